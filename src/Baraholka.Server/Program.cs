@@ -1,0 +1,6 @@
+namespace Baraholka.Server;
+
+internal static class Program
+{
+    public static int Main(string[] args) => 0;
+}
