@@ -1,6 +1,76 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
 namespace Baraholka.Sandbox;
 
+/// Runs the sandbox alone: `dotnet run --project src/Baraholka.Sandbox [-- --port N]`.
 internal static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static async Task<int> Main(string[] args)
+    {
+        if (!TryReadOptions(args, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine("usage: Baraholka.Sandbox [--port N] [--version N] [--server-ip HOST] [--server-port N] [--key-guest KEY]");
+            return 2;
+        }
+
+        var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.TrySetResult();
+        };
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.TrySetResult();
+        });
+
+        await using var sandbox = await SandboxHost.StartAsync(options);
+        Console.WriteLine($"listening on {sandbox.BaseAddress.GetLeftPart(UriPartial.Authority)}");
+        await stop.Task;
+        Console.WriteLine("stopping");
+        return 0;
+    }
+
+    private static bool TryReadOptions(string[] args, out SandboxOptions options, out string error)
+    {
+        options = new SandboxOptions();
+        error = "";
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (i + 1 >= args.Length)
+            {
+                error = $"{args[i]} needs a value";
+                return false;
+            }
+
+            var value = args[++i];
+            var number = int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed) ? parsed : (int?)null;
+            switch (args[i - 1])
+            {
+                case "--port" when number is <= 65535:
+                    options = options with { Port = number.Value };
+                    break;
+                case "--server-port" when number is <= 65535:
+                    options = options with { ServerPort = number.Value };
+                    break;
+                case "--version" when number is not null:
+                    options = options with { Version = number.Value };
+                    break;
+                case "--server-ip":
+                    options = options with { ServerIp = value };
+                    break;
+                case "--key-guest":
+                    options = options with { KeyGuest = value };
+                    break;
+                default:
+                    error = $"unknown switch or bad value: {args[i - 1]}";
+                    return false;
+            }
+        }
+
+        return true;
+    }
 }

@@ -1,0 +1,14 @@
+namespace Baraholka.Sandbox.Faults;
+
+/// What happens to the body of a faulted response.
+public enum FaultBody
+{
+    /// The body goes out as the endpoint wrote it.
+    Intact,
+
+    /// Only the first half of the body is sent; the response still ends cleanly.
+    Truncated,
+
+    /// The body is replaced by an HTML page, as a captive portal or a proxy would answer.
+    NonJson,
+}

@@ -1,0 +1,93 @@
+using System.Text;
+using Microsoft.AspNetCore.Http;
+
+namespace Baraholka.Sandbox.Faults;
+
+/// Applies the faults of a <see cref="FaultSwitch"/> in front of every endpoint group, so a new
+/// group is faultable without code of its own. The admin endpoints are exempt: a test must always
+/// be able to clear what it set.
+public sealed class FaultMiddleware
+{
+    internal const string NonJsonPage = "<html><head><title>502 Bad Gateway</title></head><body>Bad Gateway</body></html>";
+
+    private readonly RequestDelegate _next;
+    private readonly FaultSwitch _faults;
+
+    public FaultMiddleware(RequestDelegate next, FaultSwitch faults)
+    {
+        _next = next;
+        _faults = faults;
+    }
+
+    public async Task InvokeAsync(HttpContext context)
+    {
+        var fault = context.Request.Path.StartsWithSegments(Admin.AdminEndpoints.Root, StringComparison.OrdinalIgnoreCase)
+            ? null
+            : _faults.Find(context.Request.Path);
+        if (fault is null)
+        {
+            await _next(context);
+            return;
+        }
+
+        if (fault.Delay > TimeSpan.Zero)
+        {
+            try
+            {
+                await Task.Delay(fault.Delay, context.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+                return; // the client gave up waiting; nobody is left to answer
+            }
+        }
+
+        if (fault.Abort)
+        {
+            context.Abort();
+            return;
+        }
+
+        if (fault.Body == FaultBody.Intact && fault.Status is null)
+        {
+            await _next(context);
+            return;
+        }
+
+        var original = context.Response.Body;
+        using var captured = new MemoryStream();
+        context.Response.Body = captured;
+        try
+        {
+            if (fault.Status is { } status)
+            {
+                context.Response.StatusCode = status;
+                context.Response.ContentType = "application/json";
+                await context.Response.WriteAsync("{\"error\":\"injected fault\",\"status\":" + status + "}");
+            }
+            else
+            {
+                await _next(context);
+            }
+        }
+        finally
+        {
+            context.Response.Body = original;
+        }
+
+        var body = captured.ToArray();
+        switch (fault.Body)
+        {
+            case FaultBody.Truncated:
+                body = body[..(body.Length / 2)];
+                break;
+            case FaultBody.NonJson:
+                body = Encoding.UTF8.GetBytes(NonJsonPage);
+                context.Response.ContentType = "text/html; charset=utf-8";
+                break;
+        }
+
+        context.Response.ContentLength = body.Length;
+        await original.WriteAsync(body, context.RequestAborted);
+    }
+}

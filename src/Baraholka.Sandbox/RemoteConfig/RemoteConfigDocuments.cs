@@ -1,0 +1,130 @@
+using System.Text.Json.Nodes;
+
+namespace Baraholka.Sandbox.RemoteConfig;
+
+/// The remote-configuration documents, one JSON object per environment. Tests replace whole
+/// documents or single keys in-process while requests read them, so every access takes the lock
+/// and hands out copies.
+public sealed class RemoteConfigDocuments
+{
+    public const string DefaultEnvironment = "production";
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, JsonObject> _documents = new(StringComparer.Ordinal);
+    private readonly List<RemoteConfigFetch> _fetches = [];
+
+    public IReadOnlyCollection<string> Environments
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _documents.Keys.ToArray();
+            }
+        }
+    }
+
+    /// Every fetch answered so far, oldest first.
+    public IReadOnlyList<RemoteConfigFetch> Fetches
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _fetches.ToArray();
+            }
+        }
+    }
+
+    /// The document the sandbox starts with for <see cref="DefaultEnvironment"/>.
+    public static JsonObject DefaultDocument(SandboxOptions options) => new()
+    {
+        ["Id"] = options.Id,
+        ["Secret"] = options.Secret,
+        ["Version"] = options.Version,
+        ["AnalyticsKey"] = options.AnalyticsKey,
+        ["KeyGuest"] = options.KeyGuest,
+        ["Ip"] = options.ServerIp,
+        ["Port"] = options.ServerPort,
+    };
+
+    /// Replaces (or creates) the whole document of <paramref name="environment"/>.
+    public void Set(string environment, JsonObject document)
+    {
+        ArgumentNullException.ThrowIfNull(document);
+        var copy = document.DeepClone().AsObject();
+        lock (_gate)
+        {
+            _documents[CheckName(environment)] = copy;
+        }
+    }
+
+    /// Sets one key; <paramref name="value"/> may be any JSON value, including a wrongly typed one.
+    /// Creates the environment when it does not exist yet.
+    public void SetValue(string environment, string key, JsonNode? value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        var copy = value?.DeepClone();
+        lock (_gate)
+        {
+            var name = CheckName(environment);
+            if (!_documents.TryGetValue(name, out var document))
+            {
+                document = [];
+                _documents[name] = document;
+            }
+
+            document[key] = copy;
+        }
+    }
+
+    public bool RemoveValue(string environment, string key)
+    {
+        lock (_gate)
+        {
+            return _documents.TryGetValue(environment, out var document) && document.Remove(key);
+        }
+    }
+
+    public bool Remove(string environment)
+    {
+        lock (_gate)
+        {
+            return _documents.Remove(environment);
+        }
+    }
+
+    /// A copy of the document of <paramref name="environment"/>, or null when there is none.
+    public JsonObject? Get(string environment)
+    {
+        lock (_gate)
+        {
+            return _documents.TryGetValue(environment, out var document) ? document.DeepClone().AsObject() : null;
+        }
+    }
+
+    internal JsonObject? Answer(RemoteConfigFetch fetch)
+    {
+        lock (_gate)
+        {
+            if (!_documents.TryGetValue(fetch.Environment, out var document))
+            {
+                return null;
+            }
+
+            _fetches.Add(fetch);
+            return document.DeepClone().AsObject();
+        }
+    }
+
+    /// Environment names end up in URLs and in the client's cache file name: keep them plain.
+    internal static bool IsValidName(string? environment) =>
+        !string.IsNullOrEmpty(environment)
+        && environment.Length <= 64
+        && environment.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    private static string CheckName(string environment) =>
+        IsValidName(environment)
+            ? environment
+            : throw new ArgumentException("An environment name is 1 to 64 ASCII letters, digits, '-' or '_'.", nameof(environment));
+}

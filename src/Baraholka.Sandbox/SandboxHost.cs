@@ -1,0 +1,107 @@
+using System.Net;
+using Baraholka.Sandbox.Admin;
+using Baraholka.Sandbox.Faults;
+using Baraholka.Sandbox.RemoteConfig;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Baraholka.Sandbox;
+
+/// A running sandbox: loopback HTTP stand-ins for the outside services, hosted in-process by the
+/// app (local mode) and by tests, or alone by <c>Program</c>.
+public sealed class SandboxHost : IAsyncDisposable
+{
+    private const long MaxRequestBodyBytes = 1 << 20;
+
+    private readonly WebApplication _app;
+    private int _disposed;
+
+    private SandboxHost(WebApplication app, Uri baseAddress, RemoteConfigDocuments remoteConfig, AnonymousSessions sessions, FaultSwitch faults)
+    {
+        _app = app;
+        BaseAddress = baseAddress;
+        RemoteConfig = remoteConfig;
+        Sessions = sessions;
+        Faults = faults;
+    }
+
+    /// Where the sandbox listens, e.g. http://127.0.0.1:41234/ (always with a trailing slash).
+    public Uri BaseAddress { get; }
+
+    /// The remote-configuration documents by environment; change them at any time.
+    public RemoteConfigDocuments RemoteConfig { get; }
+
+    /// The remote-configuration service's anonymous sessions.
+    public AnonymousSessions Sessions { get; }
+
+    /// Faults applied in front of every endpoint group.
+    public FaultSwitch Faults { get; }
+
+    public static async Task<SandboxHost> StartAsync(SandboxOptions? options = null, CancellationToken cancellationToken = default)
+    {
+        options ??= new SandboxOptions();
+        var remoteConfig = new RemoteConfigDocuments();
+        remoteConfig.Set(RemoteConfigDocuments.DefaultEnvironment, RemoteConfigDocuments.DefaultDocument(options));
+        var sessions = new AnonymousSessions();
+        var faults = new FaultSwitch();
+
+        // The empty builder reads no appsettings or environment variables: hosted inside the app,
+        // the sandbox must not pick up the app's own configuration files.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(SandboxHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(IPAddress.Loopback, options.Port);
+            kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            kestrel.AddServerHeader = false;
+        });
+        builder.Services.AddRoutingCore();
+        builder.Logging.ClearProviders();
+        if (options.ConfigureLogging is { } configureLogging)
+        {
+            configureLogging(builder.Logging);
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(console => console.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+        }
+
+        var app = builder.Build();
+        app.UseMiddleware<FaultMiddleware>(faults);
+        app.UseRouting();
+        MapEndpointGroups(app, remoteConfig, sessions, faults);
+
+        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+        return new SandboxHost(app, new Uri(address.TrimEnd('/') + "/"), remoteConfig, sessions, faults);
+    }
+
+    /// Each stand-in is an endpoint group in a file of its own; a new service adds one line here.
+    private static void MapEndpointGroups(WebApplication app, RemoteConfigDocuments remoteConfig, AnonymousSessions sessions, FaultSwitch faults)
+    {
+        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        app.MapRemoteConfigEndpoints(remoteConfig, sessions, loggers.CreateLogger("Baraholka.Sandbox.RemoteConfig"));
+        app.MapAdminEndpoints(remoteConfig, faults);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
+        using var stopping = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await _app.StopAsync(stopping.Token).ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,36 @@
+using Microsoft.Extensions.Logging;
+
+namespace Baraholka.Sandbox;
+
+/// How a sandbox is started. The remote-configuration values describe the companion server and
+/// app the sandbox stands beside, so the app hands over its own figures instead of both sides
+/// hard-coding them.
+public sealed record SandboxOptions
+{
+    /// Loopback port to listen on; 0 picks a free one.
+    public int Port { get; init; }
+
+    /// Game web API client id served as "Id".
+    public string Id { get; init; } = "sandbox-client";
+
+    /// Game web API client secret served as "Secret".
+    public string Secret { get; init; } = "sandbox-secret";
+
+    /// App version the configuration announces as "Version".
+    public int Version { get; init; } = 1;
+
+    /// Analytics key served as "AnalyticsKey".
+    public string AnalyticsKey { get; init; } = "sandbox-analytics";
+
+    /// Companion-server guest login key served as "KeyGuest".
+    public string KeyGuest { get; init; } = "sandbox-guest";
+
+    /// Companion-server host served as "Ip".
+    public string ServerIp { get; init; } = "127.0.0.1";
+
+    /// Companion-server port served as "Port".
+    public int ServerPort { get; init; }
+
+    /// Replaces the default logging (warnings and errors to the console).
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+}
