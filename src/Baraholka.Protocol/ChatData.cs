@@ -1,0 +1,13 @@
+using System.Text.Json.Serialization;
+
+namespace Baraholka.Protocol;
+
+/// <summary>One chat line of the protocol's vocabulary.</summary>
+public sealed record ChatData
+{
+    [JsonPropertyName("author")]
+    public string Author { get; init; } = string.Empty;
+
+    [JsonPropertyName("entry")]
+    public string Entry { get; init; } = string.Empty;
+}

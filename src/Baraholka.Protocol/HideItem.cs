@@ -1,0 +1,10 @@
+using System.Text.Json.Serialization;
+
+namespace Baraholka.Protocol;
+
+/// <summary>The list of item ids hidden from the auction views (message 1).</summary>
+public sealed record HideItem
+{
+    [JsonPropertyName("Items")]
+    public IReadOnlyList<string> Items { get; init; } = [];
+}

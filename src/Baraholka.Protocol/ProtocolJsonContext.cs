@@ -1,0 +1,24 @@
+using System.Text.Json.Serialization;
+
+namespace Baraholka.Protocol;
+
+/// <summary>
+/// Source-generated serializers of the records carried in message strings. Enumerations travel
+/// as numbers; a null where a record promises a value makes the document unreadable rather than
+/// handing a half-filled record to a handler.
+/// </summary>
+[JsonSourceGenerationOptions(RespectNullableAnnotations = true)]
+[JsonSerializable(typeof(RequestLoginData))]
+[JsonSerializable(typeof(HideItem))]
+[JsonSerializable(typeof(LocalAccount))]
+[JsonSerializable(typeof(ChatOnlineData))]
+[JsonSerializable(typeof(ProfileData))]
+[JsonSerializable(typeof(Message))]
+[JsonSerializable(typeof(ChatData))]
+[JsonSerializable(typeof(LoginData))]
+[JsonSerializable(typeof(RequestLogin))]
+[JsonSerializable(typeof(RequestItems))]
+[JsonSerializable(typeof(RequestEditHideItem))]
+public sealed partial class ProtocolJsonContext : JsonSerializerContext
+{
+}

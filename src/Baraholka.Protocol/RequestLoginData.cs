@@ -1,0 +1,16 @@
+using System.Text.Json.Serialization;
+
+namespace Baraholka.Protocol;
+
+/// <summary>Answer to a key login (message 0).</summary>
+public sealed record RequestLoginData
+{
+    [JsonPropertyName("userType")]
+    public UserType UserType { get; init; }
+
+    [JsonPropertyName("requestLogin")]
+    public TypeRequestLogin RequestLogin { get; init; }
+
+    [JsonPropertyName("online")]
+    public int Online { get; init; }
+}

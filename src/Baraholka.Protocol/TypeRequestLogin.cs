@@ -1,0 +1,8 @@
+namespace Baraholka.Protocol;
+
+/// <summary>Outcome of a key login.</summary>
+public enum TypeRequestLogin
+{
+    Complete = 0,
+    Fail = 1,
+}
