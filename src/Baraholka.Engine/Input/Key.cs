@@ -1,0 +1,26 @@
+namespace Baraholka.Engine.Input;
+
+/// The keys the interface reacts to. Letters are listed for the usual shortcuts
+/// (Ctrl+A, Ctrl+C, Ctrl+V, Ctrl+X); typed characters arrive separately as text.
+public enum Key
+{
+    None,
+    Escape,
+    Enter,
+    Tab,
+    Backspace,
+    Delete,
+    Left,
+    Right,
+    Up,
+    Down,
+    Home,
+    End,
+    PageUp,
+    PageDown,
+    A,
+    C,
+    V,
+    X,
+    F12,
+}

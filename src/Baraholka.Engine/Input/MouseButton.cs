@@ -1,0 +1,8 @@
+namespace Baraholka.Engine.Input;
+
+public enum MouseButton
+{
+    Left,
+    Right,
+    Middle,
+}

@@ -1,0 +1,65 @@
+using System.Collections;
+using Baraholka.Engine.Scene;
+
+namespace Baraholka.Engine.Loop;
+
+/// Steps every running routine once per frame, in the order they were started.
+public sealed class RoutineScheduler
+{
+    private readonly List<Coroutine> _running = new();
+    private readonly GameLoop _loop;
+
+    internal RoutineScheduler(GameLoop loop) => _loop = loop;
+
+    public int Count => _running.Count;
+
+    internal Coroutine Start(Component owner, IEnumerator routine)
+    {
+        var coroutine = new Coroutine(owner, routine);
+        StepGuarded(coroutine);
+        if (!coroutine.IsFinished)
+            _running.Add(coroutine);
+        return coroutine;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var coroutine in _running)
+        {
+            if (coroutine.Owner == owner)
+                coroutine.Stop();
+        }
+    }
+
+    internal void StepAll()
+    {
+        // Routines started during this pass have already run their first step; they wait for the
+        // next frame, so only the ones present now are stepped.
+        var count = _running.Count;
+        for (var i = 0; i < count; i++)
+            StepGuarded(_running[i]);
+        _running.RemoveAll(static c => c.IsFinished);
+    }
+
+    private void StepGuarded(Coroutine coroutine)
+    {
+        if (coroutine.IsFinished)
+            return;
+        if (!coroutine.Owner.IsActiveAndEnabled)
+        {
+            coroutine.Stop();
+            return;
+        }
+
+        try
+        {
+            if (!coroutine.Step(_loop.Time.Time))
+                coroutine.Stop();
+        }
+        catch (Exception exception)
+        {
+            coroutine.Stop();
+            _loop.ReportException(exception, $"routine of {coroutine.Owner.GetType().Name} on '{coroutine.Owner.Name}'");
+        }
+    }
+}
