@@ -1,0 +1,62 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Baraholka.Sandbox.Tests;
+
+/// A bare HTTP client for one sandbox, speaking its wire format directly.
+internal sealed class SandboxClient : IDisposable
+{
+    public const string ZeroAttributes =
+        """{"userAttributes":{"expansionFlag":false},"appAttributes":{"level":0,"score":0,"appVersion":""}}""";
+
+    public SandboxClient(SandboxHost sandbox, TimeSpan? timeout = null)
+    {
+        Http = new HttpClient { BaseAddress = sandbox.BaseAddress, Timeout = timeout ?? TimeSpan.FromSeconds(30) };
+    }
+
+    public HttpClient Http { get; }
+
+    public async Task<string> SignInAsync()
+    {
+        using var response = await Http.PostAsync("remote-config/v1/auth/anonymous", null);
+        response.EnsureSuccessStatusCode();
+        return JsonNode.Parse(await response.Content.ReadAsStringAsync())!["token"]!.GetValue<string>();
+    }
+
+    public async Task<(int Status, string Body)> FetchAsync(string environment, string? token, string body = ZeroAttributes)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"remote-config/v1/environments/{environment}/fetch")
+        {
+            Content = new StringContent(body, Encoding.UTF8, "application/json"),
+        };
+        if (token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+
+        using var response = await Http.SendAsync(request);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public async Task<JsonObject> FetchValuesAsync(string environment = "production")
+    {
+        var (status, body) = await FetchAsync(environment, await SignInAsync());
+        Assert.Equal(200, status);
+        return JsonNode.Parse(body)!["values"]!.AsObject();
+    }
+
+    public async Task<int> SendAsync(HttpMethod method, string path, string? body = null)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (body is not null)
+        {
+            request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        }
+
+        using var response = await Http.SendAsync(request);
+        return (int)response.StatusCode;
+    }
+
+    public void Dispose() => Http.Dispose();
+}
