@@ -84,6 +84,20 @@ public sealed class Packet : IDisposable
         _snapshotLength = _count;
     }
 
+    /// <inheritdoc cref="SetBytes(byte[])"/>
+    public void SetBytes(in ReadOnlySequence<byte> data)
+    {
+        if (data.IsSingleSegment)
+        {
+            SetBytes(data.FirstSpan);
+            return;
+        }
+
+        data.CopyTo(Append(checked((int)data.Length)));
+        ReturnDetachedSnapshot();
+        _snapshotLength = _count;
+    }
+
     /// <summary>Puts the count of bytes the packet holds in front of them; done once, just before sending.</summary>
     public void WriteLenght() => InsertInt(_count);
 

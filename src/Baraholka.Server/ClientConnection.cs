@@ -1,0 +1,160 @@
+using System.Net.Sockets;
+using System.Threading.Channels;
+using Baraholka.Protocol;
+using Serilog;
+
+namespace Baraholka.Server;
+
+/// <summary>
+/// One client's connection: a receive loop that checks every length prefix before buffering and
+/// handles the messages in order, and a send loop that drains a bounded queue. The identity the
+/// connection logged in with is kept here and is the only identity its messages act under.
+/// </summary>
+internal sealed partial class ClientConnection
+{
+    private readonly CompanionServer _server;
+    private readonly ServerOptions _options;
+    private readonly ILogger _log;
+    private readonly Socket _socket;
+    private readonly NetworkStream _stream;
+    private readonly CancellationTokenSource _closing = new();
+    private readonly Lock _lock = new();
+    private readonly long _connectedAt;
+    private long _lastActivity;
+    private UserType _userType = UserType.NotLogin;
+    private int _closed;
+
+    public ClientConnection(CompanionServer server, Socket socket, long id)
+    {
+        _server = server;
+        _options = server.Options;
+        _log = server.Log;
+        _socket = socket;
+        _stream = new NetworkStream(socket, ownsSocket: true);
+        Id = id;
+        _connectedAt = _lastActivity = _options.Clock.GetTimestamp();
+        _sendQueue = Channel.CreateUnbounded<OutgoingFrame>(new UnboundedChannelOptions
+        {
+            SingleReader = true,
+            SingleWriter = false,
+            AllowSynchronousContinuations = false,
+        });
+    }
+
+    public long Id { get; }
+
+    public bool IsLoggedIn
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _userType != UserType.NotLogin;
+            }
+        }
+    }
+
+    public UserType UserType
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _userType;
+            }
+        }
+    }
+
+    public bool IsClosed => Volatile.Read(ref _closed) != 0;
+
+    /// <summary>Runs both loops until the connection ends; never throws.</summary>
+    public async Task RunAsync()
+    {
+        var sending = SendLoopAsync();
+        try
+        {
+            await ReceiveLoopAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
+        {
+            // The peer went away or the connection was closed from here: both end the loop quietly.
+        }
+        catch (Exception e)
+        {
+            _log.Error(e, "Connection {ConnectionId}: receive loop failed", Id);
+        }
+        finally
+        {
+            Close(null);
+            await sending.ConfigureAwait(false);
+            _server.OnConnectionClosed(this);
+        }
+    }
+
+    /// <summary>Closes at once; the reason, when given, is logged once.</summary>
+    public void Close(string? reason)
+    {
+        if (Interlocked.Exchange(ref _closed, 1) != 0)
+        {
+            return;
+        }
+
+        if (reason is not null)
+        {
+            _log.Warning("Connection {ConnectionId} closed: {Reason}", Id, reason);
+        }
+
+        _sendQueue.Writer.TryComplete();
+        _closing.Cancel();
+        _stream.Dispose();
+    }
+
+    /// <summary>Stops taking messages, lets what is queued go out (within the grace), then closes.</summary>
+    public async Task CloseGracefullyAsync(TimeSpan grace)
+    {
+        _sendQueue.Writer.TryComplete();
+        try
+        {
+            await _sendDone.Task.WaitAsync(grace).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            // A reader that does not take its last messages within the grace loses them.
+        }
+
+        Close(null);
+    }
+
+    /// <summary>Closes the connection when it missed its login deadline or stayed silent too long.</summary>
+    public void CheckDeadlines(long now)
+    {
+        if (IsClosed)
+        {
+            return;
+        }
+
+        var clock = _options.Clock;
+        if (!IsLoggedIn && clock.GetElapsedTime(_connectedAt, now) >= _options.LoginDeadline)
+        {
+            Close($"no successful login within {_options.LoginDeadline.TotalSeconds:0.#} s");
+            return;
+        }
+
+        if (_options.IdleTimeout > TimeSpan.Zero
+            && clock.GetElapsedTime(Volatile.Read(ref _lastActivity), now) >= _options.IdleTimeout)
+        {
+            Close($"nothing received for {_options.IdleTimeout.TotalSeconds:0.#} s");
+        }
+    }
+
+    /// <summary>Logs the user out of the online count once, whichever way the connection ended.</summary>
+    public UserType TakeUserTypeForClose()
+    {
+        lock (_lock)
+        {
+            var type = _userType;
+            _userType = UserType.NotLogin;
+            return type;
+        }
+    }
+}

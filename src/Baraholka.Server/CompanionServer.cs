@@ -1,0 +1,252 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Baraholka.Protocol;
+using Serilog;
+using Serilog.Core;
+
+namespace Baraholka.Server;
+
+/// <summary>
+/// The companion server: a TCP listener whose connections log in with a key, fetch and edit the
+/// hidden-items list, and receive the online count. Start it with <see cref="StartAsync"/>; stop it
+/// with <see cref="StopAsync"/> or by disposing it.
+/// </summary>
+public sealed class CompanionServer : IAsyncDisposable
+{
+    private static readonly TimeSpan _closeGrace = TimeSpan.FromSeconds(2);
+
+    private readonly Socket _listener;
+    private readonly IServerStore _store;
+    private readonly ConcurrentDictionary<long, ClientConnection> _connections = new();
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly ITimer _tick;
+    private readonly Lock _stopLock = new();
+    private Task? _acceptLoop;
+    private Task? _stop;
+    private long _nextConnectionId;
+    private int _online;
+    private int _onlinePushed;
+    private int _ticking;
+    private long _lastRefusalLog;
+
+    private CompanionServer(ServerOptions options, ILogger log, Socket listener, IServerStore store, HiddenItems hiddenItems)
+    {
+        Options = options;
+        Log = log;
+        _listener = listener;
+        _store = store;
+        HiddenItems = hiddenItems;
+        Keys = new KeyRing(options.GuestKey, options.AdminKeys);
+        EndPoint = (IPEndPoint)listener.LocalEndPoint!;
+        _tick = options.Clock.CreateTimer(_ => OnTick(), null, options.CountUsersInterval, options.CountUsersInterval);
+    }
+
+    /// <summary>The address the server accepts connections on (the real port when 0 was asked for).</summary>
+    public IPEndPoint EndPoint { get; }
+
+    public int Port => EndPoint.Port;
+
+    /// <summary>Connections logged in as a guest or an administrator.</summary>
+    public int OnlineCount => Volatile.Read(ref _online);
+
+    public int ConnectionCount => _connections.Count;
+
+    internal ServerOptions Options { get; }
+
+    internal ILogger Log { get; }
+
+    internal HiddenItems HiddenItems { get; }
+
+    internal KeyRing Keys { get; }
+
+    /// <summary>Opens the store, binds the listener and starts accepting; returns once connections are accepted.</summary>
+    public static async Task<CompanionServer> StartAsync(ServerOptions options, ILogger? log = null, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        log ??= Logger.None;
+        if (string.IsNullOrEmpty(options.GuestKey))
+        {
+            log.Warning("No guest key is set: guest logins will be refused");
+        }
+
+        IServerStore store = options.Store == ServerStoreKind.Memory
+            ? new MemoryServerStore()
+            : await SqliteServerStore.OpenAsync(options.DataFolder, ct).ConfigureAwait(false);
+        Socket? listener = null;
+        try
+        {
+            var hidden = new HiddenItems(store);
+            await hidden.LoadAsync(ct).ConfigureAwait(false);
+            var address = IPAddress.Parse(options.Host);
+            listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            listener.Bind(new IPEndPoint(address, options.Port));
+            listener.Listen(options.Backlog);
+            var server = new CompanionServer(options, log, listener, store, hidden);
+            server._acceptLoop = server.AcceptLoopAsync();
+            log.Information(
+                "Companion server listening on {EndPoint} ({Store} store, {AdminKeys} administrator keys)",
+                server.EndPoint, options.Store, options.AdminKeys.Count(k => !string.IsNullOrEmpty(k)));
+            return server;
+        }
+        catch
+        {
+            listener?.Dispose();
+            await store.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>Stops accepting, lets queued messages go out briefly, closes every connection and flushes the store.</summary>
+    public Task StopAsync()
+    {
+        lock (_stopLock)
+        {
+            return _stop ??= StopCoreAsync();
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    internal int OnLoginChanged(UserType before, UserType after)
+    {
+        var wasOnline = before != UserType.NotLogin;
+        var isOnline = after != UserType.NotLogin;
+        if (wasOnline == isOnline)
+        {
+            return OnlineCount;
+        }
+
+        return isOnline ? Interlocked.Increment(ref _online) : Interlocked.Decrement(ref _online);
+    }
+
+    internal void OnConnectionClosed(ClientConnection connection)
+    {
+        _connections.TryRemove(connection.Id, out _);
+        OnLoginChanged(connection.TakeUserTypeForClose(), UserType.NotLogin);
+    }
+
+    internal void OnHiddenListChanged(ClientConnection editor)
+    {
+        switch (Options.HiddenListPush)
+        {
+            case HiddenListPush.Editor:
+                editor.Send(ServerPacketId.ListItemHideAuction, HiddenItems.Json);
+                break;
+            case HiddenListPush.AllLoggedIn:
+                var json = HiddenItems.Json;
+                foreach (var connection in _connections.Values)
+                {
+                    if (connection.IsLoggedIn)
+                    {
+                        connection.Send(ServerPacketId.ListItemHideAuction, json);
+                    }
+                }
+
+                break;
+        }
+    }
+
+    private async Task AcceptLoopAsync()
+    {
+        var token = _stopping.Token;
+        while (!token.IsCancellationRequested)
+        {
+            Socket socket;
+            try
+            {
+                socket = await _listener.AcceptAsync(token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            {
+                break;
+            }
+            catch (SocketException e)
+            {
+                // Out of descriptors and the like: the listener itself is fine, go on accepting.
+                Log.Warning("Accepting a connection failed: {Error}", e.Message);
+                continue;
+            }
+
+            if (_connections.Count >= Options.MaxConnections)
+            {
+                LogRefusal();
+                socket.Dispose();
+                continue;
+            }
+
+            socket.NoDelay = true;
+            var connection = new ClientConnection(this, socket, Interlocked.Increment(ref _nextConnectionId));
+            _connections[connection.Id] = connection;
+            _ = connection.RunAsync();
+        }
+    }
+
+    private void LogRefusal()
+    {
+        // One line a second is enough to see a connection flood without letting it flood the log.
+        var now = Options.Clock.GetTimestamp();
+        var last = Interlocked.Read(ref _lastRefusalLog);
+        if (last == 0 || Options.Clock.GetElapsedTime(last, now) >= TimeSpan.FromSeconds(1))
+        {
+            Interlocked.Exchange(ref _lastRefusalLog, now);
+            Log.Warning("Connection refused: {Max} connections are open already", Options.MaxConnections);
+        }
+    }
+
+    /// <summary>Once a second: deadlines of every connection, and the online count when it changed.</summary>
+    private void OnTick()
+    {
+        if (Interlocked.Exchange(ref _ticking, 1) != 0)
+        {
+            return;
+        }
+
+        try
+        {
+            var now = Options.Clock.GetTimestamp();
+            foreach (var connection in _connections.Values)
+            {
+                connection.CheckDeadlines(now);
+            }
+
+            var online = OnlineCount;
+            if (online != _onlinePushed)
+            {
+                _onlinePushed = online;
+                var json = ProtocolJson.Serialize(new ChatOnlineData { Online = online });
+                foreach (var connection in _connections.Values)
+                {
+                    if (connection.IsLoggedIn)
+                    {
+                        connection.Send(ServerPacketId.CountUsers, json);
+                    }
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error(e, "Periodic connection check failed");
+        }
+        finally
+        {
+            Volatile.Write(ref _ticking, 0);
+        }
+    }
+
+    private async Task StopCoreAsync()
+    {
+        await _stopping.CancelAsync().ConfigureAwait(false);
+        _listener.Dispose();
+        if (_acceptLoop is not null)
+        {
+            await _acceptLoop.ConfigureAwait(false);
+        }
+
+        await _tick.DisposeAsync().ConfigureAwait(false);
+        var open = _connections.Values.ToArray();
+        await Task.WhenAll(open.Select(c => c.CloseGracefullyAsync(_closeGrace))).ConfigureAwait(false);
+        await _store.DisposeAsync().ConfigureAwait(false);
+        Log.Information("Companion server stopped; {Connections} connections closed", open.Length);
+    }
+}

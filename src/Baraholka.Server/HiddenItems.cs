@@ -1,0 +1,75 @@
+using Baraholka.Protocol;
+
+namespace Baraholka.Server;
+
+/// <summary>
+/// The shared list of hidden item ids: kept in memory with its reply text ready, written through
+/// to the store. Edits are serialised so the cache and the store never disagree.
+/// </summary>
+internal sealed class HiddenItems
+{
+    /// <summary>Longest item id accepted from a client; catalogue ids are far shorter.</summary>
+    public const int MaxItemIdLength = 256;
+
+    private readonly IServerStore _store;
+    private readonly SemaphoreSlim _edit = new(1, 1);
+    private List<string> _items = [];
+    private string _json = ProtocolJson.Serialize(new HideItem());
+
+    public HiddenItems(IServerStore store)
+    {
+        _store = store;
+    }
+
+    /// <summary>The reply payload of the list request: JSON <see cref="HideItem"/>.</summary>
+    public string Json => Volatile.Read(ref _json);
+
+    public async Task LoadAsync(CancellationToken ct)
+    {
+        var items = await _store.GetHiddenItemsAsync(ct).ConfigureAwait(false);
+        Publish([.. items]);
+    }
+
+    /// <summary>Applies one edit; true when the list changed.</summary>
+    public async Task<bool> ApplyAsync(TypeEditHideAuction kind, string itemId, CancellationToken ct)
+    {
+        await _edit.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var changed = kind == TypeEditHideAuction.Add
+                ? await _store.AddHiddenItemAsync(itemId, ct).ConfigureAwait(false)
+                : await _store.RemoveHiddenItemAsync(itemId, ct).ConfigureAwait(false);
+            if (changed)
+            {
+                var items = new List<string>(_items);
+                if (kind == TypeEditHideAuction.Add)
+                {
+                    items.Add(itemId);
+                }
+                else
+                {
+                    items.Remove(itemId);
+                }
+
+                Publish(items);
+            }
+
+            return changed;
+        }
+        finally
+        {
+            _edit.Release();
+        }
+    }
+
+    public static bool IsAcceptableId(string itemId) =>
+        itemId.Length is > 0 and <= MaxItemIdLength
+        && !string.IsNullOrWhiteSpace(itemId)
+        && !itemId.AsSpan().ContainsAnyInRange('\0', '\u001f');
+
+    private void Publish(List<string> items)
+    {
+        _items = items;
+        Volatile.Write(ref _json, ProtocolJson.Serialize(new HideItem { Items = items }));
+    }
+}

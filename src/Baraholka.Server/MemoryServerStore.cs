@@ -1,0 +1,40 @@
+namespace Baraholka.Server;
+
+/// <summary>A store that keeps nothing past the run.</summary>
+public sealed class MemoryServerStore : IServerStore
+{
+    private readonly List<string> _hiddenItems = [];
+    private readonly Lock _lock = new();
+
+    public Task<IReadOnlyList<string>> GetHiddenItemsAsync(CancellationToken ct = default)
+    {
+        lock (_lock)
+        {
+            return Task.FromResult<IReadOnlyList<string>>([.. _hiddenItems]);
+        }
+    }
+
+    public Task<bool> AddHiddenItemAsync(string itemId, CancellationToken ct = default)
+    {
+        lock (_lock)
+        {
+            if (_hiddenItems.Contains(itemId))
+            {
+                return Task.FromResult(false);
+            }
+
+            _hiddenItems.Add(itemId);
+            return Task.FromResult(true);
+        }
+    }
+
+    public Task<bool> RemoveHiddenItemAsync(string itemId, CancellationToken ct = default)
+    {
+        lock (_lock)
+        {
+            return Task.FromResult(_hiddenItems.Remove(itemId));
+        }
+    }
+
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+}

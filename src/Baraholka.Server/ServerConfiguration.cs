@@ -1,0 +1,62 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Baraholka.Server;
+
+/// <summary>
+/// Builds <see cref="ServerOptions"/> from, in rising precedence: appsettings.json beside the
+/// executable, environment variables prefixed BARAHOLKA_ (e.g. BARAHOLKA_Server__GuestKey), and
+/// the command line. The short switches (--port, --host, --data, --guest-key, --admin-key, --store)
+/// map onto the "Server" section; any setting can also be given as --Server:Name value.
+/// </summary>
+public static class ServerConfiguration
+{
+    public const string Section = "Server";
+
+    private static readonly Dictionary<string, string> _switches = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["--port"] = $"{Section}:{nameof(ServerOptions.Port)}",
+        ["--host"] = $"{Section}:{nameof(ServerOptions.Host)}",
+        ["--data"] = $"{Section}:{nameof(ServerOptions.DataFolder)}",
+        ["--guest-key"] = $"{Section}:{nameof(ServerOptions.GuestKey)}",
+        ["--store"] = $"{Section}:{nameof(ServerOptions.Store)}",
+    };
+
+    public static ServerOptions Build(string[] args, string? baseDirectory = null)
+    {
+        // --admin-key may be repeated, which the command-line provider cannot express: take those
+        // out first and add them to the keys the other sources give.
+        var adminKeys = new List<string>();
+        var rest = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (string.Equals(args[i], "--admin-key", StringComparison.OrdinalIgnoreCase))
+            {
+                if (i + 1 >= args.Length)
+                {
+                    throw new FormatException("--admin-key needs a value.");
+                }
+
+                adminKeys.Add(args[++i]);
+            }
+            else if (args[i].StartsWith("--admin-key=", StringComparison.OrdinalIgnoreCase))
+            {
+                adminKeys.Add(args[i]["--admin-key=".Length..]);
+            }
+            else
+            {
+                rest.Add(args[i]);
+            }
+        }
+
+        var configuration = new ConfigurationBuilder()
+            .SetBasePath(baseDirectory ?? AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
+            .AddEnvironmentVariables("BARAHOLKA_")
+            .AddCommandLine([.. rest], _switches)
+            .Build();
+        var options = new ServerOptions();
+        configuration.GetSection(Section).Bind(options);
+        options.AdminKeys.AddRange(adminKeys);
+        return options;
+    }
+}

@@ -1,0 +1,166 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Baraholka.Server;
+
+/// <summary>
+/// The store in one SQLite file (write-ahead log) in the data folder. The schema is created and
+/// brought up to date when the store opens; the version reached is kept in <c>schema_version</c>.
+/// </summary>
+public sealed class SqliteServerStore : IServerStore
+{
+    public const string FileName = "baraholka-server.db";
+
+    /// <summary>Each entry brings the schema from the version before it to its own number.</summary>
+    private static readonly string[] _migrations =
+    [
+        """
+        CREATE TABLE hidden_items (
+            item_id   TEXT NOT NULL PRIMARY KEY,
+            hidden_at TEXT NOT NULL
+        );
+        """,
+    ];
+
+    private readonly SqliteConnection _connection;
+    private readonly SemaphoreSlim _gate = new(1, 1);
+
+    private SqliteServerStore(SqliteConnection connection)
+    {
+        _connection = connection;
+    }
+
+    public static int SchemaVersion => _migrations.Length;
+
+    public static async Task<SqliteServerStore> OpenAsync(string dataFolder, CancellationToken ct = default)
+    {
+        Directory.CreateDirectory(dataFolder);
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(dataFolder, FileName),
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // One long-lived connection; no pool, so closing really releases the file.
+            Pooling = false,
+        };
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            await connection.OpenAsync(ct).ConfigureAwait(false);
+            await ExecuteAsync(connection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000;", ct)
+                .ConfigureAwait(false);
+            await MigrateAsync(connection, ct).ConfigureAwait(false);
+            return new SqliteServerStore(connection);
+        }
+        catch
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    public async Task<IReadOnlyList<string>> GetHiddenItemsAsync(CancellationToken ct = default)
+    {
+        await _gate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            await using var command = _connection.CreateCommand();
+            command.CommandText = "SELECT item_id FROM hidden_items ORDER BY rowid;";
+            var items = new List<string>();
+            await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            while (await reader.ReadAsync(ct).ConfigureAwait(false))
+            {
+                items.Add(reader.GetString(0));
+            }
+
+            return items;
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    public Task<bool> AddHiddenItemAsync(string itemId, CancellationToken ct = default) =>
+        ChangeAsync(
+            "INSERT OR IGNORE INTO hidden_items (item_id, hidden_at) VALUES ($id, $at);",
+            itemId,
+            ct);
+
+    public Task<bool> RemoveHiddenItemAsync(string itemId, CancellationToken ct = default) =>
+        ChangeAsync("DELETE FROM hidden_items WHERE item_id = $id;", itemId, ct);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            // Fold the log into the database file so the folder holds one complete file after a stop.
+            await ExecuteAsync(_connection, "PRAGMA wal_checkpoint(TRUNCATE);", CancellationToken.None).ConfigureAwait(false);
+        }
+        finally
+        {
+            await _connection.DisposeAsync().ConfigureAwait(false);
+            _gate.Release();
+            _gate.Dispose();
+        }
+    }
+
+    private async Task<bool> ChangeAsync(string sql, string itemId, CancellationToken ct)
+    {
+        await _gate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            await using var command = _connection.CreateCommand();
+            command.CommandText = sql;
+            command.Parameters.AddWithValue("$id", itemId);
+            command.Parameters.AddWithValue("$at", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false) > 0;
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    private static async Task MigrateAsync(SqliteConnection connection, CancellationToken ct)
+    {
+        await ExecuteAsync(connection, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);", ct)
+            .ConfigureAwait(false);
+        await using var read = connection.CreateCommand();
+        read.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version;";
+        var current = Convert.ToInt32(await read.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
+        if (current > _migrations.Length)
+        {
+            throw new InvalidOperationException(
+                $"The store in this data folder has schema version {current}, newer than this server knows ({_migrations.Length}).");
+        }
+
+        for (var version = current + 1; version <= _migrations.Length; version++)
+        {
+            await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+            await using (var step = connection.CreateCommand())
+            {
+                step.Transaction = transaction;
+                step.CommandText = _migrations[version - 1];
+                await step.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            }
+
+            await using (var mark = connection.CreateCommand())
+            {
+                mark.Transaction = transaction;
+                mark.CommandText = "INSERT INTO schema_version (version) VALUES ($v);";
+                mark.Parameters.AddWithValue("$v", version);
+                await mark.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            }
+
+            await transaction.CommitAsync(ct).ConfigureAwait(false);
+        }
+    }
+
+    private static async Task ExecuteAsync(SqliteConnection connection, string sql, CancellationToken ct)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+}
