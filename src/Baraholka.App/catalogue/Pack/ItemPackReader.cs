@@ -1,0 +1,286 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Baraholka.App.Catalogue;
+
+/// Loads a catalogue pack (layout in `ItemPackFormat`) into presets with their records
+/// already built. Strings and records are decoded on all cores; icons stay encoded, as
+/// slices of the one buffer the pack's body was read into.
+public static class ItemPackReader
+{
+    /// Below this many items the work is too small to be worth handing to other threads.
+    private const int ParallelThreshold = 256;
+
+    public static ItemPack Read(string path)
+    {
+        using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        var fileLength = RandomAccess.GetLength(file);
+        Span<byte> header = stackalloc byte[ItemPackFormat.HeaderSize];
+        if (fileLength < ItemPackFormat.HeaderSize || RandomAccess.Read(file, header, 0) != header.Length)
+            throw new InvalidDataException($"{path}: too short to be a catalogue pack.");
+        var layout = Layout.Parse(header, fileLength, path);
+
+        var body = GC.AllocateUninitializedArray<byte>(checked((int)layout.BodyLength));
+        var read = 0;
+        while (read < body.Length)
+        {
+            var count = RandomAccess.Read(file, body.AsSpan(read), ItemPackFormat.HeaderSize + read);
+            if (count == 0)
+                throw new InvalidDataException($"{path}: the pack ends early.");
+            read += count;
+        }
+
+        return Decode(body, layout, path);
+    }
+
+    private static ItemPack Decode(byte[] body, Layout layout, string path)
+    {
+        var strings = DecodeStrings(body, layout, path);
+        var recordsStart = (int)layout.StringsLength;
+        var listingStart = recordsStart + (int)layout.RecordsLength;
+        var iconsStart = listingStart + (int)layout.ListingLength;
+        var icons = new ReadOnlyMemory<byte>(body, iconsStart, (int)layout.IconsLength);
+
+        var tableLength = (layout.ItemCount + 1) * 4L;
+        if (tableLength > layout.RecordsLength)
+            throw new InvalidDataException($"{path}: the item table does not fit its section.");
+        var records = new ReadOnlyMemory<byte>(body, recordsStart + (int)tableLength, (int)(layout.RecordsLength - tableLength));
+        var table = new ReadOnlyMemory<byte>(body, recordsStart, (int)tableLength);
+
+        var presets = new ItemPreset[layout.ItemCount];
+        if (layout.ItemCount < ParallelThreshold)
+        {
+            DecodeItems(0, layout.ItemCount, table, records, icons, strings, presets);
+        }
+        else
+        {
+            var chunk = Math.Max(64, layout.ItemCount / (Environment.ProcessorCount * 4));
+            var chunks = (layout.ItemCount + chunk - 1) / chunk;
+            Parallel.For(0, chunks, c =>
+                DecodeItems(c * chunk, Math.Min(layout.ItemCount, (c + 1) * chunk), table, records, icons, strings, presets));
+        }
+
+        var listing = new ItemData[layout.ListingCount];
+        var decoder = new Decoder(body.AsSpan(listingStart, (int)layout.ListingLength), strings);
+        try
+        {
+            for (var i = 0; i < listing.Length; i++)
+                listing[i] = new ItemData { data = decoder.String(), icon = decoder.String(), name = decoder.ItemDataName() };
+        }
+        catch (Exception exception) when (exception is IndexOutOfRangeException or ArgumentOutOfRangeException or InvalidDataException)
+        {
+            throw new InvalidDataException($"{path}: the listing is damaged.", exception);
+        }
+
+        return new ItemPack(presets, listing);
+    }
+
+    private static string?[] DecodeStrings(byte[] body, Layout layout, string path)
+    {
+        var tableLength = layout.StringCount * 4L;
+        if (tableLength > layout.StringsLength)
+            throw new InvalidDataException($"{path}: the string table does not fit its section.");
+        var blobStart = (int)tableLength;
+        var blobLength = (int)(layout.StringsLength - tableLength);
+        var strings = new string?[layout.StringCount + 1];
+
+        void DecodeRange(int from, int to)
+        {
+            var span = body.AsSpan(0, (int)layout.StringsLength);
+            var start = from == 0 ? 0 : BinaryPrimitives.ReadInt32LittleEndian(span[((from - 1) * 4)..]);
+            for (var i = from; i < to; i++)
+            {
+                var end = BinaryPrimitives.ReadInt32LittleEndian(span[(i * 4)..]);
+                if (start < 0 || end < start || end > blobLength)
+                    throw new InvalidDataException($"{path}: string {i + 1} lies outside the string section.");
+                strings[i + 1] = Encoding.UTF8.GetString(span.Slice(blobStart + start, end - start));
+                start = end;
+            }
+        }
+
+        if (layout.StringCount < ParallelThreshold * 16)
+        {
+            DecodeRange(0, layout.StringCount);
+        }
+        else
+        {
+            var chunk = Math.Max(1024, layout.StringCount / (Environment.ProcessorCount * 4));
+            var chunks = (layout.StringCount + chunk - 1) / chunk;
+            Parallel.For(0, chunks, c => DecodeRange(c * chunk, Math.Min(layout.StringCount, (c + 1) * chunk)));
+        }
+
+        return strings;
+    }
+
+    private static void DecodeItems(
+        int from, int to, ReadOnlyMemory<byte> table, ReadOnlyMemory<byte> records, ReadOnlyMemory<byte> icons,
+        string?[] strings, ItemPreset[] presets)
+    {
+        var tableSpan = table.Span;
+        for (var i = from; i < to; i++)
+        {
+            var start = BinaryPrimitives.ReadInt32LittleEndian(tableSpan[(i * 4)..]);
+            var end = BinaryPrimitives.ReadInt32LittleEndian(tableSpan[((i + 1) * 4)..]);
+            string? source = null;
+            try
+            {
+                if (start < 0 || end < start || end > records.Length)
+                    throw new InvalidDataException("the record lies outside the record section");
+                var decoder = new Decoder(records.Span[start..end], strings);
+                source = decoder.String();
+                var iconName = decoder.String() ?? "";
+                var iconStart = decoder.Varint();
+                var iconLength = decoder.Varint();
+                if (iconStart < 0 || iconLength < 0 || iconStart > icons.Length - iconLength)
+                    throw new InvalidDataException("the icon lies outside the icon section");
+                var icon = new Picture(iconName, icons.Slice(iconStart, iconLength));
+                var item = decoder.Item();
+                presets[i] = new ItemPreset(item, icon, source, null);
+            }
+            catch (Exception exception) when (exception is IndexOutOfRangeException or ArgumentOutOfRangeException or InvalidDataException)
+            {
+                presets[i] = new ItemPreset(null, null, source, $"record {i} of the pack is damaged: {exception.Message}");
+            }
+        }
+    }
+
+    private readonly record struct Layout(
+        int ItemCount, int ListingCount, int StringCount,
+        long StringsLength, long RecordsLength, long ListingLength, long IconsLength, long TextsLength)
+    {
+        public long BodyLength => StringsLength + RecordsLength + ListingLength + IconsLength;
+
+        public static Layout Parse(ReadOnlySpan<byte> header, long fileLength, string path)
+        {
+            if (!header[..8].SequenceEqual(ItemPackFormat.Magic))
+                throw new InvalidDataException($"{path}: not a catalogue pack.");
+            var version = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+            if (version != ItemPackFormat.Version)
+                throw new InvalidDataException($"{path}: pack version {version}, expected {ItemPackFormat.Version}.");
+            var layout = new Layout(
+                BinaryPrimitives.ReadInt32LittleEndian(header[12..]),
+                BinaryPrimitives.ReadInt32LittleEndian(header[16..]),
+                BinaryPrimitives.ReadInt32LittleEndian(header[20..]),
+                BinaryPrimitives.ReadInt64LittleEndian(header[24..]),
+                BinaryPrimitives.ReadInt64LittleEndian(header[32..]),
+                BinaryPrimitives.ReadInt64LittleEndian(header[40..]),
+                BinaryPrimitives.ReadInt64LittleEndian(header[48..]),
+                BinaryPrimitives.ReadInt64LittleEndian(header[56..]));
+            // Check every size before allocating anything from it.
+            if (layout.ItemCount < 0 || layout.ListingCount < 0 || layout.StringCount < 0
+                || layout.StringsLength < 0 || layout.RecordsLength < 0 || layout.ListingLength < 0
+                || layout.IconsLength < 0 || layout.TextsLength < 0
+                || layout.BodyLength > int.MaxValue
+                || ItemPackFormat.HeaderSize + layout.BodyLength + layout.TextsLength != fileLength)
+                throw new InvalidDataException($"{path}: the pack's sections do not match its length.");
+            return layout;
+        }
+    }
+
+    private ref struct Decoder(ReadOnlySpan<byte> span, string?[] strings)
+    {
+        private readonly ReadOnlySpan<byte> _span = span;
+        private int _position;
+
+        public int Varint()
+        {
+            var result = 0;
+            for (var shift = 0; shift < 35; shift += 7)
+            {
+                var b = _span[_position++];
+                result |= (b & 0x7F) << shift;
+                if (b < 0x80)
+                    return result;
+            }
+
+            throw new InvalidDataException("a number runs too long");
+        }
+
+        public string? String() => strings[Varint()];
+
+        private bool Flag() => _span[_position++] != 0;
+
+        private float Float()
+        {
+            var value = BinaryPrimitives.ReadSingleLittleEndian(_span[_position..]);
+            _position += 4;
+            return value;
+        }
+
+        public Item Item() => new()
+        {
+            id = String(),
+            category = String(),
+            name = ItemDataName(),
+            color = String(),
+            status = String(),
+            infoBlocks = Elements(0),
+        };
+
+        public ItemDataName? ItemDataName() =>
+            Flag() ? new ItemDataName { type = String(), key = String(), lines = Lines() } : null;
+
+        private Lines? Lines() => Flag() ? new Lines { ru = String(), en = String() } : null;
+
+        private Name? Name() =>
+            Flag() ? new Name { type = String(), key = String(), args = String(), lines = Lines(), text = String() } : null;
+
+        private Title? Title() =>
+            Flag() ? new Title { type = String(), text = String(), key = String(), args = String(), lines = Lines() } : null;
+
+        private Formatted? Formatted() =>
+            Flag() ? new Formatted { value = Lines(), nameColor = String(), valueColor = String() } : null;
+
+        private Element?[]? Elements(int depth)
+        {
+            var count = Varint();
+            if (count == 0)
+                return null;
+            // Every element takes at least one byte, so a count past the bytes left is damage.
+            if (count - 1 > _span.Length - _position)
+                throw new InvalidDataException("an element count runs past the record");
+            var elements = new Element?[count - 1];
+            for (var i = 0; i < elements.Length; i++)
+                elements[i] = Element(depth);
+            return elements;
+        }
+
+        private Element? Element(int depth)
+        {
+            var tag = _span[_position++];
+            switch (tag)
+            {
+                case ItemPackFormat.TagNone:
+                    return null;
+                case ItemPackFormat.TagList:
+                    if (depth >= ItemPackFormat.MaxDepth)
+                        throw new InvalidDataException("lists nest too deep");
+                    return new ElementList { type = String(), title = Title(), elements = Elements(depth + 1) };
+                case ItemPackFormat.TagKeyValue:
+                    return new ElementKeyValue { type = String(), key = Name(), value = Name() };
+                case ItemPackFormat.TagNumeric:
+                    return new ElementNumeric { type = String(), name = Name(), value = Float(), formatted = Formatted() };
+                case ItemPackFormat.TagRange:
+                    return new ElementRange { type = String(), name = Name(), min = Float(), max = Float(), formatted = Formatted() };
+                case ItemPackFormat.TagText:
+                    return new ElementText { type = String(), title = Title(), text = Name() };
+                case ItemPackFormat.TagItem:
+                    return new ElementItem { type = String(), name = Name() };
+                case ItemPackFormat.TagPrice:
+                    return new ElementPrice { type = String() };
+                case ItemPackFormat.TagDamage:
+                    return new ElementDamage
+                    {
+                        type = String(),
+                        startDamage = Float(),
+                        damageDecreaseStart = Float(),
+                        endDamage = Float(),
+                        damageDecreaseEnd = Float(),
+                        maxDistance = Float(),
+                    };
+                default:
+                    throw new InvalidDataException($"unknown element tag {tag}");
+            }
+        }
+    }
+}

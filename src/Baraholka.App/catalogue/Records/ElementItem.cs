@@ -1,0 +1,6 @@
+namespace Baraholka.App.Catalogue;
+
+public sealed class ElementItem : Element
+{
+    public Name? name;
+}

@@ -1,0 +1,7 @@
+namespace Baraholka.App.Catalogue;
+
+public sealed class ElementList : Element
+{
+    public Title? title;
+    public Element?[]? elements;
+}

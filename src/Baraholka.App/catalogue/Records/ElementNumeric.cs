@@ -1,0 +1,8 @@
+namespace Baraholka.App.Catalogue;
+
+public sealed class ElementNumeric : Element
+{
+    public Name? name;
+    public float value;
+    public Formatted? formatted;
+}

@@ -1,0 +1,5 @@
+namespace Baraholka.App.Catalogue;
+
+public sealed class ElementPrice : Element
+{
+}

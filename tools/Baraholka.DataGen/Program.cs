@@ -1,0 +1,60 @@
+using System.Globalization;
+
+namespace Baraholka.DataGen;
+
+/// Writes an invented catalogue folder. `--real-size` writes 2,500 items carrying every
+/// language, about the size of the game's own database; use it for benchmarks only, into a
+/// temporary folder.
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string? folder = null;
+        var options = new GeneratorOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--items" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var items) && items >= 5:
+                    options = options with { Items = items };
+                    i++;
+                    break;
+                case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var seed):
+                    options = options with { Seed = seed };
+                    i++;
+                    break;
+                case "--real-size":
+                    options = options with { RealSize = true, Items = CatalogueGenerator.RealSizeItems };
+                    break;
+                case var value when !value.StartsWith("--", StringComparison.Ordinal) && folder is null:
+                    folder = value;
+                    break;
+                default:
+                    return Usage($"unexpected argument {args[i]}");
+            }
+        }
+
+        if (folder is null)
+            return Usage("no output folder");
+        if (Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any() && !File.Exists(Path.Combine(folder, "listing.json")))
+            return Usage($"{folder} is not empty and holds no catalogue; refusing to write into it");
+        // Regenerating replaces the old catalogue completely, so removed items do not linger.
+        foreach (var sub in new[] { "items", "icons" })
+        {
+            var path = Path.Combine(folder, sub);
+            if (Directory.Exists(path))
+                Directory.Delete(path, recursive: true);
+        }
+
+        new CatalogueGenerator(options).Generate(folder);
+        Console.WriteLine($"Wrote {options.Items} items (seed {options.Seed}{(options.RealSize ? ", real size" : "")}) to {folder}.");
+        return 0;
+    }
+
+    private static int Usage(string problem)
+    {
+        Console.Error.WriteLine($"error: {problem}");
+        Console.Error.WriteLine("usage: Baraholka.DataGen OUTPUT_FOLDER [--items N] [--seed S] [--real-size]");
+        return 2;
+    }
+}

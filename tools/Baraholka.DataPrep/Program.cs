@@ -1,0 +1,40 @@
+using Baraholka.App.Catalogue;
+using Baraholka.Engine.Platform;
+
+namespace Baraholka.DataPrep;
+
+/// Turns a catalogue folder in the game's database format into the pack start-up loads.
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length != 2)
+        {
+            Console.Error.WriteLine("usage: Baraholka.DataPrep SOURCE_FOLDER PACK_FILE");
+            return 2;
+        }
+
+        if (!Directory.Exists(args[0]))
+        {
+            Console.Error.WriteLine($"error: no folder {args[0]}");
+            return 1;
+        }
+
+        Run(args[0], args[1], new ConsoleLog());
+        return 0;
+    }
+
+    /// Prepares the folder, writes the pack and logs the summary; returns what was found.
+    public static PreparedCatalogue Run(string sourceFolder, string packFile, ILog log)
+    {
+        var prepared = CataloguePreparation.Prepare(sourceFolder, log);
+        ItemPackWriter.Write(packFile, prepared.Entries, prepared.Listing);
+        log.Info(
+            $"Read {prepared.DocumentsRead} documents and {prepared.Icons} icons from {sourceFolder}: " +
+            $"packed {prepared.Entries.Count} items, left out {prepared.LeftOut} " +
+            $"(unknown info block type {prepared.UnknownType}, malformed {prepared.Malformed}, " +
+            $"no id {prepared.WithoutId}, no icon {prepared.WithoutIcon}); " +
+            $"{prepared.DuplicateIds} duplicate ids; listing of {prepared.Listing.Length} entries; wrote {packFile}.");
+        return prepared;
+    }
+}
