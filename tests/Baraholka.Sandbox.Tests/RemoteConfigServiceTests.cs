@@ -23,7 +23,13 @@ public sealed class RemoteConfigServiceTests
     {
         var options = new SandboxOptions
         {
-            Id = "client-7", Secret = "s3cret", Version = 42, AnalyticsKey = "ak", KeyGuest = "guest-9", ServerIp = "10.1.2.3", ServerPort = 7777,
+            Id = "client-7",
+            Secret = "s3cret",
+            Version = 42,
+            AnalyticsKey = "ak",
+            KeyGuest = "guest-9",
+            ServerIp = "10.1.2.3",
+            ServerPort = 7777,
         };
         await using var sandbox = await SandboxHost.StartAsync(options);
         using var client = new SandboxClient(sandbox);

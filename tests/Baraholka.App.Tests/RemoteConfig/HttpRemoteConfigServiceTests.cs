@@ -136,6 +136,7 @@ public sealed class HttpRemoteConfigServiceTests
     [InlineData("{\"Id\":\"trunc")]
     [InlineData("{\"Port\":\"abc\"}")]
     [InlineData("[1,2]")]
+    [InlineData("{\"Port\":1,\"Port\":\"abc\"}")]
     public async Task Unreadable_cache_file_is_ignored_with_a_log_line(string content)
     {
         await using var rig = await RemoteConfigRig.StartAsync();

@@ -7,7 +7,13 @@ public sealed class InMemoryRemoteConfigServiceTests
 {
     private static readonly RemoteConfigDocument Full = RemoteConfigDocument.FromValues(new Dictionary<string, object?>
     {
-        ["Id"] = "id", ["Secret"] = "secret", ["Version"] = 6, ["AnalyticsKey"] = "ak", ["KeyGuest"] = "guest", ["Ip"] = "host", ["Port"] = 7000,
+        ["Id"] = "id",
+        ["Secret"] = "secret",
+        ["Version"] = 6,
+        ["AnalyticsKey"] = "ak",
+        ["KeyGuest"] = "guest",
+        ["Ip"] = "host",
+        ["Port"] = 7000,
     });
 
     [Theory]
