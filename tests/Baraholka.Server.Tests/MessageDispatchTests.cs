@@ -1,0 +1,92 @@
+using Baraholka.Protocol;
+
+namespace Baraholka.Server.Tests;
+
+public sealed class MessageDispatchTests
+{
+    [Fact]
+    public async Task Every_server_message_carries_the_next_acknowledgement_number_and_gaps_are_logged()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var client = await server.ConnectAsync();
+        await client.SendAsync(ClientPacketId.Login, p => p.Write(TestServer.GuestKey));
+        var acks = new List<int>();
+        for (var i = 0; i < 3; i++)
+        {
+            if (i > 0)
+            {
+                await client.SendAsync(ClientPacketId.GetListHideItems);
+            }
+
+            acks.Add((await client.ReceiveAsync()).Ack);
+        }
+
+        Assert.Equal([1, 2, 3], acks);
+
+        await client.SendAsync(ClientPacketId.RequestPacket, p => p.Write(1));
+        await client.SendAsync(ClientPacketId.RequestPacket, p => p.Write(3));
+        await client.SendAsync(ClientPacketId.RequestPacket, p => p.Write(99));
+        await server.Log.WaitForAsync("messages 2..2 were not acknowledged before 3");
+        await server.Log.WaitForAsync("acknowledgement 99 for a message never sent");
+        Assert.Single(server.Log.Lines, l => l.Contains("not acknowledged", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Acknowledgement_numbers_are_counted_per_connection()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var first = await server.LoggedInAsync(TestServer.GuestKey);
+        await using var second = await server.ConnectAsync();
+        await second.SendAsync(ClientPacketId.Login, p => p.Write(TestServer.GuestKey));
+
+        Assert.Equal(1, (await second.ReceiveAsync()).Ack);
+    }
+
+    [Theory]
+    [InlineData((int)ClientPacketId.AccountConnect, "message 3 (AccountConnect) is not served yet")]
+    [InlineData((int)ClientPacketId.SendMessageChat, "message 4 (SendMessageChat) is not served yet")]
+    [InlineData((int)ClientPacketId.GetProfileData, "message 6 (GetProfileData) is not served yet")]
+    [InlineData(42, "unknown message id 42")]
+    [InlineData(-1, "unknown message id -1")]
+    public async Task Message_the_server_does_not_serve_is_logged_and_the_connection_goes_on(int id, string logged)
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var client = await server.LoggedInAsync(TestServer.GuestKey);
+
+        await client.SendAsync(id, p => p.Write("payload"));
+
+        await server.Log.WaitForAsync(logged);
+        Assert.Empty(await client.GetHiddenItemsAsync());
+    }
+
+    [Fact]
+    public async Task Requests_before_a_login_get_no_answer()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var client = await server.ConnectAsync();
+
+        await client.SendAsync(ClientPacketId.GetListHideItems);
+        var first = await client.LoginAsync(TestServer.GuestKey);
+
+        Assert.Equal(TypeRequestLogin.Complete, first.RequestLogin); // the first answer is the login's
+        await server.Log.WaitForAsync("message 1 (GetListHideItems) before a login");
+    }
+
+    [Fact]
+    public async Task Payload_shorter_than_its_fields_is_logged_and_changes_nothing()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var client = await server.ConnectAsync();
+
+        // A login whose string announces 50 bytes but carries 2.
+        await client.SendAsync(ClientPacketId.Login, p =>
+        {
+            p.Write(50);
+            p.Write((byte)'a');
+            p.Write((byte)'b');
+        });
+
+        await server.Log.WaitForAsync("message 0 has a malformed payload");
+        Assert.Equal(TypeRequestLogin.Complete, (await client.LoginAsync(TestServer.GuestKey)).RequestLogin);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using Baraholka.Protocol;
+
+namespace Baraholka.Server.Tests;
+
+/// <summary>One server message as a client sees it: id, acknowledgement number, the packet at its payload.</summary>
+internal sealed record ServerMessage(ServerPacketId Id, int Ack, Packet Payload);
+
+/// <summary>A bare client over a real socket: frames out with <see cref="Packet"/>, frames in by their prefix.</summary>
+internal sealed class TestClient : IAsyncDisposable
+{
+    private static readonly TimeSpan _timeout = TimeSpan.FromSeconds(10);
+    private readonly Socket _socket;
+
+    private TestClient(Socket socket)
+    {
+        _socket = socket;
+    }
+
+    public static async Task<TestClient> ConnectAsync(IPEndPoint endPoint, int? receiveBuffer = null)
+    {
+        var socket = new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        if (receiveBuffer is { } size)
+        {
+            socket.ReceiveBufferSize = size;
+        }
+
+        await socket.ConnectAsync(endPoint);
+        return new TestClient(socket);
+    }
+
+    public Task SendAsync(ClientPacketId id, Action<Packet>? payload = null) => SendAsync((int)id, payload);
+
+    public async Task SendAsync(int id, Action<Packet>? payload = null)
+    {
+        using var packet = new Packet(id);
+        payload?.Invoke(packet);
+        packet.WriteLenght();
+        await SendRawAsync(packet.ToArray());
+    }
+
+    public async Task SendRawAsync(byte[] bytes) => await _socket.SendAsync(bytes);
+
+    public async Task<ServerMessage> ReceiveAsync()
+    {
+        using var timeout = new CancellationTokenSource(_timeout);
+        var prefix = new byte[4];
+        await ReadExactlyAsync(prefix, timeout.Token);
+        var body = new byte[BinaryPrimitives.ReadInt32LittleEndian(prefix)];
+        await ReadExactlyAsync(body, timeout.Token);
+        var packet = new Packet(body);
+        return new ServerMessage((ServerPacketId)packet.ReadInt(), packet.ReadInt(), packet);
+    }
+
+    /// <summary>The next message, which must have the id; its JSON string payload parsed.</summary>
+    public async Task<(T Record, int Ack)> ReceiveAsync<T>(ServerPacketId id)
+        where T : class
+    {
+        var message = await ReceiveAsync();
+        Assert.Equal(id, message.Id);
+        using var payload = message.Payload;
+        var record = ProtocolJson.Parse<T>(payload.ReadString());
+        Assert.NotNull(record);
+        return (record, message.Ack);
+    }
+
+    public async Task<RequestLoginData> LoginAsync(string key)
+    {
+        await SendAsync(ClientPacketId.Login, p => p.Write(key));
+        return (await ReceiveAsync<RequestLoginData>(ServerPacketId.LoginRequest)).Record;
+    }
+
+    public async Task<IReadOnlyList<string>> GetHiddenItemsAsync()
+    {
+        await SendAsync(ClientPacketId.GetListHideItems);
+        return (await ReceiveAsync<HideItem>(ServerPacketId.ListItemHideAuction)).Record.Items;
+    }
+
+    public Task EditHiddenAsync(TypeEditHideAuction kind, string itemId) =>
+        SendAsync(ClientPacketId.UpdateStateItemAuction, p =>
+        {
+            p.Write((int)kind);
+            p.Write(itemId);
+        });
+
+    /// <summary>True when the server closes the connection (whatever it still sent is read and dropped).</summary>
+    public async Task<bool> WaitClosedAsync()
+    {
+        using var timeout = new CancellationTokenSource(_timeout);
+        var sink = new byte[64 * 1024];
+        try
+        {
+            while (await _socket.ReceiveAsync(sink, SocketFlags.None, timeout.Token) > 0)
+            {
+            }
+
+            return true;
+        }
+        catch (SocketException)
+        {
+            return true; // reset by the server: closed as well
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        _socket.Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    private async Task ReadExactlyAsync(Memory<byte> target, CancellationToken ct)
+    {
+        while (!target.IsEmpty)
+        {
+            var read = await _socket.ReceiveAsync(target, SocketFlags.None, ct);
+            if (read == 0)
+            {
+                throw new IOException("The server closed the connection.");
+            }
+
+            target = target[read..];
+        }
+    }
+}
