@@ -59,35 +59,13 @@ public sealed class InMemoryRemoteConfigService : RemoteConfigService
     public override Task InitializeAsync(CancellationToken cancellationToken = default)
     {
         InitializeCount++;
-        if (InitializeFailure is { } failure)
-        {
-            return Task.FromException(failure);
-        }
-
-        if (!HasInternet)
-        {
-            return Task.FromException(new RemoteConfigException("Remote configuration initialisation failed: service not reachable"));
-        }
-
-        IsInitialized = true;
-        return Task.CompletedTask;
+        return Attempt("initialisation", InitializeFailure, () => IsInitialized = true);
     }
 
     public override Task SignInAnonymouslyAsync(CancellationToken cancellationToken = default)
     {
         SignInCount++;
-        if (SignInFailure is { } failure)
-        {
-            return Task.FromException(failure);
-        }
-
-        if (!HasInternet)
-        {
-            return Task.FromException(new RemoteConfigException("Remote configuration sign-in failed: service not reachable"));
-        }
-
-        _signedIn = true;
-        return Task.CompletedTask;
+        return Attempt("sign-in", SignInFailure, () => _signedIn = true);
     }
 
     protected override Task<(RemoteConfigOrigin Origin, RemoteConfigDocument Values)> FetchCoreAsync(
@@ -106,5 +84,21 @@ public sealed class InMemoryRemoteConfigService : RemoteConfigService
                 ? (RemoteConfigOrigin.Cached, cached)
                 : (RemoteConfigOrigin.Default, DefaultValues);
         return Task.FromResult(outcome);
+    }
+
+    private Task Attempt(string step, Exception? failure, Action succeed)
+    {
+        if (failure is not null)
+        {
+            return Task.FromException(failure);
+        }
+
+        if (!HasInternet)
+        {
+            return Task.FromException(new RemoteConfigException($"Remote configuration {step} failed: service not reachable"));
+        }
+
+        succeed();
+        return Task.CompletedTask;
     }
 }
