@@ -23,6 +23,9 @@ public sealed class CatalogueGenerator
     /// moved to "backpack" by the app's remapping.
     public const string PouchCategoryKey = "core.category.backpack";
 
+    /// Faction keys whose badges the generator can draw for the app's localisation tables.
+    public static readonly string[] Factions = ["stalkers", "duty", "freedom", "bandits", "military", "scientists", "mercenaries", "covenant"];
+
     public static readonly string[] Ranks = ["DEFAULT", "RANK_NEWBIE", "RANK_STALKER", "RANK_VETERAN", "RANK_MASTER", "RANK_LEGEND"];
 
     private static readonly int[] RankWeights = [15, 25, 25, 18, 12, 5];

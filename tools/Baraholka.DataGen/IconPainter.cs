@@ -40,6 +40,31 @@ public static class IconPainter
         return PngEncoder.Encode(Size, Size, pixels);
     }
 
+    /// A faction badge: a shield in one of a few colours.
+    public static byte[] PaintFaction(int index)
+    {
+        uint[] colours = [0xD94B3D, 0x4CAF50, 0xE0A526, 0x6B737C, 0x4DA3FF, 0xB36BFF, 0x2E8B7A, 0xC0C4CA];
+        var colour = colours[index % colours.Length];
+        var pixels = new byte[Size * Size * 4];
+        for (var y = 0; y < Size; y++)
+        {
+            for (var x = 0; x < Size; x++)
+            {
+                // A square top over a point: the classic shield.
+                var half = y < 18 ? 12 : 12 - (y - 18) * 12 / 11;
+                if (y < 3 || y > 29 || Math.Abs(x - 15.5) > half)
+                    continue;
+                var offset = (y * Size + x) * 4;
+                pixels[offset] = (byte)(colour >> 16);
+                pixels[offset + 1] = (byte)(colour >> 8);
+                pixels[offset + 2] = (byte)colour;
+                pixels[offset + 3] = 255;
+            }
+        }
+
+        return PngEncoder.Encode(Size, Size, pixels);
+    }
+
     private static Func<int, int, bool> ShapeOf(string topCategory, int variant)
     {
         const double c = (Size - 1) / 2.0;

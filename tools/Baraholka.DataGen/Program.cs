@@ -10,6 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         string? folder = null;
+        string? factionFolder = null;
         var options = new GeneratorOptions();
         for (var i = 0; i < args.Length; i++)
         {
@@ -23,6 +24,9 @@ public static class Program
                     options = options with { Seed = seed };
                     i++;
                     break;
+                case "--faction-icons" when i + 1 < args.Length:
+                    factionFolder = args[++i];
+                    break;
                 case "--real-size":
                     options = options with { RealSize = true, Items = CatalogueGenerator.RealSizeItems };
                     break;
@@ -32,6 +36,15 @@ public static class Program
                 default:
                     return Usage($"unexpected argument {args[i]}");
             }
+        }
+
+        if (factionFolder is not null)
+        {
+            Directory.CreateDirectory(factionFolder);
+            for (var f = 0; f < CatalogueGenerator.Factions.Length; f++)
+                File.WriteAllBytes(Path.Combine(factionFolder, CatalogueGenerator.Factions[f] + ".png"), IconPainter.PaintFaction(f));
+            if (folder is null)
+                return 0;
         }
 
         if (folder is null)
@@ -54,7 +67,7 @@ public static class Program
     private static int Usage(string problem)
     {
         Console.Error.WriteLine($"error: {problem}");
-        Console.Error.WriteLine("usage: Baraholka.DataGen OUTPUT_FOLDER [--items N] [--seed S] [--real-size]");
+        Console.Error.WriteLine("usage: Baraholka.DataGen OUTPUT_FOLDER [--items N] [--seed S] [--real-size] [--faction-icons FOLDER]");
         return 2;
     }
 }
