@@ -80,7 +80,17 @@ public sealed class SandboxHost : IAsyncDisposable
         app.UseRouting();
         MapEndpointGroups(app, remoteConfig, sessions, faults);
 
-        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            // A fixed port already taken, or a cancelled start: release what the builder made.
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         return new SandboxHost(app, new Uri(address.TrimEnd('/') + "/"), remoteConfig, sessions, faults);
     }

@@ -19,6 +19,16 @@ public sealed class RemoteConfigServiceTests
     }
 
     [Fact]
+    public async Task Start_on_a_port_already_taken_fails_and_leaves_the_port_to_its_owner()
+    {
+        await using var first = await SandboxHost.StartAsync();
+
+        await Assert.ThrowsAnyAsync<IOException>(() => SandboxHost.StartAsync(new SandboxOptions { Port = first.BaseAddress.Port }));
+        using var client = new SandboxClient(first);
+        Assert.Equal(200, await client.SendAsync(HttpMethod.Get, "remote-config/v1/health"));
+    }
+
+    [Fact]
     public async Task Production_document_is_filled_from_the_options_in_key_order()
     {
         var options = new SandboxOptions

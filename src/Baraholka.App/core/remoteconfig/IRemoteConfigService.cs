@@ -17,7 +17,7 @@ public interface IRemoteConfigService
 {
     /// Raised once per fetch, on the <see cref="SynchronizationContext"/> that was current when
     /// the fetch was asked for (the main thread). After it, the read operations return the values
-    /// of the origin it names.
+    /// of the origin it names. Without a context (a console tool) handlers run on a pool thread.
     event Action<RemoteConfigResponse>? OnFetchCompleted;
 
     bool IsSignedIn { get; }
