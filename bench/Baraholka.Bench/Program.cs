@@ -1,6 +1,29 @@
+using BenchmarkDotNet.Running;
+
 namespace Baraholka.Bench;
 
+/// <summary>
+/// The first argument picks a benchmark or load driver; anything else goes to BenchmarkDotNet's
+/// switcher over every benchmark in this assembly.
+/// </summary>
 internal static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var rest = args.Length > 0 ? args[1..] : [];
+        switch (args.FirstOrDefault())
+        {
+            case "codec":
+                Protocol.PacketCodecBenchmarks.Run(rest);
+                return 0;
+            case "load":
+                return Server.LoadDriver.Run(rest);
+            case "catalogue": return Catalogue.CatalogueLoadBench.Run(rest);
+            case Server.LoadClients.Command:
+                return Server.LoadClients.Run(rest);
+            default:
+                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+                return 0;
+        }
+    }
 }

@@ -178,7 +178,9 @@ public sealed class CompanionServer : IAsyncDisposable
             socket.NoDelay = true;
             var connection = new ClientConnection(this, socket, Interlocked.Increment(ref _nextConnectionId));
             _connections[connection.Id] = connection;
-            _ = connection.RunAsync();
+            // Off the accept loop at once: a client that sends its login with the connect would
+            // otherwise be served on this loop, and every other connect would wait behind it.
+            ThreadPool.UnsafeQueueUserWorkItem(static c => _ = c.RunAsync(), connection, preferLocal: false);
         }
     }
 

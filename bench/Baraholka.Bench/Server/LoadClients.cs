@@ -1,0 +1,132 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Baraholka.Protocol;
+
+namespace Baraholka.Bench.Server;
+
+/// <summary>
+/// The client side of the load run, in its own process so that the server's process holds only
+/// server state (and each process stays under its own descriptor limit). Opens the connections,
+/// logs each in with a bounded number in flight, prints one RESULT line, then holds the idle
+/// connections until its standard input says so.
+/// </summary>
+internal static class LoadClients
+{
+    public const string Command = "load-clients";
+
+    public static int Run(string[] args)
+    {
+        var arguments = new LoadArguments(args);
+        var endPoint = new IPEndPoint(IPAddress.Loopback, arguments.Int("port", 0));
+        var key = arguments.Text("key", "");
+        var count = arguments.Int("connections", 10_000);
+        var concurrency = arguments.Int("concurrency", 64);
+        var timeout = TimeSpan.FromSeconds(arguments.Int("timeout", 60));
+
+        using var login = new Packet((int)ClientPacketId.Login);
+        login.Write(key);
+        login.WriteLenght();
+        var loginFrame = login.ToArray();
+
+        var latencies = new double[count];
+        var sockets = new Socket?[count];
+        var failures = 0;
+        string? firstFailure = null;
+        using var gate = new SemaphoreSlim(concurrency);
+        using var deadline = new CancellationTokenSource(timeout);
+        var total = Stopwatch.StartNew();
+        var tasks = Enumerable.Range(0, count).Select(async i =>
+        {
+            await gate.WaitAsync(deadline.Token);
+            try
+            {
+                var started = Stopwatch.GetTimestamp();
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                sockets[i] = socket;
+                await socket.ConnectAsync(endPoint, deadline.Token);
+                await socket.SendAsync(loginFrame, SocketFlags.None, deadline.Token);
+                var reply = await ReadFrameAsync(socket, deadline.Token);
+                using var packet = new Packet(reply);
+                var id = packet.ReadInt();
+                packet.ReadInt();
+                var answer = ProtocolJson.Parse<RequestLoginData>(packet.ReadString());
+                if (id != (int)ServerPacketId.LoginRequest || answer?.RequestLogin != TypeRequestLogin.Complete)
+                {
+                    throw new InvalidOperationException($"unexpected answer {id}");
+                }
+
+                latencies[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            }
+            catch (Exception e)
+            {
+                latencies[i] = double.NaN;
+                if (Interlocked.Increment(ref failures) == 1)
+                {
+                    firstFailure = e.GetType().Name + ": " + e.Message;
+                }
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }).ToArray();
+
+        try
+        {
+            Task.WaitAll(tasks, timeout);
+        }
+        catch (AggregateException)
+        {
+            // Counted as failures above; the deadline ends what is left.
+        }
+
+        total.Stop();
+        var done = latencies.Where(l => !double.IsNaN(l) && l > 0).Order().ToArray();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"RESULT connections={count} loggedIn={done.Length} failed={failures} totalMs={total.Elapsed.TotalMilliseconds:0} " +
+            $"p50Ms={Percentile(done, 0.50):0.00} p99Ms={Percentile(done, 0.99):0.00} maxMs={(done.Length > 0 ? done[^1] : 0):0.00}"));
+        if (firstFailure is not null)
+        {
+            Console.WriteLine("first failure: " + firstFailure);
+        }
+
+        Console.Out.Flush();
+        // Hold the idle connections while the server side is measured; end on any line or EOF.
+        Console.In.ReadLine();
+        foreach (var socket in sockets)
+        {
+            socket?.Dispose();
+        }
+
+        return failures == 0 ? 0 : 1;
+    }
+
+    private static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+
+    private static async Task<byte[]> ReadFrameAsync(Socket socket, CancellationToken ct)
+    {
+        var prefix = new byte[4];
+        await ReadExactlyAsync(socket, prefix, ct);
+        var body = new byte[BinaryPrimitives.ReadInt32LittleEndian(prefix)];
+        await ReadExactlyAsync(socket, body, ct);
+        return body;
+    }
+
+    private static async Task ReadExactlyAsync(Socket socket, Memory<byte> target, CancellationToken ct)
+    {
+        while (!target.IsEmpty)
+        {
+            var read = await socket.ReceiveAsync(target, SocketFlags.None, ct);
+            if (read == 0)
+            {
+                throw new IOException("closed by the server");
+            }
+
+            target = target[read..];
+        }
+    }
+}
