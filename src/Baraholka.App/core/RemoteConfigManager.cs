@@ -1,4 +1,4 @@
-#pragma warning disable CS0067, CS0649 // filled in by the fetch handler
+using Baraholka.App.Core.RemoteConfig;
 using Baraholka.Engine.Scene;
 
 namespace Baraholka.App.Core;
@@ -7,11 +7,10 @@ namespace Baraholka.App.Core;
 /// expected version, the analytics key, the guest key and the companion server's address) and
 /// reports the outcome with <see cref="OnCompleteRemote"/>. Only a freshly fetched configuration
 /// counts; values from a cache or built-in defaults are refused.
-public sealed partial class RemoteConfigManager : Component
+public sealed class RemoteConfigManager : Component
 {
-    public static RemoteConfigManager? Instance { get; private set; }
-
-    public event Action<bool>? OnCompleteRemote;
+    // Set by the screen builder before the component wakes.
+    internal IRemoteConfigService? _service;
 
     private string _id = string.Empty;
     private string _key = string.Empty;
@@ -20,6 +19,12 @@ public sealed partial class RemoteConfigManager : Component
     private string _keyGuest = string.Empty;
     private string _ip = string.Empty;
     private int _port;
+    private bool _subscribed;
+
+    public static RemoteConfigManager? Instance { get; private set; }
+
+    /// True: a fresh configuration was stored; false: none could be had.
+    public event Action<bool>? OnCompleteRemote;
 
     public string ID => _id;
 
@@ -34,4 +39,107 @@ public sealed partial class RemoteConfigManager : Component
     public string IP => _ip;
 
     public int Port => _port;
+
+    protected override void Awake()
+    {
+        if (Instance is not null && !Instance.IsDestroyed)
+        {
+            SceneObject.Destroy();
+            return;
+        }
+
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed && _service is not null)
+        {
+            _service.OnFetchCompleted -= InstanceOnFetchCompleted;
+            _subscribed = false;
+        }
+
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// Starts the fetch and returns at once; the outcome arrives through <see cref="OnCompleteRemote"/>.
+    public void Setup() => _ = SetupAsync();
+
+    private async Task SetupAsync()
+    {
+        var service = _service;
+        if (service is null)
+        {
+            Log.Error("Remote configuration: no service is set; start-up cannot go on");
+            return;
+        }
+
+        try
+        {
+            if (await service.CheckInternetConnectionAsync())
+            {
+                await InitializeRemoteConfigAsync(service);
+            }
+        }
+        catch (Exception e)
+        {
+            // Without the service up there is nothing to fetch from; start-up's time limit ends the wait.
+            Log.Error("Remote configuration: initialisation or sign-in failed", e);
+            return;
+        }
+
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        service.OnFetchCompleted += InstanceOnFetchCompleted;
+        _subscribed = true;
+        try
+        {
+            await service.FetchConfigsAsync(new UserAttributes(ExpansionFlag: false), new AppAttributes(Level: 0, Score: 0, AppVersion: string.Empty));
+        }
+        catch (Exception e)
+        {
+            Log.Error("Remote configuration: the fetch failed", e);
+        }
+    }
+
+    private static async Task InitializeRemoteConfigAsync(IRemoteConfigService service)
+    {
+        await service.InitializeAsync();
+        if (!service.IsSignedIn)
+        {
+            await service.SignInAnonymouslyAsync();
+        }
+    }
+
+    private void InstanceOnFetchCompleted(RemoteConfigResponse response)
+    {
+        switch (response.Origin)
+        {
+            case RemoteConfigOrigin.Remote:
+                var service = _service!;
+                _id = service.GetString(RemoteConfigKeys.Id, string.Empty);
+                _key = service.GetString(RemoteConfigKeys.Secret, string.Empty);
+                _version = service.GetInt(RemoteConfigKeys.Version, 0);
+                _analyticsKey = service.GetString(RemoteConfigKeys.AnalyticsKey, string.Empty);
+                _keyGuest = service.GetString(RemoteConfigKeys.KeyGuest, string.Empty);
+                _ip = service.GetString(RemoteConfigKeys.Ip, string.Empty);
+                _port = service.GetInt(RemoteConfigKeys.Port, 0);
+                Log.Info($"Remote configuration: fresh, version {_version}, companion server {_ip}:{_port}");
+                OnCompleteRemote?.Invoke(true);
+                break;
+            case RemoteConfigOrigin.Default:
+            case RemoteConfigOrigin.Cached:
+                Log.Warning($"Remote configuration: not fresh (served from {response.Origin}); refused");
+                OnCompleteRemote?.Invoke(false);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(response), response.Origin, "Unknown remote configuration origin.");
+        }
+    }
 }

@@ -1,0 +1,196 @@
+using System.Text.Json;
+using Baraholka.Engine.Platform;
+
+namespace Baraholka.App.Platform;
+
+/// Persisted booleans and strings in one JSON file of the data folder. A save writes a temp file,
+/// flushes it to disk and renames it over the old one, so a crash mid-save leaves either the old
+/// or the new file, never half of one. A file that cannot be read is renamed aside with a log
+/// line before anything new is written, so a bad file is never overwritten silently.
+public sealed class FileKeyValueStore : IKeyValueStore
+{
+    public const string DefaultFileName = "settings.json";
+
+    private readonly Lock _gate = new();
+    private readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
+    private readonly ILog _log;
+    private bool _dirty;
+    private bool _readOnly;
+
+    public FileKeyValueStore(string dataFolder, ILog log, string fileName = DefaultFileName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        ArgumentNullException.ThrowIfNull(log);
+        _log = log;
+        FilePath = Path.Combine(dataFolder, fileName);
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    /// Where an unreadable file was moved, or null.
+    public string? SetAsidePath { get; private set; }
+
+    public bool HasKey(string key)
+    {
+        lock (_gate)
+        {
+            return _values.ContainsKey(key);
+        }
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_gate)
+        {
+            return _values.TryGetValue(key, out var value) && value.ValueKind == JsonValueKind.String
+                ? value.GetString()!
+                : defaultValue;
+        }
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, JsonSerializer.SerializeToElement(value));
+    }
+
+    public bool GetBool(string key, bool defaultValue = false)
+    {
+        lock (_gate)
+        {
+            return _values.TryGetValue(key, out var value) && value.ValueKind is JsonValueKind.True or JsonValueKind.False
+                ? value.GetBoolean()
+                : defaultValue;
+        }
+    }
+
+    public void SetBool(string key, bool value) => Set(key, JsonSerializer.SerializeToElement(value));
+
+    public void DeleteKey(string key)
+    {
+        lock (_gate)
+        {
+            _dirty |= _values.Remove(key);
+        }
+    }
+
+    public void Save()
+    {
+        lock (_gate)
+        {
+            if (!_dirty)
+            {
+                return;
+            }
+
+            if (_readOnly)
+            {
+                _log.Error($"Settings not saved: {FilePath} could not be read or set aside, and is left as it is");
+                return;
+            }
+
+            try
+            {
+                WriteAtomically();
+                _dirty = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The values stay in memory and marked unsaved; the next save tries again.
+                _log.Error($"Settings could not be saved to {FilePath}", e);
+            }
+        }
+    }
+
+    private void Set(string key, JsonElement value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            _values[key] = value;
+            _dirty = true;
+        }
+    }
+
+    private void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath))
+            {
+                return;
+            }
+
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside($"cannot be read ({e.Message})");
+            return;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(bytes);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                SetAside("is not a JSON object");
+                return;
+            }
+
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                // The first entry wins where a hand-edited file repeats a key.
+                _values.TryAdd(property.Name, property.Value.Clone());
+            }
+        }
+        catch (JsonException e)
+        {
+            _values.Clear();
+            SetAside($"is not valid JSON ({e.Message})");
+        }
+    }
+
+    private void SetAside(string reason)
+    {
+        var aside = $"{FilePath}.unreadable-{DateTime.UtcNow:yyyyMMddTHHmmssfff}";
+        try
+        {
+            File.Move(FilePath, aside);
+            SetAsidePath = aside;
+            _log.Warning($"Settings file {FilePath} {reason}; moved to {aside}, starting with empty settings");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _readOnly = true;
+            _log.Error($"Settings file {FilePath} {reason} and cannot be moved aside; it will not be written", e);
+        }
+    }
+
+    private void WriteAtomically()
+    {
+        var folder = Path.GetDirectoryName(FilePath)!;
+        Directory.CreateDirectory(folder);
+        var temp = FilePath + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            {
+                writer.WriteStartObject();
+                foreach (var (key, value) in _values.OrderBy(pair => pair.Key, StringComparer.Ordinal))
+                {
+                    writer.WritePropertyName(key);
+                    value.WriteTo(writer);
+                }
+
+                writer.WriteEndObject();
+            }
+
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(temp, FilePath, overwrite: true);
+    }
+}
