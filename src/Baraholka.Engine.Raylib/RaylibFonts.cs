@@ -1,0 +1,116 @@
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Baraholka.Engine.Raylib;
+
+/// The app's font, rasterised once for every whole pixel size actually asked for. Drawing a glyph
+/// at its atlas size keeps it sharp; building an atlas costs milliseconds, so it happens the first
+/// time a size is used and never again. Needs an open window (atlases are GPU textures).
+public sealed class RaylibFonts : IDisposable
+{
+    /// Raylib's own letter spacing: none, the font's advances already space the glyphs.
+    internal const float Spacing = 0f;
+
+    private const int MinSize = 4;
+    private const int MaxSize = 256;
+
+    private readonly byte[] _fileData;
+    private readonly Dictionary<int, Font> _bySize = new();
+    private readonly TextCodepoints _codepoints = new();
+    private bool _disposed;
+
+    /// Reads the TrueType file now, so a missing font is reported at start-up rather than on the
+    /// first text drawn.
+    public RaylibFonts(string ttfPath)
+    {
+        ArgumentNullException.ThrowIfNull(ttfPath);
+        if (!File.Exists(ttfPath))
+            throw new FileNotFoundException($"Font file not found: {ttfPath}", ttfPath);
+        _fileData = File.ReadAllBytes(ttfPath);
+        Path = ttfPath;
+    }
+
+    public string Path { get; }
+
+    /// How many atlases exist; one per distinct rounded size used so far.
+    public int AtlasCount => _bySize.Count;
+
+    internal static int AtlasSize(float fontSize) =>
+        Math.Clamp((int)MathF.Round(float.IsFinite(fontSize) ? fontSize : MinSize), MinSize, MaxSize);
+
+    /// The atlas for a size, built on first use.
+    internal Font Get(float fontSize)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var size = AtlasSize(fontSize);
+        if (_bySize.TryGetValue(size, out var font))
+            return font;
+        font = Load(size);
+        _bySize[size] = font;
+        return font;
+    }
+
+    internal ReadOnlySpan<int> ToCodepoints(ReadOnlySpan<char> text) => _codepoints.Convert(text);
+
+    /// Width of one line, summed the way raylib advances its pen when drawing it, so measured and
+    /// drawn text agree to the pixel.
+    public unsafe float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
+    {
+        if (text.IsEmpty || !(fontSize > 0))
+            return 0;
+        var font = Get(fontSize);
+        var codepoints = _codepoints.Convert(text);
+        var scale = fontSize / font.BaseSize;
+        var width = 0f;
+        foreach (var codepoint in codepoints)
+        {
+            var index = Rl.GetGlyphIndex(font, codepoint);
+            var advance = font.Glyphs[index].AdvanceX;
+            width += advance != 0 ? advance : font.Recs[index].Width + font.Glyphs[index].OffsetX;
+        }
+
+        return (width * scale) + (Spacing * (codepoints.Length - 1));
+    }
+
+    internal unsafe void Draw(ReadOnlySpan<char> text, System.Numerics.Vector2 position, float fontSize, RlColor color)
+    {
+        if (text.IsEmpty || !(fontSize > 0))
+            return;
+        var font = Get(fontSize);
+        var codepoints = _codepoints.Convert(text);
+        fixed (int* first = codepoints)
+            Rl.DrawTextCodepoints(font, first, codepoints.Length, position, fontSize, Spacing, color);
+    }
+
+    private unsafe Font Load(int size)
+    {
+        var codepoints = FontCodepoints.All;
+        Font font;
+        fixed (byte* data = _fileData)
+        fixed (int* points = codepoints)
+        fixed (byte* type = ".ttf\0"u8)
+            font = Rl.LoadFontFromMemory((sbyte*)type, data, _fileData.Length, size, points, codepoints.Length);
+        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+            throw new InvalidOperationException($"Font '{Path}' could not be rasterised at {size} px.");
+        // Text is drawn at fractional sizes and positions once the canvas scales: bilinear keeps
+        // it smooth instead of blocky.
+        Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        // Once the window is closed the GL context is gone and so are the atlases with it.
+        if (Rl.IsWindowReady())
+        {
+            foreach (var font in _bySize.Values)
+                Rl.UnloadFont(font);
+        }
+
+        _bySize.Clear();
+    }
+}

@@ -1,0 +1,194 @@
+using Baraholka.Engine.Platform;
+using Baraholka.Engine.Scene;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Baraholka.Engine.Raylib;
+
+/// The window and the frame pump around a <see cref="GameLoop"/>. Raylib keeps one window per
+/// process and its GL context on the thread that opened it: create, run and dispose the host on
+/// the loop's thread.
+public sealed class RaylibHost : IDisposable
+{
+    private readonly ILog? _log;
+    private string? _pendingScreenshot;
+    private bool _minimised;
+    private bool _focused = true;
+    private bool _open;
+
+    private RaylibHost(ILog? log, RaylibFonts fonts)
+    {
+        _log = log;
+        Fonts = fonts;
+        Renderer = new RaylibRenderer(fonts);
+        TextMeasurer = new RaylibTextMeasurer(fonts);
+        Textures = new RaylibTextureFactory(log);
+        Input = new RaylibInput();
+        Clipboard = new RaylibClipboard();
+    }
+
+    public RaylibFonts Fonts { get; }
+
+    public RaylibRenderer Renderer { get; }
+
+    public RaylibTextMeasurer TextMeasurer { get; }
+
+    public RaylibTextureFactory Textures { get; }
+
+    public RaylibInput Input { get; }
+
+    public RaylibClipboard Clipboard { get; }
+
+    /// Opens the window. Throws <see cref="DisplayUnavailableException"/> when there is no screen
+    /// (checked before raylib runs: without one raylib crashes the process), and
+    /// <see cref="FileNotFoundException"/> when the font is missing.
+    public static RaylibHost Open(RaylibHostOptions options, ILog? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (DisplayProbe.FindProblem() is { } problem)
+            throw new DisplayUnavailableException(problem);
+        // The font file is read first so a broken install fails before a window flashes up.
+        var fonts = new RaylibFonts(options.FontPath);
+
+        Rl.SetTraceLogLevel(options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa)
+            flags |= ConfigFlags.Msaa4xHint;
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(options.Width, options.Height, options.Title);
+        if (!Rl.IsWindowReady())
+            throw new DisplayUnavailableException($"{DisplayProbe.NoDisplayMessage} (the window could not be opened)");
+        // Escape belongs to the interface (closing dialogs), not to quitting the app.
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetTargetFPS(options.TargetFps);
+        Rl.SetWindowMinSize(320, 480);
+
+        var host = new RaylibHost(log, fonts) { _open = true };
+        host._focused = Rl.IsWindowFocused();
+        return host;
+    }
+
+    /// Hands the loop the window's renderer, text measurement, textures, input and clipboard.
+    public void Attach(GameLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        loop.Renderer = Renderer;
+        loop.TextMeasurer = TextMeasurer;
+        loop.Textures = Textures;
+        loop.InputSource = Input;
+        loop.Clipboard = Clipboard;
+        loop.SetScreenSize(Rl.GetRenderWidth(), Rl.GetRenderHeight());
+    }
+
+    /// Runs frames until the loop asks to quit or the user closes the window; returns the loop's
+    /// exit code (0 when the window was closed).
+    public int Run(GameLoop loop)
+    {
+        Attach(loop);
+        while (!loop.IsQuitRequested && !Rl.WindowShouldClose())
+            RunFrame(loop);
+        return loop.ExitCode;
+    }
+
+    /// One frame: window state forwarded to the loop, the loop's frame drawn, a requested
+    /// screenshot taken of exactly that frame, then the buffers swapped.
+    public void RunFrame(GameLoop loop)
+    {
+        ObjectDisposedException.ThrowIf(!_open, this);
+        ForwardWindowState(loop);
+        Rl.BeginDrawing();
+        try
+        {
+            loop.RunFrame();
+            if (_pendingScreenshot is { } path)
+            {
+                _pendingScreenshot = null;
+                Capture(path);
+            }
+        }
+        finally
+        {
+            Rl.EndDrawing();
+        }
+    }
+
+    /// Saves the window's picture as a PNG at <paramref name="path"/> (its folder is created).
+    /// Asked from inside a frame, it is taken once that frame is drawn; asked between frames, at
+    /// the end of the next one, since the picture on screen is then already swapped away.
+    public void SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        _pendingScreenshot = Path.GetFullPath(path);
+    }
+
+    /// True while a screenshot is waiting for its frame.
+    public bool IsScreenshotPending => _pendingScreenshot is not null;
+
+    /// Whether the last requested screenshot was written.
+    public bool? LastScreenshotSaved { get; private set; }
+
+    private void ForwardWindowState(GameLoop loop)
+    {
+        loop.SetScreenSize(Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        var minimised = Rl.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            loop.SetPaused(minimised);
+        }
+
+        var focused = Rl.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            loop.SetFocused(focused);
+        }
+    }
+
+    private void Capture(string path)
+    {
+        LastScreenshotSaved = false;
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            // The frame's shapes sit in raylib's batch until EndDrawing; flush them so the
+            // back buffer holds the whole frame before reading it.
+            Rlgl.DrawRenderBatchActive();
+            var image = Rl.LoadImageFromScreen();
+            try
+            {
+                LastScreenshotSaved = Rl.ExportImage(image, path);
+            }
+            finally
+            {
+                Rl.UnloadImage(image);
+            }
+        }
+        catch (IOException exception)
+        {
+            _log?.Error($"Screenshot could not be saved to {path}", exception);
+            return;
+        }
+        catch (UnauthorizedAccessException exception)
+        {
+            _log?.Error($"Screenshot could not be saved to {path}", exception);
+            return;
+        }
+
+        if (LastScreenshotSaved == true)
+            _log?.Info($"Screenshot saved to {path}");
+        else
+            _log?.Error($"Screenshot could not be saved to {path}");
+    }
+
+    public void Dispose()
+    {
+        if (!_open)
+            return;
+        _open = false;
+        Fonts.Dispose();
+        Rl.CloseWindow();
+    }
+}

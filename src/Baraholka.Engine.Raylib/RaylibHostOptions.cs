@@ -1,0 +1,23 @@
+namespace Baraholka.Engine.Raylib;
+
+/// How the window opens. The defaults are the app's portrait window.
+public sealed class RaylibHostOptions
+{
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public string Title { get; init; } = "Baraholka";
+
+    public int TargetFps { get; init; } = 60;
+
+    /// 4x multisampling smooths rounded corners and lines. Cheap on a GPU; under a software
+    /// renderer (Mesa llvmpipe) it costs a good share of the frame, so it is left to the caller.
+    public bool Msaa { get; init; }
+
+    /// The TrueType file every text is drawn with.
+    public required string FontPath { get; init; }
+
+    /// Raylib's own console chatter at start-up; warnings and errors are kept.
+    public bool VerboseRaylibLog { get; init; }
+}

@@ -1,0 +1,32 @@
+using Baraholka.Engine.Rendering;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Baraholka.Engine.Raylib;
+
+/// A GPU texture owned by the scene element that created it.
+public sealed class RaylibTexture : ITexture
+{
+    private Texture2D _texture;
+
+    internal RaylibTexture(Texture2D texture) => _texture = texture;
+
+    public int Width => _texture.Width;
+
+    public int Height => _texture.Height;
+
+    internal bool IsLoaded => _texture.Id != 0;
+
+    internal Texture2D Handle => _texture;
+
+    public void Dispose()
+    {
+        if (_texture.Id == 0)
+            return;
+        // After the window closes the context has taken its textures along; unloading then would
+        // touch a dead context.
+        if (Rl.IsWindowReady())
+            Rl.UnloadTexture(_texture);
+        _texture = default;
+    }
+}
