@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Baraholka.Protocol;
@@ -66,21 +67,44 @@ public static class Windows1251
     public static int GetBytes(ReadOnlySpan<char> text, Span<byte> destination)
     {
         System.Text.Ascii.FromUtf16(text, destination, out var written);
-        var i = written;
-        var o = written;
-        var table = _encodeTable;
-        while (i < text.Length)
+        if (written == text.Length)
         {
-            var c = text[i++];
-            if (char.IsHighSurrogate(c) && i < text.Length && char.IsLowSurrogate(text[i]))
+            return written;
+        }
+
+        if (text[written..].IndexOfAnyInRange('\uD800', '\uDFFF') < 0)
+        {
+            // No surrogates: one byte per char, a plain table walk without bounds checks.
+            if (destination.Length < text.Length)
+            {
+                throw new ArgumentException("The destination is too small for the text.", nameof(destination));
+            }
+
+            ref var source = ref MemoryMarshal.GetReference(text);
+            ref var target = ref MemoryMarshal.GetReference(destination);
+            ref var table = ref MemoryMarshal.GetArrayDataReference(_encodeTable);
+            for (nint i = written; i < text.Length; i++)
+            {
+                Unsafe.Add(ref target, i) = Unsafe.Add(ref table, Unsafe.Add(ref source, i));
+            }
+
+            return text.Length;
+        }
+
+        var at = written;
+        var o = written;
+        while (at < text.Length)
+        {
+            var c = text[at++];
+            if (char.IsHighSurrogate(c) && at < text.Length && char.IsLowSurrogate(text[at]))
             {
                 // A character outside the basic plane is still one character: one substitute byte.
-                i++;
+                at++;
                 destination[o++] = Substitute;
                 continue;
             }
 
-            destination[o++] = Unsafe.Add(ref table[0], c);
+            destination[o++] = _encodeTable[c];
         }
 
         return o;
@@ -96,10 +120,12 @@ public static class Windows1251
         return string.Create(bytes.Length, bytes, static (chars, from) =>
         {
             System.Text.Ascii.ToUtf16(from, chars, out var done);
-            var table = _decodeTable;
-            for (var i = done; i < from.Length; i++)
+            ref var source = ref MemoryMarshal.GetReference(from);
+            ref var target = ref MemoryMarshal.GetReference(chars);
+            ref var table = ref MemoryMarshal.GetArrayDataReference(_decodeTable);
+            for (nint i = done; i < from.Length; i++)
             {
-                chars[i] = table[from[i]];
+                Unsafe.Add(ref target, i) = Unsafe.Add(ref table, Unsafe.Add(ref source, i));
             }
         });
     }
