@@ -1,0 +1,32 @@
+using Baraholka.App.Core;
+using Baraholka.App.Core.RemoteConfig;
+using Baraholka.Engine.Platform;
+
+namespace Baraholka.App.Scene;
+
+/// Everything the screen builder hands to the scene's controllers: the services chosen at
+/// start-up and the values that are settings of the scene.
+public sealed record AppSceneSettings
+{
+    public required IRemoteConfigService RemoteConfig { get; init; }
+
+    public required IKeyValueStore Store { get; init; }
+
+    public required IBrowser Browser { get; init; }
+
+    /// Null: analytics written to the log.
+    public IAnalytics? Analytics { get; init; }
+
+    public GlobalSettings GlobalSettings { get; init; } = new();
+
+    /// The app's own version number, compared with the one the configuration announces.
+    public int CurrentVersion { get; init; } = 1;
+
+    public string UrlUpdate { get; init; } = "https://github.com/baraholka-app/baraholka/releases";
+
+    /// Seconds start-up waits for the configuration or the server before it gives up.
+    public double StartupTimeLimitSeconds { get; init; } = 15;
+
+    /// Folder of the catalogue pack ("ru.pack") and its tables ("data/"); null: beside the executable.
+    public string? CatalogueFolder { get; init; }
+}

@@ -1,0 +1,41 @@
+using Baraholka.App.Catalogue;
+using Baraholka.Engine.Platform;
+
+namespace Baraholka.App.Scene;
+
+/// Hands the item manager the shipped catalogue: the pack and the tables beside it. A missing or
+/// broken file is logged and leaves that part empty; start-up still completes.
+internal static class CatalogueFiles
+{
+    public static void Configure(ItemManager manager, string folder, ILog log)
+    {
+        var pack = Path.Combine(folder, "ru.pack");
+        if (File.Exists(pack))
+        {
+            manager.UsePack(ItemManager.ReadPack(pack, log));
+        }
+        else
+        {
+            log.Error($"Catalogue pack {pack} is missing; the catalogue is empty.");
+        }
+
+        var language = Path.Combine(folder, "data", "language.json");
+        var categories = Path.Combine(folder, "data", "auction-categories.json");
+        try
+        {
+            if (File.Exists(language))
+            {
+                manager._languageManager = LanguageManager.Load(language);
+            }
+
+            if (File.Exists(categories))
+            {
+                manager._auctionCategory = AuctionCategory.Parse(File.ReadAllText(categories));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            log.Error($"Catalogue tables in {folder} cannot be read; names and categories fall back to their keys", e);
+        }
+    }
+}
