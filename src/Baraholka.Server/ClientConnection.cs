@@ -67,6 +67,9 @@ internal sealed partial class ClientConnection
 
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
 
+    /// <summary>The task of <see cref="RunAsync"/> once it has been started.</summary>
+    public Task? Running { get; set; }
+
     /// <summary>Runs both loops until the connection ends; never throws.</summary>
     public async Task RunAsync()
     {
@@ -123,6 +126,18 @@ internal sealed partial class ClientConnection
         }
 
         Close(null);
+        if (Running is { } running)
+        {
+            // Let a message being handled finish before the store behind it goes away.
+            try
+            {
+                await running.WaitAsync(grace).ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+                // Still inside a store call after the grace: the stop goes on without it.
+            }
+        }
     }
 
     /// <summary>Closes the connection when it missed its login deadline or stayed silent too long.</summary>

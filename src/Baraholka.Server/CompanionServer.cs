@@ -64,6 +64,7 @@ public sealed class CompanionServer : IAsyncDisposable
     public static async Task<CompanionServer> StartAsync(ServerOptions options, ILogger? log = null, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        Validate(options);
         log ??= Logger.None;
         if (string.IsNullOrEmpty(options.GuestKey))
         {
@@ -147,6 +148,22 @@ public sealed class CompanionServer : IAsyncDisposable
         }
     }
 
+    private static void Validate(ServerOptions options)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxFrameBytes, LengthPrefix.Size, nameof(options.MaxFrameBytes));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxConnections, 1, nameof(options.MaxConnections));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxMessagesPerSecond, 1, nameof(options.MaxMessagesPerSecond));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxSendQueueMessages, 1, nameof(options.MaxSendQueueMessages));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxSendQueueBytes, LengthPrefix.Size, nameof(options.MaxSendQueueBytes));
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.LoginDeadline, TimeSpan.Zero, nameof(options.LoginDeadline));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.CountUsersInterval, TimeSpan.FromMilliseconds(10), nameof(options.CountUsersInterval));
+        ArgumentOutOfRangeException.ThrowIfNegative(options.Port, nameof(options.Port));
+        if (!IPAddress.TryParse(options.Host, out _))
+        {
+            throw new ArgumentException($"Host must be an IP address, not \"{options.Host}\".", nameof(options));
+        }
+    }
+
     private async Task AcceptLoopAsync()
     {
         var token = _stopping.Token;
@@ -180,7 +197,7 @@ public sealed class CompanionServer : IAsyncDisposable
             _connections[connection.Id] = connection;
             // Off the accept loop at once: a client that sends its login with the connect would
             // otherwise be served on this loop, and every other connect would wait behind it.
-            ThreadPool.UnsafeQueueUserWorkItem(static c => _ = c.RunAsync(), connection, preferLocal: false);
+            ThreadPool.UnsafeQueueUserWorkItem(static c => c.Running = c.RunAsync(), connection, preferLocal: false);
         }
     }
 
