@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using Baraholka.App.Core;
+using Baraholka.App.Core.RemoteConfig;
+using Baraholka.App.Scene;
+using Baraholka.Engine.Loop;
+using Baraholka.Engine.Platform;
+using Baraholka.Engine.Scene;
+
+namespace Baraholka.App.Tests.TestApp;
+
+/// The whole app scene on a frame loop with a manual clock and no window, built by the same
+/// builder the program uses. Create, step and dispose it on one thread (a synchronous test).
+internal sealed class TestApp : IDisposable
+{
+    public static readonly RemoteConfigDocument Fresh = RemoteConfigDocument.FromValues(new Dictionary<string, object?>
+    {
+        ["Id"] = "client-id",
+        ["Secret"] = "secret-value-9c2f",
+        ["Version"] = 5,
+        ["AnalyticsKey"] = "analytics-key",
+        ["KeyGuest"] = "guest-key-77e1",
+        ["Ip"] = "127.0.0.1",
+        ["Port"] = 1,
+    });
+
+    private static readonly TimeSpan _wallLimit = TimeSpan.FromSeconds(20);
+
+    private readonly SynchronizationContext? _previousContext;
+
+    private TestApp(AppSceneSettings settings, IRemoteConfigService remoteConfig, MemoryLog log, bool withListener)
+    {
+        _previousContext = SynchronizationContext.Current;
+        Log = log;
+        Loop = new GameLoop(Clock, Log);
+        if (withListener)
+        {
+            Listener = new SceneObject("Listener", Loop.Root).AddComponent<StateListener>();
+        }
+
+        RemoteConfig = remoteConfig;
+        Scene = AppScene.Build(Loop, settings);
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public MemoryLog Log { get; }
+
+    public GameLoop Loop { get; }
+
+    public AppScene Scene { get; }
+
+    public IRemoteConfigService RemoteConfig { get; }
+
+    public RecordingStore Store { get; private init; } = null!;
+
+    public RecordingBrowser Browser { get; private init; } = null!;
+
+    public LogAnalytics Analytics { get; private init; } = null!;
+
+    public StateListener? Listener { get; }
+
+    public GameState State => Scene.GameManager.CurrentState;
+
+    /// A scene on an in-memory configuration service serving <see cref="Fresh"/> unless changed.
+    public static TestApp Create(
+        Action<InMemoryRemoteConfigService>? configure = null,
+        int currentVersion = 5,
+        GlobalSettings? globalSettings = null,
+        double timeLimit = 15,
+        bool withListener = true,
+        RecordingStore? store = null)
+    {
+        var service = new InMemoryRemoteConfigService { RemoteValues = Fresh };
+        configure?.Invoke(service);
+        return Create(service, currentVersion, globalSettings, timeLimit, withListener, store);
+    }
+
+    public static TestApp Create(
+        IRemoteConfigService service,
+        int currentVersion = 5,
+        GlobalSettings? globalSettings = null,
+        double timeLimit = 15,
+        bool withListener = true,
+        RecordingStore? store = null)
+    {
+        store ??= new RecordingStore();
+        var browser = new RecordingBrowser();
+        var log = new MemoryLog();
+        var analytics = new LogAnalytics(log);
+        var settings = new AppSceneSettings
+        {
+            RemoteConfig = service,
+            Store = store,
+            Browser = browser,
+            Analytics = analytics,
+            GlobalSettings = globalSettings ?? new GlobalSettings(),
+            CurrentVersion = currentVersion,
+            UrlUpdate = "https://example.invalid/update",
+            StartupTimeLimitSeconds = timeLimit,
+        };
+        return new TestApp(settings, service, log, withListener) { Store = store, Browser = browser, Analytics = analytics };
+    }
+
+    /// Runs frames 1/60 s apart.
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Clock.Advance(1.0 / 60);
+            Loop.RunFrame();
+        }
+    }
+
+    /// Runs frames until <paramref name="done"/> holds. Work on the thread pool (the configuration
+    /// fetch, sockets) takes real time to come back, so frames without progress yield the thread;
+    /// the manual clock moves only by the frames themselves.
+    public void RunUntil(Func<bool> done, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > _wallLimit)
+            {
+                throw new TimeoutException($"Gave up waiting for {what}; state {State}. Log:\n{string.Join("\n", Log.Lines)}");
+            }
+
+            RunFrames(1);
+            if (!done())
+            {
+                Thread.Sleep(1);
+            }
+        }
+    }
+
+    /// Runs until start-up rests in a state it can stay in.
+    public GameState RunUntilSettled(params GameState[] resting)
+    {
+        if (resting.Length == 0)
+        {
+            resting = [GameState.ConnectionError, GameState.Game];
+        }
+
+        RunUntil(() => resting.Contains(State), "start-up to settle in " + string.Join(" or ", resting));
+        return State;
+    }
+
+    public void Dispose()
+    {
+        if (!Scene.Root.IsDestroyed)
+        {
+            Loop.Destroy(Scene.Root);
+        }
+
+        if (Listener is { IsDestroyed: false })
+        {
+            Loop.Destroy(Listener.SceneObject);
+        }
+
+        SynchronizationContext.SetSynchronizationContext(_previousContext);
+    }
+}
