@@ -1,0 +1,206 @@
+using System.Numerics;
+using Baraholka.Engine.Loop;
+using Baraholka.Engine.Platform;
+using Baraholka.Engine.Rendering;
+using Baraholka.Engine.Scene;
+using Rl = Raylib_cs.Raylib;
+
+namespace Baraholka.Engine.Raylib.Tests;
+
+/// Draws a scene in a real window and reads the screenshot back. Raylib allows one window per
+/// process and binds its GL context to the opening thread, so every check runs in this one test
+/// on one window, in order.
+public sealed class WindowTests
+{
+    private static readonly Color Red = new(220, 40, 40);
+    private static readonly Color Green = new(40, 200, 90);
+    private static readonly Color Blue = new(60, 120, 250);
+    private static readonly Color Yellow = new(230, 200, 40);
+    private static readonly Color Magenta = new(210, 50, 200);
+    private static readonly Color Cyan = new(30, 210, 220);
+    private static readonly Color Orange = new(250, 140, 20);
+    private static readonly Color White = Color.White;
+
+    private const string Sentence = "Подключение к серверам...";
+    private const float SentenceSize = 24;
+    private static readonly Vector2 SentenceAt = new(20, 345);
+    private const float GlyphSize = 120;
+    private static readonly Vector2 GlyphAt = new(20, 400);
+    private static readonly RectF FrameMarker = new(440, 400, 60, 60);
+    private const int ScreenshotFrame = 3;
+
+    [DisplayFact]
+    public void Scene_is_drawn_with_shapes_clipping_textures_and_cyrillic_text()
+    {
+        var fontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf");
+        var shot = Path.Combine(AppContext.BaseDirectory, "TestResults", "window.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        File.Delete(shot);
+        var log = new MemoryLog();
+        var loop = new GameLoop(new ManualClock(), log);
+        var errors = new List<string>();
+        loop.ExceptionHandler = (exception, where) => errors.Add($"{where}: {exception}");
+
+        using (var host = RaylibHost.Open(new RaylibHostOptions { FontPath = fontPath }, log))
+        {
+            host.Attach(loop);
+            Assert.Equal(new Vector2(540, 960), loop.ScreenSize);
+            Assert.Null(loop.Textures!.Create([1, 2, 3, 4]));
+            using var texture = loop.Textures.Create(SolidPng(8, 8, Cyan));
+            Assert.NotNull(texture);
+            Assert.Equal((8, 8), (texture.Width, texture.Height));
+
+            var scene = new SceneObject("Painter", loop.Root);
+            scene.Transform.Stretch(0, 0, 0, 0);
+            var painter = scene.AddComponent<Painter>(p =>
+            {
+                p.Texture = texture;
+                p.OnFrame = frame =>
+                {
+                    if (frame == ScreenshotFrame)
+                        host.SaveScreenshot(shot);
+                };
+            });
+
+            for (var frame = 1; frame <= ScreenshotFrame + 1; frame++)
+            {
+                ((ManualClock)loop.Clock).Advance(1 / 60.0);
+                host.RunFrame(loop);
+                if (frame == ScreenshotFrame)
+                    Assert.True(host.LastScreenshotSaved, "the screenshot was not written");
+            }
+
+            Assert.Empty(errors);
+            Assert.Equal(ScreenshotFrame + 1, painter.Frames);
+            // Two sizes were drawn on every frame, yet each was rasterised once.
+            Assert.Equal(2, host.Fonts.AtlasCount);
+            var sentenceWidth = loop.TextMeasurer.MeasureWidth(Sentence, SentenceSize);
+            var glyphWidth = loop.TextMeasurer.MeasureWidth("П", GlyphSize);
+            Assert.NotEqual(new FixedWidthTextMeasurer().MeasureWidth(Sentence, SentenceSize), sentenceWidth);
+
+            using var picture = new Picture(shot);
+            var background = loop.ClearColor;
+
+            // The marker's shade is the frame number: the picture is the frame it was asked in.
+            picture.AssertColor(FrameMarker.Center, Painter.MarkerFor(ScreenshotFrame), "frame marker");
+
+            picture.AssertColor(new Vector2(70, 50), Red, "filled rect");
+            picture.AssertColor(new Vector2(200, 60), Green, "rounded rect centre");
+            picture.AssertColor(new Vector2(141, 21), background, "rounded rect corner is cut");
+            picture.AssertColor(new Vector2(200, 21), Green, "rounded rect top edge");
+
+            picture.AssertColor(new Vector2(110, 140), Blue, "polyline first segment");
+            picture.AssertColor(new Vector2(200, 180), Blue, "polyline second segment");
+            picture.AssertColor(new Vector2(110, 180), background, "polyline inside its bend");
+
+            picture.AssertColor(new Vector2(350, 45), Yellow, "triangle given clockwise");
+            picture.AssertColor(new Vector2(470, 75), Yellow, "triangle given counter-clockwise");
+
+            picture.AssertColor(new Vector2(325, 165), Magenta, "clipped rect inside the clip");
+            picture.AssertColor(new Vector2(370, 165), background, "clipped rect right of the clip");
+            picture.AssertColor(new Vector2(290, 130), background, "clipped rect above the clip");
+            picture.AssertColor(new Vector2(200, 200), Orange, "rect drawn after the clip was popped");
+
+            picture.AssertColor(new Vector2(470, 170), Cyan, "texture");
+
+            picture.AssertColor(new Vector2(302, 290), White, "square outline edge");
+            picture.AssertColor(new Vector2(350, 290), background, "square outline inside");
+            picture.AssertColor(new Vector2(422, 290), White, "rounded outline edge");
+            picture.AssertColor(new Vector2(417, 290), background, "rounded outline stays inside its rect");
+            picture.AssertColor(new Vector2(470, 290), background, "rounded outline inside");
+
+            AssertSentence(picture, background, sentenceWidth);
+            AssertGlyphPe(picture, background, glyphWidth);
+        }
+
+        Assert.False(Rl.IsWindowReady());
+    }
+
+    /// The drawn sentence spans what the measurer says, and is many separate marks (letters),
+    /// not one smear.
+    private static void AssertSentence(Picture picture, Color background, float measured)
+    {
+        var area = new RectF(SentenceAt.X - 4, SentenceAt.Y - 4, measured + 40, SentenceSize + 12);
+        var ink = picture.InkBounds(area, background);
+        Assert.True(ink.Width > 0, "no text was drawn");
+        Assert.InRange(ink.Width, measured * 0.9f, measured * 1.02f);
+        Assert.InRange(ink.Height, SentenceSize * 0.5f, SentenceSize * 1.2f);
+        Assert.InRange(picture.InkColumnRuns(ink, background), 15, Sentence.Length + 5);
+    }
+
+    /// "П" in a font that has it: two stems and a bar, open at the bottom. A missing glyph would
+    /// be a closed box, a filled block or a question mark, all of which fail one of these.
+    private static void AssertGlyphPe(Picture picture, Color background, float measured)
+    {
+        var area = new RectF(GlyphAt.X - 4, GlyphAt.Y - 4, measured + 8, GlyphSize + 8);
+        var ink = picture.InkBounds(area, background);
+        Assert.InRange(ink.Width, measured * 0.5f, measured);
+        Assert.InRange(ink.Height, GlyphSize * 0.5f, GlyphSize);
+        var midY = ink.Y + (ink.Height / 2);
+        var midX = ink.X + (ink.Width / 2);
+        Assert.True(picture.IsInk(new Vector2(ink.X + 3, midY), background), "left stem");
+        Assert.True(picture.IsInk(new Vector2(ink.Right - 4, midY), background), "right stem");
+        Assert.True(picture.IsInk(new Vector2(midX, ink.Y + 3), background), "top bar");
+        Assert.False(picture.IsInk(new Vector2(midX, midY), background), "inside is open");
+        Assert.False(picture.IsInk(new Vector2(midX, ink.Bottom - 3), background), "bottom is open");
+    }
+
+    private static unsafe byte[] SolidPng(int width, int height, Color color)
+    {
+        var image = Rl.GenImageColor(width, height, new Raylib_cs.Color(color.R, color.G, color.B, color.A));
+        try
+        {
+            var size = 0;
+            fixed (byte* type = ".png\0"u8)
+            {
+                var data = Rl.ExportImageToMemory(image, (sbyte*)type, &size);
+                var bytes = new ReadOnlySpan<byte>(data, size).ToArray();
+                Rl.MemFree(data);
+                return bytes;
+            }
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    /// Draws the test scene through the renderer, in the order the checks expect.
+    private sealed class Painter : Component, IDrawable
+    {
+        public ITexture? Texture { get; set; }
+
+        public Action<long>? OnFrame { get; set; }
+
+        public int Frames { get; private set; }
+
+        public static Color MarkerFor(long frame) => new((byte)(frame * 40), (byte)(frame * 40), (byte)(frame * 40));
+
+        public void Draw(IRenderer renderer, RectF clip)
+        {
+            Frames++;
+            renderer.FillRect(new RectF(20, 20, 100, 60), Red);
+            renderer.FillRoundedRect(new RectF(140, 20, 120, 80), 30, Green);
+            renderer.DrawPolyline([new(20, 140), new(200, 140), new(200, 220)], 6, Blue);
+            renderer.FillTriangle(new(300, 20), new(400, 20), new(350, 100), Yellow);
+            renderer.FillTriangle(new(420, 100), new(520, 100), new(470, 20), Yellow);
+
+            renderer.PushClip(new RectF(300, 140, 50, 50));
+            renderer.FillRect(new RectF(280, 120, 120, 120), Magenta);
+            renderer.PopClip();
+            renderer.FillRect(new RectF(190, 195, 20, 10), Orange);
+
+            if (Texture is not null)
+                renderer.DrawTexture(Texture, new RectF(0, 0, Texture.Width, Texture.Height), new RectF(440, 140, 60, 60), 0, White);
+
+            renderer.DrawRectOutline(new RectF(300, 260, 100, 60), 0, 4, White);
+            renderer.DrawRectOutline(new RectF(420, 260, 100, 60), 20, 4, White);
+
+            renderer.DrawText(Sentence, SentenceAt, SentenceSize, White);
+            renderer.DrawText("П", GlyphAt, GlyphSize, White);
+
+            renderer.FillRect(FrameMarker, MarkerFor(Time.FrameCount));
+            OnFrame?.Invoke(Time.FrameCount);
+        }
+    }
+}
