@@ -1,15 +1,20 @@
 using System.Buffers.Binary;
+using System.Runtime;
 using System.Text;
 
 namespace Baraholka.App.Catalogue;
 
 /// Loads a catalogue pack (layout in `ItemPackFormat`) into presets with their records
-/// already built. Strings and records are decoded on all cores; icons stay encoded, as
-/// slices of the one buffer the pack's body was read into.
+/// already built; icons stay encoded, as slices of the one buffer the pack's body was read into.
+///
+/// Decoding is one pass on one thread: measured on the real-size catalogue, handing it to
+/// other cores gained nothing over waking them. What does cost is the garbage collector: every
+/// object made here survives, so each young collection during the load copies them all. The
+/// load therefore asks for a no-collection region sized from the pack before it starts.
 public static class ItemPackReader
 {
-    /// Below this many items the work is too small to be worth handing to other threads.
-    private const int ParallelThreshold = 256;
+    /// Bytes of records per managed byte they become, measured with room to spare.
+    private const long ObjectsPerRecordByte = 16;
 
     public static ItemPack Read(string path)
     {
@@ -30,7 +35,38 @@ public static class ItemPackReader
             read += count;
         }
 
-        return Decode(body, layout, path);
+        var budget = layout.BodyLength + ObjectsPerRecordByte * layout.RecordsLength + 4 * layout.StringsLength + (4 << 20);
+        var quiet = TryStartQuietRegion(budget);
+        try
+        {
+            return Decode(body, layout, path);
+        }
+        finally
+        {
+            if (quiet && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
+                GC.EndNoGCRegion();
+        }
+    }
+
+    private static bool TryStartQuietRegion(long budget)
+    {
+        // The runtime caps the region's size; past the cap the load simply runs with
+        // collections, slower but the same.
+        const long cap = 200L << 20;
+        if (budget > cap || GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
+            return false;
+        try
+        {
+            return GC.TryStartNoGCRegion(budget);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private static ItemPack Decode(byte[] body, Layout layout, string path)
@@ -48,17 +84,7 @@ public static class ItemPackReader
         var table = new ReadOnlyMemory<byte>(body, recordsStart, (int)tableLength);
 
         var presets = new ItemPreset[layout.ItemCount];
-        if (layout.ItemCount < ParallelThreshold)
-        {
-            DecodeItems(0, layout.ItemCount, table, records, icons, strings, presets);
-        }
-        else
-        {
-            var chunk = Math.Max(64, layout.ItemCount / (Environment.ProcessorCount * 4));
-            var chunks = (layout.ItemCount + chunk - 1) / chunk;
-            Parallel.For(0, chunks, c =>
-                DecodeItems(c * chunk, Math.Min(layout.ItemCount, (c + 1) * chunk), table, records, icons, strings, presets));
-        }
+        DecodeItems(table.Span, records.Span, icons, strings, presets);
 
         var listing = new ItemData[layout.ListingCount];
         var decoder = new Decoder(body.AsSpan(listingStart, (int)layout.ListingLength), strings);
@@ -84,49 +110,33 @@ public static class ItemPackReader
         var blobLength = (int)(layout.StringsLength - tableLength);
         var strings = new string?[layout.StringCount + 1];
 
-        void DecodeRange(int from, int to)
+        var span = body.AsSpan(0, (int)layout.StringsLength);
+        var start = 0;
+        for (var i = 0; i < layout.StringCount; i++)
         {
-            var span = body.AsSpan(0, (int)layout.StringsLength);
-            var start = from == 0 ? 0 : BinaryPrimitives.ReadInt32LittleEndian(span[((from - 1) * 4)..]);
-            for (var i = from; i < to; i++)
-            {
-                var end = BinaryPrimitives.ReadInt32LittleEndian(span[(i * 4)..]);
-                if (start < 0 || end < start || end > blobLength)
-                    throw new InvalidDataException($"{path}: string {i + 1} lies outside the string section.");
-                strings[i + 1] = Encoding.UTF8.GetString(span.Slice(blobStart + start, end - start));
-                start = end;
-            }
-        }
-
-        if (layout.StringCount < ParallelThreshold * 16)
-        {
-            DecodeRange(0, layout.StringCount);
-        }
-        else
-        {
-            var chunk = Math.Max(1024, layout.StringCount / (Environment.ProcessorCount * 4));
-            var chunks = (layout.StringCount + chunk - 1) / chunk;
-            Parallel.For(0, chunks, c => DecodeRange(c * chunk, Math.Min(layout.StringCount, (c + 1) * chunk)));
+            var end = BinaryPrimitives.ReadInt32LittleEndian(span[(i * 4)..]);
+            if (end < start || end > blobLength)
+                throw new InvalidDataException($"{path}: string {i + 1} lies outside the string section.");
+            strings[i + 1] = Encoding.UTF8.GetString(span.Slice(blobStart + start, end - start));
+            start = end;
         }
 
         return strings;
     }
 
     private static void DecodeItems(
-        int from, int to, ReadOnlyMemory<byte> table, ReadOnlyMemory<byte> records, ReadOnlyMemory<byte> icons,
-        string?[] strings, ItemPreset[] presets)
+        ReadOnlySpan<byte> table, ReadOnlySpan<byte> records, ReadOnlyMemory<byte> icons, string?[] strings, ItemPreset[] presets)
     {
-        var tableSpan = table.Span;
-        for (var i = from; i < to; i++)
+        for (var i = 0; i < presets.Length; i++)
         {
-            var start = BinaryPrimitives.ReadInt32LittleEndian(tableSpan[(i * 4)..]);
-            var end = BinaryPrimitives.ReadInt32LittleEndian(tableSpan[((i + 1) * 4)..]);
+            var start = BinaryPrimitives.ReadInt32LittleEndian(table[(i * 4)..]);
+            var end = BinaryPrimitives.ReadInt32LittleEndian(table[((i + 1) * 4)..]);
             string? source = null;
             try
             {
                 if (start < 0 || end < start || end > records.Length)
                     throw new InvalidDataException("the record lies outside the record section");
-                var decoder = new Decoder(records.Span[start..end], strings);
+                var decoder = new Decoder(records[start..end], strings);
                 source = decoder.String();
                 var iconName = decoder.String() ?? "";
                 var iconStart = decoder.Varint();

@@ -5,9 +5,11 @@ namespace Baraholka.App.Catalogue;
 /// The strict reader of the game's item documents.
 public static class ItemReader
 {
-    /// Members match field names ignoring letter case; unknown members are ignored.
+    /// Members match field names ignoring letter case; unknown members are ignored. Lists may
+    /// nest as deep as the pack can hold them (each list is two JSON levels), and no deeper.
     public static JsonSerializerOptions Options { get; } = new()
     {
+        MaxDepth = 2 * ItemPackFormat.MaxDepth + 8,
         PropertyNameCaseInsensitive = true,
         IncludeFields = true,
         Converters = { new BaseConverter() },
