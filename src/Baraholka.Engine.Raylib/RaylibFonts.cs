@@ -13,7 +13,9 @@ public sealed class RaylibFonts : IDisposable
     internal const float Spacing = 0f;
 
     private const int MinSize = 4;
-    private const int MaxSize = 256;
+    // An atlas holds some 480 glyphs; above this size it would need a 8192² texture, so larger
+    // text is scaled up from the largest atlas instead.
+    private const int MaxSize = 128;
 
     private readonly byte[] _fileData;
     private readonly Dictionary<int, Font> _bySize = new();

@@ -161,7 +161,7 @@ public sealed class PureHelperTests
     [InlineData(23.6f, 24)]
     [InlineData(24.4f, 24)]
     [InlineData(1f, 4)]
-    [InlineData(9000f, 256)]
+    [InlineData(9000f, 128)]
     [InlineData(float.NaN, 4)]
     public void Font_sizes_share_an_atlas_per_rounded_pixel_size(float size, int atlas)
     {

@@ -72,6 +72,7 @@ public sealed class WindowTests
 
             Assert.Empty(errors);
             Assert.Equal(ScreenshotFrame + 1, painter.Frames);
+            Assert.Equal(0, painter.TextAllocations);
             // Two sizes were drawn on every frame, yet each was rasterised once.
             Assert.Equal(2, host.Fonts.AtlasCount);
             var sentenceWidth = loop.TextMeasurer.MeasureWidth(Sentence, SentenceSize);
@@ -174,6 +175,9 @@ public sealed class WindowTests
 
         public int Frames { get; private set; }
 
+        /// Bytes allocated by text drawing and measuring on the last frame.
+        public long TextAllocations { get; private set; }
+
         public static Color MarkerFor(long frame) => new((byte)(frame * 40), (byte)(frame * 40), (byte)(frame * 40));
 
         public void Draw(IRenderer renderer, RectF clip)
@@ -196,8 +200,11 @@ public sealed class WindowTests
             renderer.DrawRectOutline(new RectF(300, 260, 100, 60), 0, 4, White);
             renderer.DrawRectOutline(new RectF(420, 260, 100, 60), 20, 4, White);
 
+            var before = GC.GetAllocatedBytesForCurrentThread();
             renderer.DrawText(Sentence, SentenceAt, SentenceSize, White);
             renderer.DrawText("П", GlyphAt, GlyphSize, White);
+            _ = Loop.TextMeasurer.MeasureWidth(Sentence, SentenceSize);
+            TextAllocations = GC.GetAllocatedBytesForCurrentThread() - before;
 
             renderer.FillRect(FrameMarker, MarkerFor(Time.FrameCount));
             OnFrame?.Invoke(Time.FrameCount);
