@@ -35,6 +35,19 @@ public static class Program
             $"(unknown info block type {prepared.UnknownType}, malformed {prepared.Malformed}, " +
             $"no id {prepared.WithoutId}, no icon {prepared.WithoutIcon}); " +
             $"{prepared.DuplicateIds} duplicate ids; listing of {prepared.Listing.Length} entries; wrote {packFile}.");
+
+        // Load the pack as start-up will, so a pack that does not load never ships.
+        var pack = ItemPackReader.Read(packFile);
+        var catalogue = new ItemCatalogue(new AuctionCategory(), new LanguageManager(), log);
+        var routine = catalogue.LoadAllData(pack.Presets, pack.Listing.Count);
+        while (routine.MoveNext())
+        {
+        }
+
+        var damaged = pack.Presets.Count(p => p.Error is not null);
+        if (damaged > 0 || catalogue.Count != prepared.Entries.Count - prepared.DuplicateIds)
+            throw new InvalidDataException($"{packFile} does not load back: {damaged} damaged records, {catalogue.Count} items.");
+        log.Info($"The pack loads back into {catalogue.Count} items in {catalogue.DictionaryCategory.Count} top categories.");
         return prepared;
     }
 }
