@@ -23,7 +23,7 @@ internal static class FontCodepoints
     ];
 
     /// Sorted and free of duplicates: printable ASCII, Latin-1 (« » · × and friends live there),
-    /// the whole Cyrillic block and the marks above.
+    /// the Cyrillic block's letters and signs, and the marks above.
     public static readonly int[] All = Build();
 
     private static int[] Build()
@@ -32,6 +32,10 @@ internal static class FontCodepoints
         AddRange(set, 0x20, 0x7E);
         AddRange(set, 0xA0, 0xFF);
         AddRange(set, 0x0400, 0x04FF);
+        // The Cyrillic combining marks (titlo, millions sign and the like) only decorate the
+        // letter before them and rasterise far larger than the em; interface text never has them.
+        for (var c = 0x0483; c <= 0x0489; c++)
+            set.Remove(c);
         foreach (var codepoint in Punctuation)
             set.Add(codepoint);
         return set.ToArray();

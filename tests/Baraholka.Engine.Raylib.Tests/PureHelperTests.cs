@@ -18,11 +18,12 @@ public sealed class PureHelperTests
     }
 
     [Fact]
-    public void Font_codepoints_are_sorted_without_duplicates_or_control_characters()
+    public void Font_codepoints_are_sorted_without_duplicates_control_characters_or_combining_marks()
     {
         var all = FontCodepoints.All;
         Assert.True(all.Zip(all.Skip(1)).All(pair => pair.First < pair.Second));
         Assert.DoesNotContain(all, c => c < 0x20 || (c >= 0x7F && c < 0xA0));
+        Assert.DoesNotContain(all, c => c >= 0x483 && c <= 0x489);
     }
 
     [Theory]
