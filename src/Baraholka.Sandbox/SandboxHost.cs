@@ -1,6 +1,7 @@
 using System.Net;
 using Baraholka.Sandbox.Admin;
 using Baraholka.Sandbox.Faults;
+using Baraholka.Sandbox.GitListing;
 using Baraholka.Sandbox.RemoteConfig;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -78,7 +79,7 @@ public sealed class SandboxHost : IAsyncDisposable
         var app = builder.Build();
         app.UseMiddleware<FaultMiddleware>(faults);
         app.UseRouting();
-        MapEndpointGroups(app, remoteConfig, sessions, faults);
+        MapEndpointGroups(app, options, remoteConfig, sessions, faults);
 
         try
         {
@@ -96,11 +97,12 @@ public sealed class SandboxHost : IAsyncDisposable
     }
 
     /// Each stand-in is an endpoint group in a file of its own; a new service adds one line here.
-    private static void MapEndpointGroups(WebApplication app, RemoteConfigDocuments remoteConfig, AnonymousSessions sessions, FaultSwitch faults)
+    private static void MapEndpointGroups(WebApplication app, SandboxOptions options, RemoteConfigDocuments remoteConfig, AnonymousSessions sessions, FaultSwitch faults)
     {
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         app.MapRemoteConfigEndpoints(remoteConfig, sessions, loggers.CreateLogger("Baraholka.Sandbox.RemoteConfig"));
         app.MapAdminEndpoints(remoteConfig, faults);
+        app.MapGitListingEndpoints(new GitRepository(options.GitListingRoot ?? GitRepository.FindShippedData(AppContext.BaseDirectory)), loggers.CreateLogger("Baraholka.Sandbox.GitListing"));
     }
 
     public async ValueTask DisposeAsync()

@@ -31,6 +31,10 @@ public sealed record SandboxOptions
     /// Companion-server port served as "Port".
     public int ServerPort { get; init; }
 
+    /// Folder served as the item database repository (it holds ru/items/…); null serves the
+    /// shipped data/ folder found by walking up from the sandbox's base directory.
+    public string? GitListingRoot { get; init; }
+
     /// Replaces the default logging (warnings and errors to the console).
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 }
