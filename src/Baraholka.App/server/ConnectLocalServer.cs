@@ -1,34 +1,194 @@
+using Baraholka.App.Core;
 using Baraholka.Engine.Scene;
 using Baraholka.Protocol;
 
 namespace Baraholka.App.Server;
 
-/// The app's single link to its companion server. (Shell: the connection, the handlers and the
-/// requests are filled in by the server-link work.)
+/// The app's single link to its companion server: picks the address, owns the TCP client, passes
+/// its connection result on, offers the requests start-up and the views need, acknowledges every
+/// server message and routes it to its handler. Everything here runs on the main thread.
 public sealed partial class ConnectLocalServer : Component
 {
+    public const string TextConnectFailed = "Не удалось подключится к серверу!";
+
+    // Set by the screen builder before the component wakes; never written here.
+    internal GlobalSettings _settings = new();
+    internal RemoteConfigManager? _remoteConfig;
+    internal HideItems _hideItems = new();
+
+    private readonly Dictionary<int, PacketHandler> _packetHandlers = [];
+    private ClientTCP? _client;
+    private bool _isDuplicate;
+
     public static ConnectLocalServer? Instance { get; private set; }
 
     /// The connection result: true once connected, false when the attempt failed.
     public event Action<bool>? OnRequestConnectStatus;
 
-    /// Declared login-answer event.
+    /// The login answer, raised after start-up has been handed it.
     public event Action<TypeRequestLogin>? OnRequestLogin;
 
     /// The user type of the last login answer on the current connection.
     public UserType CurrentUserType { get; internal set; } = UserType.NotLogin;
 
+    /// Users online as the server last told (in a login answer or a count message).
+    public int CountUsers { get; private set; }
+
+    /// The hidden-items list the server fills after a completed login.
+    public HideItems HideItems => _hideItems;
+
+    /// The current connection; null before the first <see cref="ConnectToServer"/>.
+    public ClientTCP? Client => _client;
+
+    /// Message id to handler; built once, when the component wakes.
+    public IReadOnlyDictionary<int, PacketHandler> PacketHandlers => _packetHandlers;
+
+    protected override void Awake()
+    {
+        if (Instance is not null && !Instance.IsDestroyed)
+        {
+            _isDuplicate = true;
+            SceneObject.Destroy();
+            return;
+        }
+
+        Instance = this;
+        _hideItems.ClearData();
+        InitHandlers();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_isDuplicate)
+        {
+            return;
+        }
+
+        DropClient();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// Starts a new connection; its result arrives as <see cref="OnRequestConnectStatus"/>.
     public void ConnectToServer()
     {
-        OnRequestConnectStatus?.Invoke(false);
-        _ = OnRequestLogin;
+        CurrentUserType = UserType.NotLogin;
+        try
+        {
+            // A new attempt replaces the old connection rather than leaving it open beside it.
+            DropClient();
+            var client = new ClientTCP(Log, HandlePacket);
+            _client = client;
+            client.OnConnected += ClientOnOnConnected;
+            var remote = _remoteConfig ?? RemoteConfigManager.Instance;
+            var (host, port) = ChooseAddress(_settings, remote?.IP, remote?.Port ?? 0);
+            Log.Info($"Connecting to the companion server at {host}:{port}");
+            client.Connect(host, port);
+        }
+        catch (Exception exception)
+        {
+            Console.Error.WriteLine(exception.Message);
+            Log.Error(TextConnectFailed, exception);
+            OnRequestConnectStatus?.Invoke(false);
+        }
     }
 
-    public void Login(string key) => _ = key;
+    /// Passes a finished message to the client; without one it is logged and dropped.
+    public void Send(Packet packet)
+    {
+        ArgumentNullException.ThrowIfNull(packet);
+        if (_client is null)
+        {
+            Log.Warning("Error sending data to server via TCP: not connected");
+            return;
+        }
 
+        _client.Send(packet);
+    }
+
+    /// Logs in with the key (message 0). The key itself is never logged.
+    public void Login(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        using var packet = new Packet((int)ClientPacketId.Login);
+        packet.Write(key);
+        Send(packet);
+    }
+
+    /// Asks for the hidden-items list (message 1).
     public void GetAuctionHide()
     {
+        using var packet = new Packet((int)ClientPacketId.GetListHideItems);
+        Send(packet);
     }
 
-    public void LoginAccount(string code) => _ = code;
+    /// Links the game account with the authorization code (message 3). The code is never logged.
+    public void LoginAccount(string code)
+    {
+        ArgumentNullException.ThrowIfNull(code);
+        using var packet = new Packet((int)ClientPacketId.AccountConnect);
+        packet.Write(code);
+        Send(packet);
+    }
+
+    /// Acknowledges a server message: copies its acknowledgement number into message 8.
+    public void HandleConnectionPacket(Packet packet)
+    {
+        ArgumentNullException.ThrowIfNull(packet);
+        var acknowledgement = packet.ReadInt();
+        using var answer = new Packet((int)ClientPacketId.RequestPacket);
+        answer.Write(acknowledgement);
+        Send(answer);
+    }
+
+    /// The address to connect to: with <see cref="GlobalSettings.LocalServer"/> on, the local port
+    /// at "localhost" (with <see cref="GlobalSettings.LocalIp"/>) or at the configured address;
+    /// otherwise the configured address and port.
+    internal static (string Host, int Port) ChooseAddress(GlobalSettings settings, string? remoteIp, int remotePort)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (settings.LocalServer && settings.LocalIp)
+        {
+            return ("localhost", settings.LocalPort);
+        }
+
+        if (string.IsNullOrWhiteSpace(remoteIp))
+        {
+            throw new InvalidOperationException("The remote configuration gives no companion server address.");
+        }
+
+        return settings.LocalServer ? (remoteIp, settings.LocalPort) : (remoteIp, remotePort);
+    }
+
+    internal void SetCountUsers(int online) => CountUsers = online;
+
+    internal void RaiseRequestLogin(TypeRequestLogin answer) => OnRequestLogin?.Invoke(answer);
+
+    private void ClientOnOnConnected(bool connected)
+    {
+        if (!connected)
+        {
+            Log.Warning(TextConnectFailed);
+        }
+
+        OnRequestConnectStatus?.Invoke(connected);
+    }
+
+    private void DropClient()
+    {
+        if (_client is null)
+        {
+            return;
+        }
+
+        _client.OnConnected -= ClientOnOnConnected;
+        _client.Disconnect();
+        _client = null;
+    }
 }
