@@ -16,7 +16,7 @@ public sealed partial class ConnectLocalServer : Component
     internal RemoteConfigManager? _remoteConfig;
     internal HideItems _hideItems = new();
 
-    private readonly Dictionary<int, PacketHandler> _packetHandlers = [];
+    internal readonly Dictionary<int, PacketHandler> _packetHandlers = [];
     private ClientTCP? _client;
     private bool _isDuplicate;
 

@@ -14,14 +14,15 @@ internal sealed class LinkRig : IDisposable
     private static readonly TimeSpan _wallLimit = TimeSpan.FromSeconds(10);
     private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
 
-    public LinkRig(Action<UserController>? user = null)
+    public LinkRig(Action<UserController>? user = null, GlobalSettings? settings = null)
     {
+        settings ??= new GlobalSettings(localServer: true, localIp: true, localPort: Peer.Port);
         Loop = new GameLoop(Clock, Log);
         var root = new SceneObject("Link", Loop.Root);
         using (root.SuspendActivation())
         {
             root.AddComponent<ThreadManager>();
-            Server = root.AddComponent<ConnectLocalServer>(c => c._settings = new GlobalSettings(localServer: true, localIp: true, localPort: Peer.Port));
+            Server = root.AddComponent<ConnectLocalServer>(c => c._settings = settings);
             User = new SceneObject("User", root).AddComponent<UserController>(c =>
             {
                 c._localServer = Server;

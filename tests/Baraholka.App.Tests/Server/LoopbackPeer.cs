@@ -20,6 +20,9 @@ internal sealed class LoopbackPeer : IDisposable
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
+    /// Bytes from the client waiting to be read.
+    public int Available => Socket.Available;
+
     /// Waits for the client's connection.
     public void Accept()
     {

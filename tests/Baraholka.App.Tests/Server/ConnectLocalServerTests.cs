@@ -1,0 +1,156 @@
+using System.Buffers.Binary;
+using Baraholka.App.Core;
+using Baraholka.App.Server;
+using Baraholka.App.Tests.TestApp;
+using Baraholka.Protocol;
+
+namespace Baraholka.App.Tests.Server;
+
+[Collection(AppSceneCollection.Name)]
+public sealed class ConnectLocalServerTests
+{
+    public static TheoryData<bool, bool, string, int> Addresses => new()
+    {
+        // LocalServer, LocalIp → host, port (local port 7001; configured 10.1.2.3:7777)
+        { true, true, "localhost", 7001 },
+        { true, false, "10.1.2.3", 7001 },
+        { false, true, "10.1.2.3", 7777 },
+        { false, false, "10.1.2.3", 7777 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Addresses))]
+    public void Address_comes_from_the_build_switches_and_the_remote_configuration(bool localServer, bool localIp, string host, int port)
+    {
+        var settings = new GlobalSettings(localServer: localServer, localIp: localIp, localPort: 7001);
+
+        Assert.Equal((host, port), ConnectLocalServer.ChooseAddress(settings, "10.1.2.3", 7777));
+    }
+
+    [Fact]
+    public void Connection_that_cannot_start_reports_false_and_later_sends_are_only_logged()
+    {
+        // No remote configuration and no local address: there is nowhere to connect to.
+        using var rig = new LinkRig(settings: new GlobalSettings());
+        var results = new List<bool>();
+        rig.Server.OnRequestConnectStatus += results.Add;
+
+        rig.Server.ConnectToServer();
+        rig.Server.GetAuctionHide();
+
+        Assert.Equal([false], results);
+        Assert.True(rig.Log.Contains(ConnectLocalServer.TextConnectFailed));
+        Assert.True(rig.Log.Contains("Error sending data to server via TCP: not connected"));
+    }
+
+    [Fact]
+    public void Message_is_acknowledged_before_its_handler_runs()
+    {
+        using var rig = new LinkRig();
+        rig.Connect();
+        var handled = false;
+        rig.Server._packetHandlers[(int)ServerPacketId.ProfileData] = packet =>
+        {
+            Assert.Equal("{}", packet.ReadString());
+            handled = true;
+            rig.Server.Login("sent-by-the-handler");
+        };
+
+        rig.Peer.Send((int)ServerPacketId.ProfileData, 77, p => p.Write("{}"));
+        rig.RunUntil(() => handled, "the handler");
+
+        var (ackId, ack) = rig.Peer.Receive();
+        Assert.Equal(ClientPacketId.RequestPacket, ackId);
+        Assert.Equal(77, ack.ReadInt());
+        var (nextId, next) = rig.Peer.Receive();
+        Assert.Equal(ClientPacketId.Login, nextId);
+        Assert.Equal("sent-by-the-handler", next.ReadString());
+    }
+
+    [Fact]
+    public void Message_with_an_unknown_id_is_neither_acknowledged_nor_handled()
+    {
+        using var rig = new LinkRig();
+        rig.Connect();
+
+        rig.Peer.Send(9, 78);
+        rig.Peer.Send((int)ServerPacketId.ProfileData, 79, p => p.Write("{}"));
+        rig.RunUntil(() => rig.Log.Contains("ProfileData received"), "the profile message");
+
+        var (id, ack) = rig.Peer.Receive();
+        Assert.Equal(ClientPacketId.RequestPacket, id);
+        Assert.Equal(79, ack.ReadInt());
+        Assert.True(rig.Log.Contains("message 9, which this app does not know"));
+        Assert.Equal(0, rig.Peer.Available);
+    }
+
+    [Fact]
+    public void Login_answer_sets_the_user_type_until_the_next_connection_and_unreadable_answers_change_nothing()
+    {
+        using var rig = new LinkRig();
+        rig.Connect();
+        var answers = new List<TypeRequestLogin>();
+        rig.Server.OnRequestLogin += answers.Add;
+
+        rig.Peer.Send(0, 1, p => p.Write("""{"userType":2,"requestLogin":0,"online":5}"""));
+        rig.RunUntil(() => answers.Count == 1, "the login answer");
+        Assert.Equal(UserType.Admin, rig.Server.CurrentUserType);
+        Assert.Equal(5, rig.Server.CountUsers);
+
+        rig.Peer.Send(0, 2, p => p.Write("not json"));
+        rig.Peer.Send(0, 3, p => p.Write("""{"userType":7,"requestLogin":0,"online":1}"""));
+        rig.Peer.Send(4, 4, p => p.Write("""{"online":9}"""));
+        rig.RunUntil(() => rig.Server.CountUsers == 9, "the online count");
+
+        Assert.Equal(UserType.Admin, rig.Server.CurrentUserType);
+        Assert.Equal([TypeRequestLogin.Complete], answers);
+        Assert.True(rig.Log.Contains("login answer gives no readable record"));
+
+        rig.Server.ConnectToServer();
+        Assert.Equal(UserType.NotLogin, rig.Server.CurrentUserType);
+    }
+
+    [Fact]
+    public void Hidden_lists_append_in_order_and_an_unreadable_one_changes_nothing()
+    {
+        using var rig = new LinkRig();
+        rig.Connect();
+
+        rig.Peer.Send(1, 1, p => p.Write("""{"Items":["A","B"]}"""));
+        rig.Peer.Send(1, 2, p => p.Write("""{"Items":"A"}"""));
+        rig.Peer.Send(1, 3, p => p.Write("""{"Items":["A"]}"""));
+        rig.RunUntil(() => rig.Server.HideItems.Items.Count == 3, "the hidden lists");
+
+        Assert.Equal(["A", "B", "A"], rig.Server.HideItems.Items);
+        Assert.True(rig.Server.HideItems.HaveItem("B"));
+        Assert.False(rig.Server.HideItems.HaveItem("C"));
+        Assert.True(rig.Log.Contains("hidden-items list gives no readable record"));
+    }
+
+    [Fact]
+    public void Bad_length_prefix_from_the_server_closes_the_connection()
+    {
+        using var rig = new LinkRig();
+        rig.Connect();
+        var prefix = new byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(prefix, 100 * 1024 * 1024);
+
+        rig.Peer.SendRaw(prefix);
+
+        Assert.True(rig.Peer.ClientClosed());
+        rig.RunUntil(() => rig.Server.Client!.IsClosed, "the client to close");
+        Assert.True(rig.Log.Contains("bad length prefix (TooLarge)"));
+    }
+
+    [Fact]
+    public void Switching_the_connection_off_disconnects()
+    {
+        using var rig = new LinkRig();
+        rig.Connect();
+
+        rig.Server.SceneObject.SetActive(false);
+
+        Assert.True(rig.Peer.ClientClosed());
+        Assert.True(rig.Server.Client is null or { IsClosed: true });
+    }
+}
