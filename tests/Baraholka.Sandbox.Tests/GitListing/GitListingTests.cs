@@ -54,16 +54,12 @@ public sealed class GitListingTests : IDisposable
     [Fact]
     public async Task Object_ids_are_the_ids_git_gives_the_same_content()
     {
-        await using var sandbox = await SandboxHost.StartAsync(new SandboxOptions { GitListingRoot = _root });
-        using var client = new SandboxClient(sandbox);
-
-        using var response = await client.Http.GetAsync(Contents + "ru/items/");
-        using var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        var (_, body) = await GetJsonAsync(Contents + "ru/items/");
 
         Git("init", "-q");
         Git("add", "ru");
         var tree = Git("write-tree");
-        foreach (var entry in body.RootElement.EnumerateArray())
+        foreach (var entry in body.EnumerateArray())
         {
             var path = entry.GetProperty("path").GetString();
             Assert.Equal(Git("rev-parse", $"{tree}:{path}"), entry.GetProperty("sha").GetString());
@@ -81,14 +77,10 @@ public sealed class GitListingTests : IDisposable
     [InlineData("repos/someone/else/contents/ru/items/", 404, "Not Found")]
     public async Task Paths_answer_as_the_hosting_service_does(string path, int status, string expected)
     {
-        await using var sandbox = await SandboxHost.StartAsync(new SandboxOptions { GitListingRoot = _root });
-        using var client = new SandboxClient(sandbox);
+        var (answered, body) = await GetJsonAsync(path);
 
-        using var response = await client.Http.GetAsync(path);
-        using var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-
-        Assert.Equal(status, (int)response.StatusCode);
-        var root = body.RootElement;
+        Assert.Equal(status, answered);
+        var root = body;
         switch (expected)
         {
             case "array":
@@ -108,14 +100,19 @@ public sealed class GitListingTests : IDisposable
     [Fact]
     public async Task Without_an_option_the_shipped_catalogue_is_served()
     {
-        await using var sandbox = await SandboxHost.StartAsync();
+        var (status, body) = await GetJsonAsync(Contents + "ru/items/", shipped: true);
+
+        Assert.Equal(200, status);
+        Assert.Contains(body.EnumerateArray(), entry => entry.GetProperty("name").GetString() == "weapon");
+    }
+
+    private async Task<(int Status, JsonElement Body)> GetJsonAsync(string path, bool shipped = false)
+    {
+        await using var sandbox = await SandboxHost.StartAsync(shipped ? null : new SandboxOptions { GitListingRoot = _root });
         using var client = new SandboxClient(sandbox);
-
-        using var response = await client.Http.GetAsync(Contents + "ru/items/");
+        using var response = await client.Http.GetAsync(path);
         using var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-
-        Assert.Equal(200, (int)response.StatusCode);
-        Assert.Contains(body.RootElement.EnumerateArray(), entry => entry.GetProperty("name").GetString() == "weapon");
+        return ((int)response.StatusCode, body.RootElement.Clone());
     }
 
     private void Write(string path, string text)
