@@ -166,12 +166,7 @@ public sealed class RaylibHost : IDisposable
                 Rl.UnloadImage(image);
             }
         }
-        catch (IOException exception)
-        {
-            _log?.Error($"Screenshot could not be saved to {path}", exception);
-            return;
-        }
-        catch (UnauthorizedAccessException exception)
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             _log?.Error($"Screenshot could not be saved to {path}", exception);
             return;

@@ -1,17 +1,22 @@
+using System.Diagnostics;
 using System.Numerics;
+using Baraholka.Engine.Input;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
+using Xunit.Abstractions;
 using Rl = Raylib_cs.Raylib;
 
 namespace Baraholka.Engine.Raylib.Tests;
 
-/// Draws a scene in a real window and reads the screenshot back. Raylib allows one window per
-/// process and binds its GL context to the opening thread, so every check runs in this one test
-/// on one window, in order.
+/// Draws a scene in a real window and reads the screenshot back, then drives the window with
+/// xdotool. Raylib allows one window per process and binds its GL context to the opening thread,
+/// so every check runs in this one test on one window, in order.
 public sealed class WindowTests
 {
+    private const string Title = "Baraholka window test";
+
     private static readonly Color Red = new(220, 40, 40);
     private static readonly Color Green = new(40, 200, 90);
     private static readonly Color Blue = new(60, 120, 250);
@@ -29,8 +34,12 @@ public sealed class WindowTests
     private static readonly RectF FrameMarker = new(440, 400, 60, 60);
     private const int ScreenshotFrame = 3;
 
+    private readonly ITestOutputHelper _output;
+
+    public WindowTests(ITestOutputHelper output) => _output = output;
+
     [DisplayFact]
-    public void Scene_is_drawn_with_shapes_clipping_textures_and_cyrillic_text()
+    public void Scene_is_drawn_with_shapes_clipping_textures_and_cyrillic_text_and_input_arrives()
     {
         var fontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf");
         var shot = Path.Combine(AppContext.BaseDirectory, "TestResults", "window.png");
@@ -41,7 +50,7 @@ public sealed class WindowTests
         var errors = new List<string>();
         loop.ExceptionHandler = (exception, where) => errors.Add($"{where}: {exception}");
 
-        using (var host = RaylibHost.Open(new RaylibHostOptions { FontPath = fontPath }, log))
+        using (var host = RaylibHost.Open(new RaylibHostOptions { FontPath = fontPath, Title = Title }, log))
         {
             host.Attach(loop);
             Assert.Equal(new Vector2(540, 960), loop.ScreenSize);
@@ -112,9 +121,77 @@ public sealed class WindowTests
 
             AssertSentence(picture, background, sentenceWidth);
             AssertGlyphPe(picture, background, glyphWidth);
+
+            if (ScriptedInputAllowed(out var why))
+                AssertScriptedInputArrives(host, loop);
+            else
+                _output.WriteLine($"Scripted input not checked: {why}");
+            Assert.Empty(errors);
         }
 
         Assert.False(Rl.IsWindowReady());
+    }
+
+    /// xdotool moves the pointer and types on the display it is given; on a developer's own
+    /// desktop that would take over their mouse, so it runs only where asked: in CI, whose
+    /// virtual screen also has the Russian layout xdotool needs for Cyrillic.
+    private static bool ScriptedInputAllowed(out string why)
+    {
+        var inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        var asked = Environment.GetEnvironmentVariable("BARAHOLKA_SCRIPTED_INPUT") == "1";
+        why = "set BARAHOLKA_SCRIPTED_INPUT=1 on a virtual display with xdotool to drive the window";
+        return inCi || asked;
+    }
+
+    private static void AssertScriptedInputArrives(RaylibHost host, GameLoop loop)
+    {
+        var recorder = new SceneObject("Recorder", loop.Root).AddComponent<InputRecorder>();
+        // A press and release within one frame would be missed by per-frame button state, so
+        // the button is held for a few frames; the wheel is turned away from the user (button 4).
+        var script = new[]
+        {
+            "search", "--sync", "--name", $"^{Title}$",
+            "windowfocus", "--sync", "%1",
+            "mousemove", "--window", "%1", "100", "120",
+            "sleep", "0.2",
+            "mousedown", "1", "sleep", "0.2", "mouseup", "1",
+            "sleep", "0.1",
+            "click", "4",
+            "key", "--delay", "100", "Home", "BackSpace", "shift+Right",
+            "type", "--delay", "100", "Жa",
+        };
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true };
+        foreach (var argument in script)
+            start.ArgumentList.Add(argument);
+        using var xdotool = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
+
+        // Frames keep running while xdotool works: raylib reads window events at the end of each.
+        // The bound only stops a broken run; a healthy one takes a couple of seconds.
+        var clock = (ManualClock)loop.Clock;
+        var bound = Stopwatch.StartNew();
+        var afterExit = 10;
+        while (afterExit > 0 && bound.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            if (xdotool.HasExited)
+                afterExit--;
+            clock.Advance(1 / 60.0);
+            host.RunFrame(loop);
+        }
+
+        if (!xdotool.HasExited)
+        {
+            xdotool.Kill();
+            Assert.Fail("xdotool did not finish: the window was not found or never took the focus");
+        }
+
+        Assert.True(xdotool.ExitCode == 0, $"xdotool failed: {xdotool.StandardError.ReadToEnd()}");
+        Assert.Equal(new Vector2(100, 120), recorder.PressedAt);
+        Assert.True(recorder.HeldFrames >= 2, $"the button was seen held for {recorder.HeldFrames} frames");
+        Assert.True(recorder.Released, "no release");
+        Assert.True(recorder.Wheel > 0, $"wheel moved {recorder.Wheel}");
+        Assert.Equal([Key.Home, Key.Backspace, Key.Right, Key.A], recorder.Keys);
+        Assert.True(recorder.ShiftWithRight, "Shift was not held with Right");
+        Assert.Equal("Жa", recorder.Typed.ToString());
     }
 
     /// The drawn sentence spans what the measurer says, and is many separate marks (letters),
@@ -163,6 +240,38 @@ public sealed class WindowTests
         finally
         {
             Rl.UnloadImage(image);
+        }
+    }
+
+    /// Writes down what the loop's input state reports, frame by frame.
+    private sealed class InputRecorder : Component
+    {
+        public Vector2? PressedAt { get; private set; }
+
+        public int HeldFrames { get; private set; }
+
+        public bool Released { get; private set; }
+
+        public float Wheel { get; private set; }
+
+        public List<Key> Keys { get; } = new();
+
+        public bool ShiftWithRight { get; private set; }
+
+        public System.Text.StringBuilder Typed { get; } = new();
+
+        protected override void Update()
+        {
+            if (Input.WasPressed(MouseButton.Left))
+                PressedAt = Input.MousePosition;
+            if (Input.IsDown(MouseButton.Left))
+                HeldFrames++;
+            Released |= Input.WasReleased(MouseButton.Left);
+            Wheel += Input.WheelDelta;
+            Keys.AddRange(Input.KeysPressed);
+            ShiftWithRight |= Input.Shift && Input.WasKeyPressed(Key.Right);
+            foreach (var c in Input.TypedText)
+                Typed.Append(c);
         }
     }
 
