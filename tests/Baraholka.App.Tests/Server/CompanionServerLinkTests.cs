@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Baraholka.App.Core;
+using Baraholka.App.Core.RemoteConfig;
+using Baraholka.App.Server;
+using Baraholka.App.Tests.TestApp;
+using Baraholka.Engine.Platform;
+using Baraholka.Protocol;
+using Baraholka.Server;
+
+namespace Baraholka.App.Tests.Server;
+
+/// The app against the real companion server, in-process on a free loopback port.
+[Collection(AppSceneCollection.Name)]
+public sealed class CompanionServerLinkTests
+{
+    private const string GuestKey = "guest-key-e2e-41";
+    private const string AdminKey = "admin-key-e2e-42";
+
+    [Fact]
+    public async Task Start_up_logs_in_with_the_guest_key_and_receives_the_hidden_list()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "baraholka-link-" + Guid.NewGuid().ToString("N"));
+        var server = await CompanionServer.StartAsync(new ServerOptions
+        {
+            DataFolder = folder,
+            GuestKey = GuestKey,
+            AdminKeys = [AdminKey],
+        });
+        try
+        {
+            HideAsAdmin(server.Port, "hidden-item-1");
+
+            // The app part steps the main loop synchronously on this thread, with no await inside.
+            using (var app = TestApp.TestApp.Create(service => service.RemoteValues = Configuration(server.Port)))
+            {
+                if (app.Scene.Root.GetComponentInChildren<ThreadManager>() is null)
+                {
+                    app.Scene.Root.AddComponent<ThreadManager>();
+                }
+
+                app.RunUntil(() => app.State >= GameState.LoadLocalData || app.State == GameState.ConnectionError, "the login");
+                Assert.NotEqual(GameState.ConnectionError, app.State);
+                app.RunUntil(() => app.Scene.LocalServer.HideItems.HaveItem("hidden-item-1"), "the hidden list");
+                Assert.Equal(UserType.Guest, app.Scene.LocalServer.CurrentUserType);
+                Assert.DoesNotContain(app.Log.Lines, line => line.Contains(GuestKey, StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static RemoteConfigDocument Configuration(int port) => RemoteConfigDocument.FromValues(new Dictionary<string, object?>
+    {
+        ["Id"] = "client-id",
+        ["Secret"] = "secret-value-9c2f",
+        ["Version"] = 5,
+        ["AnalyticsKey"] = "analytics-key",
+        ["KeyGuest"] = GuestKey,
+        ["Ip"] = "127.0.0.1",
+        ["Port"] = port,
+    });
+
+    /// An administrator hides an item through the app's own client, off the main loop.
+    private static void HideAsAdmin(int port, string itemId)
+    {
+        var log = new MemoryLog();
+        var queue = new MainThreadQueue();
+        var received = new List<int>();
+        var connected = false;
+        var client = new ClientTCP(log, bytes => received.Add(BitConverter.ToInt32(bytes)), queue);
+        client.OnConnected += status => connected = status;
+        client.Connect("127.0.0.1", port);
+        try
+        {
+            Pump(queue, log, () => connected, "the administrator's connection");
+            using (var login = new Packet((int)ClientPacketId.Login))
+            {
+                login.Write(AdminKey);
+                client.Send(login);
+            }
+
+            Pump(queue, log, () => received.Contains((int)ServerPacketId.LoginRequest), "the administrator's login");
+            using (var edit = new Packet((int)ClientPacketId.UpdateStateItemAuction))
+            {
+                edit.Write((int)TypeEditHideAuction.Add);
+                edit.Write(itemId);
+                client.Send(edit);
+            }
+
+            // The server answers in order, so the list reply comes after the edit has been applied.
+            using (var list = new Packet((int)ClientPacketId.GetListHideItems))
+            {
+                client.Send(list);
+            }
+
+            Pump(queue, log, () => received.Contains((int)ServerPacketId.ListItemHideAuction), "the administrator's list");
+        }
+        finally
+        {
+            client.Disconnect();
+        }
+    }
+
+    private static void Pump(MainThreadQueue queue, ILog log, Func<bool> done, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(10))
+            {
+                throw new TimeoutException($"Gave up waiting for {what}.");
+            }
+
+            if (queue.RunPending(log) == 0)
+            {
+                Thread.Sleep(1);
+            }
+        }
+    }
+}
