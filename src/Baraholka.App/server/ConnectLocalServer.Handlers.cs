@@ -54,7 +54,7 @@ public sealed partial class ConnectLocalServer
         }
 
         CountUsers = data.Online;
-        ReportNotBuilt(ServerPacketId.CountUsers, "the chat");
+        ReportNotBuilt(ServerPacketId.CountUsers, "the chat is not built yet; the count is kept on the connection");
     }
 
     private void InitHandlers()
@@ -62,18 +62,18 @@ public sealed partial class ConnectLocalServer
         _packetHandlers.Clear();
         _packetHandlers[(int)ServerPacketId.LoginRequest] = ClientHandle.Connected;
         _packetHandlers[(int)ServerPacketId.ListItemHideAuction] = HandleRequestItems;
-        _packetHandlers[(int)ServerPacketId.MessageChat] = _ => ReportNotBuilt(ServerPacketId.MessageChat, "the chat");
-        _packetHandlers[(int)ServerPacketId.CompleteLogin] = _ => ReportNotBuilt(ServerPacketId.CompleteLogin, "the account login");
+        _packetHandlers[(int)ServerPacketId.MessageChat] = _ => ReportNotBuilt(ServerPacketId.MessageChat, "the chat is not built yet, so it is set aside");
+        _packetHandlers[(int)ServerPacketId.CompleteLogin] = _ => ReportNotBuilt(ServerPacketId.CompleteLogin, "the account login is not built yet, so it is set aside");
         _packetHandlers[(int)ServerPacketId.CountUsers] = HandleCountUsers;
-        _packetHandlers[(int)ServerPacketId.ProfileData] = _ => ReportNotBuilt(ServerPacketId.ProfileData, "the profile lookup");
+        _packetHandlers[(int)ServerPacketId.ProfileData] = _ => ReportNotBuilt(ServerPacketId.ProfileData, "the profile lookup is not built yet, so it is set aside");
     }
 
     // Until their views exist these messages are acknowledged and otherwise set aside.
-    private void ReportNotBuilt(ServerPacketId id, string feature)
+    private void ReportNotBuilt(ServerPacketId id, string what)
     {
         if (_reportedIds.Add((int)id))
         {
-            Log.Info($"Companion server message {id} received; {feature} is not built yet, so it is set aside");
+            Log.Info($"Companion server message {id} received; {what}");
         }
     }
 }
