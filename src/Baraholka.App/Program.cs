@@ -1,6 +1,184 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Baraholka.App.Core;
+using Baraholka.App.Core.RemoteConfig;
+using Baraholka.App.Platform;
+using Baraholka.App.Scene;
+using Baraholka.Engine.Loop;
+using Baraholka.Engine.Raylib;
+using Baraholka.Engine.Scene;
+
 namespace Baraholka.App;
 
 internal static class Program
 {
-    public static int Main(string[] args) => 0;
+    private const int ExitBadSettings = 2;
+    private const int ExitNoDisplay = 3;
+    private const int ExitScreenshotFailed = 4;
+    private const int ExitServicesFailed = 5;
+
+    public static int Main(string[] args)
+    {
+        var sinceLaunch = Stopwatch.StartNew();
+        AppOptions options;
+        GameState? until;
+        try
+        {
+            options = AppConfiguration.Build(args);
+            until = AppConfiguration.UntilState(options);
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"Bad arguments or settings: {e.Message}");
+            Console.Error.WriteLine(AppConfiguration.Usage);
+            return ExitBadSettings;
+        }
+
+        // Checked before anything starts: without a display the window library ends the process
+        // in a way .NET cannot catch.
+        if (DisplayProbe.FindProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"Baraholka cannot open its window: {problem}");
+            return ExitNoDisplay;
+        }
+
+        var dataFolder = AppConfiguration.ResolveDataFolder(options);
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The data folder {dataFolder} cannot be created: {e.Message}");
+            return ExitBadSettings;
+        }
+
+        using var log = new SerilogLog(dataFolder);
+        log.Info($"Baraholka {options.CurrentVersion} starting; data folder {dataFolder}");
+        return Run(options, until, dataFolder, log, sinceLaunch);
+    }
+
+    private static int Run(AppOptions options, GameState? until, string dataFolder, SerilogLog log, Stopwatch sinceLaunch)
+    {
+        LocalServices? local = null;
+        Uri remoteConfigAddress;
+        if (string.IsNullOrEmpty(options.RemoteConfig))
+        {
+            try
+            {
+                local = LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger).GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                log.Error("Local mode: the companion server or the sandbox could not start", e);
+                return ExitServicesFailed;
+            }
+
+            remoteConfigAddress = local.RemoteConfigAddress;
+            log.Info($"Local mode: companion server on {local.Server.EndPoint}, configuration service on {remoteConfigAddress}");
+        }
+        else
+        {
+            remoteConfigAddress = new Uri(options.RemoteConfig);
+            log.Info($"Remote configuration from {remoteConfigAddress.GetLeftPart(UriPartial.Path)}");
+        }
+
+        try
+        {
+            using var remoteConfig = new HttpRemoteConfigService(
+                new HttpRemoteConfigOptions { BaseAddress = remoteConfigAddress, Environment = options.RemoteConfigEnvironment },
+                dataFolder,
+                log);
+            return RunWindow(options, until, dataFolder, log, sinceLaunch, remoteConfig);
+        }
+        catch (DisplayUnavailableException e)
+        {
+            Console.Error.WriteLine($"Baraholka cannot open its window: {e.Message}");
+            return ExitNoDisplay;
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Bad arguments or settings: {e.Message}");
+            return ExitBadSettings;
+        }
+        finally
+        {
+            if (local is not null)
+            {
+                local.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                log.Info("Local mode: companion server and sandbox stopped");
+            }
+        }
+    }
+
+    private static int RunWindow(AppOptions options, GameState? until, string dataFolder, SerilogLog log, Stopwatch sinceLaunch, IRemoteConfigService remoteConfig)
+    {
+        using var host = RaylibHost.Open(
+            new RaylibHostOptions
+            {
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
+                FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
+            },
+            log);
+        var loop = new GameLoop(new SystemClock(), log);
+        var scene = AppScene.Build(loop, new AppSceneSettings
+        {
+            RemoteConfig = remoteConfig,
+            Store = new FileKeyValueStore(dataFolder, log),
+            Browser = new SystemBrowser(log),
+            GlobalSettings = options.GlobalSettings.ToSettings(),
+            CurrentVersion = options.CurrentVersion,
+            UrlUpdate = options.UrlUpdate,
+            StartupTimeLimitSeconds = options.StartupTimeLimitSeconds,
+        });
+
+        StartupWatch? watch = null;
+        if (until is { } state)
+        {
+            watch = new StartupWatch(state, sinceLaunch, Console.Out, code =>
+            {
+                if (!string.IsNullOrEmpty(options.Screenshot))
+                {
+                    host.SaveScreenshot(options.Screenshot);
+                }
+
+                loop.Quit(code);
+            });
+            watch.Attach(scene.GameManager);
+        }
+
+        // Ctrl+C and SIGTERM end the run the way closing the window does, on the loop's thread.
+        void QuitFromSignal() => loop.SynchronizationContext.Post(_ => loop.Quit(0), null);
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            QuitFromSignal();
+        };
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            QuitFromSignal();
+        });
+
+        var exitCode = host.Run(loop);
+
+        // Disabling the scene saves favourites and settings and closes the server link.
+        loop.Destroy(scene.Root);
+
+        // Nothing pumps the loop's context any more: shutting the services down must not post
+        // continuations to it.
+        SynchronizationContext.SetSynchronizationContext(null);
+        if (watch?.ExitCode is { } watched)
+        {
+            exitCode = watched;
+            if (!string.IsNullOrEmpty(options.Screenshot) && host.LastScreenshotSaved != true)
+            {
+                Console.Error.WriteLine($"The screenshot could not be saved to {options.Screenshot}");
+                return ExitScreenshotFailed;
+            }
+        }
+
+        return exitCode;
+    }
 }

@@ -66,8 +66,15 @@ public sealed partial class AppScene
             .AddComponent<RemoteConfigManager>(c => c._service = settings.RemoteConfig);
         ItemManager = new SceneObject("ItemManager", controllers)
             .AddComponent<ItemManager>(c => CatalogueFiles.Configure(c, settings.CatalogueFolder ?? Path.Combine(AppContext.BaseDirectory, "catalogue"), log));
-        LocalServer = new SceneObject("ConnectLocalServer", controllers).AddComponent<ConnectLocalServer>();
-        UserController = new SceneObject("UserController", controllers).AddComponent<UserController>();
+        // Runs the server messages that socket threads hand to the main thread, every fixed step.
+        new SceneObject("ThreadManager", controllers).AddComponent<ThreadManager>();
+        LocalServer = new SceneObject("ConnectLocalServer", controllers).AddComponent<ConnectLocalServer>(c =>
+        {
+            c._settings = settings.GlobalSettings;
+            c._remoteConfig = RemoteConfig;
+        });
+        UserController = new SceneObject("UserController", controllers)
+            .AddComponent<UserController>(c => c._localServer = LocalServer);
         GameSettings = new SceneObject("GameSettings", controllers)
             .AddComponent<GameSettings>(c => c._store = settings.Store);
         Favourites = new SceneObject("Favourites", controllers)

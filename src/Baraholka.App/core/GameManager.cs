@@ -46,6 +46,10 @@ public sealed partial class GameManager : Component
 
     public static GameManager? Instance { get; private set; }
 
+    /// Raised as each state is entered, before its actions run, including the states that pass
+    /// on at once and are never told to listeners; scripted runs stop on it.
+    internal event Action<GameState>? OnStateEntered;
+
     public GameState CurrentState
     {
         get => _currentState;
@@ -57,6 +61,7 @@ public sealed partial class GameManager : Component
             }
 
             _currentState = value;
+            OnStateEntered?.Invoke(value);
             RunStateActions(value);
             UpdateGameState(_currentState);
         }

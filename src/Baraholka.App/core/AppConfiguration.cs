@@ -1,0 +1,108 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Baraholka.App.Core;
+
+/// Reads <see cref="AppOptions"/> and checks them, so a bad setting stops the app with a clear
+/// message before any window or service starts.
+public static class AppConfiguration
+{
+    public const string EnvironmentPrefix = "BARAHOLKA_";
+
+    public const string Usage =
+        "usage: Baraholka.App [--data DIR] [--remote-config URL] [--until STATE] [--screenshot FILE] [--Setting VALUE]...";
+
+    private static readonly Dictionary<string, string> _switches = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["--data"] = nameof(AppOptions.DataFolder),
+        ["--remote-config"] = nameof(AppOptions.RemoteConfig),
+        ["--until"] = nameof(AppOptions.Until),
+        ["--screenshot"] = nameof(AppOptions.Screenshot),
+    };
+
+    /// Throws <see cref="FormatException"/> or <see cref="InvalidOperationException"/> for bad values.
+    public static AppOptions Build(string[] args, string? baseDirectory = null, IDictionary<string, string?>? environment = null)
+    {
+        var builder = new ConfigurationBuilder()
+            .SetBasePath(baseDirectory ?? AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false);
+        if (environment is null)
+        {
+            builder.AddEnvironmentVariables(EnvironmentPrefix);
+        }
+        else
+        {
+            builder.AddInMemoryCollection(environment
+                .Where(pair => pair.Key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
+                .Select(pair => new KeyValuePair<string, string?>(pair.Key[EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal), pair.Value)));
+        }
+
+        var configuration = builder.AddCommandLine(args, _switches).Build();
+        var options = new AppOptions();
+        configuration.Bind(options, binder => binder.ErrorOnUnknownConfiguration = false);
+        Check(options);
+        return options;
+    }
+
+    /// The state named by --until, or null when none is asked for.
+    public static GameState? UntilState(AppOptions options) =>
+        string.IsNullOrEmpty(options.Until) ? null : Enum.Parse<GameState>(options.Until, ignoreCase: true);
+
+    /// The data folder: the setting, else $XDG_DATA_HOME/baraholka, else ~/.local/share/baraholka.
+    public static string ResolveDataFolder(AppOptions options, Func<string, string?>? getEnvironment = null)
+    {
+        if (!string.IsNullOrWhiteSpace(options.DataFolder))
+        {
+            return Path.GetFullPath(options.DataFolder);
+        }
+
+        getEnvironment ??= Environment.GetEnvironmentVariable;
+        var xdg = getEnvironment("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, "baraholka");
+        }
+
+        var home = getEnvironment("HOME");
+        if (string.IsNullOrWhiteSpace(home))
+        {
+            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        }
+
+        return Path.Combine(home, ".local", "share", "baraholka");
+    }
+
+    private static void Check(AppOptions options)
+    {
+        if (!string.IsNullOrEmpty(options.Until)
+            && (!Enum.TryParse<GameState>(options.Until, ignoreCase: true, out var state) || !Enum.IsDefined(state) || int.TryParse(options.Until, out _)))
+        {
+            throw new FormatException($"--until must name a start-up state ({string.Join(", ", Enum.GetNames<GameState>())}), not \"{options.Until}\"");
+        }
+
+        if (!string.IsNullOrEmpty(options.Screenshot) && string.IsNullOrEmpty(options.Until))
+        {
+            throw new FormatException("--screenshot is taken when quitting through --until; give --until as well");
+        }
+
+        if (!string.IsNullOrEmpty(options.RemoteConfig)
+            && (!Uri.TryCreate(options.RemoteConfig, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)))
+        {
+            throw new FormatException($"--remote-config must be an absolute http or https address, not \"{options.RemoteConfig}\"");
+        }
+
+        if (options.StartupTimeLimitSeconds < 0 || double.IsNaN(options.StartupTimeLimitSeconds))
+        {
+            throw new FormatException("StartupTimeLimitSeconds must be zero (no limit) or positive");
+        }
+
+        if (options.WindowWidth < 320 || options.WindowHeight < 480)
+        {
+            throw new FormatException("The window must be at least 320x480");
+        }
+
+        if (options.GlobalSettings.LocalPort is < 0 or > 65535)
+        {
+            throw new FormatException("GlobalSettings:LocalPort must be a port number");
+        }
+    }
+}

@@ -1,0 +1,49 @@
+namespace Baraholka.App.Core;
+
+/// The app's settings: appsettings.json beside the executable, then environment variables with
+/// the prefix BARAHOLKA_ (sections joined by "__"), then command-line switches.
+public sealed class AppOptions
+{
+    /// Where settings, the configuration cache, logs and the local server's store live; empty
+    /// means $XDG_DATA_HOME/baraholka or ~/.local/share/baraholka.
+    public string DataFolder { get; set; } = string.Empty;
+
+    /// The remote-configuration service; empty means local mode (sandbox and companion server
+    /// started in-process).
+    public string RemoteConfig { get; set; } = string.Empty;
+
+    public string RemoteConfigEnvironment { get; set; } = "production";
+
+    /// The app's own version number, compared with the one the configuration announces.
+    public int CurrentVersion { get; set; } = 1;
+
+    public string UrlUpdate { get; set; } = "https://github.com/baraholka-app/baraholka/releases";
+
+    /// Seconds start-up waits for the configuration, the connection or the login answer.
+    public double StartupTimeLimitSeconds { get; set; } = 15;
+
+    /// Quit as soon as start-up reaches this state (exit 0), or ends in ConnectionError (exit 1).
+    public string Until { get; set; } = string.Empty;
+
+    /// With <see cref="Until"/>: the PNG file the window's picture is saved to when quitting.
+    public string Screenshot { get; set; } = string.Empty;
+
+    public int WindowWidth { get; set; } = 540;
+
+    public int WindowHeight { get; set; } = 960;
+
+    public GlobalSettingsOptions GlobalSettings { get; set; } = new();
+
+    public sealed class GlobalSettingsOptions
+    {
+        public bool DevelopBuild { get; set; }
+
+        public bool LocalServer { get; set; }
+
+        public bool LocalIp { get; set; }
+
+        public int LocalPort { get; set; }
+
+        public Core.GlobalSettings ToSettings() => new(DevelopBuild, LocalServer, LocalIp, LocalPort);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Security.Cryptography;
+using Baraholka.Sandbox;
+using Baraholka.Server;
+
+namespace Baraholka.App.Core;
+
+/// Local mode: the companion server and the sandbox run inside the app on free loopback ports.
+/// The guest key is made fresh for each run, and the sandbox's configuration document announces
+/// the server's address, port and key and the app's version, so no figure is written down twice.
+public sealed class LocalServices : IAsyncDisposable
+{
+    private LocalServices(CompanionServer server, SandboxHost sandbox)
+    {
+        Server = server;
+        Sandbox = sandbox;
+    }
+
+    public CompanionServer Server { get; }
+
+    public SandboxHost Sandbox { get; }
+
+    /// The remote-configuration service's address (the sandbox).
+    public Uri RemoteConfigAddress => Sandbox.BaseAddress;
+
+    public static async Task<LocalServices> StartAsync(int appVersion, string dataFolder, Serilog.ILogger serverLog, CancellationToken cancellationToken = default)
+    {
+        var guestKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        var server = await CompanionServer.StartAsync(
+            new ServerOptions
+            {
+                Host = "127.0.0.1",
+                Port = 0,
+                GuestKey = guestKey,
+                DataFolder = Path.Combine(dataFolder, "server"),
+            },
+            serverLog,
+            cancellationToken).ConfigureAwait(false);
+        try
+        {
+            var sandbox = await SandboxHost.StartAsync(
+                new SandboxOptions
+                {
+                    Port = 0,
+                    Version = appVersion,
+                    KeyGuest = guestKey,
+                    ServerIp = server.EndPoint.Address.ToString(),
+                    ServerPort = server.Port,
+                },
+                cancellationToken).ConfigureAwait(false);
+            return new LocalServices(server, sandbox);
+        }
+        catch
+        {
+            await server.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await Sandbox.DisposeAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            await Server.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+}
