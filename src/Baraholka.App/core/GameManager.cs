@@ -67,6 +67,9 @@ public sealed partial class GameManager : Component
         }
     }
 
+    /// What start-up waits for under its time limit, or null.
+    internal string? WaitingFor => _waitingFor;
+
     /// The splash status line as last set.
     public string StatusText { get; private set; } = string.Empty;
 

@@ -81,11 +81,12 @@ internal sealed class TestApp : IDisposable
         GlobalSettings? globalSettings = null,
         double timeLimit = 15,
         bool withListener = true,
-        RecordingStore? store = null)
+        RecordingStore? store = null,
+        MemoryLog? log = null)
     {
         store ??= new RecordingStore();
         var browser = new RecordingBrowser();
-        var log = new MemoryLog();
+        log ??= new MemoryLog();
         var analytics = new LogAnalytics(log);
         var settings = new AppSceneSettings
         {
@@ -144,6 +145,27 @@ internal sealed class TestApp : IDisposable
         return State;
     }
 
+    /// A scene against the real companion server and sandbox in-process (local mode), with the
+    /// HTTP configuration service. <paramref name="configure"/> may change the sandbox's document
+    /// before start-up fetches it.
+    public static TestApp CreateLocal(int currentVersion = 1, Action<LocalServices>? configure = null, GlobalSettings? globalSettings = null)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "baraholka-app-" + Guid.NewGuid().ToString("N"));
+        var local = LocalServices.StartAsync(currentVersion, folder, Serilog.Core.Logger.None).GetAwaiter().GetResult();
+        configure?.Invoke(local);
+        var log = new MemoryLog();
+        var service = new HttpRemoteConfigService(new HttpRemoteConfigOptions { BaseAddress = local.RemoteConfigAddress }, folder, log);
+        var app = Create(service, currentVersion, globalSettings, log: log);
+        app.Local = local;
+        app._dataFolder = folder;
+        return app;
+    }
+
+    /// The in-process services of <see cref="CreateLocal"/>, else null.
+    public LocalServices? Local { get; private set; }
+
+    private string? _dataFolder;
+
     public void Dispose()
     {
         if (!Scene.Root.IsDestroyed)
@@ -157,5 +179,15 @@ internal sealed class TestApp : IDisposable
         }
 
         SynchronizationContext.SetSynchronizationContext(_previousContext);
+        (RemoteConfig as IDisposable)?.Dispose();
+        if (Local is not null)
+        {
+            Local.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+
+        if (_dataFolder is not null && Directory.Exists(_dataFolder))
+        {
+            Directory.Delete(_dataFolder, recursive: true);
+        }
     }
 }
