@@ -448,14 +448,7 @@ public sealed class CatalogueGenerator
             _json.WriteStartObject();
             _json.WriteString("data", data);
             _json.WriteString("icon", icon);
-            _json.WriteStartObject("name");
-            _json.WriteString("type", "translation");
-            _json.WriteString("key", key);
-            _json.WriteStartObject("lines");
-            _json.WriteString("ru", ru);
-            _json.WriteString("en", en);
-            _json.WriteEndObject();
-            _json.WriteEndObject();
+            WriteTwoLanguageName(_json, key, ru, en);
             _json.WriteEndObject();
         }
 
@@ -501,19 +494,25 @@ public sealed class CatalogueGenerator
             j.WriteString("id", id);
             j.WriteString("category", category);
             j.WriteString("type", type);
-            j.WriteStartObject("name");
-            j.WriteString("type", "translation");
-            j.WriteString("key", "stats." + id);
-            j.WriteStartObject("lines");
-            j.WriteString("ru", ru);
-            j.WriteString("en", en);
-            j.WriteEndObject();
-            j.WriteEndObject();
+            WriteTwoLanguageName(j, "stats." + id, ru, en);
             j.WriteEndObject();
         }
 
         j.WriteEndArray();
         j.Flush();
+    }
+
+    /// A "name" member as the listing and the statistics catalogue carry it: Russian and English only.
+    private static void WriteTwoLanguageName(Utf8JsonWriter j, string key, string ru, string en)
+    {
+        j.WriteStartObject("name");
+        j.WriteString("type", "translation");
+        j.WriteString("key", key);
+        j.WriteStartObject("lines");
+        j.WriteString("ru", ru);
+        j.WriteString("en", en);
+        j.WriteEndObject();
+        j.WriteEndObject();
     }
 
     // ---- pieces of documents ----

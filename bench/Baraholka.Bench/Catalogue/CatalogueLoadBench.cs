@@ -22,6 +22,10 @@ internal static class CatalogueLoadBench
         GC.WaitForPendingFinalizers();
         GC.Collect();
 
+        // The app loads once per run, so the first load, with its code not yet compiled, is
+        // the one a user waits for.
+        var cold = Measure(1, () => LoadPack(pack))[0];
+        Console.WriteLine($"first pack load in this process (read + decode + index, code compiled on the way): {cold:0.00} ms");
         for (var i = 0; i < 5; i++)
             LoadPack(pack);
         var packTimes = Measure(40, () => LoadPack(pack));
@@ -35,11 +39,17 @@ internal static class CatalogueLoadBench
         Console.WriteLine($"baseline (JsonSerializer per file + index): median {baselineMedian:0.00} ms, min {baselineTimes.Min():0.00} ms over {baselineTimes.Length} runs");
         Console.WriteLine($"speed-up: {baselineMedian / packMedian:0.0}x");
 
+        // Start-up reads the pack when it builds the scene, while it still waits for the server;
+        // the frame of the loading state then only indexes the records already made.
+        var decoded = ItemManager.ReadPack(pack, new MemoryLog());
+        var indexTimes = Measure(40, () => Index(decoded));
+        Console.WriteLine($"indexing alone (the loading frame when the pack was read at scene build): median {Median(indexTimes):0.00} ms, max {indexTimes.Max():0.00} ms");
+
         var before = GC.GetTotalMemory(forceFullCollection: true);
         var (catalogue, items) = LoadPack(pack);
         var after = GC.GetTotalMemory(forceFullCollection: true);
-        var decoded = items.Presets.Count(p => p.Icon?.IsDecoded == true);
-        Console.WriteLine($"managed memory held by the loaded catalogue: {(after - before) / 1e6:0.0} MB ({catalogue.Count} items by id, icons decoded at start-up: {decoded})");
+        var iconsDecoded = items.Presets.Count(p => p.Icon?.IsDecoded == true);
+        Console.WriteLine($"managed memory held by the loaded catalogue: {(after - before) / 1e6:0.0} MB ({catalogue.Count} items by id, icons decoded at start-up: {iconsDecoded})");
         GC.KeepAlive(catalogue);
         GC.KeepAlive(items);
 
@@ -58,15 +68,19 @@ internal static class CatalogueLoadBench
 
     private static (ItemCatalogue Catalogue, ItemPack Pack) LoadPack(string pack)
     {
-        var log = new MemoryLog();
-        var items = ItemManager.ReadPack(pack, log);
-        var catalogue = new ItemCatalogue(new AuctionCategory(), new LanguageManager(), log);
+        var items = ItemManager.ReadPack(pack, new MemoryLog());
+        return (Index(items), items);
+    }
+
+    private static ItemCatalogue Index(ItemPack items)
+    {
+        var catalogue = new ItemCatalogue(new AuctionCategory(), new LanguageManager(), new MemoryLog());
         var routine = catalogue.LoadAllData(items.Presets, items.Listing.Count);
         while (routine.MoveNext())
         {
         }
 
-        return (catalogue, items);
+        return catalogue;
     }
 
     private static ItemCatalogue LoadDocuments(string[] files)

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Baraholka.App.Catalogue;
@@ -10,7 +11,9 @@ namespace Baraholka.App.Catalogue;
 /// Decoding is one pass on one thread: measured on the real-size catalogue, handing it to
 /// other cores gained nothing over waking them. What does cost is the garbage collector: every
 /// object made here survives, so each young collection during the load copies them all. The
-/// load therefore asks for a no-collection region sized from the pack before it starts.
+/// load therefore asks for a no-collection region sized from the pack before it starts. The
+/// decoding methods are compiled fully optimised at once: they run once per app run, so the
+/// quick first compilation would be the code that actually does the work.
 public static class ItemPackReader
 {
     /// Bytes of records per managed byte they become, measured with room to spare.
@@ -101,6 +104,7 @@ public static class ItemPackReader
         return new ItemPack(presets, listing);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static string?[] DecodeStrings(byte[] body, Layout layout, string path)
     {
         var tableLength = layout.StringCount * 4L;
@@ -124,6 +128,7 @@ public static class ItemPackReader
         return strings;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void DecodeItems(
         ReadOnlySpan<byte> table, ReadOnlySpan<byte> records, ReadOnlyMemory<byte> icons, string?[] strings, ItemPreset[] presets)
     {
@@ -192,6 +197,7 @@ public static class ItemPackReader
         private readonly ReadOnlySpan<byte> _span = span;
         private int _position;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public int Varint()
         {
             var result = 0;
@@ -206,10 +212,13 @@ public static class ItemPackReader
             throw new InvalidDataException("a number runs too long");
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public string? String() => strings[Varint()];
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private bool Flag() => _span[_position++] != 0;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private float Float()
         {
             var value = BinaryPrimitives.ReadSingleLittleEndian(_span[_position..]);
@@ -217,6 +226,7 @@ public static class ItemPackReader
             return value;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public Item Item() => new()
         {
             id = String(),
@@ -227,20 +237,26 @@ public static class ItemPackReader
             infoBlocks = Elements(0),
         };
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public ItemDataName? ItemDataName() =>
             Flag() ? new ItemDataName { type = String(), key = String(), lines = Lines() } : null;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private Lines? Lines() => Flag() ? new Lines { ru = String(), en = String() } : null;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private Name? Name() =>
             Flag() ? new Name { type = String(), key = String(), args = String(), lines = Lines(), text = String() } : null;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private Title? Title() =>
             Flag() ? new Title { type = String(), text = String(), key = String(), args = String(), lines = Lines() } : null;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private Formatted? Formatted() =>
             Flag() ? new Formatted { value = Lines(), nameColor = String(), valueColor = String() } : null;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private Element?[]? Elements(int depth)
         {
             var count = Varint();
@@ -255,6 +271,7 @@ public static class ItemPackReader
             return elements;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private Element? Element(int depth)
         {
             var tag = _span[_position++];
