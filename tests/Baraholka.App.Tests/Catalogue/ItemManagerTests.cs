@@ -1,8 +1,8 @@
 using Baraholka.App.Catalogue;
+using Baraholka.App.Tests.TestApp;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
-using Baraholka.App.Tests.TestApp;
 using static Baraholka.App.Tests.Catalogue.ItemJson;
 
 namespace Baraholka.App.Tests.Catalogue;
