@@ -87,6 +87,9 @@ public sealed class RaylibFonts : IDisposable
 
     private unsafe Font Load(int size)
     {
+        // Without a GL context raylib would crash the process on the texture upload.
+        if (!Rl.IsWindowReady())
+            throw new InvalidOperationException("Font atlases are GPU textures: open the window before drawing or measuring text.");
         var codepoints = FontCodepoints.All;
         Font font;
         fixed (byte* data = _fileData)

@@ -63,9 +63,7 @@ public sealed class RaylibHost : IDisposable
         Rl.SetTargetFPS(options.TargetFps);
         Rl.SetWindowMinSize(320, 480);
 
-        var host = new RaylibHost(log, fonts) { _open = true };
-        host._focused = Rl.IsWindowFocused();
-        return host;
+        return new RaylibHost(log, fonts) { _open = true };
     }
 
     /// Hands the loop the window's renderer, text measurement, textures, input and clipboard.
@@ -78,6 +76,9 @@ public sealed class RaylibHost : IDisposable
         loop.InputSource = Input;
         loop.Clipboard = Clipboard;
         loop.SetScreenSize(Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        // Start from what the loop believes, so the first frame tells it the window's real state.
+        _minimised = loop.IsPaused;
+        _focused = loop.IsFocused;
     }
 
     /// Runs frames until the loop asks to quit or the user closes the window; returns the loop's

@@ -192,6 +192,8 @@ public sealed class WindowTests
         Assert.Equal([Key.Home, Key.Backspace, Key.Right, Key.A], recorder.Keys);
         Assert.True(recorder.ShiftWithRight, "Shift was not held with Right");
         Assert.Equal("Жa", recorder.Typed.ToString());
+        // xdotool gave the window the keyboard focus; the host passes that on to the loop.
+        Assert.True(loop.IsFocused, "the loop was not told the window has the focus");
     }
 
     /// The drawn sentence spans what the measurer says, and is many separate marks (letters),
