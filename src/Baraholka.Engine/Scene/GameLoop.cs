@@ -29,8 +29,15 @@ public sealed partial class GameLoop : IApplication
     private bool _paused;
     private bool _focused = true;
 
+    [ThreadStatic]
+    private static GameLoop? _current;
+
+    /// Raised when a rectangle's size or children change; the layout pass collects its work here.
+    internal Action<RectTransform>? LayoutInvalidated;
+
     public GameLoop(IClock clock, ILog log)
     {
+        _current = this;
         Clock = clock ?? throw new ArgumentNullException(nameof(clock));
         Log = log ?? throw new ArgumentNullException(nameof(log));
         _threadId = Environment.CurrentManagedThreadId;
@@ -42,6 +49,10 @@ public sealed partial class GameLoop : IApplication
         _lastClock = clock.Seconds;
         Time.UtcNow = clock.UtcNow;
     }
+
+    /// The loop most recently created or run on this thread, for the few static entry points
+    /// (such as forcing a layout pass) that callers reach without a loop at hand.
+    public static GameLoop? Current => _current;
 
     public IClock Clock { get; }
 
@@ -122,6 +133,7 @@ public sealed partial class GameLoop : IApplication
     public void RunFrame()
     {
         AssertMainThread();
+        _current = this;
         if (System.Threading.SynchronizationContext.Current != _sync)
             System.Threading.SynchronizationContext.SetSynchronizationContext(_sync);
 

@@ -116,8 +116,8 @@ public sealed class RectTransform : Component
         _pivot = new Vector2(0.5f, 0.5f);
         _sizeDelta = new Vector2(-(left + right), -(top + bottom));
         _anchoredPosition = new Vector2((left - right) * 0.5f, (top - bottom) * 0.5f);
-        MarkDirty();
-        OnLayoutInvalidated?.Invoke(this);
+        MarkDirty(sizeChanged: true);
+        NotifyLayout();
     }
 
     /// Places the object with anchors and pivot at the same fraction of the parent (0,0 top-left,
@@ -129,24 +129,48 @@ public sealed class RectTransform : Component
         _pivot = anchorAndPivot;
         _anchoredPosition = offset;
         _sizeDelta = size;
-        MarkDirty();
-        OnLayoutInvalidated?.Invoke(this);
+        MarkDirty(sizeChanged: true);
+        NotifyLayout();
     }
 
     public bool ContainsScreenPoint(Vector2 point) => WorldRect.Contains(point);
 
-    internal void MarkDirty()
+    internal void MarkDirty() => MarkDirty(sizeChanged: false);
+
+    /// Marks this rectangle and everything below it for recomputation. When the size changed,
+    /// children that stretch between different anchors change size too, so layout hears of them.
+    internal void MarkDirty(bool sizeChanged)
     {
-        if (_dirty)
-            return;
-        _dirty = true;
         if (_owner is null)
+        {
+            _dirty = true;
             return;
-        foreach (var child in SceneObject.ChildList)
-            child.Transform.MarkDirty();
+        }
+
+        var wasDirty = _dirty;
+        _dirty = true;
+        if (wasDirty && !sizeChanged)
+            return;
+        var children = _owner.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].Transform;
+            var childStretches = sizeChanged && (child._anchorMin.X != child._anchorMax.X || child._anchorMin.Y != child._anchorMax.Y);
+            child.MarkDirty(childStretches);
+            if (childStretches)
+                child.NotifyLayout();
+        }
     }
 
-    internal void OnChildrenChanged() => OnLayoutInvalidated?.Invoke(this);
+    internal void OnChildrenChanged() => NotifyLayout();
+
+    /// Tells whoever lays out this object (its own layout group, its parent's) that its size or
+    /// its children changed.
+    internal void NotifyLayout()
+    {
+        OnLayoutInvalidated?.Invoke(this);
+        _owner?.Loop.LayoutInvalidated?.Invoke(this);
+    }
 
     internal void SetRootRect(float width, float height)
     {
@@ -158,8 +182,8 @@ public sealed class RectTransform : Component
         _pivot = Vector2.Zero;
         _anchoredPosition = Vector2.Zero;
         _sizeDelta = size;
-        MarkDirty();
-        OnLayoutInvalidated?.Invoke(this);
+        MarkDirty(sizeChanged: true);
+        NotifyLayout();
     }
 
     private void Set(ref Vector2 field, Vector2 value, bool sizeChanges)
@@ -167,9 +191,9 @@ public sealed class RectTransform : Component
         if (field == value)
             return;
         field = value;
-        MarkDirty();
+        MarkDirty(sizeChanges);
         if (sizeChanges)
-            OnLayoutInvalidated?.Invoke(this);
+            NotifyLayout();
     }
 
     private void EnsureClean()

@@ -36,6 +36,7 @@ public sealed class SceneObject
         parent._children.Add(this);
         Transform.MarkDirty();
         _activeInHierarchy = parent._activeInHierarchy;
+        parent.Transform.OnChildrenChanged();
     }
 
     public GameLoop Loop { get; }
@@ -137,6 +138,7 @@ public sealed class SceneObject
             return;
         _activeSelf = active;
         Loop.RefreshActivation(this);
+        Parent?.Transform.OnChildrenChanged();
     }
 
     /// Holds back waking and enabling while a builder fills this object; the returned scope, when

@@ -1,0 +1,95 @@
+using System.Numerics;
+using System.Text;
+using Baraholka.Engine.Rendering;
+
+namespace Baraholka.Engine.Hosting;
+
+/// A renderer that draws nothing and remembers what the last frame asked for: how many texts,
+/// rectangles and textures, and the text itself, so a test can assert what is on screen.
+/// Pieces of one line drawn side by side (coloured runs) are joined; separate lines are separated
+/// by a line break. Recording reuses its buffers, so a steady frame allocates nothing.
+public sealed class RecordingRenderer : IRenderer
+{
+    private readonly StringBuilder _frameText = new(1024);
+    private readonly ITextMeasurer _measurer;
+    private int _clipDepth;
+    private Vector2 _lastTextEnd = new(float.NaN, float.NaN);
+
+    public RecordingRenderer(ITextMeasurer measurer) => _measurer = measurer;
+
+    /// Whether the text of each frame is kept for <see cref="FrameText"/>.
+    public bool RecordText { get; set; } = true;
+
+    public int Frames { get; private set; }
+
+    public int TextCount { get; private set; }
+
+    public int RectCount { get; private set; }
+
+    public int TextureCount { get; private set; }
+
+    public int ShapeCount { get; private set; }
+
+    public int MaxClipDepth { get; private set; }
+
+    /// Everything the last complete frame drew as text.
+    public string FrameText { get; private set; } = string.Empty;
+
+    /// True when the last frame drew text containing <paramref name="fragment"/>.
+    public bool Shows(string fragment) => FrameText.Contains(fragment, StringComparison.Ordinal);
+
+    public void BeginFrame(int width, int height, Color clear)
+    {
+        TextCount = 0;
+        RectCount = 0;
+        TextureCount = 0;
+        ShapeCount = 0;
+        MaxClipDepth = 0;
+        _clipDepth = 0;
+        _frameText.Clear();
+        _lastTextEnd = new Vector2(float.NaN, float.NaN);
+    }
+
+    public void EndFrame()
+    {
+        Frames++;
+        if (RecordText)
+            FrameText = _frameText.ToString();
+    }
+
+    public void PushClip(RectF rect)
+    {
+        _clipDepth++;
+        MaxClipDepth = Math.Max(MaxClipDepth, _clipDepth);
+    }
+
+    public void PopClip() => _clipDepth--;
+
+    public void FillRect(RectF rect, Color color) => RectCount++;
+
+    public void FillRoundedRect(RectF rect, float radius, Color color) => RectCount++;
+
+    public void DrawRectOutline(RectF rect, float radius, float thickness, Color color) => ShapeCount++;
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => ShapeCount++;
+
+    public void DrawPolyline(ReadOnlySpan<Vector2> points, float thickness, Color color) => ShapeCount++;
+
+    public void FillCircle(Vector2 center, float radius, Color color) => ShapeCount++;
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => ShapeCount++;
+
+    public void DrawTexture(ITexture texture, RectF source, RectF destination, float rotationDegrees, Color tint) => TextureCount++;
+
+    public void DrawText(ReadOnlySpan<char> text, Vector2 position, float fontSize, Color color)
+    {
+        TextCount++;
+        if (!RecordText)
+            return;
+        var continues = MathF.Abs(position.Y - _lastTextEnd.Y) < 0.5f && MathF.Abs(position.X - _lastTextEnd.X) < 0.5f;
+        if (_frameText.Length > 0 && !continues)
+            _frameText.Append('\n');
+        _frameText.Append(text);
+        _lastTextEnd = new Vector2(position.X + _measurer.MeasureWidth(text, fontSize), position.Y);
+    }
+}

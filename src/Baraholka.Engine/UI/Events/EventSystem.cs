@@ -1,0 +1,274 @@
+using System.Numerics;
+using Baraholka.Engine.Input;
+using Baraholka.Engine.Loop;
+using Baraholka.Engine.Rendering;
+using Baraholka.Engine.Scene;
+
+namespace Baraholka.Engine.UI;
+
+/// Turns the frame's pointer input into interface events. Each frame it finds the topmost
+/// raycast-target graphic under the pointer (the last one drawn, never one outside the clip of a
+/// clipping ancestor) and delivers enter/exit, down/up/click, drag and wheel events to the
+/// nearest object, from that graphic's object up to the root, with a handler for them.
+/// A click needs the press and the release over the same click handler; a drag that begins
+/// on another handler (a list scrolled by dragging a cell) cancels the pending click.
+public sealed class EventSystem : IFrameSystem
+{
+    private readonly PointerEventData _data = new();
+    private List<SceneObject> _hoverPath = new();
+    private List<SceneObject> _nextHoverPath = new();
+    private Vector2 _lastPosition;
+    private bool _hasLastPosition;
+    private SceneObject? _pressObject;
+    private SceneObject? _clickObject;
+    private SceneObject? _dragObject;
+    private bool _dragging;
+    private Vector2 _pressPosition;
+
+    /// Movement in screen pixels after which a held press becomes a drag.
+    public float DragThreshold { get; set; } = 6f;
+
+    /// The object of the topmost raycast target under the pointer this frame.
+    public SceneObject? Hovered { get; private set; }
+
+    /// The element holding keyboard focus, if any.
+    public IFocusable? Focused { get; private set; }
+
+    public bool IsDragging => _dragging;
+
+    /// The loop's event system, created and plugged into the frame on first use.
+    public static EventSystem Of(GameLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        var system = loop.GetSystem<EventSystem>();
+        if (system is null)
+        {
+            system = new EventSystem();
+            loop.AddSystem(FramePhase.AfterInput, system);
+        }
+
+        return system;
+    }
+
+    /// Gives keyboard focus to <paramref name="target"/> (null clears it).
+    public void SetFocus(IFocusable? target)
+    {
+        if (ReferenceEquals(Focused, target))
+            return;
+        var previous = Focused;
+        Focused = target;
+        previous?.OnBlur();
+        target?.OnFocus();
+    }
+
+    /// The object of the topmost raycast-target graphic at a screen point, or null.
+    public static SceneObject? Raycast(GameLoop loop, Vector2 point) => Hit(loop.Root, point);
+
+    public void Tick(GameLoop loop)
+    {
+        var input = loop.Input;
+        var position = input.MousePosition;
+        var delta = _hasLastPosition ? position - _lastPosition : Vector2.Zero;
+        _lastPosition = position;
+        _hasLastPosition = true;
+
+        if (Focused is Component { IsActiveAndEnabled: false })
+            SetFocus(null);
+
+        var hit = Hit(loop.Root, position);
+        Fill(input, position, delta, hit);
+        UpdateHover(loop, hit);
+
+        if (input.WasPressed(MouseButton.Left))
+            Press(loop, hit, position);
+
+        if (_pressObject is not null || _dragObject is not null)
+            UpdateDrag(loop, position, delta);
+
+        if (input.WasReleased(MouseButton.Left))
+            Release(loop, hit);
+
+        if (input.WheelDelta != 0)
+        {
+            _data.ScrollDelta = input.WheelDelta;
+            Deliver<IScrollHandler>(loop, FindHandler<IScrollHandler>(hit), static (h, d) => h.OnScroll(d));
+        }
+    }
+
+    private void Fill(InputState input, Vector2 position, Vector2 delta, SceneObject? hit)
+    {
+        _data.Position = position;
+        _data.Delta = delta;
+        _data.Button = MouseButton.Left;
+        _data.ScrollDelta = 0;
+        _data.Target = hit;
+        _data.Shift = input.Shift;
+        _data.Control = input.Control;
+        _data.PressPosition = _pressPosition;
+    }
+
+    private void Press(GameLoop loop, SceneObject? hit, Vector2 position)
+    {
+        _pressPosition = position;
+        _data.PressPosition = position;
+        _pressObject = FindHandler<IPointerDownHandler>(hit) ?? FindHandler<IPointerUpHandler>(hit);
+        _clickObject = FindHandler<IPointerClickHandler>(hit);
+        _dragObject = FindHandler<IDragHandler>(hit) ?? FindHandler<IBeginDragHandler>(hit);
+        _dragging = false;
+
+        var focusObject = FindHandler<IFocusable>(hit);
+        IFocusable? focus = null;
+        if (focusObject is not null)
+        {
+            foreach (var component in focusObject.ComponentList)
+            {
+                if (component is IFocusable { CanFocus: true } candidate && component._live)
+                {
+                    focus = candidate;
+                    break;
+                }
+            }
+        }
+
+        SetFocus(focus);
+        Deliver<IPointerDownHandler>(loop, _pressObject, static (h, d) => h.OnPointerDown(d));
+    }
+
+    private void UpdateDrag(GameLoop loop, Vector2 position, Vector2 delta)
+    {
+        if (_dragObject is null)
+            return;
+        if (!_dragging)
+        {
+            if (Vector2.Distance(position, _pressPosition) < DragThreshold)
+                return;
+            _dragging = true;
+            if (_clickObject != _dragObject)
+                _clickObject = null;
+            if (_pressObject is not null && _pressObject != _dragObject)
+            {
+                Deliver<IPointerUpHandler>(loop, _pressObject, static (h, d) => h.OnPointerUp(d));
+                _pressObject = null;
+            }
+
+            Deliver<IBeginDragHandler>(loop, _dragObject, static (h, d) => h.OnBeginDrag(d));
+        }
+
+        if (delta != Vector2.Zero)
+            Deliver<IDragHandler>(loop, _dragObject, static (h, d) => h.OnDrag(d));
+    }
+
+    private void Release(GameLoop loop, SceneObject? hit)
+    {
+        var press = _pressObject;
+        var click = _clickObject;
+        var drag = _dragging ? _dragObject : null;
+        _pressObject = null;
+        _clickObject = null;
+        _dragObject = null;
+        _dragging = false;
+
+        Deliver<IPointerUpHandler>(loop, press, static (h, d) => h.OnPointerUp(d));
+        if (click is not null && FindHandler<IPointerClickHandler>(hit) == click)
+            Deliver<IPointerClickHandler>(loop, click, static (h, d) => h.OnPointerClick(d));
+        Deliver<IEndDragHandler>(loop, drag, static (h, d) => h.OnEndDrag(d));
+    }
+
+    private void UpdateHover(GameLoop loop, SceneObject? hit)
+    {
+        if (hit == Hovered && (hit is null || hit.ActiveInHierarchy))
+            return;
+        Hovered = hit;
+        var next = _nextHoverPath;
+        next.Clear();
+        for (var node = hit; node is not null; node = node.Parent)
+            next.Add(node);
+
+        // Leave from the deepest object up, enter from the outermost down, as a pointer crossing
+        // nested rectangles would.
+        for (var i = 0; i < _hoverPath.Count; i++)
+        {
+            if (!next.Contains(_hoverPath[i]))
+                Deliver<IPointerExitHandler>(loop, _hoverPath[i], static (h, d) => h.OnPointerExit(d));
+        }
+
+        for (var i = next.Count - 1; i >= 0; i--)
+        {
+            if (!_hoverPath.Contains(next[i]))
+                Deliver<IPointerEnterHandler>(loop, next[i], static (h, d) => h.OnPointerEnter(d));
+        }
+
+        _nextHoverPath = _hoverPath;
+        _hoverPath = next;
+    }
+
+    private static SceneObject? Hit(SceneObject node, Vector2 point)
+    {
+        if (!node.ActiveInHierarchy)
+            return null;
+        var components = node.ComponentList;
+        var clips = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IClipper { ClipsChildren: true } && components[i]._live)
+            {
+                clips = true;
+                break;
+            }
+        }
+
+        if (clips && !node.Transform.WorldRect.Contains(point))
+            return null;
+
+        var children = node.ChildList;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var found = Hit(children[i], point);
+            if (found is not null)
+                return found;
+        }
+
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic { RaycastTarget: true } graphic && graphic._live && node.Transform.WorldRect.Contains(point))
+                return node;
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindHandler<T>(SceneObject? from) where T : class
+    {
+        for (var node = from; node is not null; node = node.Parent)
+        {
+            var components = node.ComponentList;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is T && components[i]._live)
+                    return node;
+            }
+        }
+
+        return null;
+    }
+
+    private void Deliver<T>(GameLoop loop, SceneObject? target, Action<T, PointerEventData> call) where T : class
+    {
+        if (target is null || target.IsDestroyed || !target.ActiveInHierarchy)
+            return;
+        var components = target.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not T handler || !components[i]._live)
+                continue;
+            try
+            {
+                call(handler, _data);
+            }
+            catch (Exception exception)
+            {
+                loop.ReportException(exception, $"{typeof(T).Name} of {components[i].GetType().Name} on '{target.Name}'");
+            }
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Baraholka.Engine.UI;
+
+/// Implemented by a component that reacts to the pointer; the event system calls it on the
+/// nearest object, from the hit object up to the root, that has such a component.
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

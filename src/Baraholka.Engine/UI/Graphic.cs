@@ -1,0 +1,38 @@
+using Baraholka.Engine.Rendering;
+using Baraholka.Engine.Scene;
+
+namespace Baraholka.Engine.UI;
+
+/// Something visible on an interface object: it has a colour, draws itself in hierarchy order and,
+/// as a raycast target, is what the pointer hits (the topmost target under the pointer wins).
+public abstract class Graphic : Component, IDrawable
+{
+    /// The graphic's own colour; animations and views set it.
+    public Color Color { get; set; } = Color.White;
+
+    /// A multiplier set by controls such as <see cref="Button"/> for their hover and press states,
+    /// kept apart from <see cref="Color"/> so a state change never undoes a colour animation.
+    public Color Tint { get; set; } = Color.White;
+
+    /// Whether the pointer can hit this graphic. Decorations that must not swallow clicks turn it off.
+    public bool RaycastTarget { get; set; } = true;
+
+    /// The colour actually drawn: <see cref="Color"/> times <see cref="Tint"/>.
+    public Color DrawColor => Multiply(Color, Tint);
+
+    public abstract void Draw(IRenderer renderer, RectF clip);
+
+    internal static Color Multiply(Color a, Color b)
+    {
+        if (b == Color.White)
+            return a;
+        return new Color((byte)((a.R * b.R + 127) / 255), (byte)((a.G * b.G + 127) / 255), (byte)((a.B * b.B + 127) / 255), (byte)((a.A * b.A + 127) / 255));
+    }
+
+    /// Asks whoever lays this object out to measure it again (its preferred size changed).
+    protected void InvalidateLayout()
+    {
+        if (SceneObject is { } owner)
+            owner.Transform.NotifyLayout();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Baraholka.Engine.UI;
+
+public enum FitMode
+{
+    Unconstrained,
+    MinSize,
+    PreferredSize,
+}

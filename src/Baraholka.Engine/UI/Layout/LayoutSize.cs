@@ -1,0 +1,8 @@
+namespace Baraholka.Engine.UI;
+
+internal enum LayoutSize
+{
+    Min,
+    Preferred,
+    Flexible,
+}
