@@ -32,6 +32,9 @@ public sealed class RecordingRenderer : IRenderer
 
     public int MaxClipDepth { get; private set; }
 
+    /// Each text call of the frame being drawn or last drawn, with where and in which colour.
+    public List<DrawnText> Texts { get; } = new();
+
     /// Everything the last complete frame drew as text.
     public string FrameText { get; private set; } = string.Empty;
 
@@ -47,6 +50,7 @@ public sealed class RecordingRenderer : IRenderer
         MaxClipDepth = 0;
         _clipDepth = 0;
         _frameText.Clear();
+        Texts.Clear();
         _lastTextEnd = new Vector2(float.NaN, float.NaN);
     }
 
@@ -86,6 +90,7 @@ public sealed class RecordingRenderer : IRenderer
         TextCount++;
         if (!RecordText)
             return;
+        Texts.Add(new DrawnText(text.ToString(), position, fontSize, color));
         var continues = MathF.Abs(position.Y - _lastTextEnd.Y) < 0.5f && MathF.Abs(position.X - _lastTextEnd.X) < 0.5f;
         if (_frameText.Length > 0 && !continues)
             _frameText.Append('\n');

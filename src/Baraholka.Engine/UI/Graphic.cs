@@ -32,7 +32,7 @@ public abstract class Graphic : Component, IDrawable
     /// Asks whoever lays this object out to measure it again (its preferred size changed).
     protected void InvalidateLayout()
     {
-        if (SceneObject is { } owner)
-            owner.Transform.NotifyLayout();
+        // Scene builders set fields before the component is attached; nothing to tell yet then.
+        _owner?.Transform.NotifyLayout();
     }
 }
