@@ -16,7 +16,7 @@ public static class LayoutUtility
     internal static float GetSize(RectTransform rect, int axis, LayoutSize kind)
     {
         if (kind == LayoutSize.Preferred)
-            return MathF.Max(Raw(rect, axis, LayoutSize.Min), Raw(rect, axis, LayoutSize.Preferred));
+            return MathF.Max(0, MathF.Max(Raw(rect, axis, LayoutSize.Min), Raw(rect, axis, LayoutSize.Preferred)));
         return MathF.Max(0, Raw(rect, axis, kind));
     }
 
