@@ -1,4 +1,7 @@
+using System.Numerics;
+using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
+using Baraholka.Engine.UI;
 
 namespace Baraholka.App.Scene;
 
@@ -10,14 +13,114 @@ public sealed partial class AppScene
 
     public SceneObject WindowGame { get; private set; } = null!;
 
+    /// The splash status line.
+    public Text StatusText { get; private set; } = null!;
+
+    /// The splash progress bar's fill.
+    public Image ProgressBar { get; private set; } = null!;
+
+    /// The error panel's buttons: leave the app, open the update page.
+    public SceneObject ExitButton { get; private set; } = null!;
+
+    public SceneObject UpdateButton { get; private set; } = null!;
+
     private Screens BuildScreens(SceneObject root, AppSceneSettings settings)
     {
         _ = settings;
         var canvas = new SceneObject("Canvas", root);
-        canvas.Transform.Stretch(0, 0, 0, 0);
-        WindowGame = new SceneObject("WindowGame", canvas);
-        SplashScreen = new SceneObject("SplashScreen", canvas);
-        FailPanel = new SceneObject("FailVersionPanel", canvas);
-        return new Screens { Canvas = canvas, SplashScreen = SplashScreen, FailPanel = FailPanel, WindowGame = WindowGame };
+        canvas.AddComponent<Canvas>(c => c.ReferenceResolution = Theme.ReferenceResolution);
+        Widgets.Panel(canvas, "Background", Theme.Background);
+        WindowGame = BuildWindowGame(canvas);
+        SplashScreen = BuildSplashScreen(canvas);
+        FailPanel = BuildFailPanel(canvas);
+        var screens = new Screens
+        {
+            Canvas = canvas,
+            SplashScreen = SplashScreen,
+            FailPanel = FailPanel,
+            WindowGame = WindowGame,
+            StatusText = StatusText,
+            ProgressBar = ProgressBar,
+        };
+        return screens;
+    }
+
+    /// The main window: a placeholder container the browsing, auction and account views fill.
+    private static SceneObject BuildWindowGame(SceneObject canvas)
+    {
+        var window = new SceneObject("WindowGame", canvas);
+        window.Transform.Stretch();
+        var header = new SceneObject("Header", window);
+        header.Transform.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        Widgets.Row(header, 0, 28, 56, 0);
+        header.AddComponent<Image>(image => image.Color = Theme.Surface);
+        var title = Widgets.Label(header, "Title", "Барахолка", Theme.FontTitle, Theme.TextPrimary);
+        title.Transform.Stretch(Theme.SpaceL, 0, Theme.SpaceL, 0);
+        var content = new SceneObject("Content", window);
+        content.Transform.Stretch(0, 56, 0, 0);
+        return window;
+    }
+
+    private SceneObject BuildSplashScreen(SceneObject canvas)
+    {
+        var splash = Widgets.Panel(canvas, "SplashScreen", Theme.Background).SceneObject;
+
+        var title = Widgets.Label(splash, "Title", "Барахолка", Theme.FontFigure, Theme.TextPrimary);
+        Widgets.Row(title.SceneObject, 0.4f, 0, 40, Theme.SpaceXl);
+        var subtitle = Widgets.Label(splash, "Subtitle", "Рынок и справочник для сталкеров", Theme.FontBody, Theme.TextSecondary);
+        Widgets.Row(subtitle.SceneObject, 0.4f, 36, 24, Theme.SpaceXl);
+
+        StatusText = Widgets.Label(splash, "TextStateLoad", string.Empty, Theme.FontBody, Theme.TextSecondary);
+        Widgets.Row(StatusText.SceneObject, 0.62f, 0, 24, Theme.SpaceXl);
+
+        var track = new SceneObject("ProgressTrack", splash);
+        Widgets.Row(track, 0.62f, 28, Theme.ProgressBarHeight, 72);
+        track.AddComponent<Image>(image =>
+        {
+            image.Color = Theme.SurfaceRaised;
+            image.CornerRadius = Theme.ProgressBarHeight / 2;
+            image.RaycastTarget = false;
+        });
+        var fill = new SceneObject("ProgressLoadGame", track);
+        fill.Transform.Stretch();
+        ProgressBar = fill.AddComponent<Image>(image =>
+        {
+            image.Color = Theme.Accent;
+            image.CornerRadius = Theme.ProgressBarHeight / 2;
+            image.FillAmount = 0;
+            image.RaycastTarget = false;
+        });
+        return splash;
+    }
+
+    private SceneObject BuildFailPanel(SceneObject canvas)
+    {
+        var panel = Widgets.Panel(canvas, "FailVersionPanel", Theme.Background).SceneObject;
+
+        var card = new SceneObject("Card", panel);
+        card.Transform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Theme.ReferenceResolution.X - 2 * Theme.SpaceXl, 248));
+        card.AddComponent<Image>(image =>
+        {
+            image.Color = Theme.Surface;
+            image.CornerRadius = Theme.RadiusWindow;
+            image.OutlineColor = Theme.Outline;
+        });
+
+        var title = Widgets.Label(card, "Title", Core.GameManager.TextConnectionError, Theme.FontTitle, Theme.Negative);
+        Widgets.Row(title.SceneObject, 0, 40, 32, Theme.SpaceXl);
+        var message = Widgets.Label(
+            card,
+            "Message",
+            "Не удалось получить настройки или войти на сервер. Проверьте подключение к интернету или установите новую версию приложения.",
+            Theme.FontBody,
+            Theme.TextSecondary);
+        message.Wrap = true;
+        Widgets.Row(message.SceneObject, 0, 104, 72, Theme.SpaceXl);
+
+        var buttons = new SceneObject("Buttons", card);
+        Widgets.Row(buttons, 1, -(Theme.SpaceXl + Theme.ButtonHeight / 2), Theme.ButtonHeight, Theme.SpaceXl);
+        ExitButton = Widgets.Button(buttons, "ButtonExit", "Выйти", Theme.SurfaceRaised, Theme.TextPrimary, left: true, Network.Exit);
+        UpdateButton = Widgets.Button(buttons, "ButtonUpdate", "Обновить", Theme.Accent, Theme.OnAccent, left: false, Network.OpenUpdate);
+        return panel;
     }
 }

@@ -46,6 +46,7 @@ public sealed partial class AppScene
         ArgumentNullException.ThrowIfNull(settings);
         var scene = new AppScene();
         var root = new SceneObject("App", loop.Root);
+        root.Transform.Stretch();
         scene.Root = root;
         using (root.SuspendActivation())
         {

@@ -1,5 +1,6 @@
 using Baraholka.App.Core;
 using Baraholka.Engine.Scene;
+using Baraholka.Engine.UI;
 
 namespace Baraholka.App.Scene;
 
@@ -14,6 +15,10 @@ internal sealed class Screens
 
     public required SceneObject WindowGame { get; init; }
 
+    public required Text StatusText { get; init; }
+
+    public required Image ProgressBar { get; init; }
+
     public List<SceneObject> DeveloperOnly { get; } = [];
 
     public void Wire(GameManager manager)
@@ -21,5 +26,7 @@ internal sealed class Screens
         manager._windowSplashScreen = SplashScreen;
         manager._failVersionPanel = FailPanel;
         manager._windowGame = WindowGame;
+        manager._textStateLoad = StatusText;
+        manager._progressLoadGame = ProgressBar;
     }
 }

@@ -3,6 +3,7 @@ using Baraholka.App.Favourites;
 using Baraholka.App.Server;
 using Baraholka.App.Sound;
 using Baraholka.Engine.Scene;
+using Baraholka.Engine.UI;
 using Baraholka.Protocol;
 
 namespace Baraholka.App.Core;
@@ -28,6 +29,8 @@ public sealed partial class GameManager : Component
     internal IAnalytics _analytics = null!;
     internal FavouritesController _favouritesController = null!;
     internal AccountController _accountController = null!;
+    internal Image? _progressLoadGame;
+    internal Text? _textStateLoad;
     internal SceneObject? _failVersionPanel;
     internal SceneObject? _windowGame;
     internal SceneObject? _windowSplashScreen;
@@ -300,10 +303,18 @@ public sealed partial class GameManager : Component
     private void SetStatusText(string text)
     {
         StatusText = text;
+        if (_textStateLoad is not null)
+        {
+            _textStateLoad.Value = text;
+        }
     }
 
     private void SetProgress(float progress)
     {
         Progress = Math.Clamp(progress, 0f, 1f);
+        if (_progressLoadGame is not null)
+        {
+            _progressLoadGame.FillAmount = Progress;
+        }
     }
 }

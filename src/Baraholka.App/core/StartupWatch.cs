@@ -3,7 +3,8 @@ using System.Diagnostics;
 namespace Baraholka.App.Core;
 
 /// Scripted runs (--until): watches start-up and asks to quit as soon as it reaches the wanted
-/// state (exit 0) or ends in ConnectionError instead (exit 1), printing the state reached and the
+/// state (exit 0) or comes to rest in another final state instead (exit 1: ConnectionError, or
+/// Game when an earlier state was wanted and passed by), printing the state reached and the
 /// milliseconds since launch.
 public sealed class StartupWatch
 {
@@ -27,7 +28,7 @@ public sealed class StartupWatch
 
     internal void GameManagerOnOnStateEntered(GameState state)
     {
-        if (_done || (state != _until && state != GameState.ConnectionError))
+        if (_done || (state != _until && state is not (GameState.ConnectionError or GameState.Game)))
         {
             return;
         }

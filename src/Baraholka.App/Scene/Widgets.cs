@@ -1,0 +1,76 @@
+using System.Numerics;
+using Baraholka.App.UI;
+using Baraholka.Engine.Rendering;
+using Baraholka.Engine.Scene;
+using Baraholka.Engine.UI;
+
+namespace Baraholka.App.Scene;
+
+/// Small building blocks the screen builders share, all in the theme's look.
+internal static class Widgets
+{
+    public static Image Panel(SceneObject parent, string name, Color color, float radius = 0)
+    {
+        var panel = new SceneObject(name, parent);
+        panel.Transform.Stretch();
+        return panel.AddComponent<Image>(image =>
+        {
+            image.Color = color;
+            image.CornerRadius = radius;
+        });
+    }
+
+    public static Text Label(SceneObject parent, string name, string value, float fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var label = new SceneObject(name, parent);
+        return label.AddComponent<Text>(text =>
+        {
+            text.Value = value;
+            text.FontSize = fontSize;
+            text.Color = color;
+            text.Alignment = alignment;
+            // Our own fixed texts: nothing in them is markup.
+            text.RichText = false;
+            text.RaycastTarget = false;
+        });
+    }
+
+    /// Places <paramref name="target"/> across the parent's width (with side insets) at a vertical
+    /// fraction of the parent, with a fixed height.
+    public static void Row(SceneObject target, float anchorY, float offsetY, float height, float inset)
+    {
+        var transform = target.Transform;
+        transform.AnchorMin = new Vector2(0, anchorY);
+        transform.AnchorMax = new Vector2(1, anchorY);
+        transform.Pivot = new Vector2(0.5f, 0.5f);
+        transform.SizeDelta = new Vector2(-2 * inset, height);
+        transform.AnchoredPosition = new Vector2(0, offsetY);
+    }
+
+    /// One of two buttons side by side in a row: a rounded face with its label centred.
+    public static SceneObject Button(SceneObject row, string name, string label, Color face, Color textColor, bool left, Action onClick)
+    {
+        var button = new SceneObject(name, row);
+        var transform = button.Transform;
+        transform.AnchorMin = new Vector2(left ? 0 : 0.5f, 0);
+        transform.AnchorMax = new Vector2(left ? 0.5f : 1, 1);
+        transform.Pivot = new Vector2(0.5f, 0.5f);
+        transform.SizeDelta = new Vector2(-Theme.SpaceS, 0);
+        transform.AnchoredPosition = new Vector2(left ? -Theme.SpaceS / 2 : Theme.SpaceS / 2, 0);
+        var image = button.AddComponent<Image>(image =>
+        {
+            image.Color = face;
+            image.CornerRadius = Theme.RadiusCell;
+        });
+        button.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = image;
+            b.HighlightedColor = Theme.HoverTint;
+            b.PressedColor = Theme.PressedTint;
+            b.OnClick += onClick;
+        });
+        var text = Label(button, "Label", label, Theme.FontEmphasis, textColor);
+        text.Transform.Stretch();
+        return button;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Baraholka.Engine.Rendering;
+
+namespace Baraholka.App.UI;
+
+/// The one place for every colour, size and duration the screen builders use: a calm dark look
+/// with colour kept for meaning. Sizes are pixels at the reference resolution.
+public static class Theme
+{
+    public static readonly Vector2 ReferenceResolution = new(540, 960);
+
+    public static readonly Color Background = Color.FromHex("#121417");
+    public static readonly Color Surface = Color.FromHex("#1C1F24");
+    public static readonly Color SurfaceRaised = Color.FromHex("#252A31");
+    public static readonly Color SurfacePressed = Color.FromHex("#2E343C");
+    public static readonly Color Outline = Color.FromHex("#343A42");
+
+    public static readonly Color TextPrimary = Color.FromHex("#E8EAED");
+    public static readonly Color TextSecondary = Color.FromHex("#A2A9B1");
+    public static readonly Color TextDisabled = Color.FromHex("#6B737C");
+
+    public static readonly Color Accent = Color.FromHex("#E0A526");
+    public static readonly Color OnAccent = Color.FromHex("#121417");
+    public static readonly Color Positive = Color.FromHex("#4CAF50");
+    public static readonly Color Negative = Color.FromHex("#E5534B");
+
+    /// Multipliers over a button's face while the pointer is over it or presses it.
+    public static readonly Color HoverTint = new(230, 230, 230);
+    public static readonly Color PressedTint = new(190, 190, 190);
+
+    public const float FontCaption = 12;
+    public const float FontBody = 14;
+    public const float FontEmphasis = 16;
+    public const float FontTitle = 20;
+    public const float FontFigure = 28;
+
+    public const float SpaceXs = 4;
+    public const float SpaceS = 8;
+    public const float SpaceM = 12;
+    public const float SpaceL = 16;
+    public const float SpaceXl = 24;
+
+    public const float RadiusCell = 8;
+    public const float RadiusWindow = 12;
+
+    public const float ButtonHeight = 44;
+    public const float ProgressBarHeight = 6;
+
+    public const float SlideSeconds = 0.3f;
+    public const float PulseSeconds = 0.15f;
+    public const float FadeSeconds = 0.2f;
+}

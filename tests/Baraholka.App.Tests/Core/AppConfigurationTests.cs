@@ -1,0 +1,68 @@
+using Baraholka.App.Core;
+
+namespace Baraholka.App.Tests.Core;
+
+public sealed class AppConfigurationTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("baraholka-cfg-").FullName;
+
+    [Fact]
+    public void Command_line_beats_environment_which_beats_the_settings_file()
+    {
+        File.WriteAllText(Path.Combine(_folder, "appsettings.json"), """
+            { "CurrentVersion": 3, "StartupTimeLimitSeconds": 20, "UrlUpdate": "https://file.example/",
+              "GlobalSettings": { "DevelopBuild": true, "LocalPort": 7000 } }
+            """);
+        var environment = new Dictionary<string, string?>
+        {
+            ["BARAHOLKA_StartupTimeLimitSeconds"] = "30",
+            ["BARAHOLKA_GlobalSettings__LocalPort"] = "7100",
+            ["OTHER_CurrentVersion"] = "9",
+        };
+
+        var options = AppConfiguration.Build(
+            ["--data", "/tmp/x", "--until", "game", "--screenshot", "shot.png", "--remote-config", "http://127.0.0.1:1/", "--GlobalSettings:LocalPort", "7200"],
+            _folder,
+            environment);
+
+        Assert.Equal(3, options.CurrentVersion);
+        Assert.Equal(30, options.StartupTimeLimitSeconds);
+        Assert.Equal("https://file.example/", options.UrlUpdate);
+        Assert.True(options.GlobalSettings.DevelopBuild);
+        Assert.Equal(7200, options.GlobalSettings.LocalPort);
+        Assert.Equal(("/tmp/x", "shot.png", "http://127.0.0.1:1/"), (options.DataFolder, options.Screenshot, options.RemoteConfig));
+        Assert.Equal(GameState.Game, AppConfiguration.UntilState(options));
+    }
+
+    [Theory]
+    [InlineData("--until", "Lobby")]
+    [InlineData("--until", "5")]
+    [InlineData("--screenshot", "shot.png")]
+    [InlineData("--remote-config", "file:///etc/passwd")]
+    [InlineData("--StartupTimeLimitSeconds", "-1")]
+    [InlineData("--CurrentVersion", "one")]
+    public void Bad_switches_are_refused_with_a_message(string name, string value)
+    {
+        var error = Assert.ThrowsAny<Exception>(() => AppConfiguration.Build([name, value], _folder, new Dictionary<string, string?>()));
+
+        Assert.True(error is FormatException or InvalidOperationException, error.GetType().Name);
+        Assert.False(string.IsNullOrWhiteSpace(error.Message));
+    }
+
+    [Theory]
+    [InlineData("data", "/xdg", "/home/u", "data")]
+    [InlineData("", "/xdg", "/home/u", "/xdg/baraholka")]
+    [InlineData("", "relative/xdg", "/home/u", "/home/u/.local/share/baraholka")]
+    [InlineData("", "", "/home/u", "/home/u/.local/share/baraholka")]
+    public void Data_folder_is_the_setting_else_xdg_data_home_else_under_home(string setting, string xdg, string home, string expected)
+    {
+        var options = new AppOptions { DataFolder = setting };
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
+
+        var folder = AppConfiguration.ResolveDataFolder(options, name => environment.GetValueOrDefault(name));
+
+        Assert.Equal(setting.Length > 0 ? Path.GetFullPath(expected) : expected, folder);
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+}
