@@ -2,14 +2,15 @@ using System.Diagnostics;
 using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Scene;
+using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
 
 namespace Baraholka.App.Tests.TestApp;
 
-/// The whole app scene on a frame loop with a manual clock and no window, built by the same
-/// builder the program uses. Create, step and dispose it on one thread (a synchronous test).
+/// The whole app scene on the headless host (manual clock, scripted input, recording renderer),
+/// built by the same builder the program uses. Create, step and dispose it on one thread (a synchronous test).
 internal sealed class TestApp : IDisposable
 {
     public static readonly RemoteConfigDocument Fresh = RemoteConfigDocument.FromValues(new Dictionary<string, object?>
@@ -31,7 +32,8 @@ internal sealed class TestApp : IDisposable
     {
         _previousContext = SynchronizationContext.Current;
         Log = log;
-        Loop = new GameLoop(Clock, Log);
+        Host = new HeadlessHost(540, 960, log);
+        Loop = Host.Loop;
         if (withListener)
         {
             Listener = new SceneObject("Listener", Loop.Root).AddComponent<StateListener>();
@@ -41,7 +43,10 @@ internal sealed class TestApp : IDisposable
         Scene = AppScene.Build(Loop, settings);
     }
 
-    public ManualClock Clock { get; } = new();
+    /// The engine without a window: recording renderer, scripted input, manual clock.
+    public HeadlessHost Host { get; }
+
+    public ManualClock Clock => Host.Clock;
 
     public MemoryLog Log { get; }
 
@@ -53,7 +58,7 @@ internal sealed class TestApp : IDisposable
 
     public RecordingStore Store { get; private init; } = null!;
 
-    public RecordingBrowser Browser { get; private init; } = null!;
+    public Baraholka.Engine.Hosting.RecordingBrowser Browser { get; private init; } = null!;
 
     public LogAnalytics Analytics { get; private init; } = null!;
 
@@ -85,7 +90,7 @@ internal sealed class TestApp : IDisposable
         MemoryLog? log = null)
     {
         store ??= new RecordingStore();
-        var browser = new RecordingBrowser();
+        var browser = new Baraholka.Engine.Hosting.RecordingBrowser();
         log ??= new MemoryLog();
         var analytics = new LogAnalytics(log);
         var settings = new AppSceneSettings

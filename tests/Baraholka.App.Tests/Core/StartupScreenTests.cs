@@ -1,0 +1,43 @@
+using Baraholka.App.Core;
+using Baraholka.App.Tests.TestApp;
+
+namespace Baraholka.App.Tests.Core;
+
+[Collection(AppSceneCollection.Name)]
+public sealed class StartupScreenTests
+{
+    [Fact]
+    public void Splash_draws_the_status_line_and_the_bar_fills_with_catalogue_progress()
+    {
+        using var app = TestApp.TestApp.Create(globalSettings: new GlobalSettings(developBuild: true));
+        app.RunFrames(1);
+
+        Assert.True(app.Host.Shows("Подключение к серверам..."));
+        Assert.Equal(0f, app.Scene.ProgressBar.FillAmount);
+
+        app.RunUntil(() => app.Scene.RemoteConfig.Version == 5, "the configuration");
+        app.Scene.GameManager.LocalServerOnOnRequestLogin(Baraholka.Protocol.TypeRequestLogin.Complete);
+        app.RunUntilSettled();
+
+        Assert.Equal(app.Scene.GameManager.Progress, app.Scene.ProgressBar.FillAmount);
+        Assert.True(app.Scene.ProgressBar.FillAmount > 0.99f);
+        Assert.Equal(GameManager.TextLoading, app.Scene.StatusText.Value);
+    }
+
+    [Fact]
+    public void Error_panel_buttons_open_the_update_page_and_leave_the_app()
+    {
+        using var app = TestApp.TestApp.Create(currentVersion: 4);
+        app.RunUntilSettled();
+        app.RunFrames(1);
+        Assert.True(app.Host.Shows(GameManager.TextConnectionError));
+
+        app.Host.Click(app.Scene.UpdateButton);
+        Assert.Equal(["https://example.invalid/update"], app.Browser.Opened);
+        Assert.False(app.Loop.IsQuitRequested);
+
+        app.Host.Click(app.Scene.ExitButton);
+        Assert.True(app.Loop.IsQuitRequested);
+        Assert.Equal(0, app.Loop.ExitCode);
+    }
+}
