@@ -21,6 +21,7 @@ internal static class Program
             case "catalogue": return Catalogue.CatalogueLoadBench.Run(rest);
             case Server.LoadClients.Command:
                 return Server.LoadClients.Run(rest);
+            case "frame": return Engine.EngineFrameBenchmarks.Run(rest);
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;

@@ -24,6 +24,7 @@ public sealed partial class GameLoop : IApplication
     private readonly List<IFrameSystem>[] _systems = [new(), new(), new()];
     private readonly MainThreadSynchronizationContext _sync;
     private readonly int _threadId;
+    private readonly Action<Exception> _reportContinuationFailure;
     private double _lastClock;
     private double _fixedAccumulator;
     private bool _paused;
@@ -41,6 +42,8 @@ public sealed partial class GameLoop : IApplication
         Clock = clock ?? throw new ArgumentNullException(nameof(clock));
         Log = log ?? throw new ArgumentNullException(nameof(log));
         _threadId = Environment.CurrentManagedThreadId;
+        // Made once: a fresh closure each frame would be the frame's only allocation.
+        _reportContinuationFailure = exception => ReportException(exception, "continuation on the main thread");
         _sync = new MainThreadSynchronizationContext(_threadId);
         System.Threading.SynchronizationContext.SetSynchronizationContext(_sync);
         Routines = new RoutineScheduler(this);
@@ -165,7 +168,7 @@ public sealed partial class GameLoop : IApplication
         RunList(_updates, static c => c.Update(), "Update");
         Routines.StepAll();
         RunSystems(FramePhase.Animation);
-        _sync.Pump(exception => ReportException(exception, "continuation on the main thread"));
+        _sync.Pump(_reportContinuationFailure);
         RunSystems(FramePhase.Layout);
         if (Renderer is not null)
             Draw(Renderer);
