@@ -47,7 +47,9 @@ public sealed partial class GameManager : Component
     private string? _waitingFor;
     private double _waitingSince;
 
-    public static GameManager? Instance { get; private set; }
+    private static GameManager? _instance;
+
+    public static GameManager? Instance => _instance;
 
     /// Raised as each state is entered, before its actions run, including the states that pass
     /// on at once and are never told to listeners; scripted runs stop on it.
@@ -81,14 +83,7 @@ public sealed partial class GameManager : Component
 
     protected override void Awake()
     {
-        if (Instance is not null && !Instance.IsDestroyed)
-        {
-            _isDuplicate = true;
-            SceneObject.Destroy();
-            return;
-        }
-
-        Instance = this;
+        _isDuplicate = !OneInstance.Register(ref _instance, this);
     }
 
     protected override void Start()
@@ -142,10 +137,7 @@ public sealed partial class GameManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        OneInstance.Release(ref _instance, this);
     }
 
     /// Called by the companion server's login-reply handler with the server's answer.

@@ -21,7 +21,9 @@ public sealed class RemoteConfigManager : Component
     private int _port;
     private bool _subscribed;
 
-    public static RemoteConfigManager? Instance { get; private set; }
+    private static RemoteConfigManager? _instance;
+
+    public static RemoteConfigManager? Instance => _instance;
 
     /// True: a fresh configuration was stored; false: none could be had.
     public event Action<bool>? OnCompleteRemote;
@@ -42,13 +44,7 @@ public sealed class RemoteConfigManager : Component
 
     protected override void Awake()
     {
-        if (Instance is not null && !Instance.IsDestroyed)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-
-        Instance = this;
+        OneInstance.Register(ref _instance, this);
     }
 
     protected override void OnDestroy()
@@ -59,10 +55,7 @@ public sealed class RemoteConfigManager : Component
             _subscribed = false;
         }
 
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        OneInstance.Release(ref _instance, this);
     }
 
     /// Starts the fetch and returns at once; the outcome arrives through <see cref="OnCompleteRemote"/>.

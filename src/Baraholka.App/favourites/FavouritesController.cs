@@ -1,3 +1,4 @@
+using Baraholka.App.Core;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
 
@@ -16,28 +17,21 @@ public sealed class FavouritesController : Component
     private string _favouritesJson = string.Empty;
     private bool _loaded;
 
-    public static FavouritesController? Instance { get; private set; }
+    private static FavouritesController? _instance;
+
+    public static FavouritesController? Instance => _instance;
 
     /// The stored watch list document as last loaded.
     public string FavouritesJson => _favouritesJson;
 
     protected override void Awake()
     {
-        if (Instance is not null && !Instance.IsDestroyed)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-
-        Instance = this;
+        OneInstance.Register(ref _instance, this);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        OneInstance.Release(ref _instance, this);
     }
 
     public void LoadData()

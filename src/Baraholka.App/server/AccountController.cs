@@ -1,3 +1,4 @@
+using Baraholka.App.Core;
 using Baraholka.Engine.Scene;
 
 namespace Baraholka.App.Server;
@@ -8,27 +9,20 @@ public sealed class AccountController : Component
     // Set by the screen builder before the component wakes; null until the window is built.
     internal SceneObject? _windowLogin;
 
-    public static AccountController? Instance { get; private set; }
+    private static AccountController? _instance;
+
+    public static AccountController? Instance => _instance;
 
     public bool IsLoginWindowOpen { get; private set; }
 
     protected override void Awake()
     {
-        if (Instance is not null && !Instance.IsDestroyed)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-
-        Instance = this;
+        OneInstance.Register(ref _instance, this);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        OneInstance.Release(ref _instance, this);
     }
 
     public void OpenWindowLogin()
