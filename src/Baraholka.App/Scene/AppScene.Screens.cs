@@ -33,6 +33,7 @@ public sealed partial class AppScene
         WindowGame = BuildWindowGame(canvas);
         SplashScreen = BuildSplashScreen(canvas);
         FailPanel = BuildFailPanel(canvas);
+        BuildKeyWindows(canvas);
         var screens = new Screens
         {
             Canvas = canvas,
@@ -97,14 +98,7 @@ public sealed partial class AppScene
     {
         var panel = Widgets.Panel(canvas, "FailVersionPanel", Theme.Background).SceneObject;
 
-        var card = new SceneObject("Card", panel);
-        card.Transform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Theme.ReferenceResolution.X - 2 * Theme.SpaceXl, 248));
-        card.AddComponent<Image>(image =>
-        {
-            image.Color = Theme.Surface;
-            image.CornerRadius = Theme.RadiusWindow;
-            image.OutlineColor = Theme.Outline;
-        });
+        var card = Card(panel, 248);
 
         var title = Widgets.Label(card, "Title", Core.GameManager.TextConnectionError, Theme.FontTitle, Theme.Negative);
         Widgets.Row(title.SceneObject, 0, 40, 32, Theme.SpaceXl);

@@ -52,6 +52,7 @@ public sealed partial class AppScene
         {
             scene.BuildControllers(root, settings);
             var screens = scene.BuildScreens(root, settings);
+            scene.WireKeyWindows();
             scene.BuildGameManager(root, settings, screens);
         }
 
@@ -86,6 +87,15 @@ public sealed partial class AppScene
             c._urlUpdate = settings.UrlUpdate;
             c._browser = settings.Browser;
         });
+    }
+
+    /// The key window's parts go to the controller that runs it once both exist.
+    private void WireKeyWindows()
+    {
+        var input = InputKey;
+        UserController._inputKey = () => input.Value;
+        UserController._windowLogin = WindowLogin;
+        UserController._windowFailLogin = WindowFailLogin;
     }
 
     private void BuildGameManager(SceneObject root, AppSceneSettings settings, Screens screens)

@@ -33,10 +33,38 @@ public sealed class LocalStartupTests
         }
     }
 
+    [Fact]
+    public void Developer_build_connects_only_when_a_key_is_typed_then_continues_as_the_guest_path()
+    {
+        using var app = TestApp.TestApp.CreateLocal(globalSettings: new GlobalSettings(developBuild: true));
+        var connectReports = new List<bool>();
+        app.Scene.LocalServer.OnRequestConnectStatus += connectReports.Add;
+        app.RunUntil(() => app.Scene.WindowLogin.ActiveInHierarchy, "the key window");
+
+        app.Host.Click(app.Scene.ConnectButton);
+        app.RunFrames(5);
+        Assert.Empty(connectReports);
+        Assert.Equal(GameState.ConnectToServer, app.State);
+
+        var key = (string)app.Local!.Sandbox.RemoteConfig.Get(RemoteConfigDocuments.DefaultEnvironment)!["KeyGuest"]!;
+        app.Host.Click(app.Scene.InputKey.SceneObject);
+        app.Host.Type(key);
+        app.Host.Click(app.Scene.ConnectButton);
+
+        Assert.Equal(GameState.Game, app.RunUntilSettled());
+        Assert.Equal([true], connectReports);
+        Assert.False(app.Scene.WindowLogin.ActiveSelf);
+        Assert.False(app.Host.Shows(key));
+        Assert.Equal(
+            [GameState.ConnectToServer, GameState.LoadLocalData, GameState.LoadLocalData, GameState.Game, GameState.Game],
+            app.Listener!.Seen);
+    }
+
     public static TheoryData<string, string, JsonNode, bool> RefusedStarts => new()
     {
         { "configuration announces another version", "Version", 2, false },
         { "guest key the server does not know", "KeyGuest", "not-the-key", true },
+        { "wrongly typed port: the document is refused as not fresh", "Port", "7000", false },
     };
 
     [Theory]
