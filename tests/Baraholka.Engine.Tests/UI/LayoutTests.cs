@@ -185,4 +185,30 @@ public sealed class LayoutTests
         Assert.Equal(540, left.Transform.Size.X);
         Assert.Equal(540, right.Transform.WorldRect.X);
     }
+
+    [Theory]
+    [InlineData(GridConstraint.Flexible, 0, 3, 4)]
+    [InlineData(GridConstraint.FixedColumnCount, 2, 2, 5)]
+    [InlineData(GridConstraint.FixedRowCount, 2, 5, 2)]
+    public void Grid_fills_rows_of_cells_by_its_constraint(GridConstraint constraint, int count, int columns, int rows)
+    {
+        // Ten 50x30 cells with 10 of spacing in a 170-wide grid: three fit a row.
+        var grid = Panel("Grid", _canvas.SceneObject, new Vector2(170, 0));
+        grid.AddComponent<GridLayoutGroup>(g =>
+        {
+            g.CellSize = new Vector2(50, 30);
+            g.Spacing = new Vector2(10, 10);
+            g.Constraint = constraint;
+            g.ConstraintCount = Math.Max(1, count);
+        });
+        grid.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+        var cells = Enumerable.Range(0, 10).Select(i => Panel($"Cell{i}", grid, Vector2.Zero)).ToList();
+
+        _host.Step();
+
+        Assert.Equal(new RectF(60, 0, 50, 30), Local(cells[1]));
+        Assert.Equal(new Vector2(0, 40), Local(cells[columns]).Position);
+        Assert.Equal(new Vector2((9 % columns) * 60, (9 / columns) * 40), Local(cells[9]).Position);
+        Assert.Equal((rows * 40) - 10, grid.Transform.Size.Y);
+    }
 }

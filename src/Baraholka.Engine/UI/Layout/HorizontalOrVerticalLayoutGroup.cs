@@ -29,8 +29,6 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     protected internal override void CalculateLayoutInput(int axis)
     {
-        if (axis == 0)
-            CollectChildren();
         var padding = PaddingTotal(axis);
         var totalMin = padding;
         var totalPreferred = padding;

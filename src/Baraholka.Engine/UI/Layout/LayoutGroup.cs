@@ -16,7 +16,8 @@ public abstract class LayoutGroup : LayoutComponent, ILayoutElement
     private Padding _padding;
     private TextAnchor _childAlignment = TextAnchor.UpperLeft;
 
-    /// The children laid out in the current pass (active and not ignoring layout).
+    /// The children laid out in the current pass (active and not ignoring layout), collected by
+    /// the layout pass before the horizontal calculation.
     protected List<RectTransform> RectChildren { get; } = new();
 
     public Padding Padding { get => _padding; set => SetField(ref _padding, value); }

@@ -127,6 +127,8 @@ public sealed class LayoutSystem : IFrameSystem
                 Calculate(children[i], axis);
         }
 
+        if (axis == 0)
+            group.CollectChildren();
         group.CalculateLayoutInput(axis);
     }
 
