@@ -13,6 +13,9 @@ public sealed partial class AppScene
 
     public SceneObject WindowGame { get; private set; } = null!;
 
+    /// A header mark shown only in developer builds.
+    public SceneObject DeveloperBadge { get; private set; } = null!;
+
     /// The splash status line.
     public Text StatusText { get; private set; } = null!;
 
@@ -30,7 +33,7 @@ public sealed partial class AppScene
         var canvas = new SceneObject("Canvas", root);
         canvas.AddComponent<Canvas>(c => c.ReferenceResolution = Theme.ReferenceResolution);
         Widgets.Panel(canvas, "Background", Theme.Background);
-        WindowGame = BuildWindowGame(canvas);
+        WindowGame = BuildWindowGame(canvas, out var developerBadge);
         SplashScreen = BuildSplashScreen(canvas);
         FailPanel = BuildFailPanel(canvas);
         BuildKeyWindows(canvas);
@@ -43,11 +46,13 @@ public sealed partial class AppScene
             StatusText = StatusText,
             ProgressBar = ProgressBar,
         };
+        screens.DeveloperOnly.Add(developerBadge);
+        DeveloperBadge = developerBadge;
         return screens;
     }
 
     /// The main window: a placeholder container the browsing, auction and account views fill.
-    private static SceneObject BuildWindowGame(SceneObject canvas)
+    private static SceneObject BuildWindowGame(SceneObject canvas, out SceneObject developerBadge)
     {
         var window = new SceneObject("WindowGame", canvas);
         window.Transform.Stretch();
@@ -57,6 +62,9 @@ public sealed partial class AppScene
         header.AddComponent<Image>(image => image.Color = Theme.Surface);
         var title = Widgets.Label(header, "Title", "Барахолка", Theme.FontTitle, Theme.TextPrimary);
         title.Transform.Stretch(Theme.SpaceL, 0, Theme.SpaceL, 0);
+        var badge = Widgets.Label(header, "DeveloperBadge", "сборка разработчика", Theme.FontCaption, Theme.Accent, TextAnchor.MiddleRight);
+        badge.Transform.Stretch(Theme.SpaceL, 0, Theme.SpaceL, 0);
+        developerBadge = badge.SceneObject;
         var content = new SceneObject("Content", window);
         content.Transform.Stretch(0, 56, 0, 0);
         return window;

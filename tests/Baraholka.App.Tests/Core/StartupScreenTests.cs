@@ -24,6 +24,16 @@ public sealed class StartupScreenTests
         Assert.Equal(GameManager.TextLoading, app.Scene.StatusText.Value);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Developer_mark_of_the_main_window_follows_the_build(bool developBuild)
+    {
+        using var app = TestApp.TestApp.Create(globalSettings: new GlobalSettings(developBuild: developBuild));
+
+        Assert.Equal(developBuild, app.Scene.DeveloperBadge.ActiveSelf);
+    }
+
     [Fact]
     public void Error_panel_buttons_open_the_update_page_and_leave_the_app()
     {
