@@ -62,7 +62,9 @@ public sealed class EventSystem : IFrameSystem
     }
 
     /// The object of the topmost raycast-target graphic at a screen point, or null.
-    public static SceneObject? Raycast(GameLoop loop, Vector2 point) => Hit(loop.Root, point);
+    public static SceneObject? Raycast(GameLoop loop, Vector2 point) => Hit(loop.Root, point, ScreenRect(loop));
+
+    private static RectF ScreenRect(GameLoop loop) => new(0, 0, loop.ScreenSize.X, loop.ScreenSize.Y);
 
     public void Tick(GameLoop loop)
     {
@@ -75,7 +77,7 @@ public sealed class EventSystem : IFrameSystem
         if (Focused is Component { IsActiveAndEnabled: false })
             SetFocus(null);
 
-        var hit = Hit(loop.Root, position);
+        var hit = Hit(loop.Root, position, ScreenRect(loop));
         Fill(input, position, delta, hit);
         UpdateHover(loop, hit);
 
@@ -202,9 +204,14 @@ public sealed class EventSystem : IFrameSystem
         _hoverPath = next;
     }
 
-    private static SceneObject? Hit(SceneObject node, Vector2 point)
+    /// Mirrors the draw walk: a subtree culled from drawing (its rectangle outside the current
+    /// clip) cannot be hit either, which also keeps a long scrolled list cheap to test.
+    private static SceneObject? Hit(SceneObject node, Vector2 point, RectF clip)
     {
         if (!node.ActiveInHierarchy)
+            return null;
+        var rect = node.Transform.WorldRect;
+        if (rect.Width > 0 && rect.Height > 0 && !rect.Overlaps(clip))
             return null;
         var components = node.ComponentList;
         var clips = false;
@@ -217,20 +224,24 @@ public sealed class EventSystem : IFrameSystem
             }
         }
 
-        if (clips && !node.Transform.WorldRect.Contains(point))
-            return null;
+        if (clips)
+        {
+            if (!rect.Contains(point))
+                return null;
+            clip = clip.Intersect(rect);
+        }
 
         var children = node.ChildList;
         for (var i = children.Count - 1; i >= 0; i--)
         {
-            var found = Hit(children[i], point);
+            var found = Hit(children[i], point, clip);
             if (found is not null)
                 return found;
         }
 
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Graphic { RaycastTarget: true } graphic && graphic._live && node.Transform.WorldRect.Contains(point))
+            if (components[i] is Graphic { RaycastTarget: true } graphic && graphic._live && rect.Contains(point) && clip.Contains(point))
                 return node;
         }
 
