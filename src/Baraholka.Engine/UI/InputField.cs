@@ -83,6 +83,7 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
     void IFocusable.OnFocus()
     {
         _focused = true;
+        _caret = _anchor = _value.Length;
         _caretTime = Time.Time;
     }
 

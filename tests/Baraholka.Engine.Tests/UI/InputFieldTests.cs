@@ -121,4 +121,23 @@ public sealed class InputFieldTests
         Assert.Equal(["a"], ended);
         Assert.False(_field.IsFocused);
     }
+
+    [Fact]
+    public void Tab_moves_the_focus_to_the_next_field_and_shift_tab_back()
+    {
+        var second = new SceneObject("Second", _field.SceneObject.Parent!);
+        second.Transform.Place(Vector2.Zero, new Vector2(0, 100), new Vector2(300, 30));
+        var text = new SceneObject("Text", second).AddComponent<Text>();
+        var other = second.AddComponent<InputField>(f => f.TextComponent = text);
+        _field.Focus();
+        _host.Type("a");
+
+        _host.Press(Key.Tab);
+        _host.Type("b");
+        _host.Press(Key.Tab, shift: true);
+        _host.Type("c");
+
+        Assert.Equal("ac", _field.Value);
+        Assert.Equal("b", other.Value);
+    }
 }

@@ -90,11 +90,28 @@ public sealed class EventSystem : IFrameSystem
         if (input.WasReleased(MouseButton.Left))
             Release(loop, hit);
 
+        if (Focused is not null && input.WasKeyPressed(Key.Tab))
+            MoveFocus(loop, input.Shift ? -1 : 1);
+
         if (input.WheelDelta != 0)
         {
             _data.ScrollDelta = input.WheelDelta;
             Deliver<IScrollHandler>(loop, FindHandler<IScrollHandler>(hit), static (h, d) => h.OnScroll(d));
         }
+    }
+
+    /// Tab moves the focus to the next focusable element in hierarchy order (Shift+Tab back),
+    /// wrapping at the ends.
+    public void MoveFocus(GameLoop loop, int direction)
+    {
+        var candidates = loop.FindActive<IFocusable>().FindAll(static f => f.CanFocus);
+        if (candidates.Count == 0)
+            return;
+        var index = Focused is null ? -1 : candidates.IndexOf(Focused);
+        var next = index < 0
+            ? (direction > 0 ? 0 : candidates.Count - 1)
+            : (((index + direction) % candidates.Count) + candidates.Count) % candidates.Count;
+        SetFocus(candidates[next]);
     }
 
     private void Fill(InputState input, Vector2 position, Vector2 delta, SceneObject? hit)
