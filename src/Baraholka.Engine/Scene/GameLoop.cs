@@ -112,6 +112,19 @@ public sealed partial class GameLoop : IApplication
 
     public void AddSystem(FramePhase phase, IFrameSystem system) => _systems[(int)phase].Add(system);
 
+    /// The loop's system of type T, made with <paramref name="create"/> and plugged in at
+    /// <paramref name="phase"/> the first time it is asked for; engine services install themselves
+    /// this way so a host needs no set-up list.
+    public T GetOrAddSystem<T>(FramePhase phase, Func<T> create) where T : class, IFrameSystem
+    {
+        var system = GetSystem<T>();
+        if (system is not null)
+            return system;
+        system = create();
+        AddSystem(phase, system);
+        return system;
+    }
+
     public T? GetSystem<T>() where T : class, IFrameSystem
     {
         foreach (var list in _systems)

@@ -18,14 +18,7 @@ public sealed class TweenRunner : IFrameSystem
     public static TweenRunner Of(GameLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        var runner = loop.GetSystem<TweenRunner>();
-        if (runner is null)
-        {
-            runner = new TweenRunner();
-            loop.AddSystem(FramePhase.Animation, runner);
-        }
-
-        return runner;
+        return loop.GetOrAddSystem(FramePhase.Animation, static () => new TweenRunner());
     }
 
     public T Add<T>(T tween) where T : Tween

@@ -40,14 +40,7 @@ public sealed class EventSystem : IFrameSystem
     public static EventSystem Of(GameLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        var system = loop.GetSystem<EventSystem>();
-        if (system is null)
-        {
-            system = new EventSystem();
-            loop.AddSystem(FramePhase.AfterInput, system);
-        }
-
-        return system;
+        return loop.GetOrAddSystem(FramePhase.AfterInput, static () => new EventSystem());
     }
 
     /// Gives keyboard focus to <paramref name="target"/> (null clears it).

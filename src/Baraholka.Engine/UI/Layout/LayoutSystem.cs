@@ -28,15 +28,12 @@ public sealed class LayoutSystem : IFrameSystem
     public static LayoutSystem Of(GameLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        var system = loop.GetSystem<LayoutSystem>();
-        if (system is null)
+        return loop.GetOrAddSystem(FramePhase.Layout, () =>
         {
-            system = new LayoutSystem();
+            var system = new LayoutSystem();
             loop.LayoutInvalidated += system.OnLayoutInvalidated;
-            loop.AddSystem(FramePhase.Layout, system);
-        }
-
-        return system;
+            return system;
+        });
     }
 
     /// Asks for the layout that <paramref name="rect"/> belongs to to be recomputed.
