@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Baraholka.App.Catalogue.Remote;
 using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Platform;
@@ -20,6 +21,10 @@ internal static class Program
     public static int Main(string[] args)
     {
         var sinceLaunch = Stopwatch.StartNew();
+        var listRemoteDatabase = args.Contains(AppConfiguration.ListRemoteDatabaseSwitch, StringComparer.OrdinalIgnoreCase);
+        if (listRemoteDatabase)
+            args = args.Where(a => !string.Equals(a, AppConfiguration.ListRemoteDatabaseSwitch, StringComparison.OrdinalIgnoreCase)).ToArray();
+
         AppOptions options;
         GameState? until;
         try
@@ -33,6 +38,9 @@ internal static class Program
             Console.Error.WriteLine(AppConfiguration.Usage);
             return ExitBadSettings;
         }
+
+        if (listRemoteDatabase)
+            return ListRemoteDatabase(options);
 
         // Checked before anything starts: without a display the window library ends the process
         // in a way .NET cannot catch.
@@ -56,6 +64,39 @@ internal static class Program
         using var log = new SerilogLog(dataFolder);
         log.Info($"Baraholka {options.CurrentVersion} starting; data folder {dataFolder}");
         return Run(options, until, dataFolder, log, sinceLaunch);
+    }
+
+    /// Lists the folders of the published item database and prints a summary; no window opens.
+    private static int ListRemoteDatabase(AppOptions options)
+    {
+        var dataFolder = AppConfiguration.ResolveDataFolder(options);
+        Directory.CreateDirectory(dataFolder);
+        using var log = new SerilogLog(dataFolder);
+        LocalServices? local = null;
+        try
+        {
+            Uri api;
+            if (!string.IsNullOrEmpty(options.RemoteDatabaseApi))
+            {
+                api = new Uri(options.RemoteDatabaseApi);
+            }
+            else if (string.IsNullOrEmpty(options.RemoteConfig))
+            {
+                local = LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger).GetAwaiter().GetResult();
+                api = local.Sandbox.BaseAddress;
+            }
+            else
+            {
+                Console.Error.WriteLine("Set RemoteDatabaseApi to the Git hosting API when not in local mode.");
+                return ExitBadSettings;
+            }
+
+            return RemoteDatabaseCommand.RunAsync(api, Console.Out, log, CancellationToken.None).GetAwaiter().GetResult();
+        }
+        finally
+        {
+            local?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     private static int Run(AppOptions options, GameState? until, string dataFolder, SerilogLog log, Stopwatch sinceLaunch)
@@ -131,6 +172,7 @@ internal static class Program
             CurrentVersion = options.CurrentVersion,
             UrlUpdate = options.UrlUpdate,
             StartupTimeLimitSeconds = options.StartupTimeLimitSeconds,
+            CataloguePack = string.IsNullOrEmpty(options.Catalogue) ? null : Path.GetFullPath(options.Catalogue),
         });
 
         StartupWatch? watch = null;

@@ -36,6 +36,11 @@ internal static class FontCodepoints
         // letter before them and rasterise far larger than the em; interface text never has them.
         for (var c = 0x0483; c <= 0x0489; c++)
             set.Remove(c);
+
+        // Two rare letters (historic ksi and short i with tail) whose glyphs reach past the line
+        // in this font; raylib warns for every atlas that holds them.
+        set.Remove(0x046E);
+        set.Remove(0x048A);
         foreach (var codepoint in Punctuation)
             set.Add(codepoint);
         return set.ToArray();

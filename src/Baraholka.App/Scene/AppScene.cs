@@ -67,7 +67,7 @@ public sealed partial class AppScene
         RemoteConfig = new SceneObject("RemoteConfig", controllers)
             .AddComponent<RemoteConfigManager>(c => c._service = settings.RemoteConfig);
         ItemManager = new SceneObject("ItemManager", controllers)
-            .AddComponent<ItemManager>(c => CatalogueFiles.Configure(c, settings.CatalogueFolder ?? Path.Combine(AppContext.BaseDirectory, "catalogue"), log));
+            .AddComponent<ItemManager>(c => CatalogueFiles.Configure(c, settings.CatalogueFolder ?? Path.Combine(AppContext.BaseDirectory, "catalogue"), settings.CataloguePack, log));
         // Runs the server messages that socket threads hand to the main thread, every fixed step.
         new SceneObject("ThreadManager", controllers).AddComponent<ThreadManager>();
         LocalServer = new SceneObject("ConnectLocalServer", controllers).AddComponent<ConnectLocalServer>(c =>

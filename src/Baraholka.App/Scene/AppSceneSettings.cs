@@ -29,4 +29,8 @@ public sealed record AppSceneSettings
 
     /// Folder of the catalogue pack ("ru.pack") and its tables ("data/"); null: beside the executable.
     public string? CatalogueFolder { get; init; }
+
+    /// A catalogue pack to load instead of the shipped one (the tables still come from
+    /// <see cref="CatalogueFolder"/>).
+    public string? CataloguePack { get; init; }
 }

@@ -7,9 +7,9 @@ namespace Baraholka.App.Scene;
 /// broken file is logged and leaves that part empty; start-up still completes.
 internal static class CatalogueFiles
 {
-    public static void Configure(ItemManager manager, string folder, ILog log)
+    public static void Configure(ItemManager manager, string folder, string? packOverride, ILog log)
     {
-        var pack = Path.Combine(folder, "ru.pack");
+        var pack = string.IsNullOrEmpty(packOverride) ? Path.Combine(folder, "ru.pack") : packOverride;
         if (File.Exists(pack))
         {
             manager.UsePack(ItemManager.ReadPack(pack, log));

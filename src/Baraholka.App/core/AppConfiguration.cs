@@ -9,7 +9,7 @@ public static class AppConfiguration
     public const string EnvironmentPrefix = "BARAHOLKA_";
 
     public const string Usage =
-        "usage: Baraholka.App [--data DIR] [--remote-config URL] [--until STATE] [--screenshot FILE] [--Setting VALUE]...";
+        "usage: Baraholka.App [--data DIR] [--remote-config URL] [--catalogue PACK_FILE] [--until STATE] [--screenshot FILE] [--list-remote-database] [--Setting VALUE]...";
 
     private static readonly Dictionary<string, string> _switches = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -17,7 +17,11 @@ public static class AppConfiguration
         ["--remote-config"] = nameof(AppOptions.RemoteConfig),
         ["--until"] = nameof(AppOptions.Until),
         ["--screenshot"] = nameof(AppOptions.Screenshot),
+        ["--catalogue"] = nameof(AppOptions.Catalogue),
     };
+
+    /// The maintenance switch that lists the published item database instead of opening the window.
+    public const string ListRemoteDatabaseSwitch = "--list-remote-database";
 
     /// Throws <see cref="FormatException"/> or <see cref="InvalidOperationException"/> for bad values.
     public static AppOptions Build(string[] args, string? baseDirectory = null, IDictionary<string, string?>? environment = null)
@@ -88,6 +92,11 @@ public static class AppConfiguration
             && (!Uri.TryCreate(options.RemoteConfig, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)))
         {
             throw new FormatException($"--remote-config must be an absolute http or https address, not \"{options.RemoteConfig}\"");
+        }
+
+        if (!string.IsNullOrEmpty(options.Catalogue) && !File.Exists(options.Catalogue))
+        {
+            throw new FormatException($"--catalogue names no file: \"{options.Catalogue}\"");
         }
 
         if (options.StartupTimeLimitSeconds < 0 || double.IsNaN(options.StartupTimeLimitSeconds))

@@ -28,6 +28,13 @@ public sealed class AppOptions
     /// With <see cref="Until"/>: the PNG file the window's picture is saved to when quitting.
     public string Screenshot { get; set; } = string.Empty;
 
+    /// A catalogue pack made by the data preparation tool, loaded instead of the shipped one.
+    public string Catalogue { get; set; } = string.Empty;
+
+    /// The Git hosting API that lists the published item database; empty in local mode means the
+    /// sandbox's stand-in.
+    public string RemoteDatabaseApi { get; set; } = string.Empty;
+
     public int WindowWidth { get; set; } = 540;
 
     public int WindowHeight { get; set; } = 960;

@@ -41,6 +41,7 @@ public sealed class AppConfigurationTests : IDisposable
     [InlineData("--remote-config", "file:///etc/passwd")]
     [InlineData("--StartupTimeLimitSeconds", "-1")]
     [InlineData("--CurrentVersion", "one")]
+    [InlineData("--catalogue", "/nonexistent/real.pack")]
     public void Bad_switches_are_refused_with_a_message(string name, string value)
     {
         var error = Assert.ThrowsAny<Exception>(() => AppConfiguration.Build([name, value], _folder, new Dictionary<string, string?>()));
