@@ -51,25 +51,6 @@ public sealed partial class AppScene
         return screens;
     }
 
-    /// The main window: a placeholder container the browsing, auction and account views fill.
-    private static SceneObject BuildWindowGame(SceneObject canvas, out SceneObject developerBadge)
-    {
-        var window = new SceneObject("WindowGame", canvas);
-        window.Transform.Stretch();
-        var header = new SceneObject("Header", window);
-        header.Transform.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        Widgets.Row(header, 0, 28, 56, 0);
-        header.AddComponent<Image>(image => image.Color = Theme.Surface);
-        var title = Widgets.Label(header, "Title", "Барахолка", Theme.FontTitle, Theme.TextPrimary);
-        title.Transform.Stretch(Theme.SpaceL, 0, Theme.SpaceL, 0);
-        var badge = Widgets.Label(header, "DeveloperBadge", "сборка разработчика", Theme.FontCaption, Theme.Accent, TextAnchor.MiddleRight);
-        badge.Transform.Stretch(Theme.SpaceL, 0, Theme.SpaceL, 0);
-        developerBadge = badge.SceneObject;
-        var content = new SceneObject("Content", window);
-        content.Transform.Stretch(0, 56, 0, 0);
-        return window;
-    }
-
     private SceneObject BuildSplashScreen(SceneObject canvas)
     {
         var splash = Widgets.Panel(canvas, "SplashScreen", Theme.Background).SceneObject;

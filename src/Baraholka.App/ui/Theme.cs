@@ -44,6 +44,8 @@ public static class Theme
     public const float RadiusWindow = 12;
 
     public const float ButtonHeight = 44;
+    public const float HeaderHeight = 56;
+    public const float TabBarHeight = 64;
     public const float ProgressBarHeight = 6;
 
     public const float SlideSeconds = 0.3f;
