@@ -1,6 +1,9 @@
 using System.Collections;
+using Baraholka.App.Browse;
+using Baraholka.App.Core;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
+using Baraholka.Engine.UI;
 
 namespace Baraholka.App.Catalogue;
 
@@ -14,6 +17,17 @@ public sealed class ItemManager : Component
     internal AuctionCategory _auctionCategory = new();
     internal IReadOnlyList<ItemData> _datas = [];
     internal IReadOnlyList<ItemPreset> _presets = [];
+
+    // The category trees, set by the list screens' builder; a list without a parent is not built.
+    internal SceneObject? _contentAuction;
+    internal SceneObject? _contentGuide;
+    internal SceneObject? _contentFavourites;
+    internal SceneObject? _contentEditAuction;
+    internal ScrollRect? _rectAuction;
+    internal ScrollRect? _rectGuide;
+    internal ScrollRect? _rectFavourites;
+    internal Template<ButtonDropBox>? _cellTemplate;
+    internal List<LayoutGroup> _groups = [];
 
     private ItemCatalogue? _catalogue;
 
@@ -38,6 +52,15 @@ public sealed class ItemManager : Component
         Instance = this;
     }
 
+    protected override void Start()
+    {
+        foreach (var rect in new[] { _rectAuction, _rectFavourites, _rectGuide })
+        {
+            if (rect is not null)
+                rect.VerticalNormalizedPosition = 1;
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (Instance == this)
@@ -58,6 +81,59 @@ public sealed class ItemManager : Component
     /// Builds the four item lists once the catalogue is loaded.
     public void LoadAllList()
     {
+        LoadListUi(_contentAuction, TypeSelectCategory.Auction);
+        LoadListUi(_contentGuide, TypeSelectCategory.Guide);
+        LoadListUi(_contentFavourites, TypeSelectCategory.Favourites);
+        LoadListUi(_contentEditAuction, TypeSelectCategory.EditAuction);
+    }
+
+    /// Lays out every tree again at once, so an opened or closed sub-list moves the buttons
+    /// below it in the same frame.
+    public void UpdateContent()
+    {
+        Canvas.ForceUpdateCanvases(Loop);
+        SetGroupsEnabled(false);
+        Canvas.ForceUpdateCanvases(Loop);
+        SetGroupsEnabled(true);
+        Canvas.ForceUpdateCanvases(Loop);
+    }
+
+    private void LoadListUi(SceneObject? parent, TypeSelectCategory list)
+    {
+        if (parent is null || _cellTemplate is null)
+            return;
+        SetGroupsEnabled(false);
+        var catalogue = Catalogue;
+        var leaveHidden = list is TypeSelectCategory.Auction or TypeSelectCategory.Favourites;
+        foreach (var key in _auctionCategory.CategoryList)
+        {
+            if (leaveHidden && _languageManager.HaveHide(key))
+                continue;
+            // A listed category the catalogue never saw still gets its button: a click on it
+            // simply finds no items, which is what an empty category means.
+            IReadOnlyList<string> keys = catalogue.DictionaryCategory.TryGetValue(key, out var found) ? found : [];
+            _cellTemplate.Instantiate(parent).Init(key, keys, this, list);
+        }
+
+        foreach (var key in catalogue.DictionaryCategory.Keys)
+        {
+            if (!_auctionCategory.debugCats.Contains(key))
+                _auctionCategory.debugCats.Add(key);
+        }
+
+        SetGroupsEnabled(true);
+        Canvas.ForceUpdateCanvases(Loop);
+        foreach (var group in _groups)
+            group.SceneObject.SetActive(false);
+        foreach (var group in _groups)
+            group.SceneObject.SetActive(true);
+        Canvas.ForceUpdateCanvases(Loop);
+    }
+
+    private void SetGroupsEnabled(bool enabled)
+    {
+        foreach (var group in _groups)
+            group.Enabled = enabled;
     }
 
     public Item? GetItem(string itemId) => _catalogue?.GetItem(itemId);

@@ -1,3 +1,4 @@
+using Baraholka.Engine.Platform;
 using Baraholka.Protocol;
 
 namespace Baraholka.App.Server;
@@ -16,6 +17,38 @@ public sealed class HideItems
 
     /// True when the id is on the list.
     public bool HaveItem(string id) => _counts.ContainsKey(id);
+
+    /// Hides the id; an id already on the list is shown again instead, so a repeated pick
+    /// switches rather than piling up copies.
+    public void AddItem(string id, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        ArgumentNullException.ThrowIfNull(log);
+        if (HaveItem(id))
+        {
+            RemoveItem(id, log);
+            return;
+        }
+
+        log.Info("Add item: " + id);
+        _hideItems.Add(id);
+        _counts[id] = 1;
+    }
+
+    /// Takes the first occurrence of the id off the list; an id not on it changes nothing.
+    public void RemoveItem(string id, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        ArgumentNullException.ThrowIfNull(log);
+        if (!_counts.TryGetValue(id, out var count))
+            return;
+        log.Info("Remove item: " + id);
+        _hideItems.Remove(id);
+        if (count > 1)
+            _counts[id] = count - 1;
+        else
+            _counts.Remove(id);
+    }
 
     /// Empties the list.
     public void ClearData()

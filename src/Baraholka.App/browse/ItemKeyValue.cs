@@ -1,0 +1,51 @@
+using Baraholka.Engine.Rendering;
+using Baraholka.Engine.Scene;
+using Baraholka.Engine.UI;
+
+namespace Baraholka.App.Browse;
+
+/// One row of the details panel: a key (or a title) and a value, on one of two alternating
+/// backgrounds.
+public sealed class ItemKeyValue : Component
+{
+    // Set by the screen builder before the component wakes.
+    internal Text _textKey = null!;
+    internal Text? _textValue;
+    internal Image _bgColor = null!;
+    internal Color _colorOne;
+    internal Color _colorTwo;
+    internal LayoutGroup? _group;
+
+    public Text TextKey => _textKey;
+
+    public Text? TextValue => _textValue;
+
+    public Color Background => _bgColor.Color;
+
+    public void Init(string key, string value, string suffix)
+    {
+        _textKey.Value = key ?? "";
+        if (_textValue is not null)
+            _textValue.Value = (value ?? "") + (suffix ?? "");
+        _bgColor.Color = _colorOne;
+        SceneObject.SetActive(false);
+        SceneObject.SetActive(true);
+        LayoutRefresh.Group(Loop, _group);
+    }
+
+    public void SetColor(bool second) => _bgColor.Color = second ? _colorTwo : _colorOne;
+
+    public void SetAllColor(Color color)
+    {
+        SetColorKey(color);
+        SetColorValue(color);
+    }
+
+    public void SetColorKey(Color color) => _textKey.Color = color;
+
+    public void SetColorValue(Color color)
+    {
+        if (_textValue is not null)
+            _textValue.Color = color;
+    }
+}

@@ -1,0 +1,44 @@
+using Baraholka.App.Catalogue;
+using Baraholka.App.Core;
+using Baraholka.Engine.Scene;
+using Baraholka.Protocol;
+
+namespace Baraholka.App.Server;
+
+/// Turns picks in the administrators' list into hidden-list edits: the local copy changes at
+/// once and the server gets one message. The server decides whether the edit stands (it refuses
+/// anyone but an administrator), so this only spares non-administrators a pointless message.
+public sealed class HideItemsController : Component
+{
+    // Set by the screen builder before the component wakes.
+    internal HideItems _hideItems = new();
+    internal ConnectLocalServer? _localServer;
+
+    protected override void OnEnable() => CustomEvents.OnSelectItem += CustomEventsOnOnSelectItem;
+
+    protected override void OnDisable() => CustomEvents.OnSelectItem -= CustomEventsOnOnSelectItem;
+
+    private void CustomEventsOnOnSelectItem(Item item, TypeSelectCategory category)
+    {
+        if (category != TypeSelectCategory.EditAuction || item.id is null)
+            return;
+        var server = _localServer ?? ConnectLocalServer.Instance;
+        if (server is null || server.CurrentUserType != UserType.Admin)
+            return;
+
+        using var packet = new Packet((int)ClientPacketId.UpdateStateItemAuction);
+        if (_hideItems.HaveItem(item.id))
+        {
+            packet.Write((int)TypeEditHideAuction.Remove);
+            _hideItems.RemoveItem(item.id, Log);
+        }
+        else
+        {
+            packet.Write((int)TypeEditHideAuction.Add);
+            _hideItems.AddItem(item.id, Log);
+        }
+
+        packet.Write(item.id);
+        server.Send(packet);
+    }
+}
