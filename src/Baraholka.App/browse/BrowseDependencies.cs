@@ -1,0 +1,39 @@
+using Baraholka.App.Catalogue;
+using Baraholka.App.Server;
+using Baraholka.Engine.Scene;
+
+namespace Baraholka.App.Browse;
+
+/// What the list screens share: the catalogue controller, the hidden-items list, the server link
+/// for edits, and the one item-grid controller of all four lists, made on first use under
+/// <see cref="Controllers"/> so hiding a page never silences it.
+public sealed class BrowseDependencies
+{
+    private InventoryManager? _inventory;
+    private HideItemsController? _hideItemsController;
+
+    public required ItemManager ItemManager { get; init; }
+
+    public required HideItems HideItems { get; init; }
+
+    /// Where the grid controller and the hidden-items controller live: an object that stays active.
+    public required SceneObject Controllers { get; init; }
+
+    public ConnectLocalServer? LocalServer { get; init; }
+
+    public LanguageManager LanguageManager => ItemManager._languageManager;
+
+    public InventoryManager Inventory => _inventory ??= new SceneObject("InventoryManager", Controllers).AddComponent<InventoryManager>(c =>
+    {
+        c._itemManager = ItemManager;
+        c._languageManager = LanguageManager;
+        c._hideItems = HideItems;
+        c._itemTemplate = BrowseScreen.CellTemplate(this);
+    });
+
+    public HideItemsController HideItemsController => _hideItemsController ??= new SceneObject("HideItemsController", Controllers).AddComponent<HideItemsController>(c =>
+    {
+        c._hideItems = HideItems;
+        c._localServer = LocalServer;
+    });
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Baraholka.App.Scene;
+using Baraholka.App.UI;
+using Baraholka.Engine.Scene;
+using Baraholka.Engine.UI;
+
+namespace Baraholka.App.Browse;
+
+/// Builds the item details panel over a page: category, icon and name at the top, the rows of
+/// the info blocks in a scrolled column below, a close button at the bottom.
+public static class ItemDetailsScreen
+{
+    private const float HeaderHeight = 132;
+    private const float RowHeight = 30;
+    private const float TitleHeight = 34;
+
+    public static ItemDetails Build(SceneObject parent, BrowseDependencies deps)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(deps);
+        var language = deps.LanguageManager;
+        var window = Widgets.Panel(parent, "WindowInfo", Theme.Background).SceneObject;
+
+        var category = Widgets.Label(window, "TextCatItem", "", Theme.FontCaption, Theme.TextSecondary, TextAnchor.MiddleLeft);
+        category.Transform.Place(Vector2.Zero, new Vector2(Theme.SpaceL + 104, Theme.SpaceL), new Vector2(400, 20));
+        var iconObject = new SceneObject("ImageIconItem", window);
+        iconObject.Transform.Place(Vector2.Zero, new Vector2(Theme.SpaceL, Theme.SpaceL), new Vector2(96, 96));
+        iconObject.AddComponent<Image>(i => { i.Color = Theme.Surface; i.CornerRadius = Theme.RadiusCell; i.RaycastTarget = false; });
+        var icon = new SceneObject("Icon", iconObject).AddComponent<ItemIcon>(i => i.RaycastTarget = false);
+        icon.Transform.Stretch(Theme.SpaceXs, Theme.SpaceXs, Theme.SpaceXs, Theme.SpaceXs);
+        var name = Widgets.Label(window, "TextNameItem", "", Theme.FontTitle, Theme.TextPrimary, TextAnchor.UpperLeft);
+        name.Wrap = true;
+        name.Transform.Stretch(Theme.SpaceL + 104, Theme.SpaceL + 24, Theme.SpaceL, 0);
+        name.Transform.AnchorMax = new Vector2(1, 0);
+        name.Transform.SizeDelta = new Vector2(-(2 * Theme.SpaceL) - 104, 80);
+        name.Transform.AnchoredPosition = new Vector2(52, Theme.SpaceL + 24 + 40);
+
+        var view = new SceneObject("Rows", window);
+        view.Transform.Stretch(Theme.SpaceS, HeaderHeight, Theme.SpaceS, Theme.ButtonHeight + (2 * Theme.SpaceS));
+        view.AddComponent<Image>(i => i.Color = Theme.Background);
+        view.AddComponent<Mask>();
+        var content = new SceneObject("ContentKeyValue", view);
+        content.Transform.AnchorMin = Vector2.Zero;
+        content.Transform.AnchorMax = new Vector2(1, 0);
+        content.Transform.Pivot = Vector2.Zero;
+        var group = content.AddComponent<VerticalLayoutGroup>(g =>
+        {
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandHeight = false;
+        });
+        content.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+        view.AddComponent<ScrollRect>(s => s.Content = content.Transform);
+
+        var buttons = new SceneObject("Buttons", window);
+        Widgets.Row(buttons, 1, -(Theme.SpaceS + (Theme.ButtonHeight / 2)), Theme.ButtonHeight, Theme.SpaceL);
+        var details = new ItemDetails(window);
+        var close = Widgets.Button(buttons, "ButtonClose", "Закрыть", Theme.SurfaceRaised, Theme.TextPrimary, left: true, details.Close);
+        close.Transform.AnchorMax = new Vector2(1, 1);
+
+        var panel = window.AddComponent<PanelItemData>(p =>
+        {
+            p._textCatItem = category;
+            p._textNameItem = name;
+            p._imageIconItem = icon;
+            p._group = group;
+            p._windowInfo = details.Open;
+            p._lineTemplate = LineTemplate();
+            p._contentKeyValue = content;
+            p._keyValueTemplate = RowTemplate(withValue: true);
+            p._textValueTemplate = RowTemplate(withValue: false);
+            p._languageManager = language;
+        });
+        details.Panel = panel;
+        return details;
+    }
+
+    private static Template<SceneObject> LineTemplate() => new("Line", line =>
+    {
+        line.AddComponent<LayoutElement>(e => e.PreferredHeight = 1);
+        line.AddComponent<Image>(i => { i.Color = Theme.Outline; i.RaycastTarget = false; });
+        return line;
+    });
+
+    private static Template<ItemKeyValue> RowTemplate(bool withValue) => new(withValue ? "KeyValue" : "Title", row =>
+    {
+        row.AddComponent<LayoutElement>(e => e.PreferredHeight = withValue ? RowHeight : TitleHeight);
+        var bg = row.AddComponent<Image>(i => i.RaycastTarget = false);
+        var key = Widgets.Label(row, "Key", "", withValue ? Theme.FontBody : Theme.FontEmphasis, Theme.TextPrimary, TextAnchor.MiddleLeft);
+        key.Wrap = false;
+        key.Transform.Stretch(Theme.SpaceM, 0, withValue ? 200 : Theme.SpaceM, 0);
+        Text? value = null;
+        if (withValue)
+        {
+            value = Widgets.Label(row, "Value", "", Theme.FontBody, Theme.TextPrimary, TextAnchor.MiddleRight);
+            value.Wrap = false;
+            value.Transform.AnchorMin = new Vector2(1, 0);
+            value.Transform.AnchorMax = new Vector2(1, 1);
+            value.Transform.Pivot = new Vector2(1, 0.5f);
+            value.Transform.SizeDelta = new Vector2(196, 0);
+            value.Transform.AnchoredPosition = new Vector2(-Theme.SpaceM, 0);
+        }
+
+        return row.AddComponent<ItemKeyValue>(r =>
+        {
+            r._textKey = key;
+            r._textValue = value;
+            r._bgColor = bg;
+            r._colorOne = Theme.Surface;
+            r._colorTwo = Theme.SurfaceRaised;
+        });
+    });
+}
