@@ -30,7 +30,36 @@ public sealed partial class AppScene
         CurrentPage = page;
     }
 
-    /// The main window: header, the page area and the tab bar.
+    /// The main tab bar; its tabs' page ids are the page numbers of <see cref="MainWindowPages"/>.
+    public TabSystem TabBar { get; private set; } = null!;
+
+    /// The developer-only tab (the hidden-items editor), shown only as the admin controller says.
+    public SceneObject EditAuctionTab { get; private set; } = null!;
+
+    /// The account login window: a sliding window whose empty body the account view fills.
+    public WindowSelectItem AccountLoginWindow { get; private set; } = null!;
+
+    /// The body of <see cref="AccountLoginWindow"/>.
+    public SceneObject AccountLoginSlot { get; private set; } = null!;
+
+    /// The app-wide loading overlay.
+    public GlobalProgressLoader Loader { get; private set; } = null!;
+
+    /// Sliding windows of the main window go here, above the pages and the tab bar.
+    public SceneObject WindowLayer { get; private set; } = null!;
+
+    private static readonly (string Caption, TabIconShape Shape)[] _tabs =
+    [
+        ("Аукцион", TabIconShape.Auction),
+        ("Справочник", TabIconShape.Guide),
+        ("Избранное", TabIconShape.Favourites),
+        ("Скрытые", TabIconShape.EditAuction),
+        ("Профили", TabIconShape.Profiles),
+        ("Чат", TabIconShape.Chat),
+        ("Настройки", TabIconShape.Settings),
+    ];
+
+    /// The main window: header, the page area, the tab bar and the layer for sliding windows.
     private SceneObject BuildWindowGame(SceneObject canvas, out SceneObject developerBadge)
     {
         var window = new SceneObject("WindowGame", canvas);
@@ -60,8 +89,126 @@ public sealed partial class AppScene
         }
 
         CurrentPage = MainWindowPages.AuctionPage;
+        BuildTabBar(window);
 
+        WindowLayer = new SceneObject("Windows", window);
+        WindowLayer.Transform.Stretch();
+        AccountLoginWindow = SlidingWindow.Create(WindowLayer, "WindowAccountLogin", "Игровой аккаунт", 0.6f);
+        AccountLoginSlot = SlidingWindow.Body(AccountLoginWindow);
+        var slotText = Widgets.Label(AccountLoginSlot, "Placeholder", "Здесь будет вход в игровой аккаунт.", Theme.FontBody, Theme.TextSecondary);
+        slotText.Transform.Stretch();
+        slotText.Wrap = true;
+        AccountLoginSlot.AddComponent<PagePlaceholder>(c => c._placeholder = slotText.SceneObject);
+        window.AddComponent<DesktopKeys>();
         return window;
+    }
+
+    private void BuildTabBar(SceneObject window)
+    {
+        var bar = new SceneObject("TabBar", window);
+        var t = bar.Transform;
+        t.AnchorMin = new Vector2(0, 1);
+        t.AnchorMax = new Vector2(1, 1);
+        t.Pivot = new Vector2(0.5f, 1);
+        t.SizeDelta = new Vector2(0, Theme.TabBarHeight);
+        t.AnchoredPosition = Vector2.Zero;
+        bar.AddComponent<Image>(image => image.Color = Theme.Surface);
+        var divider = new SceneObject("Divider", bar);
+        Widgets.Row(divider, 0, 0.5f, 1, 0);
+        divider.AddComponent<Image>(image =>
+        {
+            image.Color = Theme.Outline;
+            image.RaycastTarget = false;
+        });
+        var row = new SceneObject("Tabs", bar);
+        row.Transform.Stretch();
+        row.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandWidth = true;
+            g.ChildForceExpandHeight = true;
+        });
+        var buttons = new List<TabButton>();
+        for (var i = 0; i < _tabs.Length; i++)
+        {
+            var tab = Tab(row, i, _tabs[i].Caption, _tabs[i].Shape);
+            tab.OnClickButton += ShowPage;
+            buttons.Add(tab);
+        }
+
+        EditAuctionTab = buttons[MainWindowPages.EditAuctionPage].SceneObject;
+        TabBar = bar.AddComponent<TabSystem>(s =>
+        {
+            s._buttons = buttons;
+            s._startButton = MainWindowPages.GuidePage;
+        });
+    }
+
+    private static TabButton Tab(SceneObject row, int page, string caption, TabIconShape shape)
+    {
+        var tab = new SceneObject("Tab" + shape, row);
+        tab.AddComponent<LayoutElement>(e => e.FlexibleWidth = 1);
+        var face = tab.AddComponent<Image>(image =>
+        {
+            image.Color = Theme.SurfacePressed;
+            image.Tint = Theme.LiftRest;
+        });
+        var iconObject = new SceneObject("Icon", tab);
+        iconObject.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(24, 24));
+        iconObject.Transform.Pivot = new Vector2(0.5f, 0);
+        var icon = iconObject.AddComponent<Image>(image =>
+        {
+            image.Color = Theme.TextSecondary;
+            image.FillAmount = 0; // the colour carrier of the drawn icon; draws nothing itself
+            image.RaycastTarget = false;
+        });
+        iconObject.AddComponent<TabIcon>(i =>
+        {
+            i._shape = shape;
+            i._image = icon;
+        });
+        var label = Widgets.Label(tab, "Caption", caption, Theme.FontCaption, Theme.TextSecondary);
+        label.Wrap = false;
+        label.Transform.AnchorMin = new Vector2(0, 1);
+        label.Transform.AnchorMax = new Vector2(1, 1);
+        label.Transform.Pivot = new Vector2(0.5f, 1);
+        label.Transform.SizeDelta = new Vector2(0, 20);
+        label.Transform.AnchoredPosition = new Vector2(0, -8);
+        var button = tab.AddComponent<TabButton>(b =>
+        {
+            b._idPage = page;
+            b._textName = label;
+            b._imageIcon = icon;
+        });
+        tab.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = face;
+            b.NormalColor = Theme.LiftRest;
+            b.HighlightedColor = Theme.LiftHover;
+            b.PressedColor = Theme.LiftPressed;
+            b.OnClick += button.Click;
+        });
+        return button;
+    }
+
+    /// The app-wide loading overlay: above everything, hidden until a view asks for it.
+    private void BuildLoader(SceneObject canvas)
+    {
+        var holder = new SceneObject("GlobalProgressLoader", canvas);
+        holder.Transform.Stretch();
+        var overlay = Widgets.Panel(holder, "Loader", Theme.Dim).SceneObject;
+        var spinner = new SceneObject("Spinner", overlay);
+        spinner.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -24), new Vector2(40, 40));
+        spinner.AddComponent<Spinner>();
+        var message = Widgets.Label(overlay, "Message", string.Empty, Theme.FontBody, Theme.TextPrimary);
+        Widgets.Row(message.SceneObject, 0.5f, 32, 48, Theme.SpaceXl);
+        message.Wrap = true;
+        Loader = holder.AddComponent<GlobalProgressLoader>(l =>
+        {
+            l._loader = overlay;
+            l._textMessage = message;
+        });
     }
 
     private static SceneObject Page(SceneObject content, string name, string placeholderText)

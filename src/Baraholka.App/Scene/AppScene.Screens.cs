@@ -37,6 +37,7 @@ public sealed partial class AppScene
         SplashScreen = BuildSplashScreen(canvas);
         FailPanel = BuildFailPanel(canvas);
         BuildKeyWindows(canvas);
+        BuildLoader(canvas);
         var screens = new Screens
         {
             Canvas = canvas,
@@ -47,6 +48,7 @@ public sealed partial class AppScene
             ProgressBar = ProgressBar,
         };
         screens.DeveloperOnly.Add(developerBadge);
+        screens.DeveloperOnly.Add(EditAuctionTab);
         DeveloperBadge = developerBadge;
         return screens;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Baraholka.Engine.Rendering;
+using Baraholka.Engine.Tweens;
 
 namespace Baraholka.App.UI;
 
@@ -28,6 +29,12 @@ public static class Theme
     public static readonly Color HoverTint = new(230, 230, 230);
     public static readonly Color PressedTint = new(190, 190, 190);
 
+    /// A tint cannot lighten, so a face that lights up under the pointer is painted in the
+    /// pressed surface colour and dimmed to the plain surface at rest (0.6 of it is #1C1F24).
+    public static readonly Color LiftRest = new(153, 153, 153);
+    public static readonly Color LiftHover = new(204, 204, 204);
+    public static readonly Color LiftPressed = new(255, 255, 255);
+
     public const float FontCaption = 12;
     public const float FontBody = 14;
     public const float FontEmphasis = 16;
@@ -51,4 +58,30 @@ public static class Theme
     public const float SlideSeconds = 0.3f;
     public const float PulseSeconds = 0.15f;
     public const float FadeSeconds = 0.2f;
+    public const float TypingStepSeconds = 0.03f;
+    public const float SpinnerTurnSeconds = 1f;
+
+    public const Ease SlideEase = Ease.OutCubic;
+    public const Ease PulseEase = Ease.OutBack;
+
+    /// The tab's scale at the peak of its click pulse.
+    public const float PulseScale = 1.08f;
+
+    /// The veil behind a sliding window and the loading overlay.
+    public static readonly Color Dim = new(0x12, 0x14, 0x17, 200);
+
+    /// The six rank colours, in rank order ("DEFAULT" to "RANK_LEGEND").
+    public static readonly Color[] Ranks =
+    [
+        Color.FromHex("#B0B4BA"),
+        Color.FromHex("#6CCB5F"),
+        Color.FromHex("#4DA3FF"),
+        Color.FromHex("#B36BFF"),
+        Color.FromHex("#FF5A5A"),
+        Color.FromHex("#FFC233"),
+    ];
+
+    /// The short sentences of a list's states.
+    public const string TextLoading = "Загрузка...";
+    public const string TextFailed = "Не удалось загрузить данные. Попробуйте позже.";
 }

@@ -1,0 +1,25 @@
+using Baraholka.App.UI;
+using Baraholka.Engine.Input;
+using Baraholka.Engine.Scene;
+
+namespace Baraholka.App.Scene;
+
+/// Keyboard habits of a desktop window that no single view owns: Escape closes the sliding
+/// window opened last. (Tab between inputs, Enter to submit and the wheel over a list are the
+/// engine's own.)
+internal sealed class DesktopKeys : Component
+{
+    protected override void Update()
+    {
+        if (!Input.WasKeyPressed(Key.Escape))
+            return;
+        WindowSelectItem? top = null;
+        foreach (var window in Loop.FindActive<WindowSelectItem>())
+        {
+            if (window.IsOpen && (top is null || window.OpenOrder > top.OpenOrder))
+                top = window;
+        }
+
+        top?.CloseWindow();
+    }
+}
