@@ -1,4 +1,5 @@
 using System.Numerics;
+using Baraholka.App.Browse;
 using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
@@ -29,6 +30,9 @@ public sealed partial class AppScene
 
         CurrentPage = page;
     }
+
+    /// The item lists on their pages and the item details window.
+    public BrowseScreens Browse { get; private set; } = null!;
 
     /// The main tab bar; its tabs' page ids are the page numbers of <see cref="MainWindowPages"/>.
     public TabSystem TabBar { get; private set; } = null!;
@@ -93,6 +97,7 @@ public sealed partial class AppScene
 
         WindowLayer = new SceneObject("Windows", window);
         WindowLayer.Transform.Stretch();
+        Browse = BrowseScreens.Build(Pages.Auction, Pages.Guide, Pages.Favourites, Pages.EditAuction, WindowLayer, new BrowseDependencies { ItemManager = ItemManager, HideItems = LocalServer.HideItems, Controllers = window, LocalServer = LocalServer });
         AccountLoginWindow = SlidingWindow.Create(WindowLayer, "WindowAccountLogin", "Игровой аккаунт", 0.6f);
         AccountLoginSlot = SlidingWindow.Body(AccountLoginWindow);
         var slotText = Widgets.Label(AccountLoginSlot, "Placeholder", "Здесь будет вход в игровой аккаунт.", Theme.FontBody, Theme.TextSecondary);

@@ -10,7 +10,7 @@ namespace Baraholka.App.Browse;
 /// the info blocks in a scrolled column below, a close button at the bottom.
 public static class ItemDetailsScreen
 {
-    private const float HeaderHeight = 132;
+    private const float HeaderHeight = 112;
     private const float RowHeight = 30;
     private const float TitleHeight = 34;
 
@@ -19,21 +19,22 @@ public static class ItemDetailsScreen
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(deps);
         var language = deps.LanguageManager;
-        var window = Widgets.Panel(parent, "WindowInfo", Theme.Background).SceneObject;
+        var sliding = SlidingWindow.Create(parent, "WindowInfo", "Предмет", 0.88f);
+        var window = SlidingWindow.Body(sliding);
 
         var category = Widgets.Label(window, "TextCatItem", "", Theme.FontCaption, Theme.TextSecondary, TextAnchor.MiddleLeft);
-        category.Transform.Place(Vector2.Zero, new Vector2(Theme.SpaceL + 104, Theme.SpaceL), new Vector2(400, 20));
+        category.Transform.Place(Vector2.Zero, new Vector2(Theme.SpaceS + 104, Theme.SpaceS), new Vector2(400, 20));
         var iconObject = new SceneObject("ImageIconItem", window);
-        iconObject.Transform.Place(Vector2.Zero, new Vector2(Theme.SpaceL, Theme.SpaceL), new Vector2(96, 96));
+        iconObject.Transform.Place(Vector2.Zero, new Vector2(Theme.SpaceS, Theme.SpaceS), new Vector2(96, 96));
         iconObject.AddComponent<Image>(i => { i.Color = Theme.Surface; i.CornerRadius = Theme.RadiusCell; i.RaycastTarget = false; });
         var icon = new SceneObject("Icon", iconObject).AddComponent<ItemIcon>(i => i.RaycastTarget = false);
         icon.Transform.Stretch(Theme.SpaceXs, Theme.SpaceXs, Theme.SpaceXs, Theme.SpaceXs);
         var name = Widgets.Label(window, "TextNameItem", "", Theme.FontTitle, Theme.TextPrimary, TextAnchor.UpperLeft);
         name.Wrap = true;
-        name.Transform.Stretch(Theme.SpaceL + 104, Theme.SpaceL + 24, Theme.SpaceL, 0);
+        name.Transform.Stretch(Theme.SpaceS + 104, Theme.SpaceS + 24, Theme.SpaceS, 0);
         name.Transform.AnchorMax = new Vector2(1, 0);
-        name.Transform.SizeDelta = new Vector2(-(2 * Theme.SpaceL) - 104, 80);
-        name.Transform.AnchoredPosition = new Vector2(52, Theme.SpaceL + 24 + 40);
+        name.Transform.SizeDelta = new Vector2(-(2 * Theme.SpaceS) - 104, 80);
+        name.Transform.AnchoredPosition = new Vector2(52, Theme.SpaceS + 24 + 40);
 
         var view = new SceneObject("Rows", window);
         view.Transform.Stretch(Theme.SpaceS, HeaderHeight, Theme.SpaceS, Theme.ButtonHeight + (2 * Theme.SpaceS));
@@ -53,9 +54,8 @@ public static class ItemDetailsScreen
         view.AddComponent<ScrollRect>(s => s.Content = content.Transform);
 
         var buttons = new SceneObject("Buttons", window);
-        Widgets.Row(buttons, 1, -(Theme.SpaceS + (Theme.ButtonHeight / 2)), Theme.ButtonHeight, Theme.SpaceL);
-        var details = new ItemDetails(window);
-        var close = Widgets.Button(buttons, "ButtonClose", "Закрыть", Theme.SurfaceRaised, Theme.TextPrimary, left: true, details.Close);
+        Widgets.Row(buttons, 1, -(Theme.SpaceS + (Theme.ButtonHeight / 2)), Theme.ButtonHeight, 0);
+        var close = Widgets.Button(buttons, "ButtonClose", "Закрыть", Theme.SurfaceRaised, Theme.TextPrimary, left: true, sliding.CloseWindow);
         close.Transform.AnchorMax = new Vector2(1, 1);
 
         var panel = window.AddComponent<PanelItemData>(p =>
@@ -64,15 +64,14 @@ public static class ItemDetailsScreen
             p._textNameItem = name;
             p._imageIconItem = icon;
             p._group = group;
-            p._windowInfo = details.Open;
+            p._windowInfo = sliding.OpenWindow;
             p._lineTemplate = LineTemplate();
             p._contentKeyValue = content;
             p._keyValueTemplate = RowTemplate(withValue: true);
             p._textValueTemplate = RowTemplate(withValue: false);
             p._languageManager = language;
         });
-        details.Panel = panel;
-        return details;
+        return new ItemDetails(sliding, panel);
     }
 
     private static Template<SceneObject> LineTemplate() => new("Line", line =>

@@ -48,7 +48,9 @@ internal sealed class BrowseRig : IDisposable
                 Lists[list] = BrowseScreen.Build(page, list, deps);
             }
 
-            Details = ItemDetailsScreen.Build(Pages[TypeSelectCategory.Guide], deps);
+            var windows = new SceneObject("Windows", canvas);
+            windows.Transform.Stretch();
+            Details = ItemDetailsScreen.Build(windows, deps);
             Inventory = deps.Inventory;
         }
 

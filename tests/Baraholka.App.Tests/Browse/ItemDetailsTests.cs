@@ -41,7 +41,6 @@ public sealed class ItemDetailsTests
             List());
 
         Assert.True(rig.Details.IsOpen);
-        Assert.Equal(0, rig.Details.Window.Transform.AnchoredPosition.Y, 3);
         var panel = rig.Details.Panel;
         Assert.Equal("Броня лёгкая", panel._textCatItem.Value);
         Assert.Equal("Предмет d-1", panel._textNameItem.Value);

@@ -1,0 +1,37 @@
+using Baraholka.App.Core;
+using Baraholka.Engine.Scene;
+
+namespace Baraholka.App.Browse;
+
+/// The four item lists and the details window as the main window holds them.
+public sealed class BrowseScreens
+{
+    private BrowseScreens(IReadOnlyDictionary<TypeSelectCategory, BrowseList> lists, ItemDetails details, BrowseDependencies deps)
+    {
+        Lists = lists;
+        Details = details;
+        Dependencies = deps;
+    }
+
+    public IReadOnlyDictionary<TypeSelectCategory, BrowseList> Lists { get; }
+
+    public ItemDetails Details { get; }
+
+    public BrowseDependencies Dependencies { get; }
+
+    public InventoryManager Inventory => Dependencies.Inventory;
+
+    /// Puts each list on its page and the details window on <paramref name="windows"/>, a layer
+    /// above the pages that stays active.
+    public static BrowseScreens Build(SceneObject auction, SceneObject guide, SceneObject favourites, SceneObject editAuction, SceneObject windows, BrowseDependencies deps)
+    {
+        var lists = new Dictionary<TypeSelectCategory, BrowseList>
+        {
+            [TypeSelectCategory.Auction] = BrowseScreen.Build(auction, TypeSelectCategory.Auction, deps),
+            [TypeSelectCategory.Guide] = BrowseScreen.Build(guide, TypeSelectCategory.Guide, deps),
+            [TypeSelectCategory.Favourites] = BrowseScreen.Build(favourites, TypeSelectCategory.Favourites, deps),
+            [TypeSelectCategory.EditAuction] = BrowseScreen.Build(editAuction, TypeSelectCategory.EditAuction, deps),
+        };
+        return new BrowseScreens(lists, ItemDetailsScreen.Build(windows, deps), deps);
+    }
+}
