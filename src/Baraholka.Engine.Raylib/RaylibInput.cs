@@ -1,8 +1,8 @@
 using System.Text;
 using Baraholka.Engine.Input;
 using Raylib_cs;
-using Rl = Raylib_cs.Raylib;
 using EngineButton = Baraholka.Engine.Input.MouseButton;
+using Rl = Raylib_cs.Raylib;
 using RlButton = Raylib_cs.MouseButton;
 
 namespace Baraholka.Engine.Raylib;

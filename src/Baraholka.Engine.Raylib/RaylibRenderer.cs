@@ -1,8 +1,8 @@
 using System.Numerics;
 using Baraholka.Engine.Rendering;
 using Raylib_cs;
-using Rl = Raylib_cs.Raylib;
 using Color = Baraholka.Engine.Rendering.Color;
+using Rl = Raylib_cs.Raylib;
 
 namespace Baraholka.Engine.Raylib;
 

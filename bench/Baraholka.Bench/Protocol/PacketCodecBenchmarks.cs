@@ -1,3 +1,4 @@
+using Baraholka.Protocol;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
@@ -5,7 +6,6 @@ using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
-using Baraholka.Protocol;
 
 namespace Baraholka.Bench.Protocol;
 
