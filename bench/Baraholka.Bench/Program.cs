@@ -22,6 +22,7 @@ internal static class Program
             case Server.LoadClients.Command:
                 return Server.LoadClients.Run(rest);
             case "frame": return Engine.EngineFrameBenchmarks.Run(rest);
+            case "browse": return Browse.BrowseBench.Run(rest);
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;
