@@ -104,7 +104,7 @@ public sealed partial class AppScene
         slotText.Transform.Stretch();
         slotText.Wrap = true;
         AccountLoginSlot.AddComponent<PagePlaceholder>(c => c._placeholder = slotText.SceneObject);
-        window.AddComponent<DesktopKeys>();
+        canvas.AddComponent<DesktopKeys>();
         return window;
     }
 

@@ -1,0 +1,120 @@
+using Baraholka.App.Core;
+using Baraholka.App.Scene;
+using Baraholka.App.Tests.TestApp;
+using Baraholka.App.UI;
+using Baraholka.Engine.Input;
+using Baraholka.Engine.Scene;
+
+namespace Baraholka.App.Tests.Scene;
+
+[Collection(AppSceneCollection.Name)]
+public sealed class MainWindowTests
+{
+    [Fact]
+    public void Reaching_the_game_selects_the_guide_tab_and_shows_only_its_page()
+    {
+        using var app = TestApp.TestApp.CreateLocal();
+        Assert.Equal(GameState.Game, app.RunUntilSettled());
+        app.RunFrames(30);
+
+        var scene = app.Scene;
+        Assert.Equal(MainWindowPages.GuidePage, scene.CurrentPage);
+        Assert.Equal([MainWindowPages.GuidePage], ActivePages(scene));
+        var guideCaption = scene.TabBar.Buttons[MainWindowPages.GuidePage].SceneObject.GetComponentInChildren<Baraholka.Engine.UI.Text>()!;
+        Assert.Equal(Theme.Accent, guideCaption.Color);
+        Assert.True(app.Host.Shows("Справочник"));
+
+        app.Host.Click(scene.TabBar.Buttons[MainWindowPages.SettingsPage].SceneObject);
+        app.RunFrames(30);
+        Assert.Equal([MainWindowPages.SettingsPage], ActivePages(scene));
+        Assert.Equal(Theme.TextSecondary, guideCaption.Color);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_hidden_items_tab_is_there_only_in_a_developer_build(bool developer)
+    {
+        using var app = TestApp.TestApp.Create(globalSettings: new GlobalSettings(developBuild: developer));
+        app.RunFrames(2);
+
+        Assert.Equal(developer, app.Scene.EditAuctionTab.ActiveSelf);
+        Assert.Equal(7, app.Scene.Pages.All.Count);
+    }
+
+    [Fact]
+    public void A_page_shows_its_placeholder_only_while_it_is_empty()
+    {
+        var host = new Baraholka.Engine.Hosting.HeadlessHost();
+        var page = new SceneObject("Page", host.CreateCanvas().SceneObject);
+        page.Transform.Stretch();
+        var placeholder = new SceneObject("Placeholder", page);
+        placeholder.Transform.Stretch();
+        placeholder.AddComponent<Baraholka.Engine.UI.Text>(t => t.Value = "Здесь будут избранные предметы.");
+        page.AddComponent<PagePlaceholder>(c => c._placeholder = placeholder);
+        host.Step();
+        Assert.True(host.Shows("избранные предметы"));
+
+        var view = new SceneObject("FavouritesView", page);
+        host.Step(2);
+        Assert.False(host.Shows("избранные предметы"));
+
+        view.Destroy();
+        host.Step(2);
+        Assert.True(host.Shows("избранные предметы"));
+    }
+
+    [Fact]
+    public void Showing_a_page_that_does_not_exist_is_logged_and_changes_nothing()
+    {
+        using var app = TestApp.TestApp.Create();
+        var scene = app.Scene;
+        scene.ShowPage(MainWindowPages.FavouritesPage);
+
+        scene.ShowPage(-1);
+        scene.ShowPage(7);
+
+        Assert.Equal(MainWindowPages.FavouritesPage, scene.CurrentPage);
+        Assert.Equal([MainWindowPages.FavouritesPage], ActivePages(scene));
+        Assert.True(app.Log.Contains("no page -1") && app.Log.Contains("no page 7"));
+    }
+
+    [Fact]
+    public void Escape_closes_the_window_opened_last_then_the_one_below()
+    {
+        using var app = TestApp.TestApp.Create();
+        var scene = app.Scene;
+        app.RunFrames(1);
+        scene.WindowGame.SetActive(true);
+        scene.SplashScreen.SetActive(false);
+        var second = SlidingWindow.Create(scene.WindowLayer, "Second", "Второе");
+        scene.AccountLoginWindow.OpenWindow();
+        second.OpenWindow();
+        app.RunFrames(30);
+
+        app.Host.Press(Key.Escape);
+        Assert.False(second.IsOpen);
+        Assert.True(scene.AccountLoginWindow.IsOpen);
+
+        app.Host.Press(Key.Escape);
+        Assert.False(scene.AccountLoginWindow.IsOpen);
+    }
+
+    [Fact]
+    public void Loading_overlay_covers_the_main_window_with_its_message()
+    {
+        using var app = TestApp.TestApp.Create();
+        Assert.False(app.Scene.Loader.HaveActive());
+
+        app.RunFrames(1);
+        GlobalProgressLoader.Instance!.SetStateLoad(true);
+        GlobalProgressLoader.Instance.SendMessage("Вход в аккаунт...");
+        app.RunFrames(1);
+
+        Assert.Same(app.Scene.Loader, GlobalProgressLoader.Instance);
+        Assert.True(app.Host.Shows("Вход в аккаунт..."));
+    }
+
+    private static List<int> ActivePages(AppScene scene) =>
+        [.. Enumerable.Range(0, scene.Pages.All.Count).Where(i => scene.Pages.All[i].ActiveSelf)];
+}
