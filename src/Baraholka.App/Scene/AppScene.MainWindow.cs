@@ -46,6 +46,9 @@ public sealed partial class AppScene
     /// The body of <see cref="AccountLoginWindow"/>.
     public SceneObject AccountLoginSlot { get; private set; } = null!;
 
+    /// The outside link buttons' operations, for the settings view's buttons.
+    public OpenWebUrl Links { get; private set; } = null!;
+
     /// The app-wide loading overlay.
     public GlobalProgressLoader Loader { get; private set; } = null!;
 

@@ -29,7 +29,6 @@ public sealed partial class AppScene
 
     private Screens BuildScreens(SceneObject root, AppSceneSettings settings)
     {
-        _ = settings;
         var canvas = new SceneObject("Canvas", root);
         canvas.AddComponent<Canvas>(c => c.ReferenceResolution = Theme.ReferenceResolution);
         Widgets.Panel(canvas, "Background", Theme.Background);
@@ -38,6 +37,13 @@ public sealed partial class AppScene
         FailPanel = BuildFailPanel(canvas);
         BuildKeyWindows(canvas);
         BuildLoader(canvas);
+        Links = Pages.Settings.AddComponent<OpenWebUrl>(l =>
+        {
+            l._browser = settings.Browser;
+            l._urlDonation = settings.UrlDonation;
+            l._urlVK = settings.UrlVK;
+            l._urlDiscord = settings.UrlDiscord;
+        });
         var screens = new Screens
         {
             Canvas = canvas,

@@ -24,6 +24,13 @@ public sealed record AppSceneSettings
 
     public string UrlUpdate { get; init; } = "https://github.com/baraholka-app/baraholka/releases";
 
+    /// The outside pages of the settings' link buttons; empty: the button logs and opens nothing.
+    public string UrlDonation { get; init; } = string.Empty;
+
+    public string UrlVK { get; init; } = string.Empty;
+
+    public string UrlDiscord { get; init; } = string.Empty;
+
     /// Seconds start-up waits for the configuration or the server before it gives up.
     public double StartupTimeLimitSeconds { get; init; } = 15;
 

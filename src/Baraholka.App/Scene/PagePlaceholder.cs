@@ -8,7 +8,12 @@ internal sealed class PagePlaceholder : Component
 {
     internal SceneObject _placeholder = null!;
 
-    protected override void Update()
+    // Checked when the page shows too, so a page filled while hidden never flashes its sentence.
+    protected override void OnEnable() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
     {
         var empty = true;
         foreach (var child in SceneObject.Children)

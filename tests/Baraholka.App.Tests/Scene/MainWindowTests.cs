@@ -91,6 +91,8 @@ public sealed class MainWindowTests
         scene.AccountLoginWindow.OpenWindow();
         second.OpenWindow();
         app.RunFrames(30);
+        // Start-up against an unreachable server may meanwhile have hidden the main window.
+        scene.WindowGame.SetActive(true);
 
         app.Host.Press(Key.Escape);
         Assert.False(second.IsOpen);
