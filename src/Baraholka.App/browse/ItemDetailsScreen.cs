@@ -13,6 +13,7 @@ public static class ItemDetailsScreen
     private const float HeaderHeight = 112;
     private const float RowHeight = 30;
     private const float TitleHeight = 34;
+    private const float ValueWidth = 196;
 
     public static ItemDetails Build(SceneObject parent, BrowseDependencies deps)
     {
@@ -44,6 +45,8 @@ public static class ItemDetailsScreen
         content.Transform.AnchorMin = Vector2.Zero;
         content.Transform.AnchorMax = new Vector2(1, 0);
         content.Transform.Pivot = Vector2.Zero;
+        // As wide as the viewport: the rows stretch across it and only the height scrolls.
+        content.Transform.SizeDelta = Vector2.Zero;
         var group = content.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.ChildControlWidth = true;
@@ -83,21 +86,36 @@ public static class ItemDetailsScreen
 
     private static Template<ItemKeyValue> RowTemplate(bool withValue) => new(withValue ? "KeyValue" : "Title", row =>
     {
-        row.AddComponent<LayoutElement>(e => e.PreferredHeight = withValue ? RowHeight : TitleHeight);
         var bg = row.AddComponent<Image>(i => i.RaycastTarget = false);
-        var key = Widgets.Label(row, "Key", "", withValue ? Theme.FontBody : Theme.FontEmphasis, Theme.TextPrimary, TextAnchor.MiddleLeft);
-        key.Wrap = false;
-        key.Transform.Stretch(Theme.SpaceM, 0, withValue ? 200 : Theme.SpaceM, 0);
+        Text key;
         Text? value = null;
         if (withValue)
         {
+            row.AddComponent<LayoutElement>(e => e.PreferredHeight = RowHeight);
+            key = Widgets.Label(row, "Key", "", Theme.FontBody, Theme.TextPrimary, TextAnchor.MiddleLeft);
+            key.Wrap = false;
+            key.Transform.Stretch(Theme.SpaceM, 0, ValueWidth + Theme.SpaceM, 0);
             value = Widgets.Label(row, "Value", "", Theme.FontBody, Theme.TextPrimary, TextAnchor.MiddleRight);
             value.Wrap = false;
             value.Transform.AnchorMin = new Vector2(1, 0);
             value.Transform.AnchorMax = new Vector2(1, 1);
             value.Transform.Pivot = new Vector2(1, 0.5f);
-            value.Transform.SizeDelta = new Vector2(196, 0);
+            value.Transform.SizeDelta = new Vector2(ValueWidth, 0);
             value.Transform.AnchoredPosition = new Vector2(-Theme.SpaceM, 0);
+        }
+        else
+        {
+            // Titles and descriptions wrap, and the row grows with the lines they take.
+            row.AddComponent<LayoutElement>(e => e.MinHeight = TitleHeight);
+            row.AddComponent<VerticalLayoutGroup>(g =>
+            {
+                g.Padding = new Padding(Theme.SpaceM, Theme.SpaceM, Theme.SpaceS, Theme.SpaceS);
+                g.ChildControlWidth = true;
+                g.ChildControlHeight = true;
+                g.ChildForceExpandHeight = false;
+            });
+            key = Widgets.Label(row, "Key", "", Theme.FontEmphasis, Theme.TextPrimary, TextAnchor.MiddleLeft);
+            key.Wrap = true;
         }
 
         return row.AddComponent<ItemKeyValue>(r =>

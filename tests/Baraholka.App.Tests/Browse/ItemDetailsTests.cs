@@ -128,6 +128,31 @@ public sealed class ItemDetailsTests
     }
 
     [Fact]
+    public void Rows_fit_the_panel_and_a_long_description_wraps_onto_more_lines_inside_it()
+    {
+        var description = string.Join(" ", Enumerable.Repeat("Лёгкое и удобное, хотя выглядит неказисто.", 6));
+        using var rig = ShowInGuide(
+            List(KeyValue("weight", "w", "6.64 кг")),
+            $$$"""{"type":"text","title":{{{Name("desc", "Описание")}}},"text":{{{Name("desc.text", description)}}}}""");
+
+        var viewport = rig.Details.Panel._contentKeyValue.Parent!.Transform.WorldRect;
+        foreach (var row in rig.Details.Panel.Rows)
+        {
+            foreach (var text in new[] { row.TextKey, row.TextValue })
+            {
+                if (text is null)
+                    continue;
+                var rect = text.Transform.WorldRect;
+                Assert.True(rect.X >= viewport.X && rect.Right <= viewport.Right, $"'{text.Value}' spans {rect.X}..{rect.Right}, the panel {viewport.X}..{viewport.Right}");
+            }
+        }
+
+        var wrapped = rig.Details.Panel.Rows.Single(r => r.TextKey.Value == description);
+        Assert.True(wrapped.TextKey.LineCount > 1, "the description stayed on one line");
+        Assert.True(wrapped.Transform.WorldRect.Height >= wrapped.TextKey.PreferredHeight, "the row is shorter than its text");
+    }
+
+    [Fact]
     public void Damage_fall_off_shows_its_title_and_two_rounded_rows()
     {
         using var rig = ShowInGuide("""{"type":"damage","startDamage":45.6,"damageDecreaseStart":20,"endDamage":30.4,"damageDecreaseEnd":50.5,"maxDistance":100}""");
