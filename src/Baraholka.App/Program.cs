@@ -171,6 +171,9 @@ internal static class Program
             GlobalSettings = options.GlobalSettings.ToSettings(),
             CurrentVersion = options.CurrentVersion,
             UrlUpdate = options.UrlUpdate,
+            UrlDonation = options.UrlDonation,
+            UrlVK = options.UrlVK,
+            UrlDiscord = options.UrlDiscord,
             StartupTimeLimitSeconds = options.StartupTimeLimitSeconds,
             CataloguePack = string.IsNullOrEmpty(options.Catalogue) ? null : Path.GetFullPath(options.Catalogue),
         });

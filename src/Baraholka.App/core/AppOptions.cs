@@ -19,6 +19,13 @@ public sealed class AppOptions
 
     public string UrlUpdate { get; set; } = "https://github.com/baraholka-app/baraholka/releases";
 
+    /// The outside pages the link buttons open; empty leaves a button doing nothing but a log line.
+    public string UrlDonation { get; set; } = string.Empty;
+
+    public string UrlVK { get; set; } = string.Empty;
+
+    public string UrlDiscord { get; set; } = string.Empty;
+
     /// Seconds start-up waits for the configuration, the connection or the login answer.
     public double StartupTimeLimitSeconds { get; set; } = 15;
 
