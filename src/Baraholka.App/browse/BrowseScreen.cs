@@ -73,6 +73,20 @@ public static class BrowseScreen
             g.Padding = Padding.All(Theme.SpaceXs);
         });
         gridContent.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+        var hint = Widgets.Label(gridScroll.SceneObject, "Hint", "", Theme.FontBody, Theme.TextSecondary);
+        hint.Wrap = true;
+        hint.Transform.Stretch(Theme.SpaceXl, Theme.SpaceXl, Theme.SpaceXl, 0);
+        hint.Transform.AnchorMin = Vector2.Zero;
+        hint.Transform.AnchorMax = new Vector2(1, 0);
+        hint.Transform.Pivot = new Vector2(0.5f, 0);
+        hint.Transform.SizeDelta = new Vector2(-2 * Theme.SpaceXl, 48);
+        hint.Transform.AnchoredPosition = new Vector2(0, Theme.SpaceXl);
+        gridScroll.SceneObject.AddComponent<GridHint>(h =>
+        {
+            h._content = gridContent;
+            h._message = hint;
+            h._list = list;
+        });
 
         var manager = deps.ItemManager;
         manager._cellTemplate ??= CategoryTemplate(language);

@@ -174,4 +174,23 @@ public sealed class CategoryTreeAndGridTests
         rig.Host.Step();
         Assert.Equal(list == TypeSelectCategory.Guide ? 4 : 3, rig.CellIds(list).Length);
     }
+
+    [Fact]
+    public void An_empty_grid_asks_for_a_category_before_a_pick_and_says_nothing_was_found_after_one()
+    {
+        using var rig = new BrowseRig(_catalogue);
+        rig.Show(TypeSelectCategory.Guide);
+        rig.Host.Step();
+        Assert.True(rig.Host.Shows(GridHint.TextPickCategory));
+
+        rig.ClickCategory(TypeSelectCategory.Guide, "armor");
+        rig.Host.Step();
+        Assert.False(rig.Host.Shows(GridHint.TextPickCategory));
+        Assert.False(rig.Host.Shows(GridHint.TextNothingFound));
+
+        rig.Host.Click(rig.Lists[TypeSelectCategory.Guide].Search.SceneObject);
+        rig.Host.Type("нет такого");
+        rig.Host.Step(2);
+        Assert.True(rig.Host.Shows(GridHint.TextNothingFound));
+    }
 }
