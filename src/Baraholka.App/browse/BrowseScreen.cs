@@ -231,13 +231,7 @@ public static class BrowseScreen
         var view = new SceneObject(name, root);
         Region(view, from, to, topOffset, bottomOffset, Theme.SpaceS);
         view.AddComponent<Image>(i => { i.Color = Theme.Surface with { A = 0 }; });
-        view.AddComponent<Mask>();
-        var content = new SceneObject("Content", view);
-        content.Transform.AnchorMin = Vector2.Zero;
-        content.Transform.AnchorMax = new Vector2(1, 0);
-        content.Transform.Pivot = Vector2.Zero;
-        var scroll = view.AddComponent<ScrollRect>(s => s.Content = content.Transform);
-        return (scroll, content);
+        return ScrollViews.Vertical(view);
     }
 
     /// Spans the parent's width (less side insets) between two height fractions, moved by

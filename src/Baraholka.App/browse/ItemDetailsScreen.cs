@@ -40,13 +40,7 @@ public static class ItemDetailsScreen
         var view = new SceneObject("Rows", window);
         view.Transform.Stretch(Theme.SpaceS, HeaderHeight, Theme.SpaceS, Theme.ButtonHeight + (2 * Theme.SpaceS));
         view.AddComponent<Image>(i => i.Color = Theme.Background);
-        view.AddComponent<Mask>();
-        var content = new SceneObject("ContentKeyValue", view);
-        content.Transform.AnchorMin = Vector2.Zero;
-        content.Transform.AnchorMax = new Vector2(1, 0);
-        content.Transform.Pivot = Vector2.Zero;
-        // As wide as the viewport: the rows stretch across it and only the height scrolls.
-        content.Transform.SizeDelta = Vector2.Zero;
+        var (_, content) = ScrollViews.Vertical(view, "ContentKeyValue");
         var group = content.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.ChildControlWidth = true;
@@ -54,7 +48,6 @@ public static class ItemDetailsScreen
             g.ChildForceExpandHeight = false;
         });
         content.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
-        view.AddComponent<ScrollRect>(s => s.Content = content.Transform);
 
         var buttons = new SceneObject("Buttons", window);
         Widgets.Row(buttons, 1, -(Theme.SpaceS + (Theme.ButtonHeight / 2)), Theme.ButtonHeight, 0);

@@ -193,4 +193,29 @@ public sealed class CategoryTreeAndGridTests
         rig.Host.Step(2);
         Assert.True(rig.Host.Shows(GridHint.TextNothingFound));
     }
+
+    [Fact]
+    public void Tree_buttons_and_grid_cells_stay_inside_their_scrolled_viewports()
+    {
+        using var rig = new BrowseRig(_catalogue);
+        rig.Show(TypeSelectCategory.Guide);
+        rig.ClickCategory(TypeSelectCategory.Guide, "weapon");
+        rig.ClickEntry(TypeSelectCategory.Guide, "weapon", "weapon/pistol");
+        rig.Host.Step();
+
+        var list = rig.Lists[TypeSelectCategory.Guide];
+        foreach (var (content, objects) in new[]
+        {
+            (list.Tree, rig.Buttons(TypeSelectCategory.Guide).Select(b => b.SceneObject)),
+            (list.Grid, rig.Cells(TypeSelectCategory.Guide).Select(c => c.SceneObject)),
+        })
+        {
+            var viewport = content.Parent!.Transform.WorldRect;
+            foreach (var shown in objects)
+            {
+                var rect = shown.Transform.WorldRect;
+                Assert.True(rect.X >= viewport.X && rect.Right <= viewport.Right + 0.5f, $"{shown.Name} spans {rect.X}..{rect.Right}, its viewport {viewport.X}..{viewport.Right}");
+            }
+        }
+    }
 }
