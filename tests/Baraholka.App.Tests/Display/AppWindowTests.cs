@@ -85,7 +85,9 @@ public sealed class AppWindowTests
                 window.Run(20);
                 AssertGrid(window.Shoot(Path.Combine(shots, "grid.png"), _output), scene, cells, category);
 
-                var cell = cells[0];
+                // An item above the lowest rank, so the details show a rank colour other than grey.
+                var language = scene.ItemManager._languageManager;
+                var cell = cells.FirstOrDefault(c => language.GetColor(c.CurrentItem!.color) != Theme.Ranks[0]) ?? cells[0];
                 window.Click(cell.SceneObject);
                 window.Run((int)(0.6 / FrameSeconds));
                 Assert.True(scene.Browse.Details.IsOpen, "clicking a guide cell did not open the details window");
@@ -164,8 +166,9 @@ public sealed class AppWindowTests
     {
         var language = scene.ItemManager._languageManager;
         var viewport = scene.Browse.Lists[TypeSelectCategory.Guide].Grid.Parent!.Transform.WorldRect;
-        var visible = cells.Where(c => Contains(viewport, c.Transform.WorldRect)).ToList();
-        Assert.True(visible.Count > 0, $"no cell of \"{category}\" lies wholly inside the grid's viewport {viewport}");
+        // The last row may be cut by the viewport's lower edge: a cell counts while its icon is whole.
+        var visible = cells.Where(c => Contains(viewport, IconRect(c))).ToList();
+        Assert.True(visible.Count > 0, $"no cell of \"{category}\" shows its whole icon inside the grid's viewport {viewport}");
         var ranks = new HashSet<Color>();
         foreach (var cell in visible)
         {
@@ -175,14 +178,14 @@ public sealed class AppWindowTests
             var rect = cell.Transform.WorldRect;
             var background = Over(rank with { A = 48 }, Theme.Background);
             shot.AssertPixel(new Vector2(rect.X + 3, rect.Center.Y), background, $"background of cell {item.id} in its rank colour");
-            var name = cell.SceneObject.Children.First(c => c.Name == "Name").Transform.WorldRect;
+            var name = Clip(cell.SceneObject.Children.First(c => c.Name == "Name").Transform.WorldRect, viewport);
             Assert.False(string.IsNullOrEmpty(CellItem.ShownName(item)), $"item {item.id} has no Russian name");
             shot.AssertInkOf(name, rank, background, 20, $"name of {item.id} (\"{CellItem.ShownName(item)}\") in its rank colour");
-            var icon = cell.SceneObject.Children.First(c => c.Name == "Icon").Transform.WorldRect;
             Assert.True(item.Icon is not null, $"item {item.id} has no icon");
-            shot.AssertVaried(icon, background, 0.05, $"icon of {item.id}");
+            shot.AssertVaried(IconRect(cell), background, 0.05, $"icon of {item.id}");
         }
 
+        Assert.True(ranks.Count >= 2, $"the cells on screen of \"{category}\" show one rank colour only");
         Assert.True(ranks.IsSubsetOf(Theme.Ranks.Concat(language.Colors.Select(c => c.color))), "a cell's colour is not a rank colour");
     }
 
@@ -205,6 +208,15 @@ public sealed class AppWindowTests
         Assert.NotEmpty(details.Panel.Rows);
         var rows = details.Panel._contentKeyValue.Parent!.Transform.WorldRect;
         shot.AssertInk(rows, Theme.Surface, 100, "text on the detail rows");
+    }
+
+    private static RectF IconRect(CellItem cell) => cell.SceneObject.Children.First(c => c.Name == "Icon").Transform.WorldRect;
+
+    private static RectF Clip(RectF rect, RectF to)
+    {
+        var top = Math.Max(rect.Y, to.Y);
+        var bottom = Math.Min(rect.Bottom, to.Bottom);
+        return new RectF(rect.X, top, rect.Width, Math.Max(0, bottom - top));
     }
 
     private static bool Contains(RectF outer, RectF inner) =>
