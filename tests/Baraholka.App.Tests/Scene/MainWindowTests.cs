@@ -82,17 +82,19 @@ public sealed class MainWindowTests
     [Fact]
     public void Escape_closes_the_window_opened_last_then_the_one_below()
     {
-        using var app = TestApp.TestApp.Create();
+        // Without a configuration start-up ends in ConnectionError within a few frames, so it
+        // cannot hide the main window again while the keys are pressed (a real connection attempt
+        // would end at a moment of its own).
+        using var app = TestApp.TestApp.Create(s => s.HasInternet = false);
         var scene = app.Scene;
-        app.RunFrames(1);
+        app.RunFrames(5);
+        Assert.Equal(GameState.ConnectionError, scene.GameManager.CurrentState);
         scene.WindowGame.SetActive(true);
         scene.SplashScreen.SetActive(false);
         var second = SlidingWindow.Create(scene.WindowLayer, "Second", "Второе");
         scene.AccountLoginWindow.OpenWindow();
         second.OpenWindow();
         app.RunFrames(30);
-        // Start-up against an unreachable server may meanwhile have hidden the main window.
-        scene.WindowGame.SetActive(true);
 
         app.Host.Press(Key.Escape);
         Assert.False(second.IsOpen);
