@@ -31,7 +31,9 @@ public sealed class ItemManager : Component
 
     private ItemCatalogue? _catalogue;
 
-    public static ItemManager? Instance { get; private set; }
+    private static ItemManager? _instance;
+
+    public static ItemManager? Instance => _instance;
 
     /// Progress of the loading routine, a fraction from 0 to 1.
     public event Action<float>? OnUpdateProgressLoadData;
@@ -43,13 +45,7 @@ public sealed class ItemManager : Component
 
     protected override void Awake()
     {
-        if (Instance is not null && !Instance.IsDestroyed)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-
-        Instance = this;
+        OneInstance.Register(ref _instance, this);
     }
 
     protected override void Start()
@@ -61,11 +57,7 @@ public sealed class ItemManager : Component
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-            Instance = null;
-    }
+    protected override void OnDestroy() => OneInstance.Release(ref _instance, this);
 
     /// Hands the manager the presets and listing of a loaded pack.
     internal void UsePack(ItemPack pack)

@@ -20,7 +20,9 @@ public sealed partial class ConnectLocalServer : Component
     private ClientTCP? _client;
     private bool _isDuplicate;
 
-    public static ConnectLocalServer? Instance { get; private set; }
+    private static ConnectLocalServer? _instance;
+
+    public static ConnectLocalServer? Instance => _instance;
 
     /// The connection result: true once connected, false when the attempt failed.
     public event Action<bool>? OnRequestConnectStatus;
@@ -45,14 +47,12 @@ public sealed partial class ConnectLocalServer : Component
 
     protected override void Awake()
     {
-        if (Instance is not null && !Instance.IsDestroyed)
+        if (!OneInstance.Register(ref _instance, this))
         {
             _isDuplicate = true;
-            SceneObject.Destroy();
             return;
         }
 
-        Instance = this;
         _hideItems.ClearData();
         InitHandlers();
     }
@@ -67,13 +67,7 @@ public sealed partial class ConnectLocalServer : Component
         DropClient();
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void OnDestroy() => OneInstance.Release(ref _instance, this);
 
     /// Starts a new connection; its result arrives as <see cref="OnRequestConnectStatus"/>.
     public void ConnectToServer()
