@@ -82,13 +82,11 @@ public sealed class MainWindowTests
     [Fact]
     public void Escape_closes_the_window_opened_last_then_the_one_below()
     {
-        // Without a configuration start-up ends in ConnectionError within a few frames, so it
-        // cannot hide the main window again while the keys are pressed (a real connection attempt
-        // would end at a moment of its own).
+        // Start-up first comes to rest (without a configuration, in ConnectionError), so it cannot
+        // hide the main window again while the keys are pressed.
         using var app = TestApp.TestApp.Create(s => s.HasInternet = false);
         var scene = app.Scene;
-        app.RunFrames(5);
-        Assert.Equal(GameState.ConnectionError, scene.GameManager.CurrentState);
+        Assert.Equal(GameState.ConnectionError, app.RunUntilSettled(GameState.ConnectionError));
         scene.WindowGame.SetActive(true);
         scene.SplashScreen.SetActive(false);
         var second = SlidingWindow.Create(scene.WindowLayer, "Second", "Второе");
