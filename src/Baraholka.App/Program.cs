@@ -82,7 +82,7 @@ internal static class Program
             }
             else if (string.IsNullOrEmpty(options.RemoteConfig))
             {
-                local = LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger).GetAwaiter().GetResult();
+                local = LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger, adminKeys: options.LocalAdminKeys).GetAwaiter().GetResult();
                 api = local.Sandbox.BaseAddress;
             }
             else
@@ -107,7 +107,7 @@ internal static class Program
         {
             try
             {
-                local = LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger).GetAwaiter().GetResult();
+                local = LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger, adminKeys: options.LocalAdminKeys).GetAwaiter().GetResult();
             }
             catch (Exception e)
             {

@@ -56,9 +56,23 @@ public sealed class RaylibInput : IInputSource
         for (var codepoint = Rl.GetCharPressed(); codepoint != 0; codepoint = Rl.GetCharPressed())
             AppendTyped(state.TypedText, codepoint);
 
-        foreach (var (key, raylib) in KeyMap)
+        // The press queue keeps a key that went down and up again within one frame (a quick tap,
+        // or a scripted one), which the per-frame key state alone would miss.
+        for (var pressed = Rl.GetKeyPressed(); pressed != 0; pressed = Rl.GetKeyPressed())
+            AddKey(state, (KeyboardKey)pressed);
+
+        foreach (var (_, raylib) in KeyMap)
         {
-            if ((Rl.IsKeyPressed(raylib) || Rl.IsKeyPressedRepeat(raylib)) && !state.KeysPressed.Contains(key))
+            if (Rl.IsKeyPressed(raylib) || Rl.IsKeyPressedRepeat(raylib))
+                AddKey(state, raylib);
+        }
+    }
+
+    private static void AddKey(InputState state, KeyboardKey raylib)
+    {
+        foreach (var (key, mapped) in KeyMap)
+        {
+            if (mapped == raylib && !state.KeysPressed.Contains(key))
                 state.KeysPressed.Add(key);
         }
     }

@@ -93,7 +93,10 @@ public sealed partial class AppScene
     private void WireKeyWindows()
     {
         var input = InputKey;
-        UserController._inputKey = () => input.Value;
+        var user = UserController;
+        user._inputKey = () => input.Value;
+        // Enter in the key field does what the connect button does.
+        input.OnSubmit += _ => user.Connect();
         UserController._windowLogin = WindowLogin;
         UserController._windowFailLogin = WindowFailLogin;
     }

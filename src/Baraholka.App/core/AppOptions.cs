@@ -35,6 +35,9 @@ public sealed class AppOptions
     /// With <see cref="Until"/>: the PNG file the window's picture is saved to when quitting.
     public string Screenshot { get; set; } = string.Empty;
 
+    /// Keys that log in as administrator on the companion server of local mode.
+    public List<string> LocalAdminKeys { get; set; } = [];
+
     /// A catalogue pack made by the data preparation tool, loaded instead of the shipped one.
     public string Catalogue { get; set; } = string.Empty;
 

@@ -22,7 +22,9 @@ public sealed class LocalServices : IAsyncDisposable
     /// The remote-configuration service's address (the sandbox).
     public Uri RemoteConfigAddress => Sandbox.BaseAddress;
 
-    public static async Task<LocalServices> StartAsync(int appVersion, string dataFolder, Serilog.ILogger serverLog, CancellationToken cancellationToken = default)
+    /// <param name="adminKeys">Keys that log in as administrator on the local server (a developer
+    /// build types one in its key window to edit the hidden-items list).</param>
+    public static async Task<LocalServices> StartAsync(int appVersion, string dataFolder, Serilog.ILogger serverLog, CancellationToken cancellationToken = default, IReadOnlyList<string>? adminKeys = null)
     {
         var guestKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         var server = await CompanionServer.StartAsync(
@@ -31,6 +33,7 @@ public sealed class LocalServices : IAsyncDisposable
                 Host = "127.0.0.1",
                 Port = 0,
                 GuestKey = guestKey,
+                AdminKeys = [.. adminKeys ?? []],
                 DataFolder = Path.Combine(dataFolder, "server"),
             },
             serverLog,

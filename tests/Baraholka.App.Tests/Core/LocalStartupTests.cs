@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Tests.TestApp;
+using Baraholka.Engine.Input;
 using Baraholka.Protocol;
 using Baraholka.Sandbox.RemoteConfig;
 
@@ -58,6 +59,21 @@ public sealed class LocalStartupTests
         Assert.Equal(
             [GameState.ConnectToServer, GameState.LoadLocalData, GameState.LoadLocalData, GameState.Game, GameState.Game],
             app.Listener!.Seen);
+    }
+
+    [Fact]
+    public void A_developer_key_submitted_with_Enter_logs_in_as_administrator_of_the_local_server()
+    {
+        using var app = TestApp.TestApp.CreateLocal(globalSettings: new GlobalSettings(developBuild: true), adminKeys: ["dev-admin-key"]);
+        app.RunUntil(() => app.Scene.WindowLogin.ActiveInHierarchy, "the key window");
+
+        app.Host.Click(app.Scene.InputKey.SceneObject);
+        app.Host.Type("dev-admin-key");
+        app.Host.Press(Key.Enter);
+
+        Assert.Equal(GameState.Game, app.RunUntilSettled());
+        Assert.Equal(UserType.Admin, app.Scene.LocalServer.CurrentUserType);
+        Assert.DoesNotContain(app.Log.Lines, line => line.Contains("dev-admin-key", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string, JsonNode, bool> RefusedStarts => new()

@@ -153,10 +153,10 @@ internal sealed class TestApp : IDisposable
     /// A scene against the real companion server and sandbox in-process (local mode), with the
     /// HTTP configuration service. <paramref name="configure"/> may change the sandbox's document
     /// before start-up fetches it.
-    public static TestApp CreateLocal(int currentVersion = 1, Action<LocalServices>? configure = null, GlobalSettings? globalSettings = null)
+    public static TestApp CreateLocal(int currentVersion = 1, Action<LocalServices>? configure = null, GlobalSettings? globalSettings = null, IReadOnlyList<string>? adminKeys = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "baraholka-app-" + Guid.NewGuid().ToString("N"));
-        var local = LocalServices.StartAsync(currentVersion, folder, Serilog.Core.Logger.None).GetAwaiter().GetResult();
+        var local = LocalServices.StartAsync(currentVersion, folder, Serilog.Core.Logger.None, adminKeys: adminKeys).GetAwaiter().GetResult();
         configure?.Invoke(local);
         var log = new MemoryLog();
         var service = new HttpRemoteConfigService(new HttpRemoteConfigOptions { BaseAddress = local.RemoteConfigAddress }, folder, log);
