@@ -18,11 +18,14 @@ internal static class Program
                 return 0;
             case "load":
                 return Server.LoadDriver.Run(rest);
-            case "catalogue": return Catalogue.CatalogueLoadBench.Run(rest);
             case Server.LoadClients.Command:
                 return Server.LoadClients.Run(rest);
-            case "frame": return Engine.EngineFrameBenchmarks.Run(rest);
-            case "browse": return Browse.BrowseBench.Run(rest);
+            case "catalogue":
+                return Catalogue.CatalogueLoadBench.Run(rest);
+            case "frame":
+                return Engine.EngineFrameBenchmarks.Run(rest);
+            case "browse":
+                return Browse.BrowseBench.Run(rest);
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;
