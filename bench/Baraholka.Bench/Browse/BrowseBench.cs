@@ -90,7 +90,8 @@ internal static class BrowseBench
     private static void Report(string what, double[] times)
     {
         Array.Sort(times);
-        Console.WriteLine($"{what}: median {times[times.Length / 2]:0.00} ms, max {times[^1]:0.00} ms over {times.Length} runs");
+        var p90 = times[Math.Min(times.Length - 1, (int)Math.Ceiling(times.Length * 0.9) - 1)];
+        Console.WriteLine($"{what}: median {times[times.Length / 2]:0.00} ms, 90th percentile {p90:0.00} ms, max {times[^1]:0.00} ms over {times.Length} runs; {GC.CollectionCount(2)} full collections so far");
     }
 
     private static string TablesFolder()
