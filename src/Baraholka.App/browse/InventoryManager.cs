@@ -25,7 +25,6 @@ public sealed class InventoryManager : Component
     // One label per page that shows the current item (the window has a page per list).
     internal List<Text> _textCurrentItem = [];
     internal LanguageManager _languageManager = new();
-    internal List<LayoutGroup> _group = [];
     internal HideItems _hideItems = new();
     internal ItemManager? _itemManager;
 
@@ -139,11 +138,7 @@ public sealed class InventoryManager : Component
             label.Color = _languageManager.GetColor(item.color);
         }
 
-        if (item is null)
-            return;
-        foreach (var group in _group)
-            LayoutRefresh.Group(Loop, group);
-        if (category == TypeSelectCategory.Guide)
+        if (item is not null && category == TypeSelectCategory.Guide)
             CustomEvents.SelectDataItem(item);
     }
 }
