@@ -14,7 +14,6 @@ public sealed class ItemKeyValue : Component
     internal Image _bgColor = null!;
     internal Color _colorOne;
     internal Color _colorTwo;
-    internal LayoutGroup? _group;
 
     public Text TextKey => _textKey;
 
@@ -30,7 +29,6 @@ public sealed class ItemKeyValue : Component
         _bgColor.Color = _colorOne;
         SceneObject.SetActive(false);
         SceneObject.SetActive(true);
-        LayoutRefresh.Group(Loop, _group);
     }
 
     public void SetColor(bool second) => _bgColor.Color = second ? _colorTwo : _colorOne;
