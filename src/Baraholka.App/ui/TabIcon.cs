@@ -37,7 +37,8 @@ public sealed class TabIcon : Component, IDrawable
                 break;
             case TabIconShape.Favourites:
                 // A five-pointed star.
-                var points = new Vector2[11];
+                // Drawn every frame: the points live on the stack.
+                Span<Vector2> points = stackalloc Vector2[11];
                 for (var i = 0; i < 10; i++)
                 {
                     var angle = i * MathF.PI / 5;
