@@ -62,15 +62,20 @@ internal static class Widgets
             image.Color = face;
             image.CornerRadius = Theme.RadiusCell;
         });
-        button.AddComponent<Button>(b =>
-        {
-            b.TargetGraphic = image;
-            b.HighlightedColor = Theme.HoverTint;
-            b.PressedColor = Theme.PressedTint;
-            b.OnClick += onClick;
-        });
+        Clickable(button, image, onClick);
         var text = Label(button, "Label", label, Theme.FontEmphasis, textColor);
         text.Transform.Stretch();
         return button;
     }
+
+    /// Makes <paramref name="target"/> a button that tints <paramref name="face"/> in the theme's
+    /// hover and pressed shades.
+    public static Button Clickable(SceneObject target, Graphic face, Action onClick) =>
+        target.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = face;
+            b.HighlightedColor = Theme.HoverTint;
+            b.PressedColor = Theme.PressedTint;
+            b.OnClick += onClick;
+        });
 }

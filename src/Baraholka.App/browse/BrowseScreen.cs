@@ -57,7 +57,7 @@ public static class BrowseScreen
             details.Transform.Pivot = new Vector2(1, 0.5f);
             details.Transform.SizeDelta = new Vector2(112, 0);
             var face = details.AddComponent<Image>(i => { i.Color = Theme.SurfaceRaised; i.CornerRadius = Theme.RadiusCell; });
-            details.AddComponent<Button>(b => { b.TargetGraphic = face; b.HighlightedColor = Theme.HoverTint; b.PressedColor = Theme.PressedTint; b.OnClick += inventory.ShowDataItem; });
+            Widgets.Clickable(details, face, inventory.ShowDataItem);
             Widgets.Label(details, "Label", "Подробнее", Theme.FontBody, Theme.TextPrimary).Transform.Stretch();
         }
 
@@ -134,7 +134,7 @@ public static class BrowseScreen
             text.Wrap = false;
             text.Transform.Stretch(Theme.SpaceM, 0, Theme.SpaceM, 0);
             var box = entry.AddComponent<DropBox>(d => { d._textName = text; d._languageManager = language; });
-            entry.AddComponent<Button>(b => { b.TargetGraphic = face; b.HighlightedColor = Theme.HoverTint; b.PressedColor = Theme.PressedTint; b.OnClick += box.Click; });
+            Widgets.Clickable(entry, face, box.Click);
             return box;
         });
         return new Template<ButtonDropBox>("ButtonDropBox", button =>
@@ -168,7 +168,7 @@ public static class BrowseScreen
                 d._languageManager = language;
                 d._textName = text;
             });
-            row.AddComponent<Button>(b => { b.TargetGraphic = face; b.HighlightedColor = Theme.HoverTint; b.PressedColor = Theme.PressedTint; b.OnClick += drop.Click; });
+            Widgets.Clickable(row, face, drop.Click);
             return drop;
         });
     }
@@ -200,7 +200,7 @@ public static class BrowseScreen
             c._checkSelect = check;
             c._durationClick = Theme.PulseSeconds / 2;
         });
-        cell.AddComponent<Button>(b => { b.TargetGraphic = bg; b.HighlightedColor = Theme.HoverTint; b.PressedColor = Theme.PressedTint; b.OnClick += item.Click; });
+        Widgets.Clickable(cell, bg, item.Click);
         return item;
     });
 
