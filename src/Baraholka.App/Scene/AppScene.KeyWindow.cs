@@ -55,7 +55,7 @@ public sealed partial class AppScene
         ConnectButton = Widgets.Button(row, "ButtonConnect", "Подключиться", Theme.Accent, Theme.OnAccent, left: false, UserController.Connect);
         WindowLogin.SetActive(false);
 
-        WindowFailLogin = Widgets.Panel(canvas, "WindowFailLogin", new Engine.Rendering.Color(0x12, 0x14, 0x17, 200)).SceneObject;
+        WindowFailLogin = Widgets.Panel(canvas, "WindowFailLogin", Theme.Dim).SceneObject;
         var failCard = Card(WindowFailLogin, 200);
         var failTitle = Widgets.Label(failCard, "Title", "Ключ не принят", Theme.FontTitle, Theme.Negative);
         Widgets.Row(failTitle.SceneObject, 0, 40, 32, Theme.SpaceXl);

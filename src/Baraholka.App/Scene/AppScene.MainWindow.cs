@@ -90,12 +90,7 @@ public sealed partial class AppScene
             Page(content, "PageProfiles", "Здесь можно будет найти профиль игрока."),
             Page(content, "PageChat", "Здесь будут чат и привязка игрового аккаунта."),
             Page(content, "PageSettings", "Здесь будут настройки музыки и звука."));
-        for (var i = 0; i < Pages.All.Count; i++)
-        {
-            Pages.All[i].SetActive(i == MainWindowPages.AuctionPage);
-        }
-
-        CurrentPage = MainWindowPages.AuctionPage;
+        ShowPage(MainWindowPages.AuctionPage);
         BuildTabBar(window);
 
         WindowLayer = new SceneObject("Windows", window);
