@@ -15,7 +15,6 @@ internal sealed partial class ClientConnection
     private readonly CompanionServer _server;
     private readonly ServerOptions _options;
     private readonly ILogger _log;
-    private readonly Socket _socket;
     private readonly NetworkStream _stream;
     private readonly CancellationTokenSource _closing = new();
     private readonly Lock _lock = new();
@@ -29,7 +28,6 @@ internal sealed partial class ClientConnection
         _server = server;
         _options = server.Options;
         _log = server.Log;
-        _socket = socket;
         _stream = new NetworkStream(socket, ownsSocket: true);
         Id = id;
         _connectedAt = _lastActivity = _options.Clock.GetTimestamp();
