@@ -53,8 +53,6 @@ public sealed class RaylibFonts : IDisposable
         return font;
     }
 
-    internal ReadOnlySpan<int> ToCodepoints(ReadOnlySpan<char> text) => _codepoints.Convert(text);
-
     /// Width of one line, summed the way raylib advances its pen when drawing it, so measured and
     /// drawn text agree to the pixel.
     public unsafe float MeasureWidth(ReadOnlySpan<char> text, float fontSize)

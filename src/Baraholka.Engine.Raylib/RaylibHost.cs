@@ -122,9 +122,6 @@ public sealed class RaylibHost : IDisposable
         _pendingScreenshot = Path.GetFullPath(path);
     }
 
-    /// True while a screenshot is waiting for its frame.
-    public bool IsScreenshotPending => _pendingScreenshot is not null;
-
     /// Whether the last requested screenshot was written.
     public bool? LastScreenshotSaved { get; private set; }
 
