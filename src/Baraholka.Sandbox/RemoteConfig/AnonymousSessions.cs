@@ -9,8 +9,6 @@ public sealed class AnonymousSessions
 {
     private readonly ConcurrentDictionary<string, string> _playerByToken = new(StringComparer.Ordinal);
 
-    public int Count => _playerByToken.Count;
-
     /// Starts a session and returns its token and the anonymous player id.
     public (string Token, string PlayerId) SignIn()
     {
@@ -21,7 +19,4 @@ public sealed class AnonymousSessions
     }
 
     public bool IsValid(string? token) => token is not null && _playerByToken.ContainsKey(token);
-
-    /// Ends every session, as a service restart would; clients must sign in again.
-    public void Revoke() => _playerByToken.Clear();
 }

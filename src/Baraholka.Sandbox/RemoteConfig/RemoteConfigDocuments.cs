@@ -13,17 +13,6 @@ public sealed class RemoteConfigDocuments
     private readonly Dictionary<string, JsonObject> _documents = new(StringComparer.Ordinal);
     private readonly List<RemoteConfigFetch> _fetches = [];
 
-    public IReadOnlyCollection<string> Environments
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _documents.Keys.ToArray();
-            }
-        }
-    }
-
     /// Every fetch answered so far, oldest first.
     public IReadOnlyList<RemoteConfigFetch> Fetches
     {
@@ -83,14 +72,6 @@ public sealed class RemoteConfigDocuments
         lock (_gate)
         {
             return _documents.TryGetValue(environment, out var document) && document.Remove(key);
-        }
-    }
-
-    public bool Remove(string environment)
-    {
-        lock (_gate)
-        {
-            return _documents.Remove(environment);
         }
     }
 
