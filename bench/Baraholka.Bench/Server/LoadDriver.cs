@@ -21,8 +21,9 @@ internal static class LoadDriver
         var concurrency = Math.Clamp(arguments.Int("concurrency", 64), 1, 4096);
         var timeoutSeconds = Math.Clamp(arguments.Int("timeout", 60), 5, 600);
 
-        Console.WriteLine($"processors: {Environment.ProcessorCount}; open files limit: {OpenFilesLimit()}");
-        if (OpenFilesLimit() is var limit && int.TryParse(limit.Split(' ')[0], out var soft) && soft < count + 100)
+        var limit = OpenFilesLimit();
+        Console.WriteLine($"processors: {Environment.ProcessorCount}; open files limit: {limit}");
+        if (int.TryParse(limit.Split(' ')[0], out var soft) && soft < count + 100)
         {
             Console.WriteLine($"warning: the open files limit ({soft}) is below {count} connections plus the listener; raise it with ulimit -n");
         }
