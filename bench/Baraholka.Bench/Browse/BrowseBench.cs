@@ -94,11 +94,6 @@ internal static class BrowseBench
         Console.WriteLine($"{what}: median {times[times.Length / 2]:0.00} ms, 90th percentile {p90:0.00} ms, max {times[^1]:0.00} ms over {times.Length} runs; {GC.CollectionCount(2)} full collections so far");
     }
 
-    private static string TablesFolder()
-    {
-        var root = AppContext.BaseDirectory;
-        while (root is not null && !File.Exists(Path.Combine(root, "Baraholka.slnx")))
-            root = Path.GetDirectoryName(root);
-        return Path.Combine(root ?? ".", "src", "Baraholka.App", "catalogue");
-    }
+    private static string TablesFolder() =>
+        Path.Combine(RepositoryRoot.Find() ?? ".", "src", "Baraholka.App", "catalogue");
 }

@@ -122,11 +122,8 @@ internal static class CatalogueLoadBench
 
     private static string Generate()
     {
-        var root = AppContext.BaseDirectory;
-        while (root is not null && !File.Exists(Path.Combine(root, "Baraholka.slnx")))
-            root = Path.GetDirectoryName(root);
-        if (root is null)
-            throw new InvalidOperationException("Run from inside the repository, or pass a catalogue folder.");
+        var root = RepositoryRoot.Find()
+            ?? throw new InvalidOperationException("Run from inside the repository, or pass a catalogue folder.");
         var folder = Path.Combine(Path.GetTempPath(), "baraholka-real-size-catalogue");
         if (!File.Exists(Path.Combine(folder, "listing.json")))
         {
