@@ -73,10 +73,28 @@ public sealed class ItemManager : Component
     /// Builds the four item lists once the catalogue is loaded.
     public void LoadAllList()
     {
+        if (_cellTemplate is null)
+            return;
+        // The trees are laid out once, after all four are built.
+        SetGroupsEnabled(false);
         LoadListUi(_contentAuction, TypeSelectCategory.Auction);
         LoadListUi(_contentGuide, TypeSelectCategory.Guide);
         LoadListUi(_contentFavourites, TypeSelectCategory.Favourites);
         LoadListUi(_contentEditAuction, TypeSelectCategory.EditAuction);
+
+        foreach (var key in Catalogue.DictionaryCategory.Keys)
+        {
+            if (!_auctionCategory.debugCats.Contains(key))
+                _auctionCategory.debugCats.Add(key);
+        }
+
+        SetGroupsEnabled(true);
+        Canvas.ForceUpdateCanvases(Loop);
+        foreach (var group in _groups)
+            group.SceneObject.SetActive(false);
+        foreach (var group in _groups)
+            group.SceneObject.SetActive(true);
+        Canvas.ForceUpdateCanvases(Loop);
     }
 
     /// Lays out every tree again at once, so an opened or closed sub-list moves the buttons
@@ -94,7 +112,6 @@ public sealed class ItemManager : Component
     {
         if (parent is null || _cellTemplate is null)
             return;
-        SetGroupsEnabled(false);
         var catalogue = Catalogue;
         var leaveHidden = list is TypeSelectCategory.Auction or TypeSelectCategory.Favourites;
         foreach (var key in _auctionCategory.CategoryList)
@@ -106,20 +123,6 @@ public sealed class ItemManager : Component
             IReadOnlyList<string> keys = catalogue.DictionaryCategory.TryGetValue(key, out var found) ? found : [];
             _cellTemplate.Instantiate(parent).Init(key, keys, this, list);
         }
-
-        foreach (var key in catalogue.DictionaryCategory.Keys)
-        {
-            if (!_auctionCategory.debugCats.Contains(key))
-                _auctionCategory.debugCats.Add(key);
-        }
-
-        SetGroupsEnabled(true);
-        Canvas.ForceUpdateCanvases(Loop);
-        foreach (var group in _groups)
-            group.SceneObject.SetActive(false);
-        foreach (var group in _groups)
-            group.SceneObject.SetActive(true);
-        Canvas.ForceUpdateCanvases(Loop);
     }
 
     private void SetGroupsEnabled(bool enabled)
