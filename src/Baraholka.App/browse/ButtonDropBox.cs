@@ -50,6 +50,8 @@ public sealed class ButtonDropBox : Component
         SetState(StateTabDropBox.Close);
     }
 
+    /// Opens or closes the sub-list; laying the tree out again is the caller's step (a click
+    /// does it through the item manager, building the lists does it once for all buttons).
     public void SetState(StateTabDropBox state)
     {
         switch (state)
@@ -65,7 +67,6 @@ public sealed class ButtonDropBox : Component
         }
 
         _currentState = state;
-        Canvas.ForceUpdateCanvases(Loop);
     }
 
     public void Click()
