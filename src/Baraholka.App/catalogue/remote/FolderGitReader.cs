@@ -25,9 +25,7 @@ internal static class FolderGitReader
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Array)
             {
-                var said = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("message", out var message) && message.ValueKind == JsonValueKind.String
-                    ? $" (the service says \"{Quote(message.GetString()!)}\")"
-                    : "";
+                var said = ServiceMessage(root) is { } message ? $" (the service says \"{message}\")" : "";
                 throw new GitListingException($"the reply for {what} is a JSON {Describe(root.ValueKind)}, not a folder listing{said}");
             }
 
@@ -101,6 +99,12 @@ internal static class FolderGitReader
         JsonValueKind.True or JsonValueKind.False => "boolean",
         _ => "null",
     };
+
+    /// The explanation in the service's JSON error object, quoted for the log, or nothing.
+    internal static string? ServiceMessage(JsonElement root) =>
+        root.ValueKind == JsonValueKind.Object && root.TryGetProperty("message", out var message) && message.ValueKind == JsonValueKind.String
+            ? Quote(message.GetString()!)
+            : null;
 
     /// The service's words cut short and kept on one line, so a reply cannot forge log lines.
     internal static string Quote(string text)

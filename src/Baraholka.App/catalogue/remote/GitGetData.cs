@@ -188,11 +188,9 @@ public sealed class GitGetData : IDisposable
         try
         {
             using var document = System.Text.Json.JsonDocument.Parse(body);
-            if (document.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
-                && document.RootElement.TryGetProperty("message", out var message)
-                && message.ValueKind == System.Text.Json.JsonValueKind.String)
+            if (FolderGitReader.ServiceMessage(document.RootElement) is { } message)
             {
-                return $": \"{FolderGitReader.Quote(message.GetString()!)}\"";
+                return $": \"{message}\"";
             }
         }
         catch (System.Text.Json.JsonException)
