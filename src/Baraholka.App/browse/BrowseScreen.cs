@@ -75,7 +75,6 @@ public static class BrowseScreen
         gridContent.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
         var hint = Widgets.Label(gridScroll.SceneObject, "Hint", "", Theme.FontBody, Theme.TextSecondary);
         hint.Wrap = true;
-        hint.Transform.Stretch(Theme.SpaceXl, Theme.SpaceXl, Theme.SpaceXl, 0);
         hint.Transform.AnchorMin = Vector2.Zero;
         hint.Transform.AnchorMax = new Vector2(1, 0);
         hint.Transform.Pivot = new Vector2(0.5f, 0);
