@@ -24,9 +24,6 @@ public sealed class RectTransform : Component
     private Vector2 _worldScale = Vector2.One;
     private Vector2 _size;
 
-    /// Raised when this rectangle's size or its children change; layout uses it to find work.
-    internal Action<RectTransform>? OnLayoutInvalidated;
-
     public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value, sizeChanges: true); }
 
     public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value, sizeChanges: true); }
@@ -166,11 +163,7 @@ public sealed class RectTransform : Component
 
     /// Tells whoever lays out this object (its own layout group, its parent's) that its size or
     /// its children changed.
-    internal void NotifyLayout()
-    {
-        OnLayoutInvalidated?.Invoke(this);
-        _owner?.Loop.LayoutInvalidated?.Invoke(this);
-    }
+    internal void NotifyLayout() => _owner?.Loop.LayoutInvalidated?.Invoke(this);
 
     internal void SetRootRect(float width, float height)
     {
