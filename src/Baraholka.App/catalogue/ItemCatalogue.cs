@@ -82,14 +82,15 @@ public sealed class ItemCatalogue(AuctionCategory auctionCategory, LanguageManag
                 languageManager.AddKeyTranslate(category, displayName);
         }
 
-        var parts = category.Split('/');
-        if (!_dictionaryCategory.TryGetValue(parts[0], out var paths))
+        var top = item.TopCategory;
+        if (!_dictionaryCategory.TryGetValue(top, out var paths))
         {
             paths = [];
-            _dictionaryCategory.Add(parts[0], paths);
+            _dictionaryCategory.Add(top, paths);
         }
 
-        if (parts.Length >= 2 && !paths.Contains(category))
+        // A path longer than its top category has a sub-category.
+        if (top.Length < category.Length && !paths.Contains(category))
             paths.Add(category);
 
         var filedUnder = category;
