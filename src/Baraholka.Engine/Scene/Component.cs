@@ -107,12 +107,6 @@ public abstract class Component
         return Loop.Routines.Start(this, routine);
     }
 
-    public void StopCoroutine(Coroutine? coroutine)
-    {
-        if (coroutine is not null)
-            coroutine.Stop();
-    }
-
     public void StopAllCoroutines()
     {
         if (_owner is not null)

@@ -32,14 +32,6 @@ public sealed class RectTransform : Component
 
     public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value, sizeChanges: false); }
 
-    /// The animated position; the same as <see cref="AnchoredPosition"/>, with z kept for callers that
-    /// pass three coordinates.
-    public Vector3 LocalPosition
-    {
-        get => new(_anchoredPosition, 0);
-        set => AnchoredPosition = new Vector2(value.X, value.Y);
-    }
-
     public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value, sizeChanges: true); }
 
     public Vector3 LocalScale
@@ -129,8 +121,6 @@ public sealed class RectTransform : Component
         MarkDirty(sizeChanged: true);
         NotifyLayout();
     }
-
-    public bool ContainsScreenPoint(Vector2 point) => WorldRect.Contains(point);
 
     internal void MarkDirty() => MarkDirty(sizeChanged: false);
 

@@ -47,8 +47,6 @@ public sealed class SceneObject
 
     public IReadOnlyList<SceneObject> Children => _children;
 
-    public IReadOnlyList<Component> Components => _components;
-
     public RectTransform Transform { get; }
 
     public bool ActiveSelf => _activeSelf;
@@ -56,8 +54,6 @@ public sealed class SceneObject
     public bool ActiveInHierarchy => _activeInHierarchy;
 
     public bool IsDestroyed { get; private set; }
-
-    public int SiblingIndex => Parent is null ? 0 : Parent._children.IndexOf(this);
 
     /// Adds a component. <paramref name="init"/> runs before the component wakes: that is where a
     /// screen builder sets the fields the scene owns.
@@ -94,15 +90,6 @@ public sealed class SceneObject
         return null;
     }
 
-    public void GetComponents<T>(List<T> into) where T : class
-    {
-        foreach (var component in _components)
-        {
-            if (component is T match && !component._destroyed)
-                into.Add(match);
-        }
-    }
-
     /// The first component of type T on this object or below it, depth first.
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
@@ -116,17 +103,6 @@ public sealed class SceneObject
             var found = child.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
                 return found;
-        }
-
-        return null;
-    }
-
-    public SceneObject? FindChild(string name)
-    {
-        foreach (var child in _children)
-        {
-            if (child.Name == name)
-                return child;
         }
 
         return null;
@@ -180,8 +156,6 @@ public sealed class SceneObject
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
         Parent.Transform.OnChildrenChanged();
     }
-
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     /// Removes the object and its children at once: OnDisable, then OnDestroy, on each component.
     public void Destroy() => Loop.Destroy(this);

@@ -54,11 +54,6 @@ public sealed class EventSystem : IFrameSystem
         target?.OnFocus();
     }
 
-    /// The object of the topmost raycast-target graphic at a screen point, or null.
-    public static SceneObject? Raycast(GameLoop loop, Vector2 point) => Hit(loop.Root, point, ScreenRect(loop));
-
-    private static RectF ScreenRect(GameLoop loop) => new(0, 0, loop.ScreenSize.X, loop.ScreenSize.Y);
-
     public void Tick(GameLoop loop)
     {
         var input = loop.Input;
@@ -70,7 +65,7 @@ public sealed class EventSystem : IFrameSystem
         if (Focused is Component { IsActiveAndEnabled: false })
             SetFocus(null);
 
-        var hit = Hit(loop.Root, position, ScreenRect(loop));
+        var hit = Hit(loop.Root, position, new RectF(0, 0, loop.ScreenSize.X, loop.ScreenSize.Y));
         Fill(input, position, delta, hit);
         UpdateHover(loop, hit);
 

@@ -36,9 +36,6 @@ public sealed class LayoutSystem : IFrameSystem
         });
     }
 
-    /// Asks for the layout that <paramref name="rect"/> belongs to to be recomputed.
-    public void MarkForRebuild(RectTransform rect) => _pending.Add(rect);
-
     public void Tick(GameLoop loop) => Update();
 
     /// Recomputes every layout that changed, now.
@@ -70,14 +67,6 @@ public sealed class LayoutSystem : IFrameSystem
             }
         }
 
-        _visited.Clear();
-    }
-
-    /// Recomputes the layout at and below <paramref name="rect"/> at once.
-    public void RebuildImmediate(RectTransform rect)
-    {
-        ArgumentNullException.ThrowIfNull(rect);
-        Rebuild(rect);
         _visited.Clear();
     }
 

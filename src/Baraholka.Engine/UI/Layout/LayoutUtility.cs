@@ -7,12 +7,6 @@ namespace Baraholka.Engine.UI;
 /// Preferred is never below minimum; flexible is 0 unless someone asks for more.
 public static class LayoutUtility
 {
-    public static float GetMinSize(RectTransform rect, int axis) => GetSize(rect, axis, LayoutSize.Min);
-
-    public static float GetPreferredSize(RectTransform rect, int axis) => GetSize(rect, axis, LayoutSize.Preferred);
-
-    public static float GetFlexibleSize(RectTransform rect, int axis) => GetSize(rect, axis, LayoutSize.Flexible);
-
     internal static float GetSize(RectTransform rect, int axis, LayoutSize kind)
     {
         if (kind == LayoutSize.Preferred)
