@@ -75,19 +75,6 @@ public sealed class HeadlessHost
         }
     }
 
-    /// Runs frames until the condition holds; false if it still does not after <paramref name="maxFrames"/>.
-    public bool StepUntil(Func<bool> condition, int maxFrames = 600, float seconds = DefaultFrameSeconds)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-                return true;
-            Step(1, seconds);
-        }
-
-        return condition();
-    }
-
     /// Runs frames covering at least <paramref name="seconds"/> of virtual time.
     public void StepSeconds(float seconds, float frameSeconds = DefaultFrameSeconds) =>
         Step(Math.Max(1, (int)MathF.Ceiling((seconds / frameSeconds) - 1e-4f)), frameSeconds);

@@ -36,10 +36,8 @@ public sealed class Dropdown : Component, IPointerClickHandler
     public int Value
     {
         get => _value;
-        set => Set(value, notify: true);
+        set => Set(value);
     }
-
-    public void SetValueWithoutNotify(int value) => Set(value, notify: false);
 
     /// Shows the chosen option's text in the caption after the options changed.
     public void RefreshShownValue()
@@ -140,7 +138,7 @@ public sealed class Dropdown : Component, IPointerClickHandler
         return found ?? Loop.Root;
     }
 
-    private void Set(int value, bool notify)
+    private void Set(int value)
     {
         value = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
         if (_value == value)
@@ -151,7 +149,6 @@ public sealed class Dropdown : Component, IPointerClickHandler
 
         _value = value;
         RefreshShownValue();
-        if (notify)
-            OnValueChanged?.Invoke(value);
+        OnValueChanged?.Invoke(value);
     }
 }

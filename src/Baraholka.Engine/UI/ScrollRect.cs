@@ -67,8 +67,6 @@ public sealed class ScrollRect : Component, IScrollHandler, IBeginDragHandler, I
         }
     }
 
-    public void StopMovement() => _velocity = Vector2.Zero;
-
     protected internal override void OnEnable() => EventSystem.Of(Loop);
 
     protected internal override void OnDisable()

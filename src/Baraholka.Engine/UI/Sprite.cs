@@ -19,8 +19,6 @@ public sealed class Sprite
 
     public string Name { get; }
 
-    public ReadOnlyMemory<byte> Encoded => _encoded;
-
     /// True once decoding was tried and failed; the sprite then draws nothing and is not retried.
     public bool Failed => _failed;
 

@@ -31,10 +31,8 @@ public sealed class Toggle : Component, IPointerClickHandler
     public bool IsOn
     {
         get => _isOn;
-        set => Set(value, notify: true);
+        set => Set(value);
     }
-
-    public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
     protected internal override void OnEnable()
     {
@@ -54,7 +52,7 @@ public sealed class Toggle : Component, IPointerClickHandler
         IsOn = !_isOn;
     }
 
-    private void Set(bool value, bool notify)
+    private void Set(bool value)
     {
         if (_isOn == value)
             return;
@@ -62,8 +60,7 @@ public sealed class Toggle : Component, IPointerClickHandler
         Show();
         if (value)
             _group?.TurnedOn(this);
-        if (notify)
-            OnValueChanged?.Invoke(value);
+        OnValueChanged?.Invoke(value);
     }
 
     private void Show()

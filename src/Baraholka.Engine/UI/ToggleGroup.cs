@@ -10,8 +10,6 @@ public sealed class ToggleGroup : Component
     /// Whether clicking the toggle that is on may turn it off, leaving none on.
     public bool AllowSwitchOff { get; set; }
 
-    public IReadOnlyList<Toggle> Toggles => _toggles;
-
     internal void Register(Toggle toggle)
     {
         if (!_toggles.Contains(toggle))
