@@ -12,7 +12,7 @@ public sealed class ButtonDropBox : Component
     // Set by the screen builder before the component wakes.
     internal SceneObject _contentTab = null!;
     internal Template<DropBox> _dropBoxTemplate = null!;
-    internal LanguageManager _languageManager = new();
+    internal LanguageManager _languageManager = null!;
     internal Text _textName = null!;
 
     private readonly List<DropBox> _pool = [];

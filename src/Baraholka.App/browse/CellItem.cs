@@ -16,11 +16,11 @@ public sealed class CellItem : Component
     public const int NameLength = 30;
 
     // Set by the screen builder before the component wakes.
-    internal HideItems _hideItems = new();
+    internal HideItems _hideItems = null!;
     internal ItemIcon _icon = null!;
     internal Image _bg = null!;
     internal Text _textNameItem = null!;
-    internal LanguageManager _language = new();
+    internal LanguageManager _language = null!;
     internal SceneObject _boxSelect = null!;
     internal SceneObject _checkSelect = null!;
     internal float _durationClick = 0.1f;

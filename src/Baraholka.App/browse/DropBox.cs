@@ -9,7 +9,7 @@ public sealed class DropBox : Component
 {
     // Set by the screen builder before the component wakes.
     internal Text _textName = null!;
-    internal LanguageManager _languageManager = new();
+    internal LanguageManager _languageManager = null!;
 
     private string _currentKey = "";
 
