@@ -9,10 +9,6 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
     public static readonly Color Black = new(0, 0, 0);
     public static readonly Color Transparent = new(0, 0, 0, 0);
 
-    public Color WithAlpha(byte alpha) => this with { A = alpha };
-
-    public Color WithAlpha(float alpha) => this with { A = (byte)Math.Clamp(MathF.Round(alpha * 255f), 0, 255) };
-
     public static Color Lerp(Color from, Color to, float t)
     {
         static byte Mix(byte a, byte b, float t) => (byte)Math.Clamp(MathF.Round(a + ((b - a) * t)), 0, 255);
