@@ -76,7 +76,7 @@ public sealed class ItemManager : Component
         if (_cellTemplate is null)
             return;
         // The trees are laid out once, after all four are built.
-        SetGroupsEnabled(false);
+        LayoutRefresh.SetEnabled(_groups, false);
         LoadListUi(_contentAuction, TypeSelectCategory.Auction);
         LoadListUi(_contentGuide, TypeSelectCategory.Guide);
         LoadListUi(_contentFavourites, TypeSelectCategory.Favourites);
@@ -88,7 +88,7 @@ public sealed class ItemManager : Component
                 _auctionCategory.debugCats.Add(key);
         }
 
-        SetGroupsEnabled(true);
+        LayoutRefresh.SetEnabled(_groups, true);
         Canvas.ForceUpdateCanvases(Loop);
         foreach (var group in _groups)
             group.SceneObject.SetActive(false);
@@ -99,14 +99,7 @@ public sealed class ItemManager : Component
 
     /// Lays out every tree again at once, so an opened or closed sub-list moves the buttons
     /// below it in the same frame.
-    public void UpdateContent()
-    {
-        Canvas.ForceUpdateCanvases(Loop);
-        SetGroupsEnabled(false);
-        Canvas.ForceUpdateCanvases(Loop);
-        SetGroupsEnabled(true);
-        Canvas.ForceUpdateCanvases(Loop);
-    }
+    public void UpdateContent() => LayoutRefresh.Groups(Loop, _groups);
 
     private void LoadListUi(SceneObject? parent, TypeSelectCategory list)
     {
@@ -123,12 +116,6 @@ public sealed class ItemManager : Component
             IReadOnlyList<string> keys = catalogue.DictionaryCategory.TryGetValue(key, out var found) ? found : [];
             _cellTemplate.Instantiate(parent).Init(key, keys, this, list);
         }
-    }
-
-    private void SetGroupsEnabled(bool enabled)
-    {
-        foreach (var group in _groups)
-            group.Enabled = enabled;
     }
 
     public Item? GetItem(string itemId) => _catalogue?.GetItem(itemId);
