@@ -23,7 +23,6 @@ public sealed partial class GameLoop : IApplication
     private readonly List<Component> _pendingStarts = new();
     private readonly List<IFrameSystem>[] _systems = [new(), new(), new()];
     private readonly MainThreadSynchronizationContext _sync;
-    private readonly int _threadId;
     private readonly Action<Exception> _reportContinuationFailure;
     private double _lastClock;
     private double _fixedAccumulator;
@@ -41,10 +40,9 @@ public sealed partial class GameLoop : IApplication
         _current = this;
         Clock = clock ?? throw new ArgumentNullException(nameof(clock));
         Log = log ?? throw new ArgumentNullException(nameof(log));
-        _threadId = Environment.CurrentManagedThreadId;
         // Made once: a fresh closure each frame would be the frame's only allocation.
         _reportContinuationFailure = exception => ReportException(exception, "continuation on the main thread");
-        _sync = new MainThreadSynchronizationContext(_threadId);
+        _sync = new MainThreadSynchronizationContext(Environment.CurrentManagedThreadId);
         System.Threading.SynchronizationContext.SetSynchronizationContext(_sync);
         Routines = new RoutineScheduler(this);
         Root = new SceneObject(this, "Root");
@@ -96,7 +94,7 @@ public sealed partial class GameLoop : IApplication
     /// Where exceptions thrown by components end; by default the log. Tests set it to collect them.
     public Action<Exception, string>? ExceptionHandler { get; set; }
 
-    public bool IsMainThread => Environment.CurrentManagedThreadId == _threadId;
+    public bool IsMainThread => _sync.IsMainThread;
 
     public void Quit(int exitCode = 0)
     {
