@@ -10,7 +10,6 @@ public sealed class TweenRunner : IFrameSystem
 {
     private readonly List<Tween> _running = new();
     private readonly List<Tween> _started = new();
-    private bool _ticking;
 
     public int Count => _running.Count + _started.Count;
 
@@ -33,13 +32,14 @@ public sealed class TweenRunner : IFrameSystem
 
     public void Tick(GameLoop loop)
     {
-        if (_started.Count > 0 && !_ticking)
+        // Animations started from inside this pass (a completion starting the next one) stay in
+        // the started list until the next frame.
+        if (_started.Count > 0)
         {
             _running.AddRange(_started);
             _started.Clear();
         }
 
-        _ticking = true;
         try
         {
             var delta = loop.Time.DeltaTime;
@@ -53,7 +53,6 @@ public sealed class TweenRunner : IFrameSystem
         }
         finally
         {
-            _ticking = false;
             _running.RemoveAll(static t => !t.IsPlaying);
         }
     }
