@@ -54,7 +54,4 @@ public static class LengthPrefix
         lenght = BinaryPrimitives.ReadInt32LittleEndian(prefix);
         return true;
     }
-
-    public static void Write(Span<byte> destination, int lenght) =>
-        BinaryPrimitives.WriteInt32LittleEndian(destination, lenght);
 }

@@ -47,9 +47,6 @@ public sealed partial class ClientTCP
     /// The result of the connection attempt (true = connected), raised once, on the main thread.
     public event Action<bool>? OnConnected;
 
-    /// True from a successful connect until the connection closes.
-    public bool IsConnected => _stream is not null && !_closed;
-
     /// True once the connection was closed by <see cref="Disconnect"/>, by the server or by an error.
     public bool IsClosed => _closed;
 

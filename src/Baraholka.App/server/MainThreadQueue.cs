@@ -12,18 +12,6 @@ internal sealed class MainThreadQueue
     private bool _actionToExecuteOnMainThread;
     private TaskCompletionSource? _drained;
 
-    /// Actions waiting for the next batch.
-    public int PendingCount
-    {
-        get
-        {
-            lock (_executeOnMainThread)
-            {
-                return _executeOnMainThread.Count;
-            }
-        }
-    }
-
     /// Queues <paramref name="action"/>; <paramref name="what"/> names it in the log if it fails.
     public void Enqueue(Action action, string what)
     {

@@ -53,8 +53,6 @@ public sealed class HttpRemoteConfigService : RemoteConfigService, IDisposable
 
     public override bool IsSignedIn => _token is not null;
 
-    public bool IsInitialized { get; private set; }
-
     internal Uri ServiceRoot { get; }
 
     internal string CacheFilePath => _cache.FilePath;
@@ -94,7 +92,6 @@ public sealed class HttpRemoteConfigService : RemoteConfigService, IDisposable
             throw new RemoteConfigException($"Remote configuration initialisation failed: HTTP {(int)status}");
         }
 
-        IsInitialized = true;
         Log.Info($"Remote configuration service ready for environment \"{_options.Environment}\"");
     }
 
