@@ -20,6 +20,7 @@ public sealed class HeadlessHost
     public HeadlessHost(int width = 540, int height = 960, ILog? log = null)
     {
         Log = log ?? new MemoryLog();
+        Renderer = new RecordingRenderer(Measurer);
         Loop = new GameLoop(Clock, Log)
         {
             Renderer = Renderer,
@@ -41,7 +42,7 @@ public sealed class HeadlessHost
 
     public FixedWidthTextMeasurer Measurer { get; } = new();
 
-    public RecordingRenderer Renderer => _renderer ??= new RecordingRenderer(Measurer);
+    public RecordingRenderer Renderer { get; }
 
     public ScriptedInput Input { get; } = new();
 
@@ -60,8 +61,6 @@ public sealed class HeadlessHost
     public SceneObject Root => Loop.Root;
 
     public Vector2 ScreenSize => Loop.ScreenSize;
-
-    private RecordingRenderer? _renderer;
 
     public void SetScreenSize(int width, int height) => Loop.SetScreenSize(width, height);
 
