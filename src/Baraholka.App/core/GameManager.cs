@@ -11,7 +11,7 @@ namespace Baraholka.App.Core;
 /// Carries the app from launch to its main window through the start-up states, tells every
 /// <see cref="IUpdateGameState"/> object of each change, and saves favourites and settings
 /// whenever the app leaves the foreground.
-public sealed partial class GameManager : Component
+public sealed class GameManager : Component
 {
     public const string TextConnecting = "Подключение к серверам...";
     public const string TextConnected = "Подключение успешно...";
@@ -127,10 +127,8 @@ public sealed partial class GameManager : Component
             return;
         }
 
-        _localServer.OnRequestConnectStatus -= RequestConnection;
-        _favouritesController.SaveData();
-        _gameSettings.SaveData();
-        _remoteConfig.OnCompleteRemote -= RemoteConfigOnOnCompleteRemote;
+        UnsubscribeAll();
+        SaveUserData();
         _itemManager.OnUpdateProgressLoadData -= ItemManagerOnOnUpdateProgressLoadData;
         _itemManager.OnCompleteLoadLocalData -= ItemManagerOnOnCompleteLoadLocalData;
     }
