@@ -40,7 +40,12 @@ internal static class Program
         }
 
         if (listRemoteDatabase)
-            return ListRemoteDatabase(options);
+        {
+            if (OpenDataFolder(options) is not { } listFolder)
+                return ExitBadSettings;
+            using var listLog = new SerilogLog(listFolder);
+            return ListRemoteDatabase(options, listFolder, listLog);
+        }
 
         // Checked before anything starts: without a display the window library ends the process
         // in a way .NET cannot catch.
@@ -50,28 +55,35 @@ internal static class Program
             return ExitNoDisplay;
         }
 
-        var dataFolder = AppConfiguration.ResolveDataFolder(options);
-        try
-        {
-            Directory.CreateDirectory(dataFolder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"The data folder {dataFolder} cannot be created: {e.Message}");
+        if (OpenDataFolder(options) is not { } dataFolder)
             return ExitBadSettings;
-        }
-
         using var log = new SerilogLog(dataFolder);
         log.Info($"Baraholka {options.CurrentVersion} starting; data folder {dataFolder}");
         return Run(options, until, dataFolder, log, sinceLaunch);
     }
 
-    /// Lists the folders of the published item database and prints a summary; no window opens.
-    private static int ListRemoteDatabase(AppOptions options)
+    /// The data folder, created if missing; null (with the reason on the console) when it cannot be.
+    private static string? OpenDataFolder(AppOptions options)
     {
         var dataFolder = AppConfiguration.ResolveDataFolder(options);
-        Directory.CreateDirectory(dataFolder);
-        using var log = new SerilogLog(dataFolder);
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+            return dataFolder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The data folder {dataFolder} cannot be created: {e.Message}");
+            return null;
+        }
+    }
+
+    private static LocalServices StartLocalServices(AppOptions options, string dataFolder, SerilogLog log) =>
+        LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger, adminKeys: options.LocalAdminKeys).GetAwaiter().GetResult();
+
+    /// Lists the folders of the published item database and prints a summary; no window opens.
+    private static int ListRemoteDatabase(AppOptions options, string dataFolder, SerilogLog log)
+    {
         LocalServices? local = null;
         try
         {
@@ -82,7 +94,7 @@ internal static class Program
             }
             else if (string.IsNullOrEmpty(options.RemoteConfig))
             {
-                local = LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger, adminKeys: options.LocalAdminKeys).GetAwaiter().GetResult();
+                local = StartLocalServices(options, dataFolder, log);
                 api = local.Sandbox.BaseAddress;
             }
             else
@@ -107,7 +119,7 @@ internal static class Program
         {
             try
             {
-                local = LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger, adminKeys: options.LocalAdminKeys).GetAwaiter().GetResult();
+                local = StartLocalServices(options, dataFolder, log);
             }
             catch (Exception e)
             {
