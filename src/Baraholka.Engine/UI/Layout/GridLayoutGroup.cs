@@ -26,26 +26,17 @@ public sealed class GridLayoutGroup : LayoutGroup
         var count = RectChildren.Count;
         if (axis == 0)
         {
-            int minColumns, preferredColumns;
-            switch (_constraint)
-            {
-                case GridConstraint.FixedColumnCount:
-                    minColumns = preferredColumns = _constraintCount;
-                    break;
-                case GridConstraint.FixedRowCount:
-                    minColumns = preferredColumns = Math.Max(1, (count + _constraintCount - 1) / _constraintCount);
-                    break;
-                default:
-                    minColumns = 1;
-                    preferredColumns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(count)));
-                    break;
-            }
-
+            // Fixed constraints know their columns without a width; a flexible grid asks for a
+            // square block and can shrink to one column.
+            var flexible = _constraint == GridConstraint.Flexible;
+            var preferredColumns = flexible ? Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(count))) : ColumnsForWidth();
+            var minColumns = flexible ? 1 : preferredColumns;
             SetLayoutInput(0, Span(minColumns, 0), Span(preferredColumns, 0), -1);
             return;
         }
 
-        var rows = Math.Max(1, (count + ColumnsForWidth() - 1) / ColumnsForWidth());
+        var columns = ColumnsForWidth();
+        var rows = Math.Max(1, (count + columns - 1) / columns);
         if (count == 0)
             rows = 0;
         var height = Span(rows, 1);
