@@ -21,9 +21,6 @@ public sealed class FavouritesController : Component
 
     public static FavouritesController? Instance => _instance;
 
-    /// The stored watch list document as last loaded.
-    public string FavouritesJson => _favouritesJson;
-
     protected override void Awake()
     {
         OneInstance.Register(ref _instance, this);

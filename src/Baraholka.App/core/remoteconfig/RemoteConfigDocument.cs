@@ -28,8 +28,6 @@ public sealed class RemoteConfigDocument
 
     public IEnumerable<string> Keys => _values.EnumerateObject().Select(property => property.Name);
 
-    public bool Contains(string key) => _values.TryGetProperty(key, out _);
-
     /// The string under <paramref name="key"/>, or <paramref name="defaultValue"/> when the key is
     /// absent or holds something else.
     public string GetString(string key, string defaultValue = "") =>
