@@ -1,0 +1,221 @@
+using Baraholka.App.Browse;
+using Baraholka.App.Core;
+using Baraholka.App.Tests.TestApp;
+using static Baraholka.App.Tests.Catalogue.Records.ItemJson;
+
+namespace Baraholka.App.Tests.Browse;
+
+[Collection(AppSceneCollection.Name)]
+public sealed class CategoryTreeAndGridTests
+{
+    private static readonly string[] _catalogue =
+    [
+        Document("p-vet-a", "weapon/pistol", "RANK_VETERAN"),
+        Document("p-def", "weapon/pistol", "DEFAULT"),
+        Document("p-vet-b", "weapon/pistol", "RANK_VETERAN"),
+        Document("p-new", "weapon/pistol", "RANK_NEWBIE"),
+        Document("h-1", "weapon/hidden_sub"),
+        Document("a-1", "armor"),
+        Document("s-1", "secret/sub"),
+    ];
+
+    public static TheoryData<TypeSelectCategory, string[], string[]> Trees => new()
+    {
+        { TypeSelectCategory.Auction, ["weapon", "armor"], ["weapon/pistol"] },
+        { TypeSelectCategory.Favourites, ["weapon", "armor"], ["weapon/pistol"] },
+        { TypeSelectCategory.Guide, ["weapon", "armor", "secret"], ["weapon/pistol", "weapon/hidden_sub"] },
+        { TypeSelectCategory.EditAuction, ["weapon", "armor", "secret"], ["weapon/pistol", "weapon/hidden_sub"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Trees))]
+    public void Hidden_categories_and_subcategories_are_left_out_of_the_auction_and_favourites_trees_only(TypeSelectCategory list, string[] tops, string[] weaponEntries)
+    {
+        using var rig = new BrowseRig(_catalogue);
+
+        Assert.Equal(tops, rig.Buttons(list).Select(b => b.CurrentCategory));
+        Assert.Equal(weaponEntries, rig.Button(list, "weapon").Entries.Select(e => e.CurrentKey));
+        Assert.All(rig.Buttons(list), b => Assert.Equal(StateTabDropBox.Close, b.CurrentState));
+        rig.Show(list);
+        Assert.True(rig.Host.Shows("+Оружие"));
+        Assert.True(rig.Host.Shows("+Броня"));
+    }
+
+    public static TheoryData<TypeSelectCategory, string[], bool[]> Grids => new()
+    {
+        // Ranks 3, 0, 3, 1 show as 0, 1, 3, 3, the two veterans in catalogue order.
+        { TypeSelectCategory.Guide, ["p-def", "p-new", "p-vet-a", "p-vet-b"], [false, false, false, false] },
+        { TypeSelectCategory.Auction, ["p-def", "p-vet-a", "p-vet-b"], [false, false, false] },
+        { TypeSelectCategory.Favourites, ["p-def", "p-vet-a", "p-vet-b"], [false, false, false] },
+        { TypeSelectCategory.EditAuction, ["p-def", "p-new", "p-vet-a", "p-vet-b"], [true, false, true, true] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Grids))]
+    public void A_subcategory_pick_fills_the_grid_by_rank_leaving_hidden_items_out_where_users_buy(TypeSelectCategory list, string[] ids, bool[] checks)
+    {
+        using var rig = new BrowseRig(_catalogue);
+        rig.Hidden.LoadData(new Protocol.HideItem { Items = ["p-new"] });
+
+        rig.ClickCategory(list, "weapon");
+        rig.ClickEntry(list, "weapon", "weapon/pistol");
+
+        Assert.Equal(ids, rig.CellIds(list));
+        var edit = list == TypeSelectCategory.EditAuction;
+        Assert.All(rig.Cells(list), c => Assert.Equal(edit, c._boxSelect.ActiveSelf));
+        if (edit)
+            Assert.Equal(checks, rig.Cells(list).Select(c => c._checkSelect.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_top_category_with_only_subcategories_opens_and_closes_and_leaves_the_grid_as_it_was()
+    {
+        using var rig = new BrowseRig(_catalogue);
+        var picks = new List<(string, TypeSelectCategory)>();
+        CustomEvents.OnSelectCategory += Record;
+        try
+        {
+            rig.ClickCategory(TypeSelectCategory.Guide, "armor");
+            var shown = rig.CellIds(TypeSelectCategory.Guide);
+
+            rig.ClickCategory(TypeSelectCategory.Guide, "weapon");
+            Assert.Equal(StateTabDropBox.Open, rig.Button(TypeSelectCategory.Guide, "weapon").CurrentState);
+            Assert.True(rig.Host.Shows("+Пистолеты"));
+            Assert.Equal(shown, rig.CellIds(TypeSelectCategory.Guide));
+            rig.ClickCategory(TypeSelectCategory.Guide, "weapon");
+            Assert.Equal(StateTabDropBox.Close, rig.Button(TypeSelectCategory.Guide, "weapon").CurrentState);
+            Assert.False(rig.Host.Shows("+Пистолеты"));
+
+            // Without subcategories the button never opens, yet every click is a pick.
+            rig.ClickCategory(TypeSelectCategory.Guide, "armor");
+            Assert.Equal(StateTabDropBox.Close, rig.Button(TypeSelectCategory.Guide, "armor").CurrentState);
+            Assert.Equal(["a-1"], shown);
+            Assert.Equal(
+                [("armor", TypeSelectCategory.Guide), ("weapon", TypeSelectCategory.Guide), ("weapon", TypeSelectCategory.Guide), ("armor", TypeSelectCategory.Guide)],
+                picks);
+        }
+        finally
+        {
+            CustomEvents.OnSelectCategory -= Record;
+        }
+
+        void Record(string key, TypeSelectCategory list) => picks.Add((key, list));
+    }
+
+    [Fact]
+    public void A_pick_in_the_guide_after_one_in_the_auction_empties_the_auction_grid()
+    {
+        using var rig = new BrowseRig(_catalogue);
+        rig.ClickCategory(TypeSelectCategory.Auction, "armor");
+        Assert.Equal(["a-1"], rig.CellIds(TypeSelectCategory.Auction));
+
+        rig.ClickCategory(TypeSelectCategory.Guide, "armor");
+
+        Assert.Empty(rig.CellIds(TypeSelectCategory.Auction));
+        Assert.Equal(["a-1"], rig.CellIds(TypeSelectCategory.Guide));
+    }
+
+    [Theory]
+    [InlineData("Автомат Калашникова модернизир", "Автомат Калашникова модернизир")]
+    [InlineData("Автомат Калашникова модернизир1", "Автомат Калашникова модернизир")]
+    [InlineData("<color=#FF0000>Красный</color>", "<color=#FF0000>Красный</color>")]
+    public void Item_names_are_cut_at_thirty_characters_and_shown_literally(string name, string shown)
+    {
+        var ru = System.Text.Json.JsonSerializer.Serialize(name);
+        var document = """{"id":"n-1","category":"armor","color":"RANK_MASTER","name":{"type":"translation","key":"k","lines":{"ru":""" + ru + ""","en":"x"}}}""";
+        using var rig = new BrowseRig([document]);
+
+        rig.ClickCategory(TypeSelectCategory.Guide, "armor");
+
+        var cell = Assert.Single(rig.Cells(TypeSelectCategory.Guide));
+        Assert.Equal(shown, cell._textNameItem.VisibleText);
+        Assert.Equal(Engine.Rendering.Color.FromHex("#FF5A5A"), cell._textNameItem.Color);
+    }
+
+    [Fact]
+    public void Icons_are_decoded_only_when_their_cells_are_drawn()
+    {
+        using var rig = new BrowseRig(_catalogue);
+        rig.ClickCategory(TypeSelectCategory.Auction, "weapon");
+        Assert.Equal(0, rig.Textures.Calls);
+
+        rig.ClickEntry(TypeSelectCategory.Auction, "weapon", "weapon/pistol");
+
+        Assert.Equal(4, rig.Textures.Calls);
+        Assert.Equal(4, rig.Host.Renderer.TextureCount);
+        rig.Host.Step(3);
+        Assert.Equal(4, rig.Textures.Calls);
+    }
+
+    public static TheoryData<TypeSelectCategory, string, string[]> Searches => new()
+    {
+        { TypeSelectCategory.Guide, "ПРЕДМЕТ P-V", ["p-vet-a", "p-vet-b"] },
+        { TypeSelectCategory.Guide, "item.p-new", ["p-new"] },
+        { TypeSelectCategory.Auction, "p-", ["p-def", "p-vet-a", "p-vet-b"] },
+        { TypeSelectCategory.Guide, "нет такого", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Searches))]
+    public void Typing_in_the_search_field_filters_the_grid_by_either_name_keeping_order_and_hidden_rules(TypeSelectCategory list, string typed, string[] ids)
+    {
+        using var rig = new BrowseRig(_catalogue);
+        rig.Hidden.LoadData(new Protocol.HideItem { Items = ["p-new"] });
+        rig.ClickCategory(list, "weapon");
+        rig.ClickEntry(list, "weapon", "weapon/pistol");
+
+        rig.Host.Click(rig.Lists[list].Search.SceneObject);
+        rig.Host.Type(typed);
+        rig.Host.Step();
+
+        Assert.Equal(ids, rig.CellIds(list));
+        foreach (var _ in typed)
+            rig.Host.Press(Engine.Input.Key.Backspace);
+        rig.Host.Step();
+        Assert.Equal(list == TypeSelectCategory.Guide ? 4 : 3, rig.CellIds(list).Length);
+    }
+
+    [Fact]
+    public void An_empty_grid_asks_for_a_category_before_a_pick_and_says_nothing_was_found_after_one()
+    {
+        using var rig = new BrowseRig(_catalogue);
+        rig.Show(TypeSelectCategory.Guide);
+        rig.Host.Step();
+        Assert.True(rig.Host.Shows(GridHint.TextPickCategory));
+
+        rig.ClickCategory(TypeSelectCategory.Guide, "armor");
+        rig.Host.Step();
+        Assert.False(rig.Host.Shows(GridHint.TextPickCategory));
+        Assert.False(rig.Host.Shows(GridHint.TextNothingFound));
+
+        rig.Host.Click(rig.Lists[TypeSelectCategory.Guide].Search.SceneObject);
+        rig.Host.Type("нет такого");
+        rig.Host.Step(2);
+        Assert.True(rig.Host.Shows(GridHint.TextNothingFound));
+    }
+
+    [Fact]
+    public void Tree_buttons_and_grid_cells_stay_inside_their_scrolled_viewports()
+    {
+        using var rig = new BrowseRig(_catalogue);
+        rig.Show(TypeSelectCategory.Guide);
+        rig.ClickCategory(TypeSelectCategory.Guide, "weapon");
+        rig.ClickEntry(TypeSelectCategory.Guide, "weapon", "weapon/pistol");
+        rig.Host.Step();
+
+        var list = rig.Lists[TypeSelectCategory.Guide];
+        foreach (var (content, objects) in new[]
+        {
+            (list.Tree, rig.Buttons(TypeSelectCategory.Guide).Select(b => b.SceneObject)),
+            (list.Grid, rig.Cells(TypeSelectCategory.Guide).Select(c => c.SceneObject)),
+        })
+        {
+            var viewport = content.Parent!.Transform.WorldRect;
+            foreach (var shown in objects)
+            {
+                var rect = shown.Transform.WorldRect;
+                Assert.True(rect.X >= viewport.X && rect.Right <= viewport.Right + 0.5f, $"{shown.Name} spans {rect.X}..{rect.Right}, its viewport {viewport.X}..{viewport.Right}");
+            }
+        }
+    }
+}

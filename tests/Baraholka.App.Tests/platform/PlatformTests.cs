@@ -1,0 +1,62 @@
+using Baraholka.App.Platform;
+using Baraholka.Engine.Platform;
+
+namespace Baraholka.App.Tests.Platform;
+
+public sealed class PlatformTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("baraholka-platform-").FullName;
+
+    [Fact]
+    public void Browser_hands_the_address_over_as_one_argument_and_refuses_other_schemes()
+    {
+        const string url = "https://example.org/page?q=a b&x=$(touch /tmp/pwned);`id`";
+
+        var info = SystemBrowser.CreateStartInfo(url);
+
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.False(info.UseShellExecute);
+            Assert.Equal([url], info.ArgumentList);
+        }
+
+        var log = new MemoryLog();
+        new SystemBrowser(log).OpenUrl("javascript:alert(1)");
+        new SystemBrowser(log).OpenUrl("/etc/passwd");
+        Assert.Equal(2, log.Lines.Count(line => line.Contains("refused", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("ru/listing", true)]
+    [InlineData("ru/items/pistol", true)]
+    [InlineData("../outside", false)]
+    [InlineData("ru/../../outside", false)]
+    [InlineData("/etc/hostname", false)]
+    [InlineData("ru/missing", false)]
+    public void Resources_are_found_with_or_without_extension_and_never_outside_their_folder(string path, bool found)
+    {
+        var root = Path.Combine(_folder, "root");
+        Directory.CreateDirectory(Path.Combine(root, "ru", "items"));
+        File.WriteAllText(Path.Combine(root, "ru", "listing.json"), "[]");
+        File.WriteAllText(Path.Combine(root, "ru", "items", "pistol.json"), "{}");
+        File.WriteAllText(Path.Combine(_folder, "outside.json"), "secret");
+        var resources = new FolderResources(root, new MemoryLog());
+
+        Assert.Equal(found, resources.TryReadText(path, out var text));
+        Assert.Equal(found, text.Length > 0);
+    }
+
+    [Fact]
+    public void Log_writes_messages_literally_to_a_file_in_the_data_folder()
+    {
+        using (var log = new SerilogLog(_folder))
+        {
+            log.Warning("braces {0} and {Name} stay as written");
+        }
+
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(_folder, "logs")));
+        Assert.Contains("braces {0} and {Name} stay as written", File.ReadAllText(file));
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+}

@@ -1,0 +1,395 @@
+using System.Diagnostics;
+using System.Numerics;
+using Baraholka.App.Browse;
+using Baraholka.App.Core;
+using Baraholka.App.Core.RemoteConfig;
+using Baraholka.App.Platform;
+using Baraholka.App.Scene;
+using Baraholka.App.Tests.TestApp;
+using Baraholka.App.UI;
+using Baraholka.Engine.Hosting;
+using Baraholka.Engine.Loop;
+using Baraholka.Engine.Platform;
+using Baraholka.Engine.Raylib;
+using Baraholka.Engine.Rendering;
+using Baraholka.Engine.Scene;
+using Xunit.Abstractions;
+using Rl = Raylib_cs.Raylib;
+
+namespace Baraholka.App.Tests.Scene;
+
+/// The whole app in a real window, on the real companion server and sandbox in-process, walked
+/// from start-up to the guide grid and an item's details; each stop is saved as a PNG and its
+/// pixels checked. Raylib allows one window per process and binds its GL context to the thread
+/// that opened it, so everything runs in one test, in order, on one window.
+[Collection(AppSceneCollection.Name)]
+public sealed class AppWindowTests
+{
+    private const string Title = "Baraholka app display test";
+    private const double FrameSeconds = 1.0 / 60;
+    private static readonly TimeSpan _startupLimit = TimeSpan.FromSeconds(20);
+
+    private readonly ITestOutputHelper _output;
+
+    public AppWindowTests(ITestOutputHelper output) => _output = output;
+
+    [AppWindowFact]
+    public void Main_window_guide_grid_and_item_details_are_drawn_with_russian_text_icons_and_rank_colours()
+    {
+        var shots = Path.Combine(AppContext.BaseDirectory, "TestResults");
+        Directory.CreateDirectory(shots);
+        var dataFolder = Path.Combine(Path.GetTempPath(), "baraholka-display-" + Guid.NewGuid().ToString("N"));
+        var previousContext = SynchronizationContext.Current;
+        var log = new MemoryLog();
+        var errors = new List<string>();
+        var local = LocalServices.StartAsync(1, dataFolder, Serilog.Core.Logger.None).GetAwaiter().GetResult();
+        try
+        {
+            using var remoteConfig = new HttpRemoteConfigService(new HttpRemoteConfigOptions { BaseAddress = local.RemoteConfigAddress }, dataFolder, log);
+            using var host = RaylibHost.Open(
+                new RaylibHostOptions
+                {
+                    Width = 540,
+                    Height = 960,
+                    Title = Title,
+                    FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
+                },
+                log);
+            var clock = new ManualClock();
+            var loop = new GameLoop(clock, log);
+            loop.ExceptionHandler = (exception, where) => errors.Add($"{where}: {exception}");
+            host.Attach(loop);
+            // The pointer is scripted rather than taken from the window, so clicks land exactly on
+            // the objects asked for and a developer's own mouse plays no part.
+            var input = new ScriptedInput();
+            loop.InputSource = input;
+            var scene = AppScene.Build(loop, new AppSceneSettings
+            {
+                RemoteConfig = remoteConfig,
+                Store = new FileKeyValueStore(dataFolder, log),
+                Browser = new RecordingBrowser(),
+                GlobalSettings = new GlobalSettings(),
+                CurrentVersion = 1,
+                UrlUpdate = "https://example.invalid/update",
+                StartupTimeLimitSeconds = 15,
+            });
+            var window = new Window(host, loop, clock, input, log, errors);
+            try
+            {
+                window.RunUntil(() => scene.GameManager.CurrentState == GameState.Game, $"start-up to reach {GameState.Game}", () => $"state {scene.GameManager.CurrentState}");
+                window.Run(30);
+                AssertMainWindow(window.Shoot(Path.Combine(shots, "main.png"), _output), scene);
+
+                var (category, cells) = PickGuideCategory(window, scene);
+                // Icons are decoded the first time they are drawn; a few frames let them all arrive.
+                window.Run(20);
+                AssertGrid(window.Shoot(Path.Combine(shots, "grid.png"), _output), scene, cells, category);
+
+                // An item above the lowest rank, so the details show a rank colour other than grey.
+                var language = scene.ItemManager._languageManager;
+                var cell = cells.FirstOrDefault(c => language.GetColor(c.CurrentItem!.color) != Theme.Ranks[0]) ?? cells[0];
+                window.Click(cell.SceneObject);
+                window.Run((int)(0.6 / FrameSeconds));
+                Assert.True(scene.Browse.Details.IsOpen, "clicking a guide cell did not open the details window");
+                AssertDetails(window.Shoot(Path.Combine(shots, "details.png"), _output), scene, cell);
+            }
+            finally
+            {
+                loop.Destroy(scene.Root);
+                SynchronizationContext.SetSynchronizationContext(previousContext);
+            }
+
+            Assert.True(errors.Count == 0, "the frames raised errors:\n" + string.Join("\n", errors));
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+            local.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (Directory.Exists(dataFolder))
+                Directory.Delete(dataFolder, recursive: true);
+        }
+
+        Assert.False(Rl.IsWindowReady());
+    }
+
+    /// The header's title and the tab bar are drawn, and the start tab (the guide) is lit in the accent colour.
+    private static void AssertMainWindow(Shot shot, AppScene scene)
+    {
+        Assert.Equal(MainWindowPages.GuidePage, scene.CurrentPage);
+        var header = scene.TabBar.SceneObject.Parent!.Children.First(c => c.Name == "Header");
+        var title = header.Children.First(c => c.Name == "Title").Transform.WorldRect;
+        shot.AssertPixel(new Vector2(header.Transform.WorldRect.Right - 4, header.Transform.WorldRect.Center.Y), Theme.Surface, "header surface");
+        shot.AssertInk(title, Theme.Surface, 40, "header title \"Барахолка\"");
+
+        var bar = scene.TabBar.Transform.WorldRect;
+        shot.AssertPixel(new Vector2(bar.X + 2, bar.Bottom - 2), Theme.Surface, "tab bar surface");
+        var guideTab = scene.TabBar.Buttons[MainWindowPages.GuidePage].Transform.WorldRect;
+        shot.AssertNear(guideTab, [Theme.Accent], 10, "selected guide tab in the accent colour");
+        var settingsTab = scene.TabBar.Buttons[MainWindowPages.SettingsPage].Transform.WorldRect;
+        Assert.True(shot.CountNear(settingsTab, [Theme.Accent], 20) < 3, "an unselected tab is lit in the accent colour");
+        shot.AssertInk(settingsTab, Theme.Surface, 20, "unselected tab's icon and caption");
+    }
+
+    /// Clicks the guide's category buttons from the top until one fills the grid; a category
+    /// with nothing of its own is opened and its first sub-category clicked.
+    private static (string Category, IReadOnlyList<CellItem> Cells) PickGuideCategory(Window window, AppScene scene)
+    {
+        var list = scene.Browse.Lists[TypeSelectCategory.Guide];
+        var buttons = list.Tree.Children.Select(c => c.GetComponent<ButtonDropBox>()).OfType<ButtonDropBox>().ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var button in buttons.Take(4))
+        {
+            window.Click(button.SceneObject.Children[0]);
+            window.Run(2);
+            if (Cells(list).Count > 0)
+                return (button.CurrentCategory, Cells(list));
+            if (button.Entries.Count > 0)
+            {
+                var entry = button.Entries[0];
+                window.Click(entry.SceneObject);
+                window.Run(2);
+                if (Cells(list).Count > 0)
+                    return (entry.CurrentKey, Cells(list));
+            }
+        }
+
+        Assert.Fail("no guide category among the first four filled the grid");
+        return default;
+    }
+
+    private static IReadOnlyList<CellItem> Cells(BrowseList list) =>
+        list.Grid.Children.Select(c => c.GetComponent<CellItem>()).OfType<CellItem>().ToList();
+
+    /// Cells on screen have their rank's faint background and name, Russian names are drawn, and
+    /// icons show a picture, not an empty square.
+    private static void AssertGrid(Shot shot, AppScene scene, IReadOnlyList<CellItem> cells, string category)
+    {
+        var language = scene.ItemManager._languageManager;
+        var viewport = scene.Browse.Lists[TypeSelectCategory.Guide].Grid.Parent!.Transform.WorldRect;
+        // The last row may be cut by the viewport's lower edge: a cell counts while its icon is whole.
+        var visible = cells.Where(c => Contains(viewport, IconRect(c))).ToList();
+        Assert.True(visible.Count > 0, $"no cell of \"{category}\" shows its whole icon inside the grid's viewport {viewport}");
+        var ranks = new HashSet<Color>();
+        foreach (var cell in visible)
+        {
+            var item = cell.CurrentItem!;
+            var rank = language.GetColor(item.color);
+            ranks.Add(rank);
+            var rect = cell.Transform.WorldRect;
+            var background = Over(rank with { A = 48 }, Theme.Background);
+            shot.AssertPixel(new Vector2(rect.X + 3, rect.Center.Y), background, $"background of cell {item.id} in its rank colour");
+            var name = Clip(cell.SceneObject.Children.First(c => c.Name == "Name").Transform.WorldRect, viewport);
+            Assert.False(string.IsNullOrEmpty(CellItem.ShownName(item)), $"item {item.id} has no Russian name");
+            shot.AssertInkOf(name, rank, background, 20, $"name of {item.id} (\"{CellItem.ShownName(item)}\") in its rank colour");
+            Assert.True(item.Icon is not null, $"item {item.id} has no icon");
+            shot.AssertVaried(IconRect(cell), background, 0.05, $"icon of {item.id}");
+        }
+
+        Assert.True(ranks.Count >= 2, $"the cells on screen of \"{category}\" show one rank colour only");
+        Assert.True(ranks.IsSubsetOf(Theme.Ranks.Concat(language.Colors.Select(c => c.color))), "a cell's colour is not a rank colour");
+    }
+
+    /// The panel is on screen over a dimmed page, with the item's name in its rank colour, its
+    /// icon, and text on the rows.
+    private static void AssertDetails(Shot shot, AppScene scene, CellItem cell)
+    {
+        var item = cell.CurrentItem!;
+        var details = scene.Browse.Details;
+        var panel = details.Window.SceneObject.Children.First(c => c.Name == "Panel").Transform.WorldRect;
+        Assert.True(panel.Y >= 0 && panel.Bottom <= 960 + 1, $"the details panel {panel} has not slid fully on screen");
+        shot.AssertPixel(new Vector2(panel.Right - 20, panel.Y + 20), Theme.Surface, "details panel surface");
+        shot.AssertInk(new RectF(panel.X, panel.Y, panel.Width, Theme.HeaderHeight), Theme.Surface, 30, "details title \"Предмет\"");
+
+        var name = details.Panel._textNameItem;
+        Assert.Equal(item.name?.lines?.ru, name.Value);
+        shot.AssertInkOf(name.Transform.WorldRect, scene.ItemManager._languageManager.GetColor(item.color), Theme.Surface, 20, "item name in its rank colour");
+        shot.AssertVaried(details.Panel._imageIconItem.Transform.WorldRect, Theme.Surface, 0.05, "item icon");
+
+        Assert.NotEmpty(details.Panel.Rows);
+        var rows = details.Panel._contentKeyValue.Parent!.Transform.WorldRect;
+        shot.AssertInk(rows, Theme.Surface, 100, "text on the detail rows");
+    }
+
+    private static RectF IconRect(CellItem cell) => cell.SceneObject.Children.First(c => c.Name == "Icon").Transform.WorldRect;
+
+    private static RectF Clip(RectF rect, RectF to)
+    {
+        var top = Math.Max(rect.Y, to.Y);
+        var bottom = Math.Min(rect.Bottom, to.Bottom);
+        return new RectF(rect.X, top, rect.Width, Math.Max(0, bottom - top));
+    }
+
+    private static bool Contains(RectF outer, RectF inner) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom;
+
+    /// <paramref name="top"/> blended over an opaque <paramref name="below"/>, as the renderer does.
+    private static Color Over(Color top, Color below)
+    {
+        byte Mix(byte a, byte b) => (byte)Math.Round(((a * top.A) + (b * (255 - top.A))) / 255.0);
+        return new Color(Mix(top.R, below.R), Mix(top.G, below.G), Mix(top.B, below.B));
+    }
+
+    /// A test that needs a real window: skipped without a display on a developer's machine, but
+    /// run (and failing with the reason) in CI, where a missing display is a broken set-up.
+    public sealed class AppWindowFactAttribute : FactAttribute
+    {
+        public AppWindowFactAttribute()
+        {
+            var inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+            if (!inCi && DisplayProbe.FindProblem() is { } problem)
+                Skip = $"{problem}; the app's display test needs a display (CI runs it under Xvfb)";
+        }
+    }
+
+    /// The window's frames, driven by the manual clock and the scripted pointer.
+    private sealed class Window(RaylibHost host, GameLoop loop, ManualClock clock, ScriptedInput input, MemoryLog log, List<string> errors)
+    {
+        public void Run(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                clock.Advance(FrameSeconds);
+                host.RunFrame(loop);
+            }
+        }
+
+        /// Runs frames until <paramref name="done"/> holds. The configuration fetch and the server
+        /// link come back on the thread pool in real time, so the bound is wall-clock time.
+        public void RunUntil(Func<bool> done, string what, Func<string> state)
+        {
+            var watch = Stopwatch.StartNew();
+            while (!done())
+            {
+                if (watch.Elapsed > _startupLimit)
+                    Assert.Fail($"gave up waiting for {what}; {state()}. Errors: {string.Join("\n", errors)}\nLog:\n{string.Join("\n", log.Lines)}");
+                Run(1);
+            }
+        }
+
+        /// Presses at the centre of the object in one frame and releases in the next.
+        public void Click(SceneObject target)
+        {
+            input.MousePosition = target.Transform.WorldRect.Center;
+            input.PressButton();
+            Run(1);
+            input.ReleaseButton();
+            Run(1);
+        }
+
+        /// Saves the next frame as a PNG and reads it back.
+        public Shot Shoot(string path, ITestOutputHelper output)
+        {
+            File.Delete(path);
+            host.SaveScreenshot(path);
+            Run(1);
+            Assert.True(host.LastScreenshotSaved == true, $"the screenshot {path} was not written");
+            output.WriteLine($"Screenshot: {path}");
+            return new Shot(path);
+        }
+    }
+
+    /// A saved screenshot, read back for pixel checks.
+    private sealed class Shot
+    {
+        private const int Tolerance = 4;
+        private const int NearTolerance = 24;
+        private const int InkThreshold = 60;
+
+        private readonly int _width;
+        private readonly int _height;
+        private readonly Color[] _pixels;
+        private readonly string _path;
+
+        public Shot(string path)
+        {
+            _path = path;
+            var image = Rl.LoadImage(path);
+            try
+            {
+                Assert.True(image.Width > 0, $"{path} is not a readable picture");
+                (_width, _height) = (image.Width, image.Height);
+                _pixels = new Color[_width * _height];
+                for (var y = 0; y < _height; y++)
+                {
+                    for (var x = 0; x < _width; x++)
+                    {
+                        var c = Rl.GetImageColor(image, x, y);
+                        _pixels[(y * _width) + x] = new Color(c.R, c.G, c.B);
+                    }
+                }
+            }
+            finally
+            {
+                Rl.UnloadImage(image);
+            }
+        }
+
+        public void AssertPixel(Vector2 point, Color expected, string what)
+        {
+            var actual = At((int)point.X, (int)point.Y);
+            Assert.True(Distance(actual, expected) <= Tolerance, $"{what}: expected {expected.ToHex()} at {point}, found {actual.ToHex()} in {_path}");
+        }
+
+        /// At least <paramref name="least"/> pixels of the area are clearly brighter than <paramref name="background"/>.
+        public void AssertInk(RectF area, Color background, int least, string what)
+        {
+            var count = Pixels(area).Count(c => (c.R + c.G + c.B) - (background.R + background.G + background.B) > InkThreshold * 3);
+            Assert.True(count >= least, $"{what}: {count} light pixels in {area}, expected at least {least}, in {_path}");
+        }
+
+        public int CountNear(RectF area, Color[] colours, int tolerance = NearTolerance) =>
+            Pixels(area).Count(p => colours.Any(c => Distance(p, c) <= tolerance));
+
+        public void AssertNear(RectF area, Color[] colours, int least, string what)
+        {
+            var count = CountNear(area, colours);
+            Assert.True(count >= least, $"{what}: {count} pixels near {string.Join(", ", colours.Select(c => c.ToHex()))} in {area}, expected at least {least}, in {_path}");
+        }
+
+        /// At least <paramref name="least"/> pixels of the area are text in <paramref name="ink"/>:
+        /// small letters are antialiased, so a pixel counts when it lies at least half-way from
+        /// the background towards the colour, on the line between the two.
+        public void AssertInkOf(RectF area, Color ink, Color background, int least, string what)
+        {
+            var count = Pixels(area).Count(p => IsInkOf(p, ink, background));
+            Assert.True(count >= least, $"{what}: {count} pixels of {ink.ToHex()} over {background.ToHex()} in {area}, expected at least {least}, in {_path}");
+        }
+
+        private static bool IsInkOf(Color pixel, Color ink, Color background)
+        {
+            (int Ink, int Below, int Seen)[] channels = [(ink.R, background.R, pixel.R), (ink.G, background.G, pixel.G), (ink.B, background.B, pixel.B)];
+            var widest = channels.MaxBy(c => Math.Abs(c.Ink - c.Below));
+            if (Math.Abs(widest.Ink - widest.Below) < 32)
+                return false;
+            var share = (widest.Seen - widest.Below) / (double)(widest.Ink - widest.Below);
+            return share >= 0.5 && share <= 1.1
+                && channels.All(c => Math.Abs(c.Seen - (c.Below + (share * (c.Ink - c.Below)))) <= 12);
+        }
+
+        /// A picture is drawn there: a share of the area differs from the plain background it sits on.
+        public void AssertVaried(RectF area, Color background, double share, string what)
+        {
+            var pixels = Pixels(area).ToList();
+            var differing = pixels.Count(p => Distance(p, background) > NearTolerance);
+            Assert.True(pixels.Count > 0 && differing >= pixels.Count * share, $"{what}: {differing} of {pixels.Count} pixels in {area} differ from {background.ToHex()}, in {_path}");
+        }
+
+        private IEnumerable<Color> Pixels(RectF area)
+        {
+            var left = Math.Max(0, (int)area.X);
+            var top = Math.Max(0, (int)area.Y);
+            var right = Math.Min(_width, (int)area.Right);
+            var bottom = Math.Min(_height, (int)area.Bottom);
+            for (var y = top; y < bottom; y++)
+            {
+                for (var x = left; x < right; x++)
+                    yield return _pixels[(y * _width) + x];
+            }
+        }
+
+        private Color At(int x, int y) => _pixels[(Math.Clamp(y, 0, _height - 1) * _width) + Math.Clamp(x, 0, _width - 1)];
+
+        private static int Distance(Color a, Color b) =>
+            Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+    }
+}

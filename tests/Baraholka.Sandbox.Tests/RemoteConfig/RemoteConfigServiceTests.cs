@@ -1,0 +1,160 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Baraholka.Sandbox.RemoteConfig;
+
+namespace Baraholka.Sandbox.Tests.RemoteConfig;
+
+public sealed class RemoteConfigServiceTests
+{
+    [Fact]
+    public async Task Two_sandboxes_listen_on_different_free_loopback_ports()
+    {
+        await using var first = await SandboxHost.StartAsync();
+        await using var second = await SandboxHost.StartAsync();
+
+        Assert.Equal(IPAddress.Loopback.ToString(), first.BaseAddress.Host);
+        Assert.NotEqual(0, first.BaseAddress.Port);
+        Assert.NotEqual(first.BaseAddress.Port, second.BaseAddress.Port);
+        Assert.EndsWith("/", first.BaseAddress.AbsoluteUri, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Start_on_a_port_already_taken_fails_and_leaves_the_port_to_its_owner()
+    {
+        await using var first = await SandboxHost.StartAsync();
+
+        await Assert.ThrowsAnyAsync<IOException>(() => SandboxHost.StartAsync(new SandboxOptions { Port = first.BaseAddress.Port }));
+        using var client = new SandboxClient(first);
+        Assert.Equal(200, await client.SendAsync(HttpMethod.Get, "remote-config/v1/health"));
+    }
+
+    [Fact]
+    public async Task Production_document_is_filled_from_the_options_in_key_order()
+    {
+        var options = new SandboxOptions
+        {
+            Id = "client-7",
+            Secret = "s3cret",
+            Version = 42,
+            AnalyticsKey = "ak",
+            KeyGuest = "guest-9",
+            ServerIp = "10.1.2.3",
+            ServerPort = 7777,
+        };
+        await using var sandbox = await SandboxHost.StartAsync(options);
+        using var client = new SandboxClient(sandbox);
+
+        var values = await client.FetchValuesAsync();
+
+        Assert.Equal(["Id", "Secret", "Version", "AnalyticsKey", "KeyGuest", "Ip", "Port"], values.Select(pair => pair.Key));
+        Assert.Equal(
+            """{"Id":"client-7","Secret":"s3cret","Version":42,"AnalyticsKey":"ak","KeyGuest":"guest-9","Ip":"10.1.2.3","Port":7777}""",
+            values.ToJsonString());
+    }
+
+    [Fact]
+    public async Task Each_environment_serves_its_own_document_as_changed_in_process()
+    {
+        await using var sandbox = await SandboxHost.StartAsync(new SandboxOptions { Version = 3 });
+        using var client = new SandboxClient(sandbox);
+        sandbox.RemoteConfig.Set("staging", new JsonObject { ["Version"] = 9 });
+        sandbox.RemoteConfig.SetValue("production", "Port", "abc");
+        sandbox.RemoteConfig.RemoveValue("production", "Secret");
+
+        var production = await client.FetchValuesAsync();
+        var staging = await client.FetchValuesAsync("staging");
+        var (unknownStatus, _) = await client.FetchAsync("qa", await client.SignInAsync());
+
+        Assert.Equal(3, production["Version"]!.GetValue<int>());
+        Assert.Equal("abc", production["Port"]!.GetValue<string>());
+        Assert.False(production.ContainsKey("Secret"));
+        Assert.Equal("""{"Version":9}""", staging.ToJsonString());
+        Assert.Equal(404, unknownStatus);
+        Assert.Equal(["production", "staging"], sandbox.RemoteConfig.Fetches.Select(fetch => fetch.Environment));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("not-a-token")]
+    [InlineData("")]
+    public async Task Fetch_without_a_token_from_sign_in_is_unauthorised(string? token)
+    {
+        await using var sandbox = await SandboxHost.StartAsync();
+        using var client = new SandboxClient(sandbox);
+
+        var (status, body) = await client.FetchAsync("production", token);
+
+        Assert.Equal(401, status);
+        Assert.Contains("\"error\"", body, StringComparison.Ordinal);
+        Assert.Empty(sandbox.RemoteConfig.Fetches);
+    }
+
+    [Fact]
+    public async Task Fetch_records_the_attribute_records_it_was_sent()
+    {
+        await using var sandbox = await SandboxHost.StartAsync();
+        using var client = new SandboxClient(sandbox);
+        var token = await client.SignInAsync();
+
+        await client.FetchAsync("production", token);
+        await client.FetchAsync("production", token, """{"userAttributes":{"expansionFlag":true},"appAttributes":{"level":4,"score":-2,"appVersion":"1.2"}}""");
+        await client.FetchAsync("production", token, "{}");
+
+        Assert.Equal(
+            [
+                new RemoteConfigFetch("production", false, 0, 0, ""),
+                new RemoteConfigFetch("production", true, 4, -2, "1.2"),
+                new RemoteConfigFetch("production", false, 0, 0, ""),
+            ],
+            sandbox.RemoteConfig.Fetches);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[]")]
+    [InlineData("""{"userAttributes":{"expansionFlag":"no"}}""")]
+    [InlineData("""{"userAttributes":[]}""")]
+    [InlineData("""{"appAttributes":{"level":1.5}}""")]
+    [InlineData("""{"appAttributes":{"score":"3"}}""")]
+    [InlineData("""{"appAttributes":{"appVersion":1}}""")]
+    [InlineData("""{"appAttributes":{"level":4294967296}}""")]
+    public async Task Fetch_with_a_malformed_body_is_a_bad_request(string body)
+    {
+        await using var sandbox = await SandboxHost.StartAsync();
+        using var client = new SandboxClient(sandbox);
+
+        var (status, _) = await client.FetchAsync("production", await client.SignInAsync(), body);
+
+        Assert.Equal(400, status);
+        Assert.Empty(sandbox.RemoteConfig.Fetches);
+    }
+
+    [Fact]
+    public async Task Admin_endpoints_replace_documents_and_single_keys()
+    {
+        await using var sandbox = await SandboxHost.StartAsync();
+        using var client = new SandboxClient(sandbox);
+
+        Assert.Equal(204, await client.SendAsync(HttpMethod.Put, "admin/remote-config/staging", """{"Ip":"h","Port":1}"""));
+        Assert.Equal(204, await client.SendAsync(HttpMethod.Put, "admin/remote-config/staging/Port", "\"abc\""));
+        Assert.Equal(204, await client.SendAsync(HttpMethod.Delete, "admin/remote-config/staging/Ip"));
+        Assert.Equal(404, await client.SendAsync(HttpMethod.Delete, "admin/remote-config/staging/Ip"));
+        Assert.Equal(400, await client.SendAsync(HttpMethod.Put, "admin/remote-config/staging", "[1]"));
+        Assert.Equal(400, await client.SendAsync(HttpMethod.Put, "admin/remote-config/bad.name", "{}"));
+
+        Assert.Equal("""{"Port":"abc"}""", (await client.FetchValuesAsync("staging")).ToJsonString());
+        Assert.Equal("""{"Port":"abc"}""", sandbox.RemoteConfig.Get("staging")!.ToJsonString());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("a/b")]
+    [InlineData("..")]
+    [InlineData("white space")]
+    public void Environment_names_outside_the_plain_alphabet_are_refused(string environment)
+    {
+        var documents = new RemoteConfigDocuments();
+
+        Assert.Throws<ArgumentException>(() => documents.Set(environment, []));
+    }
+}
