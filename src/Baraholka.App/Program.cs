@@ -78,6 +78,7 @@ internal static class Program
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The started services go to the caller, which stops them.")]
     private static LocalServices StartLocalServices(AppOptions options, string dataFolder, SerilogLog log) =>
         LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger, adminKeys: options.LocalAdminKeys).GetAwaiter().GetResult();
 

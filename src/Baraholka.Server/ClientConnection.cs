@@ -10,6 +10,7 @@ namespace Baraholka.Server;
 /// handles the messages in order, and a send loop that drains a bounded queue. The identity the
 /// connection logged in with is kept here and is the only identity its messages act under.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Close releases the stream once the run loop ends; the token source never has a timer, so it holds nothing to release.")]
 internal sealed partial class ClientConnection
 {
     private readonly CompanionServer _server;

@@ -266,6 +266,7 @@ public sealed class CompanionServer : IAsyncDisposable
         var open = _connections.Values.ToArray();
         await Task.WhenAll(open.Select(c => c.CloseGracefullyAsync(_closeGrace))).ConfigureAwait(false);
         await _store.DisposeAsync().ConfigureAwait(false);
+        _stopping.Dispose();
         Log.Information("Companion server stopped; {Connections} connections closed", open.Length);
     }
 }

@@ -6,6 +6,7 @@ namespace Baraholka.Server;
 /// The shared list of hidden item ids: kept in memory with its reply text ready, written through
 /// to the store. Edits are serialised so the cache and the store never disagree.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The edit lock lives as long as the server and never hands out its wait handle, so it holds nothing to release.")]
 internal sealed class HiddenItems
 {
     /// <summary>Longest item id accepted from a client; catalogue ids are far shorter.</summary>

@@ -22,7 +22,7 @@ internal static class Program
 
         await using var log = new LoggerConfiguration()
             .MinimumLevel.Information()
-            .WriteTo.Console(standardErrorFromLevel: Serilog.Events.LogEventLevel.Verbose)
+            .WriteTo.Console(standardErrorFromLevel: Serilog.Events.LogEventLevel.Verbose, formatProvider: System.Globalization.CultureInfo.InvariantCulture)
             .CreateLogger();
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
@@ -36,32 +36,38 @@ internal static class Program
             stop.Cancel();
         });
 
-        CompanionServer server;
+        await using var server = await TryStartAsync(options, log, stop.Token);
+        if (server is null)
+        {
+            return 1;
+        }
+
+        // Scripts wait for this line on standard output; the log goes to standard error.
+        Console.Out.WriteLine($"listening on {server.EndPoint.Address}:{server.Port}");
+        Console.Out.Flush();
         try
         {
-            server = await CompanionServer.StartAsync(options, log, stop.Token);
+            await Task.Delay(Timeout.Infinite, stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            log.Information("Stop requested");
+        }
+
+        return 0;
+    }
+
+    /// The started server, or null when it could not start (logged).
+    private static async Task<CompanionServer?> TryStartAsync(ServerOptions options, Serilog.ILogger log, CancellationToken ct)
+    {
+        try
+        {
+            return await CompanionServer.StartAsync(options, log, ct);
         }
         catch (Exception e)
         {
             log.Fatal(e, "The companion server could not start");
-            return 1;
+            return null;
         }
-
-        await using (server)
-        {
-            // Scripts wait for this line on standard output; the log goes to standard error.
-            Console.Out.WriteLine($"listening on {server.EndPoint.Address}:{server.Port}");
-            Console.Out.Flush();
-            try
-            {
-                await Task.Delay(Timeout.Infinite, stop.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                log.Information("Stop requested");
-            }
-        }
-
-        return 0;
     }
 }

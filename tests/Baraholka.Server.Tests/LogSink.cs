@@ -12,7 +12,7 @@ internal sealed class LogSink : ILogEventSink
     public IEnumerable<string> Lines => _lines;
 
     public void Emit(LogEvent logEvent) =>
-        _lines.Enqueue(logEvent.RenderMessage() + (logEvent.Exception is null ? "" : " " + logEvent.Exception));
+        _lines.Enqueue(logEvent.RenderMessage(System.Globalization.CultureInfo.InvariantCulture) + (logEvent.Exception is null ? "" : " " + logEvent.Exception));
 
     public async Task<string> WaitForAsync(string fragment)
     {

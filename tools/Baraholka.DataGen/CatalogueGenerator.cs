@@ -486,7 +486,7 @@ public sealed class CatalogueGenerator
     private static void WriteStats(string folder)
     {
         using var stream = File.Create(Path.Combine(folder, "stats.json"));
-        var j = NewWriter(stream);
+        using var j = NewWriter(stream);
         j.WriteStartArray();
         foreach (var (id, category, type, ru, en) in Stats)
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Baraholka.Engine.Platform;
 using Serilog;
 using Serilog.Core;
@@ -14,13 +15,14 @@ public sealed class SerilogLog : ILog, IDisposable
         LogFolder = Path.Combine(dataFolder, "logs");
         _logger = new LoggerConfiguration()
             .MinimumLevel.Information()
-            .WriteTo.Console(outputTemplate: "{Timestamp:HH:mm:ss.fff} {Level:u3} {Message:lj}{NewLine}{Exception}")
+            .WriteTo.Console(outputTemplate: "{Timestamp:HH:mm:ss.fff} {Level:u3} {Message:lj}{NewLine}{Exception}", formatProvider: CultureInfo.InvariantCulture)
             .WriteTo.File(
                 Path.Combine(LogFolder, "baraholka-.log"),
                 rollingInterval: RollingInterval.Day,
                 retainedFileCountLimit: 7,
                 fileSizeLimitBytes: 16 * 1024 * 1024,
-                rollOnFileSizeLimit: true)
+                rollOnFileSizeLimit: true,
+                formatProvider: CultureInfo.InvariantCulture)
             .CreateLogger();
     }
 

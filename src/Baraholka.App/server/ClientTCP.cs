@@ -9,6 +9,7 @@ namespace Baraholka.App.Server;
 /// and hands each to the main thread, and sends finished messages. Socket work runs on pool
 /// threads; the connection result and every message reach listeners through the main-thread
 /// queue, so they may touch the scene. A client makes one connection and is not reused.
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Disconnect is the client's release: it closes the socket and stream, and the receive loop releases the assembler when it ends.")]
 public sealed partial class ClientTCP
 {
     public const int DATA_BUFFER_SIZE = 16384;

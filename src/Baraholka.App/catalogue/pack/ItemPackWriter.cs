@@ -21,7 +21,7 @@ public static class ItemPackWriter
     {
         var strings = new StringTable();
         var icons = new MemoryStream();
-        var records = new Encoder(strings);
+        using var records = new Encoder(strings);
         var offsets = new int[entries.Count + 1];
         for (var i = 0; i < entries.Count; i++)
         {
@@ -37,7 +37,7 @@ public static class ItemPackWriter
 
         offsets[entries.Count] = records.Length;
 
-        var listingRecords = new Encoder(strings);
+        using var listingRecords = new Encoder(strings);
         foreach (var data in listing)
         {
             listingRecords.String(data.data);
@@ -133,13 +133,15 @@ public static class ItemPackWriter
         }
     }
 
-    private sealed class Encoder(StringTable strings)
+    private sealed class Encoder(StringTable strings) : IDisposable
     {
         private readonly MemoryStream _bytes = new();
 
         public int Length => checked((int)_bytes.Length);
 
         public byte[] ToArray() => _bytes.ToArray();
+
+        public void Dispose() => _bytes.Dispose();
 
         public void Varint(int value)
         {

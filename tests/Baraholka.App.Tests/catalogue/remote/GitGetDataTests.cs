@@ -1,3 +1,4 @@
+using System.Globalization;
 using Baraholka.App.Catalogue.Remote;
 using Baraholka.Engine.Platform;
 using Baraholka.Sandbox;
@@ -39,7 +40,7 @@ public sealed class GitGetDataTests : IDisposable
         Assert.True(weapon[0].IsFolder);
         Assert.Null(weapon[0].DownloadUrl);
         Assert.Equal("0", weapon[0].Size);
-        Assert.Equal(new FileInfo(Path.Combine(_root, "ru/items/weapon/w1.json")).Length.ToString(), weapon[1].Size);
+        Assert.Equal(new FileInfo(Path.Combine(_root, "ru/items/weapon/w1.json")).Length.ToString(CultureInfo.InvariantCulture), weapon[1].Size);
         Assert.NotNull(weapon[1].DownloadUrl);
         Assert.Equal(2, listing.Dictionary["armor"].Count);
     }
@@ -135,7 +136,7 @@ public sealed class GitGetDataTests : IDisposable
         {
             var folder = Path.Combine(shipped, categories[i]!);
             var parts = lines[i + 1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal([categories[i]!, Directory.GetFiles(folder).Length.ToString(), "files", Directory.GetDirectories(folder).Length.ToString(), "folders"], parts);
+            Assert.Equal([categories[i]!, Directory.GetFiles(folder).Length.ToString(CultureInfo.InvariantCulture), "files", Directory.GetDirectories(folder).Length.ToString(CultureInfo.InvariantCulture), "folders"], parts);
         }
 
         var files = categories.Sum(name => Directory.GetFiles(Path.Combine(shipped, name!)).Length);
