@@ -2,10 +2,8 @@ using BenchmarkDotNet.Running;
 
 namespace Baraholka.Bench;
 
-/// <summary>
 /// The first argument picks a benchmark or load driver; anything else goes to BenchmarkDotNet's
 /// switcher over every benchmark in this assembly.
-/// </summary>
 internal static class Program
 {
     public static int Main(string[] args)

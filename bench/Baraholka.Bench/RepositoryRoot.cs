@@ -1,9 +1,9 @@
 namespace Baraholka.Bench;
 
-/// <summary>The repository's top folder, found by walking up from the bench's build output.</summary>
+/// The repository's top folder, found by walking up from the bench's build output.
 internal static class RepositoryRoot
 {
-    /// <summary>Null when the bench runs from outside the repository.</summary>
+    /// Null when the bench runs from outside the repository.
     public static string? Find()
     {
         var root = AppContext.BaseDirectory;

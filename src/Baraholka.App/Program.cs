@@ -175,7 +175,7 @@ internal static class Program
                 FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
             },
             log);
-        var loop = new GameLoop(new SystemClock(), log);
+        var loop = new GameLoop(new SystemClock(), log, host.Services);
         var scene = AppScene.Build(loop, new AppSceneSettings
         {
             RemoteConfig = remoteConfig,

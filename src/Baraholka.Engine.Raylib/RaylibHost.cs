@@ -1,3 +1,4 @@
+using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
 using Raylib_cs;
@@ -25,7 +26,18 @@ public sealed class RaylibHost : IDisposable
         Textures = new RaylibTextureFactory(log);
         Input = new RaylibInput();
         Clipboard = new RaylibClipboard();
+        Services = new HostServices
+        {
+            Renderer = Renderer,
+            Input = Input,
+            TextMeasurer = TextMeasurer,
+            Textures = Textures,
+            Clipboard = Clipboard,
+        };
     }
+
+    /// The window's backend for the loop's constructor.
+    public HostServices Services { get; }
 
     public RaylibFonts Fonts { get; }
 
@@ -66,15 +78,11 @@ public sealed class RaylibHost : IDisposable
         return new RaylibHost(log, fonts) { _open = true };
     }
 
-    /// Hands the loop the window's renderer, text measurement, textures, input and clipboard.
+    /// Tells a loop made with <see cref="Services"/> (or another backend, for scripted input) the
+    /// window's size and state.
     public void Attach(GameLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        loop.Renderer = Renderer;
-        loop.TextMeasurer = TextMeasurer;
-        loop.Textures = Textures;
-        loop.InputSource = Input;
-        loop.Clipboard = Clipboard;
         loop.SetScreenSize(Rl.GetRenderWidth(), Rl.GetRenderHeight());
         // Start from what the loop believes, so the first frame tells it the window's real state.
         _minimised = loop.IsPaused;

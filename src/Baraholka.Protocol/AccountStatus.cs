@@ -1,6 +1,6 @@
 namespace Baraholka.Protocol;
 
-/// <summary>Standing of a linked account; picks the colour of its name in the chat.</summary>
+/// Standing of a linked account; picks the colour of its name in the chat.
 public enum AccountStatus
 {
     Newbie = 0,

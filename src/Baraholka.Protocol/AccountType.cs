@@ -1,6 +1,6 @@
 namespace Baraholka.Protocol;
 
-/// <summary>Whether a game account is linked.</summary>
+/// Whether a game account is linked.
 public enum AccountType
 {
     NotLogin = 0,

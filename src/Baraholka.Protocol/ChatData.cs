@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 
 namespace Baraholka.Protocol;
 
-/// <summary>One chat line of the protocol's vocabulary.</summary>
+/// One chat line of the protocol's vocabulary.
 public sealed record ChatData
 {
     [JsonPropertyName("author")]

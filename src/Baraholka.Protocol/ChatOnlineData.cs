@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 
 namespace Baraholka.Protocol;
 
-/// <summary>Number of users online (message 4).</summary>
+/// Number of users online (message 4).
 public sealed record ChatOnlineData
 {
     [JsonPropertyName("online")]

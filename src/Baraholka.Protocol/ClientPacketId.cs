@@ -1,32 +1,32 @@
 namespace Baraholka.Protocol;
 
-/// <summary>Ids of the messages a client sends to the companion server.</summary>
+/// Ids of the messages a client sends to the companion server.
 public enum ClientPacketId
 {
-    /// <summary>string key</summary>
+    /// string key
     Login = 0,
 
-    /// <summary>no payload</summary>
+    /// no payload
     GetListHideItems = 1,
 
-    /// <summary>int <see cref="TypeEditHideAuction"/>; string item id</summary>
+    /// int <see cref="TypeEditHideAuction"/>; string item id
     UpdateStateItemAuction = 2,
 
-    /// <summary>string authorization code</summary>
+    /// string authorization code
     AccountConnect = 3,
 
-    /// <summary>string author; string message text</summary>
+    /// string author; string message text
     SendMessageChat = 4,
 
-    /// <summary>no payload</summary>
+    /// no payload
     GetCountOnline = 5,
 
-    /// <summary>string account login; string profile user name</summary>
+    /// string account login; string profile user name
     GetProfileData = 6,
 
-    /// <summary>string account login; string profile user name; int rating</summary>
+    /// string account login; string profile user name; int rating
     SendRatingProfile = 7,
 
-    /// <summary>int acknowledgement number copied from the server message acknowledged</summary>
+    /// int acknowledgement number copied from the server message acknowledged
     RequestPacket = 8,
 }

@@ -2,20 +2,16 @@ using System.Buffers;
 
 namespace Baraholka.Protocol;
 
-/// <summary>Receives one whole message (its id and payload, without the length prefix); the span is valid during the call only.</summary>
+/// Receives one whole message (its id and payload, without the length prefix); the span is valid during the call only.
 public delegate void FrameHandler(ReadOnlySpan<byte> frame);
 
-/// <summary>
 /// Cuts a byte stream, fed in chunks of any size, into messages by their length prefixes. Bytes of
 /// a message or of a prefix that a chunk ends inside are kept for the next chunk. A prefix that is
 /// not positive, too short for an id or above the maximum stops the assembler: the stream has lost
 /// its boundaries (or the peer is hostile) and the caller should close the connection.
-/// </summary>
-/// <remarks>
 /// Messages wholly inside a chunk are handed over from the chunk itself; only a message that spans
 /// chunks is copied, into a pooled buffer that never grows past the maximum frame. Not thread-safe:
 /// one receive loop feeds it.
-/// </remarks>
 public sealed class FrameAssembler : IDisposable
 {
     private readonly int _maxFrame;
@@ -29,17 +25,15 @@ public sealed class FrameAssembler : IDisposable
         _maxFrame = maxFrame;
     }
 
-    /// <summary>Bytes held for a message not yet complete.</summary>
+    /// Bytes held for a message not yet complete.
     public int Buffered => _pendingCount;
 
-    /// <summary>The verdict on the bad prefix that stopped the assembler, or <see cref="FrameCheck.Valid"/>.</summary>
+    /// The verdict on the bad prefix that stopped the assembler, or <see cref="FrameCheck.Valid"/>.
     public FrameCheck Fault => _fault;
 
-    /// <summary>
     /// Hands every message the chunk completes to <paramref name="onFrame"/>, in stream order.
     /// Returns <see cref="FrameCheck.Valid"/>, or the verdict on a bad prefix (messages before it
     /// are still handed over; nothing after it is).
-    /// </summary>
     public FrameCheck Push(ReadOnlySpan<byte> chunk, FrameHandler onFrame)
     {
         ArgumentNullException.ThrowIfNull(onFrame);
@@ -87,7 +81,7 @@ public sealed class FrameAssembler : IDisposable
         _pendingCount = 0;
     }
 
-    /// <summary>Feeds the held bytes as much of the chunk as they need; returns what is left of the chunk.</summary>
+    /// Feeds the held bytes as much of the chunk as they need; returns what is left of the chunk.
     private ReadOnlySpan<byte> CompletePending(ReadOnlySpan<byte> chunk, FrameHandler onFrame)
     {
         if (_pendingCount < LengthPrefix.Size)

@@ -1,17 +1,17 @@
 namespace Baraholka.Protocol;
 
-/// <summary>Verdict on a length prefix read from the stream.</summary>
+/// Verdict on a length prefix read from the stream.
 public enum FrameCheck
 {
-    /// <summary>A message of that many bytes may follow.</summary>
+    /// A message of that many bytes may follow.
     Valid,
 
-    /// <summary>Zero or negative: the stream has lost its message boundaries.</summary>
+    /// Zero or negative: the stream has lost its message boundaries.
     NotPositive,
 
-    /// <summary>Positive but too short to hold the int message id.</summary>
+    /// Positive but too short to hold the int message id.
     TooShort,
 
-    /// <summary>Above the largest message accepted; buffering it would let a peer take the memory.</summary>
+    /// Above the largest message accepted; buffering it would let a peer take the memory.
     TooLarge,
 }

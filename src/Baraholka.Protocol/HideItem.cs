@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 
 namespace Baraholka.Protocol;
 
-/// <summary>The list of item ids hidden from the auction views (message 1).</summary>
+/// The list of item ids hidden from the auction views (message 1).
 public sealed record HideItem
 {
     [JsonPropertyName("Items")]

@@ -3,15 +3,13 @@ using System.Buffers.Binary;
 
 namespace Baraholka.Protocol;
 
-/// <summary>
 /// The framing of the stream: each message is an int length L, then L bytes (the int id and the
 /// payload). Both ends check a prefix here before buffering anything behind it.
-/// </summary>
 public static class LengthPrefix
 {
     public const int Size = sizeof(int);
 
-    /// <summary>Largest message accepted by default: 1 MiB.</summary>
+    /// Largest message accepted by default: 1 MiB.
     public const int DefaultMaxFrame = 1024 * 1024;
 
     public static FrameCheck Check(int lenght, int maxFrame = DefaultMaxFrame) => lenght switch
@@ -22,7 +20,7 @@ public static class LengthPrefix
         _ => FrameCheck.Valid,
     };
 
-    /// <summary>Reads the prefix at the start of <paramref name="bytes"/> when four bytes are there.</summary>
+    /// Reads the prefix at the start of <paramref name="bytes"/> when four bytes are there.
     public static bool TryRead(ReadOnlySpan<byte> bytes, out int lenght)
     {
         if (bytes.Length < Size)

@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 
 namespace Baraholka.Protocol;
 
-/// <summary>A linked game account (message 3).</summary>
+/// A linked game account (message 3).
 public sealed record LocalAccount
 {
     [JsonPropertyName("login")]

@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 
 namespace Baraholka.Protocol;
 
-/// <summary>A login key of the protocol's vocabulary.</summary>
+/// A login key of the protocol's vocabulary.
 public sealed record LoginData
 {
     [JsonPropertyName("key")]

@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 
 namespace Baraholka.Protocol;
 
-/// <summary>A message envelope of the protocol's vocabulary.</summary>
+/// A message envelope of the protocol's vocabulary.
 public sealed record Message
 {
     [JsonPropertyName("header")]

@@ -4,19 +4,15 @@ using System.Numerics;
 
 namespace Baraholka.Protocol;
 
-/// <summary>
 /// The buffer of one companion-server message: built by writes in payload order and given its
 /// length prefix by <see cref="WriteLenght"/>, or filled by <see cref="SetBytes(ReadOnlySpan{byte})"/>
 /// and read field by field. All numbers are little-endian; strings are an int byte count followed
 /// by Windows-1251 text.
-/// </summary>
-/// <remarks>
 /// The bytes live in a pooled array with a little room kept in front, so the length prefix and
 /// <see cref="InsertInt"/> cost no copy. Fixed-width and string reads see the bytes as they stood at
 /// the last <see cref="SetBytes(ReadOnlySpan{byte})"/>; since writes only append, that snapshot is the
 /// front of the live array and is copied out only when something is inserted in front of it.
 /// Not thread-safe: one thread uses a packet at a time. Dispose returns the array to the pool.
-/// </remarks>
 public sealed class Packet : IDisposable
 {
     private const int HeadRoom = 8;
@@ -30,36 +26,36 @@ public sealed class Packet : IDisposable
     private int _readPosition;
     private bool _disposed;
 
-    /// <summary>An empty packet: the receive accumulator, or a buffer to be reused with <see cref="Reset"/>.</summary>
+    /// An empty packet: the receive accumulator, or a buffer to be reused with <see cref="Reset"/>.
     public Packet()
     {
     }
 
-    /// <summary>An outgoing message whose first field is its id.</summary>
+    /// An outgoing message whose first field is its id.
     public Packet(int id)
     {
         Write(id);
     }
 
-    /// <summary>A received message (its bytes without the length prefix).</summary>
+    /// A received message (its bytes without the length prefix).
     public Packet(byte[] data)
     {
         SetBytes(data);
     }
 
-    /// <summary>A received message (its bytes without the length prefix).</summary>
+    /// A received message (its bytes without the length prefix).
     public Packet(ReadOnlySpan<byte> data)
     {
         SetBytes(data);
     }
 
-    /// <summary>Count of bytes in the packet.</summary>
+    /// Count of bytes in the packet.
     public int Lenght => _count;
 
-    /// <summary><see cref="Lenght"/> minus the read position.</summary>
+    /// <see cref="Lenght"/> minus the read position.
     public int UnreadLenght => _count - _readPosition;
 
-    /// <summary>The packet's bytes without a copy; valid until the next change to the packet.</summary>
+    /// The packet's bytes without a copy; valid until the next change to the packet.
     public ReadOnlySpan<byte> AsSpan() => _buffer is null ? default : _buffer.AsSpan(_start, _count);
 
     /// <inheritdoc cref="AsSpan"/>
@@ -69,7 +65,7 @@ public sealed class Packet : IDisposable
 
     // ---- building ----
 
-    /// <summary>Appends the bytes and takes them, with everything before, as the bytes that reads see.</summary>
+    /// Appends the bytes and takes them, with everything before, as the bytes that reads see.
     public void SetBytes(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -98,10 +94,10 @@ public sealed class Packet : IDisposable
         _snapshotLength = _count;
     }
 
-    /// <summary>Puts the count of bytes the packet holds in front of them; done once, just before sending.</summary>
+    /// Puts the count of bytes the packet holds in front of them; done once, just before sending.
     public void WriteLenght() => InsertInt(_count);
 
-    /// <summary>Puts the int in front of the packet's bytes.</summary>
+    /// Puts the int in front of the packet's bytes.
     public void InsertInt(int value)
     {
         ThrowIfDisposed();
@@ -126,7 +122,7 @@ public sealed class Packet : IDisposable
 
     public void Write(float value) => BinaryPrimitives.WriteSingleLittleEndian(Append(sizeof(float)), value);
 
-    /// <summary>Appends the bytes as they are, with no count in front.</summary>
+    /// Appends the bytes as they are, with no count in front.
     public void Write(byte[] value)
     {
         ArgumentNullException.ThrowIfNull(value);
@@ -136,7 +132,7 @@ public sealed class Packet : IDisposable
     /// <inheritdoc cref="Write(byte[])"/>
     public void Write(ReadOnlySpan<byte> value) => value.CopyTo(Append(value.Length));
 
-    /// <summary>Appends the text's byte count and its Windows-1251 bytes ("?" for characters the code page lacks).</summary>
+    /// Appends the text's byte count and its Windows-1251 bytes ("?" for characters the code page lacks).
     public void Write(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
@@ -177,7 +173,7 @@ public sealed class Packet : IDisposable
         return value;
     }
 
-    /// <summary>A copy of <paramref name="lenght"/> bytes from the read position.</summary>
+    /// A copy of <paramref name="lenght"/> bytes from the read position.
     public byte[] ReadBytes(int lenght, bool moveReadPosition = true)
     {
         var value = Live(lenght).ToArray();
@@ -185,7 +181,7 @@ public sealed class Packet : IDisposable
         return value;
     }
 
-    /// <summary>Fills <paramref name="destination"/> from the read position, with no allocation.</summary>
+    /// Fills <paramref name="destination"/> from the read position, with no allocation.
     public void ReadBytes(Span<byte> destination, bool moveReadPosition = true)
     {
         Live(destination.Length).CopyTo(destination);
@@ -200,10 +196,8 @@ public sealed class Packet : IDisposable
         return value;
     }
 
-    /// <summary>
     /// The int at the read position; 0, without moving, when fewer than four bytes are there or
     /// no bytes were set yet (the receive accumulator relies on this to wait for a whole prefix).
-    /// </summary>
     public int ReadInt(bool moveReadPosition = true)
     {
         ThrowIfEmpty("int");
@@ -234,7 +228,7 @@ public sealed class Packet : IDisposable
         return value;
     }
 
-    /// <summary>0 is false, any other byte true.</summary>
+    /// 0 is false, any other byte true.
     public bool ReadBool(bool moveReadPosition = true)
     {
         ThrowIfEmpty("bool");
@@ -243,10 +237,8 @@ public sealed class Packet : IDisposable
         return value;
     }
 
-    /// <summary>
     /// An int count n and n Windows-1251 bytes. Fewer than four bytes left read as the empty string
     /// without moving; a negative count or fewer than n bytes fail.
-    /// </summary>
     public string ReadString(bool moveReadPosition = true)
     {
         if (_count == 0)
@@ -297,10 +289,8 @@ public sealed class Packet : IDisposable
 
     // ---- housekeeping ----
 
-    /// <summary>
     /// True empties the packet (keeping its array for reuse); false steps the read position back
     /// onto the length prefix read last, keeping every byte, to wait for the rest of a message.
-    /// </summary>
     public void Reset(bool shouldReset = true)
     {
         if (shouldReset)
@@ -379,7 +369,7 @@ public sealed class Packet : IDisposable
             : _buffer.AsSpan(_start, _snapshotLength);
     }
 
-    /// <summary>Bytes of a fixed-width read at the position; too few is an out-of-range error.</summary>
+    /// Bytes of a fixed-width read at the position; too few is an out-of-range error.
     private ReadOnlySpan<byte> Fixed(int size, string typeName)
     {
         var snapshot = Snapshot();
@@ -392,7 +382,7 @@ public sealed class Packet : IDisposable
         return snapshot.Slice(_readPosition, size);
     }
 
-    /// <summary>Bytes of the live buffer at the position, as <see cref="ReadBytes(int, bool)"/> takes them.</summary>
+    /// Bytes of the live buffer at the position, as <see cref="ReadBytes(int, bool)"/> takes them.
     private ReadOnlySpan<byte> Live(int lenght)
     {
         if (_readPosition >= _count)
@@ -427,7 +417,7 @@ public sealed class Packet : IDisposable
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
-    /// <summary>Keeps the bytes reads see before a front insert moves them.</summary>
+    /// Keeps the bytes reads see before a front insert moves them.
     private void DetachSnapshot()
     {
         if (_snapshotLength < 0 || _detachedSnapshot is not null)

@@ -1,6 +1,6 @@
 namespace Baraholka.Protocol;
 
-/// <summary>A read from a <see cref="Packet"/> that has no value of the asked type to give.</summary>
+/// A read from a <see cref="Packet"/> that has no value of the asked type to give.
 public sealed class PacketReadException : Exception
 {
     public PacketReadException(string typeName, Exception? inner = null)

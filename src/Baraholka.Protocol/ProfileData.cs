@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 
 namespace Baraholka.Protocol;
 
-/// <summary>Rating data of a profile (message 5); the average shown is Rating / CountRating.</summary>
+/// Rating data of a profile (message 5); the average shown is Rating / CountRating.
 public sealed record ProfileData
 {
     [JsonPropertyName("nickName")]

@@ -3,14 +3,12 @@ using System.Text.Json.Serialization.Metadata;
 
 namespace Baraholka.Protocol;
 
-/// <summary>Reads and writes the JSON records of the message strings.</summary>
+/// Reads and writes the JSON records of the message strings.
 public static class ProtocolJson
 {
-    /// <summary>
     /// The record in <paramref name="json"/>, or null when the text is missing, is not JSON, is the
     /// JSON null, or does not have the record's shape. Never throws for bad input: a peer's
     /// payload is untrusted and a handler simply ignores a message that gives no record.
-    /// </summary>
     public static T? Parse<T>(string? json)
         where T : class
     {

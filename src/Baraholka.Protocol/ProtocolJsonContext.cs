@@ -2,11 +2,9 @@ using System.Text.Json.Serialization;
 
 namespace Baraholka.Protocol;
 
-/// <summary>
 /// Source-generated serializers of the records carried in message strings. Enumerations travel
 /// as numbers; a null where a record promises a value makes the document unreadable rather than
 /// handing a half-filled record to a handler.
-/// </summary>
 [JsonSourceGenerationOptions(RespectNullableAnnotations = true)]
 [JsonSerializable(typeof(RequestLoginData))]
 [JsonSerializable(typeof(HideItem))]

@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 
 namespace Baraholka.Protocol;
 
-/// <summary>An edit of the hidden list, of the protocol's vocabulary.</summary>
+/// An edit of the hidden list, of the protocol's vocabulary.
 public sealed record RequestEditHideItem
 {
     [JsonPropertyName("typeEdit")]

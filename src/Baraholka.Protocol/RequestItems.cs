@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 
 namespace Baraholka.Protocol;
 
-/// <summary>A list of items as text, of the protocol's vocabulary.</summary>
+/// A list of items as text, of the protocol's vocabulary.
 public sealed record RequestItems
 {
     [JsonPropertyName("items")]

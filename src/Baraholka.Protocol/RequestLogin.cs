@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 
 namespace Baraholka.Protocol;
 
-/// <summary>A login outcome with a message, of the protocol's vocabulary.</summary>
+/// A login outcome with a message, of the protocol's vocabulary.
 public sealed record RequestLogin
 {
     [JsonPropertyName("request")]

@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 
 namespace Baraholka.Protocol;
 
-/// <summary>Answer to a key login (message 0).</summary>
+/// Answer to a key login (message 0).
 public sealed record RequestLoginData
 {
     [JsonPropertyName("userType")]

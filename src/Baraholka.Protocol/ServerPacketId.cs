@@ -1,23 +1,23 @@
 namespace Baraholka.Protocol;
 
-/// <summary>Ids of the messages the companion server sends; each carries an int acknowledgement number before its payload.</summary>
+/// Ids of the messages the companion server sends; each carries an int acknowledgement number before its payload.
 public enum ServerPacketId
 {
-    /// <summary>string: JSON <see cref="RequestLoginData"/></summary>
+    /// string: JSON <see cref="RequestLoginData"/>
     LoginRequest = 0,
 
-    /// <summary>string: JSON <see cref="HideItem"/></summary>
+    /// string: JSON <see cref="HideItem"/>
     ListItemHideAuction = 1,
 
-    /// <summary>string author; string text; int <see cref="AccountStatus"/></summary>
+    /// string author; string text; int <see cref="AccountStatus"/>
     MessageChat = 2,
 
-    /// <summary>string: JSON <see cref="LocalAccount"/></summary>
+    /// string: JSON <see cref="LocalAccount"/>
     CompleteLogin = 3,
 
-    /// <summary>string: JSON <see cref="ChatOnlineData"/></summary>
+    /// string: JSON <see cref="ChatOnlineData"/>
     CountUsers = 4,
 
-    /// <summary>string: JSON <see cref="ProfileData"/>; bool: already rated by this account</summary>
+    /// string: JSON <see cref="ProfileData"/>; bool: already rated by this account
     ProfileData = 5,
 }

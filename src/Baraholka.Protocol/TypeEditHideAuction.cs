@@ -1,6 +1,6 @@
 namespace Baraholka.Protocol;
 
-/// <summary>Whether an edit hides an item or shows it again.</summary>
+/// Whether an edit hides an item or shows it again.
 public enum TypeEditHideAuction
 {
     Add = 0,

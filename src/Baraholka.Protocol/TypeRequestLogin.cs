@@ -1,6 +1,6 @@
 namespace Baraholka.Protocol;
 
-/// <summary>Outcome of a key login.</summary>
+/// Outcome of a key login.
 public enum TypeRequestLogin
 {
     Complete = 0,

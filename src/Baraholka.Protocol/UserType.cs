@@ -1,6 +1,6 @@
 namespace Baraholka.Protocol;
 
-/// <summary>Who a connection is logged in as.</summary>
+/// Who a connection is logged in as.
 public enum UserType
 {
     NotLogin = 0,

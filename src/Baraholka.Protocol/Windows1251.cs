@@ -4,11 +4,9 @@ using System.Text;
 
 namespace Baraholka.Protocol;
 
-/// <summary>
 /// Windows-1251 text conversion with one byte per character. The tables are built once from the
 /// framework's code-page encoding; the conversion itself is a table walk after a vectorised ASCII
 /// run, because the framework encoder is several times slower on short Cyrillic strings.
-/// </summary>
 public static class Windows1251
 {
     public const byte Substitute = (byte)'?';
@@ -42,7 +40,7 @@ public static class Windows1251
         }
     }
 
-    /// <summary>Bytes that <paramref name="text"/> takes: one per character, a surrogate pair counting as one.</summary>
+    /// Bytes that <paramref name="text"/> takes: one per character, a surrogate pair counting as one.
     public static int GetByteCount(ReadOnlySpan<char> text)
     {
         var firstSurrogate = text.IndexOfAnyInRange('\uD800', '\uDFFF');
@@ -63,7 +61,7 @@ public static class Windows1251
         return count;
     }
 
-    /// <summary>Encodes into <paramref name="destination"/>, which must hold <see cref="GetByteCount"/> bytes.</summary>
+    /// Encodes into <paramref name="destination"/>, which must hold <see cref="GetByteCount"/> bytes.
     public static int GetBytes(ReadOnlySpan<char> text, Span<byte> destination)
     {
         System.Text.Ascii.FromUtf16(text, destination, out var written);

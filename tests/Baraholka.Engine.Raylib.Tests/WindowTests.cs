@@ -46,12 +46,12 @@ public sealed class WindowTests
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         File.Delete(shot);
         var log = new MemoryLog();
-        var loop = new GameLoop(new ManualClock(), log);
         var errors = new List<string>();
-        loop.ExceptionHandler = (exception, where) => errors.Add($"{where}: {exception}");
 
         using (var host = RaylibHost.Open(new RaylibHostOptions { FontPath = fontPath, Title = Title }, log))
         {
+            var loop = new GameLoop(new ManualClock(), log, host.Services);
+            loop.ExceptionHandler = (exception, where) => errors.Add($"{where}: {exception}");
             host.Attach(loop);
             Assert.Equal(new Vector2(540, 960), loop.ScreenSize);
             Assert.Null(loop.Textures!.Create([1, 2, 3, 4]));

@@ -4,7 +4,7 @@ public sealed class PacketReadFailureTests
 {
     private const string OutOfRange = "out of range";
 
-    /// <summary>Bytes set into the packet, bytes read before the failing read, the read, and its outcome.</summary>
+    /// Bytes set into the packet, bytes read before the failing read, the read, and its outcome.
     public static TheoryData<string, string, int, Func<Packet, object>, string> Cases => new()
     {
         { "byte from nothing", "", 0, p => p.ReadByte(), "Could not read value of type 'byte'!" },

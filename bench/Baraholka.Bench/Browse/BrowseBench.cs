@@ -38,7 +38,9 @@ internal static class BrowseBench
         using (canvas.SuspendActivation())
         {
             manager = new SceneObject("ItemManager", canvas).AddComponent<ItemManager>(m => CatalogueFiles.Configure(m, TablesFolder(), pack, log));
-            var deps = new BrowseDependencies { ItemManager = manager, HideItems = new HideItems(), Controllers = canvas };
+            var hidden = new HideItems();
+            var server = new SceneObject("ConnectLocalServer", canvas).AddComponent<ConnectLocalServer>(c => c._hideItems = hidden);
+            var deps = new BrowseDependencies { ItemManager = manager, HideItems = hidden, Controllers = canvas, LocalServer = server };
             var page = new SceneObject("PageGuide", canvas);
             page.Transform.Stretch();
             BrowseScreen.Build(page, TypeSelectCategory.Guide, deps);

@@ -9,11 +9,9 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Baraholka.Bench.Protocol;
 
-/// <summary>
 /// Encode and decode of one server message with a 1 KiB payload (id, acknowledgement number,
 /// payload), as a byte block and as Windows-1251 text. The packet is reused, as a connection
 /// reuses its buffers, so what is allocated per message is what the payload itself needs.
-/// </summary>
 [Config(typeof(CodecConfig))]
 [MemoryDiagnoser]
 public class PacketCodecBenchmarks
@@ -81,7 +79,7 @@ public class PacketCodecBenchmarks
         return _outgoing.Lenght;
     }
 
-    /// <summary>Allocates the string it returns (2 KiB of UTF-16 for 1 KiB on the wire) and nothing else.</summary>
+    /// Allocates the string it returns (2 KiB of UTF-16 for 1 KiB on the wire) and nothing else.
     [Benchmark]
     public int DecodeText()
     {
@@ -104,7 +102,7 @@ public class PacketCodecBenchmarks
         }
     }
 
-    /// <summary>Payload megabytes per second of one message's work.</summary>
+    /// Payload megabytes per second of one message's work.
     private sealed class ThroughputColumn : IColumn
     {
         public string Id => nameof(ThroughputColumn);

@@ -19,7 +19,7 @@ public sealed class BrowseDependencies
     /// Where the grid controller and the hidden-items controller live: an object that stays active.
     public required SceneObject Controllers { get; init; }
 
-    public ConnectLocalServer? LocalServer { get; init; }
+    public required ConnectLocalServer LocalServer { get; init; }
 
     public LanguageManager LanguageManager => ItemManager._languageManager;
 

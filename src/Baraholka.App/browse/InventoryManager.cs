@@ -26,7 +26,7 @@ public sealed class InventoryManager : Component
     internal List<Text> _textCurrentItem = [];
     internal LanguageManager _languageManager = new();
     internal HideItems _hideItems = new();
-    internal ItemManager? _itemManager;
+    internal ItemManager _itemManager = null!;
 
     private readonly List<CellItem> _pool = [];
     private readonly string[] _search = ["", "", "", ""];
@@ -79,7 +79,7 @@ public sealed class InventoryManager : Component
 
     private void CustomEventsOnOnSelectCategory(string category, TypeSelectCategory typeSelectCategory)
     {
-        var items = (_itemManager ?? ItemManager.Instance)?.GetItemFromCategory(category ?? "");
+        var items = _itemManager.GetItemFromCategory(category ?? "");
         if (items is null)
             return;
         Fill(items, typeSelectCategory);

@@ -9,9 +9,7 @@ public sealed class NetworkManager : Component
     // Set by the screen builder before the component wakes.
     internal string _urlUpdate = string.Empty;
     internal IBrowser? _browser;
-    internal IApplication? _application;
-
-    public void Exit() => (_application ?? Loop).Quit(0);
+    public void Exit() => Loop.Quit(0);
 
     public void OpenUpdate()
     {

@@ -13,7 +13,7 @@ public sealed partial class ConnectLocalServer : Component
 
     // Set by the screen builder before the component wakes; never written here.
     internal GlobalSettings _settings = new();
-    internal RemoteConfigManager? _remoteConfig;
+    internal RemoteConfigManager _remoteConfig = null!;
     internal HideItems _hideItems = new();
 
     internal readonly Dictionary<int, PacketHandler> _packetHandlers = [];
@@ -80,14 +80,12 @@ public sealed partial class ConnectLocalServer : Component
             var client = new ClientTCP(Log, HandlePacket);
             _client = client;
             client.OnConnected += ClientOnOnConnected;
-            var remote = _remoteConfig ?? RemoteConfigManager.Instance;
-            var (host, port) = ChooseAddress(_settings, remote?.IP, remote?.Port ?? 0);
+            var (host, port) = ChooseAddress(_settings, _remoteConfig.IP, _remoteConfig.Port);
             Log.Info($"Connecting to the companion server at {host}:{port}");
             client.Connect(host, port);
         }
         catch (Exception exception)
         {
-            Console.Error.WriteLine(exception.Message);
             Log.Error(TextConnectFailed, exception);
             OnRequestConnectStatus?.Invoke(false);
         }

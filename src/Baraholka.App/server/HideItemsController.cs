@@ -12,7 +12,7 @@ public sealed class HideItemsController : Component
 {
     // Set by the screen builder before the component wakes.
     internal HideItems _hideItems = new();
-    internal ConnectLocalServer? _localServer;
+    internal ConnectLocalServer _localServer = null!;
 
     protected override void OnEnable() => CustomEvents.OnSelectItem += CustomEventsOnOnSelectItem;
 
@@ -22,8 +22,8 @@ public sealed class HideItemsController : Component
     {
         if (category != TypeSelectCategory.EditAuction || item.id is null)
             return;
-        var server = _localServer ?? ConnectLocalServer.Instance;
-        if (server is null || server.CurrentUserType != UserType.Admin)
+        var server = _localServer;
+        if (server.CurrentUserType != UserType.Admin)
             return;
 
         using var packet = new Packet((int)ClientPacketId.UpdateStateItemAuction);

@@ -12,7 +12,7 @@ public sealed class UserController : Component
     internal Func<string> _inputKey = static () => string.Empty;
     internal SceneObject? _windowLogin;
     internal SceneObject? _windowFailLogin;
-    internal ConnectLocalServer? _localServer;
+    internal ConnectLocalServer _localServer = null!;
 
     private ConnectLocalServer? _listening;
     private string _key = string.Empty;
@@ -43,13 +43,7 @@ public sealed class UserController : Component
             return;
         }
 
-        var server = _localServer ?? ConnectLocalServer.Instance;
-        if (server is null)
-        {
-            Log.Error("Key login: there is no companion server connection to log in through");
-            return;
-        }
-
+        var server = _localServer;
         // A second press while the first attempt runs starts over instead of listening twice.
         StopListening();
         SetFailWindow(false);

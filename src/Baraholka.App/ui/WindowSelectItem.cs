@@ -12,8 +12,6 @@ public sealed class WindowSelectItem : Component
     /// How many screen heights below its place a closed panel waits.
     public const float ClosedScreens = 10;
 
-    private static long _openCounter;
-
     // Set by the screen builder before the component wakes.
     internal SceneObject? _buttonClose;
     internal RectTransform? _contentWindow;
@@ -41,7 +39,7 @@ public sealed class WindowSelectItem : Component
     public void OpenWindow()
     {
         IsOpen = true;
-        OpenOrder = Interlocked.Increment(ref _openCounter);
+        OpenOrder = WindowOpenOrder.Of(Loop).Next();
         _buttonClose?.SetActive(true);
         Content.MoveY(0, _durationOpen).SetEase(_easeOpen);
     }

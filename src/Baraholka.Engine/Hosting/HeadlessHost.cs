@@ -17,17 +17,19 @@ public sealed class HeadlessHost
 {
     public const float DefaultFrameSeconds = 1f / 60f;
 
-    public HeadlessHost(int width = 540, int height = 960, ILog? log = null)
+    /// <paramref name="textures"/>: the texture factory sprites decode through; null decodes none.
+    public HeadlessHost(int width = 540, int height = 960, ILog? log = null, ITextureFactory? textures = null)
     {
         Log = log ?? new MemoryLog();
         Renderer = new RecordingRenderer(Measurer);
-        Loop = new GameLoop(Clock, Log)
+        Loop = new GameLoop(Clock, Log, new HostServices
         {
             Renderer = Renderer,
-            InputSource = Input,
+            Input = Input,
             TextMeasurer = Measurer,
+            Textures = textures,
             Clipboard = Clipboard,
-        };
+        });
         Loop.SetScreenSize(width, height);
         EventSystem = EventSystem.Of(Loop);
         Tweens = TweenRunner.Of(Loop);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Input;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Platform;
@@ -29,17 +30,19 @@ public sealed partial class GameLoop : IApplication
     private bool _paused;
     private bool _focused = true;
 
-    [ThreadStatic]
-    private static GameLoop? _current;
-
     /// Raised when a rectangle's size or children change; the layout pass collects its work here.
     internal Action<RectTransform>? LayoutInvalidated;
 
-    public GameLoop(IClock clock, ILog log)
+    public GameLoop(IClock clock, ILog log, HostServices? host = null)
     {
-        _current = this;
+        host ??= HostServices.None;
         Clock = clock ?? throw new ArgumentNullException(nameof(clock));
         Log = log ?? throw new ArgumentNullException(nameof(log));
+        Renderer = host.Renderer;
+        InputSource = host.Input;
+        TextMeasurer = host.TextMeasurer;
+        Textures = host.Textures;
+        Clipboard = host.Clipboard;
         // Made once: a fresh closure each frame would be the frame's only allocation.
         _reportContinuationFailure = exception => ReportException(exception, "continuation on the main thread");
         _sync = new MainThreadSynchronizationContext(Environment.CurrentManagedThreadId);
@@ -51,10 +54,6 @@ public sealed partial class GameLoop : IApplication
         Time.UtcNow = clock.UtcNow;
     }
 
-    /// The loop most recently created or run on this thread, for the few static entry points
-    /// (such as forcing a layout pass) that callers reach without a loop at hand.
-    public static GameLoop? Current => _current;
-
     public IClock Clock { get; }
 
     public ILog Log { get; }
@@ -63,15 +62,15 @@ public sealed partial class GameLoop : IApplication
 
     public InputState Input { get; } = new();
 
-    public IInputSource? InputSource { get; set; }
+    public IInputSource? InputSource { get; }
 
-    public IRenderer? Renderer { get; set; }
+    public IRenderer? Renderer { get; }
 
-    public ITextMeasurer TextMeasurer { get; set; } = new FixedWidthTextMeasurer();
+    public ITextMeasurer TextMeasurer { get; }
 
-    public ITextureFactory? Textures { get; set; }
+    public ITextureFactory? Textures { get; }
 
-    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+    public IClipboard Clipboard { get; }
 
     public RoutineScheduler Routines { get; }
 
@@ -147,7 +146,6 @@ public sealed partial class GameLoop : IApplication
     public void RunFrame()
     {
         AssertMainThread();
-        _current = this;
         if (System.Threading.SynchronizationContext.Current != _sync)
             System.Threading.SynchronizationContext.SetSynchronizationContext(_sync);
 

@@ -37,12 +37,6 @@ public sealed class Canvas : Component
 
     /// Recomputes every layout that changed at once, instead of waiting for the frame's layout
     /// pass; screens call it after rebuilding a list so they can read the new sizes right away.
-    public static void ForceUpdateCanvases()
-    {
-        var loop = GameLoop.Current ?? throw new InvalidOperationException("No game loop runs on this thread.");
-        ForceUpdateCanvases(loop);
-    }
-
     public static void ForceUpdateCanvases(GameLoop loop) => LayoutSystem.Of(loop).Update();
 
     /// The scale for a screen size under a mode and a reference resolution.

@@ -28,7 +28,7 @@ internal sealed class BrowseRig : IDisposable
 
     public BrowseRig(IEnumerable<string> documents, string categories = """{ "_categoryList": ["weapon", "armor", "secret"] }""")
     {
-        Host.Loop.Textures = Textures;
+        Host = new HeadlessHost(540, 960, textures: Textures);
         var canvas = Host.CreateCanvas().SceneObject;
         _root = canvas;
         using (canvas.SuspendActivation())
@@ -39,7 +39,9 @@ internal sealed class BrowseRig : IDisposable
                 m._languageManager = LanguageManager.Parse(Language);
                 m._auctionCategory = AuctionCategory.Parse(categories);
             });
-            var deps = new BrowseDependencies { ItemManager = Manager, HideItems = Hidden, Controllers = controllers, LocalServer = null };
+            // Never connected: edits from the lists change the local list and send nothing.
+            Server = controllers.AddComponent<ConnectLocalServer>(c => c._hideItems = Hidden);
+            var deps = new BrowseDependencies { ItemManager = Manager, HideItems = Hidden, Controllers = controllers, LocalServer = Server };
             foreach (var list in Enum.GetValues<TypeSelectCategory>())
             {
                 var page = new SceneObject("Page" + list, canvas);
@@ -65,7 +67,9 @@ internal sealed class BrowseRig : IDisposable
         Host.Step();
     }
 
-    public HeadlessHost Host { get; } = new(540, 960);
+    public HeadlessHost Host { get; }
+
+    public ConnectLocalServer Server { get; } = null!;
 
     public CountingTextures Textures { get; } = new();
 

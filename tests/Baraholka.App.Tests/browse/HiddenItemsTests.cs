@@ -45,10 +45,7 @@ public sealed class HiddenItemsTests
     public void Only_an_administrators_pick_in_the_edit_list_switches_the_item(UserType user, TypeSelectCategory list, bool switches)
     {
         using var rig = new BrowseRig([Document("x-1", "armor")]);
-        var server = new Engine.Scene.SceneObject("Server", rig.Host.Root).AddComponent<ConnectLocalServer>(c => c._hideItems = rig.Hidden);
-        server.CurrentUserType = user;
-        try
-        {
+        rig.Server.CurrentUserType = user;
             rig.ClickCategory(list, "armor");
             rig.ClickCell(list, "x-1");
 
@@ -69,10 +66,5 @@ public sealed class HiddenItemsTests
             rig.ClickCell(list, "x-1");
             rig.ClickCategory(TypeSelectCategory.Auction, "armor");
             Assert.Empty(rig.CellIds(TypeSelectCategory.Auction));
-        }
-        finally
-        {
-            rig.Host.Loop.Destroy(server.SceneObject);
-        }
     }
 }

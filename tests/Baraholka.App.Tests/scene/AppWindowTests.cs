@@ -56,13 +56,12 @@ public sealed class AppWindowTests
                 },
                 log);
             var clock = new ManualClock();
-            var loop = new GameLoop(clock, log);
-            loop.ExceptionHandler = (exception, where) => errors.Add($"{where}: {exception}");
-            host.Attach(loop);
             // The pointer is scripted rather than taken from the window, so clicks land exactly on
             // the objects asked for and a developer's own mouse plays no part.
             var input = new ScriptedInput();
-            loop.InputSource = input;
+            var loop = new GameLoop(clock, log, host.Services with { Input = input });
+            loop.ExceptionHandler = (exception, where) => errors.Add($"{where}: {exception}");
+            host.Attach(loop);
             var scene = AppScene.Build(loop, new AppSceneSettings
             {
                 RemoteConfig = remoteConfig,

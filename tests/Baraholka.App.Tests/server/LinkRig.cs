@@ -22,7 +22,13 @@ internal sealed class LinkRig : IDisposable
         using (root.SuspendActivation())
         {
             root.AddComponent<ThreadManager>();
-            Server = root.AddComponent<ConnectLocalServer>(c => c._settings = settings);
+            // No configuration service: the settings' local address is the one used.
+            var remoteConfig = root.AddComponent<RemoteConfigManager>();
+            Server = root.AddComponent<ConnectLocalServer>(c =>
+            {
+                c._settings = settings;
+                c._remoteConfig = remoteConfig;
+            });
             User = new SceneObject("User", root).AddComponent<UserController>(c =>
             {
                 c._localServer = Server;

@@ -33,9 +33,8 @@ public sealed class FrameTests
     [Fact]
     public void Sprites_decode_once_on_first_draw_and_broken_ones_are_not_retried()
     {
-        var host = new HeadlessHost();
         var textures = new CountingTextures();
-        host.Loop.Textures = textures;
+        var host = new HeadlessHost(textures: textures);
         var canvas = host.CreateCanvas().SceneObject;
         var shared = new Sprite([1, 2, 3], "icon");
         var broken = new Sprite([0], "broken");

@@ -128,7 +128,7 @@ public sealed class LayoutTests
         Assert.Equal(rebuilds + 1, _host.Layout.RebuildCount);
 
         Panel("Added", list, Vector2.Zero).AddComponent<Text>(t => { t.Value = "x"; t.FontSize = 10; });
-        Canvas.ForceUpdateCanvases();
+        Canvas.ForceUpdateCanvases(_host.Loop);
         Assert.Equal(36 + 2 + 24 + 2 + 12, list.Transform.Size.Y);
     }
 

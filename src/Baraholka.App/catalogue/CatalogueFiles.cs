@@ -1,7 +1,6 @@
-using Baraholka.App.Catalogue;
 using Baraholka.Engine.Platform;
 
-namespace Baraholka.App.Scene;
+namespace Baraholka.App.Catalogue;
 
 /// Hands the item manager the shipped catalogue: the pack and the tables beside it. A missing or
 /// broken file is logged and leaves that part empty; start-up still completes.

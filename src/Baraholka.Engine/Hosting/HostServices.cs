@@ -1,0 +1,27 @@
+using Baraholka.Engine.Input;
+using Baraholka.Engine.Rendering;
+
+namespace Baraholka.Engine.Hosting;
+
+/// What a host gives the frame loop: the backend that draws, measures text, makes textures, reads
+/// input and holds the clipboard. The window host and the headless host each make one and pass it
+/// to the loop's constructor, so the loop never runs with half a backend.
+public sealed record HostServices
+{
+    /// No backend: nothing is drawn and no input arrives; text is measured at a fixed width. For
+    /// loops that only run controllers.
+    public static HostServices None { get; } = new();
+
+    /// Null: frames are laid out but not drawn.
+    public IRenderer? Renderer { get; init; }
+
+    /// Null: no input arrives.
+    public IInputSource? Input { get; init; }
+
+    public ITextMeasurer TextMeasurer { get; init; } = new FixedWidthTextMeasurer();
+
+    /// Null: sprites are never decoded.
+    public ITextureFactory? Textures { get; init; }
+
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+}
