@@ -46,25 +46,25 @@ public sealed class HiddenItemsTests
     {
         using var rig = new BrowseRig([Document("x-1", "armor")]);
         rig.Server.CurrentUserType = user;
-            rig.ClickCategory(list, "armor");
-            rig.ClickCell(list, "x-1");
+        rig.ClickCategory(list, "armor");
+        rig.ClickCell(list, "x-1");
 
-            Assert.Equal(switches, rig.Hidden.HaveItem("x-1"));
-            Assert.Equal(switches, rig.Log.Contains("Add item: x-1"));
-            if (list == TypeSelectCategory.EditAuction)
-                Assert.Equal(!switches, Assert.Single(rig.Cells(list))._checkSelect.ActiveSelf);
-            if (!switches)
-                return;
+        Assert.Equal(switches, rig.Hidden.HaveItem("x-1"));
+        Assert.Equal(switches, rig.Log.Contains("Add item: x-1"));
+        if (list == TypeSelectCategory.EditAuction)
+            Assert.Equal(!switches, Assert.Single(rig.Cells(list))._checkSelect.ActiveSelf);
+        if (!switches)
+            return;
 
-            rig.Host.StepSeconds(0.5f);
-            rig.ClickCell(list, "x-1");
-            Assert.False(rig.Hidden.HaveItem("x-1"));
-            Assert.True(rig.Log.Contains("Remove item: x-1"));
-            Assert.True(Assert.Single(rig.Cells(list))._checkSelect.ActiveSelf);
+        rig.Host.StepSeconds(0.5f);
+        rig.ClickCell(list, "x-1");
+        Assert.False(rig.Hidden.HaveItem("x-1"));
+        Assert.True(rig.Log.Contains("Remove item: x-1"));
+        Assert.True(Assert.Single(rig.Cells(list))._checkSelect.ActiveSelf);
 
-            // At the next fill the auction grid leaves out an item hidden again.
-            rig.ClickCell(list, "x-1");
-            rig.ClickCategory(TypeSelectCategory.Auction, "armor");
-            Assert.Empty(rig.CellIds(TypeSelectCategory.Auction));
+        // At the next fill the auction grid leaves out an item hidden again.
+        rig.ClickCell(list, "x-1");
+        rig.ClickCategory(TypeSelectCategory.Auction, "armor");
+        Assert.Empty(rig.CellIds(TypeSelectCategory.Auction));
     }
 }
