@@ -1,7 +1,6 @@
 using System.Numerics;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
-using Baraholka.App.Scene;
 using Baraholka.App.UI;
 using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Baraholka.App.Scene;
 using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;

@@ -17,12 +17,13 @@ public static class SlidingWindow
 
         var veil = new SceneObject("ButtonClose", holder);
         veil.Transform.Stretch();
-        var veilImage = veil.AddComponent<Image>(i => i.Color = Theme.Dim);
+        var veilImage = veil.AddComponent<Image>(i => i.Color = Theme.VeilButton.Face);
         var veilButton = veil.AddComponent<Button>(b =>
         {
             b.TargetGraphic = veilImage;
-            b.HighlightedColor = Engine.Rendering.Color.White;
-            b.PressedColor = Engine.Rendering.Color.White;
+            b.NormalColor = Theme.VeilButton.Rest;
+            b.HighlightedColor = Theme.VeilButton.Hover;
+            b.PressedColor = Theme.VeilButton.Pressed;
         });
 
         var panel = new SceneObject("Panel", holder);

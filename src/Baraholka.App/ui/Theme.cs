@@ -35,6 +35,7 @@ public static class Theme
     public static readonly Color LiftHover = new(204, 204, 204);
     public static readonly Color LiftPressed = new(255, 255, 255);
 
+
     public const float FontCaption = 12;
     public const float FontBody = 14;
     public const float FontEmphasis = 16;
@@ -84,4 +85,22 @@ public static class Theme
     /// The short sentences of a list's states.
     public const string TextLoading = "Загрузка...";
     public const string TextFailed = "Не удалось загрузить данные. Попробуйте позже.";
+
+    // Button looks come last: a static field reads the colours above only once they are set.
+
+    /// The main action of a dialog.
+    public static readonly ButtonStyle PrimaryButton = new(Accent, OnAccent, Color.White, HoverTint, PressedTint);
+
+    /// The other actions of a dialog.
+    public static readonly ButtonStyle SecondaryButton = new(SurfaceRaised, TextPrimary, Color.White, HoverTint, PressedTint);
+
+    /// Rows and cells that are buttons: their faces are painted by their builders, only the tints
+    /// come from here.
+    public static readonly ButtonStyle RowButton = new(Surface, TextPrimary, Color.White, HoverTint, PressedTint);
+
+    /// Tabs of the tab bar: a face that lights up under the pointer.
+    public static readonly ButtonStyle TabButton = new(SurfacePressed, TextSecondary, LiftRest, LiftHover, LiftPressed);
+
+    /// The veil behind a sliding window: a click on it closes the window, and it never changes shade.
+    public static readonly ButtonStyle VeilButton = new(Dim, TextPrimary, Color.White, Color.White, Color.White);
 }

@@ -1,25 +1,18 @@
-using System.Numerics;
 using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 
-namespace Baraholka.App.Scene;
+namespace Baraholka.App.Server;
 
-public sealed partial class AppScene
+/// Builds the developer's key login window and its failure window (shown only in developer
+/// builds) over the whole canvas, and hands their parts to the user controller that runs them.
+public static class KeyWindowScreen
 {
-    /// The developer's key login window and its failure window (shown only in developer builds).
-    public SceneObject WindowLogin { get; private set; } = null!;
-
-    public SceneObject WindowFailLogin { get; private set; } = null!;
-
-    public InputField InputKey { get; private set; } = null!;
-
-    public SceneObject ConnectButton { get; private set; } = null!;
-
-    private void BuildKeyWindows(SceneObject canvas)
+    public static KeyWindow Build(SceneObject canvas, UserController user, Action exit)
     {
-        WindowLogin = Widgets.Panel(canvas, "WindowLogin", Theme.Background).SceneObject;
-        var card = Card(WindowLogin, 232);
+        ArgumentNullException.ThrowIfNull(user);
+        var windowLogin = Widgets.Panel(canvas, "WindowLogin", Theme.Background).SceneObject;
+        var card = Widgets.Card(windowLogin, 232);
         var title = Widgets.Label(card, "Title", "Вход по ключу", Theme.FontTitle, Theme.TextPrimary);
         Widgets.Row(title.SceneObject, 0, 40, 32, Theme.SpaceXl);
 
@@ -38,7 +31,7 @@ public sealed partial class AppScene
         shown.Wrap = false;
         var placeholder = Widgets.Label(input, "Placeholder", "Ключ разработчика", Theme.FontBody, Theme.TextDisabled, TextAnchor.MiddleLeft);
         placeholder.Transform.Stretch();
-        InputKey = input.AddComponent<InputField>(f =>
+        var inputKey = input.AddComponent<InputField>(f =>
         {
             f.TextComponent = shown;
             f.Placeholder = placeholder;
@@ -50,34 +43,26 @@ public sealed partial class AppScene
 
         var row = new SceneObject("Buttons", card);
         Widgets.Row(row, 1, -(Theme.SpaceXl + Theme.ButtonHeight / 2), Theme.ButtonHeight, Theme.SpaceXl);
-        var network = Network;
-        Widgets.Button(row, "ButtonExit", "Выйти", Theme.SurfaceRaised, Theme.TextPrimary, left: true, network.Exit);
-        ConnectButton = Widgets.Button(row, "ButtonConnect", "Подключиться", Theme.Accent, Theme.OnAccent, left: false, UserController.Connect);
-        WindowLogin.SetActive(false);
+        Widgets.Button(row, "ButtonExit", "Выйти", Theme.SecondaryButton, left: true, exit);
+        var connectButton = Widgets.Button(row, "ButtonConnect", "Подключиться", Theme.PrimaryButton, left: false, user.Connect);
+        windowLogin.SetActive(false);
 
-        WindowFailLogin = Widgets.Panel(canvas, "WindowFailLogin", Theme.Dim).SceneObject;
-        var failCard = Card(WindowFailLogin, 200);
+        var windowFailLogin = Widgets.Panel(canvas, "WindowFailLogin", Theme.Dim).SceneObject;
+        var failCard = Widgets.Card(windowFailLogin, 200);
         var failTitle = Widgets.Label(failCard, "Title", "Ключ не принят", Theme.FontTitle, Theme.Negative);
         Widgets.Row(failTitle.SceneObject, 0, 40, 32, Theme.SpaceXl);
         var failMessage = Widgets.Label(failCard, "Message", "Сервер недоступен или не знает этот ключ.", Theme.FontBody, Theme.TextSecondary);
         Widgets.Row(failMessage.SceneObject, 0, 84, 24, Theme.SpaceXl);
         var failRow = new SceneObject("Buttons", failCard);
         Widgets.Row(failRow, 1, -(Theme.SpaceXl + Theme.ButtonHeight / 2), Theme.ButtonHeight, Theme.SpaceXl);
-        var failWindow = WindowFailLogin;
-        Widgets.Button(failRow, "ButtonClose", "Закрыть", Theme.SurfaceRaised, Theme.TextPrimary, left: false, () => failWindow.SetActive(false));
-        WindowFailLogin.SetActive(false);
-    }
+        Widgets.Button(failRow, "ButtonClose", "Закрыть", Theme.SecondaryButton, left: false, () => windowFailLogin.SetActive(false));
+        windowFailLogin.SetActive(false);
 
-    private static SceneObject Card(SceneObject window, float height)
-    {
-        var card = new SceneObject("Card", window);
-        card.Transform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Theme.ReferenceResolution.X - 2 * Theme.SpaceXl, height));
-        card.AddComponent<Image>(image =>
-        {
-            image.Color = Theme.Surface;
-            image.CornerRadius = Theme.RadiusWindow;
-            image.OutlineColor = Theme.Outline;
-        });
-        return card;
+        user._inputKey = () => inputKey.Value;
+        // Enter in the key field does what the connect button does.
+        inputKey.OnSubmit += _ => user.Connect();
+        user._windowLogin = windowLogin;
+        user._windowFailLogin = windowFailLogin;
+        return new KeyWindow(windowLogin, windowFailLogin, inputKey, connectButton);
     }
 }

@@ -1,10 +1,9 @@
 using System.Numerics;
-using Baraholka.App.UI;
 using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 
-namespace Baraholka.App.Scene;
+namespace Baraholka.App.UI;
 
 /// Small building blocks the screen builders share, all in the theme's look.
 internal static class Widgets
@@ -48,7 +47,7 @@ internal static class Widgets
     }
 
     /// One of two buttons side by side in a row: a rounded face with its label centred.
-    public static SceneObject Button(SceneObject row, string name, string label, Color face, Color textColor, bool left, Action onClick)
+    public static SceneObject Button(SceneObject row, string name, string label, ButtonStyle style, bool left, Action onClick)
     {
         var button = new SceneObject(name, row);
         var transform = button.Transform;
@@ -59,23 +58,41 @@ internal static class Widgets
         transform.AnchoredPosition = new Vector2(left ? -Theme.SpaceS / 2 : Theme.SpaceS / 2, 0);
         var image = button.AddComponent<Image>(image =>
         {
-            image.Color = face;
+            image.Color = style.Face;
             image.CornerRadius = Theme.RadiusCell;
         });
-        Clickable(button, image, onClick);
-        var text = Label(button, "Label", label, Theme.FontEmphasis, textColor);
+        Clickable(button, image, onClick, style);
+        var text = Label(button, "Label", label, Theme.FontEmphasis, style.Label);
         text.Transform.Stretch();
         return button;
     }
 
     /// Makes <paramref name="target"/> a button that tints <paramref name="face"/> in the theme's
     /// hover and pressed shades.
-    public static Button Clickable(SceneObject target, Graphic face, Action onClick) =>
-        target.AddComponent<Button>(b =>
+    public static Button Clickable(SceneObject target, Graphic face, Action onClick, ButtonStyle? style = null)
+    {
+        style ??= Theme.RowButton;
+        return target.AddComponent<Button>(b =>
         {
             b.TargetGraphic = face;
-            b.HighlightedColor = Theme.HoverTint;
-            b.PressedColor = Theme.PressedTint;
+            b.NormalColor = style.Rest;
+            b.HighlightedColor = style.Hover;
+            b.PressedColor = style.Pressed;
             b.OnClick += onClick;
         });
+    }
+
+    /// A centred card of the theme's window look, for dialogs over a full-window panel.
+    public static SceneObject Card(SceneObject window, float height)
+    {
+        var card = new SceneObject("Card", window);
+        card.Transform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Theme.ReferenceResolution.X - 2 * Theme.SpaceXl, height));
+        card.AddComponent<Image>(image =>
+        {
+            image.Color = Theme.Surface;
+            image.CornerRadius = Theme.RadiusWindow;
+            image.OutlineColor = Theme.Outline;
+        });
+        return card;
+    }
 }
