@@ -50,7 +50,7 @@ public static class ItemDetailsScreen
 
         var buttons = new SceneObject("Buttons", window);
         Widgets.Row(buttons, 1, -(Theme.SpaceS + (Theme.ButtonHeight / 2)), Theme.ButtonHeight, 0);
-        var close = Widgets.Button(buttons, "ButtonClose", "Закрыть", Theme.SurfaceRaised, Theme.TextPrimary, left: true, sliding.CloseWindow);
+        var close = Widgets.Button(buttons, "ButtonClose", "Закрыть", Theme.SecondaryButton, left: true, sliding.CloseWindow);
         close.Transform.AnchorMax = new Vector2(1, 1);
 
         var panel = window.AddComponent<PanelItemData>(p =>

@@ -1,16 +1,19 @@
+using Baraholka.App.Browse;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
 using Baraholka.App.Favourites;
 using Baraholka.App.Server;
 using Baraholka.App.Sound;
+using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
+using Baraholka.Engine.UI;
 
 namespace Baraholka.App.Scene;
 
 /// The app's scene: the one-instance controllers and the screens, built in code and wired through
 /// the fields the scene sets. Everything is built asleep and wakes together in hierarchy order,
 /// so every controller exists before the first Start runs.
-public sealed partial class AppScene
+public sealed class AppScene
 {
     private AppScene()
     {
@@ -40,6 +43,27 @@ public sealed partial class AppScene
 
     public IAnalytics Analytics { get; private set; } = null!;
 
+    /// The splash screen and the connection error panel.
+    public StartupScreens Startup { get; private set; } = null!;
+
+    /// The main window: pages, tab bar and the layer for sliding windows.
+    public MainWindow MainWindow { get; private set; } = null!;
+
+    /// The item lists on their pages and the item details window.
+    public BrowseScreens Browse { get; private set; } = null!;
+
+    /// The developer's key login window.
+    public KeyWindow KeyWindow { get; private set; } = null!;
+
+    /// The account login window, whose body the account view fills.
+    public AccountLoginWindow AccountLogin { get; private set; } = null!;
+
+    /// The outside link buttons' operations, for the settings view's buttons.
+    public OpenWebUrl Links { get; private set; } = null!;
+
+    /// The app-wide loading overlay.
+    public GlobalProgressLoader Loader { get; private set; } = null!;
+
     public static AppScene Build(GameLoop loop, AppSceneSettings settings)
     {
         ArgumentNullException.ThrowIfNull(loop);
@@ -51,9 +75,8 @@ public sealed partial class AppScene
         using (root.SuspendActivation())
         {
             scene.BuildControllers(root, settings);
-            var screens = scene.BuildScreens(root, settings);
-            scene.WireKeyWindows();
-            scene.BuildGameManager(root, settings, screens);
+            scene.BuildScreens(root, settings);
+            scene.BuildGameManager(root, settings);
         }
 
         return scene;
@@ -89,25 +112,42 @@ public sealed partial class AppScene
         });
     }
 
-    /// The key window's parts go to the controller that runs it once both exist.
-    private void WireKeyWindows()
+    /// Every screen, in drawing order: the main window at the bottom, then the splash and error
+    /// panel over it, the key windows, and the loading overlay above all.
+    private void BuildScreens(SceneObject root, AppSceneSettings settings)
     {
-        var input = InputKey;
-        var user = UserController;
-        user._inputKey = () => input.Value;
-        // Enter in the key field does what the connect button does.
-        input.OnSubmit += _ => user.Connect();
-        UserController._windowLogin = WindowLogin;
-        UserController._windowFailLogin = WindowFailLogin;
+        var canvas = new SceneObject("Canvas", root);
+        canvas.AddComponent<Canvas>(c => c.ReferenceResolution = Theme.ReferenceResolution);
+        Widgets.Panel(canvas, "Background", Theme.Background);
+        MainWindow = MainWindowScreen.Build(canvas);
+        var pages = MainWindow.Pages;
+        Browse = BrowseScreens.Build(pages.Auction, pages.Guide, pages.Favourites, pages.EditAuction, MainWindow.WindowLayer, new BrowseDependencies
+        {
+            ItemManager = ItemManager,
+            HideItems = LocalServer.HideItems,
+            Controllers = MainWindow.Window,
+            LocalServer = LocalServer,
+        });
+        AccountLogin = AccountLoginWindow.Build(MainWindow.WindowLayer);
+        Startup = StartupScreen.Build(canvas, GameManager.TextConnectionError, Network.Exit, Network.OpenUpdate);
+        KeyWindow = KeyWindowScreen.Build(canvas, UserController, Network.Exit);
+        Loader = MainWindowScreen.BuildLoader(canvas);
+        Links = pages.Settings.AddComponent<OpenWebUrl>(l =>
+        {
+            l._browser = settings.Browser;
+            l._urlDonation = settings.UrlDonation;
+            l._urlVK = settings.UrlVK;
+            l._urlDiscord = settings.UrlDiscord;
+        });
     }
 
-    private void BuildGameManager(SceneObject root, AppSceneSettings settings, Screens screens)
+    private void BuildGameManager(SceneObject root, AppSceneSettings settings)
     {
         var holder = new SceneObject("GameManager", root);
         Admin = holder.AddComponent<AdminController>(c =>
         {
             c._settings = settings.GlobalSettings;
-            c._disableObjects = [.. screens.DeveloperOnly];
+            c._disableObjects = [MainWindow.DeveloperBadge, MainWindow.EditAuctionTab];
         });
         GameManager = holder.AddComponent<GameManager>(c =>
         {
@@ -122,7 +162,11 @@ public sealed partial class AppScene
             c._favouritesController = Favourites;
             c._accountController = Account;
             c._startupTimeLimit = settings.StartupTimeLimitSeconds;
-            screens.Wire(c);
+            c._windowSplashScreen = Startup.SplashScreen;
+            c._failVersionPanel = Startup.FailPanel;
+            c._windowGame = MainWindow.Window;
+            c._textStateLoad = Startup.StatusText;
+            c._progressLoadGame = Startup.ProgressBar;
         });
     }
 }

@@ -3,6 +3,7 @@ using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Scene;
 using Baraholka.App.Tests.TestApp;
+using Baraholka.App.UI;
 using Baraholka.Protocol;
 using Baraholka.Server;
 
@@ -39,7 +40,7 @@ public sealed class HiddenItemsServerTests
 
             using var guest = Start(server.Port, GuestKey);
             guest.RunUntil(() => guest.Scene.LocalServer.HideItems.HaveItem(hiddenId), "the hidden list with the administrator's edit");
-            guest.Scene.ShowPage(MainWindowPages.AuctionPage);
+            guest.Scene.MainWindow.ShowPage(MainWindowPages.AuctionPage);
             guest.RunFrames(1);
             Pick(guest, TypeSelectCategory.Auction, category);
             var shown = guest.Scene.Browse.Inventory.Pool.Select(c => c.CurrentItem!.id).ToList();
@@ -87,7 +88,7 @@ public sealed class HiddenItemsServerTests
     /// Opens the first sub-category of the edit list that has items and picks its first item.
     private static (string Category, string Id) PickInEditList(TestApp.TestApp app)
     {
-        app.Scene.ShowPage(MainWindowPages.EditAuctionPage);
+        app.Scene.MainWindow.ShowPage(MainWindowPages.EditAuctionPage);
         app.RunFrames(1);
         var list = app.Scene.Browse.Lists[TypeSelectCategory.EditAuction];
         var button = list.Tree.Children.Select(c => c.GetComponent<ButtonDropBox>()!)

@@ -25,8 +25,8 @@ public sealed class LocalStartupTests
             [GameState.ConnectToServer, GameState.LoadLocalData, GameState.LoadLocalData, GameState.Game, GameState.Game],
             app.Listener!.Seen);
         Assert.Equal(UserType.Guest, app.Scene.LocalServer.CurrentUserType);
-        Assert.True(app.Scene.WindowGame.ActiveSelf);
-        Assert.False(app.Scene.SplashScreen.ActiveSelf);
+        Assert.True(app.Scene.MainWindow.Window.ActiveSelf);
+        Assert.False(app.Scene.Startup.SplashScreen.ActiveSelf);
         var document = app.Local!.Sandbox.RemoteConfig.Get(RemoteConfigDocuments.DefaultEnvironment)!;
         foreach (var secret in new[] { (string)document["Secret"]!, (string)document["KeyGuest"]! })
         {
@@ -40,21 +40,21 @@ public sealed class LocalStartupTests
         using var app = TestApp.TestApp.CreateLocal(globalSettings: new GlobalSettings(developBuild: true));
         var connectReports = new List<bool>();
         app.Scene.LocalServer.OnRequestConnectStatus += connectReports.Add;
-        app.RunUntil(() => app.Scene.WindowLogin.ActiveInHierarchy, "the key window");
+        app.RunUntil(() => app.Scene.KeyWindow.WindowLogin.ActiveInHierarchy, "the key window");
 
-        app.Host.Click(app.Scene.ConnectButton);
+        app.Host.Click(app.Scene.KeyWindow.ConnectButton);
         app.RunFrames(5);
         Assert.Empty(connectReports);
         Assert.Equal(GameState.ConnectToServer, app.State);
 
         var key = (string)app.Local!.Sandbox.RemoteConfig.Get(RemoteConfigDocuments.DefaultEnvironment)!["KeyGuest"]!;
-        app.Host.Click(app.Scene.InputKey.SceneObject);
+        app.Host.Click(app.Scene.KeyWindow.InputKey.SceneObject);
         app.Host.Type(key);
-        app.Host.Click(app.Scene.ConnectButton);
+        app.Host.Click(app.Scene.KeyWindow.ConnectButton);
 
         Assert.Equal(GameState.Game, app.RunUntilSettled());
         Assert.Equal([true], connectReports);
-        Assert.False(app.Scene.WindowLogin.ActiveSelf);
+        Assert.False(app.Scene.KeyWindow.WindowLogin.ActiveSelf);
         Assert.False(app.Host.Shows(key));
         Assert.Equal(
             [GameState.ConnectToServer, GameState.LoadLocalData, GameState.LoadLocalData, GameState.Game, GameState.Game],
@@ -65,9 +65,9 @@ public sealed class LocalStartupTests
     public void A_developer_key_submitted_with_Enter_logs_in_as_administrator_of_the_local_server()
     {
         using var app = TestApp.TestApp.CreateLocal(globalSettings: new GlobalSettings(developBuild: true), adminKeys: ["dev-admin-key"]);
-        app.RunUntil(() => app.Scene.WindowLogin.ActiveInHierarchy, "the key window");
+        app.RunUntil(() => app.Scene.KeyWindow.WindowLogin.ActiveInHierarchy, "the key window");
 
-        app.Host.Click(app.Scene.InputKey.SceneObject);
+        app.Host.Click(app.Scene.KeyWindow.InputKey.SceneObject);
         app.Host.Type("dev-admin-key");
         app.Host.Press(Key.Enter);
 
@@ -94,7 +94,7 @@ public sealed class LocalStartupTests
 
         Assert.Equal(GameState.ConnectionError, app.RunUntilSettled());
 
-        Assert.True(app.Scene.FailPanel.ActiveSelf, why);
+        Assert.True(app.Scene.Startup.FailPanel.ActiveSelf, why);
         Assert.Equal(connects ? [true] : [], connectReports);
         Assert.Equal([GameState.ConnectToServer, GameState.ConnectionError], app.Listener!.Seen);
     }

@@ -13,15 +13,15 @@ public sealed class StartupScreenTests
         app.RunFrames(1);
 
         Assert.True(app.Host.Shows("Подключение к серверам..."));
-        Assert.Equal(0f, app.Scene.ProgressBar.FillAmount);
+        Assert.Equal(0f, app.Scene.Startup.ProgressBar.FillAmount);
 
         app.RunUntil(() => app.Scene.RemoteConfig.Version == 5, "the configuration");
         app.Scene.GameManager.LocalServerOnOnRequestLogin(Baraholka.Protocol.TypeRequestLogin.Complete);
         app.RunUntilSettled();
 
-        Assert.Equal(app.Scene.GameManager.Progress, app.Scene.ProgressBar.FillAmount);
-        Assert.True(app.Scene.ProgressBar.FillAmount > 0.99f);
-        Assert.Equal(GameManager.TextLoading, app.Scene.StatusText.Value);
+        Assert.Equal(app.Scene.GameManager.Progress, app.Scene.Startup.ProgressBar.FillAmount);
+        Assert.True(app.Scene.Startup.ProgressBar.FillAmount > 0.99f);
+        Assert.Equal(GameManager.TextLoading, app.Scene.Startup.StatusText.Value);
     }
 
     [Theory]
@@ -31,7 +31,7 @@ public sealed class StartupScreenTests
     {
         using var app = TestApp.TestApp.Create(globalSettings: new GlobalSettings(developBuild: developBuild));
 
-        Assert.Equal(developBuild, app.Scene.DeveloperBadge.ActiveSelf);
+        Assert.Equal(developBuild, app.Scene.MainWindow.DeveloperBadge.ActiveSelf);
     }
 
     [Fact]
@@ -42,11 +42,11 @@ public sealed class StartupScreenTests
         app.RunFrames(1);
         Assert.True(app.Host.Shows(GameManager.TextConnectionError));
 
-        app.Host.Click(app.Scene.UpdateButton);
+        app.Host.Click(app.Scene.Startup.UpdateButton);
         Assert.Equal(["https://example.invalid/update"], app.Browser.Opened);
         Assert.False(app.Loop.IsQuitRequested);
 
-        app.Host.Click(app.Scene.ExitButton);
+        app.Host.Click(app.Scene.Startup.ExitButton);
         Assert.True(app.Loop.IsQuitRequested);
         Assert.Equal(0, app.Loop.ExitCode);
     }

@@ -21,9 +21,9 @@ public sealed class StartupSequenceTests
         app.RunFrames(3);
         Assert.Equal(GameState.ConnectToServer, app.State);
         Assert.Equal(GameManager.TextConnecting, app.Scene.GameManager.StatusText);
-        Assert.True(app.Scene.SplashScreen.ActiveSelf);
-        Assert.False(app.Scene.WindowGame.ActiveSelf);
-        Assert.False(app.Scene.FailPanel.ActiveSelf);
+        Assert.True(app.Scene.Startup.SplashScreen.ActiveSelf);
+        Assert.False(app.Scene.MainWindow.Window.ActiveSelf);
+        Assert.False(app.Scene.Startup.FailPanel.ActiveSelf);
 
         // What the key window's login answer does once the developer typed an accepted key.
         app.Scene.GameManager.LocalServerOnOnRequestLogin(TypeRequestLogin.Complete);
@@ -38,9 +38,9 @@ public sealed class StartupSequenceTests
         Assert.Equal(GameManager.TextLoading, app.Scene.GameManager.StatusText);
         Assert.InRange(app.Scene.GameManager.Progress, 0.99f, 1f);
         Assert.True(app.Scene.ItemManager.Catalogue.Count > 0);
-        Assert.False(app.Scene.SplashScreen.ActiveSelf);
-        Assert.True(app.Scene.WindowGame.ActiveSelf);
-        Assert.False(app.Scene.FailPanel.ActiveSelf);
+        Assert.False(app.Scene.Startup.SplashScreen.ActiveSelf);
+        Assert.True(app.Scene.MainWindow.Window.ActiveSelf);
+        Assert.False(app.Scene.Startup.FailPanel.ActiveSelf);
         Assert.True(app.Scene.Account.IsLoginWindowOpen);
         Assert.True(app.Scene.GameSettings.StateMusic);
         Assert.True(app.Analytics.IsInitialised);
@@ -64,9 +64,9 @@ public sealed class StartupSequenceTests
 
         Assert.Equal(GameState.ConnectionError, app.RunUntilSettled());
 
-        Assert.True(app.Scene.FailPanel.ActiveSelf, why);
-        Assert.False(app.Scene.SplashScreen.ActiveSelf);
-        Assert.False(app.Scene.WindowGame.ActiveSelf);
+        Assert.True(app.Scene.Startup.FailPanel.ActiveSelf, why);
+        Assert.False(app.Scene.Startup.SplashScreen.ActiveSelf);
+        Assert.False(app.Scene.MainWindow.Window.ActiveSelf);
         Assert.Equal(GameManager.TextConnectionError, app.Scene.GameManager.StatusText);
         Assert.Equal([GameState.ConnectToServer, GameState.ConnectionError], app.Listener!.Seen);
         Assert.Empty(connectReports);
@@ -106,7 +106,7 @@ public sealed class StartupSequenceTests
         app.Clock.Advance(1);
         app.RunFrames(1);
         Assert.Equal(GameState.ConnectionError, app.State);
-        Assert.True(app.Scene.FailPanel.ActiveSelf);
+        Assert.True(app.Scene.Startup.FailPanel.ActiveSelf);
         Assert.True(app.Log.Contains("no remote configuration within 15 s"));
     }
 

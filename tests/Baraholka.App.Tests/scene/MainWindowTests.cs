@@ -18,13 +18,13 @@ public sealed class MainWindowTests
         app.RunFrames(30);
 
         var scene = app.Scene;
-        Assert.Equal(MainWindowPages.GuidePage, scene.CurrentPage);
+        Assert.Equal(MainWindowPages.GuidePage, scene.MainWindow.CurrentPage);
         Assert.Equal([MainWindowPages.GuidePage], ActivePages(scene));
-        var guideCaption = scene.TabBar.Buttons[MainWindowPages.GuidePage].SceneObject.GetComponentInChildren<Baraholka.Engine.UI.Text>()!;
+        var guideCaption = scene.MainWindow.TabBar.Buttons[MainWindowPages.GuidePage].SceneObject.GetComponentInChildren<Baraholka.Engine.UI.Text>()!;
         Assert.Equal(Theme.Accent, guideCaption.Color);
         Assert.True(app.Host.Shows("Справочник"));
 
-        app.Host.Click(scene.TabBar.Buttons[MainWindowPages.SettingsPage].SceneObject);
+        app.Host.Click(scene.MainWindow.TabBar.Buttons[MainWindowPages.SettingsPage].SceneObject);
         app.RunFrames(30);
         Assert.Equal([MainWindowPages.SettingsPage], ActivePages(scene));
         Assert.Equal(Theme.TextSecondary, guideCaption.Color);
@@ -38,8 +38,8 @@ public sealed class MainWindowTests
         using var app = TestApp.TestApp.Create(globalSettings: new GlobalSettings(developBuild: developer));
         app.RunFrames(2);
 
-        Assert.Equal(developer, app.Scene.EditAuctionTab.ActiveSelf);
-        Assert.Equal(7, app.Scene.Pages.All.Count);
+        Assert.Equal(developer, app.Scene.MainWindow.EditAuctionTab.ActiveSelf);
+        Assert.Equal(7, app.Scene.MainWindow.Pages.All.Count);
     }
 
     [Fact]
@@ -69,12 +69,12 @@ public sealed class MainWindowTests
     {
         using var app = TestApp.TestApp.Create();
         var scene = app.Scene;
-        scene.ShowPage(MainWindowPages.FavouritesPage);
+        scene.MainWindow.ShowPage(MainWindowPages.FavouritesPage);
 
-        scene.ShowPage(-1);
-        scene.ShowPage(7);
+        scene.MainWindow.ShowPage(-1);
+        scene.MainWindow.ShowPage(7);
 
-        Assert.Equal(MainWindowPages.FavouritesPage, scene.CurrentPage);
+        Assert.Equal(MainWindowPages.FavouritesPage, scene.MainWindow.CurrentPage);
         Assert.Equal([MainWindowPages.FavouritesPage], ActivePages(scene));
         Assert.True(app.Log.Contains("no page -1") && app.Log.Contains("no page 7"));
     }
@@ -87,19 +87,19 @@ public sealed class MainWindowTests
         using var app = TestApp.TestApp.Create(s => s.HasInternet = false);
         var scene = app.Scene;
         Assert.Equal(GameState.ConnectionError, app.RunUntilSettled(GameState.ConnectionError));
-        scene.WindowGame.SetActive(true);
-        scene.SplashScreen.SetActive(false);
-        var second = SlidingWindow.Create(scene.WindowLayer, "Second", "Второе");
-        scene.AccountLoginWindow.OpenWindow();
+        scene.MainWindow.Window.SetActive(true);
+        scene.Startup.SplashScreen.SetActive(false);
+        var second = SlidingWindow.Create(scene.MainWindow.WindowLayer, "Second", "Второе");
+        scene.AccountLogin.Window.OpenWindow();
         second.OpenWindow();
         app.RunFrames(30);
 
         app.Host.Press(Key.Escape);
         Assert.False(second.IsOpen);
-        Assert.True(scene.AccountLoginWindow.IsOpen);
+        Assert.True(scene.AccountLogin.Window.IsOpen);
 
         app.Host.Press(Key.Escape);
-        Assert.False(scene.AccountLoginWindow.IsOpen);
+        Assert.False(scene.AccountLogin.Window.IsOpen);
     }
 
     [Fact]
@@ -118,5 +118,5 @@ public sealed class MainWindowTests
     }
 
     private static List<int> ActivePages(AppScene scene) =>
-        [.. Enumerable.Range(0, scene.Pages.All.Count).Where(i => scene.Pages.All[i].ActiveSelf)];
+        [.. Enumerable.Range(0, scene.MainWindow.Pages.All.Count).Where(i => scene.MainWindow.Pages.All[i].ActiveSelf)];
 }

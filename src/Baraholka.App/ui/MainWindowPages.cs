@@ -1,6 +1,6 @@
 using Baraholka.Engine.Scene;
 
-namespace Baraholka.App.Scene;
+namespace Baraholka.App.UI;
 
 /// The main window's pages, one empty container each, for the feature views to fill. Put a view's
 /// objects under its page (e.g. <c>new SceneObject("LotList", scene.Pages.Auction)</c>); the page

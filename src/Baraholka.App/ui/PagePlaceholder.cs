@@ -1,6 +1,6 @@
 using Baraholka.Engine.Scene;
 
-namespace Baraholka.App.Scene;
+namespace Baraholka.App.UI;
 
 /// Shows a page's placeholder sentence only while the page holds nothing else, so an unfilled
 /// page says what will be there instead of showing nothing.

@@ -1,8 +1,7 @@
-using Baraholka.App.UI;
 using Baraholka.Engine.Input;
 using Baraholka.Engine.Scene;
 
-namespace Baraholka.App.Scene;
+namespace Baraholka.App.UI;
 
 /// Keyboard habits of a desktop window that no single view owns: Escape closes the sliding
 /// window opened last. (Tab between inputs, Enter to submit and the wheel over a list are the
