@@ -12,6 +12,7 @@ namespace Baraholka.App.Server;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Disconnect is the client's release: it closes the socket and stream, and the receive loop releases the assembler when it ends.")]
 public sealed partial class ClientTCP
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1707", Justification = "The constant's name is the one the rest of the client code and its readers know.")]
     public const int DATA_BUFFER_SIZE = 16384;
 
     /// Messages the main thread has not run yet before reading pauses: a flood from the server

@@ -7,6 +7,7 @@ namespace Baraholka.App.UI;
 /// cells to fill its own rectangle. The engine's grid keeps fixed cells and takes its size from
 /// them; this one works the other way round, so it is its own group. All the work happens in the
 /// horizontal pass; the other steps of the layout pass have nothing left to do.
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "rows, colums and cellSize are the grid's field names as other code knows them; the properties beside them keep the C# casing.")]
 public sealed class FlexibleGridLayout : LayoutGroup
 {
     // Set by the screen builder before the component wakes.

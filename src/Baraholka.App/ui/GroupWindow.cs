@@ -4,6 +4,7 @@ using Baraholka.Engine.Tweens;
 namespace Baraholka.App.UI;
 
 /// A set of panels of which one at a time is shown. The kinds say how panels come and go.
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "currentWindow is the field name other code knows; CurrentWindow is its C# property.")]
 public abstract class GroupWindow : Component
 {
     // Set by the screen builder before the component wakes.
