@@ -27,10 +27,14 @@ internal static class Program
             stop.TrySetResult();
         });
 
-        await using var sandbox = await SandboxHost.StartAsync(options);
-        Console.WriteLine($"listening on {sandbox.BaseAddress.GetLeftPart(UriPartial.Authority)}");
-        await stop.Task;
-        Console.WriteLine("stopping");
+        var sandbox = await SandboxHost.StartAsync(options).ConfigureAwait(false);
+        await using (sandbox.ConfigureAwait(false))
+        {
+            Console.WriteLine($"listening on {sandbox.BaseAddress.GetLeftPart(UriPartial.Authority)}");
+            await stop.Task.ConfigureAwait(false);
+            Console.WriteLine("stopping");
+        }
+
         return 0;
     }
 

@@ -28,7 +28,7 @@ public static class AdminEndpoints
 
         group.MapPut("/remote-config/{environment}", async (string environment, HttpRequest request) =>
         {
-            var (node, error) = await ReadBodyAsync(request);
+            var (node, error) = await ReadBodyAsync(request).ConfigureAwait(false);
             if (node is not JsonObject document)
             {
                 return SandboxResults.Error(StatusCodes.Status400BadRequest, error ?? "document must be a JSON object");
@@ -39,7 +39,7 @@ public static class AdminEndpoints
 
         group.MapPut("/remote-config/{environment}/{key}", async (string environment, string key, HttpRequest request) =>
         {
-            var (node, error) = await ReadBodyAsync(request);
+            var (node, error) = await ReadBodyAsync(request).ConfigureAwait(false);
             return error is not null
                 ? SandboxResults.Error(StatusCodes.Status400BadRequest, error)
                 : Apply(() => documents.SetValue(environment, key, node));
@@ -63,7 +63,7 @@ public static class AdminEndpoints
 
         group.MapPut("/faults", async (HttpRequest request) =>
         {
-            var (node, error) = await ReadBodyAsync(request);
+            var (node, error) = await ReadBodyAsync(request).ConfigureAwait(false);
             if (error is null && FaultJson.TryRead(node, out var prefix, out var fault, out error))
             {
                 return Apply(() => faults.Set(prefix, fault));
@@ -90,7 +90,7 @@ public static class AdminEndpoints
     {
         try
         {
-            return (await JsonNode.ParseAsync(request.Body, cancellationToken: request.HttpContext.RequestAborted), null);
+            return (await JsonNode.ParseAsync(request.Body, cancellationToken: request.HttpContext.RequestAborted).ConfigureAwait(false), null);
         }
         catch (JsonException)
         {

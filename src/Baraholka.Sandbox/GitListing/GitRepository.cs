@@ -15,7 +15,8 @@ public sealed class GitRepository
 
     private readonly ConcurrentDictionary<string, (long Length, DateTime Written, string Sha)> _blobIds = new(StringComparer.Ordinal);
 
-    /// <param name="root">The repository's top folder; null or missing means an empty repository.</param>
+    /// Serves <paramref name="root"/>, the repository's top folder; null or missing means an empty
+    /// repository.
     public GitRepository(string? root, string owner = DefaultOwner, string name = DefaultName, string branch = DefaultBranch)
     {
         Root = root is null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));

@@ -45,7 +45,7 @@ public static class RemoteConfigEndpoints
             RemoteConfigFetch fetch;
             try
             {
-                using var body = await JsonDocument.ParseAsync(request.Body, cancellationToken: request.HttpContext.RequestAborted);
+                using var body = await JsonDocument.ParseAsync(request.Body, cancellationToken: request.HttpContext.RequestAborted).ConfigureAwait(false);
                 if (ReadAttributes(environment, body.RootElement, out var error) is not { } read)
                 {
                     return SandboxResults.Error(StatusCodes.Status400BadRequest, error);
