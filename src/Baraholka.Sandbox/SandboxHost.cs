@@ -47,9 +47,9 @@ public sealed class SandboxHost : IAsyncDisposable
     public static async Task<SandboxHost> StartAsync(SandboxOptions? options = null, CancellationToken cancellationToken = default)
     {
         options ??= new SandboxOptions();
-        var remoteConfig = new RemoteConfigDocuments();
+        var remoteConfig = new RemoteConfigDocuments(options.FetchRecordLimit);
         remoteConfig.Set(RemoteConfigDocuments.DefaultEnvironment, RemoteConfigDocuments.DefaultDocument(options));
-        var sessions = new AnonymousSessions();
+        var sessions = new AnonymousSessions(options.SessionLimit);
         var faults = new FaultSwitch();
 
         // The empty builder reads no appsettings or environment variables: hosted inside the app,

@@ -1,3 +1,4 @@
+using Baraholka.Sandbox.RemoteConfig;
 using Microsoft.Extensions.Logging;
 
 namespace Baraholka.Sandbox;
@@ -30,6 +31,13 @@ public sealed record SandboxOptions
 
     /// Companion-server port served as "Port".
     public int ServerPort { get; init; }
+
+    /// How many remote-configuration fetches are kept for tests to inspect; older ones are dropped
+    /// first, so a long-running app or a flood of fetches cannot grow the sandbox's memory.
+    public int FetchRecordLimit { get; init; } = RemoteConfigDocuments.DefaultFetchRecordLimit;
+
+    /// How many anonymous sign-in sessions stay valid at once; the oldest is signed out first.
+    public int SessionLimit { get; init; } = AnonymousSessions.DefaultLimit;
 
     /// Folder served as the item database repository (it holds ru/items/…); null serves the
     /// shipped data/ folder found by walking up from the sandbox's base directory.
