@@ -102,7 +102,9 @@ public sealed class SandboxHost : IAsyncDisposable
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         app.MapRemoteConfigEndpoints(remoteConfig, sessions, loggers.CreateLogger("Baraholka.Sandbox.RemoteConfig"));
         app.MapAdminEndpoints(remoteConfig, faults);
-        app.MapGitListingEndpoints(new GitRepository(options.GitListingRoot ?? GitRepository.FindShippedData(AppContext.BaseDirectory)), loggers.CreateLogger("Baraholka.Sandbox.GitListing"));
+        var gitLogger = loggers.CreateLogger("Baraholka.Sandbox.GitListing");
+        var repository = new GitRepository(options.GitListingRoot ?? GitRepository.FindShippedData(AppContext.BaseDirectory), logger: gitLogger);
+        app.MapGitListingEndpoints(repository, gitLogger);
     }
 
     public async ValueTask DisposeAsync()
