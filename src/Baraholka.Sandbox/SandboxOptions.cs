@@ -39,6 +39,12 @@ public sealed record SandboxOptions
     /// How many anonymous sign-in sessions stay valid at once; the oldest is signed out first.
     public int SessionLimit { get; init; } = AnonymousSessions.DefaultLimit;
 
+    /// Serves the /admin endpoints (read and change the configuration documents and the faults),
+    /// each request guarded by <see cref="SandboxHost.AdminToken"/>. Off unless switched on: in the
+    /// app's local mode they would hand any local process the configuration's secret and this
+    /// run's guest key. In-process tests need no admin: they use <see cref="SandboxHost.Faults"/>.
+    public bool EnableAdmin { get; init; }
+
     /// Folder served as the item database repository (it holds ru/items/…); null serves the
     /// shipped data/ folder found by walking up from the sandbox's base directory.
     public string? GitListingRoot { get; init; }

@@ -9,7 +9,8 @@ using Microsoft.AspNetCore.Routing;
 namespace Baraholka.Sandbox.Admin;
 
 /// Over-the-wire control of the sandbox for tests in another process: the remote-configuration
-/// documents and the fault switch. Never faulted itself (see <see cref="FaultMiddleware"/>).
+/// documents and the fault switch. Mapped only when admin is switched on, and then behind
+/// <see cref="AdminGate"/>. Never faulted itself (see <see cref="FaultMiddleware"/>).
 public static class AdminEndpoints
 {
     public const string Root = "/admin";

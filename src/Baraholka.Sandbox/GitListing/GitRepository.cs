@@ -85,13 +85,13 @@ public sealed class GitRepository
         var relative = string.Join('/', segments);
         if (RealPath(full) is not { } real)
         {
-            _logger.LogWarning("Git listing: the links on {Path} go round in a loop; answered 404", Printable(relative));
+            _logger.LogWarning("Git listing: the links on {Path} go round in a loop; answered 404", LogText.Printable(relative));
             return null;
         }
 
         if (!IsWithin(real, realRoot))
         {
-            _logger.LogWarning("Git listing: {Path} leads outside the served folder through a link; answered 404", Printable(relative));
+            _logger.LogWarning("Git listing: {Path} leads outside the served folder through a link; answered 404", LogText.Printable(relative));
             return null;
         }
 
@@ -186,19 +186,6 @@ public sealed class GitRepository
 
         var folder = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
         return path.StartsWith(folder, PathComparison);
-    }
-
-    // Request paths are the client's text: keep a log line one line and short.
-    private static string Printable(string path)
-    {
-        var shown = path.Length > 200 ? path[..200] + "…" : path;
-        return string.Create(shown.Length, shown, (span, text) =>
-        {
-            for (var i = 0; i < text.Length; i++)
-            {
-                span[i] = char.IsControl(text[i]) ? '?' : text[i];
-            }
-        });
     }
 
     /// Entries of a folder in Git's tree order (names compared bytewise, a folder as if its

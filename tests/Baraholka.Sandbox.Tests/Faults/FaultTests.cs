@@ -7,6 +7,7 @@ public sealed class FaultTests
 {
     private const string Health = "remote-config/v1/health";
     private const string HealthBody = """{"status":"ok"}""";
+    private static readonly SandboxOptions Admin = new() { EnableAdmin = true };
 
     [Fact]
     public async Task Error_status_fault_answers_with_that_status_and_a_json_error()
@@ -65,7 +66,7 @@ public sealed class FaultTests
     [Fact]
     public async Task Longest_prefix_wins_by_whole_segments_and_admin_is_never_faulted()
     {
-        await using var sandbox = await SandboxHost.StartAsync();
+        await using var sandbox = await SandboxHost.StartAsync(Admin);
         using var client = new SandboxClient(sandbox);
         sandbox.Faults.Set("/", Fault.WithStatus(500));
         sandbox.Faults.Set("/remote-config/v1/health/", new Fault());
@@ -82,7 +83,7 @@ public sealed class FaultTests
     [Fact]
     public async Task Faults_are_set_and_cleared_over_the_admin_endpoint()
     {
-        await using var sandbox = await SandboxHost.StartAsync();
+        await using var sandbox = await SandboxHost.StartAsync(Admin);
         using var client = new SandboxClient(sandbox);
 
         Assert.Equal(204, await client.SendAsync(HttpMethod.Put, "admin/faults", """{"pathPrefix":"/remote-config","status":502,"body":"nonJson","delayMs":0}"""));
@@ -103,7 +104,7 @@ public sealed class FaultTests
     [InlineData("not json")]
     public async Task Malformed_fault_over_the_admin_endpoint_is_refused(string body)
     {
-        await using var sandbox = await SandboxHost.StartAsync();
+        await using var sandbox = await SandboxHost.StartAsync(Admin);
         using var client = new SandboxClient(sandbox);
 
         Assert.Equal(400, await client.SendAsync(HttpMethod.Put, "admin/faults", body));

@@ -198,7 +198,7 @@ public sealed class RemoteConfigServiceTests
     [Fact]
     public async Task Admin_endpoints_replace_documents_and_single_keys()
     {
-        await using var sandbox = await SandboxHost.StartAsync();
+        await using var sandbox = await SandboxHost.StartAsync(new SandboxOptions { EnableAdmin = true });
         using var client = new SandboxClient(sandbox);
 
         Assert.Equal(204, await client.SendAsync(HttpMethod.Put, "admin/remote-config/staging", """{"Ip":"h","Port":1}"""));
