@@ -84,6 +84,7 @@ public sealed class SandboxHost : IAsyncDisposable
 
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        app.UseMiddleware<BadRequestLogging>(loggers.CreateLogger("Baraholka.Sandbox.Requests"));
         app.UseMiddleware<LoopbackHostCheck>(loggers.CreateLogger("Baraholka.Sandbox.Host"));
         if (adminToken is not null)
         {
