@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
@@ -145,8 +146,10 @@ public static class RemoteConfigEndpoints
                     return null;
                 }
 
-                appVersion = version.GetString()!;
-                if (appVersion.Length > MaxAppVersionLength)
+                // A character takes at most 6 bytes of JSON (an \uXXXX escape), so a raw value
+                // longer than that many is refused before it is decoded into a string.
+                if (JsonMarshal.GetRawUtf8Value(version).Length - 2 > 6 * MaxAppVersionLength
+                    || (appVersion = version.GetString()!).Length > MaxAppVersionLength)
                 {
                     error = $"appAttributes.appVersion must be at most {MaxAppVersionLength} characters";
                     return null;

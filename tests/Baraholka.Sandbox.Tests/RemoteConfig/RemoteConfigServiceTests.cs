@@ -130,16 +130,19 @@ public sealed class RemoteConfigServiceTests
     }
 
     [Theory]
-    [InlineData(256, 200)]
-    [InlineData(257, 400)]
-    [InlineData(1_000_000, 400)]
-    public async Task App_version_is_recorded_up_to_its_length_limit_and_refused_past_it(int length, int status)
+    [InlineData(256, false, 200)]
+    [InlineData(256, true, 200)]
+    [InlineData(257, false, 400)]
+    [InlineData(257, true, 400)]
+    [InlineData(1_000_000, false, 400)]
+    public async Task App_version_is_recorded_up_to_its_length_limit_and_refused_past_it(int length, bool escaped, int status)
     {
         await using var sandbox = await SandboxHost.StartAsync();
         using var client = new SandboxClient(sandbox);
         var version = new string('v', length);
+        var written = escaped ? string.Concat(Enumerable.Repeat("\\u0076", length)) : version;
 
-        var (answered, body) = await client.FetchAsync("production", await client.SignInAsync(), $$$"""{"appAttributes":{"appVersion":"{{{version}}}"}}""");
+        var (answered, body) = await client.FetchAsync("production", await client.SignInAsync(), $$$"""{"appAttributes":{"appVersion":"{{{written}}}"}}""");
 
         Assert.Equal(status, answered);
         if (status == 200)
