@@ -37,6 +37,7 @@ internal static class Program
             {
                 Console.WriteLine($"admin token: {token}");
             }
+
             await stop.Task.ConfigureAwait(false);
             Console.WriteLine("stopping");
         }

@@ -83,6 +83,9 @@ public sealed class SandboxHost : IAsyncDisposable
         }
 
         var app = builder.Build();
+        // Outermost first: bad requests the server raises anywhere below become one log line; a
+        // request naming another host is refused before it reaches anything; admin requests
+        // without the token stop at the gate; only then are faults applied to what is left.
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         app.UseMiddleware<BadRequestLogging>(loggers.CreateLogger("Baraholka.Sandbox.Requests"));
         app.UseMiddleware<LoopbackHostCheck>(loggers.CreateLogger("Baraholka.Sandbox.Host"));
@@ -119,6 +122,7 @@ public sealed class SandboxHost : IAsyncDisposable
         {
             app.MapAdminEndpoints(remoteConfig, faults);
         }
+
         var gitLogger = loggers.CreateLogger("Baraholka.Sandbox.GitListing");
         var repository = new GitRepository(options.GitListingRoot ?? GitRepository.FindShippedData(AppContext.BaseDirectory), logger: gitLogger);
         app.MapGitListingEndpoints(repository, gitLogger);
