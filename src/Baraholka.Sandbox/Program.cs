@@ -3,7 +3,9 @@ using System.Runtime.InteropServices;
 
 namespace Baraholka.Sandbox;
 
-/// Runs the sandbox alone: `dotnet run --project src/Baraholka.Sandbox [-- --port N]`.
+/// Runs the sandbox alone: `dotnet run --project src/Baraholka.Sandbox [-- --port N] [--admin]`.
+/// With --admin the admin endpoints are on, and their token is printed as "admin token: T" for the
+/// test harness that started the sandbox (standard output only, never the log).
 internal static class Program
 {
     public static async Task<int> Main(string[] args)
@@ -11,7 +13,7 @@ internal static class Program
         if (!TryReadOptions(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine("usage: Baraholka.Sandbox [--port N] [--version N] [--server-ip HOST] [--server-port N] [--key-guest KEY]");
+            Console.Error.WriteLine("usage: Baraholka.Sandbox [--port N] [--version N] [--server-ip HOST] [--server-port N] [--key-guest KEY] [--admin]");
             return 2;
         }
 
@@ -27,10 +29,19 @@ internal static class Program
             stop.TrySetResult();
         });
 
-        await using var sandbox = await SandboxHost.StartAsync(options);
-        Console.WriteLine($"listening on {sandbox.BaseAddress.GetLeftPart(UriPartial.Authority)}");
-        await stop.Task;
-        Console.WriteLine("stopping");
+        var sandbox = await SandboxHost.StartAsync(options).ConfigureAwait(false);
+        await using (sandbox.ConfigureAwait(false))
+        {
+            Console.WriteLine($"listening on {sandbox.BaseAddress.GetLeftPart(UriPartial.Authority)}");
+            if (sandbox.AdminToken is { } token)
+            {
+                Console.WriteLine($"admin token: {token}");
+            }
+
+            await stop.Task.ConfigureAwait(false);
+            Console.WriteLine("stopping");
+        }
+
         return 0;
     }
 
@@ -40,6 +51,12 @@ internal static class Program
         error = "";
         for (var i = 0; i < args.Length; i++)
         {
+            if (args[i] == "--admin")
+            {
+                options = options with { EnableAdmin = true };
+                continue;
+            }
+
             if (i + 1 >= args.Length)
             {
                 error = $"{args[i]} needs a value";

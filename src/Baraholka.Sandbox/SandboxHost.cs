@@ -23,13 +23,14 @@ public sealed class SandboxHost : IAsyncDisposable
     private readonly WebApplication _app;
     private int _disposed;
 
-    private SandboxHost(WebApplication app, Uri baseAddress, RemoteConfigDocuments remoteConfig, AnonymousSessions sessions, FaultSwitch faults)
+    private SandboxHost(WebApplication app, Uri baseAddress, RemoteConfigDocuments remoteConfig, AnonymousSessions sessions, FaultSwitch faults, string? adminToken)
     {
         _app = app;
         BaseAddress = baseAddress;
         RemoteConfig = remoteConfig;
         Sessions = sessions;
         Faults = faults;
+        AdminToken = adminToken;
     }
 
     /// Where the sandbox listens, e.g. http://127.0.0.1:41234/ (always with a trailing slash).
@@ -44,13 +45,18 @@ public sealed class SandboxHost : IAsyncDisposable
     /// Faults applied in front of every endpoint group.
     public FaultSwitch Faults { get; }
 
+    /// The bearer token the admin endpoints require, fresh for each sandbox; null when admin is
+    /// off (<see cref="SandboxOptions.EnableAdmin"/>). A credential: hand it on, never log it.
+    public string? AdminToken { get; }
+
     public static async Task<SandboxHost> StartAsync(SandboxOptions? options = null, CancellationToken cancellationToken = default)
     {
         options ??= new SandboxOptions();
-        var remoteConfig = new RemoteConfigDocuments();
+        var remoteConfig = new RemoteConfigDocuments(options.FetchRecordLimit);
         remoteConfig.Set(RemoteConfigDocuments.DefaultEnvironment, RemoteConfigDocuments.DefaultDocument(options));
-        var sessions = new AnonymousSessions();
+        var sessions = new AnonymousSessions(options.SessionLimit);
         var faults = new FaultSwitch();
+        var adminToken = options.EnableAdmin ? AdminGate.NewToken() : null;
 
         // The empty builder reads no appsettings or environment variables: hosted inside the app,
         // the sandbox must not pick up the app's own configuration files.
@@ -77,6 +83,17 @@ public sealed class SandboxHost : IAsyncDisposable
         }
 
         var app = builder.Build();
+        // Outermost first: bad requests the server raises anywhere below become one log line; a
+        // request naming another host is refused before it reaches anything; admin requests
+        // without the token stop at the gate; only then are faults applied to what is left.
+        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        app.UseMiddleware<BadRequestLogging>(loggers.CreateLogger("Baraholka.Sandbox.Requests"));
+        app.UseMiddleware<LoopbackHostCheck>(loggers.CreateLogger("Baraholka.Sandbox.Host"));
+        if (adminToken is not null)
+        {
+            app.UseMiddleware<AdminGate>(adminToken, loggers.CreateLogger("Baraholka.Sandbox.Admin"));
+        }
+
         app.UseMiddleware<FaultMiddleware>(faults);
         app.UseRouting();
         MapEndpointGroups(app, options, remoteConfig, sessions, faults);
@@ -93,7 +110,7 @@ public sealed class SandboxHost : IAsyncDisposable
         }
 
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-        return new SandboxHost(app, new Uri(address.TrimEnd('/') + "/"), remoteConfig, sessions, faults);
+        return new SandboxHost(app, new Uri(address.TrimEnd('/') + "/"), remoteConfig, sessions, faults, adminToken);
     }
 
     /// Each stand-in is an endpoint group in a file of its own; a new service adds one line here.
@@ -101,8 +118,14 @@ public sealed class SandboxHost : IAsyncDisposable
     {
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         app.MapRemoteConfigEndpoints(remoteConfig, sessions, loggers.CreateLogger("Baraholka.Sandbox.RemoteConfig"));
-        app.MapAdminEndpoints(remoteConfig, faults);
-        app.MapGitListingEndpoints(new GitRepository(options.GitListingRoot ?? GitRepository.FindShippedData(AppContext.BaseDirectory)), loggers.CreateLogger("Baraholka.Sandbox.GitListing"));
+        if (options.EnableAdmin)
+        {
+            app.MapAdminEndpoints(remoteConfig, faults);
+        }
+
+        var gitLogger = loggers.CreateLogger("Baraholka.Sandbox.GitListing");
+        var repository = new GitRepository(options.GitListingRoot ?? GitRepository.FindShippedData(AppContext.BaseDirectory), logger: gitLogger);
+        app.MapGitListingEndpoints(repository, gitLogger);
     }
 
     public async ValueTask DisposeAsync()

@@ -1,3 +1,4 @@
+using Baraholka.Sandbox.RemoteConfig;
 using Microsoft.Extensions.Logging;
 
 namespace Baraholka.Sandbox;
@@ -30,6 +31,19 @@ public sealed record SandboxOptions
 
     /// Companion-server port served as "Port".
     public int ServerPort { get; init; }
+
+    /// How many remote-configuration fetches are kept for tests to inspect; older ones are dropped
+    /// first, so a long-running app or a flood of fetches cannot grow the sandbox's memory.
+    public int FetchRecordLimit { get; init; } = RemoteConfigDocuments.DefaultFetchRecordLimit;
+
+    /// How many anonymous sign-in sessions stay valid at once; the oldest is signed out first.
+    public int SessionLimit { get; init; } = AnonymousSessions.DefaultLimit;
+
+    /// Serves the /admin endpoints (read and change the configuration documents and the faults),
+    /// each request guarded by <see cref="SandboxHost.AdminToken"/>. Off unless switched on: in the
+    /// app's local mode they would hand any local process the configuration's secret and this
+    /// run's guest key. In-process tests need no admin: they use <see cref="SandboxHost.Faults"/>.
+    public bool EnableAdmin { get; init; }
 
     /// Folder served as the item database repository (it holds ru/items/…); null serves the
     /// shipped data/ folder found by walking up from the sandbox's base directory.

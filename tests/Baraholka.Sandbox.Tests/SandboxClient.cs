@@ -4,15 +4,19 @@ using System.Text.Json.Nodes;
 
 namespace Baraholka.Sandbox.Tests;
 
-/// A bare HTTP client for one sandbox, speaking its wire format directly.
+/// A bare HTTP client for one sandbox, speaking its wire format directly. Requests to the admin
+/// endpoints carry the sandbox's admin token (when it has admin switched on).
 internal sealed class SandboxClient : IDisposable
 {
+    private readonly string? _adminToken;
+
     public const string ZeroAttributes =
         """{"userAttributes":{"expansionFlag":false},"appAttributes":{"level":0,"score":0,"appVersion":""}}""";
 
     public SandboxClient(SandboxHost sandbox, TimeSpan? timeout = null)
     {
         Http = new HttpClient { BaseAddress = sandbox.BaseAddress, Timeout = timeout ?? TimeSpan.FromSeconds(30) };
+        _adminToken = sandbox.AdminToken;
     }
 
     public HttpClient Http { get; }
@@ -49,6 +53,11 @@ internal sealed class SandboxClient : IDisposable
     public async Task<int> SendAsync(HttpMethod method, string path, string? body = null)
     {
         using var request = new HttpRequestMessage(method, path);
+        if (_adminToken is not null && path.StartsWith("admin/", StringComparison.Ordinal))
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", _adminToken);
+        }
+
         if (body is not null)
         {
             request.Content = new StringContent(body, Encoding.UTF8, "application/json");

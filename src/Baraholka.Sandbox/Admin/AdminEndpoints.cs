@@ -9,7 +9,8 @@ using Microsoft.AspNetCore.Routing;
 namespace Baraholka.Sandbox.Admin;
 
 /// Over-the-wire control of the sandbox for tests in another process: the remote-configuration
-/// documents and the fault switch. Never faulted itself (see <see cref="FaultMiddleware"/>).
+/// documents and the fault switch. Mapped only when admin is switched on, and then behind
+/// <see cref="AdminGate"/>. Never faulted itself (see <see cref="FaultMiddleware"/>).
 public static class AdminEndpoints
 {
     public const string Root = "/admin";
@@ -28,7 +29,7 @@ public static class AdminEndpoints
 
         group.MapPut("/remote-config/{environment}", async (string environment, HttpRequest request) =>
         {
-            var (node, error) = await ReadBodyAsync(request);
+            var (node, error) = await ReadBodyAsync(request).ConfigureAwait(false);
             if (node is not JsonObject document)
             {
                 return SandboxResults.Error(StatusCodes.Status400BadRequest, error ?? "document must be a JSON object");
@@ -39,7 +40,7 @@ public static class AdminEndpoints
 
         group.MapPut("/remote-config/{environment}/{key}", async (string environment, string key, HttpRequest request) =>
         {
-            var (node, error) = await ReadBodyAsync(request);
+            var (node, error) = await ReadBodyAsync(request).ConfigureAwait(false);
             return error is not null
                 ? SandboxResults.Error(StatusCodes.Status400BadRequest, error)
                 : Apply(() => documents.SetValue(environment, key, node));
@@ -63,7 +64,7 @@ public static class AdminEndpoints
 
         group.MapPut("/faults", async (HttpRequest request) =>
         {
-            var (node, error) = await ReadBodyAsync(request);
+            var (node, error) = await ReadBodyAsync(request).ConfigureAwait(false);
             if (error is null && FaultJson.TryRead(node, out var prefix, out var fault, out error))
             {
                 return Apply(() => faults.Set(prefix, fault));
@@ -90,7 +91,7 @@ public static class AdminEndpoints
     {
         try
         {
-            return (await JsonNode.ParseAsync(request.Body, cancellationToken: request.HttpContext.RequestAborted), null);
+            return (await JsonNode.ParseAsync(request.Body, cancellationToken: request.HttpContext.RequestAborted).ConfigureAwait(false), null);
         }
         catch (JsonException)
         {

@@ -6,6 +6,8 @@ namespace Baraholka.Sandbox.Admin;
 
 /// The admin wire form of a fault:
 /// {"pathPrefix":"/remote-config","delayMs":250,"abort":false,"status":503,"body":"truncated"}.
+/// Every field is checked against the range <see cref="Fault"/> and <see cref="FaultSwitch"/>
+/// accept before anything is built, so a bad field is a 400 with its own message.
 internal static class FaultJson
 {
     public static JsonObject Write(string prefix, Fault fault) => new()
@@ -31,10 +33,16 @@ internal static class FaultJson
             return false;
         }
 
-        var delayMs = 0L;
-        if (json["delayMs"] is { } delayNode && (!TryGet(delayNode, out delayMs) || delayMs < 0))
+        if (prefixText.Length > FaultSwitch.MaxPathPrefixLength)
         {
-            error = "delayMs must be a non-negative integer";
+            error = $"pathPrefix must be at most {FaultSwitch.MaxPathPrefixLength} characters";
+            return false;
+        }
+
+        var delayMs = 0L;
+        if (json["delayMs"] is { } delayNode && (!TryGet(delayNode, out delayMs) || delayMs is < 0 or > Fault.MaxDelayMilliseconds))
+        {
+            error = $"delayMs must be an integer from 0 to {Fault.MaxDelayMilliseconds}";
             return false;
         }
 
@@ -48,9 +56,9 @@ internal static class FaultJson
         int? status = null;
         if (json["status"] is { } statusNode)
         {
-            if (!TryGet(statusNode, out int statusValue) || statusValue is < 100 or > 599)
+            if (!TryGet(statusNode, out int statusValue) || statusValue is < Fault.MinStatus or > Fault.MaxStatus)
             {
-                error = "status must be an HTTP status code";
+                error = $"status must be an HTTP status code from {Fault.MinStatus} to {Fault.MaxStatus}";
                 return false;
             }
 

@@ -26,7 +26,7 @@ public sealed class FaultMiddleware
             : _faults.Find(context.Request.Path);
         if (fault is null)
         {
-            await _next(context);
+            await _next(context).ConfigureAwait(false);
             return;
         }
 
@@ -34,7 +34,7 @@ public sealed class FaultMiddleware
         {
             try
             {
-                await Task.Delay(fault.Delay, context.RequestAborted);
+                await Task.Delay(fault.Delay, context.RequestAborted).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -50,7 +50,7 @@ public sealed class FaultMiddleware
 
         if (fault.Body == FaultBody.Intact && fault.Status is null)
         {
-            await _next(context);
+            await _next(context).ConfigureAwait(false);
             return;
         }
 
@@ -63,11 +63,11 @@ public sealed class FaultMiddleware
             {
                 context.Response.StatusCode = status;
                 context.Response.ContentType = "application/json";
-                await context.Response.WriteAsync("{\"error\":\"injected fault\",\"status\":" + status + "}");
+                await context.Response.WriteAsync("{\"error\":\"injected fault\",\"status\":" + status + "}").ConfigureAwait(false);
             }
             else
             {
-                await _next(context);
+                await _next(context).ConfigureAwait(false);
             }
         }
         finally
@@ -88,6 +88,6 @@ public sealed class FaultMiddleware
         }
 
         context.Response.ContentLength = body.Length;
-        await original.WriteAsync(body, context.RequestAborted);
+        await original.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
     }
 }

@@ -6,11 +6,15 @@ namespace Baraholka.Sandbox.Faults;
 /// endpoint; read by <see cref="FaultMiddleware"/> on every request, so it is thread-safe.
 public sealed class FaultSwitch
 {
+    /// Longest path prefix: far past any path the sandbox serves, short enough to keep in a log.
+    public const int MaxPathPrefixLength = 256;
+
     private readonly object _gate = new();
     private readonly Dictionary<string, Fault> _faults = new(StringComparer.OrdinalIgnoreCase);
 
     /// Applies <paramref name="fault"/> to every request whose path starts with the segments of
-    /// <paramref name="pathPrefix"/> ("/" means every path). Replaces a fault on the same prefix.
+    /// <paramref name="pathPrefix"/> ("/" means every path, at most <see cref="MaxPathPrefixLength"/>
+    /// characters). Replaces a fault on the same prefix.
     public void Set(string pathPrefix, Fault fault)
     {
         ArgumentNullException.ThrowIfNull(fault);
@@ -76,6 +80,11 @@ public sealed class FaultSwitch
         if (!pathPrefix.StartsWith('/'))
         {
             throw new ArgumentException("A fault path prefix starts with '/'.", nameof(pathPrefix));
+        }
+
+        if (pathPrefix.Length > MaxPathPrefixLength)
+        {
+            throw new ArgumentOutOfRangeException(nameof(pathPrefix), pathPrefix.Length, $"A fault path prefix is at most {MaxPathPrefixLength} characters.");
         }
 
         return pathPrefix.Length > 1 ? pathPrefix.TrimEnd('/') : pathPrefix;

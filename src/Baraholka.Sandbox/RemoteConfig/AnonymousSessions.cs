@@ -1,22 +1,67 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 
 namespace Baraholka.Sandbox.RemoteConfig;
 
 /// Tokens handed out by anonymous sign-in. A token is a bearer credential: it is compared, never
-/// logged.
+/// logged. At most <see cref="Limit"/> sessions are kept; each sign-in past that signs the oldest
+/// session out, so sign-ins in a loop cost a fixed amount of memory.
 public sealed class AnonymousSessions
 {
-    private readonly ConcurrentDictionary<string, string> _playerByToken = new(StringComparer.Ordinal);
+    public const int DefaultLimit = 1000;
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, string> _playerByToken = new(StringComparer.Ordinal);
+    private readonly Queue<string> _tokensOldestFirst = new();
+
+    public AnonymousSessions(int limit = DefaultLimit)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
+        Limit = limit;
+    }
+
+    public int Limit { get; }
+
+    /// Sessions currently valid.
+    public int Count
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _playerByToken.Count;
+            }
+        }
+    }
 
     /// Starts a session and returns its token and the anonymous player id.
     public (string Token, string PlayerId) SignIn()
     {
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
         var playerId = "anon-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
-        _playerByToken[token] = playerId;
+        lock (_gate)
+        {
+            while (_tokensOldestFirst.Count >= Limit)
+            {
+                _playerByToken.Remove(_tokensOldestFirst.Dequeue());
+            }
+
+            _playerByToken[token] = playerId;
+            _tokensOldestFirst.Enqueue(token);
+        }
+
         return (token, playerId);
     }
 
-    public bool IsValid(string? token) => token is not null && _playerByToken.ContainsKey(token);
+    public bool IsValid(string? token)
+    {
+        if (token is null)
+        {
+            return false;
+        }
+
+        lock (_gate)
+        {
+            return _playerByToken.ContainsKey(token);
+        }
+    }
 }

@@ -4,16 +4,26 @@ namespace Baraholka.Sandbox.RemoteConfig;
 
 /// The remote-configuration documents, one JSON object per environment. Tests replace whole
 /// documents or single keys in-process while requests read them, so every access takes the lock
-/// and hands out copies.
+/// and hands out copies. Only the latest <see cref="FetchRecordLimit"/> fetches are kept: the app
+/// fetches on every start and a test may fetch in a loop, and neither may grow memory for good.
 public sealed class RemoteConfigDocuments
 {
     public const string DefaultEnvironment = "production";
+    public const int DefaultFetchRecordLimit = 500;
 
     private readonly object _gate = new();
     private readonly Dictionary<string, JsonObject> _documents = new(StringComparer.Ordinal);
-    private readonly List<RemoteConfigFetch> _fetches = [];
+    private readonly Queue<RemoteConfigFetch> _fetches = new();
 
-    /// Every fetch answered so far, oldest first.
+    public RemoteConfigDocuments(int fetchRecordLimit = DefaultFetchRecordLimit)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(fetchRecordLimit, 1);
+        FetchRecordLimit = fetchRecordLimit;
+    }
+
+    public int FetchRecordLimit { get; }
+
+    /// The latest fetches answered (at most <see cref="FetchRecordLimit"/>), oldest first.
     public IReadOnlyList<RemoteConfigFetch> Fetches
     {
         get
@@ -93,7 +103,12 @@ public sealed class RemoteConfigDocuments
                 return null;
             }
 
-            _fetches.Add(fetch);
+            if (_fetches.Count >= FetchRecordLimit)
+            {
+                _fetches.Dequeue();
+            }
+
+            _fetches.Enqueue(fetch);
             return document.DeepClone().AsObject();
         }
     }

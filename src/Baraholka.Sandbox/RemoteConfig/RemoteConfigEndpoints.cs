@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
@@ -12,6 +13,10 @@ namespace Baraholka.Sandbox.RemoteConfig;
 public static class RemoteConfigEndpoints
 {
     public const string Root = "/remote-config/v1";
+
+    /// The app sends its version string ("1.2.3"); anything far longer is not a version but a
+    /// client bug or an attack, and would be kept in the fetch record.
+    public const int MaxAppVersionLength = 256;
 
     public static IEndpointRouteBuilder MapRemoteConfigEndpoints(
         this IEndpointRouteBuilder routes,
@@ -45,17 +50,17 @@ public static class RemoteConfigEndpoints
             RemoteConfigFetch fetch;
             try
             {
-                using var body = await JsonDocument.ParseAsync(request.Body, cancellationToken: request.HttpContext.RequestAborted);
+                using var body = await JsonDocument.ParseAsync(request.Body, cancellationToken: request.HttpContext.RequestAborted).ConfigureAwait(false);
                 if (ReadAttributes(environment, body.RootElement, out var error) is not { } read)
                 {
-                    return SandboxResults.Error(StatusCodes.Status400BadRequest, error);
+                    return Refused(error);
                 }
 
                 fetch = read;
             }
             catch (JsonException)
             {
-                return SandboxResults.Error(StatusCodes.Status400BadRequest, "body is not valid JSON");
+                return Refused("body is not valid JSON");
             }
 
             if (documents.Answer(fetch) is not { } document)
@@ -66,6 +71,13 @@ public static class RemoteConfigEndpoints
             logger.LogInformation("Remote configuration fetched for {Environment}", environment);
             return SandboxResults.Json(new JsonObject { ["environment"] = environment, ["values"] = document });
         });
+
+        // The reason is the sandbox's own wording, never the client's text, so it is safe to log.
+        IResult Refused(string reason)
+        {
+            logger.LogWarning("Remote configuration fetch refused: {Reason}", reason);
+            return SandboxResults.Error(StatusCodes.Status400BadRequest, reason);
+        }
 
         return routes;
     }
@@ -134,7 +146,14 @@ public static class RemoteConfigEndpoints
                     return null;
                 }
 
-                appVersion = version.GetString()!;
+                // A character takes at most 6 bytes of JSON (an \uXXXX escape), so a raw value
+                // longer than that many is refused before it is decoded into a string.
+                if (JsonMarshal.GetRawUtf8Value(version).Length - 2 > 6 * MaxAppVersionLength
+                    || (appVersion = version.GetString()!).Length > MaxAppVersionLength)
+                {
+                    error = $"appAttributes.appVersion must be at most {MaxAppVersionLength} characters";
+                    return null;
+                }
             }
         }
 

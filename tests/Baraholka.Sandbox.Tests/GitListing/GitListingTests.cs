@@ -7,7 +7,10 @@ namespace Baraholka.Sandbox.Tests.GitListing;
 public sealed class GitListingTests : IDisposable
 {
     private const string Contents = "repos/KARN-Studio/velmora-database/contents/";
+    private const string Raw = "raw/KARN-Studio/velmora-database/main/";
+    private const string Outside = "outside the served folder";
     private readonly string _root = Directory.CreateTempSubdirectory("git-listing-").FullName;
+    private readonly string _outside = Directory.CreateTempSubdirectory("git-listing-outside-").FullName;
 
     public GitListingTests()
     {
@@ -18,7 +21,12 @@ public sealed class GitListingTests : IDisposable
         Write("ru/listing.json", "[]");
     }
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose()
+    {
+        // Links are removed as links: a recursive delete must never walk into what they point at.
+        Directory.Delete(_root, recursive: true);
+        Directory.Delete(_outside, recursive: true);
+    }
 
     [Fact]
     public async Task Folder_answers_with_its_entries_in_the_hosting_shape()
@@ -97,6 +105,59 @@ public sealed class GitListingTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(Contents + "ru/items/outside/secret.json", Outside)]
+    [InlineData(Contents + "ru/items/outside/", Outside)]
+    [InlineData(Contents + "ru/items/leak.json", Outside)]
+    [InlineData(Contents + "ru/items/up/{outside}/secret.json", Outside)]
+    [InlineData(Contents + "ru/items/loop/a1.json", "loop")]
+    [InlineData(Raw + "ru/items/outside/secret.json", Outside)]
+    [InlineData(Raw + "ru/items/leak.json", Outside)]
+    public async Task Paths_through_links_out_of_the_served_folder_answer_404_with_a_log_line(string path, string logged)
+    {
+        LinkOutOfTheServedFolder();
+        var logs = new LogLines();
+        await using var sandbox = await SandboxHost.StartAsync(new SandboxOptions { GitListingRoot = _root, ConfigureLogging = logs.Attach });
+        using var client = new SandboxClient(sandbox);
+
+        using var response = await client.Http.GetAsync(path.Replace("{outside}", Path.GetFileName(_outside), StringComparison.Ordinal));
+
+        Assert.Equal(404, (int)response.StatusCode);
+        Assert.DoesNotContain("secret", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        var line = Assert.Single(logs.Warnings);
+        Assert.Contains(logged, line.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Listing_leaves_links_out_and_links_that_stay_inside_lead_where_they_point()
+    {
+        LinkOutOfTheServedFolder();
+        Directory.CreateSymbolicLink(Path.Combine(_root, "ru", "items", "alias"), "armor");
+
+        var (listed, listing) = await GetJsonAsync(Contents + "ru/items");
+        var (found, file) = await GetJsonAsync(Contents + "ru/items/alias/a1.json");
+
+        Assert.Equal(200, listed);
+        Assert.Equal(["armor", "weapon"], listing.EnumerateArray().Select(entry => entry.GetProperty("name").GetString()));
+        Assert.Equal(200, found);
+        Assert.Equal("a1.json", file.GetProperty("name").GetString());
+    }
+
+    [Fact]
+    public async Task Served_folder_reached_through_a_link_is_served()
+    {
+        var link = Path.Combine(_outside, "catalogue");
+        Directory.CreateSymbolicLink(link, _root);
+        await using var sandbox = await SandboxHost.StartAsync(new SandboxOptions { GitListingRoot = link });
+        using var client = new SandboxClient(sandbox);
+
+        using var listing = await client.Http.GetAsync(Contents + "ru/items/armor");
+        using var raw = await client.Http.GetAsync(Raw + "ru/items/armor/a1.json");
+
+        Assert.Equal(200, (int)listing.StatusCode);
+        Assert.Equal("""{"id":"a1"}""", await raw.Content.ReadAsStringAsync());
+    }
+
     [Fact]
     public async Task Without_an_option_the_shipped_catalogue_is_served()
     {
@@ -113,6 +174,18 @@ public sealed class GitListingTests : IDisposable
         using var response = await client.Http.GetAsync(path);
         using var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
         return ((int)response.StatusCode, body.RootElement.Clone());
+    }
+
+    /// A linked folder and a linked file pointing out of the served folder, a relative link that
+    /// climbs above it, and a link to itself.
+    private void LinkOutOfTheServedFolder()
+    {
+        File.WriteAllText(Path.Combine(_outside, "secret.json"), """{"secret":"not for the listing"}""");
+        var items = Path.Combine(_root, "ru", "items");
+        Directory.CreateSymbolicLink(Path.Combine(items, "outside"), _outside);
+        File.CreateSymbolicLink(Path.Combine(items, "leak.json"), Path.Combine(_outside, "secret.json"));
+        Directory.CreateSymbolicLink(Path.Combine(items, "up"), Path.Combine("..", "..", ".."));
+        Directory.CreateSymbolicLink(Path.Combine(items, "loop"), "loop");
     }
 
     private void Write(string path, string text)

@@ -129,10 +129,79 @@ public sealed class RemoteConfigServiceTests
         Assert.Empty(sandbox.RemoteConfig.Fetches);
     }
 
+    [Theory]
+    [InlineData(256, false, 200)]
+    [InlineData(256, true, 200)]
+    [InlineData(257, false, 400)]
+    [InlineData(257, true, 400)]
+    [InlineData(1_000_000, false, 400)]
+    public async Task App_version_is_recorded_up_to_its_length_limit_and_refused_past_it(int length, bool escaped, int status)
+    {
+        await using var sandbox = await SandboxHost.StartAsync();
+        using var client = new SandboxClient(sandbox);
+        var version = new string('v', length);
+        var written = escaped ? string.Concat(Enumerable.Repeat("\\u0076", length)) : version;
+
+        var (answered, body) = await client.FetchAsync("production", await client.SignInAsync(), $$$"""{"appAttributes":{"appVersion":"{{{written}}}"}}""");
+
+        Assert.Equal(status, answered);
+        if (status == 200)
+        {
+            Assert.Equal(version, Assert.Single(sandbox.RemoteConfig.Fetches).AppVersion);
+        }
+        else
+        {
+            Assert.Contains("appVersion", JsonNode.Parse(body)!["error"]!.GetValue<string>(), StringComparison.Ordinal);
+            Assert.Empty(sandbox.RemoteConfig.Fetches);
+        }
+    }
+
+    [Fact]
+    public async Task Only_the_latest_fetches_and_sessions_are_kept()
+    {
+        await using var sandbox = await SandboxHost.StartAsync(new SandboxOptions { FetchRecordLimit = 3, SessionLimit = 2 });
+        using var client = new SandboxClient(sandbox);
+        var oldest = await client.SignInAsync();
+        var older = await client.SignInAsync();
+        var newest = await client.SignInAsync();
+
+        for (var level = 1; level <= 5; level++)
+        {
+            await client.FetchAsync("production", newest, $$$"""{"appAttributes":{"level":{{{level}}}}}""");
+        }
+
+        Assert.Equal([3, 4, 5], sandbox.RemoteConfig.Fetches.Select(fetch => fetch.Level));
+        Assert.Equal(2, sandbox.Sessions.Count);
+        Assert.Equal(401, (await client.FetchAsync("production", oldest)).Status);
+        Assert.Equal(200, (await client.FetchAsync("production", older)).Status);
+    }
+
+    [Fact]
+    public async Task Many_fetches_and_sign_ins_stay_at_the_default_bounds()
+    {
+        await using var sandbox = await SandboxHost.StartAsync();
+        using var client = new SandboxClient(sandbox);
+        var defaults = new SandboxOptions();
+        var token = await client.SignInAsync();
+
+        for (var i = 0; i < defaults.FetchRecordLimit + 20; i++)
+        {
+            await client.FetchAsync("production", token);
+        }
+
+        for (var i = 0; i < defaults.SessionLimit + 20; i++)
+        {
+            await client.SignInAsync();
+        }
+
+        Assert.Equal(defaults.FetchRecordLimit, sandbox.RemoteConfig.Fetches.Count);
+        Assert.Equal(defaults.SessionLimit, sandbox.Sessions.Count);
+    }
+
     [Fact]
     public async Task Admin_endpoints_replace_documents_and_single_keys()
     {
-        await using var sandbox = await SandboxHost.StartAsync();
+        await using var sandbox = await SandboxHost.StartAsync(new SandboxOptions { EnableAdmin = true });
         using var client = new SandboxClient(sandbox);
 
         Assert.Equal(204, await client.SendAsync(HttpMethod.Put, "admin/remote-config/staging", """{"Ip":"h","Port":1}"""));
