@@ -5,6 +5,7 @@ using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.Engine.Input;
+using Baraholka.Engine.UI;
 using Baraholka.Protocol;
 using Baraholka.Sandbox.RemoteConfig;
 
@@ -59,6 +60,42 @@ public sealed class LocalStartupTests
         Assert.Equal(
             [GameState.ConnectToServer, GameState.LoadLocalData, GameState.LoadLocalData, GameState.Game, GameState.Game],
             app.Listener!.Seen);
+    }
+
+    [Fact]
+    public void A_refused_developer_key_leaves_the_key_window_waiting_and_the_next_key_reaches_the_main_window()
+    {
+        using var app = TestApp.TestApp.CreateLocal(globalSettings: new GlobalSettings(developBuild: true));
+        var keyWindow = app.Scene.KeyWindow;
+        app.RunUntil(() => keyWindow.WindowLogin.ActiveInHierarchy, "the key window");
+
+        app.Host.Click(keyWindow.InputKey.SceneObject);
+        app.Host.Type("mistyped-key");
+        app.Host.Click(keyWindow.ConnectButton);
+        app.RunUntil(() => keyWindow.WindowFailLogin.ActiveInHierarchy, "the refusal");
+        app.Host.Click(keyWindow.WindowFailLogin.GetComponentInChildren<Button>()!.SceneObject);
+        app.RunFrames(1);
+
+        // However long the developer takes over the second key, start-up keeps waiting for it.
+        app.Clock.Advance(600);
+        app.RunFrames(2);
+        Assert.Equal(GameState.ConnectToServer, app.State);
+        Assert.False(keyWindow.WindowFailLogin.ActiveSelf);
+        Assert.True(keyWindow.WindowLogin.ActiveInHierarchy);
+        Assert.False(app.Scene.Startup.FailPanel.ActiveSelf);
+
+        var key = (string)app.Local!.Sandbox.RemoteConfig.Get(RemoteConfigDocuments.DefaultEnvironment)!["KeyGuest"]!;
+        app.Host.Click(keyWindow.InputKey.SceneObject);
+        app.Host.Press(Key.A, ctrl: true);
+        app.Host.Type(key);
+        app.Host.Press(Key.Enter);
+
+        Assert.Equal(GameState.Game, app.RunUntilSettled());
+        Assert.False(keyWindow.WindowLogin.ActiveSelf);
+        Assert.Equal(
+            [GameState.ConnectToServer, GameState.LoadLocalData, GameState.LoadLocalData, GameState.Game, GameState.Game],
+            app.Listener!.Seen);
+        Assert.DoesNotContain(app.Log.Lines, line => line.Contains("mistyped-key", StringComparison.Ordinal) || line.Contains(key, StringComparison.Ordinal));
     }
 
     [Fact]
