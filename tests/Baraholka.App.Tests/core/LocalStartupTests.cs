@@ -35,6 +35,29 @@ public sealed class LocalStartupTests
         }
     }
 
+    [Theory]
+    [InlineData(GameState.LoadLocalData, true)]
+    [InlineData(GameState.Game, false)]
+    public void Scripted_run_quits_on_a_screen_at_rest_showing_the_wanted_state(GameState until, bool splash)
+    {
+        using var app = TestApp.TestApp.CreateLocal();
+        var seen = new List<(bool Splash, bool Main, float Progress, int Animating)>();
+        var watch = new StartupWatch(until, System.Diagnostics.Stopwatch.StartNew(), new StringWriter(), _ => seen.Add((
+            app.Scene.Startup.SplashScreen.ActiveInHierarchy,
+            app.Scene.MainWindow.Window.ActiveInHierarchy,
+            app.Scene.GameManager.Progress,
+            app.Loop.GetSystem<Engine.Tweens.TweenRunner>()?.Count ?? 0)));
+        watch.Attach(app.Scene.GameManager);
+
+        app.RunUntil(() => seen.Count > 0, "the watch to quit");
+        app.RunUntilSettled();
+
+        var (shownSplash, shownMain, progress, animating) = Assert.Single(seen);
+        Assert.Equal(0, watch.ExitCode);
+        Assert.Equal((splash, !splash, 0), (shownSplash, shownMain, animating));
+        Assert.InRange(progress, 0.99f, 1f);
+    }
+
     [Fact]
     public void Developer_build_connects_only_when_a_key_is_typed_then_continues_as_the_guest_path()
     {
