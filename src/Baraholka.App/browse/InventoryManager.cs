@@ -112,10 +112,14 @@ public sealed class InventoryManager : Component
             }
         }
 
+        // A fill opens every grid at its first row (1 is the top end, 0 the bottom). The position
+        // is set once the new cells are laid out, so it holds against the new content height
+        // rather than the height of the grid that was just cleared.
+        LayoutRefresh.Group(Loop, null);
         foreach (var rect in new[] { _rectAuction, _rectFavourites, _rectGuide })
         {
             if (rect is not null)
-                rect.VerticalNormalizedPosition = 0;
+                rect.VerticalNormalizedPosition = 1;
         }
     }
 

@@ -152,6 +152,15 @@ public sealed class GameManager : Component
         StopWaiting();
         if (status != TypeRequestLogin.Complete)
         {
+            if (_globalSettings.DevelopBuild && _userController.IsWindowOpen)
+            {
+                // A mistyped developer key: the key window shows the refusal and stays open, so
+                // start-up waits (without a time limit, a person is typing) for the next key.
+                // Only leaving the key window ends the run.
+                Log.Warning($"Start-up: the companion server refused the developer key ({status}); waiting for another key");
+                return;
+            }
+
             Log.Warning($"Start-up: the companion server refused the login ({status})");
             CurrentState = GameState.ConnectionError;
             return;

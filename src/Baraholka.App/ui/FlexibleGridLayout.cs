@@ -29,7 +29,9 @@ public sealed class FlexibleGridLayout : LayoutGroup
     {
         if (axis != 0)
             return;
-        var n = RectChildren.Count;
+        // Rows and columns come from every child of the object, active or not, so a cell that
+        // is switched off keeps its place in the grid's shape; only laid-out children are placed.
+        var n = SceneObject.Children.Count;
         if (fitType is FitType.Uniform or FitType.Width or FitType.Height)
         {
             var side = (int)MathF.Ceiling(MathF.Sqrt(n));
@@ -53,7 +55,7 @@ public sealed class FlexibleGridLayout : LayoutGroup
         if (fitY)
             cellSize.Y = (size.Y / rows) - (2 * (spacing.Y / rows)) - (padding.Top / rows) - (padding.Bottom / rows);
 
-        for (var i = 0; i < n; i++)
+        for (var i = 0; i < RectChildren.Count; i++)
         {
             var column = i % colums;
             var row = i / colums;

@@ -18,6 +18,9 @@ public sealed class Coroutine
 
     public bool IsFinished { get; private set; }
 
+    /// The frame it was started in; it is not stepped again until a later one.
+    internal long StartFrame { get; init; }
+
     internal double ResumeAt { get; set; }
 
     internal Func<bool>? Until { get; set; }

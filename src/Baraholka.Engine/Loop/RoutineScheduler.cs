@@ -15,7 +15,7 @@ public sealed class RoutineScheduler
 
     internal Coroutine Start(Component owner, IEnumerator routine)
     {
-        var coroutine = new Coroutine(owner, routine);
+        var coroutine = new Coroutine(owner, routine) { StartFrame = _loop.Time.FrameCount };
         StepGuarded(coroutine);
         if (!coroutine.IsFinished)
             _running.Add(coroutine);
@@ -33,11 +33,18 @@ public sealed class RoutineScheduler
 
     internal void StepAll()
     {
-        // Routines started during this pass have already run their first step; they wait for the
-        // next frame, so only the ones present now are stepped.
+        // A routine ran its first step when it was started; it waits for the next frame, whether
+        // it was started earlier in this frame (a fixed step, an update) or during this pass. A
+        // routine whose first step reads everything and whose next raises "done" would otherwise
+        // finish in the frame it began, and nothing of its in-between state would ever be drawn.
+        var frame = _loop.Time.FrameCount;
         var count = _running.Count;
         for (var i = 0; i < count; i++)
-            StepGuarded(_running[i]);
+        {
+            if (_running[i].StartFrame != frame)
+                StepGuarded(_running[i]);
+        }
+
         _running.RemoveAll(static c => c.IsFinished);
     }
 

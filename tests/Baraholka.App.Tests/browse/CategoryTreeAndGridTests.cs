@@ -194,6 +194,47 @@ public sealed class CategoryTreeAndGridTests
         Assert.True(rig.Host.Shows(GridHint.TextNothingFound));
     }
 
+    [Theory]
+    [InlineData("another category")]
+    [InlineData("the search cleared")]
+    public void A_grid_scrolled_down_opens_at_its_first_row_after_the_next_fill(string next)
+    {
+        // Two categories of 40 items each: far more rows than the grid's viewport holds.
+        var documents = Enumerable.Range(0, 40).SelectMany(i => new[] { Document($"p-{i:00}", "weapon/pistol"), Document($"a-{i:00}", "armor") });
+        using var rig = new BrowseRig(documents);
+        const TypeSelectCategory list = TypeSelectCategory.Guide;
+        var grid = rig.Lists[list].Grid;
+        var viewport = grid.Parent!.Transform;
+        rig.ClickCategory(list, "weapon");
+        rig.ClickEntry(list, "weapon", "weapon/pistol");
+        if (next == "the search cleared")
+        {
+            rig.Host.Click(rig.Lists[list].Search.SceneObject);
+            rig.Host.Type("p-");
+        }
+
+        rig.Host.MoveMouse(viewport.WorldRect.Center.X, viewport.WorldRect.Center.Y);
+        rig.Host.Wheel(-30);
+        rig.Host.Step();
+        Assert.True(rig.Cells(list)[0].SceneObject.Transform.WorldRect.Bottom < viewport.WorldRect.Y, "the grid is scrolled past its first row");
+
+        if (next == "another category")
+        {
+            rig.ClickCategory(list, "armor");
+        }
+        else
+        {
+            rig.Host.Press(Engine.Input.Key.A, ctrl: true);
+            rig.Host.Press(Engine.Input.Key.Backspace);
+        }
+
+        rig.Host.Step();
+        var first = rig.Cells(list)[0];
+        Assert.Equal(next == "another category" ? "a-00" : "p-00", first.CurrentItem!.id);
+        Assert.True(first.SceneObject.Transform.WorldRect.Y >= viewport.WorldRect.Y - 0.5f, $"first row at {first.SceneObject.Transform.WorldRect.Y}, viewport top {viewport.WorldRect.Y}");
+        Assert.Equal(1f, grid.Parent!.GetComponent<Engine.UI.ScrollRect>()!.VerticalNormalizedPosition);
+    }
+
     [Fact]
     public void Tree_buttons_and_grid_cells_stay_inside_their_scrolled_viewports()
     {

@@ -5,6 +5,7 @@ using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.Engine.Input;
+using Baraholka.Engine.UI;
 using Baraholka.Protocol;
 using Baraholka.Sandbox.RemoteConfig;
 
@@ -34,6 +35,29 @@ public sealed class LocalStartupTests
         }
     }
 
+    [Theory]
+    [InlineData(GameState.LoadLocalData, true)]
+    [InlineData(GameState.Game, false)]
+    public void Scripted_run_quits_on_a_screen_at_rest_showing_the_wanted_state(GameState until, bool splash)
+    {
+        using var app = TestApp.TestApp.CreateLocal();
+        var seen = new List<(bool Splash, bool Main, float Progress, int Animating)>();
+        var watch = new StartupWatch(until, System.Diagnostics.Stopwatch.StartNew(), new StringWriter(), _ => seen.Add((
+            app.Scene.Startup.SplashScreen.ActiveInHierarchy,
+            app.Scene.MainWindow.Window.ActiveInHierarchy,
+            app.Scene.GameManager.Progress,
+            app.Loop.GetSystem<Engine.Tweens.TweenRunner>()?.Count ?? 0)));
+        watch.Attach(app.Scene.GameManager);
+
+        app.RunUntil(() => seen.Count > 0, "the watch to quit");
+        app.RunUntilSettled();
+
+        var (shownSplash, shownMain, progress, animating) = Assert.Single(seen);
+        Assert.Equal(0, watch.ExitCode);
+        Assert.Equal((splash, !splash, 0), (shownSplash, shownMain, animating));
+        Assert.InRange(progress, 0.99f, 1f);
+    }
+
     [Fact]
     public void Developer_build_connects_only_when_a_key_is_typed_then_continues_as_the_guest_path()
     {
@@ -59,6 +83,42 @@ public sealed class LocalStartupTests
         Assert.Equal(
             [GameState.ConnectToServer, GameState.LoadLocalData, GameState.LoadLocalData, GameState.Game, GameState.Game],
             app.Listener!.Seen);
+    }
+
+    [Fact]
+    public void A_refused_developer_key_leaves_the_key_window_waiting_and_the_next_key_reaches_the_main_window()
+    {
+        using var app = TestApp.TestApp.CreateLocal(globalSettings: new GlobalSettings(developBuild: true));
+        var keyWindow = app.Scene.KeyWindow;
+        app.RunUntil(() => keyWindow.WindowLogin.ActiveInHierarchy, "the key window");
+
+        app.Host.Click(keyWindow.InputKey.SceneObject);
+        app.Host.Type("mistyped-key");
+        app.Host.Click(keyWindow.ConnectButton);
+        app.RunUntil(() => keyWindow.WindowFailLogin.ActiveInHierarchy, "the refusal");
+        app.Host.Click(keyWindow.WindowFailLogin.GetComponentInChildren<Button>()!.SceneObject);
+        app.RunFrames(1);
+
+        // However long the developer takes over the second key, start-up keeps waiting for it.
+        app.Clock.Advance(600);
+        app.RunFrames(2);
+        Assert.Equal(GameState.ConnectToServer, app.State);
+        Assert.False(keyWindow.WindowFailLogin.ActiveSelf);
+        Assert.True(keyWindow.WindowLogin.ActiveInHierarchy);
+        Assert.False(app.Scene.Startup.FailPanel.ActiveSelf);
+
+        var key = (string)app.Local!.Sandbox.RemoteConfig.Get(RemoteConfigDocuments.DefaultEnvironment)!["KeyGuest"]!;
+        app.Host.Click(keyWindow.InputKey.SceneObject);
+        app.Host.Press(Key.A, ctrl: true);
+        app.Host.Type(key);
+        app.Host.Press(Key.Enter);
+
+        Assert.Equal(GameState.Game, app.RunUntilSettled());
+        Assert.False(keyWindow.WindowLogin.ActiveSelf);
+        Assert.Equal(
+            [GameState.ConnectToServer, GameState.LoadLocalData, GameState.LoadLocalData, GameState.Game, GameState.Game],
+            app.Listener!.Seen);
+        Assert.DoesNotContain(app.Log.Lines, line => line.Contains("mistyped-key", StringComparison.Ordinal) || line.Contains(key, StringComparison.Ordinal));
     }
 
     [Fact]

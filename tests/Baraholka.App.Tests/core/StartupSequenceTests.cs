@@ -73,10 +73,11 @@ public sealed class StartupSequenceTests
     }
 
     [Fact]
-    public void Refused_login_ends_in_the_error_panel_and_a_late_answer_changes_nothing()
+    public void Refused_login_without_the_key_window_ends_in_the_error_panel_and_a_late_answer_changes_nothing()
     {
         using var app = TestApp.TestApp.Create(globalSettings: Developer);
         app.RunUntil(() => app.Scene.RemoteConfig.Version == 5, "the configuration");
+        app.Scene.UserController.CloseWindow();
 
         app.Scene.GameManager.LocalServerOnOnRequestLogin(TypeRequestLogin.Fail);
         app.Scene.GameManager.LocalServerOnOnRequestLogin(TypeRequestLogin.Complete);

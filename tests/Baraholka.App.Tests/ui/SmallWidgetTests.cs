@@ -19,20 +19,25 @@ public sealed class SmallWidgetTests
         _canvas = _host.CreateCanvas().SceneObject;
     }
 
+    // Inactive children count too: ten children with one or two switched off still make the
+    // grid of ten.
     [Theory]
-    [InlineData(FitType.Uniform, 0, 0, 4, 4)]
-    [InlineData(FitType.FixedColums, 0, 3, 4, 3)]
-    [InlineData(FitType.Height, 0, 0, 4, 3)]
-    [InlineData(FitType.Width, 0, 0, 3, 4)]
-    [InlineData(FitType.FixedRows, 2, 0, 2, 5)]
-    public void Grid_of_ten_chooses_its_rows_and_columns_by_fit(FitType fit, int rows, int colums, int expectedRows, int expectedColums)
+    [InlineData(FitType.Uniform, 0, 0, 0, 4, 4)]
+    [InlineData(FitType.Uniform, 0, 0, 1, 4, 4)]
+    [InlineData(FitType.FixedColums, 0, 3, 0, 4, 3)]
+    [InlineData(FitType.FixedColums, 0, 3, 1, 4, 3)]
+    [InlineData(FitType.Height, 0, 0, 0, 4, 3)]
+    [InlineData(FitType.Width, 0, 0, 0, 3, 4)]
+    [InlineData(FitType.FixedRows, 2, 0, 0, 2, 5)]
+    [InlineData(FitType.FixedRows, 2, 0, 2, 2, 5)]
+    public void Grid_of_ten_chooses_its_rows_and_columns_by_fit(FitType fit, int rows, int colums, int inactive, int expectedRows, int expectedColums)
     {
         var grid = Grid(10, g =>
         {
             g.fitType = fit;
             g.rows = rows;
             g.colums = colums;
-        });
+        }, inactive);
 
         Assert.Equal((expectedRows, expectedColums), (grid.Rows, grid.Colums));
     }
@@ -195,13 +200,13 @@ public sealed class SmallWidgetTests
         return (loader, overlay, message);
     }
 
-    private FlexibleGridLayout Grid(int children, Action<FlexibleGridLayout> configure)
+    private FlexibleGridLayout Grid(int children, Action<FlexibleGridLayout> configure, int inactive = 0)
     {
         var holder = new SceneObject("Grid", _canvas);
         holder.Transform.Place(Vector2.Zero, Vector2.Zero, new Vector2(400, 300));
         for (var i = 0; i < children; i++)
         {
-            new SceneObject($"Cell{i}", holder);
+            new SceneObject($"Cell{i}", holder).SetActive(i >= inactive);
         }
 
         var grid = holder.AddComponent<FlexibleGridLayout>(configure);

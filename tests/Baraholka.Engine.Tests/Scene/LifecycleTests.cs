@@ -61,6 +61,38 @@ public sealed class LifecycleTests
         }
     }
 
+    /// Starts the ticker's routine from one of its own frame callbacks, once.
+    private sealed class StartsInFrame : Component
+    {
+        public bool FromFixedStep { get; set; }
+
+        public bool Armed { get; set; }
+
+        public Ticker Ticker { get; set; } = null!;
+
+        public long StartedIn { get; private set; } = -1;
+
+        protected internal override void FixedUpdate()
+        {
+            if (FromFixedStep)
+                Begin();
+        }
+
+        protected internal override void Update()
+        {
+            if (!FromFixedStep)
+                Begin();
+        }
+
+        private void Begin()
+        {
+            if (!Armed || StartedIn >= 0)
+                return;
+            StartedIn = Time.FrameCount;
+            Ticker.StartCoroutine(Ticker.Run());
+        }
+    }
+
     private static (GameLoop Loop, ManualClock Clock) NewLoop()
     {
         var clock = new ManualClock();
@@ -130,6 +162,33 @@ public sealed class LifecycleTests
         loop.RunFrame();
         Assert.Single(stopped.Times);
         Assert.Equal(0, loop.Routines.Count);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Routine_started_inside_a_frame_resumes_only_in_the_next_one(bool fromFixedStep)
+    {
+        var (loop, clock) = NewLoop();
+        var ticker = new SceneObject("t", loop.Root).AddComponent<Ticker>();
+        var starter = new SceneObject("s", loop.Root).AddComponent<StartsInFrame>(s =>
+        {
+            s.FromFixedStep = fromFixedStep;
+            s.Ticker = ticker;
+        });
+        // Fixed steps and updates reach a component only from the frame after it started.
+        clock.Advance(0.1);
+        loop.RunFrame();
+        starter.Armed = true;
+
+        clock.Advance(0.1);
+        loop.RunFrame();
+        Assert.Equal(loop.Time.FrameCount, starter.StartedIn);
+        Assert.Single(ticker.Times);
+
+        clock.Advance(0.1);
+        loop.RunFrame();
+        Assert.Equal(2, ticker.Times.Count);
     }
 
     [Fact]
