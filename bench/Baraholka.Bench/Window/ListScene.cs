@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
@@ -6,8 +7,8 @@ using Baraholka.Engine.UI;
 namespace Baraholka.Bench.Window;
 
 /// A clipped, scrolled list of fixed-height lot rows (background, button, name, price) under a
-/// header, built with the engine's toolkit: one row object per entry, laid out by a vertical
-/// layout group.
+/// header, built with the engine's toolkit: a virtual list that keeps rows only for what is in
+/// view and binds them to the entry at their index.
 internal sealed class ListScene
 {
     public const float RowHeight = 64;
@@ -32,21 +33,20 @@ internal sealed class ListScene
         content.Transform.Pivot = Vector2.Zero;
         content.Transform.SizeDelta = Vector2.Zero;
         Scroll = viewport.AddComponent<ScrollRect>(s => s.Content = content.Transform);
-        content.AddComponent<VerticalLayoutGroup>(g =>
+        viewport.AddComponent<VirtualGrid<LotRow>>(g =>
         {
-            g.ChildControlWidth = true;
-            g.ChildControlHeight = false;
-            g.ChildForceExpandHeight = false;
-            g.Spacing = 4;
-        });
-        content.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
-        for (var i = 0; i < rows; i++)
-        {
-            var row = new SceneObject("Row", content);
-            row.Transform.SetSize(new Vector2(540, RowHeight));
-            Row(row, i);
-        }
-
+            g.Scroll = Scroll;
+            g.Columns = 1;
+            g.StretchWidth = true;
+            g.CellSize = new Vector2(540, RowHeight);
+            g.Spacing = new Vector2(0, 4);
+            g.CellTemplate = new Template<LotRow>("Row", Row);
+            g.Bind = static (row, index) =>
+            {
+                row.Name.Value = "Лот номер " + index.ToString(CultureInfo.InvariantCulture);
+                row.Price.Value = (index * 1000).ToString(CultureInfo.InvariantCulture) + " RUB";
+            };
+        }).SetCount(rows);
         Viewport = viewport.Transform;
         window.Frames(2);
     }
@@ -63,15 +63,16 @@ internal sealed class ListScene
 
     public void Destroy() => Window.Loop.Destroy(Root);
 
-    private static void Row(SceneObject row, int index)
+    private static LotRow Row(SceneObject row)
     {
         row.AddComponent<Image>(img => { img.Color = new Color(40, 44, 50); img.CornerRadius = 8; });
         row.AddComponent<Button>();
         var name = new SceneObject("Name", row);
         name.Transform.Place(Vector2.Zero, new Vector2(12, 8), new Vector2(320, 24));
-        name.AddComponent<Text>(t => { t.Value = $"Лот номер {index}"; t.FontSize = 18; t.RichText = false; });
+        var nameText = name.AddComponent<Text>(t => { t.FontSize = 18; t.RichText = false; });
         var price = new SceneObject("Price", row);
         price.Transform.Place(new Vector2(1, 0), new Vector2(-12, 8), new Vector2(160, 24));
-        price.AddComponent<Text>(t => { t.Value = $"{index * 1000} RUB"; t.Alignment = TextAnchor.UpperRight; });
+        var priceText = price.AddComponent<Text>(t => t.Alignment = TextAnchor.UpperRight);
+        return row.AddComponent<LotRow>(r => { r.Name = nameText; r.Price = priceText; });
     }
 }
