@@ -24,6 +24,8 @@ internal static class Program
                 return Engine.EngineFrameBenchmarks.Run(rest);
             case "browse":
                 return Browse.BrowseBench.Run(rest);
+            case "scroll" or "build" or "fill":
+                return Window.WindowBench.Run(args[0], rest);
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;

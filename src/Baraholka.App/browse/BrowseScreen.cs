@@ -65,13 +65,16 @@ public static class BrowseScreen
 
         var gridTop = searchTop + SearchHeight + Theme.SpaceXs;
         var (gridScroll, gridContent) = ScrollView(root, "Items", TreeShare, 1, gridTop, Theme.SpaceS);
-        gridContent.AddComponent<GridLayoutGroup>(g =>
+        // Only the cells in view exist; the grid places them by index and sets the content's height.
+        var grid = gridScroll.SceneObject.AddComponent<VirtualGrid<CellItem>>(g =>
         {
+            g.Scroll = gridScroll;
+            g.CellTemplate = inventory._itemTemplate;
+            g.Bind = (cell, index) => inventory.BindCell(list, cell, index);
             g.CellSize = CellSize;
             g.Spacing = new Vector2(Theme.SpaceS, Theme.SpaceS);
             g.Padding = Padding.All(Theme.SpaceXs);
         });
-        gridContent.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
         var hint = Widgets.Label(gridScroll.SceneObject, "Hint", "", Theme.FontBody, Theme.TextSecondary);
         hint.Wrap = true;
         hint.Transform.AnchorMin = Vector2.Zero;
@@ -81,7 +84,7 @@ public static class BrowseScreen
         hint.Transform.AnchoredPosition = new Vector2(0, Theme.SpaceXl);
         gridScroll.SceneObject.AddComponent<GridHint>(h =>
         {
-            h._content = gridContent;
+            h._grid = grid;
             h._message = hint;
             h._list = list;
         });
@@ -97,22 +100,26 @@ public static class BrowseScreen
                 manager._rectAuction = treeScroll;
                 inventory._contentAuction = gridContent;
                 inventory._rectAuction = gridScroll;
+                inventory._gridAuction = grid;
                 break;
             case TypeSelectCategory.Guide:
                 manager._contentGuide = treeContent;
                 manager._rectGuide = treeScroll;
                 inventory._contentGuide = gridContent;
                 inventory._rectGuide = gridScroll;
+                inventory._gridGuide = grid;
                 break;
             case TypeSelectCategory.Favourites:
                 manager._contentFavourites = treeContent;
                 manager._rectFavourites = treeScroll;
                 inventory._contentFavourites = gridContent;
                 inventory._rectFavourites = gridScroll;
+                inventory._gridFavourites = grid;
                 break;
             case TypeSelectCategory.EditAuction:
                 manager._contentEditAuction = treeContent;
                 inventory._contentEditAuction = gridContent;
+                inventory._gridEditAuction = grid;
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(list), list, "Not one of the four item lists.");

@@ -12,7 +12,7 @@ public sealed class GridHint : Component
     public const string TextNothingFound = "Предметов нет.";
 
     // Set by the screen builder before the component wakes.
-    internal SceneObject _content = null!;
+    internal VirtualGrid<CellItem> _grid = null!;
     internal Text _message = null!;
     internal TypeSelectCategory _list;
 
@@ -25,15 +25,9 @@ public sealed class GridHint : Component
 
     protected override void Update()
     {
-        // Counting the grid's live cells is cheap and follows every way the grid changes
-        // (category picks, search, hidden-item edits) without each of them telling us.
-        var cells = 0;
-        foreach (var child in _content.Children)
-        {
-            if (child.ActiveSelf && !child.IsDestroyed)
-                cells++;
-        }
-
+        // Reading the grid's count follows every way the grid changes (category picks, search,
+        // hidden-item edits) without each of them telling us.
+        var cells = _grid.Count;
         if (cells == _shownCells)
             return;
         _shownCells = cells;

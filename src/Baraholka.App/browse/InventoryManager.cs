@@ -8,8 +8,9 @@ namespace Baraholka.App.Browse;
 
 /// The item grids of the four lists. A category pick fills the grid of the list it came from
 /// with that category's items, lowest rank first, leaving hidden items out of the lists users
-/// buy from; an item pick shows the item's name and, in the guide, asks for its details. One
-/// pool of cells serves all four grids, so a pick in any list clears every grid.
+/// buy from; an item pick shows the item's name and, in the guide, asks for its details. Only one
+/// grid shows items at a time, so a pick in any list clears every grid. The grids are virtual:
+/// a fill or a search keystroke only rebinds the cells in view to the new items.
 public sealed class InventoryManager : Component
 {
     // Set by the screen builder before the component wakes.
@@ -20,6 +21,10 @@ public sealed class InventoryManager : Component
     internal ScrollRect? _rectAuction;
     internal ScrollRect? _rectGuide;
     internal ScrollRect? _rectFavourites;
+    internal VirtualGrid<CellItem>? _gridAuction;
+    internal VirtualGrid<CellItem>? _gridGuide;
+    internal VirtualGrid<CellItem>? _gridFavourites;
+    internal VirtualGrid<CellItem>? _gridEditAuction;
     internal Template<CellItem> _itemTemplate = null!;
 
     // One label per page that shows the current item (the window has a page per list).
@@ -28,13 +33,17 @@ public sealed class InventoryManager : Component
     internal HideItems _hideItems = new();
     internal ItemManager _itemManager = null!;
 
-    private readonly List<CellItem> _pool = [];
+    private readonly List<Item>[] _shown = [[], [], [], []];
     private readonly string[] _search = ["", "", "", ""];
     private Item? _currentItem;
     private IReadOnlyList<Item>? _shownItems;
     private TypeSelectCategory _shownList;
 
-    public IReadOnlyList<CellItem> Pool => _pool;
+    /// The cells in view of the list filled last, in grid order.
+    public IReadOnlyList<CellItem> Pool => GridOf(_shownList)?.VisibleCells ?? [];
+
+    /// The items a list's grid shows, in grid order (in view or not).
+    public IReadOnlyList<Item> ShownItems(TypeSelectCategory list) => _shown[(int)list];
 
     public Item? CurrentItem => _currentItem;
 
@@ -67,6 +76,24 @@ public sealed class InventoryManager : Component
         _ => throw new ArgumentOutOfRangeException(nameof(category), category, "Not one of the four item lists."),
     };
 
+    public VirtualGrid<CellItem>? GridOf(TypeSelectCategory category) => category switch
+    {
+        TypeSelectCategory.Auction => _gridAuction,
+        TypeSelectCategory.Guide => _gridGuide,
+        TypeSelectCategory.Favourites => _gridFavourites,
+        TypeSelectCategory.EditAuction => _gridEditAuction,
+        _ => throw new ArgumentOutOfRangeException(nameof(category), category, "Not one of the four item lists."),
+    };
+
+    /// Fills a grid's cell with the item at its index; the grid calls it as cells come into view.
+    internal void BindCell(TypeSelectCategory list, CellItem cell, int index)
+    {
+        var item = _shown[(int)list][index];
+        cell.Init(item, list);
+        if (list == TypeSelectCategory.EditAuction)
+            cell.SetStateCheck(!(item.id is { } id && _hideItems.HaveItem(id)));
+    }
+
     /// Filters a list's grid by Russian or English name, ignoring case. The filter stays with
     /// the list and applies to its later fills too; an empty text shows every item again.
     public void SetSearch(TypeSelectCategory category, string text)
@@ -87,35 +114,32 @@ public sealed class InventoryManager : Component
 
     private void Fill(IReadOnlyList<Item> items, TypeSelectCategory list)
     {
-        foreach (var cell in _pool)
-            cell.SceneObject.Destroy();
-        _pool.Clear();
+        foreach (var shown in _shown)
+            shown.Clear();
         _shownItems = items;
         _shownList = list;
 
-        var parent = GetContent(list);
         var leaveHidden = list is TypeSelectCategory.Auction or TypeSelectCategory.Favourites;
         var search = _search[(int)list];
-        if (parent is not null)
+        if (GetContent(list) is not null && GridOf(list) is not null)
         {
+            var shown = _shown[(int)list];
             // OrderBy is a stable sort: items of one rank keep their catalogue order.
             foreach (var item in items.OrderBy(static i => i.Qlt))
             {
                 var hidden = item.id is { } id && _hideItems.HaveItem(id);
                 if ((leaveHidden && hidden) || !Matches(item, search))
                     continue;
-                var cell = _itemTemplate.Instantiate(parent);
-                cell.Init(item, list);
-                if (list == TypeSelectCategory.EditAuction)
-                    cell.SetStateCheck(!hidden);
-                _pool.Add(cell);
+                shown.Add(item);
             }
         }
 
-        // A fill opens every grid at its first row (1 is the top end, 0 the bottom). The position
-        // is set once the new cells are laid out, so it holds against the new content height
+        foreach (var key in Enum.GetValues<TypeSelectCategory>())
+            GridOf(key)?.SetCount(_shown[(int)key].Count);
+
+        // A fill opens every grid at its first row (1 is the top end, 0 the bottom). The grids know
+        // their new content height as soon as their count is set, so the position holds against it
         // rather than the height of the grid that was just cleared.
-        LayoutRefresh.Group(Loop, null);
         foreach (var rect in new[] { _rectAuction, _rectFavourites, _rectGuide })
         {
             if (rect is not null)

@@ -20,6 +20,9 @@ public sealed class RectTransform : Component
     private Vector3 _localEulerAngles;
 
     private bool _dirty = true;
+    private int _stamp;
+    private int _parentStamp = -1;
+    private int _checkedGeneration = -1;
     private RectF _worldRect;
     private Vector2 _worldScale = Vector2.One;
     private Vector2 _size;
@@ -124,28 +127,31 @@ public sealed class RectTransform : Component
 
     internal void MarkDirty() => MarkDirty(sizeChanged: false);
 
-    /// Marks this rectangle and everything below it for recomputation. When the size changed,
-    /// children that stretch between different anchors change size too, so layout hears of them.
+    /// Marks this rectangle for recomputation. Its descendants are not visited: each keeps the
+    /// stamp of its parent's rectangle from its own last computation and recomputes when that no
+    /// longer matches, so moving a scroll view's content costs nothing for the rows never asked
+    /// about. When the size changed, children that stretch between different anchors change size
+    /// too, so layout hears of them (and of their stretching children in turn).
     internal void MarkDirty(bool sizeChanged)
     {
-        if (_owner is null)
-        {
-            _dirty = true;
-            return;
-        }
-
-        var wasDirty = _dirty;
         _dirty = true;
-        if (wasDirty && !sizeChanged)
+        if (_owner is null)
             return;
-        var children = _owner.ChildList;
+        _owner.Loop._transformGeneration++;
+        if (sizeChanged)
+            NotifyStretchingChildren();
+    }
+
+    private void NotifyStretchingChildren()
+    {
+        var children = _owner!.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].Transform;
-            var childStretches = sizeChanged && (child._anchorMin.X != child._anchorMax.X || child._anchorMin.Y != child._anchorMax.Y);
-            child.MarkDirty(childStretches);
-            if (childStretches)
-                child.NotifyLayout();
+            if (child._anchorMin.X == child._anchorMax.X && child._anchorMin.Y == child._anchorMax.Y)
+                continue;
+            child.NotifyLayout();
+            child.NotifyStretchingChildren();
         }
     }
 
@@ -181,29 +187,71 @@ public sealed class RectTransform : Component
 
     private void EnsureClean()
     {
-        if (!_dirty)
-            return;
-        var parent = _owner?.Parent?.Transform;
-        if (parent is null)
+        if (_owner is null)
         {
-            _size = _sizeDelta;
-            _worldScale = new Vector2(_localScale.X, _localScale.Y);
-            _worldRect = new RectF(_anchoredPosition.X - (_size.X * _pivot.X), _anchoredPosition.Y - (_size.Y * _pivot.Y), _size.X * _worldScale.X, _size.Y * _worldScale.Y);
-            _dirty = false;
+            if (_dirty)
+                Compute(null);
             return;
         }
 
-        var parentRect = parent.WorldRect;
-        var parentScale = parent.WorldScale;
-        var parentSize = parent._size;
+        var generation = _owner.Loop._transformGeneration;
+        if (!_dirty && _checkedGeneration == generation)
+            return;
+        var parent = _owner.Parent?.Transform;
+        if (parent is not null)
+        {
+            parent.EnsureClean();
+            if (!_dirty && _parentStamp == parent._stamp)
+            {
+                _checkedGeneration = generation;
+                return;
+            }
+        }
+        else if (!_dirty)
+        {
+            _checkedGeneration = generation;
+            return;
+        }
 
-        var span = (_anchorMax - _anchorMin) * parentSize;
-        _size = span + _sizeDelta;
-        var pivotInParent = (_anchorMin * parentSize) + (span * _pivot) + _anchoredPosition;
-        var pivotOnScreen = parentRect.Position + (pivotInParent * parentScale);
-        _worldScale = parentScale * new Vector2(_localScale.X, _localScale.Y);
-        var scaled = _size * _worldScale;
-        _worldRect = new RectF(pivotOnScreen.X - (scaled.X * _pivot.X), pivotOnScreen.Y - (scaled.Y * _pivot.Y), scaled.X, scaled.Y);
+        Compute(parent);
+        _parentStamp = parent?._stamp ?? 0;
+        _checkedGeneration = generation;
+    }
+
+    /// Recomputes the world rectangle from the parent's; the stamp moves only when the result
+    /// differs, so children of a rectangle that ended where it was are not recomputed.
+    private void Compute(RectTransform? parent)
+    {
         _dirty = false;
+        Vector2 size;
+        Vector2 worldScale;
+        RectF worldRect;
+        if (parent is null)
+        {
+            size = _sizeDelta;
+            worldScale = new Vector2(_localScale.X, _localScale.Y);
+            worldRect = new RectF(_anchoredPosition.X - (size.X * _pivot.X), _anchoredPosition.Y - (size.Y * _pivot.Y), size.X * worldScale.X, size.Y * worldScale.Y);
+        }
+        else
+        {
+            var parentRect = parent._worldRect;
+            var parentScale = parent._worldScale;
+            var parentSize = parent._size;
+
+            var span = (_anchorMax - _anchorMin) * parentSize;
+            size = span + _sizeDelta;
+            var pivotInParent = (_anchorMin * parentSize) + (span * _pivot) + _anchoredPosition;
+            var pivotOnScreen = parentRect.Position + (pivotInParent * parentScale);
+            worldScale = parentScale * new Vector2(_localScale.X, _localScale.Y);
+            var scaled = size * worldScale;
+            worldRect = new RectF(pivotOnScreen.X - (scaled.X * _pivot.X), pivotOnScreen.Y - (scaled.Y * _pivot.Y), scaled.X, scaled.Y);
+        }
+
+        if (size == _size && worldScale == _worldScale && worldRect == _worldRect && _stamp != 0)
+            return;
+        _size = size;
+        _worldScale = worldScale;
+        _worldRect = worldRect;
+        _stamp++;
     }
 }

@@ -52,6 +52,9 @@ public sealed class ScrollRect : Component, IScrollHandler, IBeginDragHandler, I
         }
     }
 
+    /// How far the content is scrolled down from its top, in the content's own units.
+    public float ContentOffset => Offset(1);
+
     /// 0 at the left edge, 1 at the right.
     public float HorizontalNormalizedPosition
     {

@@ -99,10 +99,11 @@ internal sealed class BrowseRig : IDisposable
 
     public ButtonDropBox Button(TypeSelectCategory list, string key) => Buttons(list).Single(b => b.CurrentCategory == key);
 
-    public IReadOnlyList<CellItem> Cells(TypeSelectCategory list) =>
-        Lists[list].Grid.Children.Select(c => c.GetComponent<CellItem>()!).ToList();
+    /// The grid's cells in view, in grid order (the small fixtures fit in one view).
+    public IReadOnlyList<CellItem> Cells(TypeSelectCategory list) => Inventory.GridOf(list)!.VisibleCells;
 
-    public string[] CellIds(TypeSelectCategory list) => Cells(list).Select(c => c.CurrentItem!.id!).ToArray();
+    /// The ids of every item the grid shows, in grid order, in view or not.
+    public string[] CellIds(TypeSelectCategory list) => Inventory.ShownItems(list).Select(i => i.id!).ToArray();
 
     /// Shows the list's page, clicks a category button (its row) and lets the frame run.
     public void ClickCategory(TypeSelectCategory list, string key)

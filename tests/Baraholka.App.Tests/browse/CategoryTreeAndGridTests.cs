@@ -115,6 +115,33 @@ public sealed class CategoryTreeAndGridTests
         Assert.Equal(["a-1"], rig.CellIds(TypeSelectCategory.Guide));
     }
 
+    [Fact]
+    public void A_click_on_a_cell_recycled_by_scrolling_picks_the_item_it_now_shows()
+    {
+        using var rig = new BrowseRig(Enumerable.Range(0, 200).Select(i => Document($"m-{i:000}", "armor")));
+        rig.ClickCategory(TypeSelectCategory.Guide, "armor");
+        var grid = rig.Inventory.GridOf(TypeSelectCategory.Guide)!;
+        grid.Scroll.VerticalNormalizedPosition = 1;
+        rig.Host.Step();
+        var atTop = rig.Cells(TypeSelectCategory.Guide).ToHashSet();
+        Assert.Equal(200, rig.CellIds(TypeSelectCategory.Guide).Length);
+        Assert.True(atTop.Count < 200, "every item got a cell");
+
+        grid.Scroll.VerticalNormalizedPosition = 0;
+        rig.Host.Step();
+        var viewport = rig.Lists[TypeSelectCategory.Guide].Grid.Parent!.Transform.WorldRect;
+        var cell = rig.Cells(TypeSelectCategory.Guide).First(c => atTop.Contains(c) && viewport.Contains(c.Transform.WorldRect.Center));
+        var item = rig.Inventory.ShownItems(TypeSelectCategory.Guide)[grid.IndexOf(cell)];
+        Assert.Same(item, cell.CurrentItem);
+        Assert.StartsWith("m-1", item.id, StringComparison.Ordinal);
+
+        rig.Host.Click(cell.SceneObject);
+        rig.Host.Step();
+
+        Assert.Same(item, rig.Inventory.CurrentItem);
+        Assert.True(rig.Host.Shows(CellItem.ShownName(item)));
+    }
+
     [Theory]
     [InlineData("Автомат Калашникова модернизир", "Автомат Калашникова модернизир")]
     [InlineData("Автомат Калашникова модернизир1", "Автомат Калашникова модернизир")]

@@ -43,7 +43,7 @@ public sealed class HiddenItemsServerTests
             guest.Scene.MainWindow.ShowPage(MainWindowPages.AuctionPage);
             guest.RunFrames(1);
             Pick(guest, TypeSelectCategory.Auction, category);
-            var shown = guest.Scene.Browse.Inventory.Pool.Select(c => c.CurrentItem!.id).ToList();
+            var shown = guest.Scene.Browse.Inventory.ShownItems(TypeSelectCategory.Auction).Select(i => i.id).ToList();
             Assert.NotEmpty(shown);
             Assert.DoesNotContain(hiddenId, shown);
 

@@ -156,8 +156,9 @@ public sealed class AppWindowTests
         return default;
     }
 
+    /// The grid's cells in view, which are the only ones the virtual grid makes.
     private static IReadOnlyList<CellItem> Cells(BrowseList list) =>
-        list.Grid.Children.Select(c => c.GetComponent<CellItem>()).OfType<CellItem>().ToList();
+        list.Grid.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<CellItem>()).OfType<CellItem>().ToList();
 
     /// Cells on screen have their rank's faint background and name, Russian names are drawn, and
     /// icons show a picture, not an empty square.

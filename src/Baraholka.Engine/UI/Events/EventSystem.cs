@@ -210,10 +210,11 @@ public sealed class EventSystem : IFrameSystem
     }
 
     /// Mirrors the draw walk: a subtree culled from drawing (its rectangle outside the current
-    /// clip) cannot be hit either, which also keeps a long scrolled list cheap to test.
+    /// clip) cannot be hit either, which also keeps a long scrolled list cheap to test. Nothing
+    /// under a clip that leaves the pointer out can be hit, so such a subtree is not entered.
     private static SceneObject? Hit(SceneObject node, Vector2 point, RectF clip)
     {
-        if (!node.ActiveInHierarchy)
+        if (!node.ActiveInHierarchy || !clip.Contains(point))
             return null;
         var rect = node.Transform.WorldRect;
         if (rect.Width > 0 && rect.Height > 0 && !rect.Overlaps(clip))

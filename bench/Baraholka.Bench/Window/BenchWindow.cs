@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using System.Numerics;
+using Baraholka.Engine.Hosting;
+using Baraholka.Engine.Loop;
+using Baraholka.Engine.Platform;
+using Baraholka.Engine.Raylib;
+using Baraholka.Engine.Scene;
+
+namespace Baraholka.Bench.Window;
+
+/// A real Raylib window with an uncapped frame rate, a manual clock stepped one sixtieth of a
+/// second per frame and a scripted pointer, so a frame costs what the scene and the renderer cost
+/// and nothing waits for the display's refresh.
+internal sealed class BenchWindow : IDisposable
+{
+    public const double FrameSeconds = 1.0 / 60;
+
+    private readonly RaylibHost _host;
+    private readonly ManualClock _clock = new();
+
+    public BenchWindow(MemoryLog log)
+    {
+        _host = RaylibHost.Open(
+            new RaylibHostOptions
+            {
+                Width = 540,
+                Height = 960,
+                Title = "Baraholka bench",
+                TargetFps = 0,
+                FontPath = Path.Combine(RepositoryRoot.Find() ?? ".", "src", "Baraholka.App", "assets", "fonts", "DejaVuSans.ttf"),
+            },
+            log);
+        Loop = new GameLoop(_clock, log, _host.Services with { Input = Input });
+        Loop.ExceptionHandler = (exception, where) => Console.Error.WriteLine($"{where}: {exception}");
+        _host.Attach(Loop);
+    }
+
+    public GameLoop Loop { get; }
+
+    public ScriptedInput Input { get; } = new();
+
+    /// Runs one frame and returns its wall time in milliseconds.
+    public double Frame()
+    {
+        _clock.Advance(FrameSeconds);
+        var watch = Stopwatch.StartNew();
+        _host.RunFrame(Loop);
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+            Frame();
+    }
+
+    public void PointerAt(Vector2 position) => Input.MousePosition = position;
+
+    public void Dispose() => _host.Dispose();
+}

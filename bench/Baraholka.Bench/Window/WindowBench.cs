@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Numerics;
+using Baraholka.Engine.Platform;
+using Baraholka.Engine.UI;
+
+namespace Baraholka.Bench.Window;
+
+/// Frame times under the real renderer, in a real window (run with DISPLAY set, e.g. under
+/// xvfb-run -a; pin with taskset for figures that compare).
+///
+/// usage: scroll | build | fill
+///   scroll  the guide's item grid and a lot list at 200, 2,000 and 20,000 entries, scrolled a
+///           steady 24 pixels a frame, with the pointer over the list and away from it
+///   build   picking a 20,000-item category: the pick, then its first frame
+///   fill    picking a 1,360-item category: the first pick and later picks (alternating
+///           between two such categories), each with its frame
+internal static class WindowBench
+{
+    private const int Warmup = 60;
+    private const int Measured = 400;
+    private const float Speed = 24;
+    private static readonly int[] _sizes = [200, 2_000, 20_000];
+
+    public static int Run(string mode, string[] args)
+    {
+        var log = new MemoryLog();
+        using var window = new BenchWindow(log);
+        Console.WriteLine($"{mode}: real renderer, {Environment.ProcessorCount} cores");
+        switch (mode)
+        {
+            case "scroll":
+                Scroll(window);
+                break;
+            case "build":
+                Build(window);
+                break;
+            case "fill":
+                Fill(window);
+                break;
+            default:
+                Console.Error.WriteLine("usage: scroll | build | fill");
+                return 2;
+        }
+
+        foreach (var line in log.Lines.Where(l => l.Contains("ERROR", StringComparison.Ordinal)).Take(5))
+            Console.Error.WriteLine(line);
+        return 0;
+    }
+
+    private static void Scroll(BenchWindow window)
+    {
+        foreach (var kind in new[] { "grid", "list" })
+        {
+            var baseline = new Dictionary<bool, double>();
+            foreach (var size in _sizes)
+            {
+                foreach (var over in new[] { true, false })
+                {
+                    var stats = kind == "grid" ? ScrollGrid(window, size, over) : ScrollList(window, size, over);
+                    if (size == _sizes[0])
+                        baseline[over] = stats.P50;
+                    Console.WriteLine($"scroll {kind,-4} {size,6} cells, pointer {(over ? "over" : "away"),-4}: {stats}  p50 ×{stats.P50 / baseline[over]:0.00} of {_sizes[0]}");
+                }
+            }
+        }
+    }
+
+    private static FrameStats ScrollGrid(BenchWindow window, int size, bool over)
+    {
+        var scene = new GridScene(window, new Dictionary<string, int> { ["c"] = size });
+        GridScene.Pick("c");
+        var stats = Sweep(window, scene.Scroll, over ? scene.Over : new Vector2(4, 4));
+        scene.Destroy();
+        window.Frames(2);
+        return stats;
+    }
+
+    private static FrameStats ScrollList(BenchWindow window, int size, bool over)
+    {
+        var scene = new ListScene(window, size);
+        var stats = Sweep(window, scene.Scroll, over ? scene.Over : new Vector2(4, 4));
+        scene.Destroy();
+        window.Frames(2);
+        return stats;
+    }
+
+    /// Moves the content a steady distance each frame, turning at either end, as a held scroll
+    /// bar or a flick would; the position is set before each frame so the frame shows it.
+    private static FrameStats Sweep(BenchWindow window, ScrollRect scroll, Vector2 pointer)
+    {
+        window.PointerAt(pointer);
+        window.Frames(2);
+        var range = Math.Max(1f, scroll.Content!.Size.Y - (scroll.Viewport ?? scroll.Transform).Size.Y);
+        var position = 1f;
+        var step = Speed / range;
+        var times = new List<double>(Measured);
+        for (var i = 0; i < Warmup + Measured; i++)
+        {
+            position -= step;
+            if (position < 0 || position > 1)
+            {
+                step = -step;
+                position = Math.Clamp(position, 0, 1);
+            }
+
+            scroll.VerticalNormalizedPosition = position;
+            var time = window.Frame();
+            if (i >= Warmup)
+                times.Add(time);
+        }
+
+        return FrameStats.Of(times);
+    }
+
+    private static void Build(BenchWindow window)
+    {
+        var scene = new GridScene(window, new Dictionary<string, int> { ["big"] = 20_000, ["one"] = 1 });
+        for (var run = 0; run < 5; run++)
+        {
+            GridScene.Pick("one");
+            window.Frames(3);
+            var watch = Stopwatch.StartNew();
+            GridScene.Pick("big");
+            var pick = watch.Elapsed.TotalMilliseconds;
+            var frame = window.Frame();
+            Console.WriteLine($"build 20,000-cell grid, run {run + 1}: pick {pick,8:0.00} ms + first frame {frame,8:0.00} ms = {pick + frame,8:0.00} ms");
+            window.Frames(3);
+        }
+
+        scene.Destroy();
+    }
+
+    private static void Fill(BenchWindow window)
+    {
+        var scene = new GridScene(window, new Dictionary<string, int> { ["a"] = 1_360, ["b"] = 1_360 });
+        var later = new List<double>();
+        for (var run = 0; run < 41; run++)
+        {
+            var watch = Stopwatch.StartNew();
+            GridScene.Pick(run % 2 == 0 ? "a" : "b");
+            var frame = window.Frame();
+            var total = watch.Elapsed.TotalMilliseconds;
+            if (run == 0)
+                Console.WriteLine($"fill 1,360-cell grid, first pick + its frame: {total:0.00} ms (frame {frame:0.00} ms)");
+            else
+                later.Add(total);
+            window.Frames(2);
+        }
+
+        Console.WriteLine($"fill 1,360-cell grid, later picks + their frames: {FrameStats.Of(later)}");
+        scene.Destroy();
+    }
+}
