@@ -106,7 +106,7 @@ public sealed class PanelItemData : Component
 
         if (!LevelsOf(_baseItem).Contains(level))
             return;
-        if (_itemAtLevel(_baseItem, level) is not { } leveled)
+        if (ItemAtLevel(_baseItem, level) is not { } leveled)
         {
             Log.Warning($"Details: item {_baseItem.id} has no data at level {level}; its base values stay shown.");
             _levelSelector?.Select(CurrentLevel);
@@ -129,12 +129,34 @@ public sealed class PanelItemData : Component
 
     private void LevelSelectorOnOnSelectLevel(int level) => ShowLevel(level);
 
-    /// Level 0 first, then each level the item has, ascending and once each.
+    /// Level 0 first, then each level the item has, ascending and once each. Level data is
+    /// built from documents too: if it fails, the item is shown as it is, without levels.
     private List<int> LevelsOf(Item item)
     {
         var levels = new List<int> { 0 };
-        levels.AddRange(_levels(item).Where(static l => l > 0).Distinct().Order());
+        try
+        {
+            levels.AddRange(_levels(item).Where(static l => l > 0).Distinct().Order());
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning($"Details: the levels of item {item.id} could not be read ({e.GetType().Name}: {e.Message}); it is shown without levels.");
+        }
+
         return levels;
+    }
+
+    private Item? ItemAtLevel(Item item, int level)
+    {
+        try
+        {
+            return _itemAtLevel(item, level);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning($"Details: item {item.id} at level {level} could not be built ({e.GetType().Name}: {e.Message}).");
+            return null;
+        }
     }
 
     private List<DetailRow> RowsOf(Item item, Engine.Platform.ILog? log) => DetailRows.Build(item, _languageManager, _findItem, log);

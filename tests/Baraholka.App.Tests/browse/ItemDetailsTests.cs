@@ -292,13 +292,14 @@ public sealed class ItemDetailsTests
         TitledList("stats", Numeric("hp", "10", "+10"), Numeric("rad", "7", "-7"), Numeric("bonus", "1", "+1")),
         $$$"""{"type":"text","title":{{{Name("desc", "Описание")}}},"text":{{{Name("desc.text", "Улучшенное")}}}}""");
 
-    /// The artefact "a-1" offers levels 5 and 3 (given out of order); only level 3 has data.
+    /// The artefact "a-1" offers levels 5 and 3 (given out of order); only level 3 has data,
+    /// level 5's document is broken.
     private static BrowseRig LevelRig()
     {
         var rig = new BrowseRig(
             [_levelBase, Document("d-2", "armor", "DEFAULT", List(KeyValue("k", "v", "два")))],
             levels: item => item.id == "a-1" ? [5, 3] : [],
-            itemAtLevel: (item, level) => item.id == "a-1" && level == 3 ? Read(_level3) : null);
+            itemAtLevel: (item, level) => item.id != "a-1" ? null : level == 3 ? Read(_level3) : Read("""{"id":"a-1","infoBlocks":[{"type":"gem"}]}"""));
         rig.ClickCategory(TypeSelectCategory.Guide, "armor");
         rig.ClickCell(TypeSelectCategory.Guide, "a-1");
         rig.Host.StepSeconds(0.5f);
@@ -353,9 +354,11 @@ public sealed class ItemDetailsTests
         Assert.Equal(3, panel.CurrentLevel);
         Assert.Equal("-7", panel.Rows[2].TextValue!.Value);
 
-        // Level 5 is offered but its data is missing: the panel stays at 3 and says why.
+        // Level 5 is offered but its document cannot be read: the panel stays at 3 and says why.
         rig.Host.Press(Key.Right);
         Assert.Equal((3, 3), (panel.CurrentLevel, selector.Level));
+        Assert.Equal("-7", panel.Rows[2].TextValue!.Value);
+        Assert.True(rig.Log.Contains("item a-1 at level 5 could not be built (UnknownElementTypeException"));
         Assert.True(rig.Log.Contains("no data at level 5"));
 
         rig.Host.Press(Key.Left);
