@@ -21,6 +21,12 @@ public sealed class BrowseDependencies
 
     public required ConnectLocalServer LocalServer { get; init; }
 
+    /// The upgrade levels an item has, ascending, without 0; none unless the catalogue knows them.
+    public Func<Item, IReadOnlyList<int>> Levels { get; init; } = static _ => [];
+
+    /// The item rebuilt at one of its levels, or nothing when that level's data is missing.
+    public Func<Item, int, Item?> ItemAtLevel { get; init; } = static (_, _) => null;
+
     public LanguageManager LanguageManager => ItemManager._languageManager;
 
     public InventoryManager Inventory => _inventory ??= new SceneObject("InventoryManager", Controllers).AddComponent<InventoryManager>(c =>

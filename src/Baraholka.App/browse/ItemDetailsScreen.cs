@@ -1,5 +1,6 @@
 using System.Numerics;
 using Baraholka.App.UI;
+using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 
@@ -13,6 +14,12 @@ public static class ItemDetailsScreen
     private const float RowHeight = 30;
     private const float TitleHeight = 34;
     private const float ValueWidth = 196;
+    private const float IconBox = 104;
+    private const float NameTop = Theme.SpaceS + 24;
+    private const float NameHeight = 80;
+    private const float ChipWidth = 34;
+    private const float ChipHeight = 26;
+    private const int MaxChips = 6;
 
     public static ItemDetails Build(SceneObject parent, BrowseDependencies deps)
     {
@@ -31,15 +38,15 @@ public static class ItemDetailsScreen
         icon.Transform.Stretch(Theme.SpaceXs, Theme.SpaceXs, Theme.SpaceXs, Theme.SpaceXs);
         var name = Widgets.Label(window, "TextNameItem", "", Theme.FontTitle, Theme.TextPrimary, TextAnchor.UpperLeft);
         name.Wrap = true;
-        name.Transform.Stretch(Theme.SpaceS + 104, Theme.SpaceS + 24, Theme.SpaceS, 0);
-        name.Transform.AnchorMax = new Vector2(1, 0);
-        name.Transform.SizeDelta = new Vector2(-(2 * Theme.SpaceS) - 104, 80);
-        name.Transform.AnchoredPosition = new Vector2(52, Theme.SpaceS + 24 + 40);
+        PlaceName(name, 0);
+        var levels = LevelStrip(window, sliding);
 
         var view = new SceneObject("Rows", window);
         view.Transform.Stretch(Theme.SpaceS, HeaderHeight, Theme.SpaceS, Theme.ButtonHeight + (2 * Theme.SpaceS));
-        view.AddComponent<Image>(i => i.Color = Theme.Background);
-        var (_, content) = ScrollViews.Vertical(view, "ContentKeyValue");
+        // Clear, not painted: below a short item the window's own surface shows, and the wheel
+        // still finds the scroll view anywhere in it.
+        view.AddComponent<Image>(i => i.Color = Color.Transparent);
+        var (scroll, content) = ScrollViews.Vertical(view, "ContentKeyValue");
         var group = content.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.ChildControlWidth = true;
@@ -64,10 +71,97 @@ public static class ItemDetailsScreen
             p._contentKeyValue = content;
             p._keyValueTemplate = RowTemplate(withValue: true);
             p._textValueTemplate = RowTemplate(withValue: false);
+            p._itemLinkTemplate = LinkTemplate();
             p._languageManager = language;
+            p._scroll = scroll;
+            p._levelSelector = levels;
+            p._showLevelSelector = shown =>
+            {
+                levels.SceneObject.SetActive(shown);
+                PlaceName(name, shown ? levels.Width + Theme.SpaceS : 0);
+            };
+            p._colorChanged = Theme.Accent;
+            p._findItem = new ItemNameIndex(deps.ItemManager).Find;
+            p._levels = deps.Levels;
+            p._itemAtLevel = deps.ItemAtLevel;
         });
         return new ItemDetails(sliding, panel);
     }
+
+    /// The name fills the header right of the icon, less <paramref name="rightInset"/> kept
+    /// free for the level selector.
+    private static void PlaceName(Text name, float rightInset)
+    {
+        var left = Theme.SpaceS + IconBox;
+        var right = Theme.SpaceS + rightInset;
+        name.Transform.AnchorMin = Vector2.Zero;
+        name.Transform.AnchorMax = new Vector2(1, 0);
+        name.Transform.Pivot = new Vector2(0.5f, 0.5f);
+        name.Transform.SizeDelta = new Vector2(-(left + right), NameHeight);
+        name.Transform.AnchoredPosition = new Vector2((left - right) / 2, NameTop + (NameHeight / 2));
+    }
+
+    /// The level selector at the right of the name's line, hidden until an item has levels.
+    private static LevelSelector LevelStrip(SceneObject window, WindowSelectItem sliding)
+    {
+        var strip = new SceneObject("LevelSelector", window);
+        strip.Transform.AnchorMin = new Vector2(1, 0);
+        strip.Transform.AnchorMax = new Vector2(1, 0);
+        strip.Transform.Pivot = new Vector2(1, 0);
+        strip.Transform.SizeDelta = new Vector2(0, ChipHeight);
+        strip.Transform.AnchoredPosition = new Vector2(-Theme.SpaceS, NameTop);
+        // Clear but hit, so the wheel between chips still steps the level.
+        strip.AddComponent<Image>(i => i.Color = Color.Transparent);
+        var events = EventSystem.Of(window.Loop);
+        var selector = strip.AddComponent<LevelSelector>(l =>
+        {
+            l._chipTemplate = ChipTemplate();
+            l._chipWidth = ChipWidth;
+            l._chipGap = Theme.SpaceXs;
+            l._maxChips = MaxChips;
+            l._faceSelected = Theme.Accent;
+            l._faceIdle = Theme.SurfaceRaised;
+            l._textSelected = Theme.OnAccent;
+            l._textIdle = Theme.TextPrimary;
+            // Left and Right belong to a text field while one has the keys.
+            l._takesKeys = () => sliding.IsOpen && events.Focused is null;
+        });
+        strip.SetActive(false);
+        return selector;
+    }
+
+    private static Template<LevelChip> ChipTemplate() => new("LevelChip", chip =>
+    {
+        var face = chip.AddComponent<Image>(i => i.CornerRadius = Theme.RadiusCell / 2);
+        var label = Widgets.Label(chip, "Label", "", Theme.FontBody, Theme.TextPrimary);
+        label.Transform.Stretch();
+        var button = Widgets.Clickable(chip, face, static () => { });
+        return chip.AddComponent<LevelChip>(c =>
+        {
+            c._face = face;
+            c._label = label;
+            c._button = button;
+        });
+    });
+
+    /// A row naming another item of the catalogue: accent text and a hover tint say it opens it.
+    private static Template<ItemKeyValue> LinkTemplate() => new("ItemLink", row =>
+    {
+        var bg = row.AddComponent<Image>();
+        row.AddComponent<LayoutElement>(e => e.PreferredHeight = RowHeight);
+        var key = Widgets.Label(row, "Key", "", Theme.FontBody, Theme.Accent, TextAnchor.MiddleLeft);
+        key.Wrap = false;
+        key.Transform.Stretch(Theme.SpaceM, 0, Theme.SpaceM, 0);
+        var button = Widgets.Clickable(row, bg, static () => { });
+        return row.AddComponent<ItemKeyValue>(r =>
+        {
+            r._textKey = key;
+            r._bgColor = bg;
+            r._colorOne = Theme.Surface;
+            r._colorTwo = Theme.SurfaceRaised;
+            r._button = button;
+        });
+    });
 
     private static Template<SceneObject> LineTemplate() => new("Line", line =>
     {

@@ -5,7 +5,7 @@ using Baraholka.Engine.UI;
 namespace Baraholka.App.Browse;
 
 /// One row of the details panel: a key (or a title) and a value, on one of two alternating
-/// backgrounds.
+/// backgrounds. A row that names another item is a button that opens it.
 public sealed class ItemKeyValue : Component
 {
     // Set by the screen builder before the component wakes.
@@ -14,12 +14,24 @@ public sealed class ItemKeyValue : Component
     internal Image _bgColor = null!;
     internal Color _colorOne;
     internal Color _colorTwo;
+    internal Button? _button;
+
+    /// Raised when a link row is clicked.
+    public event Action? OnClick;
 
     public Text TextKey => _textKey;
 
     public Text? TextValue => _textValue;
 
     public Color Background => _bgColor.Color;
+
+    public Button? Link => _button;
+
+    protected override void Awake()
+    {
+        if (_button is not null)
+            _button.OnClick += ButtonOnOnClick;
+    }
 
     public void Init(string key, string value, string suffix)
     {
@@ -46,4 +58,6 @@ public sealed class ItemKeyValue : Component
         if (_textValue is not null)
             _textValue.Color = color;
     }
+
+    private void ButtonOnOnClick() => OnClick?.Invoke();
 }

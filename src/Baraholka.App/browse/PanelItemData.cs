@@ -1,4 +1,3 @@
-using System.Globalization;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
 using Baraholka.Engine.Rendering;
@@ -9,15 +8,17 @@ namespace Baraholka.App.Browse;
 
 /// The details of one item as the game's tooltip shows them: category, name in its rank colour,
 /// icon, then every info block as titled, coloured rows with a line after each block. Every text
-/// comes from the item's document and is shown literally.
+/// comes from the item's document and is shown literally. An item with upgrade levels gets a
+/// level selector beside its name; at a level above 0 the values that differ from the item's
+/// own are drawn in the accent colour.
 public sealed class PanelItemData : Component
 {
-    public const string TitleDamage = "Падение урона на расстоянии";
-    public const string AdditionalStatsKey = "stalker.tooltip.artefact.info.additional_stats";
-    public const string FeatureKey = "weapon.tooltip.weapon.info.feature";
+    public const string TitleDamage = DetailRows.TitleDamage;
+    public const string AdditionalStatsKey = DetailRows.AdditionalStatsKey;
+    public const string FeatureKey = DetailRows.FeatureKey;
 
-    public static readonly Color Green = new(0, 255, 0);
-    public static readonly Color Yellow = new(255, 235, 4);
+    public static readonly Color Green = DetailRows.Green;
+    public static readonly Color Yellow = DetailRows.Yellow;
 
     // Set by the screen builder before the component wakes.
     internal Text _textCatItem = null!;
@@ -29,14 +30,38 @@ public sealed class PanelItemData : Component
     internal SceneObject _contentKeyValue = null!;
     internal Template<ItemKeyValue> _keyValueTemplate = null!;
     internal Template<ItemKeyValue> _textValueTemplate = null!;
+    internal Template<ItemKeyValue> _itemLinkTemplate = null!;
     internal LanguageManager _languageManager = new();
+    internal ScrollRect? _scroll;
+    internal LevelSelector? _levelSelector;
+    internal Action<bool> _showLevelSelector = static _ => { };
+    internal Color _colorChanged = Color.White;
+    internal Func<string?, Item?> _findItem = static _ => null;
+    internal Func<Item, IReadOnlyList<int>> _levels = static _ => [];
+    internal Func<Item, int, Item?> _itemAtLevel = static (_, _) => null;
 
     private readonly List<ItemKeyValue> _pool = [];
     private readonly List<SceneObject> _poolLine = [];
+    private Item? _baseItem;
+    private List<DetailRow>? _baseRows;
 
     public IReadOnlyList<ItemKeyValue> Rows => _pool;
 
     public IReadOnlyList<SceneObject> Lines => _poolLine;
+
+    /// The item whose details are shown, at level 0.
+    public Item? CurrentItem => _baseItem;
+
+    /// The level shown: 0 for the item itself.
+    public int CurrentLevel { get; private set; }
+
+    public LevelSelector? Levels => _levelSelector;
+
+    protected override void Awake()
+    {
+        if (_levelSelector is not null)
+            _levelSelector.OnSelectLevel += LevelSelectorOnOnSelectLevel;
+    }
 
     protected override void OnEnable() => CustomEvents.OnSelectDataItem += SelectItem;
 
@@ -45,44 +70,53 @@ public sealed class PanelItemData : Component
     public void SelectItem(Item item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        foreach (var row in _pool)
-            row.SceneObject.Destroy();
-        _pool.Clear();
-        foreach (var line in _poolLine)
-            line.Destroy();
-        _poolLine.Clear();
-
+        Clear();
         _windowInfo();
         if (item.GetKeyValue(Item.CategoryLineKey)?.value is { } category)
-            _textCatItem.Value = Russian(category);
+            _textCatItem.Value = category.lines?.ru ?? (category.lines is null ? category.text ?? "" : "");
         _textNameItem.Value = item.name?.lines?.ru ?? "";
         _textNameItem.Color = _languageManager.GetColor(item.color);
         _imageIconItem.Picture = item.Icon;
 
-        foreach (var block in item.infoBlocks ?? [])
+        _baseItem = item;
+        _baseRows = null;
+        CurrentLevel = 0;
+        var levels = LevelsOf(item);
+        _levelSelector?.SetLevels(levels);
+        _showLevelSelector(levels.Count > 1);
+
+        Show(RowsOf(item, Log), null);
+        if (_scroll is not null)
+            _scroll.VerticalNormalizedPosition = 1;
+    }
+
+    /// Shows the current item at <paramref name="level"/> (0: the item itself). A level the
+    /// item does not offer, or whose data cannot be had, leaves the panel as it is.
+    public void ShowLevel(int level)
+    {
+        if (_baseItem is null || level == CurrentLevel)
+            return;
+        if (level == 0)
         {
-            switch (block)
-            {
-                case ElementList list:
-                    AddList(list, item);
-                    break;
-                case ElementDamage damage:
-                    AddTittle(TitleDamage);
-                    AddValue(string.Format(CultureInfo.InvariantCulture, "Урон до {0} метров", damage.damageDecreaseStart), damage.startDamage.ToString("0", CultureInfo.InvariantCulture));
-                    AddValue(string.Format(CultureInfo.InvariantCulture, "От {0} до {1}", damage.damageDecreaseEnd, damage.maxDistance), damage.endDamage.ToString("0", CultureInfo.InvariantCulture));
-                    AddLine();
-                    break;
-                case ElementText text:
-                    if (text.title?.lines is not null)
-                        AddTittle(text.title.lines.ru ?? "");
-                    if (text.text?.lines is not null)
-                        AddTittle(text.text.lines.ru ?? "");
-                    AddLine();
-                    break;
-            }
+            CurrentLevel = 0;
+            _levelSelector?.Select(0);
+            Show(RowsOf(_baseItem, Log), null);
+            return;
         }
 
-        LayoutRefresh.Group(Loop, _group);
+        if (!LevelsOf(_baseItem).Contains(level))
+            return;
+        if (ItemAtLevel(_baseItem, level) is not { } leveled)
+        {
+            Log.Warning($"Details: item {_baseItem.id} has no data at level {level}; its base values stay shown.");
+            _levelSelector?.Select(CurrentLevel);
+            return;
+        }
+
+        CurrentLevel = level;
+        _levelSelector?.Select(level);
+        _baseRows ??= RowsOf(_baseItem, null);
+        Show(RowsOf(leveled, Log), _baseRows);
     }
 
     public ItemKeyValue AddTittle(string text)
@@ -93,81 +127,118 @@ public sealed class PanelItemData : Component
         return row;
     }
 
-    private void AddList(ElementList list, Item item)
+    private void LevelSelectorOnOnSelectLevel(int level) => ShowLevel(level);
+
+    /// Level 0 first, then each level the item has, ascending and once each. Level data is
+    /// built from documents too: if it fails, the item is shown as it is, without levels.
+    private List<int> LevelsOf(Item item)
     {
-        var elements = list.elements;
-        if (elements is not { Length: > 0 })
-            return;
-        var titleKey = list.title?.lines is not null ? list.title.key : null;
-        if (list.title?.lines is { } titleLines)
-            AddTittle(titleLines.ru ?? "");
-
-        foreach (var element in elements)
+        var levels = new List<int> { 0 };
+        try
         {
-            ItemKeyValue? row = null;
-            switch (element)
-            {
-                case ElementKeyValue keyValue:
-                    row = AddValue(Russian(keyValue.key), Russian(keyValue.value));
-                    if (keyValue.key?.key == Item.RankLineKey)
-                        row.SetColorValue(_languageManager.GetColor(item.color));
-                    break;
-                case ElementNumeric numeric:
-                    row = AddNumeric(numeric.name, numeric.formatted, () => numeric.value.ToString("0.00", CultureInfo.InvariantCulture));
-                    break;
-                case ElementRange range:
-                    AddNumeric(range.name, range.formatted, () => string.Format(CultureInfo.InvariantCulture, "[{0}: {1}]", range.min, range.max));
-                    break;
-                case ElementText text:
-                    var title = AddTittle(Russian(text.text));
-                    if (titleKey == FeatureKey)
-                        title.SetAllColor(Yellow);
-                    else
-                        title.SetColorKey(Color.White);
-                    break;
-            }
-
-            if (row is null)
-                continue;
-            if (titleKey == AdditionalStatsKey)
-                row.SetAllColor(Green);
-            else if (titleKey == FeatureKey)
-                row.SetAllColor(Yellow);
+            levels.AddRange(_levels(item).Where(static l => l > 0).Distinct().Order());
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning($"Details: the levels of item {item.id} could not be read ({e.GetType().Name}: {e.Message}); it is shown without levels.");
         }
 
-        AddLine();
+        return levels;
     }
 
-    private ItemKeyValue AddNumeric(Name? name, Formatted? formatted, Func<string> plain)
+    private Item? ItemAtLevel(Item item, int level)
     {
-        if (formatted?.value is not { } formattedValue)
-            return AddValue(Russian(name), plain());
-        var row = AddValue(Russian(name), formattedValue.ru ?? "");
-        row.SetColorKey(ParseColor(formatted.nameColor));
-        row.SetColorValue(ParseColor(formatted.valueColor));
-        return row;
+        try
+        {
+            return _itemAtLevel(item, level);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning($"Details: item {item.id} at level {level} could not be built ({e.GetType().Name}: {e.Message}).");
+            return null;
+        }
     }
 
-    private ItemKeyValue AddValue(string key, string value)
+    private List<DetailRow> RowsOf(Item item, Engine.Platform.ILog? log) => DetailRows.Build(item, _languageManager, _findItem, log);
+
+    private void Clear()
     {
-        var row = _keyValueTemplate.Instantiate(_contentKeyValue);
+        foreach (var row in _pool)
+            row.SceneObject.Destroy();
+        _pool.Clear();
+        foreach (var line in _poolLine)
+            line.Destroy();
+        _poolLine.Clear();
+    }
+
+    /// Makes the rows anew; with <paramref name="baseRows"/>, a key or value that reads
+    /// differently from the base row of the same slot, or has no base row, takes the accent.
+    private void Show(List<DetailRow> rows, List<DetailRow>? baseRows)
+    {
+        Clear();
+        Dictionary<string, DetailRow>? bySlot = null;
+        if (baseRows is not null)
+        {
+            bySlot = new Dictionary<string, DetailRow>(StringComparer.Ordinal);
+            foreach (var row in baseRows)
+                bySlot.TryAdd(row.Slot, row);
+        }
+
+        foreach (var spec in rows)
+        {
+            if (spec.Kind == DetailRowKind.Line)
+            {
+                _poolLine.Add(_lineTemplate.Instantiate(_contentKeyValue));
+                continue;
+            }
+
+            var row = Make(spec);
+            if (spec.KeyColor is { } keyColor)
+                row.SetColorKey(keyColor);
+            if (spec.ValueColor is { } valueColor)
+                row.SetColorValue(valueColor);
+            if (bySlot is null || spec.Kind == DetailRowKind.Title)
+                continue;
+            var was = bySlot.GetValueOrDefault(spec.Slot);
+            if (spec.Kind == DetailRowKind.Value)
+            {
+                if (was is null || was.Value != spec.Value)
+                    row.SetColorValue(_colorChanged);
+                if (was is not null && was.Key != spec.Key)
+                    row.SetColorKey(_colorChanged);
+            }
+            else if (was is null || was.Key != spec.Key)
+            {
+                // Texts and item names are the whole row: they are their own value.
+                row.SetColorKey(_colorChanged);
+            }
+        }
+
+        LayoutRefresh.Group(Loop, _group);
+    }
+
+    private ItemKeyValue Make(DetailRow spec)
+    {
+        switch (spec.Kind)
+        {
+            case DetailRowKind.Title:
+            case DetailRowKind.Text:
+                return AddTittle(spec.Key);
+            case DetailRowKind.Item when spec.Link is { } link:
+                var linked = AddValue(_itemLinkTemplate, spec.Key, "");
+                linked.OnClick += () => SelectItem(link);
+                return linked;
+            default:
+                return AddValue(_keyValueTemplate, spec.Key, spec.Value);
+        }
+    }
+
+    private ItemKeyValue AddValue(Template<ItemKeyValue> template, string key, string value)
+    {
+        var row = template.Instantiate(_contentKeyValue);
         _pool.Add(row);
         row.Init(key, value, "");
         row.SetColor(_pool.Count % 2 == 0);
         return row;
     }
-
-    private void AddLine() => _poolLine.Add(_lineTemplate.Instantiate(_contentKeyValue));
-
-    /// A document's colour that cannot be read is the document's fault, not a reason to stop
-    /// building the panel: the text shows white and the log says which value was wrong.
-    private Color ParseColor(string? hex)
-    {
-        if (Color.TryParseHex("#" + hex, out var color))
-            return color;
-        Log.Warning("Color " + hex + " not parse!");
-        return Color.White;
-    }
-
-    private static string Russian(Name? name) => name?.lines?.ru ?? (name?.lines is null ? name?.text ?? "" : "");
 }

@@ -26,7 +26,13 @@ internal sealed class BrowseRig : IDisposable
 
     private readonly SceneObject _root;
 
-    public BrowseRig(IEnumerable<string> documents, string categories = """{ "_categoryList": ["weapon", "armor", "secret"] }""")
+    /// <paramref name="levels"/> and <paramref name="itemAtLevel"/> stand for the catalogue's
+    /// upgrade levels; without them no item has levels.
+    public BrowseRig(
+        IEnumerable<string> documents,
+        string categories = """{ "_categoryList": ["weapon", "armor", "secret"] }""",
+        Func<Item, IReadOnlyList<int>>? levels = null,
+        Func<Item, int, Item?>? itemAtLevel = null)
     {
         Host = new HeadlessHost(540, 960, textures: Textures);
         var canvas = Host.CreateCanvas().SceneObject;
@@ -41,7 +47,15 @@ internal sealed class BrowseRig : IDisposable
             });
             // Never connected: edits from the lists change the local list and send nothing.
             Server = controllers.AddComponent<ConnectLocalServer>(c => c._hideItems = Hidden);
-            var deps = new BrowseDependencies { ItemManager = Manager, HideItems = Hidden, Controllers = controllers, LocalServer = Server };
+            var deps = new BrowseDependencies
+            {
+                ItemManager = Manager,
+                HideItems = Hidden,
+                Controllers = controllers,
+                LocalServer = Server,
+                Levels = levels ?? (static _ => []),
+                ItemAtLevel = itemAtLevel ?? (static (_, _) => null),
+            };
             foreach (var list in Enum.GetValues<TypeSelectCategory>())
             {
                 var page = new SceneObject("Page" + list, canvas);

@@ -1,6 +1,8 @@
 using Baraholka.App.Browse;
 using Baraholka.App.Core;
 using Baraholka.App.Tests.TestApp;
+using Baraholka.App.UI;
+using Baraholka.Engine.Input;
 using Baraholka.Engine.Rendering;
 using static Baraholka.App.Tests.Catalogue.Records.ItemJson;
 
@@ -19,6 +21,10 @@ public sealed class ItemDetailsTests
 
     private static string TitledList(string titleKey, params string[] elements) =>
         $$$"""{"type":"list","title":{"type":"translation","key":"{{{titleKey}}}","lines":{"ru":"{{{titleKey}}}-ru","en":"x"}},"elements":[{{{string.Join(",", elements)}}}]}""";
+
+    private static string Note(string ru) => $$$$"""{"type":"text","text":{"type":"translation","key":"t","lines":{"ru":"{{{{ru}}}}","en":"x"}}}""";
+
+    private static string Named(string key, string? ru) => $$$"""{"type":"item","name":{{{Name(key, ru)}}}}""";
 
     private static BrowseRig ShowInGuide(params string[] blocks)
     {
@@ -96,15 +102,23 @@ public sealed class ItemDetailsTests
         Assert.True(rig.Host.Shows(value), why);
     }
 
-    [Fact]
-    public void Formatted_colours_are_applied_and_a_malformed_one_falls_back_to_white_with_a_log_line()
+    [Theory]
+    [InlineData("FF0000", "#FF0000")]
+    [InlineData("F00", "#FF0000")]
+    [InlineData("#F00", "#FF0000")]
+    [InlineData("#ff000080", "#FF000080")]
+    [InlineData("F008", "#FF000088")]
+    [InlineData("zz12", null)]
+    [InlineData("F0", null)]
+    [InlineData("GGG", null)]
+    public void Formatted_colours_are_read_in_long_and_short_form_and_an_unreadable_one_keeps_the_row_colour_with_a_log_line(string nameColor, string? expected)
     {
-        using var rig = ShowInGuide(List(Numeric("a", "1", "один", "FF0000", "00FF00"), Numeric("b", "2", "два", "zz12", "0000FF")));
+        using var rig = ShowInGuide(List(Numeric("a", "1", "один", nameColor, "00F")));
 
-        var rows = Rows(rig);
-        Assert.Equal((Color.FromHex("#FF0000"), Color.FromHex("#00FF00")), (rows[0].KeyColor, rows[0].ValueColor));
-        Assert.Equal((Color.White, Color.FromHex("#0000FF")), (rows[1].KeyColor, rows[1].ValueColor));
-        Assert.True(rig.Log.Contains("Color zz12 not parse!"));
+        var row = Assert.Single(Rows(rig));
+        Assert.Equal(expected is null ? Theme.TextPrimary : Color.FromHex(expected), row.KeyColor);
+        Assert.Equal(Color.FromHex("#0000FF"), row.ValueColor);
+        Assert.Equal(expected is null, rig.Log.Contains($"Color {nameColor} not parse!"));
     }
 
     [Fact]
@@ -114,7 +128,9 @@ public sealed class ItemDetailsTests
         using var rig = ShowInGuide(
             List(rank),
             TitledList(PanelItemData.AdditionalStatsKey, rank, Range("r", "1", "2")),
-            TitledList(PanelItemData.FeatureKey, KeyValue("f", "fv", "особое"), """{"type":"text","text":{"type":"translation","key":"t","lines":{"ru":"Примечание","en":"x"}}}"""));
+            TitledList(PanelItemData.FeatureKey, KeyValue("f", "fv", "особое"), Note("Примечание")),
+            // A feature list whose title has no text of its own: no heading, but its note is still yellow.
+            $$$"""{"type":"list","title":{"type":"translation","key":"{{{PanelItemData.FeatureKey}}}"},"elements":[{{{Note("Без заголовка")}}},{{{KeyValue("g", "gv", "обычное")}}}]}""");
 
         var rows = Rows(rig);
         var legend = Color.FromHex("#FFC233");
@@ -125,6 +141,8 @@ public sealed class ItemDetailsTests
         Assert.Equal((white, white), (rows[3].KeyColor, rows[3].ValueColor));
         Assert.Equal((PanelItemData.Yellow, PanelItemData.Yellow), (rows[5].KeyColor, rows[5].ValueColor));
         Assert.Equal(("Примечание", PanelItemData.Yellow), (rows[6].Key, rows[6].KeyColor));
+        Assert.Equal(("Без заголовка", PanelItemData.Yellow), (rows[7].Key, rows[7].KeyColor));
+        Assert.Equal(("обычное", white), (rows[8].Value, rows[8].ValueColor));
     }
 
     [Fact]
@@ -187,5 +205,189 @@ public sealed class ItemDetailsTests
         }
 
         void Record(App.Catalogue.Item item) => shown.Add(item.id!);
+    }
+
+    [Fact]
+    public void Item_rows_name_the_items_and_one_in_the_catalogue_is_a_link_that_opens_its_details()
+    {
+        using var rig = new BrowseRig([
+            Document(
+                "d-1",
+                "armor",
+                "DEFAULT",
+                TitledList("compatible", Named("item.d-2", "Предмет d-2"), Named("item.elsewhere", "Автомат «Клён»"), Named("item.nameless", null)),
+                // Nothing in this list can be shown, so it shows no heading and no line either.
+                TitledList("prices", """{"type":"price"}""", Named("item.x", null)),
+                List(KeyValue("k", "v", "после"))),
+            Document("d-2", "armor", "RANK_LEGEND", List(KeyValue("k", "v", "второй"))),
+        ]);
+        rig.ClickCategory(TypeSelectCategory.Guide, "armor");
+        rig.ClickCell(TypeSelectCategory.Guide, "d-1");
+        rig.Host.StepSeconds(0.5f);
+
+        var panel = rig.Details.Panel;
+        Assert.Equal(["compatible-ru", "Предмет d-2", "Автомат «Клён»", "после"], Rows(rig).Select(r => r.Value.Length == 0 ? r.Key : r.Value));
+        Assert.Equal(2, panel.Lines.Count);
+        var (linked, plain) = (panel.Rows[1], panel.Rows[2]);
+        Assert.Equal((Theme.Accent, Theme.TextPrimary), (linked.TextKey.Color, plain.TextKey.Color));
+        Assert.Null(plain.Link);
+        Assert.Equal([Theme.Surface, Theme.SurfaceRaised, Theme.Surface, Theme.SurfaceRaised], panel.Rows.Select(r => r.Background));
+        Assert.True(rig.Host.Shows("Автомат «Клён»"));
+
+        var centre = linked.Transform.WorldRect.Center;
+        rig.Host.MoveMouse(centre.X, centre.Y);
+        Assert.True(linked.Link!.IsHovered);
+        Assert.Equal(Theme.RowButton.Hover, linked._bgColor.Tint);
+
+        rig.Host.Click(centre);
+        Assert.True(rig.Details.IsOpen);
+        Assert.Equal("Предмет d-2", panel._textNameItem.Value);
+        Assert.Equal(["второй"], Rows(rig).Select(r => r.Value));
+    }
+
+    [Fact]
+    public void A_literal_backslash_n_in_a_text_breaks_the_line_there()
+    {
+        using var rig = ShowInGuide(
+            $$$"""{"type":"text","title":{{{Name("desc", "Описание")}}},"text":{{{Name("desc.text", @"Первая строка\\nвторая строка")}}}}""",
+            List(Note(@"Заметка\\nещё")));
+
+        Assert.Equal(["Описание", "Первая строка\nвторая строка", "Заметка\nещё"], Rows(rig).Select(r => r.Key));
+        Assert.All(rig.Details.Panel.Rows.Skip(1), r => Assert.Equal(2, r.TextKey.LineCount));
+        Assert.False(rig.Host.Shows(@"\n"));
+    }
+
+    [Fact]
+    public void A_short_item_ends_the_panel_at_its_last_row_with_nothing_painted_below()
+    {
+        using var rig = ShowInGuide(List(KeyValue("k", "v", "один"), KeyValue("k2", "v", "два")));
+
+        var content = rig.Details.Panel._contentKeyValue;
+        var view = content.Parent!;
+        var rows = content.Transform.WorldRect;
+        var last = rig.Details.Panel.Lines[^1].Transform.WorldRect;
+        Assert.True(Math.Abs(rows.Bottom - last.Bottom) < 1, $"the rows end at {last.Bottom}, their content at {rows.Bottom}");
+        Assert.True(rows.Bottom < view.Transform.WorldRect.Bottom - 100, "the item is not short enough to show the fault");
+        foreach (var graphic in Graphics(view))
+        {
+            var rect = graphic.Transform.WorldRect;
+            Assert.True(graphic.Color.A == 0 || rect.Bottom <= rows.Bottom + 1, $"{graphic.SceneObject.Name} paints {rect} below the last row at {rows.Bottom}");
+        }
+    }
+
+    private static IEnumerable<Engine.UI.Graphic> Graphics(Engine.Scene.SceneObject root) =>
+        (root.GetComponent<Engine.UI.Graphic>() is { } own ? [own] : Array.Empty<Engine.UI.Graphic>()).Concat(root.Children.Where(c => c.ActiveSelf).SelectMany(Graphics));
+
+    private static readonly string _levelBase = Document(
+        "a-1",
+        "armor",
+        "RANK_MASTER",
+        TitledList("stats", Numeric("hp", "10", "+10"), Numeric("rad", "5", "-5")),
+        $$$"""{"type":"text","title":{{{Name("desc", "Описание")}}},"text":{{{Name("desc.text", "Базовое")}}}}""");
+
+    private static readonly string _level3 = Document(
+        "a-1",
+        "armor",
+        "RANK_MASTER",
+        TitledList("stats", Numeric("hp", "10", "+10"), Numeric("rad", "7", "-7"), Numeric("bonus", "1", "+1")),
+        $$$"""{"type":"text","title":{{{Name("desc", "Описание")}}},"text":{{{Name("desc.text", "Улучшенное")}}}}""");
+
+    /// The artefact "a-1" offers levels 5 and 3 (given out of order); only level 3 has data,
+    /// level 5's document is broken.
+    private static BrowseRig LevelRig()
+    {
+        var rig = new BrowseRig(
+            [_levelBase, Document("d-2", "armor", "DEFAULT", List(KeyValue("k", "v", "два")))],
+            levels: item => item.id == "a-1" ? [5, 3] : [],
+            itemAtLevel: (item, level) => item.id != "a-1" ? null : level == 3 ? Read(_level3) : Read("""{"id":"a-1","infoBlocks":[{"type":"gem"}]}"""));
+        rig.ClickCategory(TypeSelectCategory.Guide, "armor");
+        rig.ClickCell(TypeSelectCategory.Guide, "a-1");
+        rig.Host.StepSeconds(0.5f);
+        return rig;
+    }
+
+    [Fact]
+    public void Picking_a_level_shows_its_values_with_the_ones_that_differ_from_the_base_in_the_accent_colour()
+    {
+        using var rig = LevelRig();
+        var panel = rig.Details.Panel;
+        var selector = panel.Levels!;
+
+        Assert.True(selector.SceneObject.ActiveInHierarchy);
+        Assert.Equal(["0", "+3", "+5"], selector.Chips.Select(c => c.Label.Value));
+        Assert.Equal([true, false, false], selector.Chips.Select(c => c.IsSelected));
+        Assert.True(panel._textNameItem.Transform.WorldRect.Right <= selector.Transform.WorldRect.X, "the name runs under the level selector");
+        Assert.DoesNotContain(Theme.Accent, Rows(rig).SelectMany(r => new[] { r.KeyColor, r.ValueColor }));
+
+        rig.Host.Click(selector.Chips[1].SceneObject);
+
+        Assert.Equal(3, panel.CurrentLevel);
+        Assert.True(selector.Chips[1].IsSelected);
+        var green = Color.FromHex("#00FF00");
+        Assert.Equal(
+            [("stats-ru", "", Theme.TextPrimary), ("hp-ru", "+10", green), ("rad-ru", "-7", Theme.Accent), ("bonus-ru", "+1", Theme.Accent), ("Описание", "", Theme.TextPrimary), ("Улучшенное", "", Theme.Accent)],
+            Rows(rig).Select(r => (r.Key, r.Value, r.Value.Length == 0 ? r.KeyColor : r.ValueColor)));
+        Assert.True(rig.Host.Shows("-7"));
+
+        rig.Host.Click(selector.Chips[0].SceneObject);
+
+        Assert.Equal(0, panel.CurrentLevel);
+        Assert.Equal(["+10", "-5"], Rows(rig).Where(r => r.Value.Length > 0).Select(r => r.Value));
+        Assert.DoesNotContain(Theme.Accent, Rows(rig).SelectMany(r => new[] { r.KeyColor, r.ValueColor }));
+    }
+
+    [Fact]
+    public void The_wheel_over_the_selector_and_left_right_step_the_level_and_a_level_without_data_is_not_taken()
+    {
+        using var rig = LevelRig();
+        var panel = rig.Details.Panel;
+        var selector = panel.Levels!;
+
+        var centre = selector.Transform.WorldRect.Center;
+        rig.Host.MoveMouse(centre.X, centre.Y);
+        rig.Host.Wheel(1);
+        Assert.Equal((3, 3), (panel.CurrentLevel, selector.Level));
+        rig.Host.Wheel(-1);
+        Assert.Equal(0, panel.CurrentLevel);
+
+        rig.Host.Press(Key.Right);
+        Assert.Equal(3, panel.CurrentLevel);
+        Assert.Equal("-7", panel.Rows[2].TextValue!.Value);
+
+        // Level 5 is offered but its document cannot be read: the panel stays at 3 and says why.
+        rig.Host.Press(Key.Right);
+        Assert.Equal((3, 3), (panel.CurrentLevel, selector.Level));
+        Assert.Equal("-7", panel.Rows[2].TextValue!.Value);
+        Assert.True(rig.Log.Contains("item a-1 at level 5 could not be built (UnknownElementTypeException"));
+        Assert.True(rig.Log.Contains("no data at level 5"));
+
+        rig.Host.Press(Key.Left);
+        Assert.Equal(0, panel.CurrentLevel);
+
+        rig.Details.Close();
+        rig.Host.StepSeconds(0.5f);
+        rig.Host.Press(Key.Right);
+        Assert.Equal(0, panel.CurrentLevel);
+    }
+
+    [Fact]
+    public void An_item_without_levels_shows_no_selector_and_its_name_keeps_the_whole_line()
+    {
+        using var rig = LevelRig();
+        var panel = rig.Details.Panel;
+        var withLevels = panel._textNameItem.Transform.WorldRect;
+        rig.Details.Close();
+        rig.Host.StepSeconds(0.5f);
+        rig.ClickCell(TypeSelectCategory.Guide, "d-2");
+        rig.Host.StepSeconds(0.5f);
+
+        Assert.False(panel.Levels!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(0, panel.CurrentLevel);
+        var name = panel._textNameItem.Transform.WorldRect;
+        var window = panel.SceneObject.Transform.WorldRect;
+        Assert.True(name.Right > withLevels.Right, "the name stayed narrowed for the selector");
+        Assert.Equal(window.Right - Theme.SpaceS, name.Right, 1);
+        rig.Host.Press(Key.Right);
+        Assert.Equal(0, panel.CurrentLevel);
     }
 }

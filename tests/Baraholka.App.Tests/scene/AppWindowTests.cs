@@ -5,6 +5,7 @@ using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Platform;
 using Baraholka.App.Scene;
+using Baraholka.App.Tests.Catalogue.Records;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.App.UI;
 using Baraholka.Engine.Hosting;
@@ -91,6 +92,10 @@ public sealed class AppWindowTests
                 window.Run((int)(0.6 / FrameSeconds));
                 Assert.True(scene.Browse.Details.IsOpen, "clicking a guide cell did not open the details window");
                 AssertDetails(window.Shoot(Path.Combine(shots, "details.png"), _output), scene, cell);
+
+                scene.Browse.Details.Close();
+                window.Run((int)(0.6 / FrameSeconds));
+                ShowArtefactAtLevel(window, scene, cell.CurrentItem!.Icon, shots);
             }
             finally
             {
@@ -209,6 +214,74 @@ public sealed class AppWindowTests
         var rows = details.Panel._contentKeyValue.Parent!.Transform.WorldRect;
         shot.AssertInk(rows, Theme.Surface, 100, "text on the detail rows");
     }
+
+    /// The shipped catalogue has no upgrade levels yet, so an artefact made of fixture documents
+    /// (its base and its level 3) is fed to a second details window through the same two
+    /// delegates the catalogue will fill. At level 3 the picked chip and the changed values are
+    /// drawn in the accent colour, the unchanged value is not, and the window's own surface
+    /// shows below the last row.
+    private void ShowArtefactAtLevel(Window window, AppScene scene, App.Catalogue.Picture? icon, string shots)
+    {
+        var atBase = ItemJson.Read(ArtefactDocument("+8%", "+2", "Светится в темноте."));
+        atBase.Icon = icon;
+        var atLevel3 = ItemJson.Read(ArtefactDocument("+14%", "+2", @"Светится в темноте.\\nЯрче с каждым уровнем."));
+        var shared = scene.Browse.Dependencies;
+        var deps = new BrowseDependencies
+        {
+            ItemManager = shared.ItemManager,
+            HideItems = shared.HideItems,
+            Controllers = shared.Controllers,
+            LocalServer = shared.LocalServer,
+            Levels = item => item == atBase ? [1, 2, 3, 4, 5] : [],
+            ItemAtLevel = (item, level) => item == atBase && level == 3 ? atLevel3 : null,
+        };
+        var details = ItemDetailsScreen.Build(scene.MainWindow.WindowLayer, deps);
+        try
+        {
+            details.Panel.SelectItem(atBase);
+            window.Run((int)(0.6 / FrameSeconds));
+            var selector = details.Panel.Levels!;
+            window.Click(selector.Chips.Single(c => c.Level == 3).SceneObject);
+            window.Run(2);
+            Assert.Equal(3, details.Panel.CurrentLevel);
+            var shot = window.Shoot(Path.Combine(shots, "details-level.png"), _output);
+
+            var chip = selector.Chips.Single(c => c.Level == 3);
+            shot.AssertNear(chip.Transform.WorldRect, [Theme.Accent], 100, "the picked level chip in the accent colour");
+            var rows = details.Panel.Rows;
+            var changed = rows.Single(r => r.TextValue?.Value == "+14%").TextValue!;
+            shot.AssertInkOf(changed.Transform.WorldRect, Theme.Accent, changed.SceneObject.Parent!.GetComponent<Engine.UI.Image>()!.Color, 10, "a value that changed at level 3 in the accent colour");
+            var same = rows.Single(r => r.TextValue?.Value == "+2").TextValue!;
+            Assert.True(shot.CountNear(same.Transform.WorldRect, [Theme.Accent], 8) == 0, "an unchanged value is drawn in the accent colour");
+            var note = rows.Single(r => r.TextKey.Value.StartsWith("Светится", StringComparison.Ordinal));
+            Assert.Equal(2, note.TextKey.LineCount);
+
+            var view = details.Panel._contentKeyValue.Parent!.Transform.WorldRect;
+            var last = details.Panel.Lines[^1].Transform.WorldRect;
+            Assert.True(last.Bottom < view.Bottom - 40, "the fixture artefact fills the panel");
+            shot.AssertPixel(new Vector2(view.Center.X, (last.Bottom + view.Bottom) / 2), Theme.Surface, "the window's surface below the last row");
+        }
+        finally
+        {
+            details.Close();
+            window.Run((int)(0.6 / FrameSeconds));
+            scene.Root.Loop.Destroy(details.Window.SceneObject);
+        }
+    }
+
+    private static string ArtefactDocument(string bleeding, string radiation, string description) => ItemJson.Document(
+        "display-artefact",
+        "artefact/electro",
+        "RANK_VETERAN",
+        ItemJson.List(Line(App.Catalogue.Item.CategoryLineKey, "Категория", "Электрические"), Line(App.Catalogue.Item.RankLineKey, "Ранг", "Ветеран")),
+        $$$"""{"type":"list","title":{{{ItemJson.Name("stats", "Характеристики")}}},"elements":[{{{Stat("bleeding", "Кровотечение", bleeding)}}},{{{Stat("radiation", "Радиация", radiation)}}}]}""",
+        $$$"""{"type":"text","title":{{{ItemJson.Name("desc", "Описание")}}},"text":{{{ItemJson.Name("desc.text", description)}}}}""");
+
+    private static string Line(string key, string ru, string value) =>
+        $$$"""{"type":"key-value","key":{{{ItemJson.Name(key, ru)}}},"value":{{{ItemJson.Name(key + ".value", value)}}}}""";
+
+    private static string Stat(string key, string ru, string value) =>
+        $$$"""{"type":"numeric","name":{{{ItemJson.Name(key, ru)}}},"value":1,"formatted":{"value":{"ru":"{{{value}}}","en":"x"},"nameColor":"A5A5A5","valueColor":"53C353"}}""";
 
     private static RectF IconRect(CellItem cell) => cell.SceneObject.Children.First(c => c.Name == "Icon").Transform.WorldRect;
 

@@ -1,0 +1,32 @@
+using Baraholka.App.Catalogue;
+
+namespace Baraholka.App.Browse;
+
+/// Finds catalogue items by the translation key of their name, the only thing an "item" line
+/// of a document names. Built on first use and again whenever the catalogue has grown; where
+/// two items share a name key the first loaded wins, as with ids.
+internal sealed class ItemNameIndex(ItemManager manager)
+{
+    private readonly Dictionary<string, Item> _byNameKey = new(StringComparer.Ordinal);
+    private int _indexedCount = -1;
+
+    public Item? Find(string? nameKey)
+    {
+        if (nameKey is null)
+            return null;
+        var catalogue = manager.Catalogue;
+        if (catalogue.Count != _indexedCount)
+        {
+            _byNameKey.Clear();
+            foreach (var item in catalogue._dictionaryItems.Values)
+            {
+                if (item.name?.key is { } key)
+                    _byNameKey.TryAdd(key, item);
+            }
+
+            _indexedCount = catalogue.Count;
+        }
+
+        return _byNameKey.GetValueOrDefault(nameKey);
+    }
+}
