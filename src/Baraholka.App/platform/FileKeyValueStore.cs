@@ -1,12 +1,14 @@
+using System.Globalization;
 using System.Text.Json;
 using Baraholka.Engine.Platform;
 
 namespace Baraholka.App.Platform;
 
-/// Persisted booleans and strings in one JSON file of the data folder. A save writes a temp file,
-/// flushes it to disk and renames it over the old one, so a crash mid-save leaves either the old
-/// or the new file, never half of one. A file that cannot be read is renamed aside with a log
-/// line before anything new is written, so a bad file is never overwritten silently.
+/// Persisted booleans and strings in one JSON file of the data folder, readable by its owner
+/// only. A save writes a temp file, flushes it to disk and renames it over the old one, so a crash
+/// mid-save leaves either the old or the new file, never half of one. A file that cannot be read
+/// is renamed aside with a log line before anything new is written, so a bad file is never
+/// overwritten silently.
 public sealed class FileKeyValueStore : IKeyValueStore
 {
     public const string DefaultFileName = "settings.json";
@@ -14,15 +16,18 @@ public sealed class FileKeyValueStore : IKeyValueStore
     private readonly Lock _gate = new();
     private readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
     private readonly ILog _log;
+    private readonly TimeProvider _timeProvider;
     private bool _dirty;
     private bool _readOnly;
 
-    public FileKeyValueStore(string dataFolder, ILog log, string fileName = DefaultFileName)
+    public FileKeyValueStore(string dataFolder, ILog log, string fileName = DefaultFileName, TimeProvider? timeProvider = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
+        _timeProvider = timeProvider ?? TimeProvider.System;
         FilePath = Path.Combine(dataFolder, fileName);
+        DataFolderFiles.Tidy(FilePath, log, _timeProvider);
         Load();
     }
 
@@ -155,7 +160,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
     private void SetAside(string reason)
     {
-        var aside = $"{FilePath}.unreadable-{DateTime.UtcNow:yyyyMMddTHHmmssfff}";
+        var aside = $"{FilePath}.unreadable-{_timeProvider.GetUtcNow().UtcDateTime.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture)}";
         try
         {
             File.Move(FilePath, aside);
@@ -169,28 +174,17 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
     }
 
-    private void WriteAtomically()
-    {
-        var folder = Path.GetDirectoryName(FilePath)!;
-        Directory.CreateDirectory(folder);
-        var temp = FilePath + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+    private void WriteAtomically() =>
+        DataFolderFiles.Replace(FilePath, stream =>
         {
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+            writer.WriteStartObject();
+            foreach (var (key, value) in _values.OrderBy(pair => pair.Key, StringComparer.Ordinal))
             {
-                writer.WriteStartObject();
-                foreach (var (key, value) in _values.OrderBy(pair => pair.Key, StringComparer.Ordinal))
-                {
-                    writer.WritePropertyName(key);
-                    value.WriteTo(writer);
-                }
-
-                writer.WriteEndObject();
+                writer.WritePropertyName(key);
+                value.WriteTo(writer);
             }
 
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temp, FilePath, overwrite: true);
-    }
+            writer.WriteEndObject();
+        });
 }

@@ -26,25 +26,29 @@ public sealed class FileKeyValueStoreTests : IDisposable
         Assert.False(reopened.GetBool("QV_MusicState", true));
         Assert.False(reopened.HasKey("gone"));
         Assert.True(reopened.GetBool("absent", true));
-        Assert.Equal("fallback", reopened.GetString("QV_MusicState", "fallback"));
         Assert.Equal([FileKeyValueStore.DefaultFileName], Directory.GetFiles(_folder).Select(Path.GetFileName));
+        Assert.Equal("fallback", reopened.GetString("QV_MusicState", "fallback"));
     }
 
     [Fact]
-    public void Temp_file_left_by_an_interrupted_save_does_not_replace_the_last_good_file()
+    public void Temp_file_left_by_an_interrupted_save_does_not_replace_the_last_good_file_and_is_removed_at_open()
     {
         var store = new FileKeyValueStore(_folder, _log);
         store.SetBool("QV_SoundState", false);
         store.Save();
-        File.WriteAllText(FilePath + ".tmp", "{\"QV_SoundState\": tr");
+        var temp = $"{FilePath}.{Guid.NewGuid():N}.tmp";
+        File.WriteAllText(temp, "{\"QV_SoundState\": tr");
+        File.SetLastWriteTimeUtc(temp, DateTime.UtcNow - DataFolderFiles.StaleTempAge - TimeSpan.FromMinutes(1));
 
         var reopened = new FileKeyValueStore(_folder, _log);
         Assert.False(reopened.GetBool("QV_SoundState", true));
+        Assert.False(File.Exists(temp));
+        Assert.True(_log.Contains($"Removed {temp}"));
 
         reopened.SetBool("QV_SoundState", true);
         reopened.Save();
         Assert.True(new FileKeyValueStore(_folder, _log).GetBool("QV_SoundState"));
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Equal([FileKeyValueStore.DefaultFileName], Directory.GetFiles(_folder).Select(Path.GetFileName));
     }
 
     [Theory]
