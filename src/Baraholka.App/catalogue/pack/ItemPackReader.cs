@@ -80,18 +80,13 @@ public static class ItemPackReader
         var iconsStart = listingStart + (int)layout.ListingLength;
         var icons = new ReadOnlyMemory<byte>(body, iconsStart, (int)layout.IconsLength);
 
-        var tableLength = (layout.ItemCount + 1L) * 4;
-        if (tableLength > layout.RecordsLength)
-            throw new InvalidDataException($"{path}: the item table does not fit its section.");
-        var records = new ReadOnlyMemory<byte>(body, recordsStart + (int)tableLength, (int)(layout.RecordsLength - tableLength));
-        var table = new ReadOnlyMemory<byte>(body, recordsStart, (int)tableLength);
+        var tableLength = (int)layout.ItemTableLength;
+        var records = new ReadOnlyMemory<byte>(body, recordsStart + tableLength, (int)layout.RecordsLength - tableLength);
+        var table = new ReadOnlyMemory<byte>(body, recordsStart, tableLength);
 
         var presets = new ItemPreset[layout.ItemCount];
         DecodeItems(table.Span, records.Span, icons, strings, presets);
 
-        // Every listing entry takes at least one byte, so a count past the section's bytes is damage.
-        if (layout.ListingCount > layout.ListingLength)
-            throw new InvalidDataException($"{path}: the listing count does not fit its section.");
         var listing = new ItemData[layout.ListingCount];
         var decoder = new Decoder(body.AsSpan(listingStart, (int)layout.ListingLength), strings);
         try
@@ -111,8 +106,6 @@ public static class ItemPackReader
     private static string?[] DecodeStrings(byte[] body, Layout layout, string path)
     {
         var tableLength = layout.StringCount * 4L;
-        if (tableLength > layout.StringsLength)
-            throw new InvalidDataException($"{path}: the string table does not fit its section.");
         var blobStart = (int)tableLength;
         var blobLength = (int)(layout.StringsLength - tableLength);
         var strings = new string?[layout.StringCount + 1];
@@ -172,9 +165,12 @@ public static class ItemPackReader
     {
         public long BodyLength => StringsLength + RecordsLength + ListingLength + IconsLength;
 
+        /// The record section opens with the end offset of every item record after a zero.
+        public long ItemTableLength => (ItemCount + 1L) * 4;
+
         public static Layout Parse(ReadOnlySpan<byte> header, long fileLength, string path)
         {
-            if (!header[..8].SequenceEqual(ItemPackFormat.Magic))
+            if (!header[..ItemPackFormat.Magic.Length].SequenceEqual(ItemPackFormat.Magic))
                 throw new InvalidDataException($"{path}: not a catalogue pack.");
             var version = BinaryPrimitives.ReadInt32LittleEndian(header[ItemPackFormat.VersionOffset..]);
             if (version != ItemPackFormat.Version)
@@ -207,6 +203,14 @@ public static class ItemPackReader
 
             if (remaining != 0)
                 throw new InvalidDataException($"{path}: the pack's sections do not match its length.");
+            // The counts against their sections, in 64 bits, so int.MaxValue entries cannot wrap.
+            if (layout.ItemTableLength > layout.RecordsLength)
+                throw new InvalidDataException($"{path}: the item table does not fit its section.");
+            if (layout.StringCount * 4L > layout.StringsLength)
+                throw new InvalidDataException($"{path}: the string table does not fit its section.");
+            // Every listing entry takes at least one byte.
+            if (layout.ListingCount > layout.ListingLength)
+                throw new InvalidDataException($"{path}: the listing count does not fit its section.");
             // The body is read into one array.
             if (layout.BodyLength > Array.MaxLength)
                 throw new InvalidDataException($"{path}: the pack is too large to load.");
