@@ -6,7 +6,7 @@ namespace Baraholka.App.Platform;
 /// carries the API secret, the analytics key and the guest key). Only the user may read them: the
 /// folder is made owner-only when the app creates it, and every file is written through a temp
 /// file that is owner-only from the moment it exists, so there is never a readable moment.
-public static class DataFolderFiles
+internal static class DataFolderFiles
 {
     public const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
@@ -67,8 +67,8 @@ public static class DataFolderFiles
 
     /// At open: removes temp files that a killed save of <paramref name="target"/> left behind,
     /// and makes the target owner-only if an older build wrote it readable by others. Only names
-    /// that <see cref="Replace"/> makes for this target are touched (and the fixed
-    /// "<c>target</c>.tmp" that earlier builds used), only in the target's own folder.
+    /// that <see cref="Replace"/> makes for this target are touched (and the fixed `target.tmp`
+    /// that earlier builds of the settings store used), only in the target's own folder.
     public static void Tidy(string target, ILog log, TimeProvider? timeProvider = null)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(target))!;
@@ -99,7 +99,7 @@ public static class DataFolderFiles
         }
     }
 
-    /// "<c>name</c>.tmp" or "<c>name</c>.&lt;32 hex digits&gt;.tmp".
+    /// `name.tmp`, or `name.` and 32 lower-case hex digits and `.tmp`.
     private static bool IsOwnTempName(string file, string name)
     {
         if (!file.StartsWith(name, StringComparison.Ordinal) || !file.EndsWith(TempSuffix, StringComparison.Ordinal))
