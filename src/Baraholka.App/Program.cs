@@ -62,13 +62,14 @@ internal static class Program
         return Run(options, until, dataFolder, log, sinceLaunch);
     }
 
-    /// The data folder, created if missing; null (with the reason on the console) when it cannot be.
+    /// The data folder, created owner-only if missing (it holds the settings and the cached
+    /// configuration's secrets); null (with the reason on the console) when it cannot be.
     private static string? OpenDataFolder(AppOptions options)
     {
         var dataFolder = AppConfiguration.ResolveDataFolder(options);
         try
         {
-            Directory.CreateDirectory(dataFolder);
+            DataFolderFiles.CreateFolder(dataFolder);
             return dataFolder;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

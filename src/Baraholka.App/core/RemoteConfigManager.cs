@@ -79,9 +79,10 @@ public sealed class RemoteConfigManager : Component
         }
         catch (Exception e)
         {
-            // Without the service up there is nothing to fetch from; start-up's time limit ends the wait.
+            // Handled as an unreachable service is: the fetch below, without a sign-in, completes
+            // from the cache or the defaults, which are refused, so start-up fails at once instead
+            // of waiting out its time limit for a report that would never come.
             Log.Error("Remote configuration: initialisation or sign-in failed", e);
-            return;
         }
 
         if (IsDestroyed)

@@ -1,28 +1,35 @@
+using System.Globalization;
 using System.Text.Json;
 using Baraholka.Engine.Platform;
 
 namespace Baraholka.App.Platform;
 
-/// Persisted booleans and strings in one JSON file of the data folder. A save writes a temp file,
-/// flushes it to disk and renames it over the old one, so a crash mid-save leaves either the old
-/// or the new file, never half of one. A file that cannot be read is renamed aside with a log
-/// line before anything new is written, so a bad file is never overwritten silently.
+/// Persisted booleans and strings in one JSON file of the data folder, readable by its owner
+/// only. A save writes a temp file, flushes it to disk and renames it over the old one, so a crash
+/// mid-save leaves either the old or the new file, never half of one. A file that cannot be read
+/// is renamed aside with a log line before anything new is written, so a bad file is never
+/// overwritten silently; a value of the wrong kind (a text where a switch is read) makes a copy
+/// of the file first, for the same reason.
 public sealed class FileKeyValueStore : IKeyValueStore
 {
     public const string DefaultFileName = "settings.json";
 
     private readonly Lock _gate = new();
     private readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _wrongKindKeys = new(StringComparer.Ordinal);
     private readonly ILog _log;
+    private readonly TimeProvider _timeProvider;
     private bool _dirty;
     private bool _readOnly;
 
-    public FileKeyValueStore(string dataFolder, ILog log, string fileName = DefaultFileName)
+    public FileKeyValueStore(string dataFolder, ILog log, string fileName = DefaultFileName, TimeProvider? timeProvider = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
+        _timeProvider = timeProvider ?? TimeProvider.System;
         FilePath = Path.Combine(dataFolder, fileName);
+        DataFolderFiles.Tidy(FilePath, log, _timeProvider);
         Load();
     }
 
@@ -30,6 +37,9 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
     /// Where an unreadable file was moved, or null.
     public string? SetAsidePath { get; private set; }
+
+    /// Where the file was copied when a value of the wrong kind was first read, or null.
+    public string? WrongKindCopyPath { get; private set; }
 
     public bool HasKey(string key)
     {
@@ -43,9 +53,18 @@ public sealed class FileKeyValueStore : IKeyValueStore
     {
         lock (_gate)
         {
-            return _values.TryGetValue(key, out var value) && value.ValueKind == JsonValueKind.String
-                ? value.GetString()!
-                : defaultValue;
+            if (!_values.TryGetValue(key, out var value))
+            {
+                return defaultValue;
+            }
+
+            if (value.ValueKind != JsonValueKind.String)
+            {
+                ReportWrongKind(key, value.ValueKind, "a text");
+                return defaultValue;
+            }
+
+            return value.GetString()!;
         }
     }
 
@@ -59,9 +78,18 @@ public sealed class FileKeyValueStore : IKeyValueStore
     {
         lock (_gate)
         {
-            return _values.TryGetValue(key, out var value) && value.ValueKind is JsonValueKind.True or JsonValueKind.False
-                ? value.GetBoolean()
-                : defaultValue;
+            if (!_values.TryGetValue(key, out var value))
+            {
+                return defaultValue;
+            }
+
+            if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+            {
+                ReportWrongKind(key, value.ValueKind, "a switch");
+                return defaultValue;
+            }
+
+            return value.GetBoolean();
         }
     }
 
@@ -86,7 +114,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
             if (_readOnly)
             {
-                _log.Error($"Settings not saved: {FilePath} could not be read or set aside, and is left as it is");
+                _log.Error($"Settings not saved: {FilePath} could not be read, set aside or copied, and is left as it is");
                 return;
             }
 
@@ -109,7 +137,69 @@ public sealed class FileKeyValueStore : IKeyValueStore
         lock (_gate)
         {
             _values[key] = value;
+            _wrongKindKeys.Remove(key);
             _dirty = true;
+        }
+    }
+
+    /// A read found another kind of value than it asked for: a hand edit, or a file of another
+    /// build. The caller gets its default and may well set that default back at its next save, so
+    /// the file as it is gets copied aside first (once); the stored value itself stays until the
+    /// key is set. The value is never logged: a settings value can be anything the user typed.
+    private void ReportWrongKind(string key, JsonValueKind found, string expected)
+    {
+        if (!_wrongKindKeys.Add(key))
+        {
+            return;
+        }
+
+        var kind = found switch
+        {
+            JsonValueKind.True or JsonValueKind.False => "a switch",
+            JsonValueKind.String => "a text",
+            JsonValueKind.Number => "a number",
+            JsonValueKind.Null => "null",
+            JsonValueKind.Array => "a list",
+            _ => "an object",
+        };
+        if (WrongKindCopyPath is null && !_readOnly)
+        {
+            try
+            {
+                WrongKindCopyPath = CopyAside();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Without a copy the next save could lose the value for good: leave the file alone.
+                _readOnly = true;
+                _log.Error($"Settings file {FilePath}: \"{key}\" holds {kind} where {expected} is read, and the file cannot be copied aside; it will not be written", e);
+                return;
+            }
+        }
+
+        _log.Warning(WrongKindCopyPath is null
+            ? $"Settings file {FilePath}: \"{key}\" holds {kind} where {expected} is read; the default is used"
+            : $"Settings file {FilePath}: \"{key}\" holds {kind} where {expected} is read; the default is used, and the file as it was is kept in {WrongKindCopyPath}");
+    }
+
+    private string CopyAside()
+    {
+        var bytes = File.ReadAllBytes(FilePath);
+        var stamp = _timeProvider.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        for (var attempt = 1; ; attempt++)
+        {
+            var copy = attempt == 1 ? $"{FilePath}.bad-{stamp}" : $"{FilePath}.bad-{stamp}-{attempt}";
+            try
+            {
+                using var stream = DataFolderFiles.CreatePrivate(copy);
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+                return copy;
+            }
+            catch (IOException) when (attempt < 10 && File.Exists(copy))
+            {
+                // A copy made in the same second, by another store on the same file: take the next name.
+            }
         }
     }
 
@@ -155,7 +245,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
     private void SetAside(string reason)
     {
-        var aside = $"{FilePath}.unreadable-{DateTime.UtcNow:yyyyMMddTHHmmssfff}";
+        var aside = $"{FilePath}.unreadable-{_timeProvider.GetUtcNow().UtcDateTime.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture)}";
         try
         {
             File.Move(FilePath, aside);
@@ -169,28 +259,17 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
     }
 
-    private void WriteAtomically()
-    {
-        var folder = Path.GetDirectoryName(FilePath)!;
-        Directory.CreateDirectory(folder);
-        var temp = FilePath + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+    private void WriteAtomically() =>
+        DataFolderFiles.Replace(FilePath, stream =>
         {
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+            writer.WriteStartObject();
+            foreach (var (key, value) in _values.OrderBy(pair => pair.Key, StringComparer.Ordinal))
             {
-                writer.WriteStartObject();
-                foreach (var (key, value) in _values.OrderBy(pair => pair.Key, StringComparer.Ordinal))
-                {
-                    writer.WritePropertyName(key);
-                    value.WriteTo(writer);
-                }
-
-                writer.WriteEndObject();
+                writer.WritePropertyName(key);
+                value.WriteTo(writer);
             }
 
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temp, FilePath, overwrite: true);
-    }
+            writer.WriteEndObject();
+        });
 }

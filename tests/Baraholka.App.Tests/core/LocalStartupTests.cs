@@ -7,6 +7,7 @@ using Baraholka.App.Tests.TestApp;
 using Baraholka.Engine.Input;
 using Baraholka.Engine.UI;
 using Baraholka.Protocol;
+using Baraholka.Sandbox.Faults;
 using Baraholka.Sandbox.RemoteConfig;
 
 namespace Baraholka.App.Tests.Core;
@@ -157,6 +158,21 @@ public sealed class LocalStartupTests
         Assert.True(app.Scene.Startup.FailPanel.ActiveSelf, why);
         Assert.Equal(connects ? [true] : [], connectReports);
         Assert.Equal([GameState.ConnectToServer, GameState.ConnectionError], app.Listener!.Seen);
+    }
+
+    [Fact]
+    public void Refused_configuration_sign_in_ends_start_up_at_once_without_connecting()
+    {
+        using var app = TestApp.TestApp.CreateLocal(configure: local =>
+            local.Sandbox.Faults.Set("/remote-config/v1/auth", Fault.WithStatus(500)));
+        var connectReports = new List<bool>();
+        app.Scene.LocalServer.OnRequestConnectStatus += connectReports.Add;
+
+        Assert.Equal(GameState.ConnectionError, app.RunUntilSettled());
+
+        Assert.True(app.Log.Contains("sign-in failed: HTTP 500"));
+        Assert.False(app.Log.Contains("giving up"));
+        Assert.Empty(connectReports);
     }
 
     [Fact]

@@ -47,20 +47,28 @@ public sealed class RemoteConfigManagerTests
         Assert.Equal((0, 0, "", "", "host"), (rig.Manager.Version, rig.Manager.Port, rig.Manager.ID, rig.Manager.KeyGuest, rig.Manager.IP));
     }
 
-    [Fact]
-    public void Failed_sign_in_is_logged_and_asks_for_no_fetch()
+    [Theory]
+    [InlineData("initialisation", true)]
+    [InlineData("initialisation", false)]
+    [InlineData("sign-in", true)]
+    [InlineData("sign-in", false)]
+    public void Failed_initialisation_or_sign_in_is_logged_and_reported_false_like_a_missing_connection(string step, bool hasCache)
     {
-        using var rig = new Rig(s => s.SignInFailure = new RemoteConfigException("auth down"));
-        var reports = new List<bool>();
-        rig.Manager.OnCompleteRemote += reports.Add;
+        using var rig = new Rig(s =>
+        {
+            if (step == "sign-in")
+                s.SignInFailure = new RemoteConfigException("auth down");
+            else
+                s.InitializeFailure = new RemoteConfigException("init down");
+            s.CachedValues = hasCache ? TestApp.TestApp.Fresh : null;
+        });
 
-        rig.Manager.Setup();
-        rig.RunUntil(() => rig.Log.Contains("initialisation or sign-in failed"));
-        rig.RunFrames(3);
+        Assert.Equal([false], rig.SetupAndWait());
 
-        Assert.Empty(reports);
-        Assert.Empty(rig.Service.Fetches);
-        Assert.Equal(0, rig.Service.SubscriberCount);
+        Assert.True(rig.Log.Contains("initialisation or sign-in failed"));
+        Assert.Equal(("", 0), (rig.Manager.Key, rig.Manager.Version));
+        Assert.Single(rig.Service.Fetches);
+        Assert.Equal(1, rig.Service.SubscriberCount);
     }
 
     [Fact]

@@ -53,6 +53,9 @@ public sealed class StartupSequenceTests
         { "no internet, defaults", s => s.HasInternet = false, 5 },
         { "no internet, cache", s => { s.HasInternet = false; s.CachedValues = TestApp.TestApp.Fresh; }, 5 },
         { "fresh without Version", s => s.RemoteValues = Without(TestApp.TestApp.Fresh, "Version"), 5 },
+        { "initialisation fails", s => s.InitializeFailure = new RemoteConfigException("init down"), 5 },
+        { "sign-in fails", s => s.SignInFailure = new RemoteConfigException("auth down"), 5 },
+        { "sign-in fails, cache", s => { s.SignInFailure = new RemoteConfigException("auth down"); s.CachedValues = TestApp.TestApp.Fresh; }, 5 },
     };
 
     [Theory]
@@ -70,6 +73,8 @@ public sealed class StartupSequenceTests
         Assert.Equal(GameManager.TextConnectionError, app.Scene.GameManager.StatusText);
         Assert.Equal([GameState.ConnectToServer, GameState.ConnectionError], app.Listener!.Seen);
         Assert.Empty(connectReports);
+        // Refused at once, not by the time limit running out.
+        Assert.False(app.Log.Contains("giving up"), why);
     }
 
     [Fact]
@@ -87,18 +92,11 @@ public sealed class StartupSequenceTests
         Assert.True(app.Log.Contains("login answer Complete ignored"));
     }
 
-    public static TheoryData<string, Action<InMemoryRemoteConfigService>> SilentConfigurations => new()
+    [Fact]
+    public void Configuration_that_never_reports_gives_up_after_the_time_limit()
     {
-        { "initialisation fails", s => s.InitializeFailure = new RemoteConfigException("init down") },
-        { "sign-in fails", s => s.SignInFailure = new RemoteConfigException("auth down") },
-    };
-
-    [Theory]
-    [MemberData(nameof(SilentConfigurations))]
-    public void Configuration_that_never_reports_gives_up_after_the_time_limit(string why, Action<InMemoryRemoteConfigService> configure)
-    {
-        using var app = TestApp.TestApp.Create(configure, timeLimit: 15);
-        app.RunUntil(() => app.Log.Contains("initialisation or sign-in failed"), why);
+        using var app = TestApp.TestApp.Create(s => s.ProbeStalls = true, timeLimit: 15);
+        app.RunFrames(2);
 
         app.Clock.Advance(14);
         app.RunFrames(1);

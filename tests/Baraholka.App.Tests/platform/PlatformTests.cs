@@ -58,5 +58,23 @@ public sealed class PlatformTests : IDisposable
         Assert.Contains("braces {0} and {Name} stay as written", File.ReadAllText(file));
     }
 
+    [Fact]
+    public void Logs_path_that_is_a_file_turns_the_file_log_off_with_one_console_line_and_keeps_the_console_log()
+    {
+        var logs = Path.Combine(_folder, "logs");
+        File.WriteAllText(logs, "not a folder");
+        using var notices = new StringWriter();
+
+        using (var log = new SerilogLog(_folder, notices))
+        {
+            Assert.True(log.IsFileLogOff);
+            log.Info("still written to the console");
+        }
+
+        Assert.Equal($"The log file is off: {logs} is a file, not a folder; logging to the console only{Environment.NewLine}", notices.ToString());
+        Assert.Equal("not a folder", File.ReadAllText(logs));
+        Assert.Equal([logs], Directory.GetFileSystemEntries(_folder));
+    }
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 }

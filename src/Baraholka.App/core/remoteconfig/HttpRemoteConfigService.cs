@@ -46,7 +46,7 @@ public sealed class HttpRemoteConfigService : RemoteConfigService, IDisposable
         _timeProvider = timeProvider ?? TimeProvider.System;
         _ownsHttp = httpClient is null;
         _http = httpClient ?? new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
-        _cache = new RemoteConfigCache(dataFolder, options.Environment, log);
+        _cache = new RemoteConfigCache(dataFolder, options.Environment, log, _timeProvider);
         var root = options.BaseAddress.AbsoluteUri.TrimEnd('/') + "/";
         ServiceRoot = new Uri(new Uri(root), ApiRoot);
     }

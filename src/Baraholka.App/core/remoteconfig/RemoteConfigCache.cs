@@ -1,20 +1,23 @@
 using System.Diagnostics.CodeAnalysis;
+using Baraholka.App.Platform;
 using Baraholka.Engine.Platform;
 
 namespace Baraholka.App.Core.RemoteConfig;
 
-/// The last fresh document of one environment, kept as a file in the data folder. Written through
+/// The last fresh document of one environment, kept as a file in the data folder. It holds the
+/// API secret, the analytics key and the guest key, so only its owner may read it. Written through
 /// a temp file that is flushed to disk and then renamed over the old one, so a crash leaves either
 /// the old document or the new one, never half of one.
 internal sealed class RemoteConfigCache
 {
     private readonly ILog _log;
 
-    public RemoteConfigCache(string dataFolder, string environment, ILog log)
+    public RemoteConfigCache(string dataFolder, string environment, ILog log, TimeProvider? timeProvider = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         FilePath = Path.Combine(dataFolder, $"remote-config.{environment}.json");
         _log = log;
+        DataFolderFiles.Tidy(FilePath, log, timeProvider);
     }
 
     public string FilePath { get; }
@@ -50,34 +53,13 @@ internal sealed class RemoteConfigCache
 
     public void Write(RemoteConfigDocument document)
     {
-        var temp = $"{FilePath}.{Guid.NewGuid():N}.tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(document.ToUtf8Json());
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, FilePath, overwrite: true);
+            DataFolderFiles.Replace(FilePath, stream => stream.Write(document.ToUtf8Json()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Warning($"Remote configuration could not be cached in {FilePath}: {e.Message}");
-            TryDelete(temp);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Nothing more to do: a stray temp file is harmless and never read.
         }
     }
 }

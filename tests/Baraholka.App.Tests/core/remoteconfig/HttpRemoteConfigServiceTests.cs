@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Baraholka.App.Core.RemoteConfig;
+using Baraholka.App.Platform;
 using Baraholka.Sandbox;
 using Baraholka.Sandbox.Faults;
 using Baraholka.Sandbox.RemoteConfig;
@@ -28,6 +29,9 @@ public sealed class HttpRemoteConfigServiceTests
             RemoteConfigDocuments.DefaultDocument(options).ToJsonString(),
             JsonNode.Parse(File.ReadAllText(service.CacheFilePath))!.ToJsonString());
         Assert.Equal([service.CacheFilePath], Directory.GetFiles(rig.DataFolder));
+        // The cache holds the secret and both keys: the user's alone, in a folder that is too.
+        Assert.Equal(DataFolderFiles.FileMode, File.GetUnixFileMode(service.CacheFilePath));
+        Assert.Equal(DataFolderFiles.FolderMode, File.GetUnixFileMode(rig.DataFolder));
     }
 
     [Theory]

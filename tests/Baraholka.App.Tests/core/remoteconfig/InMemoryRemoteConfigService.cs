@@ -18,6 +18,10 @@ public sealed class InMemoryRemoteConfigService : RemoteConfigService
     /// Whether the service answers.
     public bool HasInternet { get; set; } = true;
 
+    /// When set, the connection probe never completes, as with a service that takes a connection
+    /// and never answers.
+    public bool ProbeStalls { get; set; }
+
     /// Thrown by <see cref="InitializeAsync"/> when set.
     public Exception? InitializeFailure { get; set; }
 
@@ -54,7 +58,7 @@ public sealed class InMemoryRemoteConfigService : RemoteConfigService
     }
 
     public override Task<bool> CheckInternetConnectionAsync(CancellationToken cancellationToken = default) =>
-        Task.FromResult(HasInternet);
+        ProbeStalls ? new TaskCompletionSource<bool>().Task : Task.FromResult(HasInternet);
 
     public override Task InitializeAsync(CancellationToken cancellationToken = default)
     {
