@@ -40,11 +40,9 @@ internal sealed partial class ClientConnection
         }
     }
 
-    /// <summary>
     /// Cuts the next whole message off the front of <paramref name="buffer"/>. A prefix that is not
     /// positive, too short for an id or above the maximum closes the connection before the bytes
     /// behind it are waited for, so a peer cannot make the server buffer what it announces.
-    /// </summary>
     private bool TryTakeFrame(ref ReadOnlySequence<byte> buffer, out ReadOnlySequence<byte> frame)
     {
         frame = default;
@@ -70,7 +68,7 @@ internal sealed partial class ClientConnection
         return true;
     }
 
-    /// <summary>Counts the message against the per-second limit; false when it is over.</summary>
+    /// Counts the message against the per-second limit; false when it is over.
     private bool TakeRateToken(long now)
     {
         if (_options.Clock.GetElapsedTime(_rateWindowStart, now) >= TimeSpan.FromSeconds(1))

@@ -13,11 +13,9 @@ internal sealed partial class ClientConnection
     private int _queuedMessages;
     private long _queuedBytes;
 
-    /// <summary>
     /// Queues a message with the next acknowledgement number in front of its string payload.
     /// False when the connection is closed, or when the reader is so far behind that the queue
     /// limit is reached: the connection is then closed rather than allowed to take memory.
-    /// </summary>
     public bool Send(ServerPacketId id, string payload)
     {
         lock (_lock)
@@ -54,7 +52,7 @@ internal sealed partial class ClientConnection
         }
     }
 
-    /// <summary>Records an acknowledgement; numbers skipped over are logged as a gap.</summary>
+    /// Records an acknowledgement; numbers skipped over are logged as a gap.
     private void Acknowledge(int ack)
     {
         int highest;

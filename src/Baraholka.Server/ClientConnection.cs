@@ -5,11 +5,9 @@ using Serilog;
 
 namespace Baraholka.Server;
 
-/// <summary>
 /// One client's connection: a receive loop that checks every length prefix before buffering and
 /// handles the messages in order, and a send loop that drains a bounded queue. The identity the
 /// connection logged in with is kept here and is the only identity its messages act under.
-/// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Close releases the stream once the run loop ends; the token source never has a timer, so it holds nothing to release.")]
 internal sealed partial class ClientConnection
 {
@@ -66,10 +64,10 @@ internal sealed partial class ClientConnection
 
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
 
-    /// <summary>The task of <see cref="RunAsync"/> once it has been started.</summary>
+    /// The task of <see cref="RunAsync"/> once it has been started.
     public Task? Running { get; set; }
 
-    /// <summary>Runs both loops until the connection ends; never throws.</summary>
+    /// Runs both loops until the connection ends; never throws.
     public async Task RunAsync()
     {
         var sending = SendLoopAsync();
@@ -93,7 +91,7 @@ internal sealed partial class ClientConnection
         }
     }
 
-    /// <summary>Closes at once; the reason, when given, is logged once.</summary>
+    /// Closes at once; the reason, when given, is logged once.
     public void Close(string? reason)
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0)
@@ -111,7 +109,7 @@ internal sealed partial class ClientConnection
         _stream.Dispose();
     }
 
-    /// <summary>Stops taking messages, lets what is queued go out (within the grace), then closes.</summary>
+    /// Stops taking messages, lets what is queued go out (within the grace), then closes.
     public async Task CloseGracefullyAsync(TimeSpan grace)
     {
         _sendQueue.Writer.TryComplete();
@@ -139,7 +137,7 @@ internal sealed partial class ClientConnection
         }
     }
 
-    /// <summary>Closes the connection when it missed its login deadline or stayed silent too long.</summary>
+    /// Closes the connection when it missed its login deadline or stayed silent too long.
     public void CheckDeadlines(long now)
     {
         if (IsClosed)
@@ -161,7 +159,7 @@ internal sealed partial class ClientConnection
         }
     }
 
-    /// <summary>Logs the user out of the online count once, whichever way the connection ended.</summary>
+    /// Logs the user out of the online count once, whichever way the connection ended.
     public UserType TakeUserTypeForClose()
     {
         lock (_lock)

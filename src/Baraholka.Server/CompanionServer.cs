@@ -7,11 +7,9 @@ using Serilog.Core;
 
 namespace Baraholka.Server;
 
-/// <summary>
 /// The companion server: a TCP listener whose connections log in with a key, fetch and edit the
 /// hidden-items list, and receive the online count. Start it with <see cref="StartAsync"/>; stop it
 /// with <see cref="StopAsync"/> or by disposing it.
-/// </summary>
 public sealed class CompanionServer : IAsyncDisposable
 {
     private static readonly TimeSpan _closeGrace = TimeSpan.FromSeconds(2);
@@ -42,12 +40,12 @@ public sealed class CompanionServer : IAsyncDisposable
         _tick = options.Clock.CreateTimer(_ => OnTick(), null, options.CountUsersInterval, options.CountUsersInterval);
     }
 
-    /// <summary>The address the server accepts connections on (the real port when 0 was asked for).</summary>
+    /// The address the server accepts connections on (the real port when 0 was asked for).
     public IPEndPoint EndPoint { get; }
 
     public int Port => EndPoint.Port;
 
-    /// <summary>Connections logged in as a guest or an administrator.</summary>
+    /// Connections logged in as a guest or an administrator.
     public int OnlineCount => Volatile.Read(ref _online);
 
     public int ConnectionCount => _connections.Count;
@@ -60,7 +58,7 @@ public sealed class CompanionServer : IAsyncDisposable
 
     internal KeyRing Keys { get; }
 
-    /// <summary>Opens the store, binds the listener and starts accepting; returns once connections are accepted.</summary>
+    /// Opens the store, binds the listener and starts accepting; returns once connections are accepted.
     public static async Task<CompanionServer> StartAsync(ServerOptions options, ILogger? log = null, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -98,7 +96,7 @@ public sealed class CompanionServer : IAsyncDisposable
         }
     }
 
-    /// <summary>Stops accepting, lets queued messages go out briefly, closes every connection and flushes the store.</summary>
+    /// Stops accepting, lets queued messages go out briefly, closes every connection and flushes the store.
     public Task StopAsync()
     {
         lock (_stopLock)
@@ -213,7 +211,7 @@ public sealed class CompanionServer : IAsyncDisposable
         }
     }
 
-    /// <summary>Once a second: deadlines of every connection, and the online count when it changed.</summary>
+    /// Once a second: deadlines of every connection, and the online count when it changed.
     private void OnTick()
     {
         if (Interlocked.Exchange(ref _ticking, 1) != 0)
