@@ -1,9 +1,37 @@
+using System.Collections.Frozen;
 using Baraholka.Protocol;
 
 namespace Baraholka.Server;
 
 internal sealed partial class ClientConnection
 {
+    /// What serves each message the server knows, and whether it needs a login first. Shared by
+    /// every connection: the handlers are told which connection the message came on.
+    private static readonly FrozenDictionary<ClientPacketId, MessageRoute> _routes = new Dictionary<ClientPacketId, MessageRoute>
+    {
+        [ClientPacketId.Login] = new(NeedsLogin: false, static (c, p) => c.HandleLogin(p.ReadString())),
+        [ClientPacketId.RequestPacket] = new(NeedsLogin: false, static (c, p) =>
+        {
+            c.Acknowledge(p.ReadInt());
+            return default;
+        }),
+        [ClientPacketId.GetListHideItems] = new(NeedsLogin: true, static (c, _) =>
+        {
+            c.Send(ServerPacketId.ListItemHideAuction, c._server.HiddenItems.Json);
+            return default;
+        }),
+        [ClientPacketId.UpdateStateItemAuction] = new(NeedsLogin: true, static (c, p) =>
+            new ValueTask(c.HandleUpdateStateItemAuctionAsync(p.ReadInt(), p.ReadString()))),
+        [ClientPacketId.AccountConnect] = NotServedYet(ClientPacketId.AccountConnect),
+        [ClientPacketId.SendMessageChat] = NotServedYet(ClientPacketId.SendMessageChat),
+        [ClientPacketId.GetCountOnline] = NotServedYet(ClientPacketId.GetCountOnline),
+        [ClientPacketId.GetProfileData] = NotServedYet(ClientPacketId.GetProfileData),
+        [ClientPacketId.SendRatingProfile] = NotServedYet(ClientPacketId.SendRatingProfile),
+    }.ToFrozenDictionary();
+
+    /// Serves one message on behalf of a connection; the packet's read position stands at the payload.
+    private delegate ValueTask MessageHandler(ClientConnection connection, Packet packet);
+
     private async Task HandleAsync(Packet packet)
     {
         var now = _options.Clock.GetTimestamp();
@@ -15,34 +43,22 @@ internal sealed partial class ClientConnection
         }
 
         var id = packet.ReadInt();
+        if (!_routes.TryGetValue((ClientPacketId)id, out var route))
+        {
+            _log.Warning("Connection {ConnectionId}: unknown message id {MessageId}; ignored", Id, id);
+            return;
+        }
+
+        // The one login guard: a message that needs one is dropped, with a line, before its handler runs.
+        if (route.NeedsLogin && !IsLoggedIn)
+        {
+            _log.Warning("Connection {ConnectionId}: message {MessageId} ({MessageName}) before a login; ignored", Id, id, (ClientPacketId)id);
+            return;
+        }
+
         try
         {
-            switch ((ClientPacketId)id)
-            {
-                case ClientPacketId.Login:
-                    HandleLogin(packet.ReadString());
-                    break;
-                case ClientPacketId.RequestPacket:
-                    Acknowledge(packet.ReadInt());
-                    break;
-                case ClientPacketId.GetListHideItems when RequireLogin(id):
-                    Send(ServerPacketId.ListItemHideAuction, _server.HiddenItems.Json);
-                    break;
-                case ClientPacketId.UpdateStateItemAuction when RequireLogin(id):
-                    await HandleUpdateStateItemAuctionAsync(packet.ReadInt(), packet.ReadString()).ConfigureAwait(false);
-                    break;
-                case ClientPacketId.GetListHideItems or ClientPacketId.UpdateStateItemAuction:
-                    break;
-                case ClientPacketId.AccountConnect or ClientPacketId.SendMessageChat or ClientPacketId.GetCountOnline
-                    or ClientPacketId.GetProfileData or ClientPacketId.SendRatingProfile:
-                    _log.Information(
-                        "Connection {ConnectionId}: message {MessageId} ({MessageName}) is not served yet; ignored",
-                        Id, id, (ClientPacketId)id);
-                    break;
-                default:
-                    _log.Warning("Connection {ConnectionId}: unknown message id {MessageId}; ignored", Id, id);
-                    break;
-            }
+            await route.Handle(this, packet).ConfigureAwait(false);
         }
         catch (Exception e) when (e is PacketReadException or ArgumentOutOfRangeException)
         {
@@ -51,18 +67,17 @@ internal sealed partial class ClientConnection
         }
     }
 
-    private bool RequireLogin(int id)
+    /// A message the client may send whose feature the server does not have yet: logged, then dropped.
+    private static MessageRoute NotServedYet(ClientPacketId id) => new(NeedsLogin: false, (c, _) =>
     {
-        if (IsLoggedIn)
-        {
-            return true;
-        }
+        c._log.Information("Connection {ConnectionId}: message {MessageId} ({MessageName}) is not served yet; ignored", c.Id, (int)id, id);
+        return default;
+    });
 
-        _log.Warning("Connection {ConnectionId}: message {MessageId} ({MessageName}) before a login; ignored", Id, id, (ClientPacketId)id);
-        return false;
-    }
+    /// One entry of the dispatch table.
+    private readonly record struct MessageRoute(bool NeedsLogin, MessageHandler Handle);
 
-    private void HandleLogin(string key)
+    private ValueTask HandleLogin(string key)
     {
         var type = _server.Keys.Identify(key);
         UserType before;
@@ -70,7 +85,7 @@ internal sealed partial class ClientConnection
         {
             if (IsClosed)
             {
-                return;
+                return default;
             }
 
             before = _userType;
@@ -95,6 +110,7 @@ internal sealed partial class ClientConnection
         }
 
         Send(ServerPacketId.LoginRequest, ProtocolJson.Serialize(reply));
+        return default;
     }
 
     private async Task HandleUpdateStateItemAuctionAsync(int kind, string itemId)
