@@ -9,19 +9,22 @@ internal sealed partial class ClientConnection
     /// every connection: the handlers are told which connection the message came on.
     private static readonly FrozenDictionary<ClientPacketId, MessageRoute> _routes = new Dictionary<ClientPacketId, MessageRoute>
     {
-        [ClientPacketId.Login] = new(NeedsLogin: false, static (c, p) => c.HandleLogin(p.ReadString())),
-        [ClientPacketId.RequestPacket] = new(NeedsLogin: false, static (c, p) =>
+        [ClientPacketId.Login] = new(NeedsLogin: false, static (ClientConnection c, ref MessageReader p) => c.HandleLogin(p.ReadString())),
+        [ClientPacketId.RequestPacket] = new(NeedsLogin: false, static (ClientConnection c, ref MessageReader p) =>
         {
             c.Acknowledge(p.ReadInt());
             return default;
         }),
-        [ClientPacketId.GetListHideItems] = new(NeedsLogin: true, static (c, _) =>
+        [ClientPacketId.GetListHideItems] = new(NeedsLogin: true, static (ClientConnection c, ref MessageReader _) =>
         {
             c.Send(ServerPacketId.ListItemHideAuction, c._server.HiddenItems.Json);
             return default;
         }),
-        [ClientPacketId.UpdateStateItemAuction] = new(NeedsLogin: true, static (c, p) =>
-            new ValueTask(c.HandleUpdateStateItemAuctionAsync(p.ReadInt(), p.ReadString()))),
+        [ClientPacketId.UpdateStateItemAuction] = new(NeedsLogin: true, static (ClientConnection c, ref MessageReader p) =>
+        {
+            var kind = p.ReadInt();
+            return new ValueTask(c.HandleUpdateStateItemAuctionAsync(kind, p.ReadString()));
+        }),
         [ClientPacketId.AccountConnect] = NotServedYet(ClientPacketId.AccountConnect),
         [ClientPacketId.SendMessageChat] = NotServedYet(ClientPacketId.SendMessageChat),
         [ClientPacketId.GetCountOnline] = NotServedYet(ClientPacketId.GetCountOnline),
@@ -29,46 +32,50 @@ internal sealed partial class ClientConnection
         [ClientPacketId.SendRatingProfile] = NotServedYet(ClientPacketId.SendRatingProfile),
     }.ToFrozenDictionary();
 
-    /// Serves one message on behalf of a connection; the packet's read position stands at the payload.
-    private delegate ValueTask MessageHandler(ClientConnection connection, Packet packet);
+    /// Serves one message on behalf of a connection: it reads its fields from the payload before it
+    /// returns (the bytes are the receive buffer's), and may then go on asynchronously.
+    private delegate ValueTask MessageHandler(ClientConnection connection, ref MessageReader payload);
 
-    private async Task HandleAsync(Packet packet)
+    /// Dispatches one whole message (its id and payload).
+    private ValueTask HandleAsync(ReadOnlySpan<byte> frame)
     {
         var now = _options.Clock.GetTimestamp();
         Volatile.Write(ref _lastActivity, now);
         if (!TakeRateToken(now))
         {
             Close($"more than {_options.MaxMessagesPerSecond} messages in a second");
-            return;
+            return default;
         }
 
-        var id = packet.ReadInt();
+        var payload = new MessageReader(frame);
+        var id = payload.ReadInt();
         if (!_routes.TryGetValue((ClientPacketId)id, out var route))
         {
             _log.Warning("Connection {ConnectionId}: unknown message id {MessageId}; ignored", Id, id);
-            return;
+            return default;
         }
 
         // The one login guard: a message that needs one is dropped, with a line, before its handler runs.
         if (route.NeedsLogin && !IsLoggedIn)
         {
             _log.Warning("Connection {ConnectionId}: message {MessageId} ({MessageName}) before a login; ignored", Id, id, (ClientPacketId)id);
-            return;
+            return default;
         }
 
         try
         {
-            await route.Handle(this, packet).ConfigureAwait(false);
+            return route.Handle(this, ref payload);
         }
         catch (Exception e) when (e is PacketReadException or ArgumentOutOfRangeException)
         {
             // A payload that does not hold what its id promises changes nothing; the connection goes on.
             _log.Warning("Connection {ConnectionId}: message {MessageId} has a malformed payload ({Error}); ignored", Id, id, e.Message);
+            return default;
         }
     }
 
     /// A message the client may send whose feature the server does not have yet: logged, then dropped.
-    private static MessageRoute NotServedYet(ClientPacketId id) => new(NeedsLogin: false, (c, _) =>
+    private static MessageRoute NotServedYet(ClientPacketId id) => new(NeedsLogin: false, (ClientConnection c, ref MessageReader _) =>
     {
         c._log.Information("Connection {ConnectionId}: message {MessageId} ({MessageName}) is not served yet; ignored", c.Id, (int)id, id);
         return default;

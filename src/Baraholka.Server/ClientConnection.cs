@@ -21,6 +21,7 @@ internal sealed partial class ClientConnection
     private long _lastActivity;
     private UserType _userType = UserType.NotLogin;
     private int _closed;
+    private long _releasedAtClose;
 
     public ClientConnection(CompanionServer server, Socket socket, long id)
     {
@@ -107,6 +108,9 @@ internal sealed partial class ClientConnection
         _sendQueue.Writer.TryComplete();
         _closing.Cancel();
         _stream.Dispose();
+        // The bytes leave the budget at once, so a cut of the biggest holders sees them gone; the
+        // memory itself is freed when the receive loop has ended.
+        Volatile.Write(ref _releasedAtClose, ReleaseBuffered());
     }
 
     /// Stops taking messages, lets what is queued go out (within the grace), then closes.
@@ -137,7 +141,11 @@ internal sealed partial class ClientConnection
         }
     }
 
-    /// Closes the connection when it missed its login deadline or stayed silent too long.
+    /// Bytes of unfinished messages the connection held when it was closed.
+    public long ReleasedAtClose => Volatile.Read(ref _releasedAtClose);
+
+    /// Closes the connection when it missed its login deadline, left a message unfinished too long
+    /// or stayed silent too long.
     public void CheckDeadlines(long now)
     {
         if (IsClosed)
@@ -146,6 +154,13 @@ internal sealed partial class ClientConnection
         }
 
         var clock = _options.Clock;
+        var messageStarted = Volatile.Read(ref _messageStartedAt);
+        if (messageStarted != 0 && clock.GetElapsedTime(messageStarted, now) >= _options.MessageDeadline)
+        {
+            Close($"a message was not finished within {_options.MessageDeadline.TotalSeconds:0.#} s of its first byte ({BufferedBytes} bytes held)");
+            return;
+        }
+
         if (!IsLoggedIn && clock.GetElapsedTime(_connectedAt, now) >= _options.LoginDeadline)
         {
             Close($"no successful login within {_options.LoginDeadline.TotalSeconds:0.#} s");

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime;
 using Baraholka.Protocol;
 using Serilog;
 using Serilog.Core;
@@ -13,6 +14,9 @@ namespace Baraholka.Server;
 public sealed class CompanionServer : IAsyncDisposable
 {
     private static readonly TimeSpan _closeGrace = TimeSpan.FromSeconds(2);
+
+    /// Less than this freed by closed connections is left to the collector's own pace.
+    private const long CollectAfterReleasedBytes = 32L * 1024 * 1024;
 
     private readonly Socket _listener;
     private readonly IServerStore _store;
@@ -27,6 +31,9 @@ public sealed class CompanionServer : IAsyncDisposable
     private int _onlinePushed;
     private int _ticking;
     private long _lastRefusalLog;
+    private long _bufferedBytes;
+    private long _releasedSinceCollect;
+    private int _cutting;
 
     private CompanionServer(ServerOptions options, ILogger log, Socket listener, IServerStore store, HiddenItems hiddenItems)
     {
@@ -49,6 +56,9 @@ public sealed class CompanionServer : IAsyncDisposable
     public int OnlineCount => Volatile.Read(ref _online);
 
     public int ConnectionCount => _connections.Count;
+
+    /// Bytes of unfinished messages all connections hold together.
+    internal long BufferedBytes => Interlocked.Read(ref _bufferedBytes);
 
     internal ServerOptions Options { get; }
 
@@ -123,6 +133,18 @@ public sealed class CompanionServer : IAsyncDisposable
     {
         _connections.TryRemove(connection.Id, out _);
         OnLoginChanged(connection.TakeUserTypeForClose(), UserType.NotLogin);
+        // Its receive loop has ended, so what it held is garbage now: the next tick gives it back.
+        Interlocked.Add(ref _releasedSinceCollect, connection.ReleasedAtClose);
+    }
+
+    /// A connection's unfinished bytes grew or shrank by <paramref name="delta"/>.
+    internal void OnBufferedChanged(long delta)
+    {
+        var total = Interlocked.Add(ref _bufferedBytes, delta);
+        if (delta > 0 && total > Options.MaxBufferedBytes)
+        {
+            CutBiggestHolders();
+        }
     }
 
     internal void OnHiddenListChanged(ClientConnection editor)
@@ -149,6 +171,10 @@ public sealed class CompanionServer : IAsyncDisposable
     private static void Validate(ServerOptions options)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxFrameBytes, LengthPrefix.Size, nameof(options.MaxFrameBytes));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxFrameBytesBeforeLogin, LengthPrefix.Size, nameof(options.MaxFrameBytesBeforeLogin));
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.MessageDeadline, TimeSpan.Zero, nameof(options.MessageDeadline));
+        // The budget must hold one largest message whole, or that message could never arrive.
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxBufferedBytes, (long)options.MaxFrameBytes + LengthPrefix.Size, nameof(options.MaxBufferedBytes));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxConnections, 1, nameof(options.MaxConnections));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxMessagesPerSecond, 1, nameof(options.MaxMessagesPerSecond));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxSendQueueMessages, 1, nameof(options.MaxSendQueueMessages));
@@ -211,6 +237,69 @@ public sealed class CompanionServer : IAsyncDisposable
         }
     }
 
+    /// Closes the connections holding the most unfinished bytes until a quarter of the budget is
+    /// free: the slack keeps a steady flood from setting off a cut on every read. One cut runs at a
+    /// time; a read that finds one running leaves the work to it.
+    private void CutBiggestHolders()
+    {
+        if (Interlocked.Exchange(ref _cutting, 1) != 0)
+        {
+            return;
+        }
+
+        try
+        {
+            var budget = Options.MaxBufferedBytes;
+            var target = budget - budget / 4;
+            var before = BufferedBytes;
+            if (before <= budget)
+            {
+                return;
+            }
+
+            var holders = _connections.Values
+                .Select(c => (Connection: c, Held: c.BufferedBytes))
+                .Where(h => h.Held > 0)
+                .OrderByDescending(h => h.Held)
+                .ToList();
+            var cut = 0;
+            foreach (var (connection, held) in holders)
+            {
+                if (BufferedBytes <= target)
+                {
+                    break;
+                }
+
+                connection.Close($"holds {held} bytes of unfinished messages while all connections together hold more than the budget of {budget}");
+                cut++;
+            }
+
+            Log.Warning(
+                "Unfinished messages held {Before} bytes, over the budget of {Budget}: closed the {Cut} connections holding the most, {After} bytes left",
+                before, budget, cut, BufferedBytes);
+        }
+        finally
+        {
+            Volatile.Write(ref _cutting, 0);
+        }
+    }
+
+    /// Gives the memory of dropped unfinished messages back to the system once enough of it was let
+    /// go: a full, compacting collection, large objects included. Without it a server that goes quiet
+    /// after a flood keeps the flood's footprint, since nothing allocates enough to set off a collection.
+    private void ReturnReleasedMemory()
+    {
+        if (Interlocked.Read(ref _releasedSinceCollect) < CollectAfterReleasedBytes)
+        {
+            return;
+        }
+
+        var released = Interlocked.Exchange(ref _releasedSinceCollect, 0);
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log.Information("Connections closed with {Released} bytes of unfinished messages; their memory was given back", released);
+    }
+
     /// Once a second: deadlines of every connection, and the online count when it changed.
     private void OnTick()
     {
@@ -226,6 +315,8 @@ public sealed class CompanionServer : IAsyncDisposable
             {
                 connection.CheckDeadlines(now);
             }
+
+            ReturnReleasedMemory();
 
             var online = OnlineCount;
             if (online != _onlinePushed)

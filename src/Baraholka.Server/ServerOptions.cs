@@ -22,6 +22,18 @@ public sealed class ServerOptions
     /// Largest length prefix accepted; a larger one closes the connection.
     public int MaxFrameBytes { get; set; } = 1024 * 1024;
 
+    /// Largest length prefix accepted before a login: a stranger has nothing large to say, so an
+    /// unfinished message from one holds at most this much.
+    public int MaxFrameBytesBeforeLogin { get; set; } = 4 * 1024;
+
+    /// A message must be whole this long after its first byte arrived, or its connection is closed:
+    /// only whole messages count as activity, so without it a connection could hold a part for ever.
+    public TimeSpan MessageDeadline { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// Bytes of unfinished messages all connections together may hold; past it the connections
+    /// holding the most are closed until a quarter of the budget is free again.
+    public long MaxBufferedBytes { get; set; } = 256L * 1024 * 1024;
+
     /// A connection that has not logged in successfully by then is closed.
     public TimeSpan LoginDeadline { get; set; } = TimeSpan.FromSeconds(10);
 
