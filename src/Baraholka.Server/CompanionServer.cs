@@ -14,6 +14,8 @@ namespace Baraholka.Server;
 public sealed class CompanionServer : IAsyncDisposable
 {
     private static readonly TimeSpan _closeGrace = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan _firstAcceptBackOff = TimeSpan.FromMilliseconds(10);
+    private static readonly TimeSpan _lastAcceptBackOff = TimeSpan.FromSeconds(1);
 
     /// Less than this freed by closed connections is left to the collector's own pace.
     private const long CollectAfterReleasedBytes = 32L * 1024 * 1024;
@@ -30,14 +32,19 @@ public sealed class CompanionServer : IAsyncDisposable
     private int _online;
     private int _onlinePushed;
     private int _ticking;
-    private long _lastRefusalLog;
+    private readonly RateLimitedLog _refusalLog;
+    private readonly RateLimitedLog _acceptFailureLog;
+    private int _open;
     private long _bufferedBytes;
     private long _releasedSinceCollect;
     private int _cutting;
 
-    private CompanionServer(ServerOptions options, ILogger log, Socket listener, IServerStore store, HiddenItems hiddenItems)
+    private CompanionServer(ServerOptions options, ILogger log, Socket listener, IServerStore store, HiddenItems hiddenItems, int maxConnections)
     {
         Options = options;
+        MaxConnections = maxConnections;
+        _refusalLog = new RateLimitedLog(options.Clock, TimeSpan.FromSeconds(1));
+        _acceptFailureLog = new RateLimitedLog(options.Clock, TimeSpan.FromSeconds(1));
         Log = log;
         _listener = listener;
         _store = store;
@@ -57,6 +64,9 @@ public sealed class CompanionServer : IAsyncDisposable
 
     public int ConnectionCount => _connections.Count;
 
+    /// Connections served at once: the setting, lowered when the descriptor limit would not hold it.
+    public int MaxConnections { get; }
+
     /// Bytes of unfinished messages all connections hold together.
     internal long BufferedBytes => Interlocked.Read(ref _bufferedBytes);
 
@@ -74,6 +84,7 @@ public sealed class CompanionServer : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         Validate(options);
         log ??= Logger.None;
+        var maxConnections = ConnectionCap(options, log);
         if (string.IsNullOrEmpty(options.GuestKey))
         {
             log.Warning("No guest key is set: guest logins will be refused");
@@ -91,7 +102,7 @@ public sealed class CompanionServer : IAsyncDisposable
             listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             listener.Bind(new IPEndPoint(address, options.Port));
             listener.Listen(options.Backlog);
-            var server = new CompanionServer(options, log, listener, store, hidden);
+            var server = new CompanionServer(options, log, listener, store, hidden, maxConnections);
             server._acceptLoop = server.AcceptLoopAsync();
             log.Information(
                 "Companion server listening on {EndPoint} ({Store} store, {AdminKeys} administrator keys)",
@@ -132,6 +143,7 @@ public sealed class CompanionServer : IAsyncDisposable
     internal void OnConnectionClosed(ClientConnection connection)
     {
         _connections.TryRemove(connection.Id, out _);
+        Interlocked.Decrement(ref _open);
         OnLoginChanged(connection.TakeUserTypeForClose(), UserType.NotLogin);
         // Its receive loop has ended, so what it held is garbage now: the next tick gives it back.
         Interlocked.Add(ref _releasedSinceCollect, connection.ReleasedAtClose);
@@ -168,6 +180,40 @@ public sealed class CompanionServer : IAsyncDisposable
         }
     }
 
+    /// The connection cap: the setting, but never more than the descriptor limit leaves after what is
+    /// open at start and the reserve. A cap above the limit lets the descriptors run out first, and
+    /// then even a refusal is impossible (it needs the accept).
+    private static int ConnectionCap(ServerOptions options, ILogger log)
+    {
+        if (DescriptorLimit.Soft() is not { } limit)
+        {
+            log.Information("No descriptor limit could be read; at most {Max} connections", options.MaxConnections);
+            return options.MaxConnections;
+        }
+
+        var open = DescriptorLimit.OpenNow() ?? 0;
+        var room = limit - open - options.DescriptorReserve;
+        if (room < 1)
+        {
+            throw new InvalidOperationException(
+                $"The descriptor limit ({limit}, {open} open now) leaves no room for connections beside the reserve of {options.DescriptorReserve}; raise it (ulimit -n).");
+        }
+
+        var cap = (int)Math.Min(options.MaxConnections, room);
+        if (cap < options.MaxConnections)
+        {
+            log.Warning(
+                "Descriptor limit {Limit} ({Open} open at start, {Reserve} kept in reserve): at most {Cap} connections instead of the {Setting} set",
+                limit, open, options.DescriptorReserve, cap, options.MaxConnections);
+        }
+        else
+        {
+            log.Information("Descriptor limit {Limit} ({Open} open at start): at most {Cap} connections", limit, open, cap);
+        }
+
+        return cap;
+    }
+
     private static void Validate(ServerOptions options)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxFrameBytes, LengthPrefix.Size, nameof(options.MaxFrameBytes));
@@ -176,6 +222,7 @@ public sealed class CompanionServer : IAsyncDisposable
         // The budget must hold one largest message whole, or that message could never arrive.
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxBufferedBytes, (long)options.MaxFrameBytes + LengthPrefix.Size, nameof(options.MaxBufferedBytes));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxConnections, 1, nameof(options.MaxConnections));
+        ArgumentOutOfRangeException.ThrowIfNegative(options.DescriptorReserve, nameof(options.DescriptorReserve));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxMessagesPerSecond, 1, nameof(options.MaxMessagesPerSecond));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxSendQueueMessages, 1, nameof(options.MaxSendQueueMessages));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxSendQueueBytes, LengthPrefix.Size, nameof(options.MaxSendQueueBytes));
@@ -191,12 +238,14 @@ public sealed class CompanionServer : IAsyncDisposable
     private async Task AcceptLoopAsync()
     {
         var token = _stopping.Token;
+        var backOff = TimeSpan.Zero;
         while (!token.IsCancellationRequested)
         {
             Socket socket;
             try
             {
                 socket = await _listener.AcceptAsync(token).ConfigureAwait(false);
+                backOff = TimeSpan.Zero;
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
             {
@@ -204,15 +253,43 @@ public sealed class CompanionServer : IAsyncDisposable
             }
             catch (SocketException e)
             {
-                // Out of descriptors and the like: the listener itself is fine, go on accepting.
-                Log.Warning("Accepting a connection failed: {Error}", e.Message);
+                // Out of descriptors and the like: the listener itself is fine, but the connection
+                // that failed is still waiting, so an at-once retry fails the same way in a tight
+                // loop. Wait a little longer after each failure in a row, and log the failures
+                // once a second.
+                backOff = backOff == TimeSpan.Zero ? _firstAcceptBackOff : TimeSpan.FromTicks(Math.Min(backOff.Ticks * 2, _lastAcceptBackOff.Ticks));
+                if (_acceptFailureLog.ShouldLog(out var suppressed))
+                {
+                    Log.Warning(
+                        "Accepting a connection failed: {Error}; retrying in {BackOff} ms ({Suppressed} more failures since the last line)",
+                        e.Message, backOff.TotalMilliseconds, suppressed);
+                }
+
+                try
+                {
+                    await Task.Delay(backOff, Options.Clock, token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    break;
+                }
+
                 continue;
             }
 
-            if (_connections.Count >= Options.MaxConnections)
+            if (Interlocked.Increment(ref _open) > MaxConnections)
             {
-                LogRefusal();
+                // Refused cleanly: accepted and closed at once, so the client hears a close instead
+                // of waiting in the backlog, and the descriptor is free again straight away.
+                Interlocked.Decrement(ref _open);
                 socket.Dispose();
+                if (_refusalLog.ShouldLog(out var suppressed))
+                {
+                    Log.Warning(
+                        "Connection refused: {Max} connections are open already ({Suppressed} more refused since the last line)",
+                        MaxConnections, suppressed);
+                }
+
                 continue;
             }
 
@@ -222,18 +299,6 @@ public sealed class CompanionServer : IAsyncDisposable
             // Off the accept loop at once: a client that sends its login with the connect would
             // otherwise be served on this loop, and every other connect would wait behind it.
             ThreadPool.UnsafeQueueUserWorkItem(static c => c.Running = c.RunAsync(), connection, preferLocal: false);
-        }
-    }
-
-    private void LogRefusal()
-    {
-        // One line a second is enough to see a connection flood without letting it flood the log.
-        var now = Options.Clock.GetTimestamp();
-        var last = Interlocked.Read(ref _lastRefusalLog);
-        if (last == 0 || Options.Clock.GetElapsedTime(last, now) >= TimeSpan.FromSeconds(1))
-        {
-            Interlocked.Exchange(ref _lastRefusalLog, now);
-            Log.Warning("Connection refused: {Max} connections are open already", Options.MaxConnections);
         }
     }
 

@@ -49,7 +49,13 @@ public sealed class ServerOptions
     /// Messages one connection may send within a second; more closes it.
     public int MaxMessagesPerSecond { get; set; } = 50;
 
+    /// Connections served at once; more are accepted and closed at once. Lowered at start to what
+    /// the descriptor limit holds, less what is open then and <see cref="DescriptorReserve"/>.
     public int MaxConnections { get; set; } = 20_000;
+
+    /// Descriptors kept free beside the connections: for accepting one over the cap in order to
+    /// refuse it, the store's files and whatever else the process opens later.
+    public int DescriptorReserve { get; set; } = 64;
 
     /// Pending connections the operating system may hold before they are accepted.
     public int Backlog { get; set; } = 4096;
