@@ -100,24 +100,46 @@ internal sealed partial class ClientConnection
         }
 
         var online = _server.OnLoginChanged(before, type);
-        var reply = new RequestLoginData
+        var reply = ProtocolJson.Serialize(new RequestLoginData
         {
             UserType = type,
             RequestLogin = type == UserType.NotLogin ? TypeRequestLogin.Fail : TypeRequestLogin.Complete,
             Online = online,
-        };
-        // The key itself is never logged: only what it made the connection.
-        if (type == UserType.NotLogin)
+        });
+        if (type != UserType.NotLogin)
         {
-            _log.Warning("Connection {ConnectionId}: login refused, the key matches no guest or administrator key", Id);
-        }
-        else
-        {
+            _server.LoginThrottle.OnSuccess(RemoteAddress);
             _log.Information("Connection {ConnectionId}: logged in as {UserType}", Id, type);
+            Send(ServerPacketId.LoginRequest, reply);
+            return default;
         }
 
-        Send(ServerPacketId.LoginRequest, ProtocolJson.Serialize(reply));
-        return default;
+        return AnswerFailedLoginAsync(reply);
+    }
+
+    /// A wrong key: answered at once or after the address's wait, and the connection is closed once
+    /// it has had its share of tries. The wait holds up only this connection's messages.
+    private async ValueTask AnswerFailedLoginAsync(string reply)
+    {
+        var failure = _server.LoginThrottle.OnFailure(RemoteAddress);
+        // The key itself is never logged: only where it came from and how often.
+        if (failure.Log)
+        {
+            _log.Warning(
+                "Login refused from {Address}: the key matches no guest or administrator key ({Failures} failures from there since the last such line, {InARow} in a row; the answer waits {Delay} ms)",
+                RemoteAddress, failure.SinceLastLine, failure.InARow, failure.Delay.TotalMilliseconds);
+        }
+
+        if (failure.Delay > TimeSpan.Zero)
+        {
+            await Task.Delay(failure.Delay, _options.Clock, _closing.Token).ConfigureAwait(false);
+        }
+
+        Send(ServerPacketId.LoginRequest, reply);
+        if (++_failedLogins >= _options.MaxFailedLoginsPerConnection)
+        {
+            CloseAfterSending($"{_failedLogins} failed logins");
+        }
     }
 
     private async Task HandleUpdateStateItemAuctionAsync(int kind, string itemId)

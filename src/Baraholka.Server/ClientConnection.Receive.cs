@@ -29,7 +29,7 @@ internal sealed partial class ClientConnection
                 var result = await reader.ReadAsync(_closing.Token).ConfigureAwait(false);
                 var buffer = result.Buffer;
                 var tookFrame = false;
-                while (!IsClosed && TryTakeFrame(ref buffer, out var frame))
+                while (!IsClosed && !_ending && TryTakeFrame(ref buffer, out var frame))
                 {
                     tookFrame = true;
                     await HandleFrameAsync(frame).ConfigureAwait(false);

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using System.Threading.Channels;
 using Baraholka.Protocol;
@@ -21,6 +22,8 @@ internal sealed partial class ClientConnection
     private long _lastActivity;
     private UserType _userType = UserType.NotLogin;
     private int _closed;
+    private int _failedLogins;
+    private volatile bool _ending;
     private long _releasedAtClose;
 
     public ClientConnection(CompanionServer server, Socket socket, long id)
@@ -29,6 +32,8 @@ internal sealed partial class ClientConnection
         _options = server.Options;
         _log = server.Log;
         _stream = new NetworkStream(socket, ownsSocket: true);
+        var remote = (socket.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+        RemoteAddress = remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote;
         Id = id;
         _connectedAt = _lastActivity = _options.Clock.GetTimestamp();
         _sendQueue = Channel.CreateUnbounded<OutgoingFrame>(new UnboundedChannelOptions
@@ -40,6 +45,9 @@ internal sealed partial class ClientConnection
     }
 
     public long Id { get; }
+
+    /// Where the connection comes from; failed logins are counted per address.
+    public IPAddress RemoteAddress { get; }
 
     public bool IsLoggedIn
     {
@@ -111,6 +119,15 @@ internal sealed partial class ClientConnection
         // The bytes leave the budget at once, so a cut of the biggest holders sees them gone; the
         // memory itself is freed when the receive loop has ended.
         Volatile.Write(ref _releasedAtClose, ReleaseBuffered());
+    }
+
+    /// Takes no more messages and closes once what is queued has gone out, so the client reads the
+    /// answer that led to the close; the reason is logged now.
+    public void CloseAfterSending(string reason)
+    {
+        _ending = true;
+        _log.Warning("Connection {ConnectionId} closing: {Reason}", Id, reason);
+        _sendQueue.Writer.TryComplete();
     }
 
     /// Stops taking messages, lets what is queued go out (within the grace), then closes.

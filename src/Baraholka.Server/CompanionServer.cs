@@ -50,6 +50,7 @@ public sealed class CompanionServer : IAsyncDisposable
         _store = store;
         HiddenItems = hiddenItems;
         Keys = new KeyRing(options.GuestKey, options.AdminKeys);
+        LoginThrottle = new LoginThrottle(options);
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
         _tick = options.Clock.CreateTimer(_ => OnTick(), null, options.CountUsersInterval, options.CountUsersInterval);
     }
@@ -77,6 +78,8 @@ public sealed class CompanionServer : IAsyncDisposable
     internal HiddenItems HiddenItems { get; }
 
     internal KeyRing Keys { get; }
+
+    internal LoginThrottle LoginThrottle { get; }
 
     /// Opens the store, binds the listener and starts accepting; returns once connections are accepted.
     public static async Task<CompanionServer> StartAsync(ServerOptions options, ILogger? log = null, CancellationToken ct = default)
@@ -223,6 +226,12 @@ public sealed class CompanionServer : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxBufferedBytes, (long)options.MaxFrameBytes + LengthPrefix.Size, nameof(options.MaxBufferedBytes));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxConnections, 1, nameof(options.MaxConnections));
         ArgumentOutOfRangeException.ThrowIfNegative(options.DescriptorReserve, nameof(options.DescriptorReserve));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxFailedLoginsPerConnection, 1, nameof(options.MaxFailedLoginsPerConnection));
+        ArgumentOutOfRangeException.ThrowIfNegative(options.FailedLoginsAnsweredAtOnce, nameof(options.FailedLoginsAnsweredAtOnce));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.FailedLoginFirstDelay, TimeSpan.Zero, nameof(options.FailedLoginFirstDelay));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.FailedLoginMaxDelay, options.FailedLoginFirstDelay, nameof(options.FailedLoginMaxDelay));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.FailedLoginLogInterval, TimeSpan.Zero, nameof(options.FailedLoginLogInterval));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxFailedLoginAddresses, 1, nameof(options.MaxFailedLoginAddresses));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxMessagesPerSecond, 1, nameof(options.MaxMessagesPerSecond));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxSendQueueMessages, 1, nameof(options.MaxSendQueueMessages));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxSendQueueBytes, LengthPrefix.Size, nameof(options.MaxSendQueueBytes));

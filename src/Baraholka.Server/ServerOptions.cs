@@ -40,6 +40,24 @@ public sealed class ServerOptions
     /// A connection that sends nothing for this long is closed; zero turns the check off.
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(30);
 
+    /// Failed logins one connection may make; the answer to the last is sent, then the connection is closed.
+    public int MaxFailedLoginsPerConnection { get; set; } = 3;
+
+    /// Failed logins in a row from one address that are answered at once.
+    public int FailedLoginsAnsweredAtOnce { get; set; } = 3;
+
+    /// The wait before answering the first failed login past <see cref="FailedLoginsAnsweredAtOnce"/>;
+    /// each further one waits twice as long, up to <see cref="FailedLoginMaxDelay"/>.
+    public TimeSpan FailedLoginFirstDelay { get; set; } = TimeSpan.FromMilliseconds(250);
+
+    public TimeSpan FailedLoginMaxDelay { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// Failed logins from one address are logged at most once in this long, with a count.
+    public TimeSpan FailedLoginLogInterval { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// Addresses whose failed logins are remembered; past it the one that failed longest ago is forgotten.
+    public int MaxFailedLoginAddresses { get; set; } = 10_000;
+
     /// Messages waiting to be sent to one connection; a reader that falls further behind is disconnected.
     public int MaxSendQueueMessages { get; set; } = 256;
 
