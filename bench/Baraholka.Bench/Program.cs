@@ -18,8 +18,6 @@ internal static class Program
                 return 0;
             case "load":
                 return Server.LoadDriver.Run(rest);
-            case Server.AttackDriver.Command:
-                return Server.AttackDriver.Run(rest);
             case Server.LoadClients.Command:
                 return Server.LoadClients.Run(rest);
             case "catalogue":

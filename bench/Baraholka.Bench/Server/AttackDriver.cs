@@ -8,15 +8,14 @@ using Baraholka.Protocol;
 
 namespace Baraholka.Bench.Server;
 
-/// <summary>
 /// Replays two attacks on a companion server run as a child process on 127.0.0.1, and reports what
-/// it did to the server: exit status, log volume and resident memory.
+/// it did to the server: exit status, log volume and resident memory. Run as
+/// `dotnet run -c Release --project bench/Baraholka.Bench -- load attack descriptors|memory ...`:
 ///   attack descriptors [--server DLL] [--ulimit 1024] [--connections 4000] [--seconds 10]
 ///     more connections than the server has descriptors, each sending a guest login, held open;
 ///   attack memory [--server DLL] [--connections 600] [--frame 1048576] [--after 10] [--login]
 ///     connections that each send a frame announced at --frame bytes with one byte missing, then close.
 /// Every count and wait is bounded; traffic goes to loopback only.
-/// </summary>
 internal static class AttackDriver
 {
     public const string Command = "attack";
@@ -222,7 +221,7 @@ internal static class AttackDriver
         return alive ? 0 : 1;
     }
 
-    /// <summary>Logs in on a new connection; the outcome as a word.</summary>
+    /// Logs in on a new connection; the outcome as a word.
     private static async Task<string> FreshLoginAsync(IPEndPoint endPoint, string key)
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));

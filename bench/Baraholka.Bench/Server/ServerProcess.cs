@@ -5,11 +5,9 @@ using System.Runtime.InteropServices;
 
 namespace Baraholka.Bench.Server;
 
-/// <summary>
 /// The companion server as a child process on loopback, optionally under a lower descriptor limit
 /// (bash's ulimit before exec), with its log counted in lines and bytes and its resident memory
 /// sampled from /proc every 100 ms.
-/// </summary>
 internal sealed class ServerProcess : IDisposable
 {
     private readonly Process _process;
@@ -40,10 +38,10 @@ internal sealed class ServerProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
-    /// <summary>The path of the server beside this bench (it references the app, which references the server).</summary>
+    /// The path of the server beside this bench (it references the app, which references the server).
     public static string DefaultServerPath => Path.Combine(AppContext.BaseDirectory, "Baraholka.Server.dll");
 
-    /// <summary>Starts <paramref name="serverDll"/> on 127.0.0.1, a free port, the memory store and the guest key.</summary>
+    /// Starts <paramref name="serverDll"/> on 127.0.0.1, a free port, the memory store and the guest key.
     public static ServerProcess Start(string serverDll, string guestKey, int? descriptorLimit, IEnumerable<string> extraArguments)
     {
         if (!File.Exists(serverDll))
@@ -75,7 +73,7 @@ internal sealed class ServerProcess : IDisposable
 
     public async Task<IPEndPoint> WaitListeningAsync(TimeSpan timeout) => await _listening.Task.WaitAsync(timeout);
 
-    /// <summary>VmRSS of the server now, in KiB (0 once it has gone).</summary>
+    /// VmRSS of the server now, in KiB (0 once it has gone).
     public long RssKiB()
     {
         try
@@ -95,7 +93,7 @@ internal sealed class ServerProcess : IDisposable
         return 0;
     }
 
-    /// <summary>SIGTERM, then up to <paramref name="grace"/> for the server to stop; its exit code (or a kill's).</summary>
+    /// SIGTERM, then up to <paramref name="grace"/> for the server to stop; its exit code (or a kill's).
     public async Task<int> StopAsync(TimeSpan grace)
     {
         if (!_process.HasExited)
