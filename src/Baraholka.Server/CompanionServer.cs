@@ -26,14 +26,14 @@ public sealed class CompanionServer : IAsyncDisposable
     private readonly CancellationTokenSource _stopping = new();
     private readonly ITimer _tick;
     private readonly Lock _stopLock = new();
+    private readonly RateLimitedLog _refusalLog;
+    private readonly RateLimitedLog _acceptFailureLog;
     private Task? _acceptLoop;
     private Task? _stop;
     private long _nextConnectionId;
     private int _online;
     private int _onlinePushed;
     private int _ticking;
-    private readonly RateLimitedLog _refusalLog;
-    private readonly RateLimitedLog _acceptFailureLog;
     private int _open;
     private long _bufferedBytes;
     private long _releasedSinceCollect;
