@@ -1,68 +1,90 @@
+using System.Collections.Frozen;
 using Baraholka.Protocol;
 
 namespace Baraholka.Server;
 
 internal sealed partial class ClientConnection
 {
-    private async Task HandleAsync(Packet packet)
+    /// What serves each message the server knows, and whether it needs a login first. Shared by
+    /// every connection: the handlers are told which connection the message came on.
+    private static readonly FrozenDictionary<ClientPacketId, MessageRoute> _routes = new Dictionary<ClientPacketId, MessageRoute>
+    {
+        [ClientPacketId.Login] = new(NeedsLogin: false, static (ClientConnection c, ref MessageReader p) => c.HandleLogin(p.ReadString())),
+        [ClientPacketId.RequestPacket] = new(NeedsLogin: false, static (ClientConnection c, ref MessageReader p) =>
+        {
+            c.Acknowledge(p.ReadInt());
+            return default;
+        }),
+        [ClientPacketId.GetListHideItems] = new(NeedsLogin: true, static (ClientConnection c, ref MessageReader _) =>
+        {
+            c.Send(ServerPacketId.ListItemHideAuction, c._server.HiddenItems.Json);
+            return default;
+        }),
+        [ClientPacketId.UpdateStateItemAuction] = new(NeedsLogin: true, static (ClientConnection c, ref MessageReader p) =>
+        {
+            var kind = p.ReadInt();
+            return new ValueTask(c.HandleUpdateStateItemAuctionAsync(kind, p.ReadString()));
+        }),
+        [ClientPacketId.AccountConnect] = NotServedYet(ClientPacketId.AccountConnect),
+        [ClientPacketId.SendMessageChat] = NotServedYet(ClientPacketId.SendMessageChat),
+        [ClientPacketId.GetCountOnline] = NotServedYet(ClientPacketId.GetCountOnline),
+        [ClientPacketId.GetProfileData] = NotServedYet(ClientPacketId.GetProfileData),
+        [ClientPacketId.SendRatingProfile] = NotServedYet(ClientPacketId.SendRatingProfile),
+    }.ToFrozenDictionary();
+
+    /// Serves one message on behalf of a connection: it reads its fields from the payload before it
+    /// returns (the bytes are the receive buffer's), and may then go on asynchronously.
+    private delegate ValueTask MessageHandler(ClientConnection connection, ref MessageReader payload);
+
+    /// Dispatches one whole message (its id and payload).
+    private ValueTask HandleAsync(ReadOnlySpan<byte> frame)
     {
         var now = _options.Clock.GetTimestamp();
         Volatile.Write(ref _lastActivity, now);
         if (!TakeRateToken(now))
         {
             Close($"more than {_options.MaxMessagesPerSecond} messages in a second");
-            return;
+            return default;
         }
 
-        var id = packet.ReadInt();
+        var payload = new MessageReader(frame);
+        var id = payload.ReadInt();
+        if (!_routes.TryGetValue((ClientPacketId)id, out var route))
+        {
+            _log.Warning("Connection {ConnectionId}: unknown message id {MessageId}; ignored", Id, id);
+            return default;
+        }
+
+        // The one login guard: a message that needs one is dropped, with a line, before its handler runs.
+        if (route.NeedsLogin && !IsLoggedIn)
+        {
+            _log.Warning("Connection {ConnectionId}: message {MessageId} ({MessageName}) before a login; ignored", Id, id, (ClientPacketId)id);
+            return default;
+        }
+
         try
         {
-            switch ((ClientPacketId)id)
-            {
-                case ClientPacketId.Login:
-                    HandleLogin(packet.ReadString());
-                    break;
-                case ClientPacketId.RequestPacket:
-                    Acknowledge(packet.ReadInt());
-                    break;
-                case ClientPacketId.GetListHideItems when RequireLogin(id):
-                    Send(ServerPacketId.ListItemHideAuction, _server.HiddenItems.Json);
-                    break;
-                case ClientPacketId.UpdateStateItemAuction when RequireLogin(id):
-                    await HandleUpdateStateItemAuctionAsync(packet.ReadInt(), packet.ReadString()).ConfigureAwait(false);
-                    break;
-                case ClientPacketId.GetListHideItems or ClientPacketId.UpdateStateItemAuction:
-                    break;
-                case ClientPacketId.AccountConnect or ClientPacketId.SendMessageChat or ClientPacketId.GetCountOnline
-                    or ClientPacketId.GetProfileData or ClientPacketId.SendRatingProfile:
-                    _log.Information(
-                        "Connection {ConnectionId}: message {MessageId} ({MessageName}) is not served yet; ignored",
-                        Id, id, (ClientPacketId)id);
-                    break;
-                default:
-                    _log.Warning("Connection {ConnectionId}: unknown message id {MessageId}; ignored", Id, id);
-                    break;
-            }
+            return route.Handle(this, ref payload);
         }
         catch (Exception e) when (e is PacketReadException or ArgumentOutOfRangeException)
         {
             // A payload that does not hold what its id promises changes nothing; the connection goes on.
             _log.Warning("Connection {ConnectionId}: message {MessageId} has a malformed payload ({Error}); ignored", Id, id, e.Message);
+            return default;
         }
     }
 
-    private bool RequireLogin(int id)
+    /// A message the client may send whose feature the server does not have yet: logged, then dropped.
+    private static MessageRoute NotServedYet(ClientPacketId id) => new(NeedsLogin: false, (ClientConnection c, ref MessageReader _) =>
     {
-        if (IsLoggedIn)
-        {
-            return true;
-        }
+        c._log.Information("Connection {ConnectionId}: message {MessageId} ({MessageName}) is not served yet; ignored", c.Id, (int)id, id);
+        return default;
+    });
 
-        _log.Warning("Connection {ConnectionId}: message {MessageId} ({MessageName}) before a login; ignored", Id, id, (ClientPacketId)id);
-        return false;
-    }
+    /// One entry of the dispatch table.
+    private readonly record struct MessageRoute(bool NeedsLogin, MessageHandler Handle);
 
-    private void HandleLogin(string key)
+    private ValueTask HandleLogin(string key)
     {
         var type = _server.Keys.Identify(key);
         UserType before;
@@ -70,7 +92,7 @@ internal sealed partial class ClientConnection
         {
             if (IsClosed)
             {
-                return;
+                return default;
             }
 
             before = _userType;
@@ -78,23 +100,46 @@ internal sealed partial class ClientConnection
         }
 
         var online = _server.OnLoginChanged(before, type);
-        var reply = new RequestLoginData
+        var reply = ProtocolJson.Serialize(new RequestLoginData
         {
             UserType = type,
             RequestLogin = type == UserType.NotLogin ? TypeRequestLogin.Fail : TypeRequestLogin.Complete,
             Online = online,
-        };
-        // The key itself is never logged: only what it made the connection.
-        if (type == UserType.NotLogin)
+        });
+        if (type != UserType.NotLogin)
         {
-            _log.Warning("Connection {ConnectionId}: login refused, the key matches no guest or administrator key", Id);
-        }
-        else
-        {
+            _server.LoginThrottle.OnSuccess(RemoteAddress);
             _log.Information("Connection {ConnectionId}: logged in as {UserType}", Id, type);
+            Send(ServerPacketId.LoginRequest, reply);
+            return default;
         }
 
-        Send(ServerPacketId.LoginRequest, ProtocolJson.Serialize(reply));
+        return AnswerFailedLoginAsync(reply);
+    }
+
+    /// A wrong key: answered at once or after the address's wait, and the connection is closed once
+    /// it has had its share of tries. The wait holds up only this connection's messages.
+    private async ValueTask AnswerFailedLoginAsync(string reply)
+    {
+        var failure = _server.LoginThrottle.OnFailure(RemoteAddress);
+        // The key itself is never logged: only where it came from and how often.
+        if (failure.Log)
+        {
+            _log.Warning(
+                "Login refused from {Address}: the key matches no guest or administrator key ({Failures} failures from there since the last such line, {InARow} in a row; the answer waits {Delay} ms)",
+                RemoteAddress, failure.SinceLastLine, failure.InARow, failure.Delay.TotalMilliseconds);
+        }
+
+        if (failure.Delay > TimeSpan.Zero)
+        {
+            await Task.Delay(failure.Delay, _options.Clock, _closing.Token).ConfigureAwait(false);
+        }
+
+        Send(ServerPacketId.LoginRequest, reply);
+        if (++_failedLogins >= _options.MaxFailedLoginsPerConnection)
+        {
+            CloseAfterSending($"{_failedLogins} failed logins");
+        }
     }
 
     private async Task HandleUpdateStateItemAuctionAsync(int kind, string itemId)

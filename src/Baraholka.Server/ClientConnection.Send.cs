@@ -1,4 +1,4 @@
-using System.Buffers;
+using System.Buffers.Binary;
 using System.Threading.Channels;
 using Baraholka.Protocol;
 
@@ -6,6 +6,9 @@ namespace Baraholka.Server;
 
 internal sealed partial class ClientConnection
 {
+    /// Length prefix, message id, acknowledgement number and the byte count of the text.
+    private const int HeaderSize = 4 * sizeof(int);
+
     private readonly Channel<OutgoingFrame> _sendQueue;
     private readonly TaskCompletionSource _sendDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _nextAck;
@@ -13,11 +16,9 @@ internal sealed partial class ClientConnection
     private int _queuedMessages;
     private long _queuedBytes;
 
-    /// <summary>
     /// Queues a message with the next acknowledgement number in front of its string payload.
     /// False when the connection is closed, or when the reader is so far behind that the queue
     /// limit is reached: the connection is then closed rather than allowed to take memory.
-    /// </summary>
     public bool Send(ServerPacketId id, string payload)
     {
         lock (_lock)
@@ -27,23 +28,27 @@ internal sealed partial class ClientConnection
                 return false;
             }
 
-            using var packet = new Packet((int)id);
             var ack = _nextAck + 1;
-            packet.Write(ack);
-            packet.Write(payload);
-            packet.WriteLenght();
-            var size = packet.Lenght;
+            var textBytes = Windows1251.GetByteCount(payload);
+            var size = HeaderSize + textBytes;
             if (_queuedMessages + 1 > _options.MaxSendQueueMessages || _queuedBytes + size > _options.MaxSendQueueBytes)
             {
                 Close($"reader too slow: {_queuedMessages} messages ({_queuedBytes} bytes) waiting to be sent");
                 return false;
             }
 
-            var bytes = ArrayPool<byte>.Shared.Rent(size);
-            packet.AsSpan().CopyTo(bytes);
+            // Written straight into the buffer that is sent, as Packet lays out an id, an int and a
+            // string behind a length prefix.
+            var bytes = FrameBuffers.Rent(size);
+            var frame = bytes.AsSpan(0, size);
+            BinaryPrimitives.WriteInt32LittleEndian(frame, size - LengthPrefix.Size);
+            BinaryPrimitives.WriteInt32LittleEndian(frame[4..], (int)id);
+            BinaryPrimitives.WriteInt32LittleEndian(frame[8..], ack);
+            BinaryPrimitives.WriteInt32LittleEndian(frame[12..], textBytes);
+            Windows1251.GetBytes(payload, frame[HeaderSize..]);
             if (!_sendQueue.Writer.TryWrite(new OutgoingFrame(bytes, size)))
             {
-                ArrayPool<byte>.Shared.Return(bytes);
+                FrameBuffers.Return(bytes);
                 return false;
             }
 
@@ -54,7 +59,7 @@ internal sealed partial class ClientConnection
         }
     }
 
-    /// <summary>Records an acknowledgement; numbers skipped over are logged as a gap.</summary>
+    /// Records an acknowledgement; numbers skipped over are logged as a gap.
     private void Acknowledge(int ack)
     {
         int highest;
@@ -123,7 +128,7 @@ internal sealed partial class ClientConnection
 
     private void Release(OutgoingFrame frame)
     {
-        ArrayPool<byte>.Shared.Return(frame.Bytes);
+        FrameBuffers.Return(frame.Bytes);
         lock (_lock)
         {
             _queuedMessages--;

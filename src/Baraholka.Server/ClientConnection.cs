@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using System.Threading.Channels;
 using Baraholka.Protocol;
@@ -5,11 +6,9 @@ using Serilog;
 
 namespace Baraholka.Server;
 
-/// <summary>
 /// One client's connection: a receive loop that checks every length prefix before buffering and
 /// handles the messages in order, and a send loop that drains a bounded queue. The identity the
 /// connection logged in with is kept here and is the only identity its messages act under.
-/// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Close releases the stream once the run loop ends; the token source never has a timer, so it holds nothing to release.")]
 internal sealed partial class ClientConnection
 {
@@ -23,6 +22,9 @@ internal sealed partial class ClientConnection
     private long _lastActivity;
     private UserType _userType = UserType.NotLogin;
     private int _closed;
+    private int _failedLogins;
+    private volatile bool _ending;
+    private long _releasedAtClose;
 
     public ClientConnection(CompanionServer server, Socket socket, long id)
     {
@@ -30,6 +32,8 @@ internal sealed partial class ClientConnection
         _options = server.Options;
         _log = server.Log;
         _stream = new NetworkStream(socket, ownsSocket: true);
+        var remote = (socket.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+        RemoteAddress = remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote;
         Id = id;
         _connectedAt = _lastActivity = _options.Clock.GetTimestamp();
         _sendQueue = Channel.CreateUnbounded<OutgoingFrame>(new UnboundedChannelOptions
@@ -41,6 +45,9 @@ internal sealed partial class ClientConnection
     }
 
     public long Id { get; }
+
+    /// Where the connection comes from; failed logins are counted per address.
+    public IPAddress RemoteAddress { get; }
 
     public bool IsLoggedIn
     {
@@ -66,10 +73,10 @@ internal sealed partial class ClientConnection
 
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
 
-    /// <summary>The task of <see cref="RunAsync"/> once it has been started.</summary>
+    /// The task of <see cref="RunAsync"/> once it has been started.
     public Task? Running { get; set; }
 
-    /// <summary>Runs both loops until the connection ends; never throws.</summary>
+    /// Runs both loops until the connection ends; never throws.
     public async Task RunAsync()
     {
         var sending = SendLoopAsync();
@@ -93,7 +100,7 @@ internal sealed partial class ClientConnection
         }
     }
 
-    /// <summary>Closes at once; the reason, when given, is logged once.</summary>
+    /// Closes at once; the reason, when given, is logged once.
     public void Close(string? reason)
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0)
@@ -109,9 +116,21 @@ internal sealed partial class ClientConnection
         _sendQueue.Writer.TryComplete();
         _closing.Cancel();
         _stream.Dispose();
+        // The bytes leave the budget at once, so a cut of the biggest holders sees them gone; the
+        // memory itself is freed when the receive loop has ended.
+        Volatile.Write(ref _releasedAtClose, ReleaseBuffered());
     }
 
-    /// <summary>Stops taking messages, lets what is queued go out (within the grace), then closes.</summary>
+    /// Takes no more messages and closes once what is queued has gone out, so the client reads the
+    /// answer that led to the close; the reason is logged now.
+    public void CloseAfterSending(string reason)
+    {
+        _ending = true;
+        _log.Warning("Connection {ConnectionId} closing: {Reason}", Id, reason);
+        _sendQueue.Writer.TryComplete();
+    }
+
+    /// Stops taking messages, lets what is queued go out (within the grace), then closes.
     public async Task CloseGracefullyAsync(TimeSpan grace)
     {
         _sendQueue.Writer.TryComplete();
@@ -139,7 +158,11 @@ internal sealed partial class ClientConnection
         }
     }
 
-    /// <summary>Closes the connection when it missed its login deadline or stayed silent too long.</summary>
+    /// Bytes of unfinished messages the connection held when it was closed.
+    public long ReleasedAtClose => Volatile.Read(ref _releasedAtClose);
+
+    /// Closes the connection when it missed its login deadline, left a message unfinished too long
+    /// or stayed silent too long.
     public void CheckDeadlines(long now)
     {
         if (IsClosed)
@@ -148,6 +171,13 @@ internal sealed partial class ClientConnection
         }
 
         var clock = _options.Clock;
+        var messageStarted = Volatile.Read(ref _messageStartedAt);
+        if (messageStarted != 0 && clock.GetElapsedTime(messageStarted, now) >= _options.MessageDeadline)
+        {
+            Close($"a message was not finished within {_options.MessageDeadline.TotalSeconds:0.#} s of its first byte ({BufferedBytes} bytes held)");
+            return;
+        }
+
         if (!IsLoggedIn && clock.GetElapsedTime(_connectedAt, now) >= _options.LoginDeadline)
         {
             Close($"no successful login within {_options.LoginDeadline.TotalSeconds:0.#} s");
@@ -161,7 +191,7 @@ internal sealed partial class ClientConnection
         }
     }
 
-    /// <summary>Logs the user out of the online count once, whichever way the connection ended.</summary>
+    /// Logs the user out of the online count once, whichever way the connection ended.
     public UserType TakeUserTypeForClose()
     {
         lock (_lock)

@@ -1,20 +1,24 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime;
 using Baraholka.Protocol;
 using Serilog;
 using Serilog.Core;
 
 namespace Baraholka.Server;
 
-/// <summary>
 /// The companion server: a TCP listener whose connections log in with a key, fetch and edit the
 /// hidden-items list, and receive the online count. Start it with <see cref="StartAsync"/>; stop it
 /// with <see cref="StopAsync"/> or by disposing it.
-/// </summary>
 public sealed class CompanionServer : IAsyncDisposable
 {
     private static readonly TimeSpan _closeGrace = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan _firstAcceptBackOff = TimeSpan.FromMilliseconds(10);
+    private static readonly TimeSpan _lastAcceptBackOff = TimeSpan.FromSeconds(1);
+
+    /// Less than this freed by closed connections is left to the collector's own pace.
+    private const long CollectAfterReleasedBytes = 32L * 1024 * 1024;
 
     private readonly Socket _listener;
     private readonly IServerStore _store;
@@ -22,35 +26,50 @@ public sealed class CompanionServer : IAsyncDisposable
     private readonly CancellationTokenSource _stopping = new();
     private readonly ITimer _tick;
     private readonly Lock _stopLock = new();
+    private readonly RateLimitedLog _refusalLog;
+    private readonly RateLimitedLog _acceptFailureLog;
     private Task? _acceptLoop;
     private Task? _stop;
     private long _nextConnectionId;
     private int _online;
     private int _onlinePushed;
     private int _ticking;
-    private long _lastRefusalLog;
+    private int _open;
+    private long _bufferedBytes;
+    private long _releasedSinceCollect;
+    private int _cutting;
 
-    private CompanionServer(ServerOptions options, ILogger log, Socket listener, IServerStore store, HiddenItems hiddenItems)
+    private CompanionServer(ServerOptions options, ILogger log, Socket listener, IServerStore store, HiddenItems hiddenItems, int maxConnections)
     {
         Options = options;
+        MaxConnections = maxConnections;
+        _refusalLog = new RateLimitedLog(options.Clock, TimeSpan.FromSeconds(1));
+        _acceptFailureLog = new RateLimitedLog(options.Clock, TimeSpan.FromSeconds(1));
         Log = log;
         _listener = listener;
         _store = store;
         HiddenItems = hiddenItems;
         Keys = new KeyRing(options.GuestKey, options.AdminKeys);
+        LoginThrottle = new LoginThrottle(options);
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
         _tick = options.Clock.CreateTimer(_ => OnTick(), null, options.CountUsersInterval, options.CountUsersInterval);
     }
 
-    /// <summary>The address the server accepts connections on (the real port when 0 was asked for).</summary>
+    /// The address the server accepts connections on (the real port when 0 was asked for).
     public IPEndPoint EndPoint { get; }
 
     public int Port => EndPoint.Port;
 
-    /// <summary>Connections logged in as a guest or an administrator.</summary>
+    /// Connections logged in as a guest or an administrator.
     public int OnlineCount => Volatile.Read(ref _online);
 
     public int ConnectionCount => _connections.Count;
+
+    /// Connections served at once: the setting, lowered when the descriptor limit would not hold it.
+    public int MaxConnections { get; }
+
+    /// Bytes of unfinished messages all connections hold together.
+    internal long BufferedBytes => Interlocked.Read(ref _bufferedBytes);
 
     internal ServerOptions Options { get; }
 
@@ -60,12 +79,15 @@ public sealed class CompanionServer : IAsyncDisposable
 
     internal KeyRing Keys { get; }
 
-    /// <summary>Opens the store, binds the listener and starts accepting; returns once connections are accepted.</summary>
+    internal LoginThrottle LoginThrottle { get; }
+
+    /// Opens the store, binds the listener and starts accepting; returns once connections are accepted.
     public static async Task<CompanionServer> StartAsync(ServerOptions options, ILogger? log = null, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         Validate(options);
         log ??= Logger.None;
+        var maxConnections = ConnectionCap(options, log);
         if (string.IsNullOrEmpty(options.GuestKey))
         {
             log.Warning("No guest key is set: guest logins will be refused");
@@ -83,7 +105,7 @@ public sealed class CompanionServer : IAsyncDisposable
             listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             listener.Bind(new IPEndPoint(address, options.Port));
             listener.Listen(options.Backlog);
-            var server = new CompanionServer(options, log, listener, store, hidden);
+            var server = new CompanionServer(options, log, listener, store, hidden, maxConnections);
             server._acceptLoop = server.AcceptLoopAsync();
             log.Information(
                 "Companion server listening on {EndPoint} ({Store} store, {AdminKeys} administrator keys)",
@@ -98,7 +120,7 @@ public sealed class CompanionServer : IAsyncDisposable
         }
     }
 
-    /// <summary>Stops accepting, lets queued messages go out briefly, closes every connection and flushes the store.</summary>
+    /// Stops accepting, lets queued messages go out briefly, closes every connection and flushes the store.
     public Task StopAsync()
     {
         lock (_stopLock)
@@ -124,7 +146,20 @@ public sealed class CompanionServer : IAsyncDisposable
     internal void OnConnectionClosed(ClientConnection connection)
     {
         _connections.TryRemove(connection.Id, out _);
+        Interlocked.Decrement(ref _open);
         OnLoginChanged(connection.TakeUserTypeForClose(), UserType.NotLogin);
+        // Its receive loop has ended, so what it held is garbage now: the next tick gives it back.
+        Interlocked.Add(ref _releasedSinceCollect, connection.ReleasedAtClose);
+    }
+
+    /// A connection's unfinished bytes grew or shrank by <paramref name="delta"/>.
+    internal void OnBufferedChanged(long delta)
+    {
+        var total = Interlocked.Add(ref _bufferedBytes, delta);
+        if (delta > 0 && total > Options.MaxBufferedBytes)
+        {
+            CutBiggestHolders();
+        }
     }
 
     internal void OnHiddenListChanged(ClientConnection editor)
@@ -148,10 +183,55 @@ public sealed class CompanionServer : IAsyncDisposable
         }
     }
 
+    /// The connection cap: the setting, but never more than the descriptor limit leaves after what is
+    /// open at start and the reserve. A cap above the limit lets the descriptors run out first, and
+    /// then even a refusal is impossible (it needs the accept).
+    private static int ConnectionCap(ServerOptions options, ILogger log)
+    {
+        if (DescriptorLimit.Soft() is not { } limit)
+        {
+            log.Information("No descriptor limit could be read; at most {Max} connections", options.MaxConnections);
+            return options.MaxConnections;
+        }
+
+        var open = DescriptorLimit.OpenNow() ?? 0;
+        var room = limit - open - options.DescriptorReserve;
+        if (room < 1)
+        {
+            throw new InvalidOperationException(
+                $"The descriptor limit ({limit}, {open} open now) leaves no room for connections beside the reserve of {options.DescriptorReserve}; raise it (ulimit -n).");
+        }
+
+        var cap = (int)Math.Min(options.MaxConnections, room);
+        if (cap < options.MaxConnections)
+        {
+            log.Warning(
+                "Descriptor limit {Limit} ({Open} open at start, {Reserve} kept in reserve): at most {Cap} connections instead of the {Setting} set",
+                limit, open, options.DescriptorReserve, cap, options.MaxConnections);
+        }
+        else
+        {
+            log.Information("Descriptor limit {Limit} ({Open} open at start): at most {Cap} connections", limit, open, cap);
+        }
+
+        return cap;
+    }
+
     private static void Validate(ServerOptions options)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxFrameBytes, LengthPrefix.Size, nameof(options.MaxFrameBytes));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxFrameBytesBeforeLogin, LengthPrefix.Size, nameof(options.MaxFrameBytesBeforeLogin));
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.MessageDeadline, TimeSpan.Zero, nameof(options.MessageDeadline));
+        // The budget must hold one largest message whole, or that message could never arrive.
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxBufferedBytes, (long)options.MaxFrameBytes + LengthPrefix.Size, nameof(options.MaxBufferedBytes));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxConnections, 1, nameof(options.MaxConnections));
+        ArgumentOutOfRangeException.ThrowIfNegative(options.DescriptorReserve, nameof(options.DescriptorReserve));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxFailedLoginsPerConnection, 1, nameof(options.MaxFailedLoginsPerConnection));
+        ArgumentOutOfRangeException.ThrowIfNegative(options.FailedLoginsAnsweredAtOnce, nameof(options.FailedLoginsAnsweredAtOnce));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.FailedLoginFirstDelay, TimeSpan.Zero, nameof(options.FailedLoginFirstDelay));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.FailedLoginMaxDelay, options.FailedLoginFirstDelay, nameof(options.FailedLoginMaxDelay));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.FailedLoginLogInterval, TimeSpan.Zero, nameof(options.FailedLoginLogInterval));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxFailedLoginAddresses, 1, nameof(options.MaxFailedLoginAddresses));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxMessagesPerSecond, 1, nameof(options.MaxMessagesPerSecond));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxSendQueueMessages, 1, nameof(options.MaxSendQueueMessages));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxSendQueueBytes, LengthPrefix.Size, nameof(options.MaxSendQueueBytes));
@@ -167,12 +247,14 @@ public sealed class CompanionServer : IAsyncDisposable
     private async Task AcceptLoopAsync()
     {
         var token = _stopping.Token;
+        var backOff = TimeSpan.Zero;
         while (!token.IsCancellationRequested)
         {
             Socket socket;
             try
             {
                 socket = await _listener.AcceptAsync(token).ConfigureAwait(false);
+                backOff = TimeSpan.Zero;
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
             {
@@ -180,15 +262,43 @@ public sealed class CompanionServer : IAsyncDisposable
             }
             catch (SocketException e)
             {
-                // Out of descriptors and the like: the listener itself is fine, go on accepting.
-                Log.Warning("Accepting a connection failed: {Error}", e.Message);
+                // Out of descriptors and the like: the listener itself is fine, but the connection
+                // that failed is still waiting, so an at-once retry fails the same way in a tight
+                // loop. Wait a little longer after each failure in a row, and log the failures
+                // once a second.
+                backOff = backOff == TimeSpan.Zero ? _firstAcceptBackOff : TimeSpan.FromTicks(Math.Min(backOff.Ticks * 2, _lastAcceptBackOff.Ticks));
+                if (_acceptFailureLog.ShouldLog(out var suppressed))
+                {
+                    Log.Warning(
+                        "Accepting a connection failed: {Error}; retrying in {BackOff} ms ({Suppressed} more failures since the last line)",
+                        e.Message, backOff.TotalMilliseconds, suppressed);
+                }
+
+                try
+                {
+                    await Task.Delay(backOff, Options.Clock, token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    break;
+                }
+
                 continue;
             }
 
-            if (_connections.Count >= Options.MaxConnections)
+            if (Interlocked.Increment(ref _open) > MaxConnections)
             {
-                LogRefusal();
+                // Refused cleanly: accepted and closed at once, so the client hears a close instead
+                // of waiting in the backlog, and the descriptor is free again straight away.
+                Interlocked.Decrement(ref _open);
                 socket.Dispose();
+                if (_refusalLog.ShouldLog(out var suppressed))
+                {
+                    Log.Warning(
+                        "Connection refused: {Max} connections are open already ({Suppressed} more refused since the last line)",
+                        MaxConnections, suppressed);
+                }
+
                 continue;
             }
 
@@ -201,19 +311,70 @@ public sealed class CompanionServer : IAsyncDisposable
         }
     }
 
-    private void LogRefusal()
+    /// Closes the connections holding the most unfinished bytes until a quarter of the budget is
+    /// free: the slack keeps a steady flood from setting off a cut on every read. One cut runs at a
+    /// time; a read that finds one running leaves the work to it.
+    private void CutBiggestHolders()
     {
-        // One line a second is enough to see a connection flood without letting it flood the log.
-        var now = Options.Clock.GetTimestamp();
-        var last = Interlocked.Read(ref _lastRefusalLog);
-        if (last == 0 || Options.Clock.GetElapsedTime(last, now) >= TimeSpan.FromSeconds(1))
+        if (Interlocked.Exchange(ref _cutting, 1) != 0)
         {
-            Interlocked.Exchange(ref _lastRefusalLog, now);
-            Log.Warning("Connection refused: {Max} connections are open already", Options.MaxConnections);
+            return;
+        }
+
+        try
+        {
+            var budget = Options.MaxBufferedBytes;
+            var target = budget - budget / 4;
+            var before = BufferedBytes;
+            if (before <= budget)
+            {
+                return;
+            }
+
+            var holders = _connections.Values
+                .Select(c => (Connection: c, Held: c.BufferedBytes))
+                .Where(h => h.Held > 0)
+                .OrderByDescending(h => h.Held)
+                .ToList();
+            var cut = 0;
+            foreach (var (connection, held) in holders)
+            {
+                if (BufferedBytes <= target)
+                {
+                    break;
+                }
+
+                connection.Close($"holds {held} bytes of unfinished messages while all connections together hold more than the budget of {budget}");
+                cut++;
+            }
+
+            Log.Warning(
+                "Unfinished messages held {Before} bytes, over the budget of {Budget}: closed the {Cut} connections holding the most, {After} bytes left",
+                before, budget, cut, BufferedBytes);
+        }
+        finally
+        {
+            Volatile.Write(ref _cutting, 0);
         }
     }
 
-    /// <summary>Once a second: deadlines of every connection, and the online count when it changed.</summary>
+    /// Gives the memory of dropped unfinished messages back to the system once enough of it was let
+    /// go: a full, compacting collection, large objects included. Without it a server that goes quiet
+    /// after a flood keeps the flood's footprint, since nothing allocates enough to set off a collection.
+    private void ReturnReleasedMemory()
+    {
+        if (Interlocked.Read(ref _releasedSinceCollect) < CollectAfterReleasedBytes)
+        {
+            return;
+        }
+
+        var released = Interlocked.Exchange(ref _releasedSinceCollect, 0);
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log.Information("Connections closed with {Released} bytes of unfinished messages; their memory was given back", released);
+    }
+
+    /// Once a second: deadlines of every connection, and the online count when it changed.
     private void OnTick()
     {
         if (Interlocked.Exchange(ref _ticking, 1) != 0)
@@ -228,6 +389,8 @@ public sealed class CompanionServer : IAsyncDisposable
             {
                 connection.CheckDeadlines(now);
             }
+
+            ReturnReleasedMemory();
 
             var online = OnlineCount;
             if (online != _onlinePushed)

@@ -2,14 +2,12 @@ using Baraholka.Protocol;
 
 namespace Baraholka.Server;
 
-/// <summary>
 /// The shared list of hidden item ids: kept in memory with its reply text ready, written through
 /// to the store. Edits are serialised so the cache and the store never disagree.
-/// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The edit lock lives as long as the server and never hands out its wait handle, so it holds nothing to release.")]
 internal sealed class HiddenItems
 {
-    /// <summary>Longest item id accepted from a client; catalogue ids are far shorter.</summary>
+    /// Longest item id accepted from a client; catalogue ids are far shorter.
     public const int MaxItemIdLength = 256;
 
     private readonly IServerStore _store;
@@ -22,7 +20,7 @@ internal sealed class HiddenItems
         _store = store;
     }
 
-    /// <summary>The reply payload of the list request: JSON <see cref="HideItem"/>.</summary>
+    /// The reply payload of the list request: JSON <see cref="HideItem"/>.
     public string Json => Volatile.Read(ref _json);
 
     public async Task LoadAsync(CancellationToken ct)
@@ -31,7 +29,7 @@ internal sealed class HiddenItems
         Publish([.. items]);
     }
 
-    /// <summary>Applies one edit; true when the list changed.</summary>
+    /// Applies one edit; true when the list changed.
     public async Task<bool> ApplyAsync(TypeEditHideAuction kind, string itemId, CancellationToken ct)
     {
         await _edit.WaitAsync(ct).ConfigureAwait(false);

@@ -1,17 +1,15 @@
 namespace Baraholka.Server;
 
-/// <summary>Who receives the hidden list again after an administrator changes it.</summary>
+/// Who receives the hidden list again after an administrator changes it.
 public enum HiddenListPush
 {
-    /// <summary>
     /// Nobody: the editing client has already changed its own copy, and a client that appends each
     /// list it receives would otherwise hold every id twice.
-    /// </summary>
     None = 0,
 
-    /// <summary>The connection that made the change.</summary>
+    /// The connection that made the change.
     Editor = 1,
 
-    /// <summary>Every logged-in connection.</summary>
+    /// Every logged-in connection.
     AllLoggedIn = 2,
 }

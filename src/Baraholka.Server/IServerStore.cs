@@ -1,14 +1,14 @@
 namespace Baraholka.Server;
 
-/// <summary>What the server keeps between runs.</summary>
+/// What the server keeps between runs.
 public interface IServerStore : IAsyncDisposable
 {
-    /// <summary>Hidden item ids in the order they were hidden.</summary>
+    /// Hidden item ids in the order they were hidden.
     Task<IReadOnlyList<string>> GetHiddenItemsAsync(CancellationToken ct = default);
 
-    /// <summary>Hides the item; false when it was hidden already.</summary>
+    /// Hides the item; false when it was hidden already.
     Task<bool> AddHiddenItemAsync(string itemId, CancellationToken ct = default);
 
-    /// <summary>Shows the item again; false when it was not hidden.</summary>
+    /// Shows the item again; false when it was not hidden.
     Task<bool> RemoveHiddenItemAsync(string itemId, CancellationToken ct = default);
 }

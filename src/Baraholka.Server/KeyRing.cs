@@ -4,7 +4,7 @@ using Baraholka.Protocol;
 
 namespace Baraholka.Server;
 
-/// <summary>Decides who a login key makes a connection. Keys are compared in constant time and never logged.</summary>
+/// Decides who a login key makes a connection. Keys are compared in constant time and never logged.
 internal sealed class KeyRing
 {
     private readonly byte[]? _guestKey;

@@ -1,6 +1,6 @@
 namespace Baraholka.Server;
 
-/// <summary>A store that keeps nothing past the run.</summary>
+/// A store that keeps nothing past the run.
 public sealed class MemoryServerStore : IServerStore
 {
     private readonly List<string> _hiddenItems = [];

@@ -14,16 +14,17 @@ internal static class Program
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException)
         {
-            await Console.Error.WriteLineAsync($"Bad arguments or settings: {e.Message}");
+            await Console.Error.WriteLineAsync($"Bad arguments or settings: {e.Message}").ConfigureAwait(false);
             await Console.Error.WriteLineAsync(
-                "usage: Baraholka.Server [--host ADDRESS] [--port N] [--data DIR] [--guest-key KEY] [--admin-key KEY]... [--store Sqlite|Memory] [--Server:Setting VALUE]...");
+                "usage: Baraholka.Server [--host ADDRESS] [--port N] [--data DIR] [--guest-key KEY] [--admin-key KEY]... [--store Sqlite|Memory] [--Server:Setting VALUE]...").ConfigureAwait(false);
             return 2;
         }
 
-        await using var log = new LoggerConfiguration()
+        var log = new LoggerConfiguration()
             .MinimumLevel.Information()
             .WriteTo.Console(standardErrorFromLevel: Serilog.Events.LogEventLevel.Verbose, formatProvider: System.Globalization.CultureInfo.InvariantCulture)
             .CreateLogger();
+        await using var logScope = log.ConfigureAwait(false);
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -36,18 +37,19 @@ internal static class Program
             stop.Cancel();
         });
 
-        await using var server = await TryStartAsync(options, log, stop.Token);
+        var server = await TryStartAsync(options, log, stop.Token).ConfigureAwait(false);
         if (server is null)
         {
             return 1;
         }
 
+        await using var serverScope = server.ConfigureAwait(false);
         // Scripts wait for this line on standard output; the log goes to standard error.
         Console.Out.WriteLine($"listening on {server.EndPoint.Address}:{server.Port}");
         Console.Out.Flush();
         try
         {
-            await Task.Delay(Timeout.Infinite, stop.Token);
+            await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -62,7 +64,7 @@ internal static class Program
     {
         try
         {
-            return await CompanionServer.StartAsync(options, log, ct);
+            return await CompanionServer.StartAsync(options, log, ct).ConfigureAwait(false);
         }
         catch (Exception e)
         {

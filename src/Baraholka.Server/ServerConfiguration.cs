@@ -2,12 +2,10 @@ using Microsoft.Extensions.Configuration;
 
 namespace Baraholka.Server;
 
-/// <summary>
 /// Builds <see cref="ServerOptions"/> from, in rising precedence: appsettings.json beside the
 /// executable, environment variables prefixed BARAHOLKA_ (e.g. BARAHOLKA_Server__GuestKey), and
 /// the command line. The short switches (--port, --host, --data, --guest-key, --admin-key, --store)
 /// map onto the "Server" section; any setting can also be given as --Server:Name value.
-/// </summary>
 public static class ServerConfiguration
 {
     public const string Section = "Server";

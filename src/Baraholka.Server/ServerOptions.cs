@@ -1,52 +1,88 @@
 namespace Baraholka.Server;
 
-/// <summary>Settings of the companion server; each limit has a default fit for a public service.</summary>
+/// Settings of the companion server; each limit has a default fit for a public service.
 public sealed class ServerOptions
 {
     public string Host { get; set; } = "127.0.0.1";
 
-    /// <summary>0 picks a free port; <see cref="CompanionServer.Port"/> tells which.</summary>
+    /// 0 picks a free port; <see cref="CompanionServer.Port"/> tells which.
     public int Port { get; set; }
 
-    /// <summary>Folder of the SQLite store; created when missing.</summary>
+    /// Folder of the SQLite store; created when missing.
     public string DataFolder { get; set; } = "data";
 
     public ServerStoreKind Store { get; set; } = ServerStoreKind.Sqlite;
 
-    /// <summary>The key that logs in as a guest; empty turns guest login off.</summary>
+    /// The key that logs in as a guest; empty turns guest login off.
     public string GuestKey { get; set; } = string.Empty;
 
-    /// <summary>Keys that log in as an administrator; empty entries are ignored.</summary>
+    /// Keys that log in as an administrator; empty entries are ignored.
     public List<string> AdminKeys { get; set; } = [];
 
-    /// <summary>Largest length prefix accepted; a larger one closes the connection.</summary>
+    /// Largest length prefix accepted; a larger one closes the connection.
     public int MaxFrameBytes { get; set; } = 1024 * 1024;
 
-    /// <summary>A connection that has not logged in successfully by then is closed.</summary>
+    /// Largest length prefix accepted before a login: a stranger has nothing large to say, so an
+    /// unfinished message from one holds at most this much.
+    public int MaxFrameBytesBeforeLogin { get; set; } = 4 * 1024;
+
+    /// A message must be whole this long after its first byte arrived, or its connection is closed:
+    /// only whole messages count as activity, so without it a connection could hold a part for ever.
+    public TimeSpan MessageDeadline { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// Bytes of unfinished messages all connections together may hold; past it the connections
+    /// holding the most are closed until a quarter of the budget is free again.
+    public long MaxBufferedBytes { get; set; } = 256L * 1024 * 1024;
+
+    /// A connection that has not logged in successfully by then is closed.
     public TimeSpan LoginDeadline { get; set; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>A connection that sends nothing for this long is closed; zero turns the check off.</summary>
+    /// A connection that sends nothing for this long is closed; zero turns the check off.
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(30);
 
-    /// <summary>Messages waiting to be sent to one connection; a reader that falls further behind is disconnected.</summary>
+    /// Failed logins one connection may make; the answer to the last is sent, then the connection is closed.
+    public int MaxFailedLoginsPerConnection { get; set; } = 3;
+
+    /// Failed logins in a row from one address that are answered at once.
+    public int FailedLoginsAnsweredAtOnce { get; set; } = 3;
+
+    /// The wait before answering the first failed login past <see cref="FailedLoginsAnsweredAtOnce"/>;
+    /// each further one waits twice as long, up to <see cref="FailedLoginMaxDelay"/>.
+    public TimeSpan FailedLoginFirstDelay { get; set; } = TimeSpan.FromMilliseconds(250);
+
+    public TimeSpan FailedLoginMaxDelay { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// Failed logins from one address are logged at most once in this long, with a count.
+    public TimeSpan FailedLoginLogInterval { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// Addresses whose failed logins are remembered; past it the one that failed longest ago is forgotten.
+    public int MaxFailedLoginAddresses { get; set; } = 10_000;
+
+    /// Messages waiting to be sent to one connection; a reader that falls further behind is disconnected.
     public int MaxSendQueueMessages { get; set; } = 256;
 
-    /// <summary>Bytes waiting to be sent to one connection; a reader that falls further behind is disconnected.</summary>
+    /// Bytes waiting to be sent to one connection; a reader that falls further behind is disconnected.
     public int MaxSendQueueBytes { get; set; } = 4 * 1024 * 1024;
 
-    /// <summary>Messages one connection may send within a second; more closes it.</summary>
+    /// Messages one connection may send within a second; more closes it.
     public int MaxMessagesPerSecond { get; set; } = 50;
 
+    /// Connections served at once; more are accepted and closed at once. Lowered at start to what
+    /// the descriptor limit holds, less what is open then and <see cref="DescriptorReserve"/>.
     public int MaxConnections { get; set; } = 20_000;
 
-    /// <summary>Pending connections the operating system may hold before they are accepted.</summary>
+    /// Descriptors kept free beside the connections: for accepting one over the cap in order to
+    /// refuse it, the store's files and whatever else the process opens later.
+    public int DescriptorReserve { get; set; } = 64;
+
+    /// Pending connections the operating system may hold before they are accepted.
     public int Backlog { get; set; } = 4096;
 
     public HiddenListPush HiddenListPush { get; set; } = HiddenListPush.None;
 
-    /// <summary>Least time between two online-count pushes.</summary>
+    /// Least time between two online-count pushes.
     public TimeSpan CountUsersInterval { get; set; } = TimeSpan.FromSeconds(1);
 
-    /// <summary>The clock of every deadline and push; tests hand in a manual one.</summary>
+    /// The clock of every deadline and push; tests hand in a manual one.
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 }

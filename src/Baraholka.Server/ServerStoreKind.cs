@@ -1,11 +1,11 @@
 namespace Baraholka.Server;
 
-/// <summary>Where the server keeps what outlives a run.</summary>
+/// Where the server keeps what outlives a run.
 public enum ServerStoreKind
 {
-    /// <summary>A SQLite file (WAL) in the data folder.</summary>
+    /// A SQLite file (WAL) in the data folder.
     Sqlite = 0,
 
-    /// <summary>Nothing is kept past the run (tests, load runs).</summary>
+    /// Nothing is kept past the run (tests, load runs).
     Memory = 1,
 }

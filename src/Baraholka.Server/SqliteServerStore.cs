@@ -3,15 +3,13 @@ using Microsoft.Data.Sqlite;
 
 namespace Baraholka.Server;
 
-/// <summary>
 /// The store in one SQLite file (write-ahead log) in the data folder. The schema is created and
 /// brought up to date when the store opens; the version reached is kept in <c>schema_version</c>.
-/// </summary>
 public sealed class SqliteServerStore : IServerStore
 {
     public const string FileName = "baraholka-server.db";
 
-    /// <summary>Each entry brings the schema from the version before it to its own number.</summary>
+    /// Each entry brings the schema from the version before it to its own number.
     private static readonly string[] _migrations =
     [
         """
@@ -63,10 +61,12 @@ public sealed class SqliteServerStore : IServerStore
         await _gate.WaitAsync(ct).ConfigureAwait(false);
         try
         {
-            await using var command = _connection.CreateCommand();
+            var command = _connection.CreateCommand();
+            await using var commandScope = command.ConfigureAwait(false);
             command.CommandText = "SELECT item_id FROM hidden_items ORDER BY rowid;";
             var items = new List<string>();
-            await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            await using var readerScope = reader.ConfigureAwait(false);
             while (await reader.ReadAsync(ct).ConfigureAwait(false))
             {
                 items.Add(reader.GetString(0));
@@ -110,7 +110,8 @@ public sealed class SqliteServerStore : IServerStore
         await _gate.WaitAsync(ct).ConfigureAwait(false);
         try
         {
-            await using var command = _connection.CreateCommand();
+            var command = _connection.CreateCommand();
+            await using var commandScope = command.ConfigureAwait(false);
             command.CommandText = sql;
             command.Parameters.AddWithValue("$id", itemId);
             command.Parameters.AddWithValue("$at", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
@@ -126,7 +127,8 @@ public sealed class SqliteServerStore : IServerStore
     {
         await ExecuteAsync(connection, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);", ct)
             .ConfigureAwait(false);
-        await using var read = connection.CreateCommand();
+        var read = connection.CreateCommand();
+        await using var readScope = read.ConfigureAwait(false);
         read.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version;";
         var current = Convert.ToInt32(await read.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
         if (current > _migrations.Length)
@@ -137,15 +139,18 @@ public sealed class SqliteServerStore : IServerStore
 
         for (var version = current + 1; version <= _migrations.Length; version++)
         {
-            await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
-            await using (var step = connection.CreateCommand())
+            var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+            await using var transactionScope = transaction.ConfigureAwait(false);
+            var step = connection.CreateCommand();
+            await using (step.ConfigureAwait(false))
             {
                 step.Transaction = transaction;
                 step.CommandText = _migrations[version - 1];
                 await step.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             }
 
-            await using (var mark = connection.CreateCommand())
+            var mark = connection.CreateCommand();
+            await using (mark.ConfigureAwait(false))
             {
                 mark.Transaction = transaction;
                 mark.CommandText = "INSERT INTO schema_version (version) VALUES ($v);";
@@ -159,7 +164,8 @@ public sealed class SqliteServerStore : IServerStore
 
     private static async Task ExecuteAsync(SqliteConnection connection, string sql, CancellationToken ct)
     {
-        await using var command = connection.CreateCommand();
+        var command = connection.CreateCommand();
+        await using var commandScope = command.ConfigureAwait(false);
         command.CommandText = sql;
         await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }

@@ -32,7 +32,7 @@ public sealed class ConnectionLimitTests
     public async Task Message_up_to_the_maximum_frame_is_taken_whole()
     {
         await using var server = await TestServer.StartAsync(o => o.MaxFrameBytes = 200_000);
-        await using var client = await server.ConnectAsync();
+        await using var client = await server.LoggedInAsync(TestServer.GuestKey);
 
         // A 150 kB key arrives in many reads and is judged as one message.
         var reply = await client.LoginAsync(new string('k', 150_000));

@@ -31,6 +31,33 @@ internal sealed class ManualClock : TimeProvider
         return timer;
     }
 
+    /// <summary>Waits (boundedly, in real time) until a one-shot timer is set, as a delay sets one; how far ahead it is due.</summary>
+    public async Task<TimeSpan> NextDelayAsync()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (true)
+        {
+            lock (_lock)
+            {
+                if (_timers.FirstOrDefault(t => t.Period == TimeSpan.Zero && t.Due is not null) is { } timer)
+                {
+                    return timer.Due!.Value - _now;
+                }
+            }
+
+            await Task.Delay(5, timeout.Token);
+        }
+    }
+
+    /// <summary>True when no one-shot timer is set.</summary>
+    public bool NoDelayPending()
+    {
+        lock (_lock)
+        {
+            return !_timers.Any(t => t.Period == TimeSpan.Zero && t.Due is not null);
+        }
+    }
+
     /// <summary>Moves the clock on, firing every timer that falls due on the way, in time order.</summary>
     public void Advance(TimeSpan by)
     {

@@ -59,17 +59,24 @@ public sealed class MessageDispatchTests
         Assert.Empty(await client.GetHiddenItemsAsync());
     }
 
-    [Fact]
-    public async Task Requests_before_a_login_get_no_answer()
+    [Theory]
+    [InlineData(ClientPacketId.GetListHideItems)]
+    [InlineData(ClientPacketId.UpdateStateItemAuction)]
+    public async Task Requests_before_a_login_get_no_answer_and_change_nothing(ClientPacketId id)
     {
         await using var server = await TestServer.StartAsync();
         await using var client = await server.ConnectAsync();
 
-        await client.SendAsync(ClientPacketId.GetListHideItems);
-        var first = await client.LoginAsync(TestServer.GuestKey);
+        await client.SendAsync(id, p =>
+        {
+            p.Write((int)TypeEditHideAuction.Add);
+            p.Write("pistol-1");
+        });
+        var first = await client.LoginAsync(TestServer.AdminKey);
 
         Assert.Equal(TypeRequestLogin.Complete, first.RequestLogin); // the first answer is the login's
-        await server.Log.WaitForAsync("message 1 (GetListHideItems) before a login");
+        await server.Log.WaitForAsync($"message {(int)id} ({id}) before a login");
+        Assert.Empty(await client.GetHiddenItemsAsync());
     }
 
     [Fact]

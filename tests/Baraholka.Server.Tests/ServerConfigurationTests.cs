@@ -9,11 +9,13 @@ public sealed class ServerConfigurationTests
         try
         {
             File.WriteAllText(Path.Combine(folder, "appsettings.json"), """
-                { "Server": { "Port": 7777, "GuestKey": "from-file", "MaxMessagesPerSecond": 7, "LoginDeadline": "00:00:03" } }
+                { "Server": { "Port": 7777, "GuestKey": "from-file", "MaxMessagesPerSecond": 7, "LoginDeadline": "00:00:03",
+                              "MessageDeadline": "00:00:04", "MaxBufferedBytes": 33554432, "FailedLoginFirstDelay": "00:00:00.100" } }
                 """);
 
             var options = ServerConfiguration.Build(
-                ["--port", "0", "--data", "/tmp/d", "--guest-key", "g", "--admin-key", "a1", "--admin-key", "a2", "--Server:MaxFrameBytes", "2048"],
+                ["--port", "0", "--data", "/tmp/d", "--guest-key", "g", "--admin-key", "a1", "--admin-key", "a2", "--Server:MaxFrameBytes", "2048",
+                 "--Server:MaxFrameBytesBeforeLogin", "512", "--Server:MaxFailedLoginsPerConnection", "5"],
                 folder);
 
             Assert.Equal(0, options.Port);
@@ -24,6 +26,12 @@ public sealed class ServerConfigurationTests
             Assert.Equal(7, options.MaxMessagesPerSecond);
             Assert.Equal(TimeSpan.FromSeconds(3), options.LoginDeadline);
             Assert.Equal("127.0.0.1", options.Host);
+            Assert.Equal(512, options.MaxFrameBytesBeforeLogin);
+            Assert.Equal(TimeSpan.FromSeconds(4), options.MessageDeadline);
+            Assert.Equal(32L * 1024 * 1024, options.MaxBufferedBytes);
+            Assert.Equal(5, options.MaxFailedLoginsPerConnection);
+            Assert.Equal(TimeSpan.FromMilliseconds(100), options.FailedLoginFirstDelay);
+            Assert.Equal(TimeSpan.FromSeconds(5), options.FailedLoginMaxDelay); // the default where nothing sets it
         }
         finally
         {

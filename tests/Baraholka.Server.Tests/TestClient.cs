@@ -54,6 +54,21 @@ internal sealed class TestClient : IAsyncDisposable
         return new ServerMessage((ServerPacketId)packet.ReadInt(), packet.ReadInt(), packet);
     }
 
+    /// <summary>The next message other than the online count, which ticks of the clock may have pushed on the way.</summary>
+    public async Task<ServerMessage> ReceiveSkippingCountAsync()
+    {
+        while (true)
+        {
+            var message = await ReceiveAsync();
+            if (message.Id != ServerPacketId.CountUsers)
+            {
+                return message;
+            }
+
+            message.Payload.Dispose();
+        }
+    }
+
     /// <summary>The next message, which must have the id; its JSON string payload parsed.</summary>
     public async Task<(T Record, int Ack)> ReceiveAsync<T>(ServerPacketId id)
         where T : class

@@ -12,7 +12,10 @@ namespace Baraholka.Bench.Server;
 /// </summary>
 internal static class LoadDriver
 {
-    public static int Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
+    /// "load attack descriptors|memory ..." replays an attack instead (see <see cref="AttackDriver"/>).
+    public static int Run(string[] args) => args.FirstOrDefault() == AttackDriver.Command
+        ? AttackDriver.Run(args[1..])
+        : RunAsync(args).GetAwaiter().GetResult();
 
     private static async Task<int> RunAsync(string[] args)
     {

@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Runtime.InteropServices;
+
+namespace Baraholka.Bench.Server;
+
+/// The companion server as a child process on loopback, optionally under a lower descriptor limit
+/// (bash's ulimit before exec), with its log counted in lines and bytes and its resident memory
+/// sampled from /proc every 100 ms.
+internal sealed class ServerProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly Task _stdout;
+    private readonly Task _stderr;
+    private readonly Task _sampler;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly TaskCompletionSource<IPEndPoint> _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private long _logLines;
+    private long _logBytes;
+    private long _peakRssKiB;
+
+    private ServerProcess(Process process)
+    {
+        _process = process;
+        _stdout = PumpAsync(process.StandardOutput.BaseStream, watchForListening: true);
+        _stderr = PumpAsync(process.StandardError.BaseStream, watchForListening: false);
+        _sampler = SampleAsync();
+    }
+
+    public int Id => _process.Id;
+
+    public long LogLines => Interlocked.Read(ref _logLines);
+
+    public long LogBytes => Interlocked.Read(ref _logBytes);
+
+    public long PeakRssKiB => Interlocked.Read(ref _peakRssKiB);
+
+    public bool HasExited => _process.HasExited;
+
+    /// The path of the server beside this bench (it references the app, which references the server).
+    public static string DefaultServerPath => Path.Combine(AppContext.BaseDirectory, "Baraholka.Server.dll");
+
+    /// Starts <paramref name="serverDll"/> on 127.0.0.1, a free port, the memory store and the guest key.
+    public static ServerProcess Start(string serverDll, string guestKey, int? descriptorLimit, IEnumerable<string> extraArguments)
+    {
+        if (!File.Exists(serverDll))
+        {
+            throw new FileNotFoundException($"no server at {serverDll}; build it or pass --server PATH", serverDll);
+        }
+
+        var command = new List<string> { "dotnet", serverDll, "--host", "127.0.0.1", "--port", "0", "--store", "Memory", "--guest-key", guestKey };
+        command.AddRange(extraArguments);
+        var start = new ProcessStartInfo("bash")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(descriptorLimit is { } limit
+            ? $"ulimit -n {limit.ToString(CultureInfo.InvariantCulture)} && exec \"$@\""
+            : "exec \"$@\"");
+        start.ArgumentList.Add("server");
+        foreach (var argument in command)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        return new ServerProcess(Process.Start(start) ?? throw new InvalidOperationException("could not start the server"));
+    }
+
+    public async Task<IPEndPoint> WaitListeningAsync(TimeSpan timeout) => await _listening.Task.WaitAsync(timeout);
+
+    /// VmRSS of the server now, in KiB (0 once it has gone).
+    public long RssKiB()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                {
+                    return long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        return 0;
+    }
+
+    /// SIGTERM, then up to <paramref name="grace"/> for the server to stop; its exit code (or a kill's).
+    public async Task<int> StopAsync(TimeSpan grace)
+    {
+        if (!_process.HasExited)
+        {
+            _ = kill(_process.Id, 15);
+            using var wait = new CancellationTokenSource(grace);
+            try
+            {
+                await _process.WaitForExitAsync(wait.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                _process.Kill(entireProcessTree: true);
+                await _process.WaitForExitAsync();
+            }
+        }
+
+        await _stop.CancelAsync();
+        await Task.WhenAll(_stdout, _stderr, _sampler);
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+        }
+
+        _stop.Cancel();
+        _process.Dispose();
+        _stop.Dispose();
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    private async Task PumpAsync(Stream stream, bool watchForListening)
+    {
+        var buffer = new byte[64 * 1024];
+        var firstLine = new List<byte>();
+        int read;
+        while ((read = await stream.ReadAsync(buffer)) > 0)
+        {
+            Interlocked.Add(ref _logBytes, read);
+            var lines = buffer.AsSpan(0, read).Count((byte)'\n');
+            Interlocked.Add(ref _logLines, lines);
+            if (watchForListening && !_listening.Task.IsCompleted)
+            {
+                firstLine.AddRange(buffer.AsSpan(0, read));
+                var text = System.Text.Encoding.UTF8.GetString([.. firstLine]);
+                var at = text.IndexOf("listening on ", StringComparison.Ordinal);
+                var end = at >= 0 ? text.IndexOf('\n', at) : -1;
+                if (end > at)
+                {
+                    _listening.TrySetResult(IPEndPoint.Parse(text[(at + "listening on ".Length)..end].Trim()));
+                }
+            }
+        }
+
+        _listening.TrySetException(new IOException("the server ended before it listened"));
+    }
+
+    private async Task SampleAsync()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested && !_process.HasExited)
+            {
+                var rss = RssKiB();
+                if (rss > Interlocked.Read(ref _peakRssKiB))
+                {
+                    Interlocked.Exchange(ref _peakRssKiB, rss);
+                }
+
+                await Task.Delay(100, _stop.Token);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+}
