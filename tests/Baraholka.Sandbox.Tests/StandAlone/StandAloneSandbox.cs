@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Baraholka.Sandbox.Tests.StandAlone;
 
@@ -67,9 +68,10 @@ internal sealed class StandAloneSandbox : IAsyncDisposable
     /// last and waits for it to end.
     public async Task StopAsync()
     {
-        using (var signal = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        // .NET's Process.Kill sends SIGKILL, which would skip the shutdown this checks.
+        if (Kill(_process.Id, SigTerm) != 0)
         {
-            await signal.WaitForExitAsync();
+            throw new InvalidOperationException($"SIGTERM could not be sent (errno {Marshal.GetLastPInvokeError()})");
         }
 
         await WaitForExitAsync();
@@ -85,6 +87,11 @@ internal sealed class StandAloneSandbox : IAsyncDisposable
         using var patience = new CancellationTokenSource(_patience);
         await _process.WaitForExitAsync(patience.Token);
     }
+
+    private const int SigTerm = 15;
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     public async ValueTask DisposeAsync()
     {
