@@ -1,19 +1,27 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using Baraholka.Server;
+using Serilog;
 
 namespace Baraholka.Sandbox;
 
 /// Runs the sandbox alone: `dotnet run --project src/Baraholka.Sandbox [-- --port N] [--admin]`.
-/// With --admin the admin endpoints are on, and their token is printed as "admin token: T" for the
-/// test harness that started the sandbox (standard output only, never the log).
+/// Without server switches it starts a companion server of its own on a free loopback port, with
+/// a guest key made fresh for the run, and its configuration announces that server; with
+/// --server-port and --key-guest (and --server-ip, default 127.0.0.1) it announces that one and
+/// starts none. The first line on standard output is "listening on http://127.0.0.1:PORT", the
+/// address an app takes as --remote-config. With --admin the admin endpoints are on, and their
+/// token is printed as "admin token: T" for the test harness that started the sandbox (standard
+/// output only, never the log). The guest key is never printed: the configuration serves it.
 internal static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        if (!TryReadOptions(args, out var options, out var error))
+        if (!TryReadOptions(args, out var options, out var ownServer, out var error))
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine("usage: Baraholka.Sandbox [--port N] [--version N] [--server-ip HOST] [--server-port N] [--key-guest KEY] [--admin]");
+            Console.Error.WriteLine("usage: Baraholka.Sandbox [--port N] [--version N] [--server-ip HOST --server-port N --key-guest KEY] [--admin]");
             return 2;
         }
 
@@ -29,26 +37,85 @@ internal static class Program
             stop.TrySetResult();
         });
 
-        var sandbox = await SandboxHost.StartAsync(options).ConfigureAwait(false);
-        await using (sandbox.ConfigureAwait(false))
+        // The server's log goes to standard error, so standard output keeps the announcements.
+        var serverLog = new LoggerConfiguration()
+            .MinimumLevel.Information()
+            .WriteTo.Console(standardErrorFromLevel: Serilog.Events.LogEventLevel.Verbose, formatProvider: CultureInfo.InvariantCulture)
+            .CreateLogger();
+        await using (serverLog.ConfigureAwait(false))
         {
-            Console.WriteLine($"listening on {sandbox.BaseAddress.GetLeftPart(UriPartial.Authority)}");
-            if (sandbox.AdminToken is { } token)
-            {
-                Console.WriteLine($"admin token: {token}");
-            }
-
-            await stop.Task.ConfigureAwait(false);
-            Console.WriteLine("stopping");
+            await RunAsync(options, ownServer, serverLog, stop.Task).ConfigureAwait(false);
         }
 
         return 0;
     }
 
-    private static bool TryReadOptions(string[] args, out SandboxOptions options, out string error)
+    private static async Task RunAsync(SandboxOptions options, bool ownServer, Serilog.ILogger serverLog, Task stop)
+    {
+        CompanionServer? server = null;
+        if (ownServer)
+        {
+            var guestKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            server = await StartCompanionServerAsync(guestKey, serverLog).ConfigureAwait(false);
+            options = options with
+            {
+                ServerIp = server.EndPoint.Address.ToString(),
+                ServerPort = server.Port,
+                KeyGuest = guestKey,
+            };
+        }
+
+        try
+        {
+            var sandbox = await SandboxHost.StartAsync(options).ConfigureAwait(false);
+            await using (sandbox.ConfigureAwait(false))
+            {
+                Console.WriteLine($"listening on {sandbox.BaseAddress.GetLeftPart(UriPartial.Authority)}");
+                if (server is not null)
+                {
+                    Console.WriteLine($"companion server on {server.EndPoint.Address}:{server.Port}");
+                }
+
+                if (sandbox.AdminToken is { } token)
+                {
+                    Console.WriteLine($"admin token: {token}");
+                }
+
+                await stop.ConfigureAwait(false);
+                Console.WriteLine("stopping");
+            }
+        }
+        finally
+        {
+            if (server is not null)
+            {
+                await server.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
+    /// A companion server on a free loopback port. It keeps its data in memory: a sandbox run
+    /// stands in for a service and leaves no files behind in whatever folder it was started from.
+    private static Task<CompanionServer> StartCompanionServerAsync(string guestKey, Serilog.ILogger log) =>
+        CompanionServer.StartAsync(
+            new ServerOptions
+            {
+                Host = "127.0.0.1",
+                Port = 0,
+                Store = ServerStoreKind.Memory,
+                GuestKey = guestKey,
+            },
+            log);
+
+    /// <paramref name="ownServer"/> is true unless a server to announce was named: then
+    /// --server-port and --key-guest are both needed, as an announcement without either could
+    /// only send the app to a port that is not there or a login that fails.
+    private static bool TryReadOptions(string[] args, out SandboxOptions options, out bool ownServer, out string error)
     {
         options = new SandboxOptions();
+        ownServer = true;
         error = "";
+        var named = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--admin")
@@ -70,22 +137,38 @@ internal static class Program
                 case "--port" when number is <= 65535:
                     options = options with { Port = number.Value };
                     break;
-                case "--server-port" when number is <= 65535:
+                case "--server-port" when number is >= 1 and <= 65535:
                     options = options with { ServerPort = number.Value };
+                    named.Add("--server-port");
                     break;
                 case "--version" when number is not null:
                     options = options with { Version = number.Value };
                     break;
-                case "--server-ip":
+                case "--server-ip" when !string.IsNullOrWhiteSpace(value):
                     options = options with { ServerIp = value };
+                    named.Add("--server-ip");
                     break;
-                case "--key-guest":
+                case "--key-guest" when !string.IsNullOrEmpty(value):
                     options = options with { KeyGuest = value };
+                    named.Add("--key-guest");
                     break;
                 default:
                     error = $"unknown switch or bad value: {args[i - 1]}";
                     return false;
             }
+        }
+
+        if (named.Count == 0)
+        {
+            return true;
+        }
+
+        ownServer = false;
+        var missing = new[] { "--server-port", "--key-guest" }.Where(s => !named.Contains(s)).ToArray();
+        if (missing.Length > 0)
+        {
+            error = $"a named companion server also needs {string.Join(" and ", missing)}";
+            return false;
         }
 
         return true;

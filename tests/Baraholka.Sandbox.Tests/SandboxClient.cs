@@ -14,9 +14,15 @@ internal sealed class SandboxClient : IDisposable
         """{"userAttributes":{"expansionFlag":false},"appAttributes":{"level":0,"score":0,"appVersion":""}}""";
 
     public SandboxClient(SandboxHost sandbox, TimeSpan? timeout = null)
+        : this(sandbox.BaseAddress, sandbox.AdminToken, timeout)
     {
-        Http = new HttpClient { BaseAddress = sandbox.BaseAddress, Timeout = timeout ?? TimeSpan.FromSeconds(30) };
-        _adminToken = sandbox.AdminToken;
+    }
+
+    /// For a sandbox in another process, known by the address it printed.
+    public SandboxClient(Uri baseAddress, string? adminToken = null, TimeSpan? timeout = null)
+    {
+        Http = new HttpClient { BaseAddress = baseAddress, Timeout = timeout ?? TimeSpan.FromSeconds(30) };
+        _adminToken = adminToken;
     }
 
     public HttpClient Http { get; }

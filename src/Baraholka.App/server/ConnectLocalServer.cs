@@ -77,10 +77,19 @@ public sealed partial class ConnectLocalServer : Component
         {
             // A new attempt replaces the old connection rather than leaving it open beside it.
             DropClient();
+            var (host, port) = ChooseAddress(_settings, _remoteConfig.IP, _remoteConfig.Port);
+            if (UnusableAddress(host, port) is { } problem)
+            {
+                // A figure the configuration got wrong, not a fault in this code: one line says
+                // which, and start-up shows its error panel as for any failed connection.
+                Log.Error($"{TextConnectFailed} The companion server address \"{Printable(host)}\" port {port} is unusable: {problem}.");
+                OnRequestConnectStatus?.Invoke(false);
+                return;
+            }
+
             var client = new ClientTCP(Log, HandlePacket);
             _client = client;
             client.OnConnected += ClientOnOnConnected;
-            var (host, port) = ChooseAddress(_settings, _remoteConfig.IP, _remoteConfig.Port);
             Log.Info($"Connecting to the companion server at {host}:{port}");
             client.Connect(host, port);
         }
@@ -141,7 +150,8 @@ public sealed partial class ConnectLocalServer : Component
 
     /// The address to connect to: with <see cref="GlobalSettings.LocalServer"/> on, the local port
     /// at "localhost" (with <see cref="GlobalSettings.LocalIp"/>) or at the configured address;
-    /// otherwise the configured address and port.
+    /// otherwise the configured address and port. Whether they are usable is
+    /// <see cref="UnusableAddress"/>'s question.
     internal static (string Host, int Port) ChooseAddress(GlobalSettings settings, string? remoteIp, int remotePort)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -150,12 +160,39 @@ public sealed partial class ConnectLocalServer : Component
             return ("localhost", settings.LocalPort);
         }
 
-        if (string.IsNullOrWhiteSpace(remoteIp))
+        var host = remoteIp ?? "";
+        return settings.LocalServer ? (host, settings.LocalPort) : (host, remotePort);
+    }
+
+    /// Why a host and port cannot be connected to, or null when they can: the host must be an IP
+    /// address or a host name, the port 1 to 65535. Both come from outside (the remote
+    /// configuration or the settings), so a wrong one is refused here, before any socket exists.
+    internal static string? UnusableAddress(string host, int port)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (string.IsNullOrWhiteSpace(host))
         {
-            throw new InvalidOperationException("The remote configuration gives no companion server address.");
+            return "no address is given";
         }
 
-        return settings.LocalServer ? (remoteIp, settings.LocalPort) : (remoteIp, remotePort);
+        // Digits and dots that do not parse as IPv4 ("999.1.1.1", "1.2.3") would otherwise pass
+        // as a host name and fail later, in the resolver, with a less clear word.
+        var kind = Uri.CheckHostName(host);
+        var numeric = host.All(c => char.IsAsciiDigit(c) || c == '.');
+        if (kind is UriHostNameType.Unknown or UriHostNameType.Basic || (numeric && kind != UriHostNameType.IPv4) || (kind == UriHostNameType.IPv4 && host.Count(c => c == '.') != 3))
+        {
+            return "it is neither an IP address nor a host name";
+        }
+
+        return port is < 1 or > 65535 ? "the port is not 1 to 65535" : null;
+    }
+
+    /// Configuration text fit for one short log line.
+    private static string Printable(string text)
+    {
+        const int maxLength = 64;
+        var shown = text.Length > maxLength ? text[..maxLength] + "…" : text;
+        return string.Concat(shown.Select(c => char.IsControl(c) ? '?' : c));
     }
 
     internal void SetCountUsers(int online) => CountUsers = online;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Baraholka.App.Core;
+using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Server;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.Protocol;
@@ -26,6 +27,58 @@ public sealed class ConnectLocalServerTests
 
         Assert.Equal((host, port), ConnectLocalServer.ChooseAddress(settings, "10.1.2.3", 7777));
     }
+
+    public static TheoryData<string, object?, int, string> UnusableAddresses => new()
+    {
+        // What the configuration gives as Ip and Port, and what the log line says is wrong.
+        { "port 0, as a sandbox with no server of its own announced", "127.0.0.1", 0, "the port is not 1 to 65535" },
+        { "negative port", "127.0.0.1", -1, "the port is not 1 to 65535" },
+        { "port above 65535", "127.0.0.1", 65536, "the port is not 1 to 65535" },
+        { "empty address", "", 7000, "no address is given" },
+        { "blank address", "  ", 7000, "no address is given" },
+        { "no Ip key", null, 7000, "no address is given" },
+        { "words", "not an address", 7000, "neither an IP address nor a host name" },
+        { "address with a port in it", "127.0.0.1:7000", 7000, "neither an IP address nor a host name" },
+        { "IPv4 out of range", "999.1.1.1", 7000, "neither an IP address nor a host name" },
+        { "short IPv4", "127.1", 7000, "neither an IP address nor a host name" },
+        { "control characters", "host\nname", 7000, "neither an IP address nor a host name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableAddresses))]
+    public void Unusable_server_address_is_one_log_line_and_start_up_shows_the_error_panel(string why, object? ip, int port, string problem)
+    {
+        var values = TestApp.TestApp.Fresh.Keys.ToDictionary(k => k, k => k == "Version" ? TestApp.TestApp.Fresh.GetInt(k) : (object?)TestApp.TestApp.Fresh.GetString(k));
+        values.Remove("Ip");
+        if (ip is not null)
+        {
+            values["Ip"] = ip;
+        }
+
+        values["Port"] = port;
+        using var app = TestApp.TestApp.Create(s => s.RemoteValues = RemoteConfigDocument.FromValues(values));
+        var connectReports = new List<bool>();
+        app.Scene.LocalServer.OnRequestConnectStatus += connectReports.Add;
+
+        Assert.Equal(GameState.ConnectionError, app.RunUntilSettled());
+
+        Assert.True(app.Scene.Startup.FailPanel.ActiveSelf, why);
+        Assert.Equal([false], connectReports);
+        var line = Assert.Single(app.Log.Lines, l => l.Contains(ConnectLocalServer.TextConnectFailed, StringComparison.Ordinal));
+        Assert.StartsWith("ERR ", line, StringComparison.Ordinal);
+        Assert.Contains(problem, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", line, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', line);
+        Assert.Null(app.Scene.LocalServer.Client);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", 1)]
+    [InlineData("localhost", 65535)]
+    [InlineData("::1", 7000)]
+    [InlineData("game-1.example.org", 7000)]
+    public void Addresses_and_host_names_with_ports_in_range_are_usable(string host, int port) =>
+        Assert.Null(ConnectLocalServer.UnusableAddress(host, port));
 
     [Fact]
     public void Connection_that_cannot_start_reports_false_and_later_sends_are_only_logged()
