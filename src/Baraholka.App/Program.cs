@@ -172,6 +172,7 @@ internal static class Program
             {
                 Width = options.WindowWidth,
                 Height = options.WindowHeight,
+                TextureCacheBytes = options.TextureCacheMegabytes * 1024L * 1024L,
                 FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
             },
             log);

@@ -1,5 +1,6 @@
 using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Platform;
+using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -17,13 +18,13 @@ public sealed class RaylibHost : IDisposable
     private bool _focused = true;
     private bool _open;
 
-    private RaylibHost(ILog? log, RaylibFonts fonts)
+    private RaylibHost(ILog? log, RaylibFonts fonts, long textureCacheBytes)
     {
         _log = log;
         Fonts = fonts;
         Renderer = new RaylibRenderer(fonts);
         TextMeasurer = new RaylibTextMeasurer(fonts);
-        Textures = new RaylibTextureFactory(log);
+        Textures = new TextureCache(new RaylibTextureFactory(log), textureCacheBytes);
         Input = new RaylibInput();
         Clipboard = new RaylibClipboard();
         Services = new HostServices
@@ -45,7 +46,8 @@ public sealed class RaylibHost : IDisposable
 
     public RaylibTextMeasurer TextMeasurer { get; }
 
-    public RaylibTextureFactory Textures { get; }
+    /// Decoded pictures, kept within <see cref="RaylibHostOptions.TextureCacheBytes"/>.
+    public TextureCache Textures { get; }
 
     public RaylibInput Input { get; }
 
@@ -75,7 +77,7 @@ public sealed class RaylibHost : IDisposable
         Rl.SetTargetFPS(options.TargetFps);
         Rl.SetWindowMinSize(320, 480);
 
-        return new RaylibHost(log, fonts) { _open = true };
+        return new RaylibHost(log, fonts, options.TextureCacheBytes) { _open = true };
     }
 
     /// Tells a loop made with <see cref="Services"/> (or another backend, for scripted input) the
@@ -189,6 +191,7 @@ public sealed class RaylibHost : IDisposable
         if (!_open)
             return;
         _open = false;
+        Textures.Dispose();
         Fonts.Dispose();
         Rl.CloseWindow();
     }
