@@ -91,37 +91,84 @@ public sealed class RaylibHost : IDisposable
         _focused = loop.IsFocused;
     }
 
+    /// How often a resting window still polls for input: once a frame at 60 Hz, so a click or a
+    /// key is answered within one frame, at a cost of a few microseconds a poll.
+    public static readonly TimeSpan RestPollInterval = TimeSpan.FromSeconds(1.0 / 60);
+
     /// Runs frames until the loop asks to quit or the user closes the window; returns the loop's
-    /// exit code (0 when the window was closed).
+    /// exit code (0 when the window was closed). Between frames in which nothing changes the
+    /// window rests: it polls input and sleeps until input comes, work is queued for the loop's
+    /// thread, or the loop's next timer is due.
     public int Run(GameLoop loop)
     {
         Attach(loop);
         while (!loop.IsQuitRequested && !Rl.WindowShouldClose())
+        {
             RunFrame(loop);
+            Rest(loop);
+        }
+
         return loop.ExitCode;
     }
 
-    /// One frame: window state forwarded to the loop, the loop's frame drawn, a requested
-    /// screenshot taken of exactly that frame, then the buffers swapped.
+    /// One frame: window state forwarded to the loop, the loop's frame run, and drawn only when
+    /// something visible changed (or a screenshot waits for it), a requested screenshot taken of
+    /// exactly that frame, then the buffers swapped. A frame that does not draw polls input all
+    /// the same, so the next frame sees what the user did.
     public void RunFrame(GameLoop loop)
     {
         ObjectDisposedException.ThrowIf(!_open, this);
+        ArgumentNullException.ThrowIfNull(loop);
         ForwardWindowState(loop);
-        Rl.BeginDrawing();
-        try
+        var draw = loop.Tick() | _pendingScreenshot is not null;
+        if (draw)
         {
-            loop.RunFrame();
-            if (_pendingScreenshot is { } path)
+            Rl.BeginDrawing();
+            try
             {
-                _pendingScreenshot = null;
-                Capture(path);
+                loop.DrawFrame(loop.Renderer ?? Renderer);
+                if (_pendingScreenshot is { } path)
+                {
+                    _pendingScreenshot = null;
+                    Capture(path);
+                }
+            }
+            finally
+            {
+                // Swaps the buffers, polls input and waits out the rest of the frame's time.
+                Rl.EndDrawing();
             }
         }
-        finally
+        else
         {
-            Rl.EndDrawing();
+            Rl.PollInputEvents();
+            if (loop.IsBusy)
+                Thread.Sleep(RestPollInterval);
+        }
+
+        Input.Collect();
+    }
+
+    /// Sleeps while the loop rests, polling input once per <see cref="RestPollInterval"/>; returns
+    /// at once when the loop is busy.
+    public void Rest(GameLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        while (!loop.IsQuitRequested && !loop.IsBusy)
+        {
+            var left = loop.NextFrameDue - loop.Clock.Seconds;
+            if (left <= 0)
+                return;
+            Thread.Sleep(left < RestPollInterval.TotalSeconds ? TimeSpan.FromSeconds(left) : RestPollInterval);
+            Rl.PollInputEvents();
+            Input.Collect();
+            if (Input.HasPending || WindowStateChanged() || Rl.WindowShouldClose())
+                return;
         }
     }
+
+    private bool WindowStateChanged() =>
+        Rl.IsWindowResized() || Rl.IsWindowMinimized() != _minimised || Rl.IsWindowFocused() != _focused;
 
     /// Saves the window's picture as a PNG at <paramref name="path"/> (its folder is created).
     /// Asked from inside a frame, it is taken once that frame is drawn; asked between frames, at
