@@ -231,8 +231,6 @@ public sealed partial class GameLoop : IApplication
         if (steps == MaxFixedStepsPerFrame)
             _fixedAccumulator = Math.Min(_fixedAccumulator, Time.FixedDeltaTime);
 
-        if (_pendingStarts.Count > 0)
-            _redraw = true;
         RunStarts();
         RunList(_updates, static c => c.Update(), "Update");
         Routines.StepAll();
@@ -246,7 +244,9 @@ public sealed partial class GameLoop : IApplication
         // next fixed step: keep the wake until one has run.
         if (woken && steps == 0 && _fixedUpdates.Count > 0)
             Interlocked.Exchange(ref _woken, 1);
-        _busy = active || _redraw || _pendingStarts.Count > 0 || _sync.HasPending;
+        // Components waiting to start while disabled (a hidden page) wait for their enabling, which
+        // asks for a frame itself; they do not keep the loop awake.
+        _busy = active || _redraw || _sync.HasPending;
         NextFrameDue = ComputeNextFrameDue(now);
         _resting = !IsBusy;
         return _redraw;
@@ -466,6 +466,7 @@ public sealed partial class GameLoop : IApplication
             if (!component._live || component._started)
                 continue;
             component._started = true;
+            _redraw = true;
             Guard(component, static c => c.Start(), "Start");
         }
 
