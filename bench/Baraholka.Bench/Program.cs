@@ -22,6 +22,8 @@ internal static class Program
                 return Catalogue.CatalogueLoadBench.Run(rest);
             case "frame":
                 return Engine.EngineFrameBenchmarks.Run(rest);
+            case Engine.RestAndStartBench.Command:
+                return Engine.RestAndStartBench.Run(rest);
             case "browse":
                 return Browse.BrowseBench.Run(rest);
             case "scroll" or "build" or "fill":

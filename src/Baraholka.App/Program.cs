@@ -115,36 +115,17 @@ internal static class Program
 
     private static int Run(AppOptions options, GameState? until, string dataFolder, SerilogLog log, Stopwatch sinceLaunch)
     {
-        LocalServices? local = null;
-        Uri remoteConfigAddress;
+        // In local mode the server and the sandbox start on the thread pool while the window opens
+        // and the scene is built: the two take about as long, and neither needs the other.
+        Task<LocalServices>? starting = null;
         if (string.IsNullOrEmpty(options.RemoteConfig))
-        {
-            try
-            {
-                local = StartLocalServices(options, dataFolder, log);
-            }
-            catch (Exception e)
-            {
-                log.Error("Local mode: the companion server or the sandbox could not start", e);
-                return ExitServicesFailed;
-            }
-
-            remoteConfigAddress = local.RemoteConfigAddress;
-            log.Info($"Local mode: companion server on {local.Server.EndPoint}, configuration service on {remoteConfigAddress}");
-        }
+            starting = Task.Run(() => LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger, adminKeys: options.LocalAdminKeys));
         else
-        {
-            remoteConfigAddress = new Uri(options.RemoteConfig);
-            log.Info($"Remote configuration from {remoteConfigAddress.GetLeftPart(UriPartial.Path)}");
-        }
+            log.Info($"Remote configuration from {new Uri(options.RemoteConfig).GetLeftPart(UriPartial.Path)}");
 
         try
         {
-            using var remoteConfig = new HttpRemoteConfigService(
-                new HttpRemoteConfigOptions { BaseAddress = remoteConfigAddress, Environment = options.RemoteConfigEnvironment },
-                dataFolder,
-                log);
-            return RunWindow(options, until, dataFolder, log, sinceLaunch, remoteConfig);
+            return RunWindow(options, until, dataFolder, log, sinceLaunch, starting);
         }
         catch (DisplayUnavailableException e)
         {
@@ -158,23 +139,60 @@ internal static class Program
         }
         finally
         {
-            if (local is not null)
+            if (starting is not null)
             {
-                local.DisposeAsync().AsTask().GetAwaiter().GetResult();
-                log.Info("Local mode: companion server and sandbox stopped");
+                try
+                {
+                    var local = starting.GetAwaiter().GetResult();
+                    local.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                    log.Info("Local mode: companion server and sandbox stopped");
+                }
+                catch (Exception e) when (starting.IsFaulted)
+                {
+                    // Already reported when the window asked for them.
+                    _ = e;
+                }
             }
         }
     }
 
-    private static int RunWindow(AppOptions options, GameState? until, string dataFolder, SerilogLog log, Stopwatch sinceLaunch, IRemoteConfigService remoteConfig)
+    /// The configuration service's address: the local sandbox once it is up, or the setting; null
+    /// (logged) when the local services could not start.
+    private static Uri? RemoteConfigAddress(AppOptions options, Task<LocalServices>? starting, SerilogLog log)
+    {
+        if (starting is null)
+            return new Uri(options.RemoteConfig);
+        LocalServices local;
+        try
+        {
+            local = starting.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            log.Error("Local mode: the companion server or the sandbox could not start", e);
+            return null;
+        }
+
+        log.Info($"Local mode: companion server on {local.Server.EndPoint}, configuration service on {local.RemoteConfigAddress}");
+        return local.RemoteConfigAddress;
+    }
+
+    private static int RunWindow(AppOptions options, GameState? until, string dataFolder, SerilogLog log, Stopwatch sinceLaunch, Task<LocalServices>? starting)
     {
         using var host = RaylibHost.Open(
             new RaylibHostOptions
             {
                 Width = options.WindowWidth,
                 Height = options.WindowHeight,
+                TextureCacheBytes = options.TextureCacheMegabytes * 1024L * 1024L,
                 FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
             },
+            log);
+        if (RemoteConfigAddress(options, starting, log) is not { } remoteConfigAddress)
+            return ExitServicesFailed;
+        using var remoteConfig = new HttpRemoteConfigService(
+            new HttpRemoteConfigOptions { BaseAddress = remoteConfigAddress, Environment = options.RemoteConfigEnvironment },
+            dataFolder,
             log);
         var loop = new GameLoop(new SystemClock(), log, host.Services);
         var scene = AppScene.Build(loop, new AppSceneSettings

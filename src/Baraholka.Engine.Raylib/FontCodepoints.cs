@@ -1,29 +1,32 @@
 namespace Baraholka.Engine.Raylib;
 
 /// The characters every font atlas is rasterised with. The interface is Russian with Latin item
-/// names, prices and punctuation; anything outside this set draws as the font's fallback glyph.
+/// names (some with Central European letters, «Vz.68 Škorpion»), prices, units and punctuation;
+/// anything outside this set draws as a question mark.
 internal static class FontCodepoints
 {
-    /// Typographic marks that Russian text and prices use beyond Latin-1.
-    private static readonly int[] Punctuation =
+    /// Signs beyond the blocks below that prices, units and item statistics use.
+    private static readonly int[] Symbols =
     [
-        0x2013, // – en dash
-        0x2014, // — em dash
-        0x2018, 0x2019, 0x201A, // ‘ ’ ‚
-        0x201C, 0x201D, 0x201E, // “ ” „
-        0x2022, // • bullet
-        0x2026, // … ellipsis
-        0x2030, // ‰
-        0x2039, 0x203A, // ‹ ›
         0x20AC, // €
         0x20BD, // ₽ rouble sign
         0x2116, // № numero sign
         0x2122, // ™
+        0x2190, 0x2191, 0x2192, 0x2193, 0x2194, 0x2195, // ← ↑ → ↓ ↔ ↕
+        0x21D0, 0x21D2, 0x21D4, // ⇐ ⇒ ⇔
         0x2212, // − minus sign
+        0x2215, // ∕ division slash
+        0x221E, // ∞
+        0x2248, // ≈
+        0x2260, 0x2264, 0x2265, // ≠ ≤ ≥
+        0x25B2, 0x25B6, 0x25BC, 0x25C0, // ▲ ▶ ▼ ◀
+        0x2605, 0x2606, // ★ ☆
+        0x2713, 0x2715, // ✓ ✕
     ];
 
-    /// Sorted and free of duplicates: printable ASCII, Latin-1 (« » · × and friends live there),
-    /// the Cyrillic block's letters and signs, and the marks above.
+    /// Sorted and free of duplicates: printable ASCII, Latin-1 (« » · × ± ° and friends), Latin
+    /// Extended-A, the Cyrillic block's letters and signs, the general punctuation block's visible
+    /// marks, and the signs above.
     public static readonly int[] All = Build();
 
     private static int[] Build()
@@ -31,6 +34,7 @@ internal static class FontCodepoints
         var set = new SortedSet<int>();
         AddRange(set, 0x20, 0x7E);
         AddRange(set, 0xA0, 0xFF);
+        AddRange(set, 0x0100, 0x017F);
         AddRange(set, 0x0400, 0x04FF);
         // The Cyrillic combining marks (titlo, millions sign and the like) only decorate the
         // letter before them and rasterise far larger than the em; interface text never has them.
@@ -41,7 +45,15 @@ internal static class FontCodepoints
         // in this font; raylib warns for every atlas that holds them.
         set.Remove(0x046E);
         set.Remove(0x048A);
-        foreach (var codepoint in Punctuation)
+
+        // General punctuation without its invisible format characters (zero-width marks, line and
+        // paragraph separators, direction overrides): they have no glyph to rasterise.
+        AddRange(set, 0x2000, 0x205E);
+        for (var c = 0x200B; c <= 0x200F; c++)
+            set.Remove(c);
+        for (var c = 0x2028; c <= 0x202E; c++)
+            set.Remove(c);
+        foreach (var codepoint in Symbols)
             set.Add(codepoint);
         return set.ToArray();
 

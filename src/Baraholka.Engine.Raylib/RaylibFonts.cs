@@ -13,13 +13,14 @@ public sealed class RaylibFonts : IDisposable
     internal const float Spacing = 0f;
 
     private const int MinSize = 4;
-    // An atlas holds some 480 glyphs; above this size it would need a 8192² texture, so larger
+    // An atlas holds some 800 glyphs; above this size it would need a 8192² texture, so larger
     // text is scaled up from the largest atlas instead.
     private const int MaxSize = 128;
 
     private readonly byte[] _fileData;
     private readonly Dictionary<int, Font> _bySize = new();
     private readonly TextCodepoints _codepoints = new();
+    private readonly GlyphTable _glyphs = GlyphTable.Font;
     private bool _disposed;
 
     /// Reads the TrueType file now, so a missing font is reported at start-up rather than on the
@@ -65,7 +66,7 @@ public sealed class RaylibFonts : IDisposable
         var width = 0f;
         foreach (var codepoint in codepoints)
         {
-            var index = Rl.GetGlyphIndex(font, codepoint);
+            var index = _glyphs.GlyphFor(codepoint);
             var advance = font.Glyphs[index].AdvanceX;
             width += advance != 0 ? advance : font.Recs[index].Width + font.Glyphs[index].OffsetX;
         }
@@ -73,14 +74,35 @@ public sealed class RaylibFonts : IDisposable
         return (width * scale) + (Spacing * (codepoints.Length - 1));
     }
 
+    /// Draws one line glyph by glyph with the pen advanced as <see cref="MeasureWidth"/> sums it;
+    /// raylib's own text drawing would look every glyph up by a linear search.
     internal unsafe void Draw(ReadOnlySpan<char> text, System.Numerics.Vector2 position, float fontSize, RlColor color)
     {
         if (text.IsEmpty || !(fontSize > 0))
             return;
         var font = Get(fontSize);
         var codepoints = _codepoints.Convert(text);
-        fixed (int* first = codepoints)
-            Rl.DrawTextCodepoints(font, first, codepoints.Length, position, fontSize, Spacing, color);
+        var scale = fontSize / font.BaseSize;
+        var padding = font.GlyphPadding;
+        var x = position.X;
+        foreach (var codepoint in codepoints)
+        {
+            var index = _glyphs.GlyphFor(codepoint);
+            var glyph = font.Glyphs[index];
+            var rec = font.Recs[index];
+            if (codepoint != ' ' && codepoint != '\t')
+            {
+                var source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + (2f * padding), rec.Height + (2f * padding));
+                var destination = new Rectangle(
+                    x + ((glyph.OffsetX - padding) * scale),
+                    position.Y + ((glyph.OffsetY - padding) * scale),
+                    source.Width * scale,
+                    source.Height * scale);
+                Rl.DrawTexturePro(font.Texture, source, destination, System.Numerics.Vector2.Zero, 0f, color);
+            }
+
+            x += ((glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width + glyph.OffsetX) * scale) + Spacing;
+        }
     }
 
     private unsafe Font Load(int size)
@@ -94,7 +116,9 @@ public sealed class RaylibFonts : IDisposable
         fixed (int* points = codepoints)
         fixed (byte* type = ".ttf\0"u8)
             font = Rl.LoadFontFromMemory((sbyte*)type, data, _fileData.Length, size, points, codepoints.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        // The glyph table assumes glyph i is codepoint i of the list; an atlas short of glyphs would
+        // index past its end.
+        if (font.GlyphCount != codepoints.Length || font.Texture.Id == 0)
             throw new InvalidOperationException($"Font '{Path}' could not be rasterised at {size} px.");
         // Text is drawn at fractional sizes and positions once the canvas scales: bilinear keeps
         // it smooth instead of blocky.

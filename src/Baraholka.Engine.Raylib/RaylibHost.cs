@@ -1,5 +1,6 @@
 using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Platform;
+using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -17,13 +18,13 @@ public sealed class RaylibHost : IDisposable
     private bool _focused = true;
     private bool _open;
 
-    private RaylibHost(ILog? log, RaylibFonts fonts)
+    private RaylibHost(ILog? log, RaylibFonts fonts, long textureCacheBytes)
     {
         _log = log;
         Fonts = fonts;
         Renderer = new RaylibRenderer(fonts);
         TextMeasurer = new RaylibTextMeasurer(fonts);
-        Textures = new RaylibTextureFactory(log);
+        Textures = new TextureCache(new RaylibTextureFactory(log), textureCacheBytes);
         Input = new RaylibInput();
         Clipboard = new RaylibClipboard();
         Services = new HostServices
@@ -45,7 +46,8 @@ public sealed class RaylibHost : IDisposable
 
     public RaylibTextMeasurer TextMeasurer { get; }
 
-    public RaylibTextureFactory Textures { get; }
+    /// Decoded pictures, kept within <see cref="RaylibHostOptions.TextureCacheBytes"/>.
+    public TextureCache Textures { get; }
 
     public RaylibInput Input { get; }
 
@@ -75,7 +77,7 @@ public sealed class RaylibHost : IDisposable
         Rl.SetTargetFPS(options.TargetFps);
         Rl.SetWindowMinSize(320, 480);
 
-        return new RaylibHost(log, fonts) { _open = true };
+        return new RaylibHost(log, fonts, options.TextureCacheBytes) { _open = true };
     }
 
     /// Tells a loop made with <see cref="Services"/> (or another backend, for scripted input) the
@@ -89,37 +91,84 @@ public sealed class RaylibHost : IDisposable
         _focused = loop.IsFocused;
     }
 
+    /// How often a resting window still polls for input: once a frame at 60 Hz, so a click or a
+    /// key is answered within one frame, at a cost of a few microseconds a poll.
+    public static readonly TimeSpan RestPollInterval = TimeSpan.FromSeconds(1.0 / 60);
+
     /// Runs frames until the loop asks to quit or the user closes the window; returns the loop's
-    /// exit code (0 when the window was closed).
+    /// exit code (0 when the window was closed). Between frames in which nothing changes the
+    /// window rests: it polls input and sleeps until input comes, work is queued for the loop's
+    /// thread, or the loop's next timer is due.
     public int Run(GameLoop loop)
     {
         Attach(loop);
         while (!loop.IsQuitRequested && !Rl.WindowShouldClose())
+        {
             RunFrame(loop);
+            Rest(loop);
+        }
+
         return loop.ExitCode;
     }
 
-    /// One frame: window state forwarded to the loop, the loop's frame drawn, a requested
-    /// screenshot taken of exactly that frame, then the buffers swapped.
+    /// One frame: window state forwarded to the loop, the loop's frame run, and drawn only when
+    /// something visible changed (or a screenshot waits for it), a requested screenshot taken of
+    /// exactly that frame, then the buffers swapped. A frame that does not draw polls input all
+    /// the same, so the next frame sees what the user did.
     public void RunFrame(GameLoop loop)
     {
         ObjectDisposedException.ThrowIf(!_open, this);
+        ArgumentNullException.ThrowIfNull(loop);
         ForwardWindowState(loop);
-        Rl.BeginDrawing();
-        try
+        var draw = loop.Tick() | _pendingScreenshot is not null;
+        if (draw)
         {
-            loop.RunFrame();
-            if (_pendingScreenshot is { } path)
+            Rl.BeginDrawing();
+            try
             {
-                _pendingScreenshot = null;
-                Capture(path);
+                loop.DrawFrame(loop.Renderer ?? Renderer);
+                if (_pendingScreenshot is { } path)
+                {
+                    _pendingScreenshot = null;
+                    Capture(path);
+                }
+            }
+            finally
+            {
+                // Swaps the buffers, polls input and waits out the rest of the frame's time.
+                Rl.EndDrawing();
             }
         }
-        finally
+        else
         {
-            Rl.EndDrawing();
+            Rl.PollInputEvents();
+            if (loop.IsBusy)
+                Thread.Sleep(RestPollInterval);
+        }
+
+        Input.Collect();
+    }
+
+    /// Sleeps while the loop rests, polling input once per <see cref="RestPollInterval"/>; returns
+    /// at once when the loop is busy.
+    public void Rest(GameLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        while (!loop.IsQuitRequested && !loop.IsBusy)
+        {
+            var left = loop.NextFrameDue - loop.Clock.Seconds;
+            if (left <= 0)
+                return;
+            Thread.Sleep(left < RestPollInterval.TotalSeconds ? TimeSpan.FromSeconds(left) : RestPollInterval);
+            Rl.PollInputEvents();
+            Input.Collect();
+            if (Input.HasPending || WindowStateChanged() || Rl.WindowShouldClose())
+                return;
         }
     }
+
+    private bool WindowStateChanged() =>
+        Rl.IsWindowResized() || Rl.IsWindowMinimized() != _minimised || Rl.IsWindowFocused() != _focused;
 
     /// Saves the window's picture as a PNG at <paramref name="path"/> (its folder is created).
     /// Asked from inside a frame, it is taken once that frame is drawn; asked between frames, at
@@ -189,6 +238,7 @@ public sealed class RaylibHost : IDisposable
         if (!_open)
             return;
         _open = false;
+        Textures.Dispose();
         Fonts.Dispose();
         Rl.CloseWindow();
     }

@@ -1,3 +1,5 @@
+using Baraholka.Engine.Rendering;
+
 namespace Baraholka.Engine.Raylib;
 
 /// How the window opens. The defaults are the app's portrait window.
@@ -17,6 +19,10 @@ public sealed class RaylibHostOptions
 
     /// The TrueType file every text is drawn with.
     public required string FontPath { get; init; }
+
+    /// How much decoded picture memory (4 bytes a pixel) the texture cache keeps; the least
+    /// recently drawn pictures beyond it are dropped and decoded again when next drawn.
+    public long TextureCacheBytes { get; init; } = TextureCache.DefaultBudgetBytes;
 
     /// Raylib's own console chatter at start-up; warnings and errors are kept.
     public bool VerboseRaylibLog { get; init; }

@@ -7,7 +7,8 @@ using RlButton = Raylib_cs.MouseButton;
 
 namespace Baraholka.Engine.Raylib;
 
-/// Reads the window's mouse and keyboard once per frame into the engine's input state.
+/// Collects the window's mouse and keyboard after each event poll and hands them to the loop once
+/// per frame.
 public sealed class RaylibInput : IInputSource
 {
     /// The engine keys and the physical keys that produce them.
@@ -41,30 +42,86 @@ public sealed class RaylibInput : IInputSource
         (EngineButton.Middle, RlButton.Middle),
     ];
 
+    private readonly InputState _collected = new();
+    private readonly bool[] _pressed = new bool[3];
+    private readonly bool[] _released = new bool[3];
+    private System.Numerics.Vector2 _handedPosition = new(float.NaN, float.NaN);
+
+    /// Whether input arrived since the last <see cref="Poll"/>.
+    public bool HasPending
+    {
+        get
+        {
+            if (_collected.TypedText.Count > 0 || _collected.KeysPressed.Count > 0 || _collected.WheelDelta != 0)
+                return true;
+            for (var i = 0; i < _pressed.Length; i++)
+            {
+                if (_pressed[i] || _released[i])
+                    return true;
+            }
+
+            return _collected.MousePosition != _handedPosition;
+        }
+    }
+
+    /// Hands over everything collected since the previous poll.
     public void Poll(InputState state)
     {
-        state.MousePosition = Rl.GetMousePosition();
+        state.MousePosition = _collected.MousePosition;
+        foreach (var (engine, _) in Buttons)
+        {
+            var i = (int)engine;
+            state.SetButton(engine, _collected.IsDown(engine), _pressed[i], _released[i]);
+        }
+
+        state.WheelDelta = _collected.WheelDelta;
+        state.Shift = _collected.Shift;
+        state.Control = _collected.Control;
+        state.TypedText.AddRange(_collected.TypedText);
+        foreach (var key in _collected.KeysPressed)
+        {
+            if (!state.KeysPressed.Contains(key))
+                state.KeysPressed.Add(key);
+        }
+
+        _handedPosition = _collected.MousePosition;
+        Array.Clear(_pressed);
+        Array.Clear(_released);
+        _collected.BeginFrame();
+    }
+
+    /// Reads what raylib's last event poll brought; called once after each poll (the host's end of
+    /// a drawn frame or its resting poll). Several polls between two frames add up, so a key
+    /// pressed while the window rested is not lost.
+    public void Collect()
+    {
+        _collected.MousePosition = Rl.GetMousePosition();
         foreach (var (engine, raylib) in Buttons)
-            state.SetButton(engine, Rl.IsMouseButtonDown(raylib), Rl.IsMouseButtonPressed(raylib), Rl.IsMouseButtonReleased(raylib));
+        {
+            var i = (int)engine;
+            _pressed[i] |= Rl.IsMouseButtonPressed(raylib);
+            _released[i] |= Rl.IsMouseButtonReleased(raylib);
+            _collected.SetButton(engine, Rl.IsMouseButtonDown(raylib), false, false);
+        }
 
         // Raylib, like the engine, counts a wheel turned away from the user as positive.
-        state.WheelDelta = Rl.GetMouseWheelMove();
-        state.Shift = Rl.IsKeyDown(KeyboardKey.LeftShift) || Rl.IsKeyDown(KeyboardKey.RightShift);
-        state.Control = Rl.IsKeyDown(KeyboardKey.LeftControl) || Rl.IsKeyDown(KeyboardKey.RightControl);
+        _collected.WheelDelta += Rl.GetMouseWheelMove();
+        _collected.Shift = Rl.IsKeyDown(KeyboardKey.LeftShift) || Rl.IsKeyDown(KeyboardKey.RightShift);
+        _collected.Control = Rl.IsKeyDown(KeyboardKey.LeftControl) || Rl.IsKeyDown(KeyboardKey.RightControl);
 
         // Characters come already composed by the keyboard layout, so Cyrillic arrives as typed.
         for (var codepoint = Rl.GetCharPressed(); codepoint != 0; codepoint = Rl.GetCharPressed())
-            AppendTyped(state.TypedText, codepoint);
+            AppendTyped(_collected.TypedText, codepoint);
 
-        // The press queue keeps a key that went down and up again within one frame (a quick tap,
-        // or a scripted one), which the per-frame key state alone would miss.
+        // The press queue keeps a key that went down and up again within one poll (a quick tap,
+        // or a scripted one), which the key state alone would miss.
         for (var pressed = Rl.GetKeyPressed(); pressed != 0; pressed = Rl.GetKeyPressed())
-            AddKey(state, (KeyboardKey)pressed);
+            AddKey(_collected, (KeyboardKey)pressed);
 
         foreach (var (_, raylib) in KeyMap)
         {
             if (Rl.IsKeyPressed(raylib) || Rl.IsKeyPressedRepeat(raylib))
-                AddKey(state, raylib);
+                AddKey(_collected, raylib);
         }
     }
 

@@ -126,6 +126,8 @@ public sealed class RaylibRenderer : IRenderer
 
     public void DrawTexture(ITexture texture, RectF source, RectF destination, float rotationDegrees, Color tint)
     {
+        if (texture is CachedTexture cached)
+            texture = cached.Acquire()!;
         if (texture is not RaylibTexture { IsLoaded: true } ours)
             return;
         var half = destination.Size * 0.5f;

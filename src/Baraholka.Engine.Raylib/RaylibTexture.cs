@@ -26,7 +26,12 @@ public sealed class RaylibTexture : ITexture
         // After the window closes the context has taken its textures along; unloading then would
         // touch a dead context.
         if (Rl.IsWindowReady())
+        {
+            // A texture dropped by the cache mid-frame may still be named by quads waiting in
+            // raylib's batch: draw them first, or they would sample a deleted texture.
+            Rlgl.DrawRenderBatchActive();
             Rl.UnloadTexture(_texture);
+        }
         _texture = default;
     }
 }

@@ -12,6 +12,8 @@ public sealed class PureHelperTests
     [InlineData("é"), InlineData("«"), InlineData("»"), InlineData("×"), InlineData("\u00A0")]
     [InlineData("Ж"), InlineData("ё"), InlineData("Ё"), InlineData("ї"), InlineData("Ґ")]
     [InlineData("—"), InlineData("–"), InlineData("…"), InlineData("№"), InlineData("₽"), InlineData("•")]
+    [InlineData("Š"), InlineData("š"), InlineData("Ł"), InlineData("ő"), InlineData("ž"), InlineData("Ā"), InlineData("ſ")]
+    [InlineData("±"), InlineData("°"), InlineData("→"), InlineData("←"), InlineData("≈"), InlineData("‰"), InlineData("\u2009")]
     public void Font_atlases_hold_latin_cyrillic_and_russian_punctuation(string character)
     {
         Assert.Contains(char.ConvertToUtf32(character, 0), FontCodepoints.All);
@@ -24,6 +26,24 @@ public sealed class PureHelperTests
         Assert.True(all.Zip(all.Skip(1)).All(pair => pair.First < pair.Second));
         Assert.DoesNotContain(all, c => c < 0x20 || (c >= 0x7F && c < 0xA0));
         Assert.DoesNotContain(all, c => c >= 0x483 && c <= 0x489);
+    }
+
+    [Fact]
+    public void Glyph_table_answers_every_covered_codepoint_and_falls_back_to_the_question_mark()
+    {
+        var all = FontCodepoints.All;
+        var table = GlyphTable.Font;
+        Assert.Equal(all.Length, table.Count);
+        for (var i = 0; i < all.Length; i++)
+            Assert.Equal(i, table.IndexOf(all[i]));
+
+        var question = Array.IndexOf(all, '?');
+        Assert.Equal(question, table.Fallback);
+        foreach (var missing in new[] { -1, 0x7F, 0x0483, 0x200B, 0x3042, 0x1F600, int.MaxValue })
+        {
+            Assert.Equal(-1, table.IndexOf(missing));
+            Assert.Equal(question, table.GlyphFor(missing));
+        }
     }
 
     [Theory]

@@ -291,6 +291,9 @@ public sealed class WindowTests
 
         public static Color MarkerFor(long frame) => new((byte)(frame * 40), (byte)(frame * 40), (byte)(frame * 40));
 
+        // The marker changes every frame, which no property tells the loop: ask for the redraw.
+        protected override void Update() => Loop.RequestRedraw();
+
         public void Draw(IRenderer renderer, RectF clip)
         {
             Frames++;

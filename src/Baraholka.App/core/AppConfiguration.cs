@@ -109,6 +109,11 @@ public static class AppConfiguration
             throw new FormatException("The window must be at least 320x480");
         }
 
+        if (options.TextureCacheMegabytes < 1)
+        {
+            throw new FormatException("TextureCacheMegabytes must be at least 1");
+        }
+
         if (options.GlobalSettings.LocalPort is < 0 or > 65535)
         {
             throw new FormatException("GlobalSettings:LocalPort must be a port number");

@@ -49,6 +49,10 @@ public sealed class AppOptions
 
     public int WindowHeight { get; set; } = 960;
 
+    /// Megabytes of decoded icons kept; the least recently drawn beyond it are dropped and decoded
+    /// again when shown, so browsing every grid keeps memory flat.
+    public int TextureCacheMegabytes { get; set; } = 8;
+
     public GlobalSettingsOptions GlobalSettings { get; set; } = new();
 
     public sealed class GlobalSettingsOptions

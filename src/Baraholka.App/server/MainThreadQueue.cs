@@ -11,6 +11,15 @@ internal sealed class MainThreadQueue
     private readonly List<(Action Action, string What)> _executeCopiedOnMainThread = [];
     private bool _actionToExecuteOnMainThread;
     private TaskCompletionSource? _drained;
+    private Action? _wake;
+
+    /// Called on the queueing thread after each action is queued, so a resting main loop wakes
+    /// for it instead of finding it at its next idle frame.
+    public Action? Wake
+    {
+        get => Volatile.Read(ref _wake);
+        set => Volatile.Write(ref _wake, value);
+    }
 
     /// Queues <paramref name="action"/>; <paramref name="what"/> names it in the log if it fails.
     public void Enqueue(Action action, string what)
@@ -21,6 +30,8 @@ internal sealed class MainThreadQueue
             _executeOnMainThread.Add((action, what));
             Volatile.Write(ref _actionToExecuteOnMainThread, true);
         }
+
+        Wake?.Invoke();
     }
 
     /// Completes once fewer than <paramref name="limit"/> actions wait. A producer that would

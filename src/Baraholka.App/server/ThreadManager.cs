@@ -21,4 +21,8 @@ public sealed class ThreadManager : Component
     public static void UpdateMain(ILog log) => Queue.RunPending(log);
 
     protected override void FixedUpdate() => UpdateMain(Log);
+
+    protected override void OnEnable() => Queue.Wake = Loop.Wake;
+
+    protected override void OnDisable() => Queue.Wake = null;
 }

@@ -15,7 +15,14 @@ public sealed class Spinner : Component, IDrawable
 
     private float _phase;
 
-    protected override void Update() => _phase = (_phase + (Time.DeltaTime / _turnSeconds)) % 1f;
+    protected override void Update()
+    {
+        var head = (int)(_phase * Dots);
+        _phase = (_phase + (Time.DeltaTime / _turnSeconds)) % 1f;
+        // Only the bright head's place shows; nothing else tells the loop that it moved.
+        if ((int)(_phase * Dots) != head)
+            Loop.RequestRedraw();
+    }
 
     public void Draw(IRenderer renderer, RectF clip)
     {

@@ -80,6 +80,30 @@ public sealed class HeadlessHost
     public void StepSeconds(float seconds, float frameSeconds = DefaultFrameSeconds) =>
         Step(Math.Max(1, (int)MathF.Ceiling((seconds / frameSeconds) - 1e-4f)), frameSeconds);
 
+    /// Lets <paramref name="seconds"/> of virtual time pass the way the window host spends them: a
+    /// frame at the frame rate while the loop is busy, otherwise a rest until the loop's next
+    /// frame is due or scripted input waits. Returns how many frames ran; the loop's
+    /// <see cref="GameLoop.FramesDrawn"/> tells how many of them drew.
+    public int Run(double seconds, float frameSeconds = DefaultFrameSeconds)
+    {
+        var end = Clock.Seconds + seconds;
+        var frames = 0;
+        while (true)
+        {
+            var now = Clock.Seconds;
+            var due = Loop.IsBusy || Input.HasPending ? now + frameSeconds : Math.Max(Loop.NextFrameDue, now + frameSeconds);
+            if (due > end + 1e-9)
+            {
+                Clock.Advance(Math.Max(0, end - now));
+                return frames;
+            }
+
+            Clock.Advance(due - now);
+            Loop.RunFrame();
+            frames++;
+        }
+    }
+
     public void MoveMouse(float x, float y)
     {
         Input.MousePosition = new Vector2(x, y);

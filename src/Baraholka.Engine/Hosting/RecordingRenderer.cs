@@ -83,7 +83,13 @@ public sealed class RecordingRenderer : IRenderer
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => ShapeCount++;
 
-    public void DrawTexture(ITexture texture, RectF source, RectF destination, float rotationDegrees, Color tint) => TextureCount++;
+    /// Resolves a cached texture as a real backend would, so evicted pictures decode again here too.
+    public void DrawTexture(ITexture texture, RectF source, RectF destination, float rotationDegrees, Color tint)
+    {
+        if (texture is CachedTexture cached && cached.Acquire() is null)
+            return;
+        TextureCount++;
+    }
 
     public void DrawText(ReadOnlySpan<char> text, Vector2 position, float fontSize, Color color)
     {

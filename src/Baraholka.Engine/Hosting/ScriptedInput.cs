@@ -39,8 +39,14 @@ public sealed class ScriptedInput : IInputSource
 
     public void AddKey(Key key) => _keys.Add(key);
 
+    private Vector2 _polledPosition = new(-1, -1);
+
+    public bool HasPending =>
+        _pressed || _released || _wheel != 0 || _typed.Count > 0 || _keys.Count > 0 || MousePosition != _polledPosition;
+
     public void Poll(InputState state)
     {
+        _polledPosition = MousePosition;
         state.MousePosition = MousePosition;
         state.SetButton(MouseButton.Left, _down, _pressed, _released);
         state.WheelDelta = _wheel;

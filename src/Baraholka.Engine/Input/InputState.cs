@@ -41,6 +41,19 @@ public sealed class InputState
         _buttonsReleased[(int)button] = released;
     }
 
+    /// Whether this frame brought anything the interface may answer: a press, a release, the
+    /// wheel, typing, or the pointer moved from <paramref name="previousMouse"/>.
+    public bool HasActivity(Vector2 previousMouse)
+    {
+        for (var i = 0; i < _buttonsPressed.Length; i++)
+        {
+            if (_buttonsPressed[i] || _buttonsReleased[i])
+                return true;
+        }
+
+        return WheelDelta != 0 || TypedText.Count > 0 || KeysPressed.Count > 0 || MousePosition != previousMouse;
+    }
+
     /// Clears the per-frame parts (presses, releases, wheel, typed text) and keeps what is held.
     public void BeginFrame()
     {

@@ -9,11 +9,26 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private readonly int _threadId;
 
-    public MainThreadSynchronizationContext(int threadId) => _threadId = threadId;
+    private readonly Action? _onPost;
+
+    /// <paramref name="onPost"/>: called on the posting thread after each post, so a resting loop
+    /// can wake for the work.
+    public MainThreadSynchronizationContext(int threadId, Action? onPost = null)
+    {
+        _threadId = threadId;
+        _onPost = onPost;
+    }
+
+    /// Whether work waits for the next pump.
+    public bool HasPending => !_queue.IsEmpty;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _threadId;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        _onPost?.Invoke();
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {

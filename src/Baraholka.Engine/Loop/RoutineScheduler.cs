@@ -31,6 +31,25 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// When the earliest timed wait ends, in the loop's virtual time (+∞ if none), and whether any
+    /// routine waits a frame, a condition or another routine, and so must be polled.
+    internal double NextTimer(out bool polled)
+    {
+        polled = false;
+        var next = double.PositiveInfinity;
+        foreach (var coroutine in _running)
+        {
+            if (coroutine.IsFinished)
+                continue;
+            if (coroutine.ResumeAt > 0 && coroutine.Until is null && coroutine.Awaiting is null && coroutine.AwaitingTask is null)
+                next = Math.Min(next, coroutine.ResumeAt);
+            else
+                polled = true;
+        }
+
+        return next;
+    }
+
     internal void StepAll()
     {
         // A routine ran its first step when it was started; it waits for the next frame, whether

@@ -29,6 +29,10 @@ public sealed partial class GameLoop : IApplication
     private double _fixedAccumulator;
     private bool _paused;
     private bool _focused = true;
+    private bool _redraw = true;
+    private bool _busy = true;
+    private int _woken;
+    private bool _resting;
 
     /// Raised when a rectangle's size or children change; the layout pass collects its work here.
     internal Action<RectTransform>? LayoutInvalidated;
@@ -45,7 +49,7 @@ public sealed partial class GameLoop : IApplication
         Clipboard = host.Clipboard;
         // Made once: a fresh closure each frame would be the frame's only allocation.
         _reportContinuationFailure = exception => ReportException(exception, "continuation on the main thread");
-        _sync = new MainThreadSynchronizationContext(Environment.CurrentManagedThreadId);
+        _sync = new MainThreadSynchronizationContext(Environment.CurrentManagedThreadId, Wake);
         System.Threading.SynchronizationContext.SetSynchronizationContext(_sync);
         Routines = new RoutineScheduler(this);
         Root = new SceneObject(this, "Root");
@@ -82,6 +86,32 @@ public sealed partial class GameLoop : IApplication
 
     public Color ClearColor { get; set; } = new(0x12, 0x14, 0x17);
 
+    /// How often a resting loop still runs a frame, without drawing, while components update every
+    /// frame or routines wait a frame or a condition: often enough for a countdown to turn its
+    /// second on time, rarely enough to cost next to nothing.
+    public double IdleFrameSeconds { get; set; } = 0.1;
+
+    /// Frames run so far, drawn or not.
+    public long FramesRun => Time.FrameCount;
+
+    /// Frames that were drawn: only those in which something visible changed.
+    public long FramesDrawn { get; private set; }
+
+    /// Whether the last frame drew.
+    public bool LastFrameDrew { get; private set; }
+
+    /// Whether something visible changed since the last drawn frame.
+    public bool NeedsRedraw => _redraw;
+
+    /// Whether the next frame should follow at once (at the host's frame rate): something is
+    /// moving, was drawn, or waits to run. When false the host may rest until
+    /// <see cref="NextFrameDue"/> or input, whichever comes first.
+    public bool IsBusy => _busy || _redraw || Volatile.Read(ref _woken) != 0;
+
+    /// When, on the loop's clock, the next frame is due if no input comes first: now when busy,
+    /// the earliest routine timer or the idle rate otherwise, +∞ when nothing waits for time at all.
+    public double NextFrameDue { get; private set; }
+
     public bool IsPaused => _paused;
 
     public bool IsFocused => _focused;
@@ -101,8 +131,18 @@ public sealed partial class GameLoop : IApplication
         ExitCode = exitCode;
     }
 
+    /// Asks for the next frame to be drawn; graphics, text, transforms and layout call it when they
+    /// change, and code that changes the look of a drawable by other means calls it itself.
+    public void RequestRedraw() => _redraw = true;
+
+    /// Wakes a resting loop from any thread: work was queued for its thread.
+    public void Wake() => Interlocked.Exchange(ref _woken, 1);
+
     public void SetScreenSize(float width, float height)
     {
+        if (ScreenSize.X == width && ScreenSize.Y == height)
+            return;
+        _redraw = true;
         ScreenSize = new Vector2(width, height);
         Root.Transform.SetRootRect(width, height);
     }
@@ -142,23 +182,41 @@ public sealed partial class GameLoop : IApplication
         Debug.Assert(IsMainThread, "Scene objects are touched only on the loop's thread.");
     }
 
-    /// Runs one whole frame with the time the clock has moved since the previous one.
+    /// Runs one whole frame with the time the clock has moved since the previous one, and draws it
+    /// when something visible changed.
     public void RunFrame()
+    {
+        if (Tick() && Renderer is not null)
+            DrawFrame(Renderer);
+    }
+
+    /// Runs a frame's phases up to layout without drawing; returns whether the frame needs drawing
+    /// (<see cref="NeedsRedraw"/>). A host that draws calls <see cref="DrawFrame"/> next.
+    public bool Tick()
     {
         AssertMainThread();
         if (System.Threading.SynchronizationContext.Current != _sync)
             System.Threading.SynchronizationContext.SetSynchronizationContext(_sync);
+        var woken = Interlocked.Exchange(ref _woken, 0) != 0;
+        LastFrameDrew = false;
 
         var now = Clock.Seconds;
-        var delta = (float)Math.Clamp(now - _lastClock, 0, MaxDeltaTime);
+        var elapsed = Math.Max(0, now - _lastClock);
+        var delta = (float)Math.Min(elapsed, MaxDeltaTime);
         _lastClock = now;
         Time.DeltaTime = delta;
-        Time.Time += delta;
+        // After a rest the whole pause counts for timers, so a wait of seconds ends on time even
+        // though no frame ran in between; animations still see at most one clamped step.
+        Time.Time += _resting ? elapsed : delta;
         Time.UtcNow = Clock.UtcNow;
         Time.FrameCount++;
 
+        var previousMouse = Input.MousePosition;
         Input.BeginFrame();
         InputSource?.Poll(Input);
+        var active = Input.HasActivity(previousMouse);
+        if (active)
+            _redraw = true;
         RunSystems(FramePhase.AfterInput);
 
         _fixedAccumulator += delta;
@@ -177,10 +235,48 @@ public sealed partial class GameLoop : IApplication
         RunList(_updates, static c => c.Update(), "Update");
         Routines.StepAll();
         RunSystems(FramePhase.Animation);
-        _sync.Pump(_reportContinuationFailure);
+        // Continuations are mostly answers from the network that fill in what is shown.
+        if (_sync.Pump(_reportContinuationFailure) > 0)
+            _redraw = true;
         RunSystems(FramePhase.Layout);
-        if (Renderer is not null)
-            Draw(Renderer);
+
+        // Work queued by another thread for the fixed steps (the server's messages) waits for the
+        // next fixed step: keep the wake until one has run.
+        if (woken && steps == 0 && _fixedUpdates.Count > 0)
+            Interlocked.Exchange(ref _woken, 1);
+        // Components waiting to start while disabled (a hidden page) wait for their enabling, which
+        // asks for a frame itself; they do not keep the loop awake.
+        _busy = active || _redraw || _sync.HasPending;
+        NextFrameDue = ComputeNextFrameDue(now);
+        _resting = !IsBusy;
+        return _redraw;
+    }
+
+    /// Draws the frame <see cref="Tick"/> ran; the next frame draws again only once something
+    /// visible changes.
+    public void DrawFrame(IRenderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        _redraw = false;
+        Draw(renderer);
+        FramesDrawn++;
+        LastFrameDrew = true;
+        // The frame after a drawn one follows at the frame rate: what changed usually goes on
+        // changing (a scroll, typing, a list filling in).
+        _busy = true;
+        _resting = false;
+        NextFrameDue = _lastClock;
+    }
+
+    private double ComputeNextFrameDue(double now)
+    {
+        if (IsBusy)
+            return now;
+        var timer = Routines.NextTimer(out var polled);
+        var due = double.IsPositiveInfinity(timer) ? double.PositiveInfinity : now + Math.Max(0, timer - Time.Time);
+        if (polled || _updates.Count > 0 || _fixedUpdates.Count > 0)
+            due = Math.Min(due, now + IdleFrameSeconds);
+        return due;
     }
 
     /// Tells components that the app was sent to the background (true) or came back (false).
@@ -189,6 +285,7 @@ public sealed partial class GameLoop : IApplication
         if (_paused == paused)
             return;
         _paused = paused;
+        _redraw = true;
         Broadcast(ComponentHooks.Pause, c => c.OnApplicationPause(paused), "OnApplicationPause");
     }
 
@@ -197,6 +294,7 @@ public sealed partial class GameLoop : IApplication
         if (_focused == focused)
             return;
         _focused = focused;
+        _redraw = true;
         Broadcast(ComponentHooks.Focus, c => c.OnApplicationFocus(focused), "OnApplicationFocus");
     }
 
@@ -264,6 +362,7 @@ public sealed partial class GameLoop : IApplication
         var active = node.ComputeActiveInHierarchy();
         if (active == node.ActiveInHierarchy)
             return;
+        _redraw = true;
         node.SetActiveInHierarchyFlag(active);
         var components = node.ComponentList;
         if (active)
@@ -303,6 +402,7 @@ public sealed partial class GameLoop : IApplication
         if (component._live || component._destroyed || component is RectTransform)
             return;
         component._live = true;
+        _redraw = true;
         if ((component._hooks & ComponentHooks.Update) != 0 && !_updates.Contains(component))
             _updates.Add(component);
         if ((component._hooks & ComponentHooks.FixedUpdate) != 0 && !_fixedUpdates.Contains(component))
@@ -321,6 +421,7 @@ public sealed partial class GameLoop : IApplication
         if (!component._live)
             return;
         component._live = false;
+        _redraw = true;
         Routines.StopAll(component);
         Guard(component, static c => c.OnDisable(), "OnDisable");
     }
@@ -365,6 +466,7 @@ public sealed partial class GameLoop : IApplication
             if (!component._live || component._started)
                 continue;
             component._started = true;
+            _redraw = true;
             Guard(component, static c => c.Start(), "Start");
         }
 

@@ -137,6 +137,7 @@ public sealed class RectTransform : Component
         _dirty = true;
         if (_owner is null)
             return;
+        _owner.Loop.RequestRedraw();
         _owner.Loop._transformGeneration++;
         if (sizeChanged)
             NotifyStretchingChildren();
@@ -159,7 +160,14 @@ public sealed class RectTransform : Component
 
     /// Tells whoever lays out this object (its own layout group, its parent's) that its size or
     /// its children changed.
-    internal void NotifyLayout() => _owner?.Loop.LayoutInvalidated?.Invoke(this);
+    internal void NotifyLayout()
+    {
+        if (_owner is null)
+            return;
+        // A changed size or text is something to show: the frame that lays it out also draws it.
+        _owner.Loop.RequestRedraw();
+        _owner.Loop.LayoutInvalidated?.Invoke(this);
+    }
 
     internal void SetRootRect(float width, float height)
     {

@@ -27,6 +27,8 @@ public sealed class TweenRunner : IFrameSystem
         tween.Loop = loop;
         tween.StartFrame = loop.Time.FrameCount;
         _started.Add(tween);
+        // A resting loop must wake to run it.
+        loop.RequestRedraw();
         return tween;
     }
 
@@ -40,6 +42,9 @@ public sealed class TweenRunner : IFrameSystem
             _started.Clear();
         }
 
+        // Every running animation moves something on screen.
+        if (_running.Count > 0)
+            loop.RequestRedraw();
         try
         {
             var delta = loop.Time.DeltaTime;

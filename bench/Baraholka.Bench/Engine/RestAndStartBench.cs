@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Baraholka.Bench.Engine;
+
+/// Start-up and rest of the published app, measured from outside: wall time from process start
+/// to exit for the app with --until Game and for the bare window, as a ratio; then the app left
+/// at rest for a while, its process CPU time (every thread: the window, the in-process server and
+/// sandbox) and its peak resident memory read from /proc.
+internal static class RestAndStartBench
+{
+    public const string Command = "rest";
+
+    public static int Run(string[] args)
+    {
+        string Arg(string name, string fallback)
+        {
+            var i = Array.IndexOf(args, name);
+            return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+        }
+
+        var app = Arg("--app", "");
+        var bare = Arg("--bare", "");
+        var runs = int.Parse(Arg("--runs", "5"), CultureInfo.InvariantCulture);
+        var restSeconds = double.Parse(Arg("--rest", "10"), CultureInfo.InvariantCulture);
+        if (!File.Exists(app) || !File.Exists(bare))
+        {
+            Console.Error.WriteLine("usage: rest --app PUBLISHED_APP --bare PUBLISHED_BARE_WINDOW [--runs N] [--rest SECONDS]");
+            return 2;
+        }
+
+        var data = Directory.CreateTempSubdirectory("baraholka-bench-").FullName;
+        var appTimes = new List<double>();
+        var bareTimes = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            bareTimes.Add(Time(bare, []));
+            appTimes.Add(Time(app, ["--until", "Game", "--data", data]));
+        }
+
+        var appMedian = Median(appTimes);
+        var bareMedian = Median(bareTimes);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start-up to Game: app {appMedian:0} ms, bare window {bareMedian:0} ms, ratio {appMedian / bareMedian:0.00} (median of {runs})"));
+
+        using var resting = Process.Start(new ProcessStartInfo(app, ["--data", data]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        resting.OutputDataReceived += (_, _) => { };
+        resting.ErrorDataReceived += (_, _) => { };
+        resting.BeginOutputReadLine();
+        resting.BeginErrorReadLine();
+        try
+        {
+            // Start-up, then a few seconds for the first answers to settle.
+            Thread.Sleep(TimeSpan.FromSeconds(5));
+            var before = CpuSeconds(resting.Id);
+            var clock = Stopwatch.StartNew();
+            Thread.Sleep(TimeSpan.FromSeconds(restSeconds));
+            var used = CpuSeconds(resting.Id) - before;
+            var wall = clock.Elapsed.TotalSeconds;
+            var (rss, hwm) = Memory(resting.Id);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"at rest: {used:0.000} s CPU in {wall:0.0} s = {100 * used / wall:0.00} % of one core"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"resident memory: {rss / 1024.0:0} MiB now, {hwm / 1024.0:0} MiB peak"));
+        }
+        finally
+        {
+            resting.Kill(entireProcessTree: true);
+            resting.WaitForExit();
+            Directory.Delete(data, recursive: true);
+        }
+
+        return 0;
+    }
+
+    private static double Time(string path, string[] arguments)
+    {
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(new ProcessStartInfo(path, arguments) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    /// User plus system time of the whole process, from /proc/PID/stat (fields 14 and 15, in ticks).
+    private static double CpuSeconds(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        return ticks / 100.0;
+    }
+
+    private static (long RssKiB, long HwmKiB) Memory(int pid)
+    {
+        long rss = 0, hwm = 0;
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                rss = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+            else if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                hwm = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+        }
+
+        return (rss, hwm);
+    }
+}

@@ -1,0 +1,157 @@
+using System.Collections;
+using Baraholka.Engine.Hosting;
+using Baraholka.Engine.Loop;
+using Baraholka.Engine.Scene;
+using Baraholka.Engine.Tweens;
+using Baraholka.Engine.UI;
+
+namespace Baraholka.Engine.Tests.Scene;
+
+/// The loop draws only frames in which something visible changed and tells the host when it
+/// needs the next one; <see cref="HeadlessHost.Run"/> spends virtual time as the window does.
+public sealed class IdleTests
+{
+    private readonly HeadlessHost _host = new();
+    private readonly Text _label;
+
+    public IdleTests()
+    {
+        _label = new SceneObject("Label", _host.CreateCanvas().SceneObject).AddComponent<Text>();
+        _label.Value = "ready";
+        _host.Run(1);
+    }
+
+    private long Drawn => _host.Loop.FramesDrawn;
+
+    private long Ran => _host.Loop.FramesRun;
+
+    [Fact]
+    public void A_settled_scene_runs_and_draws_no_frame_while_nothing_changes()
+    {
+        var (ran, drawn) = (Ran, Drawn);
+        _host.Run(10);
+
+        Assert.Equal((ran, drawn), (Ran, Drawn));
+        Assert.False(_host.Loop.IsBusy);
+        Assert.True(double.IsPositiveInfinity(_host.Loop.NextFrameDue));
+        Assert.True(_host.Shows("ready"));
+    }
+
+    [Fact]
+    public void Input_wakes_the_resting_loop_within_one_frame()
+    {
+        var probe = _label.SceneObject.AddComponent<PressProbe>();
+        _host.Run(5);
+        var (ran, drawn) = (Ran, Drawn);
+        var before = _host.Clock.Seconds;
+
+        _host.Input.MousePosition = new(10, 10);
+        _host.Input.PressButton();
+        _host.Run(HeadlessHost.DefaultFrameSeconds);
+
+        Assert.Equal(before + HeadlessHost.DefaultFrameSeconds, probe.PressedAt, 6);
+        Assert.True(Drawn > drawn);
+        Assert.True(Ran > ran);
+    }
+
+    [Fact]
+    public void A_running_tween_draws_every_frame_and_the_loop_rests_once_it_ends()
+    {
+        var (ran, drawn) = (Ran, Drawn);
+        _label.Transform.MoveX(200, 0.5f);
+        _host.Run(0.5);
+        // Every frame while it moves draws; the one after its end has nothing new to show.
+        Assert.InRange(Ran - ran, 20, 31);
+        Assert.Equal(Ran - ran - 1, Drawn - drawn);
+
+        _host.Run(1);
+        drawn = Drawn;
+        _host.Run(10);
+        Assert.Equal(drawn, Drawn);
+        Assert.Equal(200, _label.Transform.AnchoredPosition.X);
+    }
+
+    [Fact]
+    public void A_timer_wakes_the_loop_when_due_without_frames_in_between()
+    {
+        var ran = Ran;
+        var routine = _label.SceneObject.AddComponent<DelayedText>();
+        _host.Run(10);
+
+        Assert.Equal("done", _label.Value);
+        Assert.InRange(routine.ChangedAt - routine.StartedAt, 3, 3 + (2 * HeadlessHost.DefaultFrameSeconds));
+        // The component's start, the timer's end, and the frame that draws its text.
+        Assert.InRange(Ran - ran, 2, 6);
+    }
+
+    [Fact]
+    public void A_countdown_ticking_each_second_costs_one_drawn_frame_a_second_and_idle_frames_at_the_low_rate()
+    {
+        _label.SceneObject.AddComponent<Countdown>();
+        _host.Run(1);
+        var (ran, drawn) = (Ran, Drawn);
+        _host.Run(10);
+
+        Assert.InRange(Drawn - drawn, 10, 11);
+        // Ten idle frames a second, each second's change drawn on a frame of its own.
+        Assert.InRange(Ran - ran, 95, 125);
+    }
+
+    [Fact]
+    public void Work_posted_from_another_thread_wakes_the_loop()
+    {
+        _host.Run(5);
+        Assert.False(_host.Loop.IsBusy);
+        var context = _host.Loop.SynchronizationContext;
+        var network = new Thread(() => context.Post(_ => _label.Value = "answered", null));
+        network.Start();
+        network.Join();
+
+        Assert.True(_host.Loop.IsBusy);
+        _host.Run(HeadlessHost.DefaultFrameSeconds);
+        Assert.True(_host.Shows("answered"));
+    }
+
+    private sealed class PressProbe : Component
+    {
+        public double PressedAt { get; private set; } = double.NaN;
+
+        protected internal override void Update()
+        {
+            if (Input.WasPressed(Baraholka.Engine.Input.MouseButton.Left))
+                PressedAt = Loop.Clock.Seconds;
+        }
+    }
+
+    private sealed class DelayedText : Component
+    {
+        public double StartedAt { get; private set; }
+
+        public double ChangedAt { get; private set; }
+
+        protected internal override void Start() => StartCoroutine(Wait());
+
+        private IEnumerator Wait()
+        {
+            StartedAt = Loop.Clock.Seconds;
+            yield return new WaitForSeconds(3);
+            ChangedAt = Loop.Clock.Seconds;
+            GetComponent<Text>()!.Value = "done";
+        }
+    }
+
+    /// Re-formats only when the second changes, as a lot's countdown does.
+    private sealed class Countdown : Component
+    {
+        private int _shown = -1;
+
+        protected internal override void Update()
+        {
+            var second = (int)Loop.Clock.Seconds;
+            if (second == _shown)
+                return;
+            _shown = second;
+            GetComponent<Text>()!.Value = second.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+}
