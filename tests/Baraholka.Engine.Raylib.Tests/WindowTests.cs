@@ -158,6 +158,10 @@ public sealed class WindowTests
             "sleep", "0.1",
             "click", "4",
             "key", "--delay", "100", "Home", "BackSpace", "shift+Right",
+            // A pause before the Cyrillic letter: xdotool types it by locking the Russian layout
+            // group, and on a busy machine a lock sent right behind the Shift release was seen to
+            // reach the window too late, losing the letter.
+            "sleep", "0.3",
             "type", "--delay", "100", "Жa",
         };
         var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true };
