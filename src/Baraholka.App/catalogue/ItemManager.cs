@@ -122,9 +122,9 @@ public sealed class ItemManager : Component
 
     public IReadOnlyList<Item>? GetItemFromCategory(string category) => _catalogue?.GetItemFromCategory(category);
 
-    /// Reads a pack for start-up. A pack that is missing or damaged as a whole is logged and
-    /// gives an empty catalogue, so start-up still completes; damaged single records are
-    /// skipped later by the loading routine.
+    /// Reads a pack for start-up. A pack that is missing, not a regular file or damaged as a
+    /// whole is logged and gives an empty catalogue, so start-up still completes; damaged single
+    /// records are skipped later by the loading routine.
     public static ItemPack ReadPack(string path, ILog log)
     {
         try
@@ -133,9 +133,16 @@ public sealed class ItemManager : Component
         }
         catch (Exception exception) when (exception is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            log.Error($"Catalogue pack {path} cannot be read; the catalogue is empty.", exception);
-            return new ItemPack([], []);
+            // The reader's message says what is wrong with the file; a stack adds nothing.
+            log.Error($"Catalogue pack {path} cannot be read; the catalogue is empty: {exception.Message}");
         }
+        catch (Exception exception)
+        {
+            // Whatever else a pack can make the reader throw, start-up must still complete.
+            log.Error($"Catalogue pack {path} cannot be read; the catalogue is empty", exception);
+        }
+
+        return new ItemPack([], []);
     }
 
     private ItemCatalogue CreateCatalogue()

@@ -19,6 +19,18 @@ internal static class ItemPackFormat
     /// string, record, listing, icon and text sections (8 each), padded to 64.
     public const int HeaderSize = 64;
 
+    // Where each header field lies. The counts are 32-bit, the section lengths 64-bit; the
+    // sections follow the header in this order.
+    public const int VersionOffset = 8;
+    public const int ItemCountOffset = 12;
+    public const int ListingCountOffset = 16;
+    public const int StringCountOffset = 20;
+    public const int StringsLengthOffset = 24;
+    public const int RecordsLengthOffset = 32;
+    public const int ListingLengthOffset = 40;
+    public const int IconsLengthOffset = 48;
+    public const int TextsLengthOffset = 56;
+
     // Element tags of the record form; 0 is an empty entry of a block array.
     public const byte TagNone = 0;
     public const byte TagList = 1;

@@ -21,7 +21,7 @@ public static class ItemPackReader
 
     public static ItemPack Read(string path)
     {
-        using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        using var file = RegularFile.OpenRead(path);
         var fileLength = RandomAccess.GetLength(file);
         Span<byte> header = stackalloc byte[ItemPackFormat.HeaderSize];
         if (fileLength < ItemPackFormat.HeaderSize || RandomAccess.Read(file, header, 0) != header.Length)
@@ -80,7 +80,7 @@ public static class ItemPackReader
         var iconsStart = listingStart + (int)layout.ListingLength;
         var icons = new ReadOnlyMemory<byte>(body, iconsStart, (int)layout.IconsLength);
 
-        var tableLength = (layout.ItemCount + 1) * 4L;
+        var tableLength = (layout.ItemCount + 1L) * 4;
         if (tableLength > layout.RecordsLength)
             throw new InvalidDataException($"{path}: the item table does not fit its section.");
         var records = new ReadOnlyMemory<byte>(body, recordsStart + (int)tableLength, (int)(layout.RecordsLength - tableLength));
@@ -89,6 +89,9 @@ public static class ItemPackReader
         var presets = new ItemPreset[layout.ItemCount];
         DecodeItems(table.Span, records.Span, icons, strings, presets);
 
+        // Every listing entry takes at least one byte, so a count past the section's bytes is damage.
+        if (layout.ListingCount > layout.ListingLength)
+            throw new InvalidDataException($"{path}: the listing count does not fit its section.");
         var listing = new ItemData[layout.ListingCount];
         var decoder = new Decoder(body.AsSpan(listingStart, (int)layout.ListingLength), strings);
         try
@@ -96,7 +99,7 @@ public static class ItemPackReader
             for (var i = 0; i < listing.Length; i++)
                 listing[i] = new ItemData { data = decoder.String(), icon = decoder.String(), name = decoder.ItemDataName() };
         }
-        catch (Exception exception) when (exception is IndexOutOfRangeException or ArgumentOutOfRangeException or InvalidDataException)
+        catch (Exception exception) when (IsDamage(exception))
         {
             throw new InvalidDataException($"{path}: the listing is damaged.", exception);
         }
@@ -152,12 +155,16 @@ public static class ItemPackReader
                 var item = decoder.Item();
                 presets[i] = new ItemPreset(item, icon, source, null);
             }
-            catch (Exception exception) when (exception is IndexOutOfRangeException or ArgumentOutOfRangeException or InvalidDataException)
+            catch (Exception exception) when (IsDamage(exception))
             {
                 presets[i] = new ItemPreset(null, null, source, $"record {i} of the pack is damaged: {exception.Message}");
             }
         }
     }
+
+    /// What reading past a slice or a table, or a number out of range, throws on damaged bytes.
+    private static bool IsDamage(Exception exception) =>
+        exception is IndexOutOfRangeException or ArgumentOutOfRangeException or OverflowException or InvalidDataException;
 
     private readonly record struct Layout(
         int ItemCount, int ListingCount, int StringCount,
@@ -169,25 +176,40 @@ public static class ItemPackReader
         {
             if (!header[..8].SequenceEqual(ItemPackFormat.Magic))
                 throw new InvalidDataException($"{path}: not a catalogue pack.");
-            var version = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+            var version = BinaryPrimitives.ReadInt32LittleEndian(header[ItemPackFormat.VersionOffset..]);
             if (version != ItemPackFormat.Version)
                 throw new InvalidDataException($"{path}: pack version {version}, expected {ItemPackFormat.Version}.");
             var layout = new Layout(
-                BinaryPrimitives.ReadInt32LittleEndian(header[12..]),
-                BinaryPrimitives.ReadInt32LittleEndian(header[16..]),
-                BinaryPrimitives.ReadInt32LittleEndian(header[20..]),
-                BinaryPrimitives.ReadInt64LittleEndian(header[24..]),
-                BinaryPrimitives.ReadInt64LittleEndian(header[32..]),
-                BinaryPrimitives.ReadInt64LittleEndian(header[40..]),
-                BinaryPrimitives.ReadInt64LittleEndian(header[48..]),
-                BinaryPrimitives.ReadInt64LittleEndian(header[56..]));
-            // Check every size before allocating anything from it.
-            if (layout.ItemCount < 0 || layout.ListingCount < 0 || layout.StringCount < 0
-                || layout.StringsLength < 0 || layout.RecordsLength < 0 || layout.ListingLength < 0
-                || layout.IconsLength < 0 || layout.TextsLength < 0
-                || layout.BodyLength > int.MaxValue
-                || ItemPackFormat.HeaderSize + layout.BodyLength + layout.TextsLength != fileLength)
+                BinaryPrimitives.ReadInt32LittleEndian(header[ItemPackFormat.ItemCountOffset..]),
+                BinaryPrimitives.ReadInt32LittleEndian(header[ItemPackFormat.ListingCountOffset..]),
+                BinaryPrimitives.ReadInt32LittleEndian(header[ItemPackFormat.StringCountOffset..]),
+                BinaryPrimitives.ReadInt64LittleEndian(header[ItemPackFormat.StringsLengthOffset..]),
+                BinaryPrimitives.ReadInt64LittleEndian(header[ItemPackFormat.RecordsLengthOffset..]),
+                BinaryPrimitives.ReadInt64LittleEndian(header[ItemPackFormat.ListingLengthOffset..]),
+                BinaryPrimitives.ReadInt64LittleEndian(header[ItemPackFormat.IconsLengthOffset..]),
+                BinaryPrimitives.ReadInt64LittleEndian(header[ItemPackFormat.TextsLengthOffset..]));
+            // Check every size before allocating anything from it. Each section must fit in what
+            // the file has left after the ones before it: comparing one by one against what remains
+            // cannot overflow, where adding the lengths first could wrap round to a plausible total.
+            if (layout.ItemCount < 0 || layout.ListingCount < 0 || layout.StringCount < 0)
+                throw new InvalidDataException($"{path}: a count in the header is negative.");
+            var remaining = fileLength - ItemPackFormat.HeaderSize;
+            foreach (var (name, length) in new[]
+                     {
+                         ("string", layout.StringsLength), ("record", layout.RecordsLength), ("listing", layout.ListingLength),
+                         ("icon", layout.IconsLength), ("text", layout.TextsLength),
+                     })
+            {
+                if (length < 0 || length > remaining)
+                    throw new InvalidDataException($"{path}: the {name} section runs past the end of the file.");
+                remaining -= length;
+            }
+
+            if (remaining != 0)
                 throw new InvalidDataException($"{path}: the pack's sections do not match its length.");
+            // The body is read into one array.
+            if (layout.BodyLength > Array.MaxLength)
+                throw new InvalidDataException($"{path}: the pack is too large to load.");
             return layout;
         }
     }
@@ -201,7 +223,7 @@ public static class ItemPackReader
         public int Varint()
         {
             var result = 0;
-            for (var shift = 0; shift < 35; shift += 7)
+            for (var shift = 0; shift < 28; shift += 7)
             {
                 var b = _span[_position++];
                 result |= (b & 0x7F) << shift;
@@ -209,7 +231,12 @@ public static class ItemPackReader
                     return result;
             }
 
-            throw new InvalidDataException("a number runs too long");
+            // The fifth byte holds the top bits of a non-negative int, three at most: anything
+            // more would wrap to a negative count or index.
+            var last = _span[_position++];
+            if (last > 0x07)
+                throw new InvalidDataException("a number runs too long");
+            return result | (last << 28);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]

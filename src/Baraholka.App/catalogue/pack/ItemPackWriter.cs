@@ -63,15 +63,15 @@ public static class ItemPackWriter
 
         var header = new byte[ItemPackFormat.HeaderSize];
         ItemPackFormat.Magic.CopyTo(header);
-        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), ItemPackFormat.Version);
-        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12), entries.Count);
-        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(16), listing.Count);
-        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(20), strings.Count);
-        BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(24), stringSection.Length);
-        BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(32), recordSection.Length);
-        BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(40), listingSection.Length);
-        BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(48), iconSection.Length);
-        BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(56), textSection.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(ItemPackFormat.VersionOffset), ItemPackFormat.Version);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(ItemPackFormat.ItemCountOffset), entries.Count);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(ItemPackFormat.ListingCountOffset), listing.Count);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(ItemPackFormat.StringCountOffset), strings.Count);
+        BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(ItemPackFormat.StringsLengthOffset), stringSection.Length);
+        BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(ItemPackFormat.RecordsLengthOffset), recordSection.Length);
+        BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(ItemPackFormat.ListingLengthOffset), listingSection.Length);
+        BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(ItemPackFormat.IconsLengthOffset), iconSection.Length);
+        BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(ItemPackFormat.TextsLengthOffset), textSection.Length);
 
         stream.Write(header);
         stream.Write(stringSection);

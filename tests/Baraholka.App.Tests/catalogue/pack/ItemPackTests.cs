@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Collections;
+using System.Diagnostics;
 using System.Reflection;
 using System.Text;
 using Baraholka.App.Catalogue;
@@ -68,31 +70,150 @@ public sealed class ItemPackTests : IDisposable
         Assert.True(fixture.Log.Contains("preset 1 (items/1.json) cannot be read"));
     }
 
+    /// The header fields a crafted pack can lie in, with their widths; the offsets come from the
+    /// format, so a change of layout changes these cases with it.
+    private static readonly Dictionary<string, (int Offset, int Width)> HeaderFields = new(StringComparer.Ordinal)
+    {
+        ["version"] = (ItemPackFormat.VersionOffset, 4),
+        ["item count"] = (ItemPackFormat.ItemCountOffset, 4),
+        ["listing count"] = (ItemPackFormat.ListingCountOffset, 4),
+        ["string count"] = (ItemPackFormat.StringCountOffset, 4),
+        ["string section"] = (ItemPackFormat.StringsLengthOffset, 8),
+        ["record section"] = (ItemPackFormat.RecordsLengthOffset, 8),
+        ["listing section"] = (ItemPackFormat.ListingLengthOffset, 8),
+        ["icon section"] = (ItemPackFormat.IconsLengthOffset, 8),
+        ["text section"] = (ItemPackFormat.TextsLengthOffset, 8),
+    };
+
+    public static TheoryData<string, string> CraftedPacks()
+    {
+        var cases = new TheoryData<string, string>
+        {
+            { "file", "empty" },
+            { "file", "truncated" },
+            { "file", "header only" },
+            { "magic", "wrong" },
+            // Four body sections of 2^62 bytes add up to 2^64, which wraps to nothing in 64 bits.
+            { "body sections", "wrapping around" },
+        };
+        foreach (var (field, (_, width)) in HeaderFields)
+        {
+            string[] values = width == 4
+                ? ["int.MaxValue", "int.MinValue", "-1", "past the end"]
+                : ["int.MaxValue", "long.MaxValue", "-1", "past the end"];
+            foreach (var value in values)
+                cases.Add(field, value);
+        }
+
+        return cases;
+    }
+
     [Theory]
-    [InlineData("empty")]
-    [InlineData("magic")]
-    [InlineData("version")]
-    [InlineData("truncated")]
-    [InlineData("huge count")]
-    public void Pack_that_is_not_whole_fails_cleanly_and_start_up_gets_an_empty_catalogue(string damage)
+    [MemberData(nameof(CraftedPacks))]
+    public void Crafted_pack_gives_the_empty_catalogue_with_one_log_line_and_no_large_allocation(string field, string value)
     {
         var path = WritePack(Documents);
         var bytes = File.ReadAllBytes(path);
-        bytes = damage switch
-        {
-            "empty" => [],
-            "magic" => [.. "NOTAPACK"u8, .. bytes[8..]],
-            "version" => [.. bytes[..8], 99, 0, 0, 0, .. bytes[12..]],
-            "truncated" => bytes[..(bytes.Length - 10)],
-            _ => [.. bytes[..20], 0xFF, 0xFF, 0xFF, 0x7F, .. bytes[24..]],
-        };
-        File.WriteAllBytes(path, bytes);
+        File.WriteAllBytes(path, Craft(bytes, field, value));
 
         Assert.Throws<InvalidDataException>(() => ItemPackReader.Read(path));
         var log = new Baraholka.Engine.Platform.MemoryLog();
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var pack = ItemManager.ReadPack(path, log);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
         Assert.Empty(pack.Presets);
-        Assert.True(log.Contains("cannot be read"));
+        Assert.Empty(pack.Listing);
+        Assert.Single(log.Lines, line => line.Contains(path, StringComparison.Ordinal) && line.Contains("cannot be read", StringComparison.Ordinal));
+        // Nothing sized from the header is allocated before it is checked: what a failed read
+        // allocates is bounded by the file it read, plus the log line and the exception.
+        Assert.InRange(allocated, 0, bytes.Length + (1 << 20));
+    }
+
+    private static byte[] Craft(byte[] pack, string field, string value)
+    {
+        switch (field, value)
+        {
+            case ("file", "empty"):
+                return [];
+            case ("file", "truncated"):
+                return pack[..^10];
+            case ("file", "header only"):
+                return pack[..ItemPackFormat.HeaderSize];
+            case ("magic", _):
+                return [.. "NOTAPACK"u8, .. pack[ItemPackFormat.Magic.Length..]];
+            case ("body sections", _):
+                var wrapped = pack.ToArray();
+                foreach (var section in new[] { "string section", "record section", "listing section", "icon section" })
+                    Patch(wrapped, section, 1L << 62);
+                Patch(wrapped, "text section", pack.Length - ItemPackFormat.HeaderSize);
+                return wrapped;
+        }
+
+        var crafted = pack.ToArray();
+        Patch(crafted, field, value switch
+        {
+            "int.MaxValue" => int.MaxValue,
+            "int.MinValue" => int.MinValue,
+            "long.MaxValue" => long.MaxValue,
+            "-1" => -1,
+            // More entries or bytes than the whole file holds.
+            _ => pack.Length,
+        });
+        return crafted;
+    }
+
+    private static void Patch(byte[] pack, string field, long value)
+    {
+        var (offset, width) = HeaderFields[field];
+        if (width == 4)
+            BinaryPrimitives.WriteInt32LittleEndian(pack.AsSpan(offset), checked((int)value));
+        else
+            BinaryPrimitives.WriteInt64LittleEndian(pack.AsSpan(offset), value);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("directory")]
+    [InlineData("device")]
+    public async Task Pack_path_that_is_not_a_regular_file_gives_the_empty_catalogue_at_once(string kind)
+    {
+        var path = kind switch
+        {
+            "fifo" => MakeFifo(Path.Combine(_folder, "catalogue.pack")),
+            "directory" => Directory.CreateDirectory(Path.Combine(_folder, "catalogue.pack")).FullName,
+            _ => "/dev/null",
+        };
+        var log = new Baraholka.Engine.Platform.MemoryLog();
+
+        // Run aside so that a read that blocks fails the test instead of hanging the run.
+        var read = Task.Run(() => ItemManager.ReadPack(path, log));
+        ItemPack pack;
+        try
+        {
+            pack = await read.WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        catch (TimeoutException)
+        {
+            // A writer lets the blocked open return, so the stuck thread ends with the test.
+            await using (File.OpenWrite(path))
+            {
+            }
+
+            throw new Xunit.Sdk.XunitException($"reading the {kind} {path} as a pack blocked");
+        }
+
+        Assert.Empty(pack.Presets);
+        Assert.Single(log.Lines, line => line.Contains(path, StringComparison.Ordinal));
+        Assert.True(log.Contains("not a regular file"), string.Join("\n", log.Lines));
+    }
+
+    private static string MakeFifo(string path)
+    {
+        using var mkfifo = Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+        return path;
     }
 
     [Fact]
@@ -107,9 +228,9 @@ public sealed class ItemPackTests : IDisposable
     private static void DamageRecord(string path, int record)
     {
         var bytes = File.ReadAllBytes(path);
-        var strings = BitConverter.ToInt64(bytes, 24);
+        var strings = BitConverter.ToInt64(bytes, ItemPackFormat.StringsLengthOffset);
         var tableStart = ItemPackFormat.HeaderSize + (int)strings;
-        var itemCount = BitConverter.ToInt32(bytes, 12);
+        var itemCount = BitConverter.ToInt32(bytes, ItemPackFormat.ItemCountOffset);
         var recordsStart = tableStart + (itemCount + 1) * 4;
         var start = BitConverter.ToInt32(bytes, tableStart + record * 4);
         var end = BitConverter.ToInt32(bytes, tableStart + (record + 1) * 4);
