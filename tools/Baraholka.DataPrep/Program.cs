@@ -1,4 +1,5 @@
-using Baraholka.App.Catalogue;
+using Baraholka.Catalogue;
+using Baraholka.Catalogue.Pack;
 using Baraholka.Engine.Platform;
 
 namespace Baraholka.DataPrep;

@@ -122,28 +122,8 @@ public sealed class ItemManager : Component
 
     public IReadOnlyList<Item>? GetItemFromCategory(string category) => _catalogue?.GetItemFromCategory(category);
 
-    /// Reads a pack for start-up. A pack that is missing, not a regular file or damaged as a
-    /// whole is logged and gives an empty catalogue, so start-up still completes; damaged single
-    /// records are skipped later by the loading routine.
-    public static ItemPack ReadPack(string path, ILog log)
-    {
-        try
-        {
-            return ItemPackReader.Read(path);
-        }
-        catch (Exception exception) when (exception is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            // The reader's message says what is wrong with the file; a stack adds nothing.
-            log.Error($"Catalogue pack {path} cannot be read; the catalogue is empty: {exception.Message}");
-        }
-        catch (Exception exception)
-        {
-            // Whatever else a pack can make the reader throw, start-up must still complete.
-            log.Error($"Catalogue pack {path} cannot be read; the catalogue is empty", exception);
-        }
-
-        return new ItemPack([], []);
-    }
+    /// Reads a pack for start-up; a pack that cannot be read gives the empty catalogue.
+    public static ItemPack ReadPack(string path, ILog log) => ItemPackReader.ReadOrEmpty(path, log);
 
     private ItemCatalogue CreateCatalogue()
     {

@@ -1,0 +1,6 @@
+using Baraholka.Catalogue.Records;
+namespace Baraholka.Catalogue.Pack;
+
+/// One item going into a pack: the record read from its document, the document itself, where
+/// it came from, and its icon.
+public sealed record ItemPackEntry(Item Item, ReadOnlyMemory<byte> Document, string SourceFile, Picture Icon);
