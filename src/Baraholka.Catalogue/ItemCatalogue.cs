@@ -109,6 +109,9 @@ public sealed class ItemCatalogue(AuctionCategory auctionCategory, LanguageManag
     /// The item with this id, or nothing.
     public Item? GetItem(string itemId) => _dictionaryItems.GetValueOrDefault(itemId);
 
+    /// Upgrade level `level` of the item with this id (0 is the item itself), or nothing.
+    public Item? GetItemLevel(string itemId, int level) => GetItem(itemId)?.GetLevel(level);
+
     /// The items filed under this category key, in load order, or nothing. The list is the
     /// index's own: read it, do not change it.
     public IReadOnlyList<Item>? GetItemFromCategory(string category) => _dictionaryItemsCategory.GetValueOrDefault(category);

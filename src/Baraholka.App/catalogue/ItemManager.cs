@@ -120,6 +120,10 @@ public sealed class ItemManager : Component
 
     public Item? GetItem(string itemId) => _catalogue?.GetItem(itemId);
 
+    /// Upgrade level `level` of an item (0 is the item itself), rebuilt on first use; a level
+    /// the item does not have is nothing.
+    public Item? GetItemLevel(string itemId, int level) => _catalogue?.GetItemLevel(itemId, level);
+
     public IReadOnlyList<Item>? GetItemFromCategory(string category) => _catalogue?.GetItemFromCategory(category);
 
     /// Reads a pack for start-up; a pack that cannot be read gives the empty catalogue.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Baraholka.Catalogue.Records;
 using Baraholka.Engine.Platform;
@@ -11,6 +12,9 @@ namespace Baraholka.Catalogue.Pack;
 public static class CataloguePreparation
 {
     public const string NoIconMessage = "Not icon item id: ";
+
+    /// The folder beside an item's document that holds its upgrade levels.
+    public const string VariantsFolder = "_variants";
 
     public static PreparedCatalogue Prepare(string folder, ILog log)
     {
@@ -33,29 +37,24 @@ public static class CataloguePreparation
 
         result.Icons = icons.Count;
 
+        var bases = new List<(Item Item, byte[] Document, string Relative, Picture Icon)>();
+        var levelFiles = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var file in FilesUnder(folder, "items", "*.json"))
         {
-            result.DocumentsRead++;
             var relative = Relative(folder, file);
+            // A level lives under the `_variants` folder beside its item's document and is
+            // attached to that item below, never packed as an item of its own.
+            if (relative.Split('/').Contains(VariantsFolder, StringComparer.Ordinal))
+            {
+                levelFiles.Add(relative);
+                continue;
+            }
+
+            result.DocumentsRead++;
             var document = File.ReadAllBytes(file);
-            Item item;
-            try
-            {
-                item = ItemReader.Read(document);
-            }
-            catch (UnknownElementTypeException exception)
-            {
-                result.UnknownType++;
-                log.Warning($"Left out: id {LenientId(document) ?? "(none)"}, file {relative}, unknown info block type \"{exception.TypeName}\".");
+            if (ReadDocument(document, relative, result, log) is not { } item)
                 continue;
-            }
-            catch (JsonException exception)
-            {
-                result.Malformed++;
-                log.Warning($"Left out: file {relative}, not a readable item document: {exception.Message}");
-                continue;
-            }
 
             if (string.IsNullOrEmpty(item.id))
             {
@@ -79,10 +78,109 @@ public static class CataloguePreparation
                 log.Warning($"Duplicate id {item.id} in {relative}; look-ups by id keep the first one.");
             }
 
-            result.Entries.Add(new ItemPackEntry(item, document, relative, icon));
+            bases.Add((item, document, relative, icon));
+        }
+
+        var levels = ReadLevels(folder, levelFiles, bases.Select(b => b.Relative), result, log);
+        foreach (var (item, document, relative, icon) in bases)
+        {
+            IReadOnlyList<PreparedLevel>? itemLevels = null;
+            if (levels.TryGetValue(relative, out var found))
+            {
+                itemLevels = [.. found.OrderBy(l => l.Number)];
+                item._levels = new PreparedLevels(itemLevels);
+                result.Levels += itemLevels.Count;
+            }
+
+            result.Entries.Add(new ItemPackEntry(item, document, relative, icon, itemLevels));
         }
 
         return result;
+    }
+
+    /// The level documents by the base document they belong to. A level file must lie at
+    /// `<folder>/_variants/<id>/<n>.json` with `<folder>/<id>.json` packed as an item, a
+    /// positive number n written plainly, and the id of its folder.
+    private static Dictionary<string, List<PreparedLevel>> ReadLevels(
+        string folder, List<string> levelFiles, IEnumerable<string> packedBases, PreparedCatalogue result, ILog log)
+    {
+        var packed = new HashSet<string>(packedBases, StringComparer.Ordinal);
+        var levels = new Dictionary<string, List<PreparedLevel>>(StringComparer.Ordinal);
+        var orphans = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var relative in levelFiles)
+        {
+            var parts = relative.Split('/');
+            var at = Array.LastIndexOf(parts, VariantsFolder);
+            if (at != parts.Length - 3 || at < 2)
+            {
+                result.LevelBadName++;
+                log.Warning($"Left out: level file {relative} is not at _variants/<id>/<level>.json.");
+                continue;
+            }
+
+            var id = parts[at + 1];
+            var name = Path.GetFileNameWithoutExtension(parts[at + 2]);
+            var basePath = string.Join('/', parts[..at]) + "/" + id + ".json";
+            if (!packed.Contains(basePath))
+            {
+                var levelFolder = string.Join('/', parts[..(at + 2)]);
+                orphans[levelFolder] = orphans.GetValueOrDefault(levelFolder) + 1;
+                continue;
+            }
+
+            if (!int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number < 1
+                || !string.Equals(number.ToString(CultureInfo.InvariantCulture), name, StringComparison.Ordinal))
+            {
+                result.LevelBadName++;
+                log.Warning($"Left out: level file {relative}, \"{name}\" is not a level number.");
+                continue;
+            }
+
+            result.DocumentsRead++;
+            var document = File.ReadAllBytes(Path.Combine(folder, relative));
+            if (ReadDocument(document, relative, result, log) is not { } level)
+                continue;
+            if (!string.Equals(level.id, id, StringComparison.Ordinal))
+            {
+                result.LevelWrongId++;
+                log.Warning($"Left out: level file {relative} carries id {level.id ?? "(none)"}, not {id}.");
+                continue;
+            }
+
+            if (!levels.TryGetValue(basePath, out var list))
+                levels.Add(basePath, list = []);
+            list.Add(new PreparedLevel(number, level));
+        }
+
+        foreach (var (levelFolder, count) in orphans)
+        {
+            result.LevelNoBase += count;
+            var parts = levelFolder.Split('/');
+            log.Warning($"Left out: level folder {levelFolder} ({count} levels), no item {string.Join('/', parts[..^2])}/{parts[^1]}.json was packed.");
+        }
+
+        return levels;
+    }
+
+    /// Reads one document with the strict reader; a document it refuses is counted and logged.
+    private static Item? ReadDocument(byte[] document, string relative, PreparedCatalogue result, ILog log)
+    {
+        try
+        {
+            return ItemReader.Read(document);
+        }
+        catch (UnknownElementTypeException exception)
+        {
+            result.UnknownType++;
+            log.Warning($"Left out: id {LenientId(document) ?? "(none)"}, file {relative}, unknown info block type \"{exception.TypeName}\".");
+        }
+        catch (JsonException exception)
+        {
+            result.Malformed++;
+            log.Warning($"Left out: file {relative}, not a readable item document: {exception.Message}");
+        }
+
+        return null;
     }
 
     private static ItemData[] ReadListing(string folder, ILog log)

@@ -1,11 +1,16 @@
-using Baraholka.Catalogue.Records;
 namespace Baraholka.Catalogue.Pack;
 
 /// The layout of a catalogue pack, the file start-up loads instead of parsing JSON.
 ///
 /// Little-endian throughout. A fixed header, then the body that loading reads in one go
-/// (strings, item records, listing, icons), then the documents' UTF-8 text, which loading
-/// skips: it is kept only so a pack can be inspected.
+/// (strings, item records, listing, icons, levels), then the documents' UTF-8 text, which
+/// loading skips: it is kept only so a pack can be inspected, and is read from the file when
+/// asked for.
+///
+/// An item's levels are stored as what differs from the item: the leaves of the record (see
+/// `LeafWalk`) that changed, or, where a level's tree has another shape, the level's whole
+/// record. Strings that only levels use are numbered after all others, so start-up decodes
+/// the first `BaseStringCount` strings and never the levels' own.
 ///
 /// Strings are stored once each (item texts repeat a lot: keys, rank and category names) and
 /// referenced by number, 0 meaning none. Records are varint-coded trees of those numbers, so
@@ -14,11 +19,12 @@ internal static class ItemPackFormat
 {
     public static ReadOnlySpan<byte> Magic => "BRHKPACK"u8;
 
-    public const int Version = 1;
+    /// Raised whenever the layout changes: a pack of another version is refused whole.
+    public const int Version = 2;
 
-    /// magic 8, version 4, items 4, listing 4, strings 4, then the byte lengths of the
-    /// string, record, listing, icon and text sections (8 each), padded to 64.
-    public const int HeaderSize = 64;
+    /// magic 8, version 4, items 4, listing 4, strings 4, base strings 4, 4 unused, then the
+    /// byte lengths of the string, record, listing, icon, level and text sections (8 each).
+    public const int HeaderSize = 80;
 
     // Where each header field lies. The counts are 32-bit, the section lengths 64-bit; the
     // sections follow the header in this order.
@@ -26,11 +32,17 @@ internal static class ItemPackFormat
     public const int ItemCountOffset = 12;
     public const int ListingCountOffset = 16;
     public const int StringCountOffset = 20;
-    public const int StringsLengthOffset = 24;
-    public const int RecordsLengthOffset = 32;
-    public const int ListingLengthOffset = 40;
-    public const int IconsLengthOffset = 48;
-    public const int TextsLengthOffset = 56;
+    public const int BaseStringCountOffset = 24;
+    public const int StringsLengthOffset = 32;
+    public const int RecordsLengthOffset = 40;
+    public const int ListingLengthOffset = 48;
+    public const int IconsLengthOffset = 56;
+    public const int LevelsLengthOffset = 64;
+    public const int TextsLengthOffset = 72;
+
+    // How one level is stored.
+    public const byte LevelPatch = 0;
+    public const byte LevelWhole = 1;
 
     // Element tags of the record form; 0 is an empty entry of a block array.
     public const byte TagNone = 0;

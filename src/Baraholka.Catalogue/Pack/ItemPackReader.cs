@@ -16,7 +16,7 @@ namespace Baraholka.Catalogue.Pack;
 /// load therefore asks for a no-collection region sized from the pack before it starts. The
 /// decoding methods are compiled fully optimised at once: they run once per app run, so the
 /// quick first compilation would be the code that actually does the work.
-public static class ItemPackReader
+public static partial class ItemPackReader
 {
     /// Bytes of records per managed byte they become, measured with room to spare.
     private const long ObjectsPerRecordByte = 16;
@@ -100,6 +100,7 @@ public static class ItemPackReader
     private static ItemPack Decode(byte[] body, Layout layout, string path)
     {
         var strings = DecodeStrings(body, layout, path);
+        var stringSection = new StringSection(body, layout, strings);
         var recordsStart = (int)layout.StringsLength;
         var listingStart = recordsStart + (int)layout.RecordsLength;
         var iconsStart = listingStart + (int)layout.ListingLength;
@@ -111,8 +112,16 @@ public static class ItemPackReader
         var records = new ReadOnlyMemory<byte>(body, recordsStart + (int)tableLength, (int)(layout.RecordsLength - tableLength));
         var table = new ReadOnlyMemory<byte>(body, recordsStart, (int)tableLength);
 
+        var levelsStart = iconsStart + (int)layout.IconsLength;
+        var levelTableLength = (layout.ItemCount + 1L) * 4;
+        if (layout.LevelsLength != 0 && levelTableLength > layout.LevelsLength)
+            throw new InvalidDataException($"{path}: the level table does not fit its section.");
+        var levels = new LevelSection(
+            body, stringSection, recordsStart, recordsStart + (int)tableLength, (int)(layout.RecordsLength - tableLength),
+            levelsStart, layout.LevelsLength == 0 ? 0 : (int)levelTableLength, (int)layout.LevelsLength);
+
         var presets = new ItemPreset[layout.ItemCount];
-        DecodeItems(table.Span, records.Span, icons, strings, presets);
+        DecodeItems(table.Span, records.Span, icons, strings, levels, presets);
 
         // Every listing entry takes at least one byte, so a count past the section's bytes is damage.
         if (layout.ListingCount > layout.ListingLength)
@@ -140,25 +149,33 @@ public static class ItemPackReader
             throw new InvalidDataException($"{path}: the string table does not fit its section.");
         var blobStart = (int)tableLength;
         var blobLength = (int)(layout.StringsLength - tableLength);
-        var strings = new string?[layout.StringCount + 1];
+        if (layout.BaseStringCount > layout.StringCount)
+            throw new InvalidDataException($"{path}: more base strings than strings.");
+        // Only the strings the items and the listing use; the levels' own wait until a level
+        // is first built.
+        var strings = new string?[layout.BaseStringCount + 1];
+        DecodeStringRange(body.AsSpan(0, (int)layout.StringsLength), blobStart, blobLength, strings, 0, layout.BaseStringCount);
+        return strings;
+    }
 
-        var span = body.AsSpan(0, (int)layout.StringsLength);
-        var start = 0;
-        for (var i = 0; i < layout.StringCount; i++)
+    /// Decodes strings `from + 1` to `to` (numbered from 1) into `strings`.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void DecodeStringRange(ReadOnlySpan<byte> span, int blobStart, int blobLength, string?[] strings, int from, int to)
+    {
+        var start = from == 0 ? 0 : BinaryPrimitives.ReadInt32LittleEndian(span[((from - 1) * 4)..]);
+        for (var i = from; i < to; i++)
         {
             var end = BinaryPrimitives.ReadInt32LittleEndian(span[(i * 4)..]);
-            if (end < start || end > blobLength)
-                throw new InvalidDataException($"{path}: string {i + 1} lies outside the string section.");
+            if (start < 0 || end < start || end > blobLength)
+                throw new InvalidDataException($"string {i + 1} lies outside the string section.");
             strings[i + 1] = Encoding.UTF8.GetString(span.Slice(blobStart + start, end - start));
             start = end;
         }
-
-        return strings;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void DecodeItems(
-        ReadOnlySpan<byte> table, ReadOnlySpan<byte> records, ReadOnlyMemory<byte> icons, string?[] strings, ItemPreset[] presets)
+        ReadOnlySpan<byte> table, ReadOnlySpan<byte> records, ReadOnlyMemory<byte> icons, string?[] strings, LevelSection levels, ItemPreset[] presets)
     {
         for (var i = 0; i < presets.Length; i++)
         {
@@ -178,6 +195,7 @@ public static class ItemPackReader
                     throw new InvalidDataException("the icon lies outside the icon section");
                 var icon = new Picture(iconName, icons.Slice(iconStart, iconLength));
                 var item = decoder.Item();
+                item._levels = levels.Of(i);
                 presets[i] = new ItemPreset(item, icon, source, null);
             }
             catch (Exception exception) when (IsDamage(exception))
@@ -192,10 +210,13 @@ public static class ItemPackReader
         exception is IndexOutOfRangeException or ArgumentOutOfRangeException or OverflowException or InvalidDataException;
 
     private readonly record struct Layout(
-        int ItemCount, int ListingCount, int StringCount,
-        long StringsLength, long RecordsLength, long ListingLength, long IconsLength, long TextsLength)
+        int ItemCount, int ListingCount, int StringCount, int BaseStringCount,
+        long StringsLength, long RecordsLength, long ListingLength, long IconsLength, long LevelsLength, long TextsLength)
     {
-        public long BodyLength => StringsLength + RecordsLength + ListingLength + IconsLength;
+        public long BodyLength => StringsLength + RecordsLength + ListingLength + IconsLength + LevelsLength;
+
+        /// Where the documents' text begins in the file.
+        public long TextsStart => ItemPackFormat.HeaderSize + BodyLength;
 
         public static Layout Parse(ReadOnlySpan<byte> header, long fileLength, string path)
         {
@@ -208,21 +229,23 @@ public static class ItemPackReader
                 BinaryPrimitives.ReadInt32LittleEndian(header[ItemPackFormat.ItemCountOffset..]),
                 BinaryPrimitives.ReadInt32LittleEndian(header[ItemPackFormat.ListingCountOffset..]),
                 BinaryPrimitives.ReadInt32LittleEndian(header[ItemPackFormat.StringCountOffset..]),
+                BinaryPrimitives.ReadInt32LittleEndian(header[ItemPackFormat.BaseStringCountOffset..]),
                 BinaryPrimitives.ReadInt64LittleEndian(header[ItemPackFormat.StringsLengthOffset..]),
                 BinaryPrimitives.ReadInt64LittleEndian(header[ItemPackFormat.RecordsLengthOffset..]),
                 BinaryPrimitives.ReadInt64LittleEndian(header[ItemPackFormat.ListingLengthOffset..]),
                 BinaryPrimitives.ReadInt64LittleEndian(header[ItemPackFormat.IconsLengthOffset..]),
+                BinaryPrimitives.ReadInt64LittleEndian(header[ItemPackFormat.LevelsLengthOffset..]),
                 BinaryPrimitives.ReadInt64LittleEndian(header[ItemPackFormat.TextsLengthOffset..]));
             // Check every size before allocating anything from it. Each section must fit in what
             // the file has left after the ones before it: comparing one by one against what remains
             // cannot overflow, where adding the lengths first could wrap round to a plausible total.
-            if (layout.ItemCount < 0 || layout.ListingCount < 0 || layout.StringCount < 0)
+            if (layout.ItemCount < 0 || layout.ListingCount < 0 || layout.StringCount < 0 || layout.BaseStringCount < 0)
                 throw new InvalidDataException($"{path}: a count in the header is negative.");
             var remaining = fileLength - ItemPackFormat.HeaderSize;
             foreach (var (name, length) in new[]
                      {
                          ("string", layout.StringsLength), ("record", layout.RecordsLength), ("listing", layout.ListingLength),
-                         ("icon", layout.IconsLength), ("text", layout.TextsLength),
+                         ("icon", layout.IconsLength), ("level", layout.LevelsLength), ("text", layout.TextsLength),
                      })
             {
                 if (length < 0 || length > remaining)
@@ -243,6 +266,8 @@ public static class ItemPackReader
     {
         private readonly ReadOnlySpan<byte> _span = span;
         private int _position;
+
+        public readonly int Position => _position;
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public int Varint()
@@ -276,6 +301,17 @@ public static class ItemPackReader
             var value = BinaryPrimitives.ReadSingleLittleEndian(_span[_position..]);
             _position += 4;
             return value;
+        }
+
+        /// An item's record as the item table points at it: where it came from and its icon,
+        /// then the item; only the item is kept.
+        public Item RecordItem()
+        {
+            String();
+            String();
+            Varint();
+            Varint();
+            return Item();
         }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -46,6 +46,19 @@ public static class ItemPackWriter
             listingRecords.ItemDataName(data.name);
         }
 
+        // Everything start-up decodes is numbered by now; strings first met in levels follow.
+        var baseStringCount = strings.Count;
+        using var levels = new Encoder(strings);
+        var levelOffsets = new int[entries.Count + 1];
+        for (var i = 0; i < entries.Count; i++)
+        {
+            levelOffsets[i] = levels.Length;
+            if (entries[i].Levels is { Count: > 0 } itemLevels)
+                levels.Levels(entries[i].Item, itemLevels);
+        }
+
+        levelOffsets[entries.Count] = levels.Length;
+
         var texts = new MemoryStream();
         var textOffsets = new int[entries.Count + 1];
         for (var i = 0; i < entries.Count; i++)
@@ -60,6 +73,7 @@ public static class ItemPackWriter
         var recordSection = Concat(IntTable(offsets), records.ToArray());
         var listingSection = listingRecords.ToArray();
         var iconSection = icons.ToArray();
+        var levelSection = Concat(IntTable(levelOffsets), levels.ToArray());
         var textSection = Concat(IntTable(textOffsets), texts.ToArray());
 
         var header = new byte[ItemPackFormat.HeaderSize];
@@ -68,10 +82,12 @@ public static class ItemPackWriter
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(ItemPackFormat.ItemCountOffset), entries.Count);
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(ItemPackFormat.ListingCountOffset), listing.Count);
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(ItemPackFormat.StringCountOffset), strings.Count);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(ItemPackFormat.BaseStringCountOffset), baseStringCount);
         BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(ItemPackFormat.StringsLengthOffset), stringSection.Length);
         BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(ItemPackFormat.RecordsLengthOffset), recordSection.Length);
         BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(ItemPackFormat.ListingLengthOffset), listingSection.Length);
         BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(ItemPackFormat.IconsLengthOffset), iconSection.Length);
+        BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(ItemPackFormat.LevelsLengthOffset), levelSection.Length);
         BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(ItemPackFormat.TextsLengthOffset), textSection.Length);
 
         stream.Write(header);
@@ -79,7 +95,19 @@ public static class ItemPackWriter
         stream.Write(recordSection);
         stream.Write(listingSection);
         stream.Write(iconSection);
+        stream.Write(levelSection);
         stream.Write(textSection);
+    }
+
+    /// Whether two records are the same tree with the same values, as the pack would store them.
+    internal static bool SameRecord(Item a, Item b)
+    {
+        var strings = new StringTable();
+        using var first = new Encoder(strings);
+        using var second = new Encoder(strings);
+        first.Item(a);
+        second.Item(b);
+        return first.ToArray().AsSpan().SequenceEqual(second.ToArray());
     }
 
     private static byte[] IntTable(int[] values)
@@ -165,6 +193,50 @@ public static class ItemPackWriter
             Span<byte> buffer = stackalloc byte[4];
             BinaryPrimitives.WriteSingleLittleEndian(buffer, value);
             _bytes.Write(buffer);
+        }
+
+        /// An item's levels: their count and numbers, the byte length of each, then each one as
+        /// the leaves it changes or, when its tree has another shape, as a whole record.
+        public void Levels(Item item, IReadOnlyList<PreparedLevel> levels)
+        {
+            Varint(levels.Count);
+            foreach (var level in levels)
+                Varint(level.Number);
+            var payloads = new List<byte[]>(levels.Count);
+            foreach (var level in levels)
+            {
+                using var payload = new Encoder(strings);
+                payload.Level(item, level.Item);
+                payloads.Add(payload.ToArray());
+            }
+
+            foreach (var payload in payloads)
+                Varint(payload.Length);
+            foreach (var payload in payloads)
+                _bytes.Write(payload);
+        }
+
+        private void Level(Item item, Item level)
+        {
+            if (LevelDiff.Changes(item, level) is not { } changes)
+            {
+                _bytes.WriteByte(ItemPackFormat.LevelWhole);
+                Item(level);
+                return;
+            }
+
+            _bytes.WriteByte(ItemPackFormat.LevelPatch);
+            Varint(changes.Count);
+            var previous = -1;
+            foreach (var (position, value) in changes)
+            {
+                Varint(position - previous - 1);
+                previous = position;
+                if (value.IsFloat)
+                    Float(value.Number);
+                else
+                    String(value.Text);
+            }
         }
 
         public void Item(Item item)

@@ -23,5 +23,28 @@ public sealed class PreparedCatalogue
 
     public int Icons { get; set; }
 
+    /// Upgrade levels attached to their items.
+    public int Levels { get; set; }
+
+    /// Level documents left out: their item's document is missing (or was left out), their file
+    /// name is not a level number, or they carry another id than their folder.
+    public int LevelNoBase { get; set; }
+
+    public int LevelBadName { get; set; }
+
+    public int LevelWrongId { get; set; }
+
+    /// Info block types the reader does not know, with the number of documents carrying each,
+    /// in the order first met.
+    public List<KeyValuePair<string, int>> UnknownTypes { get; } = [];
+
+    /// The summary line scripts read.
+    public string Summary()
+    {
+        var unknown = UnknownTypes.Count == 0 ? "none" : string.Join(", ", UnknownTypes.Select(u => $"{u.Key} {u.Value}"));
+        return $"items {Entries.Count}, levels {Levels}, left out: no base {LevelNoBase}, bad name {LevelBadName}, " +
+            $"wrong id {LevelWrongId}, no icon {WithoutIcon}; unknown types: {unknown}";
+    }
+
     public int LeftOut => UnknownType + Malformed + WithoutId + WithoutIcon;
 }

@@ -28,6 +28,19 @@ public sealed class Item
 
     public Element?[]? infoBlocks;
 
+    /// Set by whoever made the item when it has upgrade levels; a level itself has none.
+    [JsonIgnore]
+    internal ItemLevels? _levels;
+
+    /// The upgrade level numbers this item has, ascending, without 0 (the item itself).
+    [JsonIgnore]
+    public IReadOnlyList<int> Levels => _levels?.Numbers ?? [];
+
+    /// The item at upgrade level `level`: 0 is the item itself; a level it does not have is
+    /// nothing. A level is rebuilt from the item the first time it is asked for and kept; it
+    /// carries the item's icon and no levels of its own.
+    public Item? GetLevel(int level) => level == 0 ? this : _levels?.Build(this, level);
+
     /// The top category, the part of `category` before the first "/".
     public string TopCategory
     {

@@ -54,6 +54,50 @@ public sealed class ItemPackTests : IDisposable
         Assert.Null(pack.Listing[1].name);
     }
 
+    /// Levels of the first document: two with other numbers and texts only, one whose tree has
+    /// another shape (an extra block), one with the strings only levels use.
+    private static readonly (int Number, string Document)[] Levels =
+    [
+        (1, Documents[0].Replace("45.25", "50.5", StringComparison.Ordinal).Replace("45 ед.", "50 ед.", StringComparison.Ordinal)),
+        (2, Documents[0].Replace("45.25", "61", StringComparison.Ordinal).Replace("45 ед.", "61 ед.", StringComparison.Ordinal)
+            .Replace("\"startDamage\":45.6", "\"startDamage\":61.2", StringComparison.Ordinal)),
+        (5, Documents[0].Replace("""{"type":"price"}""", """{"type":"price"},{"type":"text","text":{"lines":{"ru":"Только на пятом"}}}""", StringComparison.Ordinal)),
+        (12, Documents[0].Replace("Мастер", "Мастер+12", StringComparison.Ordinal).Replace("-5", "-0.5", StringComparison.Ordinal)),
+    ];
+
+    [Fact]
+    public void Level_rebuilt_from_its_item_equals_the_level_document_read_whole()
+    {
+        var entries = new List<ItemPackEntry>
+        {
+            new(Read(Documents[0]), Encoding.UTF8.GetBytes(Documents[0]), "items/w1.json", new Picture("w1", new byte[] { 0x89 }),
+                Levels.Select(l => new PreparedLevel(l.Number, Read(l.Document))).ToList()),
+            new(Read(Documents[1]), Encoding.UTF8.GetBytes(Documents[1]), "items/bare.json", new Picture("bare", new byte[] { 0x89 })),
+        };
+        var path = Path.Combine(_folder, "levels.pack");
+        ItemPackWriter.Write(path, entries, []);
+
+        var pack = ItemPackReader.Read(path);
+        var item = pack.Presets[0].Read();
+
+        Assert.Equal([1, 2, 5, 12], item.Levels);
+        Assert.Empty(pack.Presets[1].Read().Levels);
+        Assert.Same(item, item.GetLevel(0));
+        foreach (var (number, document) in Levels)
+        {
+            var level = item.GetLevel(number);
+            Assert.Equal(Dump(Read(document)), Dump(level));
+            Assert.Same(level, item.GetLevel(number));
+            Assert.Same(item.Icon, level!.Icon);
+            Assert.Empty(level.Levels);
+        }
+
+        Assert.Null(item.GetLevel(3));
+        Assert.Null(item.GetLevel(-1));
+        // Rebuilding a level leaves the item itself as it was.
+        Assert.Equal(Dump(Read(Documents[0])), Dump(item));
+    }
+
     [Fact]
     public void Damaged_record_is_skipped_by_the_loader_with_a_log_line_and_the_rest_loads()
     {
@@ -77,10 +121,12 @@ public sealed class ItemPackTests : IDisposable
         ["item count"] = (ItemPackFormat.ItemCountOffset, 4),
         ["listing count"] = (ItemPackFormat.ListingCountOffset, 4),
         ["string count"] = (ItemPackFormat.StringCountOffset, 4),
+        ["base string count"] = (ItemPackFormat.BaseStringCountOffset, 4),
         ["string section"] = (ItemPackFormat.StringsLengthOffset, 8),
         ["record section"] = (ItemPackFormat.RecordsLengthOffset, 8),
         ["listing section"] = (ItemPackFormat.ListingLengthOffset, 8),
         ["icon section"] = (ItemPackFormat.IconsLengthOffset, 8),
+        ["level section"] = (ItemPackFormat.LevelsLengthOffset, 8),
         ["text section"] = (ItemPackFormat.TextsLengthOffset, 8),
     };
 
@@ -145,6 +191,7 @@ public sealed class ItemPackTests : IDisposable
                 var wrapped = pack.ToArray();
                 foreach (var section in new[] { "string section", "record section", "listing section", "icon section" })
                     Patch(wrapped, section, 1L << 62);
+                Patch(wrapped, "level section", 0);
                 Patch(wrapped, "text section", pack.Length - ItemPackFormat.HeaderSize);
                 return wrapped;
         }
