@@ -30,15 +30,22 @@ public sealed class ItemCatalogue(AuctionCategory auctionCategory, LanguageManag
     /// skipped, so one bad document never keeps start-up from finishing.
     public IEnumerator LoadAllData(IReadOnlyList<ItemPreset> presets, int listingCount)
     {
+        // Documents read here follow the preparation's rule: a block of an unknown type is a
+        // text row of its name or nothing, and the item stays. One line per type says so.
+        var unknownTypes = new Dictionary<string, int>(StringComparer.Ordinal);
+        var documentTypes = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < presets.Count; i++)
         {
             var preset = presets[i];
             Item item;
             try
             {
-                item = preset.Read();
+                documentTypes.Clear();
+                item = preset.Read(documentTypes);
+                foreach (var type in documentTypes)
+                    unknownTypes[type] = unknownTypes.GetValueOrDefault(type) + 1;
             }
-            catch (Exception exception) when (exception is NotImplementedException or System.Text.Json.JsonException or InvalidDataException)
+            catch (Exception exception) when (exception is System.Text.Json.JsonException or InvalidDataException)
             {
                 log.Error($"Catalogue: preset {i} ({preset.Source ?? "no file"}) cannot be read and is skipped.", exception);
                 ReportProgress(i, listingCount, presets.Count);
@@ -49,6 +56,8 @@ public sealed class ItemCatalogue(AuctionCategory auctionCategory, LanguageManag
             ReportProgress(i, listingCount, presets.Count);
         }
 
+        foreach (var (type, documents) in unknownTypes)
+            log.Warning($"Catalogue: unknown info block type \"{type}\" in {documents} documents; kept as a text row of its name or left out.");
         yield return null;
         OnCompleteLoadLocalData?.Invoke();
     }

@@ -94,21 +94,23 @@ public sealed class ItemCatalogueTests
     }
 
     [Fact]
-    public void Unreadable_preset_is_logged_and_skipped_and_loading_still_completes()
+    public void Unreadable_preset_is_logged_and_skipped_and_one_with_an_unknown_block_type_is_kept()
     {
         var fixture = new CatalogueFixture();
         fixture.Load([
             Document("ok1", "misc"),
-            Document("bad", "misc", "DEFAULT", """{"type":"upgrade"}"""),
+            Document("new", "misc", "DEFAULT", """{"type":"upgrade"}"""),
             "{ not json",
             """{"category":"misc"}""",
             Document("ok2", "misc"),
         ]);
 
-        Assert.Equal(["ok1", "ok2"], fixture.IdsIn("misc"));
+        Assert.Equal(["ok1", "new", "ok2"], fixture.IdsIn("misc"));
+        Assert.Empty(fixture.Catalogue.GetItem("new")!.infoBlocks!);
+        Assert.Single(fixture.Log.Lines, l => l.Contains("unknown info block type \"upgrade\" in 1 documents", StringComparison.Ordinal));
         Assert.Equal(1, fixture.Completions);
         Assert.Equal(5, fixture.Progress.Count);
-        Assert.Equal(2, fixture.Log.Lines.Count(l => l.Contains("cannot be read and is skipped", StringComparison.Ordinal)));
+        Assert.Equal(1, fixture.Log.Lines.Count(l => l.Contains("cannot be read and is skipped", StringComparison.Ordinal)));
         Assert.True(fixture.Log.Contains("upgrade"));
         Assert.True(fixture.Log.Contains("without id"));
     }

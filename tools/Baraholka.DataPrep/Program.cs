@@ -34,7 +34,7 @@ public static class Program
         log.Info(
             $"Read {prepared.DocumentsRead} documents and {prepared.Icons} icons from {sourceFolder}: " +
             $"packed {prepared.Entries.Count} items, left out {prepared.LeftOut} " +
-            $"(unknown info block type {prepared.UnknownType}, malformed {prepared.Malformed}, " +
+            $"(malformed {prepared.Malformed}, " +
             $"no id {prepared.WithoutId}, no icon {prepared.WithoutIcon}); " +
             $"{prepared.DuplicateIds} duplicate ids; listing of {prepared.Listing.Length} entries; wrote {packFile}.");
         log.Info(prepared.Summary());

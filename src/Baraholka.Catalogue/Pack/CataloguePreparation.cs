@@ -95,6 +95,8 @@ public static class CataloguePreparation
             result.Entries.Add(new ItemPackEntry(item, document, relative, icon, itemLevels));
         }
 
+        foreach (var (type, documents) in result.UnknownTypes)
+            log.Warning($"Unknown info block type \"{type}\" in {documents} documents: its blocks are kept as a text row of their name, or left out without one.");
         return result;
     }
 
@@ -163,16 +165,16 @@ public static class CataloguePreparation
     }
 
     /// Reads one document with the strict reader; a document it refuses is counted and logged.
+    /// Blocks of unknown types are counted by type, per document.
     private static Item? ReadDocument(byte[] document, string relative, PreparedCatalogue result, ILog log)
     {
         try
         {
-            return ItemReader.Read(document);
-        }
-        catch (UnknownElementTypeException exception)
-        {
-            result.UnknownType++;
-            log.Warning($"Left out: id {LenientId(document) ?? "(none)"}, file {relative}, unknown info block type \"{exception.TypeName}\".");
+            var unknownTypes = new HashSet<string>(StringComparer.Ordinal);
+            var item = ItemReader.Read(document, unknownTypes);
+            foreach (var type in unknownTypes.Order(StringComparer.Ordinal))
+                result.CountUnknownType(type);
+            return item;
         }
         catch (JsonException exception)
         {
@@ -215,26 +217,4 @@ public static class CataloguePreparation
     }
 
     private static string Relative(string folder, string file) => Path.GetRelativePath(folder, file).Replace('\\', '/');
-
-    /// The id of a document the strict reader refused, for the log line only.
-    private static string? LenientId(byte[] document)
-    {
-        try
-        {
-            using var parsed = JsonDocument.Parse(document);
-            foreach (var member in parsed.RootElement.EnumerateObject())
-            {
-                if (member.Name.Equals("id", StringComparison.OrdinalIgnoreCase) && member.Value.ValueKind == JsonValueKind.String)
-                    return member.Value.GetString();
-            }
-        }
-        catch (JsonException)
-        {
-        }
-        catch (InvalidOperationException)
-        {
-        }
-
-        return null;
-    }
 }

@@ -34,11 +34,12 @@ public sealed class ItemPreset
     /// Why the pack's record of this item could not be decoded, or nothing.
     public string? Error { get; }
 
-    /// The item, with its icon set. Throws when the preset cannot be read.
-    public Item Read()
+    /// The item, with its icon set. Throws when the preset cannot be read. Unknown block types
+    /// met in a document's text are added to `unknownTypes`.
+    public Item Read(ISet<string>? unknownTypes = null)
     {
         var item = _prepared
-            ?? (Data is not null ? ItemReader.Read(Data) : throw new InvalidDataException(Error ?? "The preset holds no item."));
+            ?? (Data is not null ? ItemReader.Read(Data, unknownTypes) : throw new InvalidDataException(Error ?? "The preset holds no item."));
         item.Icon = Icon;
         return item;
     }

@@ -11,8 +11,6 @@ public sealed class PreparedCatalogue
 
     public int DocumentsRead { get; set; }
 
-    public int UnknownType { get; set; }
-
     public int Malformed { get; set; }
 
     public int WithoutId { get; set; }
@@ -38,6 +36,15 @@ public sealed class PreparedCatalogue
     /// in the order first met.
     public List<KeyValuePair<string, int>> UnknownTypes { get; } = [];
 
+    internal void CountUnknownType(string type)
+    {
+        var at = UnknownTypes.FindIndex(u => string.Equals(u.Key, type, StringComparison.Ordinal));
+        if (at < 0)
+            UnknownTypes.Add(new(type, 1));
+        else
+            UnknownTypes[at] = new(type, UnknownTypes[at].Value + 1);
+    }
+
     /// The summary line scripts read.
     public string Summary()
     {
@@ -46,5 +53,5 @@ public sealed class PreparedCatalogue
             $"wrong id {LevelWrongId}, no icon {WithoutIcon}; unknown types: {unknown}";
     }
 
-    public int LeftOut => UnknownType + Malformed + WithoutId + WithoutIcon;
+    public int LeftOut => Malformed + WithoutId + WithoutIcon;
 }

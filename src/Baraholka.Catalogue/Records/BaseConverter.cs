@@ -4,7 +4,9 @@ using System.Text.Json.Serialization;
 namespace Baraholka.Catalogue.Records;
 
 /// Reads a value of declared type `Element`: the "type" member picks the concrete class
-/// (exact, case-sensitive), a block without "type" is a text block. The concrete class is
+/// (exact, case-sensitive), a block without "type" is a text block. A type it does not know
+/// reads as an `ElementUnknown`, which `ItemReader` resolves, so one new kind of block in the
+/// game's data never costs the whole item. The concrete class is
 /// then read by the serializer's own object reading with the same options; this converter
 /// answers only for the abstract `Element`, so it never recurses into the same object.
 public sealed class BaseConverter : JsonConverter<Element>
@@ -35,7 +37,9 @@ public sealed class BaseConverter : JsonConverter<Element>
         if (root.TryGetProperty("type", out var typeMember))
         {
             var typeName = typeMember.ValueKind == JsonValueKind.String ? typeMember.GetString() : typeMember.GetRawText();
-            concrete = ClassOf(typeName) ?? throw new UnknownElementTypeException(typeName);
+            if (ClassOf(typeName) is not { } known)
+                return Unknown(root, typeName ?? "", options);
+            concrete = known;
         }
         else
         {
@@ -43,6 +47,24 @@ public sealed class BaseConverter : JsonConverter<Element>
         }
 
         return (Element?)root.Deserialize(concrete, options);
+    }
+
+    /// What is worth keeping of a block nobody knows: the text its `name` carries, when it has a
+    /// Russian one (the game's "usage" block holds only such a name: "Используется для крафтов").
+    private static ElementUnknown Unknown(JsonElement root, string typeName, JsonSerializerOptions options)
+    {
+        Name? name = null;
+        foreach (var member in root.EnumerateObject())
+        {
+            if (member.Name.Equals("name", StringComparison.OrdinalIgnoreCase) && member.Value.ValueKind == JsonValueKind.Object)
+            {
+                name = member.Value.Deserialize<Name>(options);
+                break;
+            }
+        }
+
+        var row = name?.lines?.ru is { Length: > 0 } ? new ElementText { type = "text", text = name } : null;
+        return new ElementUnknown(typeName, row);
     }
 
     public override void Write(Utf8JsonWriter writer, Element value, JsonSerializerOptions options) =>

@@ -21,15 +21,36 @@ public sealed class ItemReaderTests
         Assert.IsType(expected, ReadBlock(block));
 
     [Theory]
-    [InlineData("""{"type":"Key-Value"}""", "Key-Value")]
-    [InlineData("""{"type":"LIST","elements":[]}""", "LIST")]
-    [InlineData("""{"type":"chart"}""", "chart")]
-    [InlineData("""{"type":"list","elements":[{"type":"list","elements":[{"type":"upgrade"}]}]}""", "upgrade")]
-    public void Unknown_or_differently_cased_type_fails_the_whole_document(string block, string type)
+    [InlineData("""{"type":"Key-Value"}""", "Key-Value", null)]
+    [InlineData("""{"type":"LIST","elements":[]}""", "LIST", null)]
+    [InlineData("""{"type":"usage","name":{"type":"translation","key":"core.usage.craft","lines":{"ru":"Используется для крафтов","en":"Used for crafting"}}}""", "usage", "Используется для крафтов")]
+    [InlineData("""{"type":"usage","name":{"key":"core.usage.craft","lines":{"en":"Used for crafting"}}}""", "usage", null)]
+    [InlineData("""{"type":"usage","name":{"key":"core.usage.craft","lines":{"ru":""}}}""", "usage", null)]
+    [InlineData("""{"type":"chart","name":"not an object"}""", "chart", null)]
+    public void Unknown_or_differently_cased_type_keeps_the_item_as_a_text_row_of_its_russian_name_or_not_at_all(string block, string type, string? row)
     {
-        var error = Assert.Throws<UnknownElementTypeException>(() => ReadBlock(block));
-        Assert.IsAssignableFrom<NotImplementedException>(error);
-        Assert.Equal(type, error.TypeName);
+        foreach (var document in new[]
+                 {
+                     $$"""{"id":"a","infoBlocks":[{"type":"price"},{{block}},{"type":"price"}]}""",
+                     $$"""{"id":"a","infoBlocks":[{"type":"price"},{"type":"list","elements":[{"type":"list","elements":[{{block}}]}]},{"type":"price"}]}""",
+                 })
+        {
+            var unknown = new HashSet<string>(StringComparer.Ordinal);
+            var item = ItemReader.Read(document, unknown);
+
+            Assert.Equal([type], unknown);
+            var place = item.infoBlocks is [_, ElementList outer, _] ? ((ElementList)outer.elements![0]!).elements! : item.infoBlocks!;
+            var kept = place.Where(b => b is not ElementPrice).ToArray();
+            if (row is null)
+            {
+                Assert.Empty(kept);
+            }
+            else
+            {
+                var text = Assert.IsType<ElementText>(Assert.Single(kept));
+                Assert.Equal((row, "text", null), (text.text!.lines!.ru, text.type, text.title));
+            }
+        }
     }
 
     [Theory]

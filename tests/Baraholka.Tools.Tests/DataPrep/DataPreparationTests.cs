@@ -23,11 +23,11 @@ public sealed class DataPreparationTests : IDisposable
     }
 
     [Fact]
-    public void Unknown_block_type_leaves_that_document_out_counted_and_logged_and_the_rest_is_packed()
+    public void Unknown_block_type_keeps_its_document_counted_by_type_and_bad_documents_are_left_out()
     {
         Put("weapon/pistol", "p1", """{"id":"p1","category":"weapon/pistol","infoBlocks":[{"type":"list","elements":[{"type":"key-value","key":{"key":"core.tooltip.info.category"},"value":{"key":"c","lines":{"ru":"Пистолеты"}}}]}]}""");
         Put("weapon/pistol", "u1", """{"id":"u1","category":"weapon/pistol","infoBlocks":[{"type":"list","elements":[{"type":"upgrade-tree"}]}]}""");
-        Put("misc", "m1", """{"id":"m1","category":"misc","infoBlocks":[]}""");
+        Put("misc", "m1", """{"id":"m1","category":"misc","infoBlocks":[{"type":"usage","name":{"key":"u","lines":{"ru":"Используется для крафтов"}}},{"type":"upgrade-tree"}]}""");
         Put("misc", "broken", """{"id":"broken","category":""", icon: false);
         Put("misc", "anon", """{"category":"misc"}""");
         File.WriteAllText(Path.Combine(_folder, "listing.json"), """[{"data":"items/misc/m1.json","icon":"icons/misc/m1.png","name":{"key":"k"}}]""");
@@ -36,13 +36,18 @@ public sealed class DataPreparationTests : IDisposable
 
         var prepared = Baraholka.DataPrep.Program.Run(_folder, packFile, log);
 
-        Assert.Equal((5, 1, 1, 1, 2), (prepared.DocumentsRead, prepared.UnknownType, prepared.Malformed, prepared.WithoutId, prepared.Entries.Count));
-        Assert.Single(log.Lines, l => l.Contains("id u1, file items/weapon/pistol/u1.json, unknown info block type \"upgrade-tree\"", StringComparison.Ordinal));
+        Assert.Equal((5, 1, 1, 3), (prepared.DocumentsRead, prepared.Malformed, prepared.WithoutId, prepared.Entries.Count));
+        Assert.Single(log.Lines, l => l.Contains("Unknown info block type \"upgrade-tree\" in 2 documents", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.Contains("Unknown info block type \"usage\" in 1 documents", StringComparison.Ordinal));
         Assert.True(log.Contains("file items/misc/broken.json, not a readable item document"));
-        Assert.True(log.Contains("unknown info block type 1, malformed 1, no id 1, no icon 0"));
+        Assert.True(log.Contains("malformed 1, no id 1, no icon 0"), string.Join("\n", log.Lines));
+        Assert.True(log.Contains("items 3, levels 0, left out: no base 0, bad name 0, wrong id 0, no icon 0; unknown types: upgrade-tree 2, usage 1"), string.Join("\n", log.Lines));
 
         var pack = ItemPackReader.Read(packFile);
-        Assert.Equal(["m1", "p1"], pack.Presets.Select(p => p.Read().id));
+        Assert.Equal(["m1", "p1", "u1"], pack.Presets.Select(p => p.Read().id));
+        var usage = Assert.IsType<ElementText>(Assert.Single(pack.Presets[0].Read().infoBlocks!));
+        Assert.Equal("Используется для крафтов", usage.text!.lines!.ru);
+        Assert.Empty(((ElementList)pack.Presets[2].Read().infoBlocks![0]!).elements!);
         Assert.Single(pack.Listing);
         Assert.All(pack.Presets, p => Assert.Equal(0x89, p.Icon!.Png.Span[0]));
     }
