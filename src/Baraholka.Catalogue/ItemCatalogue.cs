@@ -115,6 +115,47 @@ public sealed class ItemCatalogue(AuctionCategory auctionCategory, LanguageManag
         _dictionaryItemsCategory[filedUnder].Add(item);
     }
 
+    /// The top categories the lists show, in order: those of the shipped category list that hold
+    /// items, in its order, then any other top category that holds items, in the order first
+    /// seen. The game's database names its own folders, and a category nobody listed must
+    /// still be reachable. Such a category is named by its items' category line, else by its
+    /// key, and gets one log line. Worked out once, after loading.
+    public IReadOnlyList<string> ShownTopCategories => _shownTopCategories ??= FindShownTopCategories();
+
+    private List<string>? _shownTopCategories;
+
+    private List<string> FindShownTopCategories()
+    {
+        var holding = new HashSet<string>(StringComparer.Ordinal);
+        var seen = new List<string>();
+        foreach (var top in _dictionaryCategory.Keys)
+            seen.Add(top);
+        foreach (var (category, items) in _dictionaryItemsCategory)
+        {
+            var slash = category.IndexOf('/', StringComparison.Ordinal);
+            var top = slash < 0 ? category : category[..slash];
+            if (items.Count > 0)
+                holding.Add(top);
+            if (!seen.Contains(top))
+                seen.Add(top);
+        }
+
+        var shown = auctionCategory.CategoryList.Where(holding.Contains).Distinct(StringComparer.Ordinal).ToList();
+        foreach (var top in seen)
+        {
+            if (!holding.Contains(top) || auctionCategory.CategoryList.Contains(top))
+                continue;
+            shown.Add(top);
+            // The category line of an item filed right under the top names it.
+            var name = languageManager.GetTranslate(top);
+            if (!languageManager.HaveCustomTranslate(top))
+                languageManager.AddName(top, name);
+            log.Warning($"Catalogue: top category {top} is not in the category list; shown after the listed ones as \"{languageManager.GetRU(top)}\".");
+        }
+
+        return shown;
+    }
+
     /// The item with this id, or nothing.
     public Item? GetItem(string itemId) => _dictionaryItems.GetValueOrDefault(itemId);
 

@@ -45,6 +45,14 @@ public sealed class LanguageManager
     /// Records a category's display name; the first name given stays.
     public void AddKeyTranslate(string key, string value) => _dictionaryCategoriesTranslate.TryAdd(key, value);
 
+    /// Gives a key a name where the prepared table has none (a top category only the data
+    /// names); a name the table has stays.
+    public void AddName(string key, string name)
+    {
+        if (!HaveCustomTranslate(key))
+            _data.Add(new LanguageData { key = key, name = name });
+    }
+
     public bool HaveHide(string key) => _hideCats.Contains(key);
 
     public string GetQualityName(int qlt) =>

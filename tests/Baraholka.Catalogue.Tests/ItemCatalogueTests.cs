@@ -94,6 +94,26 @@ public sealed class ItemCatalogueTests
     }
 
     [Fact]
+    public void Top_categories_shown_are_the_listed_ones_holding_items_then_the_unlisted_ones_named_by_their_category_line()
+    {
+        var fixture = new CatalogueFixture(
+            """{"_categoryList":["weapon","backpack","food","misc"],"_customCategories":[{"key":"core.category.backpack","targetCategory":"backpack"}]}""",
+            """{"_data":[{"key":"weapon","name":"Оружие"}]}""");
+        fixture.Load([
+            Document("s1", "supply/food", "DEFAULT", List(CategoryLine("core.category.supply.food", "Еда"))),
+            Document("w1", "weapon/pistol"),
+            Document("b1", "backpacks", "DEFAULT", List(CategoryLine("core.category.backpack", "Рюкзаки"))),
+            Document("t1", "tools", "DEFAULT", List(CategoryLine("core.category.tools", "Инструменты"))),
+        ]);
+
+        // food and misc hold nothing; backpacks is reached through the backpack remapping.
+        Assert.Equal(["weapon", "backpack", "supply", "tools"], fixture.Catalogue.ShownTopCategories);
+        Assert.Equal(("Оружие", "supply", "Инструменты"), (fixture.Language.GetRU("weapon"), fixture.Language.GetRU("supply"), fixture.Language.GetRU("tools")));
+        Assert.Equal(2, fixture.Log.Lines.Count(l => l.Contains("is not in the category list", StringComparison.Ordinal)));
+        Assert.Same(fixture.Catalogue.ShownTopCategories, fixture.Catalogue.ShownTopCategories);
+    }
+
+    [Fact]
     public void Unreadable_preset_is_logged_and_skipped_and_one_with_an_unknown_block_type_is_kept()
     {
         var fixture = new CatalogueFixture();

@@ -107,12 +107,10 @@ public sealed class ItemManager : Component
             return;
         var catalogue = Catalogue;
         var leaveHidden = list is TypeSelectCategory.Auction or TypeSelectCategory.Favourites;
-        foreach (var key in _auctionCategory.CategoryList)
+        foreach (var key in catalogue.ShownTopCategories)
         {
             if (leaveHidden && _languageManager.HaveHide(key))
                 continue;
-            // A listed category the catalogue never saw still gets its button: a click on it
-            // simply finds no items, which is what an empty category means.
             IReadOnlyList<string> keys = catalogue.DictionaryCategory.TryGetValue(key, out var found) ? found : [];
             _cellTemplate.Instantiate(parent).Init(key, keys, this, list);
         }
