@@ -32,7 +32,7 @@ public static class Program
         var prepared = CataloguePreparation.Prepare(sourceFolder, log);
         ItemPackWriter.Write(packFile, prepared.Entries, prepared.Listing);
         log.Info(
-            $"Read {prepared.DocumentsRead} documents and {prepared.Icons} icons from {sourceFolder}: " +
+            $"Read {prepared.DocumentsRead} item documents, {prepared.LevelDocumentsRead} level documents and {prepared.Icons} icons from {sourceFolder}: " +
             $"packed {prepared.Entries.Count} items, left out {prepared.LeftOut} " +
             $"(malformed {prepared.Malformed}, " +
             $"no id {prepared.WithoutId}, no icon {prepared.WithoutIcon}); " +

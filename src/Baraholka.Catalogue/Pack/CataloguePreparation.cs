@@ -138,7 +138,7 @@ public static class CataloguePreparation
                 continue;
             }
 
-            result.DocumentsRead++;
+            result.LevelDocumentsRead++;
             var document = File.ReadAllBytes(Path.Combine(folder, relative));
             if (ReadDocument(document, relative, result, log) is not { } level)
                 continue;

@@ -9,7 +9,10 @@ public sealed class PreparedCatalogue
 
     public ItemData[] Listing { get; set; } = [];
 
+    /// Item documents read; level documents are counted apart.
     public int DocumentsRead { get; set; }
+
+    public int LevelDocumentsRead { get; set; }
 
     public int Malformed { get; set; }
 
