@@ -141,7 +141,7 @@ public sealed class CatalogueGenerator
             _unknownBlockIds.Add(id);
         // Some weapons, armour and artefacts have upgrade levels; the real database holds about
         // three level documents per item, the shipped catalogue only a few.
-        var levels = plan.Kind is ItemKind.Weapon or ItemKind.Armor or ItemKind.Artefact && _random.Next(_options.RealSize ? 10 : 8) < (_options.RealSize ? 7 : 1)
+        var levels = plan.Kind is ItemKind.Weapon or ItemKind.Armor or ItemKind.Artefact && (_options.RealSize || _random.Next(8) == 0)
             ? LevelNumbers()
             : [];
         if (levels.Length == 0)
@@ -770,7 +770,7 @@ public sealed class CatalogueGenerator
     /// Level numbers from 1, mostly without gaps, up to 15.
     private int[] LevelNumbers()
     {
-        var count = _options.RealSize ? _random.Next(1, 9) : _random.Next(1, 4);
+        var count = _options.RealSize ? _random.Next(2, 9) : _random.Next(1, 4);
         var numbers = new List<int>();
         for (var n = 1; numbers.Count < count && n <= 15; n++)
         {
