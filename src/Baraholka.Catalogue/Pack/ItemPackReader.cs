@@ -44,7 +44,9 @@ public static partial class ItemPackReader
         var quiet = TryStartQuietRegion(budget);
         try
         {
-            return Decode(body, layout, path);
+            var pack = Decode(body, layout, path);
+            pack.KeepDocumentsIn(path, layout.TextsStart, layout.TextsLength);
+            return pack;
         }
         finally
         {

@@ -52,6 +52,9 @@ public sealed class ItemPackTests : IDisposable
         Assert.Equal(2, pack.Listing.Count);
         Assert.Equal(("items/0.json", "Имя"), (pack.Listing[0].data, pack.Listing[0].name!.lines!.ru));
         Assert.Null(pack.Listing[1].name);
+        // The documents' text is read from the file when asked for, not kept from the load.
+        Assert.Equal(Documents, Enumerable.Range(0, Documents.Length).Select(i => Encoding.UTF8.GetString(pack.ReadDocument(i)!)));
+        Assert.Null(pack.ReadDocument(Documents.Length));
     }
 
     /// Levels of the first document: two with other numbers and texts only, one whose tree has
