@@ -1,4 +1,6 @@
-using Baraholka.App.Catalogue;
+using Baraholka.Catalogue;
+using Baraholka.Catalogue.Pack;
+using Baraholka.Catalogue.Records;
 using Baraholka.DataGen;
 using Baraholka.Engine.Platform;
 

@@ -5,7 +5,9 @@ using System.Text.Json;
 namespace Baraholka.DataGen;
 
 /// Writes an invented catalogue in the game's database format: listing.json,
-/// items/&lt;category&gt;/&lt;id&gt;.json, icons/&lt;category&gt;/&lt;id&gt;.png and stats.json. The same seed and
+/// items/&lt;category&gt;/&lt;id&gt;.json, the upgrade levels of some weapons, armour and
+/// artefacts under items/&lt;category&gt;/_variants/&lt;id&gt;/&lt;level&gt;.json,
+/// icons/&lt;category&gt;/&lt;id&gt;.png and stats.json. The same seed and
 /// options give the same bytes, so the shipped catalogue can be regenerated and compared.
 public sealed class CatalogueGenerator
 {
@@ -18,6 +20,20 @@ public sealed class CatalogueGenerator
     public const string NoTypeBlockId = "fx0notype";
     public const string DuplicateId = "fx0dup";
     public const string NoIconId = "fx0noicon";
+
+    /// An artefact whose level folder holds the awkward cases: levels 1, 2, 5 and 10 (gaps), a
+    /// file named "max", and level 7 carrying another id.
+    public const string LevelsId = "fx0lvl";
+    public const string WrongLevelId = "fx0lvx";
+
+    /// A level folder whose item has no document.
+    public const string OrphanLevelsId = "fx0orphan";
+
+    /// Info block type the app's reader does not know; it holds only a name.
+    public const string UnknownBlockType = "usage";
+
+    /// A top category the shipped category list does not name.
+    public const string UnlistedTopCategory = "repair";
 
     /// The translation key of the category line of pouches: filed as "misc" by the game,
     /// moved to "backpack" by the app's remapping.
@@ -58,8 +74,12 @@ public sealed class CatalogueGenerator
     private static readonly string[] ExtraLanguages = ["es", "fr", "de", "pl", "uk", "pt", "tr", "ko", "zh", "ja", "it", "cs", "nl", "sv", "fi", "hu", "ro", "el", "bg", "vi", "th", "ar"];
 
     private readonly GeneratorOptions _options;
-    private readonly Random _random;
+    private Random _random;
+
+    /// The upgrade level being written; numbers grow with it, 0 is the item itself.
+    private int _level;
     private readonly HashSet<string> _ids = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _unknownBlockIds = new(StringComparer.Ordinal);
     private readonly List<(string Data, string Icon, string Key, string Ru, string En)> _listing = [];
     private Utf8JsonWriter _json = null!;
 
@@ -74,7 +94,7 @@ public sealed class CatalogueGenerator
         Directory.CreateDirectory(folder);
         var plans = CategoryPlan.All;
         var totalWeight = plans.Sum(p => p.Weight);
-        var regular = Math.Max(0, _options.Items - 5); // five documents are the fixtures
+        var regular = Math.Max(0, _options.Items - 6); // six documents are the fixtures
         var written = 0;
         for (var p = 0; p < plans.Length; p++)
         {
@@ -117,7 +137,34 @@ public sealed class CatalogueGenerator
         }
 
         var categoryLine = pouch ? (PouchCategoryKey, "Рюкзаки", "Backpacks") : (plan.LineKey, plan.Ru, plan.En);
-        WriteDocument(folder, plan.Path, id, () => WriteItem(id, plan, rank, ru, en, categoryLine));
+        if (plan.Kind is ItemKind.Consumable or ItemKind.Misc && serial % 40 == 3)
+            _unknownBlockIds.Add(id);
+        // Some weapons, armour and artefacts have upgrade levels; the real database holds about
+        // three level documents per item, the shipped catalogue only a few.
+        var levels = plan.Kind is ItemKind.Weapon or ItemKind.Armor or ItemKind.Artefact && (_options.RealSize || _random.Next(8) == 0)
+            ? LevelNumbers()
+            : [];
+        if (levels.Length == 0)
+        {
+            WriteDocument(folder, plan.Path, id, () => WriteItem(id, plan, rank, ru, en, categoryLine));
+        }
+        else
+        {
+            // Each level is the same document written from the same random state, with its
+            // numbers grown: the same blocks, other values and formatted texts.
+            var seed = _random.Next();
+            var main = _random;
+            foreach (var level in levels.Prepend(0))
+            {
+                _random = new Random(seed);
+                _level = level;
+                WriteDocument(folder, plan.Path, id, () => WriteItem(id, plan, rank, ru, en, categoryLine), level);
+            }
+
+            (_random, _level) = (main, 0);
+        }
+
+
         WriteIcon(folder, plan.Path, id, plan.Top, rank, serial);
         _listing.Add(($"items/{plan.Path}/{id}.json", $"icons/{plan.Path}/{id}.png", $"item.{id}.name", ru, en));
     }
@@ -182,6 +229,16 @@ public sealed class CatalogueGenerator
         j.WritePropertyName("text");
         Translation($"item.{id}.description", first.Ru + " " + second.Ru, first.En + " " + second.En);
         j.WriteEndObject();
+        if (_unknownBlockIds.Contains(id))
+        {
+            // A block of a type newer than the app: it carries only a name.
+            j.WriteStartObject();
+            j.WriteString("type", UnknownBlockType);
+            j.WritePropertyName("name");
+            Translation("core.tooltip.usage.craft", "Используется для крафтов", "Used for crafting");
+            j.WriteEndObject();
+        }
+
         if (_random.Next(3) == 0)
         {
             j.WriteStartObject();
@@ -227,7 +284,7 @@ public sealed class CatalogueGenerator
             var start = (float)Math.Round(damage, 1);
             j.WriteStartObject();
             j.WriteString("type", "damage");
-            j.WriteNumber("startDamage", start);
+            j.WriteNumber("startDamage", (float)Grow(start));
             j.WriteNumber("damageDecreaseStart", _random.Next(10, 40));
             j.WriteNumber("endDamage", (float)Math.Round(start * (0.4 + _random.NextDouble() * 0.4), 1));
             j.WriteNumber("damageDecreaseEnd", _random.Next(50, 120));
@@ -425,6 +482,32 @@ public sealed class CatalogueGenerator
             _listing.Add(($"items/{category}/{DuplicateId}.json", $"icons/{category}/{DuplicateId}.png", $"item.{DuplicateId}.name", ru, en));
         }
 
+        // An artefact with levels 1, 2, 5 and 10, beside them a file that is no level number and
+        // a level of another id; and a level folder whose item has no document at all.
+        var thermal = CategoryPlan.All.First(p => p.Path == "artefact/thermal");
+        var thermalLine = (thermal.LineKey, thermal.Ru, thermal.En);
+        var seed = _random.Next();
+        var main = _random;
+        foreach (var level in new[] { 0, 1, 2, 5, 10 })
+        {
+            (_random, _level) = (new Random(seed), level);
+            WriteDocument(folder, thermal.Path, LevelsId, () => WriteItem(LevelsId, thermal, "DEFAULT", "Кристалл «Опыт»", "Crystal Experience", thermalLine), level);
+        }
+
+        (_random, _level) = (new Random(seed), 3);
+        WriteDocument(folder, thermal.Path, LevelsId, () => WriteItem(LevelsId, thermal, "DEFAULT", "Кристалл «Опыт»", "Crystal Experience", thermalLine), fileName: "max");
+        (_random, _level) = (new Random(seed), 7);
+        WriteDocument(folder, thermal.Path, LevelsId, () => WriteItem(WrongLevelId, thermal, "DEFAULT", "Кристалл «Опыт»", "Crystal Experience", thermalLine), fileName: "7");
+        foreach (var level in new[] { 1, 2 })
+        {
+            (_random, _level) = (new Random(seed), level);
+            WriteDocument(folder, thermal.Path, OrphanLevelsId, () => WriteItem(OrphanLevelsId, thermal, "DEFAULT", "Кристалл «Сирота»", "Crystal Orphan", thermalLine), level);
+        }
+
+        (_random, _level) = (main, 0);
+        WriteIcon(folder, thermal.Path, LevelsId, thermal.Top, "DEFAULT", 2);
+        _listing.Add(($"items/{thermal.Path}/{LevelsId}.json", $"icons/{thermal.Path}/{LevelsId}.png", $"item.{LevelsId}.name", "Кристалл «Опыт»", "Crystal Experience"));
+
         // A document whose icon was never drawn.
         var misc = CategoryPlan.All.First(p => p.Path == "misc");
         WriteDocument(folder, "misc", NoIconId, () => WriteItem(NoIconId, misc, "RANK_VETERAN", "Потерянный жетон", "Lost tag", (misc.LineKey, misc.Ru, misc.En)));
@@ -517,11 +600,14 @@ public sealed class CatalogueGenerator
 
     // ---- pieces of documents ----
 
-    private void WriteDocument(string folder, string category, string id, Action write)
+    private void WriteDocument(string folder, string category, string id, Action write, int level = 0, string? fileName = null)
     {
-        var directory = Path.Combine(folder, "items", category);
+        var directory = level == 0 && fileName is null
+            ? Path.Combine(folder, "items", category)
+            : Path.Combine(folder, "items", category, "_variants", id);
         Directory.CreateDirectory(directory);
-        using var stream = File.Create(Path.Combine(directory, id + ".json"));
+        var name = fileName ?? (level == 0 ? id : level.ToString(CultureInfo.InvariantCulture));
+        using var stream = File.Create(Path.Combine(directory, name + ".json"));
         _json = NewWriter(stream);
         write();
         _json.Flush();
@@ -596,6 +682,14 @@ public sealed class CatalogueGenerator
 
     private void Numeric(string key, string ru, string en, double value, string? formattedRu, string? formattedEn, string? nameColor, string? valueColor)
     {
+        if (_level > 0 && key != "core.tooltip.info.weight")
+        {
+            var grown = Grow(value);
+            formattedRu = formattedRu?.Replace(F(value), F(grown), StringComparison.Ordinal);
+            formattedEn = formattedEn?.Replace(F(value), F(grown), StringComparison.Ordinal);
+            value = grown;
+        }
+
         var j = _json;
         j.WriteStartObject();
         j.WriteString("type", "numeric");
@@ -609,6 +703,13 @@ public sealed class CatalogueGenerator
 
     private void Range(string key, string ru, string en, double min, double max, (string Text, string NameColor, string ValueColor)? formatted)
     {
+        if (_level > 0)
+        {
+            (min, max) = (Grow(min), Grow(max));
+            if (formatted is { } shown)
+                formatted = ($"+{F(min)}..+{F(max)}", shown.NameColor, shown.ValueColor);
+        }
+
         var j = _json;
         j.WriteStartObject();
         j.WriteString("type", "range");
@@ -665,6 +766,23 @@ public sealed class CatalogueGenerator
     private static string F(double value) => value.ToString("0.##", CultureInfo.InvariantCulture);
 
     private T Pick<T>(T[] values) => values[_random.Next(values.Length)];
+
+    /// Level numbers from 1, mostly without gaps, up to 15.
+    private int[] LevelNumbers()
+    {
+        var count = _options.RealSize ? _random.Next(2, 9) : _random.Next(1, 4);
+        var numbers = new List<int>();
+        for (var n = 1; numbers.Count < count && n <= 15; n++)
+        {
+            if (_random.Next(8) > 0)
+                numbers.Add(n);
+        }
+
+        return [.. numbers];
+    }
+
+    /// A number as it grows with the upgrade level being written.
+    private double Grow(double value) => _level == 0 ? value : Math.Round(value * (1 + 0.08 * _level), 2);
 
     private string PickRank()
     {

@@ -42,6 +42,8 @@ public sealed record CategoryPlan(string Path, string Ru, string En, ItemKind Ki
         new("grenade", "Гранаты", "Grenades", ItemKind.Consumable, 2, [("Граната", "grenade")]),
         new("misc", "Разное", "Miscellaneous", ItemKind.Misc, 4, [("Инструменты", "tools"), ("Документы", "documents"), ("Ключ", "key")]),
         new("other", "Прочее", "Other", ItemKind.Misc, 2, [("Хлам", "junk"), ("Сувенир", "souvenir")]),
+        // A top category of the game's own that the app's category list does not name.
+        new(CatalogueGenerator.UnlistedTopCategory, "Ремкомплекты", "Repair kits", ItemKind.Consumable, 2, [("Ремкомплект", "repair kit"), ("Набор инструментов", "toolkit")]),
     ];
 }
 

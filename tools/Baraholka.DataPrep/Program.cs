@@ -1,4 +1,6 @@
-using Baraholka.App.Catalogue;
+using Baraholka.Catalogue;
+using Baraholka.Catalogue.Pack;
+using Baraholka.Catalogue.Records;
 using Baraholka.Engine.Platform;
 
 namespace Baraholka.DataPrep;
@@ -30,11 +32,12 @@ public static class Program
         var prepared = CataloguePreparation.Prepare(sourceFolder, log);
         ItemPackWriter.Write(packFile, prepared.Entries, prepared.Listing);
         log.Info(
-            $"Read {prepared.DocumentsRead} documents and {prepared.Icons} icons from {sourceFolder}: " +
+            $"Read {prepared.DocumentsRead} item documents, {prepared.LevelDocumentsRead} level documents and {prepared.Icons} icons from {sourceFolder}: " +
             $"packed {prepared.Entries.Count} items, left out {prepared.LeftOut} " +
-            $"(unknown info block type {prepared.UnknownType}, malformed {prepared.Malformed}, " +
+            $"(malformed {prepared.Malformed}, " +
             $"no id {prepared.WithoutId}, no icon {prepared.WithoutIcon}); " +
             $"{prepared.DuplicateIds} duplicate ids; listing of {prepared.Listing.Length} entries; wrote {packFile}.");
+        log.Info(prepared.Summary());
 
         // Load the pack as start-up will, so a pack that does not load never ships.
         var pack = ItemPackReader.Read(packFile);
@@ -47,6 +50,20 @@ public static class Program
         var damaged = pack.Presets.Count(p => p.Error is not null);
         if (damaged > 0 || catalogue.Count != prepared.Entries.Count - prepared.DuplicateIds)
             throw new InvalidDataException($"{packFile} does not load back: {damaged} damaged records, {catalogue.Count} items.");
+        // Every level must come back from the pack as the document it was read from.
+        var differing = 0;
+        for (var i = 0; i < pack.Presets.Count; i++)
+        {
+            var item = pack.Presets[i].Read();
+            foreach (var level in prepared.Entries[i].Levels ?? [])
+            {
+                if (item.GetLevel(level.Number) is not { } built || !ItemPackWriter.SameRecord(built, level.Item))
+                    differing++;
+            }
+        }
+
+        if (differing > 0)
+            throw new InvalidDataException($"{packFile} does not load back: {differing} levels differ from their documents.");
         log.Info($"The pack loads back into {catalogue.Count} items in {catalogue.DictionaryCategory.Count} top categories.");
         return prepared;
     }

@@ -107,12 +107,10 @@ public sealed class ItemManager : Component
             return;
         var catalogue = Catalogue;
         var leaveHidden = list is TypeSelectCategory.Auction or TypeSelectCategory.Favourites;
-        foreach (var key in _auctionCategory.CategoryList)
+        foreach (var key in catalogue.ShownTopCategories)
         {
             if (leaveHidden && _languageManager.HaveHide(key))
                 continue;
-            // A listed category the catalogue never saw still gets its button: a click on it
-            // simply finds no items, which is what an empty category means.
             IReadOnlyList<string> keys = catalogue.DictionaryCategory.TryGetValue(key, out var found) ? found : [];
             _cellTemplate.Instantiate(parent).Init(key, keys, this, list);
         }
@@ -120,30 +118,14 @@ public sealed class ItemManager : Component
 
     public Item? GetItem(string itemId) => _catalogue?.GetItem(itemId);
 
+    /// Upgrade level `level` of an item (0 is the item itself), rebuilt on first use; a level
+    /// the item does not have is nothing.
+    public Item? GetItemLevel(string itemId, int level) => _catalogue?.GetItemLevel(itemId, level);
+
     public IReadOnlyList<Item>? GetItemFromCategory(string category) => _catalogue?.GetItemFromCategory(category);
 
-    /// Reads a pack for start-up. A pack that is missing, not a regular file or damaged as a
-    /// whole is logged and gives an empty catalogue, so start-up still completes; damaged single
-    /// records are skipped later by the loading routine.
-    public static ItemPack ReadPack(string path, ILog log)
-    {
-        try
-        {
-            return ItemPackReader.Read(path);
-        }
-        catch (Exception exception) when (exception is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            // The reader's message says what is wrong with the file; a stack adds nothing.
-            log.Error($"Catalogue pack {path} cannot be read; the catalogue is empty: {exception.Message}");
-        }
-        catch (Exception exception)
-        {
-            // Whatever else a pack can make the reader throw, start-up must still complete.
-            log.Error($"Catalogue pack {path} cannot be read; the catalogue is empty", exception);
-        }
-
-        return new ItemPack([], []);
-    }
+    /// Reads a pack for start-up; a pack that cannot be read gives the empty catalogue.
+    public static ItemPack ReadPack(string path, ILog log) => ItemPackReader.ReadOrEmpty(path, log);
 
     private ItemCatalogue CreateCatalogue()
     {

@@ -124,7 +124,7 @@ public sealed class ItemDetailsTests
     [Fact]
     public void Rank_row_takes_the_item_colour_except_in_the_additional_stats_list_where_rows_turn_green_but_ranges_keep_theirs()
     {
-        var rank = KeyValue(App.Catalogue.Item.RankLineKey, "rank.legend", "Легенда");
+        var rank = KeyValue(global::Baraholka.Catalogue.Records.Item.RankLineKey, "rank.legend", "Легенда");
         using var rig = ShowInGuide(
             List(rank),
             TitledList(PanelItemData.AdditionalStatsKey, rank, Range("r", "1", "2")),
@@ -204,7 +204,7 @@ public sealed class ItemDetailsTests
             CustomEvents.OnSelectDataItem -= Record;
         }
 
-        void Record(App.Catalogue.Item item) => shown.Add(item.id!);
+        void Record(global::Baraholka.Catalogue.Records.Item item) => shown.Add(item.id!);
     }
 
     [Fact]

@@ -23,7 +23,9 @@ public sealed class ShippedCatalogueTests
 
         Assert.True(pack.Presets.Count > 500, $"only {pack.Presets.Count} presets");
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("ERR", StringComparison.Ordinal));
-        Assert.Equal(auction.CategoryList.Order(), catalogue.DictionaryCategory.Keys.Order());
+        // Every listed category holds items, and the one the list does not name comes after them.
+        Assert.Equal([.. auction.CategoryList, "repair"], catalogue.ShownTopCategories);
+        Assert.Equal("Ремкомплекты", language.GetRU("repair"));
         foreach (var (top, paths) in catalogue.DictionaryCategory)
         {
             Assert.True(language.HaveCustomTranslate(top), top);

@@ -1,4 +1,6 @@
-using Baraholka.App.Catalogue;
+using Baraholka.Catalogue;
+using Baraholka.Catalogue.Pack;
+using Baraholka.Catalogue.Records;
 using Baraholka.DataGen;
 using Baraholka.Engine.Platform;
 
@@ -62,6 +64,30 @@ public sealed class FixtureTests(GeneratedCatalogue catalogue) : IClassFixture<G
         Assert.Equal(1, catalogue.Prepared.WithoutIcon);
         Assert.True(catalogue.Log.Contains(CataloguePreparation.NoIconMessage + CatalogueGenerator.NoIconId));
         Assert.Equal(catalogue.Prepared.DocumentsRead - 1, catalogue.Prepared.Entries.Count);
+    }
+
+    [Fact]
+    public void Level_folders_attach_their_levels_and_leave_out_the_awkward_files_and_the_unknown_block_keeps_its_item()
+    {
+        var item = catalogue.Single(CatalogueGenerator.LevelsId);
+
+        Assert.Equal([1, 2, 5, 10], item.Levels);
+        Assert.All(catalogue.Items, i => Assert.NotEqual(CatalogueGenerator.OrphanLevelsId, i.id));
+        Assert.Equal((2, 1, 1), (catalogue.Prepared.LevelNoBase, catalogue.Prepared.LevelBadName, catalogue.Prepared.LevelWrongId));
+        Assert.Equal(catalogue.Items.Sum(i => i.Levels.Count), catalogue.Prepared.Levels);
+        Assert.True(catalogue.Prepared.Levels > 20);
+        Assert.Equal(catalogue.Items.Count(), catalogue.Items.Select(i => i.category + "/" + i.id).Distinct().Count());
+        // A level has the item's blocks with grown numbers.
+        var level = item.GetLevel(10)!;
+        Assert.Equal(item.infoBlocks!.Length, level.infoBlocks!.Length);
+        Assert.NotEqual(
+            ((ElementRange)((ElementList)item.infoBlocks[1]!).elements![0]!).max,
+            ((ElementRange)((ElementList)level.infoBlocks[1]!).elements![0]!).max);
+
+        var usage = Assert.Single(catalogue.Prepared.UnknownTypes);
+        Assert.Equal(CatalogueGenerator.UnknownBlockType, usage.Key);
+        Assert.Contains(catalogue.Items, i => i.infoBlocks!.OfType<ElementText>().Any(t => t.text?.lines?.ru == "Используется для крафтов"));
+        Assert.Contains(catalogue.Items, i => i.TopCategory == CatalogueGenerator.UnlistedTopCategory);
     }
 
     private static ItemCatalogue Load(params Item[] items)

@@ -1,4 +1,6 @@
-using Baraholka.App.Catalogue;
+using Baraholka.Catalogue;
+using Baraholka.Catalogue.Pack;
+using Baraholka.Catalogue.Records;
 using Baraholka.DataGen;
 using Baraholka.Engine.Platform;
 
@@ -21,11 +23,11 @@ public sealed class DataPreparationTests : IDisposable
     }
 
     [Fact]
-    public void Unknown_block_type_leaves_that_document_out_counted_and_logged_and_the_rest_is_packed()
+    public void Unknown_block_type_keeps_its_document_counted_by_type_and_bad_documents_are_left_out()
     {
         Put("weapon/pistol", "p1", """{"id":"p1","category":"weapon/pistol","infoBlocks":[{"type":"list","elements":[{"type":"key-value","key":{"key":"core.tooltip.info.category"},"value":{"key":"c","lines":{"ru":"Пистолеты"}}}]}]}""");
         Put("weapon/pistol", "u1", """{"id":"u1","category":"weapon/pistol","infoBlocks":[{"type":"list","elements":[{"type":"upgrade-tree"}]}]}""");
-        Put("misc", "m1", """{"id":"m1","category":"misc","infoBlocks":[]}""");
+        Put("misc", "m1", """{"id":"m1","category":"misc","infoBlocks":[{"type":"usage","name":{"key":"u","lines":{"ru":"Используется для крафтов"}}},{"type":"upgrade-tree"}]}""");
         Put("misc", "broken", """{"id":"broken","category":""", icon: false);
         Put("misc", "anon", """{"category":"misc"}""");
         File.WriteAllText(Path.Combine(_folder, "listing.json"), """[{"data":"items/misc/m1.json","icon":"icons/misc/m1.png","name":{"key":"k"}}]""");
@@ -34,15 +36,66 @@ public sealed class DataPreparationTests : IDisposable
 
         var prepared = Baraholka.DataPrep.Program.Run(_folder, packFile, log);
 
-        Assert.Equal((5, 1, 1, 1, 2), (prepared.DocumentsRead, prepared.UnknownType, prepared.Malformed, prepared.WithoutId, prepared.Entries.Count));
-        Assert.Single(log.Lines, l => l.Contains("id u1, file items/weapon/pistol/u1.json, unknown info block type \"upgrade-tree\"", StringComparison.Ordinal));
+        Assert.Equal((5, 1, 1, 3), (prepared.DocumentsRead, prepared.Malformed, prepared.WithoutId, prepared.Entries.Count));
+        Assert.Single(log.Lines, l => l.Contains("Unknown info block type \"upgrade-tree\" in 2 documents", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.Contains("Unknown info block type \"usage\" in 1 documents", StringComparison.Ordinal));
         Assert.True(log.Contains("file items/misc/broken.json, not a readable item document"));
-        Assert.True(log.Contains("unknown info block type 1, malformed 1, no id 1, no icon 0"));
+        Assert.True(log.Contains("malformed 1, no id 1, no icon 0"), string.Join("\n", log.Lines));
+        Assert.True(log.Contains("items 3, levels 0, left out: no base 0, bad name 0, wrong id 0, no icon 0; unknown types: upgrade-tree 2, usage 1"), string.Join("\n", log.Lines));
 
         var pack = ItemPackReader.Read(packFile);
-        Assert.Equal(["m1", "p1"], pack.Presets.Select(p => p.Read().id));
+        Assert.Equal(["m1", "p1", "u1"], pack.Presets.Select(p => p.Read().id));
+        var usage = Assert.IsType<ElementText>(Assert.Single(pack.Presets[0].Read().infoBlocks!));
+        Assert.Equal("Используется для крафтов", usage.text!.lines!.ru);
+        Assert.Empty(((ElementList)pack.Presets[2].Read().infoBlocks![0]!).elements!);
         Assert.Single(pack.Listing);
         Assert.All(pack.Presets, p => Assert.Equal(0x89, p.Icon!.Png.Span[0]));
+    }
+
+    private void PutLevel(string category, string folderId, string fileName, string document)
+    {
+        var folder = Path.Combine(_folder, "items", category, "_variants", folderId);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, fileName + ".json"), document);
+    }
+
+    private static string Artefact(string id, int radiation) =>
+        "{\"id\":\"" + id + "\",\"category\":\"artefact/thermal\",\"infoBlocks\":[{\"type\":\"list\",\"elements\":[{\"type\":\"numeric\"," +
+        "\"name\":{\"key\":\"radiation\"},\"value\":" + radiation + ",\"formatted\":{\"value\":{\"ru\":\"+" + radiation + "\"}}}]}]}";
+
+    /// Level files as `folder id/file name=id in the document`; "a1" has its base document.
+    [Theory]
+    [InlineData("normal", new[] { "a1/1=a1", "a1/2=a1", "a1/3=a1" }, new[] { 1, 2, 3 }, "levels 3, left out: no base 0, bad name 0, wrong id 0")]
+    [InlineData("gaps in the numbering", new[] { "a1/2=a1", "a1/15=a1", "a1/7=a1" }, new[] { 2, 7, 15 }, "levels 3, left out: no base 0, bad name 0, wrong id 0")]
+    [InlineData("missing base", new[] { "a1/1=a1", "ghost/1=ghost", "ghost/2=ghost" }, new[] { 1 }, "levels 1, left out: no base 2, bad name 0, wrong id 0")]
+    [InlineData("non-number name", new[] { "a1/1=a1", "a1/max=a1", "a1/02=a1", "a1/0=a1", "a1/-3=a1" }, new[] { 1 }, "levels 1, left out: no base 0, bad name 4, wrong id 0")]
+    [InlineData("wrong id", new[] { "a1/1=a1", "a1/2=b2" }, new[] { 1 }, "levels 1, left out: no base 0, bad name 0, wrong id 1")]
+    public void Level_folder_attaches_its_levels_to_the_item_and_leaves_out_what_does_not_fit(
+        string situation, string[] levelFiles, int[] attached, string summary)
+    {
+        Put("artefact/thermal", "a1", Artefact("a1", 1));
+        foreach (var file in levelFiles)
+        {
+            var (path, id) = (file.Split('=')[0], file.Split('=')[1]);
+            var (folderId, name) = (path.Split('/')[0], path.Split('/')[1]);
+            PutLevel("artefact/thermal", folderId, name, Artefact(id, 10 + levelFiles.Length));
+        }
+
+        var log = new MemoryLog();
+        var packFile = Path.Combine(_folder, "out", "catalogue.pack");
+        var prepared = Baraholka.DataPrep.Program.Run(_folder, packFile, log);
+
+        Assert.True(log.Contains("items 1, " + summary + ", no icon 0; unknown types: none"), situation + ": " + string.Join("\n", log.Lines));
+        Assert.EndsWith("The pack loads back into 1 items in 1 top categories.", log.Lines.Last(), StringComparison.Ordinal);
+        var item = Assert.Single(ItemPackReader.Read(packFile).Presets).Read();
+        Assert.Equal(attached, item.Levels);
+        Assert.Equal("+1", ((ElementNumeric)((ElementList)item.infoBlocks![0]!).elements![0]!).formatted!.value!.ru);
+        var level = item.GetLevel(attached[^1])!;
+        Assert.Equal("a1", level.id);
+        Assert.Equal($"+{10 + levelFiles.Length}", ((ElementNumeric)((ElementList)level.infoBlocks![0]!).elements![0]!).formatted!.value!.ru);
+        // Every file left out has its line; a folder without its item has one for the folder.
+        var leftOut = prepared.LevelNoBase + prepared.LevelBadName + prepared.LevelWrongId;
+        Assert.Equal(leftOut == 0 ? 0 : prepared.LevelNoBase > 0 ? 1 : leftOut, log.Lines.Count(l => l.Contains("Left out: level", StringComparison.Ordinal)));
     }
 
     [Theory]

@@ -1,8 +1,0 @@
-namespace Baraholka.App.Catalogue;
-
-public sealed class LanguageData
-{
-    public string key { get; set; } = "";
-
-    public string name { get; set; } = "";
-}

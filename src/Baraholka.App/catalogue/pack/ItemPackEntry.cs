@@ -1,5 +1,0 @@
-namespace Baraholka.App.Catalogue;
-
-/// One item going into a pack: the record read from its document, the document itself, where
-/// it came from, and its icon.
-public sealed record ItemPackEntry(Item Item, ReadOnlyMemory<byte> Document, string SourceFile, Picture Icon);

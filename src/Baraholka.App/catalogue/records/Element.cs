@@ -1,7 +1,0 @@
-namespace Baraholka.App.Catalogue;
-
-/// One info block (a line of an item's tooltip). The "type" member picks the concrete class.
-public abstract class Element
-{
-    public string? type;
-}

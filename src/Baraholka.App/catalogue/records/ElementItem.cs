@@ -1,6 +1,0 @@
-namespace Baraholka.App.Catalogue;
-
-public sealed class ElementItem : Element
-{
-    public Name? name;
-}

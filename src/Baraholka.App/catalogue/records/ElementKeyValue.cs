@@ -1,7 +1,0 @@
-namespace Baraholka.App.Catalogue;
-
-public sealed class ElementKeyValue : Element
-{
-    public Name? key;
-    public Name? value;
-}

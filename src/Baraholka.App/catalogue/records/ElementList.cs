@@ -1,7 +1,0 @@
-namespace Baraholka.App.Catalogue;
-
-public sealed class ElementList : Element
-{
-    public Title? title;
-    public Element?[]? elements;
-}

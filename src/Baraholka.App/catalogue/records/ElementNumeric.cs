@@ -1,8 +1,0 @@
-namespace Baraholka.App.Catalogue;
-
-public sealed class ElementNumeric : Element
-{
-    public Name? name;
-    public float value;
-    public Formatted? formatted;
-}

@@ -1,5 +1,0 @@
-namespace Baraholka.App.Catalogue;
-
-public sealed class ElementPrice : Element
-{
-}

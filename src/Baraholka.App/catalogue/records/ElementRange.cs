@@ -1,9 +1,0 @@
-namespace Baraholka.App.Catalogue;
-
-public sealed class ElementRange : Element
-{
-    public Name? name;
-    public float min;
-    public float max;
-    public Formatted? formatted;
-}

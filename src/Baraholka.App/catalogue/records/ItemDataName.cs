@@ -1,9 +1,0 @@
-namespace Baraholka.App.Catalogue;
-
-/// An item's name: the game's translation key and its texts.
-public sealed class ItemDataName
-{
-    public string? type;
-    public string? key;
-    public Lines? lines;
-}

@@ -1,8 +1,0 @@
-namespace Baraholka.App.Catalogue;
-
-/// A text in the game's two languages; only the Russian one is shown.
-public sealed class Lines
-{
-    public string? ru;
-    public string? en;
-}

@@ -1,0 +1,28 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Baraholka.Catalogue;
+
+/// The top categories the item lists show, in order, and the category remappings. Prepared
+/// with the app as a data file.
+public sealed class AuctionCategory
+{
+    /// Every top category found in the catalogue, collected for developers; nothing reads it.
+    public List<string> debugCats { get; } = [];
+
+    [JsonInclude]
+    private List<string> _categoryList = [];
+
+    [JsonInclude]
+    private List<CustomCategory> _customCategories = [];
+
+    public IReadOnlyList<string> CategoryList => _categoryList;
+
+    public bool HaveCustom(string key) => _customCategories.Exists(c => c.key == key);
+
+    /// The target of the first remapping of `key`, or `key` itself.
+    public string CustomCategory(string key) => _customCategories.Find(c => c.key == key)?.targetCategory ?? key;
+
+    public static AuctionCategory Parse(string json) =>
+        JsonSerializer.Deserialize<AuctionCategory>(json, ConfigurationJson.Options) ?? new AuctionCategory();
+}

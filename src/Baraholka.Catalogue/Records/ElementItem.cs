@@ -1,0 +1,6 @@
+namespace Baraholka.Catalogue.Records;
+
+public sealed class ElementItem : Element
+{
+    public Name? name;
+}

@@ -1,0 +1,7 @@
+namespace Baraholka.Catalogue.Records;
+
+public sealed class ElementKeyValue : Element
+{
+    public Name? key;
+    public Name? value;
+}

@@ -1,0 +1,5 @@
+namespace Baraholka.Catalogue.Records;
+
+public sealed class ElementPrice : Element
+{
+}
