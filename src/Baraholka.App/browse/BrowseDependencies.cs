@@ -21,11 +21,12 @@ public sealed class BrowseDependencies
 
     public required ConnectLocalServer LocalServer { get; init; }
 
-    /// The upgrade levels an item has, ascending, without 0; none unless the catalogue knows them.
-    public Func<Item, IReadOnlyList<int>> Levels { get; init; } = static _ => [];
+    /// The upgrade levels an item has, ascending, without 0: by default those its pack record carries.
+    public Func<Item, IReadOnlyList<int>> Levels { get; init; } = static item => item.Levels;
 
-    /// The item rebuilt at one of its levels, or nothing when that level's data is missing.
-    public Func<Item, int, Item?> ItemAtLevel { get; init; } = static (_, _) => null;
+    /// The item rebuilt at one of its levels, or nothing when that level's data is missing: by
+    /// default rebuilt from its pack record on first use.
+    public Func<Item, int, Item?> ItemAtLevel { get; init; } = static (item, level) => item.GetLevel(level);
 
     public LanguageManager LanguageManager => ItemManager._languageManager;
 

@@ -299,7 +299,7 @@ public sealed class ItemDetailsTests
         var rig = new BrowseRig(
             [_levelBase, Document("d-2", "armor", "DEFAULT", List(KeyValue("k", "v", "два")))],
             levels: item => item.id == "a-1" ? [5, 3] : [],
-            itemAtLevel: (item, level) => item.id != "a-1" ? null : level == 3 ? Read(_level3) : Read("""{"id":"a-1","infoBlocks":[{"type":"gem"}]}"""));
+            itemAtLevel: (item, level) => item.id != "a-1" ? null : level == 3 ? Read(_level3) : Read("""{"id":"a-1","infoBlocks":[{"type":"""));
         rig.ClickCategory(TypeSelectCategory.Guide, "armor");
         rig.ClickCell(TypeSelectCategory.Guide, "a-1");
         rig.Host.StepSeconds(0.5f);
@@ -358,7 +358,7 @@ public sealed class ItemDetailsTests
         rig.Host.Press(Key.Right);
         Assert.Equal((3, 3), (panel.CurrentLevel, selector.Level));
         Assert.Equal("-7", panel.Rows[2].TextValue!.Value);
-        Assert.True(rig.Log.Contains("item a-1 at level 5 could not be built (UnknownElementTypeException"));
+        Assert.True(rig.Log.Contains("item a-1 at level 5 could not be built (JsonException"));
         Assert.True(rig.Log.Contains("no data at level 5"));
 
         rig.Host.Press(Key.Left);

@@ -220,7 +220,7 @@ public sealed class AppWindowTests
     /// delegates the catalogue will fill. At level 3 the picked chip and the changed values are
     /// drawn in the accent colour, the unchanged value is not, and the window's own surface
     /// shows below the last row.
-    private void ShowArtefactAtLevel(Window window, AppScene scene, App.Catalogue.Picture? icon, string shots)
+    private void ShowArtefactAtLevel(Window window, AppScene scene, global::Baraholka.Catalogue.Records.Picture? icon, string shots)
     {
         var atBase = ItemJson.Read(ArtefactDocument("+8%", "+2", "Светится в темноте."));
         atBase.Icon = icon;
@@ -273,7 +273,7 @@ public sealed class AppWindowTests
         "display-artefact",
         "artefact/electro",
         "RANK_VETERAN",
-        ItemJson.List(Line(App.Catalogue.Item.CategoryLineKey, "Категория", "Электрические"), Line(App.Catalogue.Item.RankLineKey, "Ранг", "Ветеран")),
+        ItemJson.List(Line(global::Baraholka.Catalogue.Records.Item.CategoryLineKey, "Категория", "Электрические"), Line(global::Baraholka.Catalogue.Records.Item.RankLineKey, "Ранг", "Ветеран")),
         $$$"""{"type":"list","title":{{{ItemJson.Name("stats", "Характеристики")}}},"elements":[{{{Stat("bleeding", "Кровотечение", bleeding)}}},{{{Stat("radiation", "Радиация", radiation)}}}]}""",
         $$$"""{"type":"text","title":{{{ItemJson.Name("desc", "Описание")}}},"text":{{{ItemJson.Name("desc.text", description)}}}}""");
 
