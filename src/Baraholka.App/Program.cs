@@ -80,7 +80,7 @@ internal static class Program
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The started services go to the caller, which stops them.")]
     private static LocalServices StartLocalServices(AppOptions options, string dataFolder, SerilogLog log) =>
-        LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger, adminKeys: options.LocalAdminKeys).GetAwaiter().GetResult();
+        LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger, adminKeys: options.LocalAdminKeys, cataloguePack: options.Catalogue).GetAwaiter().GetResult();
 
     /// Lists the folders of the published item database and prints a summary; no window opens.
     private static int ListRemoteDatabase(AppOptions options, string dataFolder, SerilogLog log)
@@ -143,7 +143,7 @@ internal static class Program
                 new HttpRemoteConfigOptions { BaseAddress = remoteConfigAddress, Environment = options.RemoteConfigEnvironment },
                 dataFolder,
                 log);
-            return RunWindow(options, until, dataFolder, log, sinceLaunch, remoteConfig);
+            return RunWindow(options, until, dataFolder, log, sinceLaunch, remoteConfig, AppConfiguration.ResolveGameApi(options, local?.GameApiAddress));
         }
         catch (DisplayUnavailableException e)
         {
@@ -165,7 +165,7 @@ internal static class Program
         }
     }
 
-    private static int RunWindow(AppOptions options, GameState? until, string dataFolder, SerilogLog log, Stopwatch sinceLaunch, IRemoteConfigService remoteConfig)
+    private static int RunWindow(AppOptions options, GameState? until, string dataFolder, SerilogLog log, Stopwatch sinceLaunch, IRemoteConfigService remoteConfig, Uri? gameApi)
     {
         using var host = RaylibHost.Open(
             new RaylibHostOptions
@@ -188,6 +188,7 @@ internal static class Program
             UrlVK = options.UrlVK,
             UrlDiscord = options.UrlDiscord,
             StartupTimeLimitSeconds = options.StartupTimeLimitSeconds,
+            GameApi = gameApi,
             CataloguePack = string.IsNullOrEmpty(options.Catalogue) ? null : Path.GetFullPath(options.Catalogue),
         });
 
