@@ -81,7 +81,7 @@ internal static class Program
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The started services go to the caller, which stops them.")]
     private static LocalServices StartLocalServices(AppOptions options, string dataFolder, SerilogLog log) =>
-        LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger, adminKeys: options.LocalAdminKeys).GetAwaiter().GetResult();
+        LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger, adminKeys: options.LocalAdminKeys, cataloguePack: options.Catalogue).GetAwaiter().GetResult();
 
     /// Lists the folders of the published item database and prints a summary; no window opens.
     private static int ListRemoteDatabase(AppOptions options, string dataFolder, SerilogLog log)
@@ -119,7 +119,7 @@ internal static class Program
         // and the scene is built: the two take about as long, and neither needs the other.
         Task<LocalServices>? starting = null;
         if (string.IsNullOrEmpty(options.RemoteConfig))
-            starting = Task.Run(() => LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger, adminKeys: options.LocalAdminKeys));
+            starting = Task.Run(() => LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger, adminKeys: options.LocalAdminKeys, cataloguePack: options.Catalogue));
         else
             log.Info($"Remote configuration from {new Uri(options.RemoteConfig).GetLeftPart(UriPartial.Path)}");
 
@@ -157,12 +157,13 @@ internal static class Program
     }
 
     /// The configuration service's address: the local sandbox once it is up, or the setting; null
-    /// (logged) when the local services could not start.
-    private static Uri? RemoteConfigAddress(AppOptions options, Task<LocalServices>? starting, SerilogLog log)
+    /// (logged) when the local services could not start. <paramref name="local"/> is the started
+    /// local services, or null when the app talks to real ones.
+    private static Uri? RemoteConfigAddress(AppOptions options, Task<LocalServices>? starting, SerilogLog log, out LocalServices? local)
     {
+        local = null;
         if (starting is null)
             return new Uri(options.RemoteConfig);
-        LocalServices local;
         try
         {
             local = starting.GetAwaiter().GetResult();
@@ -188,8 +189,9 @@ internal static class Program
                 FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
             },
             log);
-        if (RemoteConfigAddress(options, starting, log) is not { } remoteConfigAddress)
+        if (RemoteConfigAddress(options, starting, log, out var local) is not { } remoteConfigAddress)
             return ExitServicesFailed;
+        var gameApi = AppConfiguration.ResolveGameApi(options, local?.GameApiAddress);
         using var remoteConfig = new HttpRemoteConfigService(
             new HttpRemoteConfigOptions { BaseAddress = remoteConfigAddress, Environment = options.RemoteConfigEnvironment },
             dataFolder,
@@ -207,6 +209,7 @@ internal static class Program
             UrlVK = options.UrlVK,
             UrlDiscord = options.UrlDiscord,
             StartupTimeLimitSeconds = options.StartupTimeLimitSeconds,
+            GameApi = gameApi,
             CataloguePack = string.IsNullOrEmpty(options.Catalogue) ? null : Path.GetFullPath(options.Catalogue),
         });
 

@@ -153,6 +153,12 @@ internal static class Program
                     named.Add("--key-guest");
                     break;
                 default:
+                    if (ReadGameApiSwitch(args[i - 1], value, options) is { } read)
+                    {
+                        options = read;
+                        break;
+                    }
+
                     error = $"unknown switch or bad value: {args[i - 1]}";
                     return false;
             }
@@ -172,5 +178,26 @@ internal static class Program
         }
 
         return true;
+    }
+
+    /// The game API's switches: --client-id ID --client-secret SECRET (the pair it accepts),
+    /// --rate-limit N --rate-window SECONDS, --market-seed N --market-speed X, --catalogue FOLDER.
+    /// Null when <paramref name="name"/> is none of them or its value is bad.
+    private static SandboxOptions? ReadGameApiSwitch(string name, string value, SandboxOptions options)
+    {
+        var api = options.GameApi;
+        var number = double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var parsed) ? parsed : (double?)null;
+        var whole = int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var integer) ? integer : (int?)null;
+        return name switch
+        {
+            "--client-id" when value.Length > 0 => options with { Id = value },
+            "--client-secret" when value.Length > 0 => options with { Secret = value },
+            "--rate-limit" when whole >= 1 => options with { GameApi = api with { RateLimit = whole.Value } },
+            "--rate-window" when number > 0 && number <= TimeSpan.MaxValue.TotalSeconds => options with { GameApi = api with { RateWindow = TimeSpan.FromSeconds(number.Value) } },
+            "--market-seed" when whole is not null => options with { GameApi = api with { MarketSeed = whole.Value } },
+            "--market-speed" when number > 0 && double.IsFinite(number.Value) => options with { GameApi = api with { MarketSpeed = number.Value } },
+            "--catalogue" when Directory.Exists(value) => options with { GameApi = api with { CatalogueFolder = Path.GetFullPath(value) } },
+            _ => null,
+        };
     }
 }

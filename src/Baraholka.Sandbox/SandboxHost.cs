@@ -1,6 +1,7 @@
 using System.Net;
 using Baraholka.Sandbox.Admin;
 using Baraholka.Sandbox.Faults;
+using Baraholka.Sandbox.GameApi;
 using Baraholka.Sandbox.GitListing;
 using Baraholka.Sandbox.RemoteConfig;
 using Microsoft.AspNetCore.Builder;
@@ -126,6 +127,7 @@ public sealed class SandboxHost : IAsyncDisposable
         var gitLogger = loggers.CreateLogger("Baraholka.Sandbox.GitListing");
         var repository = new GitRepository(options.GitListingRoot ?? GitRepository.FindShippedData(AppContext.BaseDirectory), logger: gitLogger);
         app.MapGitListingEndpoints(repository, gitLogger);
+        app.MapGameApiEndpoints(options, loggers.CreateLogger("Baraholka.Sandbox.GameApi"));
     }
 
     public async ValueTask DisposeAsync()

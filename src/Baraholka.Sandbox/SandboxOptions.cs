@@ -1,3 +1,4 @@
+using Baraholka.Sandbox.GameApi;
 using Baraholka.Sandbox.RemoteConfig;
 using Microsoft.Extensions.Logging;
 
@@ -48,6 +49,10 @@ public sealed record SandboxOptions
     /// Folder served as the item database repository (it holds ru/items/…); null serves the
     /// shipped data/ folder found by walking up from the sandbox's base directory.
     public string? GitListingRoot { get; init; }
+
+    /// The game web API: its rate limit and its market. Its client pair is <see cref="Id"/> and
+    /// <see cref="Secret"/>, the pair the configuration announces.
+    public GameApiOptions GameApi { get; init; } = new();
 
     /// Replaces the default logging (warnings and errors to the console).
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }

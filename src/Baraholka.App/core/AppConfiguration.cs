@@ -9,7 +9,7 @@ public static class AppConfiguration
     public const string EnvironmentPrefix = "BARAHOLKA_";
 
     public const string Usage =
-        "usage: Baraholka.App [--data DIR] [--remote-config URL] [--catalogue PACK_FILE] [--until STATE] [--screenshot FILE] [--list-remote-database] [--Setting VALUE]...";
+        "usage: Baraholka.App [--data DIR] [--remote-config URL] [--catalogue PACK_FILE] [--until STATE] [--screenshot FILE] [--game-api URL] [--list-remote-database] [--Setting VALUE]...";
 
     private static readonly Dictionary<string, string> _switches = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -18,6 +18,7 @@ public static class AppConfiguration
         ["--until"] = nameof(AppOptions.Until),
         ["--screenshot"] = nameof(AppOptions.Screenshot),
         ["--catalogue"] = nameof(AppOptions.Catalogue),
+        ["--game-api"] = nameof(AppOptions.GameApi),
     };
 
     /// The maintenance switch that lists the published item database instead of opening the window.
@@ -50,6 +51,11 @@ public static class AppConfiguration
     /// The state named by --until, or null when none is asked for.
     public static GameState? UntilState(AppOptions options) =>
         string.IsNullOrEmpty(options.Until) ? null : Enum.Parse<GameState>(options.Until, ignoreCase: true);
+
+    /// The game web API's address: the setting when given, else in local mode the sandbox's, else
+    /// none (the auction views then have nothing to ask and log it).
+    public static Uri? ResolveGameApi(AppOptions options, Uri? localGameApi) =>
+        !string.IsNullOrEmpty(options.GameApi) ? new Uri(options.GameApi) : localGameApi;
 
     /// The data folder: the setting, else $XDG_DATA_HOME/baraholka, else ~/.local/share/baraholka.
     public static string ResolveDataFolder(AppOptions options, Func<string, string?>? getEnvironment = null)
@@ -92,6 +98,12 @@ public static class AppConfiguration
             && (!Uri.TryCreate(options.RemoteConfig, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)))
         {
             throw new FormatException($"--remote-config must be an absolute http or https address, not \"{options.RemoteConfig}\"");
+        }
+
+        if (!string.IsNullOrEmpty(options.GameApi)
+            && (!Uri.TryCreate(options.GameApi, UriKind.Absolute, out var gameApi) || (gameApi.Scheme != Uri.UriSchemeHttp && gameApi.Scheme != Uri.UriSchemeHttps)))
+        {
+            throw new FormatException($"--game-api must be an absolute http or https address, not \"{options.GameApi}\"");
         }
 
         if (!string.IsNullOrEmpty(options.Catalogue) && !File.Exists(options.Catalogue))

@@ -45,6 +45,10 @@ public sealed class AppOptions
     /// sandbox's stand-in.
     public string RemoteDatabaseApi { get; set; } = string.Empty;
 
+    /// The game's public web API (scheme and host; the app adds "/RU/auction/…"); empty in local
+    /// mode means the sandbox's stand-in.
+    public string GameApi { get; set; } = string.Empty;
+
     public int WindowWidth { get; set; } = 540;
 
     public int WindowHeight { get; set; } = 960;

@@ -1,12 +1,17 @@
 using System.Security.Cryptography;
+using Baraholka.App.Catalogue;
 using Baraholka.Sandbox;
+using Baraholka.Sandbox.GameApi;
+using Baraholka.Sandbox.Market;
 using Baraholka.Server;
 
 namespace Baraholka.App.Core;
 
 /// Local mode: the companion server and the sandbox run inside the app on free loopback ports.
-/// The guest key is made fresh for each run, and the sandbox's configuration document announces
-/// the server's address, port and key and the app's version, so no figure is written down twice.
+/// The guest key and the game API's client pair are made fresh for each run, and the sandbox's
+/// configuration document announces the server's address, port and key, the pair and the app's
+/// version, so no figure is written down twice. The sandbox's market trades the items of the
+/// catalogue pack the app loads.
 public sealed class LocalServices : IAsyncDisposable
 {
     private LocalServices(CompanionServer server, SandboxHost sandbox)
@@ -22,11 +27,16 @@ public sealed class LocalServices : IAsyncDisposable
     /// The remote-configuration service's address (the sandbox).
     public Uri RemoteConfigAddress => Sandbox.BaseAddress;
 
+    /// The game web API's address (the sandbox, which serves /RU/auction/… under it).
+    public Uri GameApiAddress => Sandbox.BaseAddress;
+
     /// <param name="adminKeys">Keys that log in as administrator on the local server (a developer
     /// build types one in its key window to edit the hidden-items list).</param>
-    public static async Task<LocalServices> StartAsync(int appVersion, string dataFolder, Serilog.ILogger serverLog, CancellationToken cancellationToken = default, IReadOnlyList<string>? adminKeys = null)
+    /// <param name="cataloguePack">The pack the app loads; null or empty: the shipped one.</param>
+    public static async Task<LocalServices> StartAsync(int appVersion, string dataFolder, Serilog.ILogger serverLog, CancellationToken cancellationToken = default, IReadOnlyList<string>? adminKeys = null, string? cataloguePack = null)
     {
         var guestKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        var pack = string.IsNullOrEmpty(cataloguePack) ? Path.Combine(AppContext.BaseDirectory, "catalogue", "ru.pack") : Path.GetFullPath(cataloguePack);
         var server = await CompanionServer.StartAsync(
             new ServerOptions
             {
@@ -44,10 +54,13 @@ public sealed class LocalServices : IAsyncDisposable
                 new SandboxOptions
                 {
                     Port = 0,
+                    Id = "local-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)),
+                    Secret = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24)),
                     Version = appVersion,
                     KeyGuest = guestKey,
                     ServerIp = server.EndPoint.Address.ToString(),
                     ServerPort = server.Port,
+                    GameApi = new GameApiOptions { Catalogue = () => MarketItems(pack) },
                 },
                 cancellationToken).ConfigureAwait(false);
             return new LocalServices(server, sandbox);
@@ -57,6 +70,38 @@ public sealed class LocalServices : IAsyncDisposable
             await server.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+    }
+
+    /// The items of a catalogue pack, read when the game API gets its first request (an app that
+    /// never opens an auction view never reads the pack twice). Records the pack could not decode
+    /// are left out, as the app's own load leaves them out.
+    internal static IReadOnlyList<MarketItem> MarketItems(string pack)
+    {
+        var items = new List<MarketItem>();
+        foreach (var preset in ItemPackReader.Read(pack).Presets)
+        {
+            if (preset.Error is not null)
+            {
+                continue;
+            }
+
+            Item item;
+            try
+            {
+                item = preset.Read();
+            }
+            catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException)
+            {
+                continue;
+            }
+
+            if (!string.IsNullOrEmpty(item.id))
+            {
+                items.Add(new MarketItem(item.id, item.category ?? "", item.TopCategory == "artefact"));
+            }
+        }
+
+        return items;
     }
 
     public async ValueTask DisposeAsync()

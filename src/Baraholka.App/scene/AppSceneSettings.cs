@@ -31,6 +31,10 @@ public sealed record AppSceneSettings
 
     public string UrlDiscord { get; init; } = string.Empty;
 
+    /// The game's public web API (its origin; the auction views add "/RU/auction/…"); null when
+    /// none is set and the app is not in local mode.
+    public Uri? GameApi { get; init; }
+
     /// Seconds start-up waits for the configuration or the server before it gives up.
     public double StartupTimeLimitSeconds { get; init; } = 15;
 

@@ -42,6 +42,8 @@ public sealed class AppConfigurationTests : IDisposable
     [InlineData("--StartupTimeLimitSeconds", "-1")]
     [InlineData("--CurrentVersion", "one")]
     [InlineData("--catalogue", "/nonexistent/real.pack")]
+    [InlineData("--game-api", "ftp://127.0.0.1/")]
+    [InlineData("--game-api", "api.example")]
     public void Bad_switches_are_refused_with_a_message(string name, string value)
     {
         var error = Assert.ThrowsAny<Exception>(() => AppConfiguration.Build([name, value], _folder, new Dictionary<string, string?>()));

@@ -1,0 +1,236 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+using Baraholka.Sandbox.Market;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+
+namespace Baraholka.Sandbox.GameApi;
+
+/// The game's public web API, auction part: the open lots of an item and its sold-price history,
+/// per region, behind a client id and secret and a per-client rate limit, over a living market.
+public static class GameApiEndpoints
+{
+    public const int DefaultPageSize = 20;
+    public const int MaxLotPageSize = 200;
+    public const int MaxHistoryPageSize = 100;
+
+    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
+
+    private static readonly Dictionary<string, LotSort> _sortKeys = new(StringComparer.Ordinal)
+    {
+        ["time_created"] = LotSort.TimeCreated,
+        ["time_left"] = LotSort.TimeLeft,
+        ["current_price"] = LotSort.CurrentPrice,
+        ["buyout_price"] = LotSort.BuyoutPrice,
+    };
+
+    private static readonly Dictionary<string, bool> _orders = new(StringComparer.Ordinal)
+    {
+        ["asc"] = false,
+        ["desc"] = true,
+    };
+
+    public static IEndpointRouteBuilder MapGameApiEndpoints(this IEndpointRouteBuilder routes, SandboxOptions options, ILogger logger)
+    {
+        var api = options.GameApi;
+        var market = new MarketSimulation(api, logger);
+        var limiter = new ClientRateLimiter(api.RateLimit, api.RateWindow, api.Clock);
+        var pair = new ClientPair(options.Id, options.Secret);
+
+        var group = routes.MapGroup("/{region}/auction/{item}");
+        group.AddEndpointFilter(async (invocation, next) =>
+        {
+            var context = invocation.HttpContext;
+            var known = pair.Matches(context.Request.Headers);
+            var decision = limiter.Take(known ? "client:" + pair.Id : "anonymous:" + context.Connection.RemoteIpAddress);
+            var headers = context.Response.Headers;
+            headers["x-ratelimit-limit"] = decision.Limit.ToString(CultureInfo.InvariantCulture);
+            headers["x-ratelimit-remaining"] = decision.Remaining.ToString(CultureInfo.InvariantCulture);
+            headers["x-ratelimit-reset"] = decision.ResetMs.ToString(CultureInfo.InvariantCulture);
+            if (!decision.Allowed)
+            {
+                if (decision.FirstRefusal)
+                {
+                    logger.LogWarning("Game API: a client passed {Limit} requests in its window; refusing with 429 until {Reset}", decision.Limit, DateTimeOffset.FromUnixTimeMilliseconds(decision.ResetMs));
+                }
+
+                var wait = Math.Max(1, (decision.ResetMs - api.Clock.GetUtcNow().ToUnixTimeMilliseconds() + 999) / 1000);
+                headers.RetryAfter = wait.ToString(CultureInfo.InvariantCulture);
+                return SandboxResults.Error(StatusCodes.Status429TooManyRequests, "too many requests; see x-ratelimit-reset");
+            }
+
+            if (!known)
+            {
+                // The headers' values are credentials (or attempts at them): never logged.
+                logger.LogWarning("Game API: refused {Path} without a valid Client-Id and Client-Secret pair", LogText.Printable(context.Request.Path.Value ?? ""));
+                return SandboxResults.Error(StatusCodes.Status401Unauthorized, "a valid Client-Id and Client-Secret are required");
+            }
+
+            return await next(invocation).ConfigureAwait(false);
+        });
+
+        group.MapGet("/lots", (HttpRequest request, string region, string item) =>
+        {
+            if (Resolve(region, item) is { } missing)
+            {
+                return missing;
+            }
+
+            var query = new QueryReader(request.Query);
+            var additional = query.Bool("additional", false);
+            var offset = query.Int("offset", 0, 0, int.MaxValue);
+            var limit = query.Int("limit", DefaultPageSize, 1, MaxLotPageSize);
+            var sort = query.Choice("sort", LotSort.TimeCreated, _sortKeys);
+            var descending = query.Choice("order", false, _orders);
+            if (query.Error is { } error)
+            {
+                return BadParameter(query, error, request);
+            }
+
+            var (total, page) = market.Find(Region(region)!, item)!.Lots(market.Now(), sort, descending, offset, limit);
+            return Json(writer =>
+            {
+                writer.WriteStartObject();
+                writer.WriteNumber("total", total);
+                writer.WriteStartArray("lots");
+                foreach (var (lot, currentPrice) in page)
+                {
+                    writer.WriteStartObject();
+                    writer.WriteNumber("id", lot.Id);
+                    writer.WriteString("itemId", item);
+                    writer.WriteNumber("amount", lot.Amount);
+                    writer.WriteNumber("startPrice", lot.StartPrice);
+                    writer.WriteNumber("currentPrice", currentPrice);
+                    writer.WriteNumber("buyoutPrice", lot.BuyoutPrice);
+                    writer.WriteString("startTime", Time(market, lot.Start));
+                    writer.WriteString("endTime", Time(market, lot.End));
+                    WriteAdditional(writer, additional, lot.Quality, lot.Potential);
+                    writer.WriteEndObject();
+                }
+
+                writer.WriteEndArray();
+                writer.WriteEndObject();
+            });
+        });
+
+        group.MapGet("/history", (HttpRequest request, string region, string item) =>
+        {
+            if (Resolve(region, item) is { } missing)
+            {
+                return missing;
+            }
+
+            var query = new QueryReader(request.Query);
+            var additional = query.Bool("additional", false);
+            var offset = query.Int("offset", 0, 0, int.MaxValue);
+            var limit = query.Int("limit", DefaultPageSize, 1, MaxHistoryPageSize);
+            if (query.Error is { } error)
+            {
+                return BadParameter(query, error, request);
+            }
+
+            var (total, page) = market.Find(Region(region)!, item)!.History(market.Now(), offset, limit);
+            return Json(writer =>
+            {
+                writer.WriteStartObject();
+                writer.WriteNumber("total", total);
+                writer.WriteStartArray("prices");
+                foreach (var sale in page)
+                {
+                    writer.WriteStartObject();
+                    writer.WriteNumber("amount", sale.Amount);
+                    writer.WriteNumber("price", sale.Price);
+                    writer.WriteString("time", Time(market, sale.Time));
+                    WriteAdditional(writer, additional, sale.Quality, sale.Potential);
+                    writer.WriteEndObject();
+                }
+
+                writer.WriteEndArray();
+                writer.WriteEndObject();
+            });
+        });
+
+        string? Region(string region)
+        {
+            foreach (var known in api.Regions)
+            {
+                if (string.Equals(known, region, StringComparison.OrdinalIgnoreCase))
+                {
+                    return known;
+                }
+            }
+
+            return null;
+        }
+
+        // Only ids outside the catalogue are unknown: a catalogue item nobody trades answers an
+        // empty list, as the real service does.
+        IResult? Resolve(string region, string item)
+        {
+            if (Region(region) is not { } known)
+            {
+                logger.LogWarning("Game API: unknown region {Region}", LogText.Printable(region));
+                return SandboxResults.Error(StatusCodes.Status404NotFound, "unknown region");
+            }
+
+            if (market.Find(known, item) is null)
+            {
+                logger.LogWarning("Game API: unknown item {Item} in {Region}", LogText.Printable(item), known);
+                return SandboxResults.Error(StatusCodes.Status404NotFound, "unknown item");
+            }
+
+            return null;
+        }
+
+        IResult BadParameter(QueryReader query, string error, HttpRequest request)
+        {
+            logger.LogWarning(
+                "Game API: refused {Path}: {Error} (given {Name}={Value})",
+                LogText.Printable(request.Path.Value ?? ""),
+                error,
+                query.Culprit.Name,
+                LogText.Printable(query.Culprit.Value));
+            return SandboxResults.Error(StatusCodes.Status400BadRequest, error);
+        }
+
+        return routes;
+    }
+
+    private static string Time(MarketSimulation market, long marketMs) =>
+        market.ToClock(marketMs).UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture);
+
+    /// "qlt" for an artefact piece's quality, "ptn" for its or an upgraded piece's level: numbers,
+    /// only when asked for with additional=true; otherwise an empty object.
+    private static void WriteAdditional(Utf8JsonWriter writer, bool additional, sbyte quality, sbyte potential)
+    {
+        writer.WriteStartObject("additional");
+        if (additional)
+        {
+            if (quality >= 0)
+            {
+                writer.WriteNumber("qlt", quality);
+            }
+
+            if (potential >= 0)
+            {
+                writer.WriteNumber("ptn", potential);
+            }
+        }
+
+        writer.WriteEndObject();
+    }
+
+    private static IResult Json(Action<Utf8JsonWriter> write)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            write(writer);
+        }
+
+        return Results.Bytes(buffer.WrittenMemory, "application/json; charset=utf-8");
+    }
+}

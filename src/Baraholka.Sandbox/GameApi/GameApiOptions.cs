@@ -1,0 +1,63 @@
+using Baraholka.Sandbox.Market;
+
+namespace Baraholka.Sandbox.GameApi;
+
+/// The game web API's settings: its rate limit and its market. Bad values are refused when set,
+/// so a sandbox never starts with a market it cannot run.
+public sealed record GameApiOptions
+{
+    public const int DefaultRateLimit = 1200;
+    public const int DefaultLotLimit = 5000;
+    public const int DefaultHistoryLimit = 20_000;
+
+    /// Requests one client may make in one <see cref="RateWindow"/>.
+    public int RateLimit
+    {
+        get;
+        init => field = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(RateLimit), value, "at least 1");
+    } = DefaultRateLimit;
+
+    public TimeSpan RateWindow
+    {
+        get;
+        init => field = value > TimeSpan.Zero ? value : throw new ArgumentOutOfRangeException(nameof(RateWindow), value, "longer than zero");
+    } = TimeSpan.FromMinutes(1);
+
+    /// The same seed (with the same catalogue and clock) gives the same market.
+    public int MarketSeed { get; init; } = 1;
+
+    /// Events happen this many times as often as at the normal pace; the times in replies stay
+    /// clock times.
+    public double MarketSpeed
+    {
+        get;
+        init => field = value > 0 && double.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(MarketSpeed), value, "a finite number above 0");
+    } = 1;
+
+    /// Most lots one item holds at once; a seller who finds it full lists nothing.
+    public int LotLimit
+    {
+        get;
+        init => field = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(LotLimit), value, "at least 1");
+    } = DefaultLotLimit;
+
+    /// Most sales one item's history holds; the oldest go first.
+    public int HistoryLimit
+    {
+        get;
+        init => field = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(HistoryLimit), value, "at least 1");
+    } = DefaultHistoryLimit;
+
+    /// The items traded, asked for on the first request (the app hands over its loaded pack).
+    /// Null: read <see cref="CatalogueFolder"/>.
+    public Func<IReadOnlyList<MarketItem>>? Catalogue { get; init; }
+
+    /// A folder in the game's database format; null: the shipped data/ru found above the sandbox.
+    public string? CatalogueFolder { get; init; }
+
+    /// The clock of the market and of the rate windows; tests pass one they step by hand.
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// Regions served, as they appear in the path (/RU/auction/…); matched ignoring case.
+    public IReadOnlyList<string> Regions { get; init; } = ["RU", "EU", "NA", "SEA"];
+}

@@ -1,0 +1,227 @@
+namespace Baraholka.Sandbox.Market;
+
+/// The market of one item in one region. It is brought up to the present only when asked about
+/// (<see cref="CatchUp"/>): listings arrive as a Poisson process drawn from the item's own random
+/// stream, and each lot's whole story is drawn when it is listed, so the state at an instant is the
+/// same however often, or however rarely, the item was looked at before. Thread-safe: requests
+/// for one item take its lock.
+internal sealed class ItemMarket
+{
+    private const long Minute = 60_000;
+    private const long Hour = 60 * Minute;
+
+    private static readonly long[] _durations = [6 * Hour, 12 * Hour, 24 * Hour, 48 * Hour];
+    private static readonly double[] _durationWeights = [0.15, 0.3, 0.4, 0.15];
+
+    // Most artefact pieces are of the lowest quality; each step up is rarer and worth more.
+    private static readonly double[] _qualityWeights = [40, 25, 15, 10, 6, 4];
+    private static readonly double[] _qualityFactors = [1, 1.6, 2.6, 4.2, 7, 12];
+
+    private readonly object _gate = new();
+    private readonly MarketProfile _profile;
+    private readonly MarketRandom _random;
+    private readonly int _lotLimit;
+    private readonly Dictionary<long, MarketLot> _lots = [];
+    private readonly PriorityQueue<MarketLot, (long Close, long Id)> _closing = new();
+    private readonly SaleHistory _history;
+    private long _nextListing;
+    private long _nextId = 1;
+    private long _simulatedTo = long.MinValue;
+
+    public ItemMarket(MarketProfile profile, ulong seed, long tradingStart, int lotLimit, int historyLimit)
+    {
+        _profile = profile;
+        _random = new MarketRandom(seed);
+        _lotLimit = lotLimit;
+        _history = new SaleHistory(historyLimit);
+        _nextListing = double.IsInfinity(profile.MeanListingGapMs)
+            ? long.MaxValue
+            : tradingStart + NextGap();
+    }
+
+    public MarketProfile Profile => _profile;
+
+    /// The lots open at <paramref name="now"/> in the asked order, and how many there are.
+    public (int Total, LotView[] Page) Lots(long now, LotSort sort, bool descending, int offset, int limit)
+    {
+        lock (_gate)
+        {
+            now = CatchUp(now);
+            var views = new LotView[_lots.Count];
+            var i = 0;
+            foreach (var lot in _lots.Values)
+            {
+                views[i++] = new LotView(lot, lot.CurrentPriceAt(now));
+            }
+
+            Comparison<LotView> compare = sort switch
+            {
+                LotSort.TimeCreated => static (a, b) => Compare(a.Lot.Start, b.Lot.Start, a, b),
+                LotSort.TimeLeft => static (a, b) => Compare(a.Lot.End, b.Lot.End, a, b),
+                LotSort.CurrentPrice => static (a, b) => Compare(a.CurrentPrice, b.CurrentPrice, a, b),
+                _ => static (a, b) => Compare(a.Lot.BuyoutPrice, b.Lot.BuyoutPrice, a, b),
+            };
+            Array.Sort(views, descending ? (a, b) => compare(b, a) : compare);
+            if (offset >= views.Length)
+            {
+                return (views.Length, []);
+            }
+
+            return (views.Length, views.AsSpan(offset, Math.Min(limit, views.Length - offset)).ToArray());
+        }
+    }
+
+    /// The sales up to <paramref name="now"/>, newest first, and how many are held.
+    public (int Total, MarketSale[] Page) History(long now, int offset, int limit)
+    {
+        lock (_gate)
+        {
+            CatchUp(now);
+            var count = Math.Max(0, Math.Min(limit, _history.Count - offset));
+            var page = new MarketSale[count];
+            for (var i = 0; i < count; i++)
+            {
+                page[i] = _history.FromNewest(offset + i);
+            }
+
+            return (_history.Count, page);
+        }
+    }
+
+    private static int Compare(long a, long b, LotView x, LotView y)
+    {
+        var order = a.CompareTo(b);
+        return order != 0 ? order : x.Lot.Id.CompareTo(y.Lot.Id);
+    }
+
+    /// Runs the market up to <paramref name="now"/>; a clock that steps back changes nothing (the
+    /// market stays where it was). Returns the instant the market now stands at.
+    private long CatchUp(long now)
+    {
+        if (now <= _simulatedTo)
+        {
+            return _simulatedTo;
+        }
+
+        while (_nextListing <= now)
+        {
+            // Closing first keeps the lot count exact at each listing, which the lot limit needs.
+            CloseUntil(_nextListing);
+            List(_nextListing);
+            _nextListing += NextGap();
+        }
+
+        CloseUntil(now);
+        _simulatedTo = now;
+        return now;
+    }
+
+    private long NextGap() => Math.Max(1, (long)_random.Exponential(_profile.MeanListingGapMs));
+
+    private void CloseUntil(long time)
+    {
+        while (_closing.TryPeek(out var lot, out var key) && key.Close <= time)
+        {
+            _closing.Dequeue();
+            _lots.Remove(lot.Id);
+            if (lot.SalePrice is { } price)
+            {
+                _history.Add(new MarketSale(lot.Close, price, lot.Amount, lot.Quality, lot.Potential));
+            }
+        }
+    }
+
+    private void List(long start)
+    {
+        if (_lots.Count >= _lotLimit)
+        {
+            return; // the seller finds the market full and goes away
+        }
+
+        var item = _profile.Item;
+        var amount = _profile.MaxStack == 1 ? 1 : Math.Max(1, (int)Math.Ceiling(_profile.MaxStack * Math.Pow(_random.NextDouble(), 2)));
+        sbyte quality = -1;
+        sbyte potential = -1;
+        if (item.IsArtefact)
+        {
+            quality = (sbyte)_random.Pick(_qualityWeights);
+            potential = (sbyte)Math.Min(15, (int)_random.Exponential(2.5));
+        }
+        else if (_profile.Upgradable && _random.NextDouble() < 0.3)
+        {
+            potential = (sbyte)Math.Min(15, 1 + (int)_random.Exponential(3));
+        }
+
+        var worth = _profile.LevelAt(start)
+            * (quality > 0 ? _qualityFactors[quality] : 1)
+            * (1 + 0.06 * Math.Max(0, (int)potential))
+            * amount;
+        var buyout = Round(worth * Math.Exp(0.12 * _random.Normal()) * _random.Between(1.0, 1.35));
+        var startPrice = Math.Min(buyout, Round(buyout * _random.Between(0.55, 0.85)));
+        var end = start + _durations[_random.Pick(_durationWeights)];
+
+        // Buy-outs priced close to the item's worth are taken, and taken early; dear ones wait.
+        var ratio = buyout / worth;
+        var buyoutChance = Math.Clamp(0.6 * (1.45 - ratio) / 0.45, 0.05, 0.7);
+        var boughtOut = _random.NextDouble() < buyoutChance;
+        var close = boughtOut
+            ? start + Math.Max(Minute, (long)((end - start) * Math.Pow(_random.NextDouble(), 2)))
+            : end;
+        if (close >= end)
+        {
+            close = end;
+            boughtOut = false;
+        }
+
+        var bidCount = _random.Poisson(_profile.BidMean);
+        var bidTimes = new long[bidCount];
+        for (var i = 0; i < bidCount; i++)
+        {
+            bidTimes[i] = start + (long)((close - start) * _random.NextDouble());
+        }
+
+        Array.Sort(bidTimes);
+        var bidPrices = new long[bidCount];
+        var price = startPrice;
+        for (var i = 0; i < bidCount; i++)
+        {
+            price = Math.Max(price + 1, Round(price * _random.Between(1.02, 1.10)));
+            if (price >= buyout)
+            {
+                // A bid that reaches the buy-out price is a buy-out.
+                close = Math.Max(bidTimes[i], start + 1);
+                boughtOut = true;
+                Array.Resize(ref bidTimes, i);
+                Array.Resize(ref bidPrices, i);
+                break;
+            }
+
+            bidPrices[i] = price;
+        }
+
+        var lot = new MarketLot
+        {
+            Id = _nextId++,
+            Amount = amount,
+            StartPrice = startPrice,
+            BuyoutPrice = buyout,
+            Start = start,
+            End = end,
+            Close = close,
+            BoughtOut = boughtOut,
+            BidTimes = bidTimes,
+            BidPrices = bidPrices,
+            Quality = quality,
+            Potential = potential,
+        };
+        _lots.Add(lot.Id, lot);
+        _closing.Enqueue(lot, (lot.Close, lot.Id));
+    }
+
+    /// Prices as players type them: round hundreds above ten thousand, round tens above a hundred.
+    private static long Round(double price)
+    {
+        var step = price >= 10_000 ? 100.0 : price >= 100 ? 10.0 : 1.0;
+        return Math.Max(1, (long)(Math.Round(price / step) * step));
+    }
+}

@@ -1,0 +1,96 @@
+using System.Collections.Concurrent;
+using Baraholka.Sandbox.GameApi;
+using Microsoft.Extensions.Logging;
+
+namespace Baraholka.Sandbox.Market;
+
+/// The living market behind the game API: one <see cref="ItemMarket"/> per item and region, made
+/// when first asked for. Nothing is built until the first request, so an app that never opens an
+/// auction view pays nothing; the catalogue is read then and the market starts at that instant.
+///
+/// Market time runs <see cref="GameApiOptions.MarketSpeed"/> times faster than the clock from the
+/// start on (before it, the months of history run at the normal pace); every time handed out is
+/// turned back into clock time, so a lot's end in a reply is the clock instant it closes at.
+internal sealed class MarketSimulation
+{
+    private readonly GameApiOptions _options;
+    private readonly ILogger _logger;
+    private readonly Lazy<State> _state;
+    private readonly ConcurrentDictionary<(string Region, string Item), Lazy<ItemMarket>> _markets = new();
+
+    public MarketSimulation(GameApiOptions options, ILogger logger)
+    {
+        _options = options;
+        _logger = logger;
+        _state = new Lazy<State>(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    /// The market of <paramref name="itemId"/> in <paramref name="region"/> (already checked), or
+    /// null when the catalogue has no such item.
+    public ItemMarket? Find(string region, string itemId)
+    {
+        var state = _state.Value;
+        if (!state.Profiles.TryGetValue(itemId, out var profile))
+        {
+            return null;
+        }
+
+        return _markets.GetOrAdd(
+            (region, itemId),
+            key => new Lazy<ItemMarket>(
+                () => new ItemMarket(
+                    profile,
+                    MarketRandom.Hash((ulong)_options.MarketSeed, key.Region + "/" + key.Item),
+                    state.Origin - (long)profile.HistoryDepth.TotalMilliseconds,
+                    _options.LotLimit,
+                    _options.HistoryLimit),
+                LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    }
+
+    /// The market instant of the clock's present.
+    public long Now()
+    {
+        var real = _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var origin = _state.Value.Origin;
+        return real <= origin ? real : origin + (long)((real - origin) * _options.MarketSpeed);
+    }
+
+    /// The clock instant of a market instant.
+    public DateTimeOffset ToClock(long market)
+    {
+        var origin = _state.Value.Origin;
+        var real = market <= origin ? market : origin + (long)Math.Ceiling((market - origin) / _options.MarketSpeed);
+        return DateTimeOffset.FromUnixTimeMilliseconds(real);
+    }
+
+    private State Build()
+    {
+        IReadOnlyList<MarketItem> catalogue;
+        try
+        {
+            catalogue = _options.Catalogue is { } given ? given() : MarketCatalogue.Read(CatalogueFolder());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
+        {
+            // The API stays up and answers 404 for every item, which tells the caller what is wrong.
+            _logger.LogError(e, "Game API: the market's catalogue cannot be read; every item is unknown");
+            catalogue = [];
+        }
+
+        var profiles = MarketProfiles.Build(catalogue, (ulong)_options.MarketSeed, _options.HistoryLimit);
+        var origin = _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        _logger.LogInformation(
+            "Game API: market of {Count} items started with seed {Seed} at speed {Speed}",
+            profiles.Count,
+            _options.MarketSeed,
+            _options.MarketSpeed);
+        return new State(profiles, origin);
+    }
+
+    private string CatalogueFolder() =>
+        _options.CatalogueFolder
+        ?? MarketCatalogue.FindShipped(AppContext.BaseDirectory)
+        ?? throw new DirectoryNotFoundException("no shipped data folder found above " + AppContext.BaseDirectory);
+
+    private sealed record State(Dictionary<string, MarketProfile> Profiles, long Origin);
+}
