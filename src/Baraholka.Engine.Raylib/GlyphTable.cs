@@ -1,3 +1,4 @@
+using Baraholka.Engine.Rendering;
 namespace Baraholka.Engine.Raylib;
 
 /// Finds a codepoint's glyph in constant time. Every atlas is rasterised from the same codepoint

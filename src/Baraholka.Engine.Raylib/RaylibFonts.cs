@@ -1,3 +1,4 @@
+using Baraholka.Engine.Rendering;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;

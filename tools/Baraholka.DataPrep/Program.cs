@@ -38,6 +38,11 @@ public static class Program
             $"no id {prepared.WithoutId}, no icon {prepared.WithoutIcon}); " +
             $"{prepared.DuplicateIds} duplicate ids; listing of {prepared.Listing.Length} entries; wrote {packFile}.");
         log.Info(prepared.Summary());
+        var missing = MissingGlyphs.Find(sourceFolder);
+        if (missing.Count == 0)
+            log.Info(MissingGlyphs.Describe(missing));
+        else
+            log.Warning(MissingGlyphs.Describe(missing));
 
         // Load the pack as start-up will, so a pack that does not load never ships.
         var pack = ItemPackReader.Read(packFile);

@@ -52,6 +52,32 @@ public sealed class DataPreparationTests : IDisposable
         Assert.All(pack.Presets, p => Assert.Equal(0x89, p.Icon!.Png.Span[0]));
     }
 
+    [Fact]
+    public void Characters_the_fonts_cannot_draw_are_reported_with_their_documents()
+    {
+        // «Škorpion» and the rouble sign are drawn; the musical note and the emoji (also in a
+        // level document, written as an escape) are not.
+        Put("weapon/pistol", "p1", """{"id":"p1","category":"weapon/pistol","name":{"key":"n","lines":{"ru":"Vz.68 Škorpion ₽ ♪"}},"infoBlocks":[]}""");
+        Put("weapon/pistol", "p2", """{"id":"p2","category":"weapon/pistol","name":{"key":"n2","lines":{"ru":"♪ \ud83d\ude00"}},"infoBlocks":[]}""");
+        PutLevel("weapon/pistol", "p2", "1", """{"id":"p2","category":"weapon/pistol","name":{"key":"n2","lines":{"ru":"\ud83d\ude00"}},"infoBlocks":[]}""");
+        var log = new MemoryLog();
+
+        Baraholka.DataPrep.Program.Run(_folder, Path.Combine(_folder, "out", "catalogue.pack"), log);
+
+        Assert.True(log.Contains("characters the fonts lack: U+266A in 2 documents, U+1F600 in 2 documents"), string.Join("\n", log.Lines));
+    }
+
+    [Fact]
+    public void A_catalogue_whose_characters_all_draw_says_none_are_missing()
+    {
+        Put("weapon/pistol", "p1", """{"id":"p1","category":"weapon/pistol","name":{"key":"n","lines":{"ru":"Пистолет «Гроза»\nВторая строка — №5, ±2°"}},"infoBlocks":[]}""");
+        var log = new MemoryLog();
+
+        Baraholka.DataPrep.Program.Run(_folder, Path.Combine(_folder, "out", "catalogue.pack"), log);
+
+        Assert.True(log.Contains("characters the fonts lack: none"), string.Join("\n", log.Lines));
+    }
+
     private void PutLevel(string category, string folderId, string fileName, string document)
     {
         var folder = Path.Combine(_folder, "items", category, "_variants", folderId);

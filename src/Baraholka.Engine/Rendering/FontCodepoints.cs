@@ -1,9 +1,9 @@
-namespace Baraholka.Engine.Raylib;
+namespace Baraholka.Engine.Rendering;
 
 /// The characters every font atlas is rasterised with. The interface is Russian with Latin item
 /// names (some with Central European letters, «Vz.68 Škorpion»), prices, units and punctuation;
 /// anything outside this set draws as a question mark.
-internal static class FontCodepoints
+public static class FontCodepoints
 {
     /// Signs beyond the blocks below that prices, units and item statistics use.
     private static readonly int[] Symbols =
@@ -28,6 +28,11 @@ internal static class FontCodepoints
     /// Extended-A, the Cyrillic block's letters and signs, the general punctuation block's visible
     /// marks, and the signs above.
     public static readonly int[] All = Build();
+
+    /// Whether text with this character draws it (rather than a question mark). Line breaks and
+    /// tabs are layout, not glyphs, so they count as covered.
+    public static bool Covers(int codepoint) =>
+        codepoint is '\n' or '\r' or '\t' || Array.BinarySearch(All, codepoint) >= 0;
 
     private static int[] Build()
     {
