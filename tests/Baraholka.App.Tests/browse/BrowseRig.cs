@@ -26,9 +26,9 @@ internal sealed class BrowseRig : IDisposable
 
     private readonly SceneObject _root;
 
-    public BrowseRig(IEnumerable<string> documents, string categories = """{ "_categoryList": ["weapon", "armor", "secret"] }""")
+    public BrowseRig(IEnumerable<string> documents, string categories = """{ "_categoryList": ["weapon", "armor", "secret"] }""", int width = 540, int height = 960)
     {
-        Host = new HeadlessHost(540, 960, textures: Textures);
+        Host = new HeadlessHost(width, height, textures: Textures);
         var canvas = Host.CreateCanvas().SceneObject;
         _root = canvas;
         using (canvas.SuspendActivation())
@@ -54,6 +54,7 @@ internal sealed class BrowseRig : IDisposable
             windows.Transform.Stretch();
             Details = ItemDetailsScreen.Build(windows, deps);
             Inventory = deps.Inventory;
+            Ring = App.UI.Widgets.FocusRing(canvas);
         }
 
         foreach (var document in documents)
@@ -82,6 +83,8 @@ internal sealed class BrowseRig : IDisposable
     public InventoryManager Inventory { get; }
 
     public ItemDetails Details { get; }
+
+    public Engine.UI.FocusRing Ring { get; }
 
     public Dictionary<TypeSelectCategory, SceneObject> Pages { get; } = [];
 
@@ -116,6 +119,13 @@ internal sealed class BrowseRig : IDisposable
     public void ClickEntry(TypeSelectCategory list, string top, string key)
     {
         Host.Click(Button(list, top).Entries.Single(e => e.CurrentKey == key).SceneObject);
+        Host.Step();
+    }
+
+    public void Search(TypeSelectCategory list, string text)
+    {
+        Host.Click(Lists[list].Search.SceneObject);
+        Host.Type(text);
         Host.Step();
     }
 
