@@ -129,6 +129,9 @@ internal sealed class BrowseRig : IDisposable
         Host.Step();
     }
 
+    /// Queues a key press for the next frame without running it (several presses in one frame).
+    public void Input(Engine.Input.Key key) => Host.Input.AddKey(key);
+
     public void ClickCell(TypeSelectCategory list, string id)
     {
         Host.Click(Cells(list).Single(c => c.CurrentItem!.id == id).SceneObject);
