@@ -238,8 +238,9 @@ public static class BrowseScreen
         var icon = iconObject.AddComponent<ItemIcon>(i => i.RaycastTarget = false);
         var name = Widgets.Label(cell, "Name", "", Theme.FontCaption, Theme.TextPrimary, TextAnchor.UpperCenter);
         name.Wrap = true;
+        // Long category names wrap onto a second line rather than spill into the next cell.
         var captionText = Widgets.Label(cell, "Category", "", Theme.FontCaption, Theme.TextSecondary, TextAnchor.LowerCenter);
-        captionText.Wrap = false;
+        captionText.Wrap = true;
         var caption = captionText.SceneObject.AddComponent<CellCategory>(c =>
         {
             c._text = captionText;

@@ -32,10 +32,12 @@ public sealed class CellItem : Component
     internal CellCategory? _textCategory;
 
     /// The cell's size at zoom 1, in reference units; the grid widens cells to fill its width.
-    public static readonly Vector2 BaseSize = new(120, 164);
-    private const float IconSize = 80;
-    private const float WellSize = 88;
-    private const float CaptionHeight = 18;
+    public static readonly Vector2 BaseSize = new(120, 132);
+
+    /// The height a cell gains at zoom 1 while it shows its category caption.
+    public const float CaptionHeight = 32;
+    private const float IconSize = 72;
+    private const float WellSize = 80;
 
     private Item? _currentItem;
     private TypeSelectCategory _category;

@@ -17,16 +17,16 @@ public sealed class GridFit : Component
     internal InventoryManager _inventory = null!;
     internal TypeSelectCategory _list;
 
-    private Vector2 _fitted = new(float.NaN, float.NaN);
+    private Vector3 _fitted = new(float.NaN, float.NaN, float.NaN);
 
     /// The zoom that keeps caption text at the smallest legible size on screen.
     public static float ZoomFor(float scale) =>
         scale > 0 ? MathF.Max(1, Theme.MinTextPixels / (Theme.FontCaption * scale)) : 1;
 
     /// Columns and cell size for a content width, at a zoom.
-    public static (int Columns, Vector2 Cell) Fit(float width, float zoom, Vector2 spacing, Padding padding)
+    public static (int Columns, Vector2 Cell) Fit(float width, float zoom, Vector2 spacing, Padding padding, bool captions = false)
     {
-        var least = CellItem.BaseSize * zoom;
+        var least = (CellItem.BaseSize + new Vector2(0, captions ? CellItem.CaptionHeight : 0)) * zoom;
         var room = width - padding.Horizontal;
         var columns = Math.Max(1, (int)MathF.Floor((room + spacing.X + 0.001f) / (least.X + spacing.X)));
         var cellWidth = MathF.Max(1, (room - (spacing.X * (columns - 1))) / columns);
@@ -40,12 +40,14 @@ public sealed class GridFit : Component
             return;
         var width = content.Size.X;
         var scale = Transform.WorldScale.Y;
-        var key = new Vector2(width, scale);
+        // Cells of a whole-list search carry a category caption and are that much taller.
+        var captions = _inventory.IsWide(_list);
+        var key = new Vector3(width, scale, captions ? 1 : 0);
         if (key == _fitted || width <= 0)
             return;
         _fitted = key;
         var zoom = ZoomFor(scale);
-        var (columns, cell) = Fit(width, zoom, _grid.Spacing, _grid.Padding);
+        var (columns, cell) = Fit(width, zoom, _grid.Spacing, _grid.Padding, captions);
         _inventory.SetCellZoom(_list, zoom);
         _grid.Columns = columns;
         _grid.CellSize = cell;

@@ -49,7 +49,7 @@ public sealed class SearchKeysAndFitTests
         Assert.All(captions.Values, c => Assert.True(c.SceneObject.ActiveSelf));
         Assert.Equal("Оружие - Пистолеты", captions["p-def"]._text.Value);
         Assert.Equal("Броня", captions["a-1"]._text.Value);
-        Assert.True(rig.Host.Shows("Оружие - Пистолеты"));
+        Assert.True(rig.Host.Shows("Пистолеты"));
         Assert.True(rig.Host.Shows("Броня"));
 
         // Cleared, the grid has no category to fall back to.
