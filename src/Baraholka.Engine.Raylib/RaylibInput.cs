@@ -30,6 +30,7 @@ public sealed class RaylibInput : IInputSource
         (Key.PageDown, KeyboardKey.PageDown),
         (Key.A, KeyboardKey.A),
         (Key.C, KeyboardKey.C),
+        (Key.F, KeyboardKey.F),
         (Key.V, KeyboardKey.V),
         (Key.X, KeyboardKey.X),
         (Key.F12, KeyboardKey.F12),

@@ -13,12 +13,9 @@ namespace Baraholka.App.Browse;
 /// the catalogue is loaded; the grid by <see cref="InventoryManager"/> on each category pick.
 public static class BrowseScreen
 {
-    private const float TreeShare = 0.36f;
-    private const float LabelHeight = 28;
-    private const float SearchHeight = 36;
     private const float RowHeight = 40;
     private const float EntryHeight = 32;
-    public static readonly Vector2 CellSize = new(120, 148);
+    private const float ChevronSize = 20;
 
     public static BrowseList Build(SceneObject page, TypeSelectCategory list, BrowseDependencies deps)
     {
@@ -31,19 +28,22 @@ public static class BrowseScreen
         var root = new SceneObject("Browse" + list, page);
         root.Transform.Stretch();
 
-        var (treeScroll, treeContent) = ScrollView(root, "Categories", 0, TreeShare, Theme.SpaceS, Theme.SpaceXs);
+        var (treeScroll, treeContent) = ScrollView(root, "Categories");
         var treeGroup = treeContent.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.ChildControlWidth = true;
             g.ChildControlHeight = true;
             g.ChildForceExpandHeight = false;
             g.Spacing = Theme.SpaceXs;
+            // Room at the right for the scroll bar, so it never covers a button.
+            g.Padding = new Padding(Right: Theme.ScrollBarWidth + Theme.SpaceXs);
         });
         treeContent.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+        ScrollBar.Build(treeScroll.SceneObject, treeScroll);
+        var splitter = Splitter.Build(root);
 
         var labelRow = new SceneObject("CurrentItemRow", root);
-        Region(labelRow, TreeShare, TreeShare, Theme.SpaceXs, -(Theme.SpaceXs + LabelHeight), Theme.SpaceL);
-        var label = Widgets.Label(labelRow, "TextCurrentItem", "", Theme.FontEmphasis, Theme.TextPrimary, TextAnchor.MiddleLeft);
+        var label = LegibleText.Apply(Widgets.Label(labelRow, "TextCurrentItem", "", Theme.FontEmphasis, Theme.TextPrimary, TextAnchor.MiddleLeft));
         label.Transform.Stretch(0, 0, list == TypeSelectCategory.Guide ? 120 : 0, 0);
         label.Wrap = false;
         label.SceneObject.SetActive(false);
@@ -57,25 +57,48 @@ public static class BrowseScreen
             details.Transform.SizeDelta = new Vector2(112, 0);
             var face = details.AddComponent<Image>(i => { i.Color = Theme.SurfaceRaised; i.CornerRadius = Theme.RadiusCell; });
             Widgets.Clickable(details, face, inventory.ShowDataItem);
-            Widgets.Label(details, "Label", "Подробнее", Theme.FontBody, Theme.TextPrimary).Transform.Stretch();
+            LegibleText.Apply(Widgets.Label(details, "Label", "Подробнее", Theme.FontBody, Theme.TextPrimary)).Transform.Stretch();
         }
 
-        var searchTop = Theme.SpaceXs + LabelHeight + Theme.SpaceXs;
-        var search = SearchField(root, searchTop, list, inventory);
+        var search = SearchField(root, list, inventory);
+        var scope = ScopeSwitch(root, list, inventory);
 
-        var gridTop = searchTop + SearchHeight + Theme.SpaceXs;
-        var (gridScroll, gridContent) = ScrollView(root, "Items", TreeShare, 1, gridTop, Theme.SpaceS);
+        var header = LegibleText.Apply(Widgets.Label(root, "GridHeader", "", Theme.FontEmphasis, Theme.TextSecondary, TextAnchor.MiddleLeft));
+        header.Wrap = false;
+        header.SceneObject.SetActive(false);
+        root.AddComponent<GridHeader>(h =>
+        {
+            h._text = header;
+            h._inventory = inventory;
+            h._languageManager = language;
+            h._list = list;
+        });
+
+        var (gridScroll, gridContent) = ScrollView(root, "Items");
         // Only the cells in view exist; the grid places them by index and sets the content's height.
         var grid = gridScroll.SceneObject.AddComponent<VirtualGrid<CellItem>>(g =>
         {
             g.Scroll = gridScroll;
             g.CellTemplate = inventory._itemTemplate;
             g.Bind = (cell, index) => inventory.BindCell(list, cell, index);
-            g.CellSize = CellSize;
+            g.CellSize = CellItem.BaseSize;
             g.Spacing = new Vector2(Theme.SpaceS, Theme.SpaceS);
             g.Padding = Padding.All(Theme.SpaceXs);
         });
-        var hint = Widgets.Label(gridScroll.SceneObject, "Hint", "", Theme.FontBody, Theme.TextSecondary);
+        gridScroll.SceneObject.AddComponent<GridKeys>(k =>
+        {
+            k._grid = grid;
+            k._inventory = inventory;
+            k._list = list;
+        });
+        root.AddComponent<SearchShortcut>(k => k._search = search);
+        gridScroll.SceneObject.AddComponent<GridFit>(f =>
+        {
+            f._grid = grid;
+            f._inventory = inventory;
+            f._list = list;
+        });
+        var hint = LegibleText.Apply(Widgets.Label(gridScroll.SceneObject, "Hint", "", Theme.FontBody, Theme.TextSecondary));
         hint.Wrap = true;
         hint.Transform.AnchorMin = Vector2.Zero;
         hint.Transform.AnchorMax = new Vector2(1, 0);
@@ -87,12 +110,23 @@ public static class BrowseScreen
             h._grid = grid;
             h._message = hint;
             h._list = list;
+            h._inventory = inventory;
+        });
+        root.AddComponent<BrowseLayout>(l =>
+        {
+            l._tree = treeScroll.SceneObject;
+            l._splitter = splitter;
+            l._labelRow = labelRow;
+            l._search = search.SceneObject.Parent!;
+            l._scope = scope;
+            l._header = header.SceneObject;
+            l._grid = gridScroll.SceneObject;
         });
 
         var manager = deps.ItemManager;
         manager._cellTemplate ??= CategoryTemplate(language);
         manager._groups.Add(treeGroup);
-        inventory._textCurrentItem.Add(label);
+        inventory._textCurrentItem[(int)list] = label;
         switch (list)
         {
             case TypeSelectCategory.Auction:
@@ -125,7 +159,7 @@ public static class BrowseScreen
                 throw new ArgumentOutOfRangeException(nameof(list), list, "Not one of the four item lists.");
         }
 
-        return new BrowseList(list, treeContent, gridContent, label, search, details);
+        return new BrowseList(list, treeContent, gridContent, label, search, details, header, scope);
     }
 
     /// A category button: its row, and under it the sub-list that opens on click.
@@ -135,10 +169,17 @@ public static class BrowseScreen
         {
             entry.AddComponent<LayoutElement>(e => e.PreferredHeight = EntryHeight);
             var face = entry.AddComponent<Image>(i => { i.Color = Theme.Surface; i.CornerRadius = Theme.RadiusCell; });
-            var text = Widgets.Label(entry, "Name", "", Theme.FontBody, Theme.TextSecondary, TextAnchor.MiddleLeft);
+            var bar = SelectBar(entry);
+            var text = LegibleText.Apply(Widgets.Label(entry, "Name", "", Theme.FontBody, Theme.TextSecondary, TextAnchor.MiddleLeft));
             text.Wrap = false;
             text.Transform.Stretch(Theme.SpaceM, 0, Theme.SpaceM, 0);
-            var box = entry.AddComponent<DropBox>(d => { d._textName = text; d._languageManager = language; });
+            var box = entry.AddComponent<DropBox>(d =>
+            {
+                d._textName = text;
+                d._languageManager = language;
+                d._face = face;
+                d._selectBar = bar;
+            });
             Widgets.Clickable(entry, face, box.Click);
             return box;
         });
@@ -154,9 +195,13 @@ public static class BrowseScreen
             var row = new SceneObject("Row", button);
             row.AddComponent<LayoutElement>(e => e.PreferredHeight = RowHeight);
             var face = row.AddComponent<Image>(i => { i.Color = Theme.SurfaceRaised; i.CornerRadius = Theme.RadiusCell; });
-            var text = Widgets.Label(row, "Name", "", Theme.FontEmphasis, Theme.TextPrimary, TextAnchor.MiddleLeft);
+            var bar = SelectBar(row);
+            var chevronObject = new SceneObject("Chevron", row);
+            chevronObject.Transform.Place(new Vector2(0, 0.5f), new Vector2(Theme.SpaceS, 0), new Vector2(ChevronSize, ChevronSize));
+            var chevron = chevronObject.AddComponent<Chevron>(c => { c.Color = Theme.TextSecondary; c.RaycastTarget = false; });
+            var text = LegibleText.Apply(Widgets.Label(row, "Name", "", Theme.FontEmphasis, Theme.TextPrimary, TextAnchor.MiddleLeft));
             text.Wrap = false;
-            text.Transform.Stretch(Theme.SpaceM, 0, Theme.SpaceM, 0);
+            text.Transform.Stretch(Theme.SpaceS + ChevronSize + Theme.SpaceXs, 0, Theme.SpaceM, 0);
             var tab = new SceneObject("ContentTab", button);
             tab.AddComponent<VerticalLayoutGroup>(g =>
             {
@@ -172,22 +217,36 @@ public static class BrowseScreen
                 d._dropBoxTemplate = entryTemplate;
                 d._languageManager = language;
                 d._textName = text;
+                d._chevron = chevron;
+                d._face = face;
+                d._selectBar = bar;
             });
             Widgets.Clickable(row, face, drop.Click);
             return drop;
         });
     }
 
-    /// An item cell: background, icon, name, and the check box of the administrators' list.
+    /// An item cell: background, a lighter well with the icon on it, name, the category caption
+    /// of a whole-list search, and the check box of the administrators' list. The parts are
+    /// placed by <see cref="CellItem.Fit"/>, which sizes them for the window.
     internal static Template<CellItem> CellTemplate(BrowseDependencies deps) => new("CellItem", cell =>
     {
         var bg = cell.AddComponent<Image>(i => i.CornerRadius = Theme.RadiusCell);
+        var well = new SceneObject("Well", cell);
+        well.AddComponent<Image>(i => { i.Color = Theme.IconWell; i.CornerRadius = Theme.RadiusCell; i.RaycastTarget = false; });
         var iconObject = new SceneObject("Icon", cell);
-        iconObject.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, Theme.SpaceS), new Vector2(80, 80));
         var icon = iconObject.AddComponent<ItemIcon>(i => i.RaycastTarget = false);
         var name = Widgets.Label(cell, "Name", "", Theme.FontCaption, Theme.TextPrimary, TextAnchor.UpperCenter);
         name.Wrap = true;
-        name.Transform.Stretch(Theme.SpaceXs, 80 + (2 * Theme.SpaceS), Theme.SpaceXs, Theme.SpaceXs);
+        // Long category names wrap onto a second line rather than spill into the next cell.
+        var captionText = Widgets.Label(cell, "Category", "", Theme.FontCaption, Theme.TextSecondary, TextAnchor.LowerCenter);
+        captionText.Wrap = true;
+        var caption = captionText.SceneObject.AddComponent<CellCategory>(c =>
+        {
+            c._text = captionText;
+            c._languageManager = deps.LanguageManager;
+        });
+        captionText.SceneObject.SetActive(false);
         var box = new SceneObject("BoxSelect", cell);
         box.Transform.Place(new Vector2(1, 0), new Vector2(-Theme.SpaceXs, Theme.SpaceXs), new Vector2(22, 22));
         box.AddComponent<Image>(i => { i.Color = Theme.Background; i.CornerRadius = 4; i.OutlineColor = Theme.TextSecondary; i.RaycastTarget = false; });
@@ -204,22 +263,40 @@ public static class BrowseScreen
             c._boxSelect = box;
             c._checkSelect = check;
             c._durationClick = Theme.PulseSeconds / 2;
+            c._iconObject = iconObject;
+            c._well = well;
+            c._textCategory = caption;
         });
-        Widgets.Clickable(cell, bg, item.Click);
+        item.Fit(1);
+        // Cells are reached by the grid's arrow keys, not one Tab stop each.
+        Widgets.Clickable(cell, bg, item.Click).Focusable = false;
         return item;
     });
 
-    private static InputField SearchField(SceneObject root, float top, TypeSelectCategory list, InventoryManager inventory)
+    /// The accent bar at the left edge of a row, shown while the row is the picked category.
+    private static SceneObject SelectBar(SceneObject row)
+    {
+        var bar = new SceneObject("SelectBar", row);
+        bar.Transform.AnchorMin = Vector2.Zero;
+        bar.Transform.AnchorMax = new Vector2(0, 1);
+        bar.Transform.Pivot = new Vector2(0, 0.5f);
+        bar.Transform.SizeDelta = new Vector2(Theme.SelectBarWidth, -2 * Theme.SpaceS);
+        bar.Transform.AnchoredPosition = new Vector2(Theme.SpaceXs, 0);
+        bar.AddComponent<Image>(i => { i.Color = Theme.Accent; i.CornerRadius = Theme.SelectBarWidth / 2; i.RaycastTarget = false; });
+        bar.SetActive(false);
+        return bar;
+    }
+
+    private static InputField SearchField(SceneObject root, TypeSelectCategory list, InventoryManager inventory)
     {
         var field = new SceneObject("Search", root);
-        Region(field, TreeShare, TreeShare, top, -(top + SearchHeight), Theme.SpaceS);
         field.AddComponent<Image>(i => { i.Color = Theme.Surface; i.CornerRadius = Theme.RadiusCell; i.OutlineColor = Theme.Outline; });
         var input = new SceneObject("InputSearch", field);
         input.Transform.Stretch(Theme.SpaceM, 0, Theme.SpaceM, 0);
-        var shown = Widgets.Label(input, "Text", "", Theme.FontBody, Theme.TextPrimary, TextAnchor.MiddleLeft);
+        var shown = LegibleText.Apply(Widgets.Label(input, "Text", "", Theme.FontBody, Theme.TextPrimary, TextAnchor.MiddleLeft));
         shown.Transform.Stretch();
         shown.Wrap = false;
-        var placeholder = Widgets.Label(input, "Placeholder", "Поиск по названию", Theme.FontBody, Theme.TextDisabled, TextAnchor.MiddleLeft);
+        var placeholder = LegibleText.Apply(Widgets.Label(input, "Placeholder", "Поиск по названию", Theme.FontBody, Theme.TextDisabled, TextAnchor.MiddleLeft));
         placeholder.Transform.Stretch();
         return input.AddComponent<InputField>(f =>
         {
@@ -231,24 +308,32 @@ public static class BrowseScreen
         });
     }
 
-    private static (ScrollRect Scroll, SceneObject Content) ScrollView(SceneObject root, string name, float from, float to, float topOffset, float bottomOffset)
+    /// The «Везде» switch: a chip beside the search field, lit in the accent while on.
+    private static SceneObject ScopeSwitch(SceneObject root, TypeSelectCategory list, InventoryManager inventory)
+    {
+        var holder = new SceneObject("SearchScope", root);
+        var body = new SceneObject("Switch", holder);
+        body.Transform.Stretch();
+        var face = body.AddComponent<Image>(i => { i.Color = Theme.SurfaceRaised; i.CornerRadius = Theme.RadiusCell; i.OutlineColor = Theme.Outline; });
+        var label = LegibleText.Apply(Widgets.Label(body, "Label", SearchScope.TextEverywhere, Theme.FontBody, Theme.TextSecondary));
+        label.Transform.Stretch();
+        var scope = holder.AddComponent<SearchScope>(s =>
+        {
+            s._inventory = inventory;
+            s._list = list;
+            s._face = face;
+            s._label = label;
+            s._body = body;
+        });
+        Widgets.Clickable(body, face, scope.Click);
+        body.SetActive(false);
+        return holder;
+    }
+
+    private static (ScrollRect Scroll, SceneObject Content) ScrollView(SceneObject root, string name)
     {
         var view = new SceneObject(name, root);
-        Region(view, from, to, topOffset, bottomOffset, Theme.SpaceS);
         view.AddComponent<Image>(i => { i.Color = Theme.Surface with { A = 0 }; });
         return ScrollViews.Vertical(view);
     }
-
-    /// Spans the parent's width (less side insets) between two height fractions, moved by
-    /// offsets from those lines (down is positive).
-    private static void Region(SceneObject target, float from, float to, float topOffset, float bottomOffset, float inset)
-    {
-        var transform = target.Transform;
-        transform.AnchorMin = new Vector2(0, from);
-        transform.AnchorMax = new Vector2(1, to);
-        transform.Pivot = new Vector2(0.5f, 0.5f);
-        transform.SizeDelta = new Vector2(-2 * inset, -(topOffset + bottomOffset));
-        transform.AnchoredPosition = new Vector2(0, (topOffset - bottomOffset) / 2);
-    }
-
 }

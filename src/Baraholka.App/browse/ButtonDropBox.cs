@@ -1,12 +1,16 @@
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
+using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 
 namespace Baraholka.App.Browse;
 
 /// One top category of a list: its label, and the sub-list of its sub-categories that opens and
-/// closes on each click. Every pick goes out as a category event of its list.
+/// closes on each click, with a chevron that turns to say so. Every pick goes out as a category
+/// event of its list. The button and its entries mark the category the list's grid shows: a pick
+/// that finds items moves the mark, one that finds none (a top category whose items all sit in
+/// sub-categories) leaves it where the grid still is.
 public sealed class ButtonDropBox : Component
 {
     // Set by the screen builder before the component wakes.
@@ -14,12 +18,17 @@ public sealed class ButtonDropBox : Component
     internal Template<DropBox> _dropBoxTemplate = null!;
     internal LanguageManager _languageManager = null!;
     internal Text _textName = null!;
+    internal Chevron? _chevron;
+    internal Image? _face;
+    internal SceneObject? _selectBar;
 
     private readonly List<DropBox> _pool = [];
     private string _currentCategory = "";
     private StateTabDropBox _currentState = StateTabDropBox.Close;
     private ItemManager? _itemManager;
     private TypeSelectCategory _category;
+    private bool _listening;
+    private bool _selected;
 
     public string CurrentCategory => _currentCategory;
 
@@ -29,13 +38,15 @@ public sealed class ButtonDropBox : Component
 
     public TypeSelectCategory Category => _category;
 
+    public bool IsSelected => _selected;
+
     public void Init(string nameKey, IReadOnlyList<string> keys, ItemManager itemManager, TypeSelectCategory typeSelectCategory)
     {
         ArgumentNullException.ThrowIfNull(keys);
         _itemManager = itemManager;
         _currentCategory = nameKey ?? "";
         _category = typeSelectCategory;
-        _textName.Value = "+" + _languageManager.GetRU(_currentCategory);
+        _textName.Value = _languageManager.GetRU(_currentCategory);
         var leaveHidden = typeSelectCategory is TypeSelectCategory.Auction or TypeSelectCategory.Favourites;
         foreach (var key in keys)
         {
@@ -47,7 +58,16 @@ public sealed class ButtonDropBox : Component
             _pool.Add(entry);
         }
 
+        // Nothing to open: no chevron promises a sub-list.
+        _chevron?.SceneObject.SetActive(_pool.Count > 0);
         SetState(StateTabDropBox.Close);
+        SetSelected(false);
+        // The mark follows picks while the page is hidden too, so it is right when the page shows.
+        if (!_listening)
+        {
+            CustomEvents.OnSelectCategory += CustomEventsOnOnSelectCategory;
+            _listening = true;
+        }
     }
 
     /// Opens or closes the sub-list; laying the tree out again is the caller's step (a click
@@ -67,6 +87,7 @@ public sealed class ButtonDropBox : Component
         }
 
         _currentState = state;
+        _chevron?.SetOpen(state == StateTabDropBox.Open);
     }
 
     public void Click()
@@ -82,6 +103,26 @@ public sealed class ButtonDropBox : Component
     {
         foreach (var entry in _pool)
             entry.OnClick -= DropBoxOnOnClick;
+        if (_listening)
+            CustomEvents.OnSelectCategory -= CustomEventsOnOnSelectCategory;
+        _listening = false;
+    }
+
+    private void SetSelected(bool selected)
+    {
+        _selected = selected;
+        _selectBar?.SetActive(selected);
+        if (_face is not null)
+            _face.OutlineColor = selected ? Theme.Accent : null;
+    }
+
+    private void CustomEventsOnOnSelectCategory(string key, TypeSelectCategory list)
+    {
+        if (list != _category || _itemManager?.GetItemFromCategory(key ?? "") is null)
+            return;
+        SetSelected(string.Equals(key, _currentCategory, StringComparison.Ordinal));
+        foreach (var entry in _pool)
+            entry.SetSelected(string.Equals(key, entry.CurrentKey, StringComparison.Ordinal));
     }
 
     private void DropBoxOnOnClick(DropBox entry) => CustomEvents.SelectCategory(entry.CurrentKey, _category);

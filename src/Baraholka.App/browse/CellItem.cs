@@ -8,8 +8,9 @@ using Baraholka.Engine.UI;
 
 namespace Baraholka.App.Browse;
 
-/// One item in a grid: icon, name and background in the item's rank colour, and in the
-/// administrators' list a check box that is ticked while the item is shown to users.
+/// One item in a grid: icon on a lighter well (so dark icons read on the dark cell), name and
+/// background in the item's rank colour, in a whole-list search a caption with its category, and
+/// in the administrators' list a check box that is ticked while the item is shown to users.
 public sealed class CellItem : Component
 {
     /// Names longer than this are cut, without an ellipsis, so cells keep one height.
@@ -26,9 +27,22 @@ public sealed class CellItem : Component
     internal float _durationClick = 0.1f;
     internal Vector3 _sizeClick = new(0.94f, 0.94f, 1);
     internal Ease _easeClick = Ease.OutQuad;
+    internal SceneObject? _iconObject;
+    internal SceneObject? _well;
+    internal CellCategory? _textCategory;
+
+    /// The cell's size at zoom 1, in reference units; the grid widens cells to fill its width.
+    public static readonly Vector2 BaseSize = new(120, 132);
+
+    /// The height a cell gains at zoom 1 while it shows its category caption.
+    public const float CaptionHeight = 32;
+    private const float IconSize = 72;
+    private const float WellSize = 80;
 
     private Item? _currentItem;
     private TypeSelectCategory _category;
+    private float _zoom = float.NaN;
+    private bool _captionShown;
 
     public Item? CurrentItem => _currentItem;
 
@@ -57,6 +71,50 @@ public sealed class CellItem : Component
     }
 
     public void SetStateCheck(bool state) => _checkSelect.SetActive(state);
+
+    /// Shows the caption with the category's Russian name, or hides it for null.
+    public void ShowCategory(string? key)
+    {
+        if (_textCategory is null)
+            return;
+        var shown = key is not null;
+        if (shown)
+            _textCategory.SetName(key!);
+        _textCategory.SceneObject.SetActive(shown);
+        if (shown != _captionShown)
+        {
+            _captionShown = shown;
+            var zoom = _zoom;
+            _zoom = float.NaN;
+            Fit(float.IsNaN(zoom) ? 1 : zoom);
+        }
+    }
+
+    /// Sizes the cell's parts for a zoom: on a small window the cells grow (and fewer fit a row)
+    /// so their text stays legible instead of shrinking with the window.
+    public void Fit(float zoom)
+    {
+        if (zoom == _zoom)
+            return;
+        _zoom = zoom;
+        var space = UI.Theme.SpaceS * zoom;
+        var pad = UI.Theme.SpaceXs * zoom;
+        _iconObject?.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, space), new Vector2(IconSize * zoom));
+        _well?.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, space - ((WellSize - IconSize) * zoom / 2)), new Vector2(WellSize * zoom));
+        var caption = _captionShown ? CaptionHeight * zoom : 0;
+        _textNameItem.FontSize = UI.Theme.FontCaption * zoom;
+        _textNameItem.Transform.Stretch(pad, (IconSize * zoom) + (2 * space), pad, pad + caption);
+        if (_textCategory is not null)
+        {
+            var text = _textCategory._text;
+            text.FontSize = UI.Theme.FontCaption * zoom;
+            text.Transform.AnchorMin = new Vector2(0, 1);
+            text.Transform.AnchorMax = Vector2.One;
+            text.Transform.Pivot = new Vector2(0.5f, 1);
+            text.Transform.SizeDelta = new Vector2(-2 * pad, CaptionHeight * zoom);
+            text.Transform.AnchoredPosition = new Vector2(0, -pad);
+        }
+    }
 
     public void Click()
     {

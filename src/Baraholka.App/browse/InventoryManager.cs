@@ -8,9 +8,11 @@ namespace Baraholka.App.Browse;
 
 /// The item grids of the four lists. A category pick fills the grid of the list it came from
 /// with that category's items, lowest rank first, leaving hidden items out of the lists users
-/// buy from; an item pick shows the item's name and, in the guide, asks for its details. Only one
-/// grid shows items at a time, so a pick in any list clears every grid. The grids are virtual:
-/// a fill or a search keystroke only rebinds the cells in view to the new items.
+/// buy from; an item pick shows the item's name on that list's page and, in the guide, asks for
+/// its details. Each list keeps its own grid, search and current item, so a pick in one list
+/// never changes what another shows. A search with no category picked (or with the list's
+/// «everywhere» switch on) looks through every item the list's tree reaches. The grids are
+/// virtual: a fill or a search keystroke only rebinds the cells in view to the new items.
 public sealed class InventoryManager : Component
 {
     // Set by the screen builder before the component wakes.
@@ -27,31 +29,58 @@ public sealed class InventoryManager : Component
     internal VirtualGrid<CellItem>? _gridEditAuction;
     internal Template<CellItem> _itemTemplate = null!;
 
-    // One label per page that shows the current item (the window has a page per list).
-    internal List<Text> _textCurrentItem = [];
+    // The label of each list's page that shows that list's current item.
+    internal Text?[] _textCurrentItem = new Text?[ListCount];
     internal LanguageManager _languageManager = new();
     internal HideItems _hideItems = new();
     internal ItemManager _itemManager = null!;
 
+    private const int ListCount = 4;
     private readonly List<Item>[] _shown = [[], [], [], []];
     private readonly string[] _search = ["", "", "", ""];
+    private readonly bool[] _everywhere = new bool[ListCount];
+    private readonly bool[] _wide = new bool[ListCount];
+    private readonly IReadOnlyList<Item>?[] _source = new IReadOnlyList<Item>?[ListCount];
+    private readonly string?[] _category = new string?[ListCount];
+    private readonly Item?[] _currentItems = new Item?[ListCount];
+    private readonly int[] _fills = new int[ListCount];
+    private readonly float[] _cellZoom = [1, 1, 1, 1];
     private Item? _currentItem;
-    private IReadOnlyList<Item>? _shownItems;
-    private TypeSelectCategory _shownList;
+    private TypeSelectCategory _lastFilled;
 
     /// The cells in view of the list filled last, in grid order.
-    public IReadOnlyList<CellItem> Pool => GridOf(_shownList)?.VisibleCells ?? [];
+    public IReadOnlyList<CellItem> Pool => GridOf(_lastFilled)?.VisibleCells ?? [];
 
     /// The items a list's grid shows, in grid order (in view or not).
-    public IReadOnlyList<Item> ShownItems(TypeSelectCategory list) => _shown[(int)list];
+    public IReadOnlyList<Item> ShownItems(TypeSelectCategory list) => _shown[Index(list)];
 
+    /// The item picked last in any list.
     public Item? CurrentItem => _currentItem;
+
+    /// The item picked last in <paramref name="list"/>.
+    public Item? CurrentItemOf(TypeSelectCategory list) => _currentItems[Index(list)];
+
+    /// The category whose items <paramref name="list"/>'s grid was last filled with, or null
+    /// before the first pick that found items.
+    public string? ShownCategory(TypeSelectCategory list) => _category[Index(list)];
+
+    /// The list's search text, trimmed.
+    public string SearchOf(TypeSelectCategory list) => _search[Index(list)];
+
+    /// Whether the list's grid shows a search through every item of the list.
+    public bool IsWide(TypeSelectCategory list) => _wide[Index(list)];
+
+    public bool IsEverywhere(TypeSelectCategory list) => _everywhere[Index(list)];
+
+    /// Counts the fills of a list's grid, so views that describe the grid know when to look again.
+    public int FillCount(TypeSelectCategory list) => _fills[Index(list)];
 
     protected override void OnEnable()
     {
         CustomEvents.OnSelectCategory += CustomEventsOnOnSelectCategory;
         CustomEvents.OnSelectItem += CustomEventsOnOnSelectItem;
-        ShowCurrentItem(null, TypeSelectCategory.Auction);
+        foreach (var list in Enum.GetValues<TypeSelectCategory>())
+            ShowCurrentItem(null, list);
     }
 
     protected override void OnDisable()
@@ -60,11 +89,11 @@ public sealed class InventoryManager : Component
         CustomEvents.OnSelectItem -= CustomEventsOnOnSelectItem;
     }
 
-    /// Bound to the details button: shows the current item's details, if an item is picked.
+    /// Bound to the guide's details button: shows the details of the guide's current item.
     public void ShowDataItem()
     {
-        if (_currentItem is not null)
-            CustomEvents.SelectDataItem(_currentItem);
+        if (_currentItems[(int)TypeSelectCategory.Guide] is { } item)
+            CustomEvents.SelectDataItem(item);
     }
 
     public SceneObject? GetContent(TypeSelectCategory category) => category switch
@@ -85,45 +114,81 @@ public sealed class InventoryManager : Component
         _ => throw new ArgumentOutOfRangeException(nameof(category), category, "Not one of the four item lists."),
     };
 
+    private ScrollRect? RectOf(TypeSelectCategory category) => category switch
+    {
+        TypeSelectCategory.Auction => _rectAuction,
+        TypeSelectCategory.Guide => _rectGuide,
+        TypeSelectCategory.Favourites => _rectFavourites,
+        _ => null,
+    };
+
     /// Fills a grid's cell with the item at its index; the grid calls it as cells come into view.
     internal void BindCell(TypeSelectCategory list, CellItem cell, int index)
     {
-        var item = _shown[(int)list][index];
+        var at = Index(list);
+        var item = _shown[at][index];
+        cell.Fit(_cellZoom[at]);
         cell.Init(item, list);
+        cell.ShowCategory(_wide[at] ? item.category : null);
         if (list == TypeSelectCategory.EditAuction)
             cell.SetStateCheck(!(item.id is { } id && _hideItems.HaveItem(id)));
     }
 
+    /// The cells' size factor, so their text stays legible on a small window; rebinding follows.
+    internal void SetCellZoom(TypeSelectCategory list, float zoom) => _cellZoom[Index(list)] = zoom;
+
     /// Filters a list's grid by Russian or English name, ignoring case. The filter stays with
-    /// the list and applies to its later fills too; an empty text shows every item again.
+    /// the list and applies to its later fills too; an empty text shows the picked category again.
     public void SetSearch(TypeSelectCategory category, string text)
     {
-        _ = GetContent(category);
-        _search[(int)category] = text?.Trim() ?? "";
-        if (_shownItems is not null && _shownList == category)
-            Fill(_shownItems, category);
+        var at = Index(category);
+        var search = text?.Trim() ?? "";
+        if (string.Equals(search, _search[at], StringComparison.Ordinal))
+            return;
+        _search[at] = search;
+        Fill(category);
     }
+
+    /// Widens the list's search from the picked category to every item of the list.
+    public void SetEverywhere(TypeSelectCategory category, bool everywhere)
+    {
+        var at = Index(category);
+        if (_everywhere[at] == everywhere)
+            return;
+        _everywhere[at] = everywhere;
+        Fill(category);
+    }
+
+    private static int Index(TypeSelectCategory list) => list is >= TypeSelectCategory.Auction and <= TypeSelectCategory.EditAuction
+        ? (int)list
+        : throw new ArgumentOutOfRangeException(nameof(list), list, "Not one of the four item lists.");
 
     private void CustomEventsOnOnSelectCategory(string category, TypeSelectCategory typeSelectCategory)
     {
+        // A key without items of its own (a top category whose items all sit in sub-categories)
+        // changes nothing: the grid keeps showing what it showed.
         var items = _itemManager.GetItemFromCategory(category ?? "");
         if (items is null)
             return;
-        Fill(items, typeSelectCategory);
+        var at = Index(typeSelectCategory);
+        _source[at] = items;
+        _category[at] = category;
+        Fill(typeSelectCategory);
     }
 
-    private void Fill(IReadOnlyList<Item> items, TypeSelectCategory list)
+    private void Fill(TypeSelectCategory list)
     {
-        foreach (var shown in _shown)
-            shown.Clear();
-        _shownItems = items;
-        _shownList = list;
+        var at = Index(list);
+        var shown = _shown[at];
+        shown.Clear();
+        var search = _search[at];
+        var wide = search.Length > 0 && (_source[at] is null || _everywhere[at]);
+        _wide[at] = wide;
+        var items = wide ? ListItems(list) : _source[at] ?? [];
 
         var leaveHidden = list is TypeSelectCategory.Auction or TypeSelectCategory.Favourites;
-        var search = _search[(int)list];
         if (GetContent(list) is not null && GridOf(list) is not null)
         {
-            var shown = _shown[(int)list];
             // OrderBy is a stable sort: items of one rank keep their catalogue order.
             foreach (var item in items.OrderBy(static i => i.Qlt))
             {
@@ -134,17 +199,51 @@ public sealed class InventoryManager : Component
             }
         }
 
-        foreach (var key in Enum.GetValues<TypeSelectCategory>())
-            GridOf(key)?.SetCount(_shown[(int)key].Count);
+        _fills[at]++;
+        _lastFilled = list;
+        GridOf(list)?.SetCount(shown.Count);
+        // A fill opens the grid at its first row (1 is the top end). The grid knows its new
+        // content height as soon as its count is set, so the position holds against it.
+        if (RectOf(list) is { } rect)
+            rect.VerticalNormalizedPosition = 1;
+    }
 
-        // A fill opens every grid at its first row (1 is the top end, 0 the bottom). The grids know
-        // their new content height as soon as their count is set, so the position holds against it
-        // rather than the height of the grid that was just cleared.
-        foreach (var rect in new[] { _rectAuction, _rectFavourites, _rectGuide })
+    /// Every item the list's tree reaches, in tree order (each top category, then its
+    /// sub-categories); the tree has already left out the categories hidden from that list.
+    private List<Item> ListItems(TypeSelectCategory list)
+    {
+        var items = new List<Item>();
+        var seen = new HashSet<Item>(ReferenceEqualityComparer.Instance);
+        void Add(string key)
         {
-            if (rect is not null)
-                rect.VerticalNormalizedPosition = 1;
+            if (_itemManager.GetItemFromCategory(key) is not { } found)
+                return;
+            foreach (var item in found)
+            {
+                if (seen.Add(item))
+                    items.Add(item);
+            }
         }
+
+        var tree = list switch
+        {
+            TypeSelectCategory.Auction => _itemManager._contentAuction,
+            TypeSelectCategory.Guide => _itemManager._contentGuide,
+            TypeSelectCategory.Favourites => _itemManager._contentFavourites,
+            _ => _itemManager._contentEditAuction,
+        };
+        if (tree is null)
+            return items;
+        foreach (var child in tree.Children)
+        {
+            if (child.GetComponent<ButtonDropBox>() is not { } button)
+                continue;
+            Add(button.CurrentCategory);
+            foreach (var entry in button.Entries)
+                Add(entry.CurrentKey);
+        }
+
+        return items;
     }
 
     private static bool Matches(Item item, string search) =>
@@ -156,14 +255,18 @@ public sealed class InventoryManager : Component
 
     private void ShowCurrentItem(Item? item, TypeSelectCategory category)
     {
-        _currentItem = item;
-        foreach (var label in _textCurrentItem)
+        var at = Index(category);
+        _currentItems[at] = item;
+        if (item is not null)
+            _currentItem = item;
+        if (_textCurrentItem[at] is { } label)
         {
             label.SceneObject.SetActive(item is not null);
-            if (item is null)
-                continue;
-            label.Value = item.name?.lines?.ru ?? "";
-            label.Color = _languageManager.GetColor(item.color);
+            if (item is not null)
+            {
+                label.Value = item.name?.lines?.ru ?? "";
+                label.Color = _languageManager.GetColor(item.color);
+            }
         }
 
         if (item is not null && category == TypeSelectCategory.Guide)

@@ -132,6 +132,7 @@ public sealed class AppScene
         Startup = StartupScreen.Build(canvas, GameManager.TextConnectionError, Network.Exit, Network.OpenUpdate);
         KeyWindow = KeyWindowScreen.Build(canvas, UserController, Network.Exit);
         Loader = MainWindowScreen.BuildLoader(canvas);
+        Widgets.FocusRing(canvas);
         Links = pages.Settings.AddComponent<OpenWebUrl>(l =>
         {
             l._browser = settings.Browser;

@@ -42,11 +42,24 @@ public static class Theme
     public const float FontTitle = 20;
     public const float FontFigure = 28;
 
+    /// The smallest text on screen, in screen pixels, at any window size: labels that the
+    /// window's scale would shrink below it are drawn larger instead.
+    public const float MinTextPixels = 11;
+
     public const float SpaceXs = 4;
     public const float SpaceS = 8;
     public const float SpaceM = 12;
     public const float SpaceL = 16;
     public const float SpaceXl = 24;
+
+    /// The accent bar at the left edge of a picked row, and the ring around the focused control
+    /// (screen pixels).
+    public const float SelectBarWidth = 3;
+    public const float FocusRingPixels = 2;
+
+    /// A scroll view's bar and the grip between a tree and its grid.
+    public const float ScrollBarWidth = 6;
+    public const float SplitterHeight = 14;
 
     public const float RadiusCell = 8;
     public const float RadiusWindow = 12;
@@ -67,6 +80,12 @@ public static class Theme
 
     /// The tab's scale at the peak of its click pulse.
     public const float PulseScale = 1.08f;
+
+    /// The lighter well behind an item's icon, so dark icons read on a dark cell.
+    public static readonly Color IconWell = Color.FromHex("#4A525D");
+
+    /// A scroll bar's thumb.
+    public static readonly Color ScrollThumb = Color.FromHex("#5C6570");
 
     /// The veil behind a sliding window and the loading overlay.
     public static readonly Color Dim = new(0x12, 0x14, 0x17, 200);

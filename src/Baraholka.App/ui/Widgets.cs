@@ -95,4 +95,14 @@ internal static class Widgets
         });
         return card;
     }
+
+    /// The ring around the focused control, in the accent: put it on the top canvas, where it
+    /// keeps itself drawn over everything.
+    public static FocusRing FocusRing(SceneObject canvas) =>
+        new SceneObject("FocusRing", canvas).AddComponent<FocusRing>(r =>
+        {
+            r.Color = Theme.Accent;
+            r.Thickness = Theme.FocusRingPixels;
+            r.Radius = Theme.RadiusCell;
+        });
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.Tweens;
+using Baraholka.Engine.UI;
 
 namespace Baraholka.App.UI;
 
@@ -40,6 +41,9 @@ public sealed class WindowSelectItem : Component
     {
         IsOpen = true;
         OpenOrder = WindowOpenOrder.Of(Loop).Next();
+        // The window covers the page: the keys no longer belong to the control that opened it
+        // (a grid cell would go on taking the arrow keys behind the window).
+        EventSystem.Of(Loop).SetFocus(null);
         _buttonClose?.SetActive(true);
         Content.MoveY(0, _durationOpen).SetEase(_easeOpen);
     }

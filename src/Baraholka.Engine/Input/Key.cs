@@ -1,7 +1,7 @@
 namespace Baraholka.Engine.Input;
 
 /// The keys the interface reacts to. Letters are listed for the usual shortcuts
-/// (Ctrl+A, Ctrl+C, Ctrl+V, Ctrl+X); typed characters arrive separately as text.
+/// (Ctrl+A, Ctrl+C, Ctrl+F, Ctrl+V, Ctrl+X); typed characters arrive separately as text.
 public enum Key
 {
     None,
@@ -20,6 +20,7 @@ public enum Key
     PageDown,
     A,
     C,
+    F,
     V,
     X,
     F12,

@@ -6,8 +6,10 @@ namespace Baraholka.Engine.UI;
 /// A clickable control: it tints its graphic for hover, press and disabled states and raises
 /// <see cref="OnClick"/> when a press and release happen over it while it is interactable.
 /// The graphic that catches the pointer is the <see cref="Graphic"/> on the same object or one of
-/// its children; by default the tint goes to the graphic on the button's own object.
-public sealed class Button : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+/// its children; by default the tint goes to the graphic on the button's own object. A button is
+/// a Tab stop and Enter clicks it while it has the focus, unless <see cref="Focusable"/> is off
+/// (cells of a grid that the grid's arrow keys reach instead).
+public sealed class Button : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IFocusable, ISubmitHandler
 {
     private bool _interactable = true;
 
@@ -34,6 +36,11 @@ public sealed class Button : Component, IPointerEnterHandler, IPointerExitHandle
     public Color PressedColor { get; set; } = new(200, 200, 200);
 
     public Color DisabledColor { get; set; } = new(200, 200, 200, 128);
+
+    /// Whether Tab stops at the button and a press gives it the focus.
+    public bool Focusable { get; set; } = true;
+
+    bool IFocusable.CanFocus => Focusable && _interactable;
 
     public bool IsHovered { get; private set; }
 
@@ -87,6 +94,16 @@ public sealed class Button : Component, IPointerEnterHandler, IPointerExitHandle
     }
 
     void IPointerClickHandler.OnPointerClick(PointerEventData eventData) => Click();
+
+    void IFocusable.OnFocus()
+    {
+    }
+
+    void IFocusable.OnBlur()
+    {
+    }
+
+    void ISubmitHandler.OnSubmit() => Click();
 
     private void ApplyTint()
     {

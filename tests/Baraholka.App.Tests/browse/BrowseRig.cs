@@ -32,9 +32,11 @@ internal sealed class BrowseRig : IDisposable
         IEnumerable<string> documents,
         string categories = """{ "_categoryList": ["weapon", "armor", "secret"] }""",
         Func<Item, IReadOnlyList<int>>? levels = null,
-        Func<Item, int, Item?>? itemAtLevel = null)
+        Func<Item, int, Item?>? itemAtLevel = null,
+        int width = 540,
+        int height = 960)
     {
-        Host = new HeadlessHost(540, 960, textures: Textures);
+        Host = new HeadlessHost(width, height, textures: Textures);
         var canvas = Host.CreateCanvas().SceneObject;
         _root = canvas;
         using (canvas.SuspendActivation())
@@ -68,6 +70,7 @@ internal sealed class BrowseRig : IDisposable
             windows.Transform.Stretch();
             Details = ItemDetailsScreen.Build(windows, deps);
             Inventory = deps.Inventory;
+            Ring = App.UI.Widgets.FocusRing(canvas);
         }
 
         foreach (var document in documents)
@@ -96,6 +99,8 @@ internal sealed class BrowseRig : IDisposable
     public InventoryManager Inventory { get; }
 
     public ItemDetails Details { get; }
+
+    public Engine.UI.FocusRing Ring { get; }
 
     public Dictionary<TypeSelectCategory, SceneObject> Pages { get; } = [];
 
@@ -132,6 +137,16 @@ internal sealed class BrowseRig : IDisposable
         Host.Click(Button(list, top).Entries.Single(e => e.CurrentKey == key).SceneObject);
         Host.Step();
     }
+
+    public void Search(TypeSelectCategory list, string text)
+    {
+        Host.Click(Lists[list].Search.SceneObject);
+        Host.Type(text);
+        Host.Step();
+    }
+
+    /// Queues a key press for the next frame without running it (several presses in one frame).
+    public void Input(Engine.Input.Key key) => Host.Input.AddKey(key);
 
     public void ClickCell(TypeSelectCategory list, string id)
     {

@@ -37,8 +37,9 @@ public sealed class CategoryTreeAndGridTests
         Assert.Equal(weaponEntries, rig.Button(list, "weapon").Entries.Select(e => e.CurrentKey));
         Assert.All(rig.Buttons(list), b => Assert.Equal(StateTabDropBox.Close, b.CurrentState));
         rig.Show(list);
-        Assert.True(rig.Host.Shows("+Оружие"));
-        Assert.True(rig.Host.Shows("+Броня"));
+        Assert.True(rig.Host.Shows("Оружие"));
+        Assert.True(rig.Host.Shows("Броня"));
+        Assert.False(rig.Host.Shows("+"));
     }
 
     public static TheoryData<TypeSelectCategory, string[], bool[]> Grids => new()
@@ -80,11 +81,14 @@ public sealed class CategoryTreeAndGridTests
 
             rig.ClickCategory(TypeSelectCategory.Guide, "weapon");
             Assert.Equal(StateTabDropBox.Open, rig.Button(TypeSelectCategory.Guide, "weapon").CurrentState);
-            Assert.True(rig.Host.Shows("+Пистолеты"));
+            Assert.True(rig.Host.Shows("Пистолеты"));
+            Assert.True(rig.Button(TypeSelectCategory.Guide, "weapon")._chevron!.IsOpen);
             Assert.Equal(shown, rig.CellIds(TypeSelectCategory.Guide));
             rig.ClickCategory(TypeSelectCategory.Guide, "weapon");
             Assert.Equal(StateTabDropBox.Close, rig.Button(TypeSelectCategory.Guide, "weapon").CurrentState);
-            Assert.False(rig.Host.Shows("+Пистолеты"));
+            Assert.False(rig.Host.Shows("Пистолеты"));
+            Assert.False(rig.Button(TypeSelectCategory.Guide, "weapon")._chevron!.IsOpen);
+            Assert.False(rig.Button(TypeSelectCategory.Guide, "armor")._chevron!.SceneObject.ActiveSelf);
 
             // Without subcategories the button never opens, yet every click is a pick.
             rig.ClickCategory(TypeSelectCategory.Guide, "armor");
@@ -103,16 +107,27 @@ public sealed class CategoryTreeAndGridTests
     }
 
     [Fact]
-    public void A_pick_in_the_guide_after_one_in_the_auction_empties_the_auction_grid()
+    public void Each_list_keeps_its_own_grid_and_current_item_when_another_list_picks()
     {
         using var rig = new BrowseRig(_catalogue);
         rig.ClickCategory(TypeSelectCategory.Auction, "armor");
+        rig.ClickCell(TypeSelectCategory.Auction, "a-1");
         Assert.Equal(["a-1"], rig.CellIds(TypeSelectCategory.Auction));
 
-        rig.ClickCategory(TypeSelectCategory.Guide, "armor");
+        rig.ClickCategory(TypeSelectCategory.Guide, "weapon");
+        rig.ClickEntry(TypeSelectCategory.Guide, "weapon", "weapon/pistol");
+        rig.ClickCell(TypeSelectCategory.Guide, "p-new");
+        rig.Show(TypeSelectCategory.Auction);
 
-        Assert.Empty(rig.CellIds(TypeSelectCategory.Auction));
-        Assert.Equal(["a-1"], rig.CellIds(TypeSelectCategory.Guide));
+        Assert.Equal(["a-1"], rig.CellIds(TypeSelectCategory.Auction));
+        Assert.Equal(4, rig.CellIds(TypeSelectCategory.Guide).Length);
+        Assert.Equal("a-1", rig.Inventory.CurrentItemOf(TypeSelectCategory.Auction)!.id);
+        Assert.Equal("p-new", rig.Inventory.CurrentItemOf(TypeSelectCategory.Guide)!.id);
+        Assert.Equal("Предмет a-1", rig.Lists[TypeSelectCategory.Auction].CurrentItem.Value);
+        Assert.True(rig.Host.Shows("Предмет a-1"));
+        Assert.False(rig.Host.Shows("Предмет p-new"));
+        Assert.Null(rig.Inventory.CurrentItemOf(TypeSelectCategory.Favourites));
+        Assert.False(rig.Lists[TypeSelectCategory.Favourites].CurrentItem.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -202,8 +217,10 @@ public sealed class CategoryTreeAndGridTests
         Assert.Equal(list == TypeSelectCategory.Guide ? 4 : 3, rig.CellIds(list).Length);
     }
 
-    [Fact]
-    public void An_empty_grid_asks_for_a_category_before_a_pick_and_says_nothing_was_found_after_one()
+    [Theory]
+    [InlineData("нет такого")]
+    [InlineData("<color=#FF0000>x</color>")]
+    public void An_empty_grid_asks_for_a_category_before_a_pick_and_names_a_search_that_found_nothing(string typed)
     {
         using var rig = new BrowseRig(_catalogue);
         rig.Show(TypeSelectCategory.Guide);
@@ -215,10 +232,54 @@ public sealed class CategoryTreeAndGridTests
         Assert.False(rig.Host.Shows(GridHint.TextPickCategory));
         Assert.False(rig.Host.Shows(GridHint.TextNothingFound));
 
-        rig.Host.Click(rig.Lists[TypeSelectCategory.Guide].Search.SceneObject);
-        rig.Host.Type("нет такого");
-        rig.Host.Step(2);
-        Assert.True(rig.Host.Shows(GridHint.TextNothingFound));
+        rig.Search(TypeSelectCategory.Guide, typed);
+        rig.Host.Step();
+        Assert.Equal("Ничего не найдено: «" + typed + "»", GridHint.SearchNothing(typed));
+        Assert.True(rig.Host.Shows(GridHint.SearchNothing(typed)), rig.Host.Renderer.FrameText);
+    }
+
+    [Fact]
+    public void A_first_pick_of_a_top_category_without_items_of_its_own_keeps_asking_for_a_category()
+    {
+        using var rig = new BrowseRig(_catalogue);
+        rig.ClickCategory(TypeSelectCategory.Guide, "weapon");
+        rig.Host.Step();
+
+        Assert.True(rig.Host.Shows(GridHint.TextPickCategory));
+        Assert.False(rig.Host.Shows(GridHint.TextNothingFound));
+        Assert.False(rig.Lists[TypeSelectCategory.Guide].Header.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_header_names_the_shown_category_and_the_tree_marks_it_until_a_pick_finds_other_items()
+    {
+        using var rig = new BrowseRig(_catalogue);
+        const TypeSelectCategory list = TypeSelectCategory.Guide;
+        rig.ClickCategory(list, "weapon");
+        rig.ClickEntry(list, "weapon", "weapon/pistol");
+        rig.Host.Step();
+
+        var header = rig.Lists[list].Header;
+        var pistols = rig.Button(list, "weapon").Entries.Single(e => e.CurrentKey == "weapon/pistol");
+        Assert.Equal("Оружие › Пистолеты", header.Value);
+        Assert.True(rig.Host.Shows("Оружие › Пистолеты"));
+        Assert.True(pistols.IsSelected);
+        Assert.True(pistols._selectBar!.ActiveSelf);
+        Assert.False(rig.Button(list, "weapon").IsSelected);
+
+        // The top category has nothing of its own: the grid, the header and the mark stay.
+        rig.ClickCategory(list, "weapon");
+        Assert.Equal("Оружие › Пистолеты", header.Value);
+        Assert.True(pistols.IsSelected);
+
+        rig.ClickCategory(list, "armor");
+        rig.Host.Step();
+        Assert.Equal("Броня", header.Value);
+        Assert.True(rig.Button(list, "armor").IsSelected);
+        Assert.True(rig.Button(list, "armor")._selectBar!.ActiveSelf);
+        Assert.False(pistols.IsSelected);
+        // Another list's tree is not marked by this list's picks.
+        Assert.False(rig.Button(TypeSelectCategory.Auction, "armor").IsSelected);
     }
 
     [Theory]

@@ -83,7 +83,9 @@ public sealed class AppWindowTests
                 var (category, cells) = PickGuideCategory(window, scene);
                 // Icons are decoded the first time they are drawn; a few frames let them all arrive.
                 window.Run(20);
-                AssertGrid(window.Shoot(Path.Combine(shots, "grid.png"), _output), scene, cells, category);
+                var gridShot = window.Shoot(Path.Combine(shots, "grid.png"), _output);
+                AssertGrid(gridShot, scene, cells, category);
+                AssertHeaderAndMark(gridShot, scene, category);
 
                 // An item above the lowest rank, so the details show a rank colour other than grey.
                 var language = scene.ItemManager._languageManager;
@@ -93,8 +95,24 @@ public sealed class AppWindowTests
                 Assert.True(scene.Browse.Details.IsOpen, "clicking a guide cell did not open the details window");
                 AssertDetails(window.Shoot(Path.Combine(shots, "details.png"), _output), scene, cell);
 
-                scene.Browse.Details.Close();
+                input.AddKey(Engine.Input.Key.Escape);
                 window.Run((int)(0.6 / FrameSeconds));
+                Assert.False(scene.Browse.Details.IsOpen, "Escape did not close the details window");
+                SearchEverywhere(window, scene, input, shots);
+
+                // Tab from the search field goes to «Везде»: the ring is drawn around it.
+                input.AddKey(Engine.Input.Key.Tab);
+                window.Run(2);
+                AssertFocusRing(window.Shoot(Path.Combine(shots, "focus.png"), _output), scene);
+
+                foreach (var (width, height) in new[] { (400, 700), (900, 1000), (540, 960) })
+                {
+                    Rl.SetWindowSize(width, height);
+                    window.Run(10);
+                    Assert.Equal(new Vector2(width, height), loop.ScreenSize);
+                    AssertGridFits(window.Shoot(Path.Combine(shots, $"grid-{width}x{height}.png"), _output), scene);
+                }
+
                 ShowArtefactAtLevel(window, scene, cell.CurrentItem!.Icon, shots);
             }
             finally
@@ -192,6 +210,101 @@ public sealed class AppWindowTests
 
         Assert.True(ranks.Count >= 2, $"the cells on screen of \"{category}\" show one rank colour only");
         Assert.True(ranks.IsSubsetOf(Theme.Ranks.Concat(language.Colors.Select(c => c.color))), "a cell's colour is not a rank colour");
+    }
+
+    /// The grid's header names the picked category in text on screen, and the tree's row of that
+    /// category carries the accent bar.
+    private static void AssertHeaderAndMark(Shot shot, AppScene scene, string category)
+    {
+        var list = scene.Browse.Lists[TypeSelectCategory.Guide];
+        var language = scene.ItemManager._languageManager;
+        Assert.Equal(GridHeader.NameOf(language, category), list.Header.Value);
+        shot.AssertInk(list.Header.Transform.WorldRect, Theme.Background, 30, $"grid header \"{list.Header.Value}\"");
+        var buttons = list.Tree.Children.Select(c => c.GetComponent<ButtonDropBox>()).OfType<ButtonDropBox>().ToList();
+        var marked = buttons.Where(b => b.IsSelected).Select(b => b.SceneObject.Children[0])
+            .Concat(buttons.SelectMany(b => b.Entries).Where(e => e.IsSelected).Select(e => e.SceneObject))
+            .ToList();
+        var row = Assert.Single(marked).Transform.WorldRect;
+        shot.AssertNear(new RectF(row.X, row.Y, 12, row.Height), [Theme.Accent], 20, "accent bar of the picked category's row");
+    }
+
+    /// «Везде» on and a letter typed: the grid shows cells of several categories, each with its
+    /// category caption drawn.
+    private void SearchEverywhere(Window window, AppScene scene, ScriptedInput input, string shots)
+    {
+        var list = scene.Browse.Lists[TypeSelectCategory.Guide];
+        window.Click(list.Scope.Children[0]);
+        window.Click(list.Search.SceneObject);
+        var typed = FewestMatchesAcrossCategories(scene);
+        input.AddText(typed);
+        window.Run(20);
+        Assert.Equal(typed, scene.Browse.Inventory.SearchOf(TypeSelectCategory.Guide));
+        var cells = Cells(list);
+        var tops = cells.Select(c => c.CurrentItem!.category!.Split('/')[0]).Distinct().ToList();
+        Assert.True(tops.Count >= 2, $"a search everywhere shows one top category only: {string.Join(", ", tops)}");
+        var shot = window.Shoot(Path.Combine(shots, "search-everywhere.png"), _output);
+        var viewport = list.Grid.Parent!.Transform.WorldRect;
+        foreach (var cell in cells.Where(c => Contains(viewport, c.Transform.WorldRect)).Take(6))
+        {
+            var caption = cell._textCategory!;
+            Assert.True(caption.SceneObject.ActiveInHierarchy, $"cell {cell.CurrentItem!.id} shows no category");
+            var rect = cell.Transform.WorldRect;
+            shot.AssertInk(caption._text.Transform.WorldRect, Theme.Background, 10, $"category caption \"{caption._text.Value}\" of {cell.CurrentItem!.id} at {rect}");
+        }
+    }
+
+    /// Two letters that the names of items of at least two top categories share, matching as
+    /// few items as possible, so the results fit on one screen.
+    private static string FewestMatchesAcrossCategories(AppScene scene)
+    {
+        var items = scene.ItemManager.Catalogue.DictionaryCategory.Values.SelectMany(keys => keys)
+            .SelectMany(key => scene.ItemManager.GetItemFromCategory(key) ?? [])
+            .Where(i => i.name?.lines?.ru is { Length: > 1 })
+            .Distinct()
+            .ToList();
+        var pairs = items.SelectMany(i => Enumerable.Range(0, i.name!.lines!.ru!.Length - 1).Select(at => i.name.lines.ru.Substring(at, 2)))
+            .Where(p => p.All(char.IsLetter))
+            .Distinct(StringComparer.OrdinalIgnoreCase);
+        return pairs
+            .Select(p => (Text: p, Matches: items.Where(i => i.name!.lines!.ru!.Contains(p, StringComparison.OrdinalIgnoreCase)).ToList()))
+            .Where(c => c.Matches.Select(i => i.category!.Split('/')[0]).Distinct().Count() >= 2)
+            .OrderBy(c => c.Matches.Count)
+            .ThenBy(c => c.Text, StringComparer.Ordinal)
+            .First().Text;
+    }
+
+    /// The 2 px accent ring around the focused control, outside its edge.
+    private static void AssertFocusRing(Shot shot, AppScene scene)
+    {
+        var events = Engine.UI.EventSystem.Of(scene.Root.Loop);
+        Assert.True(events.FocusVisible, "Tab did not make the focus visible");
+        var focused = Assert.IsAssignableFrom<Component>(events.Focused);
+        var rect = focused.Transform.WorldRect;
+        var above = new RectF(rect.X + 10, rect.Y - 6, Math.Max(1, rect.Width - 20), 5);
+        shot.AssertNear(above, [Theme.Accent], (int)(rect.Width - 20), $"focus ring above {focused.SceneObject.Name}");
+    }
+
+    /// At the window's size the guide's grid fills its width, and names on screen are at least
+    /// 11 px tall and drawn.
+    private static void AssertGridFits(Shot shot, AppScene scene)
+    {
+        var list = scene.Browse.Lists[TypeSelectCategory.Guide];
+        var grid = scene.Browse.Inventory.GridOf(TypeSelectCategory.Guide)!;
+        var content = list.Grid.Transform.WorldRect;
+        var scale = list.Grid.Transform.WorldScale.Y;
+        var rowEnd = grid.CellAt(grid.ColumnCount - 1)!.Transform.WorldRect.Right;
+        Assert.True(content.Right - rowEnd <= (grid.Padding.Right * scale) + 1, $"a blank strip of {content.Right - rowEnd} px right of the grid's first row");
+        var viewport = list.Grid.Parent!.Transform.WorldRect;
+        var cells = Cells(list).Where(c => Contains(viewport, c.Transform.WorldRect)).ToList();
+        Assert.NotEmpty(cells);
+        foreach (var cell in cells)
+        {
+            var name = cell._textNameItem;
+            var pixels = name.FontSize * name.Transform.WorldScale.Y;
+            Assert.True(pixels >= Theme.MinTextPixels - 0.01f, $"name of {cell.CurrentItem!.id} drawn at {pixels} px");
+            var rank = scene.ItemManager._languageManager.GetColor(cell.CurrentItem!.color);
+            shot.AssertInkOf(name.Transform.WorldRect, rank, Over(rank with { A = 48 }, Theme.Background), 20, $"name of {cell.CurrentItem!.id}");
+        }
     }
 
     /// The panel is on screen over a dimmed page, with the item's name in its rank colour, its
@@ -317,12 +430,20 @@ public sealed class AppWindowTests
     /// The window's frames, driven by the manual clock and the scripted pointer.
     private sealed class Window(RaylibHost host, GameLoop loop, ManualClock clock, ScriptedInput input, MemoryLog log, List<string> errors)
     {
+        /// Runs frames at the window's own pace, one every 1/60 s of wall-clock time: a frame
+        /// that draws nothing returns at once, and the X server and the sockets work in real time,
+        /// so a resize or a reply would otherwise land many manual-clock seconds later than a user
+        /// would see it.
         public void Run(int frames)
         {
             for (var i = 0; i < frames; i++)
             {
+                var started = Stopwatch.GetTimestamp();
                 clock.Advance(FrameSeconds);
                 host.RunFrame(loop);
+                var left = TimeSpan.FromSeconds(FrameSeconds) - Stopwatch.GetElapsedTime(started);
+                if (left > TimeSpan.Zero)
+                    Thread.Sleep(left);
             }
         }
 

@@ -12,6 +12,10 @@ namespace Baraholka.Engine.UI;
 /// nearest object, from that graphic's object up to the root, with a handler for them.
 /// A click needs the press and the release over the same click handler; a drag that begins
 /// on another handler (a list scrolled by dragging a cell) cancels the pending click.
+/// The keyboard side: Tab and Shift+Tab move the focus through the focusable elements on screen,
+/// Enter acts on a focused <see cref="ISubmitHandler"/> and the arrow keys move inside a focused
+/// <see cref="IMoveHandler"/>. The focus is shown (<see cref="FocusVisible"/>) once the keyboard
+/// moved it and hidden again at the next mouse press, so a ring never trails a mouse user.
 public sealed class EventSystem : IFrameSystem
 {
     private readonly PointerEventData _data = new();
@@ -35,6 +39,13 @@ public sealed class EventSystem : IFrameSystem
     public IFocusable? Focused { get; private set; }
 
     public bool IsDragging => _dragging;
+
+    /// Whether the focused element should show that it has the focus: true after Tab, an arrow
+    /// key or <see cref="ShowFocus"/>, false after a mouse press.
+    public bool FocusVisible { get; private set; }
+
+    /// Marks the focus as reached from the keyboard (a shortcut that focused a field).
+    public void ShowFocus() => FocusVisible = true;
 
     /// The loop's event system, created and plugged into the frame on first use.
     public static EventSystem Of(GameLoop loop)
@@ -78,8 +89,8 @@ public sealed class EventSystem : IFrameSystem
         if (input.WasReleased(MouseButton.Left))
             Release(loop, hit);
 
-        if (Focused is not null && input.WasKeyPressed(Key.Tab))
-            MoveFocus(loop, input.Shift ? -1 : 1);
+        if (input.KeysPressed.Count > 0)
+            Keys(loop, input);
 
         if (input.WheelDelta != 0)
         {
@@ -88,11 +99,54 @@ public sealed class EventSystem : IFrameSystem
         }
     }
 
+    private void Keys(GameLoop loop, InputState input)
+    {
+        foreach (var key in input.KeysPressed)
+        {
+            switch (key)
+            {
+                case Key.Tab:
+                    MoveFocus(loop, input.Shift ? -1 : 1);
+                    FocusVisible = Focused is not null;
+                    break;
+                case Key.Enter when Focused is ISubmitHandler submit:
+                    Call(loop, submit, static h => h.OnSubmit());
+                    break;
+                case Key.Left or Key.Right or Key.Up or Key.Down when Focused is IMoveHandler move:
+                    FocusVisible = true;
+                    var (x, y) = key switch
+                    {
+                        Key.Left => (-1, 0),
+                        Key.Right => (1, 0),
+                        Key.Up => (0, -1),
+                        _ => (0, 1),
+                    };
+                    Call(loop, move, h => h.OnMove(x, y));
+                    break;
+            }
+        }
+    }
+
+    private static void Call<T>(GameLoop loop, T handler, Action<T> call)
+    {
+        try
+        {
+            call(handler);
+        }
+        catch (Exception exception)
+        {
+            loop.ReportException(exception, $"{typeof(T).Name} of {handler!.GetType().Name}");
+        }
+    }
+
     /// Tab moves the focus to the next focusable element in hierarchy order (Shift+Tab back),
-    /// wrapping at the ends.
+    /// wrapping at the ends. Only elements with some of their rectangle on screen count: a
+    /// closed window shrunk to nothing or slid away has nothing to tab to.
     public void MoveFocus(GameLoop loop, int direction)
     {
-        var candidates = loop.FindActive<IFocusable>().FindAll(static f => f.CanFocus);
+        ArgumentNullException.ThrowIfNull(loop);
+        var screen = new RectF(0, 0, loop.ScreenSize.X, loop.ScreenSize.Y);
+        var candidates = loop.FindActive<IFocusable>().FindAll(f => f.CanFocus && OnScreen(f, screen));
         if (candidates.Count == 0)
             return;
         var index = Focused is null ? -1 : candidates.IndexOf(Focused);
@@ -100,6 +154,14 @@ public sealed class EventSystem : IFrameSystem
             ? (direction > 0 ? 0 : candidates.Count - 1)
             : (((index + direction) % candidates.Count) + candidates.Count) % candidates.Count;
         SetFocus(candidates[next]);
+    }
+
+    private static bool OnScreen(IFocusable focusable, RectF screen)
+    {
+        if (focusable is not Component component)
+            return true;
+        var rect = component.Transform.WorldRect;
+        return rect.Width > 0 && rect.Height > 0 && rect.Overlaps(screen);
     }
 
     private void Fill(InputState input, Vector2 position, Vector2 delta, SceneObject? hit)
@@ -123,11 +185,12 @@ public sealed class EventSystem : IFrameSystem
         _dragObject = FindHandler<IDragHandler>(hit) ?? FindHandler<IBeginDragHandler>(hit);
         _dragging = false;
 
-        var focusObject = FindHandler<IFocusable>(hit);
+        // The focus goes to the nearest element that takes it, from the hit object up: a cell
+        // that is no Tab stop of its own hands the focus to the grid around it.
         IFocusable? focus = null;
-        if (focusObject is not null)
+        for (var node = hit; node is not null && focus is null; node = node.Parent)
         {
-            foreach (var component in focusObject.ComponentList)
+            foreach (var component in node.ComponentList)
             {
                 if (component is IFocusable { CanFocus: true } candidate && component._live)
                 {
@@ -137,6 +200,7 @@ public sealed class EventSystem : IFrameSystem
             }
         }
 
+        FocusVisible = false;
         SetFocus(focus);
         Deliver<IPointerDownHandler>(loop, _pressObject, static (h, d) => h.OnPointerDown(d));
     }
