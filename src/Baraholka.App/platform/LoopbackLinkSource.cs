@@ -19,7 +19,7 @@ public sealed class LoopbackLinkSource : ILinkSource, IDisposable
     public const string ClosePage =
         "<!doctype html><html lang=\"ru\"><head><meta charset=\"utf-8\"><title>Барахолка</title></head>"
         + "<body style=\"background:#121417;color:#E8EAED;font-family:sans-serif;text-align:center;padding-top:20vh\">"
-        + "<h2>Готово</h2><p>Вы можете закрыть эту страницу и вернуться в приложение.</p></body></html>";
+        + "<h2>Готово</h2><p>Эту страницу можно закрыть и вернуться в приложение.</p></body></html>";
 
     // A request line and headers larger than this are not a browser's redirect.
     private const int MaxRequestBytes = 8 * 1024;
