@@ -47,6 +47,14 @@ internal static class Program
             return ListRemoteDatabase(options, listFolder, listLog);
         }
 
+        // A link the operating system started a second instance with goes to the running one,
+        // which is waiting for it; this one then has nothing to do.
+        if (!string.IsNullOrEmpty(options.Link) && OpenDataFolder(options) is { } linkFolder && InstanceLinkChannel.TryHandOver(linkFolder, options.Link))
+        {
+            Console.Out.WriteLine("The link was handed to the running Baraholka.");
+            return 0;
+        }
+
         // Checked before anything starts: without a display the window library ends the process
         // in a way .NET cannot catch.
         if (DisplayProbe.FindProblem() is { } problem)
@@ -192,16 +200,22 @@ internal static class Program
         if (RemoteConfigAddress(options, starting, log, out var local) is not { } remoteConfigAddress)
             return ExitServicesFailed;
         var gameApi = AppConfiguration.ResolveGameApi(options, local?.GameApiAddress);
+        if (local is not null && string.IsNullOrEmpty(options.OAuthAuthorize))
+            options.OAuthAuthorize = new Uri(local.Sandbox.BaseAddress, "/oauth/authorize").AbsoluteUri;
         using var remoteConfig = new HttpRemoteConfigService(
             new HttpRemoteConfigOptions { BaseAddress = remoteConfigAddress, Environment = options.RemoteConfigEnvironment },
             dataFolder,
             log);
         var loop = new GameLoop(new SystemClock(), log, host.Services);
+        using var links = new LoopbackLinkSource(log, options.Link);
+        using var linkChannel = InstanceLinkChannel.Listen(dataFolder, links.HandOver, log);
         var scene = AppScene.Build(loop, new AppSceneSettings
         {
             RemoteConfig = remoteConfig,
             Store = new FileKeyValueStore(dataFolder, log),
             Browser = new SystemBrowser(log),
+            Links = links,
+            OAuthAuthorize = options.OAuthAuthorize,
             GlobalSettings = options.GlobalSettings.ToSettings(),
             CurrentVersion = options.CurrentVersion,
             UrlUpdate = options.UrlUpdate,

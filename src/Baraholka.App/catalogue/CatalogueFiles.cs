@@ -37,4 +37,26 @@ internal static class CatalogueFiles
             log.Error($"Catalogue tables in {folder} cannot be read; names and categories fall back to their keys", e);
         }
     }
+
+    /// The chat's author colours from the tables beside the pack; white for both when the file
+    /// is missing or unreadable (logged).
+    public static ColorSettings ReadColorSettings(string folder, ILog log)
+    {
+        var path = Path.Combine(folder, "data", "colors.json");
+        try
+        {
+            if (File.Exists(path))
+            {
+                return ColorSettings.Parse(File.ReadAllText(path));
+            }
+
+            log.Warning($"Chat colours {path} are missing; authors' names show in white.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            log.Error($"Chat colours {path} cannot be read; authors' names show in white", e);
+        }
+
+        return new ColorSettings();
+    }
 }

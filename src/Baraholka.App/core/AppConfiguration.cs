@@ -9,7 +9,7 @@ public static class AppConfiguration
     public const string EnvironmentPrefix = "BARAHOLKA_";
 
     public const string Usage =
-        "usage: Baraholka.App [--data DIR] [--remote-config URL] [--catalogue PACK_FILE] [--until STATE] [--screenshot FILE] [--game-api URL] [--list-remote-database] [--Setting VALUE]...";
+        "usage: Baraholka.App [--data DIR] [--remote-config URL] [--catalogue PACK_FILE] [--until STATE] [--screenshot FILE] [--game-api URL] [--list-remote-database] [--link URL] [--Setting VALUE]...";
 
     private static readonly Dictionary<string, string> _switches = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -19,6 +19,7 @@ public static class AppConfiguration
         ["--screenshot"] = nameof(AppOptions.Screenshot),
         ["--catalogue"] = nameof(AppOptions.Catalogue),
         ["--game-api"] = nameof(AppOptions.GameApi),
+        ["--link"] = nameof(AppOptions.Link),
     };
 
     /// The maintenance switch that lists the published item database instead of opening the window.

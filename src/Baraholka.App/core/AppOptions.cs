@@ -49,6 +49,14 @@ public sealed class AppOptions
     /// mode means the sandbox's stand-in.
     public string GameApi { get; set; } = string.Empty;
 
+    /// The game publisher's authorization page (its origin and "/oauth/authorize"); empty in
+    /// local mode means the sandbox's page.
+    public string OAuthAuthorize { get; set; } = string.Empty;
+
+    /// A link handed over by the operating system (--link URL): given to the running instance
+    /// if there is one, otherwise handled by this one when it starts.
+    public string Link { get; set; } = string.Empty;
+
     public int WindowWidth { get; set; } = 540;
 
     public int WindowHeight { get; set; } = 960;

@@ -2,6 +2,7 @@ using Baraholka.App.Browse;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
 using Baraholka.App.Favourites;
+using Baraholka.App.Platform;
 using Baraholka.App.Server;
 using Baraholka.App.Sound;
 using Baraholka.App.UI;
@@ -58,6 +59,15 @@ public sealed class AppScene
     /// The account login window, whose body the account view fills.
     public AccountLoginWindow AccountLogin { get; private set; } = null!;
 
+    /// The account login window's body and the welcome window.
+    public AccountView AccountView { get; private set; } = null!;
+
+    /// The chat page.
+    public ChatView Chat { get; private set; } = null!;
+
+    /// Opens the chat page from elsewhere and goes back.
+    public ServiceWindowController ServiceWindow { get; private set; } = null!;
+
     /// The outside link buttons' operations, for the settings view's buttons.
     public OpenWebUrl Links { get; private set; } = null!;
 
@@ -104,7 +114,24 @@ public sealed class AppScene
             .AddComponent<GameSettings>(c => c._store = settings.Store);
         Favourites = new SceneObject("Favourites", controllers)
             .AddComponent<FavouritesController>(c => c._store = settings.Store);
-        Account = new SceneObject("Account", controllers).AddComponent<AccountController>();
+        Account = new SceneObject("Account", controllers).AddComponent<AccountController>(c =>
+        {
+            c._localServer = LocalServer;
+            c._remoteConfig = RemoteConfig;
+            c._browser = settings.Browser;
+            c._authorizeAddress = settings.OAuthAuthorize;
+            if (settings.Links is { } links)
+            {
+                c._links = links;
+            }
+            else
+            {
+                var own = new LoopbackLinkSource(log);
+                c._links = own;
+                c._ownedLinks = own;
+            }
+        });
+        LocalServer._accountController = Account;
         Network = new SceneObject("Network", controllers).AddComponent<NetworkManager>(c =>
         {
             c._urlUpdate = settings.UrlUpdate;
@@ -129,6 +156,11 @@ public sealed class AppScene
             LocalServer = LocalServer,
         });
         AccountLogin = AccountLoginWindow.Build(MainWindow.WindowLayer);
+        AccountView = AccountScreen.Build(AccountLogin, MainWindow.WindowLayer, Account);
+        var colors = CatalogueFiles.ReadColorSettings(settings.CatalogueFolder ?? Path.Combine(AppContext.BaseDirectory, "catalogue"), root.Loop.Log);
+        Chat = ChatScreen.Build(pages.Chat, Account, LocalServer, colors, settings.ChatMaxLines);
+        LocalServer._chatManager = Chat.Chat;
+        ServiceWindow = MainWindow.Window.AddComponent<ServiceWindowController>(c => c._mainWindow = MainWindow);
         Startup = StartupScreen.Build(canvas, GameManager.TextConnectionError, Network.Exit, Network.OpenUpdate);
         KeyWindow = KeyWindowScreen.Build(canvas, UserController, Network.Exit);
         Loader = MainWindowScreen.BuildLoader(canvas);

@@ -1,5 +1,6 @@
 using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
+using Baraholka.App.Platform;
 using Baraholka.Engine.Platform;
 
 namespace Baraholka.App.Scene;
@@ -13,6 +14,16 @@ public sealed record AppSceneSettings
     public required IKeyValueStore Store { get; init; }
 
     public required IBrowser Browser { get; init; }
+
+    /// Links handed to the app (the authorization page's redirect, a second instance's link);
+    /// null: a loopback listener of the scene's own.
+    public ILinkSource? Links { get; init; }
+
+    /// The game publisher's authorization page; empty: the game account cannot be linked.
+    public string OAuthAuthorize { get; init; } = string.Empty;
+
+    /// Chat lines kept; older ones are dropped.
+    public int ChatMaxLines { get; init; } = 300;
 
     /// Null: analytics written to the log.
     public IAnalytics? Analytics { get; init; }

@@ -1,33 +1,309 @@
+using System.Globalization;
+using System.Security.Cryptography;
 using Baraholka.App.Core;
+using Baraholka.App.Platform;
+using Baraholka.App.UI;
+using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
+using Baraholka.Engine.UI;
+using Baraholka.Protocol;
 
 namespace Baraholka.App.Server;
 
-/// The game account link. Start-up opens its login window when the main window shows.
+/// The game account link. A login attempt opens the publisher's authorization page in the
+/// browser with a fresh random state; the browser comes back through the link source with an
+/// authorization code, which goes to the companion server only when the state is the attempt's.
+/// The server's answer is the account. Until then the user is a guest.
+///
+/// The code, the state and the link's query are never logged: together they let anyone bind
+/// the user's game account.
 public sealed class AccountController : Component
 {
-    // Set by the screen builder before the component wakes; null until the window is built.
-    internal SceneObject? _windowLogin;
+    public const string GuestLogin = "Гость";
+    public const string TextHelloAccount = "Добро пожаловать \n ";
+
+    // Set by the screen builder before the component wakes; never written here.
+    internal ConnectLocalServer? _localServer;
+    internal RemoteConfigManager? _remoteConfig;
+    internal ILinkSource? _links;
+    internal IBrowser? _browser;
+    // A link source the scene made for this controller alone; closed with it.
+    internal IDisposable? _ownedLinks;
+    internal string _authorizeAddress = string.Empty;
+    internal WindowSelectItem? _windowLogin;
+    internal WindowSelectItem? _windowHelloWorld;
+    internal Text? _textHelloAccount;
+    internal Text? _textStatus;
+    internal Func<GlobalProgressLoader?> _loader = () => GlobalProgressLoader.Instance;
 
     private static AccountController? _instance;
 
+    private LoginStatus _currentState;
+    private int _guid;
+    private LocalAccount _account = Guest();
+    private string _requestData = string.Empty;
+    private bool _isDuplicate;
+
     public static AccountController? Instance => _instance;
 
-    public bool IsLoginWindowOpen { get; private set; }
+    public LoginStatus CurrentState
+    {
+        get => _currentState;
+        private set
+        {
+            if (!Enum.IsDefined(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "not a login status");
+            _currentState = value;
+            OnChangeState?.Invoke(value);
+        }
+    }
+
+    /// The current account; a guest named "Гость" until one is linked.
+    public LocalAccount Account => _account;
+
+    /// Raised after every change of <see cref="CurrentState"/>, for the account view.
+    public event Action<LoginStatus>? OnChangeState;
+
+    public bool IsLoginWindowOpen => _windowLogin?.IsOpen ?? false;
 
     protected override void Awake()
     {
-        OneInstance.Register(ref _instance, this);
+        if (!OneInstance.Register(ref _instance, this))
+        {
+            _isDuplicate = true;
+            return;
+        }
+
+        if (_links is not null)
+        {
+            _links.OnLink += LinksOnOnLink;
+            if (_links.StartLink is { } start)
+            {
+                HandleLink(start);
+            }
+        }
+
+        _currentState = LoginStatus.Idle;
+        _requestData = string.Empty;
+        _account = Guest();
+        ShowStatus();
     }
 
     protected override void OnDestroy()
     {
+        if (_isDuplicate)
+            return;
+        if (_links is not null)
+            _links.OnLink -= LinksOnOnLink;
+        _ownedLinks?.Dispose();
         OneInstance.Release(ref _instance, this);
     }
 
-    public void OpenWindowLogin()
+    protected override void OnApplicationPause(bool paused)
     {
-        IsLoginWindowOpen = true;
-        _windowLogin?.SetActive(true);
+        if (!paused)
+            CheckAbandonedAttempt();
     }
+
+    // On a desktop the browser takes the focus rather than pausing the app, so coming back is
+    // the focus returning.
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (focused)
+            CheckAbandonedAttempt();
+    }
+
+    /// Opens the account login window.
+    public void OpenWindowLogin() => _windowLogin?.OpenWindow();
+
+    /// True when a game account is linked; otherwise opens the login window and returns false.
+    public bool HaveLoginAccount()
+    {
+        if (_account.AccountType != AccountType.NotLogin)
+            return true;
+        OpenWindowLogin();
+        return false;
+    }
+
+    /// The login window's button: starts an attempt.
+    public void Login()
+    {
+        var clientId = _remoteConfig?.ID ?? string.Empty;
+        if (string.IsNullOrEmpty(_authorizeAddress) || _links is null || _browser is null || string.IsNullOrEmpty(clientId))
+        {
+            Log.Error("Account login: no authorization address, client id, browser or link listener is set; the game account cannot be linked");
+            return;
+        }
+
+        string redirect;
+        try
+        {
+            redirect = _links.BeginAttempt();
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Log.Error("Account login: the redirect listener cannot start", e);
+            return;
+        }
+
+        CurrentState = LoginStatus.WaitLogin;
+        _guid = RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
+        _requestData = string.Empty;
+        _windowLogin?.CloseWindow();
+        _loader()?.SetStateLoad(true);
+        _browser.OpenUrl(AuthorizeUrl(_authorizeAddress, clientId, redirect, _guid));
+        Log.Info("Account login: the authorization page was opened in the browser");
+    }
+
+    /// The authorization page's address for one attempt: the keys in the order the page expects,
+    /// the redirect address as it is (it is our own loopback address, with nothing to escape).
+    public static string AuthorizeUrl(string authorizeAddress, string clientId, string redirect, int state) =>
+        string.Create(
+            CultureInfo.InvariantCulture,
+            $"{authorizeAddress}?client_id={Uri.EscapeDataString(clientId)}&redirect_uri={redirect}&scope=&response_type=code&state={state}");
+
+    /// A link handed to the app, on the main thread.
+    public void HandleLink(string link)
+    {
+        ArgumentNullException.ThrowIfNull(link);
+        _requestData = link;
+        if (!TryReadLink(link, out var code, out var state, out var error))
+        {
+            Log.Warning("Account login: refused a link that is not an authorization answer");
+            return;
+        }
+
+        if (state != _guid || _currentState != LoginStatus.WaitLogin)
+        {
+            Log.Warning("Account login: refused a link whose state does not match the running attempt");
+            return;
+        }
+
+        // The attempt's state is spent: the same link arriving again is refused.
+        _guid = RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
+        if (error)
+        {
+            Log.Warning("Account login: the authorization page answered with an error; the login window is open again");
+            CurrentState = LoginStatus.FailLogin;
+            _loader()?.SetStateLoad(false);
+            OpenWindowLogin();
+            return;
+        }
+
+        Log.Info("Account login: the authorization code goes to the companion server");
+        if (_localServer is null)
+        {
+            Log.Error("Account login: no companion server connection to send the code with");
+            return;
+        }
+
+        _localServer.LoginAccount(code);
+    }
+
+    /// The server's answer (message 3): the linked account.
+    public void LoadAccount(Packet packet)
+    {
+        ArgumentNullException.ThrowIfNull(packet);
+        var account = ProtocolJson.Parse<LocalAccount>(packet.ReadString());
+        if (account is null || !Enum.IsDefined(account.AccountType) || !Enum.IsDefined(account.Status))
+        {
+            Log.Warning("Account login: the companion server's account answer gives no readable record; ignored");
+            return;
+        }
+
+        _account = account;
+        CurrentState = LoginStatus.CompleteLogin;
+        _loader()?.SetStateLoad(false);
+        _windowLogin?.CloseWindow();
+        _windowHelloWorld?.OpenWindow();
+        if (_textHelloAccount is not null)
+            _textHelloAccount.Value = TextHelloAccount + account.Login;
+        ShowStatus();
+        Log.Info("Account login: a game account is linked");
+    }
+
+    /// Reads the code and the state from a link's query. The first two pieces are the code and
+    /// the state, by position, as the authorization page sends them; a piece named "error"
+    /// anywhere makes it an error answer, whose state is then read by name.
+    internal static bool TryReadLink(string link, out string code, out int state, out bool error)
+    {
+        code = string.Empty;
+        state = 0;
+        error = false;
+        var mark = link.IndexOf('?', StringComparison.Ordinal);
+        if (mark < 0)
+            return false;
+        var query = link[(mark + 1)..];
+        var fragment = query.IndexOf('#', StringComparison.Ordinal);
+        if (fragment >= 0)
+            query = query[..fragment];
+        var pieces = query.Split('&');
+        if (pieces.Any(p => string.Equals(PieceName(p), "error", StringComparison.Ordinal)))
+        {
+            error = true;
+            var stated = pieces.FirstOrDefault(p => string.Equals(PieceName(p), "state", StringComparison.Ordinal));
+            return stated is not null && TryState(Value(stated), out state);
+        }
+
+        if (pieces.Length < 2 || !pieces[0].Contains('=', StringComparison.Ordinal) || !pieces[1].Contains('=', StringComparison.Ordinal))
+            return false;
+        code = Uri.UnescapeDataString(Value(pieces[0]));
+        return code.Length > 0 && TryState(Value(pieces[1]), out state);
+    }
+
+    private static string PieceName(string piece)
+    {
+        var equals = piece.IndexOf('=', StringComparison.Ordinal);
+        return equals < 0 ? piece : piece[..equals];
+    }
+
+    private static string Value(string piece)
+    {
+        var equals = piece.IndexOf('=', StringComparison.Ordinal);
+        return equals < 0 ? string.Empty : piece[(equals + 1)..];
+    }
+
+    private static bool TryState(string text, out int state) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out state);
+
+    /// The account line of the login window: the name and, once linked, the status.
+    public static string StatusLine(LocalAccount account)
+    {
+        ArgumentNullException.ThrowIfNull(account);
+        return account.AccountType switch
+        {
+            AccountType.NotLogin => "Аккаунт: " + account.Login,
+            AccountType.BanAccount => $"Аккаунт: {account.Login} · заблокирован",
+            _ => $"Аккаунт: {account.Login} · {(account.Status == AccountStatus.Veteran ? "Ветеран" : "Новичок")}",
+        };
+    }
+
+    private void ShowStatus()
+    {
+        if (_textStatus is not null)
+            _textStatus.Value = StatusLine(_account);
+    }
+
+    private static LocalAccount Guest() => new() { Login = GuestLogin, AccountType = AccountType.NotLogin };
+
+    /// Coming back to the app during an attempt with no link and the loading indicator still up:
+    /// the user left the authorization page, so the login window opens again.
+    private void CheckAbandonedAttempt()
+    {
+        if (_currentState == LoginStatus.WaitLogin
+            && _loader()?.HaveActive() == true
+            && _account.AccountType == AccountType.NotLogin
+            && _requestData.Length == 0)
+        {
+            _loader()?.SetStateLoad(false);
+            OpenWindowLogin();
+        }
+    }
+
+    // Links arrive on socket threads; the attempt's state lives on the main thread.
+    private void LinksOnOnLink(string link) => Loop.SynchronizationContext.Post(_ =>
+    {
+        if (!IsDestroyed)
+            HandleLink(link);
+    }, null);
 }

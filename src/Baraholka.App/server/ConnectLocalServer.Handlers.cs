@@ -43,7 +43,7 @@ public sealed partial class ConnectLocalServer
         _hideItems.LoadData(data);
     }
 
-    /// Message 4: the online count, kept here until the chat shows it.
+    /// Message 4: the online count, kept on the connection and shown in the chat.
     private void HandleCountUsers(Packet packet)
     {
         var data = ProtocolJson.Parse<ChatOnlineData>(packet.ReadString());
@@ -53,8 +53,25 @@ public sealed partial class ConnectLocalServer
             return;
         }
 
-        CountUsers = data.Online;
-        ReportNotBuilt(ServerPacketId.CountUsers, "the chat is not built yet; the count is kept on the connection");
+        SetCountUsers(data.Online);
+    }
+
+    /// Message 2: a chat line, for the chat when it is built.
+    private void HandleMessageChat(Packet packet)
+    {
+        if (_chatManager is { IsDestroyed: false } chat)
+            chat.RequestMessage(packet);
+        else
+            ReportNotBuilt(ServerPacketId.MessageChat, "the chat is not built, so it is set aside");
+    }
+
+    /// Message 3: the linked account, for the account login when it is built.
+    private void HandleCompleteLogin(Packet packet)
+    {
+        if (_accountController is { IsDestroyed: false } account)
+            account.LoadAccount(packet);
+        else
+            ReportNotBuilt(ServerPacketId.CompleteLogin, "the account login is not built, so it is set aside");
     }
 
     private void InitHandlers()
@@ -62,8 +79,8 @@ public sealed partial class ConnectLocalServer
         _packetHandlers.Clear();
         _packetHandlers[(int)ServerPacketId.LoginRequest] = ClientHandle.Connected;
         _packetHandlers[(int)ServerPacketId.ListItemHideAuction] = HandleRequestItems;
-        _packetHandlers[(int)ServerPacketId.MessageChat] = _ => ReportNotBuilt(ServerPacketId.MessageChat, "the chat is not built yet, so it is set aside");
-        _packetHandlers[(int)ServerPacketId.CompleteLogin] = _ => ReportNotBuilt(ServerPacketId.CompleteLogin, "the account login is not built yet, so it is set aside");
+        _packetHandlers[(int)ServerPacketId.MessageChat] = HandleMessageChat;
+        _packetHandlers[(int)ServerPacketId.CompleteLogin] = HandleCompleteLogin;
         _packetHandlers[(int)ServerPacketId.CountUsers] = HandleCountUsers;
         _packetHandlers[(int)ServerPacketId.ProfileData] = _ => ReportNotBuilt(ServerPacketId.ProfileData, "the profile lookup is not built yet, so it is set aside");
     }

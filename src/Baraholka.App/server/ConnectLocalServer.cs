@@ -15,6 +15,8 @@ public sealed partial class ConnectLocalServer : Component
     internal GlobalSettings _settings = new();
     internal RemoteConfigManager _remoteConfig = null!;
     internal HideItems _hideItems = new();
+    internal ChatManager? _chatManager;
+    internal AccountController? _accountController;
 
     internal readonly Dictionary<int, PacketHandler> _packetHandlers = [];
     private ClientTCP? _client;
@@ -195,7 +197,13 @@ public sealed partial class ConnectLocalServer : Component
         return string.Concat(shown.Select(c => char.IsControl(c) ? '?' : c));
     }
 
-    internal void SetCountUsers(int online) => CountUsers = online;
+    /// Keeps the count and shows it in the chat.
+    internal void SetCountUsers(int online)
+    {
+        CountUsers = online;
+        if (_chatManager is { IsDestroyed: false } chat && chat.CountUsers != online)
+            chat.SetCountUsers(online);
+    }
 
     internal void RaiseRequestLogin(TypeRequestLogin answer) => OnRequestLogin?.Invoke(answer);
 

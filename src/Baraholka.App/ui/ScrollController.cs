@@ -10,8 +10,12 @@ public sealed class ScrollController : Component
     // Set by the screen builder before the component wakes.
     internal ScrollRect? _scrollRect;
     internal float _value = 1;
+    // Also jump each time the list shows: lines may have come while it was hidden.
+    internal bool _jumpOnShow;
 
     private int _childCount = -1;
+    private SceneObject? _firstChild;
+    private SceneObject? _lastChild;
     private bool _again;
 
     /// Puts the scroll view at the set position (0 bottom, 1 top).
@@ -19,6 +23,14 @@ public sealed class ScrollController : Component
     {
         if (_scrollRect is not null)
             _scrollRect.VerticalNormalizedPosition = _value;
+    }
+
+    protected override void OnEnable()
+    {
+        if (!_jumpOnShow)
+            return;
+        SetMaxScroll();
+        _again = true;
     }
 
     protected override void Update()
@@ -31,11 +43,18 @@ public sealed class ScrollController : Component
             SetMaxScroll();
         }
 
-        var count = SceneObject.Children.Count;
-        if (count == _childCount)
+        // The count alone misses a bounded list that drops its oldest child and adds a new one
+        // in the same frame; the children at either end change then.
+        var children = SceneObject.Children;
+        var count = children.Count;
+        var firstChild = count > 0 ? children[0] : null;
+        var lastChild = count > 0 ? children[^1] : null;
+        if (count == _childCount && ReferenceEquals(firstChild, _firstChild) && ReferenceEquals(lastChild, _lastChild))
             return;
         var first = _childCount < 0;
         _childCount = count;
+        _firstChild = firstChild;
+        _lastChild = lastChild;
         if (first)
             return;
         SetMaxScroll();

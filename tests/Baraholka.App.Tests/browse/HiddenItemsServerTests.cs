@@ -82,6 +82,8 @@ public sealed class HiddenItemsServerTests
             ["Port"] = port,
         }));
         Assert.Equal(GameState.Game, app.RunUntilSettled());
+        // Start-up opens the account login window; its veil would take the clicks on the lists.
+        app.Scene.AccountLogin.Window.CloseWindow();
         return app;
     }
 

@@ -77,6 +77,9 @@ public sealed class AppWindowTests
             try
             {
                 window.RunUntil(() => scene.GameManager.CurrentState == GameState.Game, $"start-up to reach {GameState.Game}", () => $"state {scene.GameManager.CurrentState}");
+                // Start-up opens the account login window; the walk goes on under it.
+                Assert.True(scene.AccountLogin.Window.IsOpen, "start-up did not open the account login window");
+                scene.AccountLogin.Window.CloseWindow();
                 window.Run(30);
                 AssertMainWindow(window.Shoot(Path.Combine(shots, "main.png"), _output), scene);
 

@@ -15,6 +15,8 @@ public sealed class MainWindowTests
     {
         using var app = TestApp.TestApp.CreateLocal();
         Assert.Equal(GameState.Game, app.RunUntilSettled());
+        // Start-up opens the account login window over the page; its veil would take the clicks.
+        app.Scene.AccountLogin.Window.CloseWindow();
         app.RunFrames(30);
 
         var scene = app.Scene;

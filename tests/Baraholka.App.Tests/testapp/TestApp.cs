@@ -87,7 +87,8 @@ internal sealed class TestApp : IDisposable
         double timeLimit = 15,
         bool withListener = true,
         RecordingStore? store = null,
-        MemoryLog? log = null)
+        MemoryLog? log = null,
+        Func<AppSceneSettings, AppSceneSettings>? adjust = null)
     {
         store ??= new RecordingStore();
         var browser = new Baraholka.Engine.Hosting.RecordingBrowser();
@@ -104,6 +105,7 @@ internal sealed class TestApp : IDisposable
             UrlUpdate = "https://example.invalid/update",
             StartupTimeLimitSeconds = timeLimit,
         };
+        settings = adjust?.Invoke(settings) ?? settings;
         return new TestApp(settings, service, log, withListener) { Store = store, Browser = browser, Analytics = analytics };
     }
 

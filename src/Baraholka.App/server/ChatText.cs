@@ -1,0 +1,39 @@
+using System.Text;
+using Baraholka.Engine.Rendering;
+using Baraholka.Engine.Scene;
+using Baraholka.Engine.UI;
+
+namespace Baraholka.App.Server;
+
+/// One chat line: the author's name in the colour of their status, a colon, and the text.
+public sealed class ChatText : Component
+{
+    // Set by the screen builder before the component wakes.
+    internal Text _text = null!;
+
+    /// The line's text (our colour markup around the author's escaped name).
+    public Text Text => _text;
+
+    public void SetText(string text) => _text.Value = text;
+
+    /// The line as markup: "&lt;color=#RRGGBBAA&gt;author&lt;/color&gt;: text". Only the colour tag is
+    /// ours; the author's name and the text are shown literally, so nobody can forge a colour or
+    /// start a new line.
+    public static string Build(string author, string text, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(author);
+        ArgumentNullException.ThrowIfNull(text);
+        return $"<color=#{color.R:X2}{color.G:X2}{color.B:X2}{color.A:X2}>{Literal(author)}</color>: {Literal(text)}";
+    }
+
+    /// User words fit for one line of rich text: markup escaped, line breaks and other control
+    /// characters shown as spaces.
+    public static string Literal(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var flat = new StringBuilder(text.Length);
+        foreach (var c in text)
+            flat.Append(char.IsControl(c) || c is '\u2028' or '\u2029' ? ' ' : c);
+        return Text.Escape(flat.ToString());
+    }
+}

@@ -1,0 +1,37 @@
+using Baraholka.App.UI;
+using Baraholka.Engine.Scene;
+
+namespace Baraholka.App.Server;
+
+/// Opens the chat from elsewhere and goes back. On the desktop the chat is a page of the main
+/// window rather than a window of its own, so opening it selects its tab, and closing selects
+/// the tab that was showing before.
+public sealed class ServiceWindowController : Component
+{
+    // Set by the screen builder before the component wakes.
+    internal MainWindow? _mainWindow;
+
+    private int? _current;
+
+    /// The page shown before <see cref="OpenChat"/>, or null.
+    public int? Current => _current;
+
+    public void OpenChat()
+    {
+        if (_mainWindow is null)
+            return;
+        if (_mainWindow.CurrentPage != MainWindowPages.ChatPage)
+            _current = _mainWindow.CurrentPage;
+        Tab(MainWindowPages.ChatPage)?.Click();
+    }
+
+    public void CloseSelect()
+    {
+        if (_mainWindow is null || _current is not { } page)
+            return;
+        _current = null;
+        Tab(page)?.Click();
+    }
+
+    private TabButton? Tab(int page) => _mainWindow?.TabBar.Buttons.FirstOrDefault(b => b.IDPage == page);
+}
