@@ -27,7 +27,7 @@ namespace Baraholka.App.Tests.Scene;
 public sealed class AppWindowTests
 {
     private const string Title = "Baraholka app display test";
-    private const double FrameSeconds = 1.0 / 60;
+    private const double FrameSeconds = WallClockFrames.FrameSeconds;
     private static readonly TimeSpan _startupLimit = TimeSpan.FromSeconds(20);
 
     private readonly ITestOutputHelper _output;
@@ -433,22 +433,7 @@ public sealed class AppWindowTests
     /// The window's frames, driven by the manual clock and the scripted pointer.
     private sealed class Window(RaylibHost host, GameLoop loop, ManualClock clock, ScriptedInput input, MemoryLog log, List<string> errors)
     {
-        /// Runs frames at the window's own pace, one every 1/60 s of wall-clock time: a frame
-        /// that draws nothing returns at once, and the X server and the sockets work in real time,
-        /// so a resize or a reply would otherwise land many manual-clock seconds later than a user
-        /// would see it.
-        public void Run(int frames)
-        {
-            for (var i = 0; i < frames; i++)
-            {
-                var started = Stopwatch.GetTimestamp();
-                clock.Advance(FrameSeconds);
-                host.RunFrame(loop);
-                var left = TimeSpan.FromSeconds(FrameSeconds) - Stopwatch.GetElapsedTime(started);
-                if (left > TimeSpan.Zero)
-                    Thread.Sleep(left);
-            }
-        }
+        public void Run(int frames) => WallClockFrames.Run(host, loop, clock, frames);
 
         /// Runs frames until <paramref name="done"/> holds. The configuration fetch and the server
         /// link come back on the thread pool in real time, so the bound is wall-clock time.

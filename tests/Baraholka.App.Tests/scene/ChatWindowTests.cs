@@ -26,7 +26,7 @@ namespace Baraholka.App.Tests.Scene;
 [Collection(AppSceneCollection.Name)]
 public sealed class ChatWindowTests
 {
-    private const double FrameSeconds = 1.0 / 60;
+    private const double FrameSeconds = WallClockFrames.FrameSeconds;
     private static readonly TimeSpan _wallLimit = TimeSpan.FromSeconds(20);
     private static readonly Color _red = new(255, 0, 0);
 
@@ -78,14 +78,7 @@ public sealed class ChatWindowTests
                 Browser = new RecordingBrowser(),
                 CurrentVersion = 1,
             });
-            void Run(int frames)
-            {
-                for (var i = 0; i < frames; i++)
-                {
-                    clock.Advance(FrameSeconds);
-                    host.RunFrame(loop);
-                }
-            }
+            void Run(int frames) => WallClockFrames.Run(host, loop, clock, frames);
 
             void RunUntil(Func<bool> done, string what)
             {
