@@ -28,7 +28,7 @@ public static class MainWindowScreen
         header.AddComponent<Image>(image => image.Color = Theme.Surface);
         var title = Widgets.Label(header, "Title", "Барахолка", Theme.FontTitle, Theme.TextPrimary, TextAnchor.MiddleLeft);
         title.Transform.Stretch(Theme.SpaceL, 0, Theme.SpaceL, 0);
-        var badge = Widgets.Label(header, "DeveloperBadge", "сборка разработчика", Theme.FontCaption, Theme.Accent, TextAnchor.MiddleRight);
+        var badge = LegibleText.Apply(Widgets.Label(header, "DeveloperBadge", "сборка разработчика", Theme.FontCaption, Theme.Accent, TextAnchor.MiddleRight));
         badge.Transform.Stretch(Theme.SpaceL, 0, Theme.SpaceL, 0);
 
         var content = new SceneObject("Content", window);
@@ -62,7 +62,7 @@ public static class MainWindowScreen
         var spinner = new SceneObject("Spinner", overlay);
         spinner.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -24), new Vector2(40, 40));
         spinner.AddComponent<Spinner>();
-        var message = Widgets.Label(overlay, "Message", string.Empty, Theme.FontBody, Theme.TextPrimary);
+        var message = LegibleText.Apply(Widgets.Label(overlay, "Message", string.Empty, Theme.FontBody, Theme.TextPrimary));
         Widgets.Row(message.SceneObject, 0.5f, 32, 48, Theme.SpaceXl);
         message.Wrap = true;
         return holder.AddComponent<GlobalProgressLoader>(l =>
@@ -133,7 +133,7 @@ public static class MainWindowScreen
             i._shape = shape;
             i._image = icon;
         });
-        var label = Widgets.Label(tab, "Caption", caption, Theme.FontCaption, Theme.TabButton.Label);
+        var label = LegibleText.Apply(Widgets.Label(tab, "Caption", caption, Theme.FontCaption, Theme.TabButton.Label));
         label.Wrap = false;
         label.Transform.AnchorMin = new Vector2(0, 1);
         label.Transform.AnchorMax = new Vector2(1, 1);
@@ -154,7 +154,7 @@ public static class MainWindowScreen
     {
         var page = new SceneObject(name, content);
         page.Transform.Stretch();
-        var placeholder = Widgets.Label(page, "Placeholder", placeholderText, Theme.FontBody, Theme.TextSecondary);
+        var placeholder = LegibleText.Apply(Widgets.Label(page, "Placeholder", placeholderText, Theme.FontBody, Theme.TextSecondary));
         placeholder.Wrap = true;
         placeholder.Transform.Stretch(Theme.SpaceXl, 0, Theme.SpaceXl, 0);
         page.AddComponent<PagePlaceholder>(c => c._placeholder = placeholder.SceneObject);

@@ -107,6 +107,7 @@ public sealed class AppWindowTests
                 input.AddKey(Engine.Input.Key.Tab);
                 window.Run(2);
                 AssertFocusRing(window.Shoot(Path.Combine(shots, "focus.png"), _output), scene);
+                AssertFillAfterScrollShowsFirstRow(window, scene, input, shots);
 
                 foreach (var (width, height) in new[] { (400, 700), (900, 1000), (540, 960) })
                 {
@@ -254,6 +255,44 @@ public sealed class AppWindowTests
             var rect = cell.Transform.WorldRect;
             shot.AssertInk(caption._text.Transform.WorldRect, Theme.Background, 10, $"category caption \"{caption._text.Value}\" of {cell.CurrentItem!.id} at {rect}");
         }
+    }
+
+    /// A grid scrolled down and then filled again (here by a changed search) opens at its first
+    /// row: the first cell sits at the top of the view and is drawn.
+    private void AssertFillAfterScrollShowsFirstRow(Window window, AppScene scene, ScriptedInput input, string shots)
+    {
+        var list = scene.Browse.Lists[TypeSelectCategory.Guide];
+        var grid = scene.Browse.Inventory.GridOf(TypeSelectCategory.Guide)!;
+        var viewport = list.Grid.Parent!.Transform.WorldRect;
+        window.Click(list.Search.SceneObject);
+        input.Control = true;
+        input.AddKey(Engine.Input.Key.A);
+        window.Run(1);
+        input.Control = false;
+        input.AddKey(Engine.Input.Key.Backspace);
+        // One common letter across the whole catalogue («Везде» is on): many rows.
+        input.AddText("а");
+        window.Run(10);
+        Assert.True(scene.Browse.Inventory.ShownItems(TypeSelectCategory.Guide).Count > 4 * grid.ColumnCount, "the search found too few items to scroll");
+
+        input.MousePosition = viewport.Center;
+        for (var i = 0; i < 6; i++)
+        {
+            input.AddWheel(-3);
+            window.Run(3);
+        }
+
+        var first = grid.CellAt(0);
+        Assert.True(first is null || first.Transform.WorldRect.Y < viewport.Y - 10, "the wheel did not scroll the grid down");
+
+        input.AddText("в");
+        window.Run(20);
+        first = grid.CellAt(0);
+        Assert.NotNull(first);
+        var rect = first.Transform.WorldRect;
+        Assert.InRange(rect.Y, viewport.Y - 1, viewport.Y + 40);
+        var shot = window.Shoot(Path.Combine(shots, "grid-refilled.png"), _output);
+        shot.AssertInk(rect, Theme.Background, 10, $"the first cell at {rect} after the refill");
     }
 
     /// Two letters that the names of items of at least two top categories share, matching as
