@@ -188,6 +188,7 @@ internal static class Program
             UrlDonation = options.UrlDonation,
             UrlVK = options.UrlVK,
             UrlDiscord = options.UrlDiscord,
+            MixerLevels = options.Sound.ToSettings(),
             StartupTimeLimitSeconds = options.StartupTimeLimitSeconds,
             CataloguePack = string.IsNullOrEmpty(options.Catalogue) ? null : Path.GetFullPath(options.Catalogue),
         });

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Baraholka.App.Sound;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.Tweens;
 
@@ -42,6 +43,7 @@ public sealed class WindowSelectItem : Component
         OpenOrder = WindowOpenOrder.Of(Loop).Next();
         _buttonClose?.SetActive(true);
         Content.MoveY(0, _durationOpen).SetEase(_easeOpen);
+        InterfaceSounds.Whoosh(Loop);
     }
 
     public void CloseWindow()
@@ -49,5 +51,6 @@ public sealed class WindowSelectItem : Component
         IsOpen = false;
         _buttonClose?.SetActive(false);
         Content.MoveY(ClosedY, _durationOpen).SetEase(_easeOpen);
+        InterfaceSounds.Whoosh(Loop);
     }
 }
