@@ -1,3 +1,4 @@
+using Baraholka.Engine.Audio;
 using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
@@ -12,12 +13,13 @@ namespace Baraholka.Engine.Raylib;
 public sealed class RaylibHost : IDisposable
 {
     private readonly ILog? _log;
+    private readonly RaylibAudio? _audio;
     private string? _pendingScreenshot;
     private bool _minimised;
     private bool _focused = true;
     private bool _open;
 
-    private RaylibHost(ILog? log, RaylibFonts fonts)
+    private RaylibHost(ILog? log, RaylibFonts fonts, TraceLogLevel traceLevel)
     {
         _log = log;
         Fonts = fonts;
@@ -26,6 +28,8 @@ public sealed class RaylibHost : IDisposable
         Textures = new RaylibTextureFactory(log);
         Input = new RaylibInput();
         Clipboard = new RaylibClipboard();
+        // A machine without a sound card runs silent rather than failing to start.
+        _audio = RaylibAudio.TryOpen(log, traceLevel: traceLevel);
         Services = new HostServices
         {
             Renderer = Renderer,
@@ -33,6 +37,7 @@ public sealed class RaylibHost : IDisposable
             TextMeasurer = TextMeasurer,
             Textures = Textures,
             Clipboard = Clipboard,
+            Audio = (IAudio?)_audio ?? new SilentAudio(),
         };
     }
 
@@ -62,7 +67,8 @@ public sealed class RaylibHost : IDisposable
         // The font file is read first so a broken install fails before a window flashes up.
         var fonts = new RaylibFonts(options.FontPath);
 
-        Rl.SetTraceLogLevel(options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        var traceLevel = options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning;
+        Rl.SetTraceLogLevel(traceLevel);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa)
             flags |= ConfigFlags.Msaa4xHint;
@@ -75,7 +81,7 @@ public sealed class RaylibHost : IDisposable
         Rl.SetTargetFPS(options.TargetFps);
         Rl.SetWindowMinSize(320, 480);
 
-        return new RaylibHost(log, fonts) { _open = true };
+        return new RaylibHost(log, fonts, traceLevel) { _open = true };
     }
 
     /// Tells a loop made with <see cref="Services"/> (or another backend, for scripted input) the
@@ -189,6 +195,7 @@ public sealed class RaylibHost : IDisposable
         if (!_open)
             return;
         _open = false;
+        _audio?.Dispose();
         Fonts.Dispose();
         Rl.CloseWindow();
     }
