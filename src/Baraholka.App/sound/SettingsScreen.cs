@@ -26,16 +26,16 @@ public static class SettingsScreen
         body.Transform.Stretch();
 
         SectionTitle(body, "TitleSound", "Звук", Theme.SpaceXl);
-        var (musicRow, music) = SwitchRow(body, "RowMusic", MusicLabel, Theme.SpaceXl + 40 + (RowHeight / 2));
-        var (soundRow, sound) = SwitchRow(body, "RowSound", SoundLabel, Theme.SpaceXl + 40 + RowHeight + Theme.SpaceS + (RowHeight / 2));
+        var (musicRow, music) = SwitchRow(body, "RowMusic", MusicLabel, Theme.SpaceXl + 24 + (RowHeight / 2));
+        var (soundRow, sound) = SwitchRow(body, "RowSound", SoundLabel, Theme.SpaceXl + 24 + RowHeight + Theme.SpaceS + (RowHeight / 2));
 
-        var linksTop = Theme.SpaceXl + 40 + (2 * RowHeight) + Theme.SpaceS + Theme.SpaceXl;
+        var linksTop = Theme.SpaceXl + 24 + (2 * RowHeight) + Theme.SpaceS + Theme.SpaceXl;
         SectionTitle(body, "TitleLinks", LinksTitle, linksTop);
         var buttons = new List<SceneObject>
         {
-            LinkButton(body, "ButtonDonation", "Поддержать проект", linksTop + 40, links.OpenDonation),
-            LinkButton(body, "ButtonVK", "ВКонтакте", linksTop + 40 + Theme.ButtonHeight + Theme.SpaceS, links.OpenVK),
-            LinkButton(body, "ButtonDiscord", "Discord", linksTop + 40 + (2 * (Theme.ButtonHeight + Theme.SpaceS)), links.OpenDiscord),
+            LinkButton(body, "ButtonDonation", "Поддержать проект", linksTop + 24, links.OpenDonation),
+            LinkButton(body, "ButtonVK", "ВКонтакте", linksTop + 24 + Theme.ButtonHeight + Theme.SpaceS, links.OpenVK),
+            LinkButton(body, "ButtonDiscord", "Discord", linksTop + 24 + (2 * (Theme.ButtonHeight + Theme.SpaceS)), links.OpenDiscord),
         };
         return new SettingsView(music, sound, musicRow, soundRow, buttons);
     }
