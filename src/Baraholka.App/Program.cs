@@ -222,6 +222,7 @@ internal static class Program
             UrlDonation = options.UrlDonation,
             UrlVK = options.UrlVK,
             UrlDiscord = options.UrlDiscord,
+            MixerLevels = options.Sound.ToSettings(),
             StartupTimeLimitSeconds = options.StartupTimeLimitSeconds,
             GameApi = gameApi,
             CataloguePack = string.IsNullOrEmpty(options.Catalogue) ? null : Path.GetFullPath(options.Catalogue),

@@ -1,3 +1,4 @@
+using Baraholka.Engine.Audio;
 using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Rendering;
@@ -13,12 +14,13 @@ namespace Baraholka.Engine.Raylib;
 public sealed class RaylibHost : IDisposable
 {
     private readonly ILog? _log;
+    private readonly RaylibAudio? _audio;
     private string? _pendingScreenshot;
     private bool _minimised;
     private bool _focused = true;
     private bool _open;
 
-    private RaylibHost(ILog? log, RaylibFonts fonts, long textureCacheBytes)
+    private RaylibHost(ILog? log, RaylibFonts fonts, long textureCacheBytes, TraceLogLevel traceLevel)
     {
         _log = log;
         Fonts = fonts;
@@ -27,6 +29,8 @@ public sealed class RaylibHost : IDisposable
         Textures = new TextureCache(new RaylibTextureFactory(log), textureCacheBytes);
         Input = new RaylibInput();
         Clipboard = new RaylibClipboard();
+        // A machine without a sound card runs silent rather than failing to start.
+        _audio = RaylibAudio.TryOpen(log, traceLevel: traceLevel);
         Services = new HostServices
         {
             Renderer = Renderer,
@@ -34,6 +38,7 @@ public sealed class RaylibHost : IDisposable
             TextMeasurer = TextMeasurer,
             Textures = Textures,
             Clipboard = Clipboard,
+            Audio = (IAudio?)_audio ?? new SilentAudio(),
         };
     }
 
@@ -64,7 +69,8 @@ public sealed class RaylibHost : IDisposable
         // The font file is read first so a broken install fails before a window flashes up.
         var fonts = new RaylibFonts(options.FontPath);
 
-        Rl.SetTraceLogLevel(options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        var traceLevel = options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning;
+        Rl.SetTraceLogLevel(traceLevel);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa)
             flags |= ConfigFlags.Msaa4xHint;
@@ -77,7 +83,7 @@ public sealed class RaylibHost : IDisposable
         Rl.SetTargetFPS(options.TargetFps);
         Rl.SetWindowMinSize(320, 480);
 
-        return new RaylibHost(log, fonts, options.TextureCacheBytes) { _open = true };
+        return new RaylibHost(log, fonts, options.TextureCacheBytes, traceLevel) { _open = true };
     }
 
     /// Tells a loop made with <see cref="Services"/> (or another backend, for scripted input) the
@@ -239,6 +245,7 @@ public sealed class RaylibHost : IDisposable
             return;
         _open = false;
         Textures.Dispose();
+        _audio?.Dispose();
         Fonts.Dispose();
         Rl.CloseWindow();
     }

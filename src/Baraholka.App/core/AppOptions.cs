@@ -67,6 +67,20 @@ public sealed class AppOptions
 
     public GlobalSettingsOptions GlobalSettings { get; set; } = new();
 
+    /// The mixer channels' levels when switched on, in decibels (-80 is silence).
+    public SoundOptions Sound { get; set; } = new();
+
+    public sealed class SoundOptions
+    {
+        public float DefaultVolumeMusic { get; set; } = -8;
+
+        public float DefaultVolumeEffects { get; set; }
+
+        public float DefaultVolumeUI { get; set; } = -4;
+
+        public Baraholka.App.Sound.MixerSettings ToSettings() => new(DefaultVolumeMusic, DefaultVolumeEffects, DefaultVolumeUI);
+    }
+
     public sealed class GlobalSettingsOptions
     {
         public bool DevelopBuild { get; set; }

@@ -71,6 +71,12 @@ public sealed class AppScene
     /// The outside link buttons' operations, for the settings view's buttons.
     public OpenWebUrl Links { get; private set; } = null!;
 
+    /// The settings page: the music and sound switches and the link buttons.
+    public SettingsView Settings { get; private set; } = null!;
+
+    /// The app's sound manager (made before the scene, outside it).
+    public SoundManager Sound { get; private set; } = null!;
+
     /// The app-wide loading overlay.
     public GlobalProgressLoader Loader { get; private set; } = null!;
 
@@ -79,6 +85,7 @@ public sealed class AppScene
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(settings);
         var scene = new AppScene();
+        scene.Sound = StartSound(loop, settings);
         var root = new SceneObject("App", loop.Root);
         root.Transform.Stretch();
         scene.Root = root;
@@ -110,8 +117,12 @@ public sealed class AppScene
         });
         UserController = new SceneObject("UserController", controllers)
             .AddComponent<UserController>(c => c._localServer = LocalServer);
-        GameSettings = new SceneObject("GameSettings", controllers)
-            .AddComponent<GameSettings>(c => c._store = settings.Store);
+        GameSettings = new SceneObject("GameSettings", controllers).AddComponent<GameSettings>(c =>
+        {
+            c._store = settings.Store;
+            c._soundManagerSettings = Sound.Settings;
+            c._soundAsset = Sound.Find(SoundAssetType.Music, SoundLibrary.MusicAsset);
+        });
         Favourites = new SceneObject("Favourites", controllers)
             .AddComponent<FavouritesController>(c => c._store = settings.Store);
         Account = new SceneObject("Account", controllers).AddComponent<AccountController>(c =>
@@ -172,6 +183,21 @@ public sealed class AppScene
             l._urlVK = settings.UrlVK;
             l._urlDiscord = settings.UrlDiscord;
         });
+        Settings = SettingsScreen.Build(pages.Settings, Links);
+        // The switches exist only now; the settings controller is still asleep, so it wakes
+        // with them set.
+        GameSettings._toggleMusic = Settings.Music;
+        GameSettings._toggleSound = Settings.Sound;
+    }
+
+    /// The sound manager, made once per loop the first time a scene is built on it, with the
+    /// shipped sounds on the loop's device.
+    private static SoundManager StartSound(GameLoop loop, AppSceneSettings settings)
+    {
+        if (SoundManager.Instance is { IsDestroyed: false } live && ReferenceEquals(live.SceneObject.Loop, loop))
+            return live;
+        var folder = settings.SoundFolder ?? Path.Combine(AppContext.BaseDirectory, "assets", "sound");
+        return SoundManager.Initialize(loop, SoundLibrary.Load(loop.Audio, folder, settings.MixerLevels, loop.Log));
     }
 
     private void BuildGameManager(SceneObject root, AppSceneSettings settings)

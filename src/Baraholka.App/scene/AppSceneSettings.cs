@@ -1,6 +1,7 @@
 using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Platform;
+using Baraholka.App.Sound;
 using Baraholka.Engine.Platform;
 
 namespace Baraholka.App.Scene;
@@ -51,6 +52,12 @@ public sealed record AppSceneSettings
 
     /// Folder of the catalogue pack ("ru.pack") and its tables ("data/"); null: beside the executable.
     public string? CatalogueFolder { get; init; }
+
+    /// Folder of the shipped sounds; null: assets/sound beside the executable.
+    public string? SoundFolder { get; init; }
+
+    /// The mixer channels' levels when switched on.
+    public MixerSettings MixerLevels { get; init; } = new();
 
     /// A catalogue pack to load instead of the shipped one (the tables still come from
     /// <see cref="CatalogueFolder"/>).

@@ -1,39 +1,67 @@
+using Baraholka.App.UI;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
 
 namespace Baraholka.App.Sound;
 
-/// The user's music and sound switches, kept across runs in the key-value store.
+/// The user's music and sound switches: shown on the settings page's two toggles, applied to the
+/// mixer's music and interface channels, and kept across runs in the key-value store.
 public sealed class GameSettings : Component
 {
     public const string MusicKey = "QV_MusicState";
     public const string SoundKey = "QV_SoundState";
 
     // Set by the screen builder before the component wakes.
+    internal CustomToggle? _toggleMusic;
+    internal CustomToggle? _toggleSound;
+    internal SoundManagerSettings? _soundManagerSettings;
+    internal SoundAsset? _soundAsset;
     internal IKeyValueStore? _store;
 
     private bool _stateMusic;
     private bool _stateSound;
     private bool _loaded;
 
-    public bool StateMusic => _stateMusic;
+    /// Writing it switches the music channel on (to its default level) or off.
+    public bool StateMusic
+    {
+        get => _stateMusic;
+        private set
+        {
+            _stateMusic = value;
+            if (value)
+                _soundManagerSettings?.EnableMixer(SoundAssetType.Music);
+            else
+                _soundManagerSettings?.DisableMixer(SoundAssetType.Music);
+        }
+    }
 
-    public bool StateSound => _stateSound;
+    /// Writing it switches the interface channel; the effects channel is left alone.
+    public bool StateSound
+    {
+        get => _stateSound;
+        private set
+        {
+            _stateSound = value;
+            if (value)
+                _soundManagerSettings?.EnableMixer(SoundAssetType.UI);
+            else
+                _soundManagerSettings?.DisableMixer(SoundAssetType.UI);
+        }
+    }
 
-    /// Restores both switches (on when never stored).
+    /// Restores both switches (on when never stored), shows them and starts the music, which
+    /// plays inaudibly while its channel is off so switching it on needs no restart.
     public void LoadData()
     {
         if (_store is null)
-        {
-            Log.Warning("Settings: no store is set; music and sound stay at their defaults");
-            _stateMusic = true;
-            _stateSound = true;
-            return;
-        }
-
-        _stateMusic = _store.GetBool(MusicKey, true);
-        _stateSound = _store.GetBool(SoundKey, true);
-        _loaded = true;
+            Log.Warning("Settings: no store is set; music and sound start on");
+        StateMusic = _store?.GetBool(MusicKey, true) ?? true;
+        StateSound = _store?.GetBool(SoundKey, true) ?? true;
+        _loaded = _store is not null;
+        _toggleMusic?.SetState(_stateMusic);
+        _toggleSound?.SetState(_stateSound);
+        _soundAsset?.Play();
     }
 
     public void SaveData()
@@ -41,12 +69,30 @@ public sealed class GameSettings : Component
         // Before loading, both switches hold false only because nothing was read yet: writing
         // them would turn the user's music and sound off for the next run.
         if (!_loaded || _store is null)
-        {
             return;
-        }
 
         _store.SetBool(MusicKey, _stateMusic);
         _store.SetBool(SoundKey, _stateSound);
         _store.Save();
+    }
+
+    public void ToggleMusicOnOnUpdateState(bool state) => StateMusic = state;
+
+    public void ToggleSoundOnOnUpdateState(bool state) => StateSound = state;
+
+    protected override void OnEnable()
+    {
+        if (_toggleMusic is not null)
+            _toggleMusic.OnUpdateState += ToggleMusicOnOnUpdateState;
+        if (_toggleSound is not null)
+            _toggleSound.OnUpdateState += ToggleSoundOnOnUpdateState;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_toggleMusic is not null)
+            _toggleMusic.OnUpdateState -= ToggleMusicOnOnUpdateState;
+        if (_toggleSound is not null)
+            _toggleSound.OnUpdateState -= ToggleSoundOnOnUpdateState;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Baraholka.App.Sound;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 
@@ -146,7 +147,7 @@ public static class MainWindowScreen
             b._textName = label;
             b._imageIcon = icon;
         });
-        Widgets.Clickable(tab, face, button.Click, Theme.TabButton);
+        Widgets.Clickable(tab, face, button.Click, Theme.TabButton, InterfaceSounds.Tab);
         return button;
     }
 

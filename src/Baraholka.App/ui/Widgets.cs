@@ -1,4 +1,5 @@
 using System.Numerics;
+using Baraholka.App.Sound;
 using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
@@ -68,10 +69,12 @@ internal static class Widgets
     }
 
     /// Makes <paramref name="target"/> a button that tints <paramref name="face"/> in the theme's
-    /// hover and pressed shades.
-    public static Button Clickable(SceneObject target, Graphic face, Action onClick, ButtonStyle? style = null)
+    /// hover and pressed shades and plays <paramref name="sound"/> (the interface click unless
+    /// given) after <paramref name="onClick"/>.
+    public static Button Clickable(SceneObject target, Graphic face, Action onClick, ButtonStyle? style = null, Action<GameLoop>? sound = null)
     {
         style ??= Theme.RowButton;
+        sound ??= InterfaceSounds.Click;
         return target.AddComponent<Button>(b =>
         {
             b.TargetGraphic = face;
@@ -79,6 +82,7 @@ internal static class Widgets
             b.HighlightedColor = style.Hover;
             b.PressedColor = style.Pressed;
             b.OnClick += onClick;
+            b.OnClick += () => sound(target.Loop);
         });
     }
 

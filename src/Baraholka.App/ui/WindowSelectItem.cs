@@ -1,4 +1,5 @@
 using System.Numerics;
+using Baraholka.App.Sound;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.Tweens;
 using Baraholka.Engine.UI;
@@ -46,6 +47,7 @@ public sealed class WindowSelectItem : Component
         EventSystem.Of(Loop).SetFocus(null);
         _buttonClose?.SetActive(true);
         Content.MoveY(0, _durationOpen).SetEase(_easeOpen);
+        InterfaceSounds.Whoosh(Loop);
     }
 
     public void CloseWindow()
@@ -53,5 +55,6 @@ public sealed class WindowSelectItem : Component
         IsOpen = false;
         _buttonClose?.SetActive(false);
         Content.MoveY(ClosedY, _durationOpen).SetEase(_easeOpen);
+        InterfaceSounds.Whoosh(Loop);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Baraholka.Engine.Audio;
 using Baraholka.Engine.Input;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Platform;
@@ -10,7 +11,8 @@ using Baraholka.Engine.UI;
 namespace Baraholka.Engine.Hosting;
 
 /// The engine without a window: a loop on a manual clock, a renderer that records what it was
-/// asked to draw, fixed-width text measurement, and input written by the test. The input methods
+/// asked to draw, fixed-width text measurement, a sound device that records what plays, and
+/// input written by the test. The input methods
 /// run the frames they need themselves (a click presses in one frame and releases in the next),
 /// so a test reads as what a user does.
 public sealed class HeadlessHost
@@ -21,6 +23,7 @@ public sealed class HeadlessHost
     public HeadlessHost(int width = 540, int height = 960, ILog? log = null, ITextureFactory? textures = null)
     {
         Log = log ?? new MemoryLog();
+        Audio = new MemoryAudio(Clock);
         Renderer = new RecordingRenderer(Measurer);
         Loop = new GameLoop(Clock, Log, new HostServices
         {
@@ -29,6 +32,7 @@ public sealed class HeadlessHost
             TextMeasurer = Measurer,
             Textures = textures,
             Clipboard = Clipboard,
+            Audio = Audio,
         });
         Loop.SetScreenSize(width, height);
         EventSystem = EventSystem.Of(Loop);
@@ -49,6 +53,9 @@ public sealed class HeadlessHost
     public ScriptedInput Input { get; } = new();
 
     public MemoryClipboard Clipboard { get; } = new();
+
+    /// The sound device, on the host's manual clock.
+    public MemoryAudio Audio { get; }
 
     public MemoryKeyValueStore Store { get; } = new();
 

@@ -1,10 +1,11 @@
+using Baraholka.Engine.Audio;
 using Baraholka.Engine.Input;
 using Baraholka.Engine.Rendering;
 
 namespace Baraholka.Engine.Hosting;
 
 /// What a host gives the frame loop: the backend that draws, measures text, makes textures, reads
-/// input and holds the clipboard. The window host and the headless host each make one and pass it
+/// input, holds the clipboard and plays sound. The window host and the headless host each make one and pass it
 /// to the loop's constructor, so the loop never runs with half a backend.
 public sealed record HostServices
 {
@@ -24,4 +25,7 @@ public sealed record HostServices
     public ITextureFactory? Textures { get; init; }
 
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+
+    /// By default a silent device: sound code runs and nothing is heard.
+    public IAudio Audio { get; init; } = new SilentAudio();
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Baraholka.Engine.Audio;
 using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Input;
 using Baraholka.Engine.Loop;
@@ -47,6 +48,7 @@ public sealed partial class GameLoop : IApplication
         TextMeasurer = host.TextMeasurer;
         Textures = host.Textures;
         Clipboard = host.Clipboard;
+        Audio = host.Audio;
         // Made once: a fresh closure each frame would be the frame's only allocation.
         _reportContinuationFailure = exception => ReportException(exception, "continuation on the main thread");
         _sync = new MainThreadSynchronizationContext(Environment.CurrentManagedThreadId, Wake);
@@ -75,6 +77,8 @@ public sealed partial class GameLoop : IApplication
     public ITextureFactory? Textures { get; }
 
     public IClipboard Clipboard { get; }
+
+    public IAudio Audio { get; }
 
     public RoutineScheduler Routines { get; }
 

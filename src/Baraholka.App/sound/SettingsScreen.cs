@@ -1,0 +1,103 @@
+using System.Numerics;
+using Baraholka.App.UI;
+using Baraholka.Engine.Scene;
+using Baraholka.Engine.UI;
+
+namespace Baraholka.App.Sound;
+
+/// Builds the settings page: the music and interface-sound switches, each a whole clickable row,
+/// and the three outside link buttons.
+public static class SettingsScreen
+{
+    public const string MusicLabel = "Музыка";
+    public const string SoundLabel = "Звуки интерфейса";
+    public const string LinksTitle = "Ссылки";
+
+    private const float RowHeight = 56;
+    private const float SwitchWidth = 52;
+    private const float SwitchHeight = 30;
+    private const float KnobSize = 24;
+
+    public static SettingsView Build(SceneObject page, OpenWebUrl links)
+    {
+        ArgumentNullException.ThrowIfNull(page);
+        ArgumentNullException.ThrowIfNull(links);
+        var body = new SceneObject("Settings", page);
+        body.Transform.Stretch();
+
+        SectionTitle(body, "TitleSound", "Звук", Theme.SpaceXl);
+        var (musicRow, music) = SwitchRow(body, "RowMusic", MusicLabel, Theme.SpaceXl + 24 + (RowHeight / 2));
+        var (soundRow, sound) = SwitchRow(body, "RowSound", SoundLabel, Theme.SpaceXl + 24 + RowHeight + Theme.SpaceS + (RowHeight / 2));
+
+        var linksTop = Theme.SpaceXl + 24 + (2 * RowHeight) + Theme.SpaceS + Theme.SpaceXl;
+        SectionTitle(body, "TitleLinks", LinksTitle, linksTop);
+        var buttons = new List<SceneObject>
+        {
+            LinkButton(body, "ButtonDonation", "Поддержать проект", linksTop + 24, links.OpenDonation),
+            LinkButton(body, "ButtonVK", "ВКонтакте", linksTop + 24 + Theme.ButtonHeight + Theme.SpaceS, links.OpenVK),
+            LinkButton(body, "ButtonDiscord", "Discord", linksTop + 24 + (2 * (Theme.ButtonHeight + Theme.SpaceS)), links.OpenDiscord),
+        };
+        return new SettingsView(music, sound, musicRow, soundRow, buttons);
+    }
+
+    private static void SectionTitle(SceneObject body, string name, string caption, float y)
+    {
+        var title = Widgets.Label(body, name, caption, Theme.FontEmphasis, Theme.TextSecondary, TextAnchor.MiddleLeft);
+        Widgets.Row(title.SceneObject, 0, y, 28, Theme.SpaceL);
+    }
+
+    private static (SceneObject Row, CustomToggle Toggle) SwitchRow(SceneObject body, string name, string caption, float centreY)
+    {
+        var row = new SceneObject(name, body);
+        Widgets.Row(row, 0, centreY, RowHeight, Theme.SpaceL);
+        var face = row.AddComponent<Image>(image =>
+        {
+            image.Color = Theme.RowButton.Face;
+            image.CornerRadius = Theme.RadiusCell;
+        });
+        var label = Widgets.Label(row, "Label", caption, Theme.FontEmphasis, Theme.TextPrimary, TextAnchor.MiddleLeft);
+        label.Transform.Stretch(Theme.SpaceL, 0, SwitchWidth + (2 * Theme.SpaceL), 0);
+
+        var holder = new SceneObject("Switch", row);
+        holder.Transform.Place(new Vector2(1, 0.5f), new Vector2(-Theme.SpaceL, 0), new Vector2(SwitchWidth, SwitchHeight));
+        var track = holder.AddComponent<Image>(image =>
+        {
+            image.CornerRadius = SwitchHeight / 2;
+            image.RaycastTarget = false;
+        });
+        var knobObject = new SceneObject("Knob", holder);
+        knobObject.Transform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(KnobSize, KnobSize));
+        var knob = knobObject.AddComponent<Image>(image =>
+        {
+            image.CornerRadius = KnobSize / 2;
+            image.RaycastTarget = false;
+        });
+        var travel = (SwitchWidth - KnobSize) / 2 - 3;
+        var toggle = holder.AddComponent<CustomToggle>(t =>
+        {
+            t._circle = knob;
+            t._bg = track;
+            t._enablePosition = new Vector3(travel, 0, 0);
+            t._disablePosition = new Vector3(-travel, 0, 0);
+        });
+        // The whole row flips the switch: a small knob alone is a hard target. The click sound
+        // comes after the flip, so turning interface sounds off is itself silent.
+        Widgets.Clickable(row, face, toggle.Click, Theme.RowButton);
+        return (row, toggle);
+    }
+
+    private static SceneObject LinkButton(SceneObject body, string name, string caption, float top, Action open)
+    {
+        var button = new SceneObject(name, body);
+        Widgets.Row(button, 0, top + (Theme.ButtonHeight / 2), Theme.ButtonHeight, Theme.SpaceL);
+        var face = button.AddComponent<Image>(image =>
+        {
+            image.Color = Theme.SecondaryButton.Face;
+            image.CornerRadius = Theme.RadiusCell;
+        });
+        Widgets.Clickable(button, face, open, Theme.SecondaryButton);
+        var label = Widgets.Label(button, "Label", caption, Theme.FontEmphasis, Theme.SecondaryButton.Label);
+        label.Transform.Stretch();
+        return button;
+    }
+}

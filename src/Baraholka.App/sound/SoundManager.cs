@@ -1,0 +1,86 @@
+using Baraholka.Engine.Scene;
+
+namespace Baraholka.App.Sound;
+
+/// The app's one sound manager: gives every registered sound its own source, ticks their effects
+/// once per frame, and carries the mixer settings the user's switches act on.
+public sealed class SoundManager : Component
+{
+    private readonly Dictionary<SoundAssetType, List<SoundAsset>> _assets = new();
+    private SoundManagerSettings? _settings;
+
+    // Set by Initialize before the component wakes.
+    internal SoundLibrary _resources = SoundLibrary.Empty;
+    internal Random _random = Random.Shared;
+
+    public static SoundManager? Instance { get; private set; }
+
+    /// Raised once per frame.
+    public event Action? Tick;
+
+    /// Null when the app was prepared without sound settings (the log says so).
+    public SoundManagerSettings? Settings => _settings;
+
+    /// Makes the manager under the loop's root, outside any screen, so it lives as long as the
+    /// loop. A manager already live on this loop is kept; one left by a loop that is gone is not
+    /// live for this one.
+    public static SoundManager Initialize(GameLoop loop, SoundLibrary resources)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        ArgumentNullException.ThrowIfNull(resources);
+        if (Instance is { IsDestroyed: false } live && ReferenceEquals(live.SceneObject.Loop, loop))
+            return live;
+        var holder = new SceneObject("SoundManager", loop.Root);
+        var manager = holder.AddComponent<SoundManager>(m => m._resources = resources);
+        Instance = manager;
+        loop.Log.Info("Sound Manager успешно инициализировался!");
+        return manager;
+    }
+
+    /// The registered assets of a channel, in registration order.
+    public IReadOnlyList<SoundAsset> Assets(SoundAssetType type) =>
+        _assets.TryGetValue(type, out var list) ? list : [];
+
+    /// The first registered asset of a channel with that name; null when there is none.
+    public SoundAsset? Find(SoundAssetType type, string name) =>
+        Assets(type).FirstOrDefault(a => string.Equals(a.Name, name, StringComparison.Ordinal));
+
+    public void AddAssets(SoundAsset asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        asset.Initialize(this);
+        if (!_assets.TryGetValue(asset.Settings.AssetType, out var list))
+        {
+            list = [];
+            _assets[asset.Settings.AssetType] = list;
+        }
+
+        list.Add(asset);
+    }
+
+    internal int RandomIndex(int count) => _random.Next(0, count);
+
+    protected override void Awake()
+    {
+        foreach (var asset in _resources.Assets)
+            AddAssets(asset);
+        var settings = _resources.Settings;
+        if (settings.Count == 0)
+        {
+            Log.Error("Sound Manager: Для корректной работы необходимо загрузить настройки!");
+            return;
+        }
+
+        if (settings.Count > 1)
+            Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Sound Manager: В проекте несколько настроек звуков! Используются настройки: {0}", settings[0].Name));
+        _settings = settings[0];
+    }
+
+    protected override void Update() => Tick?.Invoke();
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+            Instance = null;
+    }
+}
