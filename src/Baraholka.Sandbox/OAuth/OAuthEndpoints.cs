@@ -62,7 +62,7 @@ public static class OAuthEndpoints
             if (form.ContainsKey("deny"))
             {
                 logger.LogInformation("Authorization refused by the user");
-                return Results.Redirect(RedirectAddress(request, ("error", "access_denied"), ("state", request.State)));
+                return new BrowserRedirect(RedirectAddress(request, ("error", "access_denied"), ("state", request.State)));
             }
 
             return SignIn(request, form["account"].FirstOrDefault() ?? "");
@@ -130,7 +130,7 @@ public static class OAuthEndpoints
 
             var code = codes.Issue(account, request.ClientId);
             logger.LogInformation("Authorization granted for test account {Login}", account.Login);
-            return Results.Redirect(RedirectAddress(request, ("code", code), ("state", request.State)));
+            return new BrowserRedirect(RedirectAddress(request, ("code", code), ("state", request.State)));
         }
 
         IResult PageRefusal(string reason)
