@@ -41,7 +41,7 @@ internal sealed partial class ClientConnection
             _account = account;
         }
 
-        _log.Information("Connection {ConnectionId}: linked to account {Login} ({Status})", Id, account.Login, account.Status);
+        _log.Information("Connection {ConnectionId}: linked to account {Login:l} ({Status})", Id, account.Login, account.Status);
         Send(ServerPacketId.CompleteLogin, ProtocolJson.Serialize(new LocalAccount
         {
             Login = account.Login,
@@ -70,7 +70,7 @@ internal sealed partial class ClientConnection
         {
             if (_server.ChatRefusals.Empty.ShouldLog(out var suppressed))
             {
-                _log.Warning("Connection {ConnectionId}: empty chat line from {Login} refused ({Suppressed} more since the last line)", Id, account.Login, suppressed);
+                _log.Warning("Connection {ConnectionId}: empty chat line from {Login:l} refused ({Suppressed} more since the last line)", Id, account.Login, suppressed);
             }
 
             return;
@@ -81,13 +81,13 @@ internal sealed partial class ClientConnection
             if (_server.ChatRefusals.TooSoon.ShouldLog(out var suppressed))
             {
                 _log.Warning(
-                    "Connection {ConnectionId}: chat line from {Login} dropped, less than {Interval} s after the account's last one ({Suppressed} more since the last line)",
+                    "Connection {ConnectionId}: chat line from {Login:l} dropped, less than {Interval} s after the account's last one ({Suppressed} more since the last line)",
                     Id, account.Login, _options.ChatLineInterval.TotalSeconds, suppressed);
             }
 
             return;
         }
 
-        _log.Debug("Connection {ConnectionId}: chat line from {Login} ({Length} characters) sent to {Reached} connections", Id, account.Login, line.Length, reached);
+        _log.Debug("Connection {ConnectionId}: chat line from {Login:l} ({Length} characters) sent to {Reached} connections", Id, account.Login, line.Length, reached);
     }
 }
