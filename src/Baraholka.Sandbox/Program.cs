@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Baraholka.Sandbox.RemoteConfig;
 using Baraholka.Server;
 using Serilog;
 
@@ -21,7 +22,7 @@ internal static class Program
         if (!TryReadOptions(args, out var options, out var ownServer, out var error))
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine("usage: Baraholka.Sandbox [--port N] [--version N] [--server-ip HOST --server-port N --key-guest KEY] [--admin]");
+            Console.Error.WriteLine("usage: Baraholka.Sandbox [--port N] [--version N] [--client-id ID --client-secret SECRET] [--server-ip HOST --server-port N --key-guest KEY] [--admin] [--rate-limit N --rate-window SECONDS] [--market-seed N] [--market-speed X] [--catalogue FOLDER]");
             return 2;
         }
 
@@ -52,24 +53,23 @@ internal static class Program
 
     private static async Task RunAsync(SandboxOptions options, bool ownServer, Serilog.ILogger serverLog, Task stop)
     {
-        CompanionServer? server = null;
-        if (ownServer)
+        var guestKey = ownServer ? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) : options.KeyGuest;
+        options = options with { KeyGuest = guestKey };
+        var sandbox = await SandboxHost.StartAsync(options).ConfigureAwait(false);
+        await using (sandbox.ConfigureAwait(false))
         {
-            var guestKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-            server = await StartCompanionServerAsync(guestKey, serverLog).ConfigureAwait(false);
-            options = options with
+            CompanionServer? server = null;
+            try
             {
-                ServerIp = server.EndPoint.Address.ToString(),
-                ServerPort = server.Port,
-                KeyGuest = guestKey,
-            };
-        }
+                if (ownServer)
+                {
+                    // The server exchanges account codes at this sandbox, so it starts second, and the
+                    // configuration learns its port before the sandbox's address is announced.
+                    server = await StartCompanionServerAsync(guestKey, sandbox, options, serverLog).ConfigureAwait(false);
+                    options = options with { ServerIp = server.EndPoint.Address.ToString(), ServerPort = server.Port };
+                    sandbox.RemoteConfig.Set(RemoteConfigDocuments.DefaultEnvironment, RemoteConfigDocuments.DefaultDocument(options));
+                }
 
-        try
-        {
-            var sandbox = await SandboxHost.StartAsync(options).ConfigureAwait(false);
-            await using (sandbox.ConfigureAwait(false))
-            {
                 Console.WriteLine($"listening on {sandbox.BaseAddress.GetLeftPart(UriPartial.Authority)}");
                 if (server is not null)
                 {
@@ -84,19 +84,20 @@ internal static class Program
                 await stop.ConfigureAwait(false);
                 Console.WriteLine("stopping");
             }
-        }
-        finally
-        {
-            if (server is not null)
+            finally
             {
-                await server.DisposeAsync().ConfigureAwait(false);
+                if (server is not null)
+                {
+                    await server.DisposeAsync().ConfigureAwait(false);
+                }
             }
         }
     }
 
-    /// A companion server on a free loopback port. It keeps its data in memory: a sandbox run
-    /// stands in for a service and leaves no files behind in whatever folder it was started from.
-    private static Task<CompanionServer> StartCompanionServerAsync(string guestKey, Serilog.ILogger log) =>
+    /// A companion server on a free loopback port that links accounts through this sandbox's
+    /// OAuth service. It keeps its data in memory: a sandbox run stands in for a service and
+    /// leaves no files behind in whatever folder it was started from.
+    private static Task<CompanionServer> StartCompanionServerAsync(string guestKey, SandboxHost sandbox, SandboxOptions options, Serilog.ILogger log) =>
         CompanionServer.StartAsync(
             new ServerOptions
             {
@@ -104,6 +105,9 @@ internal static class Program
                 Port = 0,
                 Store = ServerStoreKind.Memory,
                 GuestKey = guestKey,
+                OAuthTokenUrl = new Uri(sandbox.BaseAddress, "oauth/token").AbsoluteUri,
+                OAuthClientId = options.ClientId,
+                OAuthClientSecret = options.ClientSecret,
             },
             log);
 
@@ -148,6 +152,13 @@ internal static class Program
                     options = options with { ServerIp = value };
                     named.Add("--server-ip");
                     break;
+                // One client pair serves the game API and the OAuth service, as at the publisher.
+                case "--client-id" when !string.IsNullOrEmpty(value):
+                    options = options with { Id = value, ClientId = value };
+                    break;
+                case "--client-secret" when !string.IsNullOrEmpty(value):
+                    options = options with { Secret = value, ClientSecret = value };
+                    break;
                 case "--key-guest" when !string.IsNullOrEmpty(value):
                     options = options with { KeyGuest = value };
                     named.Add("--key-guest");
@@ -180,8 +191,9 @@ internal static class Program
         return true;
     }
 
-    /// The game API's switches: --client-id ID --client-secret SECRET (the pair it accepts),
-    /// --rate-limit N --rate-window SECONDS, --market-seed N --market-speed X, --catalogue FOLDER.
+    /// The game API's own switches: --rate-limit N --rate-window SECONDS, --market-seed N
+    /// --market-speed X, --catalogue FOLDER (its client pair comes with --client-id and
+    /// --client-secret, shared with the OAuth service).
     /// Null when <paramref name="name"/> is none of them or its value is bad.
     private static SandboxOptions? ReadGameApiSwitch(string name, string value, SandboxOptions options)
     {
@@ -190,8 +202,6 @@ internal static class Program
         var whole = int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var integer) ? integer : (int?)null;
         return name switch
         {
-            "--client-id" when value.Length > 0 => options with { Id = value },
-            "--client-secret" when value.Length > 0 => options with { Secret = value },
             "--rate-limit" when whole >= 1 => options with { GameApi = api with { RateLimit = whole.Value } },
             "--rate-window" when number > 0 && number <= TimeSpan.MaxValue.TotalSeconds => options with { GameApi = api with { RateWindow = TimeSpan.FromSeconds(number.Value) } },
             "--market-seed" when whole is not null => options with { GameApi = api with { MarketSeed = whole.Value } },

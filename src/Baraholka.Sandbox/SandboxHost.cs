@@ -3,6 +3,7 @@ using Baraholka.Sandbox.Admin;
 using Baraholka.Sandbox.Faults;
 using Baraholka.Sandbox.GameApi;
 using Baraholka.Sandbox.GitListing;
+using Baraholka.Sandbox.OAuth;
 using Baraholka.Sandbox.RemoteConfig;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -83,6 +84,10 @@ public sealed class SandboxHost : IAsyncDisposable
             builder.Logging.AddSimpleConsole(console => console.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
         }
 
+        // The host's own request lines carry whole addresses with their query, and the OAuth
+        // requests' queries hold states and their redirects codes: they never go to a log.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+
         var app = builder.Build();
         // Outermost first: bad requests the server raises anywhere below become one log line; a
         // request naming another host is refused before it reaches anything; admin requests
@@ -128,6 +133,7 @@ public sealed class SandboxHost : IAsyncDisposable
         var repository = new GitRepository(options.GitListingRoot ?? GitRepository.FindShippedData(AppContext.BaseDirectory), logger: gitLogger);
         app.MapGitListingEndpoints(repository, gitLogger);
         app.MapGameApiEndpoints(options, loggers.CreateLogger("Baraholka.Sandbox.GameApi"));
+        app.MapOAuthEndpoints(options, new OAuthCodes(options.OAuthClock, options.OAuthCodeLifetime, options.OAuthCodeLimit), loggers.CreateLogger("Baraholka.Sandbox.OAuth"));
     }
 
     public async ValueTask DisposeAsync()

@@ -1,4 +1,5 @@
 using Baraholka.Sandbox.GameApi;
+using Baraholka.Sandbox.OAuth;
 using Baraholka.Sandbox.RemoteConfig;
 using Microsoft.Extensions.Logging;
 
@@ -53,6 +54,24 @@ public sealed record SandboxOptions
     /// The game web API: its rate limit and its market. Its client pair is <see cref="Id"/> and
     /// <see cref="Secret"/>, the pair the configuration announces.
     public GameApiOptions GameApi { get; init; } = new();
+
+    /// The client pair registered at the publisher: the authorization page accepts only this
+    /// client id, and the token endpoint only this id with this secret.
+    public string ClientId { get; init; } = "sandbox-client";
+
+    public string ClientSecret { get; init; } = "sandbox-secret";
+
+    /// The test accounts the authorization page offers.
+    public IReadOnlyList<OAuthAccount> OAuthAccounts { get; init; } = OAuthAccount.Defaults;
+
+    /// How long an authorization code may wait for its exchange.
+    public TimeSpan OAuthCodeLifetime { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// Codes held at once, waiting for their exchange; past it the oldest is dropped.
+    public int OAuthCodeLimit { get; init; } = 1000;
+
+    /// The clock codes expire by; tests hand in a manual one.
+    public TimeProvider OAuthClock { get; init; } = TimeProvider.System;
 
     /// Replaces the default logging (warnings and errors to the console).
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }

@@ -25,9 +25,20 @@ internal sealed partial class ClientConnection
             var kind = p.ReadInt();
             return new ValueTask(c.HandleUpdateStateItemAuctionAsync(kind, p.ReadString()));
         }),
-        [ClientPacketId.AccountConnect] = NotServedYet(ClientPacketId.AccountConnect),
-        [ClientPacketId.SendMessageChat] = NotServedYet(ClientPacketId.SendMessageChat),
-        [ClientPacketId.GetCountOnline] = NotServedYet(ClientPacketId.GetCountOnline),
+        [ClientPacketId.AccountConnect] = new(NeedsLogin: true, static (ClientConnection c, ref MessageReader p) =>
+            new ValueTask(c.HandleAccountConnectAsync(p.ReadString()))),
+        [ClientPacketId.SendMessageChat] = new(NeedsLogin: true, static (ClientConnection c, ref MessageReader p) =>
+        {
+            // The author the client names is read past and never used: a line is always the bound account's.
+            _ = p.ReadString();
+            c.HandleChatLine(p.ReadString());
+            return default;
+        }),
+        [ClientPacketId.GetCountOnline] = new(NeedsLogin: true, static (ClientConnection c, ref MessageReader _) =>
+        {
+            c.Send(ServerPacketId.CountUsers, ProtocolJson.Serialize(new ChatOnlineData { Online = c._server.OnlineCount }));
+            return default;
+        }),
         [ClientPacketId.GetProfileData] = NotServedYet(ClientPacketId.GetProfileData),
         [ClientPacketId.SendRatingProfile] = NotServedYet(ClientPacketId.SendRatingProfile),
     }.ToFrozenDictionary();
@@ -87,6 +98,14 @@ internal sealed partial class ClientConnection
     private ValueTask HandleLogin(string key)
     {
         var type = _server.Keys.Identify(key);
+        if (type != UserType.NotLogin)
+        {
+            // The change, the answer and the history go out under the chat room's lock, so no line
+            // or count can reach the client before its login answer, and none is missed or doubled.
+            _server.Chat.Admit(this, type, static (c, t) => c.LogIn(t));
+            return default;
+        }
+
         UserType before;
         lock (_lock)
         {
@@ -100,22 +119,38 @@ internal sealed partial class ClientConnection
         }
 
         var online = _server.OnLoginChanged(before, type);
-        var reply = ProtocolJson.Serialize(new RequestLoginData
+        return AnswerFailedLoginAsync(LoginAnswer(type, online));
+    }
+
+    /// A key that matched: the connection becomes <paramref name="type"/> and is answered; true
+    /// when it was not logged in before (it then gets the chat history).
+    private bool LogIn(UserType type)
+    {
+        UserType before;
+        lock (_lock)
         {
-            UserType = type,
-            RequestLogin = type == UserType.NotLogin ? TypeRequestLogin.Fail : TypeRequestLogin.Complete,
-            Online = online,
-        });
-        if (type != UserType.NotLogin)
-        {
-            _server.LoginThrottle.OnSuccess(RemoteAddress);
-            _log.Information("Connection {ConnectionId}: logged in as {UserType}", Id, type);
-            Send(ServerPacketId.LoginRequest, reply);
-            return default;
+            if (IsClosed)
+            {
+                return false;
+            }
+
+            before = _userType;
+            _userType = type;
         }
 
-        return AnswerFailedLoginAsync(reply);
+        var online = _server.OnLoginChanged(before, type);
+        _server.LoginThrottle.OnSuccess(RemoteAddress);
+        _log.Information("Connection {ConnectionId}: logged in as {UserType}", Id, type);
+        Send(ServerPacketId.LoginRequest, LoginAnswer(type, online));
+        return before == UserType.NotLogin;
     }
+
+    private static string LoginAnswer(UserType type, int online) => ProtocolJson.Serialize(new RequestLoginData
+    {
+        UserType = type,
+        RequestLogin = type == UserType.NotLogin ? TypeRequestLogin.Fail : TypeRequestLogin.Complete,
+        Online = online,
+    });
 
     /// A wrong key: answered at once or after the address's wait, and the connection is closed once
     /// it has had its share of tries. The wait holds up only this connection's messages.

@@ -6,8 +6,13 @@ namespace Baraholka.Server;
 
 internal sealed partial class ClientConnection
 {
-    /// Length prefix, message id, acknowledgement number and the byte count of the text.
-    private const int HeaderSize = 4 * sizeof(int);
+    /// Length prefix, message id and acknowledgement number: the part of a message that is this
+    /// connection's own. The payload behind it may be shared by every connection.
+    private const int HeaderSize = 3 * sizeof(int);
+
+    /// Queued messages are gathered into writes of up to this many bytes: a broadcast and the
+    /// count push that follows it leave in one system call instead of two.
+    private const int WriteBatchBytes = 4096;
 
     private readonly Channel<OutgoingFrame> _sendQueue;
     private readonly TaskCompletionSource _sendDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -16,10 +21,30 @@ internal sealed partial class ClientConnection
     private int _queuedMessages;
     private long _queuedBytes;
 
-    /// Queues a message with the next acknowledgement number in front of its string payload.
-    /// False when the connection is closed, or when the reader is so far behind that the queue
-    /// limit is reached: the connection is then closed rather than allowed to take memory.
+    /// Queues a message whose payload is one string. False when the connection is closed, or when
+    /// the reader is so far behind that the queue limit is reached: the connection is then closed
+    /// rather than allowed to take memory.
     public bool Send(ServerPacketId id, string payload)
+    {
+        var textBytes = Windows1251.GetByteCount(payload);
+        var size = sizeof(int) + textBytes;
+        var bytes = FrameBuffers.Rent(size);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes, textBytes);
+        Windows1251.GetBytes(payload, bytes.AsSpan(sizeof(int), textBytes));
+        if (!Enqueue(id, bytes, size, pooled: true))
+        {
+            FrameBuffers.Return(bytes);
+            return false;
+        }
+
+        return true;
+    }
+
+    /// Queues a message whose payload was encoded once for many connections; only the header with
+    /// this connection's acknowledgement number is written for it here.
+    public bool Send(ServerPacketId id, EncodedPayload payload) => Enqueue(id, payload.Bytes, payload.Bytes.Length, pooled: false);
+
+    private bool Enqueue(ServerPacketId id, byte[] payload, int length, bool pooled)
     {
         lock (_lock)
         {
@@ -28,27 +53,17 @@ internal sealed partial class ClientConnection
                 return false;
             }
 
-            var ack = _nextAck + 1;
-            var textBytes = Windows1251.GetByteCount(payload);
-            var size = HeaderSize + textBytes;
+            var size = HeaderSize + length;
             if (_queuedMessages + 1 > _options.MaxSendQueueMessages || _queuedBytes + size > _options.MaxSendQueueBytes)
             {
                 Close($"reader too slow: {_queuedMessages} messages ({_queuedBytes} bytes) waiting to be sent");
                 return false;
             }
 
-            // Written straight into the buffer that is sent, as Packet lays out an id, an int and a
-            // string behind a length prefix.
-            var bytes = FrameBuffers.Rent(size);
-            var frame = bytes.AsSpan(0, size);
-            BinaryPrimitives.WriteInt32LittleEndian(frame, size - LengthPrefix.Size);
-            BinaryPrimitives.WriteInt32LittleEndian(frame[4..], (int)id);
-            BinaryPrimitives.WriteInt32LittleEndian(frame[8..], ack);
-            BinaryPrimitives.WriteInt32LittleEndian(frame[12..], textBytes);
-            Windows1251.GetBytes(payload, frame[HeaderSize..]);
-            if (!_sendQueue.Writer.TryWrite(new OutgoingFrame(bytes, size)))
+            // The number is taken under the lock that orders the queue, so numbers leave in order.
+            var ack = _nextAck + 1;
+            if (!_sendQueue.Writer.TryWrite(new OutgoingFrame(id, ack, payload, length, pooled)))
             {
-                FrameBuffers.Return(bytes);
                 return false;
             }
 
@@ -90,6 +105,8 @@ internal sealed partial class ClientConnection
         }
     }
 
+    /// Drains the queue: each write gathers as many waiting messages as fit in one buffer, which is
+    /// rented for the write alone, so an idle connection holds no send buffer.
     private async Task SendLoopAsync()
     {
         var reader = _sendQueue.Reader;
@@ -97,15 +114,22 @@ internal sealed partial class ClientConnection
         {
             while (await reader.WaitToReadAsync().ConfigureAwait(false))
             {
-                while (reader.TryRead(out var frame))
+                while (reader.TryRead(out var first))
                 {
+                    var buffer = FrameBuffers.Rent(Math.Max(WriteBatchBytes, first.Size));
                     try
                     {
-                        await _stream.WriteAsync(frame.Bytes.AsMemory(0, frame.Length), _closing.Token).ConfigureAwait(false);
+                        var used = Take(first, buffer);
+                        while (reader.TryPeek(out var next) && used + next.Size <= buffer.Length && reader.TryRead(out next))
+                        {
+                            used += Take(next, buffer.AsSpan(used));
+                        }
+
+                        await _stream.WriteAsync(buffer.AsMemory(0, used), _closing.Token).ConfigureAwait(false);
                     }
                     finally
                     {
-                        Release(frame);
+                        FrameBuffers.Return(buffer);
                     }
                 }
             }
@@ -126,15 +150,36 @@ internal sealed partial class ClientConnection
         }
     }
 
+    /// Writes the frame (header and payload) into <paramref name="destination"/> and lets its queue
+    /// slot go; the bytes written.
+    private int Take(OutgoingFrame frame, Span<byte> destination)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(destination, frame.Size - LengthPrefix.Size);
+        BinaryPrimitives.WriteInt32LittleEndian(destination[4..], (int)frame.Id);
+        BinaryPrimitives.WriteInt32LittleEndian(destination[8..], frame.Ack);
+        frame.Payload.AsSpan(0, frame.Length).CopyTo(destination[HeaderSize..]);
+        Release(frame);
+        return frame.Size;
+    }
+
     private void Release(OutgoingFrame frame)
     {
-        FrameBuffers.Return(frame.Bytes);
+        if (frame.Pooled)
+        {
+            FrameBuffers.Return(frame.Payload);
+        }
+
         lock (_lock)
         {
             _queuedMessages--;
-            _queuedBytes -= frame.Length;
+            _queuedBytes -= frame.Size;
         }
     }
 
-    private readonly record struct OutgoingFrame(byte[] Bytes, int Length);
+    /// A queued message: its id and number, and its payload, either this connection's own pooled
+    /// buffer or bytes shared with other connections (never changed, never returned).
+    private readonly record struct OutgoingFrame(ServerPacketId Id, int Ack, byte[] Payload, int Length, bool Pooled)
+    {
+        public int Size => HeaderSize + Length;
+    }
 }

@@ -9,7 +9,8 @@ using Serilog.Core;
 namespace Baraholka.Server;
 
 /// The companion server: a TCP listener whose connections log in with a key, fetch and edit the
-/// hidden-items list, and receive the online count. Start it with <see cref="StartAsync"/>; stop it
+/// hidden-items list, link a game account through the publisher, chat under that account, and
+/// receive the online count. Start it with <see cref="StartAsync"/>; stop it
 /// with <see cref="StopAsync"/> or by disposing it.
 public sealed class CompanionServer : IAsyncDisposable
 {
@@ -39,7 +40,7 @@ public sealed class CompanionServer : IAsyncDisposable
     private long _releasedSinceCollect;
     private int _cutting;
 
-    private CompanionServer(ServerOptions options, ILogger log, Socket listener, IServerStore store, HiddenItems hiddenItems, int maxConnections)
+    private CompanionServer(ServerOptions options, ILogger log, Socket listener, IServerStore store, HiddenItems hiddenItems, IReadOnlyList<ChatLine> chatHistory, int maxConnections)
     {
         Options = options;
         MaxConnections = maxConnections;
@@ -51,6 +52,9 @@ public sealed class CompanionServer : IAsyncDisposable
         HiddenItems = hiddenItems;
         Keys = new KeyRing(options.GuestKey, options.AdminKeys);
         LoginThrottle = new LoginThrottle(options);
+        Chat = new ChatRoom(_connections, store, chatHistory, options, log);
+        ChatRefusals = new ChatRefusals(options.Clock);
+        OAuth = new OAuthTokenClient(options);
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
         _tick = options.Clock.CreateTimer(_ => OnTick(), null, options.CountUsersInterval, options.CountUsersInterval);
     }
@@ -81,6 +85,12 @@ public sealed class CompanionServer : IAsyncDisposable
 
     internal LoginThrottle LoginThrottle { get; }
 
+    internal ChatRoom Chat { get; }
+
+    internal ChatRefusals ChatRefusals { get; }
+
+    internal OAuthTokenClient OAuth { get; }
+
     /// Opens the store, binds the listener and starts accepting; returns once connections are accepted.
     public static async Task<CompanionServer> StartAsync(ServerOptions options, ILogger? log = null, CancellationToken ct = default)
     {
@@ -101,15 +111,21 @@ public sealed class CompanionServer : IAsyncDisposable
         {
             var hidden = new HiddenItems(store);
             await hidden.LoadAsync(ct).ConfigureAwait(false);
+            var chatHistory = await store.GetChatLinesAsync(options.ChatHistoryLength, ct).ConfigureAwait(false);
             var address = IPAddress.Parse(options.Host);
             listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             listener.Bind(new IPEndPoint(address, options.Port));
             listener.Listen(options.Backlog);
-            var server = new CompanionServer(options, log, listener, store, hidden, maxConnections);
+            var server = new CompanionServer(options, log, listener, store, hidden, chatHistory, maxConnections);
             server._acceptLoop = server.AcceptLoopAsync();
             log.Information(
                 "Companion server listening on {EndPoint} ({Store} store, {AdminKeys} administrator keys)",
                 server.EndPoint, options.Store, options.AdminKeys.Count(k => !string.IsNullOrEmpty(k)));
+            if (!server.OAuth.IsConfigured)
+            {
+                log.Warning("No OAuth token endpoint is set: account connects will fail, and without a linked account nobody can chat");
+            }
+
             return server;
         }
         catch
@@ -238,6 +254,19 @@ public sealed class CompanionServer : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.LoginDeadline, TimeSpan.Zero, nameof(options.LoginDeadline));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.CountUsersInterval, TimeSpan.FromMilliseconds(10), nameof(options.CountUsersInterval));
         ArgumentOutOfRangeException.ThrowIfNegative(options.Port, nameof(options.Port));
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.OAuthTimeout, TimeSpan.Zero, nameof(options.OAuthTimeout));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxConcurrentAccountConnects, 1, nameof(options.MaxConcurrentAccountConnects));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.ChatHistoryLength, 0, nameof(options.ChatHistoryLength));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxChatLineLength, 2, nameof(options.MaxChatLineLength));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.ChatLineInterval, TimeSpan.Zero, nameof(options.ChatLineInterval));
+        // The history goes out right behind the login answer and must fit in the send queue with it.
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(options.ChatHistoryLength, options.MaxSendQueueMessages, nameof(options.ChatHistoryLength));
+        if (!string.IsNullOrEmpty(options.OAuthTokenUrl)
+            && (!Uri.TryCreate(options.OAuthTokenUrl, UriKind.Absolute, out var tokenUrl) || tokenUrl.Scheme is not ("http" or "https")))
+        {
+            throw new ArgumentException($"OAuthTokenUrl must be an absolute http or https address, not \"{options.OAuthTokenUrl}\".", nameof(options));
+        }
+
         if (!IPAddress.TryParse(options.Host, out _))
         {
             throw new ArgumentException($"Host must be an IP address, not \"{options.Host}\".", nameof(options));
@@ -396,14 +425,7 @@ public sealed class CompanionServer : IAsyncDisposable
             if (online != _onlinePushed)
             {
                 _onlinePushed = online;
-                var json = ProtocolJson.Serialize(new ChatOnlineData { Online = online });
-                foreach (var connection in _connections.Values)
-                {
-                    if (connection.IsLoggedIn)
-                    {
-                        connection.Send(ServerPacketId.CountUsers, json);
-                    }
-                }
+                Chat.Broadcast(ServerPacketId.CountUsers, EncodedPayload.Text(ProtocolJson.Serialize(new ChatOnlineData { Online = online })));
             }
         }
         catch (Exception e)
@@ -428,6 +450,9 @@ public sealed class CompanionServer : IAsyncDisposable
         await _tick.DisposeAsync().ConfigureAwait(false);
         var open = _connections.Values.ToArray();
         await Task.WhenAll(open.Select(c => c.CloseGracefullyAsync(_closeGrace))).ConfigureAwait(false);
+        // Lines still on their way to the store are written before it closes.
+        await Chat.DisposeAsync().ConfigureAwait(false);
+        OAuth.Dispose();
         await _store.DisposeAsync().ConfigureAwait(false);
         _stopping.Dispose();
         Log.Information("Companion server stopped; {Connections} connections closed", open.Length);

@@ -11,4 +11,10 @@ public interface IServerStore : IAsyncDisposable
 
     /// Shows the item again; false when it was not hidden.
     Task<bool> RemoveHiddenItemAsync(string itemId, CancellationToken ct = default);
+
+    /// The latest <paramref name="count"/> chat lines, oldest first.
+    Task<IReadOnlyList<ChatLine>> GetChatLinesAsync(int count, CancellationToken ct = default);
+
+    /// Appends a chat line and forgets all but the latest <paramref name="keep"/>.
+    Task AddChatLineAsync(ChatLine line, int keep, CancellationToken ct = default);
 }

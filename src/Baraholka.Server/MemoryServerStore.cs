@@ -4,6 +4,7 @@ namespace Baraholka.Server;
 public sealed class MemoryServerStore : IServerStore
 {
     private readonly List<string> _hiddenItems = [];
+    private readonly Queue<ChatLine> _chatLines = new();
     private readonly Lock _lock = new();
 
     public Task<IReadOnlyList<string>> GetHiddenItemsAsync(CancellationToken ct = default)
@@ -34,6 +35,28 @@ public sealed class MemoryServerStore : IServerStore
         {
             return Task.FromResult(_hiddenItems.Remove(itemId));
         }
+    }
+
+    public Task<IReadOnlyList<ChatLine>> GetChatLinesAsync(int count, CancellationToken ct = default)
+    {
+        lock (_lock)
+        {
+            return Task.FromResult<IReadOnlyList<ChatLine>>([.. _chatLines.Skip(Math.Max(0, _chatLines.Count - count))]);
+        }
+    }
+
+    public Task AddChatLineAsync(ChatLine line, int keep, CancellationToken ct = default)
+    {
+        lock (_lock)
+        {
+            _chatLines.Enqueue(line);
+            while (_chatLines.Count > keep)
+            {
+                _chatLines.Dequeue();
+            }
+        }
+
+        return Task.CompletedTask;
     }
 
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;

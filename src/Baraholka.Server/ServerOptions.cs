@@ -83,6 +83,33 @@ public sealed class ServerOptions
     /// Least time between two online-count pushes.
     public TimeSpan CountUsersInterval { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// The publisher's OAuth token endpoint, where an account connect's code is exchanged for the
+    /// account; empty turns account linking off (every connect fails, with a log line).
+    public string OAuthTokenUrl { get; set; } = string.Empty;
+
+    /// The client pair this server was registered with at the publisher. The secret goes only to
+    /// the token endpoint and is never logged.
+    public string OAuthClientId { get; set; } = string.Empty;
+
+    public string OAuthClientSecret { get; set; } = string.Empty;
+
+    /// How long one code exchange may take, connect and answer together.
+    public TimeSpan OAuthTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// Code exchanges in flight at once over all connections; further connects wait their turn
+    /// (within <see cref="OAuthTimeout"/>), so a crowd cannot flood the publisher from here.
+    public int MaxConcurrentAccountConnects { get; set; } = 32;
+
+    /// Chat lines kept (in the store too) and handed to a connection right after its login.
+    public int ChatHistoryLength { get; set; } = 100;
+
+    /// Longer chat lines are cut to this many characters.
+    public int MaxChatLineLength { get; set; } = 90;
+
+    /// Least time between two chat lines of one account, over all its connections; a line sooner
+    /// than that is dropped.
+    public TimeSpan ChatLineInterval { get; set; } = TimeSpan.FromSeconds(1);
+
     /// The clock of every deadline and push; tests hand in a manual one.
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 }

@@ -18,6 +18,16 @@ public sealed class SqliteServerStore : IServerStore
             hidden_at TEXT NOT NULL
         );
         """,
+        // Chat lines in the order they were broadcast: the row id is that order.
+        """
+        CREATE TABLE chat_lines (
+            id      INTEGER PRIMARY KEY AUTOINCREMENT,
+            author  TEXT NOT NULL,
+            status  INTEGER NOT NULL,
+            text    TEXT NOT NULL,
+            sent_at TEXT NOT NULL
+        );
+        """,
     ];
 
     private readonly SqliteConnection _connection;
@@ -88,6 +98,61 @@ public sealed class SqliteServerStore : IServerStore
 
     public Task<bool> RemoveHiddenItemAsync(string itemId, CancellationToken ct = default) =>
         ChangeAsync("DELETE FROM hidden_items WHERE item_id = $id;", itemId, ct);
+
+    public async Task<IReadOnlyList<ChatLine>> GetChatLinesAsync(int count, CancellationToken ct = default)
+    {
+        await _gate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var command = _connection.CreateCommand();
+            await using var commandScope = command.ConfigureAwait(false);
+            command.CommandText = "SELECT author, status, text, sent_at FROM (SELECT * FROM chat_lines ORDER BY id DESC LIMIT $count) ORDER BY id;";
+            command.Parameters.AddWithValue("$count", count);
+            var lines = new List<ChatLine>();
+            var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            await using var readerScope = reader.ConfigureAwait(false);
+            while (await reader.ReadAsync(ct).ConfigureAwait(false))
+            {
+                lines.Add(new ChatLine(
+                    reader.GetString(0),
+                    (Baraholka.Protocol.AccountStatus)reader.GetInt32(1),
+                    reader.GetString(2),
+                    DateTimeOffset.Parse(reader.GetString(3), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind)));
+            }
+
+            return lines;
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    public async Task AddChatLineAsync(ChatLine line, int keep, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        await _gate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            // One statement pair, so the table never holds more than the kept lines and one.
+            var command = _connection.CreateCommand();
+            await using var commandScope = command.ConfigureAwait(false);
+            command.CommandText = """
+                INSERT INTO chat_lines (author, status, text, sent_at) VALUES ($author, $status, $text, $at);
+                DELETE FROM chat_lines WHERE id <= last_insert_rowid() - $keep;
+                """;
+            command.Parameters.AddWithValue("$author", line.Author);
+            command.Parameters.AddWithValue("$status", (int)line.Status);
+            command.Parameters.AddWithValue("$text", line.Text);
+            command.Parameters.AddWithValue("$at", line.SentAt.ToString("O", CultureInfo.InvariantCulture));
+            command.Parameters.AddWithValue("$keep", keep);
+            await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -35,4 +35,16 @@ public sealed class CountUsersTests
         // The connection that never logged in heard none of it.
         Assert.Equal(TypeRequestLogin.Complete, (await stranger.LoginAsync(TestServer.GuestKey)).RequestLogin);
     }
+
+    [Fact]
+    public async Task Count_online_request_is_answered_with_the_count_now()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var first = await server.LoggedInAsync(TestServer.GuestKey);
+        await using var second = await server.LoggedInAsync(TestServer.AdminKey);
+
+        await first.SendAsync(ClientPacketId.GetCountOnline);
+
+        Assert.Equal(2, (await first.ReceiveAsync<ChatOnlineData>(ServerPacketId.CountUsers)).Record.Online);
+    }
 }

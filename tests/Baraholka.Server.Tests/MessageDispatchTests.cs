@@ -43,9 +43,8 @@ public sealed class MessageDispatchTests
     }
 
     [Theory]
-    [InlineData((int)ClientPacketId.AccountConnect, "message 3 (AccountConnect) is not served yet")]
-    [InlineData((int)ClientPacketId.SendMessageChat, "message 4 (SendMessageChat) is not served yet")]
     [InlineData((int)ClientPacketId.GetProfileData, "message 6 (GetProfileData) is not served yet")]
+    [InlineData((int)ClientPacketId.SendRatingProfile, "message 7 (SendRatingProfile) is not served yet")]
     [InlineData(42, "unknown message id 42")]
     [InlineData(-1, "unknown message id -1")]
     public async Task Message_the_server_does_not_serve_is_logged_and_the_connection_goes_on(int id, string logged)
@@ -62,6 +61,9 @@ public sealed class MessageDispatchTests
     [Theory]
     [InlineData(ClientPacketId.GetListHideItems)]
     [InlineData(ClientPacketId.UpdateStateItemAuction)]
+    [InlineData(ClientPacketId.AccountConnect)]
+    [InlineData(ClientPacketId.SendMessageChat)]
+    [InlineData(ClientPacketId.GetCountOnline)]
     public async Task Requests_before_a_login_get_no_answer_and_change_nothing(ClientPacketId id)
     {
         await using var server = await TestServer.StartAsync();

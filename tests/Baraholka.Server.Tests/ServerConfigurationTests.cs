@@ -15,7 +15,8 @@ public sealed class ServerConfigurationTests
 
             var options = ServerConfiguration.Build(
                 ["--port", "0", "--data", "/tmp/d", "--guest-key", "g", "--admin-key", "a1", "--admin-key", "a2", "--Server:MaxFrameBytes", "2048",
-                 "--Server:MaxFrameBytesBeforeLogin", "512", "--Server:MaxFailedLoginsPerConnection", "5"],
+                 "--Server:MaxFrameBytesBeforeLogin", "512", "--Server:MaxFailedLoginsPerConnection", "5",
+                 "--oauth-token-url", "http://127.0.0.1:9/oauth/token", "--oauth-client-id", "cid", "--oauth-client-secret", "cs"],
                 folder);
 
             Assert.Equal(0, options.Port);
@@ -32,6 +33,11 @@ public sealed class ServerConfigurationTests
             Assert.Equal(5, options.MaxFailedLoginsPerConnection);
             Assert.Equal(TimeSpan.FromMilliseconds(100), options.FailedLoginFirstDelay);
             Assert.Equal(TimeSpan.FromSeconds(5), options.FailedLoginMaxDelay); // the default where nothing sets it
+            Assert.Equal("http://127.0.0.1:9/oauth/token", options.OAuthTokenUrl);
+            Assert.Equal("cid", options.OAuthClientId);
+            Assert.Equal("cs", options.OAuthClientSecret);
+            Assert.Equal(100, options.ChatHistoryLength);
+            Assert.Equal(90, options.MaxChatLineLength);
         }
         finally
         {

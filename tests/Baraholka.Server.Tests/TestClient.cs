@@ -93,6 +93,22 @@ internal sealed class TestClient : IAsyncDisposable
         return (await ReceiveAsync<HideItem>(ServerPacketId.ListItemHideAuction)).Record.Items;
     }
 
+    public Task SayAsync(string text, string author = "anyone") =>
+        SendAsync(ClientPacketId.SendMessageChat, p =>
+        {
+            p.Write(author);
+            p.Write(text);
+        });
+
+    /// <summary>The next chat line (online counts on the way skipped): author, text, status.</summary>
+    public async Task<(string Author, string Text, AccountStatus Status)> ReceiveChatAsync()
+    {
+        var message = await ReceiveSkippingCountAsync();
+        Assert.Equal(ServerPacketId.MessageChat, message.Id);
+        using var payload = message.Payload;
+        return (payload.ReadString(), payload.ReadString(), (AccountStatus)payload.ReadInt());
+    }
+
     public Task EditHiddenAsync(TypeEditHideAuction kind, string itemId) =>
         SendAsync(ClientPacketId.UpdateStateItemAuction, p =>
         {

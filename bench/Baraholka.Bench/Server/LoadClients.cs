@@ -94,6 +94,11 @@ internal static class LoadClients
         }
 
         Console.Out.Flush();
+        if (arguments.Int("chat-lines", 0) is > 0 and var lines)
+        {
+            ChatListeners.Run(sockets, lines, timeout);
+        }
+
         // Hold the idle connections while the server side is measured; end on any line or EOF.
         Console.In.ReadLine();
         foreach (var socket in sockets)

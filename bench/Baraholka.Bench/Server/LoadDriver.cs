@@ -13,9 +13,13 @@ namespace Baraholka.Bench.Server;
 internal static class LoadDriver
 {
     /// "load attack descriptors|memory ..." replays an attack instead (see <see cref="AttackDriver"/>).
-    public static int Run(string[] args) => args.FirstOrDefault() == AttackDriver.Command
-        ? AttackDriver.Run(args[1..])
-        : RunAsync(args).GetAwaiter().GetResult();
+    /// "load chat ..." measures the chat fan-out instead (see <see cref="ChatFanOutDriver"/>).
+    public static int Run(string[] args) => args.FirstOrDefault() switch
+    {
+        AttackDriver.Command => AttackDriver.Run(args[1..]),
+        ChatFanOutDriver.Command => ChatFanOutDriver.Run(args[1..]),
+        _ => RunAsync(args).GetAwaiter().GetResult(),
+    };
 
     private static async Task<int> RunAsync(string[] args)
     {
@@ -95,7 +99,7 @@ internal static class LoadDriver
         return clients.ExitCode;
     }
 
-    private static Process StartClients(int port, string key, int count, int concurrency, int timeoutSeconds)
+    internal static Process StartClients(int port, string key, int count, int concurrency, int timeoutSeconds, params string[] extra)
     {
         var host = Environment.ProcessPath ?? "dotnet";
         var start = new ProcessStartInfo(host)
@@ -115,7 +119,7 @@ internal static class LoadDriver
             "--connections", count.ToString(CultureInfo.InvariantCulture),
             "--concurrency", concurrency.ToString(CultureInfo.InvariantCulture),
             "--timeout", timeoutSeconds.ToString(CultureInfo.InvariantCulture),
-        })
+        }.Concat(extra))
         {
             start.ArgumentList.Add(argument);
         }
@@ -132,7 +136,7 @@ internal static class LoadDriver
         return (GC.GetTotalMemory(forceFullCollection: true), self.WorkingSet64);
     }
 
-    private static string OpenFilesLimit()
+    internal static string OpenFilesLimit()
     {
         try
         {

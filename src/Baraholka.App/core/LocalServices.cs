@@ -3,15 +3,17 @@ using Baraholka.App.Catalogue;
 using Baraholka.Sandbox;
 using Baraholka.Sandbox.GameApi;
 using Baraholka.Sandbox.Market;
+using Baraholka.Sandbox.RemoteConfig;
 using Baraholka.Server;
 
 namespace Baraholka.App.Core;
 
 /// Local mode: the companion server and the sandbox run inside the app on free loopback ports.
-/// The guest key and the game API's client pair are made fresh for each run, and the sandbox's
-/// configuration document announces the server's address, port and key, the pair and the app's
-/// version, so no figure is written down twice. The sandbox's market trades the items of the
-/// catalogue pack the app loads.
+/// The guest key and the client pair (game API and OAuth) are made fresh for each run, and the
+/// sandbox's configuration document announces the server's address, port and key, the pair and
+/// the app's version, so no figure is written down twice. The server links accounts through the
+/// sandbox's OAuth service, and the sandbox's market trades the items of the catalogue pack the
+/// app loads.
 public sealed class LocalServices : IAsyncDisposable
 {
     private LocalServices(CompanionServer server, SandboxHost sandbox)
@@ -37,37 +39,48 @@ public sealed class LocalServices : IAsyncDisposable
     {
         var guestKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         var pack = string.IsNullOrEmpty(cataloguePack) ? Path.Combine(AppContext.BaseDirectory, "catalogue", "ru.pack") : Path.GetFullPath(cataloguePack);
-        var server = await CompanionServer.StartAsync(
-            new ServerOptions
-            {
-                Host = "127.0.0.1",
-                Port = 0,
-                GuestKey = guestKey,
-                AdminKeys = [.. adminKeys ?? []],
-                DataFolder = Path.Combine(dataFolder, "server"),
-            },
-            serverLog,
-            cancellationToken).ConfigureAwait(false);
+        // One client pair for the game API and the publisher's OAuth service, as a real
+        // registration gives one.
+        var clientId = "local-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+        var clientSecret = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
+        var sandboxOptions = new SandboxOptions
+        {
+            Port = 0,
+            Version = appVersion,
+            KeyGuest = guestKey,
+            Id = clientId,
+            Secret = clientSecret,
+            ClientId = clientId,
+            ClientSecret = clientSecret,
+            GameApi = new GameApiOptions { Catalogue = () => MarketItems(pack) },
+        };
+        // The sandbox first: the server exchanges account codes at its token endpoint. The
+        // configuration learns the server's port before anything has read it.
+        var sandbox = await SandboxHost.StartAsync(sandboxOptions, cancellationToken).ConfigureAwait(false);
         try
         {
-            var sandbox = await SandboxHost.StartAsync(
-                new SandboxOptions
+            var server = await CompanionServer.StartAsync(
+                new ServerOptions
                 {
+                    Host = "127.0.0.1",
                     Port = 0,
-                    Id = "local-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)),
-                    Secret = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24)),
-                    Version = appVersion,
-                    KeyGuest = guestKey,
-                    ServerIp = server.EndPoint.Address.ToString(),
-                    ServerPort = server.Port,
-                    GameApi = new GameApiOptions { Catalogue = () => MarketItems(pack) },
+                    GuestKey = guestKey,
+                    AdminKeys = [.. adminKeys ?? []],
+                    DataFolder = Path.Combine(dataFolder, "server"),
+                    OAuthTokenUrl = new Uri(sandbox.BaseAddress, "oauth/token").AbsoluteUri,
+                    OAuthClientId = clientId,
+                    OAuthClientSecret = clientSecret,
                 },
+                serverLog,
                 cancellationToken).ConfigureAwait(false);
+            sandbox.RemoteConfig.Set(
+                RemoteConfigDocuments.DefaultEnvironment,
+                RemoteConfigDocuments.DefaultDocument(sandboxOptions with { ServerIp = server.EndPoint.Address.ToString(), ServerPort = server.Port }));
             return new LocalServices(server, sandbox);
         }
         catch
         {
-            await server.DisposeAsync().ConfigureAwait(false);
+            await sandbox.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }

@@ -1,0 +1,81 @@
+using Baraholka.Protocol;
+
+namespace Baraholka.Server.Tests;
+
+public sealed class AccountConnectTests
+{
+    [Theory]
+    [InlineData("Alex", AccountStatus.Veteran)]
+    [InlineData("Ivan", AccountStatus.Newbie)]
+    [InlineData("Сталкер", AccountStatus.Veteran)]
+    public async Task Code_from_the_publisher_links_its_account_and_is_never_logged(string login, AccountStatus status)
+    {
+        await using var rig = await AccountRig.StartAsync();
+        await using var client = await rig.Server.LoggedInAsync(TestServer.GuestKey);
+        var code = await rig.CodeAsync(login);
+
+        var account = await AccountRig.ConnectAccountAsync(client, code);
+
+        Assert.Equal(new LocalAccount { Login = login, Status = status, AccountType = AccountType.LoginAccount }, account);
+        await rig.Server.Log.WaitForAsync($"linked to account {login}");
+        Assert.DoesNotContain(rig.Server.Log.Lines, l => l.Contains(code, StringComparison.Ordinal) || l.Contains(AccountRig.ClientSecret, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("wrong code", "answered 400 (invalid_grant)")]
+    [InlineData("reused code", "answered 400 (invalid_grant)")]
+    [InlineData("expired code", "answered 400 (invalid_grant)")]
+    [InlineData("wrong secret", "answered 400 (invalid_client)")]
+    [InlineData("empty code", "the code is empty")]
+    [InlineData("endpoint down", "could not be reached")]
+    [InlineData("no endpoint", "no OAuth token endpoint is set")]
+    public async Task Failed_connect_is_logged_without_the_code_and_answered_with_nothing(string fault, string logged)
+    {
+        await using var rig = await AccountRig.StartAsync(o =>
+        {
+            switch (o)
+            {
+                case var _ when fault == "wrong secret":
+                    o.OAuthClientSecret = "guess";
+                    break;
+                case var _ when fault == "endpoint down":
+                    o.OAuthTokenUrl = "http://127.0.0.1:1/oauth/token";
+                    break;
+                case var _ when fault == "no endpoint":
+                    o.OAuthTokenUrl = "";
+                    break;
+            }
+        });
+        await using var client = await rig.Server.LoggedInAsync(TestServer.GuestKey);
+        var code = await rig.CodeAsync("Alex");
+        switch (fault)
+        {
+            case "wrong code":
+                code = "0" + code;
+                break;
+            case "reused code":
+                await using (var first = await rig.Server.LoggedInAsync(TestServer.GuestKey))
+                {
+                    await AccountRig.ConnectAccountAsync(first, code);
+                }
+
+                break;
+            case "expired code":
+                rig.SandboxClock.Advance(TimeSpan.FromSeconds(61));
+                break;
+            case "empty code":
+                code = "";
+                break;
+        }
+
+        await client.SendAsync(ClientPacketId.AccountConnect, p => p.Write(code));
+
+        await rig.Server.Log.WaitForAsync(logged);
+        // Nothing came back for the connect: the next answer is the next request's, and the
+        // connection has no account to chat with.
+        Assert.Empty(await client.GetHiddenItemsAsync());
+        await client.SayAsync("hello");
+        await rig.Server.Log.WaitForAsync("no linked account");
+        Assert.DoesNotContain(rig.Server.Log.Lines, l => code.Length > 0 && l.Contains(code, StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,98 @@
+using Baraholka.Protocol;
+using Baraholka.Sandbox;
+
+namespace Baraholka.Server.Tests;
+
+/// <summary>A server that links accounts through a real in-process sandbox's OAuth service, and
+/// the steps a client takes: a code for a test account (by login_hint, as a click would give), the
+/// account connect, the chat line.</summary>
+internal sealed class AccountRig : IAsyncDisposable
+{
+    public const string ClientId = "server-tests";
+    public const string ClientSecret = "server-tests-secret";
+
+    private readonly HttpClient _http;
+
+    private AccountRig(SandboxHost sandbox, ManualClock sandboxClock, TestServer server, HttpClient http)
+    {
+        Sandbox = sandbox;
+        SandboxClock = sandboxClock;
+        Server = server;
+        _http = http;
+    }
+
+    public SandboxHost Sandbox { get; }
+
+    /// <summary>The clock the sandbox's codes expire by.</summary>
+    public ManualClock SandboxClock { get; }
+
+    public TestServer Server { get; set; }
+
+    public Uri TokenUrl => new(Sandbox.BaseAddress, "oauth/token");
+
+    public static async Task<AccountRig> StartAsync(Action<ServerOptions>? configure = null)
+    {
+        var sandboxClock = new ManualClock();
+        var sandbox = await SandboxHost.StartAsync(new SandboxOptions
+        {
+            ClientId = ClientId,
+            ClientSecret = ClientSecret,
+            OAuthClock = sandboxClock,
+            ConfigureLogging = _ => { },
+        });
+        var server = await TestServer.StartAsync(o =>
+        {
+            Link(o, new Uri(sandbox.BaseAddress, "oauth/token"));
+            configure?.Invoke(o);
+        });
+        var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = sandbox.BaseAddress };
+        return new AccountRig(sandbox, sandboxClock, server, http);
+    }
+
+    /// <summary>Points a server's settings at the sandbox's token endpoint with the rig's client pair.</summary>
+    public static void Link(ServerOptions options, Uri tokenUrl)
+    {
+        options.OAuthTokenUrl = tokenUrl.AbsoluteUri;
+        options.OAuthClientId = ClientId;
+        options.OAuthClientSecret = ClientSecret;
+    }
+
+    /// <summary>A fresh code for the test account, read off the redirect by position as the app does.</summary>
+    public async Task<string> CodeAsync(string login)
+    {
+        using var response = await _http.GetAsync(
+            $"oauth/authorize?client_id={ClientId}&redirect_uri=http://127.0.0.1:1/cb&scope=&response_type=code&state=7&login_hint={Uri.EscapeDataString(login)}");
+        Assert.Equal(302, (int)response.StatusCode);
+        return response.Headers.Location!.Query.TrimStart('?').Split('&')[0].Split('=', 2)[1];
+    }
+
+    /// <summary>A connection logged in as a guest and linked to the test account; its login's history is read past.</summary>
+    public async Task<TestClient> LinkedAsync(string login, int historyLines = 0)
+    {
+        var client = await Server.LoggedInAsync(TestServer.GuestKey);
+        for (var i = 0; i < historyLines; i++)
+        {
+            (await client.ReceiveSkippingCountAsync()).Payload.Dispose();
+        }
+
+        var account = await ConnectAccountAsync(client, await CodeAsync(login));
+        Assert.Equal(login, account.Login);
+        return client;
+    }
+
+    public static async Task<LocalAccount> ConnectAccountAsync(TestClient client, string code)
+    {
+        await client.SendAsync(ClientPacketId.AccountConnect, p => p.Write(code));
+        var message = await client.ReceiveSkippingCountAsync();
+        Assert.Equal(ServerPacketId.CompleteLogin, message.Id);
+        using var payload = message.Payload;
+        return ProtocolJson.Parse<LocalAccount>(payload.ReadString())!;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _http.Dispose();
+        await Server.DisposeAsync();
+        await Sandbox.DisposeAsync();
+    }
+}
