@@ -1,7 +1,7 @@
 using Baraholka.App.Browse;
 using Baraholka.App.Core;
 using Baraholka.App.Tests.TestApp;
-using static Baraholka.App.Tests.Catalogue.Records.ItemJson;
+using static Baraholka.Catalogue.Tests.Records.ItemJson;
 
 namespace Baraholka.App.Tests.Browse;
 

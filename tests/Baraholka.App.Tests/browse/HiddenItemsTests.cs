@@ -3,7 +3,7 @@ using Baraholka.App.Server;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.Engine.Platform;
 using Baraholka.Protocol;
-using static Baraholka.App.Tests.Catalogue.Records.ItemJson;
+using static Baraholka.Catalogue.Tests.Records.ItemJson;
 
 namespace Baraholka.App.Tests.Browse;
 

@@ -4,7 +4,7 @@ using Baraholka.App.Core;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.App.UI;
 using Baraholka.Engine.Input;
-using static Baraholka.App.Tests.Catalogue.Records.ItemJson;
+using static Baraholka.Catalogue.Tests.Records.ItemJson;
 
 namespace Baraholka.App.Tests.Browse;
 

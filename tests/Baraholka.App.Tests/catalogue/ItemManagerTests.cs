@@ -3,7 +3,7 @@ using Baraholka.App.Tests.TestApp;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
-using static Baraholka.App.Tests.Catalogue.Records.ItemJson;
+using static Baraholka.Catalogue.Tests.Records.ItemJson;
 
 namespace Baraholka.App.Tests.Catalogue;
 

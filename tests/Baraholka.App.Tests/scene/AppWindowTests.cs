@@ -5,7 +5,7 @@ using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Platform;
 using Baraholka.App.Scene;
-using Baraholka.App.Tests.Catalogue.Records;
+using Baraholka.Catalogue.Tests.Records;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.App.UI;
 using Baraholka.Engine.Hosting;
