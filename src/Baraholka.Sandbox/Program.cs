@@ -181,7 +181,8 @@ internal static class Program
     }
 
     /// The game API's switches: --client-id ID --client-secret SECRET (the pair it accepts),
-    /// --rate-limit N --rate-window SECONDS, --market-seed N --market-speed X, --catalogue FOLDER.
+    /// --rate-limit N --rate-window SECONDS, --market-seed N --market-speed X, --catalogue FOLDER,
+    /// --profile-seed N --stats FILE (the characters' statistics catalogue).
     /// Null when <paramref name="name"/> is none of them or its value is bad.
     private static SandboxOptions? ReadGameApiSwitch(string name, string value, SandboxOptions options)
     {
@@ -197,6 +198,8 @@ internal static class Program
             "--market-seed" when whole is not null => options with { GameApi = api with { MarketSeed = whole.Value } },
             "--market-speed" when number > 0 && double.IsFinite(number.Value) => options with { GameApi = api with { MarketSpeed = number.Value } },
             "--catalogue" when Directory.Exists(value) => options with { GameApi = api with { CatalogueFolder = Path.GetFullPath(value) } },
+            "--profile-seed" when whole is not null => options with { Profiles = options.Profiles with { Seed = whole.Value } },
+            "--stats" when File.Exists(value) => options with { Profiles = options.Profiles with { StatsFile = Path.GetFullPath(value) } },
             _ => null,
         };
     }

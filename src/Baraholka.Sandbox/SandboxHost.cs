@@ -3,6 +3,7 @@ using Baraholka.Sandbox.Admin;
 using Baraholka.Sandbox.Faults;
 using Baraholka.Sandbox.GameApi;
 using Baraholka.Sandbox.GitListing;
+using Baraholka.Sandbox.Profiles;
 using Baraholka.Sandbox.RemoteConfig;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -127,7 +128,10 @@ public sealed class SandboxHost : IAsyncDisposable
         var gitLogger = loggers.CreateLogger("Baraholka.Sandbox.GitListing");
         var repository = new GitRepository(options.GitListingRoot ?? GitRepository.FindShippedData(AppContext.BaseDirectory), logger: gitLogger);
         app.MapGitListingEndpoints(repository, gitLogger);
-        app.MapGameApiEndpoints(options, loggers.CreateLogger("Baraholka.Sandbox.GameApi"));
+        var gameApiLogger = loggers.CreateLogger("Baraholka.Sandbox.GameApi");
+        var gameApiGate = new GameApiGate(options, gameApiLogger);
+        app.MapGameApiEndpoints(options, gameApiLogger, gameApiGate);
+        app.MapProfileEndpoints(options, gameApiGate, gameApiLogger);
     }
 
     public async ValueTask DisposeAsync()

@@ -1,4 +1,5 @@
 using Baraholka.Sandbox.GameApi;
+using Baraholka.Sandbox.Profiles;
 using Baraholka.Sandbox.RemoteConfig;
 using Microsoft.Extensions.Logging;
 
@@ -53,6 +54,9 @@ public sealed record SandboxOptions
     /// The game web API: its rate limit and its market. Its client pair is <see cref="Id"/> and
     /// <see cref="Secret"/>, the pair the configuration announces.
     public GameApiOptions GameApi { get; init; } = new();
+
+    /// The game web API's character profiles (behind the same client pair and rate limit).
+    public ProfileOptions Profiles { get; init; } = new();
 
     /// Replaces the default logging (warnings and errors to the console).
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
