@@ -4,6 +4,7 @@ using System.Text.Json;
 using Baraholka.Sandbox.GameApi;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 
@@ -27,9 +28,11 @@ public static class ProfileEndpoints
         var group = routes.MapGroup("/{region}");
         group.AddEndpointFilter(gate.FilterAsync);
 
-        // The route value arrives percent-decoded; a name is user text, so it is logged printable.
-        group.MapGet("/character/by-name/{name}/profile", (string region, string name) =>
+        // A name is user text, so it is logged printable. It is decoded from the raw path: the
+        // route value keeps "%2F" encoded, and a name may hold a "/".
+        group.MapGet("/character/by-name/{name}/profile", (HttpContext context, string region, string name) =>
         {
+            name = RawSegment(context, 4) ?? name;
             if (Region(region) is null)
             {
                 logger.LogWarning("Game API: unknown region {Region}", LogText.Printable(region));
@@ -92,6 +95,20 @@ public static class ProfileEndpoints
         }
 
         return routes;
+    }
+
+    /// The path segment at <paramref name="index"/> of the request as sent, percent-decoded.
+    private static string? RawSegment(HttpContext context, int index)
+    {
+        var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget;
+        if (string.IsNullOrEmpty(raw))
+        {
+            return null;
+        }
+
+        var query = raw.IndexOfAny(['?', '#']);
+        var segments = (query < 0 ? raw : raw[..query]).Split('/');
+        return segments.Length > index ? Uri.UnescapeDataString(segments[index]) : null;
     }
 
     private static void WriteProfile(Utf8JsonWriter writer, CharacterProfile profile)

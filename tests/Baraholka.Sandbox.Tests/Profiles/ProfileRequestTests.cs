@@ -10,12 +10,14 @@ namespace Baraholka.Sandbox.Tests.Profiles;
 public sealed class ProfileRequestTests
 {
     private static readonly GivenProfile _given = new("Кот_Баюн", "duty", [new("kills-bf", 200), new("deaths-bf", 80), new("mon-gai-tra", 1_500_000)]);
+    private static readonly GivenProfile _slashed = new("<b>A/B</b>", "bandits", [new("kills-bf", 1)]);
 
     [Theory]
     [InlineData("Strelok", "Strelok")]
     [InlineData("strelok", "Strelok")]
     [InlineData("%D0%BA%D0%BE%D1%82_%D0%B1%D0%B0%D1%8E%D0%BD", "Кот_Баюн")]
     [InlineData("%D0%9A%D0%BE%D1%82_%D0%91%D0%B0%D1%8E%D0%BD", "Кот_Баюн")]
+    [InlineData("%3Cb%3EA%2FB%3C%2Fb%3E", "<b>A/B</b>")]
     public async Task A_name_is_decoded_and_found_without_regard_to_case(string path, string username)
     {
         await using var rig = await StartAsync();
@@ -41,6 +43,7 @@ public sealed class ProfileRequestTests
     [Theory]
     [InlineData("RU/character/by-name/Nobody-There/profile", "character not found")]
     [InlineData("RU/character/by-name/Strelok%2Fx/profile", "character not found")]
+    [InlineData("RU/character/by-name/Strelok%252F/profile", "character not found")]
     [InlineData("XX/character/by-name/Strelok/profile", "unknown region")]
     [InlineData("XX/characters", "unknown region")]
     public async Task Unknown_names_and_regions_answer_404_with_a_json_error(string path, string error)
@@ -75,7 +78,7 @@ public sealed class ProfileRequestTests
         var first = await rig.GetJsonAsync("RU/characters?limit=1000");
         var names = first["characters"]!.AsArray().Select(n => n!.GetValue<string>()).ToList();
 
-        Assert.Equal(3 + 1 + ProfileOptions.DefaultGeneratedCount, first["total"]!.GetValue<int>());
+        Assert.Equal(3 + 2 + ProfileOptions.DefaultGeneratedCount, first["total"]!.GetValue<int>());
         Assert.Equal(names.Count, names.Distinct(StringComparer.OrdinalIgnoreCase).Count());
         Assert.Equal(["Strelok", "Sidorovich", "Ghost", "Кот_Баюн"], names.Take(4));
         foreach (var name in names.Where((_, i) => i % 37 == 0))
@@ -142,5 +145,5 @@ public sealed class ProfileRequestTests
     }
 
     private static Task<MarketRig> StartAsync(Func<GameApiOptions, GameApiOptions>? configure = null) =>
-        MarketRig.StartAsync(configure, profiles: new ProfileOptions { Given = [_given] });
+        MarketRig.StartAsync(configure, profiles: new ProfileOptions { Given = [_given, _slashed] });
 }
