@@ -224,9 +224,11 @@ public static class ProfilesScreen
         });
         var line = new SceneObject("LineMove", strip);
         line.AddComponent<LayoutElement>(e => e.IgnoreLayout = true);
+        // Just under the strip, not over its tabs, which would cover it.
         line.Transform.AnchorMin = new Vector2(0, 1);
         line.Transform.AnchorMax = new Vector2(0, 1);
-        line.Transform.Pivot = new Vector2(0, 1);
+        line.Transform.Pivot = new Vector2(0, 0);
+        line.Transform.AnchoredPosition = new Vector2(0, 1);
         line.Transform.SizeDelta = new Vector2(0, Theme.SelectBarWidth);
         var lineImage = line.AddComponent<Image>(i =>
         {
