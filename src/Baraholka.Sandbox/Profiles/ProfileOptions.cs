@@ -17,9 +17,9 @@ public sealed record ProfileOptions
         init => field = value is >= 0 and <= MaxGeneratedCount ? value : throw new ArgumentOutOfRangeException(nameof(GeneratedCount), value, $"0 to {MaxGeneratedCount}");
     } = DefaultGeneratedCount;
 
-    /// Characters that always exist with generated statistics: the test accounts' logins, so a
-    /// linked account can look itself up.
-    public IReadOnlyList<string> Logins { get; init; } = ["Strelok", "Sidorovich", "Ghost"];
+    /// Characters that always exist with generated statistics: the logins of the authorization
+    /// page's test accounts, so a linked test account can look itself up.
+    public IReadOnlyList<string> Logins { get; init; } = ["Alex", "Ivan", "Сталкер", "Tom&<Jerry>"];
 
     /// Characters with exactly these statistics (they win over a generated one of the same name).
     public IReadOnlyList<GivenProfile> Given { get; init; } = [];

@@ -13,8 +13,10 @@ public sealed class ProfileRequestTests
     private static readonly GivenProfile _slashed = new("<b>A/B</b>", "bandits", [new("kills-bf", 1)]);
 
     [Theory]
-    [InlineData("Strelok", "Strelok")]
-    [InlineData("strelok", "Strelok")]
+    [InlineData("Alex", "Alex")]
+    [InlineData("aLEX", "Alex")]
+    [InlineData("Tom%26%3Cjerry%3E", "Tom&<Jerry>")]
+    [InlineData("%D1%81%D1%82%D0%B0%D0%BB%D0%BA%D0%B5%D1%80", "Сталкер")]
     [InlineData("%D0%BA%D0%BE%D1%82_%D0%B1%D0%B0%D1%8E%D0%BD", "Кот_Баюн")]
     [InlineData("%D0%9A%D0%BE%D1%82_%D0%91%D0%B0%D1%8E%D0%BD", "Кот_Баюн")]
     [InlineData("%3Cb%3EA%2FB%3C%2Fb%3E", "<b>A/B</b>")]
@@ -42,9 +44,9 @@ public sealed class ProfileRequestTests
 
     [Theory]
     [InlineData("RU/character/by-name/Nobody-There/profile", "character not found")]
-    [InlineData("RU/character/by-name/Strelok%2Fx/profile", "character not found")]
-    [InlineData("RU/character/by-name/Strelok%252F/profile", "character not found")]
-    [InlineData("XX/character/by-name/Strelok/profile", "unknown region")]
+    [InlineData("RU/character/by-name/Alex%2Fx/profile", "character not found")]
+    [InlineData("RU/character/by-name/Alex%252F/profile", "character not found")]
+    [InlineData("XX/character/by-name/Alex/profile", "unknown region")]
     [InlineData("XX/characters", "unknown region")]
     public async Task Unknown_names_and_regions_answer_404_with_a_json_error(string path, string error)
     {
@@ -78,9 +80,9 @@ public sealed class ProfileRequestTests
         var first = await rig.GetJsonAsync("RU/characters?limit=1000");
         var names = first["characters"]!.AsArray().Select(n => n!.GetValue<string>()).ToList();
 
-        Assert.Equal(3 + 2 + ProfileOptions.DefaultGeneratedCount, first["total"]!.GetValue<int>());
+        Assert.Equal(4 + 2 + ProfileOptions.DefaultGeneratedCount, first["total"]!.GetValue<int>());
         Assert.Equal(names.Count, names.Distinct(StringComparer.OrdinalIgnoreCase).Count());
-        Assert.Equal(["Strelok", "Sidorovich", "Ghost", "Кот_Баюн"], names.Take(4));
+        Assert.Equal(["Alex", "Ivan", "Сталкер", "Tom&<Jerry>", "Кот_Баюн", "<b>A/B</b>"], names.Take(6));
         foreach (var name in names.Where((_, i) => i % 37 == 0))
         {
             var path = $"EU/character/by-name/{Uri.EscapeDataString(name)}/profile";
@@ -96,7 +98,7 @@ public sealed class ProfileRequestTests
     {
         await using var rig = await StartAsync();
 
-        var ids = (await rig.GetJsonAsync("RU/character/by-name/Ghost/profile"))["stats"]!.AsArray().Select(s => s!["id"]!.GetValue<string>()).ToList();
+        var ids = (await rig.GetJsonAsync("RU/character/by-name/Ivan/profile"))["stats"]!.AsArray().Select(s => s!["id"]!.GetValue<string>()).ToList();
 
         Assert.Contains("pla-tim", ids);
         Assert.Contains("mon-gai-tra", ids);
@@ -111,7 +113,7 @@ public sealed class ProfileRequestTests
     public async Task Lookups_without_the_client_pair_answer_401_with_the_rate_headers(string? id, string? secret)
     {
         await using var rig = await StartAsync();
-        using var request = new HttpRequestMessage(HttpMethod.Get, "RU/character/by-name/Strelok/profile");
+        using var request = new HttpRequestMessage(HttpMethod.Get, "RU/character/by-name/Alex/profile");
         using var bare = new HttpClient { BaseAddress = rig.Sandbox.BaseAddress };
         if (id is not null)
             request.Headers.Add("Client-Id", id);
@@ -133,9 +135,9 @@ public sealed class ProfileRequestTests
 
         var (lots, _, first) = await rig.GetAsync("RU/auction/item-01/lots");
         first.Dispose();
-        var (profile, _, second) = await rig.GetAsync("RU/character/by-name/Strelok/profile");
+        var (profile, _, second) = await rig.GetAsync("RU/character/by-name/Alex/profile");
         second.Dispose();
-        var (refused, body, third) = await rig.GetAsync("RU/character/by-name/Strelok/profile");
+        var (refused, body, third) = await rig.GetAsync("RU/character/by-name/Alex/profile");
         using (third)
         {
             Assert.Equal((200, 200, 429), (lots, profile, refused));
