@@ -21,7 +21,7 @@ internal static class ProfileJson
                 return null;
             profile.username ??= string.Empty;
             profile.alliance ??= string.Empty;
-            profile.stats = profile.stats?.Where(s => s is not null).ToList() ?? [];
+            profile.stats = profile.stats?.Where(s => s is { id: not null }).ToList() ?? [];
             return profile;
         }
         catch (JsonException)

@@ -129,14 +129,14 @@ public sealed class ProfileManager : Component, IDisposable
             return;
         }
 
-        if (_currentProfile is null || !string.Equals(data.NickName, _currentProfile.username, StringComparison.OrdinalIgnoreCase))
+        if (_currentProfile is null || !SameName(data.NickName, _currentProfile.username))
         {
             Log.Info("Profiles: rating data for a profile no longer shown arrived late; ignored");
             return;
         }
 
         _isThisRating = rated;
-        var sameProfile = _currentDataProfile is not null && string.Equals(_currentDataProfile.NickName, data.NickName, StringComparison.OrdinalIgnoreCase);
+        var sameProfile = _currentDataProfile is not null && SameName(_currentDataProfile.NickName, data.NickName);
         _currentDataProfile = data;
         _textRating.Value = ProfileLines.Rating(data, _culture);
         if (sameProfile)
@@ -270,6 +270,17 @@ public sealed class ProfileManager : Component, IDisposable
         _textLastLogin.SetTarget(ProfileLines.LastLogin(profile));
         _textName.SetText(() => _textFraction.SetText(() => _textStatus.SetText(() => _textPlayTime.SetText(() =>
             _textLastLogin.SetText(() => _textKillDeath.SetText(() => _textAccuracy.SetText(() => _textHeadShots.SetText(null))))))));
+    }
+
+    /// The server knows a name as its messages carry it, in Windows-1251: a character outside
+    /// that code page comes back as "?", and the answer must still match the profile it is for.
+    internal static bool SameName(string fromServer, string shown)
+    {
+        if (string.Equals(fromServer, shown, StringComparison.OrdinalIgnoreCase))
+            return true;
+        var bytes = new byte[Windows1251.GetByteCount(shown)];
+        Windows1251.GetBytes(shown, bytes);
+        return string.Equals(fromServer, Windows1251.GetString(bytes), StringComparison.OrdinalIgnoreCase);
     }
 
     private string AccountLogin() => _accountController?.Account.Login ?? AccountController.GuestLogin;

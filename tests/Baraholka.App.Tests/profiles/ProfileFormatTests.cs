@@ -107,6 +107,27 @@ public sealed class ProfileFormatTests
         Assert.Equal(name[..kept], ProfileClient.CutName(name));
     }
 
+    [Theory]
+    [InlineData("Fighter", "fighter", true)]
+    [InlineData("Сталкер", "сталкер", true)]
+    [InlineData("Wolf?", "Wolf😀", true)]
+    [InlineData("Wolf", "Wolf😀", false)]
+    [InlineData("Pacifist", "Fighter", false)]
+    public void A_rating_answer_matches_its_profile_as_the_wire_carried_the_name(string fromServer, string shown, bool same) =>
+        Assert.Equal(same, ProfileManager.SameName(fromServer, shown));
+
+    [Fact]
+    public void A_reply_with_broken_statistics_keeps_the_readable_ones()
+    {
+        var profile = ProfileJson.ParseProfile("""{"username":"a","lastLogin":"2026-01-01T00:00:00Z","stats":[null,{"id":null,"value":1},{"id":"kills-bf","value":"7"},{"id":"x"}],"clan":{"info":{"name":"c"}}}""")!;
+
+        Assert.Equal(["kills-bf", "x"], profile.stats.Select(s => s.id));
+        Assert.Equal("7", profile.GetStats("kills-bf")!.ValueText);
+        Assert.Equal(string.Empty, profile.GetStats("x")!.ValueText);
+        Assert.Null(ProfileJson.ParseProfile("[1,2]"));
+        Assert.Null(ProfileJson.ParseProfile("not json"));
+    }
+
     private static ProfileStats Stat(string id, string json) =>
         new() { id = id, value = JsonDocument.Parse(json).RootElement.Clone() };
 
