@@ -7,5 +7,9 @@ public enum LookupResult
     NotFound,
     Refused,
     TooManyRequests,
+    /// The API answered with another status.
     Failed,
+
+    /// No answer at all (no network, refused, timed out).
+    Unreachable,
 }

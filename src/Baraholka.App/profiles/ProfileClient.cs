@@ -42,7 +42,7 @@ public sealed class ProfileClient : IDisposable
     }
 
     /// The reply's outcome and, when found, its body. Network failures and time-outs come back as
-    /// <see cref="LookupResult.Failed"/>; cancellation (a newer lookup) is thrown.
+    /// <see cref="LookupResult.Unreachable"/>; cancellation (a newer lookup) is thrown.
     public async Task<(LookupResult Result, string Body)> GetAsync(Uri api, string name, string clientId, string clientSecret, CancellationToken cancellationToken)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, ProfileAddress(api, name));
@@ -67,12 +67,12 @@ public sealed class ProfileClient : IDisposable
         catch (HttpRequestException e)
         {
             _log.Error("Profile lookup failed to reach the game's web API", e);
-            return (LookupResult.Failed, string.Empty);
+            return (LookupResult.Unreachable, string.Empty);
         }
         catch (TaskCanceledException e) when (!cancellationToken.IsCancellationRequested)
         {
             _log.Error("Profile lookup timed out", e);
-            return (LookupResult.Failed, string.Empty);
+            return (LookupResult.Unreachable, string.Empty);
         }
     }
 

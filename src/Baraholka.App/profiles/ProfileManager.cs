@@ -190,7 +190,9 @@ public sealed class ProfileManager : Component, IDisposable
             var (result, body) = await _client.GetAsync(_gameApi, name, _remoteConfig?.ID ?? string.Empty, _remoteConfig?.Key ?? string.Empty, lookup.Token).ConfigureAwait(true);
             if (generation != _generation || IsDestroyed)
                 return;
-            _inputName.Value = string.Empty;
+            // An answer ends the search; without one the typed name stays for another try.
+            if (result != LookupResult.Unreachable)
+                _inputName.Value = string.Empty;
             if (result != LookupResult.Found)
             {
                 ShowState(FailureText(result));

@@ -99,6 +99,23 @@ public sealed class ProfileLookupTests
     }
 
     [Fact]
+    public void A_lookup_that_cannot_reach_the_api_says_so_and_keeps_the_typed_name()
+    {
+        // A port nothing listens on: the connection is refused at once.
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var closed = new Uri($"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/");
+        listener.Stop();
+        using var rig = new ProfileRig(gameApi: closed);
+        rig.Search("Fighter");
+        rig.App.RunUntil(() => rig.Manager.StateText.Length > 0, "the failed state");
+
+        Assert.Equal(ProfileManager.TextFailed, rig.Manager.StateText);
+        Assert.Equal("Fighter", rig.View.Input.Value);
+        rig.AssertNothingSent();
+    }
+
+    [Fact]
     public void An_empty_name_sends_nothing()
     {
         using var rig = new ProfileRig();

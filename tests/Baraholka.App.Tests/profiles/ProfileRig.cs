@@ -52,7 +52,8 @@ internal sealed class ProfileRig : IDisposable
 
     private readonly SandboxHost _sandbox;
 
-    public ProfileRig(string secret = Secret, int rateLimit = 1000)
+    /// <paramref name="gameApi"/>: where the app looks profiles up instead of the sandbox.
+    public ProfileRig(string secret = Secret, int rateLimit = 1000, Uri? gameApi = null)
     {
         _sandbox = SandboxHost.StartAsync(new SandboxOptions
         {
@@ -76,7 +77,7 @@ internal sealed class ProfileRig : IDisposable
                     ["Port"] = Peer.Port,
                 }),
             };
-            App = TestApp.TestApp.Create(service, adjust: s => s with { GameApi = _sandbox.BaseAddress });
+            App = TestApp.TestApp.Create(service, adjust: s => s with { GameApi = gameApi ?? _sandbox.BaseAddress });
             App.RunUntil(() => App.Scene.LocalServer.Client is not null, "the connection attempt");
             Peer.Accept();
             Assert.Equal(ClientPacketId.Login, Next().Id);
