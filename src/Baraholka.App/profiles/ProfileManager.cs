@@ -270,8 +270,17 @@ public sealed class ProfileManager : Component, IDisposable
         _textAccuracy.SetTarget(ProfileLines.Accuracy(profile, _culture));
         _textHeadShots.SetTarget(ProfileLines.HeadShots(profile, _culture));
         _textLastLogin.SetTarget(ProfileLines.LastLogin(profile));
-        _textName.SetText(() => _textFraction.SetText(() => _textStatus.SetText(() => _textPlayTime.SetText(() =>
-            _textLastLogin.SetText(() => _textKillDeath.SetText(() => _textAccuracy.SetText(() => _textHeadShots.SetText(null))))))));
+        TypeFrom(Lines, 0);
+    }
+
+    // Each line starts when the one before has finished. A line with nothing to type (no play
+    // time) is passed over: typing an empty text never reports its end, which would stop the chain.
+    private static void TypeFrom(IReadOnlyList<AnimationShowText> lines, int index)
+    {
+        while (index < lines.Count && lines[index].Target.Length == 0)
+            index++;
+        if (index < lines.Count)
+            lines[index].SetText(() => TypeFrom(lines, index + 1));
     }
 
     /// The server knows a name as its messages carry it, in Windows-1251: a character outside

@@ -41,10 +41,13 @@ public sealed class ProfileLookupTests
     }
 
     [Fact]
-    public void Zero_denominators_show_dashes_on_the_page()
+    public void Zero_denominators_show_dashes_and_a_missing_play_time_does_not_stop_the_typing()
     {
         using var rig = new ProfileRig();
-        rig.Show("Pacifist", rating: 0, count: 0);
+        rig.Search("Pacifist");
+        rig.SendProfileData(rig.NextProfileRequest().Name, 0, 0);
+        // Typed out to the end, past the empty play-time line.
+        rig.App.RunUntil(() => Shown(rig.Manager.Lines[^1]).EndsWith('—'), "the last line typed out");
 
         Assert.Equal("У/С В Противостояниях: —", Shown(rig.Manager.Lines[5]));
         Assert.Equal("Точность: —", Shown(rig.Manager.Lines[6]));
