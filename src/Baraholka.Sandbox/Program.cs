@@ -22,7 +22,7 @@ internal static class Program
         if (!TryReadOptions(args, out var options, out var ownServer, out var error))
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine("usage: Baraholka.Sandbox [--port N] [--version N] [--client-id ID --client-secret SECRET] [--server-ip HOST --server-port N --key-guest KEY] [--admin] [--rate-limit N --rate-window SECONDS] [--market-seed N] [--market-speed X] [--catalogue FOLDER]");
+            Console.Error.WriteLine("usage: Baraholka.Sandbox [--port N] [--version N] [--client-id ID --client-secret SECRET] [--server-ip HOST --server-port N --key-guest KEY] [--admin] [--rate-limit N --rate-window SECONDS] [--market-seed N] [--market-speed X] [--catalogue FOLDER] [--profile-seed N] [--stats FILE]");
             return 2;
         }
 
@@ -192,8 +192,9 @@ internal static class Program
     }
 
     /// The game API's own switches: --rate-limit N --rate-window SECONDS, --market-seed N
-    /// --market-speed X, --catalogue FOLDER (its client pair comes with --client-id and
-    /// --client-secret, shared with the OAuth service).
+    /// --market-speed X, --catalogue FOLDER, --profile-seed N --stats FILE (the characters'
+    /// statistics catalogue). Its client pair comes with --client-id and --client-secret, shared
+    /// with the OAuth service.
     /// Null when <paramref name="name"/> is none of them or its value is bad.
     private static SandboxOptions? ReadGameApiSwitch(string name, string value, SandboxOptions options)
     {
@@ -207,6 +208,8 @@ internal static class Program
             "--market-seed" when whole is not null => options with { GameApi = api with { MarketSeed = whole.Value } },
             "--market-speed" when number > 0 && double.IsFinite(number.Value) => options with { GameApi = api with { MarketSpeed = number.Value } },
             "--catalogue" when Directory.Exists(value) => options with { GameApi = api with { CatalogueFolder = Path.GetFullPath(value) } },
+            "--profile-seed" when whole is not null => options with { Profiles = options.Profiles with { Seed = whole.Value } },
+            "--stats" when File.Exists(value) => options with { Profiles = options.Profiles with { StatsFile = Path.GetFullPath(value) } },
             _ => null,
         };
     }

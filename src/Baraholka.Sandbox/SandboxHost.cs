@@ -4,6 +4,7 @@ using Baraholka.Sandbox.Faults;
 using Baraholka.Sandbox.GameApi;
 using Baraholka.Sandbox.GitListing;
 using Baraholka.Sandbox.OAuth;
+using Baraholka.Sandbox.Profiles;
 using Baraholka.Sandbox.RemoteConfig;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -132,7 +133,10 @@ public sealed class SandboxHost : IAsyncDisposable
         var gitLogger = loggers.CreateLogger("Baraholka.Sandbox.GitListing");
         var repository = new GitRepository(options.GitListingRoot ?? GitRepository.FindShippedData(AppContext.BaseDirectory), logger: gitLogger);
         app.MapGitListingEndpoints(repository, gitLogger);
-        app.MapGameApiEndpoints(options, loggers.CreateLogger("Baraholka.Sandbox.GameApi"));
+        var gameApiLogger = loggers.CreateLogger("Baraholka.Sandbox.GameApi");
+        var gameApiGate = new GameApiGate(options, gameApiLogger);
+        app.MapGameApiEndpoints(options, gameApiLogger, gameApiGate);
+        app.MapProfileEndpoints(options, gameApiGate, gameApiLogger);
         app.MapOAuthEndpoints(options, new OAuthCodes(options.OAuthClock, options.OAuthCodeLifetime, options.OAuthCodeLimit), loggers.CreateLogger("Baraholka.Sandbox.OAuth"));
     }
 

@@ -1,5 +1,6 @@
 using Baraholka.Sandbox.GameApi;
 using Baraholka.Sandbox.OAuth;
+using Baraholka.Sandbox.Profiles;
 using Baraholka.Sandbox.RemoteConfig;
 using Microsoft.Extensions.Logging;
 
@@ -72,6 +73,9 @@ public sealed record SandboxOptions
 
     /// The clock codes expire by; tests hand in a manual one.
     public TimeProvider OAuthClock { get; init; } = TimeProvider.System;
+
+    /// The game web API's character profiles (behind the same client pair and rate limit).
+    public ProfileOptions Profiles { get; init; } = new();
 
     /// Replaces the default logging (warnings and errors to the console).
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }

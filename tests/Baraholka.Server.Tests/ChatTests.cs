@@ -13,10 +13,14 @@ public sealed class ChatTests
         await using var guest = await rig.Server.LoggedInAsync(TestServer.GuestKey);
         await using var stranger = await rig.Server.ConnectAsync();
 
+        // Two connections' lines have no order between them until the server has broadcast the
+        // first: Ivan speaks once Alex's own line has come back to him.
         await alex.SayAsync("привет", author: "Ivan");
+        Assert.Equal(("Alex", "привет", AccountStatus.Veteran), await alex.ReceiveChatAsync());
         await ivan.SayAsync("hi", author: "Alex");
+        Assert.Equal(("Ivan", "hi", AccountStatus.Newbie), await alex.ReceiveChatAsync());
 
-        foreach (var listener in new[] { alex, ivan, guest })
+        foreach (var listener in new[] { ivan, guest })
         {
             Assert.Equal(("Alex", "привет", AccountStatus.Veteran), await listener.ReceiveChatAsync());
             Assert.Equal(("Ivan", "hi", AccountStatus.Newbie), await listener.ReceiveChatAsync());

@@ -3,6 +3,7 @@ using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
 using Baraholka.App.Favourites;
 using Baraholka.App.Platform;
+using Baraholka.App.Profiles;
 using Baraholka.App.Server;
 using Baraholka.App.Sound;
 using Baraholka.App.UI;
@@ -64,6 +65,9 @@ public sealed class AppScene
 
     /// The chat page.
     public ChatView Chat { get; private set; } = null!;
+
+    /// The profiles page: lookup, rating and statistics.
+    public ProfilesView Profiles { get; private set; } = null!;
 
     /// Opens the chat page from elsewhere and goes back.
     public ServiceWindowController ServiceWindow { get; private set; } = null!;
@@ -171,6 +175,16 @@ public sealed class AppScene
         var colors = CatalogueFiles.ReadColorSettings(settings.CatalogueFolder ?? Path.Combine(AppContext.BaseDirectory, "catalogue"), root.Loop.Log);
         Chat = ChatScreen.Build(pages.Chat, Account, LocalServer, colors, settings.ChatMaxLines);
         LocalServer._chatManager = Chat.Chat;
+        Profiles = ProfilesScreen.Build(pages.Profiles, MainWindow.WindowLayer, new ProfilesScreen.Dependencies
+        {
+            Language = () => ItemManager._languageManager,
+            Resources = new FolderResources(settings.CatalogueFolder ?? Path.Combine(AppContext.BaseDirectory, "catalogue"), root.Loop.Log),
+            LocalServer = LocalServer,
+            Account = Account,
+            RemoteConfig = RemoteConfig,
+            GameApi = settings.GameApi,
+        });
+        LocalServer._profileManager = Profiles.Manager;
         ServiceWindow = MainWindow.Window.AddComponent<ServiceWindowController>(c => c._mainWindow = MainWindow);
         Startup = StartupScreen.Build(canvas, GameManager.TextConnectionError, Network.Exit, Network.OpenUpdate);
         KeyWindow = KeyWindowScreen.Build(canvas, UserController, Network.Exit);

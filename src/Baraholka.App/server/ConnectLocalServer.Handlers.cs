@@ -74,6 +74,15 @@ public sealed partial class ConnectLocalServer
             ReportNotBuilt(ServerPacketId.CompleteLogin, "the account login is not built, so it is set aside");
     }
 
+    /// Message 5: a profile's rating data, for the profiles page when it is built.
+    private void HandleProfileData(Packet packet)
+    {
+        if (_profileManager is { IsDestroyed: false } profiles)
+            profiles.OnLoadedServerProfileData(packet);
+        else
+            ReportNotBuilt(ServerPacketId.ProfileData, "the profiles page is not built, so it is set aside");
+    }
+
     private void InitHandlers()
     {
         _packetHandlers.Clear();
@@ -82,7 +91,7 @@ public sealed partial class ConnectLocalServer
         _packetHandlers[(int)ServerPacketId.MessageChat] = HandleMessageChat;
         _packetHandlers[(int)ServerPacketId.CompleteLogin] = HandleCompleteLogin;
         _packetHandlers[(int)ServerPacketId.CountUsers] = HandleCountUsers;
-        _packetHandlers[(int)ServerPacketId.ProfileData] = _ => ReportNotBuilt(ServerPacketId.ProfileData, "the profile lookup is not built yet, so it is set aside");
+        _packetHandlers[(int)ServerPacketId.ProfileData] = HandleProfileData;
     }
 
     // Until their views exist these messages are acknowledged and otherwise set aside.

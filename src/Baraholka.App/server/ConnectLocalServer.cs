@@ -17,6 +17,7 @@ public sealed partial class ConnectLocalServer : Component
     internal HideItems _hideItems = new();
     internal ChatManager? _chatManager;
     internal AccountController? _accountController;
+    internal Profiles.ProfileManager? _profileManager;
 
     internal readonly Dictionary<int, PacketHandler> _packetHandlers = [];
     private ClientTCP? _client;

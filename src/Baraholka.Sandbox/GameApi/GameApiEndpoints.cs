@@ -33,44 +33,16 @@ public static class GameApiEndpoints
         ["desc"] = true,
     };
 
-    public static IEndpointRouteBuilder MapGameApiEndpoints(this IEndpointRouteBuilder routes, SandboxOptions options, ILogger logger)
+    /// <paramref name="gate"/>: the checks shared with the API's other groups; null: one of its own.
+    public static IEndpointRouteBuilder MapGameApiEndpoints(this IEndpointRouteBuilder routes, SandboxOptions options, ILogger logger, GameApiGate? gate = null)
     {
+        ArgumentNullException.ThrowIfNull(options);
         var api = options.GameApi;
         var market = new MarketSimulation(api, logger);
-        var limiter = new ClientRateLimiter(api.RateLimit, api.RateWindow, api.Clock);
-        var pair = new ClientPair(options.Id, options.Secret);
+        gate ??= new GameApiGate(options, logger);
 
         var group = routes.MapGroup("/{region}/auction/{item}");
-        group.AddEndpointFilter(async (invocation, next) =>
-        {
-            var context = invocation.HttpContext;
-            var known = pair.Matches(context.Request.Headers);
-            var decision = limiter.Take(known ? "client:" + pair.Id : "anonymous:" + context.Connection.RemoteIpAddress);
-            var headers = context.Response.Headers;
-            headers["x-ratelimit-limit"] = decision.Limit.ToString(CultureInfo.InvariantCulture);
-            headers["x-ratelimit-remaining"] = decision.Remaining.ToString(CultureInfo.InvariantCulture);
-            headers["x-ratelimit-reset"] = decision.ResetMs.ToString(CultureInfo.InvariantCulture);
-            if (!decision.Allowed)
-            {
-                if (decision.FirstRefusal)
-                {
-                    logger.LogWarning("Game API: a client passed {Limit} requests in its window; refusing with 429 until {Reset}", decision.Limit, DateTimeOffset.FromUnixTimeMilliseconds(decision.ResetMs));
-                }
-
-                var wait = Math.Max(1, (decision.ResetMs - api.Clock.GetUtcNow().ToUnixTimeMilliseconds() + 999) / 1000);
-                headers.RetryAfter = wait.ToString(CultureInfo.InvariantCulture);
-                return SandboxResults.Error(StatusCodes.Status429TooManyRequests, "too many requests; see x-ratelimit-reset");
-            }
-
-            if (!known)
-            {
-                // The headers' values are credentials (or attempts at them): never logged.
-                logger.LogWarning("Game API: refused {Path} without a valid Client-Id and Client-Secret pair", LogText.Printable(context.Request.Path.Value ?? ""));
-                return SandboxResults.Error(StatusCodes.Status401Unauthorized, "a valid Client-Id and Client-Secret are required");
-            }
-
-            return await next(invocation).ConfigureAwait(false);
-        });
+        group.AddEndpointFilter(gate.FilterAsync);
 
         group.MapGet("/lots", (HttpRequest request, string region, string item) =>
         {

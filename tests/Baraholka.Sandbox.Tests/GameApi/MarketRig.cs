@@ -35,7 +35,7 @@ internal sealed class MarketRig : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    public static async Task<MarketRig> StartAsync(Func<GameApiOptions, GameApiOptions>? configure = null, DateTimeOffset? start = null)
+    public static async Task<MarketRig> StartAsync(Func<GameApiOptions, GameApiOptions>? configure = null, DateTimeOffset? start = null, Baraholka.Sandbox.Profiles.ProfileOptions? profiles = null)
     {
         var clock = new ManualClock(start ?? ManualClock.DefaultStart);
         var logs = new LogLines();
@@ -46,6 +46,7 @@ internal sealed class MarketRig : IAsyncDisposable
             Secret = Secret,
             GameApi = configure is null ? api : configure(api),
             ConfigureLogging = logs.Attach,
+            Profiles = profiles ?? new(),
         });
         return new MarketRig(sandbox, clock, logs);
     }

@@ -1,0 +1,44 @@
+using System.Text.Json;
+
+namespace Baraholka.App.Profiles;
+
+/// Reads the profile reply and the statistics catalogue: members matched by name ignoring case,
+/// members the records lack skipped. A reply that is no JSON object gives null, never an error.
+internal static class ProfileJson
+{
+    private static readonly JsonSerializerOptions _options = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        IncludeFields = true,
+    };
+
+    public static Profile? ParseProfile(string json)
+    {
+        try
+        {
+            var profile = JsonSerializer.Deserialize<Profile>(json, _options);
+            if (profile is null)
+                return null;
+            profile.username ??= string.Empty;
+            profile.alliance ??= string.Empty;
+            profile.stats = profile.stats?.Where(s => s is { id: not null }).ToList() ?? [];
+            return profile;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    public static List<Stat>? ParseStats(string json)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<List<Stat>>(json, _options)?.Where(s => s is { id: not null }).ToList();
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,364 @@
+using System.Numerics;
+using Baraholka.App.Browse;
+using Baraholka.App.Core;
+using Baraholka.App.Server;
+using Baraholka.App.UI;
+using Baraholka.Engine.Platform;
+using Baraholka.Engine.Rendering;
+using Baraholka.Engine.Scene;
+using Baraholka.Engine.UI;
+
+namespace Baraholka.App.Profiles;
+
+/// Builds the profiles page: the name field with its search button, then the profile's typed-out
+/// lines beside the faction's icon, the average rating with its button, and the statistics with
+/// their tabs; the rating window slides over the main window.
+public static class ProfilesScreen
+{
+    public const string TextPlaceholder = "Имя игрока…";
+    public const string TextSearch = "Найти";
+    public const string TextRateButton = "Оценить";
+    public const string TextRating = "Рейтинг:";
+    public const string TextFast = "Сразу";
+    public const int LowestRating = 1;
+    public const int HighestRating = 5;
+
+    private const float LineHeight = 24;
+    private const float LinesTop = Theme.ButtonHeight + Theme.SpaceS;
+
+    /// Everything the page needs from the rest of the scene.
+    public sealed record Dependencies
+    {
+        public required Func<LanguageManager> Language { get; init; }
+
+        public required IResources Resources { get; init; }
+
+        public ConnectLocalServer? LocalServer { get; init; }
+
+        public AccountController? Account { get; init; }
+
+        public RemoteConfigManager? RemoteConfig { get; init; }
+
+        /// The game's web API origin; null: lookups show the failed state.
+        public Uri? GameApi { get; init; }
+
+        public IFormatProvider? Culture { get; init; }
+    }
+
+    public static ProfilesView Build(SceneObject page, SceneObject windowLayer, Dependencies dependencies)
+    {
+        ArgumentNullException.ThrowIfNull(page);
+        ArgumentNullException.ThrowIfNull(windowLayer);
+        ArgumentNullException.ThrowIfNull(dependencies);
+        ProfileManager manager = null!;
+        var root = new SceneObject("Profiles", page);
+        root.Transform.Stretch(Theme.SpaceS, Theme.SpaceS, Theme.SpaceS, Theme.SpaceS);
+
+        var (input, search) = SearchRow(root, () => manager.Load());
+        input.OnSubmit += _ => manager.Load();
+
+        var area = new SceneObject("Area", root);
+        area.Transform.Stretch(0, Theme.ButtonHeight + Theme.SpaceS, 0, 0);
+        var state = Widgets.Label(area, "TextState", string.Empty, Theme.FontBody, Theme.TextSecondary);
+        state.Transform.Stretch(Theme.SpaceXl, 0, Theme.SpaceXl, 0);
+        state.Wrap = true;
+        var loadBar = new SceneObject("LoadBar", area);
+        loadBar.Transform.Stretch();
+        var spinner = new SceneObject("Spinner", loadBar);
+        spinner.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -28), new Vector2(32, 32));
+        spinner.AddComponent<Spinner>();
+        Widgets.Label(loadBar, "Text", Theme.TextLoading, Theme.FontBody, Theme.TextSecondary).Transform.Stretch();
+
+        var content = new SceneObject("ContentData", area);
+        content.Transform.Stretch();
+        var card = Widgets.Panel(content, "Card", Theme.Surface, Theme.RadiusCell);
+        card.Transform.Stretch(0, 0, 0, 0);
+        card.Transform.AnchorMax = new Vector2(1, 0);
+        card.Transform.SizeDelta = new Vector2(0, (8 * LineHeight) + (2 * Theme.SpaceM) + Theme.ButtonHeight + Theme.SpaceS);
+        card.Transform.Pivot = new Vector2(0.5f, 0);
+        card.Transform.AnchoredPosition = Vector2.Zero;
+        var lines = new AnimationShowText[8];
+        string[] names = ["TextName", "TextFraction", "TextStatus", "TextPlayTime", "TextLastLogin", "TextKillDeath", "TextAccuracy", "TextHeadShots"];
+        for (var i = 0; i < lines.Length; i++)
+            lines[i] = TypedLine(card.SceneObject, names[i], i);
+        var iconObject = new SceneObject("ImageFraction", card.SceneObject);
+        iconObject.Transform.Place(new Vector2(1, 0), new Vector2(-Theme.SpaceM, Theme.SpaceM), new Vector2(72, 72));
+        var icon = iconObject.AddComponent<ItemIcon>(i => i.RaycastTarget = false);
+        var fast = new SceneObject("ButtonFast", card.SceneObject);
+        fast.Transform.Place(new Vector2(1, 0), new Vector2(-Theme.SpaceM, Theme.SpaceM + 80), new Vector2(72, 28));
+        var fastFace = fast.AddComponent<Image>(i =>
+        {
+            i.Color = Theme.SecondaryButton.Face;
+            i.CornerRadius = Theme.RadiusCell;
+        });
+        Widgets.Clickable(fast, fastFace, () => manager.FastLoad(), Theme.SecondaryButton);
+        Widgets.Label(fast, "Label", TextFast, Theme.FontCaption, Theme.TextSecondary).Transform.Stretch();
+
+        var ratingRow = new SceneObject("Rating", card.SceneObject);
+        ratingRow.Transform.AnchorMin = new Vector2(0, 1);
+        ratingRow.Transform.AnchorMax = new Vector2(1, 1);
+        ratingRow.Transform.Pivot = new Vector2(0.5f, 1);
+        ratingRow.Transform.SizeDelta = new Vector2(-2 * Theme.SpaceM, Theme.ButtonHeight);
+        ratingRow.Transform.AnchoredPosition = new Vector2(0, -Theme.SpaceM);
+        var caption = Widgets.Label(ratingRow, "Caption", TextRating, Theme.FontEmphasis, Theme.TextSecondary, TextAnchor.MiddleLeft);
+        caption.Transform.Stretch();
+        caption.Transform.AnchorMax = new Vector2(0.3f, 1);
+        var rating = Widgets.Label(ratingRow, "TextRating", string.Empty, Theme.FontFigure, Theme.Accent, TextAnchor.MiddleLeft);
+        rating.Transform.Stretch();
+        rating.Transform.AnchorMin = new Vector2(0.3f, 0);
+        rating.Transform.AnchorMax = new Vector2(0.6f, 1);
+        var rate = Widgets.Button(ratingRow, "ButtonRate", TextRateButton, Theme.PrimaryButton, left: false, () => manager.OpenRating());
+        rate.Transform.AnchorMin = new Vector2(0.6f, 0);
+
+        var statsTop = card.Transform.SizeDelta.Y + Theme.SpaceS;
+        var stats = BuildStats(content, statsTop, dependencies);
+
+        var window = SlidingWindow.Create(windowLayer, "WindowRating", ProfileManager.TextRate, 0.4f);
+        var title = window.SceneObject.Children.First(c => c.Name == "Panel").Children.First(c => c.Name == "Title").GetComponent<Text>()!;
+        title.Wrap = true;
+        title.Transform.SizeDelta = title.Transform.SizeDelta with { Y = Theme.HeaderHeight * 1.5f };
+        var body = SlidingWindow.Body(window);
+        body.Transform.Stretch(Theme.SpaceL, Theme.HeaderHeight * 1.5f, Theme.SpaceL, Theme.SpaceL);
+        var buttons = RatingButtons(body, value => manager.SendRating(value));
+
+        manager = root.AddComponent<ProfileManager>(m =>
+        {
+            m._inputName = input;
+            m._contentData = content;
+            m._loadBar = loadBar;
+            m._textState = state;
+            m._languageManager = dependencies.Language;
+            m._statsLoader = stats;
+            m._textName = lines[0];
+            m._textFraction = lines[1];
+            m._textStatus = lines[2];
+            m._textPlayTime = lines[3];
+            m._textLastLogin = lines[4];
+            m._textKillDeath = lines[5];
+            m._textAccuracy = lines[6];
+            m._textHeadShots = lines[7];
+            m._imageFraction = icon;
+            m._textRating = rating;
+            m._windowRating = window;
+            m._textTitleRating = title;
+            m._localServer = dependencies.LocalServer;
+            m._accountController = dependencies.Account;
+            m._remoteConfig = dependencies.RemoteConfig;
+            m._gameApi = dependencies.GameApi;
+            if (dependencies.Culture is { } culture)
+                m._culture = culture;
+        });
+        return new ProfilesView(manager, stats, input, search, rate, fast, window, buttons, rating);
+    }
+
+    private static (InputField Input, SceneObject Search) SearchRow(SceneObject root, Action search)
+    {
+        var row = new SceneObject("Search", root);
+        Widgets.Row(row, 0, Theme.ButtonHeight / 2, Theme.ButtonHeight, 0);
+        var field = new SceneObject("InputField", row);
+        field.Transform.AnchorMin = Vector2.Zero;
+        field.Transform.AnchorMax = new Vector2(0.7f, 1);
+        field.Transform.Pivot = Vector2.Zero;
+        field.Transform.SizeDelta = new Vector2(-Theme.SpaceS / 2, 0);
+        field.AddComponent<Image>(i =>
+        {
+            i.Color = Theme.Background;
+            i.CornerRadius = Theme.RadiusCell;
+            i.OutlineColor = Theme.Outline;
+        });
+        var inputObject = new SceneObject("InputName", field);
+        inputObject.Transform.Stretch(Theme.SpaceM, 0, Theme.SpaceM, 0);
+        var shown = Widgets.Label(inputObject, "Text", string.Empty, Theme.FontBody, Theme.TextPrimary, TextAnchor.MiddleLeft);
+        shown.Transform.Stretch();
+        shown.Wrap = false;
+        var placeholder = Widgets.Label(inputObject, "Placeholder", TextPlaceholder, Theme.FontBody, Theme.TextDisabled, TextAnchor.MiddleLeft);
+        placeholder.Transform.Stretch();
+        var input = inputObject.AddComponent<InputField>(f =>
+        {
+            f.TextComponent = shown;
+            f.Placeholder = placeholder;
+            f.CaretColor = Theme.Accent;
+            f.CharacterLimit = ProfileClient.MaxNameLength;
+        });
+        var button = Widgets.Button(row, "ButtonSearch", TextSearch, Theme.PrimaryButton, left: false, search);
+        button.Transform.AnchorMin = new Vector2(0.7f, 0);
+        return (input, button);
+    }
+
+    // Names and statuses are user text: the line interprets only the escape that keeps them literal.
+    private static AnimationShowText TypedLine(SceneObject card, string name, int index)
+    {
+        var line = new SceneObject(name, card);
+        line.Transform.AnchorMin = Vector2.Zero;
+        line.Transform.AnchorMax = new Vector2(1, 0);
+        line.Transform.Pivot = Vector2.Zero;
+        line.Transform.SizeDelta = new Vector2(-(2 * Theme.SpaceM) - 80, LineHeight);
+        line.Transform.AnchoredPosition = new Vector2(Theme.SpaceM, Theme.SpaceM + (index * LineHeight));
+        line.AddComponent<Text>(t =>
+        {
+            t.FontSize = index == 0 ? Theme.FontEmphasis : Theme.FontBody;
+            t.Color = index == 0 ? Theme.TextPrimary : Theme.TextSecondary;
+            t.Alignment = TextAnchor.MiddleLeft;
+            t.Wrap = false;
+            t.RichText = true;
+            t.RaycastTarget = false;
+        });
+        return line.AddComponent<AnimationShowText>();
+    }
+
+    private static StatsLoader BuildStats(SceneObject content, float top, Dependencies dependencies)
+    {
+        var strip = new SceneObject("TabCategory", content);
+        strip.Transform.AnchorMin = Vector2.Zero;
+        strip.Transform.AnchorMax = new Vector2(1, 0);
+        strip.Transform.Pivot = Vector2.Zero;
+        strip.Transform.SizeDelta = new Vector2(0, Theme.ButtonHeight);
+        strip.Transform.AnchoredPosition = new Vector2(0, top);
+        strip.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.Spacing = Theme.SpaceXs;
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandWidth = true;
+            g.ChildForceExpandHeight = true;
+        });
+        var line = new SceneObject("LineMove", strip);
+        line.AddComponent<LayoutElement>(e => e.IgnoreLayout = true);
+        // Just under the strip, not over its tabs, which would cover it.
+        line.Transform.AnchorMin = new Vector2(0, 1);
+        line.Transform.AnchorMax = new Vector2(0, 1);
+        line.Transform.Pivot = new Vector2(0, 0);
+        line.Transform.AnchoredPosition = new Vector2(0, 1);
+        line.Transform.SizeDelta = new Vector2(0, Theme.SelectBarWidth);
+        var lineImage = line.AddComponent<Image>(i =>
+        {
+            i.Color = Theme.Accent;
+            i.RaycastTarget = false;
+        });
+        var tabs = strip.AddComponent<CustomTabCategory>(t =>
+        {
+            t._lineMove = line.Transform;
+            t._imageLine = lineImage;
+        });
+
+        var view = new SceneObject("Stats", content);
+        view.Transform.Stretch(0, top + Theme.ButtonHeight + Theme.SpaceS, 0, 0);
+        view.AddComponent<Image>(i =>
+        {
+            i.Color = Theme.Surface;
+            i.CornerRadius = Theme.RadiusCell;
+        });
+        view.AddComponent<Mask>();
+        var rows = new SceneObject("Content", view);
+        rows.Transform.AnchorMin = Vector2.Zero;
+        rows.Transform.AnchorMax = new Vector2(1, 0);
+        rows.Transform.Pivot = Vector2.Zero;
+        rows.Transform.SizeDelta = Vector2.Zero;
+        rows.AddComponent<VerticalLayoutGroup>(g =>
+        {
+            g.Padding = new Padding(Theme.SpaceM, Theme.SpaceM, Theme.SpaceS, Theme.SpaceS);
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandHeight = false;
+        });
+        rows.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+        view.AddComponent<ScrollRect>(s => s.Content = rows.Transform);
+
+        var language = dependencies.Language;
+        return content.AddComponent<StatsLoader>(s =>
+        {
+            s._contentCategory = strip;
+            s._categoryTemplate = TabTemplate(language);
+            s._tabCategory = tabs;
+            s._contentStats = rows;
+            s._cellTemplate = CellTemplate();
+            s._lineTemplate = SeparatorTemplate();
+            s._resources = dependencies.Resources;
+            s._statsPrefix = new StatsPrefix { _culture = dependencies.Culture ?? System.Globalization.CultureInfo.CurrentCulture };
+        });
+    }
+
+    private static Template<ProfileCategory> TabTemplate(Func<LanguageManager> language) => new("ProfileCategory", tab =>
+    {
+        var face = tab.AddComponent<Image>(i =>
+        {
+            i.Color = Theme.TabButton.Face;
+            i.CornerRadius = Theme.RadiusCell;
+        });
+        var label = Widgets.Label(tab, "TextName", string.Empty, Theme.FontBody, Theme.TextPrimary);
+        label.Transform.Stretch(Theme.SpaceXs, 0, Theme.SpaceXs, Theme.SelectBarWidth);
+        ProfileCategory category = null!;
+        Widgets.Clickable(tab, face, () => category.Click(), Theme.TabButton);
+        category = tab.AddComponent<ProfileCategory>(c =>
+        {
+            c._textName = label;
+            c._languageData = language;
+        });
+        return category;
+    });
+
+    private static Template<CellStats> CellTemplate() => new("CellStats", row =>
+    {
+        row.AddComponent<LayoutElement>(e =>
+        {
+            e.MinHeight = 32;
+            e.PreferredHeight = 32;
+        });
+        var name = Widgets.Label(row, "TextNameStats", string.Empty, Theme.FontBody, Theme.TextSecondary, TextAnchor.MiddleLeft);
+        name.Transform.Stretch();
+        name.Transform.AnchorMax = new Vector2(0.62f, 1);
+        var value = Widgets.Label(row, "TextValueStats", string.Empty, Theme.FontBody, Theme.TextPrimary, TextAnchor.MiddleRight);
+        value.Transform.Stretch();
+        value.Transform.AnchorMin = new Vector2(0.62f, 0);
+        return row.AddComponent<CellStats>(c =>
+        {
+            c._textNameStats = name;
+            c._textValueStats = value;
+        });
+    });
+
+    private static Template<SceneObject> SeparatorTemplate() => new("Line", line =>
+    {
+        line.AddComponent<LayoutElement>(e =>
+        {
+            e.MinHeight = 1;
+            e.PreferredHeight = 1;
+        });
+        line.AddComponent<Image>(i =>
+        {
+            i.Color = Theme.Outline;
+            i.RaycastTarget = false;
+        });
+        return line;
+    });
+
+    private static List<SceneObject> RatingButtons(SceneObject body, Action<int> send)
+    {
+        var row = new SceneObject("Ratings", body);
+        Widgets.Row(row, 0, Theme.ButtonHeight / 2, Theme.ButtonHeight, 0);
+        row.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.Spacing = Theme.SpaceS;
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandWidth = true;
+            g.ChildForceExpandHeight = true;
+        });
+        var buttons = new List<SceneObject>();
+        for (var value = LowestRating; value <= HighestRating; value++)
+        {
+            var rating = value;
+            var button = new SceneObject("ButtonRating" + value.ToString(System.Globalization.CultureInfo.InvariantCulture), row);
+            var face = button.AddComponent<Image>(i =>
+            {
+                i.Color = Theme.SecondaryButton.Face;
+                i.CornerRadius = Theme.RadiusCell;
+            });
+            Widgets.Clickable(button, face, () => send(rating), Theme.SecondaryButton);
+            Widgets.Label(button, "Label", value.ToString(System.Globalization.CultureInfo.InvariantCulture), Theme.FontTitle, Theme.Accent).Transform.Stretch();
+            buttons.Add(button);
+        }
+
+        return buttons;
+    }
+}

@@ -1,0 +1,115 @@
+using Baraholka.Engine.Platform;
+using Baraholka.Engine.Scene;
+
+namespace Baraholka.App.Profiles;
+
+/// The profile's statistics by category: the catalogue "ru/stats" gives each statistic its tab
+/// and its Russian name; choosing a tab rebuilds the rows from the profile's values, in the
+/// profile's order.
+public sealed class StatsLoader : Component
+{
+    public const string Resource = "ru/stats";
+    public const string NoCategory = "NONE";
+
+    // Set by the screen builder.
+    internal SceneObject _contentCategory = null!;
+    internal Template<ProfileCategory> _categoryTemplate = null!;
+    internal CustomTabCategory _tabCategory = null!;
+    internal SceneObject _contentStats = null!;
+    internal Template<CellStats> _cellTemplate = null!;
+    internal Template<SceneObject> _lineTemplate = null!;
+    internal StatsPrefix _statsPrefix = new();
+    internal IResources? _resources;
+
+    private readonly List<SceneObject> _pool = [];
+    private readonly List<CellStats> _cells = [];
+    private readonly Dictionary<string, Stat> _stats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Stat>> _dictionaryCategory = new(StringComparer.Ordinal);
+    private readonly List<string> _categoryOrder = [];
+    private Profile? _profile;
+
+    /// The rows shown, in order.
+    public IReadOnlyList<CellStats> Cells => _cells;
+
+    /// The catalogue's categories in order of first appearance ("NONE" included, it has no tab).
+    public IReadOnlyList<string> CategoryKeys => _categoryOrder;
+
+    public CustomTabCategory Tabs => _tabCategory;
+
+    public void SetProfile(Profile? profile) => _profile = profile;
+
+    /// Chooses the first tab again.
+    public void Reload() => _tabCategory.SetButton(0);
+
+    protected override void Start()
+    {
+        _stats.Clear();
+        _dictionaryCategory.Clear();
+        _categoryOrder.Clear();
+        if (_resources is null || !_resources.TryReadText(Resource, out var json))
+        {
+            Log.Warning($"Statistics catalogue {Resource} is missing; the statistics show no tabs");
+            return;
+        }
+
+        var records = ProfileJson.ParseStats(json);
+        if (records is null)
+        {
+            Log.Warning($"Statistics catalogue {Resource} is no list of statistics; the statistics show no tabs");
+            return;
+        }
+
+        foreach (var stat in records)
+        {
+            _stats.TryAdd(stat.id, stat);
+            var category = stat.category ?? string.Empty;
+            if (!_dictionaryCategory.TryGetValue(category, out var list))
+            {
+                if (category != NoCategory)
+                    CreateTab(category);
+                list = [];
+                _dictionaryCategory[category] = list;
+                _categoryOrder.Add(category);
+            }
+
+            list.Add(stat);
+        }
+
+        _tabCategory.SetButton(0);
+    }
+
+    protected override void OnEnable() => _tabCategory.OnSelectStats += TabCategoryOnOnSelectStats;
+
+    protected override void OnDisable() => _tabCategory.OnSelectStats -= TabCategoryOnOnSelectStats;
+
+    private void CreateTab(string category)
+    {
+        var tab = _categoryTemplate.Instantiate(_contentCategory);
+        tab.Init(category);
+        _tabCategory.AddList(tab);
+    }
+
+    private void TabCategoryOnOnSelectStats(string category)
+    {
+        if (_profile is null)
+            return;
+        foreach (var element in _pool)
+            Loop.Destroy(element);
+        _pool.Clear();
+        _cells.Clear();
+        foreach (var entry in _profile.stats)
+        {
+            var known = _stats.GetValueOrDefault(entry.id);
+            if ((known?.category ?? entry.id) != category)
+                continue;
+            // A statistic outside the catalogue lands here only under a tab named like it; its
+            // key is the only label there is.
+            var label = known?.name?.lines?.ru ?? entry.id;
+            var cell = _cellTemplate.Instantiate(_contentStats);
+            cell.Init(label, _statsPrefix.GetStatsValue(entry) + _statsPrefix.GetPrefix(entry.id));
+            _cells.Add(cell);
+            _pool.Add(cell.SceneObject);
+            _pool.Add(_lineTemplate.Instantiate(_contentStats));
+        }
+    }
+}

@@ -1,0 +1,148 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+using Baraholka.Sandbox.GameApi;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+
+namespace Baraholka.Sandbox.Profiles;
+
+/// The game's public web API, character part: a character's public profile by name, and the
+/// list of names for scripts, behind the same client pair and rate limit as the auction part.
+public static class ProfileEndpoints
+{
+    public const int DefaultListLimit = 100;
+    public const int MaxListLimit = 1000;
+
+    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss'Z'";
+
+    public static IEndpointRouteBuilder MapProfileEndpoints(this IEndpointRouteBuilder routes, SandboxOptions options, GameApiGate gate, ILogger logger)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(gate);
+        var book = new Lazy<ProfileBook>(() => new ProfileBook(options.Profiles, StatCatalogue.Load(options.Profiles.StatsFile, logger), options.GameApi.Clock.GetUtcNow()));
+
+        var group = routes.MapGroup("/{region}");
+        group.AddEndpointFilter(gate.FilterAsync);
+
+        // A name is user text, so it is logged printable. It is decoded from the raw path: the
+        // route value keeps "%2F" encoded, and a name may hold a "/".
+        group.MapGet("/character/by-name/{name}/profile", (HttpContext context, string region, string name) =>
+        {
+            name = RawSegment(context, 4) ?? name;
+            if (Region(region) is null)
+            {
+                logger.LogWarning("Game API: unknown region {Region}", LogText.Printable(region));
+                return SandboxResults.Error(StatusCodes.Status404NotFound, "unknown region");
+            }
+
+            if (book.Value.Find(name) is not { } profile)
+            {
+                logger.LogInformation("Game API: no character named {Name}", LogText.Printable(name.Length > ProfileBook.MaxNameLength ? name[..ProfileBook.MaxNameLength] + "…" : name));
+                return SandboxResults.Error(StatusCodes.Status404NotFound, "character not found");
+            }
+
+            return Json(writer => WriteProfile(writer, profile));
+        });
+
+        group.MapGet("/characters", (HttpRequest request, string region) =>
+        {
+            if (Region(region) is null)
+            {
+                logger.LogWarning("Game API: unknown region {Region}", LogText.Printable(region));
+                return SandboxResults.Error(StatusCodes.Status404NotFound, "unknown region");
+            }
+
+            var query = new QueryReader(request.Query);
+            var offset = query.Int("offset", 0, 0, int.MaxValue);
+            var limit = query.Int("limit", DefaultListLimit, 1, MaxListLimit);
+            if (query.Error is { } error)
+            {
+                logger.LogWarning("Game API: refused {Path}: {Error} (given {Name}={Value})", LogText.Printable(request.Path.Value ?? ""), error, query.Culprit.Name, LogText.Printable(query.Culprit.Value));
+                return SandboxResults.Error(StatusCodes.Status400BadRequest, error);
+            }
+
+            var names = book.Value.Names;
+            return Json(writer =>
+            {
+                writer.WriteStartObject();
+                writer.WriteNumber("total", names.Count);
+                writer.WriteStartArray("characters");
+                for (var i = offset; i < names.Count && i - offset < limit; i++)
+                {
+                    writer.WriteStringValue(names[i]);
+                }
+
+                writer.WriteEndArray();
+                writer.WriteEndObject();
+            });
+        });
+
+        string? Region(string region)
+        {
+            foreach (var known in options.GameApi.Regions)
+            {
+                if (string.Equals(known, region, StringComparison.OrdinalIgnoreCase))
+                {
+                    return known;
+                }
+            }
+
+            return null;
+        }
+
+        return routes;
+    }
+
+    /// The path segment at <paramref name="index"/> of the request as sent, percent-decoded.
+    private static string? RawSegment(HttpContext context, int index)
+    {
+        var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget;
+        if (string.IsNullOrEmpty(raw))
+        {
+            return null;
+        }
+
+        var query = raw.IndexOfAny(['?', '#']);
+        var segments = (query < 0 ? raw : raw[..query]).Split('/');
+        return segments.Length > index ? Uri.UnescapeDataString(segments[index]) : null;
+    }
+
+    private static void WriteProfile(Utf8JsonWriter writer, CharacterProfile profile)
+    {
+        writer.WriteStartObject();
+        writer.WriteString("username", profile.Username);
+        writer.WriteString("uuid", profile.Uuid);
+        writer.WriteString("status", profile.Status);
+        writer.WriteString("alliance", profile.Alliance);
+        writer.WriteString("lastLogin", profile.LastLogin.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture));
+        writer.WriteStartArray("displayedAchievements");
+        writer.WriteEndArray();
+        writer.WriteStartArray("stats");
+        foreach (var (id, type, value) in profile.Stats)
+        {
+            writer.WriteStartObject();
+            writer.WriteString("id", id);
+            writer.WriteString("type", type);
+            writer.WriteNumber("value", value);
+            writer.WriteEndObject();
+        }
+
+        writer.WriteEndArray();
+        writer.WriteEndObject();
+    }
+
+    private static IResult Json(Action<Utf8JsonWriter> write)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            write(writer);
+        }
+
+        return Results.Bytes(buffer.WrittenMemory, "application/json; charset=utf-8");
+    }
+}
