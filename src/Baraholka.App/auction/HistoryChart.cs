@@ -168,8 +168,9 @@ public sealed class HistoryChart : Component
             if (artefact && (AuctionAdditional.QualityOf(sale.additional) ?? 0) != _currentQlt)
                 continue;
             series.LineColor = colour;
-            _chart.AddData(0, sale.time, sale.price, PointText(sale, name));
-            _chart.AddXAxisData(HistoryFormats.Time(sale.time));
+            var time = HistoryFormats.Time(sale.time);
+            _chart.AddData(0, sale.time, sale.price, PointText(sale, name, time));
+            _chart.AddXAxisData(time);
             SetNameTittle(name, colour);
         }
 
@@ -178,11 +179,12 @@ public sealed class HistoryChart : Component
 
     /// The text of a sale's point: its time, a blank, a line break, a blank, then the price, the
     /// item's name (with the piece's "ptn" after it) and the amount.
-    public string PointText(PriceItemAuction sale, string itemName)
+    /// Built by concatenation: a history of ten thousand sales makes ten thousand of them in the
+    /// frame it arrives.
+    private string PointText(PriceItemAuction sale, string itemName, string time)
     {
-        ArgumentNullException.ThrowIfNull(sale);
         var name = AuctionAdditional.Text(sale.additional, AuctionAdditional.Potential) is { } ptn ? itemName + " +" + ptn : itemName;
-        return string.Format(CultureInfo.InvariantCulture, "{0} \n {1} RUB {2} x{3}", HistoryFormats.Time(sale.time), sale.price.ToString("N", nfi), name, sale.amount);
+        return time + " \n " + sale.price.ToString("N", nfi) + " RUB " + name + " x" + sale.amount.ToString(CultureInfo.InvariantCulture);
     }
 
     private void SetNameTittle(string nameItem, Color colorItem)
