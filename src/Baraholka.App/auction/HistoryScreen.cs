@@ -96,6 +96,7 @@ public static class HistoryScreen
         title.Transform.AnchorMax = new Vector2(1, 0);
         title.Transform.Pivot = Vector2.Zero;
         title.Transform.SizeDelta = new Vector2(-2 * Theme.SpaceL, Theme.HeaderHeight);
+        title.Transform.AnchoredPosition = new Vector2(Theme.SpaceL, 0);
 
         var content = new SceneObject("Content", window);
         content.Transform.Stretch(Theme.SpaceS, Theme.HeaderHeight, Theme.SpaceS, Theme.ButtonHeight + (2 * Theme.SpaceS));
