@@ -168,9 +168,8 @@ public sealed class HistoryChart : Component
             if (artefact && (AuctionAdditional.QualityOf(sale.additional) ?? 0) != _currentQlt)
                 continue;
             series.LineColor = colour;
-            var time = HistoryFormats.Time(sale.time);
-            _chart.AddData(0, sale.time, sale.price, PointText(sale, name, time));
-            _chart.AddXAxisData(time);
+            _chart.AddData(0, sale.time, sale.price, () => PointText(sale, name));
+            _chart.AddXAxisData(() => HistoryFormats.Time(sale.time));
             SetNameTittle(name, colour);
         }
 
@@ -179,10 +178,10 @@ public sealed class HistoryChart : Component
 
     /// The text of a sale's point: its time, a blank, a line break, a blank, then the price, the
     /// item's name (with the piece's "ptn" after it) and the amount.
-    /// Built by concatenation: a history of ten thousand sales makes ten thousand of them in the
-    /// frame it arrives.
-    private string PointText(PriceItemAuction sale, string itemName, string time)
+    /// Made when its tooltip shows (a history of ten thousand sales arrives in one frame).
+    private string PointText(PriceItemAuction sale, string itemName)
     {
+        var time = HistoryFormats.Time(sale.time);
         var name = AuctionAdditional.Text(sale.additional, AuctionAdditional.Potential) is { } ptn ? itemName + " +" + ptn : itemName;
         return time + " \n " + sale.price.ToString("N", nfi) + " RUB " + name + " x" + sale.amount.ToString(CultureInfo.InvariantCulture);
     }

@@ -20,7 +20,7 @@ public sealed class Chart : Graphic, IPointerEnterHandler, IPointerExitHandler
     private static readonly NumberFormatInfo _grouped = new() { NumberGroupSeparator = ",", NumberDecimalDigits = 0, NumberGroupSizes = [3] };
 
     private readonly List<ChartSeries> _series = new();
-    private readonly List<string> _xLabels = new();
+    private readonly List<(string? Text, Func<string>? Make)> _xLabels = new();
     private readonly List<Color> _themeColors = new();
     private readonly List<Vector2> _decimated = new();
     private readonly List<Line> _lines = new();
@@ -65,7 +65,8 @@ public sealed class Chart : Graphic, IPointerEnterHandler, IPointerExitHandler
 
     public IReadOnlyList<ChartSeries> Series => _series;
 
-    public IReadOnlyList<string> XLabels => _xLabels;
+    /// The x-axis labels in the order added (each made now if it was given as a recipe).
+    public IReadOnlyList<string> XLabels => _xLabels.Select((_, i) => LabelAt(i)).ToList();
 
     /// The bar colours, in the order of the series that hold values.
     public IReadOnlyList<Color> ThemeColors => _themeColors;
@@ -102,6 +103,14 @@ public sealed class Chart : Graphic, IPointerEnterHandler, IPointerExitHandler
         DataChanged();
     }
 
+    /// Adds a point whose text is made only when a tooltip shows it.
+    public void AddData(int series, DateTime x, double y, Func<string> text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        GetSeries(series)._points.Add(new ChartPoint(x, y, text));
+        DataChanged();
+    }
+
     public void AddData(int series, double value)
     {
         GetSeries(series)._values.Add(value);
@@ -110,8 +119,22 @@ public sealed class Chart : Graphic, IPointerEnterHandler, IPointerExitHandler
 
     public void AddXAxisData(string label)
     {
-        _xLabels.Add(label ?? "");
+        _xLabels.Add((label ?? "", null));
         DataChanged();
+    }
+
+    /// Adds an x-axis label made only when it is drawn (a line shows a handful of thousands).
+    public void AddXAxisData(Func<string> label)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        _xLabels.Add((null, label));
+        DataChanged();
+    }
+
+    private string LabelAt(int index)
+    {
+        var (text, make) = _xLabels[index];
+        return text ?? make?.Invoke() ?? "";
     }
 
     public void ClearThemeColors()
@@ -327,8 +350,8 @@ public sealed class Chart : Graphic, IPointerEnterHandler, IPointerExitHandler
         var caption = CaptionSize;
         var lineHeight = measurer.LineHeight(caption);
         var widest = 0f;
-        foreach (var label in _xLabels.Take(8))
-            widest = MathF.Max(widest, measurer.MeasureWidth(Split(label).First, caption));
+        for (var i = 0; i < Math.Min(8, _xLabels.Count); i++)
+            widest = MathF.Max(widest, measurer.MeasureWidth(Split(LabelAt(i)).First, caption));
         var fit = Math.Max(1, (int)(plot.Width / (widest + (Theme.SpaceL * Scale))));
         var count = Math.Min(fit, _xLabels.Count);
         var first = _lines.Count > 0 && _lines[0].Series == 0 && _series[0]._points.Count == _xLabels.Count ? _lines[0] : (Line?)null;
@@ -340,12 +363,12 @@ public sealed class Chart : Graphic, IPointerEnterHandler, IPointerExitHandler
             if (first is { } line)
             {
                 x = line.Screen[at].X;
-                label = _xLabels[line.Order[at]];
+                label = LabelAt(line.Order[at]);
             }
             else
             {
                 x = count == 1 ? plot.Center.X : plot.X + (plot.Width * k / (count - 1));
-                label = _xLabels[at];
+                label = LabelAt(at);
             }
 
             var (top, bottom) = Split(label);
@@ -412,7 +435,7 @@ public sealed class Chart : Graphic, IPointerEnterHandler, IPointerExitHandler
             var color = used < _themeColors.Count ? _themeColors[used] : series.LineColor;
             foreach (var value in series._values)
             {
-                var label = bars.Count < _xLabels.Count ? _xLabels[bars.Count] : series.Name;
+                var label = bars.Count < _xLabels.Count ? LabelAt(bars.Count) : series.Name;
                 bars.Add((value, color, label));
             }
 
