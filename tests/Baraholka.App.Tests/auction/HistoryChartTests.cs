@@ -125,5 +125,30 @@ public sealed class HistoryChartTests
         Assert.Equal([2, 3, (int?)null], sales.Select(s => AuctionAdditional.QualityOf(s.additional)));
         Assert.Equal("7", AuctionAdditional.Text(sales[0].additional, AuctionAdditional.Potential));
         Assert.Equal(DateTimeKind.Utc, sales[0].time.Kind);
+        Assert.Null(JsonSerializer.Deserialize<HistoryAuction>("""{"total":0}""", new JsonSerializerOptions { IncludeFields = true })!.prices);
+    }
+
+    [Fact]
+    public void A_history_without_a_sale_list_shows_no_points_and_zero_figures()
+    {
+        using var rig = new HistoryRig(utcNow: Day(20));
+
+        rig.Chart.ShowHistoryData(new HistoryAuction { total = 5 }, Item());
+        rig.Host.Step();
+
+        Assert.Empty(rig.Chart._chart.Series[0].Points);
+        Assert.Equal("Средняя цена: 0 RUB", rig.Summary._textSecondCost.Value);
+        Assert.Equal("Прирост: —", rig.Summary._textPercent.Value);
+    }
+
+    [Fact]
+    public void An_artefact_quality_past_the_bar_series_is_left_out_with_a_log_line()
+    {
+        using var rig = new HistoryRig(utcNow: Day(20));
+
+        rig.Show(Item(category: "artefact"), 3, Sale(100, Day(12), qlt: 9), Sale(100, Day(12, 6), qlt: 1));
+
+        Assert.Equal([[], [1d]], rig.Chart._chartHistoryCount.Series.Take(2).Select(s => s.Values.ToArray()));
+        Assert.Contains(rig.Log.Lines, l => l.StartsWith("WRN ", StringComparison.Ordinal) && l.Contains("quality 9", StringComparison.Ordinal));
     }
 }
