@@ -26,6 +26,8 @@ internal static class Program
                 return Engine.RestAndStartBench.Run(rest);
             case "browse":
                 return Browse.BrowseBench.Run(rest);
+            case History.HistoryChartBench.Command:
+                return History.HistoryChartBench.Run(rest);
             case "scroll" or "build" or "fill":
                 return Window.WindowBench.Run(args[0], rest);
             default:

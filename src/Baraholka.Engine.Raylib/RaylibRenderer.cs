@@ -13,6 +13,10 @@ public sealed class RaylibRenderer : IRenderer
     /// Below this a polyline's joints need no filling: the gaps between segments are sub-pixel.
     private const float JointThickness = 2.5f;
 
+    /// Vertices a line strip puts into one batch before it checks for room again; well under
+    /// rlgl's default buffer of 8,192 quads.
+    private const int StripChunkVertices = 6000;
+
     private readonly RaylibFonts _fonts;
     private readonly ClipStack _clips = new();
     private bool _scissorOn;
@@ -109,6 +113,57 @@ public sealed class RaylibRenderer : IRenderer
             Rl.DrawCircleV(points[i], thickness * 0.5f, tint);
     }
 
+    /// One batch for the whole strip: a quad per segment and, at each joint, the two wedges
+    /// between the neighbouring quads' ends (a bevel), so a thick line has no notches without a
+    /// circle per point. The batch is checked for room before each chunk, since rlgl drops
+    /// vertices past its buffer rather than flushing.
+    public void DrawLineStrip(ReadOnlySpan<Vector2> points, float thickness, Color color)
+    {
+        if (points.Length < 2 || !(thickness > 0))
+            return;
+        var half = thickness * 0.5f;
+        var joints = thickness >= JointThickness;
+        var previous = Vector2.Zero;
+        var havePrevious = false;
+        var emitted = 0;
+        Rlgl.CheckRenderBatchLimit(StripChunkVertices);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var i = 0; i < points.Length - 1; i++)
+        {
+            var a = points[i];
+            var b = points[i + 1];
+            var along = b - a;
+            var length = along.Length();
+            if (!(length > 1e-4f))
+                continue;
+            var normal = new Vector2(-along.Y, along.X) * (half / length);
+            if (emitted + 12 > StripChunkVertices)
+            {
+                Rlgl.End();
+                Rlgl.CheckRenderBatchLimit(StripChunkVertices);
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                emitted = 0;
+            }
+
+            if (joints && havePrevious)
+            {
+                Triangle(a, a + previous, a + normal);
+                Triangle(a, a - previous, a - normal);
+                emitted += 6;
+            }
+
+            Triangle(a + normal, a - normal, b - normal);
+            Triangle(a + normal, b - normal, b + normal);
+            emitted += 6;
+            previous = normal;
+            havePrevious = true;
+        }
+
+        Rlgl.End();
+    }
+
     public void FillCircle(Vector2 center, float radius, Color color)
     {
         if (!(radius > 0))
@@ -137,6 +192,16 @@ public sealed class RaylibRenderer : IRenderer
 
     public void DrawText(ReadOnlySpan<char> text, Vector2 position, float fontSize, Color color) =>
         _fonts.Draw(text, position, fontSize, color.ToRaylib());
+
+    /// Raylib culls clockwise triangles; the strip's corners come in either turn.
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c)
+    {
+        if (!RaylibShapes.IsCounterClockwiseOnScreen(a, b, c))
+            (b, c) = (c, b);
+        Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.Vertex2f(c.X, c.Y);
+    }
 
     private void ApplyScissor()
     {

@@ -102,6 +102,11 @@ public sealed class WindowTests
             picture.AssertColor(new Vector2(110, 140), Blue, "polyline first segment");
             picture.AssertColor(new Vector2(200, 180), Blue, "polyline second segment");
             picture.AssertColor(new Vector2(110, 180), background, "polyline inside its bend");
+            picture.AssertColor(new Vector2(90, 650), Cyan, "line strip first segment");
+            picture.AssertColor(new Vector2(190, 650), Cyan, "line strip second segment");
+            // Only the joint's bevel covers the outside of the apex: the segments' ends leave a notch there.
+            picture.AssertColor(new Vector2(140, 597), Cyan, "line strip joint");
+            picture.AssertColor(new Vector2(140, 640), background, "line strip inside its bend");
 
             picture.AssertColor(new Vector2(350, 45), Yellow, "triangle given clockwise");
             picture.AssertColor(new Vector2(470, 75), Yellow, "triangle given counter-clockwise");
@@ -304,6 +309,7 @@ public sealed class WindowTests
             renderer.FillRect(new RectF(20, 20, 100, 60), Red);
             renderer.FillRoundedRect(new RectF(140, 20, 120, 80), 30, Green);
             renderer.DrawPolyline([new(20, 140), new(200, 140), new(200, 220)], 6, Blue);
+            renderer.DrawLineStrip([new(40, 700), new(140, 600), new(240, 700)], 10, Cyan);
             renderer.FillTriangle(new(300, 20), new(400, 20), new(350, 100), Yellow);
             renderer.FillTriangle(new(420, 100), new(520, 100), new(470, 20), Yellow);
 

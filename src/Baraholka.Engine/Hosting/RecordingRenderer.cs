@@ -32,6 +32,11 @@ public sealed class RecordingRenderer : IRenderer
 
     public int MaxClipDepth { get; private set; }
 
+    /// Line strips the last frame drew, and how many points they held together.
+    public int StripCount { get; private set; }
+
+    public int StripPoints { get; private set; }
+
     /// Each text call of the frame being drawn or last drawn, with where and in which colour.
     public List<DrawnText> Texts { get; } = new();
 
@@ -48,6 +53,8 @@ public sealed class RecordingRenderer : IRenderer
         TextureCount = 0;
         ShapeCount = 0;
         MaxClipDepth = 0;
+        StripCount = 0;
+        StripPoints = 0;
         _clipDepth = 0;
         _frameText.Clear();
         Texts.Clear();
@@ -78,6 +85,13 @@ public sealed class RecordingRenderer : IRenderer
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => ShapeCount++;
 
     public void DrawPolyline(ReadOnlySpan<Vector2> points, float thickness, Color color) => ShapeCount++;
+
+    public void DrawLineStrip(ReadOnlySpan<Vector2> points, float thickness, Color color)
+    {
+        ShapeCount++;
+        StripCount++;
+        StripPoints += points.Length;
+    }
 
     public void FillCircle(Vector2 center, float radius, Color color) => ShapeCount++;
 

@@ -26,6 +26,11 @@ public interface IRenderer
 
     void DrawPolyline(ReadOnlySpan<Vector2> points, float thickness, Color color);
 
+    /// A connected line through the points, drawn as one batch of triangles with filled joints:
+    /// for long series (charts) where a call or a circle per point would cost the frame. A backend
+    /// without a batched path draws it as a polyline.
+    void DrawLineStrip(ReadOnlySpan<Vector2> points, float thickness, Color color) => DrawPolyline(points, thickness, color);
+
     void FillCircle(Vector2 center, float radius, Color color);
 
     void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color);

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Numerics;
+using Baraholka.App.Auction;
+using Baraholka.App.UI;
+using Baraholka.Bench.Window;
+using Baraholka.Catalogue;
+using Baraholka.Catalogue.Records;
+using Baraholka.Engine.Platform;
+using Baraholka.Engine.Scene;
+using Baraholka.Engine.UI;
+
+namespace Baraholka.Bench.History;
+
+/// The price history window under the real renderer, in a real window (run with DISPLAY set):
+/// building the charts and summary from 10,000 sales, then frames of the open window redrawn
+/// every frame (the resting host would otherwise skip them), with the pointer away and moving
+/// over the line (its tooltip follows); and, for comparison, 10,000 raw points drawn as the old
+/// polyline and as the new strip at two thicknesses.
+///
+/// usage: history
+internal static class HistoryChartBench
+{
+    public const string Command = "history";
+    private const int Sales = 10_000;
+    private const int Warmup = 60;
+    private const int Measured = 300;
+
+    public static int Run(string[] args)
+    {
+        var log = new MemoryLog();
+        using var window = new BenchWindow(log);
+        Console.WriteLine($"history: real renderer, {Environment.ProcessorCount} cores, {Sales:N0} sales");
+        var root = RepositoryRoot.Find() ?? ".";
+        var language = LanguageManager.Load(Path.Combine(root, "src", "Baraholka.App", "catalogue", "data", "language.json"));
+        var canvas = new SceneObject("BenchCanvas", window.Loop.Root);
+        canvas.AddComponent<Canvas>(c => c.ReferenceResolution = Theme.ReferenceResolution);
+        var lotWindow = new SceneObject("LotWindow", canvas);
+        lotWindow.Transform.Stretch(0, 0, 0, 700);
+        var views = HistoryScreen.Build(lotWindow, canvas, language);
+        window.Frames(2);
+        Console.WriteLine($"base  window shut, every frame redrawn: {Frames(window, _ => new Vector2(4, 4))}");
+        views.Chart.OpenWindow();
+        window.Frames(30);
+
+        foreach (var artefact in new[] { false, true })
+        {
+            var item = new Item
+            {
+                id = "bench-item",
+                category = artefact ? "artefact/gravity" : "weapon/rifle",
+                color = "RANK_VETERAN",
+                name = new ItemDataName { lines = new Lines { ru = artefact ? "Медуза" : "Винтовка" } },
+            };
+            for (var run = 0; run < 3; run++)
+            {
+                var history = MakeHistory(run, artefact);
+                views.Chart.StartLoad();
+                views.Chart.CompleteLoad();
+                var watch = Stopwatch.StartNew();
+                views.Chart.ShowHistoryData(history, item);
+                var build = watch.Elapsed.TotalMilliseconds;
+                var frame = window.Frame();
+                Console.WriteLine($"build {(artefact ? "artefact" : "item    ")} run {run + 1}: ShowHistoryData {build,7:0.00} ms + first frame {frame,7:0.00} ms = {build + frame,7:0.00} ms");
+            }
+
+            var plot = views.Chart._chart.Transform.WorldRect;
+            Console.WriteLine($"draw  {(artefact ? "artefact" : "item    ")} pointer away: {Frames(window, _ => new Vector2(4, 4))}  ({views.Chart._chart.DrawnPoints} points drawn of {views.Chart._chart.Series[0].Points.Count})");
+            Console.WriteLine($"draw  {(artefact ? "artefact" : "item    ")} pointer over: {Frames(window, i => new Vector2(plot.X + 40 + (i * 7 % (plot.Width - 80)), plot.Center.Y))}");
+        }
+
+        // The same window emptied step by step: what each part of it costs.
+        views.Chart._chart.ClearData();
+        Console.WriteLine($"draw  window open, line emptied: {Frames(window, _ => new Vector2(4, 4))}");
+        views.Chart._chartHistoryCount.ClearData();
+        Console.WriteLine($"draw  window open, bars emptied: {Frames(window, _ => new Vector2(4, 4))}");
+        views.Chart._chart.SceneObject.SetActive(false);
+        views.Chart._chartHistoryCount.SceneObject.SetActive(false);
+        Console.WriteLine($"draw  window open, charts off: {Frames(window, _ => new Vector2(4, 4))}");
+        views.Chart.CloseWindow();
+        window.Frames(30);
+        Raw(window, canvas);
+        foreach (var line in log.Lines.Where(l => l.Contains("ERROR", StringComparison.Ordinal)).Take(5))
+            Console.Error.WriteLine(line);
+        return 0;
+    }
+
+    private static HistoryAuction MakeHistory(int seed, bool artefact)
+    {
+        var random = new Random(1234 + seed);
+        var start = new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc);
+        var prices = new List<PriceItemAuction>(Sales);
+        var price = 150_000.0;
+        for (var i = 0; i < Sales; i++)
+        {
+            price = Math.Max(1_000, price * (1 + ((random.NextDouble() - 0.5) * 0.04)));
+            var sale = new PriceItemAuction
+            {
+                amount = 1 + random.Next(3),
+                price = i % 997 == 0 ? (long)(price * 8) : (long)price,
+                time = start.AddMinutes(-i * 7),
+            };
+            if (artefact)
+                sale.additional["qlt"] = random.Next(10) < 7 ? 0 : random.Next(6);
+            prices.Add(sale);
+        }
+
+        return new HistoryAuction { total = Sales * 3, prices = prices };
+    }
+
+    private static FrameStats Frames(BenchWindow window, Func<int, Vector2> pointer)
+    {
+        var times = new List<double>(Measured);
+        for (var i = 0; i < Warmup + Measured; i++)
+        {
+            window.PointerAt(pointer(i));
+            window.Loop.RequestRedraw();
+            var time = window.Frame();
+            if (i >= Warmup)
+                times.Add(time);
+        }
+
+        return FrameStats.Of(times);
+    }
+
+    private static void Raw(BenchWindow window, SceneObject canvas)
+    {
+        foreach (var strip in new[] { false, true })
+        {
+            foreach (var thickness in new[] { 2f, 3f })
+            {
+                var holder = new SceneObject("Raw", canvas);
+                holder.Transform.Stretch(10, 100, 10, 300);
+                holder.AddComponent<RawLine>(r =>
+                {
+                    r._strip = strip;
+                    r._thickness = thickness;
+                    r._count = Sales;
+                });
+                window.Frames(2);
+                Console.WriteLine($"raw   {Sales:N0} points, {(strip ? "strip   " : "polyline")} thickness {thickness}: {Frames(window, _ => new Vector2(4, 4))}");
+                holder.Destroy();
+                window.Frames(2);
+            }
+        }
+    }
+}

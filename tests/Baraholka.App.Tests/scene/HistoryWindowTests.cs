@@ -1,0 +1,167 @@
+using Baraholka.App.Auction;
+using Baraholka.App.Tests.TestApp;
+using Baraholka.App.UI;
+using Baraholka.Catalogue;
+using Baraholka.Catalogue.Records;
+using Baraholka.Engine.Hosting;
+using Baraholka.Engine.Loop;
+using Baraholka.Engine.Platform;
+using Baraholka.Engine.Raylib;
+using Baraholka.Engine.Rendering;
+using Baraholka.Engine.Scene;
+using Baraholka.Engine.UI;
+using Xunit.Abstractions;
+using Rl = Raylib_cs.Raylib;
+
+namespace Baraholka.App.Tests.Scene;
+
+/// The price history window of an artefact in a real window, fed 5,000 sales built here with one
+/// spike: the line in its quality's colour reaching up to the spike, the bars of the qualities
+/// sold in their colours, the figures above. The picture is saved as a PNG and its pixels checked.
+[Collection(AppSceneCollection.Name)]
+public sealed class HistoryWindowTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public HistoryWindowTests(ITestOutputHelper output) => _output = output;
+
+    [AppWindowTests.AppWindowFact]
+    public void Artefact_history_window_draws_the_line_up_to_its_spike_and_bars_in_quality_colours()
+    {
+        var shots = Path.Combine(AppContext.BaseDirectory, "TestResults");
+        Directory.CreateDirectory(shots);
+        var previousContext = SynchronizationContext.Current;
+        var log = new MemoryLog();
+        try
+        {
+            using var host = RaylibHost.Open(
+                new RaylibHostOptions
+                {
+                    Width = 540,
+                    Height = 960,
+                    Title = "Baraholka price history display test",
+                    FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
+                },
+                log);
+            var clock = new ManualClock(new DateTime(2024, 3, 20, 12, 0, 0, DateTimeKind.Utc));
+            var loop = new GameLoop(clock, log, host.Services with { Input = new ScriptedInput() });
+            var errors = new List<string>();
+            loop.ExceptionHandler = (exception, where) => errors.Add($"{where}: {exception}");
+            host.Attach(loop);
+            var language = LanguageManager.Load(Path.Combine(AppContext.BaseDirectory, "catalogue", "data", "language.json"));
+            var canvas = new SceneObject("Canvas", loop.Root);
+            canvas.AddComponent<Canvas>(c => c.ReferenceResolution = Theme.ReferenceResolution);
+            Widgets.Panel(canvas, "Background", Theme.Background);
+            var lotWindow = new SceneObject("LotWindow", canvas);
+            lotWindow.Transform.Stretch(0, 0, 0, 700);
+            var views = HistoryScreen.Build(lotWindow, canvas, language);
+            void Run(int frames) => WallClockFrames.Run(host, loop, clock, frames);
+            try
+            {
+                Run(2);
+                var item = new Item
+                {
+                    id = "art-1",
+                    category = "artefact/gravity",
+                    color = "RANK_VETERAN",
+                    name = new ItemDataName { lines = new Lines { ru = "Медуза" } },
+                };
+                var start = new DateTime(2024, 3, 12, 18, 0, 0, DateTimeKind.Utc);
+                var prices = new List<PriceItemAuction>();
+                for (var i = 0; i < 5_000; i++)
+                {
+                    var price = i == 2_501 ? 900_000 : 100_000 + (long)(20_000 * Math.Sin(i / 300.0)) + (i % 7 * 100);
+                    var sale = new PriceItemAuction { amount = 1, price = price, time = start.AddMinutes(-i * 3) };
+                    sale.additional["qlt"] = i % 10 == 0 ? 3 : 0;
+                    prices.Add(sale);
+                }
+
+                views.Chart.OpenWindow();
+                views.Chart.StartLoad();
+                Run(5);
+                views.Chart.CompleteLoad();
+                views.Chart.ShowHistoryData(new HistoryAuction { total = 12_345, prices = prices }, item);
+                Run(40);
+
+                var path = Path.Combine(shots, "history.png");
+                File.Delete(path);
+                host.SaveScreenshot(path);
+                Run(1);
+                Assert.True(host.LastScreenshotSaved == true, $"the screenshot {path} was not written");
+                _output.WriteLine($"Screenshot: {path}");
+                var shot = new Pixels(path);
+                var line = views.Chart._chart.Transform.WorldRect;
+                var bars = views.Chart._chartHistoryCount.Transform.WorldRect;
+                var common = language.GetColorArtefacts(0);
+                var rare = language.GetColorArtefacts(3);
+                Assert.True(shot.CountNear(line, common) >= 300, "the line is not drawn in the colour of quality 0");
+                // The spike reaches the top part of the plot, above every other sale.
+                var top = new RectF(line.X, line.Y + (line.Height * 0.12f), line.Width, line.Height * 0.3f);
+                Assert.True(shot.CountNear(top, common) >= 4, "the spike did not survive to the screen");
+                Assert.True(views.Chart._chart.DrawnPoints < 4_500, $"{views.Chart._chart.DrawnPoints} points drawn: the line was not cut to the pixel columns");
+                Assert.True(shot.CountNear(bars, common) >= 200, "the bar of quality 0 is missing");
+                Assert.True(shot.CountNear(bars, rare) >= 50, "the bar of quality 3 is missing");
+                Assert.Equal("Всего продано: 12345", views.Summary._textTotalCount.Value);
+                Assert.True(errors.Count == 0, "the frames raised errors:\n" + string.Join("\n", errors));
+            }
+            finally
+            {
+                loop.Destroy(canvas);
+                SynchronizationContext.SetSynchronizationContext(previousContext);
+            }
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+
+        Assert.False(Rl.IsWindowReady());
+    }
+
+    /// A saved screenshot's pixels.
+    private sealed class Pixels
+    {
+        private const int Tolerance = 24;
+        private readonly int _width;
+        private readonly int _height;
+        private readonly Color[] _pixels;
+
+        public Pixels(string path)
+        {
+            var image = Rl.LoadImage(path);
+            try
+            {
+                (_width, _height) = (image.Width, image.Height);
+                _pixels = new Color[_width * _height];
+                for (var y = 0; y < _height; y++)
+                {
+                    for (var x = 0; x < _width; x++)
+                    {
+                        var c = Rl.GetImageColor(image, x, y);
+                        _pixels[(y * _width) + x] = new Color(c.R, c.G, c.B);
+                    }
+                }
+            }
+            finally
+            {
+                Rl.UnloadImage(image);
+            }
+        }
+
+        public int CountNear(RectF area, Color colour)
+        {
+            var count = 0;
+            for (var y = Math.Max(0, (int)area.Y); y < Math.Min(_height, (int)area.Bottom); y++)
+            {
+                for (var x = Math.Max(0, (int)area.X); x < Math.Min(_width, (int)area.Right); x++)
+                {
+                    var p = _pixels[(y * _width) + x];
+                    if (Math.Max(Math.Abs(p.R - colour.R), Math.Max(Math.Abs(p.G - colour.G), Math.Abs(p.B - colour.B))) <= Tolerance)
+                        count++;
+                }
+            }
+
+            return count;
+        }
+    }
+}
