@@ -115,17 +115,24 @@ internal static class Program
 
     private static int Run(AppOptions options, GameState? until, string dataFolder, SerilogLog log, Stopwatch sinceLaunch)
     {
+        var trace = new StartupTrace(sinceLaunch, log, options.StartupTrace);
+        trace.Mark("settings and log");
         // In local mode the server and the sandbox start on the thread pool while the window opens
         // and the scene is built: the two take about as long, and neither needs the other.
         Task<LocalServices>? starting = null;
         if (string.IsNullOrEmpty(options.RemoteConfig))
-            starting = Task.Run(() => LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger, adminKeys: options.LocalAdminKeys));
+            starting = Task.Run(async () =>
+            {
+                var local = await LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger, adminKeys: options.LocalAdminKeys).ConfigureAwait(false);
+                trace.Mark("companion server and sandbox up");
+                return local;
+            });
         else
             log.Info($"Remote configuration from {new Uri(options.RemoteConfig).GetLeftPart(UriPartial.Path)}");
 
         try
         {
-            return RunWindow(options, until, dataFolder, log, sinceLaunch, starting);
+            return RunWindow(options, until, dataFolder, log, sinceLaunch, starting, trace);
         }
         catch (DisplayUnavailableException e)
         {
@@ -177,7 +184,7 @@ internal static class Program
         return local.RemoteConfigAddress;
     }
 
-    private static int RunWindow(AppOptions options, GameState? until, string dataFolder, SerilogLog log, Stopwatch sinceLaunch, Task<LocalServices>? starting)
+    private static int RunWindow(AppOptions options, GameState? until, string dataFolder, SerilogLog log, Stopwatch sinceLaunch, Task<LocalServices>? starting, StartupTrace trace)
     {
         using var host = RaylibHost.Open(
             new RaylibHostOptions
@@ -188,8 +195,10 @@ internal static class Program
                 FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
             },
             log);
+        trace.Mark("window open");
         if (RemoteConfigAddress(options, starting, log) is not { } remoteConfigAddress)
             return ExitServicesFailed;
+        trace.Mark("configuration service address known");
         using var remoteConfig = new HttpRemoteConfigService(
             new HttpRemoteConfigOptions { BaseAddress = remoteConfigAddress, Environment = options.RemoteConfigEnvironment },
             dataFolder,
@@ -209,6 +218,16 @@ internal static class Program
             StartupTimeLimitSeconds = options.StartupTimeLimitSeconds,
             CataloguePack = string.IsNullOrEmpty(options.Catalogue) ? null : Path.GetFullPath(options.Catalogue),
         });
+        trace.Mark("scene built");
+        if (trace.Enabled)
+        {
+            scene.GameManager.OnStateEntered += state =>
+            {
+                trace.Mark($"state {state}");
+                if (state == GameState.Game)
+                    trace.MarkMemory("Game");
+            };
+        }
 
         StartupWatch? watch = null;
         if (until is { } state)

@@ -53,6 +53,9 @@ public sealed class AppOptions
     /// again when shown, so browsing every grid keeps memory flat.
     public int TextureCacheMegabytes { get; set; } = 8;
 
+    /// Logs how long each step of start-up took and the memory held on reaching the game.
+    public bool StartupTrace { get; set; }
+
     public GlobalSettingsOptions GlobalSettings { get; set; } = new();
 
     public sealed class GlobalSettingsOptions

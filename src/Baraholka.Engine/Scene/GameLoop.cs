@@ -28,6 +28,7 @@ public sealed partial class GameLoop : IApplication
     private readonly List<Component> _pendingStarts = new();
     private readonly List<IFrameSystem>[] _systems = [new(), new(), new()];
     private readonly List<double> _redrawTimes = new();
+    private readonly object _wakeLock = new();
     private readonly MainThreadSynchronizationContext _sync;
     private readonly Action<Exception> _reportContinuationFailure;
     private double _lastClock;
@@ -166,7 +167,26 @@ public sealed partial class GameLoop : IApplication
     }
 
     /// Wakes a resting loop from any thread: work was queued for its thread.
-    public void Wake() => Interlocked.Exchange(ref _woken, 1);
+    public void Wake()
+    {
+        Interlocked.Exchange(ref _woken, 1);
+        lock (_wakeLock)
+            Monitor.PulseAll(_wakeLock);
+    }
+
+    /// Blocks the loop's thread for at most <paramref name="timeout"/>, returning at once when
+    /// <see cref="Wake"/> is called (or was, since the last frame): a host resting between frames
+    /// waits here, so an answer from the network runs the moment it arrives, not at the end of a
+    /// sleep. True when woken.
+    public bool WaitForWake(TimeSpan timeout)
+    {
+        lock (_wakeLock)
+        {
+            if (Volatile.Read(ref _woken) != 0)
+                return true;
+            return Monitor.Wait(_wakeLock, timeout) || Volatile.Read(ref _woken) != 0;
+        }
+    }
 
     public void SetScreenSize(float width, float height)
     {
