@@ -125,6 +125,7 @@ internal static class Program
             {
                 var local = await LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger, adminKeys: options.LocalAdminKeys).ConfigureAwait(false);
                 trace.Mark("companion server and sandbox up");
+                _ = Task.Run(() => local.WarmUpAsync());
                 return local;
             });
         else
