@@ -154,6 +154,7 @@ internal static class Program
                     var local = starting.GetAwaiter().GetResult();
                     local.DisposeAsync().AsTask().GetAwaiter().GetResult();
                     log.Info("Local mode: companion server and sandbox stopped");
+                    trace.Mark("local services stopped");
                 }
                 catch (Exception e) when (starting.IsFaulted)
                 {
@@ -240,6 +241,7 @@ internal static class Program
                     host.SaveScreenshot(options.Screenshot);
                 }
 
+                trace.Mark("screen settled, quitting");
                 loop.Quit(code);
             });
             watch.Attach(scene.GameManager);
@@ -259,6 +261,7 @@ internal static class Program
         });
 
         var exitCode = host.Run(loop);
+        trace.Mark("loop ended");
 
         // Disabling the scene saves favourites and settings and closes the server link.
         loop.Destroy(scene.Root);
@@ -266,6 +269,7 @@ internal static class Program
         // Nothing pumps the loop's context any more: shutting the services down must not post
         // continuations to it.
         SynchronizationContext.SetSynchronizationContext(null);
+        trace.Mark("scene destroyed");
         if (watch?.ExitCode is { } watched)
         {
             exitCode = watched;

@@ -113,6 +113,31 @@ public sealed class IdleTests
         Assert.True(_host.Shows("answered"));
     }
 
+    [Fact]
+    public void A_host_waiting_for_a_wake_returns_as_soon_as_another_thread_queues_work()
+    {
+        _host.Run(5);
+        Assert.False(_host.Loop.WaitForWake(TimeSpan.Zero));
+
+        var context = _host.Loop.SynchronizationContext;
+        using var started = new ManualResetEventSlim();
+        var network = new Thread(() =>
+        {
+            started.Wait();
+            context.Post(_ => _label.Value = "answered", null);
+        });
+        network.Start();
+        started.Set();
+        // Bounded only so a broken wake fails the test instead of hanging it.
+        var woken = _host.Loop.WaitForWake(TimeSpan.FromSeconds(30));
+        network.Join();
+
+        Assert.True(woken);
+        _host.Run(HeadlessHost.DefaultFrameSeconds);
+        Assert.True(_host.Shows("answered"));
+        Assert.False(_host.Loop.WaitForWake(TimeSpan.Zero));
+    }
+
     public static TheoryData<string, Action<Image, Text>, bool> LookChanges => new()
     {
         { "colour", (image, _) => image.Color = new(10, 20, 30), true },
