@@ -152,6 +152,7 @@ public sealed class IdleTests
         { "text colour", (_, text) => text.Color = new(255, 0, 0), true },
         { "alignment", (_, text) => text.Alignment = TextAnchor.MiddleCenter, true },
         { "same alignment", (_, text) => text.Alignment = text.Alignment, false },
+        { "canvas resolution", (image, _) => image.GetComponent<Canvas>()!.ReferenceResolution = new(1080, 1920), true },
     };
 
     [Theory]
