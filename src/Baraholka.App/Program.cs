@@ -123,17 +123,25 @@ internal static class Program
 
     private static int Run(AppOptions options, GameState? until, string dataFolder, SerilogLog log, Stopwatch sinceLaunch)
     {
+        var trace = new StartupTrace(sinceLaunch, log, options.StartupTrace);
+        trace.Mark("settings and log");
         // In local mode the server and the sandbox start on the thread pool while the window opens
         // and the scene is built: the two take about as long, and neither needs the other.
         Task<LocalServices>? starting = null;
         if (string.IsNullOrEmpty(options.RemoteConfig))
-            starting = Task.Run(() => LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger, adminKeys: options.LocalAdminKeys, cataloguePack: options.Catalogue));
+            starting = Task.Run(async () =>
+            {
+                var local = await LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger, adminKeys: options.LocalAdminKeys, cataloguePack: options.Catalogue).ConfigureAwait(false);
+                trace.Mark("companion server and sandbox up");
+                _ = Task.Run(() => local.WarmUpAsync());
+                return local;
+            });
         else
             log.Info($"Remote configuration from {new Uri(options.RemoteConfig).GetLeftPart(UriPartial.Path)}");
 
         try
         {
-            return RunWindow(options, until, dataFolder, log, sinceLaunch, starting);
+            return RunWindow(options, until, dataFolder, log, sinceLaunch, starting, trace);
         }
         catch (DisplayUnavailableException e)
         {
@@ -154,6 +162,7 @@ internal static class Program
                     var local = starting.GetAwaiter().GetResult();
                     local.DisposeAsync().AsTask().GetAwaiter().GetResult();
                     log.Info("Local mode: companion server and sandbox stopped");
+                    trace.Mark("local services stopped");
                 }
                 catch (Exception e) when (starting.IsFaulted)
                 {
@@ -186,7 +195,7 @@ internal static class Program
         return local.RemoteConfigAddress;
     }
 
-    private static int RunWindow(AppOptions options, GameState? until, string dataFolder, SerilogLog log, Stopwatch sinceLaunch, Task<LocalServices>? starting)
+    private static int RunWindow(AppOptions options, GameState? until, string dataFolder, SerilogLog log, Stopwatch sinceLaunch, Task<LocalServices>? starting, StartupTrace trace)
     {
         using var host = RaylibHost.Open(
             new RaylibHostOptions
@@ -197,8 +206,10 @@ internal static class Program
                 FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
             },
             log);
+        trace.Mark("window open");
         if (RemoteConfigAddress(options, starting, log, out var local) is not { } remoteConfigAddress)
             return ExitServicesFailed;
+        trace.Mark("configuration service address known");
         var gameApi = AppConfiguration.ResolveGameApi(options, local?.GameApiAddress);
         if (local is not null && string.IsNullOrEmpty(options.OAuthAuthorize))
             options.OAuthAuthorize = new Uri(local.Sandbox.BaseAddress, "/oauth/authorize").AbsoluteUri;
@@ -227,6 +238,16 @@ internal static class Program
             GameApi = gameApi,
             CataloguePack = string.IsNullOrEmpty(options.Catalogue) ? null : Path.GetFullPath(options.Catalogue),
         });
+        trace.Mark("scene built");
+        if (trace.Enabled)
+        {
+            scene.GameManager.OnStateEntered += state =>
+            {
+                trace.Mark($"state {state}");
+                if (state == GameState.Game)
+                    trace.MarkMemory("Game");
+            };
+        }
 
         StartupWatch? watch = null;
         if (until is { } state)
@@ -238,6 +259,7 @@ internal static class Program
                     host.SaveScreenshot(options.Screenshot);
                 }
 
+                trace.Mark("screen settled, quitting");
                 loop.Quit(code);
             });
             watch.Attach(scene.GameManager);
@@ -257,6 +279,7 @@ internal static class Program
         });
 
         var exitCode = host.Run(loop);
+        trace.Mark("loop ended");
 
         // Disabling the scene saves favourites and settings and closes the server link.
         loop.Destroy(scene.Root);
@@ -264,6 +287,7 @@ internal static class Program
         // Nothing pumps the loop's context any more: shutting the services down must not post
         // continuations to it.
         SynchronizationContext.SetSynchronizationContext(null);
+        trace.Mark("scene destroyed");
         if (watch?.ExitCode is { } watched)
         {
             exitCode = watched;

@@ -124,6 +124,15 @@ public sealed class RaylibFonts : IDisposable
         // Text is drawn at fractional sizes and positions once the canvas scales: bilinear keeps
         // it smooth instead of blocky.
         Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // Raylib keeps each glyph's own bitmap on the CPU side after the atlas went to the GPU;
+        // drawing needs only the atlas and the glyphs' metrics, so the bitmaps go (unloading the
+        // font later frees the emptied images as nothing).
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Rl.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+
         return font;
     }
 

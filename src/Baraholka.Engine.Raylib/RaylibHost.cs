@@ -165,7 +165,9 @@ public sealed class RaylibHost : IDisposable
             var left = loop.NextFrameDue - loop.Clock.Seconds;
             if (left <= 0)
                 return;
-            Thread.Sleep(left < RestPollInterval.TotalSeconds ? TimeSpan.FromSeconds(left) : RestPollInterval);
+            // Work queued for the loop's thread (network answers) ends the rest at once.
+            if (loop.WaitForWake(left < RestPollInterval.TotalSeconds ? TimeSpan.FromSeconds(left) : RestPollInterval))
+                return;
             Rl.PollInputEvents();
             Input.Collect();
             if (Input.HasPending || WindowStateChanged() || Rl.WindowShouldClose())

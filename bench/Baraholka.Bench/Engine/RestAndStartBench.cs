@@ -31,16 +31,26 @@ internal static class RestAndStartBench
 
         var data = Directory.CreateTempSubdirectory("baraholka-bench-").FullName;
         var appTimes = new List<double>();
+        var appReachedTimes = new List<double>();
         var bareTimes = new List<double>();
         for (var i = 0; i < runs; i++)
         {
-            bareTimes.Add(Time(bare, []));
-            appTimes.Add(Time(app, ["--until", "Game", "--data", data]));
+            bareTimes.Add(Time(bare, [], out _));
+            appTimes.Add(Time(app, ["--until", "Game", "--data", data], out var reached));
+            if (!double.IsNaN(reached))
+                appReachedTimes.Add(reached);
         }
 
         var appMedian = Median(appTimes);
         var bareMedian = Median(bareTimes);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start-up to Game: app {appMedian:0} ms, bare window {bareMedian:0} ms, ratio {appMedian / bareMedian:0.00} (median of {runs})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start-up to exit after Game: app {appMedian:0} ms, bare window {bareMedian:0} ms, ratio {appMedian / bareMedian:0.00} (median of {runs})"));
+        // The run to Game goes on to let the screen settle and to stop the local services; the
+        // moment the app reports Game is start-up proper.
+        if (appReachedTimes.Count > 0)
+        {
+            var reachedMedian = Median(appReachedTimes);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start-up to Game reported: app {reachedMedian:0} ms, bare window {bareMedian:0} ms, ratio {reachedMedian / bareMedian:0.00} (median of {appReachedTimes.Count})"));
+        }
 
         using var resting = Process.Start(new ProcessStartInfo(app, ["--data", data]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
         resting.OutputDataReceived += (_, _) => { };
@@ -70,11 +80,21 @@ internal static class RestAndStartBench
         return 0;
     }
 
-    private static double Time(string path, string[] arguments)
+    /// Wall time from process start to exit; <paramref name="reached"/> is the time at which the
+    /// process printed its "reached" line (NaN when it printed none).
+    private static double Time(string path, string[] arguments, out double reached)
     {
+        reached = double.NaN;
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(new ProcessStartInfo(path, arguments) { RedirectStandardOutput = true, RedirectStandardError = true })!;
-        process.StandardOutput.ReadToEnd();
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        while (process.StandardOutput.ReadLine() is { } line)
+        {
+            if (double.IsNaN(reached) && line.StartsWith("reached ", StringComparison.Ordinal))
+                reached = clock.Elapsed.TotalMilliseconds;
+        }
+
         process.WaitForExit();
         return clock.Elapsed.TotalMilliseconds;
     }

@@ -65,6 +65,9 @@ public sealed class AppOptions
     /// again when shown, so browsing every grid keeps memory flat.
     public int TextureCacheMegabytes { get; set; } = 8;
 
+    /// Logs how long each step of start-up took and the memory held on reaching the game.
+    public bool StartupTrace { get; set; }
+
     public GlobalSettingsOptions GlobalSettings { get; set; } = new();
 
     /// The mixer channels' levels when switched on, in decibels (-80 is silence).

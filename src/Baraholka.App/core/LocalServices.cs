@@ -117,6 +117,25 @@ public sealed class LocalServices : IAsyncDisposable
         return items;
     }
 
+    /// Sends the sandbox one throwaway request while the window opens and the scene is built, so
+    /// the first work of both sides of HTTP (the server's pipeline, the client's handler code) is
+    /// done off the path start-up waits on. Failures are of no consequence: the real requests
+    /// report their own.
+    public async Task WarmUpAsync(CancellationToken cancellationToken = default)
+    {
+        try
+        {
+            using var handler = new SocketsHttpHandler { UseProxy = false };
+            using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(5) };
+            using var reply = await http.GetAsync(new Uri(Sandbox.BaseAddress, "remote-config/v1/health"), cancellationToken).ConfigureAwait(false);
+            await reply.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        {
+            _ = e;
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         try

@@ -25,12 +25,9 @@ public sealed class ProgressLoadBar : Component
     {
         if (_sprites.Count == 0)
             return;
-        if (_image is not null && _image.Sprite != _sprites[_currentIndex])
-        {
+        // A new picture asks for its own frame; the same one set again costs nothing.
+        if (_image is not null)
             _image.Sprite = _sprites[_currentIndex];
-            // A new picture on the same image is a change only this component knows of.
-            Loop.RequestRedraw();
-        }
 
         _time -= Time.DeltaTime;
         if (_time > 0)

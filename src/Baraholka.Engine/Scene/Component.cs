@@ -114,4 +114,8 @@ public abstract class Component
     }
 
     public T? GetComponent<T>() where T : class => _owner?.GetComponent<T>();
+
+    /// Asks for the next frame to be drawn because something this component shows changed; a
+    /// component not yet attached has nothing on screen to refresh.
+    protected void RequestRedraw() => _owner?.Loop.RequestRedraw();
 }

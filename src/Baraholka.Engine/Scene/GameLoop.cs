@@ -20,10 +20,16 @@ public sealed partial class GameLoop : IApplication
 
     private const int MaxFixedStepsPerFrame = 5;
 
+    // Drawables that change with time alone (a caret's blink) ask for their next frame ahead;
+    // each asks again when it draws, so a handful of distinct times is all that ever waits.
+    private const int MaxRedrawTimes = 32;
+
     private readonly List<Component> _updates = new();
     private readonly List<Component> _fixedUpdates = new();
     private readonly List<Component> _pendingStarts = new();
     private readonly List<IFrameSystem>[] _systems = [new(), new(), new()];
+    private readonly List<double> _redrawTimes = new();
+    private readonly object _wakeLock = new();
     private readonly MainThreadSynchronizationContext _sync;
     private readonly Action<Exception> _reportContinuationFailure;
     private double _lastClock;
@@ -139,8 +145,52 @@ public sealed partial class GameLoop : IApplication
     /// change, and code that changes the look of a drawable by other means calls it itself.
     public void RequestRedraw() => _redraw = true;
 
+    /// Asks for a frame to be drawn once <see cref="FrameTime.Time"/> reaches
+    /// <paramref name="time"/>, for what changes with time alone (a blinking caret): a resting loop
+    /// sleeps until then instead of polling. A time already passed draws the next frame. When many
+    /// times wait, a later one is dropped: the drawable that asked asks again on its next draw.
+    public void RequestRedrawAt(double time)
+    {
+        if (time <= Time.Time)
+        {
+            _redraw = true;
+            return;
+        }
+
+        if (_redrawTimes.Contains(time))
+            return;
+        if (_redrawTimes.Count >= MaxRedrawTimes)
+        {
+            var latest = _redrawTimes.IndexOf(_redrawTimes.Max());
+            if (_redrawTimes[latest] <= time)
+                return;
+            _redrawTimes.RemoveAt(latest);
+        }
+
+        _redrawTimes.Add(time);
+    }
+
     /// Wakes a resting loop from any thread: work was queued for its thread.
-    public void Wake() => Interlocked.Exchange(ref _woken, 1);
+    public void Wake()
+    {
+        Interlocked.Exchange(ref _woken, 1);
+        lock (_wakeLock)
+            Monitor.PulseAll(_wakeLock);
+    }
+
+    /// Blocks the loop's thread for at most <paramref name="timeout"/>, returning at once when
+    /// <see cref="Wake"/> is called (or was, since the last frame): a host resting between frames
+    /// waits here, so an answer from the network runs the moment it arrives, not at the end of a
+    /// sleep. True when woken.
+    public bool WaitForWake(TimeSpan timeout)
+    {
+        lock (_wakeLock)
+        {
+            if (Volatile.Read(ref _woken) != 0)
+                return true;
+            return Monitor.Wait(_wakeLock, timeout) || Volatile.Read(ref _woken) != 0;
+        }
+    }
 
     public void SetScreenSize(float width, float height)
     {
@@ -214,6 +264,8 @@ public sealed partial class GameLoop : IApplication
         Time.Time += _resting ? elapsed : delta;
         Time.UtcNow = Clock.UtcNow;
         Time.FrameCount++;
+        if (_redrawTimes.Count > 0)
+            TakeDueRedrawTimes();
 
         var previousMouse = Input.MousePosition;
         Input.BeginFrame();
@@ -272,6 +324,19 @@ public sealed partial class GameLoop : IApplication
         NextFrameDue = _lastClock;
     }
 
+    private void TakeDueRedrawTimes()
+    {
+        // A rest ends on the clock, which may land a hair before the time asked for.
+        var now = Time.Time + 1e-6;
+        for (var i = _redrawTimes.Count - 1; i >= 0; i--)
+        {
+            if (_redrawTimes[i] > now)
+                continue;
+            _redrawTimes.RemoveAt(i);
+            _redraw = true;
+        }
+    }
+
     private double ComputeNextFrameDue(double now)
     {
         if (IsBusy)
@@ -280,6 +345,8 @@ public sealed partial class GameLoop : IApplication
         var due = double.IsPositiveInfinity(timer) ? double.PositiveInfinity : now + Math.Max(0, timer - Time.Time);
         if (polled || _updates.Count > 0 || _fixedUpdates.Count > 0)
             due = Math.Min(due, now + IdleFrameSeconds);
+        foreach (var time in _redrawTimes)
+            due = Math.Min(due, now + Math.Max(0, time - Time.Time));
         return due;
     }
 

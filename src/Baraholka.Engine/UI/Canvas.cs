@@ -17,8 +17,13 @@ public sealed class Canvas : Component
         get => _referenceResolution;
         set
         {
-            _referenceResolution = new Vector2(MathF.Max(1, value.X), MathF.Max(1, value.Y));
+            var resolution = new Vector2(MathF.Max(1, value.X), MathF.Max(1, value.Y));
+            if (resolution == _referenceResolution)
+                return;
+            _referenceResolution = resolution;
             _fittedScreen = new Vector2(-1, -1);
+            // The refit happens in the next frame's layout pass: a resting loop must run one.
+            RequestRedraw();
         }
     }
 
@@ -27,8 +32,11 @@ public sealed class Canvas : Component
         get => _scaleMode;
         set
         {
+            if (_scaleMode == value)
+                return;
             _scaleMode = value;
             _fittedScreen = new Vector2(-1, -1);
+            RequestRedraw();
         }
     }
 

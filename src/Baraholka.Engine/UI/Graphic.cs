@@ -7,12 +7,23 @@ namespace Baraholka.Engine.UI;
 /// as a raycast target, is what the pointer hits (the topmost target under the pointer wins).
 public abstract class Graphic : Component, IDrawable
 {
+    private Color _color = Color.White;
+    private Color _tint = Color.White;
+
     /// The graphic's own colour; animations and views set it.
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get => _color;
+        set => SetVisible(ref _color, value);
+    }
 
     /// A multiplier set by controls such as <see cref="Button"/> for their hover and press states,
     /// kept apart from <see cref="Color"/> so a state change never undoes a colour animation.
-    public Color Tint { get; set; } = Color.White;
+    public Color Tint
+    {
+        get => _tint;
+        set => SetVisible(ref _tint, value);
+    }
 
     /// Whether the pointer can hit this graphic. Decorations that must not swallow clicks turn it off.
     public bool RaycastTarget { get; set; } = true;
@@ -27,6 +38,16 @@ public abstract class Graphic : Component, IDrawable
         if (b == Color.White)
             return a;
         return new Color((byte)((a.R * b.R + 127) / 255), (byte)((a.G * b.G + 127) / 255), (byte)((a.B * b.B + 127) / 255), (byte)((a.A * b.A + 127) / 255));
+    }
+
+    /// Stores a value that changes how the graphic looks, asking for a frame only when it really
+    /// changed: views set the same colour over and over, and a resting window must stay at rest.
+    protected void SetVisible<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        RequestRedraw();
     }
 
     /// Asks whoever lays this object out to measure it again (its preferred size changed).

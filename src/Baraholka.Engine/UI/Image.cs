@@ -7,23 +7,43 @@ namespace Baraholka.Engine.UI;
 public sealed class Image : Graphic, ILayoutElement
 {
     private float _fillAmount = 1f;
+    private Sprite? _sprite;
+    private float _cornerRadius;
+    private Color? _outlineColor;
+    private float _outlineThickness = 1f;
 
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set => SetVisible(ref _sprite, value);
+    }
 
     /// The part of the width shown, from the left edge: 0 shows nothing, 1 the whole image.
     public float FillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
+        set => SetVisible(ref _fillAmount, float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f));
     }
 
     /// Corner radius in the object's own units (scaled with it); 0 for square corners.
-    public float CornerRadius { get; set; }
+    public float CornerRadius
+    {
+        get => _cornerRadius;
+        set => SetVisible(ref _cornerRadius, value);
+    }
 
     /// Outline colour; null draws no outline.
-    public Color? OutlineColor { get; set; }
+    public Color? OutlineColor
+    {
+        get => _outlineColor;
+        set => SetVisible(ref _outlineColor, value);
+    }
 
-    public float OutlineThickness { get; set; } = 1f;
+    public float OutlineThickness
+    {
+        get => _outlineThickness;
+        set => SetVisible(ref _outlineThickness, value);
+    }
 
     public override void Draw(IRenderer renderer, RectF clip)
     {
@@ -34,9 +54,9 @@ public sealed class Image : Graphic, ILayoutElement
         var shown = _fillAmount >= 1f ? rect : rect with { Width = rect.Width * _fillAmount };
         var scale = Transform.WorldScale.Y;
 
-        if (Sprite is not null)
+        if (_sprite is not null)
         {
-            var texture = Sprite.GetTexture(Loop.Textures);
+            var texture = _sprite.GetTexture(Loop.Textures);
             if (texture is not null && color.A > 0)
             {
                 var source = new RectF(0, 0, texture.Width * _fillAmount, texture.Height);

@@ -12,12 +12,17 @@ namespace Baraholka.Engine.UI;
 /// The displayed text lives in <see cref="TextComponent"/>, a child text the screen builder makes.
 public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDragHandler
 {
+    /// How long the caret stays shown, then hidden, while the field has the focus.
+    public const double CaretBlinkSeconds = 0.5;
+
     private readonly StringBuilder _edit = new();
     private string _value = string.Empty;
     private int _caret;
     private int _anchor;
     private bool _focused;
     private double _caretTime;
+    private Color _caretColor = Color.White;
+    private Color _selectionColor = new(80, 140, 230, 128);
 
     /// Raised with the new value after each change, by the user or through <see cref="Value"/>.
     public event Action<string>? OnValueChanged;
@@ -42,9 +47,17 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
     /// Shows each character as this one (for keys and passwords); null shows the text itself.
     public char? MaskCharacter { get; set; }
 
-    public Color CaretColor { get; set; } = Color.White;
+    public Color CaretColor
+    {
+        get => _caretColor;
+        set => SetVisible(ref _caretColor, value);
+    }
 
-    public Color SelectionColor { get; set; } = new(80, 140, 230, 128);
+    public Color SelectionColor
+    {
+        get => _selectionColor;
+        set => SetVisible(ref _selectionColor, value);
+    }
 
     public string Value
     {
@@ -85,12 +98,14 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
         _focused = true;
         _caret = _anchor = _value.Length;
         _caretTime = Time.Time;
+        RequestRedraw();
     }
 
     void IFocusable.OnBlur()
     {
         _focused = false;
         _anchor = _caret;
+        RequestRedraw();
         OnEndEdit?.Invoke(_value);
     }
 
@@ -102,6 +117,7 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
         if (!eventData.Shift)
             _anchor = _caret;
         _caretTime = Time.Time;
+        RequestRedraw();
     }
 
     void IDragHandler.OnDrag(PointerEventData eventData)
@@ -109,6 +125,7 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
         if (!Interactable || !_focused)
             return;
         _caret = IndexAt(eventData.Position);
+        RequestRedraw();
     }
 
     protected internal override void Update()
@@ -147,17 +164,23 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
         if (_caret != _anchor)
         {
             var from = XAt(SelectionStart);
-            renderer.FillRect(new RectF(from, top, XAt(SelectionEnd) - from, lineHeight), SelectionColor);
+            renderer.FillRect(new RectF(from, top, XAt(SelectionEnd) - from, lineHeight), _selectionColor);
         }
-        else if ((int)((Time.Time - _caretTime) * 2) % 2 == 0)
+        else
         {
-            renderer.FillRect(new RectF(XAt(_caret), top, MathF.Max(1, scale), lineHeight), CaretColor);
+            // The caret turns on and off with time alone: ask for the frame of the next turn, so
+            // a resting window wakes for the blink and for nothing in between.
+            var phase = Math.Floor(Math.Max(0, Time.Time - _caretTime) / CaretBlinkSeconds);
+            Loop.RequestRedrawAt(_caretTime + ((phase + 1) * CaretBlinkSeconds));
+            if (phase % 2 == 0)
+                renderer.FillRect(new RectF(XAt(_caret), top, MathF.Max(1, scale), lineHeight), _caretColor);
         }
     }
 
     private void HandleKey(Key key, bool shift, bool control)
     {
         _caretTime = Time.Time;
+        RequestRedraw();
         switch (key)
         {
             case Key.Backspace:

@@ -44,7 +44,11 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
-    public TextAnchor Alignment { get => _alignment; set => _alignment = value; }
+    public TextAnchor Alignment
+    {
+        get => _alignment;
+        set => SetVisible(ref _alignment, value);
+    }
 
     /// Breaks lines at spaces to fit the width; off, each paragraph stays on one line.
     public bool Wrap

@@ -1,6 +1,7 @@
 using System.Collections;
 using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Loop;
+using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.Tweens;
 using Baraholka.Engine.UI;
@@ -110,6 +111,88 @@ public sealed class IdleTests
         Assert.True(_host.Loop.IsBusy);
         _host.Run(HeadlessHost.DefaultFrameSeconds);
         Assert.True(_host.Shows("answered"));
+    }
+
+    [Fact]
+    public void A_host_waiting_for_a_wake_returns_as_soon_as_another_thread_queues_work()
+    {
+        _host.Run(5);
+        Assert.False(_host.Loop.WaitForWake(TimeSpan.Zero));
+
+        var context = _host.Loop.SynchronizationContext;
+        using var started = new ManualResetEventSlim();
+        var network = new Thread(() =>
+        {
+            started.Wait();
+            context.Post(_ => _label.Value = "answered", null);
+        });
+        network.Start();
+        started.Set();
+        // Bounded only so a broken wake fails the test instead of hanging it.
+        var woken = _host.Loop.WaitForWake(TimeSpan.FromSeconds(30));
+        network.Join();
+
+        Assert.True(woken);
+        _host.Run(HeadlessHost.DefaultFrameSeconds);
+        Assert.True(_host.Shows("answered"));
+        Assert.False(_host.Loop.WaitForWake(TimeSpan.Zero));
+    }
+
+    public static TheoryData<string, Action<Image, Text>, bool> LookChanges => new()
+    {
+        { "colour", (image, _) => image.Color = new(10, 20, 30), true },
+        { "same colour", (image, _) => image.Color = image.Color, false },
+        { "tint", (image, _) => image.Tint = new(200, 200, 200), true },
+        { "fill", (image, _) => image.FillAmount = 0.5f, true },
+        { "same fill", (image, _) => image.FillAmount = 1f, false },
+        { "corners", (image, _) => image.CornerRadius = 6, true },
+        { "outline", (image, _) => image.OutlineColor = Color.Black, true },
+        { "outline width", (image, _) => image.OutlineThickness = 3, true },
+        { "sprite", (image, _) => image.Sprite = new Sprite([1, 2, 3]), true },
+        { "text colour", (_, text) => text.Color = new(255, 0, 0), true },
+        { "alignment", (_, text) => text.Alignment = TextAnchor.MiddleCenter, true },
+        { "same alignment", (_, text) => text.Alignment = text.Alignment, false },
+        { "canvas resolution", (image, _) => image.GetComponent<Canvas>()!.ReferenceResolution = new(1080, 1920), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(LookChanges))]
+    public void A_change_of_look_while_resting_draws_one_frame_and_setting_the_same_value_none(string change, Action<Image, Text> apply, bool draws)
+    {
+        var image = _label.SceneObject.Parent!.AddComponent<Image>();
+        _host.Run(1);
+        var drawn = Drawn;
+
+        apply(image, _label);
+        _host.Run(5);
+
+        Assert.True((draws ? 1 : 0) == Drawn - drawn, change);
+    }
+
+    [Fact]
+    public void A_focused_field_blinks_its_caret_at_its_interval_and_draws_nothing_in_between()
+    {
+        var field = new SceneObject("Field", _label.SceneObject.Parent!).AddComponent<InputField>(f => f.TextComponent = _label);
+        field.Focus();
+        _host.Run(0.05);
+        var drawn = Drawn;
+        var carets = new List<bool>();
+        for (var i = 0; i < 6; i++)
+        {
+            var rects = _host.Renderer.RectCount;
+            _host.Run(InputField.CaretBlinkSeconds);
+            carets.Add(_host.Renderer.RectCount > rects);
+        }
+
+        // One frame for each turn of the caret, off and on in turn from the shown start.
+        Assert.Equal(6, Drawn - drawn);
+        Assert.Equal([false, true, false, true, false, true], carets);
+
+        EventSystem.Of(_host.Loop).SetFocus(null);
+        _host.Run(1);
+        drawn = Drawn;
+        _host.Run(5);
+        Assert.Equal(drawn, Drawn);
     }
 
     private sealed class PressProbe : Component

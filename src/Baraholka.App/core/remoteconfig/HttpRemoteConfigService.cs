@@ -45,7 +45,7 @@ public sealed class HttpRemoteConfigService : RemoteConfigService, IDisposable
         _options = options;
         _timeProvider = timeProvider ?? TimeProvider.System;
         _ownsHttp = httpClient is null;
-        _http = httpClient ?? new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        _http = httpClient ?? CreateHttpClient(options.BaseAddress);
         _cache = new RemoteConfigCache(dataFolder, options.Environment, log, _timeProvider);
         var root = options.BaseAddress.AbsoluteUri.TrimEnd('/') + "/";
         ServiceRoot = new Uri(new Uri(root), ApiRoot);
@@ -106,6 +106,12 @@ public sealed class HttpRemoteConfigService : RemoteConfigService, IDisposable
         _token = ReadToken(body) ?? throw new RemoteConfigException("Remote configuration sign-in failed: the reply holds no token");
         Log.Info("Remote configuration: signed in anonymously");
     }
+
+    /// The sandbox of local mode is on loopback: no proxy applies, and looking one up is time
+    /// spent on start-up's path. Connections are kept alive between the start-up's requests.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The client owns its handler and disposes of it.")]
+    private static HttpClient CreateHttpClient(Uri service) =>
+        new(new SocketsHttpHandler { UseProxy = !service.IsLoopback }, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
 
     public void Dispose()
     {

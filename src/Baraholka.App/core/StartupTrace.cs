@@ -1,0 +1,38 @@
+using System.Diagnostics;
+using System.Globalization;
+using Baraholka.Engine.Platform;
+
+namespace Baraholka.App.Core;
+
+/// With the StartupTrace setting on, writes to the log how long after launch each step of
+/// start-up ended, and what memory the process holds when it reaches the game, so a slow or heavy
+/// start can be taken apart without a profiler. Off, it costs one check per mark.
+public sealed class StartupTrace
+{
+    private readonly Stopwatch _sinceLaunch;
+    private readonly ILog? _log;
+
+    public StartupTrace(Stopwatch sinceLaunch, ILog log, bool enabled)
+    {
+        _sinceLaunch = sinceLaunch ?? throw new ArgumentNullException(nameof(sinceLaunch));
+        _log = enabled ? log : null;
+    }
+
+    public bool Enabled => _log is not null;
+
+    /// Logs that <paramref name="step"/> just ended; safe from any thread.
+    public void Mark(string step) =>
+        _log?.Info(string.Create(CultureInfo.InvariantCulture, $"Start-up trace: {step} at {_sinceLaunch.Elapsed.TotalMilliseconds:0} ms"));
+
+    /// Logs the managed heap and the resident set as they are now.
+    public void MarkMemory(string step)
+    {
+        if (_log is null)
+            return;
+        var info = GC.GetGCMemoryInfo();
+        using var self = Process.GetCurrentProcess();
+        _log.Info(string.Create(
+            CultureInfo.InvariantCulture,
+            $"Start-up trace: memory at {step}: resident {self.WorkingSet64 / 1048576.0:0.0} MiB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB in use, {info.TotalCommittedBytes / 1048576.0:0.0} MiB committed, {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections"));
+    }
+}
