@@ -129,7 +129,7 @@ public sealed class ChatWindowTests
                 Run(1);
                 Assert.True(host.LastScreenshotSaved == true, $"the screenshot {path} was not written");
                 _output.WriteLine($"Screenshot: {path}");
-                var shot = new Pixels(path);
+                var shot = new ScreenPixels(path);
                 var rows = chat.Chat.Lines.Select(l => l.Transform.WorldRect).ToList();
                 var veteran = Color.FromHex("#E0A526");
                 var newbie = Color.FromHex("#A2A9B1");
@@ -154,52 +154,5 @@ public sealed class ChatWindowTests
         }
 
         Assert.False(Rl.IsWindowReady());
-    }
-
-    /// A saved screenshot's pixels.
-    private sealed class Pixels
-    {
-        private const int Tolerance = 24;
-        private readonly int _width;
-        private readonly int _height;
-        private readonly Color[] _pixels;
-
-        public Pixels(string path)
-        {
-            var image = Rl.LoadImage(path);
-            try
-            {
-                (_width, _height) = (image.Width, image.Height);
-                _pixels = new Color[_width * _height];
-                for (var y = 0; y < _height; y++)
-                {
-                    for (var x = 0; x < _width; x++)
-                    {
-                        var c = Rl.GetImageColor(image, x, y);
-                        _pixels[(y * _width) + x] = new Color(c.R, c.G, c.B);
-                    }
-                }
-            }
-            finally
-            {
-                Rl.UnloadImage(image);
-            }
-        }
-
-        public int CountNear(RectF area, Color colour)
-        {
-            var count = 0;
-            for (var y = Math.Max(0, (int)area.Y); y < Math.Min(_height, (int)area.Bottom); y++)
-            {
-                for (var x = Math.Max(0, (int)area.X); x < Math.Min(_width, (int)area.Right); x++)
-                {
-                    var p = _pixels[(y * _width) + x];
-                    if (Math.Max(Math.Abs(p.R - colour.R), Math.Max(Math.Abs(p.G - colour.G), Math.Abs(p.B - colour.B))) <= Tolerance)
-                        count++;
-                }
-            }
-
-            return count;
-        }
     }
 }
