@@ -26,8 +26,6 @@ namespace Baraholka.App.Tests.Scene;
 [Collection(AppSceneCollection.Name)]
 public sealed class ChatWindowTests
 {
-    private const double FrameSeconds = WallClockFrames.FrameSeconds;
-    private static readonly TimeSpan _wallLimit = TimeSpan.FromSeconds(20);
     private static readonly Color _red = new(255, 0, 0);
 
     private readonly ITestOutputHelper _output;
@@ -37,120 +35,48 @@ public sealed class ChatWindowTests
     [AppWindowTests.AppWindowFact]
     public void Chat_page_draws_authors_in_their_status_colours_and_forged_markup_as_text()
     {
-        var shots = Path.Combine(AppContext.BaseDirectory, "TestResults");
-        Directory.CreateDirectory(shots);
-        var previousContext = SynchronizationContext.Current;
         var log = new MemoryLog();
         using var peer = new LoopbackPeer();
-        var service = new InMemoryRemoteConfigService
+        using (var window = new PeerWindow("Baraholka chat display test", log, peer))
         {
-            RemoteValues = RemoteConfigDocument.FromValues(new Dictionary<string, object?>
+            var scene = window.Scene;
+            window.ReachGameAsGuest();
+            scene.ServiceWindow.OpenChat();
+            (string Author, string Text, int Status)[] lines =
+            [
+                ("Ветеран", "Продаю артефакт, пишите в личку", 1),
+                ("Новичок", "Сколько стоит аптечка?", 0),
+                ("<color=#FF0000>Фальшивка</color>", "<color=#FF0000>красный текст</color>", 0),
+                ("Сталкер", "Длинное сообщение, которое не помещается в одну строку и потому переносится на следующую.", 1),
+            ];
+            for (var i = 0; i < lines.Length; i++)
             {
-                ["Id"] = "client-id",
-                ["Secret"] = "secret-value-9c2f",
-                ["Version"] = 1,
-                ["AnalyticsKey"] = "analytics-key",
-                ["KeyGuest"] = "guest-key-77e1",
-                ["Ip"] = "127.0.0.1",
-                ["Port"] = peer.Port,
-            }),
-        };
-        try
-        {
-            using var host = RaylibHost.Open(
-                new RaylibHostOptions
+                var (author, text, status) = lines[i];
+                peer.Send((int)ServerPacketId.MessageChat, 10 + i, p =>
                 {
-                    Width = 540,
-                    Height = 960,
-                    Title = "Baraholka chat display test",
-                    FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
-                },
-                log);
-            var clock = new ManualClock();
-            var loop = new GameLoop(clock, log, host.Services with { Input = new ScriptedInput() });
-            var errors = new List<string>();
-            loop.ExceptionHandler = (exception, where) => errors.Add($"{where}: {exception}");
-            host.Attach(loop);
-            var scene = AppScene.Build(loop, new AppSceneSettings
-            {
-                RemoteConfig = service,
-                Store = new FileKeyValueStore(Path.Combine(Path.GetTempPath(), "baraholka-chat-" + Guid.NewGuid().ToString("N")), log),
-                Browser = new RecordingBrowser(),
-                CurrentVersion = 1,
-            });
-            void Run(int frames) => WallClockFrames.Run(host, loop, clock, frames);
-
-            void RunUntil(Func<bool> done, string what)
-            {
-                var watch = Stopwatch.StartNew();
-                while (!done())
-                {
-                    if (watch.Elapsed > _wallLimit)
-                        Assert.Fail($"gave up waiting for {what}. Log:\n{string.Join("\n", log.Lines)}");
-                    Run(1);
-                }
+                    p.Write(author);
+                    p.Write(text);
+                    p.Write(status);
+                });
             }
 
-            try
-            {
-                RunUntil(() => scene.LocalServer.Client is not null, "the connection attempt");
-                peer.Accept();
-                RunUntil(() => peer.Available > 0, "the login");
-                peer.Send((int)ServerPacketId.LoginRequest, 1, p => p.Write("""{"userType":1,"requestLogin":0,"online":3}"""));
-                RunUntil(() => scene.GameManager.CurrentState == GameState.Game, "the main window");
-                scene.AccountLogin.Window.CloseWindow();
-                scene.ServiceWindow.OpenChat();
-                (string Author, string Text, int Status)[] lines =
-                [
-                    ("Ветеран", "Продаю артефакт, пишите в личку", 1),
-                    ("Новичок", "Сколько стоит аптечка?", 0),
-                    ("<color=#FF0000>Фальшивка</color>", "<color=#FF0000>красный текст</color>", 0),
-                    ("Сталкер", "Длинное сообщение, которое не помещается в одну строку и потому переносится на следующую.", 1),
-                ];
-                for (var i = 0; i < lines.Length; i++)
-                {
-                    var (author, text, status) = lines[i];
-                    peer.Send((int)ServerPacketId.MessageChat, 10 + i, p =>
-                    {
-                        p.Write(author);
-                        p.Write(text);
-                        p.Write(status);
-                    });
-                }
+            peer.Send((int)ServerPacketId.CountUsers, 20, p => p.Write("""{"online":42}"""));
+            var chat = scene.Chat;
+            window.RunUntil(() => chat.Chat.Lines.Count == lines.Length && chat.CountText.Value == "Онлайн: 42", "the chat lines");
+            window.Run(30);
 
-                peer.Send((int)ServerPacketId.CountUsers, 20, p => p.Write("""{"online":42}"""));
-                var chat = scene.Chat;
-                RunUntil(() => chat.Chat.Lines.Count == lines.Length && chat.CountText.Value == "Онлайн: 42", "the chat lines");
-                Run(30);
-
-                var path = Path.Combine(shots, "chat.png");
-                File.Delete(path);
-                host.SaveScreenshot(path);
-                Run(1);
-                Assert.True(host.LastScreenshotSaved == true, $"the screenshot {path} was not written");
-                _output.WriteLine($"Screenshot: {path}");
-                var shot = new ScreenPixels(path);
-                var rows = chat.Chat.Lines.Select(l => l.Transform.WorldRect).ToList();
-                var veteran = Color.FromHex("#E0A526");
-                var newbie = Color.FromHex("#A2A9B1");
-                Assert.True(shot.CountNear(rows[0], veteran) >= 15, "the veteran's name is not in the veteran colour");
-                Assert.True(shot.CountNear(rows[1], newbie) >= 15, "the newbie's name is not in the newbie colour");
-                Assert.True(shot.CountNear(rows[1], veteran) == 0, "the newbie's line shows the veteran colour");
-                Assert.True(shot.CountNear(rows[2], _red) == 0, "forged markup in a chat line was drawn as a colour");
-                Assert.True(shot.CountNear(rows[2], newbie) >= 15, "the forged author is not drawn in the newbie colour");
-                Assert.True(rows[3].Height > rows[0].Height * 1.5f, "the long line does not wrap");
-                Assert.True(shot.CountNear(chat.CountText.Transform.WorldRect, newbie) >= 10, "the online counter is not drawn");
-                Assert.True(errors.Count == 0, "the frames raised errors:\n" + string.Join("\n", errors));
-            }
-            finally
-            {
-                loop.Destroy(scene.Root);
-                SynchronizationContext.SetSynchronizationContext(previousContext);
-            }
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previousContext);
+            var shot = window.Shoot("chat.png", _output);
+            var rows = chat.Chat.Lines.Select(l => l.Transform.WorldRect).ToList();
+            var veteran = Color.FromHex("#E0A526");
+            var newbie = Color.FromHex("#A2A9B1");
+            Assert.True(shot.CountNear(rows[0], veteran) >= 15, "the veteran's name is not in the veteran colour");
+            Assert.True(shot.CountNear(rows[1], newbie) >= 15, "the newbie's name is not in the newbie colour");
+            Assert.True(shot.CountNear(rows[1], veteran) == 0, "the newbie's line shows the veteran colour");
+            Assert.True(shot.CountNear(rows[2], _red) == 0, "forged markup in a chat line was drawn as a colour");
+            Assert.True(shot.CountNear(rows[2], newbie) >= 15, "the forged author is not drawn in the newbie colour");
+            Assert.True(rows[3].Height > rows[0].Height * 1.5f, "the long line does not wrap");
+            Assert.True(shot.CountNear(chat.CountText.Transform.WorldRect, newbie) >= 10, "the online counter is not drawn");
+            Assert.True(window.Errors.Count == 0, "the frames raised errors:\n" + string.Join("\n", window.Errors));
         }
 
         Assert.False(Rl.IsWindowReady());
