@@ -1,0 +1,29 @@
+using Baraholka.Catalogue.Records;
+
+namespace Baraholka.App.Auction;
+
+/// The history chart before a chart view is plugged in: takes every call and shows nothing.
+public sealed class NoHistoryChart : IHistoryChart
+{
+    public static readonly NoHistoryChart Instance = new();
+
+    public void StartLoad()
+    {
+    }
+
+    public void Clear()
+    {
+    }
+
+    public void CompleteLoad()
+    {
+    }
+
+    public void CloseWindow()
+    {
+    }
+
+    public void ShowHistoryData(HistoryAuction history, Item item)
+    {
+    }
+}
