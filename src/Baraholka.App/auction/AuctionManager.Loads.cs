@@ -186,8 +186,10 @@ public sealed partial class AuctionManager
 
     private IEnumerator Wait(DateTime until, TaskCompletionSource done)
     {
+        // The reset is a wall-clock instant and routine timers run on the frame clock: wait at
+        // most a second at a time and look at the wall clock again.
         while (Time.UtcNow < until)
-            yield return new WaitForSeconds((float)Math.Max(0.01, (until - Time.UtcNow).TotalSeconds));
+            yield return new WaitForSeconds((float)Math.Clamp((until - Time.UtcNow).TotalSeconds, 0.01, 1));
         _waits.Remove(done);
         done.TrySetResult();
     }
