@@ -168,6 +168,21 @@ public sealed class LotListTests
         Assert.Equal(45, rig.Manager.Lots.Count);
     }
 
+    [Theory]
+    [InlineData(FaultBody.Truncated)]
+    [InlineData(FaultBody.NonJson)]
+    public void A_body_that_is_not_a_page_fails_the_load_as_a_refusal_does(FaultBody body)
+    {
+        using var rig = new AuctionRig(lotLimit: 45);
+        rig.Sandbox.Faults.Set("/RU/auction/art-1", new Fault { Body = body });
+
+        rig.Pick(AuctionRig.Busy);
+
+        Assert.Equal(LotListState.Failed, rig.Manager.State);
+        Assert.Single(rig.Log.Lines, l => l.StartsWith("ERR", StringComparison.Ordinal));
+        Assert.Empty(rig.Manager.Lots);
+    }
+
     [Fact]
     public void A_wrong_client_pair_is_a_failed_load_whose_log_line_holds_no_secret()
     {
