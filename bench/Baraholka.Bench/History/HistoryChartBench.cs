@@ -100,7 +100,7 @@ internal static class HistoryChartBench
                 time = start.AddMinutes(-i * 7),
             };
             if (artefact)
-                sale.additional["qlt"] = random.Next(10) < 7 ? 0 : random.Next(6);
+                sale.additional = new() { ["qlt"] = System.Text.Json.JsonSerializer.SerializeToElement(random.Next(10) < 7 ? 0 : random.Next(6)) };
             prices.Add(sale);
         }
 

@@ -12,7 +12,7 @@ namespace Baraholka.App.Auction;
 /// The price history window: the sales as a line of price over time, a bar chart of how many
 /// pieces sold, and for an artefact a row of quality buttons that switches the line, the bars'
 /// title colour and the summary to one quality. The window opens and shuts by scaling.
-public sealed class HistoryChart : Component
+public sealed class HistoryChart : Component, IHistoryChart
 {
     /// The bar chart has one series per quality the market knows.
     public const int BarSeries = 7;
@@ -123,7 +123,7 @@ public sealed class HistoryChart : Component
         }
 
         _poolButtons.Clear();
-        if (!AuctionAdditional.IsArtefact(item))
+        if (!AdditionalValues.IsArtefact(item))
             return;
         var colors = _languageManager.Colors;
         for (var q = 0; q < colors.Count - 1; q++)
@@ -150,7 +150,7 @@ public sealed class HistoryChart : Component
         var history = _currentHistory;
         var item = _currentItem;
         var sales = history.prices ?? [];
-        var artefact = AuctionAdditional.IsArtefact(item);
+        var artefact = AdditionalValues.IsArtefact(item);
         foreach (var button in _poolButtons)
             button.SetPicked(button.Qlt == _currentQlt);
         if (artefact)
@@ -165,7 +165,7 @@ public sealed class HistoryChart : Component
         for (var i = sales.Count - 1; i >= 0; i--)
         {
             var sale = sales[i];
-            if (artefact && (AuctionAdditional.QualityOf(sale.additional) ?? 0) != _currentQlt)
+            if (artefact && (AdditionalValues.QualityOf(sale.additional) ?? 0) != _currentQlt)
                 continue;
             series.LineColor = colour;
             _chart.AddData(0, sale.time, sale.price, () => PointText(sale, name));
@@ -182,7 +182,7 @@ public sealed class HistoryChart : Component
     private string PointText(PriceItemAuction sale, string itemName)
     {
         var time = HistoryFormats.Time(sale.time);
-        var name = AuctionAdditional.Text(sale.additional, AuctionAdditional.Potential) is { } ptn ? itemName + " +" + ptn : itemName;
+        var name = AdditionalValues.Text(sale.additional, AdditionalValues.Potential) is { } ptn ? itemName + " +" + ptn : itemName;
         return time + " \n " + sale.price.ToString("N", nfi) + " RUB " + name + " x" + sale.amount.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -203,7 +203,7 @@ public sealed class HistoryChart : Component
         var counts = new List<(int Quality, int Count)>();
         foreach (var sale in sales)
         {
-            var q = AuctionAdditional.QualityOf(sale.additional) ?? 0;
+            var q = AdditionalValues.QualityOf(sale.additional) ?? 0;
             var at = counts.FindIndex(c => c.Quality == q);
             if (at < 0)
                 counts.Add((q, 1));

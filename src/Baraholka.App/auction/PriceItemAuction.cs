@@ -1,23 +1,20 @@
 using System.Globalization;
+using System.Text.Json;
 
 namespace Baraholka.App.Auction;
 
-/// One sale of the item's price history, as the auction service sends it.
+/// One sale. The price is 64-bit so that a dear sale is read, not refused: sums of prices are
+/// made from it too.
 public sealed class PriceItemAuction
 {
-    /// Pieces sold.
-    public int amount;
+    public int amount { get; set; }
 
-    /// Price paid, in whole roubles. Held in 64 bits: the market has sold pieces for more than a
-    /// signed 32-bit number holds, and such a page must read, not fail.
-    public long price;
+    public long price { get; set; }
 
-    /// When it sold (UTC).
-    public DateTime time;
+    public DateTime time { get; set; }
 
-    /// Further attributes of the piece ("qlt", "ptn"), each read through its text form.
-    public Dictionary<string, object?> additional = new(StringComparer.Ordinal);
+    public Dictionary<string, JsonElement>? additional { get; set; }
 
-    /// <see cref="time"/> in the general form of the device's culture.
-    public string CurrentTime => time.ToString(CultureInfo.CurrentCulture);
+    /// The sale's time in the general date-and-time form of the user's culture.
+    public string CurrentTime => time.ToString("G", CultureInfo.CurrentCulture);
 }

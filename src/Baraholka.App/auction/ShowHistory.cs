@@ -85,13 +85,13 @@ public sealed class ShowHistory : Component
             _costDataCount[DayOf(_yTime)] = 0;
         }
 
-        var artefact = AuctionAdditional.IsArtefact(currentItem);
+        var artefact = AdditionalValues.IsArtefact(currentItem);
         var quality = _chart?.CurrentQlt ?? 0;
         long sum = 0;
         var count = 0;
         foreach (var sale in sales)
         {
-            if (artefact && AuctionAdditional.QualityOf(sale.additional) is { } q && q != quality)
+            if (artefact && AdditionalValues.QualityOf(sale.additional) is { } q && q != quality)
                 continue;
             var day = DayOf(Utc(sale.time));
             if (_costDataTotal.ContainsKey(day))

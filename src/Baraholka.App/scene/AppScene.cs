@@ -1,3 +1,4 @@
+using Baraholka.App.Auction;
 using Baraholka.App.Browse;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
@@ -53,6 +54,12 @@ public sealed class AppScene
 
     /// The item lists on their pages and the item details window.
     public BrowseScreens Browse { get; private set; } = null!;
+
+    /// The auction page's lot list with its sort bar and page strip, and the history windows.
+    public AuctionView Auction { get; private set; } = null!;
+
+    /// The price history's summary and chart.
+    public HistoryViews History { get; private set; } = null!;
 
     /// The developer's key login window.
     public KeyWindow KeyWindow { get; private set; } = null!;
@@ -163,13 +170,20 @@ public sealed class AppScene
         Widgets.Panel(canvas, "Background", Theme.Background);
         MainWindow = MainWindowScreen.Build(canvas);
         var pages = MainWindow.Pages;
-        Browse = BrowseScreens.Build(pages.Auction, pages.Guide, pages.Favourites, pages.EditAuction, MainWindow.WindowLayer, new BrowseDependencies
+        // The auction page: the item list on top, the picked item's lots below.
+        var auctionItems = AuctionPageHalf(pages.Auction, "AuctionItems", 0, 0.5f);
+        Browse = BrowseScreens.Build(auctionItems, pages.Guide, pages.Favourites, pages.EditAuction, MainWindow.WindowLayer, new BrowseDependencies
         {
             ItemManager = ItemManager,
             HideItems = LocalServer.HideItems,
             Controllers = MainWindow.Window,
             LocalServer = LocalServer,
         });
+        Auction = AuctionScreen.Build(AuctionPageHalf(pages.Auction, "AuctionLotList", 0.5f, 1), MainWindow.WindowLayer, ItemManager, RemoteConfig, settings.GameApi);
+        // The price history's summary fills the window the lot list's history button opens; its
+        // chart opens over everything from the summary.
+        History = HistoryScreen.Build(Auction.HistoryBody, MainWindow.WindowLayer, ItemManager._languageManager);
+        Auction.Manager.Chart = History.Chart;
         AccountLogin = AccountLoginWindow.Build(MainWindow.WindowLayer);
         AccountView = AccountScreen.Build(AccountLogin, MainWindow.WindowLayer, Account);
         var colors = CatalogueFiles.ReadColorSettings(settings.CatalogueFolder ?? Path.Combine(AppContext.BaseDirectory, "catalogue"), root.Loop.Log);
@@ -212,6 +226,16 @@ public sealed class AppScene
             return live;
         var folder = settings.SoundFolder ?? Path.Combine(AppContext.BaseDirectory, "assets", "sound");
         return SoundManager.Initialize(loop, SoundLibrary.Load(loop.Audio, folder, settings.MixerLevels, loop.Log));
+    }
+
+    private static SceneObject AuctionPageHalf(SceneObject page, string name, float top, float bottom)
+    {
+        var half = new SceneObject(name, page);
+        half.Transform.AnchorMin = new System.Numerics.Vector2(0, top);
+        half.Transform.AnchorMax = new System.Numerics.Vector2(1, bottom);
+        half.Transform.SizeDelta = System.Numerics.Vector2.Zero;
+        half.Transform.AnchoredPosition = System.Numerics.Vector2.Zero;
+        return half;
     }
 
     private void BuildGameManager(SceneObject root, AppSceneSettings settings)

@@ -122,8 +122,8 @@ public sealed class HistoryChartTests
 
         var sales = history.prices!;
         Assert.Equal(4_000_000_000, sales[0].price);
-        Assert.Equal([2, 3, (int?)null], sales.Select(s => AuctionAdditional.QualityOf(s.additional)));
-        Assert.Equal("7", AuctionAdditional.Text(sales[0].additional, AuctionAdditional.Potential));
+        Assert.Equal([2, 3, (int?)null], sales.Select(s => AdditionalValues.QualityOf(s.additional)));
+        Assert.Equal("7", AdditionalValues.Text(sales[0].additional, AdditionalValues.Potential));
         Assert.Equal(DateTimeKind.Utc, sales[0].time.Kind);
         Assert.Null(JsonSerializer.Deserialize<HistoryAuction>("""{"total":0}""", new JsonSerializerOptions { IncludeFields = true })!.prices);
     }

@@ -54,11 +54,11 @@ internal sealed class HistoryRig : IDisposable
 
     public static PriceItemAuction Sale(long price, DateTime time, int amount = 1, int? qlt = null, int? ptn = null)
     {
-        var sale = new PriceItemAuction { price = price, time = time, amount = amount };
+        var sale = new PriceItemAuction { price = price, time = time, amount = amount, additional = [] };
         if (qlt is { } q)
-            sale.additional["qlt"] = q;
+            sale.additional["qlt"] = System.Text.Json.JsonSerializer.SerializeToElement(q);
         if (ptn is { } p)
-            sale.additional["ptn"] = p;
+            sale.additional["ptn"] = System.Text.Json.JsonSerializer.SerializeToElement(p);
         return sale;
     }
 

@@ -72,7 +72,7 @@ public sealed class HistoryWindowTests
                 {
                     var price = i == 2_501 ? 900_000 : 100_000 + (long)(20_000 * Math.Sin(i / 300.0)) + (i % 7 * 100);
                     var sale = new PriceItemAuction { amount = 1, price = price, time = start.AddMinutes(-i * 3) };
-                    sale.additional["qlt"] = i % 10 == 0 ? 3 : 0;
+                    sale.additional = new() { ["qlt"] = System.Text.Json.JsonSerializer.SerializeToElement(i % 10 == 0 ? 3 : 0) };
                     prices.Add(sale);
                 }
 

@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Baraholka.App.Auction;
+using Baraholka.App.Catalogue;
+using Baraholka.App.Core;
+using Baraholka.App.Core.RemoteConfig;
+using Baraholka.App.UI;
+using Baraholka.Engine.Hosting;
+using Baraholka.Engine.Loop;
+using Baraholka.Engine.Platform;
+using Baraholka.Engine.Raylib;
+using Baraholka.Engine.Scene;
+using Baraholka.Engine.Tweens;
+using Baraholka.Engine.UI;
+using Baraholka.Sandbox;
+using Baraholka.Sandbox.GameApi;
+using Baraholka.Sandbox.Market;
+
+namespace Baraholka.Bench.Auction;
+
+/// The lot list of the busiest item the sandbox's market holds, loaded over real HTTP the way a
+/// pick loads it (the count, then every page of 20 one after another): the wall time from the
+/// pick to the last cell, then frames while the countdowns run: every frame's time, the
+/// once-a-second tick frames apart, and the bytes the main thread allocates per frame.
+///
+/// usage: lots [headless|window] [ITEMS] [FRAMES]   (window: a real Raylib window; needs DISPLAY)
+internal static class LotsBench
+{
+    public const string Command = "lots";
+
+    public static int Run(string[] args)
+    {
+        var window = args.Length > 0 && args[0] == "window";
+        var items = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 400;
+        var frames = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1200;
+        var log = new MemoryLog();
+        var ids = Enumerable.Range(0, items).Select(i => "bench-" + i.ToString("D4", CultureInfo.InvariantCulture)).ToArray();
+        var sandbox = SandboxHost.StartAsync(new SandboxOptions
+        {
+            Id = "bench-client",
+            Secret = "bench-secret",
+            ConfigureLogging = _ => { },
+            GameApi = new GameApiOptions
+            {
+                Catalogue = () => [.. ids.Select(id => MarketItem.Of(id, "artefact/bench"))],
+                RateLimit = 1_000_000,
+            },
+        }).GetAwaiter().GetResult();
+        try
+        {
+            var (busiest, total) = Busiest(sandbox, ids);
+            Console.WriteLine($"sandbox market of {items} items: busiest {busiest} with {total} lots ({(total / AuctionManager.PageSize) + 2} requests); {Environment.ProcessorCount} cores visible");
+            if (window)
+            {
+                using var host = RaylibHost.Open(
+                    new RaylibHostOptions
+                    {
+                        Width = 540,
+                        Height = 960,
+                        Title = "Baraholka lots bench",
+                        TargetFps = 0,
+                        FontPath = Path.Combine(RepositoryRoot.Find() ?? ".", "src", "Baraholka.App", "assets", "fonts", "DejaVuSans.ttf"),
+                    },
+                    log);
+                var clock = new ManualClock(DateTime.UtcNow);
+                var loop = new GameLoop(clock, log, host.Services with { Input = new ScriptedInput() });
+                host.Attach(loop);
+                return Measure("real renderer (Raylib, uncapped)", loop, clock, () => host.RunFrame(loop), sandbox, busiest, frames);
+            }
+            else
+            {
+                var host = new HeadlessHost(540, 960, log);
+                host.Renderer.RecordText = false;
+                host.Clock.SetUtcNow(DateTime.UtcNow);
+                return Measure("headless (recording renderer)", host.Loop, host.Clock, host.Loop.RunFrame, sandbox, busiest, frames);
+            }
+        }
+        finally
+        {
+            // The loop's frames installed its main-thread context on this thread; nothing pumps it
+            // any more, so the sandbox's shutdown must not post its continuations there.
+            SynchronizationContext.SetSynchronizationContext(null);
+            sandbox.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int Measure(string where, GameLoop loop, ManualClock clock, Action frame, SandboxHost sandbox, string itemId, int frames)
+    {
+        EventSystem.Of(loop);
+        TweenRunner.Of(loop);
+        LayoutSystem.Of(loop);
+        var canvas = new SceneObject("Canvas", loop.Root);
+        canvas.AddComponent<Canvas>(c => c.ReferenceResolution = Theme.ReferenceResolution);
+        ItemManager manager;
+        RemoteConfigManager remote;
+        AuctionView view;
+        var dataFolder = Directory.CreateTempSubdirectory("baraholka-lots-bench-").FullName;
+        using var configService = new HttpRemoteConfigService(new HttpRemoteConfigOptions { BaseAddress = sandbox.BaseAddress }, dataFolder, loop.Log);
+        using (canvas.SuspendActivation())
+        {
+            Widgets.Panel(canvas, "Background", Theme.Background);
+            manager = new SceneObject("ItemManager", canvas).AddComponent<ItemManager>(m => CatalogueFiles.Configure(m, TablesFolder(), null, loop.Log));
+            remote = new SceneObject("RemoteConfig", canvas).AddComponent<RemoteConfigManager>(r => r._service = configService);
+            var page = new SceneObject("Page", canvas);
+            page.Transform.Stretch();
+            view = AuctionScreen.Build(page, canvas, manager, remote, sandbox.BaseAddress);
+        }
+
+        var item = ItemReader.Read($$$"""{"id":"{{{itemId}}}","category":"artefact/bench","color":"RANK_VETERAN","name":{"type":"translation","key":"k","lines":{"ru":"Пробный артефакт","en":"Bench artefact"}},"infoBlocks":[]}""");
+        manager.Catalogue.Add(item);
+        remote.Setup();
+        Until(frame, () => remote.ID.Length > 0, "the remote configuration");
+
+        var watch = Stopwatch.StartNew();
+        var framesToLoad = 0;
+        CustomEvents.SelectItem(item, TypeSelectCategory.Auction);
+        Until(Step, () => view.Manager.RunningLoads == 0 && view.Grid.VisibleCells.Count > 0, "the last cell");
+        watch.Stop();
+        Console.WriteLine($"{where}: pick to last cell {watch.Elapsed.TotalMilliseconds:0} ms over {framesToLoad} frames; {view.Manager.Lots.Count} lots, {view.Grid.VisibleCells.Count} cells in view, state {view.Manager.State}");
+
+        // Warm up, then measure frames a sixtieth of a second apart on the manual clock.
+        for (var i = 0; i < 120; i++)
+            Step();
+        var drawn = loop.FramesDrawn;
+        var firstText = view.Grid.VisibleCells[0]._textTimeLoot.Value;
+        var (ticks, rest, tickBytes, restBytes) = Frames(loop, clock, frame, frames);
+        view.Root.SetActive(false);
+        var (_, hidden, _, hiddenBytes) = Frames(loop, clock, frame, frames);
+        view.Root.SetActive(true);
+        Console.WriteLine($"{where}: frames where no countdown turned {Stats(rest)}; {(double)restBytes / Math.Max(1, rest.Count):0.0} bytes allocated per frame");
+        Console.WriteLine($"{where}: frames where a countdown turned its second (drawn) {Stats(ticks)}; {(double)tickBytes / Math.Max(1, ticks.Count):0} bytes allocated per such frame (the new countdown texts)");
+        Console.WriteLine($"{where}: the same frames with the lot list switched off {Stats(hidden)}; {(double)hiddenBytes / Math.Max(1, hidden.Count):0.0} bytes allocated per frame");
+        Console.WriteLine($"{where}: {ticks.Count} of {frames} frames drawn; first cell's countdown went from \"{firstText}\" to \"{view.Grid.VisibleCells[0]._textTimeLoot.Value}\"");
+        Directory.Delete(dataFolder, recursive: true);
+        return 0;
+
+        void Step()
+        {
+            clock.Advance(1.0 / 60);
+            frame();
+            framesToLoad++;
+        }
+    }
+
+    /// Frames a sixtieth of a second apart on the manual clock, split by whether they drew (a
+    /// countdown turned its second: each lot ends at its own millisecond, so the turns of the cells
+    /// in view fall on different frames).
+    private static (List<double> DrawnTimes, List<double> Others, long DrawnBytes, long OtherBytes) Frames(GameLoop loop, ManualClock clock, Action frame, int count)
+    {
+        var drawnTimes = new List<double>();
+        var rest = new List<double>();
+        long drawnBytes = 0, restBytes = 0;
+        for (var i = 0; i < count; i++)
+        {
+            clock.Advance(1.0 / 60);
+            var drawnBefore = loop.FramesDrawn;
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            frame();
+            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (loop.FramesDrawn != drawnBefore)
+            {
+                drawnTimes.Add(ms);
+                drawnBytes += bytes;
+            }
+            else
+            {
+                rest.Add(ms);
+                restBytes += bytes;
+            }
+        }
+
+        return (drawnTimes, rest, drawnBytes, restBytes);
+    }
+
+    private static string Stats(List<double> times)
+    {
+        if (times.Count == 0)
+            return "no frames";
+        var sorted = times.Order().ToArray();
+        double At(double share) => sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * share) - 1, 0, sorted.Length - 1)];
+        return $"p50 {At(0.5):0.000} ms, p99 {At(0.99):0.000} ms, max {sorted[^1]:0.000} ms ({sorted.Length} frames)";
+    }
+
+    private static void Until(Action frame, Func<bool> done, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > TimeSpan.FromMinutes(2))
+                throw new TimeoutException("gave up waiting for " + what);
+            frame();
+        }
+    }
+
+    private static (string Id, int Total) Busiest(SandboxHost sandbox, string[] ids)
+    {
+        using var http = new HttpClient { BaseAddress = sandbox.BaseAddress };
+        var best = (Id: ids[0], Total: -1);
+        foreach (var id in ids)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, $"RU/auction/{id}/lots?limit=1");
+            request.Headers.Add("Client-Id", "bench-client");
+            request.Headers.Add("Client-Secret", "bench-secret");
+            using var response = http.Send(request);
+            using var body = JsonDocument.Parse(response.Content.ReadAsStream());
+            var total = body.RootElement.GetProperty("total").GetInt32();
+            if (total > best.Total)
+                best = (id, total);
+        }
+
+        return best;
+    }
+
+    private static string TablesFolder() =>
+        Path.Combine(RepositoryRoot.Find() ?? ".", "src", "Baraholka.App", "catalogue");
+}

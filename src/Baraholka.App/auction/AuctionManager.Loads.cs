@@ -1,0 +1,213 @@
+using System.Collections;
+using System.Globalization;
+using System.Net;
+using System.Text.Json;
+using Baraholka.Engine.Loop;
+
+namespace Baraholka.App.Auction;
+
+/// The two loads: every open lot of an item, and its price history, page by page. Each load has a
+/// generation: a newer load of the same kind makes an older one stop at its next step, so the
+/// older never adds to the newer list, makes cells or touches the chart.
+public sealed partial class AuctionManager
+{
+    private static readonly JsonSerializerOptions _json = new() { PropertyNameCaseInsensitive = true };
+
+    private readonly List<TaskCompletionSource> _waits = [];
+
+    /// No request of this view leaves before this instant (UTC): the service's announced reset
+    /// after it refused one with 429.
+    private DateTime _notBefore = DateTime.MinValue;
+
+    public DateTime NotBefore => _notBefore;
+
+    /// Fetches every lot of <paramref name="itemId"/> with the sort key and shows them in the
+    /// direction. <paramref name="start"/> and <paramref name="end"/> are not used.
+    public Task GetAsyncAuction(string itemId, int start, int end, string sort, VectorSort vectorSort) =>
+        LoadLotsAsync(++_lotGeneration, itemId, sort, vectorSort, -1);
+
+    /// Fetches <see cref="_stepHistory"/> pages of sales of <paramref name="end"/> each and hands
+    /// them to the chart. <paramref name="start"/> is not used.
+    public Task GetAsyncAuctionHistory(string itemId, int start, int end) =>
+        LoadHistoryAsync(++_historyGeneration, itemId, end);
+
+    private async Task LoadLotsAsync(int generation, string itemId, string sort, VectorSort vectorSort, int page)
+    {
+        ShowState(LotListState.Loading);
+        _pool.Clear();
+        _grid.SetCount(0);
+
+        var count = await SendAsync<ItemAuctionLoots>(itemId, "/lots", () => generation != _lotGeneration);
+        if (generation != _lotGeneration)
+            return;
+        if (count is null)
+            throw new AuctionLoadException("the count request gave no record");
+        var loots = new ItemAuctionLoots { total = count.total, lots = new List<ItemAuction>(Math.Max(0, count.total)) };
+        _loots = loots;
+        var steps = Math.Max(0, count.total) / PageSize;
+        for (var i = 0; i <= steps; i++)
+        {
+            var tail = string.Create(CultureInfo.InvariantCulture, $"/lots?additional=true&offset={PageSize * i}&sort={sort}");
+            var reply = await SendAsync<ItemAuctionLoots>(itemId, tail, () => generation != _lotGeneration);
+            if (generation != _lotGeneration)
+                return;
+            if (reply is null)
+                continue;
+            if (reply.lots is null)
+                throw new AuctionLoadException("a page of lots came without its lots");
+            loots.lots.AddRange(reply.lots);
+        }
+
+        if (_loots != loots)
+            return;
+
+        var lots = loots.lots;
+        if (vectorSort == VectorSort.Down)
+        {
+            for (var i = lots.Count - 1; i >= 0; i--)
+                _pool.Add(lots[i]);
+        }
+        else
+        {
+            _pool.AddRange(lots);
+        }
+
+        ShowState(_pool.Count == 0 ? LotListState.Empty : LotListState.Lots);
+        _grid.SetCount(_pool.Count);
+        // The first lot in the shown order is in view; a page button brings its page of twenty.
+        _rect.VerticalNormalizedPosition = 1;
+        if (page > 0 && _pool.Count > 0)
+            ScrollToRow(Math.Min(_pool.Count - 1, page * PageSize));
+
+        if (_stepController.ItemId != itemId)
+        {
+            _sortManager.ResetSort();
+            _stepController.SetItem(itemId);
+            _stepController.Create(Math.Max(1, (count.total + PageSize - 1) / PageSize));
+        }
+    }
+
+    private async Task LoadHistoryAsync(int generation, string itemId, int end)
+    {
+        var chart = Chart;
+        chart.StartLoad();
+        chart.Clear();
+        var history = new HistoryAuction { total = 0, prices = [] };
+        _history = history;
+        for (var i = 0; i < _stepHistory; i++)
+        {
+            var tail = string.Create(CultureInfo.InvariantCulture, $"/history?additional=true&offset={100 * i}&limit={end}");
+            var reply = await SendAsync<HistoryAuction>(itemId, tail, () => generation != _historyGeneration);
+            if (generation != _historyGeneration)
+                return;
+            if (reply is null)
+            {
+                chart.CompleteLoad();
+                return;
+            }
+
+            if (reply.prices is null)
+                throw new AuctionLoadException("a page of sales came without its prices");
+            history.total = reply.total;
+            history.prices.AddRange(reply.prices);
+        }
+
+        chart.CompleteLoad();
+        if (history.prices.Count == 0 || _currentItem is null)
+        {
+            chart.CloseWindow();
+            _windowHistory?.CloseWindow();
+            _windowNotHistory?.OpenWindow();
+            return;
+        }
+
+        chart.ShowHistoryData(history, _currentItem);
+    }
+
+    /// One GET of the item's auction address and <paramref name="tail"/> with the client pair.
+    /// A 429 waits for the announced reset and asks again (a few times at most); any other status
+    /// that is not a success fails the load. An empty or "null" body gives no record.
+    private async Task<T?> SendAsync<T>(string itemId, string tail, Func<bool> superseded) where T : class
+    {
+        var baseAddress = _gameApi ?? throw new AuctionLoadException("no game API address is set");
+        var address = new Uri(baseAddress, "RU/auction/" + itemId + tail);
+        for (var attempt = 0; ; attempt++)
+        {
+            if (Time.UtcNow < _notBefore)
+                await WaitUntilAsync(_notBefore);
+            if (superseded())
+                return null;
+            using var request = new HttpRequestMessage(HttpMethod.Get, address);
+            request.Headers.TryAddWithoutValidation("Client-Id", _remoteConfig?.ID ?? string.Empty);
+            request.Headers.TryAddWithoutValidation("Client-Secret", _remoteConfig?.Key ?? string.Empty);
+            using var response = await _client.SendAsync(request);
+            if (response.StatusCode == HttpStatusCode.TooManyRequests)
+            {
+                _notBefore = ResetOf(response);
+                if (attempt >= _rateLimitRetries)
+                    throw new AuctionLoadException($"HTTP 429 at {address.PathAndQuery} after {attempt + 1} tries");
+                Log.Warning($"Auction: HTTP 429 at {address.PathAndQuery}; the next request waits until {_notBefore.ToString("O", CultureInfo.InvariantCulture)}");
+                continue;
+            }
+
+            if (!response.IsSuccessStatusCode)
+                throw new AuctionLoadException($"HTTP {(int)response.StatusCode} at {address.PathAndQuery}");
+            var body = await response.Content.ReadAsStringAsync();
+            if (string.IsNullOrWhiteSpace(body) || body.Trim() == "null")
+                return null;
+            return JsonSerializer.Deserialize<T>(body, _json);
+        }
+    }
+
+    /// The instant the service announced its window resets: x-ratelimit-reset (epoch
+    /// milliseconds), else Retry-After, else a second from now.
+    private DateTime ResetOf(HttpResponseMessage response)
+    {
+        if (response.Headers.TryGetValues("x-ratelimit-reset", out var values)
+            && long.TryParse(values.FirstOrDefault(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ms))
+        {
+            return DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime;
+        }
+
+        if (response.Headers.RetryAfter?.Delta is { } delta)
+            return Time.UtcNow + delta;
+        return Time.UtcNow.AddSeconds(1);
+    }
+
+    /// Completes on the first frame at or after <paramref name="until"/> on the loop's clock; a
+    /// routine waits so that a resting loop wakes for it on time.
+    private Task WaitUntilAsync(DateTime until)
+    {
+        var done = new TaskCompletionSource();
+        _waits.Add(done);
+        StartCoroutine(Wait(until, done));
+        return done.Task;
+    }
+
+    private IEnumerator Wait(DateTime until, TaskCompletionSource done)
+    {
+        // The reset is a wall-clock instant and routine timers run on the frame clock: wait at
+        // most a second at a time and look at the wall clock again.
+        while (Time.UtcNow < until)
+            yield return new WaitForSeconds((float)Math.Clamp((until - Time.UtcNow).TotalSeconds, 0.01, 1));
+        _waits.Remove(done);
+        done.TrySetResult();
+    }
+
+    /// The page is hidden: its routines stop, so the waits they stood for end as cancelled.
+    private void CancelWaits()
+    {
+        foreach (var wait in _waits)
+            wait.TrySetCanceled();
+        _waits.Clear();
+    }
+
+    private void ScrollToRow(int index)
+    {
+        var content = _rect.Content!.Size.Y;
+        var view = (_rect.Viewport ?? _rect.Transform).Size.Y;
+        if (content <= view)
+            return;
+        _rect.VerticalNormalizedPosition = Math.Clamp(1 - (_grid.TopOf(index) / (content - view)), 0, 1);
+    }
+}

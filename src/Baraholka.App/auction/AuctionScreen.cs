@@ -1,0 +1,270 @@
+using System.Numerics;
+using Baraholka.App.Browse;
+using Baraholka.App.Catalogue;
+using Baraholka.App.Core;
+using Baraholka.App.UI;
+using Baraholka.Engine.Rendering;
+using Baraholka.Engine.Scene;
+using Baraholka.Engine.UI;
+
+namespace Baraholka.App.Auction;
+
+/// Builds the lot list of the auction page: the sort bar with the details control on top, the
+/// virtual list of lots, and the page strip at the bottom; and the history windows on the window
+/// layer.
+public static class AuctionScreen
+{
+    private const float BarHeight = 40;
+    private const float StripHeight = 36;
+    private const float PageButtonWidth = 40;
+    private const float IconWell = 64;
+
+    /// The sort buttons' labels, in the order of their keys (time left, current bid, buy-out).
+    public static readonly string[] SortLabels = ["Время", "Ставка", "Выкуп"];
+
+    public const string TextDetails = "История";
+    public const string TextPick = "Выберите предмет, чтобы увидеть его лоты";
+    public const string TextNoHistory = "Этот предмет ещё не продавался";
+
+    public static AuctionView Build(SceneObject area, SceneObject windows, ItemManager items, RemoteConfigManager remoteConfig, Uri? gameApi, HttpMessageHandler? handler = null)
+    {
+        ArgumentNullException.ThrowIfNull(area);
+        var root = new SceneObject("AuctionLots", area);
+        root.Transform.Stretch();
+        Widgets.Panel(root, "Background", Theme.Background);
+
+        // The sort bar: three sort buttons and the details control, in one row.
+        var bar = new SceneObject("SortBar", root);
+        Top(bar, Theme.SpaceXs, BarHeight);
+        var sortButtons = new List<ButtonTabStep>();
+        for (var i = 0; i < SortLabels.Length; i++)
+            sortButtons.Add(TabButton(bar, "Sort" + i, SortLabels[i], withArrow: true, Column(i, SortLabels.Length + 1)));
+        var sort = bar.AddComponent<SortManager>(s => s._button = sortButtons);
+        var details = new SceneObject("ButtonDetails", bar);
+        Column(SortLabels.Length, SortLabels.Length + 1)(details.Transform);
+        var detailsFace = details.AddComponent<Image>(i => { i.Color = Theme.SurfaceRaised; i.CornerRadius = Theme.RadiusCell; });
+        LegibleText.Apply(Widgets.Label(details, "Label", TextDetails, Theme.FontBody, Theme.TextPrimary)).Transform.Stretch();
+
+        // The list: a virtual list of fixed-height rows between the bars.
+        var listArea = new SceneObject("List", root);
+        listArea.Transform.Stretch(Theme.SpaceXs, BarHeight + (2 * Theme.SpaceXs), Theme.SpaceXs, StripHeight + (2 * Theme.SpaceXs));
+        var view = new SceneObject("Lots", listArea);
+        view.Transform.Stretch();
+        view.AddComponent<Image>(i => i.Color = Theme.Surface with { A = 0 });
+        view.AddComponent<Mask>();
+        var content = new SceneObject("Content", view);
+        content.Transform.AnchorMin = Vector2.Zero;
+        content.Transform.AnchorMax = new Vector2(1, 0);
+        content.Transform.Pivot = Vector2.Zero;
+        content.Transform.SizeDelta = Vector2.Zero;
+        var scroll = view.AddComponent<ScrollRect>(s => s.Content = content.Transform);
+        var grid = view.AddComponent<VirtualGrid<LootCell>>(g =>
+        {
+            g.Scroll = scroll;
+            g.CellTemplate = CellTemplate(items);
+            g.CellSize = new Vector2(100, LootCell.Height);
+            g.Columns = 1;
+            g.StretchWidth = true;
+            g.Spacing = new Vector2(0, Theme.SpaceXs);
+            g.Padding = new Padding(Right: Theme.ScrollBarWidth + Theme.SpaceXs);
+        });
+        ScrollBar.Build(view, scroll);
+        var loading = new SceneObject("Loading", listArea);
+        loading.Transform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(32, 32));
+        loading.AddComponent<Spinner>();
+        var notItem = Message(listArea, "CellNotItem", AuctionManager.TextNoLots, Theme.TextSecondary);
+        var failed = Message(listArea, "CellFailed", AuctionManager.TextFailed, Theme.Negative);
+        var hint = Message(listArea, "Hint", TextPick, Theme.TextSecondary);
+
+        // The page strip: a row of numbered buttons that scrolls sideways when it is long.
+        var strip = new SceneObject("PageStrip", root);
+        Bottom(strip, Theme.SpaceXs, StripHeight);
+        strip.AddComponent<Image>(i => i.Color = Theme.Surface with { A = 0 });
+        strip.AddComponent<Mask>();
+        var stripContent = new SceneObject("Content", strip);
+        stripContent.Transform.AnchorMin = Vector2.Zero;
+        stripContent.Transform.AnchorMax = new Vector2(0, 1);
+        stripContent.Transform.Pivot = Vector2.Zero;
+        stripContent.Transform.SizeDelta = Vector2.Zero;
+        stripContent.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandWidth = false;
+            g.Spacing = Theme.SpaceXs;
+        });
+        stripContent.AddComponent<ContentSizeFitter>(f => f.HorizontalFit = FitMode.PreferredSize);
+        strip.AddComponent<ScrollRect>(s =>
+        {
+            s.Content = stripContent.Transform;
+            s.Vertical = false;
+            s.Horizontal = true;
+        });
+        var steps = strip.AddComponent<StepController>(s =>
+        {
+            s._contentButtons = stripContent;
+            s._buttonTemplate = new Template<ButtonTabStep>("ButtonStep", button =>
+            {
+                button.AddComponent<LayoutElement>(e => e.PreferredWidth = PageButtonWidth);
+                return Tab(button, string.Empty, withArrow: false);
+            });
+        });
+
+        var historyWindow = SlidingWindow.Create(windows, "WindowHistory", "История цен");
+        var notHistoryWindow = SlidingWindow.Create(windows, "WindowNotHistory", "История цен", 0.3f);
+        var notice = Widgets.Label(SlidingWindow.Body(notHistoryWindow), "Notice", TextNoHistory, Theme.FontEmphasis, Theme.TextSecondary);
+        notice.Transform.Stretch();
+        notice.Wrap = true;
+
+        var manager = root.AddComponent<AuctionManager>(m =>
+        {
+            m._itemManager = items;
+            m._remoteConfig = remoteConfig;
+            m._gameApi = gameApi;
+            m._handler = handler;
+            m._grid = grid;
+            m._rect = scroll;
+            m._cellNotItem = notItem;
+            m._cellFailed = failed;
+            m._loading = loading;
+            m._hint = hint;
+            m._stepController = steps;
+            m._sortManager = sort;
+            m._windowHistory = historyWindow;
+            m._windowNotHistory = notHistoryWindow;
+        });
+        Widgets.Clickable(details, detailsFace, manager.OpenWindowDetails);
+        return new AuctionView(root, manager, sort, steps, grid, scroll, details, historyWindow, SlidingWindow.Body(historyWindow), notHistoryWindow);
+    }
+
+    /// One lot row: icon on a lighter well at the left, the name and amount on the first line,
+    /// the prices on the second, the countdown on the third. No layout group: every part is
+    /// placed by anchors, so a changing text lays out only itself.
+    internal static Template<LootCell> CellTemplate(ItemManager? items) => new("LootCell", cell =>
+    {
+        cell.AddComponent<Image>(i => { i.Color = Theme.Surface; i.CornerRadius = Theme.RadiusCell; });
+        var well = new SceneObject("Well", cell);
+        well.Transform.Place(new Vector2(0, 0.5f), new Vector2(Theme.SpaceS, 0), new Vector2(IconWell, IconWell));
+        well.AddComponent<Image>(i => { i.Color = Theme.IconWell; i.CornerRadius = Theme.RadiusCell; });
+        var iconObject = new SceneObject("Icon", well);
+        iconObject.Transform.Stretch(Theme.SpaceXs, Theme.SpaceXs, Theme.SpaceXs, Theme.SpaceXs);
+        var icon = iconObject.AddComponent<ItemIcon>(i => i.RaycastTarget = false);
+        var left = IconWell + (2 * Theme.SpaceS);
+        var name = Line(cell, "TextNameItem", Theme.FontEmphasis, Theme.TextPrimary, left, 6, 64);
+        var amount = Line(cell, "TextAmount", Theme.FontBody, Theme.TextSecondary, 0, 6, Theme.SpaceM);
+        amount.Alignment = TextAnchor.MiddleRight;
+        amount.Transform.AnchorMin = new Vector2(1, 0);
+        amount.Transform.AnchorMax = new Vector2(1, 0);
+        amount.Transform.Pivot = new Vector2(1, 0);
+        amount.Transform.SizeDelta = new Vector2(56, 24);
+        amount.Transform.AnchoredPosition = new Vector2(-Theme.SpaceM, 6);
+        var buy = Line(cell, "TextBuyItem", Theme.FontCaption, Theme.TextSecondary, left, 32, Theme.SpaceM);
+        var time = Line(cell, "TextTimeLoot", Theme.FontBody, Theme.Accent, left, 56, Theme.SpaceM);
+        var current = Line(cell, "TextCurrentItem", Theme.FontCaption, Theme.TextSecondary, left, 56, Theme.SpaceM);
+        current.Alignment = TextAnchor.MiddleRight;
+        return cell.AddComponent<LootCell>(c =>
+        {
+            c._iconItem = icon;
+            c._textNameItem = name;
+            c._textAmount = amount;
+            c._textBuyItem = buy;
+            c._textTimeLoot = time;
+            c._textCurrentItem = current;
+            c._itemManager = items;
+        });
+    });
+
+    private static Text Line(SceneObject cell, string name, float size, Color color, float left, float top, float right)
+    {
+        var text = LegibleText.Apply(Widgets.Label(cell, name, string.Empty, size, color, TextAnchor.MiddleLeft));
+        text.Wrap = false;
+        var t = text.Transform;
+        t.AnchorMin = Vector2.Zero;
+        t.AnchorMax = new Vector2(1, 0);
+        t.Pivot = Vector2.Zero;
+        t.SizeDelta = new Vector2(-(left + right), 22);
+        t.AnchoredPosition = new Vector2(left, top);
+        return text;
+    }
+
+    private static ButtonTabStep TabButton(SceneObject bar, string name, string label, bool withArrow, Action<RectTransform> place)
+    {
+        var button = new SceneObject(name, bar);
+        place(button.Transform);
+        return Tab(button, label, withArrow);
+    }
+
+    /// A tab's face, its label (the index when <paramref name="label"/> is empty), an accent bar
+    /// under it while selected, and the direction arrow for sort tabs.
+    private static ButtonTabStep Tab(SceneObject button, string label, bool withArrow)
+    {
+        var face = button.AddComponent<Image>(i => { i.Color = Theme.SurfaceRaised; i.CornerRadius = Theme.RadiusCell; });
+        var text = LegibleText.Apply(Widgets.Label(button, "Label", label, Theme.FontBody, Theme.TextPrimary));
+        text.Transform.Stretch(0, 0, withArrow ? 20 : 0, 0);
+        Text? arrow = null;
+        if (withArrow)
+        {
+            arrow = Widgets.Label(button, "Arrow", "▼", Theme.FontCaption, Theme.TextSecondary);
+            arrow.Transform.AnchorMin = new Vector2(1, 0);
+            arrow.Transform.AnchorMax = new Vector2(1, 1);
+            arrow.Transform.Pivot = new Vector2(1, 0.5f);
+            arrow.Transform.SizeDelta = new Vector2(24, 0);
+            arrow.Transform.AnchoredPosition = new Vector2(-Theme.SpaceXs, 0);
+        }
+
+        var selectBar = new SceneObject("SelectBar", button);
+        selectBar.Transform.AnchorMin = new Vector2(0, 1);
+        selectBar.Transform.AnchorMax = new Vector2(1, 1);
+        selectBar.Transform.Pivot = new Vector2(0.5f, 1);
+        selectBar.Transform.SizeDelta = new Vector2(-2 * Theme.SpaceS, Theme.SelectBarWidth);
+        selectBar.AddComponent<Image>(i => { i.Color = Theme.Accent; i.RaycastTarget = false; });
+        selectBar.SetActive(false);
+        var tab = button.AddComponent<ButtonTabStep>(b =>
+        {
+            b._bg = face;
+            b._textIndex = label.Length == 0 ? text : null;
+            b._arrwoRotate = arrow;
+            b._selectBar = selectBar;
+        });
+        Widgets.Clickable(button, face, tab.Click, Theme.TabButton);
+        return tab;
+    }
+
+    private static SceneObject Message(SceneObject parent, string name, string value, Color color)
+    {
+        var text = LegibleText.Apply(Widgets.Label(parent, name, value, Theme.FontBody, color));
+        text.Wrap = true;
+        text.Transform.Stretch(Theme.SpaceXl, 0, Theme.SpaceXl, 0);
+        text.SceneObject.SetActive(false);
+        return text.SceneObject;
+    }
+
+    private static Action<RectTransform> Column(int index, int count) => t =>
+    {
+        t.AnchorMin = new Vector2((float)index / count, 0);
+        t.AnchorMax = new Vector2((float)(index + 1) / count, 1);
+        t.Pivot = new Vector2(0.5f, 0.5f);
+        t.SizeDelta = new Vector2(-Theme.SpaceXs, 0);
+        t.AnchoredPosition = Vector2.Zero;
+    };
+
+    private static void Top(SceneObject target, float inset, float height)
+    {
+        var t = target.Transform;
+        t.AnchorMin = Vector2.Zero;
+        t.AnchorMax = new Vector2(1, 0);
+        t.Pivot = Vector2.Zero;
+        t.SizeDelta = new Vector2(-2 * inset, height);
+        t.AnchoredPosition = new Vector2(inset, inset);
+    }
+
+    private static void Bottom(SceneObject target, float inset, float height)
+    {
+        var t = target.Transform;
+        t.AnchorMin = new Vector2(0, 1);
+        t.AnchorMax = new Vector2(1, 1);
+        t.Pivot = new Vector2(0, 1);
+        t.SizeDelta = new Vector2(-2 * inset, height);
+        t.AnchoredPosition = new Vector2(inset, -inset);
+    }
+}

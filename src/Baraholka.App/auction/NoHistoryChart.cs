@@ -1,0 +1,33 @@
+using Baraholka.Catalogue.Records;
+
+namespace Baraholka.App.Auction;
+
+/// The history chart before a chart view is plugged in: takes every call and shows nothing.
+public sealed class NoHistoryChart : IHistoryChart
+{
+    public static readonly NoHistoryChart Instance = new();
+
+    public void StartLoad()
+    {
+    }
+
+    public void Clear()
+    {
+    }
+
+    public void CompleteLoad()
+    {
+    }
+
+    public void FailLoad()
+    {
+    }
+
+    public void CloseWindow()
+    {
+    }
+
+    public void ShowHistoryData(HistoryAuction historyAuction, Item item)
+    {
+    }
+}

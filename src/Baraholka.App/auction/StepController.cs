@@ -1,0 +1,71 @@
+using Baraholka.Engine.Scene;
+
+namespace Baraholka.App.Auction;
+
+/// The page strip: numbered buttons whose click reloads the list. It also remembers the item the
+/// list was last loaded for, so a load for the same item keeps the sort bar as it is.
+public sealed class StepController : Component
+{
+    // Set by the screen builder before the component wakes.
+    internal SceneObject _contentButtons = null!;
+    internal Template<ButtonTabStep> _buttonTemplate = null!;
+
+    private readonly List<ButtonTabStep> _pool = [];
+    private string? _itemId;
+
+    /// The index of the page button clicked.
+    public event Action<int>? OnSelectList;
+
+    public string? ItemId => _itemId;
+
+    public IReadOnlyList<ButtonTabStep> Buttons => _pool;
+
+    public void SetItem(string? itemId) => _itemId = itemId;
+
+    /// Makes <paramref name="count"/> page buttons labelled from 0, the first selected.
+    public void Create(int count)
+    {
+        foreach (var button in _pool)
+        {
+            button.OnClick -= ButtonOnOnClick;
+            button.SceneObject.Destroy();
+        }
+
+        _pool.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            var button = _buttonTemplate.Instantiate(_contentButtons);
+            button.Init(i);
+            button.UnSelect();
+            button.OnClick += ButtonOnOnClick;
+            _pool.Add(button);
+        }
+
+        if (_pool.Count > 0)
+            _pool[0].Select();
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var button in _pool)
+            button.OnClick -= ButtonOnOnClick;
+    }
+
+    protected override void OnEnable()
+    {
+        // Coming back after a hidden page: the buttons made before listen again.
+        foreach (var button in _pool)
+        {
+            button.OnClick -= ButtonOnOnClick;
+            button.OnClick += ButtonOnOnClick;
+        }
+    }
+
+    private void ButtonOnOnClick(ButtonTabStep button, VectorSort vectorSort)
+    {
+        foreach (var other in _pool)
+            other.UnSelect();
+        button.Select();
+        OnSelectList?.Invoke(button.Index);
+    }
+}
