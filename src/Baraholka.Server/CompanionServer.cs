@@ -89,6 +89,9 @@ public sealed class CompanionServer : IAsyncDisposable
 
     internal ChatRefusals ChatRefusals { get; }
 
+    /// Where profile ratings are kept; read and written only through it.
+    internal IServerStore Store => _store;
+
     internal OAuthTokenClient OAuth { get; }
 
     /// Opens the store, binds the listener and starts accepting; returns once connections are accepted.
@@ -258,6 +261,7 @@ public sealed class CompanionServer : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxConcurrentAccountConnects, 1, nameof(options.MaxConcurrentAccountConnects));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.ChatHistoryLength, 0, nameof(options.ChatHistoryLength));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxChatLineLength, 2, nameof(options.MaxChatLineLength));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxProfileNameLength, 1, nameof(options.MaxProfileNameLength));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.ChatLineInterval, TimeSpan.Zero, nameof(options.ChatLineInterval));
         // The history goes out right behind the login answer and must fit in the send queue with it.
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(options.ChatHistoryLength, options.MaxSendQueueMessages, nameof(options.ChatHistoryLength));
