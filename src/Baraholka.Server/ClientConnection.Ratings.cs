@@ -22,19 +22,31 @@ internal sealed partial class ClientConnection
         ProfileRating figures;
         if (account is null)
         {
-            _log.Warning("Connection {ConnectionId}: rating of a profile from a connection with no linked account; refused", Id);
+            if (_server.RatingRefusals.NoAccount.ShouldLog(out var suppressed))
+            {
+                _log.Warning("Connection {ConnectionId}: rating of a profile from a connection with no linked account; refused ({Suppressed} more since the last line)", Id, suppressed);
+            }
+
             figures = await _server.Store.GetProfileRatingAsync(key, null, _closing.Token).ConfigureAwait(false);
         }
         else if (rating is < ProfileStanding.LowestRating or > ProfileStanding.HighestRating)
         {
-            _log.Warning(
-                "Connection {ConnectionId}: rating {Rating} from {Login:l} is outside {Lowest}..{Highest}; refused",
-                Id, rating, account.Login, ProfileStanding.LowestRating, ProfileStanding.HighestRating);
+            if (_server.RatingRefusals.OutOfRange.ShouldLog(out var suppressed))
+            {
+                _log.Warning(
+                    "Connection {ConnectionId}: rating {Rating} from {Login:l} is outside {Lowest}..{Highest}; refused ({Suppressed} more since the last line)",
+                    Id, rating, account.Login, ProfileStanding.LowestRating, ProfileStanding.HighestRating, suppressed);
+            }
+
             figures = await _server.Store.GetProfileRatingAsync(key, account.Id, _closing.Token).ConfigureAwait(false);
         }
         else if (name.Length == 0)
         {
-            _log.Warning("Connection {ConnectionId}: rating from {Login:l} names no profile; refused", Id, account.Login);
+            if (_server.RatingRefusals.NoProfile.ShouldLog(out var suppressed))
+            {
+                _log.Warning("Connection {ConnectionId}: rating from {Login:l} names no profile; refused ({Suppressed} more since the last line)", Id, account.Login, suppressed);
+            }
+
             figures = default;
         }
         else

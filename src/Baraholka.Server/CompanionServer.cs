@@ -54,6 +54,7 @@ public sealed class CompanionServer : IAsyncDisposable
         LoginThrottle = new LoginThrottle(options);
         Chat = new ChatRoom(_connections, store, chatHistory, options, log);
         ChatRefusals = new ChatRefusals(options.Clock);
+        RatingRefusals = new RatingRefusals(options.Clock);
         OAuth = new OAuthTokenClient(options);
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
         _tick = options.Clock.CreateTimer(_ => OnTick(), null, options.CountUsersInterval, options.CountUsersInterval);
@@ -88,6 +89,8 @@ public sealed class CompanionServer : IAsyncDisposable
     internal ChatRoom Chat { get; }
 
     internal ChatRefusals ChatRefusals { get; }
+
+    internal RatingRefusals RatingRefusals { get; }
 
     /// Where profile ratings are kept; read and written only through it.
     internal IServerStore Store => _store;
