@@ -39,8 +39,19 @@ internal sealed partial class ClientConnection
             c.Send(ServerPacketId.CountUsers, ProtocolJson.Serialize(new ChatOnlineData { Online = c._server.OnlineCount }));
             return default;
         }),
-        [ClientPacketId.GetProfileData] = NotServedYet(ClientPacketId.GetProfileData),
-        [ClientPacketId.SendRatingProfile] = NotServedYet(ClientPacketId.SendRatingProfile),
+        [ClientPacketId.GetProfileData] = new(NeedsLogin: true, static (ClientConnection c, ref MessageReader p) =>
+        {
+            // The login the client names is read past: whose rating counts is the bound account's.
+            _ = p.ReadString();
+            return new ValueTask(c.HandleGetProfileDataAsync(p.ReadString()));
+        }),
+        [ClientPacketId.SendRatingProfile] = new(NeedsLogin: true, static (ClientConnection c, ref MessageReader p) =>
+        {
+            // The rater the client names is read past and never used: nobody can rate as someone else.
+            _ = p.ReadString();
+            var name = p.ReadString();
+            return new ValueTask(c.HandleRatingAsync(name, p.ReadInt()));
+        }),
     }.ToFrozenDictionary();
 
     /// Serves one message on behalf of a connection: it reads its fields from the payload before it
@@ -84,13 +95,6 @@ internal sealed partial class ClientConnection
             return default;
         }
     }
-
-    /// A message the client may send whose feature the server does not have yet: logged, then dropped.
-    private static MessageRoute NotServedYet(ClientPacketId id) => new(NeedsLogin: false, (ClientConnection c, ref MessageReader _) =>
-    {
-        c._log.Information("Connection {ConnectionId}: message {MessageId} ({MessageName}) is not served yet; ignored", c.Id, (int)id, id);
-        return default;
-    });
 
     /// One entry of the dispatch table.
     private readonly record struct MessageRoute(bool NeedsLogin, MessageHandler Handle);

@@ -54,6 +54,7 @@ public sealed class CompanionServer : IAsyncDisposable
         LoginThrottle = new LoginThrottle(options);
         Chat = new ChatRoom(_connections, store, chatHistory, options, log);
         ChatRefusals = new ChatRefusals(options.Clock);
+        RatingRefusals = new RatingRefusals(options.Clock);
         OAuth = new OAuthTokenClient(options);
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
         _tick = options.Clock.CreateTimer(_ => OnTick(), null, options.CountUsersInterval, options.CountUsersInterval);
@@ -88,6 +89,11 @@ public sealed class CompanionServer : IAsyncDisposable
     internal ChatRoom Chat { get; }
 
     internal ChatRefusals ChatRefusals { get; }
+
+    internal RatingRefusals RatingRefusals { get; }
+
+    /// Where profile ratings are kept; read and written only through it.
+    internal IServerStore Store => _store;
 
     internal OAuthTokenClient OAuth { get; }
 
@@ -258,6 +264,7 @@ public sealed class CompanionServer : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxConcurrentAccountConnects, 1, nameof(options.MaxConcurrentAccountConnects));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.ChatHistoryLength, 0, nameof(options.ChatHistoryLength));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxChatLineLength, 2, nameof(options.MaxChatLineLength));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxProfileNameLength, 1, nameof(options.MaxProfileNameLength));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.ChatLineInterval, TimeSpan.Zero, nameof(options.ChatLineInterval));
         // The history goes out right behind the login answer and must fit in the send queue with it.
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(options.ChatHistoryLength, options.MaxSendQueueMessages, nameof(options.ChatHistoryLength));

@@ -33,6 +33,15 @@ internal sealed class EncodedPayload
         return new EncodedPayload(bytes);
     }
 
+    /// One string and a one-byte bool behind it.
+    public static EncodedPayload TextAndFlag(string text, bool flag)
+    {
+        var bytes = new byte[StringSize(text) + 1];
+        var at = WriteString(bytes, text);
+        bytes[at] = flag ? (byte)1 : (byte)0;
+        return new EncodedPayload(bytes);
+    }
+
     private static int StringSize(string text) => sizeof(int) + Windows1251.GetByteCount(text);
 
     private static int WriteString(Span<byte> destination, string text)

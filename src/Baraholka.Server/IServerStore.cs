@@ -17,4 +17,12 @@ public interface IServerStore : IAsyncDisposable
 
     /// Appends a chat line and forgets all but the latest <paramref name="keep"/>.
     Task AddChatLineAsync(ChatLine line, int keep, CancellationToken ct = default);
+
+    /// The ratings of the profile whose name folds to <paramref name="profileKey"/>, and whether
+    /// <paramref name="raterId"/> (null for nobody) gave one of them.
+    Task<ProfileRating> GetProfileRatingAsync(string profileKey, string? raterId, CancellationToken ct = default);
+
+    /// Sets the rater's one rating of the profile, replacing any earlier one, and gives the figures
+    /// after it. The profile keeps <paramref name="profileName"/> only if nobody rated it before.
+    Task<ProfileRating> SetProfileRatingAsync(string profileKey, string profileName, string raterId, int rating, CancellationToken ct = default);
 }

@@ -5,6 +5,7 @@ public sealed class MemoryServerStore : IServerStore
 {
     private readonly List<string> _hiddenItems = [];
     private readonly Queue<ChatLine> _chatLines = new();
+    private readonly Dictionary<string, RatedProfile> _profiles = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
 
     public Task<IReadOnlyList<string>> GetHiddenItemsAsync(CancellationToken ct = default)
@@ -59,5 +60,50 @@ public sealed class MemoryServerStore : IServerStore
         return Task.CompletedTask;
     }
 
+    public Task<ProfileRating> GetProfileRatingAsync(string profileKey, string? raterId, CancellationToken ct = default)
+    {
+        lock (_lock)
+        {
+            return Task.FromResult(Figures(profileKey, raterId));
+        }
+    }
+
+    public Task<ProfileRating> SetProfileRatingAsync(string profileKey, string profileName, string raterId, int rating, CancellationToken ct = default)
+    {
+        lock (_lock)
+        {
+            if (!_profiles.TryGetValue(profileKey, out var profile))
+            {
+                profile = new RatedProfile(profileName);
+                _profiles.Add(profileKey, profile);
+            }
+
+            profile.Ratings[raterId] = rating;
+            return Task.FromResult(Figures(profileKey, raterId));
+        }
+    }
+
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    private ProfileRating Figures(string profileKey, string? raterId)
+    {
+        if (!_profiles.TryGetValue(profileKey, out var profile))
+        {
+            return default;
+        }
+
+        var sum = 0L;
+        foreach (var rating in profile.Ratings.Values)
+        {
+            sum += rating;
+        }
+
+        return new ProfileRating(profile.Ratings.Count, sum, raterId is not null && profile.Ratings.ContainsKey(raterId));
+    }
+
+    /// One rated profile: its name as first rated, and each rater's rating by account id.
+    private sealed record RatedProfile(string Name)
+    {
+        public Dictionary<string, int> Ratings { get; } = new(StringComparer.Ordinal);
+    }
 }

@@ -106,6 +106,9 @@ public sealed class ServerOptions
     /// Longer chat lines are cut to this many characters.
     public int MaxChatLineLength { get; set; } = 90;
 
+    /// Longer profile names are cut to this many characters before they are looked up or stored.
+    public int MaxProfileNameLength { get; set; } = 64;
+
     /// Least time between two chat lines of one account, over all its connections; a line sooner
     /// than that is dropped.
     public TimeSpan ChatLineInterval { get; set; } = TimeSpan.FromSeconds(1);

@@ -28,6 +28,18 @@ public sealed class SqliteServerStore : IServerStore
             sent_at TEXT NOT NULL
         );
         """,
+        // One row for each rater and profile. The key is the folded name, so the same profile typed
+        // in another case is the same row set; the name is the spelling it was first rated under.
+        """
+        CREATE TABLE profile_ratings (
+            profile_key  TEXT NOT NULL,
+            rater_id     TEXT NOT NULL,
+            profile_name TEXT NOT NULL,
+            rating       INTEGER NOT NULL,
+            rated_at     TEXT NOT NULL,
+            PRIMARY KEY (profile_key, rater_id)
+        );
+        """,
     ];
 
     private readonly SqliteConnection _connection;
@@ -154,6 +166,50 @@ public sealed class SqliteServerStore : IServerStore
         }
     }
 
+    public async Task<ProfileRating> GetProfileRatingAsync(string profileKey, string? raterId, CancellationToken ct = default)
+    {
+        await _gate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            return await ReadRatingAsync(profileKey, raterId, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    public async Task<ProfileRating> SetProfileRatingAsync(string profileKey, string profileName, string raterId, int rating, CancellationToken ct = default)
+    {
+        await _gate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var command = _connection.CreateCommand();
+            await using (command.ConfigureAwait(false))
+            {
+                // Every row of a profile carries the spelling of its first row, so a later rater's
+                // spelling never replaces it.
+                command.CommandText = """
+                    INSERT INTO profile_ratings (profile_key, rater_id, profile_name, rating, rated_at)
+                    VALUES ($key, $rater, COALESCE((SELECT profile_name FROM profile_ratings WHERE profile_key = $key LIMIT 1), $name), $rating, $at)
+                    ON CONFLICT (profile_key, rater_id) DO UPDATE SET rating = excluded.rating, rated_at = excluded.rated_at;
+                    """;
+                command.Parameters.AddWithValue("$key", profileKey);
+                command.Parameters.AddWithValue("$rater", raterId);
+                command.Parameters.AddWithValue("$name", profileName);
+                command.Parameters.AddWithValue("$rating", rating);
+                command.Parameters.AddWithValue("$at", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+                await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            }
+
+            return await ReadRatingAsync(profileKey, raterId, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         await _gate.WaitAsync().ConfigureAwait(false);
@@ -168,6 +224,22 @@ public sealed class SqliteServerStore : IServerStore
             _gate.Release();
             _gate.Dispose();
         }
+    }
+
+    private async Task<ProfileRating> ReadRatingAsync(string profileKey, string? raterId, CancellationToken ct)
+    {
+        var command = _connection.CreateCommand();
+        await using var commandScope = command.ConfigureAwait(false);
+        command.CommandText = """
+            SELECT COUNT(*), COALESCE(SUM(rating), 0), COALESCE(MAX(rater_id = $rater), 0)
+            FROM profile_ratings WHERE profile_key = $key;
+            """;
+        command.Parameters.AddWithValue("$key", profileKey);
+        command.Parameters.AddWithValue("$rater", (object?)raterId ?? DBNull.Value);
+        var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        await using var readerScope = reader.ConfigureAwait(false);
+        await reader.ReadAsync(ct).ConfigureAwait(false);
+        return new ProfileRating(reader.GetInt32(0), reader.GetInt64(1), reader.GetInt64(2) != 0);
     }
 
     private async Task<bool> ChangeAsync(string sql, string itemId, CancellationToken ct)

@@ -43,8 +43,6 @@ public sealed class MessageDispatchTests
     }
 
     [Theory]
-    [InlineData((int)ClientPacketId.GetProfileData, "message 6 (GetProfileData) is not served yet")]
-    [InlineData((int)ClientPacketId.SendRatingProfile, "message 7 (SendRatingProfile) is not served yet")]
     [InlineData(42, "unknown message id 42")]
     [InlineData(-1, "unknown message id -1")]
     public async Task Message_the_server_does_not_serve_is_logged_and_the_connection_goes_on(int id, string logged)
@@ -64,6 +62,8 @@ public sealed class MessageDispatchTests
     [InlineData(ClientPacketId.AccountConnect)]
     [InlineData(ClientPacketId.SendMessageChat)]
     [InlineData(ClientPacketId.GetCountOnline)]
+    [InlineData(ClientPacketId.GetProfileData)]
+    [InlineData(ClientPacketId.SendRatingProfile)]
     public async Task Requests_before_a_login_get_no_answer_and_change_nothing(ClientPacketId id)
     {
         await using var server = await TestServer.StartAsync();

@@ -38,6 +38,7 @@ public sealed class ServerConfigurationTests
             Assert.Equal("cs", options.OAuthClientSecret);
             Assert.Equal(100, options.ChatHistoryLength);
             Assert.Equal(90, options.MaxChatLineLength);
+            Assert.Equal(64, options.MaxProfileNameLength);
         }
         finally
         {

@@ -49,4 +49,41 @@ public sealed class SqliteServerStoreTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task Version_two_file_is_brought_up_to_date_keeping_its_data_and_then_keeps_ratings()
+    {
+        var folder = Directory.CreateTempSubdirectory("baraholka-store-").FullName;
+        try
+        {
+            // A file as the server wrote it before ratings: hidden items and chat lines, version 2.
+            await using (var connection = new SqliteConnection($"Data Source={Path.Combine(folder, SqliteServerStore.FileName)};Pooling=False"))
+            {
+                await connection.OpenAsync();
+                await using var command = connection.CreateCommand();
+                command.CommandText = """
+                    CREATE TABLE schema_version (version INTEGER NOT NULL);
+                    CREATE TABLE hidden_items (item_id TEXT NOT NULL PRIMARY KEY, hidden_at TEXT NOT NULL);
+                    CREATE TABLE chat_lines (id INTEGER PRIMARY KEY AUTOINCREMENT, author TEXT NOT NULL, status INTEGER NOT NULL, text TEXT NOT NULL, sent_at TEXT NOT NULL);
+                    INSERT INTO schema_version (version) VALUES (1), (2);
+                    INSERT INTO hidden_items VALUES ('pistol-1', '2026-01-01T00:00:00.0000000Z');
+                    INSERT INTO chat_lines (author, status, text, sent_at) VALUES ('Alex', 1, 'привет', '2026-01-01T00:00:00.0000000+00:00');
+                    """;
+                await command.ExecuteNonQueryAsync();
+            }
+
+            await using var store = await SqliteServerStore.OpenAsync(folder);
+            Assert.Equal(3, SqliteServerStore.SchemaVersion);
+            Assert.Equal(["pistol-1"], await store.GetHiddenItemsAsync());
+            Assert.Equal("привет", Assert.Single(await store.GetChatLinesAsync(10)).Text);
+            Assert.Equal(default, await store.GetProfileRatingAsync("STRELOK", "1001"));
+            await store.SetProfileRatingAsync("STRELOK", "Strelok", "1001", 4);
+            Assert.Equal(new ProfileRating(2, 6, true), await store.SetProfileRatingAsync("STRELOK", "strelok", "1002", 2));
+            Assert.Equal(new ProfileRating(2, 6, true), await store.GetProfileRatingAsync("STRELOK", "1001"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

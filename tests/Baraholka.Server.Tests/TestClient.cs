@@ -109,6 +109,39 @@ internal sealed class TestClient : IAsyncDisposable
         return (payload.ReadString(), payload.ReadString(), (AccountStatus)payload.ReadInt());
     }
 
+    /// The rating figures of a profile (message 6 answered by 5), naming <paramref name="login"/> as the asker.
+    public async Task<(ProfileData Data, bool RatedByMe)> AskProfileAsync(string name, string login = "anyone")
+    {
+        await SendAsync(ClientPacketId.GetProfileData, p =>
+        {
+            p.Write(login);
+            p.Write(name);
+        });
+        return await ReceiveProfileAsync();
+    }
+
+    /// Rates a profile (message 7) naming <paramref name="rater"/>, and reads the answer.
+    public async Task<(ProfileData Data, bool RatedByMe)> RateProfileAsync(string name, int rating, string rater = "anyone")
+    {
+        await SendAsync(ClientPacketId.SendRatingProfile, p =>
+        {
+            p.Write(rater);
+            p.Write(name);
+            p.Write(rating);
+        });
+        return await ReceiveProfileAsync();
+    }
+
+    private async Task<(ProfileData Data, bool RatedByMe)> ReceiveProfileAsync()
+    {
+        var message = await ReceiveSkippingCountAsync();
+        Assert.Equal(ServerPacketId.ProfileData, message.Id);
+        using var payload = message.Payload;
+        var data = ProtocolJson.Parse<ProfileData>(payload.ReadString());
+        Assert.NotNull(data);
+        return (data, payload.ReadBool());
+    }
+
     public Task EditHiddenAsync(TypeEditHideAuction kind, string itemId) =>
         SendAsync(ClientPacketId.UpdateStateItemAuction, p =>
         {
