@@ -83,26 +83,7 @@ public sealed class ProfileRatingEndToEndTests
         Assert.True(app.Scene.Loader.HaveActive());
     }
 
-    private static TestApp.TestApp StartApp(LocalServices local, string folder)
-    {
-        var log = new MemoryLog();
-        var service = new HttpRemoteConfigService(new HttpRemoteConfigOptions { BaseAddress = local.RemoteConfigAddress }, folder, log);
-        var app = TestApp.TestApp.Create(
-            service,
-            currentVersion: 1,
-            log: log,
-            adjust: s => s with { OAuthAuthorize = new Uri(local.Sandbox.BaseAddress, OAuthEndpoints.AuthorizePath).AbsoluteUri, GameApi = local.GameApiAddress });
-        try
-        {
-            Assert.Equal(GameState.Game, app.RunUntilSettled());
-            return app;
-        }
-        catch
-        {
-            app.Dispose();
-            throw;
-        }
-    }
+    private static TestApp.TestApp StartApp(LocalServices local, string folder) => TestApp.TestApp.AgainstLocal(local, folder);
 
     /// The login button, then a browser that follows the page with the test account's login as
     /// the hint that signs it in at once, back to the app's loopback listener.

@@ -129,28 +129,7 @@ public sealed partial class AccountChatEndToEndTests
 
     private static void StopServices(LocalServices local) => local.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
-    /// A guest app against the local services, resting on its main window.
-    private static TestApp.TestApp StartApp(LocalServices local, string folder)
-    {
-        Directory.CreateDirectory(folder);
-        var log = new MemoryLog();
-        var service = new HttpRemoteConfigService(new HttpRemoteConfigOptions { BaseAddress = local.RemoteConfigAddress }, folder, log);
-        var app = TestApp.TestApp.Create(
-            service,
-            currentVersion: 1,
-            log: log,
-            adjust: s => s with { OAuthAuthorize = new Uri(local.Sandbox.BaseAddress, OAuthEndpoints.AuthorizePath).AbsoluteUri });
-        try
-        {
-            Assert.Equal(GameState.Game, app.RunUntilSettled());
-            return app;
-        }
-        catch
-        {
-            app.Dispose();
-            throw;
-        }
-    }
+    private static TestApp.TestApp StartApp(LocalServices local, string folder) => TestApp.TestApp.AgainstLocal(local, folder);
 
     /// The user presses the login button of the window start-up opened, and a browser follows
     /// the page the app asked for, with a test account's login as the hint that signs it in at

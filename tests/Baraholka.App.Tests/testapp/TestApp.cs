@@ -168,6 +168,36 @@ internal sealed class TestApp : IDisposable
         return app;
     }
 
+    /// A guest app against local services that the test started and stops itself (so it can
+    /// restart them, or run several apps on them), with the account login pointed at their OAuth
+    /// page and the game API at their sandbox, resting on its main window.
+    public static TestApp AgainstLocal(LocalServices local, string folder)
+    {
+        ArgumentNullException.ThrowIfNull(local);
+        Directory.CreateDirectory(folder);
+        var log = new MemoryLog();
+        var service = new HttpRemoteConfigService(new HttpRemoteConfigOptions { BaseAddress = local.RemoteConfigAddress }, folder, log);
+        var app = Create(
+            service,
+            currentVersion: 1,
+            log: log,
+            adjust: s => s with
+            {
+                OAuthAuthorize = new Uri(local.Sandbox.BaseAddress, Baraholka.Sandbox.OAuth.OAuthEndpoints.AuthorizePath).AbsoluteUri,
+                GameApi = local.GameApiAddress,
+            });
+        try
+        {
+            Assert.Equal(GameState.Game, app.RunUntilSettled());
+            return app;
+        }
+        catch
+        {
+            app.Dispose();
+            throw;
+        }
+    }
+
     /// The in-process services of <see cref="CreateLocal"/>, else null.
     public LocalServices? Local { get; private set; }
 
