@@ -10,6 +10,7 @@ public sealed class VirtualGridSystem : IFrameSystem
 {
     private readonly List<Action> _grids = new();
     private readonly List<Action> _running = new();
+    private LayoutSystem? _layout;
 
     private VirtualGridSystem()
     {
@@ -31,7 +32,9 @@ public sealed class VirtualGridSystem : IFrameSystem
         foreach (var refresh in _running)
             refresh();
         // Cells made this frame may carry layout of their own; lay them out before they are drawn.
-        LayoutSystem.Of(loop).Update();
+        // The layout system is looked up once: its look-up makes a closure, which every frame
+        // would be the steady state's only allocation.
+        (_layout ??= LayoutSystem.Of(loop)).Update();
     }
 
     internal void Add(Action refresh) => _grids.Add(refresh);
