@@ -184,30 +184,30 @@ public sealed class PanelItemData : Component
                 bySlot.TryAdd(row.Slot, row);
         }
 
-        foreach (var spec in rows)
+        foreach (var detail in rows)
         {
-            if (spec.Kind == DetailRowKind.Line)
+            if (detail.Kind == DetailRowKind.Line)
             {
                 _poolLine.Add(_lineTemplate.Instantiate(_contentKeyValue));
                 continue;
             }
 
-            var row = Make(spec);
-            if (spec.KeyColor is { } keyColor)
+            var row = Make(detail);
+            if (detail.KeyColor is { } keyColor)
                 row.SetColorKey(keyColor);
-            if (spec.ValueColor is { } valueColor)
+            if (detail.ValueColor is { } valueColor)
                 row.SetColorValue(valueColor);
-            if (bySlot is null || spec.Kind == DetailRowKind.Title)
+            if (bySlot is null || detail.Kind == DetailRowKind.Title)
                 continue;
-            var was = bySlot.GetValueOrDefault(spec.Slot);
-            if (spec.Kind == DetailRowKind.Value)
+            var was = bySlot.GetValueOrDefault(detail.Slot);
+            if (detail.Kind == DetailRowKind.Value)
             {
-                if (was is null || was.Value != spec.Value)
+                if (was is null || was.Value != detail.Value)
                     row.SetColorValue(_colorChanged);
-                if (was is not null && was.Key != spec.Key)
+                if (was is not null && was.Key != detail.Key)
                     row.SetColorKey(_colorChanged);
             }
-            else if (was is null || was.Key != spec.Key)
+            else if (was is null || was.Key != detail.Key)
             {
                 // Texts and item names are the whole row: they are their own value.
                 row.SetColorKey(_colorChanged);
@@ -217,19 +217,19 @@ public sealed class PanelItemData : Component
         LayoutRefresh.Group(Loop, _group);
     }
 
-    private ItemKeyValue Make(DetailRow spec)
+    private ItemKeyValue Make(DetailRow detail)
     {
-        switch (spec.Kind)
+        switch (detail.Kind)
         {
             case DetailRowKind.Title:
             case DetailRowKind.Text:
-                return AddTittle(spec.Key);
-            case DetailRowKind.Item when spec.Link is { } link:
-                var linked = AddValue(_itemLinkTemplate, spec.Key, "");
+                return AddTittle(detail.Key);
+            case DetailRowKind.Item when detail.Link is { } link:
+                var linked = AddValue(_itemLinkTemplate, detail.Key, "");
                 linked.OnClick += () => SelectItem(link);
                 return linked;
             default:
-                return AddValue(_keyValueTemplate, spec.Key, spec.Value);
+                return AddValue(_keyValueTemplate, detail.Key, detail.Value);
         }
     }
 
