@@ -160,26 +160,7 @@ public static class ProfilesScreen
         field.Transform.AnchorMax = new Vector2(0.7f, 1);
         field.Transform.Pivot = Vector2.Zero;
         field.Transform.SizeDelta = new Vector2(-Theme.SpaceS / 2, 0);
-        field.AddComponent<Image>(i =>
-        {
-            i.Color = Theme.Background;
-            i.CornerRadius = Theme.RadiusCell;
-            i.OutlineColor = Theme.Outline;
-        });
-        var inputObject = new SceneObject("InputName", field);
-        inputObject.Transform.Stretch(Theme.SpaceM, 0, Theme.SpaceM, 0);
-        var shown = Widgets.Label(inputObject, "Text", string.Empty, Theme.FontBody, Theme.TextPrimary, TextAnchor.MiddleLeft);
-        shown.Transform.Stretch();
-        shown.Wrap = false;
-        var placeholder = Widgets.Label(inputObject, "Placeholder", TextPlaceholder, Theme.FontBody, Theme.TextDisabled, TextAnchor.MiddleLeft);
-        placeholder.Transform.Stretch();
-        var input = inputObject.AddComponent<InputField>(f =>
-        {
-            f.TextComponent = shown;
-            f.Placeholder = placeholder;
-            f.CaretColor = Theme.Accent;
-            f.CharacterLimit = ProfileClient.MaxNameLength;
-        });
+        var input = Widgets.TextInput(field, "InputName", TextPlaceholder, f => f.CharacterLimit = ProfileClient.MaxNameLength);
         var button = Widgets.Button(row, "ButtonSearch", TextSearch, Theme.PrimaryButton, left: false, search);
         button.Transform.AnchorMin = new Vector2(0.7f, 0);
         return (input, button);

@@ -74,25 +74,7 @@ public static class ChatScreen
         field.Transform.Pivot = Vector2.Zero;
         field.Transform.SizeDelta = new Vector2(-Theme.SpaceS / 2, 0);
         field.Transform.AnchoredPosition = Vector2.Zero;
-        field.AddComponent<Image>(i =>
-        {
-            i.Color = Theme.Background;
-            i.CornerRadius = Theme.RadiusCell;
-            i.OutlineColor = Theme.Outline;
-        });
-        var input = new SceneObject("InputMessage", field);
-        input.Transform.Stretch(Theme.SpaceM, 0, Theme.SpaceM, 0);
-        var shown = Widgets.Label(input, "Text", string.Empty, Theme.FontBody, Theme.TextPrimary, TextAnchor.MiddleLeft);
-        shown.Transform.Stretch();
-        shown.Wrap = false;
-        var placeholder = Widgets.Label(input, "Placeholder", TextPlaceholder, Theme.FontBody, Theme.TextDisabled, TextAnchor.MiddleLeft);
-        placeholder.Transform.Stretch();
-        var inputMessage = input.AddComponent<InputField>(f =>
-        {
-            f.TextComponent = shown;
-            f.Placeholder = placeholder;
-            f.CaretColor = Theme.Accent;
-        });
+        var inputMessage = Widgets.TextInput(field, "InputMessage", TextPlaceholder);
         var send = Widgets.Button(bottom, "ButtonSend", TextSend, Theme.PrimaryButton, left: false, () => chat.SendMessageChat());
         send.Transform.AnchorMin = new Vector2(0.7f, 0);
         inputMessage.OnSubmit += _ => chat.SendMessageChat();

@@ -18,27 +18,11 @@ public static class KeyWindowScreen
 
         var field = new SceneObject("KeyField", card);
         Widgets.Row(field, 0, 100, Theme.ButtonHeight, Theme.SpaceXl);
-        field.AddComponent<Image>(image =>
+        var inputKey = Widgets.TextInput(field, "InputKey", "Ключ разработчика", f =>
         {
-            image.Color = Theme.Background;
-            image.CornerRadius = Theme.RadiusCell;
-            image.OutlineColor = Theme.Outline;
-        });
-        var input = new SceneObject("InputKey", field);
-        input.Transform.Stretch(Theme.SpaceM, 0, Theme.SpaceM, 0);
-        var shown = Widgets.Label(input, "Text", string.Empty, Theme.FontBody, Theme.TextPrimary, TextAnchor.MiddleLeft);
-        shown.Transform.Stretch();
-        shown.Wrap = false;
-        var placeholder = Widgets.Label(input, "Placeholder", "Ключ разработчика", Theme.FontBody, Theme.TextDisabled, TextAnchor.MiddleLeft);
-        placeholder.Transform.Stretch();
-        var inputKey = input.AddComponent<InputField>(f =>
-        {
-            f.TextComponent = shown;
-            f.Placeholder = placeholder;
             f.CharacterLimit = 256;
             // A login key is a secret: it never shows on screen.
             f.MaskCharacter = '•';
-            f.CaretColor = Theme.Accent;
         });
 
         var row = new SceneObject("Buttons", card);

@@ -109,4 +109,32 @@ internal static class Widgets
             r.Thickness = Theme.FocusRingPixels;
             r.Radius = Theme.RadiusCell;
         });
+
+    /// A text input in the theme's look on <paramref name="field"/> (already placed): a dark well
+    /// with an outline, and the typed text and its placeholder inset on it. <paramref name="configure"/>
+    /// sets what differs (a character limit, a mask).
+    public static InputField TextInput(SceneObject field, string name, string placeholder, Action<InputField>? configure = null)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        field.AddComponent<Image>(i =>
+        {
+            i.Color = Theme.Background;
+            i.CornerRadius = Theme.RadiusCell;
+            i.OutlineColor = Theme.Outline;
+        });
+        var input = new SceneObject(name, field);
+        input.Transform.Stretch(Theme.SpaceM, 0, Theme.SpaceM, 0);
+        var shown = Label(input, "Text", string.Empty, Theme.FontBody, Theme.TextPrimary, TextAnchor.MiddleLeft);
+        shown.Transform.Stretch();
+        shown.Wrap = false;
+        var hint = Label(input, "Placeholder", placeholder, Theme.FontBody, Theme.TextDisabled, TextAnchor.MiddleLeft);
+        hint.Transform.Stretch();
+        return input.AddComponent<InputField>(f =>
+        {
+            f.TextComponent = shown;
+            f.Placeholder = hint;
+            f.CaretColor = Theme.Accent;
+            configure?.Invoke(f);
+        });
+    }
 }
