@@ -229,12 +229,7 @@ public static class ProfilesScreen
             i.Color = Theme.Surface;
             i.CornerRadius = Theme.RadiusCell;
         });
-        view.AddComponent<Mask>();
-        var rows = new SceneObject("Content", view);
-        rows.Transform.AnchorMin = Vector2.Zero;
-        rows.Transform.AnchorMax = new Vector2(1, 0);
-        rows.Transform.Pivot = Vector2.Zero;
-        rows.Transform.SizeDelta = Vector2.Zero;
+        var (_, rows) = ScrollViews.Vertical(view);
         rows.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.Padding = new Padding(Theme.SpaceM, Theme.SpaceM, Theme.SpaceS, Theme.SpaceS);
@@ -243,7 +238,6 @@ public static class ProfilesScreen
             g.ChildForceExpandHeight = false;
         });
         rows.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
-        view.AddComponent<ScrollRect>(s => s.Content = rows.Transform);
 
         var language = dependencies.Language;
         return content.AddComponent<StatsLoader>(s =>

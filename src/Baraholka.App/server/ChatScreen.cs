@@ -40,12 +40,7 @@ public static class ChatScreen
             i.Color = Theme.Surface;
             i.CornerRadius = Theme.RadiusCell;
         });
-        view.AddComponent<Mask>();
-        var content = new SceneObject("Content", view);
-        content.Transform.AnchorMin = Vector2.Zero;
-        content.Transform.AnchorMax = new Vector2(1, 0);
-        content.Transform.Pivot = Vector2.Zero;
-        content.Transform.SizeDelta = Vector2.Zero;
+        var (scroll, content) = ScrollViews.Vertical(view);
         content.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.Padding = new Padding(Theme.SpaceM, Theme.SpaceM, Theme.SpaceS, Theme.SpaceS);
@@ -55,7 +50,6 @@ public static class ChatScreen
             g.ChildForceExpandHeight = false;
         });
         content.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
-        var scroll = view.AddComponent<ScrollRect>(s => s.Content = content.Transform);
         // Every line added or removed puts the view on the newest line, at the bottom.
         content.AddComponent<ScrollController>(c =>
         {

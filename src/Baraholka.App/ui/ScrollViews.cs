@@ -2,9 +2,9 @@ using System.Numerics;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 
-namespace Baraholka.App.Browse;
+namespace Baraholka.App.UI;
 
-/// The vertically scrolled lists of the browsing screens, built one way.
+/// The vertically scrolled lists of the screens, built one way.
 internal static class ScrollViews
 {
     /// Makes <paramref name="view"/> a clipping viewport that scrolls a content object as wide as
