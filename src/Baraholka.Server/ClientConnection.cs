@@ -1,5 +1,7 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Authentication;
 using System.Threading.Channels;
 using Baraholka.Protocol;
 using Serilog;
@@ -15,7 +17,9 @@ internal sealed partial class ClientConnection
     private readonly CompanionServer _server;
     private readonly ServerOptions _options;
     private readonly ILogger _log;
-    private readonly NetworkStream _stream;
+    // The socket's stream, or the TLS stream over it once the handshake is done; swapped and
+    // read for closing under _lock, so a close during the handshake cannot miss the TLS stream.
+    private Stream _stream;
     private readonly CancellationTokenSource _closing = new();
     private readonly Lock _lock = new();
     private readonly long _connectedAt;
@@ -25,6 +29,7 @@ internal sealed partial class ClientConnection
     private int _failedLogins;
     private volatile bool _ending;
     private long _releasedAtClose;
+    private volatile bool _handshakeDone;
 
     public ClientConnection(CompanionServer server, Socket socket, long id)
     {
@@ -76,12 +81,20 @@ internal sealed partial class ClientConnection
     /// The task of <see cref="RunAsync"/> once it has been started.
     public Task? Running { get; set; }
 
-    /// Runs both loops until the connection ends; never throws.
+    /// Runs the TLS handshake when the listener has one, then both loops until the connection
+    /// ends; never throws.
     public async Task RunAsync()
     {
-        var sending = SendLoopAsync();
+        Task? sending = null;
         try
         {
+            if (_server.Tls is { } tls && !await HandshakeAsync(tls.Options).ConfigureAwait(false))
+            {
+                return;
+            }
+
+            _handshakeDone = true;
+            sending = SendLoopAsync();
             await ReceiveLoopAsync().ConfigureAwait(false);
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
@@ -95,7 +108,15 @@ internal sealed partial class ClientConnection
         finally
         {
             Close(null);
-            await sending.ConfigureAwait(false);
+            if (sending is not null)
+            {
+                await sending.ConfigureAwait(false);
+            }
+            else
+            {
+                _sendDone.TrySetResult();
+            }
+
             _server.OnConnectionClosed(this);
         }
     }
@@ -115,7 +136,13 @@ internal sealed partial class ClientConnection
 
         _sendQueue.Writer.TryComplete();
         _closing.Cancel();
-        _stream.Dispose();
+        Stream stream;
+        lock (_lock)
+        {
+            stream = _stream;
+        }
+
+        stream.Dispose();
         // The bytes leave the budget at once, so a cut of the biggest holders sees them gone; the
         // memory itself is freed when the receive loop has ended.
         Volatile.Write(ref _releasedAtClose, ReleaseBuffered());
@@ -171,6 +198,13 @@ internal sealed partial class ClientConnection
         }
 
         var clock = _options.Clock;
+        if (!_handshakeDone && _server.Tls is not null && clock.GetElapsedTime(_connectedAt, now) >= _options.TlsHandshakeTimeout)
+        {
+            _server.OnHandshakeFailed(this, $"not finished within {_options.TlsHandshakeTimeout.TotalSeconds:0.#} s of the connect");
+            Close(null);
+            return;
+        }
+
         var messageStarted = Volatile.Read(ref _messageStartedAt);
         if (messageStarted != 0 && clock.GetElapsedTime(messageStarted, now) >= _options.MessageDeadline)
         {
@@ -189,6 +223,46 @@ internal sealed partial class ClientConnection
         {
             Close($"nothing received for {_options.IdleTimeout.TotalSeconds:0.#} s");
         }
+    }
+
+    /// Puts TLS over the socket's stream; false (logged) when the handshake failed or the
+    /// connection was closed meanwhile, by the deadline check or by the server's stop.
+    private async Task<bool> HandshakeAsync(SslServerAuthenticationOptions options)
+    {
+        Stream plain;
+        lock (_lock)
+        {
+            plain = _stream;
+        }
+
+        var tls = new SslStream(plain, leaveInnerStreamOpen: false);
+        try
+        {
+            await tls.AuthenticateAsServerAsync(options, _closing.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is AuthenticationException or IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // Closed from here: whoever closed it said why (the deadline check logs its own line).
+            if (!IsClosed)
+            {
+                _server.OnHandshakeFailed(this, e.Message);
+            }
+
+            await tls.DisposeAsync().ConfigureAwait(false);
+            return false;
+        }
+
+        lock (_lock)
+        {
+            if (!IsClosed)
+            {
+                _stream = tls;
+                return true;
+            }
+        }
+
+        await tls.DisposeAsync().ConfigureAwait(false);
+        return false;
     }
 
     /// Logs the user out of the online count once, whichever way the connection ended.

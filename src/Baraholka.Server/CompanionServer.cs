@@ -29,6 +29,7 @@ public sealed class CompanionServer : IAsyncDisposable
     private readonly Lock _stopLock = new();
     private readonly RateLimitedLog _refusalLog;
     private readonly RateLimitedLog _acceptFailureLog;
+    private readonly RateLimitedLog _handshakeFailureLog;
     private Task? _acceptLoop;
     private Task? _stop;
     private long _nextConnectionId;
@@ -40,12 +41,14 @@ public sealed class CompanionServer : IAsyncDisposable
     private long _releasedSinceCollect;
     private int _cutting;
 
-    private CompanionServer(ServerOptions options, ILogger log, Socket listener, IServerStore store, HiddenItems hiddenItems, IReadOnlyList<ChatLine> chatHistory, int maxConnections)
+    private CompanionServer(ServerOptions options, ILogger log, Socket listener, IServerStore store, HiddenItems hiddenItems, IReadOnlyList<ChatLine> chatHistory, int maxConnections, ServerTls? tls)
     {
         Options = options;
         MaxConnections = maxConnections;
+        Tls = tls;
         _refusalLog = new RateLimitedLog(options.Clock, TimeSpan.FromSeconds(1));
         _acceptFailureLog = new RateLimitedLog(options.Clock, TimeSpan.FromSeconds(1));
+        _handshakeFailureLog = new RateLimitedLog(options.Clock, TimeSpan.FromSeconds(1));
         Log = log;
         _listener = listener;
         _store = store;
@@ -97,6 +100,9 @@ public sealed class CompanionServer : IAsyncDisposable
 
     internal OAuthTokenClient OAuth { get; }
 
+    /// The listener's TLS; null when it serves plain TCP.
+    internal ServerTls? Tls { get; }
+
     /// Opens the store, binds the listener and starts accepting; returns once connections are accepted.
     public static async Task<CompanionServer> StartAsync(ServerOptions options, ILogger? log = null, CancellationToken ct = default)
     {
@@ -109,9 +115,21 @@ public sealed class CompanionServer : IAsyncDisposable
             log.Warning("No guest key is set: guest logins will be refused");
         }
 
-        IServerStore store = options.Store == ServerStoreKind.Memory
-            ? new MemoryServerStore()
-            : await SqliteServerStore.OpenAsync(options.DataFolder, ct).ConfigureAwait(false);
+        // Before the store: a certificate that cannot be read stops the start before anything is opened.
+        var tls = ServerTls.Load(options, log);
+        IServerStore store;
+        try
+        {
+            store = options.Store == ServerStoreKind.Memory
+                ? new MemoryServerStore()
+                : await SqliteServerStore.OpenAsync(options.DataFolder, ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            tls?.Dispose();
+            throw;
+        }
+
         Socket? listener = null;
         try
         {
@@ -122,11 +140,11 @@ public sealed class CompanionServer : IAsyncDisposable
             listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             listener.Bind(new IPEndPoint(address, options.Port));
             listener.Listen(options.Backlog);
-            var server = new CompanionServer(options, log, listener, store, hidden, chatHistory, maxConnections);
+            var server = new CompanionServer(options, log, listener, store, hidden, chatHistory, maxConnections, tls);
             server._acceptLoop = server.AcceptLoopAsync();
             log.Information(
-                "Companion server listening on {EndPoint} ({Store} store, {AdminKeys} administrator keys)",
-                server.EndPoint, options.Store, options.AdminKeys.Count(k => !string.IsNullOrEmpty(k)));
+                "Companion server listening on {EndPoint} ({Store} store, {AdminKeys} administrator keys, {Transport})",
+                server.EndPoint, options.Store, options.AdminKeys.Count(k => !string.IsNullOrEmpty(k)), tls is null ? "plain TCP" : "TLS as " + tls.Subject);
             if (!server.OAuth.IsConfigured)
             {
                 log.Warning("No OAuth token endpoint is set: account connects will fail, and without a linked account nobody can chat");
@@ -138,6 +156,7 @@ public sealed class CompanionServer : IAsyncDisposable
         {
             listener?.Dispose();
             await store.DisposeAsync().ConfigureAwait(false);
+            tls?.Dispose();
             throw;
         }
     }
@@ -172,6 +191,18 @@ public sealed class CompanionServer : IAsyncDisposable
         OnLoginChanged(connection.TakeUserTypeForClose(), UserType.NotLogin);
         // Its receive loop has ended, so what it held is garbage now: the next tick gives it back.
         Interlocked.Add(ref _releasedSinceCollect, connection.ReleasedAtClose);
+    }
+
+    /// A connection's TLS handshake failed or ran out of time. A scanner or a client without TLS
+    /// fails every time it connects, so the lines are held to one a second with a count.
+    internal void OnHandshakeFailed(ClientConnection connection, string reason)
+    {
+        if (_handshakeFailureLog.ShouldLog(out var suppressed))
+        {
+            Log.Warning(
+                "Connection {ConnectionId} from {Address}: TLS handshake failed: {Reason} ({Suppressed} more failed handshakes since the last line)",
+                connection.Id, connection.RemoteAddress, reason, suppressed);
+        }
     }
 
     /// A connection's unfinished bytes grew or shrank by <paramref name="delta"/>.
@@ -258,6 +289,7 @@ public sealed class CompanionServer : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxSendQueueMessages, 1, nameof(options.MaxSendQueueMessages));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxSendQueueBytes, LengthPrefix.Size, nameof(options.MaxSendQueueBytes));
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.LoginDeadline, TimeSpan.Zero, nameof(options.LoginDeadline));
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.TlsHandshakeTimeout, TimeSpan.Zero, nameof(options.TlsHandshakeTimeout));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.CountUsersInterval, TimeSpan.FromMilliseconds(10), nameof(options.CountUsersInterval));
         ArgumentOutOfRangeException.ThrowIfNegative(options.Port, nameof(options.Port));
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.OAuthTimeout, TimeSpan.Zero, nameof(options.OAuthTimeout));
@@ -461,6 +493,7 @@ public sealed class CompanionServer : IAsyncDisposable
         await Chat.DisposeAsync().ConfigureAwait(false);
         OAuth.Dispose();
         await _store.DisposeAsync().ConfigureAwait(false);
+        Tls?.Dispose();
         _stopping.Dispose();
         Log.Information("Companion server stopped; {Connections} connections closed", open.Length);
     }

@@ -16,7 +16,7 @@ internal static class Program
         {
             await Console.Error.WriteLineAsync($"Bad arguments or settings: {e.Message}").ConfigureAwait(false);
             await Console.Error.WriteLineAsync(
-                "usage: Baraholka.Server [--host ADDRESS] [--port N] [--data DIR] [--guest-key KEY] [--admin-key KEY]... [--store Sqlite|Memory] [--oauth-token-url URL --oauth-client-id ID --oauth-client-secret SECRET] [--Server:Setting VALUE]...").ConfigureAwait(false);
+                "usage: Baraholka.Server [--host ADDRESS] [--port N] [--data DIR] [--guest-key KEY] [--admin-key KEY]... [--store Sqlite|Memory] [--oauth-token-url URL --oauth-client-id ID --oauth-client-secret SECRET] [--tls-cert FILE [--tls-key FILE]] [--Server:Setting VALUE]...").ConfigureAwait(false);
             return 2;
         }
 
@@ -65,6 +65,12 @@ internal static class Program
         try
         {
             return await CompanionServer.StartAsync(options, log, ct).ConfigureAwait(false);
+        }
+        catch (TlsCertificateException e)
+        {
+            // The message says which file and why; a stack trace would only bury it.
+            log.Fatal("The companion server could not start: {Reason}", e.Message);
+            return null;
         }
         catch (Exception e)
         {

@@ -5,7 +5,7 @@ namespace Baraholka.Server;
 /// Builds <see cref="ServerOptions"/> from, in rising precedence: appsettings.json beside the
 /// executable, environment variables prefixed BARAHOLKA_ (e.g. BARAHOLKA_Server__GuestKey), and
 /// the command line. The short switches (--port, --host, --data, --guest-key, --admin-key, --store,
-/// --oauth-token-url, --oauth-client-id, --oauth-client-secret)
+/// --oauth-token-url, --oauth-client-id, --oauth-client-secret, --tls-cert, --tls-key)
 /// map onto the "Server" section; any setting can also be given as --Server:Name value.
 public static class ServerConfiguration
 {
@@ -21,6 +21,8 @@ public static class ServerConfiguration
         ["--oauth-token-url"] = $"{Section}:{nameof(ServerOptions.OAuthTokenUrl)}",
         ["--oauth-client-id"] = $"{Section}:{nameof(ServerOptions.OAuthClientId)}",
         ["--oauth-client-secret"] = $"{Section}:{nameof(ServerOptions.OAuthClientSecret)}",
+        ["--tls-cert"] = $"{Section}:{nameof(ServerOptions.TlsCertificateFile)}",
+        ["--tls-key"] = $"{Section}:{nameof(ServerOptions.TlsKeyFile)}",
     };
 
     public static ServerOptions Build(string[] args, string? baseDirectory = null)

@@ -80,6 +80,17 @@ public sealed class ServerOptions
 
     public HiddenListPush HiddenListPush { get; set; } = HiddenListPush.None;
 
+    /// PEM certificate of the listener; empty serves plain TCP. Intermediates may follow the
+    /// server's own certificate in the same file and are sent along in the handshake.
+    public string TlsCertificateFile { get; set; } = string.Empty;
+
+    /// PEM private key of <see cref="TlsCertificateFile"/>; empty when the key is in that file.
+    public string TlsKeyFile { get; set; } = string.Empty;
+
+    /// A TLS handshake not finished this long after the connect closes the connection, so a peer
+    /// that connects and says nothing cannot hold a slot until the login deadline.
+    public TimeSpan TlsHandshakeTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
     /// Least time between two online-count pushes.
     public TimeSpan CountUsersInterval { get; set; } = TimeSpan.FromSeconds(1);
 

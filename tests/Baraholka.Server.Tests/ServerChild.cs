@@ -79,6 +79,38 @@ internal sealed class ServerChild : IAsyncDisposable
 
     public Task<TestClient> ConnectAsync() => TestClient.ConnectAsync(EndPoint);
 
+    /// Runs the server with settings it is expected to refuse at start: its exit code and what it
+    /// wrote to standard error.
+    public static async Task<(int ExitCode, string[] ErrorLines)> RunToExitAsync(params string[] settings)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "Baraholka.Server.dll"), "--host", "127.0.0.1", "--port", "0", "--store", "Memory" }.Concat(settings))
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try
+        {
+            var output = process.StandardOutput.ReadToEndAsync(timeout.Token);
+            var error = await process.StandardError.ReadToEndAsync(timeout.Token);
+            await output;
+            await process.WaitForExitAsync(timeout.Token);
+            return (process.ExitCode, error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the server did not end by itself");
+        }
+    }
+
     /// Resident memory (VmRSS) of the server now, in bytes.
     public long ResidentBytes()
     {
