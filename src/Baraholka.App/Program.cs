@@ -5,6 +5,7 @@ using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Platform;
 using Baraholka.App.Scene;
+using Baraholka.App.Server;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Raylib;
 using Baraholka.Engine.Scene;
@@ -228,6 +229,7 @@ internal static class Program
             Links = links,
             OAuthAuthorize = options.OAuthAuthorize,
             GlobalSettings = options.GlobalSettings.ToSettings(),
+            ServerTls = new ServerTlsSettings(options.ServerTls, options.ServerTlsCa),
             CurrentVersion = options.CurrentVersion,
             UrlUpdate = options.UrlUpdate,
             UrlDonation = options.UrlDonation,

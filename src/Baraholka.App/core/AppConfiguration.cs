@@ -9,7 +9,7 @@ public static class AppConfiguration
     public const string EnvironmentPrefix = "BARAHOLKA_";
 
     public const string Usage =
-        "usage: Baraholka.App [--data DIR] [--remote-config URL] [--catalogue PACK_FILE] [--until STATE] [--screenshot FILE] [--game-api URL] [--list-remote-database] [--link URL] [--Setting VALUE]...";
+        "usage: Baraholka.App [--data DIR] [--remote-config URL] [--catalogue PACK_FILE] [--until STATE] [--screenshot FILE] [--game-api URL] [--list-remote-database] [--link URL] [--server-tls [--server-tls-ca PEM_FILE]] [--Setting VALUE]...";
 
     private static readonly Dictionary<string, string> _switches = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -20,7 +20,12 @@ public static class AppConfiguration
         ["--catalogue"] = nameof(AppOptions.Catalogue),
         ["--game-api"] = nameof(AppOptions.GameApi),
         ["--link"] = nameof(AppOptions.Link),
+        ["--server-tls"] = nameof(AppOptions.ServerTls),
+        ["--server-tls-ca"] = nameof(AppOptions.ServerTlsCa),
     };
+
+    /// A switch that is on when given alone; "--server-tls false" still turns it off.
+    private const string ServerTlsSwitch = "--server-tls";
 
     /// The maintenance switch that lists the published item database instead of opening the window.
     public const string ListRemoteDatabaseSwitch = "--list-remote-database";
@@ -42,7 +47,7 @@ public static class AppConfiguration
                 .Select(pair => new KeyValuePair<string, string?>(pair.Key[EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal), pair.Value)));
         }
 
-        var configuration = builder.AddCommandLine(args, _switches).Build();
+        var configuration = builder.AddCommandLine(WithFlagValues(args), _switches).Build();
         var options = new AppOptions();
         configuration.Bind(options, binder => binder.ErrorOnUnknownConfiguration = false);
         Check(options);
@@ -82,6 +87,23 @@ public static class AppConfiguration
         return Path.Combine(home, ".local", "share", "baraholka");
     }
 
+    /// The command-line reader wants a value after every switch: a bare --server-tls gets "true".
+    private static string[] WithFlagValues(string[] args)
+    {
+        var result = new List<string>(args.Length + 1);
+        for (var i = 0; i < args.Length; i++)
+        {
+            result.Add(args[i]);
+            if (string.Equals(args[i], ServerTlsSwitch, StringComparison.OrdinalIgnoreCase)
+                && (i + 1 >= args.Length || !bool.TryParse(args[i + 1], out _)))
+            {
+                result.Add("true");
+            }
+        }
+
+        return [.. result];
+    }
+
     private static void Check(AppOptions options)
     {
         if (!string.IsNullOrEmpty(options.Until)
@@ -110,6 +132,11 @@ public static class AppConfiguration
         if (!string.IsNullOrEmpty(options.Catalogue) && !File.Exists(options.Catalogue))
         {
             throw new FormatException($"--catalogue names no file: \"{options.Catalogue}\"");
+        }
+
+        if (!string.IsNullOrEmpty(options.ServerTlsCa) && !File.Exists(options.ServerTlsCa))
+        {
+            throw new FormatException($"--server-tls-ca names no file: \"{options.ServerTlsCa}\"");
         }
 
         if (options.StartupTimeLimitSeconds < 0 || double.IsNaN(options.StartupTimeLimitSeconds))

@@ -68,6 +68,13 @@ public sealed class AppOptions
     /// Logs how long each step of start-up took and the memory held on reaching the game.
     public bool StartupTrace { get; set; }
 
+    /// The companion server link speaks TLS (--server-tls); the server must have a certificate.
+    public bool ServerTls { get; set; }
+
+    /// With <see cref="ServerTls"/>: a PEM file of the certificates to trust for the server (a
+    /// private authority or the server's self-signed certificate) instead of the system's roots.
+    public string ServerTlsCa { get; set; } = string.Empty;
+
     public GlobalSettingsOptions GlobalSettings { get; set; } = new();
 
     /// The mixer channels' levels when switched on, in decibels (-80 is silence).

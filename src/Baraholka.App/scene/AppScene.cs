@@ -124,6 +124,7 @@ public sealed class AppScene
         LocalServer = new SceneObject("ConnectLocalServer", controllers).AddComponent<ConnectLocalServer>(c =>
         {
             c._settings = settings.GlobalSettings;
+            c._tls = settings.ServerTls;
             c._remoteConfig = RemoteConfig;
         });
         UserController = new SceneObject("UserController", controllers)

@@ -31,6 +31,9 @@ public sealed record AppSceneSettings
 
     public GlobalSettings GlobalSettings { get; init; } = new();
 
+    /// Whether the companion server link speaks TLS and whom it trusts.
+    public Server.ServerTlsSettings ServerTls { get; init; } = Server.ServerTlsSettings.Off;
+
     /// The app's own version number, compared with the one the configuration announces.
     public int CurrentVersion { get; init; } = 1;
 

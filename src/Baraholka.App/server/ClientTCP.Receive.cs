@@ -8,7 +8,7 @@ public sealed partial class ClientTCP
 {
     // One read outstanding: the next read starts only after the chunk has been cut into messages,
     // so the assembler is touched by one thread at a time.
-    private async Task ReceiveLoopAsync(NetworkStream stream, byte[] buffer, CancellationToken token)
+    private async Task ReceiveLoopAsync(Stream stream, byte[] buffer, CancellationToken token)
     {
         try
         {

@@ -33,7 +33,7 @@ public sealed partial class ClientTCP
     }
 
     // Writes go out one at a time, in the order sent, so messages never interleave on the wire.
-    private async Task SendLoopAsync(NetworkStream stream, ChannelReader<byte[]> messages, CancellationToken token)
+    private async Task SendLoopAsync(Stream stream, ChannelReader<byte[]> messages, CancellationToken token)
     {
         try
         {

@@ -1,4 +1,8 @@
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Threading.Channels;
 using Baraholka.Engine.Platform;
 using Baraholka.Protocol;
@@ -19,6 +23,10 @@ public sealed partial class ClientTCP
     /// waits in the socket (and pushes back on the sender) instead of in our memory.
     internal const int MaxPendingMessages = 4096;
 
+    /// A server that takes the connection but never finishes the handshake (a plain listener
+    /// waiting for a login, or a stuck one) fails the attempt after this long instead of holding it.
+    internal static readonly TimeSpan TlsHandshakeTimeout = TimeSpan.FromSeconds(10);
+
     private readonly ILog _log;
     private readonly MainThreadQueue _queue;
     private readonly Action<byte[]> _dispatch;
@@ -26,8 +34,9 @@ public sealed partial class ClientTCP
     private readonly FrameHandler _handOver;
     private readonly CancellationTokenSource _closing = new();
     private readonly Lock _gate = new();
+    private readonly ServerTlsSettings _tls;
     private TcpClient? _client;
-    private NetworkStream? _stream;
+    private Stream? _stream;
     private byte[]? _receiveBuffer;
     private Channel<byte[]>? _sendQueue;
     private bool _started;
@@ -35,11 +44,13 @@ public sealed partial class ClientTCP
     private volatile bool _disconnected;
 
     /// <param name="dispatch">Runs on the main thread with each whole message (id and payload, without the length prefix).</param>
-    internal ClientTCP(ILog log, Action<byte[]> dispatch, MainThreadQueue? queue = null, int maxFrame = LengthPrefix.DefaultMaxFrame)
+    /// <param name="tls">TLS over the connection, or null for plain TCP.</param>
+    internal ClientTCP(ILog log, Action<byte[]> dispatch, MainThreadQueue? queue = null, int maxFrame = LengthPrefix.DefaultMaxFrame, ServerTlsSettings? tls = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(dispatch);
         _log = log;
+        _tls = tls ?? ServerTlsSettings.Off;
         _dispatch = dispatch;
         _queue = queue ?? ThreadManager.Queue;
         _receivedData = new FrameAssembler(maxFrame);
@@ -111,7 +122,41 @@ public sealed partial class ClientTCP
             return;
         }
 
-        NetworkStream stream;
+        Stream stream;
+        try
+        {
+            stream = client.GetStream();
+        }
+        catch (Exception exception) when (exception is InvalidOperationException or ObjectDisposedException)
+        {
+            // Disconnected between the connect and here.
+            if (!_closed)
+            {
+                ReportConnected(false);
+                Close();
+            }
+
+            return;
+        }
+
+        if (_tls.Enabled)
+        {
+            // Until the handshake is done the stream is not handed out: Disconnect closes the
+            // socket under it, which ends the handshake at once.
+            if (await SecureAsync(stream, ip, port, token).ConfigureAwait(false) is not { } secured)
+            {
+                if (!_closed)
+                {
+                    ReportConnected(false);
+                    Close();
+                }
+
+                return;
+            }
+
+            stream = secured;
+        }
+
         Channel<byte[]> sendQueue;
         lock (_gate)
         {
@@ -122,10 +167,10 @@ public sealed partial class ClientTCP
                     ReportConnected(false);
                 }
 
+                stream.Dispose();
                 return;
             }
 
-            stream = client.GetStream();
             sendQueue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(MaxQueuedSends)
             {
                 SingleReader = true,
@@ -142,6 +187,86 @@ public sealed partial class ClientTCP
         await ReceiveLoopAsync(stream, buffer, token).ConfigureAwait(false);
     }
 
+    /// The TLS stream over <paramref name="plain"/>, or null when the handshake failed, timed out or
+    /// the trusted certificates could not be read (one line says which).
+    private async Task<SslStream?> SecureAsync(Stream plain, string host, int port, CancellationToken token)
+    {
+        X509Certificate2Collection? trusted = null;
+        if (!string.IsNullOrEmpty(_tls.CaFile))
+        {
+            trusted = new X509Certificate2Collection();
+            try
+            {
+                trusted.ImportFromPemFile(_tls.CaFile);
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or CryptographicException)
+            {
+                _log.Warning($"Could not read the certificates to trust for the companion server from \"{_tls.CaFile}\": {exception.Message}");
+                DisposeAll(trusted);
+                return null;
+            }
+
+            if (trusted.Count == 0)
+            {
+                _log.Warning($"\"{_tls.CaFile}\" holds no certificate to trust for the companion server");
+                return null;
+            }
+        }
+
+        var options = new SslClientAuthenticationOptions
+        {
+            // The name checked against the certificate: the address the configuration gave.
+            TargetHost = host,
+            CertificateRevocationCheckMode = X509RevocationMode.NoCheck,
+        };
+        if (trusted is not null)
+        {
+            var policy = new X509ChainPolicy
+            {
+                TrustMode = X509ChainTrustMode.CustomRootTrust,
+                RevocationMode = X509RevocationMode.NoCheck,
+            };
+            policy.CustomTrustStore.AddRange(trusted);
+            options.CertificateChainPolicy = policy;
+        }
+
+        var tls = new SslStream(plain, leaveInnerStreamOpen: false);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(token);
+        deadline.CancelAfter(TlsHandshakeTimeout);
+        try
+        {
+            await tls.AuthenticateAsClientAsync(options, deadline.Token).ConfigureAwait(false);
+            return tls;
+        }
+        catch (Exception exception) when (exception is AuthenticationException or IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            if (!_closed)
+            {
+                _log.Warning(deadline.IsCancellationRequested && !token.IsCancellationRequested
+                    ? $"TLS handshake with the companion server at {host}:{port} did not finish within {TlsHandshakeTimeout.TotalSeconds:0} s"
+                    : $"TLS handshake with the companion server at {host}:{port} failed: {exception.Message}");
+            }
+
+            await tls.DisposeAsync().ConfigureAwait(false);
+            return null;
+        }
+        finally
+        {
+            if (trusted is not null)
+            {
+                DisposeAll(trusted);
+            }
+        }
+    }
+
+    private static void DisposeAll(X509Certificate2Collection certificates)
+    {
+        foreach (var certificate in certificates)
+        {
+            certificate.Dispose();
+        }
+    }
+
     private void ReportConnected(bool connected) =>
         _queue.Enqueue(
             () =>
@@ -156,7 +281,7 @@ public sealed partial class ClientTCP
     private void Close()
     {
         TcpClient? client;
-        NetworkStream? stream;
+        Stream? stream;
         lock (_gate)
         {
             if (_closed)

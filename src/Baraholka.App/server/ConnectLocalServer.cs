@@ -13,6 +13,7 @@ public sealed partial class ConnectLocalServer : Component
 
     // Set by the screen builder before the component wakes; never written here.
     internal GlobalSettings _settings = new();
+    internal ServerTlsSettings _tls = ServerTlsSettings.Off;
     internal RemoteConfigManager _remoteConfig = null!;
     internal HideItems _hideItems = new();
     internal ChatManager? _chatManager;
@@ -90,10 +91,10 @@ public sealed partial class ConnectLocalServer : Component
                 return;
             }
 
-            var client = new ClientTCP(Log, HandlePacket);
+            var client = new ClientTCP(Log, HandlePacket, tls: _tls);
             _client = client;
             client.OnConnected += ClientOnOnConnected;
-            Log.Info($"Connecting to the companion server at {host}:{port}");
+            Log.Info($"Connecting to the companion server at {host}:{port}{(_tls.Enabled ? " over TLS" : "")}");
             client.Connect(host, port);
         }
         catch (Exception exception)

@@ -44,12 +44,27 @@ public sealed class AppConfigurationTests : IDisposable
     [InlineData("--catalogue", "/nonexistent/real.pack")]
     [InlineData("--game-api", "ftp://127.0.0.1/")]
     [InlineData("--game-api", "api.example")]
+    [InlineData("--server-tls-ca", "/nonexistent/ca.pem")]
     public void Bad_switches_are_refused_with_a_message(string name, string value)
     {
         var error = Assert.ThrowsAny<Exception>(() => AppConfiguration.Build([name, value], _folder, new Dictionary<string, string?>()));
 
         Assert.True(error is FormatException or InvalidOperationException, error.GetType().Name);
         Assert.False(string.IsNullOrWhiteSpace(error.Message));
+    }
+
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--server-tls" }, true)]
+    [InlineData(new[] { "--server-tls", "--data", "/tmp/x" }, true)]
+    [InlineData(new[] { "--server-tls", "false" }, false)]
+    [InlineData(new[] { "--ServerTls", "true" }, true)]
+    public void Server_tls_switch_is_on_when_given_alone(string[] args, bool expected)
+    {
+        var options = AppConfiguration.Build(args, _folder, new Dictionary<string, string?>());
+
+        Assert.Equal(expected, options.ServerTls);
+        Assert.Equal(args.Contains("--data") ? "/tmp/x" : "", options.DataFolder);
     }
 
     [Theory]

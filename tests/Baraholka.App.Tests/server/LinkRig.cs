@@ -14,7 +14,7 @@ internal sealed class LinkRig : IDisposable
     private static readonly TimeSpan _wallLimit = TimeSpan.FromSeconds(10);
     private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
 
-    public LinkRig(Action<UserController>? user = null, GlobalSettings? settings = null)
+    public LinkRig(Action<UserController>? user = null, GlobalSettings? settings = null, ServerTlsSettings? tls = null)
     {
         settings ??= new GlobalSettings(localServer: true, localIp: true, localPort: Peer.Port);
         Loop = new GameLoop(Clock, Log);
@@ -27,6 +27,7 @@ internal sealed class LinkRig : IDisposable
             Server = root.AddComponent<ConnectLocalServer>(c =>
             {
                 c._settings = settings;
+                c._tls = tls ?? ServerTlsSettings.Off;
                 c._remoteConfig = remoteConfig;
             });
             User = new SceneObject("User", root).AddComponent<UserController>(c =>
