@@ -11,7 +11,8 @@ namespace Baraholka.Sandbox;
 /// Without server switches it starts a companion server of its own on a free loopback port, with
 /// a guest key made fresh for the run, and its configuration announces that server; with
 /// --server-port and --key-guest (and --server-ip, default 127.0.0.1) it announces that one and
-/// starts none. The first line on standard output is "listening on http://127.0.0.1:PORT", the
+/// starts none; with --server HOST:PORT, repeatable, and --key-guest it announces those nodes in
+/// turn, the next one in each configuration fetch (all nodes share the guest key). The first line on standard output is "listening on http://127.0.0.1:PORT", the
 /// address an app takes as --remote-config. With --admin the admin endpoints are on, and their
 /// token is printed as "admin token: T" for the test harness that started the sandbox (standard
 /// output only, never the log). The guest key is never printed: the configuration serves it.
@@ -22,7 +23,7 @@ internal static class Program
         if (!TryReadOptions(args, out var options, out var ownServer, out var error))
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine("usage: Baraholka.Sandbox [--port N] [--version N] [--client-id ID --client-secret SECRET] [--server-ip HOST --server-port N --key-guest KEY] [--admin] [--rate-limit N --rate-window SECONDS] [--market-seed N] [--market-speed X] [--catalogue FOLDER] [--profile-seed N] [--stats FILE]");
+            Console.Error.WriteLine("usage: Baraholka.Sandbox [--port N] [--version N] [--client-id ID --client-secret SECRET] [--server-ip HOST --server-port N --key-guest KEY | --server HOST:PORT... --key-guest KEY] [--admin] [--rate-limit N --rate-window SECONDS] [--market-seed N] [--market-speed X] [--catalogue FOLDER] [--profile-seed N] [--stats FILE]");
             return 2;
         }
 
@@ -120,6 +121,7 @@ internal static class Program
         ownServer = true;
         error = "";
         var named = new HashSet<string>(StringComparer.Ordinal);
+        var nodes = new List<ServerNode>();
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--admin")
@@ -147,6 +149,10 @@ internal static class Program
                     break;
                 case "--version" when number is not null:
                     options = options with { Version = number.Value };
+                    break;
+                case "--server" when ServerNode.TryParse(value, out var node):
+                    nodes.Add(node!);
+                    named.Add("--server");
                     break;
                 case "--server-ip" when !string.IsNullOrWhiteSpace(value):
                     options = options with { ServerIp = value };
@@ -181,7 +187,20 @@ internal static class Program
         }
 
         ownServer = false;
-        var missing = new[] { "--server-port", "--key-guest" }.Where(s => !named.Contains(s)).ToArray();
+        if (nodes.Count > 0)
+        {
+            if (named.Contains("--server-ip") || named.Contains("--server-port"))
+            {
+                error = "--server names the nodes on its own; leave out --server-ip and --server-port";
+                return false;
+            }
+
+            // The first node is also the document's own, so a single --server is --server-ip and
+            // --server-port in one, and a reader of the stored document sees a real node.
+            options = options with { ServerIp = nodes[0].Host, ServerPort = nodes[0].Port, ServerNodes = nodes };
+        }
+
+        var missing = (nodes.Count > 0 ? ["--key-guest"] : new[] { "--server-port", "--key-guest" }).Where(s => !named.Contains(s)).ToArray();
         if (missing.Length > 0)
         {
             error = $"a named companion server also needs {string.Join(" and ", missing)}";

@@ -55,7 +55,7 @@ public sealed class SandboxHost : IAsyncDisposable
     public static async Task<SandboxHost> StartAsync(SandboxOptions? options = null, CancellationToken cancellationToken = default)
     {
         options ??= new SandboxOptions();
-        var remoteConfig = new RemoteConfigDocuments(options.FetchRecordLimit);
+        var remoteConfig = new RemoteConfigDocuments(options.FetchRecordLimit, options.ServerNodes);
         remoteConfig.Set(RemoteConfigDocuments.DefaultEnvironment, RemoteConfigDocuments.DefaultDocument(options));
         var sessions = new AnonymousSessions(options.SessionLimit);
         var faults = new FaultSwitch();

@@ -35,6 +35,10 @@ public sealed record SandboxOptions
     /// Companion-server port served as "Port".
     public int ServerPort { get; init; }
 
+    /// Companion-server nodes handed out in turn, one per configuration fetch, as "Ip" and "Port"
+    /// in place of <see cref="ServerIp"/> and <see cref="ServerPort"/>; empty: those two, always.
+    public IReadOnlyList<ServerNode> ServerNodes { get; init; } = [];
+
     /// How many remote-configuration fetches are kept for tests to inspect; older ones are dropped
     /// first, so a long-running app or a flood of fetches cannot grow the sandbox's memory.
     public int FetchRecordLimit { get; init; } = RemoteConfigDocuments.DefaultFetchRecordLimit;

@@ -6,6 +6,8 @@ namespace Baraholka.Sandbox.RemoteConfig;
 /// documents or single keys in-process while requests read them, so every access takes the lock
 /// and hands out copies. Only the latest <see cref="FetchRecordLimit"/> fetches are kept: the app
 /// fetches on every start and a test may fetch in a loop, and neither may grow memory for good.
+/// With several server nodes, each answered fetch announces the next node: apps that start one
+/// after another spread over the nodes without a balancer in front of them.
 public sealed class RemoteConfigDocuments
 {
     public const string DefaultEnvironment = "production";
@@ -14,11 +16,16 @@ public sealed class RemoteConfigDocuments
     private readonly object _gate = new();
     private readonly Dictionary<string, JsonObject> _documents = new(StringComparer.Ordinal);
     private readonly Queue<RemoteConfigFetch> _fetches = new();
+    private readonly ServerNode[] _nodes;
+    private long _nextNode;
 
-    public RemoteConfigDocuments(int fetchRecordLimit = DefaultFetchRecordLimit)
+    /// <param name="nodes">Server nodes announced in turn as "Ip" and "Port"; none: each
+    /// document's own values.</param>
+    public RemoteConfigDocuments(int fetchRecordLimit = DefaultFetchRecordLimit, IReadOnlyList<ServerNode>? nodes = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(fetchRecordLimit, 1);
         FetchRecordLimit = fetchRecordLimit;
+        _nodes = [.. nodes ?? []];
     }
 
     public int FetchRecordLimit { get; }
@@ -109,7 +116,16 @@ public sealed class RemoteConfigDocuments
             }
 
             _fetches.Enqueue(fetch);
-            return document.DeepClone().AsObject();
+            var answer = document.DeepClone().AsObject();
+            if (_nodes.Length > 0)
+            {
+                // Set in place, so the keys keep their order and the reply its shape.
+                var node = _nodes[_nextNode++ % _nodes.Length];
+                answer["Ip"] = node.Host;
+                answer["Port"] = node.Port;
+            }
+
+            return answer;
         }
     }
 

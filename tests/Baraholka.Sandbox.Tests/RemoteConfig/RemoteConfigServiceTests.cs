@@ -53,6 +53,51 @@ public sealed class RemoteConfigServiceTests
     }
 
     [Fact]
+    public async Task Each_fetch_announces_the_next_server_node_in_an_otherwise_unchanged_document()
+    {
+        var options = new SandboxOptions
+        {
+            KeyGuest = "shared-guest",
+            ServerIp = "127.0.0.2",
+            ServerPort = 7001,
+            ServerNodes = [new ServerNode("127.0.0.2", 7001), new ServerNode("node-b.internal", 7002)],
+        };
+        await using var sandbox = await SandboxHost.StartAsync(options);
+        using var client = new SandboxClient(sandbox);
+
+        var fetched = new List<JsonObject>();
+        for (var i = 0; i < 3; i++)
+        {
+            fetched.Add(await client.FetchValuesAsync());
+        }
+
+        Assert.Equal(["127.0.0.2:7001", "node-b.internal:7002", "127.0.0.2:7001"], fetched.Select(v => $"{(string)v["Ip"]!}:{(int)v["Port"]!}"));
+        Assert.All(fetched, v => Assert.Equal(["Id", "Secret", "Version", "AnalyticsKey", "KeyGuest", "Ip", "Port"], v.Select(pair => pair.Key)));
+        Assert.All(fetched, v => Assert.Equal("shared-guest", (string)v["KeyGuest"]!));
+        // The stored document stays as set: only the answers rotate.
+        Assert.Equal(7001, (int)sandbox.RemoteConfig.Get(RemoteConfigDocuments.DefaultEnvironment)!["Port"]!);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:7777", "127.0.0.1", 7777)]
+    [InlineData("node-a.example:1", "node-a.example", 1)]
+    [InlineData("[::1]:65535", "::1", 65535)]
+    [InlineData("127.0.0.1", null, 0)]
+    [InlineData("127.0.0.1:0", null, 0)]
+    [InlineData("127.0.0.1:65536", null, 0)]
+    [InlineData(":7777", null, 0)]
+    [InlineData("::1:7777", null, 0)]
+    [InlineData("bad host:7777", null, 0)]
+    [InlineData("127.0.0.1:+77", null, 0)]
+    public void Server_node_is_host_colon_port(string text, string? host, int port)
+    {
+        var read = ServerNode.TryParse(text, out var node);
+
+        Assert.Equal(host is not null, read);
+        Assert.Equal(host is null ? null : new ServerNode(host, port), node);
+    }
+
+    [Fact]
     public async Task Each_environment_serves_its_own_document_as_changed_in_process()
     {
         await using var sandbox = await SandboxHost.StartAsync(new SandboxOptions { Version = 3 });

@@ -53,12 +53,32 @@ public sealed class StandAloneSandboxTests
         Assert.DoesNotContain(sandbox.ErrorLines, line => line.Contains("Companion server", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task Sandbox_given_several_servers_hands_them_out_in_turn()
+    {
+        await using var sandbox = StandAloneSandbox.Start("--server", "127.0.0.2:7001", "--server", "[::1]:7002", "--key-guest", "named-guest-key");
+
+        var listening = await sandbox.ReadLineAsync();
+        using var http = new SandboxClient(new Uri(listening!["listening on ".Length..] + "/"));
+        var first = await http.FetchValuesAsync();
+        var second = await http.FetchValuesAsync();
+
+        Assert.Equal(("127.0.0.2", 7001), ((string)first["Ip"]!, (int)first["Port"]!));
+        Assert.Equal(("::1", 7002), ((string)second["Ip"]!, (int)second["Port"]!));
+        Assert.Equal("named-guest-key", (string)second["KeyGuest"]!);
+        await sandbox.StopAsync();
+        Assert.DoesNotContain(sandbox.ErrorLines, line => line.Contains("Companion server", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("--server-port", "7777")]
     [InlineData("--key-guest", "named-guest-key")]
     [InlineData("--server-ip", "127.0.0.2", "--key-guest", "named-guest-key")]
     [InlineData("--server-port", "0", "--key-guest", "named-guest-key")]
     [InlineData("--server-port", "65536", "--key-guest", "named-guest-key")]
+    [InlineData("--server", "127.0.0.2:7001")]
+    [InlineData("--server", "127.0.0.2", "--key-guest", "named-guest-key")]
+    [InlineData("--server", "127.0.0.2:7001", "--server-port", "7002", "--key-guest", "named-guest-key")]
     public async Task Half_named_server_is_a_usage_error(params string[] arguments)
     {
         await using var sandbox = StandAloneSandbox.Start(arguments);
