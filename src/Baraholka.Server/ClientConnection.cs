@@ -20,6 +20,7 @@ internal sealed partial class ClientConnection
     // The socket's stream, or the TLS stream over it once the handshake is done; swapped and
     // read for closing under _lock, so a close during the handshake cannot miss the TLS stream.
     private Stream _stream;
+    private readonly Socket _socket;
     private readonly CancellationTokenSource _closing = new();
     private readonly Lock _lock = new();
     private readonly long _connectedAt;
@@ -36,6 +37,7 @@ internal sealed partial class ClientConnection
         _server = server;
         _options = server.Options;
         _log = server.Log;
+        _socket = socket;
         _stream = new NetworkStream(socket, ownsSocket: true);
         var remote = (socket.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
         RemoteAddress = remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote;
@@ -225,14 +227,32 @@ internal sealed partial class ClientConnection
         }
     }
 
-    /// Puts TLS over the socket's stream; false (logged) when the handshake failed or the
-    /// connection was closed meanwhile, by the deadline check or by the server's stop.
+    /// Puts TLS over the socket's stream; false when the peer left without a word, the handshake
+    /// failed (logged) or the connection was closed meanwhile, by the deadline check or by the
+    /// server's stop.
     private async Task<bool> HandshakeAsync(SslServerAuthenticationOptions options)
     {
         Stream plain;
         lock (_lock)
         {
             plain = _stream;
+        }
+
+        // Wait for the first byte without a buffer. A peer that connects and goes away without a
+        // word (a balancer's health check, a port scan) is closed quietly, as it is without TLS,
+        // and a connection that has not spoken yet holds none of the handshake's memory.
+        try
+        {
+            await plain.ReadAsync(Memory<byte>.Empty, _closing.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            return false;
+        }
+
+        if (IsClosed || _socket.Available == 0)
+        {
+            return false;
         }
 
         var tls = new SslStream(plain, leaveInnerStreamOpen: false);

@@ -67,6 +67,21 @@ public sealed class TlsListenerTests : IDisposable
     }
 
     [Fact]
+    public async Task Peer_that_connects_and_leaves_without_a_word_is_let_go_quietly()
+    {
+        // A balancer's health check does just this, every few seconds.
+        await using var server = await StartAsync();
+        for (var i = 0; i < 3; i++)
+        {
+            await using var check = await server.ConnectAsync();
+            await server.UntilAsync(s => s.ConnectionCount == 1);
+        }
+
+        await server.UntilAsync(s => s.ConnectionCount == 0);
+        Assert.Empty(HandshakeLines(server));
+    }
+
+    [Fact]
     public async Task Silent_peer_is_closed_when_the_handshake_time_runs_out()
     {
         await using var server = await StartAsync(o => o.TlsHandshakeTimeout = TimeSpan.FromSeconds(3));
