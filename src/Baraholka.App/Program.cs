@@ -236,6 +236,7 @@ internal static class Program
             MixerLevels = options.Sound.ToSettings(),
             StartupTimeLimitSeconds = options.StartupTimeLimitSeconds,
             GameApi = gameApi,
+            DataFolder = dataFolder,
             CataloguePack = string.IsNullOrEmpty(options.Catalogue) ? null : Path.GetFullPath(options.Catalogue),
         });
         trace.Mark("scene built");

@@ -53,6 +53,9 @@ public sealed record AppSceneSettings
     /// Folder of the catalogue pack ("ru.pack") and its tables ("data/"); null: beside the executable.
     public string? CatalogueFolder { get; init; }
 
+    /// The user's data folder, where exports are written; null: nothing is exported.
+    public string? DataFolder { get; init; }
+
     /// Folder of the shipped sounds; null: assets/sound beside the executable.
     public string? SoundFolder { get; init; }
 
