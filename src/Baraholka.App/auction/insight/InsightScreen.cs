@@ -2,6 +2,7 @@ using System.Numerics;
 using Baraholka.App.UI;
 using Baraholka.Catalogue;
 using Baraholka.Engine.Platform;
+using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 
@@ -20,9 +21,15 @@ public static class InsightScreen
 
     private const float TabHeight = 30;
     private const float TabWidth = 56;
-    private const float NameHeight = 18;
-    private const float BodyHeight = 46;
-    private const float BlockGap = 6;
+    private const float NameHeight = 20;
+    private const float RowHeight = 16;
+    private const float BlockHeight = NameHeight + (2 * RowHeight) + 6;
+    private const float HeaderTop = 262;
+
+    /// Where the columns of a figures row start, and the last one's width: the row's label, the
+    /// median, the percentile range, the mean with the count left out.
+    private static readonly float[] _columns = [Theme.SpaceL, 72, 162, 326];
+    private const float LastColumnWidth = 170;
 
     public static InsightViews Build(AuctionView auction, HistoryViews history, LanguageManager language, IKeyValueStore? store, string? dataFolder)
     {
@@ -57,24 +64,10 @@ public static class InsightScreen
         heading.Wrap = false;
         LegibleText.Apply(heading);
 
-        var names = new List<Text>();
-        var bodies = new List<Text>();
+        Columns(summary, "Header", Theme.SpaceS, HeaderTop, Theme.TextDisabled, ["", "медиана", "25–75%", "среднее (выбросы)"]);
+        var blocks = new List<InsightBlock>();
         for (var i = 0; i < Blocks; i++)
-        {
-            var top = 262 + (i * (NameHeight + BodyHeight + BlockGap));
-            var name = Widgets.Label(summary, "TextQuality" + i, string.Empty, Theme.FontBody, Theme.TextPrimary, TextAnchor.MiddleLeft);
-            name.Transform.Place(Vector2.Zero, new Vector2(Theme.SpaceS, top), new Vector2(width, NameHeight));
-            name.Wrap = false;
-            LegibleText.Apply(name);
-            var body = Widgets.Label(summary, "TextFigures" + i, string.Empty, Theme.FontCaption, Theme.TextSecondary, TextAnchor.UpperLeft);
-            body.Transform.Place(Vector2.Zero, new Vector2(Theme.SpaceS + Theme.SpaceS, top + NameHeight), new Vector2(width - Theme.SpaceS, BodyHeight));
-            body.Wrap = true;
-            LegibleText.Apply(body);
-            name.SceneObject.SetActive(false);
-            body.SceneObject.SetActive(false);
-            names.Add(name);
-            bodies.Add(body);
-        }
+            blocks.Add(Block(summary, i, HeaderTop + RowHeight + (i * BlockHeight)));
 
         // The chart window's header holds the same range buttons at its right end.
         var window = history.Chart._window.SceneObject;
@@ -88,6 +81,8 @@ public static class InsightScreen
         historyAgeRow.Transform.Place(new Vector2(1, 0), new Vector2(-Theme.SpaceL, (Theme.HeaderHeight - 26) / 2), new Vector2(250, 26));
         var historyAge = DataAge.Build(historyAgeRow, historySource);
         var buttons = window.Children.First(c => c.Name == "Buttons");
+        // The close button gives up the row's right half to the data age line.
+        buttons.Children.First(c => c.Name == "ButtonClose").Transform.AnchorMax = new Vector2(0.5f, 1);
         var chartAgeRow = new SceneObject("DataAge", buttons);
         chartAgeRow.Transform.AnchorMin = new Vector2(0.5f, 0);
         chartAgeRow.Transform.AnchorMax = Vector2.One;
@@ -106,10 +101,45 @@ public static class InsightScreen
             v._tabs = [.. summaryTabs, .. chartTabs];
             v._textHeading = heading;
             v._textExport = exportText;
-            v._blockNames = names;
-            v._blockBodies = bodies;
+            v._blocks = blocks;
         });
         return new InsightViews(view, summaryTabs, chartTabs, export, historyAge, chartAge);
+    }
+
+    private static InsightBlock Block(SceneObject summary, int index, float top)
+    {
+        var root = new SceneObject("Quality" + index, summary);
+        root.Transform.Place(Vector2.Zero, new Vector2(Theme.SpaceS, top), new Vector2(Theme.ReferenceResolution.X - (4 * Theme.SpaceL), BlockHeight));
+        var name = Widgets.Label(root, "TextName", string.Empty, Theme.FontBody, Theme.TextPrimary, TextAnchor.MiddleLeft);
+        name.Transform.Place(Vector2.Zero, Vector2.Zero, new Vector2(220, NameHeight));
+        name.Wrap = false;
+        LegibleText.Apply(name);
+        var volume = Widgets.Label(root, "TextVolume", string.Empty, Theme.FontCaption, Theme.TextSecondary, TextAnchor.MiddleRight);
+        volume.Transform.Place(new Vector2(1, 0), Vector2.Zero, new Vector2(260, NameHeight));
+        volume.Wrap = false;
+        LegibleText.Apply(volume);
+        var lot = Columns(root, "PerLot", 0, NameHeight, Theme.TextSecondary, ["лот", "", "", ""]);
+        var unit = Columns(root, "PerUnit", 0, NameHeight + RowHeight, Theme.TextSecondary, ["штука", "", "", ""]);
+        root.SetActive(false);
+        return new InsightBlock(root, name, volume, lot[1..], unit[1..]);
+    }
+
+    /// A row of caption texts in the figure columns.
+    private static Text[] Columns(SceneObject parent, string name, float left, float top, Color color, string[] values)
+    {
+        var row = new SceneObject(name, parent);
+        row.Transform.Place(Vector2.Zero, new Vector2(left, top), new Vector2(Theme.ReferenceResolution.X - (4 * Theme.SpaceL), RowHeight));
+        var cells = new Text[_columns.Length];
+        for (var c = 0; c < _columns.Length; c++)
+        {
+            var width = c + 1 < _columns.Length ? _columns[c + 1] - _columns[c] - Theme.SpaceXs : LastColumnWidth;
+            var cell = Widgets.Label(row, "Cell" + c, values[c], Theme.FontCaption, color, TextAnchor.MiddleLeft);
+            cell.Transform.Place(Vector2.Zero, new Vector2(_columns[c], 0), new Vector2(width, RowHeight));
+            cell.Wrap = false;
+            cells[c] = LegibleText.Apply(cell);
+        }
+
+        return cells;
     }
 
     private static List<RangeTab> Tabs(SceneObject row, Action<InsightRange> pick)

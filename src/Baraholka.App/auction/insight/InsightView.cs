@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Baraholka.App.UI;
 using Baraholka.Catalogue;
 using Baraholka.Catalogue.Records;
@@ -20,7 +19,7 @@ public sealed class InsightView : Component
     /// The settings key the chosen range is kept under.
     public const string StoreKey = "QI_HistoryRange";
 
-    public const string TextHeading = "Цены без выбросов";
+    public const string TextHeading = "Цены продаж, RUB";
     public const string TextLoading = "загрузка продаж…";
     public const string TextFailed = "Не удалось загрузить продажи";
     public const string TextNoSales = "Нет продаж для выгрузки";
@@ -42,8 +41,7 @@ public sealed class InsightView : Component
     internal List<RangeTab> _tabs = [];
     internal Text _textHeading = null!;
     internal Text _textExport = null!;
-    internal List<Text> _blockNames = [];
-    internal List<Text> _blockBodies = [];
+    internal List<InsightBlock> _blocks = [];
 
     private readonly NumberFormatInfo nfi = HistoryFormats.Money();
     private InsightRange _range = InsightRange.All;
@@ -240,48 +238,42 @@ public sealed class InsightView : Component
 
     private void ShowRows()
     {
-        for (var i = 0; i < _blockNames.Count; i++)
+        for (var i = 0; i < _blocks.Count; i++)
         {
+            var block = _blocks[i];
             var shown = i < _rows.Count;
-            _blockNames[i].SceneObject.SetActive(shown);
-            _blockBodies[i].SceneObject.SetActive(shown);
+            block.Root.SetActive(shown);
             if (!shown)
                 continue;
             var row = _rows[i];
             var sales = row.PerLot?.Count ?? 0;
-            _blockNames[i].Value = (row.Quality is { } q ? _languageManager.GetQualityName(q) : "Все продажи") + " · продаж: " + sales.ToString(CultureInfo.InvariantCulture);
-            _blockNames[i].Color = row.Quality is { } quality ? _languageManager.GetColorArtefacts(quality) : Theme.TextPrimary;
-            _blockBodies[i].Value = Body(row);
+            block.Name.Value = (row.Quality is { } q ? _languageManager.GetQualityName(q) : "Все продажи") + " · продаж: " + sales.ToString(CultureInfo.InvariantCulture);
+            block.Name.Color = row.Quality is { } quality ? _languageManager.GetColorArtefacts(quality) : Theme.TextPrimary;
+            block.Volume.Value = "шт. в день: " + Volume(row.VolumeWeek) + " (7 д) · " + Volume(row.VolumeMonth) + " (30 д)";
+            ShowFigures(block.PerLot, row.PerLot);
+            ShowFigures(block.PerUnit, row.PerUnit);
         }
 
-        if (_rows.Count > _blockNames.Count)
-            Log.Warning($"Price figures: {_rows.Count} qualities, only the first {_blockNames.Count} are shown");
+        if (_rows.Count > _blocks.Count)
+            Log.Warning($"Price figures: {_rows.Count} qualities, only the first {_blocks.Count} are shown");
     }
 
-    /// Three lines: per lot, per piece, and pieces a day.
-    public string Body(QualityFigures row)
+    /// The median, the percentile range and the mean without outliers with how many were left
+    /// out; dashes without sales.
+    private void ShowFigures(Text[] cells, PriceFigures? figures)
     {
-        ArgumentNullException.ThrowIfNull(row);
-        var text = new StringBuilder();
-        Figures(text, "Лот: ", row.PerLot).Append('\n');
-        Figures(text, "Штука: ", row.PerUnit).Append('\n');
-        text.Append("В день за 7 д: ").Append(Volume(row.VolumeWeek)).Append(" · за 30 д: ").Append(Volume(row.VolumeMonth));
-        return text.ToString();
-    }
-
-    private StringBuilder Figures(StringBuilder text, string label, PriceFigures? figures)
-    {
-        text.Append(label);
         if (figures is not { } f)
-            return text.Append(Dash);
-        return text.Append("медиана ").Append(Money(f.Median))
-            .Append(" · 25–75%: ").Append(f.Low.ToString("N", nfi)).Append('–').Append(Money(f.High))
-            .Append(" · среднее ").Append(Money(f.Mean))
-            .Append(" (выбросов: ").Append(f.Cut.ToString(CultureInfo.InvariantCulture)).Append(')');
-    }
+        {
+            foreach (var cell in cells)
+                cell.Value = Dash;
+            return;
+        }
 
-    private string Money(long value) => value.ToString("N", nfi) + " RUB";
+        cells[0].Value = f.Median.ToString("N", nfi);
+        cells[1].Value = f.Low.ToString("N", nfi) + "–" + f.High.ToString("N", nfi);
+        cells[2].Value = f.Mean.ToString("N", nfi) + " (" + f.Cut.ToString(CultureInfo.InvariantCulture) + ")";
+    }
 
     private static string Volume(double? perDay) =>
-        perDay is { } v ? v.ToString("0.0", CultureInfo.InvariantCulture) + " шт." : Dash;
+        perDay is { } v ? v.ToString("0.0", CultureInfo.InvariantCulture) : Dash;
 }
