@@ -11,20 +11,20 @@ namespace Baraholka.App.Tests.Auction.Insight;
 [Collection(AppSceneCollection.Name)]
 public sealed class InsightViewTests : IDisposable
 {
-    private readonly AuctionRig _rig = new();
-    private readonly RecordingStore _store = new();
-    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("baraholka-insight-");
+    private readonly InsightRig _insightRig = new();
+    private readonly AuctionRig _rig;
+    private readonly RecordingStore _store;
+    private readonly DirectoryInfo _folder;
     private readonly HistoryViews _history;
     private readonly InsightViews _insight;
 
     public InsightViewTests()
     {
-        var language = LanguageManager.Parse(BrowseRig.Language);
-        var windows = _rig.View.HistoryWindow.SceneObject.Parent!;
-        _history = HistoryScreen.Build(_rig.View.HistoryBody, windows, language);
-        _rig.Manager.Chart = _history.Chart;
-        _insight = InsightScreen.Build(_rig.View, _history, language, _store, _folder.FullName);
-        _rig.Host.Step();
+        _rig = _insightRig.Auction;
+        _store = _insightRig.Store;
+        _folder = _insightRig.Folder;
+        _history = _insightRig.History;
+        _insight = _insightRig.Insight;
     }
 
     [Fact]
@@ -112,17 +112,7 @@ public sealed class InsightViewTests : IDisposable
         Assert.Equal(InsightView.TextSaved + path, _insight.View._textExport.Value);
     }
 
-    /// The details control, then the frames the sliding window takes to open.
-    private void OpenHistory()
-    {
-        _rig.Click(_rig.View.DetailsButton);
-        _rig.Host.StepSeconds(0.5f);
-        _rig.UntilIdle();
-    }
+    private void OpenHistory() => _insightRig.OpenHistory();
 
-    public void Dispose()
-    {
-        _rig.Dispose();
-        _folder.Delete(recursive: true);
-    }
+    public void Dispose() => _insightRig.Dispose();
 }
