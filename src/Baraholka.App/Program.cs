@@ -237,6 +237,7 @@ internal static class Program
             StartupTimeLimitSeconds = options.StartupTimeLimitSeconds,
             GameApi = gameApi,
             DataFolder = dataFolder,
+            InsightMaxPages = options.InsightMaxPages,
             CataloguePack = string.IsNullOrEmpty(options.Catalogue) ? null : Path.GetFullPath(options.Catalogue),
         });
         trace.Mark("scene built");

@@ -10,11 +10,14 @@ namespace Baraholka.App.Auction;
 /// load last brought data, for the data age lines.
 public sealed partial class AuctionManager
 {
-    /// Most history pages one insight load reads.
+    /// Most history pages one insight load reads, unless the settings say otherwise.
     public const int InsightMaxPages = 50;
 
     /// Sales per insight page: the most the service gives.
     public const int InsightPageSize = 100;
+
+    // Set by the scene before the component wakes: an operator's budget of requests per load.
+    internal int _insightMaxPages = InsightMaxPages;
 
     private int _insightGeneration;
     private int _insightRunning;
@@ -102,7 +105,7 @@ public sealed partial class AuctionManager
         var exhausted = false;
         var pages = 0;
         DateTime? oldest = null;
-        for (var i = 0; i < InsightMaxPages; i++)
+        for (var i = 0; i < _insightMaxPages; i++)
         {
             var tail = string.Create(CultureInfo.InvariantCulture, $"/history?additional=true&offset={InsightPageSize * i}&limit={InsightPageSize}");
             var reply = await SendAsync<HistoryAuction>(itemId, tail, () => generation != _insightGeneration);
@@ -132,8 +135,8 @@ public sealed partial class AuctionManager
                 break;
         }
 
-        if (!exhausted && pages == InsightMaxPages)
-            Log.Info($"Auction: the price figures of {itemId} stop at {InsightMaxPages} pages of sales ({sales.Count} of {total})");
+        if (!exhausted && pages == _insightMaxPages)
+            Log.Info($"Auction: the price figures of {itemId} stop at {_insightMaxPages} pages of sales ({sales.Count} of {total})");
         return new InsightHistory
         {
             ItemId = itemId,

@@ -188,6 +188,7 @@ public sealed class AppScene
         // chart opens over everything from the summary.
         History = HistoryScreen.Build(Auction.HistoryBody, MainWindow.WindowLayer, ItemManager._languageManager);
         Auction.Manager.Chart = History.Chart;
+        Auction.Manager._insightMaxPages = Math.Max(1, settings.InsightMaxPages);
         Insight = InsightScreen.Build(Auction, History, ItemManager._languageManager, settings.Store, settings.DataFolder);
         AccountLogin = AccountLoginWindow.Build(MainWindow.WindowLayer);
         AccountView = AccountScreen.Build(AccountLogin, MainWindow.WindowLayer, Account);

@@ -36,7 +36,11 @@ public static class InsightScreen
         ArgumentNullException.ThrowIfNull(auction);
         ArgumentNullException.ThrowIfNull(history);
         ArgumentNullException.ThrowIfNull(language);
-        var summary = history.Summary.SceneObject;
+        // Everything here sits in one holder that the summary shows and hides with its figures, so
+        // a history that is loading or failed never shows the previous item's price figures.
+        var summary = new SceneObject("Insight", history.Summary.SceneObject);
+        summary.Transform.Stretch();
+        history.Summary._others.Add(summary);
         InsightView view = null!;
         var width = Theme.ReferenceResolution.X - (6 * Theme.SpaceL);
 

@@ -80,7 +80,9 @@ public sealed class InsightView : Component
     public void SetRange(InsightRange range)
     {
         _range = range;
+        // Saved at once: a rare click, and remembered even if the app is killed afterwards.
         _store?.SetString(StoreKey, InsightRanges.Key(range));
+        _store?.Save();
         ShowTabs();
         if (_chart.CurrentItem is null)
             return;
