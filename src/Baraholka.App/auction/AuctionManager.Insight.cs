@@ -73,6 +73,7 @@ public sealed partial class AuctionManager
         _insightRunning++;
         _insightFailed = false;
         InsightHistory? gathered = null;
+        var failed = false;
         try
         {
             gathered = await LoadInsightAsync(generation, id, cover);
@@ -80,7 +81,8 @@ public sealed partial class AuctionManager
         catch (Exception e) when (e is HttpRequestException or AuctionLoadException or System.Text.Json.JsonException or OperationCanceledException or NotSupportedException)
         {
             Log.Error($"Auction: the sales of {id} for the price figures could not be loaded: {e.Message}");
-            _insightFailed = generation == _insightGeneration;
+            // A superseded load's failure is only a log line: the newer load owns the view.
+            failed = generation == _insightGeneration;
         }
         finally
         {
@@ -91,7 +93,9 @@ public sealed partial class AuctionManager
         // Told once the load no longer counts as running, so the view shows it ended.
         if (gathered is not null)
             _insight = gathered;
-        if (gathered is not null || _insightFailed)
+        if (failed)
+            _insightFailed = true;
+        if (gathered is not null || failed)
             OnInsightChanged?.Invoke();
     }
 

@@ -112,6 +112,24 @@ public sealed class InsightViewTests : IDisposable
         Assert.Equal(InsightView.TextSaved + path, _insight.View._textExport.Value);
     }
 
+    [Fact]
+    public void A_failed_insight_load_says_so_and_keeps_the_figures_of_the_history_shown()
+    {
+        _rig.Pick("gun-3");
+        OpenHistory();
+        _rig.Sandbox.Faults.Set("/RU/auction/gun-3/history", new Baraholka.Sandbox.Faults.Fault { Status = 500 });
+
+        _rig.Manager.LoadInsight(null, force: true);
+        _rig.UntilIdle();
+
+        Assert.True(_rig.Manager.InsightFailed);
+        Assert.EndsWith(InsightView.TextFailed, _insight.View._textHeading.Value, StringComparison.Ordinal);
+        Assert.NotEmpty(_insight.View.Rows);
+        var error = Assert.Single(_rig.Log.Lines, l => l.StartsWith("ERR", StringComparison.Ordinal));
+        Assert.Contains("HTTP 500", error, StringComparison.Ordinal);
+        Assert.DoesNotContain(AuctionRig.Secret, error, StringComparison.Ordinal);
+    }
+
     private void OpenHistory() => _insightRig.OpenHistory();
 
     public void Dispose() => _insightRig.Dispose();
