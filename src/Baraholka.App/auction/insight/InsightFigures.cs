@@ -22,16 +22,21 @@ public static class InsightFigures
             return rows;
         }
 
+        // A quality is read through its text form: read each sale's once, not once per row.
+        var qualityOf = new int[sales.Count];
         var qualities = new SortedSet<int>();
-        foreach (var sale in sales)
-            qualities.Add(QualityOf(sale));
+        for (var i = 0; i < sales.Count; i++)
+            qualities.Add(qualityOf[i] = QualityOf(sales[i]));
         foreach (var quality in qualities)
-            rows.Add(Row(sales, quality, now, from));
+            rows.Add(Row(sales, quality, now, from, qualityOf));
         return rows;
     }
 
     /// The figures of the sales of <paramref name="quality"/> (null: every sale).
-    public static QualityFigures Row(IReadOnlyList<PriceItemAuction> sales, int? quality, DateTime now, DateTime? from)
+    public static QualityFigures Row(IReadOnlyList<PriceItemAuction> sales, int? quality, DateTime now, DateTime? from) =>
+        Row(sales, quality, now, from, null);
+
+    private static QualityFigures Row(IReadOnlyList<PriceItemAuction> sales, int? quality, DateTime now, DateTime? from, int[]? qualityOf)
     {
         ArgumentNullException.ThrowIfNull(sales);
         var perLot = new List<long>();
@@ -41,9 +46,10 @@ public static class InsightFigures
         var monthSales = 0;
         var weekFrom = now.AddDays(-WeekDays);
         var monthFrom = now.AddDays(-MonthDays);
-        foreach (var sale in sales)
+        for (var i = 0; i < sales.Count; i++)
         {
-            if (quality is { } q && QualityOf(sale) != q)
+            var sale = sales[i];
+            if (quality is { } q && (qualityOf?[i] ?? QualityOf(sale)) != q)
                 continue;
             var time = ShowHistory.Utc(sale.time);
             if (time > now)
