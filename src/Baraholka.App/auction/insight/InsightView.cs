@@ -176,6 +176,7 @@ public sealed class InsightView : Component
         _rows = InsightFigures.Rows(Sales(), artefact, now, from);
         ShowRows();
         _textHeading.Value = Heading(insight);
+        _textHeading.Color = _manager.InsightFailed ? Theme.Negative : Theme.TextPrimary;
         if (from is { } start && insight is not null)
             FeedRange(item, insight, artefact, start, now);
     }
@@ -200,7 +201,8 @@ public sealed class InsightView : Component
         var colour = artefact ? _languageManager.GetColorArtefacts(_chart.CurrentQlt) : _languageManager.GetColor(item.color);
         var name = item.name?.lines?.ru ?? "";
         line.ClearData();
-        line.GetSeries(0).LineColor = colour;
+        // The single sales recede so that the daily median and its band read over them.
+        line.GetSeries(0).LineColor = colour with { A = 130 };
         var sales = insight.Sales;
         for (var i = sales.Count - 1; i >= 0; i--)
         {
