@@ -238,6 +238,8 @@ internal static class Program
             MixerLevels = options.Sound.ToSettings(),
             StartupTimeLimitSeconds = options.StartupTimeLimitSeconds,
             GameApi = gameApi,
+            DataFolder = dataFolder,
+            InsightMaxPages = options.InsightMaxPages,
             CataloguePack = string.IsNullOrEmpty(options.Catalogue) ? null : Path.GetFullPath(options.Catalogue),
         });
         trace.Mark("scene built");

@@ -133,6 +133,8 @@ public sealed partial class AuctionManager : Component
         try
         {
             await LoadLotsAsync(generation, itemId, sort, vectorSort, page);
+            if (generation == _lotGeneration)
+                _lotsUpdatedAt = Time.UtcNow;
         }
         catch (Exception e) when (e is HttpRequestException or AuctionLoadException or System.Text.Json.JsonException or OperationCanceledException or NotSupportedException)
         {
@@ -154,10 +156,13 @@ public sealed partial class AuctionManager : Component
             return;
         var generation = ++_historyGeneration;
         _running++;
+        _historyRunning++;
         try
         {
             _windowHistory?.OpenWindow();
             await LoadHistoryAsync(generation, id, 100);
+            if (generation == _historyGeneration)
+                _historyUpdatedAt = Time.UtcNow;
         }
         catch (Exception e) when (e is HttpRequestException or AuctionLoadException or System.Text.Json.JsonException or OperationCanceledException or NotSupportedException)
         {
@@ -168,6 +173,7 @@ public sealed partial class AuctionManager : Component
         finally
         {
             _running--;
+            _historyRunning--;
         }
     }
 

@@ -18,6 +18,7 @@ public static class AuctionScreen
     private const float StripHeight = 36;
     private const float PageButtonWidth = 40;
     private const float IconWell = 64;
+    private const float AgeHeight = 24;
 
     /// The sort buttons' labels, in the order of their keys (time left, current bid, buy-out).
     public static readonly string[] SortLabels = ["Время", "Ставка", "Выкуп"];
@@ -47,7 +48,11 @@ public static class AuctionScreen
 
         // The list: a virtual list of fixed-height rows between the bars.
         var listArea = new SceneObject("List", root);
-        listArea.Transform.Stretch(Theme.SpaceXs, BarHeight + (2 * Theme.SpaceXs), Theme.SpaceXs, StripHeight + (2 * Theme.SpaceXs));
+        listArea.Transform.Stretch(Theme.SpaceXs, BarHeight + (2 * Theme.SpaceXs), Theme.SpaceXs, StripHeight + AgeHeight + (2 * Theme.SpaceXs));
+        // Between the list and the page strip: how old the lots are, and their refresh.
+        var ageRow = new SceneObject("DataAge", root);
+        Bottom(ageRow, Theme.SpaceXs, AgeHeight);
+        ageRow.Transform.AnchoredPosition = new Vector2(Theme.SpaceXs, -(StripHeight + (2 * Theme.SpaceXs)));
         var view = new SceneObject("Lots", listArea);
         view.Transform.Stretch();
         view.AddComponent<Image>(i => i.Color = Theme.Surface with { A = 0 });
@@ -134,7 +139,8 @@ public static class AuctionScreen
             m._windowNotHistory = notHistoryWindow;
         });
         Widgets.Clickable(details, detailsFace, manager.OpenWindowDetails);
-        return new AuctionView(root, manager, sort, steps, grid, scroll, details, historyWindow, SlidingWindow.Body(historyWindow), notHistoryWindow);
+        var age = DataAge.Build(ageRow, new Insight.LotListAgeSource(manager));
+        return new AuctionView(root, manager, sort, steps, grid, scroll, details, historyWindow, SlidingWindow.Body(historyWindow), notHistoryWindow, age);
     }
 
     /// One lot row: icon on a lighter well at the left, the name and amount on the first line,

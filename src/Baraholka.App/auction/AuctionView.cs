@@ -5,7 +5,8 @@ using Baraholka.Engine.UI;
 namespace Baraholka.App.Auction;
 
 /// What the auction screen builder made: the controller, its bars and list, and the windows the
-/// history views fill (<see cref="HistoryBody"/> is the empty body of <see cref="HistoryWindow"/>).
+/// history views fill (<see cref="HistoryBody"/> is the empty body of <see cref="HistoryWindow"/>), and
+/// the line that says how old the lots are.
 public sealed record AuctionView(
     SceneObject Root,
     AuctionManager Manager,
@@ -16,4 +17,5 @@ public sealed record AuctionView(
     SceneObject DetailsButton,
     WindowSelectItem HistoryWindow,
     SceneObject HistoryBody,
-    WindowSelectItem NotHistoryWindow);
+    WindowSelectItem NotHistoryWindow,
+    DataAge LotsAge);

@@ -41,6 +41,14 @@ public sealed class HistoryChart : Component, IHistoryChart
 
     public int CurrentQlt => _currentQlt;
 
+    /// The history and item shown, or null before the first.
+    public HistoryAuction? CurrentHistory => _currentHistory;
+
+    public Item? CurrentItem => _currentItem;
+
+    /// The chart was rebuilt: new sales, or another quality picked.
+    public event Action? OnUpdateChart;
+
     public IReadOnlyList<ButtonQuality> Buttons => _poolButtons;
 
     /// True from OpenWindow until CloseWindow.
@@ -142,6 +150,9 @@ public sealed class HistoryChart : Component, IHistoryChart
         UpdateChart();
     }
 
+    /// Builds the charts again from the stored history (a view beside them changed what they add).
+    public void Rebuild() => UpdateChart();
+
     private void UpdateChart()
     {
         _chart.ClearData();
@@ -174,12 +185,13 @@ public sealed class HistoryChart : Component, IHistoryChart
         }
 
         _history.Init(history, item);
+        OnUpdateChart?.Invoke();
     }
 
     /// The text of a sale's point: its time, a blank, a line break, a blank, then the price, the
     /// item's name (with the piece's "ptn" after it) and the amount.
     /// Made when its tooltip shows (a history of ten thousand sales arrives in one frame).
-    private string PointText(PriceItemAuction sale, string itemName)
+    internal string PointText(PriceItemAuction sale, string itemName)
     {
         var time = HistoryFormats.Time(sale.time);
         var name = AdditionalValues.Text(sale.additional, AdditionalValues.Potential) is { } ptn ? itemName + " +" + ptn : itemName;

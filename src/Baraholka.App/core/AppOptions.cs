@@ -57,6 +57,10 @@ public sealed class AppOptions
     /// if there is one, otherwise handled by this one when it starts.
     public string Link { get; set; } = string.Empty;
 
+    /// Most history pages (of a hundred sales) the price figures read for one item to cover a
+    /// time range.
+    public int InsightMaxPages { get; set; } = Baraholka.App.Auction.AuctionManager.InsightMaxPages;
+
     public int WindowWidth { get; set; } = 540;
 
     public int WindowHeight { get; set; } = 960;

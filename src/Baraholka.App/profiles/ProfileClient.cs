@@ -16,6 +16,9 @@ public sealed class ProfileClient : IDisposable
     private readonly HttpClient _http;
     private readonly ILog _log;
 
+    /// When the service said it takes requests again after its last 429 (UTC); MinValue before any.
+    public DateTime RetryAt { get; private set; } = DateTime.MinValue;
+
     public ProfileClient(ILog log, HttpMessageHandler? handler = null)
     {
         _log = log;
@@ -61,6 +64,8 @@ public sealed class ProfileClient : IDisposable
                 HttpStatusCode.TooManyRequests => LookupResult.TooManyRequests,
                 _ => LookupResult.Failed,
             };
+            if (result == LookupResult.TooManyRequests)
+                RetryAt = ResetOf(response);
             _log.Warning($"Profile lookup answered {(int)status}; shown as {result}");
             return (result, string.Empty);
         }
@@ -74,6 +79,19 @@ public sealed class ProfileClient : IDisposable
             _log.Error("Profile lookup timed out", e);
             return (LookupResult.Unreachable, string.Empty);
         }
+    }
+
+    /// The reset the service announced: x-ratelimit-reset (epoch milliseconds), else Retry-After,
+    /// else a second from now.
+    private static DateTime ResetOf(HttpResponseMessage response)
+    {
+        if (response.Headers.TryGetValues("x-ratelimit-reset", out var values)
+            && long.TryParse(values.FirstOrDefault(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var ms))
+        {
+            return DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime;
+        }
+
+        return DateTime.UtcNow + (response.Headers.RetryAfter?.Delta ?? TimeSpan.FromSeconds(1));
     }
 
     public void Dispose() => _http.Dispose();

@@ -56,6 +56,7 @@ public sealed class ProfileManager : Component, IDisposable
     private bool _isThisRating;
     private CancellationTokenSource? _lookup;
     private int _generation;
+    private string? _lastName;
 
     /// The profile whose answer is awaited or shown.
     public Profile? CurrentProfile => _currentProfile;
@@ -69,6 +70,14 @@ public sealed class ProfileManager : Component, IDisposable
     /// The short sentence shown in place of the profile (failure or idle), or empty.
     public string StateText => _textState.SceneObject.ActiveSelf ? _textState.Value : string.Empty;
 
+    /// When the profile shown arrived (UTC); null while none is shown.
+    public DateTime? LoadedAt { get; private set; }
+
+    /// When the game's API takes lookups again after refusing one with 429 (UTC).
+    public DateTime RetryAt => _client?.RetryAt ?? DateTime.MinValue;
+
+    public bool IsLoading => !Lookup.IsCompleted;
+
     /// The lookup in flight, for tests and the button; completed when none runs.
     public Task Lookup { get; private set; } = Task.CompletedTask;
 
@@ -78,6 +87,15 @@ public sealed class ProfileManager : Component, IDisposable
 
     /// The search button and Enter in the name field.
     public void Load() => Lookup = LoadAsync();
+
+    /// Looks the last profile found up again (the data age line's refresh).
+    public void ReloadProfile()
+    {
+        if (_lastName is not { Length: > 0 } name)
+            return;
+        _inputName.Value = name;
+        Load();
+    }
 
     /// Shows every line's full text at once and stops the chain.
     public void FastLoad()
@@ -207,6 +225,8 @@ public sealed class ProfileManager : Component, IDisposable
             }
 
             _currentProfile = profile;
+            _lastName = profile.username;
+            LoadedAt = Time.UtcNow;
             using var packet = new Packet((int)ClientPacketId.GetProfileData);
             packet.Write(AccountLogin());
             packet.Write(profile.username);
@@ -247,6 +267,7 @@ public sealed class ProfileManager : Component, IDisposable
         _currentProfile = null;
         _currentDataProfile = null;
         _isThisRating = false;
+        LoadedAt = null;
     }
 
     /// null: the profile is shown; empty: the loading indicator; otherwise that sentence.

@@ -24,6 +24,7 @@ public static class ProfilesScreen
     public const int HighestRating = 5;
 
     private const float LineHeight = 24;
+    private const float AgeHeight = 24;
     private const float LinesTop = Theme.ButtonHeight + Theme.SpaceS;
 
     /// Everything the page needs from the rest of the scene.
@@ -57,8 +58,13 @@ public static class ProfilesScreen
         var (input, search) = SearchRow(root, () => manager.Load());
         input.OnSubmit += _ => manager.Load();
 
+        // How old the profile shown is, and its refresh, between the search row and the profile.
+        var ageRow = new SceneObject("DataAge", root);
+        Widgets.Row(ageRow, 0, Theme.ButtonHeight + Theme.SpaceXs + (AgeHeight / 2), AgeHeight, 0);
+        var age = DataAge.Build(ageRow, null);
+
         var area = new SceneObject("Area", root);
-        area.Transform.Stretch(0, Theme.ButtonHeight + Theme.SpaceS, 0, 0);
+        area.Transform.Stretch(0, Theme.ButtonHeight + AgeHeight + Theme.SpaceS, 0, 0);
         var state = Widgets.Label(area, "TextState", string.Empty, Theme.FontBody, Theme.TextSecondary);
         state.Transform.Stretch(Theme.SpaceXl, 0, Theme.SpaceXl, 0);
         state.Wrap = true;
@@ -148,7 +154,8 @@ public static class ProfilesScreen
             if (dependencies.Culture is { } culture)
                 m._culture = culture;
         });
-        return new ProfilesView(manager, stats, input, search, rate, fast, window, buttons, rating);
+        age.Source = new ProfileAgeSource(manager);
+        return new ProfilesView(manager, stats, input, search, rate, fast, window, buttons, rating, age);
     }
 
     private static (InputField Input, SceneObject Search) SearchRow(SceneObject root, Action search)

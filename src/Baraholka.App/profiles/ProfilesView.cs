@@ -14,4 +14,5 @@ public sealed record ProfilesView(
     SceneObject FastButton,
     WindowSelectItem RatingWindow,
     IReadOnlyList<SceneObject> RatingButtons,
-    Text RatingText);
+    Text RatingText,
+    DataAge Age);

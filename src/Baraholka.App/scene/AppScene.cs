@@ -1,4 +1,5 @@
 using Baraholka.App.Auction;
+using Baraholka.App.Auction.Insight;
 using Baraholka.App.Browse;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
@@ -60,6 +61,9 @@ public sealed class AppScene
 
     /// The price history's summary and chart.
     public HistoryViews History { get; private set; } = null!;
+
+    /// The price figures, range buttons, export and data age lines beside the history views.
+    public InsightViews Insight { get; private set; } = null!;
 
     /// The developer's key login window.
     public KeyWindow KeyWindow { get; private set; } = null!;
@@ -185,6 +189,8 @@ public sealed class AppScene
         // chart opens over everything from the summary.
         History = HistoryScreen.Build(Auction.HistoryBody, MainWindow.WindowLayer, ItemManager._languageManager);
         Auction.Manager.Chart = History.Chart;
+        Auction.Manager._insightMaxPages = Math.Max(1, settings.InsightMaxPages);
+        Insight = InsightScreen.Build(Auction, History, ItemManager._languageManager, settings.Store, settings.DataFolder);
         AccountLogin = AccountLoginWindow.Build(MainWindow.WindowLayer);
         AccountView = AccountScreen.Build(AccountLogin, MainWindow.WindowLayer, Account);
         var colors = CatalogueFiles.ReadColorSettings(settings.CatalogueFolder ?? Path.Combine(AppContext.BaseDirectory, "catalogue"), root.Loop.Log);

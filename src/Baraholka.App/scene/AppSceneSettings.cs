@@ -1,3 +1,4 @@
+using Baraholka.App.Auction;
 using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Platform;
@@ -55,6 +56,12 @@ public sealed record AppSceneSettings
 
     /// Folder of the catalogue pack ("ru.pack") and its tables ("data/"); null: beside the executable.
     public string? CatalogueFolder { get; init; }
+
+    /// Most history pages the price figures read for one item (pages of a hundred sales).
+    public int InsightMaxPages { get; init; } = AuctionManager.InsightMaxPages;
+
+    /// The user's data folder, where exports are written; null: nothing is exported.
+    public string? DataFolder { get; init; }
 
     /// Folder of the shipped sounds; null: assets/sound beside the executable.
     public string? SoundFolder { get; init; }

@@ -10,7 +10,7 @@ namespace Baraholka.App.UI;
 /// the window. A line of thousands of points is cut to what the pixel columns can show and drawn
 /// as one strip, and that work is kept until the data or the rect changes, so a resting frame
 /// costs the strip and the labels only.
-public sealed class Chart : Graphic, IPointerEnterHandler, IPointerExitHandler
+public sealed partial class Chart : Graphic, IPointerEnterHandler, IPointerExitHandler
 {
     private const float LineThickness = 2f;
     private const float PointRadius = 4f;
@@ -93,6 +93,7 @@ public sealed class Chart : Graphic, IPointerEnterHandler, IPointerExitHandler
         }
 
         _xLabels.Clear();
+        ClearBand();
         Tooltip.Reset();
         DataChanged();
     }
@@ -245,6 +246,8 @@ public sealed class Chart : Graphic, IPointerEnterHandler, IPointerExitHandler
         var plot = PlotRect(rect, _yLabelWidth);
         _plot = plot;
         var spanX = Math.Max(1, maxX - minX);
+        _minX = minX;
+        _spanX = spanX;
         for (var s = 0; s < _series.Count; s++)
         {
             var points = _series[s]._points;
@@ -288,6 +291,8 @@ public sealed class Chart : Graphic, IPointerEnterHandler, IPointerExitHandler
             }
         }
 
+        if (_xRange is { } range)
+            (minX, maxX) = (range.From.Ticks, range.To.Ticks);
         if (minY > maxY)
             return (minX, maxX, 0, 0);
         // A flat line sits in the middle with room around it rather than on the frame.
@@ -323,6 +328,7 @@ public sealed class Chart : Graphic, IPointerEnterHandler, IPointerExitHandler
             renderer.DrawText(text, new Vector2(plot.X - pad - measurer.MeasureWidth(text, caption), y - (lineHeight / 2)), caption, Theme.TextSecondary);
         }
 
+        DrawBand(renderer, plot);
         var decimated = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_decimated);
         foreach (var line in _lines)
         {

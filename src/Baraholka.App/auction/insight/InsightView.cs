@@ -1,0 +1,283 @@
+using System.Globalization;
+using Baraholka.App.UI;
+using Baraholka.Catalogue;
+using Baraholka.Catalogue.Records;
+using Baraholka.Engine.Platform;
+using Baraholka.Engine.Rendering;
+using Baraholka.Engine.Scene;
+using Baraholka.Engine.UI;
+
+namespace Baraholka.App.Auction.Insight;
+
+/// The price figures beside the history summary and chart: the robust figures per quality, the
+/// time range buttons (remembered in the settings) that bound them and the chart's daily layer,
+/// and the export of the gathered sales as CSV. The summary and the chart are left as they are;
+/// for a range other than all the chart is fed again from the insight load's sales in the range,
+/// with the daily medians, the percentile band and the daily volume.
+public sealed class InsightView : Component
+{
+    /// The settings key the chosen range is kept under.
+    public const string StoreKey = "QI_HistoryRange";
+
+    public const string TextHeading = "Цены продаж, RUB";
+    public const string TextLoading = "загрузка продаж…";
+    public const string TextFailed = "Не удалось загрузить продажи";
+    public const string TextNoSales = "Нет продаж для выгрузки";
+    public const string TextNoFolder = "Папка данных не задана";
+    public const string TextSaveFailed = "Не удалось сохранить файл";
+    public const string TextSaved = "Сохранено: ";
+    public const string Dash = "—";
+
+    /// Whatever range is picked, the loaded sales reach this far back, so that the month's volume
+    /// is whole and switching between the shorter ranges needs no new load.
+    public static readonly TimeSpan MinimumCover = TimeSpan.FromDays(InsightFigures.MonthDays);
+
+    // Set by the screen builder before the component wakes.
+    internal AuctionManager _manager = null!;
+    internal HistoryChart _chart = null!;
+    internal LanguageManager _languageManager = null!;
+    internal IKeyValueStore? _store;
+    internal string? _dataFolder;
+    internal List<RangeTab> _tabs = [];
+    internal Text _textHeading = null!;
+    internal Text _textExport = null!;
+    internal List<InsightBlock> _blocks = [];
+
+    private readonly NumberFormatInfo nfi = HistoryFormats.Money();
+    private InsightRange _range = InsightRange.All;
+    private HistoryAuction? _seenHistory;
+    private List<QualityFigures> _rows = [];
+
+    public InsightRange Range => _range;
+
+    /// The figures shown, one row per quality (or one for all sales).
+    public IReadOnlyList<QualityFigures> Rows => _rows;
+
+    /// The path of the last file written, or null.
+    public string? ExportedPath { get; private set; }
+
+    protected override void Awake()
+    {
+        _range = InsightRanges.Parse(_store?.GetString(StoreKey, InsightRanges.Key(InsightRange.All)));
+        ShowTabs();
+        ShowRows();
+    }
+
+    protected override void OnEnable()
+    {
+        _chart.OnUpdateChart += ChartOnOnUpdateChart;
+        _manager.OnInsightChanged += ManagerOnOnInsightChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        _chart.OnUpdateChart -= ChartOnOnUpdateChart;
+        _manager.OnInsightChanged -= ManagerOnOnInsightChanged;
+    }
+
+    /// A range button: remembers the range, loads further sales if those gathered fall short,
+    /// and builds the chart again.
+    public void SetRange(InsightRange range)
+    {
+        _range = range;
+        // Saved at once: a rare click, and remembered even if the app is killed afterwards.
+        _store?.SetString(StoreKey, InsightRanges.Key(range));
+        _store?.Save();
+        ShowTabs();
+        if (_chart.CurrentItem is null)
+            return;
+        if (!Covered())
+            _manager.LoadInsight(Cover(range));
+        _chart.Rebuild();
+    }
+
+    /// The export control: writes every sale gathered for the item shown to the data folder and
+    /// shows where.
+    public void ExportCsv()
+    {
+        var item = _chart.CurrentItem;
+        var sales = Sales();
+        if (item?.id is not { } id || sales.Count == 0)
+        {
+            _textExport.Value = TextNoSales;
+            return;
+        }
+
+        if (string.IsNullOrEmpty(_dataFolder))
+        {
+            Log.Warning("Price history export: no data folder is set");
+            _textExport.Value = TextNoFolder;
+            return;
+        }
+
+        try
+        {
+            ExportedPath = SalesCsv.Save(_dataFolder, id, item.name?.lines?.ru ?? id, sales, Time.UtcNow);
+            _textExport.Value = TextSaved + ExportedPath;
+            Log.Info($"Price history export: {sales.Count} sales of {id} written to {ExportedPath}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Price history export of {id} failed: {e.Message}");
+            _textExport.Value = TextSaveFailed;
+        }
+    }
+
+    private static TimeSpan? Cover(InsightRange range) =>
+        InsightRanges.Span(range) is { } span ? (span > MinimumCover ? span : MinimumCover) : null;
+
+    private bool Covered() => CurrentInsight() is { } insight && insight.Covers(Cover(_range));
+
+    /// The insight sales when they belong to the item shown.
+    private InsightHistory? CurrentInsight() =>
+        _manager.Insight is { } insight && string.Equals(insight.ItemId, _chart.CurrentItem?.id, StringComparison.Ordinal) ? insight : null;
+
+    /// Every sale gathered for the item shown: the longer of the history load's and the insight
+    /// load's lists (both read from the newest sale on).
+    private List<PriceItemAuction> Sales()
+    {
+        var history = _chart.CurrentHistory?.prices ?? [];
+        var insight = CurrentInsight()?.Sales;
+        return insight is not null && insight.Count > history.Count ? insight : history;
+    }
+
+    private void ChartOnOnUpdateChart()
+    {
+        // New sales from a history load (not only another quality): the insight follows them.
+        if (!ReferenceEquals(_seenHistory, _chart.CurrentHistory))
+        {
+            _seenHistory = _chart.CurrentHistory;
+            _textExport.Value = string.Empty;
+            _manager.LoadInsight(Cover(_range), force: true);
+        }
+
+        Apply();
+    }
+
+    private void ManagerOnOnInsightChanged()
+    {
+        if (_chart.CurrentItem is null)
+            return;
+        if (_range == InsightRange.All)
+            Apply();
+        else
+            _chart.Rebuild();
+    }
+
+    private void Apply()
+    {
+        var item = _chart.CurrentItem;
+        if (item is null)
+            return;
+        var now = Time.UtcNow;
+        var from = InsightRanges.Span(_range) is { } span ? now - span : (DateTime?)null;
+        var artefact = AdditionalValues.IsArtefact(item);
+        var insight = CurrentInsight();
+        _rows = InsightFigures.Rows(Sales(), artefact, now, from);
+        ShowRows();
+        _textHeading.Value = Heading(insight);
+        _textHeading.Color = _manager.InsightFailed ? Theme.Negative : Theme.TextPrimary;
+        if (from is { } start && insight is not null)
+            FeedRange(item, insight, artefact, start, now);
+    }
+
+    private string Heading(InsightHistory? insight)
+    {
+        var heading = TextHeading + " · " + InsightRanges.Label(_range);
+        if (_manager.InsightFailed)
+            return heading + " · " + TextFailed;
+        if (_manager.IsInsightLoading)
+            return heading + " · " + TextLoading;
+        if (insight is { Exhausted: false, Oldest: { } oldest })
+            return heading + " · продажи с " + oldest.ToString("d", CultureInfo.CurrentCulture);
+        return heading;
+    }
+
+    /// The line of the sales in the range, in the chart's quality, with the daily layer under it.
+    private void FeedRange(Item item, InsightHistory insight, bool artefact, DateTime from, DateTime now)
+    {
+        var line = _chart._chart;
+        int? quality = artefact ? _chart.CurrentQlt : null;
+        var colour = artefact ? _languageManager.GetColorArtefacts(_chart.CurrentQlt) : _languageManager.GetColor(item.color);
+        var name = item.name?.lines?.ru ?? "";
+        line.ClearData();
+        // The single sales recede so that the daily median and its band read over them.
+        line.GetSeries(0).LineColor = colour with { A = 130 };
+        var sales = insight.Sales;
+        for (var i = sales.Count - 1; i >= 0; i--)
+        {
+            var sale = sales[i];
+            var time = ShowHistory.Utc(sale.time);
+            if (time < from || time > now || (quality is { } q && InsightFigures.QualityOf(sale) != q))
+                continue;
+            line.AddData(0, time, sale.price, () => _chart.PointText(sale, name));
+            line.AddXAxisData(() => HistoryFormats.Time(sale.time));
+        }
+
+        line.XRange = (from, now);
+        var days = new List<ChartBandDay>();
+        foreach (var bucket in InsightFigures.Daily(sales, quality, from, now))
+        {
+            // A day stands at the middle of its part inside the range.
+            var start = bucket.Day < from ? from : bucket.Day;
+            var end = bucket.Day.AddDays(1) > now ? now : bucket.Day.AddDays(1);
+            var middle = start + ((end - start) / 2);
+            days.Add(bucket.Figures is { } f
+                ? new ChartBandDay(middle, f.Median, f.Low, f.High, bucket.Pieces)
+                : new ChartBandDay(middle, null, null, null, bucket.Pieces));
+        }
+
+        line.SetBand(days, colour with { A = 64 }, Theme.TextPrimary, Theme.TextDisabled with { A = 150 });
+    }
+
+    private void ShowTabs()
+    {
+        foreach (var tab in _tabs)
+        {
+            var picked = tab.Range == _range;
+            tab.Face.Color = picked ? Theme.SurfacePressed : Theme.SurfaceRaised;
+            tab.Bar.SetActive(picked);
+        }
+    }
+
+    private void ShowRows()
+    {
+        for (var i = 0; i < _blocks.Count; i++)
+        {
+            var block = _blocks[i];
+            var shown = i < _rows.Count;
+            block.Root.SetActive(shown);
+            if (!shown)
+                continue;
+            var row = _rows[i];
+            var sales = row.PerLot?.Count ?? 0;
+            block.Name.Value = (row.Quality is { } q ? _languageManager.GetQualityName(q) : "Все продажи") + " · продаж: " + sales.ToString(CultureInfo.InvariantCulture);
+            block.Name.Color = row.Quality is { } quality ? _languageManager.GetColorArtefacts(quality) : Theme.TextPrimary;
+            block.Volume.Value = "шт. в день: " + Volume(row.VolumeWeek) + " (7 д) · " + Volume(row.VolumeMonth) + " (30 д)";
+            ShowFigures(block.PerLot, row.PerLot);
+            ShowFigures(block.PerUnit, row.PerUnit);
+        }
+
+        if (_rows.Count > _blocks.Count)
+            Log.Warning($"Price figures: {_rows.Count} qualities, only the first {_blocks.Count} are shown");
+    }
+
+    /// The median, the percentile range and the mean without outliers with how many were left
+    /// out; dashes without sales.
+    private void ShowFigures(Text[] cells, PriceFigures? figures)
+    {
+        if (figures is not { } f)
+        {
+            foreach (var cell in cells)
+                cell.Value = Dash;
+            return;
+        }
+
+        cells[0].Value = f.Median.ToString("N", nfi);
+        cells[1].Value = f.Low.ToString("N", nfi) + "–" + f.High.ToString("N", nfi);
+        cells[2].Value = f.Mean.ToString("N", nfi) + " (" + f.Cut.ToString(CultureInfo.InvariantCulture) + ")";
+    }
+
+    private static string Volume(double? perDay) =>
+        perDay is { } v ? v.ToString("0.0", CultureInfo.InvariantCulture) : Dash;
+}

@@ -1,0 +1,47 @@
+using Baraholka.App.Auction;
+using Baraholka.App.Auction.Insight;
+using Baraholka.App.Tests.Browse;
+using Baraholka.App.Tests.TestApp;
+using Baraholka.Catalogue;
+using Baraholka.Sandbox.GameApi;
+
+namespace Baraholka.App.Tests.Auction.Insight;
+
+/// The lot list rig with the history views and the price figures beside them, a settings store
+/// and a data folder of its own.
+internal sealed class InsightRig : IDisposable
+{
+    public InsightRig(int rateLimit = GameApiOptions.DefaultRateLimit)
+    {
+        Auction = new AuctionRig(rateLimit: rateLimit);
+        var language = LanguageManager.Parse(BrowseRig.Language);
+        History = HistoryScreen.Build(Auction.View.HistoryBody, Auction.View.HistoryWindow.SceneObject.Parent!, language);
+        Auction.Manager.Chart = History.Chart;
+        Insight = InsightScreen.Build(Auction.View, History, language, Store, Folder.FullName);
+        Auction.Host.Step();
+    }
+
+    public AuctionRig Auction { get; }
+
+    public RecordingStore Store { get; } = new();
+
+    public DirectoryInfo Folder { get; } = Directory.CreateTempSubdirectory("baraholka-insight-");
+
+    public HistoryViews History { get; }
+
+    public InsightViews Insight { get; }
+
+    /// The details control, then the frames the sliding window takes to open.
+    public void OpenHistory()
+    {
+        Auction.Click(Auction.View.DetailsButton);
+        Auction.Host.StepSeconds(0.5f);
+        Auction.UntilIdle();
+    }
+
+    public void Dispose()
+    {
+        Auction.Dispose();
+        Folder.Delete(recursive: true);
+    }
+}

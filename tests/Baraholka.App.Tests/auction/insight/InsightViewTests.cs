@@ -1,0 +1,136 @@
+using Baraholka.App.Auction;
+using Baraholka.App.Auction.Insight;
+using Baraholka.App.Tests.Browse;
+using Baraholka.App.Tests.TestApp;
+using Baraholka.Catalogue;
+
+namespace Baraholka.App.Tests.Auction.Insight;
+
+/// The price figures beside the history views, against the sandbox's market: the insight load's
+/// pages, the remembered range, the chart's daily layer, and the export.
+[Collection(AppSceneCollection.Name)]
+public sealed class InsightViewTests : IDisposable
+{
+    private readonly InsightRig _insightRig = new();
+    private readonly AuctionRig _rig;
+    private readonly RecordingStore _store;
+    private readonly DirectoryInfo _folder;
+    private readonly HistoryViews _history;
+    private readonly InsightViews _insight;
+
+    public InsightViewTests()
+    {
+        _rig = _insightRig.Auction;
+        _store = _insightRig.Store;
+        _folder = _insightRig.Folder;
+        _history = _insightRig.History;
+        _insight = _insightRig.Insight;
+    }
+
+    [Fact]
+    public void Opening_the_history_gathers_a_month_of_sales_in_pages_of_a_hundred_beside_the_fixed_three()
+    {
+        _rig.Pick("gun-3");
+        _rig.Recorder.Clear();
+
+        OpenHistory();
+
+        var insight = _rig.Manager.Insight!;
+        var offsets = _rig.Recorder.Requests.Select(r => AuctionRig.Query(r, "offset")).ToList();
+        // The history load's three pages come first, untouched; the insight load reads on from 0.
+        Assert.Equal(["0", "100", "200"], offsets.Take(3));
+        Assert.Equal(insight.Pages, offsets.Count - 3);
+        Assert.Equal(Enumerable.Range(0, insight.Pages).Select(i => (i * 100).ToString(System.Globalization.CultureInfo.InvariantCulture)), offsets.Skip(3));
+        Assert.All(_rig.Recorder.Requests, r => Assert.Equal("100", AuctionRig.Query(r, "limit")));
+        Assert.InRange(insight.Pages, 1, AuctionManager.InsightMaxPages - 1);
+        Assert.True(insight.Covers(InsightView.MinimumCover), $"{insight.Pages} pages reach back to {insight.Oldest:O}");
+        Assert.NotEmpty(_insight.View.Rows);
+    }
+
+    [Fact]
+    public void A_busy_item_stops_at_fifty_pages_and_says_how_far_back_its_figures_reach()
+    {
+        _rig.Pick(AuctionRig.Busy);
+
+        OpenHistory();
+
+        var insight = _rig.Manager.Insight!;
+        Assert.Equal(AuctionManager.InsightMaxPages, insight.Pages);
+        Assert.Equal(AuctionManager.InsightMaxPages * AuctionManager.InsightPageSize, insight.Sales.Count);
+        Assert.False(insight.Covers(InsightView.MinimumCover));
+        Assert.Contains("продажи с ", _insight.View._textHeading.Value, StringComparison.Ordinal);
+        Assert.True(_rig.Log.Contains("stop at 50 pages"), string.Join("\n", _rig.Log.Lines));
+    }
+
+    [Fact]
+    public void A_range_is_remembered_and_adds_the_daily_layer_which_all_takes_away()
+    {
+        _rig.Pick("gun-3");
+        OpenHistory();
+        var line = _history.Chart._chart;
+        var described = line.Series[0].Points.Count;
+
+        _rig.Click(_insight.SummaryTabs.Single(t => t.Range == InsightRange.Week).Button);
+
+        var now = _rig.Host.Clock.UtcNow;
+        Assert.Equal("7d", _store.GetString(InsightView.StoreKey));
+        Assert.Equal((now.AddDays(-7), now), line.XRange);
+        Assert.Equal(8, line.BandDays.Count);
+        Assert.All(line.Series[0].Points, p => Assert.InRange(p.X, now.AddDays(-7), now));
+        Assert.Contains(line.BandDays, d => d.Median is not null && d.Volume > 0);
+        Assert.True(_insight.ChartTabs.Single(t => t.Range == InsightRange.Week).Bar.ActiveSelf);
+        Assert.True(_insight.SummaryTabs.Single(t => t.Range == InsightRange.Week).Bar.ActiveSelf);
+
+        _history.Chart.OpenWindow();
+        _rig.Host.StepSeconds(0.5f);
+        _rig.Click(_insight.ChartTabs.Single(t => t.Range == InsightRange.All).Button);
+
+        Assert.Empty(line.BandDays);
+        Assert.Null(line.XRange);
+        Assert.Equal(described, line.Series[0].Points.Count);
+
+        _store.SetString(InsightView.StoreKey, "30d");
+        var again = InsightScreen.Build(_rig.View, _history, LanguageManager.Parse(BrowseRig.Language), _store, null);
+        _rig.Host.Step();
+        Assert.Equal(InsightRange.Month, again.View.Range);
+    }
+
+    [Fact]
+    public void Export_writes_every_gathered_sale_and_shows_the_path()
+    {
+        _rig.Pick("gun-3");
+        OpenHistory();
+
+        _rig.Click(_insight.ExportButton);
+
+        var path = _insight.View.ExportedPath!;
+        Assert.StartsWith(Path.Combine(_folder.FullName, SalesCsv.Folder), path, StringComparison.Ordinal);
+        var lines = File.ReadAllText(path).Split('\n');
+        Assert.Equal(SalesCsv.Header, lines[0]);
+        Assert.Equal(Math.Max(300, _rig.Manager.Insight!.Sales.Count) + 2, lines.Length);
+        Assert.Equal(string.Empty, lines[^1]);
+        Assert.Equal(InsightView.TextSaved + path, _insight.View._textExport.Value);
+    }
+
+    [Fact]
+    public void A_failed_insight_load_says_so_and_keeps_the_figures_of_the_history_shown()
+    {
+        _rig.Pick("gun-3");
+        OpenHistory();
+        _rig.Sandbox.Faults.Set("/RU/auction/gun-3/history", new Baraholka.Sandbox.Faults.Fault { Status = 500 });
+
+        _rig.Manager.LoadInsight(null, force: true);
+        _rig.UntilIdle();
+
+        Assert.True(_rig.Manager.InsightFailed);
+        Assert.EndsWith(InsightView.TextFailed, _insight.View._textHeading.Value, StringComparison.Ordinal);
+        Assert.NotEmpty(_insight.View.Rows);
+        var error = Assert.Single(_rig.Log.Lines, l => l.StartsWith("ERR", StringComparison.Ordinal));
+        Assert.Contains("HTTP 500", error, StringComparison.Ordinal);
+        Assert.DoesNotContain(AuctionRig.Secret, error, StringComparison.Ordinal);
+    }
+
+    private void OpenHistory() => _insightRig.OpenHistory();
+
+    public void Dispose() => _insightRig.Dispose();
+}
