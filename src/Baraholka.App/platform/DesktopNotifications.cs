@@ -175,11 +175,22 @@ public sealed class DesktopNotifications : IDesktopNotifications, IDisposable
         }
         catch (DBusErrorReplyException e)
         {
-            if (!_callFailed)
-                _log.Warning($"Desktop notifications: the notification service refused the alert ({e.ErrorName}: {e.ErrorMessage})");
-            _callFailed = true;
+            ReportCallFailure($"the notification service refused the alert ({e.ErrorName}: {e.ErrorMessage})");
             return null;
         }
+        catch (DBusMessageException e)
+        {
+            // An answer that is not a notification id: the next alert tries afresh.
+            ReportCallFailure($"the notification service's answer could not be read ({e.Message})");
+            return null;
+        }
+    }
+
+    private void ReportCallFailure(string reason)
+    {
+        if (!_callFailed)
+            _log.Warning("Desktop notifications: " + reason);
+        _callFailed = true;
     }
 
     private static MessageBuffer CreateNotify(DBusConnection connection, string summary, string body, uint replaces)
@@ -192,11 +203,8 @@ public sealed class DesktopNotifications : IDesktopNotifications, IDisposable
         writer.WriteString(summary);
         writer.WriteString(body);
         writer.WriteArray(new[] { DefaultAction, DefaultActionLabel });
-        writer.WriteDictionary(new Dictionary<string, VariantValue>
-        {
-            ["category"] = VariantValue.String("presence"),
-            ["desktop-entry"] = VariantValue.String("baraholka"),
-        });
+        // Lets a server group the notifications by app, and find an icon where one is installed.
+        writer.WriteDictionary(new Dictionary<string, VariantValue> { ["desktop-entry"] = VariantValue.String("baraholka") });
         // -1: the server's own display time.
         writer.WriteInt32(-1);
         return writer.CreateMessage();

@@ -62,6 +62,32 @@ public sealed class DesktopNotificationsTests
         Assert.Single(((MemoryLog)_host.Log).Lines, line => line.Contains("Desktop notifications", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_bus_without_a_notification_service_costs_one_log_line_and_a_service_started_later_gets_the_next_alert()
+    {
+        using var bus = Pump(PrivateSessionBus.StartAsync());
+        using var notifications = new DesktopNotifications(bus.Address, _host.Log, _host.Loop.SynchronizationContext);
+        Assert.True(Pump(notifications.Connected));
+        notifications.Notify("Гадюка", "Новый лот за 1 RUB");
+        notifications.Notify("Гадюка", "Новый лот за 2 RUB");
+        PumpUntil(() => ((MemoryLog)_host.Log).Contains("Desktop notifications"));
+
+        using var server = Pump(FakeNotificationService.StartAsync(bus.Address));
+        notifications.Notify("Гадюка", "Новый лот за 3 RUB");
+
+        // The worker sends one at a time, so the two before it have had their answers; the second
+        // may have found the service already up.
+        var body = Pump(server.NextAsync()).Body;
+        if (body != "Новый лот за 3 RUB")
+        {
+            Assert.Equal("Новый лот за 2 RUB", body);
+            body = Pump(server.NextAsync()).Body;
+        }
+
+        Assert.Equal("Новый лот за 3 RUB", body);
+        Assert.Single(((MemoryLog)_host.Log).Lines, line => line.Contains("Desktop notifications", StringComparison.Ordinal));
+    }
+
     private T Pump<T>(Task<T> task)
     {
         PumpUntil(() => task.IsCompleted);
