@@ -165,6 +165,10 @@ public sealed class DesktopNotifications : IDesktopNotifications, IDisposable
     {
         try
         {
+            // A server that reads the body as markup gets it escaped, so text from data files (an
+            // item's name) is shown as written; a plain-text server would show the escapes.
+            if (await BodyIsMarkupAsync(connection).ConfigureAwait(false))
+                body = EscapeMarkup(body);
             var (server, id) = await connection.CallMethodAsync(
                 CreateNotify(connection, summary, body, replaces),
                 static (message, _) => (message.SenderAsString ?? string.Empty, message.GetBodyReader().ReadUInt32()),
@@ -191,6 +195,37 @@ public sealed class DesktopNotifications : IDesktopNotifications, IDisposable
         if (!_callFailed)
             _log.Warning("Desktop notifications: " + reason);
         _callFailed = true;
+    }
+
+    /// Asked before every notification (they are rare) so a server that replaced another is
+    /// never misread; when the server does not say, the body is taken for markup, the safe side.
+    private static async Task<bool> BodyIsMarkupAsync(DBusConnection connection)
+    {
+        MessageBuffer request;
+        using (var writer = connection.GetMessageWriter())
+        {
+            writer.WriteMethodCallHeader(Service, ObjectPath, Interface, "GetCapabilities", null, MessageFlags.None);
+            request = writer.CreateMessage();
+        }
+
+        try
+        {
+            var capabilities = await connection.CallMethodAsync(request, static (message, _) => message.GetBodyReader().ReadArrayOfString(), null).ConfigureAwait(false);
+            return capabilities.Contains("body-markup", StringComparer.Ordinal);
+        }
+        catch (DBusMessageException)
+        {
+            return true;
+        }
+    }
+
+    /// The body as markup that shows <paramref name="text"/> literally.
+    public static string EscapeMarkup(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return text.Replace("&", "&amp;", StringComparison.Ordinal)
+            .Replace("<", "&lt;", StringComparison.Ordinal)
+            .Replace(">", "&gt;", StringComparison.Ordinal);
     }
 
     private static MessageBuffer CreateNotify(DBusConnection connection, string summary, string body, uint replaces)

@@ -25,7 +25,7 @@ public sealed class DesktopNotificationsTests
         Assert.True(Pump(notifications.Connected));
         _host.Loop.SetFocused(false);
 
-        notifier.Announce(new FavouriteAlert(1, "pistol-1", [new ItemAuction { buyoutPrice = 1_200_000 }, new ItemAuction { buyoutPrice = 1_500_000 }]), "Гадюка");
+        notifier.Announce([(Alert(1_200_000, 1_500_000), "Гадюка")]);
         var first = Pump(server.NextAsync());
 
         Assert.Equal(
@@ -41,11 +41,23 @@ public sealed class DesktopNotificationsTests
 
         Assert.Equal((1, 1), (shown, _host.Window.FocusRequests));
 
-        // The app keeps one notification of its own on the desktop: the next one replaces it.
-        notifier.Announce(new FavouriteAlert(1, "pistol-1", [new ItemAuction { buyoutPrice = 900_000 }]), "Гадюка");
+        // The app keeps one notification of its own on the desktop: the next one replaces it. A
+        // name from the catalogue in the body reaches a plain-text server as it is, and a server
+        // that reads markup escaped.
+        (FavouriteAlert, string)[] two = [(Alert(900_000), "Гадюка"), (Alert(1_000, 2_000), "Сайга <М&К>")];
+        notifier.Announce(two);
         var second = Pump(server.NextAsync());
-        Assert.Equal((first.Id, "Новый лот за 900,000 RUB"), (second.Replaces, second.Body));
+        Assert.Equal(
+            (first.Id, FavouritesNotifier.SeveralSummary, "Гадюка: 900,000 RUB\nСайга <М&К>: 2 шт. от 1,000 RUB"),
+            (second.Replaces, second.Summary, second.Body));
+
+        server.Capabilities = ["actions", "body", "body-markup"];
+        notifier.Announce(two);
+        Assert.Equal("Гадюка: 900,000 RUB\nСайга &lt;М&amp;К&gt;: 2 шт. от 1,000 RUB", Pump(server.NextAsync()).Body);
     }
+
+    private static FavouriteAlert Alert(params long[] buyouts) =>
+        new(1, "pistol-1", buyouts.Select(b => new ItemAuction { buyoutPrice = b, amount = 1 }).ToList());
 
     [Theory]
     [InlineData(null)]

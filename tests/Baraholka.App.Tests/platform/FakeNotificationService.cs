@@ -19,6 +19,9 @@ public sealed class FakeNotificationService : IPathMethodHandler, IDisposable
 
     public bool HandlesChildPaths => false;
 
+    /// What GetCapabilities answers; "body-markup" makes the client escape the body.
+    public string[] Capabilities { get; set; } = ["actions", "body"];
+
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The connection goes to the service, which disposes it; a failed start disposes it here.")]
     public static async Task<FakeNotificationService> StartAsync(string address)
     {
@@ -67,8 +70,21 @@ public sealed class FakeNotificationService : IPathMethodHandler, IDisposable
     public ValueTask HandleMethodAsync(MethodContext context)
     {
         var request = context.Request;
-        if (!string.Equals(request.InterfaceAsString, DesktopNotifications.Interface, StringComparison.Ordinal)
-            || !string.Equals(request.MemberAsString, "Notify", StringComparison.Ordinal))
+        if (!string.Equals(request.InterfaceAsString, DesktopNotifications.Interface, StringComparison.Ordinal))
+        {
+            context.ReplyUnknownMethodError();
+            return default;
+        }
+
+        if (string.Equals(request.MemberAsString, "GetCapabilities", StringComparison.Ordinal))
+        {
+            using var capabilities = context.CreateReplyWriter("as");
+            capabilities.WriteArray(Capabilities);
+            context.Reply(capabilities.CreateMessage());
+            return default;
+        }
+
+        if (!string.Equals(request.MemberAsString, "Notify", StringComparison.Ordinal))
         {
             context.ReplyUnknownMethodError();
             return default;
