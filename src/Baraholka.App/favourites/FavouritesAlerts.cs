@@ -38,8 +38,11 @@ public sealed class FavouritesAlerts
         _settings = (settings ?? new FavouritesAlertSettings()).Validated();
     }
 
-    /// Alerted lots since the favourites tab was last shown.
+    /// Alerted lots that came while the favourites tab was not on screen, since it last was.
     public int Unseen { get; private set; }
+
+    /// Whether the favourites tab is on screen: alerts then count as seen at once.
+    public bool TabShown { get; private set; }
 
     /// Raised with the new <see cref="Unseen"/> whenever it changes.
     public event Action<int>? OnUnseenChanged;
@@ -76,7 +79,8 @@ public sealed class FavouritesAlerts
         _lastAlert[favouriteKey] = now;
         if (_announced.Count > _settings.RememberedLots)
             ForgetSoonestEnding();
-        SetUnseen(Unseen + fresh.Count);
+        if (!TabShown)
+            SetUnseen(Unseen + fresh.Count);
         return new FavouriteAlert(favouriteKey, itemId, fresh);
     }
 
@@ -84,11 +88,20 @@ public sealed class FavouritesAlerts
     /// newly alerted.
     public bool IsHighlighted(string itemId, ItemAuction lot) => _highlighted.Contains(LotKey.Of(itemId, lot));
 
-    /// The favourites tab was shown: the badge's count is seen.
-    public void MarkSeen() => SetUnseen(0);
+    /// The favourites tab came on screen: the badge's count is seen. The highlights stay, to show
+    /// which lots the count was.
+    public void ShowTab()
+    {
+        TabShown = true;
+        SetUnseen(0);
+    }
 
-    /// The user has had the favourites tab on screen and left it: its highlights are seen.
-    public void ClearHighlights() => _highlighted.Clear();
+    /// The user has had the favourites tab on screen and left it: its highlights are seen too.
+    public void HideTab()
+    {
+        TabShown = false;
+        _highlighted.Clear();
+    }
 
     private static DateTime ForgetAt(ItemAuction lot, DateTime utcNow)
     {

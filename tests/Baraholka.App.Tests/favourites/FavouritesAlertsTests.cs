@@ -1,6 +1,8 @@
 using Baraholka.App.Auction;
 using Baraholka.App.Favourites;
+using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Loop;
+using Baraholka.Engine.Scene;
 
 namespace Baraholka.App.Tests.Favourites;
 
@@ -60,22 +62,30 @@ public sealed class FavouritesAlertsTests
     }
 
     [Fact]
-    public void The_badge_counts_alerted_lots_until_the_tab_is_shown_and_cells_stay_highlighted_until_it_is_left()
+    public void The_badge_counts_lots_alerted_away_from_the_tab_and_their_cells_stay_highlighted_until_the_tab_is_left()
     {
-        var alerts = new FavouritesAlerts(_clock);
+        var host = new HeadlessHost();
+        var alerts = new FavouritesAlerts(host.Clock);
         var counts = new List<int>();
         alerts.OnUnseenChanged += counts.Add;
+        var page = new SceneObject("FavouritesPage", host.Root);
+        page.AddComponent<FavouritesTabAlerts>(t => t._alerts = alerts);
+        page.SetActive(false);
 
         alerts.Review(1, Pistol, [Lot('a'), Lot('b')]);
         alerts.Review(2, "rifle-2", [Lot('a')]);
         Assert.Equal(3, alerts.Unseen);
 
-        alerts.MarkSeen();
+        page.SetActive(true);
         Assert.Equal(0, alerts.Unseen);
         Assert.True(alerts.IsHighlighted(Pistol, Lot('A')));
         Assert.False(alerts.IsHighlighted(Pistol, Lot('c')));
+        // On the tab, a new lot is seen as it comes, and marked.
+        alerts.Review(3, Pistol, [Lot('c')]);
+        Assert.Equal(0, alerts.Unseen);
+        Assert.True(alerts.IsHighlighted(Pistol, Lot('c')));
 
-        alerts.ClearHighlights();
+        page.SetActive(false);
         Assert.False(alerts.IsHighlighted(Pistol, Lot('a')));
         Assert.Equal([2, 3, 0], counts);
     }
