@@ -62,22 +62,30 @@ public sealed class FavouritesAlertsTests
     }
 
     [Fact]
-    public void The_badge_counts_lots_alerted_away_from_the_tab_and_their_cells_stay_highlighted_until_the_tab_is_left()
+    public void The_tab_badge_counts_lots_alerted_away_from_the_tab_and_their_cells_stay_highlighted_until_the_tab_is_left()
     {
         var host = new HeadlessHost();
         var alerts = new FavouritesAlerts(host.Clock);
         var counts = new List<int>();
         alerts.OnUnseenChanged += counts.Add;
-        var page = new SceneObject("FavouritesPage", host.Root);
+        var canvas = host.CreateCanvas().SceneObject;
+        var badge = FavouritesTabBadge.Attach(new SceneObject("TabFavourites", canvas), alerts);
+        var page = new SceneObject("FavouritesPage", canvas);
         page.AddComponent<FavouritesTabAlerts>(t => t._alerts = alerts);
         page.SetActive(false);
+        host.Step();
+        Assert.False(badge.IsShown);
 
         alerts.Review(1, Pistol, [Lot('a'), Lot('b')]);
         alerts.Review(2, "rifle-2", [Lot('a')]);
+        host.Step();
         Assert.Equal(3, alerts.Unseen);
+        Assert.True(badge.IsShown && host.Shows("3"), "the badge does not show 3");
 
         page.SetActive(true);
+        host.Step();
         Assert.Equal(0, alerts.Unseen);
+        Assert.False(badge.IsShown);
         Assert.True(alerts.IsHighlighted(Pistol, Lot('A')));
         Assert.False(alerts.IsHighlighted(Pistol, Lot('c')));
         // On the tab, a new lot is seen as it comes, and marked.
@@ -88,6 +96,10 @@ public sealed class FavouritesAlertsTests
         page.SetActive(false);
         Assert.False(alerts.IsHighlighted(Pistol, Lot('a')));
         Assert.Equal([2, 3, 0], counts);
+
+        alerts.Review(4, Pistol, Enumerable.Range(1, 120).Select(i => new ItemAuction { startPrice = i, amount = 1 }));
+        host.Step();
+        Assert.True(host.Shows(FavouritesTabBadge.Overflow), "120 unseen lots do not show as 99+");
     }
 
     [Fact]

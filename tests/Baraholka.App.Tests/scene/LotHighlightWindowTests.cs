@@ -15,8 +15,9 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Baraholka.App.Tests.Scene;
 
-/// Two of the watcher's lot rows in a real window, the first marked as a new alert: its outline is
-/// drawn in the accent colour round the row, the other row has none. Saved as a PNG.
+/// The alert marks in a real window: two of the watcher's lot rows, the first marked as a new
+/// alert (an accent outline round it, none round the other), and the count of unseen alerts on the
+/// main window's favourites tab. Saved as a PNG.
 [Collection(AppSceneCollection.Name)]
 public sealed class LotHighlightWindowTests
 {
@@ -25,7 +26,7 @@ public sealed class LotHighlightWindowTests
     public LotHighlightWindowTests(ITestOutputHelper output) => _output = output;
 
     [AppWindowTests.AppWindowFact]
-    public void A_newly_alerted_lot_row_is_outlined_in_the_accent_colour_and_its_neighbour_is_not()
+    public void A_newly_alerted_lot_row_is_outlined_in_the_accent_colour_and_the_favourites_tab_counts_the_alerts()
     {
         var shots = Path.Combine(AppContext.BaseDirectory, "TestResults");
         Directory.CreateDirectory(shots);
@@ -50,11 +51,17 @@ public sealed class LotHighlightWindowTests
             var canvas = new SceneObject("Canvas", loop.Root);
             canvas.AddComponent<Canvas>(c => c.ReferenceResolution = Theme.ReferenceResolution);
             Widgets.Panel(canvas, "Background", Theme.Background);
+            var main = MainWindowScreen.Build(canvas);
+            main.ShowPage(MainWindowPages.AuctionPage);
+            var alerts = new FavouritesAlerts(clock);
+            var tab = main.TabBar.Buttons[MainWindowPages.FavouritesPage].SceneObject;
+            var badge = FavouritesTabBadge.Attach(tab, alerts);
+            main.Pages.Favourites.AddComponent<FavouritesTabAlerts>(t => t._alerts = alerts);
             var template = AuctionScreen.CellTemplate(null);
             var rows = new List<LootCell>();
             for (var i = 0; i < 2; i++)
             {
-                var row = template.Instantiate(canvas);
+                var row = template.Instantiate(main.Pages.Auction);
                 row.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 40 + (i * (LootCell.Height + 16))), new Vector2(480, LootCell.Height));
                 row.SetLoot(new ItemAuction { itemId = "pistol-1", amount = 1, endTime = clock.UtcNow.AddHours(3) });
                 rows.Add(row);
@@ -64,6 +71,8 @@ public sealed class LotHighlightWindowTests
             try
             {
                 Run(2);
+                var found = Enumerable.Range(1, 3).Select(i => new ItemAuction { startPrice = i, amount = 1 }).ToList();
+                Assert.NotNull(alerts.Review(1, "pistol-1", found));
                 LotHighlight.Set(rows[0], true);
                 LotHighlight.Set(rows[1], false);
                 Run(3);
@@ -84,6 +93,8 @@ public sealed class LotHighlightWindowTests
 
                 Assert.True(shot.CountNear(TopEdge(rows[0]), Theme.Accent) >= 300, "the alerted row has no accent outline");
                 Assert.Equal(0, shot.CountNear(TopEdge(rows[1]), Theme.Accent));
+                Assert.True(badge.IsShown && badge._count.Value == "3", "the tab's badge does not count 3");
+                Assert.True(shot.CountNear(badge._badge.Transform.WorldRect, Theme.Accent) >= 150, "the tab's badge is not drawn");
                 Assert.True(errors.Count == 0, "the frames raised errors:\n" + string.Join("\n", errors));
             }
             finally
