@@ -47,6 +47,10 @@ public sealed class FavouritesAlerts
     /// Raised with the new <see cref="Unseen"/> whenever it changes.
     public event Action<int>? OnUnseenChanged;
 
+    /// Raised when the tab was left and its highlights went: the lot rows on screen are to be
+    /// bound again, so none keeps a stale mark for when the tab comes back.
+    public event Action? OnHighlightsCleared;
+
     /// Lots remembered as announced, for the memory bound.
     public int Remembered => _announced.Count;
 
@@ -100,7 +104,10 @@ public sealed class FavouritesAlerts
     public void HideTab()
     {
         TabShown = false;
+        if (_highlighted.Count == 0)
+            return;
         _highlighted.Clear();
+        OnHighlightsCleared?.Invoke();
     }
 
     private static DateTime ForgetAt(ItemAuction lot, DateTime utcNow)

@@ -68,6 +68,8 @@ public sealed class FavouritesAlertsTests
         var alerts = new FavouritesAlerts(host.Clock);
         var counts = new List<int>();
         alerts.OnUnseenChanged += counts.Add;
+        var cleared = 0;
+        alerts.OnHighlightsCleared += () => cleared++;
         var canvas = host.CreateCanvas().SceneObject;
         var badge = FavouritesTabBadge.Attach(new SceneObject("TabFavourites", canvas), alerts);
         var page = new SceneObject("FavouritesPage", canvas);
@@ -96,6 +98,7 @@ public sealed class FavouritesAlertsTests
         page.SetActive(false);
         Assert.False(alerts.IsHighlighted(Pistol, Lot('a')));
         Assert.Equal([2, 3, 0], counts);
+        Assert.Equal(1, cleared);
 
         alerts.Review(4, Pistol, Enumerable.Range(1, 120).Select(i => new ItemAuction { startPrice = i, amount = 1 }));
         host.Step();
