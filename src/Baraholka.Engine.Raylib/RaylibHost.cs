@@ -11,7 +11,7 @@ namespace Baraholka.Engine.Raylib;
 /// The window and the frame pump around a <see cref="GameLoop"/>. Raylib keeps one window per
 /// process and its GL context on the thread that opened it: create, run and dispose the host on
 /// the loop's thread.
-public sealed class RaylibHost : IDisposable
+public sealed class RaylibHost : IWindowFocus, IDisposable
 {
     private readonly ILog? _log;
     private readonly RaylibAudio? _audio;
@@ -39,6 +39,7 @@ public sealed class RaylibHost : IDisposable
             Textures = Textures,
             Clipboard = Clipboard,
             Audio = (IAudio?)_audio ?? new SilentAudio(),
+            Window = this,
         };
     }
 
@@ -173,6 +174,17 @@ public sealed class RaylibHost : IDisposable
             if (Input.HasPending || WindowStateChanged() || Rl.WindowShouldClose())
                 return;
         }
+    }
+
+    /// Restores a minimised window and asks the window manager to focus it. Under X11 the manager
+    /// decides: one that refuses focus stealing marks the window as wanting attention instead.
+    public void FocusWindow()
+    {
+        if (!_open)
+            return;
+        if (Rl.IsWindowMinimized())
+            Rl.RestoreWindow();
+        Rl.SetWindowFocused();
     }
 
     private bool WindowStateChanged() =>

@@ -128,7 +128,10 @@ public sealed class WindowTests
             AssertGlyphPe(picture, background, glyphWidth);
 
             if (ScriptedInputAllowed(out var why))
+            {
                 AssertScriptedInputArrives(host, loop);
+                AssertFocusWindowTakesTheFocusBack(host, loop);
+            }
             else
                 _output.WriteLine($"Scripted input not checked: {why}");
             Assert.Empty(errors);
@@ -203,6 +206,37 @@ public sealed class WindowTests
         Assert.Equal("Жa", recorder.Typed.ToString());
         // xdotool gave the window the keyboard focus; the host passes that on to the loop.
         Assert.True(loop.IsFocused, "the loop was not told the window has the focus");
+    }
+
+    /// The focus goes to the root window, as after a click on the desktop; the loop's request (what
+    /// a click on a desktop notification makes) brings it back to the window.
+    private static void AssertFocusWindowTakesTheFocusBack(RaylibHost host, GameLoop loop)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true };
+        foreach (var argument in new[] { "search", "--maxdepth", "0", "--name", "", "windowfocus", "--sync", "%1" })
+            start.ArgumentList.Add(argument);
+        using (var xdotool = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start"))
+        {
+            RunFramesUntil(host, loop, () => xdotool.HasExited && !loop.IsFocused);
+            Assert.True(xdotool.ExitCode == 0, $"xdotool failed: {xdotool.StandardError.ReadToEnd()}");
+        }
+
+        Assert.False(loop.IsFocused, "the focus did not leave the window");
+        loop.FocusWindow();
+        RunFramesUntil(host, loop, () => loop.IsFocused);
+        Assert.True(loop.IsFocused, "FocusWindow did not bring the focus back");
+    }
+
+    // The bound only stops a broken run; the window answers within a few frames.
+    private static void RunFramesUntil(RaylibHost host, GameLoop loop, Func<bool> condition)
+    {
+        var clock = (ManualClock)loop.Clock;
+        var bound = Stopwatch.StartNew();
+        while (!condition() && bound.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            clock.Advance(1 / 60.0);
+            host.RunFrame(loop);
+        }
     }
 
     /// The drawn sentence spans what the measurer says, and is many separate marks (letters),

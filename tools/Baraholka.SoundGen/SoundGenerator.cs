@@ -1,14 +1,15 @@
 namespace Baraholka.SoundGen;
 
 /// Synthesises every sound the app ships, from nothing but arithmetic: a calm ambient loop of
-/// slow pad chords with a soft bass and sparse bells, and three short interface sounds (a
-/// click, a tab tick and a window whoosh). The output is the same on every run.
+/// slow pad chords with a soft bass and sparse bells, and four short interface sounds (a
+/// click, a tab tick, a window whoosh and a watch-list alert). The output is the same on every run.
 public static class SoundGenerator
 {
     public const string MusicFile = "music_ambient.wav";
     public const string ClickFile = "ui_click.wav";
     public const string TabFile = "ui_tab.wav";
     public const string WhooshFile = "ui_whoosh.wav";
+    public const string AlertFile = "ui_alert.wav";
 
     public const int MusicRate = 22050;
     public const int InterfaceRate = 44100;
@@ -46,6 +47,7 @@ public static class SoundGenerator
         (ClickFile, WavWriter.Mono16(Click(), InterfaceRate)),
         (TabFile, WavWriter.Mono16(Tab(), InterfaceRate)),
         (WhooshFile, WavWriter.Mono16(Whoosh(), InterfaceRate)),
+        (AlertFile, WavWriter.Mono16(Alert(), InterfaceRate)),
     ];
 
     /// The loop joins its end to its start without a seam: every partial's frequency is rounded
@@ -156,6 +158,36 @@ public static class SoundGenerator
             low += a * (noise.Next() - low);
             band += a * (low - band);
             samples[i] = envelope * band;
+        }
+
+        return Normalise(samples, 0.5);
+    }
+
+    /// A soft two-note chime rising a fourth (E6 then A6), bell-like partials dying away, 450 ms:
+    /// noticeable from across the room, yet calm enough to hear many times an evening.
+    public static float[] Alert()
+    {
+        var length = (int)(0.45 * InterfaceRate);
+        var samples = new double[length];
+        (double At, double Frequency)[] notes = [(0, 1318.5), (0.12, 1760)];
+        for (var i = 0; i < length; i++)
+        {
+            var t = i / (double)InterfaceRate;
+            double sample = 0;
+            foreach (var (at, f) in notes)
+            {
+                var since = t - at;
+                if (since < 0)
+                    continue;
+                var attack = Math.Min(1, since / 0.004);
+                var envelope = attack * Math.Exp(-since / 0.11);
+                // A slightly sharp third partial, as a small bell has, fading faster than the fundamental.
+                sample += envelope * (Math.Sin(2 * Math.PI * f * since) + (0.25 * Math.Sin(2 * Math.PI * f * 2.76 * since) * Math.Exp(-since / 0.04)));
+            }
+
+            // The tail is brought to zero over the last 20 ms so the clip ends without a click.
+            var left = (length - i) / (double)InterfaceRate;
+            samples[i] = sample * Math.Min(1, left / 0.02);
         }
 
         return Normalise(samples, 0.5);

@@ -2,7 +2,7 @@ using Baraholka.Engine.Scene;
 
 namespace Baraholka.App.Sound;
 
-/// The short sounds of buttons, tabs and sliding windows, played on the interface channel so
+/// The short sounds of buttons, tabs, sliding windows and watch-list alerts, played on the interface channel so
 /// the sound switch silences them. Nothing plays when the loop has no sound manager.
 public static class InterfaceSounds
 {
@@ -11,6 +11,9 @@ public static class InterfaceSounds
     public static void Tab(GameLoop loop) => Play(loop, SoundLibrary.TabAsset);
 
     public static void Whoosh(GameLoop loop) => Play(loop, SoundLibrary.WhooshAsset);
+
+    /// A lot newly fits a favourite.
+    public static void Alert(GameLoop loop) => Play(loop, SoundLibrary.AlertAsset);
 
     private static void Play(GameLoop loop, string asset)
     {

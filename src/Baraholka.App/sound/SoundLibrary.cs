@@ -13,11 +13,13 @@ public sealed class SoundLibrary
     public const string ClickAsset = "UiClick";
     public const string TabAsset = "UiTab";
     public const string WhooshAsset = "UiWhoosh";
+    public const string AlertAsset = "UiAlert";
 
     public const string MusicFile = "music_ambient.wav";
     public const string ClickFile = "ui_click.wav";
     public const string TabFile = "ui_tab.wav";
     public const string WhooshFile = "ui_whoosh.wav";
+    public const string AlertFile = "ui_alert.wav";
 
     public SoundLibrary(IReadOnlyList<SoundAsset> assets, IReadOnlyList<SoundManagerSettings> settings)
     {
@@ -78,6 +80,7 @@ public sealed class SoundLibrary
             Interface(ClickAsset, ClickFile, 0.8f),
             Interface(TabAsset, TabFile, 0.6f),
             Interface(WhooshAsset, WhooshFile, 0.7f),
+            Interface(AlertAsset, AlertFile, 0.8f),
         };
         return new SoundLibrary(assets, [new SoundManagerSettings("SoundManagerSettings", mixer, levels)]);
     }

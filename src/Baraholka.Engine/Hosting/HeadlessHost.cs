@@ -33,6 +33,7 @@ public sealed class HeadlessHost
             Textures = textures,
             Clipboard = Clipboard,
             Audio = Audio,
+            Window = Window,
         });
         Loop.SetScreenSize(width, height);
         EventSystem = EventSystem.Of(Loop);
@@ -60,6 +61,9 @@ public sealed class HeadlessHost
     public MemoryKeyValueStore Store { get; } = new();
 
     public RecordingBrowser Browser { get; } = new();
+
+    /// Counts the loop's requests to bring the window forward.
+    public RecordingWindow Window { get; } = new();
 
     public EventSystem EventSystem { get; }
 

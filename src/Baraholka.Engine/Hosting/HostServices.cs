@@ -1,5 +1,6 @@
 using Baraholka.Engine.Audio;
 using Baraholka.Engine.Input;
+using Baraholka.Engine.Platform;
 using Baraholka.Engine.Rendering;
 
 namespace Baraholka.Engine.Hosting;
@@ -28,4 +29,7 @@ public sealed record HostServices
 
     /// By default a silent device: sound code runs and nothing is heard.
     public IAudio Audio { get; init; } = new SilentAudio();
+
+    /// Null: there is no window to bring forward, and <see cref="Scene.GameLoop.FocusWindow"/> does nothing.
+    public IWindowFocus? Window { get; init; }
 }

@@ -10,4 +10,7 @@ public interface IApplication
     bool IsQuitRequested { get; }
 
     int ExitCode { get; }
+
+    /// Asks the host to bring the window forward; does nothing where there is no window.
+    void FocusWindow();
 }

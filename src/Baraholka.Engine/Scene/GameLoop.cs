@@ -32,6 +32,7 @@ public sealed partial class GameLoop : IApplication
     private readonly object _wakeLock = new();
     private readonly MainThreadSynchronizationContext _sync;
     private readonly Action<Exception> _reportContinuationFailure;
+    private readonly IWindowFocus? _window;
     private double _lastClock;
     private double _fixedAccumulator;
     private bool _paused;
@@ -55,6 +56,7 @@ public sealed partial class GameLoop : IApplication
         Textures = host.Textures;
         Clipboard = host.Clipboard;
         Audio = host.Audio;
+        _window = host.Window;
         // Made once: a fresh closure each frame would be the frame's only allocation.
         _reportContinuationFailure = exception => ReportException(exception, "continuation on the main thread");
         _sync = new MainThreadSynchronizationContext(Environment.CurrentManagedThreadId, Wake);
@@ -139,6 +141,12 @@ public sealed partial class GameLoop : IApplication
     {
         IsQuitRequested = true;
         ExitCode = exitCode;
+    }
+
+    public void FocusWindow()
+    {
+        AssertMainThread();
+        _window?.FocusWindow();
     }
 
     /// Asks for the next frame to be drawn; graphics, text, transforms and layout call it when they

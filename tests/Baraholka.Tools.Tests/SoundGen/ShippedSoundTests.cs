@@ -23,6 +23,7 @@ public sealed class ShippedSoundTests
     [InlineData(SoundGenerator.ClickFile, 0.01, 0.2)]
     [InlineData(SoundGenerator.TabFile, 0.01, 0.2)]
     [InlineData(SoundGenerator.WhooshFile, 0.1, 1)]
+    [InlineData(SoundGenerator.AlertFile, 0.1, 1)]
     public void Every_shipped_clip_decodes_and_is_not_silence(string file, double minSeconds, double maxSeconds)
     {
         var path = Path.Combine(_folder, file);
