@@ -312,8 +312,8 @@ public static class FavouritesScreen
         Line(caption, Theme.SpaceL, top, Theme.SpaceL, 20);
         var field = new SceneObject(name + "Field", card);
         Line(field, Theme.SpaceL, top + 22, Theme.SpaceL, 40);
-        // Room for 2 147 483 647 written with spaces, and no more.
-        return Widgets.TextInput(field, name, placeholder, f => f.CharacterLimit = 16);
+        // No character limit: a cut-off paste would be read as another number without a word.
+        return Widgets.TextInput(field, name, placeholder);
     }
 
     private static CustomToggle Switch(SceneObject bar)
