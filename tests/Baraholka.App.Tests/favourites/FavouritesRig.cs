@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 using Baraholka.App.Auction;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
@@ -147,17 +146,7 @@ internal sealed class FavouritesRig : IDisposable
         .Select(r => int.Parse(AuctionRig.Query(r, "offset"), CultureInfo.InvariantCulture))];
 
     /// Every open lot of <paramref name="id"/> at the clock's present, asked directly.
-    public IReadOnlyList<ItemAuction> AllLots(string id)
-    {
-        using var http = new HttpClient { BaseAddress = Sandbox.BaseAddress };
-        using var request = new HttpRequestMessage(HttpMethod.Get, $"RU/auction/{id}/lots?additional=true&limit=200");
-        request.Headers.Add("Client-Id", AuctionRig.Id);
-        request.Headers.Add("Client-Secret", AuctionRig.Secret);
-        using var response = http.Send(request);
-        var page = JsonSerializer.Deserialize<ItemAuctionLoots>(response.Content.ReadAsStream(), new JsonSerializerOptions { PropertyNameCaseInsensitive = true })!;
-        Assert.True(page.total <= 200, "the rig's lot limit is above one page of 200");
-        return page.lots!;
-    }
+    public IReadOnlyList<ItemAuction> AllLots(string id) => SandboxLots.All(Sandbox, id);
 
     public void Dispose()
     {
