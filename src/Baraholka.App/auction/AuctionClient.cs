@@ -51,7 +51,10 @@ public sealed class AuctionClient : IDisposable
     /// One GET of the item's auction address and <paramref name="tail"/> with the client pair.
     /// A 429 waits for the announced reset and asks again (a few times at most); any other status
     /// that is not a success fails the load. An empty or "null" body gives no record, and so does
-    /// a load that <paramref name="superseded"/> says is no longer wanted.
+    /// a load that <paramref name="superseded"/> says is no longer wanted. The waits, the checks
+    /// and the result are on the caller's thread; the transfer and the parse of one reply are not,
+    /// so a request costs the main thread one hand-over and no parsing, and a load of many pages is
+    /// not held to one reply per frame twice over.
     public async Task<T?> GetAsync<T>(string itemId, string tail, Func<bool> superseded) where T : class
     {
         var baseAddress = _gameApi ?? throw new AuctionLoadException("no game API address is set");
@@ -62,42 +65,57 @@ public sealed class AuctionClient : IDisposable
                 await _waitUntil(NotBefore);
             if (superseded())
                 return null;
-            using var request = new HttpRequestMessage(HttpMethod.Get, address);
-            request.Headers.TryAddWithoutValidation("Client-Id", _remoteConfig?.ID ?? string.Empty);
-            request.Headers.TryAddWithoutValidation("Client-Secret", _remoteConfig?.Key ?? string.Empty);
-            using var response = await _client.SendAsync(request);
-            if (response.StatusCode == HttpStatusCode.TooManyRequests)
+            var reply = await SendOnceAsync<T>(address, _remoteConfig?.ID ?? string.Empty, _remoteConfig?.Key ?? string.Empty);
+            if (reply.Status == HttpStatusCode.TooManyRequests)
             {
-                NotBefore = ResetOf(response);
+                NotBefore = ResetOf(reply.ResetMilliseconds, reply.RetryAfter);
                 if (attempt >= RateLimitRetries)
                     throw new AuctionLoadException($"HTTP 429 at {address.PathAndQuery} after {attempt + 1} tries");
                 _log.Warning($"{_who}: HTTP 429 at {address.PathAndQuery}; the next request waits until {NotBefore.ToString("O", CultureInfo.InvariantCulture)}");
                 continue;
             }
 
-            if (!response.IsSuccessStatusCode)
-                throw new AuctionLoadException($"HTTP {(int)response.StatusCode} at {address.PathAndQuery}");
-            var body = await response.Content.ReadAsStringAsync();
-            if (string.IsNullOrWhiteSpace(body) || body.Trim() == "null")
-                return null;
-            return JsonSerializer.Deserialize<T>(body, _json);
+            if ((int)reply.Status is < 200 or > 299)
+                throw new AuctionLoadException($"HTTP {(int)reply.Status} at {address.PathAndQuery}");
+            return reply.Record;
         }
+    }
+
+    /// The transfer of one request and the parse of its reply, off the caller's thread; only
+    /// plain values come back (the caller reads the clock and writes the view's state).
+    private async Task<Reply<T>> SendOnceAsync<T>(Uri address, string id, string key) where T : class
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, address);
+        request.Headers.TryAddWithoutValidation("Client-Id", id);
+        request.Headers.TryAddWithoutValidation("Client-Secret", key);
+        using var response = await _client.SendAsync(request).ConfigureAwait(false);
+        if (response.StatusCode == HttpStatusCode.TooManyRequests)
+        {
+            long? reset = response.Headers.TryGetValues("x-ratelimit-reset", out var values)
+                && long.TryParse(values.FirstOrDefault(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ms) ? ms : null;
+            return new Reply<T>(response.StatusCode, null, reset, response.Headers.RetryAfter?.Delta);
+        }
+
+        if (!response.IsSuccessStatusCode)
+            return new Reply<T>(response.StatusCode, null, null, null);
+        var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        if (string.IsNullOrWhiteSpace(body) || body.Trim() == "null")
+            return new Reply<T>(response.StatusCode, null, null, null);
+        return new Reply<T>(response.StatusCode, JsonSerializer.Deserialize<T>(body, _json), null, null);
     }
 
     public void Dispose() => _client.Dispose();
 
     /// The instant the service announced its window resets: x-ratelimit-reset (epoch
     /// milliseconds), else Retry-After, else a second from now.
-    private DateTime ResetOf(HttpResponseMessage response)
+    private DateTime ResetOf(long? resetMilliseconds, TimeSpan? retryAfter)
     {
-        if (response.Headers.TryGetValues("x-ratelimit-reset", out var values)
-            && long.TryParse(values.FirstOrDefault(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ms))
-        {
+        if (resetMilliseconds is { } ms)
             return DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime;
-        }
-
-        if (response.Headers.RetryAfter?.Delta is { } delta)
+        if (retryAfter is { } delta)
             return _utcNow() + delta;
         return _utcNow().AddSeconds(1);
     }
+
+    private readonly record struct Reply<T>(HttpStatusCode Status, T? Record, long? ResetMilliseconds, TimeSpan? RetryAfter) where T : class;
 }
