@@ -227,4 +227,32 @@ public sealed class WatcherTests
         Assert.Equal(FavouritesLotsState.Lots, rig.Controller.LotsState);
         Assert.Equal([0, 20, 40, 40], rig.LotOffsets(AuctionRig.Busy));
     }
+
+    [Fact]
+    public void A_load_in_flight_when_the_view_is_switched_off_touches_nothing_and_the_watcher_starts_over_when_it_is_on_again()
+    {
+        using var rig = new FavouritesRig();
+        rig.Controller.AddItem(Gun, 0, 0, 0);
+        rig.Host.Step();
+        rig.Host.Click(rig.View.Toggle.SceneObject);
+        rig.Sandbox.Faults.Set("/RU/auction", new Fault { Delay = TimeSpan.FromSeconds(1) });
+        rig.Controller.LoadDataAuction();
+        Assert.True(rig.Controller.IsLoading);
+
+        rig.Controller.SceneObject.SetActive(false);
+        Assert.False(rig.Controller.IsLoading);
+        Assert.True(rig.View.AddButton.ActiveSelf);
+        // The reply still comes; the superseded load sends nothing more and shows nothing.
+        rig.RunUntil(() => rig.Controller.RequestsOut == 0, "the first reply");
+        rig.Host.Loop.RunFrame();
+        Assert.Single(rig.Recorder.Requests);
+        Assert.Equal(FavouritesLotsState.Idle, rig.Controller.LotsState);
+        Assert.Equal(0, rig.Controller.LoadsEnded);
+
+        rig.Sandbox.Faults.ClearAll();
+        rig.Controller.SceneObject.SetActive(true);
+        rig.Host.StepSeconds(5.5f);
+        rig.RunUntil(() => rig.Controller.LoadsEnded == 1, "the watcher's load after the restart");
+        Assert.Equal(FavouritesLotsState.Lots, rig.Controller.LotsState);
+    }
 }
