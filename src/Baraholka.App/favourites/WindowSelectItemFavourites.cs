@@ -5,6 +5,7 @@ using Baraholka.App.Browse;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Sound;
 using Baraholka.Catalogue.Records;
+using Baraholka.Engine.Input;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.Tweens;
 using Baraholka.Engine.UI;
@@ -74,6 +75,14 @@ public sealed class WindowSelectItemFavourites : Component
         _inputCostMax.OnSubmit -= InputOnOnSubmit;
         _inputCostMin.OnValueChanged -= InputOnOnValueChanged;
         _inputCostMax.OnValueChanged -= InputOnOnValueChanged;
+    }
+
+    // Escape closes the editor as it closes the sliding window behind it (the picker), so the
+    // editor never stays floating over a page with nothing under it.
+    protected override void Update()
+    {
+        if (IsOpen && Input.WasKeyPressed(Key.Escape))
+            CloseWindow();
     }
 
     public void OpenWindow(Item? item, TypeWindowAddItem addItem, FavouritesItem? target)

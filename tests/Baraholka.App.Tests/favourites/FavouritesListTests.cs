@@ -152,6 +152,13 @@ public sealed class FavouritesListTests
         rig.Host.Click(rig.View.EditorParts.AddButton);
         Assert.Single(rig.Controller.Data.Items);
         Assert.False(rig.View.Editor.IsOpen);
+
+        // Escape closes it too, adding nothing.
+        CustomEvents.SelectItem(rig.Item(AuctionRig.Dead), TypeSelectCategory.Favourites);
+        rig.Host.StepSeconds(0.5f);
+        rig.Host.Press(Baraholka.Engine.Input.Key.Escape);
+        Assert.False(rig.View.Editor.IsOpen);
+        Assert.Single(rig.Controller.Data.Items);
     }
 
     [Theory]
