@@ -42,6 +42,7 @@ public static class FavouritesScreen
     private const float CellWell = 44;
     private const float CellButton = 40;
     private const float EditorHeight = 400;
+    private const float QualityRow = 70;
 
     public sealed record Dependencies
     {
@@ -270,7 +271,13 @@ public static class FavouritesScreen
         });
 
         var hint = LegibleText.Apply(Widgets.Label(card, "TextHint", PriceInput.Hint, Theme.FontBody, Theme.Negative, TextAnchor.MiddleLeft));
-        Line(hint, Theme.SpaceL, 304, Theme.SpaceL, 24);
+        // Just above the buttons, both held to the card's bottom, so a card without the
+        // quality row is simply shorter.
+        hint.Transform.AnchorMin = new Vector2(0, 1);
+        hint.Transform.AnchorMax = new Vector2(1, 1);
+        hint.Transform.Pivot = new Vector2(0, 1);
+        hint.Transform.SizeDelta = new Vector2(-2 * Theme.SpaceL, 24);
+        hint.Transform.AnchoredPosition = new Vector2(Theme.SpaceL, -(Theme.SpaceL + Theme.ButtonHeight + Theme.SpaceS));
         hint.Wrap = true;
 
         var buttons = new SceneObject("Buttons", card);
@@ -301,6 +308,8 @@ public static class FavouritesScreen
             w._duration = Theme.SlideSeconds;
             w._easeOpen = Theme.SlideEase;
             w._favouritesController = controller;
+            w._heightWithQuality = EditorHeight;
+            w._heightWithoutQuality = EditorHeight - QualityRow;
         });
         veilButton.OnClick += editor.CloseWindow;
         return (editor, new FavouritesEditorParts(min, max, dropdown, qualityPanel, addButton, saveButton, cancel, hint));

@@ -37,6 +37,8 @@ public sealed class WindowSelectItemFavourites : Component
     internal float _duration = 0.25f;
     internal Ease _easeOpen = Ease.OutBack;
     internal FavouritesController _favouritesController = null!;
+    internal float _heightWithQuality = 400;
+    internal float _heightWithoutQuality = 330;
 
     private Item? _currentItem;
     private int _quality;
@@ -114,7 +116,9 @@ public sealed class WindowSelectItemFavourites : Component
         _textNameItem.Value = item.name?.lines?.ru ?? string.Empty;
         if (_itemManager is not null)
             _textNameItem.Color = _itemManager._languageManager.GetColor(item.color);
-        _panelSelectQuality.SetActive(AdditionalValues.IsArtefact(item));
+        var artefact = AdditionalValues.IsArtefact(item);
+        _panelSelectQuality.SetActive(artefact);
+        _contentScale.SetHeight(artefact ? _heightWithQuality : _heightWithoutQuality);
         _buttonCloseGlobal.SetActive(true);
         IsOpen = true;
         _contentScale.ScaleTo(1, _duration).SetEase(_easeOpen);
