@@ -24,6 +24,8 @@ internal static class Program
                 return Engine.EngineFrameBenchmarks.Run(rest);
             case Engine.RestAndStartBench.Command:
                 return Engine.RestAndStartBench.Run(rest);
+            case Favourites.WatchBench.Command:
+                return Favourites.WatchBench.Run(rest);
             case Auction.LotsBench.Command:
                 return Auction.LotsBench.Run(rest);
             case "browse":

@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Net;
-using System.Text.Json;
 using Baraholka.Engine.Loop;
 
 namespace Baraholka.App.Auction;
@@ -11,15 +9,11 @@ namespace Baraholka.App.Auction;
 /// older never adds to the newer list, makes cells or touches the chart.
 public sealed partial class AuctionManager
 {
-    private static readonly JsonSerializerOptions _json = new() { PropertyNameCaseInsensitive = true };
-
     private readonly List<TaskCompletionSource> _waits = [];
 
     /// No request of this view leaves before this instant (UTC): the service's announced reset
     /// after it refused one with 429.
-    private DateTime _notBefore = DateTime.MinValue;
-
-    public DateTime NotBefore => _notBefore;
+    public DateTime NotBefore => _client.NotBefore;
 
     /// Fetches every lot of <paramref name="itemId"/> with the sort key and shows them in the
     /// direction. <paramref name="start"/> and <paramref name="end"/> are not used.
@@ -37,7 +31,7 @@ public sealed partial class AuctionManager
         _pool.Clear();
         _grid.SetCount(0);
 
-        var count = await SendAsync<ItemAuctionLoots>(itemId, "/lots", () => generation != _lotGeneration);
+        var count = await _client.GetAsync<ItemAuctionLoots>(itemId, "/lots", () => generation != _lotGeneration);
         if (generation != _lotGeneration)
             return;
         if (count is null)
@@ -48,7 +42,7 @@ public sealed partial class AuctionManager
         for (var i = 0; i <= steps; i++)
         {
             var tail = string.Create(CultureInfo.InvariantCulture, $"/lots?additional=true&offset={PageSize * i}&sort={sort}");
-            var reply = await SendAsync<ItemAuctionLoots>(itemId, tail, () => generation != _lotGeneration);
+            var reply = await _client.GetAsync<ItemAuctionLoots>(itemId, tail, () => generation != _lotGeneration);
             if (generation != _lotGeneration)
                 return;
             if (reply is null)
@@ -97,7 +91,7 @@ public sealed partial class AuctionManager
         for (var i = 0; i < _stepHistory; i++)
         {
             var tail = string.Create(CultureInfo.InvariantCulture, $"/history?additional=true&offset={100 * i}&limit={end}");
-            var reply = await SendAsync<HistoryAuction>(itemId, tail, () => generation != _historyGeneration);
+            var reply = await _client.GetAsync<HistoryAuction>(itemId, tail, () => generation != _historyGeneration);
             if (generation != _historyGeneration)
                 return;
             if (reply is null)
@@ -122,56 +116,6 @@ public sealed partial class AuctionManager
         }
 
         chart.ShowHistoryData(history, _currentItem);
-    }
-
-    /// One GET of the item's auction address and <paramref name="tail"/> with the client pair.
-    /// A 429 waits for the announced reset and asks again (a few times at most); any other status
-    /// that is not a success fails the load. An empty or "null" body gives no record.
-    private async Task<T?> SendAsync<T>(string itemId, string tail, Func<bool> superseded) where T : class
-    {
-        var baseAddress = _gameApi ?? throw new AuctionLoadException("no game API address is set");
-        var address = new Uri(baseAddress, "RU/auction/" + itemId + tail);
-        for (var attempt = 0; ; attempt++)
-        {
-            if (Time.UtcNow < _notBefore)
-                await WaitUntilAsync(_notBefore);
-            if (superseded())
-                return null;
-            using var request = new HttpRequestMessage(HttpMethod.Get, address);
-            request.Headers.TryAddWithoutValidation("Client-Id", _remoteConfig?.ID ?? string.Empty);
-            request.Headers.TryAddWithoutValidation("Client-Secret", _remoteConfig?.Key ?? string.Empty);
-            using var response = await _client.SendAsync(request);
-            if (response.StatusCode == HttpStatusCode.TooManyRequests)
-            {
-                _notBefore = ResetOf(response);
-                if (attempt >= _rateLimitRetries)
-                    throw new AuctionLoadException($"HTTP 429 at {address.PathAndQuery} after {attempt + 1} tries");
-                Log.Warning($"Auction: HTTP 429 at {address.PathAndQuery}; the next request waits until {_notBefore.ToString("O", CultureInfo.InvariantCulture)}");
-                continue;
-            }
-
-            if (!response.IsSuccessStatusCode)
-                throw new AuctionLoadException($"HTTP {(int)response.StatusCode} at {address.PathAndQuery}");
-            var body = await response.Content.ReadAsStringAsync();
-            if (string.IsNullOrWhiteSpace(body) || body.Trim() == "null")
-                return null;
-            return JsonSerializer.Deserialize<T>(body, _json);
-        }
-    }
-
-    /// The instant the service announced its window resets: x-ratelimit-reset (epoch
-    /// milliseconds), else Retry-After, else a second from now.
-    private DateTime ResetOf(HttpResponseMessage response)
-    {
-        if (response.Headers.TryGetValues("x-ratelimit-reset", out var values)
-            && long.TryParse(values.FirstOrDefault(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ms))
-        {
-            return DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime;
-        }
-
-        if (response.Headers.RetryAfter?.Delta is { } delta)
-            return Time.UtcNow + delta;
-        return Time.UtcNow.AddSeconds(1);
     }
 
     /// Completes on the first frame at or after <paramref name="until"/> on the loop's clock; a

@@ -39,7 +39,7 @@ public sealed partial class AuctionManager : Component
     internal int _rateLimitRetries = 3;
 
     private readonly List<ItemAuction> _pool = [];
-    private HttpClient _client = null!;
+    private AuctionClient _client = null!;
     private ItemAuctionLoots? _loots;
     private HistoryAuction? _history;
     private Item? _currentItem;
@@ -73,7 +73,7 @@ public sealed partial class AuctionManager : Component
 
     protected override void Awake()
     {
-        _client = _handler is null ? new HttpClient() : new HttpClient(_handler, disposeHandler: false);
+        _client = new AuctionClient(_gameApi, _remoteConfig, _handler, () => Time.UtcNow, WaitUntilAsync, Log, "Auction") { RateLimitRetries = _rateLimitRetries };
         _grid.Bind = BindCell;
         ShowState(LotListState.Idle);
     }

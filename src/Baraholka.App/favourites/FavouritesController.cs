@@ -1,33 +1,82 @@
+using System.Diagnostics.CodeAnalysis;
+using Baraholka.App.Auction;
+using Baraholka.App.Browse;
+using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
+using Baraholka.App.UI;
+using Baraholka.Catalogue.Records;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
+using Baraholka.Engine.UI;
 
 namespace Baraholka.App.Favourites;
 
-/// The user's watch list as start-up sees it: loaded when the main window opens, saved whenever
-/// the app leaves the foreground. Until the list itself is built the stored document is carried
-/// through unchanged, so a run of this version never loses favourites an earlier run kept.
-public sealed class FavouritesController : Component
+/// The favourites view's controller: owns the watch list, its cells, the lots the watcher found
+/// and the watcher's HTTP client. The list is loaded when the main window opens and saved
+/// whenever the app leaves the foreground; while the switch is on, the watcher counts down five
+/// seconds, asks the auction for every watched item's lots and shows those that fit. The
+/// watcher and the loads are in <c>FavouritesController.Watcher.cs</c>.
+[SuppressMessage("Design", "CA1001", Justification = "OnDestroy is the view's release: it disposes the client made in Awake.")]
+public sealed partial class FavouritesController : Component
 {
     public const string StoreKey = "QX_Favourites";
 
+    /// Where a stored list that cannot be read is kept, so the next save does not lose it.
+    public const string UnreadableKey = "QX_Favourites.unreadable";
+
     // Set by the screen builder before the component wakes.
     internal IKeyValueStore? _store;
+    internal ItemManager? _itemManager;
+    internal WindowSelectItemFavourites? windowSelectItemFavourites;
+    internal SceneObject? _contentItems;
+    internal Template<FavouritesItemCell>? _cellTemplate;
+    internal LayoutGroup? _group;
+    internal SceneObject? _listEmpty;
 
-    private string _favouritesJson = string.Empty;
+    private FavouritesData _favouritesData = new();
+    private readonly List<FavouritesItemCell> _pool = [];
     private bool _loaded;
 
     private static FavouritesController? _instance;
 
     public static FavouritesController? Instance => _instance;
 
+    public FavouritesData Data => _favouritesData;
+
+    /// The list cells now shown, in list order.
+    public IReadOnlyList<FavouritesItemCell> Cells => _pool;
+
     protected override void Awake()
     {
-        OneInstance.Register(ref _instance, this);
+        if (!OneInstance.Register(ref _instance, this))
+            return;
+        AwakeWatcher();
+        ShowListEmpty();
+    }
+
+    protected override void Start() => StartWatcher();
+
+    protected override void OnEnable()
+    {
+        CustomEvents.OnSelectItem += CustomEventsOnOnSelectItem;
+        RestartWatcher();
+    }
+
+    protected override void OnDisable()
+    {
+        CustomEvents.OnSelectItem -= CustomEventsOnOnSelectItem;
+        foreach (var cell in _pool)
+        {
+            cell.OnDestroyItem -= CellOnOnDestroyItem;
+            cell.OnClick -= CellOnOnClick;
+        }
+
+        StopWatcher();
     }
 
     protected override void OnDestroy()
     {
+        DisposeWatcher();
         OneInstance.Release(ref _instance, this);
     }
 
@@ -39,8 +88,27 @@ public sealed class FavouritesController : Component
             return;
         }
 
-        _favouritesJson = _store.GetString(StoreKey, string.Empty);
         _loaded = true;
+        if (!_store.HasKey(StoreKey))
+        {
+            _favouritesData = new FavouritesData();
+            return;
+        }
+
+        var text = _store.GetString(StoreKey, string.Empty);
+        if (FavouritesJson.TryRead(text, out var data, out var reason))
+        {
+            _favouritesData = data;
+            UpdateList();
+            return;
+        }
+
+        // The next save would replace the stored list with an empty one: keep the text aside
+        // first (in the same file, written by the same atomic save), never in the log.
+        var aside = KeepAside(text);
+        Log.Warning($"Favourites: the stored list cannot be read ({reason}); it is kept under \"{aside}\" and the list starts empty");
+        _favouritesData = new FavouritesData();
+        UpdateList();
     }
 
     public void SaveData()
@@ -48,11 +116,115 @@ public sealed class FavouritesController : Component
         // Before the list was loaded (the whole splash phase) there is nothing of ours to write:
         // saving then would replace the stored list with an empty one.
         if (!_loaded || _store is null)
-        {
             return;
+        _store.SetString(StoreKey, FavouritesJson.Write(_favouritesData));
+        _store.Save();
+    }
+
+    /// Adds an entry unless the item is already watched with that quality, then rebuilds the list.
+    public void AddItem(string itemId, int qlt, int costMin, int costMax)
+    {
+        ArgumentNullException.ThrowIfNull(itemId);
+        if (HaveItem(itemId, qlt))
+            return;
+        _favouritesData.Items.Add(FreeKey(), new FavouritesItem
+        {
+            ItemId = itemId,
+            Quality = qlt,
+            CostMin = costMin,
+            CostMax = costMax,
+            Show = true,
+        });
+        UpdateList();
+    }
+
+    public void RemoveItem(int idItem) => _favouritesData.Items.Remove(idItem);
+
+    public bool HaveItem(string itemId, int qlt)
+    {
+        foreach (var (_, item) in _favouritesData.Items)
+        {
+            if (string.Equals(item.ItemId, itemId, StringComparison.Ordinal) && item.Quality == qlt)
+                return true;
         }
 
-        _store.SetString(StoreKey, _favouritesJson);
-        _store.Save();
+        return false;
+    }
+
+    /// Rebuilds the list cells from the map, in map order.
+    public void UpdateList()
+    {
+        foreach (var cell in _pool)
+        {
+            cell.OnDestroyItem -= CellOnOnDestroyItem;
+            cell.OnClick -= CellOnOnClick;
+            cell.SceneObject.Destroy();
+        }
+
+        _pool.Clear();
+        if (_contentItems is not null && _cellTemplate is not null)
+        {
+            foreach (var (key, item) in _favouritesData.Items)
+            {
+                var cell = _cellTemplate.Instantiate(_contentItems);
+                cell.Init(item, key);
+                cell.OnDestroyItem += CellOnOnDestroyItem;
+                cell.OnClick += CellOnOnClick;
+                _pool.Add(cell);
+            }
+        }
+
+        ShowListEmpty();
+        LayoutRefresh.Group(Loop, _group);
+    }
+
+    /// While no entry was removed this is the number of entries (0, 1, 2, …); after a removal,
+    /// the first number from there that no entry uses.
+    private int FreeKey()
+    {
+        var key = _favouritesData.Items.Count;
+        while (_favouritesData.Items.ContainsKey(key))
+            key = key == int.MaxValue ? 0 : key + 1;
+        return key;
+    }
+
+    /// The key the unreadable text went to: the fixed key, or a numbered one when an earlier
+    /// run already kept a different text there.
+    private string KeepAside(string text)
+    {
+        var store = _store!;
+        for (var i = 1; ; i++)
+        {
+            var key = i == 1 ? UnreadableKey : UnreadableKey + "." + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (store.HasKey(key) && !string.Equals(store.GetString(key), text, StringComparison.Ordinal))
+                continue;
+            store.SetString(key, text);
+            return key;
+        }
+    }
+
+    private void ShowListEmpty() => _listEmpty?.SetActive(_favouritesData.Items.Count == 0);
+
+    private void CustomEventsOnOnSelectItem(Item item, TypeSelectCategory category)
+    {
+        if (category != TypeSelectCategory.Favourites)
+            return;
+        windowSelectItemFavourites?.OpenWindow(item, TypeWindowAddItem.AddItem, null);
+    }
+
+    private void CellOnOnClick(FavouritesItemCell cell)
+    {
+        if (cell.CurrentItem is not { } entry || _itemManager?.GetItem(entry.ItemId) is not { } item)
+            return;
+        windowSelectItemFavourites?.OpenWindow(item, TypeWindowAddItem.EditItem, entry);
+    }
+
+    private void CellOnOnDestroyItem(FavouritesItemCell cell)
+    {
+        // A load walks the map across its awaits: its structure stays as it is until the load ends.
+        if (IsLoading)
+            return;
+        RemoveItem(cell.Index);
+        UpdateList();
     }
 }

@@ -19,6 +19,8 @@ namespace Baraholka.App.Scene;
 /// so every controller exists before the first Start runs.
 public sealed class AppScene
 {
+    private SceneObject _controllers = null!;
+
     private AppScene()
     {
     }
@@ -38,6 +40,10 @@ public sealed class AppScene
     public GameSettings GameSettings { get; private set; } = null!;
 
     public FavouritesController Favourites { get; private set; } = null!;
+
+    /// The favourites page: the watcher's bar, the watch list and its lots, the item picker and
+    /// the editor.
+    public FavouritesView FavouritesView { get; private set; } = null!;
 
     public AccountController Account { get; private set; } = null!;
 
@@ -139,8 +145,7 @@ public sealed class AppScene
             c._soundManagerSettings = Sound.Settings;
             c._soundAsset = Sound.Find(SoundAssetType.Music, SoundLibrary.MusicAsset);
         });
-        Favourites = new SceneObject("Favourites", controllers)
-            .AddComponent<FavouritesController>(c => c._store = settings.Store);
+        _controllers = controllers;
         Account = new SceneObject("Account", controllers).AddComponent<AccountController>(c =>
         {
             c._localServer = LocalServer;
@@ -177,7 +182,16 @@ public sealed class AppScene
         var pages = MainWindow.Pages;
         // The auction page: the item list on top, the picked item's lots below.
         var auctionItems = AuctionPageHalf(pages.Auction, "AuctionItems", 0, 0.5f);
-        Browse = BrowseScreens.Build(auctionItems, pages.Guide, pages.Favourites, pages.EditAuction, MainWindow.WindowLayer, new BrowseDependencies
+        // The favourites page: its item list sits in the picker window that its add button opens.
+        FavouritesView = FavouritesScreen.Build(pages.Favourites, MainWindow.WindowLayer, _controllers, new FavouritesScreen.Dependencies
+        {
+            Items = ItemManager,
+            RemoteConfig = RemoteConfig,
+            Store = settings.Store,
+            GameApi = settings.GameApi,
+        });
+        Favourites = FavouritesView.Controller;
+        Browse = BrowseScreens.Build(auctionItems, pages.Guide, FavouritesView.PickerBody, pages.EditAuction, MainWindow.WindowLayer, new BrowseDependencies
         {
             ItemManager = ItemManager,
             HideItems = LocalServer.HideItems,

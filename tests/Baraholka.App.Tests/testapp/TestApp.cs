@@ -171,7 +171,7 @@ internal sealed class TestApp : IDisposable
     /// A guest app against local services that the test started and stops itself (so it can
     /// restart them, or run several apps on them), with the account login pointed at their OAuth
     /// page and the game API at their sandbox, resting on its main window.
-    public static TestApp AgainstLocal(LocalServices local, string folder)
+    public static TestApp AgainstLocal(LocalServices local, string folder, RecordingStore? store = null)
     {
         ArgumentNullException.ThrowIfNull(local);
         Directory.CreateDirectory(folder);
@@ -180,6 +180,7 @@ internal sealed class TestApp : IDisposable
         var app = Create(
             service,
             currentVersion: 1,
+            store: store,
             log: log,
             adjust: s => s with
             {
