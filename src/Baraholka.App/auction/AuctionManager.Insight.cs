@@ -112,7 +112,7 @@ public sealed partial class AuctionManager
         for (var i = 0; i < _insightMaxPages; i++)
         {
             var tail = string.Create(CultureInfo.InvariantCulture, $"/history?additional=true&offset={InsightPageSize * i}&limit={InsightPageSize}");
-            var reply = await SendAsync<HistoryAuction>(itemId, tail, () => generation != _insightGeneration);
+            var reply = await _client.GetAsync<HistoryAuction>(itemId, tail, () => generation != _insightGeneration);
             if (generation != _insightGeneration)
                 return null;
             if (reply is null)
