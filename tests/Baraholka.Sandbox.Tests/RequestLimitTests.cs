@@ -29,6 +29,10 @@ public sealed class RequestLimitTests
         }
 
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        // With its length announced, the body is refused before a byte of it is read; waiting
+        // for the server's go-ahead keeps the client from still writing it when the refusal
+        // closes the connection, which reads as a reset instead of the 413.
+        request.Headers.ExpectContinue = !chunked;
 
         using var response = await client.Http.SendAsync(request);
 
