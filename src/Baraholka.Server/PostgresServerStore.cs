@@ -131,7 +131,7 @@ public sealed class PostgresServerStore : IServerStore
         try
         {
             var builder = new NpgsqlConnectionStringBuilder(connectionString);
-            return $"{builder.Host}:{builder.Port}/{builder.Database} as {builder.Username}";
+            return $"{builder.Host}:{builder.Port}/{builder.Database} as {builder.Username ?? "the system user"}";
         }
         catch (ArgumentException)
         {
