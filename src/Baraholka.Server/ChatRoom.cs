@@ -91,6 +91,7 @@ internal sealed class ChatRoom : IAsyncDisposable
         var now = _options.Clock.GetTimestamp();
         var line = new ChatLine(account.Login, account.Status, text, _options.Clock.GetUtcNow());
         reached = 0;
+        bool stored;
         lock (_lock)
         {
             if (_lastLineAt.TryGetValue(account.Id, out var last) && _options.Clock.GetElapsedTime(last, now) < _options.ChatLineInterval)
@@ -99,6 +100,10 @@ internal sealed class ChatRoom : IAsyncDisposable
             }
 
             RememberLineTime(account.Id, now);
+            // Queued for the store before the broadcast, in the order the lines are broadcast: with
+            // a shared store the write is the way to the other nodes, and it goes out while this
+            // node's own connections are being served rather than behind all their sends.
+            stored = _unstored.Writer.TryWrite(line);
             // Encoded once, outside every connection's queue: each one only adds its own header.
             var payload = EncodedPayload.Chat(line);
             _history.Enqueue((line, payload));
@@ -110,7 +115,7 @@ internal sealed class ChatRoom : IAsyncDisposable
             reached = BroadcastLocked(ServerPacketId.MessageChat, payload);
         }
 
-        if (!_unstored.Writer.TryWrite(line) && _storeFullLog.ShouldLog(out var suppressed))
+        if (!stored && _storeFullLog.ShouldLog(out var suppressed))
         {
             _log.Warning("The store is behind: a chat line was broadcast but not stored ({Suppressed} more since the last line)", suppressed);
         }

@@ -1,5 +1,4 @@
 using System.Data;
-using System.Text;
 using System.Text.Json;
 using Npgsql;
 
@@ -194,36 +193,33 @@ public sealed class PostgresServerStore : IServerStore
         return await ReadChatLinesAsync(connection, null, count, ct).ConfigureAwait(false);
     }
 
+    /// One batch, so one round trip: PostgreSQL runs a batch as one implicit transaction, which
+    /// holds the event lock to its end like an explicit one.
     public async Task AddChatLineAsync(ChatLine line, int keep, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(line);
-        var connection = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
-        await using var connectionScope = connection.ConfigureAwait(false);
-        var transaction = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
-        await using var transactionScope = transaction.ConfigureAwait(false);
-        await LockEventsAsync(connection, transaction, ct).ConfigureAwait(false);
-        var insert = new NpgsqlCommand(
+        var batch = _source.CreateBatch();
+        await using var batchScope = batch.ConfigureAwait(false);
+        batch.BatchCommands.Add(LockEventsCommand());
+        var insert = new NpgsqlBatchCommand(
             """
             WITH added AS (
                 INSERT INTO chat_lines (author, status, text, sent_at) VALUES (@author, @status, @text, @at) RETURNING id
             )
             DELETE FROM chat_lines WHERE id <= (SELECT id FROM added) - @keep;
-            """,
-            connection,
-            transaction);
-        await using (insert.ConfigureAwait(false))
+            """);
+        insert.Parameters.AddWithValue("author", Text(line.Author));
+        insert.Parameters.AddWithValue("status", (int)line.Status);
+        insert.Parameters.AddWithValue("text", Text(line.Text));
+        insert.Parameters.AddWithValue("at", line.SentAt.ToUniversalTime());
+        insert.Parameters.AddWithValue("keep", (long)keep);
+        batch.BatchCommands.Add(insert);
+        foreach (var command in RecordEventCommands(NodeNotice.KindChat, JsonSerializer.Serialize(line, NodeJsonContext.Default.ChatLine)))
         {
-            insert.Parameters.AddWithValue("author", Text(line.Author));
-            insert.Parameters.AddWithValue("status", (int)line.Status);
-            insert.Parameters.AddWithValue("text", Text(line.Text));
-            insert.Parameters.AddWithValue("at", line.SentAt.ToUniversalTime());
-            insert.Parameters.AddWithValue("keep", (long)keep);
-            await insert.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            batch.BatchCommands.Add(command);
         }
 
-        var body = JsonSerializer.Serialize(line, NodeJsonContext.Default.ChatLine);
-        await RecordEventAsync(connection, transaction, NodeNotice.KindChat, body, ct).ConfigureAwait(false);
-        await transaction.CommitAsync(ct).ConfigureAwait(false);
+        await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
     public async Task<ProfileRating> GetProfileRatingAsync(string profileKey, string? raterId, CancellationToken ct = default)
@@ -397,46 +393,59 @@ public sealed class PostgresServerStore : IServerStore
 
     private static async Task LockEventsAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, CancellationToken ct)
     {
-        var command = new NpgsqlCommand("SELECT pg_advisory_xact_lock(@lock);", connection, transaction);
-        await using var commandScope = command.ConfigureAwait(false);
+        var batch = new NpgsqlBatch(connection, transaction) { BatchCommands = { LockEventsCommand() } };
+        await using var batchScope = batch.ConfigureAwait(false);
+        await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    private static NpgsqlBatchCommand LockEventsCommand()
+    {
+        var command = new NpgsqlBatchCommand("SELECT pg_advisory_xact_lock(@lock);");
         command.Parameters.AddWithValue("lock", EventLock);
-        await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        return command;
     }
 
     /// Writes the event row, sends its notification (delivered when the transaction commits) and
     /// forgets all but the latest kept events; the event's number.
     private async Task<long> RecordEventAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, string kind, string body, CancellationToken ct)
     {
-        long seq;
-        var insert = new NpgsqlCommand("INSERT INTO node_events (origin, kind, body) VALUES (@me, @kind, @body) RETURNING seq;", connection, transaction);
-        await using (insert.ConfigureAwait(false))
+        var batch = new NpgsqlBatch(connection, transaction);
+        await using var batchScope = batch.ConfigureAwait(false);
+        foreach (var command in RecordEventCommands(kind, body))
         {
-            insert.Parameters.AddWithValue("me", NodeId);
-            insert.Parameters.AddWithValue("kind", kind);
-            insert.Parameters.AddWithValue("body", body);
-            seq = (long)(await insert.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+            batch.BatchCommands.Add(command);
         }
 
-        var notice = JsonSerializer.Serialize(new NodeNotice(kind, NodeId, seq, body, 0), NodeJsonContext.Default.NodeNotice);
-        if (Encoding.UTF8.GetByteCount(notice) > MaxNoticeBytes)
-        {
-            notice = JsonSerializer.Serialize(new NodeNotice(kind, NodeId, seq, null, 0), NodeJsonContext.Default.NodeNotice);
-        }
+        return (long)(await batch.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+    }
 
-        var notify = new NpgsqlCommand(
-            "SELECT pg_notify(@channel, @notice); DELETE FROM node_events WHERE seq <= @seq - @kept;",
-            connection,
-            transaction);
-        await using (notify.ConfigureAwait(false))
-        {
-            notify.Parameters.AddWithValue("channel", Channel);
-            notify.Parameters.AddWithValue("notice", notice);
-            notify.Parameters.AddWithValue("seq", seq);
-            notify.Parameters.AddWithValue("kept", (long)_eventsKept);
-            await notify.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-        }
-
-        return seq;
+    /// The statements that record an event: the row, its notification, and the pruning of all but
+    /// the latest kept events. The notice is made in the statement, where the event's number is
+    /// known, with the body left out when the whole would not fit in a notification. The first
+    /// statement's one value is the event's number.
+    private NpgsqlBatchCommand[] RecordEventCommands(string kind, string body)
+    {
+        var record = new NpgsqlBatchCommand(
+            """
+            WITH event AS (
+                INSERT INTO node_events (origin, kind, body) VALUES (@me, @kind, @body) RETURNING seq
+            ), notice AS (
+                SELECT seq, json_build_object('kind', @kind, 'origin', @me, 'seq', seq, 'body', @body, 'online', 0)::text AS whole FROM event
+            )
+            SELECT seq, pg_notify(@channel, CASE
+                WHEN octet_length(whole) <= @max THEN whole
+                ELSE json_build_object('kind', @kind, 'origin', @me, 'seq', seq, 'body', NULL, 'online', 0)::text
+            END)
+            FROM notice;
+            """);
+        record.Parameters.AddWithValue("me", NodeId);
+        record.Parameters.AddWithValue("kind", kind);
+        record.Parameters.AddWithValue("body", body);
+        record.Parameters.AddWithValue("channel", Channel);
+        record.Parameters.AddWithValue("max", MaxNoticeBytes);
+        var prune = new NpgsqlBatchCommand("DELETE FROM node_events WHERE seq <= (SELECT MAX(seq) FROM node_events) - @kept;");
+        prune.Parameters.AddWithValue("kept", (long)_eventsKept);
+        return [record, prune];
     }
 
     private static async Task<List<string>> ReadHiddenAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, CancellationToken ct)
