@@ -33,13 +33,13 @@ internal sealed class HiddenItems
     }
 
     /// Takes the list as a shared store had it at event <paramref name="version"/>, unless this
-    /// copy is as new already; true when it replaced the copy.
+    /// copy is newer (an event from before this node's own latest edit); true when the list changed.
     public async Task<bool> ReplaceAsync(IReadOnlyList<string> items, long version, CancellationToken ct)
     {
         await _edit.WaitAsync(ct).ConfigureAwait(false);
         try
         {
-            if (version <= _version)
+            if (version < _version)
             {
                 return false;
             }

@@ -284,6 +284,13 @@ internal sealed class NodeLink : IAsyncDisposable
                     {
                         await ApplyAsync(notice, token).ConfigureAwait(false);
                     }
+                    catch (Exception e) when (e is not OperationCanceledException)
+                    {
+                        // Whatever went wrong with this event, the next notice starts with a
+                        // catch-up from the table, which brings the node level again.
+                        _behind = true;
+                        _log.Error(e, "Event {Seq} of node {Node:l} could not be applied; catching up from the table", notice.Seq, notice.Origin);
+                    }
                     finally
                     {
                         _apply.Release();
@@ -294,10 +301,6 @@ internal sealed class NodeLink : IAsyncDisposable
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
             // Stopping.
-        }
-        catch (Exception e)
-        {
-            _log.Error(e, "Applying the other nodes' events failed; this node no longer hears them until it restarts");
         }
     }
 

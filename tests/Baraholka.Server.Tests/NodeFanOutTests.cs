@@ -22,6 +22,11 @@ public sealed class NodeFanOutTests(PostgresCluster cluster)
         await using var laterOnB = await b.LoggedInAsync(TestServer.GuestKey);
         Assert.Equal(("Alex", "привет", AccountStatus.Veteran), await laterOnB.ReceiveChatAsync());
 
+        // A node that starts later has the line in its history from the database.
+        await using var c = await TestServer.StartAsync(Node(database, "c"));
+        await using var onC = await c.LoggedInAsync(TestServer.GuestKey);
+        Assert.Equal(("Alex", "привет", AccountStatus.Veteran), await onC.ReceiveChatAsync());
+
         // Where the database is goes into the log; the password in the connection string never does.
         Assert.Contains(rig.Server.Log.Lines, l => l.Contains($"127.0.0.1:{cluster.Port}/", StringComparison.Ordinal) && l.Contains("node a", StringComparison.Ordinal));
         Assert.DoesNotContain(rig.Server.Log.Lines.Concat(b.Log.Lines), l => l.Contains("pg-test-password", StringComparison.Ordinal));
@@ -50,6 +55,10 @@ public sealed class NodeFanOutTests(PostgresCluster cluster)
         await adminB.EditHiddenAsync(TypeEditHideAuction.Remove, ids[0]);
         await a.UntilAsync(s => !s.HiddenItems.Json.Contains(ids[0], StringComparison.Ordinal));
         Assert.Equal(ids[1..], await adminA.GetHiddenItemsAsync());
+
+        await using var c = await TestServer.StartAsync(Node(database, "c"));
+        await using var onC = await c.LoggedInAsync(TestServer.GuestKey);
+        Assert.Equal(ids[1..], await onC.GetHiddenItemsAsync());
     }
 
     [PostgresFact]
