@@ -101,10 +101,18 @@ public sealed class PostgresCluster : IAsyncLifetime
 
             var binaries = _binaries.Value
                 ?? throw new InvalidOperationException($"PostgreSQL is not installed: no initdb under {DebianRoot}/*/bin or on the PATH.");
-            var folder = Directory.CreateTempSubdirectory("baraholka-pg-").FullName;
+            string folder;
             if (Environment.IsPrivilegedProcess)
             {
+                // Under /tmp itself: the postgres user must be able to reach the folder, which it
+                // may not under a TMPDIR of root's.
+                folder = Path.Combine("/tmp", "baraholka-pg-" + Guid.NewGuid().ToString("N")[..12]);
+                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
                 await RunAsync("chown", ["postgres:postgres", folder], asPostgres: false);
+            }
+            else
+            {
+                folder = Directory.CreateTempSubdirectory("baraholka-pg-").FullName;
             }
 
             _folder = folder;
