@@ -109,7 +109,8 @@ public sealed class PostgresServerStore : IServerStore
             builder.KeepAlive = 10;
         }
 
-        builder.ApplicationName ??= "baraholka-server";
+        // Each node's connections are told apart in pg_stat_activity.
+        builder.ApplicationName ??= $"baraholka-server {nodeId}";
         var source = NpgsqlDataSource.Create(builder);
         try
         {

@@ -162,6 +162,35 @@ public sealed class NodeFanOutTests(PostgresCluster cluster)
         Assert.Equal(["before", "after"], await adminB.GetHiddenItemsAsync());
     }
 
+    [PostgresFact]
+    public async Task Node_whose_listener_was_cut_reads_the_lines_and_the_list_it_missed_once_it_is_back()
+    {
+        var database = await cluster.CreateDatabaseAsync();
+        await using var rig = await AccountRig.StartAsync(Node(database, "b"));
+        await using var a = await TestServer.StartAsync(Node(database, "a", rig.TokenUrl));
+        await using var listenerA = await a.LoggedInAsync(TestServer.GuestKey);
+        await using var adminB = await rig.Server.LoggedInAsync(TestServer.AdminKey);
+        await using var alex = await rig.LinkedAsync("Alex");
+
+        // Only node A's connections end; the database stays up for B, whose notices A does not hear.
+        await ExecuteAsync(database, "SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE application_name = 'baraholka-server a';");
+        await a.UntilAsync(s => !s.IsStoreReachable);
+        await alex.SayAsync("пока тебя не было");
+        await adminB.EditHiddenAsync(TypeEditHideAuction.Add, "missed");
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
+        {
+            while (await ExecuteAsync(database, "SELECT COUNT(*) FROM node_events;") is not 2L)
+            {
+                await Task.Delay(10, timeout.Token);
+            }
+        }
+
+        await RecoverAsync(a);
+        Assert.Equal(("Alex", "пока тебя не было", AccountStatus.Veteran), await listenerA.ReceiveChatAsync());
+        Assert.Equal(["missed"], await listenerA.GetHiddenItemsAsync());
+        Assert.Contains(a.Log.Lines, l => l.Contains("caught up on 1 chat lines of other nodes", StringComparison.Ordinal));
+    }
+
     private static Action<ServerOptions> Node(string connectionString, string id, Uri? tokenUrl = null) => options =>
     {
         options.Store = ServerStoreKind.Postgres;
@@ -182,6 +211,14 @@ public sealed class NodeFanOutTests(PostgresCluster cluster)
             node.Clock.Advance(node.Server.Options.DatabaseRetryInterval);
             await Task.Delay(20, timeout.Token);
         }
+    }
+
+    private static async Task<object?> ExecuteAsync(string connectionString, string sql)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        return await command.ExecuteScalarAsync();
     }
 
     private static async Task NotifyAsync(string connectionString, string payload)
