@@ -23,9 +23,15 @@ internal sealed class ChatRoom : IAsyncDisposable
     /// the stop must end even when the server's clock stands still.
     private static readonly TimeSpan _storeGrace = TimeSpan.FromSeconds(5);
 
+    /// Tries of one line while the store is said to be reachable: a store that answers and still
+    /// refuses the line many times over is refusing this line, and the lines behind it must not
+    /// wait for ever. Enough tries to span the time a silently lost database takes to be noticed.
+    private const int MaxTriesWhileReachable = 10;
+
     private readonly Lock _lock = new();
     private readonly ConcurrentDictionary<long, ClientConnection> _connections;
     private readonly IServerStore _store;
+    private readonly Func<bool> _storeReachable;
     private readonly ServerOptions _options;
     private readonly ILogger _log;
     private readonly Queue<(ChatLine Line, EncodedPayload Payload)> _history = new();
@@ -37,10 +43,11 @@ internal sealed class ChatRoom : IAsyncDisposable
     private readonly CancellationTokenSource _giveUp = new();
     private readonly Task _storing;
 
-    public ChatRoom(ConcurrentDictionary<long, ClientConnection> connections, IServerStore store, IReadOnlyList<ChatLine> history, ServerOptions options, ILogger log)
+    public ChatRoom(ConcurrentDictionary<long, ClientConnection> connections, IServerStore store, Func<bool> storeReachable, IReadOnlyList<ChatLine> history, ServerOptions options, ILogger log)
     {
         _connections = connections;
         _store = store;
+        _storeReachable = storeReachable;
         _options = options;
         _log = log;
         _storeFullLog = new RateLimitedLog(options.Clock, TimeSpan.FromSeconds(1));
@@ -192,9 +199,9 @@ internal sealed class ChatRoom : IAsyncDisposable
     }
 
     /// Writes the lines in order. A line the store refuses is tried again after
-    /// <see cref="ServerOptions.DatabaseRetryInterval"/> until it is taken: a shared database that
-    /// went away for a while gets the lines said meanwhile, and its other nodes hear them late
-    /// rather than never. The lines behind it wait in the bounded queue.
+    /// <see cref="ServerOptions.DatabaseRetryInterval"/>, for as long as the store is out of reach:
+    /// a shared database that went away for a while gets the lines said meanwhile, and its other
+    /// nodes hear them late rather than never. The lines behind it wait in the bounded queue.
     private async Task StoreLoopAsync()
     {
         var reader = _unstored.Reader;
@@ -210,6 +217,7 @@ internal sealed class ChatRoom : IAsyncDisposable
 
     private async Task StoreAsync(ChatLine line, CancellationToken token)
     {
+        var refusedWhileReachable = 0;
         for (var failures = 0; ; failures++)
         {
             try
@@ -231,6 +239,12 @@ internal sealed class ChatRoom : IAsyncDisposable
             {
                 // The line was heard here already; until it is stored, the other nodes and a
                 // restarted server's history lack it.
+                if (_storeReachable() && ++refusedWhileReachable >= MaxTriesWhileReachable)
+                {
+                    _log.Error(e, "A chat line was refused {Tries} times by a store that answers; it is not kept", refusedWhileReachable);
+                    return;
+                }
+
                 if (_storeFailedLog.ShouldLog(out var suppressed))
                 {
                     _log.Error(e, "A chat line could not be stored; trying again every {Retry} s ({Suppressed} more failures since the last line)", _options.DatabaseRetryInterval.TotalSeconds, suppressed);

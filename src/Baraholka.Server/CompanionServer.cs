@@ -54,7 +54,7 @@ public sealed class CompanionServer : IAsyncDisposable
         HiddenItems = hiddenItems;
         Keys = new KeyRing(options.GuestKey, options.AdminKeys);
         LoginThrottle = new LoginThrottle(options);
-        Chat = new ChatRoom(_connections, store, chatHistory, options, log);
+        Chat = new ChatRoom(_connections, store, () => IsStoreReachable, chatHistory, options, log);
         ChatRefusals = new ChatRefusals(options.Clock);
         RatingRefusals = new RatingRefusals(options.Clock);
         OAuth = new OAuthTokenClient(options);

@@ -191,6 +191,42 @@ public sealed class NodeFanOutTests(PostgresCluster cluster)
         Assert.Contains(a.Log.Lines, l => l.Contains("caught up on 1 chat lines of other nodes", StringComparison.Ordinal));
     }
 
+    [PostgresFact]
+    public async Task Chat_line_a_reachable_database_keeps_refusing_is_given_up_and_the_lines_behind_it_are_stored()
+    {
+        var database = await cluster.CreateDatabaseAsync();
+        await using var rig = await AccountRig.StartAsync(Node(database, "a"));
+        var a = rig.Server;
+        await using var alex = await rig.LinkedAsync("Alex");
+        await ExecuteAsync(database, "ALTER TABLE chat_lines ADD CONSTRAINT refused CHECK (text <> 'отвергнутая');");
+
+        await alex.SayAsync("отвергнутая");
+        Assert.Equal(("Alex", "отвергнутая", AccountStatus.Veteran), await alex.ReceiveChatAsync());
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20)))
+        {
+            while (!a.Log.Lines.Any(l => l.Contains("refused 10 times by a store that answers", StringComparison.Ordinal)))
+            {
+                a.Clock.Advance(a.Server.Options.DatabaseRetryInterval);
+                await Task.Delay(10, timeout.Token);
+            }
+        }
+
+        await alex.SayAsync("принятая");
+        Assert.Equal(("Alex", "принятая", AccountStatus.Veteran), await alex.ReceiveChatAsync());
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
+        {
+            while (await ExecuteAsync(database, "SELECT COUNT(*) FROM chat_lines;") is not 1L)
+            {
+                await Task.Delay(10, timeout.Token);
+            }
+        }
+
+        // Only the second line is in the history a new node starts from.
+        await using var b = await TestServer.StartAsync(Node(database, "b"));
+        await using var onB = await b.LoggedInAsync(TestServer.GuestKey);
+        Assert.Equal(("Alex", "принятая", AccountStatus.Veteran), await onB.ReceiveChatAsync());
+    }
+
     private static Action<ServerOptions> Node(string connectionString, string id, Uri? tokenUrl = null) => options =>
     {
         options.Store = ServerStoreKind.Postgres;
