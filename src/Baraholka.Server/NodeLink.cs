@@ -385,8 +385,8 @@ internal sealed class NodeLink : IAsyncDisposable
         _log.Warning("Event {Seq} ({Kind}) of node {Node:l} has a body that cannot be read; skipped", seq, kind, origin);
     }
 
-    /// Reads what this node missed since the last event it applied; false when the database is
-    /// still out of reach (logged by the caller's loop).
+    /// Reads what this node missed since the last event it applied; the count of chat lines it
+    /// relayed, or null when the database is still out of reach (the caller's loop logs that).
     private async Task<int?> TryCatchUpAsync(CancellationToken ct)
     {
         NodeSnapshot snapshot;
