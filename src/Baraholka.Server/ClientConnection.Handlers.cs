@@ -203,7 +203,19 @@ internal sealed partial class ClientConnection
         }
 
         var edit = (TypeEditHideAuction)kind;
-        var changed = await _server.HiddenItems.ApplyAsync(edit, itemId, _closing.Token).ConfigureAwait(false);
+        bool changed;
+        try
+        {
+            changed = await _server.HiddenItems.ApplyAsync(edit, itemId, _closing.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            // The edit has no answer to fail with; the list stays as the store has it, so no list
+            // reply shows an edit that was not kept.
+            _log.Error("Connection {ConnectionId}: hidden-list {Edit} of {ItemId} not applied: the store failed ({Error})", Id, edit, itemId, e.Message);
+            return;
+        }
+
         _log.Information(
             "Connection {ConnectionId}: hidden-list {Edit} of {ItemId} {Outcome}",
             Id, edit, itemId, changed ? "applied" : "changed nothing");
@@ -212,4 +224,10 @@ internal sealed partial class ClientConnection
             _server.OnHiddenListChanged(this);
         }
     }
+
+    /// A store that could not do what was asked (a shared database out of reach, a full disk):
+    /// the message is dropped with a line, and the connection goes on. Only the connection's own
+    /// closing is not one.
+    private bool IsStoreFailure(Exception e) =>
+        !(e is OperationCanceledException && _closing.IsCancellationRequested);
 }

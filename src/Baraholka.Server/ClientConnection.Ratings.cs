@@ -8,13 +8,45 @@ internal sealed partial class ClientConnection
     private async Task HandleGetProfileDataAsync(string profileName)
     {
         var name = ProfileName(profileName);
-        var figures = await _server.Store.GetProfileRatingAsync(ProfileKey(name), Account?.Id, _closing.Token).ConfigureAwait(false);
+        ProfileRating figures;
+        try
+        {
+            figures = await _server.Store.GetProfileRatingAsync(ProfileKey(name), Account?.Id, _closing.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            LogRatingStoreFailure("a profile's ratings could not be read", e);
+            return;
+        }
+
         SendProfileData(name, figures);
+    }
+
+    /// Without the store there are no figures to answer with, and made-up ones would show as the
+    /// profile's: the request goes unanswered, as the client allows for a server that is silent.
+    private void LogRatingStoreFailure(string what, Exception e)
+    {
+        if (_server.RatingRefusals.StoreFailed.ShouldLog(out var suppressed))
+        {
+            _log.Error("Connection {ConnectionId}: {What:l}, not answered: the store failed ({Error}; {Suppressed} more since the last line)", Id, what, e.Message, suppressed);
+        }
     }
 
     /// A rating by the bound account. A refused one is still answered with the figures as they
     /// stand, because the client waits for that answer to hide its loading indicator.
     private async Task HandleRatingAsync(string profileName, int rating)
+    {
+        try
+        {
+            await RateAsync(profileName, rating).ConfigureAwait(false);
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            LogRatingStoreFailure("a rating could not be served", e);
+        }
+    }
+
+    private async Task RateAsync(string profileName, int rating)
     {
         var name = ProfileName(profileName);
         var key = ProfileKey(name);

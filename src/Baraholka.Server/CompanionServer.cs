@@ -23,6 +23,7 @@ public sealed class CompanionServer : IAsyncDisposable
 
     private readonly Socket _listener;
     private readonly IServerStore _store;
+    private readonly NodeLink? _link;
     private readonly ConcurrentDictionary<long, ClientConnection> _connections = new();
     private readonly CancellationTokenSource _stopping = new();
     private readonly ITimer _tick;
@@ -41,8 +42,9 @@ public sealed class CompanionServer : IAsyncDisposable
     private long _releasedSinceCollect;
     private int _cutting;
 
-    private CompanionServer(ServerOptions options, ILogger log, Socket listener, IServerStore store, HiddenItems hiddenItems, IReadOnlyList<ChatLine> chatHistory, int maxConnections, ServerTls? tls)
+    private CompanionServer(ServerOptions options, ILogger log, Socket listener, IServerStore store, NodeLink? link, HiddenItems hiddenItems, IReadOnlyList<ChatLine> chatHistory, int maxConnections, ServerTls? tls)
     {
+        _link = link;
         Options = options;
         MaxConnections = maxConnections;
         Tls = tls;
@@ -55,7 +57,7 @@ public sealed class CompanionServer : IAsyncDisposable
         HiddenItems = hiddenItems;
         Keys = new KeyRing(options.GuestKey, options.AdminKeys);
         LoginThrottle = new LoginThrottle(options);
-        Chat = new ChatRoom(_connections, store, chatHistory, options, log);
+        Chat = new ChatRoom(_connections, store, () => IsStoreReachable, chatHistory, options, log);
         ChatRefusals = new ChatRefusals(options.Clock);
         RatingRefusals = new RatingRefusals(options.Clock);
         OAuth = new OAuthTokenClient(options);
@@ -68,8 +70,19 @@ public sealed class CompanionServer : IAsyncDisposable
 
     public int Port => EndPoint.Port;
 
-    /// Connections logged in as a guest or an administrator.
-    public int OnlineCount => Volatile.Read(ref _online);
+    /// Connections logged in as a guest or an administrator, on this node and on the other nodes of
+    /// a shared database that were heard from lately.
+    public int OnlineCount => LocalOnlineCount + (_link?.RemoteOnline ?? 0);
+
+    /// Connections logged in as a guest or an administrator on this node.
+    public int LocalOnlineCount => Volatile.Read(ref _online);
+
+    /// False while a shared database is out of reach (the node serves from memory meanwhile);
+    /// always true for a store of one node.
+    public bool IsStoreReachable => _link?.IsConnected ?? true;
+
+    /// The number of the last shared-database event this node applied; zero without one.
+    internal long NodeEventSeq => _link?.Seq ?? 0;
 
     public int ConnectionCount => _connections.Count;
 
@@ -117,12 +130,18 @@ public sealed class CompanionServer : IAsyncDisposable
 
         // Before the store: a certificate that cannot be read stops the start before anything is opened.
         var tls = ServerTls.Load(options, log);
+        var nodeId = string.IsNullOrWhiteSpace(options.NodeId)
+            ? $"{Environment.MachineName}-{Guid.NewGuid().ToString("N")[..8]}"
+            : options.NodeId;
         IServerStore store;
         try
         {
-            store = options.Store == ServerStoreKind.Memory
-                ? new MemoryServerStore()
-                : await SqliteServerStore.OpenAsync(options.DataFolder, ct).ConfigureAwait(false);
+            store = options.Store switch
+            {
+                ServerStoreKind.Memory => new MemoryServerStore(),
+                ServerStoreKind.Postgres => await PostgresServerStore.OpenAsync(options.ConnectionString, nodeId, options.NodeEventsKept, ct).ConfigureAwait(false),
+                _ => await SqliteServerStore.OpenAsync(options.DataFolder, ct).ConfigureAwait(false),
+            };
         }
         catch
         {
@@ -131,20 +150,40 @@ public sealed class CompanionServer : IAsyncDisposable
         }
 
         Socket? listener = null;
+        NodeLink? link = null;
         try
         {
             var hidden = new HiddenItems(store);
-            await hidden.LoadAsync(ct).ConfigureAwait(false);
-            var chatHistory = await store.GetChatLinesAsync(options.ChatHistoryLength, ct).ConfigureAwait(false);
+            IReadOnlyList<ChatLine> chatHistory;
+            if (store is PostgresServerStore shared)
+            {
+                // The list, the history and the event number from one snapshot taken while
+                // already listening, so no other node's event falls between them.
+                link = new NodeLink(shared, options, log);
+                var snapshot = await link.StartAsync(ct).ConfigureAwait(false);
+                await hidden.ReplaceAsync(snapshot.Hidden, snapshot.Seq, ct).ConfigureAwait(false);
+                chatHistory = snapshot.History;
+            }
+            else
+            {
+                await hidden.LoadAsync(ct).ConfigureAwait(false);
+                chatHistory = await store.GetChatLinesAsync(options.ChatHistoryLength, ct).ConfigureAwait(false);
+            }
+
             var address = IPAddress.Parse(options.Host);
             listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             listener.Bind(new IPEndPoint(address, options.Port));
             listener.Listen(options.Backlog);
-            var server = new CompanionServer(options, log, listener, store, hidden, chatHistory, maxConnections, tls);
+            var server = new CompanionServer(options, log, listener, store, link, hidden, chatHistory, maxConnections, tls);
+            link?.Attach(server);
             server._acceptLoop = server.AcceptLoopAsync();
             log.Information(
-                "Companion server listening on {EndPoint} ({Store} store, {AdminKeys} administrator keys, {Transport})",
-                server.EndPoint, options.Store, options.AdminKeys.Count(k => !string.IsNullOrEmpty(k)), tls is null ? "plain TCP" : "TLS as " + tls.Subject);
+                "Companion server listening on {EndPoint} ({Store} store{Where:l}, {AdminKeys} administrator keys, {Transport})",
+                server.EndPoint,
+                options.Store,
+                link is null ? "" : $" at {PostgresServerStore.Describe(options.ConnectionString)}, node {nodeId}",
+                options.AdminKeys.Count(k => !string.IsNullOrEmpty(k)),
+                tls is null ? "plain TCP" : "TLS as " + tls.Subject);
             if (!server.OAuth.IsConfigured)
             {
                 log.Warning("No OAuth token endpoint is set: account connects will fail, and without a linked account nobody can chat");
@@ -155,6 +194,11 @@ public sealed class CompanionServer : IAsyncDisposable
         catch
         {
             listener?.Dispose();
+            if (link is not null)
+            {
+                await link.DisposeAsync().ConfigureAwait(false);
+            }
+
             await store.DisposeAsync().ConfigureAwait(false);
             tls?.Dispose();
             throw;
@@ -181,7 +225,8 @@ public sealed class CompanionServer : IAsyncDisposable
             return OnlineCount;
         }
 
-        return isOnline ? Interlocked.Increment(ref _online) : Interlocked.Decrement(ref _online);
+        var local = isOnline ? Interlocked.Increment(ref _online) : Interlocked.Decrement(ref _online);
+        return local + (_link?.RemoteOnline ?? 0);
     }
 
     internal void OnConnectionClosed(ClientConnection connection)
@@ -212,6 +257,24 @@ public sealed class CompanionServer : IAsyncDisposable
         if (delta > 0 && total > Options.MaxBufferedBytes)
         {
             CutBiggestHolders();
+        }
+    }
+
+    /// Another node changed the hidden list: the connections that hear every change hear it here too.
+    internal void OnHiddenListReplaced()
+    {
+        if (Options.HiddenListPush != HiddenListPush.AllLoggedIn)
+        {
+            return;
+        }
+
+        var json = HiddenItems.Json;
+        foreach (var connection in _connections.Values)
+        {
+            if (connection.IsLoggedIn)
+            {
+                connection.Send(ServerPacketId.ListItemHideAuction, json);
+            }
         }
     }
 
@@ -306,6 +369,20 @@ public sealed class CompanionServer : IAsyncDisposable
             throw new ArgumentException($"OAuthTokenUrl must be an absolute http or https address, not \"{options.OAuthTokenUrl}\".", nameof(options));
         }
 
+        if (options.Store == ServerStoreKind.Postgres)
+        {
+            if (string.IsNullOrWhiteSpace(options.ConnectionString))
+            {
+                throw new ArgumentException("The Postgres store needs a connection string (--connection-string).", nameof(options));
+            }
+
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.NodeHeartbeatInterval, TimeSpan.Zero, nameof(options.NodeHeartbeatInterval));
+            // A node must be heard at least once within the time it stays counted.
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.NodeStaleAfter, options.NodeHeartbeatInterval, nameof(options.NodeStaleAfter));
+            ArgumentOutOfRangeException.ThrowIfLessThan(options.NodeEventsKept, 1, nameof(options.NodeEventsKept));
+        }
+
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.DatabaseRetryInterval, TimeSpan.Zero, nameof(options.DatabaseRetryInterval));
         if (!IPAddress.TryParse(options.Host, out _))
         {
             throw new ArgumentException($"Host must be an IP address, not \"{options.Host}\".", nameof(options));
@@ -460,6 +537,7 @@ public sealed class CompanionServer : IAsyncDisposable
 
             ReturnReleasedMemory();
 
+            _link?.OnTick(LocalOnlineCount);
             var online = OnlineCount;
             if (online != _onlinePushed)
             {
@@ -491,6 +569,11 @@ public sealed class CompanionServer : IAsyncDisposable
         await Task.WhenAll(open.Select(c => c.CloseGracefullyAsync(_closeGrace))).ConfigureAwait(false);
         // Lines still on their way to the store are written before it closes.
         await Chat.DisposeAsync().ConfigureAwait(false);
+        if (_link is not null)
+        {
+            await _link.DisposeAsync().ConfigureAwait(false);
+        }
+
         OAuth.Dispose();
         await _store.DisposeAsync().ConfigureAwait(false);
         Tls?.Dispose();

@@ -15,6 +15,9 @@ internal sealed class HiddenItems
     private List<string> _items = [];
     private string _json = ProtocolJson.Serialize(new HideItem());
 
+    /// The number of the shared-store event the list is as of; zero for a store of one node.
+    private long _version;
+
     public HiddenItems(IServerStore store)
     {
         _store = store;
@@ -29,12 +32,53 @@ internal sealed class HiddenItems
         Publish([.. items]);
     }
 
+    /// Takes the list as a shared store had it at event <paramref name="version"/>, unless this
+    /// copy is newer (an event from before this node's own latest edit); true when the list changed.
+    public async Task<bool> ReplaceAsync(IReadOnlyList<string> items, long version, CancellationToken ct)
+    {
+        await _edit.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            if (version < _version)
+            {
+                return false;
+            }
+
+            _version = version;
+            var changed = !items.SequenceEqual(_items, StringComparer.Ordinal);
+            if (changed)
+            {
+                Publish([.. items]);
+            }
+
+            return changed;
+        }
+        finally
+        {
+            _edit.Release();
+        }
+    }
+
     /// Applies one edit; true when the list changed.
     public async Task<bool> ApplyAsync(TypeEditHideAuction kind, string itemId, CancellationToken ct)
     {
         await _edit.WaitAsync(ct).ConfigureAwait(false);
         try
         {
+            if (_store is PostgresServerStore shared)
+            {
+                // Other nodes edit the same list: the list after this edit is the database's, which
+                // holds their edits too, and its event number keeps older events from undoing it.
+                var (sharedChanged, version, sharedItems) = await shared.EditHiddenItemAsync(kind == TypeEditHideAuction.Add, itemId, ct).ConfigureAwait(false);
+                if (sharedChanged && version > _version)
+                {
+                    _version = version;
+                    Publish([.. sharedItems]);
+                }
+
+                return sharedChanged;
+            }
+
             var changed = kind == TypeEditHideAuction.Add
                 ? await _store.AddHiddenItemAsync(itemId, ct).ConfigureAwait(false)
                 : await _store.RemoveHiddenItemAsync(itemId, ct).ConfigureAwait(false);

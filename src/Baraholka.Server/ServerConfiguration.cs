@@ -5,7 +5,8 @@ namespace Baraholka.Server;
 /// Builds <see cref="ServerOptions"/> from, in rising precedence: appsettings.json beside the
 /// executable, environment variables prefixed BARAHOLKA_ (e.g. BARAHOLKA_Server__GuestKey), and
 /// the command line. The short switches (--port, --host, --data, --guest-key, --admin-key, --store,
-/// --oauth-token-url, --oauth-client-id, --oauth-client-secret, --tls-cert, --tls-key)
+/// --connection-string, --node-id, --oauth-token-url, --oauth-client-id, --oauth-client-secret, --tls-cert,
+/// --tls-key)
 /// map onto the "Server" section; any setting can also be given as --Server:Name value.
 public static class ServerConfiguration
 {
@@ -18,6 +19,8 @@ public static class ServerConfiguration
         ["--data"] = $"{Section}:{nameof(ServerOptions.DataFolder)}",
         ["--guest-key"] = $"{Section}:{nameof(ServerOptions.GuestKey)}",
         ["--store"] = $"{Section}:{nameof(ServerOptions.Store)}",
+        ["--connection-string"] = $"{Section}:{nameof(ServerOptions.ConnectionString)}",
+        ["--node-id"] = $"{Section}:{nameof(ServerOptions.NodeId)}",
         ["--oauth-token-url"] = $"{Section}:{nameof(ServerOptions.OAuthTokenUrl)}",
         ["--oauth-client-id"] = $"{Section}:{nameof(ServerOptions.OAuthClientId)}",
         ["--oauth-client-secret"] = $"{Section}:{nameof(ServerOptions.OAuthClientSecret)}",

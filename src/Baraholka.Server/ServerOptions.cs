@@ -13,6 +13,27 @@ public sealed class ServerOptions
 
     public ServerStoreKind Store { get; set; } = ServerStoreKind.Sqlite;
 
+    /// The PostgreSQL database of <see cref="ServerStoreKind.Postgres"/>, as an Npgsql connection
+    /// string. It may hold a password, so it is never logged whole.
+    public string ConnectionString { get; set; } = string.Empty;
+
+    /// This node's name among the nodes sharing one PostgreSQL database; empty makes one from the
+    /// host name and a random part. Two nodes must never share a name.
+    public string NodeId { get; set; } = string.Empty;
+
+    /// How often a node of a shared database sends its online count when it has not changed.
+    public TimeSpan NodeHeartbeatInterval { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// A node not heard from for this long no longer counts in the online count.
+    public TimeSpan NodeStaleAfter { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// The wait between tries to reach a shared database that went away, and between tries to
+    /// store a chat line it refused.
+    public TimeSpan DatabaseRetryInterval { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// Events kept in a shared database for a node that lost it to catch up from.
+    public int NodeEventsKept { get; set; } = 10_000;
+
     /// The key that logs in as a guest; empty turns guest login off.
     public string GuestKey { get; set; } = string.Empty;
 

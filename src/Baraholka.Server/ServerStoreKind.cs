@@ -8,4 +8,8 @@ public enum ServerStoreKind
 
     /// Nothing is kept past the run (tests, load runs).
     Memory = 1,
+
+    /// A PostgreSQL database named by <see cref="ServerOptions.ConnectionString"/>, which several
+    /// nodes may share: they hear each other's chat lines, hidden-list edits and online counts.
+    Postgres = 2,
 }

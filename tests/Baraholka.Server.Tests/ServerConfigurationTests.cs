@@ -45,4 +45,21 @@ public sealed class ServerConfigurationTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task Postgres_switches_choose_the_shared_store_and_without_a_connection_string_the_server_does_not_start()
+    {
+        var options = ServerConfiguration.Build(
+            ["--store", "postgres", "--connection-string", "Host=127.0.0.1;Database=b;Password=p", "--node-id", "node-1"],
+            AppContext.BaseDirectory);
+        Assert.Equal(ServerStoreKind.Postgres, options.Store);
+        Assert.Equal("Host=127.0.0.1;Database=b;Password=p", options.ConnectionString);
+        Assert.Equal("node-1", options.NodeId);
+        Assert.Equal(TimeSpan.FromSeconds(15), options.NodeStaleAfter);
+        Assert.Equal("127.0.0.1:5432/b as the system user", PostgresServerStore.Describe(options.ConnectionString));
+
+        options.ConnectionString = "";
+        var error = await Assert.ThrowsAsync<ArgumentException>(() => CompanionServer.StartAsync(options));
+        Assert.Contains("--connection-string", error.Message, StringComparison.Ordinal);
+    }
 }

@@ -87,10 +87,14 @@ internal sealed class TestClient : IAsyncDisposable
         return (await ReceiveAsync<RequestLoginData>(ServerPacketId.LoginRequest)).Record;
     }
 
+    /// The hidden list (online counts on the way skipped).
     public async Task<IReadOnlyList<string>> GetHiddenItemsAsync()
     {
         await SendAsync(ClientPacketId.GetListHideItems);
-        return (await ReceiveAsync<HideItem>(ServerPacketId.ListItemHideAuction)).Record.Items;
+        var message = await ReceiveSkippingCountAsync();
+        Assert.Equal(ServerPacketId.ListItemHideAuction, message.Id);
+        using var payload = message.Payload;
+        return ProtocolJson.Parse<HideItem>(payload.ReadString())!.Items;
     }
 
     public Task SayAsync(string text, string author = "anyone") =>

@@ -111,7 +111,7 @@ internal static class ChatFanOutDriver
         return clients.ExitCode;
     }
 
-    private static async Task<string?> ReadUntilAsync(Process clients, string prefix, CancellationToken ct)
+    internal static async Task<string?> ReadUntilAsync(Process clients, string prefix, CancellationToken ct)
     {
         string? line;
         while ((line = await clients.StandardOutput.ReadLineAsync(ct)) is not null)
@@ -127,7 +127,7 @@ internal static class ChatFanOutDriver
     }
 
     /// A connection logged in as a guest and linked to the test account Alex through the sandbox.
-    private static async Task<Socket> SpeakerAsync(IPEndPoint endPoint, string key, SandboxHost sandbox, string clientId, CancellationToken ct)
+    internal static async Task<Socket> SpeakerAsync(IPEndPoint endPoint, string key, SandboxHost sandbox, string clientId, CancellationToken ct)
     {
         using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = sandbox.BaseAddress };
         using var authorize = await http.GetAsync(
@@ -144,7 +144,7 @@ internal static class ChatFanOutDriver
         return socket;
     }
 
-    private static async Task SendAsync(Socket socket, ClientPacketId id, string first, string? second, CancellationToken ct)
+    internal static async Task SendAsync(Socket socket, ClientPacketId id, string first, string? second, CancellationToken ct)
     {
         using var packet = new Packet((int)id);
         packet.Write(first);
@@ -158,7 +158,7 @@ internal static class ChatFanOutDriver
     }
 
     /// The speaker hears its own lines too; they are read and dropped so its queue never fills.
-    private static async Task DrainAsync(Socket socket, CancellationToken ct)
+    internal static async Task DrainAsync(Socket socket, CancellationToken ct)
     {
         try
         {

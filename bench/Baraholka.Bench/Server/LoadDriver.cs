@@ -13,13 +13,15 @@ namespace Baraholka.Bench.Server;
 internal static class LoadDriver
 {
     /// "load attack descriptors|memory ..." replays an attack instead (see <see cref="AttackDriver"/>).
-    /// "load chat ..." measures the chat fan-out instead (see <see cref="ChatFanOutDriver"/>).
+    /// "load chat ..." measures the chat fan-out instead (see <see cref="ChatFanOutDriver"/>), and
+    /// "load nodes ..." the same across two nodes on one PostgreSQL database (see <see cref="NodesDriver"/>).
     /// "load tls ..." compares plain and TLS listeners (see <see cref="TlsLoadDriver"/>).
     public static int Run(string[] args) => args.FirstOrDefault() switch
     {
         AttackDriver.Command => AttackDriver.Run(args[1..]),
         TlsLoadDriver.Command => TlsLoadDriver.Run(args[1..]),
         ChatFanOutDriver.Command => ChatFanOutDriver.Run(args[1..]),
+        NodesDriver.Command => NodesDriver.Run(args[1..]),
         _ => RunAsync(args).GetAwaiter().GetResult(),
     };
 

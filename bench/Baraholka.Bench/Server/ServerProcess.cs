@@ -41,7 +41,8 @@ internal sealed class ServerProcess : IDisposable
     /// The path of the server beside this bench (it references the app, which references the server).
     public static string DefaultServerPath => Path.Combine(AppContext.BaseDirectory, "Baraholka.Server.dll");
 
-    /// Starts <paramref name="serverDll"/> on 127.0.0.1, a free port, the memory store and the guest key.
+    /// Starts <paramref name="serverDll"/> on 127.0.0.1, a free port and the guest key, with the
+    /// memory store unless <paramref name="extraArguments"/> name one.
     public static ServerProcess Start(string serverDll, string guestKey, int? descriptorLimit, IEnumerable<string> extraArguments)
     {
         if (!File.Exists(serverDll))
@@ -49,8 +50,14 @@ internal sealed class ServerProcess : IDisposable
             throw new FileNotFoundException($"no server at {serverDll}; build it or pass --server PATH", serverDll);
         }
 
-        var command = new List<string> { "dotnet", serverDll, "--host", "127.0.0.1", "--port", "0", "--store", "Memory", "--guest-key", guestKey };
-        command.AddRange(extraArguments);
+        var extra = extraArguments.ToList();
+        var command = new List<string> { "dotnet", serverDll, "--host", "127.0.0.1", "--port", "0", "--guest-key", guestKey };
+        if (!extra.Contains("--store", StringComparer.Ordinal))
+        {
+            command.AddRange(["--store", "Memory"]);
+        }
+
+        command.AddRange(extra);
         var start = new ProcessStartInfo("bash")
         {
             RedirectStandardInput = true,
