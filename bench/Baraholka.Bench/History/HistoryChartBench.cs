@@ -17,7 +17,7 @@ namespace Baraholka.Bench.History;
 /// over the line (its tooltip follows); and, for comparison, 10,000 raw points drawn as the old
 /// polyline and as the new strip at two thicknesses.
 ///
-/// usage: history
+/// usage: history [profile]   (profile: also what each object draws, and the pixels it fills)
 internal static class HistoryChartBench
 {
     public const string Command = "history";
@@ -27,6 +27,7 @@ internal static class HistoryChartBench
 
     public static int Run(string[] args)
     {
+        var profile = args.Contains("profile");
         var log = new MemoryLog();
         using var window = new BenchWindow(log);
         Console.WriteLine($"history: real renderer, {Environment.ProcessorCount} cores, {Sales:N0} sales");
@@ -64,8 +65,14 @@ internal static class HistoryChartBench
             }
 
             var plot = views.Chart._chart.Transform.WorldRect;
+            if (profile)
+                Console.Write($"profile {(artefact ? "artefact" : "item    ")}: {Baraholka.Bench.Engine.DrawProfile.Of(window.Loop)}");
             Console.WriteLine($"draw  {(artefact ? "artefact" : "item    ")} pointer away: {Frames(window, _ => new Vector2(4, 4))}  ({views.Chart._chart.DrawnPoints} points drawn of {views.Chart._chart.Series[0].Points.Count})");
             Console.WriteLine($"draw  {(artefact ? "artefact" : "item    ")} pointer over: {Frames(window, i => new Vector2(plot.X + 40 + (i * 7 % (plot.Width - 80)), plot.Center.Y))}");
+            Console.WriteLine($"split {(artefact ? "artefact" : "item    ")} pointer away: {Split(window)}");
+            window.Loop.OcclusionCulling = false;
+            Console.WriteLine($"draw  {(artefact ? "artefact" : "item    ")} pointer away, nothing left out (occlusion culling off): {Frames(window, _ => new Vector2(4, 4))}");
+            window.Loop.OcclusionCulling = true;
         }
 
         // The same window emptied step by step: what each part of it costs.
@@ -105,6 +112,21 @@ internal static class HistoryChartBench
         }
 
         return new HistoryAuction { total = Sales * 3, prices = prices };
+    }
+
+    /// Medians of the frame's parts: the scene's own work, the rasteriser's, the swap.
+    private static string Split(BenchWindow window)
+    {
+        var parts = new List<(double Scene, double Raster, double Swap)>();
+        for (var i = 0; i < Warmup + Measured; i++)
+        {
+            var part = window.SplitFrame();
+            if (i >= Warmup)
+                parts.Add(part);
+        }
+
+        static double Median(IEnumerable<double> values) => values.Order().ElementAt(Measured / 2);
+        return $"scene {Median(parts.Select(p => p.Scene)):0.000} ms, rasteriser {Median(parts.Select(p => p.Raster)):0.000} ms, swap {Median(parts.Select(p => p.Swap)):0.000} ms (medians of {Measured} frames)";
     }
 
     private static FrameStats Frames(BenchWindow window, Func<int, Vector2> pointer)

@@ -4,7 +4,7 @@ namespace Baraholka.Engine.UI;
 
 /// A filled rectangle or a picture: colour, optional sprite (tinted by the colour), horizontal fill
 /// from the left, rounded corners and an optional outline.
-public sealed class Image : Graphic, ILayoutElement
+public sealed class Image : Graphic, ILayoutElement, IOccluder, IBoundedDrawable
 {
     private float _fillAmount = 1f;
     private Sprite? _sprite;
@@ -54,25 +54,115 @@ public sealed class Image : Graphic, ILayoutElement
         var shown = _fillAmount >= 1f ? rect : rect with { Width = rect.Width * _fillAmount };
         var scale = Transform.WorldScale.Y;
 
+        // Most of a big fill may lie under an opaque cover drawn later (a veil under its window,
+        // a window under its charts): only the parts around the cover are drawn.
+        var hole = Loop.LaterCover(SceneObject, shown.Intersect(clip));
         if (_sprite is not null)
         {
             var texture = _sprite.GetTexture(Loop.Textures);
             if (texture is not null && color.A > 0)
             {
                 var source = new RectF(0, 0, texture.Width * _fillAmount, texture.Height);
-                renderer.DrawTexture(texture, source, shown, Transform.LocalEulerAngles.Z, color);
+                var rotation = Transform.LocalEulerAngles.Z;
+                if (hole is { } h && rotation == 0)
+                {
+                    Span<RectF> strips = stackalloc RectF[4];
+                    foreach (var strip in strips[..Around(clip, h, strips)])
+                    {
+                        renderer.PushClip(strip);
+                        renderer.DrawTexture(texture, source, shown, rotation, color);
+                        renderer.PopClip();
+                    }
+                }
+                else
+                {
+                    renderer.DrawTexture(texture, source, shown, rotation, color);
+                }
             }
         }
         else if (color.A > 0)
         {
-            if (CornerRadius > 0)
+            Span<RectF> strips = stackalloc RectF[4];
+            if (hole is { } h && CornerRadius > 0)
+            {
+                foreach (var strip in strips[..Around(clip, h, strips)])
+                {
+                    renderer.PushClip(strip);
+                    renderer.FillRoundedRect(shown, CornerRadius * scale, color);
+                    renderer.PopClip();
+                }
+            }
+            else if (CornerRadius > 0)
+            {
                 renderer.FillRoundedRect(shown, CornerRadius * scale, color);
+            }
+            else if (hole is { } h2)
+            {
+                foreach (var strip in strips[..Around(shown, h2, strips)])
+                    renderer.FillRect(strip, color);
+            }
             else
+            {
                 renderer.FillRect(shown, color);
+            }
         }
 
         if (OutlineColor is { A: > 0 } outline)
             renderer.DrawRectOutline(rect, CornerRadius * scale, OutlineThickness * scale, Multiply(outline, Tint));
+    }
+
+    /// Where the image paints: its rectangle, with room for the outline, or the circle a rotated
+    /// picture turns in.
+    public RectF DrawBounds
+    {
+        get
+        {
+            var rect = Transform.WorldRect;
+            if (_sprite is not null && Transform.LocalEulerAngles.Z != 0)
+            {
+                var radius = MathF.Sqrt((rect.Width * rect.Width) + (rect.Height * rect.Height)) / 2;
+                var center = rect.Center;
+                return new RectF(center.X - radius, center.Y - radius, 2 * radius, 2 * radius);
+            }
+
+            return OutlineColor is { A: > 0 } ? rect.Inflate(OutlineThickness * Transform.WorldScale.Y) : rect;
+        }
+    }
+
+    /// A plain fill of full opacity covers its rectangle; with rounded corners, the larger of the
+    /// two bands between the corners. Pictures (which may hold transparent pixels) and part fills
+    /// cover nothing.
+    public bool TryGetOpaqueRect(out RectF rect)
+    {
+        rect = Transform.WorldRect;
+        if (_sprite is not null || _fillAmount < 1f || DrawColor.A != 255 || rect.Width <= 0 || rect.Height <= 0)
+            return false;
+        if (CornerRadius <= 0)
+            return true;
+        var radius = MathF.Min(CornerRadius * Transform.WorldScale.Y, MathF.Min(rect.Width, rect.Height) / 2);
+        var wide = new RectF(rect.X, rect.Y + radius, rect.Width, rect.Height - (2 * radius));
+        var tall = new RectF(rect.X + radius, rect.Y, rect.Width - (2 * radius), rect.Height);
+        rect = wide.Width * wide.Height >= tall.Width * tall.Height ? wide : tall;
+        return rect.Width > 0 && rect.Height > 0;
+    }
+
+    /// The parts of <paramref name="area"/> above, below, left and right of <paramref name="hole"/>
+    /// (whole pixels, inside the area), which share no pixel: drawn as rectangles they fill the
+    /// area less the hole, and as clips each pixel around the hole is drawn exactly once.
+    private static int Around(RectF area, RectF hole, Span<RectF> strips)
+    {
+        strips[0] = new RectF(area.X, area.Y, area.Width, hole.Y - area.Y);
+        strips[1] = new RectF(area.X, hole.Bottom, area.Width, area.Bottom - hole.Bottom);
+        strips[2] = new RectF(area.X, hole.Y, hole.X - area.X, hole.Height);
+        strips[3] = new RectF(hole.Right, hole.Y, area.Right - hole.Right, hole.Height);
+        var count = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            if (strips[i].Width > 0 && strips[i].Height > 0)
+                strips[count++] = strips[i];
+        }
+
+        return count;
     }
 
     float ILayoutElement.MinWidth => 0;
