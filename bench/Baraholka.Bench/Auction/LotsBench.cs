@@ -137,6 +137,7 @@ internal static class LotsBench
         watch.Stop();
         Console.WriteLine($"{where}: pick to last cell {watch.Elapsed.TotalMilliseconds:0} ms, {loop.FramesDrawn - drawnBefore} frames drawn meanwhile; {view.Manager.Lots.Count} lots, {view.Grid.VisibleCells.Count} cells in view, state {view.Manager.State}");
         Console.WriteLine($"{where}: {Describe(requests.Requests)}");
+        Console.Write($"{where}: what a frame of the list draws: {Engine.DrawProfile.Of(loop, 12)}");
 
         // Warm up, then measure frames a sixtieth of a second apart on the manual clock.
         for (var i = 0; i < 120; i++)

@@ -14,6 +14,17 @@ internal static class DrawProfile
 {
     public static string Of(GameLoop loop, int top = 25)
     {
+        // The scene's own share of a draw pass, with no backend behind it: the median of some
+        // passes into a renderer that only counts.
+        var times = new double[50];
+        for (var i = 0; i < times.Length; i++)
+        {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            loop.Draw(new CountingRenderer());
+            times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+
+        Array.Sort(times);
         var counter = new CountingRenderer();
         GameLoop.DrawingObject = node => counter.Drawing = node;
         try
@@ -26,7 +37,7 @@ internal static class DrawProfile
         }
 
         var text = new StringBuilder();
-        text.Append(CultureInfo.InvariantCulture, $"{counter.Calls} draw calls, {counter.Clips} clips pushed, {counter.Pixels / 1000.0:0} k pixels filled ({counter.Pixels / (loop.ScreenSize.X * loop.ScreenSize.Y):0.00} screens)\n");
+        text.Append(CultureInfo.InvariantCulture, $"draw pass without a backend {times[times.Length / 2]:0.000} ms; {counter.Calls} draw calls, {counter.Clips} clips pushed, {counter.Pixels / 1000.0:0} k pixels filled ({counter.Pixels / (loop.ScreenSize.X * loop.ScreenSize.Y):0.00} screens)\n");
         foreach (var (who, (calls, pixels)) in counter.ByObject.OrderByDescending(p => p.Value.Pixels).Take(top))
             text.Append(CultureInfo.InvariantCulture, $"  {pixels / 1000.0,8:0.0} k px {calls,5} calls  {who}\n");
         return text.ToString();

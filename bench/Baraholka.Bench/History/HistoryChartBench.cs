@@ -70,9 +70,7 @@ internal static class HistoryChartBench
             Console.WriteLine($"draw  {(artefact ? "artefact" : "item    ")} pointer away: {Frames(window, _ => new Vector2(4, 4))}  ({views.Chart._chart.DrawnPoints} points drawn of {views.Chart._chart.Series[0].Points.Count})");
             Console.WriteLine($"draw  {(artefact ? "artefact" : "item    ")} pointer over: {Frames(window, i => new Vector2(plot.X + 40 + (i * 7 % (plot.Width - 80)), plot.Center.Y))}");
             Console.WriteLine($"split {(artefact ? "artefact" : "item    ")} pointer away: {Split(window)}");
-            window.Loop.OcclusionCulling = false;
-            Console.WriteLine($"draw  {(artefact ? "artefact" : "item    ")} pointer away, nothing left out (occlusion culling off): {Frames(window, _ => new Vector2(4, 4))}");
-            window.Loop.OcclusionCulling = true;
+            Console.WriteLine($"draw  {(artefact ? "artefact" : "item    ")} pointer away, {Interleaved(window)}");
         }
 
         // The same window emptied step by step: what each part of it costs.
@@ -114,10 +112,10 @@ internal static class HistoryChartBench
         return new HistoryAuction { total = Sales * 3, prices = prices };
     }
 
-    /// Medians of the frame's parts: the scene's own work, the rasteriser's, the swap.
+    /// Medians of the frame's parts: the loop's tick, the draw pass, the rasteriser, the swap.
     private static string Split(BenchWindow window)
     {
-        var parts = new List<(double Scene, double Raster, double Swap)>();
+        var parts = new List<(double Tick, double Scene, double Raster, double Swap)>();
         for (var i = 0; i < Warmup + Measured; i++)
         {
             var part = window.SplitFrame();
@@ -126,7 +124,33 @@ internal static class HistoryChartBench
         }
 
         static double Median(IEnumerable<double> values) => values.Order().ElementAt(Measured / 2);
-        return $"scene {Median(parts.Select(p => p.Scene)):0.000} ms, rasteriser {Median(parts.Select(p => p.Raster)):0.000} ms, swap {Median(parts.Select(p => p.Swap)):0.000} ms (medians of {Measured} frames)";
+        return $"tick {Median(parts.Select(p => p.Tick)):0.000} ms, draw pass {Median(parts.Select(p => p.Scene)):0.000} ms, rasteriser {Median(parts.Select(p => p.Raster)):0.000} ms, swap {Median(parts.Select(p => p.Swap)):0.000} ms (medians of {Measured} frames)";
+    }
+
+    /// Frames with the hidden drawing left out and with everything drawn, in alternating rounds,
+    /// so that a shared machine's changing load falls on both alike.
+    private static string Interleaved(BenchWindow window)
+    {
+        var culled = new List<double>();
+        var full = new List<double>();
+        window.PointerAt(new Vector2(4, 4));
+        for (var round = 0; round < 10; round++)
+        {
+            foreach (var culling in new[] { true, false })
+            {
+                window.Loop.OcclusionCulling = culling;
+                for (var i = 0; i < 10 + 60; i++)
+                {
+                    window.Loop.RequestRedraw();
+                    var time = window.Frame();
+                    if (i >= 10)
+                        (culling ? culled : full).Add(time);
+                }
+            }
+        }
+
+        window.Loop.OcclusionCulling = true;
+        return $"alternating rounds, hidden drawing left out: {FrameStats.Of(culled)}; everything drawn: {FrameStats.Of(full)}";
     }
 
     private static FrameStats Frames(BenchWindow window, Func<int, Vector2> pointer)

@@ -54,57 +54,27 @@ public sealed class Image : Graphic, ILayoutElement, IOccluder, IBoundedDrawable
         var shown = _fillAmount >= 1f ? rect : rect with { Width = rect.Width * _fillAmount };
         var scale = Transform.WorldScale.Y;
 
-        // Most of a big fill may lie under an opaque cover drawn later (a veil under its window,
-        // a window under its charts): only the parts around the cover are drawn.
-        var hole = Loop.LaterCover(SceneObject, shown.Intersect(clip));
         if (_sprite is not null)
         {
             var texture = _sprite.GetTexture(Loop.Textures);
             if (texture is not null && color.A > 0)
             {
                 var source = new RectF(0, 0, texture.Width * _fillAmount, texture.Height);
-                var rotation = Transform.LocalEulerAngles.Z;
-                if (hole is { } h && rotation == 0)
-                {
-                    Span<RectF> strips = stackalloc RectF[4];
-                    foreach (var strip in strips[..Around(clip, h, strips)])
-                    {
-                        renderer.PushClip(strip);
-                        renderer.DrawTexture(texture, source, shown, rotation, color);
-                        renderer.PopClip();
-                    }
-                }
-                else
-                {
-                    renderer.DrawTexture(texture, source, shown, rotation, color);
-                }
+                renderer.DrawTexture(texture, source, shown, Transform.LocalEulerAngles.Z, color);
             }
         }
         else if (color.A > 0)
         {
-            Span<RectF> strips = stackalloc RectF[4];
-            if (hole is { } h && CornerRadius > 0)
-            {
-                foreach (var strip in strips[..Around(clip, h, strips)])
-                {
-                    renderer.PushClip(strip);
-                    renderer.FillRoundedRect(shown, CornerRadius * scale, color);
-                    renderer.PopClip();
-                }
-            }
-            else if (CornerRadius > 0)
-            {
+            // Most of a big plain fill may lie under an opaque cover drawn later (a veil under
+            // its window, a page's background under an opaque panel): only the strips around the
+            // cover are drawn. Rounded fills and pictures are drawn whole: cutting them would take
+            // a clip per strip, and each clip change costs the backend a flush of its batch.
+            if (CornerRadius > 0)
                 renderer.FillRoundedRect(shown, CornerRadius * scale, color);
-            }
-            else if (hole is { } h2)
-            {
-                foreach (var strip in strips[..Around(shown, h2, strips)])
-                    renderer.FillRect(strip, color);
-            }
+            else if (Loop.LaterCover(SceneObject, shown.Intersect(clip)) is { } hole)
+                FillAround(renderer, shown, hole, color);
             else
-            {
                 renderer.FillRect(shown, color);
-            }
         }
 
         if (OutlineColor is { A: > 0 } outline)
@@ -146,9 +116,16 @@ public sealed class Image : Graphic, ILayoutElement, IOccluder, IBoundedDrawable
         return rect.Width > 0 && rect.Height > 0;
     }
 
-    /// The parts of <paramref name="area"/> above, below, left and right of <paramref name="hole"/>
-    /// (whole pixels, inside the area), which share no pixel: drawn as rectangles they fill the
-    /// area less the hole, and as clips each pixel around the hole is drawn exactly once.
+    /// The strips of <paramref name="area"/> above, below, left and right of <paramref name="hole"/>
+    /// (whole pixels, inside the area): rectangles that share no pixel and fill the area less the
+    /// hole.
+    private static void FillAround(IRenderer renderer, RectF area, RectF hole, Color color)
+    {
+        Span<RectF> strips = stackalloc RectF[4];
+        foreach (var strip in strips[..Around(area, hole, strips)])
+            renderer.FillRect(strip, color);
+    }
+
     private static int Around(RectF area, RectF hole, Span<RectF> strips)
     {
         strips[0] = new RectF(area.X, area.Y, area.Width, hole.Y - area.Y);
