@@ -8,9 +8,9 @@ public sealed partial class GameLoop
     // little, and every object drawn is tested against the list.
     private const float MinCoverShare = 1f / 64;
 
-    // A translucent fill is cut around a cover only when the cover hides at least this share of
-    // it: the cut costs up to four draw calls in place of one.
-    private const float MinCutShare = 0.25f;
+    // A fill is cut around a cover only when the cover hides at least this share of a cover's
+    // least area: each cut costs up to three more rectangles, cheap, but not free.
+    private const float MinCutShare = 0.5f;
 
     private readonly List<(int Order, RectF Rect)> _covers = [];
     private long _drawStamp;
@@ -62,7 +62,7 @@ public sealed partial class GameLoop
         if (_covers.Count == 0 || node._drawStamp != _drawStamp || rect.Width <= 0 || rect.Height <= 0)
             return null;
         RectF? best = null;
-        var bestArea = rect.Width * rect.Height * MinCutShare;
+        var bestArea = _minCoverArea * MinCutShare;
         for (var i = _covers.Count - 1; i >= 0 && _covers[i].Order > node._drawOrder; i--)
         {
             var hole = _covers[i].Rect.Intersect(rect);

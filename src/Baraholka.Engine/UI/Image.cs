@@ -6,6 +6,9 @@ namespace Baraholka.Engine.UI;
 /// from the left, rounded corners and an optional outline.
 public sealed class Image : Graphic, ILayoutElement, IOccluder, IBoundedDrawable
 {
+    // Parts a fill may be cut into around later covers, at once on the stack.
+    private const int MaxFillParts = 32;
+
     private float _fillAmount = 1f;
     private Sprite? _sprite;
     private float _cornerRadius;
@@ -65,16 +68,14 @@ public sealed class Image : Graphic, ILayoutElement, IOccluder, IBoundedDrawable
         }
         else if (color.A > 0)
         {
-            // Most of a big plain fill may lie under an opaque cover drawn later (a veil under
-            // its window, a page's background under an opaque panel): only the strips around the
-            // cover are drawn. Rounded fills and pictures are drawn whole: cutting them would take
-            // a clip per strip, and each clip change costs the backend a flush of its batch.
+            // Much of a big plain fill may lie under opaque covers drawn later (a veil under its
+            // window, a page's background under the rows of a list): only the parts around them
+            // are drawn. Rounded fills and pictures are drawn whole: cutting them would take a
+            // clip per part, and each clip change costs the backend a flush of its batch.
             if (CornerRadius > 0)
                 renderer.FillRoundedRect(shown, CornerRadius * scale, color);
-            else if (Loop.LaterCover(SceneObject, shown.Intersect(clip)) is { } hole)
-                FillAround(renderer, shown, hole, color);
             else
-                renderer.FillRect(shown, color);
+                FillAroundCovers(renderer, shown, clip, color);
         }
 
         if (OutlineColor is { A: > 0 } outline)
@@ -116,16 +117,27 @@ public sealed class Image : Graphic, ILayoutElement, IOccluder, IBoundedDrawable
         return rect.Width > 0 && rect.Height > 0;
     }
 
+    /// Fills <paramref name="area"/> less the holes that later covers paint anyway: the area is
+    /// cut around the cover hiding most of it, and each part again, as far as a small stack of
+    /// parts allows. The parts share no pixel, so the picture is that of one fill.
+    private void FillAroundCovers(IRenderer renderer, RectF area, RectF clip, Color color)
+    {
+        Span<RectF> parts = stackalloc RectF[MaxFillParts];
+        parts[0] = area;
+        var count = 1;
+        while (count > 0)
+        {
+            var part = parts[--count];
+            if (count + 4 <= MaxFillParts && Loop.LaterCover(SceneObject, part.Intersect(clip)) is { } hole)
+                count += Around(part, hole, parts[count..]);
+            else
+                renderer.FillRect(part, color);
+        }
+    }
+
     /// The strips of <paramref name="area"/> above, below, left and right of <paramref name="hole"/>
     /// (whole pixels, inside the area): rectangles that share no pixel and fill the area less the
     /// hole.
-    private static void FillAround(IRenderer renderer, RectF area, RectF hole, Color color)
-    {
-        Span<RectF> strips = stackalloc RectF[4];
-        foreach (var strip in strips[..Around(area, hole, strips)])
-            renderer.FillRect(strip, color);
-    }
-
     private static int Around(RectF area, RectF hole, Span<RectF> strips)
     {
         strips[0] = new RectF(area.X, area.Y, area.Width, hole.Y - area.Y);

@@ -16,8 +16,9 @@ public sealed class OcclusionTests
     private static readonly Color Veil = new(0, 0, 0, 140);
     private static readonly Color Window = new(30, 60, 90);
 
-    /// Scenes of 54 × 96 pixels: a page (background, text, card) and what is drawn over it.
-    public static TheoryData<string> Scenes() => ["page under an opaque window", "veil around a window", "parent under its opaque child", "panel under the page", "translucent cover", "rounded window", "clipped list under a window", "fractional cover", "rounded window under its opaque child"];
+    /// Scenes of 54 × 96 pixels: a page (background, text, an opaque card, whose part of the
+    /// background is left out) and what is drawn over it.
+    public static TheoryData<string> Scenes() => ["page alone", "page under an opaque window", "veil around a window", "parent under its opaque child", "panel under the page", "translucent cover", "rounded window", "clipped list under a window", "fractional cover", "rounded window under its opaque child", "rows over the page"];
 
     [Theory]
     [MemberData(nameof(Scenes))]
@@ -29,7 +30,7 @@ public sealed class OcclusionTests
         Assert.Equal(full, culled);
         Assert.True(culledPixels <= fullPixels, $"{scene}: {culledPixels} pixels filled culled, {fullPixels} without");
         if (scene == "translucent cover")
-            Assert.Equal(fullPixels, culledPixels);
+            Assert.Equal(Render("page alone", culling: true).Pixels + (54 * 96), culledPixels); // the glass hides nothing
         else
             Assert.True(culledPixels < fullPixels, $"{scene}: nothing was left out");
     }
@@ -127,6 +128,11 @@ public sealed class OcclusionTests
             case "rounded window under its opaque child":
                 var rounded = Panel(root, "Window", new Color(30, 60, 90, 200), 3, 3, 3, 3, radius: 10);
                 Panel(rounded, "Plot", Ink, 4, 12, 4, 12, radius: 3);
+                break;
+            case "rows over the page":
+                // Each row hides its own part of the page's background: many holes in one fill.
+                for (var i = 0; i < 7; i++)
+                    Panel(root, "Row", i % 2 == 0 ? Window : Ink, 1.5f, 1 + (i * 13.3f), 2, 96 - 1 - (i * 13.3f) - 12);
                 break;
             case "fractional cover":
                 Panel(root, "Veil", Veil, 0, 0, 0, 0);
