@@ -70,12 +70,13 @@ public sealed class Image : Graphic, ILayoutElement, IOccluder, IBoundedDrawable
         {
             // Much of a big plain fill may lie under opaque covers drawn later (a veil under its
             // window, a page's background under the rows of a list): only the parts around them
-            // are drawn. Rounded fills and pictures are drawn whole: cutting them would take a
-            // clip per part, and each clip change costs the backend a flush of its batch.
-            if (CornerRadius > 0)
-                renderer.FillRoundedRect(shown, CornerRadius * scale, color);
-            else
+            // are drawn. Pictures are drawn whole, and so are rounded fills unless they are
+            // opaque: cutting those otherwise would take a clip per part, and each clip change
+            // costs the backend a flush of its batch.
+            if (CornerRadius <= 0)
                 FillAroundCovers(renderer, shown, clip, color);
+            else if (!(color.A == 255 && Loop.LaterCover(SceneObject, shown.Intersect(clip)) is { } hole && FillRoundedAround(renderer, shown, CornerRadius * scale, hole, color)))
+                renderer.FillRoundedRect(shown, CornerRadius * scale, color);
         }
 
         if (OutlineColor is { A: > 0 } outline)
@@ -133,6 +134,25 @@ public sealed class Image : Graphic, ILayoutElement, IOccluder, IBoundedDrawable
             else
                 renderer.FillRect(part, color);
         }
+    }
+
+    /// An opaque rounded fill less a hole that lies between its rounded corners' rows: the rounded
+    /// parts above and below the hole (each reaching a radius into the hole's rows, so their own
+    /// lower or upper corners fall inside what the strips or the cover paint), and the straight
+    /// strips left and right of it. Opaque pixels painted twice in one colour look as painted
+    /// once. False, drawing nothing, when the hole reaches into a corner's rows.
+    private static bool FillRoundedAround(IRenderer renderer, RectF area, float radius, RectF hole, Color color)
+    {
+        var r = MathF.Min(radius, MathF.Min(area.Width, area.Height) / 2);
+        if (hole.Y < area.Y + r || hole.Bottom > area.Bottom - r)
+            return false;
+        renderer.FillRoundedRect(new RectF(area.X, area.Y, area.Width, hole.Y - area.Y + r), r, color);
+        renderer.FillRoundedRect(new RectF(area.X, hole.Bottom - r, area.Width, area.Bottom - hole.Bottom + r), r, color);
+        if (hole.X > area.X)
+            renderer.FillRect(new RectF(area.X, hole.Y, hole.X - area.X, hole.Height), color);
+        if (hole.Right < area.Right)
+            renderer.FillRect(new RectF(hole.Right, hole.Y, area.Right - hole.Right, hole.Height), color);
+        return true;
     }
 
     /// The strips of <paramref name="area"/> above, below, left and right of <paramref name="hole"/>

@@ -18,7 +18,7 @@ public sealed class OcclusionTests
 
     /// Scenes of 54 × 96 pixels: a page (background, text, an opaque card, whose part of the
     /// background is left out) and what is drawn over it.
-    public static TheoryData<string> Scenes() => ["page alone", "page under an opaque window", "veil around a window", "parent under its opaque child", "panel under the page", "translucent cover", "rounded window", "clipped list under a window", "fractional cover", "rounded window under its opaque child", "rows over the page"];
+    public static TheoryData<string> Scenes() => ["page alone", "page under an opaque window", "veil around a window", "parent under its opaque child", "panel under the page", "translucent cover", "rounded window", "clipped list under a window", "fractional cover", "rounded window under its opaque child", "rows over the page", "opaque rounded window under its plot", "opaque rounded window under a thin band", "opaque rounded window under a child near its corners"];
 
     [Theory]
     [MemberData(nameof(Scenes))]
@@ -128,6 +128,15 @@ public sealed class OcclusionTests
             case "rounded window under its opaque child":
                 var rounded = Panel(root, "Window", new Color(30, 60, 90, 200), 3, 3, 3, 3, radius: 10);
                 Panel(rounded, "Plot", Ink, 4, 12, 4, 12, radius: 3);
+                break;
+            case "opaque rounded window under its plot":
+                Panel(Panel(root, "Window", Window, 3, 3, 3, 3, radius: 10), "Plot", Ink, 2, 14, 2, 20, radius: 3);
+                break;
+            case "opaque rounded window under a thin band":
+                Panel(Panel(root, "Window", Window, 3, 3, 3, 3, radius: 10), "Band", Ink, 0, 40, 0, 45);
+                break;
+            case "opaque rounded window under a child near its corners":
+                Panel(Panel(root, "Window", Window, 3, 3, 3, 3, radius: 10), "Child", Ink, 1, 5, 1, 5);
                 break;
             case "rows over the page":
                 // Each row hides its own part of the page's background: many holes in one fill.
