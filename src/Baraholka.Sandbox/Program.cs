@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Baraholka.Sandbox.GameApi;
 using Baraholka.Sandbox.RemoteConfig;
 using Baraholka.Server;
 using Serilog;
@@ -23,7 +24,7 @@ internal static class Program
         if (!TryReadOptions(args, out var options, out var ownServer, out var error))
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine("usage: Baraholka.Sandbox [--port N] [--version N] [--client-id ID --client-secret SECRET] [--server-ip HOST --server-port N --key-guest KEY | --server HOST:PORT... --key-guest KEY] [--admin] [--rate-limit N --rate-window SECONDS] [--market-seed N] [--market-speed X] [--catalogue FOLDER] [--profile-seed N] [--stats FILE]");
+            Console.Error.WriteLine("usage: Baraholka.Sandbox [--port N] [--version N] [--client-id ID --client-secret SECRET] [--server-ip HOST --server-port N --key-guest KEY | --server HOST:PORT... --key-guest KEY] [--admin] [--rate-limit N --rate-window SECONDS] [--market-seed N] [--market-speed X] [--market-lots ITEM=COUNT ...] [--catalogue FOLDER] [--profile-seed N] [--stats FILE]");
             return 2;
         }
 
@@ -211,7 +212,7 @@ internal static class Program
     }
 
     /// The game API's own switches: --rate-limit N --rate-window SECONDS, --market-seed N
-    /// --market-speed X, --catalogue FOLDER, --profile-seed N --stats FILE (the characters'
+    /// --market-speed X, --market-lots ITEM=COUNT (repeatable, one item each), --catalogue FOLDER, --profile-seed N --stats FILE (the characters'
     /// statistics catalogue). Its client pair comes with --client-id and --client-secret, shared
     /// with the OAuth service.
     /// Null when <paramref name="name"/> is none of them or its value is bad.
@@ -226,10 +227,25 @@ internal static class Program
             "--rate-window" when number > 0 && number <= TimeSpan.MaxValue.TotalSeconds => options with { GameApi = api with { RateWindow = TimeSpan.FromSeconds(number.Value) } },
             "--market-seed" when whole is not null => options with { GameApi = api with { MarketSeed = whole.Value } },
             "--market-speed" when number > 0 && double.IsFinite(number.Value) => options with { GameApi = api with { MarketSpeed = number.Value } },
+            "--market-lots" when ReadLotCount(value) is { } fixedCount => options with { GameApi = api with { FixedLotCounts = new Dictionary<string, int>(api.FixedLotCounts, StringComparer.Ordinal) { [fixedCount.Item] = fixedCount.Count } } },
             "--catalogue" when Directory.Exists(value) => options with { GameApi = api with { CatalogueFolder = Path.GetFullPath(value) } },
             "--profile-seed" when whole is not null => options with { Profiles = options.Profiles with { Seed = whole.Value } },
             "--stats" when File.Exists(value) => options with { Profiles = options.Profiles with { StatsFile = Path.GetFullPath(value) } },
             _ => null,
         };
+    }
+
+    /// ITEM=COUNT with a count the market accepts; the last "=" splits, so an id may hold one.
+    private static (string Item, int Count)? ReadLotCount(string value)
+    {
+        var split = value.LastIndexOf('=');
+        if (split <= 0
+            || !int.TryParse(value.AsSpan(split + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var count)
+            || count > GameApiOptions.MaxFixedLotCount)
+        {
+            return null;
+        }
+
+        return (value[..split], count);
     }
 }

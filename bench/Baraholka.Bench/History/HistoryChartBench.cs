@@ -17,7 +17,7 @@ namespace Baraholka.Bench.History;
 /// over the line (its tooltip follows); and, for comparison, 10,000 raw points drawn as the old
 /// polyline and as the new strip at two thicknesses.
 ///
-/// usage: history
+/// usage: history [profile]   (profile: also what each object draws, and the pixels it fills)
 internal static class HistoryChartBench
 {
     public const string Command = "history";
@@ -27,6 +27,7 @@ internal static class HistoryChartBench
 
     public static int Run(string[] args)
     {
+        var profile = args.Contains("profile");
         var log = new MemoryLog();
         using var window = new BenchWindow(log);
         Console.WriteLine($"history: real renderer, {Environment.ProcessorCount} cores, {Sales:N0} sales");
@@ -64,8 +65,12 @@ internal static class HistoryChartBench
             }
 
             var plot = views.Chart._chart.Transform.WorldRect;
+            if (profile)
+                Console.Write($"profile {(artefact ? "artefact" : "item    ")}: {Baraholka.Bench.Engine.DrawProfile.Of(window.Loop)}");
             Console.WriteLine($"draw  {(artefact ? "artefact" : "item    ")} pointer away: {Frames(window, _ => new Vector2(4, 4))}  ({views.Chart._chart.DrawnPoints} points drawn of {views.Chart._chart.Series[0].Points.Count})");
             Console.WriteLine($"draw  {(artefact ? "artefact" : "item    ")} pointer over: {Frames(window, i => new Vector2(plot.X + 40 + (i * 7 % (plot.Width - 80)), plot.Center.Y))}");
+            Console.WriteLine($"split {(artefact ? "artefact" : "item    ")} pointer away: {Split(window)}");
+            Console.WriteLine($"draw  {(artefact ? "artefact" : "item    ")} pointer away, {Interleaved(window)}");
         }
 
         // The same window emptied step by step: what each part of it costs.
@@ -105,6 +110,47 @@ internal static class HistoryChartBench
         }
 
         return new HistoryAuction { total = Sales * 3, prices = prices };
+    }
+
+    /// Medians of the frame's parts: the loop's tick, the draw pass, the rasteriser, the swap.
+    private static string Split(BenchWindow window)
+    {
+        var parts = new List<(double Tick, double Scene, double Raster, double Swap)>();
+        for (var i = 0; i < Warmup + Measured; i++)
+        {
+            var part = window.SplitFrame();
+            if (i >= Warmup)
+                parts.Add(part);
+        }
+
+        static double Median(IEnumerable<double> values) => values.Order().ElementAt(Measured / 2);
+        return $"tick {Median(parts.Select(p => p.Tick)):0.000} ms, draw pass {Median(parts.Select(p => p.Scene)):0.000} ms, rasteriser {Median(parts.Select(p => p.Raster)):0.000} ms, swap {Median(parts.Select(p => p.Swap)):0.000} ms (medians of {Measured} frames)";
+    }
+
+    /// Frames with the hidden drawing left out and with everything drawn, in alternating rounds,
+    /// so that a shared machine's changing load falls on both alike.
+    private static string Interleaved(BenchWindow window)
+    {
+        var culled = new List<double>();
+        var full = new List<double>();
+        window.PointerAt(new Vector2(4, 4));
+        for (var round = 0; round < 10; round++)
+        {
+            foreach (var culling in new[] { true, false })
+            {
+                window.Loop.OcclusionCulling = culling;
+                for (var i = 0; i < 10 + 60; i++)
+                {
+                    window.Loop.RequestRedraw();
+                    var time = window.Frame();
+                    if (i >= 10)
+                        (culling ? culled : full).Add(time);
+                }
+            }
+        }
+
+        window.Loop.OcclusionCulling = true;
+        return $"alternating rounds, hidden drawing left out: {FrameStats.Of(culled)}; everything drawn: {FrameStats.Of(full)}";
     }
 
     private static FrameStats Frames(BenchWindow window, Func<int, Vector2> pointer)

@@ -48,6 +48,31 @@ internal sealed class BenchWindow : IDisposable
         return watch.Elapsed.TotalMilliseconds;
     }
 
+    /// One frame split into its parts, in milliseconds: the loop's tick (input, updates, layout),
+    /// the draw pass handing primitives to the batch (CPU), the batch flushed to the rasteriser
+    /// and finished (the rasteriser's work), and the swap.
+    public (double Tick, double Scene, double Raster, double Swap) SplitFrame()
+    {
+        _clock.Advance(FrameSeconds);
+        Loop.RequestRedraw();
+        var start = Stopwatch.GetTimestamp();
+        Raylib_cs.Raylib.BeginDrawing();
+        Loop.Tick();
+        var ticked = Stopwatch.GetTimestamp();
+        Loop.DrawFrame(_host.Renderer);
+        var scene = Stopwatch.GetTimestamp();
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        GlFinish();
+        var raster = Stopwatch.GetTimestamp();
+        Raylib_cs.Raylib.EndDrawing();
+        var swap = Stopwatch.GetTimestamp();
+        _host.Input.Collect();
+        return (Stopwatch.GetElapsedTime(start, ticked).TotalMilliseconds, Stopwatch.GetElapsedTime(ticked, scene).TotalMilliseconds, Stopwatch.GetElapsedTime(scene, raster).TotalMilliseconds, Stopwatch.GetElapsedTime(raster, swap).TotalMilliseconds);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
+
     public void Frames(int count)
     {
         for (var i = 0; i < count; i++)

@@ -10,7 +10,7 @@ namespace Baraholka.App.UI;
 /// the window. A line of thousands of points is cut to what the pixel columns can show and drawn
 /// as one strip, and that work is kept until the data or the rect changes, so a resting frame
 /// costs the strip and the labels only.
-public sealed partial class Chart : Graphic, IPointerEnterHandler, IPointerExitHandler
+public sealed partial class Chart : Graphic, IPointerEnterHandler, IPointerExitHandler, IOccluder
 {
     private const float LineThickness = 2f;
     private const float PointRadius = 4f;
@@ -197,6 +197,20 @@ public sealed partial class Chart : Graphic, IPointerEnterHandler, IPointerExitH
             DrawLines(renderer, measurer);
         else
             DrawBars(renderer, measurer, rect);
+    }
+
+    /// The chart's background is opaque in its theme colour: what lies under the band between its
+    /// rounded corners (most of the history window's own fill) need not be drawn.
+    public bool TryGetOpaqueRect(out RectF rect)
+    {
+        rect = Transform.WorldRect;
+        if (DrawColor.A != 255 || rect.Width <= 0 || rect.Height <= 0)
+            return false;
+        var radius = MathF.Min(Theme.RadiusCell * Scale, MathF.Min(rect.Width, rect.Height) / 2);
+        var wide = new RectF(rect.X, rect.Y + radius, rect.Width, rect.Height - (2 * radius));
+        var tall = new RectF(rect.X + radius, rect.Y, rect.Width - (2 * radius), rect.Height);
+        rect = wide.Width * wide.Height >= tall.Width * tall.Height ? wide : tall;
+        return rect.Width > 0 && rect.Height > 0;
     }
 
     private float Scale => MathF.Max(0.01f, Transform.WorldScale.Y);

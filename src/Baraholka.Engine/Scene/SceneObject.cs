@@ -1,3 +1,5 @@
+using Baraholka.Engine.Rendering;
+
 namespace Baraholka.Engine.Scene;
 
 /// A node of the scene: a name, a parent, ordered children, an active flag, components, and always
@@ -10,6 +12,13 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private int _suspended;
+
+    // The draw pass's bookkeeping for occlusion (GameLoop.Draw): this object's place in the
+    // frame's draw order, the last place taken by its subtree, and which frame wrote them.
+    internal int _drawOrder;
+    internal int _drawEnd;
+    internal long _drawStamp;
+    internal RectF _drawRegion;
 
     internal SceneObject(GameLoop loop, string name)
     {

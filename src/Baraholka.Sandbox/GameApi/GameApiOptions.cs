@@ -10,6 +10,10 @@ public sealed record GameApiOptions
     public const int DefaultLotLimit = 5000;
     public const int DefaultHistoryLimit = 20_000;
 
+    /// Most lots one item may be given by <see cref="FixedLotCounts"/>: well past any real
+    /// item's, and small enough that a whole list fits in the sandbox's memory many times over.
+    public const int MaxFixedLotCount = 100_000;
+
     /// Requests one client may make in one <see cref="RateWindow"/>.
     public int RateLimit
     {
@@ -41,6 +45,17 @@ public sealed record GameApiOptions
         init => field = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(LotLimit), value, "at least 1");
     } = DefaultLotLimit;
 
+    /// Items whose market always holds exactly this many open lots (item id to count): a lot that
+    /// sells or expires is replaced by a new listing at that instant, so the list stays alive
+    /// (bids, buy-outs, countdowns) while its length stays put. For load measurements and tests
+    /// that need a list of a known size; the count takes the place of <see cref="LotLimit"/> for
+    /// these items, and an id the catalogue lacks is logged and left out.
+    public IReadOnlyDictionary<string, int> FixedLotCounts
+    {
+        get;
+        init => field = Checked(value);
+    } = new Dictionary<string, int>(StringComparer.Ordinal);
+
     /// Most sales one item's history holds; the oldest go first.
     public int HistoryLimit
     {
@@ -60,4 +75,24 @@ public sealed record GameApiOptions
 
     /// Regions served, as they appear in the path (/RU/auction/…); matched ignoring case.
     public IReadOnlyList<string> Regions { get; init; } = ["RU", "EU", "NA", "SEA"];
+
+    private static Dictionary<string, int> Checked(IReadOnlyDictionary<string, int> counts)
+    {
+        ArgumentNullException.ThrowIfNull(counts);
+        foreach (var (item, count) in counts)
+        {
+            if (string.IsNullOrEmpty(item))
+            {
+                throw new ArgumentException("an item id is empty", nameof(FixedLotCounts));
+            }
+
+            if (count is < 0 or > MaxFixedLotCount)
+            {
+                throw new ArgumentOutOfRangeException(nameof(FixedLotCounts), count, $"the count of {item} is not within 0..{MaxFixedLotCount}");
+            }
+        }
+
+        // A copy, so a caller who changes its dictionary later changes no running market.
+        return new Dictionary<string, int>(counts, StringComparer.Ordinal);
+    }
 }

@@ -34,9 +34,24 @@ internal sealed class ItemMarket
         _random = new MarketRandom(seed);
         _lotLimit = lotLimit;
         _history = new SaleHistory(historyLimit);
-        _nextListing = double.IsInfinity(profile.MeanListingGapMs)
-            ? long.MaxValue
-            : tradingStart + NextGap();
+        if (profile.FixedLotCount is { } count)
+        {
+            // The list starts full, its lots put up over the longest listing time before trading
+            // begins, and is kept full by replacing each lot as it closes (CloseUntil). By the
+            // market's start many generations have passed, so ends and prices are well mixed.
+            _nextListing = long.MaxValue;
+            var spread = _durations[^1];
+            for (var i = 0; i < count; i++)
+            {
+                List(tradingStart - spread + (long)(spread * _random.NextDouble()), ignoreLimit: true);
+            }
+        }
+        else
+        {
+            _nextListing = double.IsInfinity(profile.MeanListingGapMs)
+                ? long.MaxValue
+                : tradingStart + NextGap();
+        }
     }
 
     public MarketProfile Profile => _profile;
@@ -128,12 +143,18 @@ internal sealed class ItemMarket
             {
                 _history.Add(new MarketSale(lot.Close, price, lot.Amount, lot.Quality, lot.Potential));
             }
+
+            if (_profile.FixedLotCount is not null)
+            {
+                // Its successor closes strictly later than this instant, so the loop ends.
+                List(lot.Close, ignoreLimit: true);
+            }
         }
     }
 
-    private void List(long start)
+    private void List(long start, bool ignoreLimit = false)
     {
-        if (_lots.Count >= _lotLimit)
+        if (!ignoreLimit && _lots.Count >= _lotLimit)
         {
             return; // the seller finds the market full and goes away
         }

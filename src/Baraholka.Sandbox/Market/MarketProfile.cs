@@ -11,6 +11,10 @@ internal sealed class MarketProfile
     /// Price of one piece of quality 0 around which the lots are priced, in roubles.
     public required double PriceLevel { get; init; }
 
+    /// Set for an item given a fixed number of open lots: each lot that closes is replaced at
+    /// once instead of listings arriving at random. Null for the dealt market.
+    public int? FixedLotCount { get; init; }
+
     /// Mean time between two listings, in market milliseconds; infinite for a dead item.
     public required double MeanListingGapMs { get; init; }
 

@@ -32,8 +32,9 @@ internal static class MarketProfiles
         ["other"] = (25_000, 5),
     };
 
-    public static Dictionary<string, MarketProfile> Build(IReadOnlyList<MarketItem> catalogue, ulong seed, int historyLimit)
+    public static Dictionary<string, MarketProfile> Build(IReadOnlyList<MarketItem> catalogue, ulong seed, int historyLimit, IReadOnlyDictionary<string, int>? fixedLotCounts = null)
     {
+        fixedLotCounts ??= new Dictionary<string, int>(StringComparer.Ordinal);
         var items = new List<MarketItem>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var item in catalogue)
@@ -72,7 +73,8 @@ internal static class MarketProfiles
         var profiles = new Dictionary<string, MarketProfile>(StringComparer.Ordinal);
         foreach (var item in items)
         {
-            profiles[item.Id] = Make(item, tiers[item.Id], dear.Contains(item.Id), new MarketRandom(MarketRandom.Hash(seed, "profile:" + item.Id)), historyLimit);
+            var fixedCount = fixedLotCounts.TryGetValue(item.Id, out var count) ? count : (int?)null;
+            profiles[item.Id] = Make(item, tiers[item.Id], dear.Contains(item.Id), new MarketRandom(MarketRandom.Hash(seed, "profile:" + item.Id)), historyLimit, fixedCount);
         }
 
         return profiles;
@@ -81,17 +83,24 @@ internal static class MarketProfiles
     private static (double Price, int Stack) CategoryOf(MarketItem item) =>
         _categories.TryGetValue(MarketItem.TopCategory(item.Category), out var found) ? found : (20_000, 1);
 
-    private static MarketProfile Make(MarketItem item, MarketTier tier, bool dear, MarketRandom random, int historyLimit)
+    private static MarketProfile Make(MarketItem item, MarketTier tier, bool dear, MarketRandom random, int historyLimit, int? fixedCount)
     {
         var (price, stack) = CategoryOf(item);
         var level = dear ? random.Between(2.5e9, 6e9) : price * Math.Exp(0.7 * random.Normal());
         double gap;
         double bids;
         double depthDays;
+        if (fixedCount is { } count)
+        {
+            // A fixed list trades like a busy item; its mean gap is what keeps that many lots
+            // open, and only sizes its history below (the listings themselves are replacements).
+            tier = count == 0 ? MarketTier.Dead : MarketTier.Popular;
+        }
+
         switch (tier)
         {
             case MarketTier.Popular:
-                gap = MeanLotLifeMs / random.Between(200, 700);
+                gap = MeanLotLifeMs / (fixedCount ?? random.Between(200, 700));
                 bids = 1.6;
                 depthDays = 90;
                 break;
@@ -124,6 +133,7 @@ internal static class MarketProfiles
         {
             Item = item,
             Tier = tier,
+            FixedLotCount = fixedCount,
             PriceLevel = level,
             MeanListingGapMs = gap,
             BidMean = bids,

@@ -77,7 +77,19 @@ internal sealed class MarketSimulation
             catalogue = [];
         }
 
-        var profiles = MarketProfiles.Build(catalogue, (ulong)_options.MarketSeed, _options.HistoryLimit);
+        var profiles = MarketProfiles.Build(catalogue, (ulong)_options.MarketSeed, _options.HistoryLimit, _options.FixedLotCounts);
+        foreach (var (item, count) in _options.FixedLotCounts)
+        {
+            if (profiles.ContainsKey(item))
+            {
+                _logger.LogInformation("Game API: {Item} holds {Count} lots at every instant", item, count);
+            }
+            else
+            {
+                _logger.LogWarning("Game API: a fixed lot count was given for {Item}, which the catalogue does not hold; it stays unknown", item);
+            }
+        }
+
         var origin = _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         _logger.LogInformation(
             "Game API: market of {Count} items started with seed {Seed} at speed {Speed}",

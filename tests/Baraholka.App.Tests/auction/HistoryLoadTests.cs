@@ -53,6 +53,42 @@ public sealed class HistoryLoadTests
         Assert.True(rig.Log.Contains("price history"), string.Join("\n", rig.Log.Lines));
     }
 
+    [Fact]
+    public void A_second_page_that_parses_to_nothing_ends_the_load_showing_nothing_and_opening_no_notice()
+    {
+        var chart = new RecordingChart();
+        using var rig = new AuctionRig(chart: chart);
+        rig.Pick(AuctionRig.Busy);
+        rig.Recorder.Clear();
+        rig.Recorder.ReplaceBody = path => path.Contains("offset=100&", StringComparison.Ordinal) ? "null" : null;
+
+        rig.Click(rig.View.DetailsButton);
+
+        Assert.Equal(["0", "100"], rig.Recorder.Requests.Select(r => AuctionRig.Query(r, "offset")));
+        Assert.Equal(["StartLoad", "Clear", "CompleteLoad"], chart.Calls);
+        Assert.Equal(100, rig.Manager.History!.prices!.Count);
+        Assert.False(rig.View.NotHistoryWindow.IsOpen);
+    }
+
+    [Fact]
+    public void A_newer_history_load_supersedes_the_running_one_which_asks_no_further_and_shows_nothing()
+    {
+        var chart = new RecordingChart();
+        using var rig = new AuctionRig(chart: chart);
+        rig.Pick(AuctionRig.Busy);
+        rig.Recorder.Clear();
+
+        _ = rig.Manager.GetAsyncAuctionHistory(AuctionRig.Busy, 0, 100);
+        _ = rig.Manager.GetAsyncAuctionHistory(AuctionRig.Busy, 0, 100);
+        rig.RunUntil(() => chart.Calls.Contains("ShowHistoryData"), "the newer history load");
+        rig.Host.Step(5);
+
+        Assert.Equal(4, rig.Recorder.Requests.Count);
+        Assert.Equal(["StartLoad", "Clear", "StartLoad", "Clear", "CompleteLoad", "ShowHistoryData"], chart.Calls);
+        Assert.Same(rig.Manager.History, chart.Shown);
+        Assert.Equal(300, chart.Shown!.prices!.Count);
+    }
+
     private sealed class RecordingChart : IHistoryChart
     {
         public List<string> Calls { get; } = [];

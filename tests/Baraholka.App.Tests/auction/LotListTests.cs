@@ -34,6 +34,42 @@ public sealed class LotListTests
         Assert.Equal(Math.Max(1, (total + 19) / 20), rig.View.Steps.Buttons.Count);
     }
 
+    [Theory]
+    [InlineData("null")]
+    [InlineData("")]
+    public void A_page_reply_that_parses_to_nothing_is_skipped_and_the_later_pages_are_still_asked_for(string body)
+    {
+        using var rig = new AuctionRig(lotLimit: 45);
+        var total = rig.Total(AuctionRig.Busy);
+        rig.Recorder.Clear();
+        rig.Recorder.ReplaceBody = path => path.Contains("offset=20&", StringComparison.Ordinal) ? body : null;
+
+        rig.Pick(AuctionRig.Busy);
+
+        Assert.Equal([0, 20, 40], rig.LotOffsets());
+        Assert.Equal(total - 20, rig.Manager.Lots.Count);
+        Assert.Equal(LotListState.Lots, rig.Manager.State);
+    }
+
+    [Theory]
+    [InlineData("null")]
+    [InlineData("")]
+    public void A_count_reply_that_parses_to_nothing_asks_for_no_page_and_fails_the_load(string body)
+    {
+        using var rig = new AuctionRig(lotLimit: 45);
+        rig.Pick(AuctionRig.Busy);
+        Assert.NotEmpty(rig.Manager.Lots);
+        rig.Recorder.Clear();
+        rig.Recorder.ReplaceBody = path => path.EndsWith("/lots", StringComparison.Ordinal) ? body : null;
+
+        rig.Pick(AuctionRig.Busy);
+
+        Assert.Single(rig.Recorder.Requests);
+        Assert.Empty(rig.Manager.Lots);
+        Assert.Equal(LotListState.Failed, rig.Manager.State);
+        Assert.Single(rig.Log.Lines, l => l.StartsWith("ERR", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Down_shows_the_services_order_reversed_and_up_as_it_came()
     {

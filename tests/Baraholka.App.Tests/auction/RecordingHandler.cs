@@ -17,9 +17,22 @@ internal sealed class RecordingHandler : DelegatingHandler
 
     public void Clear() => _requests.Clear();
 
-    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    /// Given a request's path and query, the body its reply is to carry instead of the sandbox's
+    /// (which is still asked); null keeps the sandbox's. One chosen page can so come back as
+    /// "null", which the sandbox's faults, set per path, cannot single out.
+    public Func<string, string?>? ReplaceBody { get; set; }
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
-        _requests.Enqueue(request.RequestUri!.PathAndQuery);
-        return base.SendAsync(request, cancellationToken);
+        var pathAndQuery = request.RequestUri!.PathAndQuery;
+        _requests.Enqueue(pathAndQuery);
+        var response = await base.SendAsync(request, cancellationToken);
+        if (ReplaceBody?.Invoke(pathAndQuery) is { } body)
+        {
+            response.Content.Dispose();
+            response.Content = new StringContent(body);
+        }
+
+        return response;
     }
 }

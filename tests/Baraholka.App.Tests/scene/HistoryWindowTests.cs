@@ -17,7 +17,8 @@ namespace Baraholka.App.Tests.Scene;
 
 /// The price history window of an artefact in a real window, fed 5,000 sales built here with one
 /// spike: the line in its quality's colour reaching up to the spike, the bars of the qualities
-/// sold in their colours, the figures above. The picture is saved as a PNG and its pixels checked.
+/// sold in their colours, the figures above. The picture is saved as a PNG and its pixels checked,
+/// and it is the same pixel for pixel when the frame draws everything the covers hide.
 [Collection(AppSceneCollection.Name)]
 public sealed class HistoryWindowTests
 {
@@ -102,6 +103,17 @@ public sealed class HistoryWindowTests
                 Assert.True(shot.CountNear(bars, common) >= 200, "the bar of quality 0 is missing");
                 Assert.True(shot.CountNear(bars, rare) >= 50, "the bar of quality 3 is missing");
                 Assert.Equal("Всего продано: 12345", views.Summary._textTotalCount.Value);
+
+                // The background and veil under the window, the window's fill under the line
+                // chart and the summary under it all are left out: the picture must not change.
+                loop.OcclusionCulling = false;
+                var fullPath = Path.Combine(shots, "history-unculled.png");
+                File.Delete(fullPath);
+                loop.RequestRedraw();
+                host.SaveScreenshot(fullPath);
+                Run(1);
+                Assert.True(host.LastScreenshotSaved == true, $"the screenshot {fullPath} was not written");
+                Assert.Equal(0, shot.CountDifferent(new ScreenPixels(fullPath)));
                 Assert.True(errors.Count == 0, "the frames raised errors:\n" + string.Join("\n", errors));
             }
             finally

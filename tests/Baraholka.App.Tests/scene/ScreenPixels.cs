@@ -48,4 +48,20 @@ internal sealed class ScreenPixels
 
         return count;
     }
+
+    /// Pixels that differ at all from the same pixel of <paramref name="other"/>.
+    public int CountDifferent(ScreenPixels other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (other._width != _width || other._height != _height)
+            return _pixels.Length;
+        var count = 0;
+        for (var i = 0; i < _pixels.Length; i++)
+        {
+            if (_pixels[i] != other._pixels[i])
+                count++;
+        }
+
+        return count;
+    }
 }

@@ -178,4 +178,45 @@ public sealed class MarketSimulationTests
             Assert.InRange(history["prices"]!.AsArray().Count, 0, 20);
         }
     }
+
+    [Theory]
+    [InlineData("item-03", 2000)] // a quiet or dead item of the dealt market made busy
+    [InlineData("item-01", 0)]
+    public async Task An_item_given_a_fixed_lot_count_holds_that_many_lots_while_they_sell_and_expire(string item, int count)
+    {
+        await using var rig = await MarketRig.StartAsync(api => api with { LotLimit = 50, FixedLotCounts = new Dictionary<string, int> { [item] = count } });
+
+        var first = await rig.AllLotsAsync(item);
+        Assert.Equal(count, first.Count);
+        Assert.Equal(count, first.Select(lot => lot["id"]!.GetValue<long>()).Distinct().Count());
+
+        // Six hours on, the shortest listings have closed and been replaced: the same count of
+        // lots, some of them new, each still open, and the closed ones sold into the history.
+        rig.Clock.Advance(TimeSpan.FromHours(6));
+        var later = await rig.AllLotsAsync(item);
+        Assert.Equal(count, later.Count);
+        Assert.All(later, lot => Assert.True(Time(lot["endTime"]) > rig.Clock.GetUtcNow()));
+        var history = await rig.GetJsonAsync($"RU/auction/{item}/history");
+        if (count > 0)
+        {
+            Assert.NotEmpty(later.Select(lot => lot["id"]!.GetValue<long>()).Except(first.Select(lot => lot["id"]!.GetValue<long>())));
+            Assert.True(history["total"]!.GetValue<int>() > 0);
+        }
+        else
+        {
+            Assert.Equal(0, history["total"]!.GetValue<int>());
+        }
+    }
+
+    [Fact]
+    public async Task A_fixed_lot_count_for_an_id_outside_the_catalogue_leaves_it_unknown_with_a_log_line()
+    {
+        await using var rig = await MarketRig.StartAsync(api => api with { FixedLotCounts = new Dictionary<string, int> { ["no-such-item"] = 10 } });
+
+        var (status, _, response) = await rig.GetAsync("RU/auction/no-such-item/lots");
+        response.Dispose();
+
+        Assert.Equal(404, status);
+        Assert.Contains(rig.Logs.Warnings, line => line.Message.Contains("no-such-item", StringComparison.Ordinal) && line.Message.Contains("does not hold", StringComparison.Ordinal));
+    }
 }

@@ -90,6 +90,39 @@ public sealed class StandAloneSandboxTests
         Assert.Contains(sandbox.ErrorLines, line => line.StartsWith("usage:", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task Sandbox_alone_gives_each_item_named_by_market_lots_its_count()
+    {
+        await using var sandbox = StandAloneSandbox.Start("--client-id", "alone-id", "--client-secret", "alone-secret", "--market-lots", "f5yqw=2000", "--market-lots", "ro93p=3");
+
+        var listening = await sandbox.ReadLineAsync();
+        using var http = new HttpClient { BaseAddress = new Uri(listening!["listening on ".Length..] + "/") };
+        http.DefaultRequestHeaders.Add("Client-Id", "alone-id");
+        http.DefaultRequestHeaders.Add("Client-Secret", "alone-secret");
+        foreach (var (item, count) in new[] { ("f5yqw", 2000), ("ro93p", 3) })
+        {
+            var page = JsonNode.Parse(await http.GetStringAsync($"RU/auction/{item}/lots"))!;
+            Assert.Equal(count, page["total"]!.GetValue<int>());
+        }
+
+        await sandbox.StopAsync();
+    }
+
+    [Theory]
+    [InlineData("f5yqw")]
+    [InlineData("=5")]
+    [InlineData("f5yqw=-1")]
+    [InlineData("f5yqw=100001")]
+    public async Task Bad_market_lot_count_is_a_usage_error(string value)
+    {
+        await using var sandbox = StandAloneSandbox.Start("--market-lots", value);
+
+        await sandbox.WaitForExitAsync();
+
+        Assert.Equal(2, sandbox.ExitCode);
+        Assert.Contains(sandbox.ErrorLines, line => line.Contains("--market-lots", StringComparison.Ordinal));
+    }
+
     /// A key login over a real socket, framed as the app frames it: a little-endian length prefix,
     /// then the message id and a string; the answer carries id, acknowledgement number and JSON.
     private static async Task<RequestLoginData> LogInAsync(string ip, int port, string key)
