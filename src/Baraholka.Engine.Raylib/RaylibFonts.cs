@@ -14,6 +14,7 @@ public sealed class RaylibFonts : IDisposable
     internal const float Spacing = 0f;
 
     private const int MinSize = 4;
+    private const int GlyphPadding = 1;
     // An atlas holds some 800 glyphs; above this size it would need a 8192² texture, so larger
     // text is scaled up from the largest atlas instead.
     private const int MaxSize = 128;
@@ -113,20 +114,44 @@ public sealed class RaylibFonts : IDisposable
             throw new InvalidOperationException("Font atlases are GPU textures: open the window before drawing or measuring text.");
         var codepoints = FontCodepoints.All;
         Font font;
+        // Built here rather than by LoadFontFromMemory, which pads every glyph with 4 px on each
+        // side: at the sizes the interface uses that padding is most of the atlas's area, and
+        // every atlas is a texture held for the whole run. Bilinear sampling at the scales text
+        // is drawn at reads at most one texel beyond a glyph, which GlyphPadding leaves clear.
         fixed (byte* data = _fileData)
         fixed (int* points = codepoints)
-        fixed (byte* type = ".ttf\0"u8)
-            font = Rl.LoadFontFromMemory((sbyte*)type, data, _fileData.Length, size, points, codepoints.Length);
+        {
+            var glyphs = Rl.LoadFontData(data, _fileData.Length, size, points, codepoints.Length, FontType.Default);
+            if (glyphs == null)
+                throw new InvalidOperationException($"Font '{Path}' could not be rasterised at {size} px.");
+            Rectangle* recs = null;
+            var atlas = Rl.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            font = new Font
+            {
+                BaseSize = size,
+                GlyphCount = codepoints.Length,
+                GlyphPadding = GlyphPadding,
+                Glyphs = glyphs,
+                Recs = recs,
+                Texture = atlas.Data == null ? default : Rl.LoadTextureFromImage(atlas),
+            };
+            Rl.UnloadImage(atlas);
+        }
+
         // The glyph table assumes glyph i is codepoint i of the list; an atlas short of glyphs would
         // index past its end.
         if (font.GlyphCount != codepoints.Length || font.Texture.Id == 0)
+        {
+            Rl.UnloadFont(font);
             throw new InvalidOperationException($"Font '{Path}' could not be rasterised at {size} px.");
+        }
+
         // Text is drawn at fractional sizes and positions once the canvas scales: bilinear keeps
         // it smooth instead of blocky.
         Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        // Raylib keeps each glyph's own bitmap on the CPU side after the atlas went to the GPU;
-        // drawing needs only the atlas and the glyphs' metrics, so the bitmaps go (unloading the
-        // font later frees the emptied images as nothing).
+        // Each glyph's own bitmap stays on the CPU side after the atlas went to the GPU; drawing
+        // needs only the atlas and the glyphs' metrics, so the bitmaps go (unloading the font
+        // later frees the emptied images as nothing).
         for (var i = 0; i < font.GlyphCount; i++)
         {
             Rl.UnloadImage(font.Glyphs[i].Image);
