@@ -1,13 +1,16 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Baraholka.App.Catalogue.Remote;
 using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Platform;
 using Baraholka.App.Scene;
+using Baraholka.App.UI;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Raylib;
 using Baraholka.Engine.Scene;
+using Baraholka.Engine.UI;
 
 namespace Baraholka.App;
 
@@ -206,6 +209,7 @@ internal static class Program
                 FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
             },
             log);
+        host.Fonts.Prepare(InterfaceTextSizes.At(Canvas.ComputeScale(new Vector2(options.WindowWidth, options.WindowHeight), Theme.ReferenceResolution, CanvasScaleMode.Smaller)));
         trace.Mark("window open");
         if (RemoteConfigAddress(options, starting, log, out var local) is not { } remoteConfigAddress)
             return ExitServicesFailed;

@@ -120,6 +120,9 @@ internal static class WindowBench
         return FrameStats.Of(times);
     }
 
+    private static string NewAtlases(BenchWindow window, int before) =>
+        window.AtlasCount > before ? $"  ({window.AtlasCount - before} new font atlases)" : "";
+
     /// Two fills of a throwaway grid of a few hundred cells, then the grid goes: the code a pick
     /// runs has then run once in this process.
     private static void WarmUp(BenchWindow window)
@@ -141,11 +144,12 @@ internal static class WindowBench
             GridScene.Pick("one");
             window.Frames(3);
             var jit = JitWork.Now();
+            var atlases = window.AtlasCount;
             var watch = Stopwatch.StartNew();
             GridScene.Pick("big");
             var pick = watch.Elapsed.TotalMilliseconds;
             var frame = window.Frame();
-            Console.WriteLine($"build 20,000-cell grid, run {run + 1}: pick {pick,8:0.00} ms + first frame {frame,8:0.00} ms = {pick + frame,8:0.00} ms{JitWork.Since(jit)}");
+            Console.WriteLine($"build 20,000-cell grid, run {run + 1}: pick {pick,8:0.00} ms + first frame {frame,8:0.00} ms = {pick + frame,8:0.00} ms{JitWork.Since(jit)}{NewAtlases(window, atlases)}");
             window.Frames(3);
         }
 
@@ -159,12 +163,13 @@ internal static class WindowBench
         for (var run = 0; run < 41; run++)
         {
             var jit = JitWork.Now();
+            var atlases = window.AtlasCount;
             var watch = Stopwatch.StartNew();
             GridScene.Pick(run % 2 == 0 ? "a" : "b");
             var frame = window.Frame();
             var total = watch.Elapsed.TotalMilliseconds;
             if (run == 0)
-                Console.WriteLine($"fill 1,360-cell grid, first pick + its frame: {total:0.00} ms (frame {frame:0.00} ms){JitWork.Since(jit)}");
+                Console.WriteLine($"fill 1,360-cell grid, first pick + its frame: {total:0.00} ms (frame {frame:0.00} ms){JitWork.Since(jit)}{NewAtlases(window, atlases)}");
             else
                 later.Add(total);
             window.Frames(2);
