@@ -243,6 +243,17 @@ internal static class Program
             CataloguePack = string.IsNullOrEmpty(options.Catalogue) ? null : Path.GetFullPath(options.Catalogue),
         });
         trace.Mark("scene built");
+        // Once start-up is over, the next frame runs a grid fill's code out of sight, so the
+        // user's first pick costs what later ones do.
+        void WarmUpOnGame(GameState state)
+        {
+            if (state != GameState.Game)
+                return;
+            scene.GameManager.OnStateEntered -= WarmUpOnGame;
+            loop.SynchronizationContext.Post(_ => GridWarmUp.Run(loop, scene.Root, scene.Browse.Inventory._itemTemplate, scene.ItemManager), null);
+        }
+
+        scene.GameManager.OnStateEntered += WarmUpOnGame;
         if (trace.Enabled)
         {
             scene.GameManager.OnStateEntered += state =>
