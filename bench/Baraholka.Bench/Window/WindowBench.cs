@@ -14,8 +14,8 @@ namespace Baraholka.Bench.Window;
 ///   build   picking a 20,000-item category: the pick, then its first frame
 ///   fill    picking a 1,360-item category: the first pick and later picks (alternating
 ///           between two such categories), each with its frame
-///   --warm  first fills a small throwaway grid twice, as a warm-up during the splash would, so
-///           the first measured pick shows what such a warm-up leaves of the first-pick cost
+///   --warm  first fills a whole throwaway grid twice, beyond the warm-up the app itself runs, so
+///           the first measured pick shows what is still code running for the first time
 /// Each build and first fill also says what the JIT compiled meanwhile: published (ReadyToRun,
 /// as the app ships) that is next to nothing; run from a plain build it is most of a first pick.
 internal static class WindowBench
