@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Baraholka.App.Catalogue.Remote;
 using Baraholka.App.Core;
@@ -6,9 +7,11 @@ using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Platform;
 using Baraholka.App.Scene;
 using Baraholka.App.Server;
+using Baraholka.App.UI;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Raylib;
 using Baraholka.Engine.Scene;
+using Baraholka.Engine.UI;
 
 namespace Baraholka.App;
 
@@ -207,6 +210,7 @@ internal static class Program
                 FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
             },
             log);
+        host.Fonts.Prepare(InterfaceTextSizes.At(Canvas.ComputeScale(new Vector2(options.WindowWidth, options.WindowHeight), Theme.ReferenceResolution, CanvasScaleMode.Smaller)));
         trace.Mark("window open");
         if (RemoteConfigAddress(options, starting, log, out var local) is not { } remoteConfigAddress)
             return ExitServicesFailed;
@@ -243,6 +247,17 @@ internal static class Program
             CataloguePack = string.IsNullOrEmpty(options.Catalogue) ? null : Path.GetFullPath(options.Catalogue),
         });
         trace.Mark("scene built");
+        // Once start-up is over, the next frame runs a grid fill's code out of sight, so the
+        // user's first pick costs what later ones do.
+        void WarmUpOnGame(GameState state)
+        {
+            if (state != GameState.Game)
+                return;
+            scene.GameManager.OnStateEntered -= WarmUpOnGame;
+            loop.SynchronizationContext.Post(_ => GridWarmUp.Run(loop, scene.Root, scene.Browse.Inventory._itemTemplate, scene.ItemManager), null);
+        }
+
+        scene.GameManager.OnStateEntered += WarmUpOnGame;
         if (trace.Enabled)
         {
             scene.GameManager.OnStateEntered += state =>

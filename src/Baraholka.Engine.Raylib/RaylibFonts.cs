@@ -14,12 +14,14 @@ public sealed class RaylibFonts : IDisposable
     internal const float Spacing = 0f;
 
     private const int MinSize = 4;
+    private const int GlyphPadding = 1;
     // An atlas holds some 800 glyphs; above this size it would need a 8192² texture, so larger
     // text is scaled up from the largest atlas instead.
     private const int MaxSize = 128;
 
     private readonly byte[] _fileData;
     private readonly Dictionary<int, Font> _bySize = new();
+    private readonly Dictionary<int, Task<Rasterised>> _preparing = new();
     private readonly TextCodepoints _codepoints = new();
     private readonly GlyphTable _glyphs = GlyphTable.Font;
     private bool _disposed;
@@ -53,6 +55,22 @@ public sealed class RaylibFonts : IDisposable
         font = Load(size);
         _bySize[size] = font;
         return font;
+    }
+
+    /// Rasterises the atlases of <paramref name="fontSizes"/> on the thread pool now, so that the
+    /// first text drawn at one of them only uploads a finished atlas. Rasterising some 800 glyphs
+    /// is the costly part of an atlas; done on the window's thread it lands in the frame that
+    /// first shows the size (a start-up frame, or the first fill of a grid).
+    public void Prepare(IEnumerable<float> fontSizes)
+    {
+        ArgumentNullException.ThrowIfNull(fontSizes);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        foreach (var fontSize in fontSizes)
+        {
+            var size = AtlasSize(fontSize);
+            if (!_bySize.ContainsKey(size) && !_preparing.ContainsKey(size))
+                _preparing[size] = Task.Run(() => Rasterise(size));
+        }
     }
 
     /// Width of one line, summed the way raylib advances its pen when drawing it, so measured and
@@ -111,29 +129,61 @@ public sealed class RaylibFonts : IDisposable
         // Without a GL context raylib would crash the process on the texture upload.
         if (!Rl.IsWindowReady())
             throw new InvalidOperationException("Font atlases are GPU textures: open the window before drawing or measuring text.");
+        // A prepared atlas not finished yet is waited for: it is no later than rasterising again.
+        var raster = _preparing.Remove(size, out var pending) ? pending.GetAwaiter().GetResult() : Rasterise(size);
         var codepoints = FontCodepoints.All;
-        Font font;
-        fixed (byte* data = _fileData)
-        fixed (int* points = codepoints)
-        fixed (byte* type = ".ttf\0"u8)
-            font = Rl.LoadFontFromMemory((sbyte*)type, data, _fileData.Length, size, points, codepoints.Length);
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Glyphs = raster.Glyphs,
+            Recs = raster.Recs,
+            Texture = raster.Atlas.Data == null ? default : Rl.LoadTextureFromImage(raster.Atlas),
+        };
+        Rl.UnloadImage(raster.Atlas);
+
         // The glyph table assumes glyph i is codepoint i of the list; an atlas short of glyphs would
         // index past its end.
         if (font.GlyphCount != codepoints.Length || font.Texture.Id == 0)
+        {
+            Rl.UnloadFont(font);
             throw new InvalidOperationException($"Font '{Path}' could not be rasterised at {size} px.");
+        }
+
         // Text is drawn at fractional sizes and positions once the canvas scales: bilinear keeps
         // it smooth instead of blocky.
         Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        // Raylib keeps each glyph's own bitmap on the CPU side after the atlas went to the GPU;
-        // drawing needs only the atlas and the glyphs' metrics, so the bitmaps go (unloading the
-        // font later frees the emptied images as nothing).
-        for (var i = 0; i < font.GlyphCount; i++)
-        {
-            Rl.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = default;
-        }
-
         return font;
+    }
+
+    /// The glyphs' bitmaps and metrics and the packed atlas image: no GL, so any thread.
+    /// Built here rather than by LoadFontFromMemory, which pads every glyph with 4 px on each
+    /// side: at the sizes the interface uses that padding is most of the atlas's area, and every
+    /// atlas is a texture held for the whole run. Bilinear sampling at the scales text is drawn at
+    /// reads at most one texel beyond a glyph, which GlyphPadding leaves clear.
+    private unsafe Rasterised Rasterise(int size)
+    {
+        var codepoints = FontCodepoints.All;
+        fixed (byte* data = _fileData)
+        fixed (int* points = codepoints)
+        {
+            var glyphs = Rl.LoadFontData(data, _fileData.Length, size, points, codepoints.Length, FontType.Default);
+            if (glyphs == null)
+                throw new InvalidOperationException($"Font '{Path}' could not be rasterised at {size} px.");
+            Rectangle* recs = null;
+            var atlas = Rl.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            // Each glyph's own bitmap is in the atlas now; drawing needs only the atlas and the
+            // glyphs' metrics, so the bitmaps go (unloading the font later frees the emptied
+            // images as nothing).
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                Rl.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+
+            return new Rasterised(glyphs, recs, atlas);
+        }
     }
 
     public void Dispose()
@@ -149,5 +199,36 @@ public sealed class RaylibFonts : IDisposable
         }
 
         _bySize.Clear();
+
+        // Prepared atlases never asked for are CPU memory only.
+        foreach (var pending in _preparing.Values)
+        {
+            try
+            {
+                pending.GetAwaiter().GetResult().Free(FontCodepoints.All.Length);
+            }
+            catch (InvalidOperationException)
+            {
+                // Reported by nobody: the size was never drawn.
+            }
+        }
+
+        _preparing.Clear();
+    }
+
+    private readonly unsafe struct Rasterised(GlyphInfo* glyphs, Rectangle* recs, Image atlas)
+    {
+        public GlyphInfo* Glyphs { get; } = glyphs;
+
+        public Rectangle* Recs { get; } = recs;
+
+        public Image Atlas { get; } = atlas;
+
+        public void Free(int glyphCount)
+        {
+            Rl.UnloadFontData(Glyphs, glyphCount);
+            Rl.MemFree(Recs);
+            Rl.UnloadImage(Atlas);
+        }
     }
 }

@@ -88,6 +88,16 @@ public sealed class WindowTests
             var glyphWidth = loop.TextMeasurer.MeasureWidth("П", GlyphSize);
             Assert.NotEqual(new FixedWidthTextMeasurer().MeasureWidth(Sentence, SentenceSize), sentenceWidth);
 
+            // Atlases rasterised ahead on the thread pool measure as those built on first use; one
+            // prepared and never drawn is freed with its fonts.
+            using (var prepared = new RaylibFonts(fontPath))
+            {
+                prepared.Prepare([SentenceSize, 18f, 30.2f]);
+                Assert.Equal(sentenceWidth, prepared.MeasureWidth(Sentence, SentenceSize));
+                Assert.Equal(host.Fonts.MeasureWidth(Sentence, 18), prepared.MeasureWidth(Sentence, 18));
+                Assert.Equal(2, prepared.AtlasCount);
+            }
+
             using var picture = new Picture(shot);
             var background = loop.ClearColor;
 

@@ -77,6 +77,21 @@ internal static class RestAndStartBench
             Directory.Delete(data, recursive: true);
         }
 
+        // The yardstick's own footprint: the same window library, GL stack and runtime with
+        // nothing of the app in them, read after the same settling time.
+        using var bareResting = Process.Start(new ProcessStartInfo(bare, ["--rest", (restSeconds + 10).ToString(CultureInfo.InvariantCulture)]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        try
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(5));
+            var (rss, _) = Memory(bareResting.Id);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare window resident memory: {rss / 1024.0:0} MiB"));
+        }
+        finally
+        {
+            bareResting.Kill(entireProcessTree: true);
+            bareResting.WaitForExit();
+        }
+
         return 0;
     }
 

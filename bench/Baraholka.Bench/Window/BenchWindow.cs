@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Baraholka.App.Core;
 using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Platform;
@@ -30,12 +31,19 @@ internal sealed class BenchWindow : IDisposable
                 FontPath = Path.Combine(RepositoryRoot.Find() ?? ".", "src", "Baraholka.App", "assets", "fonts", "DejaVuSans.ttf"),
             },
             log);
+        // As the app does when its window opens: the interface's text sizes are rasterised off
+        // this thread, so a first pick finds the atlases a first pick in the app finds.
+        _host.Fonts.Prepare(InterfaceTextSizes.At(1));
         Loop = new GameLoop(_clock, log, _host.Services with { Input = Input });
         Loop.ExceptionHandler = (exception, where) => Console.Error.WriteLine($"{where}: {exception}");
         _host.Attach(Loop);
     }
 
     public GameLoop Loop { get; }
+
+    /// How many font atlases exist: a first pick that needs a text size not drawn before pays for
+    /// rasterising its atlas.
+    public int AtlasCount => _host.Fonts.AtlasCount;
 
     public ScriptedInput Input { get; } = new();
 

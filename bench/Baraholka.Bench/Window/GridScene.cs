@@ -59,6 +59,9 @@ internal sealed class GridScene
 
         Manager.LoadAllList();
         window.Frames(2);
+        // What the app does once it reaches its game screen, before any pick can come.
+        GridWarmUp.Run(window.Loop, Root, Inventory._itemTemplate, Manager);
+        window.Frames(2);
     }
 
     public BenchWindow Window { get; }

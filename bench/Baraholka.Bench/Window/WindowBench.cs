@@ -8,12 +8,16 @@ namespace Baraholka.Bench.Window;
 /// Frame times under the real renderer, in a real window (run with DISPLAY set, e.g. under
 /// xvfb-run -a; pin with taskset for figures that compare).
 ///
-/// usage: scroll | build | fill
+/// usage: scroll | build [--warm] | fill [--warm]
 ///   scroll  the guide's item grid and a lot list at 200, 2,000 and 20,000 entries, scrolled a
 ///           steady 24 pixels a frame, with the pointer over the list and away from it
 ///   build   picking a 20,000-item category: the pick, then its first frame
 ///   fill    picking a 1,360-item category: the first pick and later picks (alternating
 ///           between two such categories), each with its frame
+///   --warm  first fills a whole throwaway grid twice, beyond the warm-up the app itself runs, so
+///           the first measured pick shows what is still code running for the first time
+/// Each build and first fill also says what the JIT compiled meanwhile: published (ReadyToRun,
+/// as the app ships) that is next to nothing; run from a plain build it is most of a first pick.
 internal static class WindowBench
 {
     private const int Warmup = 60;
@@ -32,9 +36,13 @@ internal static class WindowBench
                 Scroll(window);
                 break;
             case "build":
+                if (args.Contains("--warm"))
+                    WarmUp(window);
                 Build(window);
                 break;
             case "fill":
+                if (args.Contains("--warm"))
+                    WarmUp(window);
                 Fill(window);
                 break;
             default:
@@ -112,6 +120,22 @@ internal static class WindowBench
         return FrameStats.Of(times);
     }
 
+    private static string NewAtlases(BenchWindow window, int before) =>
+        window.AtlasCount > before ? $"  ({window.AtlasCount - before} new font atlases)" : "";
+
+    /// Two fills of a throwaway grid of a few hundred cells, then the grid goes: the code a pick
+    /// runs has then run once in this process.
+    private static void WarmUp(BenchWindow window)
+    {
+        var scene = new GridScene(window, new Dictionary<string, int> { ["w"] = 300, ["v"] = 200 });
+        GridScene.Pick("w");
+        window.Frames(2);
+        GridScene.Pick("v");
+        window.Frames(2);
+        scene.Destroy();
+        window.Frames(2);
+    }
+
     private static void Build(BenchWindow window)
     {
         var scene = new GridScene(window, new Dictionary<string, int> { ["big"] = 20_000, ["one"] = 1 });
@@ -119,11 +143,13 @@ internal static class WindowBench
         {
             GridScene.Pick("one");
             window.Frames(3);
+            var jit = JitWork.Now();
+            var atlases = window.AtlasCount;
             var watch = Stopwatch.StartNew();
             GridScene.Pick("big");
             var pick = watch.Elapsed.TotalMilliseconds;
             var frame = window.Frame();
-            Console.WriteLine($"build 20,000-cell grid, run {run + 1}: pick {pick,8:0.00} ms + first frame {frame,8:0.00} ms = {pick + frame,8:0.00} ms");
+            Console.WriteLine($"build 20,000-cell grid, run {run + 1}: pick {pick,8:0.00} ms + first frame {frame,8:0.00} ms = {pick + frame,8:0.00} ms{JitWork.Since(jit)}{NewAtlases(window, atlases)}");
             window.Frames(3);
         }
 
@@ -136,12 +162,14 @@ internal static class WindowBench
         var later = new List<double>();
         for (var run = 0; run < 41; run++)
         {
+            var jit = JitWork.Now();
+            var atlases = window.AtlasCount;
             var watch = Stopwatch.StartNew();
             GridScene.Pick(run % 2 == 0 ? "a" : "b");
             var frame = window.Frame();
             var total = watch.Elapsed.TotalMilliseconds;
             if (run == 0)
-                Console.WriteLine($"fill 1,360-cell grid, first pick + its frame: {total:0.00} ms (frame {frame:0.00} ms)");
+                Console.WriteLine($"fill 1,360-cell grid, first pick + its frame: {total:0.00} ms (frame {frame:0.00} ms){JitWork.Since(jit)}{NewAtlases(window, atlases)}");
             else
                 later.Add(total);
             window.Frames(2);

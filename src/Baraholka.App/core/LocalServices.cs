@@ -5,6 +5,7 @@ using Baraholka.Sandbox.GameApi;
 using Baraholka.Sandbox.Market;
 using Baraholka.Sandbox.RemoteConfig;
 using Baraholka.Server;
+using Microsoft.Extensions.Logging;
 
 namespace Baraholka.App.Core;
 
@@ -53,6 +54,7 @@ public sealed class LocalServices : IAsyncDisposable
             ClientId = clientId,
             ClientSecret = clientSecret,
             GameApi = new GameApiOptions { Catalogue = () => MarketItems(pack) },
+            ConfigureLogging = logging => logging.AddProvider(new SandboxLogProvider(serverLog)).SetMinimumLevel(LogLevel.Warning),
         };
         // The sandbox first: the server exchanges account codes at its token endpoint. The
         // configuration learns the server's port before anything has read it.
