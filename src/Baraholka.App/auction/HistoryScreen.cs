@@ -55,6 +55,9 @@ public static class HistoryScreen
         var progress = new SceneObject("ProgressBar", panel);
         progress.Transform.Place(Vector2.Zero, new Vector2(Theme.SpaceS, Theme.SpaceS), new Vector2(32, 32));
         progress.AddComponent<Spinner>();
+        // Shown only while a history loads: a turning spinner asks for a frame at each step, so
+        // one left on in the hidden window kept the resting app drawing several times a second.
+        progress.SetActive(false);
         var failed = Widgets.Label(panel, "TextFailed", ShowHistory.TextLoadFailed, Theme.FontBody, Theme.Negative, TextAnchor.MiddleLeft);
         failed.Transform.Place(Vector2.Zero, new Vector2(Theme.SpaceS, Theme.SpaceS), new Vector2(400, FigureRow));
         failed.SceneObject.SetActive(false);

@@ -32,6 +32,28 @@ public sealed class MainWindowTests
         Assert.Equal(Theme.TextSecondary, guideCaption.Color);
     }
 
+    [Fact]
+    public void The_settled_app_draws_no_frames_while_nothing_changes()
+    {
+        using var app = TestApp.TestApp.CreateLocal();
+        Assert.Equal(GameState.Game, app.RunUntilSettled());
+        app.Scene.AccountLogin.Window.CloseWindow();
+        app.Host.Run(5);
+
+        // Every page once, so a spinner or a ticking text left on in any of them shows here.
+        foreach (var tab in app.Scene.MainWindow.TabBar.Buttons.Where(b => b.SceneObject.ActiveInHierarchy))
+        {
+            app.Host.Click(tab.SceneObject);
+            app.Host.Run(2);
+        }
+
+        app.Host.Click(app.Scene.MainWindow.TabBar.Buttons[MainWindowPages.GuidePage].SceneObject);
+        app.Host.Run(2);
+        var drawn = app.Loop.FramesDrawn;
+        app.Host.Run(10);
+        Assert.InRange(app.Loop.FramesDrawn - drawn, 0, 2);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
