@@ -238,6 +238,8 @@ public sealed class WatcherTests
         rig.Sandbox.Faults.Set("/RU/auction", new Fault { Delay = TimeSpan.FromSeconds(1) });
         rig.Controller.LoadDataAuction();
         Assert.True(rig.Controller.IsLoading);
+        // The chain runs on the pool: switched off once its first request is out.
+        rig.RunUntil(() => rig.Recorder.Requests.Count == 1, "the first request");
 
         rig.Controller.SceneObject.SetActive(false);
         Assert.False(rig.Controller.IsLoading);
