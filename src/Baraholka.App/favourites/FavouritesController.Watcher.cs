@@ -206,7 +206,9 @@ public sealed partial class FavouritesController
             if (!BeginLoading())
                 return;
             var entries = WatchedEntries();
-            await Task.Run(() => GatherAsync(entries, generation));
+            // Nothing to ask: the load ends in this frame, as it always has.
+            if (entries.Count > 0)
+                await Task.Run(() => GatherAsync(entries, generation));
             if (generation != _generation)
                 return;
             Announce(entries);
