@@ -56,11 +56,11 @@ public sealed partial class FavouritesController
     /// The lots of the last load that ended well, in the order found; the list's cells are bound
     /// from it. The previous load's lots stay shown while the next one runs, so the list does not
     /// blink empty every cycle.
-    private readonly List<ItemAuction> _shownLots = [];
+    private List<ItemAuction> _shownLots = [];
 
     // The item each shown lot was asked for, beside it: a reply may leave the lot's own id out,
     // and the alerts know a lot by its item.
-    private readonly List<string> _shownItemIds = [];
+    private List<string> _shownItemIds = [];
 
     private AuctionClient _client = null!;
     private SynchronizationContext _mainThread = null!;
@@ -207,20 +207,13 @@ public sealed partial class FavouritesController
                 return;
             var entries = WatchedEntries();
             // Nothing to ask: the load ends in this frame, as it always has.
-            if (entries.Count > 0)
-                await Task.Run(() => GatherAsync(entries, generation));
+            var found = entries.Count > 0 ? await Task.Run(() => GatherAsync(entries, generation)) : (Lots: [], ItemIds: []);
             if (generation != _generation)
                 return;
             Announce(entries);
-            _shownLots.Clear();
-            _shownItemIds.Clear();
-            foreach (var entry in entries)
-            {
-                _shownLots.AddRange(entry.Fitting);
-                for (var i = 0; i < entry.Fitting.Count; i++)
-                    _shownItemIds.Add(entry.ItemId);
-            }
-
+            // The lists were made by the chain: the frame that shows them walks no lot but the
+            // alerts' review.
+            (_shownLots, _shownItemIds) = found;
             LotsUpdatedAt = Time.UtcNow;
             _lootsGrid?.SetCount(_shownLots.Count);
             ShowLots(_shownLots.Count == 0 ? FavouritesLotsState.Empty : FavouritesLotsState.Lots);
@@ -237,8 +230,8 @@ public sealed partial class FavouritesController
             // One line: the status and path, or the transport's reason; never the headers. The
             // lots found so far are not shown: a half-done search would look like a whole one.
             Log.Error($"Favourites: the watcher's load failed: {e.Message}");
-            _shownLots.Clear();
-            _shownItemIds.Clear();
+            _shownLots = [];
+            _shownItemIds = [];
             _lootsGrid?.SetCount(0);
             ShowLots(FavouritesLotsState.Failed);
         }
@@ -312,16 +305,17 @@ public sealed partial class FavouritesController
     }
 
     /// The cycle's chain, on the thread pool: per entry a count request, then every page of
-    /// twenty sorted by time left, keeping the lots that fit. It touches no scene object; it
+    /// twenty sorted by time left, keeping the lots that fit; then the lists the view shows, in
+    /// list order, each lot beside the item it was asked for. It touches no scene object; it
     /// stops before its next request once the load was superseded.
-    private async Task GatherAsync(IReadOnlyList<FavouritesCycleEntry> entries, int generation)
+    private async Task<(List<ItemAuction> Lots, List<string> ItemIds)> GatherAsync(IReadOnlyList<FavouritesCycleEntry> entries, int generation)
     {
         bool Superseded() => Volatile.Read(ref _generation) != generation;
         foreach (var entry in entries)
         {
             var count = await SendAsync(entry.ItemId, "/lots", Superseded).ConfigureAwait(false);
             if (Superseded())
-                return;
+                return ([], []);
             if (count is null)
                 throw new AuctionLoadException($"the count request of {entry.ItemId} gave no record");
             if (count.total <= 0)
@@ -332,7 +326,7 @@ public sealed partial class FavouritesController
                 var tail = string.Create(CultureInfo.InvariantCulture, $"/lots?additional=true&offset={i * AuctionManager.PageSize}&sort=time_left");
                 var page = await SendAsync(entry.ItemId, tail, Superseded).ConfigureAwait(false);
                 if (Superseded())
-                    return;
+                    return ([], []);
                 if (page is null)
                     continue;
                 if (page.lots is null)
@@ -344,6 +338,17 @@ public sealed partial class FavouritesController
                 }
             }
         }
+
+        var lots = new List<ItemAuction>();
+        var itemIds = new List<string>();
+        foreach (var entry in entries)
+        {
+            lots.AddRange(entry.Fitting);
+            for (var i = 0; i < entry.Fitting.Count; i++)
+                itemIds.Add(entry.ItemId);
+        }
+
+        return (lots, itemIds);
     }
 
     private async Task<ItemAuctionLoots?> SendAsync(string itemId, string tail, Func<bool> superseded)
