@@ -265,7 +265,8 @@ public sealed partial class FavouritesController
     }
 
     /// Steps 1 to 4 of a load: hides the add button (and gives up while a window covers the
-    /// view), shows the progress indicator and starts a fresh record of found lots.
+    /// view), hides the count badge and shows the progress indicator; the lots shown stay until
+    /// the load ends.
     private bool BeginLoading()
     {
         _buttonAddItem?.SetActive(false);
