@@ -18,10 +18,10 @@ internal static class ThreadCpu
     }
 
     [DllImport("libc", SetLastError = true)]
-    private static extern int clock_gettime(int clock, out Timespec time);
+    private static extern int clock_gettime(int clock, out ClockReading time);
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct Timespec
+    private struct ClockReading
     {
         public long Seconds;
         public long Nanoseconds;
