@@ -201,6 +201,8 @@ internal static class Program
 
     private static int RunWindow(AppOptions options, GameState? until, string dataFolder, SerilogLog log, Stopwatch sinceLaunch, Task<LocalServices>? starting, StartupTrace trace)
     {
+        // Checked before the window opens, so a bad value ends the run at once with its name.
+        var alertSettings = options.FavouritesAlerts.ToSettings();
         using var host = RaylibHost.Open(
             new RaylibHostOptions
             {
@@ -223,6 +225,7 @@ internal static class Program
             dataFolder,
             log);
         var loop = new GameLoop(new SystemClock(), log, host.Services);
+        using var notifications = DesktopNotifications.ForSession(log, loop.SynchronizationContext);
         using var links = new LoopbackLinkSource(log, options.Link);
         using var linkChannel = InstanceLinkChannel.Listen(dataFolder, links.HandOver, log);
         var scene = AppScene.Build(loop, new AppSceneSettings
@@ -244,6 +247,8 @@ internal static class Program
             GameApi = gameApi,
             DataFolder = dataFolder,
             InsightMaxPages = options.InsightMaxPages,
+            Notifications = notifications,
+            FavouritesAlerts = alertSettings,
             CataloguePack = string.IsNullOrEmpty(options.Catalogue) ? null : Path.GetFullPath(options.Catalogue),
         });
         trace.Mark("scene built");

@@ -4,7 +4,9 @@ using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Favourites;
+using Baraholka.App.Platform;
 using Baraholka.App.UI;
+using Baraholka.Bench.Window;
 using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Platform;
@@ -114,6 +116,9 @@ internal static class WatchBench
                 RemoteConfig = remote,
                 Store = new MemoryKeyValueStore(),
                 GameApi = sandbox.BaseAddress,
+                // As the app has them: each cycle's fitting lots are reviewed before the list is bound.
+                Alerts = new FavouritesAlerts(loop.Clock),
+                Notifier = new FavouritesNotifier(loop, NoDesktopNotifications.Instance),
             });
         }
 
@@ -138,6 +143,10 @@ internal static class WatchBench
         var durations = new List<double>();
         var found = 0;
         var drawn = new List<double>();
+        // The main thread's own processor time in the frames of the watcher's loads and updates.
+        var busy = new List<double>();
+        var overBusy = new List<double>();
+        var updateBusy = new List<double>();
         var watch = Stopwatch.StartNew();
         // The first cycle warms the code paths up (JIT, connection pool); it is not counted.
         while (view.Controller.LoadsEnded < cycles + 1)
@@ -148,16 +157,26 @@ internal static class WatchBench
             var drawnBefore = loop.FramesDrawn;
             var ended = view.Controller.LoadsEnded;
             clock.Advance(1.0 / 60);
+            var cpuStart = ThreadCpu.Milliseconds();
             var start = Stopwatch.GetTimestamp();
             frame();
             var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var cpu = ThreadCpu.Milliseconds() - cpuStart;
             if (ended == 0)
                 continue;
+            if (wasLoading || view.Controller.IsLoading || view.Controller.LoadsEnded != ended)
+            {
+                busy.Add(cpu);
+                if (ms > 1000.0 / 60)
+                    overBusy.Add(cpu);
+            }
+
             if (loop.FramesDrawn != drawnBefore)
                 drawn.Add(ms);
             if (view.Controller.LoadsEnded != ended)
             {
                 updates.Add(ms);
+                updateBusy.Add(cpu);
                 requests.Add(view.Controller.LastLoadRequests);
                 durations.Add(view.Controller.LastLoadDuration.TotalMilliseconds);
                 found = view.Controller.Lots.Count;
@@ -199,6 +218,8 @@ internal static class WatchBench
         Console.WriteLine($"{where}: drawn frames of the same page with the watcher off (the progress indicator turning) {Stats(drawnOnly)}");
         var over = loading.Concat(updates).Count(t => t > 1000.0 / 60);
         Console.WriteLine($"{where}: frames over 16.7 ms while the watcher loads or updates: {over} of {loading.Count + updates.Count}; with the watcher off: {drawnOnly.Count(t => t > 1000.0 / 60)} of {drawnOnly.Count}");
+        Console.WriteLine($"{where}: main-thread processor time of the frames while the watcher loads or updates {Stats(busy)}; of the frames over 16.7 ms {Stats(overBusy)}; of the update frames {Stats(updateBusy)}: {string.Join(", ", updateBusy.Select(t => t.ToString("0.0", CultureInfo.InvariantCulture)))}");
+        Console.WriteLine($"{where}: load average {File.ReadAllText("/proc/loadavg").Trim()}");
         Directory.Delete(dataFolder, recursive: true);
         return 0;
 

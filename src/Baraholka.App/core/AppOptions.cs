@@ -81,6 +81,9 @@ public sealed class AppOptions
 
     public GlobalSettingsOptions GlobalSettings { get; set; } = new();
 
+    /// How the watch list's alerts behave.
+    public FavouritesAlertsOptions FavouritesAlerts { get; set; } = new();
+
     /// The mixer channels' levels when switched on, in decibels (-80 is silence).
     public SoundOptions Sound { get; set; } = new();
 
@@ -93,6 +96,27 @@ public sealed class AppOptions
         public float DefaultVolumeUI { get; set; } = -4;
 
         public Baraholka.App.Sound.MixerSettings ToSettings() => new(DefaultVolumeMusic, DefaultVolumeEffects, DefaultVolumeUI);
+    }
+
+    public sealed class FavouritesAlertsOptions
+    {
+        /// Seconds between two alerts of one favourite.
+        public double CooldownSeconds { get; set; } = 60;
+
+        /// Lots remembered as announced, so none alerts twice.
+        public int RememberedLots { get; set; } = 10_000;
+
+        /// Alerts that come while the window is in the background also go to the desktop.
+        public bool DesktopNotifications { get; set; } = true;
+
+        /// Throws <see cref="ArgumentOutOfRangeException"/> naming the setting for a value the
+        /// alerts cannot work with.
+        public Baraholka.App.Favourites.FavouritesAlertSettings ToSettings() => new Baraholka.App.Favourites.FavouritesAlertSettings
+        {
+            CooldownSeconds = CooldownSeconds,
+            RememberedLots = RememberedLots,
+            DesktopNotifications = DesktopNotifications,
+        }.Validated();
     }
 
     public sealed class GlobalSettingsOptions

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Baraholka.App.Auction;
 using Baraholka.Engine.Loop;
 
@@ -57,6 +58,10 @@ public sealed class FavouritesAlerts
     /// The alert for the favourite under <paramref name="favouriteKey"/>, watching
     /// <paramref name="itemId"/>, given every lot that fits it in this cycle; null when none of
     /// them is news or the favourite is cooling down.
+    // The review and the sweep run on the main thread and walk every fitting or remembered lot
+    // (thousands on a long watch list): compiled optimised at once, so the runtime does not stop a
+    // frame to recompile one of their loops mid-run after a few minutes of watching.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public FavouriteAlert? Review(int favouriteKey, string itemId, IEnumerable<ItemAuction> fitting)
     {
         ArgumentNullException.ThrowIfNull(itemId);
@@ -118,6 +123,7 @@ public sealed class FavouritesAlerts
         return end + _endGrace;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Sweep(double now, DateTime utcNow)
     {
         if (now - _lastSweep < SweepEverySeconds)

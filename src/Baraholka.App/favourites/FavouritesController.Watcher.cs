@@ -14,6 +14,13 @@ namespace Baraholka.App.Favourites;
 /// strictly one after another and the next countdown starts only after it ended, so the watcher
 /// never has two requests out. A load that fails is logged, shows its failed state and returns
 /// the view to idle, so the watcher and removals go on.
+///
+/// A cycle of a long watch list is a few hundred requests. Their chain runs on the thread pool
+/// against a copy of the entries, matching as the pages come, and the main thread takes the
+/// result once when the chain ends; it is not woken for every reply, which would hold a cycle to
+/// one reply per frame. Only a rate-limit wait comes back to the main thread, since it waits on
+/// the frame clock. After a load that ended well, the lots that newly fit are reviewed for alerts
+/// before the list is bound, so their cells are marked from the first bind.
 public sealed partial class FavouritesController
 {
     /// Seconds of the countdown before each load.
@@ -38,6 +45,10 @@ public sealed partial class FavouritesController
     internal SceneObject? _lotsFailed;
     internal TimeSpan _requestTimeout = TimeSpan.FromSeconds(20);
     internal int _rateLimitRetries = 3;
+    internal FavouritesAlerts? _alerts;
+
+    // Owned: disposed with the controller, as the scene builder hands it over.
+    internal FavouritesNotifier? _notifier;
 
     private readonly WaitForSeconds _delaySecond = new(1);
     private readonly List<TaskCompletionSource> _waits = [];
@@ -45,16 +56,25 @@ public sealed partial class FavouritesController
     /// The lots of the last load that ended well, in the order found; the list's cells are bound
     /// from it. The previous load's lots stay shown while the next one runs, so the list does not
     /// blink empty every cycle.
-    private readonly List<ItemAuction> _shownLots = [];
+    private List<ItemAuction> _shownLots = [];
+
+    // The item each shown lot was asked for, beside it: a reply may leave the lot's own id out,
+    // and the alerts know a lot by its item.
+    private List<string> _shownItemIds = [];
 
     private AuctionClient _client = null!;
-    private ItemAuctionLoots _loots = new() { total = 0, lots = [] };
+    private SynchronizationContext _mainThread = null!;
     private FavouritesLotsState _lotsState = FavouritesLotsState.Idle;
     private bool _loading;
     private bool _started;
+
+    // Written on the main thread only; the cycle's chain reads it to see that it was superseded.
     private int _generation;
     private int _counter;
+
+    // Counted by the cycle's chain, read on the main thread.
     private int _requestsOfLoad;
+    private int _requestsOut;
 
     /// A load runs: removals are refused and the add button is hidden.
     public bool IsLoading => _loading;
@@ -75,13 +95,20 @@ public sealed partial class FavouritesController
     public TimeSpan LastLoadDuration { get; private set; }
 
     /// Requests sent and not yet answered; never above one.
-    public int RequestsOut { get; private set; }
+    public int RequestsOut => Volatile.Read(ref _requestsOut);
 
-    public DateTime NotBefore => _client.NotBefore;
+    /// No request of the watcher leaves before this instant (UTC): the rate limit's reset.
+    public DateTime NotBefore => _client?.NotBefore ?? DateTime.MinValue;
+
+    /// When the lots shown arrived (UTC): the end of the last load that ended well.
+    public DateTime? LotsUpdatedAt { get; private set; }
 
     private void AwakeWatcher()
     {
-        _client = new AuctionClient(_gameApi, _remoteConfig, _handler, () => Time.UtcNow, WaitUntilAsync, Log, "Favourites")
+        _mainThread = Loop.SynchronizationContext;
+        // The chain reads the frame's instant from the pool: one word, written once a frame.
+        var time = Time;
+        _client = new AuctionClient(_gameApi, _remoteConfig, _handler, () => time.UtcNow, WaitUntilAsync, Log, "Favourites")
         {
             RateLimitRetries = _rateLimitRetries,
             Timeout = _requestTimeout,
@@ -90,7 +117,11 @@ public sealed partial class FavouritesController
         ShowLots(FavouritesLotsState.Idle);
     }
 
-    private void DisposeWatcher() => _client?.Dispose();
+    private void DisposeWatcher()
+    {
+        _client?.Dispose();
+        _notifier?.Dispose();
+    }
 
     private void StartWatcher()
     {
@@ -102,7 +133,7 @@ public sealed partial class FavouritesController
     /// superseded (it touches nothing more) and the view is idle, so a later start goes on.
     private void StopWatcher()
     {
-        _generation++;
+        Interlocked.Increment(ref _generation);
         foreach (var wait in _waits)
             wait.TrySetCanceled();
         _waits.Clear();
@@ -132,6 +163,9 @@ public sealed partial class FavouritesController
             _counter = CountdownSeconds;
             while (_counter > 0)
             {
+                // The refresh control started a load: the countdown starts over after it.
+                if (_loading)
+                    break;
                 if (!WatcherOn || Covered)
                 {
                     yield return null;
@@ -145,7 +179,7 @@ public sealed partial class FavouritesController
                 }
             }
 
-            if (WatcherOn && !Covered)
+            if (WatcherOn && !Covered && !_loading)
                 LoadDataAuction();
             yield return null;
         }
@@ -154,21 +188,33 @@ public sealed partial class FavouritesController
     /// Starts a load and returns at once; the load ends the loading state whatever happens.
     public void LoadDataAuction() => GetAsyncLoots();
 
+    /// The refresh control: a load now, unless one runs; the countdown starts over after it.
+    public void RefreshLots()
+    {
+        if (!_loading)
+            LoadDataAuction();
+    }
+
     private async void GetAsyncLoots()
     {
         if (_loading)
             return;
-        var generation = ++_generation;
+        var generation = Interlocked.Increment(ref _generation);
         var watch = Stopwatch.StartNew();
         try
         {
             if (!BeginLoading())
                 return;
-            await GatherAsync(generation);
+            var entries = WatchedEntries();
+            // Nothing to ask: the load ends in this frame, as it always has.
+            var found = entries.Count > 0 ? await Task.Run(() => GatherAsync(entries, generation)) : (Lots: [], ItemIds: []);
             if (generation != _generation)
                 return;
-            _shownLots.Clear();
-            _shownLots.AddRange(_loots.lots!);
+            Announce(entries);
+            // The lists were made by the chain: the frame that shows them walks no lot but the
+            // alerts' review.
+            (_shownLots, _shownItemIds) = found;
+            LotsUpdatedAt = Time.UtcNow;
             _lootsGrid?.SetCount(_shownLots.Count);
             ShowLots(_shownLots.Count == 0 ? FavouritesLotsState.Empty : FavouritesLotsState.Lots);
             if (_shownLots.Count > 0)
@@ -177,14 +223,15 @@ public sealed partial class FavouritesController
                 _textCount?.Value = _shownLots.Count.ToString(CultureInfo.InvariantCulture);
             }
         }
-        catch (Exception e) when (e is HttpRequestException or AuctionLoadException or System.Text.Json.JsonException or OperationCanceledException or NotSupportedException)
+        catch (Exception e) when (e is HttpRequestException or AuctionLoadException or System.Text.Json.JsonException or OperationCanceledException or NotSupportedException or ObjectDisposedException)
         {
             if (generation != _generation)
                 return;
             // One line: the status and path, or the transport's reason; never the headers. The
             // lots found so far are not shown: a half-done search would look like a whole one.
             Log.Error($"Favourites: the watcher's load failed: {e.Message}");
-            _shownLots.Clear();
+            _shownLots = [];
+            _shownItemIds = [];
             _lootsGrid?.SetCount(0);
             ShowLots(FavouritesLotsState.Failed);
         }
@@ -192,7 +239,7 @@ public sealed partial class FavouritesController
         {
             if (generation == _generation && _loading)
             {
-                LastLoadRequests = _requestsOfLoad;
+                LastLoadRequests = Volatile.Read(ref _requestsOfLoad);
                 LastLoadDuration = watch.Elapsed;
                 LoadsEnded++;
                 EndLoading();
@@ -200,8 +247,26 @@ public sealed partial class FavouritesController
         }
     }
 
+    /// The alerts of a cycle that ended well, announced together: one chime and one notification
+    /// however many favourites found news.
+    private void Announce(IReadOnlyList<FavouritesCycleEntry> entries)
+    {
+        if (_alerts is null)
+            return;
+        List<(FavouriteAlert Alert, string ItemName)>? news = null;
+        foreach (var entry in entries)
+        {
+            if (_alerts.Review(entry.Key, entry.ItemId, entry.Fitting) is { } alert)
+                (news ??= []).Add((alert, entry.Name));
+        }
+
+        if (news is not null)
+            _notifier?.Announce(news);
+    }
+
     /// Steps 1 to 4 of a load: hides the add button (and gives up while a window covers the
-    /// view), shows the progress indicator and starts a fresh record of found lots.
+    /// view), hides the count badge and shows the progress indicator; the lots shown stay until
+    /// the load ends.
     private bool BeginLoading()
     {
         _buttonAddItem?.SetActive(false);
@@ -212,11 +277,10 @@ public sealed partial class FavouritesController
         }
 
         _loading = true;
-        _requestsOfLoad = 0;
+        Volatile.Write(ref _requestsOfLoad, 0);
         _textCount?.Value = string.Empty;
         _countItemAuction?.SetActive(false);
         _progressBar?.SetActive(true);
-        _loots = new ItemAuctionLoots { total = 0, lots = [] };
         return true;
     }
 
@@ -227,62 +291,88 @@ public sealed partial class FavouritesController
         _progressBar?.SetActive(false);
     }
 
-    /// Every shown entry whose item the catalogue knows, in list order: a count request, then
-    /// every page of twenty sorted by time left, keeping the lots that fit.
-    private async Task GatherAsync(int generation)
+    /// Every shown entry whose item the catalogue knows, in list order, copied for the cycle.
+    private List<FavouritesCycleEntry> WatchedEntries()
     {
-        var found = _loots.lots!;
-        bool Superseded() => generation != _generation;
-        foreach (var (_, favourite) in _favouritesData.Items)
+        var entries = new List<FavouritesCycleEntry>(_favouritesData.Items.Count);
+        foreach (var (key, favourite) in _favouritesData.Items)
         {
             if (!favourite.Show || _itemManager?.GetItem(favourite.ItemId) is not { } item)
                 continue;
-            var isArtefact = AdditionalValues.IsArtefact(item);
-            var count = await SendAsync(favourite.ItemId, "/lots", Superseded);
+            entries.Add(new FavouritesCycleEntry(key, favourite, item.name?.lines?.ru ?? favourite.ItemId, AdditionalValues.IsArtefact(item)));
+        }
+
+        return entries;
+    }
+
+    /// The cycle's chain, on the thread pool: per entry a count request, then every page of
+    /// twenty sorted by time left, keeping the lots that fit; then the lists the view shows, in
+    /// list order, each lot beside the item it was asked for. It touches no scene object; it
+    /// stops before its next request once the load was superseded.
+    private async Task<(List<ItemAuction> Lots, List<string> ItemIds)> GatherAsync(IReadOnlyList<FavouritesCycleEntry> entries, int generation)
+    {
+        bool Superseded() => Volatile.Read(ref _generation) != generation;
+        foreach (var entry in entries)
+        {
+            var count = await SendAsync(entry.ItemId, "/lots", Superseded).ConfigureAwait(false);
             if (Superseded())
-                return;
+                return ([], []);
             if (count is null)
-                throw new AuctionLoadException($"the count request of {favourite.ItemId} gave no record");
+                throw new AuctionLoadException($"the count request of {entry.ItemId} gave no record");
             if (count.total <= 0)
                 continue;
             var steps = count.total / AuctionManager.PageSize;
             for (var i = 0; i <= steps; i++)
             {
                 var tail = string.Create(CultureInfo.InvariantCulture, $"/lots?additional=true&offset={i * AuctionManager.PageSize}&sort=time_left");
-                var page = await SendAsync(favourite.ItemId, tail, Superseded);
+                var page = await SendAsync(entry.ItemId, tail, Superseded).ConfigureAwait(false);
                 if (Superseded())
-                    return;
+                    return ([], []);
                 if (page is null)
                     continue;
                 if (page.lots is null)
-                    throw new AuctionLoadException($"a page of lots of {favourite.ItemId} came without its lots");
+                    throw new AuctionLoadException($"a page of lots of {entry.ItemId} came without its lots");
                 foreach (var lot in page.lots)
                 {
-                    if (FavouritesMatch.Matches(favourite, isArtefact, lot))
-                        found.Add(lot);
+                    if (FavouritesMatch.Matches(entry.Bounds, entry.IsArtefact, lot))
+                        entry.Fitting.Add(lot);
                 }
             }
         }
+
+        var lots = new List<ItemAuction>();
+        var itemIds = new List<string>();
+        foreach (var entry in entries)
+        {
+            lots.AddRange(entry.Fitting);
+            for (var i = 0; i < entry.Fitting.Count; i++)
+                itemIds.Add(entry.ItemId);
+        }
+
+        return (lots, itemIds);
     }
 
     private async Task<ItemAuctionLoots?> SendAsync(string itemId, string tail, Func<bool> superseded)
     {
-        _requestsOfLoad++;
-        RequestsOut++;
+        Interlocked.Increment(ref _requestsOfLoad);
+        Interlocked.Increment(ref _requestsOut);
         try
         {
-            return await _client.GetAsync<ItemAuctionLoots>(itemId, tail, superseded);
+            return await _client.GetAsync<ItemAuctionLoots>(itemId, tail, superseded).ConfigureAwait(false);
         }
         finally
         {
-            RequestsOut--;
+            Interlocked.Decrement(ref _requestsOut);
         }
     }
 
     private void BindLot(LootCell cell, int index)
     {
-        if (index < _shownLots.Count)
-            cell.SetLoot(_shownLots[index]);
+        if (index >= _shownLots.Count)
+            return;
+        var lot = _shownLots[index];
+        cell.SetLoot(lot);
+        LotHighlight.Set(cell, _alerts?.IsHighlighted(_shownItemIds[index], lot) == true);
     }
 
     private void ShowLots(FavouritesLotsState state)
@@ -294,13 +384,25 @@ public sealed partial class FavouritesController
         _lootsGrid?.SceneObject.SetActive(state == FavouritesLotsState.Lots);
     }
 
-    /// Completes on the first frame at or after <paramref name="until"/>; a routine waits so
-    /// that a resting loop wakes for it on time.
+    /// Completes on the first frame at or after <paramref name="until"/>. Asked from the cycle's
+    /// chain on the pool; the wait itself is a routine on the frame clock, started on the main
+    /// thread, so that a resting loop wakes for it on time and it stops with the view. The chain
+    /// goes on on the pool, not inside the main thread's frame.
     private Task WaitUntilAsync(DateTime until)
     {
-        var done = new TaskCompletionSource();
-        _waits.Add(done);
-        StartCoroutine(Wait(until, done));
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _mainThread.Post(_ =>
+        {
+            // The load was ended meanwhile (the view switched off): nothing would finish the wait.
+            if (!_loading || !IsActiveAndEnabled)
+            {
+                done.TrySetCanceled();
+                return;
+            }
+
+            _waits.Add(done);
+            StartCoroutine(Wait(until, done));
+        }, null);
         return done.Task;
     }
 

@@ -44,6 +44,9 @@ public static class FavouritesScreen
     private const float EditorHeight = 400;
     private const float QualityRow = 70;
 
+    // The lots header's data age line starts right of the title and the count badge.
+    private const float AgeLeft = 190;
+
     public sealed record Dependencies
     {
         public required ItemManager Items { get; init; }
@@ -56,6 +59,12 @@ public static class FavouritesScreen
         public Uri? GameApi { get; init; }
 
         public HttpMessageHandler? Handler { get; init; }
+
+        /// Decides which found lots are news; null: the watcher raises no alerts.
+        public FavouritesAlerts? Alerts { get; init; }
+
+        /// Makes the alerts heard and seen; handed over to the controller, which disposes it.
+        public FavouritesNotifier? Notifier { get; init; }
     }
 
     public static FavouritesView Build(SceneObject page, SceneObject windows, SceneObject controllerHost, Dependencies deps)
@@ -113,6 +122,10 @@ public static class FavouritesScreen
         progress.Transform.Place(new Vector2(1, 0.5f), new Vector2(-Theme.SpaceS, 0), new Vector2(20, 20));
         progress.AddComponent<Spinner>();
         progress.SetActive(false);
+        // How old the lots are and the refresh control, between the count badge and the spinner.
+        var ageRow = new SceneObject("DataAge", lotsHeader);
+        ageRow.Transform.Stretch(AgeLeft, 1, Theme.SpaceS + 20 + Theme.SpaceS, 1);
+        var age = DataAge.Build(ageRow, null);
 
         var lotsArea = new SceneObject("LotsArea", root);
         Band(lotsArea, ListShare, Theme.SpaceS + SectionHeight, 1, -Theme.SpaceXs);
@@ -167,11 +180,14 @@ public static class FavouritesScreen
             c._lotsHint = lotsHint;
             c._lotsEmpty = lotsEmpty;
             c._lotsFailed = lotsFailed;
+            c._alerts = deps.Alerts;
+            c._notifier = deps.Notifier;
         });
+        age.Source = new FavouritesLotsAgeSource(controller);
         Widgets.Clickable(add, addFace, picker.OpenWindow, Theme.PrimaryButton);
         var (editor, parts) = Editor(windows, controller, deps.Items);
         controller.windowSelectItemFavourites = editor;
-        return new FavouritesView(root, controller, editor, picker, pickerBody, toggle, add, listContent, lots, parts);
+        return new FavouritesView(root, controller, editor, picker, pickerBody, toggle, add, listContent, lots, parts, age);
     }
 
     /// One entry row: icon on a lighter well, the cut name over the price range, then the eye

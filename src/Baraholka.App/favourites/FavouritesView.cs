@@ -7,7 +7,7 @@ namespace Baraholka.App.Favourites;
 
 /// What the favourites screen builder made: the controller, the editor, the item picker window
 /// (whose empty <see cref="PickerBody"/> the favourites item list fills), and the parts a user
-/// touches.
+/// touches, and the found lots' data age line.
 public sealed record FavouritesView(
     SceneObject Root,
     FavouritesController Controller,
@@ -18,4 +18,5 @@ public sealed record FavouritesView(
     SceneObject AddButton,
     SceneObject ListContent,
     VirtualGrid<LootCell> Lots,
-    FavouritesEditorParts EditorParts);
+    FavouritesEditorParts EditorParts,
+    DataAge LotsAge);

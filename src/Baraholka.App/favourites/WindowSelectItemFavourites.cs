@@ -4,8 +4,8 @@ using Baraholka.App.Auction;
 using Baraholka.App.Browse;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Sound;
+using Baraholka.App.UI;
 using Baraholka.Catalogue.Records;
-using Baraholka.Engine.Input;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.Tweens;
 using Baraholka.Engine.UI;
@@ -16,7 +16,7 @@ namespace Baraholka.App.Favourites;
 /// picked item to the watch list or to change an entry. It shows the item, the two price fields
 /// and, for artefacts, the quality. A price that does not read is refused with a hint under the
 /// fields, and the window stays open with nothing changed.
-public sealed class WindowSelectItemFavourites : Component
+public sealed class WindowSelectItemFavourites : Component, IEscapeClosable
 {
     /// Qualities 0 to 5.
     public const int QualityCount = 6;
@@ -48,6 +48,12 @@ public sealed class WindowSelectItemFavourites : Component
 
     public bool IsOpen { get; private set; }
 
+    /// Counted with the sliding windows' openings: the editor opens over the picker, so Escape
+    /// closes the editor first and the picker with the next press.
+    internal long OpenOrder { get; private set; }
+
+    long IEscapeClosable.OpenOrder => OpenOrder;
+
     public Item? CurrentItem => _currentItem;
 
     public int Quality => _quality;
@@ -77,14 +83,6 @@ public sealed class WindowSelectItemFavourites : Component
         _inputCostMax.OnSubmit -= InputOnOnSubmit;
         _inputCostMin.OnValueChanged -= InputOnOnValueChanged;
         _inputCostMax.OnValueChanged -= InputOnOnValueChanged;
-    }
-
-    // Escape closes the editor as it closes the sliding window behind it (the picker), so the
-    // editor never stays floating over a page with nothing under it.
-    protected override void Update()
-    {
-        if (IsOpen && Input.WasKeyPressed(Key.Escape))
-            CloseWindow();
     }
 
     public void OpenWindow(Item? item, TypeWindowAddItem addItem, FavouritesItem? target)
@@ -121,6 +119,7 @@ public sealed class WindowSelectItemFavourites : Component
         _contentScale.SetHeight(artefact ? _heightWithQuality : _heightWithoutQuality);
         _buttonCloseGlobal.SetActive(true);
         IsOpen = true;
+        OpenOrder = WindowOpenOrder.Of(Loop).Next();
         _contentScale.ScaleTo(1, _duration).SetEase(_easeOpen);
         InterfaceSounds.Whoosh(Loop);
         _quality = 0;

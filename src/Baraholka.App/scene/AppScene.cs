@@ -45,6 +45,9 @@ public sealed class AppScene
     /// the editor.
     public FavouritesView FavouritesView { get; private set; } = null!;
 
+    /// Which of the watcher's lots are news: the highlights and the favourites tab's count.
+    public FavouritesAlerts FavouritesAlerts { get; private set; } = null!;
+
     public AccountController Account { get; private set; } = null!;
 
     public NetworkManager Network { get; private set; } = null!;
@@ -183,13 +186,7 @@ public sealed class AppScene
         // The auction page: the item list on top, the picked item's lots below.
         var auctionItems = AuctionPageHalf(pages.Auction, "AuctionItems", 0, 0.5f);
         // The favourites page: its item list sits in the picker window that its add button opens.
-        FavouritesView = FavouritesScreen.Build(pages.Favourites, MainWindow.WindowLayer, _controllers, new FavouritesScreen.Dependencies
-        {
-            Items = ItemManager,
-            RemoteConfig = RemoteConfig,
-            Store = settings.Store,
-            GameApi = settings.GameApi,
-        });
+        FavouritesView = BuildFavourites(root.Loop, settings);
         Favourites = FavouritesView.Controller;
         Browse = BrowseScreens.Build(auctionItems, pages.Guide, FavouritesView.PickerBody, pages.EditAuction, MainWindow.WindowLayer, new BrowseDependencies
         {
@@ -237,6 +234,42 @@ public sealed class AppScene
         // with them set.
         GameSettings._toggleMusic = Settings.Music;
         GameSettings._toggleSound = Settings.Sound;
+    }
+
+    /// The favourites page with its alerts: the count of unseen ones on the favourites tab, the
+    /// page telling them when it is on screen, marks bound again when they are cleared, and a
+    /// click on a desktop notification coming back to the page.
+    private FavouritesView BuildFavourites(GameLoop loop, AppSceneSettings settings)
+    {
+        var pages = MainWindow.Pages;
+        FavouritesAlerts = new FavouritesAlerts(loop.Clock, settings.FavouritesAlerts);
+        var notifier = new FavouritesNotifier(loop, settings.Notifications ?? NoDesktopNotifications.Instance, settings.FavouritesAlerts);
+        FavouritesView view;
+        try
+        {
+            view = FavouritesScreen.Build(pages.Favourites, MainWindow.WindowLayer, _controllers, new FavouritesScreen.Dependencies
+            {
+                Items = ItemManager,
+                RemoteConfig = RemoteConfig,
+                Store = settings.Store,
+                GameApi = settings.GameApi,
+                Alerts = FavouritesAlerts,
+                Notifier = notifier,
+            });
+        }
+        catch
+        {
+            notifier.Dispose();
+            throw;
+        }
+
+        var favouritesTab = MainWindow.TabBar.Buttons[MainWindowPages.FavouritesPage];
+        FavouritesTabBadge.Attach(favouritesTab.SceneObject, FavouritesAlerts);
+        pages.Favourites.AddComponent<FavouritesTabAlerts>(t => t._alerts = FavouritesAlerts);
+        FavouritesAlerts.OnHighlightsCleared += view.Lots.RebindVisible;
+        // Through the tab, so the tab bar marks it as it does for a click.
+        notifier.OnShowFavourites += favouritesTab.Click;
+        return view;
     }
 
     /// The sound manager, made once per loop the first time a scene is built on it, with the

@@ -1,6 +1,7 @@
 using Baraholka.App.Auction;
 using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
+using Baraholka.App.Favourites;
 using Baraholka.App.Platform;
 using Baraholka.App.Sound;
 using Baraholka.Engine.Platform;
@@ -72,4 +73,11 @@ public sealed record AppSceneSettings
     /// A catalogue pack to load instead of the shipped one (the tables still come from
     /// <see cref="CatalogueFolder"/>).
     public string? CataloguePack { get; init; }
+
+    /// Where watch-list alerts go when the window is in the background; null: nowhere (runs
+    /// without a desktop, tests).
+    public IDesktopNotifications? Notifications { get; init; }
+
+    /// The watch-list alerts' cool-down, memory and desktop switch.
+    public FavouritesAlertSettings FavouritesAlerts { get; init; } = new();
 }

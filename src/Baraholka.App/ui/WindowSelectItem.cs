@@ -9,7 +9,7 @@ namespace Baraholka.App.UI;
 /// The app's sliding modal window: a panel that slides up from far below the screen into place
 /// and back down. It is never switched off; a closed window is simply out of sight, so the views
 /// inside keep their state and subscriptions.
-public sealed class WindowSelectItem : Component
+public sealed class WindowSelectItem : Component, IEscapeClosable
 {
     /// How many screen heights below its place a closed panel waits.
     public const float ClosedScreens = 10;
@@ -25,6 +25,8 @@ public sealed class WindowSelectItem : Component
 
     /// Grows with each opening, so the most recently opened window can be found (Escape closes it).
     internal long OpenOrder { get; private set; }
+
+    long IEscapeClosable.OpenOrder => OpenOrder;
 
     private RectTransform Content => _contentWindow ?? Transform;
 

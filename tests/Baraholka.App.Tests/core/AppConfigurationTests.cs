@@ -53,6 +53,34 @@ public sealed class AppConfigurationTests : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(error.Message));
     }
 
+    [Fact]
+    public void Watch_list_alert_settings_ship_with_their_defaults_and_the_environment_changes_them()
+    {
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), Path.Combine(_folder, "appsettings.json"));
+
+        var shipped = AppConfiguration.Build([], _folder, new Dictionary<string, string?>()).FavouritesAlerts.ToSettings();
+        var changed = AppConfiguration.Build([], _folder, new Dictionary<string, string?>
+        {
+            ["BARAHOLKA_FavouritesAlerts__CooldownSeconds"] = "15",
+            ["BARAHOLKA_FavouritesAlerts__DesktopNotifications"] = "false",
+        }).FavouritesAlerts.ToSettings();
+
+        Assert.Equal(new Baraholka.App.Favourites.FavouritesAlertSettings(), shipped);
+        Assert.Equal((15d, 10_000, false), (changed.CooldownSeconds, changed.RememberedLots, changed.DesktopNotifications));
+    }
+
+    [Theory]
+    [InlineData("CooldownSeconds", "-1")]
+    [InlineData("CooldownSeconds", "NaN")]
+    [InlineData("RememberedLots", "0")]
+    public void Watch_list_alert_settings_the_alerts_cannot_work_with_are_refused_by_name(string name, string value)
+    {
+        var options = AppConfiguration.Build([], _folder, new Dictionary<string, string?> { ["BARAHOLKA_FavouritesAlerts__" + name] = value });
+
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => options.FavouritesAlerts.ToSettings());
+        Assert.Contains("FavouritesAlerts:" + name, error.Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(new string[0], false)]
     [InlineData(new[] { "--server-tls" }, true)]

@@ -153,12 +153,19 @@ public sealed class FavouritesListTests
         Assert.Single(rig.Controller.Data.Items);
         Assert.False(rig.View.Editor.IsOpen);
 
-        // Escape closes it too, adding nothing.
+        // Escape closes it too, adding nothing; opened from the picker, only the editor closes,
+        // and the next press closes the picker behind it.
+        rig.Host.Click(rig.View.AddButton);
+        rig.Host.StepSeconds(0.5f);
+        Assert.True(rig.View.Picker.IsOpen);
         CustomEvents.SelectItem(rig.Item(AuctionRig.Dead), TypeSelectCategory.Favourites);
         rig.Host.StepSeconds(0.5f);
         rig.Host.Press(Baraholka.Engine.Input.Key.Escape);
         Assert.False(rig.View.Editor.IsOpen);
+        Assert.True(rig.View.Picker.IsOpen);
         Assert.Single(rig.Controller.Data.Items);
+        rig.Host.Press(Baraholka.Engine.Input.Key.Escape);
+        Assert.False(rig.View.Picker.IsOpen);
     }
 
     [Theory]

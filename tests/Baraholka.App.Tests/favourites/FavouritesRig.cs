@@ -52,6 +52,8 @@ internal sealed class FavouritesRig : IDisposable
         _canvas = Host.CreateCanvas().SceneObject;
         using (_canvas.SuspendActivation())
         {
+            // The main window's keys: Escape closes the window opened last.
+            _canvas.AddComponent<Baraholka.App.UI.DesktopKeys>();
             var controllers = new SceneObject("Controllers", _canvas);
             Items = controllers.AddComponent<ItemManager>(m => m._languageManager = LanguageManager.Parse(BrowseRig.Language));
             RemoteConfig = controllers.AddComponent<RemoteConfigManager>(c => c._service = new InMemoryRemoteConfigService

@@ -89,6 +89,27 @@ public sealed class WatcherTests
     }
 
     [Fact]
+    public void The_lots_say_how_old_they_are_and_the_refresh_control_loads_at_once_with_the_watcher_off()
+    {
+        using var rig = new FavouritesRig();
+        rig.Controller.AddItem(Gun, 0, 0, 0);
+        rig.Host.Step();
+        Assert.Equal(string.Empty, rig.View.LotsAge.ShownText);
+
+        rig.Host.Click(rig.View.LotsAge.SceneObject.Children.First(c => c.Name == "ButtonRefresh"));
+        Assert.True(rig.Controller.IsLoading);
+        rig.UntilIdle();
+        rig.Host.Step();
+        Assert.Equal(1, rig.Controller.LoadsEnded);
+        Assert.Equal(FavouritesLotsState.Lots, rig.Controller.LotsState);
+        Assert.Equal("обновлено 0 с назад", rig.View.LotsAge.ShownText);
+
+        rig.Host.StepSeconds(75);
+        Assert.Equal("обновлено 1 мин назад", rig.View.LotsAge.ShownText);
+        Assert.Equal(1, rig.Controller.LoadsEnded);
+    }
+
+    [Fact]
     public void The_countdown_shows_five_to_one_a_second_apart_then_loads_and_starts_again_after_the_load()
     {
         using var rig = new FavouritesRig();
@@ -218,6 +239,7 @@ public sealed class WatcherTests
         Assert.Equal(4, rig.Recorder.Requests.Count);
         Assert.True(rig.Controller.IsLoading);
         Assert.Contains(rig.Log.Lines, l => l.StartsWith("WRN", StringComparison.Ordinal) && l.Contains("HTTP 429", StringComparison.Ordinal));
+        Assert.StartsWith("повтор через ", rig.View.LotsAge.ShownText, StringComparison.Ordinal);
 
         rig.Host.Clock.SetUtcNow(rig.Controller.NotBefore);
         rig.Host.StepSeconds(1.5f);
@@ -238,6 +260,8 @@ public sealed class WatcherTests
         rig.Sandbox.Faults.Set("/RU/auction", new Fault { Delay = TimeSpan.FromSeconds(1) });
         rig.Controller.LoadDataAuction();
         Assert.True(rig.Controller.IsLoading);
+        // The chain runs on the pool: switched off once its first request is out.
+        rig.RunUntil(() => rig.Recorder.Requests.Count == 1, "the first request");
 
         rig.Controller.SceneObject.SetActive(false);
         Assert.False(rig.Controller.IsLoading);

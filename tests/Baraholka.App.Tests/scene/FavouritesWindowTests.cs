@@ -174,6 +174,167 @@ public sealed class FavouritesWindowTests(ITestOutputHelper output)
         }
     }
 
+    [AppWindowTests.AppWindowFact]
+    public void A_lot_listed_between_two_cycles_is_counted_on_the_favourites_tab_and_marked_on_the_page_under_its_age_line()
+    {
+        var shots = Path.Combine(AppContext.BaseDirectory, "TestResults");
+        Directory.CreateDirectory(shots);
+        var previousContext = SynchronizationContext.Current;
+        var log = new MemoryLog();
+        var clock = new ManualClock();
+        const string gun = "gun-3";
+        var sandbox = SandboxHost.StartAsync(new SandboxOptions
+        {
+            Id = AuctionRig.Id,
+            Secret = AuctionRig.Secret,
+            ConfigureLogging = _ => { },
+            GameApi = new GameApiOptions
+            {
+                Clock = new ClockTimeProvider(clock),
+                Catalogue = () => [MarketItem.Of(gun, "weapon/pistol")],
+                LotLimit = 60,
+            },
+        }).GetAwaiter().GetResult();
+        try
+        {
+            using var host = RaylibHost.Open(
+                new RaylibHostOptions
+                {
+                    Width = 540,
+                    Height = 960,
+                    Title = "Baraholka favourites alert display test",
+                    FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
+                },
+                log);
+            var input = new ScriptedInput();
+            var loop = new GameLoop(clock, log, host.Services with { Input = input });
+            var errors = new List<string>();
+            loop.ExceptionHandler = (exception, where) => errors.Add($"{where}: {exception}");
+            host.Attach(loop);
+            var canvas = new SceneObject("Canvas", loop.Root);
+            FavouritesView view;
+            ItemManager items;
+            RemoteConfigManager remote;
+            MainWindow main;
+            FavouritesTabBadge badge;
+            var alerts = new FavouritesAlerts(clock, new FavouritesAlertSettings { CooldownSeconds = 0 });
+            using (canvas.SuspendActivation())
+            {
+                canvas.AddComponent<Canvas>(c => c.ReferenceResolution = Theme.ReferenceResolution);
+                Widgets.Panel(canvas, "Background", Theme.Background);
+                main = MainWindowScreen.Build(canvas);
+                var controllers = new SceneObject("Controllers", canvas);
+                items = controllers.AddComponent<ItemManager>(m => m._languageManager = LanguageManager.Parse(BrowseRig.Language));
+                remote = controllers.AddComponent<RemoteConfigManager>(r => r._service = new InMemoryRemoteConfigService
+                {
+                    RemoteValues = RemoteConfigDocument.FromValues(new Dictionary<string, object?>
+                    {
+                        ["Id"] = AuctionRig.Id,
+                        ["Secret"] = AuctionRig.Secret,
+                        ["Version"] = 1,
+                        ["AnalyticsKey"] = "a",
+                        ["KeyGuest"] = "g",
+                        ["Ip"] = "127.0.0.1",
+                        ["Port"] = 1,
+                    }),
+                });
+                view = FavouritesScreen.Build(main.Pages.Favourites, main.WindowLayer, controllers, new FavouritesScreen.Dependencies
+                {
+                    Items = items,
+                    RemoteConfig = remote,
+                    Store = new RecordingStore(),
+                    GameApi = sandbox.BaseAddress,
+                    Alerts = alerts,
+                });
+                // As the app's scene wires them.
+                badge = FavouritesTabBadge.Attach(main.TabBar.Buttons[MainWindowPages.FavouritesPage].SceneObject, alerts);
+                main.Pages.Favourites.AddComponent<FavouritesTabAlerts>(t => t._alerts = alerts);
+                alerts.OnHighlightsCleared += view.Lots.RebindVisible;
+            }
+
+            try
+            {
+                var item = ItemJson.Read(ItemJson.Document(gun, "weapon/pistol", "RANK_VETERAN"));
+                item.name!.lines!.ru = "Пистолет «Гюрза»";
+                items.Catalogue.Add(item);
+                remote.Setup();
+                Run(host, loop, clock, () => remote.ID.Length > 0, log);
+                view.Controller.LoadData();
+                view.Controller.AddItem(gun, 0, 0, 0);
+                void ShowTab(int page) => Click(host, loop, clock, input, main.TabBar.Buttons[page].Transform.WorldRect.Center);
+                void Cycle()
+                {
+                    var ended = view.Controller.LoadsEnded;
+                    Run(host, loop, clock, () => view.Controller.LoadsEnded > ended, log);
+                    WallClockFrames.Run(host, loop, clock, 20);
+                }
+
+                // The first cycle while the favourites tab is shown: its lots are seen at once.
+                ShowTab(MainWindowPages.FavouritesPage);
+                Click(host, loop, clock, input, view.Toggle.Transform.WorldRect.Center);
+                Cycle();
+                var first = view.Controller.Lots.Select(l => LotKey.Of(gun, l)).ToHashSet();
+                Assert.NotEmpty(first);
+                ShowTab(MainWindowPages.AuctionPage);
+
+                // The market moves on (the watcher waits: no frames) until a lot is listed.
+                var fresh = new List<LotKey>();
+                for (var step = 0; step < 288 && fresh.Count == 0; step++)
+                {
+                    clock.Advance(5 * 60);
+                    fresh = [.. Favourites.SandboxLots.All(sandbox, gun).Select(l => LotKey.Of(gun, l)).Where(k => !first.Contains(k))];
+                }
+
+                Assert.NotEmpty(fresh);
+                Cycle();
+                Assert.True(badge.IsShown && badge._count.Value == fresh.Count.ToString(CultureInfo.InvariantCulture), $"the tab's badge does not count {fresh.Count}");
+                var tabShot = Path.Combine(shots, "favourites-alert-tab.png");
+                Shoot(host, loop, clock, tabShot);
+
+                ShowTab(MainWindowPages.FavouritesPage);
+                var index = view.Controller.Lots.Select(l => LotKey.Of(gun, l)).ToList().IndexOf(fresh[0]);
+                var grid = view.Lots;
+                for (var step = 20; step >= 0 && grid.CellAt(index) is null; step--)
+                {
+                    grid.Scroll.VerticalNormalizedPosition = step / 20f;
+                    WallClockFrames.Run(host, loop, clock, 3);
+                }
+
+                WallClockFrames.Run(host, loop, clock, 30);
+                var marked = grid.CellAt(index) ?? throw new InvalidOperationException("the new lot's row is never bound");
+                var plain = grid.VisibleCells.FirstOrDefault(c => !fresh.Contains(LotKey.Of(gun, c.Loot!)) && c.Transform.WorldRect.Y > view.LotsAge.Transform.WorldRect.Bottom);
+                Assert.StartsWith("обновлено ", view.LotsAge.ShownText, StringComparison.Ordinal);
+                var pageShot = Path.Combine(shots, "favourites-alert-page.png");
+                Shoot(host, loop, clock, pageShot);
+
+                var tab = new ScreenPixels(tabShot);
+                Assert.True(tab.CountNear(badge._badge.Transform.WorldRect, Theme.Accent) >= 150, "the tab's badge is not drawn");
+                var page = new ScreenPixels(pageShot);
+                RectF TopEdge(LootCell row)
+                {
+                    var rect = row.Transform.WorldRect;
+                    return new RectF(rect.X + 20, rect.Y, rect.Width - 40, LotHighlight.OutlineThickness + 1);
+                }
+
+                Assert.True(page.CountNear(TopEdge(marked), Theme.Accent) >= 300, "the new lot's row has no accent outline");
+                if (plain is not null)
+                    Assert.Equal(0, page.CountNear(TopEdge(plain), Theme.Accent));
+                var ageText = view.LotsAge.SceneObject.Children.First(c => c.Name == "TextAge").Transform.WorldRect;
+                Assert.True(page.CountNear(ageText, Theme.TextSecondary) >= 20, "the lots' age line is not drawn");
+                Assert.True(errors.Count == 0, "the frames raised errors:\n" + string.Join("\n", errors));
+            }
+            finally
+            {
+                loop.Destroy(canvas);
+            }
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+            sandbox.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
     private void Shoot(RaylibHost host, GameLoop loop, ManualClock clock, string path)
     {
         File.Delete(path);
