@@ -50,6 +50,9 @@ internal static class ChatListeners
         var prefix = new byte[4];
         var body = new byte[512];
         var heard = 0;
+        // The monotonic clock is shared by the processes of one machine: a line stamped before this
+        // listener began is the stored history a login replays (a database kept from an earlier run).
+        var listening = Stopwatch.GetTimestamp();
         try
         {
             while (heard < lines)
@@ -77,7 +80,8 @@ internal static class ChatListeners
                 if (space < 0
                     || !int.TryParse(text.AsSpan(0, space), NumberStyles.None, CultureInfo.InvariantCulture, out var line)
                     || !long.TryParse(text.AsSpan(space + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var stamp)
-                    || line < 0 || line >= lines)
+                    || line < 0 || line >= lines
+                    || stamp < listening)
                 {
                     continue;
                 }
