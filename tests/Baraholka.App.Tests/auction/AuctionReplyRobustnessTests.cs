@@ -1,0 +1,71 @@
+using System.Net.Http.Headers;
+using Baraholka.App.Auction;
+using Baraholka.App.Tests.TestApp;
+using Baraholka.Catalogue.Tests.Robustness;
+using Baraholka.Engine.Scene;
+using Baraholka.Sandbox.Faults;
+
+namespace Baraholka.App.Tests.Auction;
+
+/// The lot pages and the history pages on hostile replies, served by the sandbox in place of
+/// its own answers and read by the real screen with the real chart: every load ends (no hang),
+/// ends in lots, no lots or the failed state, and a failed load logs exactly one line.
+[Collection(AppSceneCollection.Name)]
+public sealed class AuctionReplyRobustnessTests
+{
+    [Fact]
+    public void Hostile_lot_and_history_pages_end_every_load_shown_or_failed_with_one_line()
+    {
+        using var rig = new AuctionRig(lotLimit: 3);
+        var chart = Chart(rig);
+        var lots = Page(rig, "lots?additional=true&limit=3");
+        var history = Page(rig, "history?additional=true&limit=3");
+        var prefix = "/RU/auction/" + AuctionRig.Busy;
+
+        HostileInput.CheckOnThisThread(lots, bytes =>
+        {
+            rig.Sandbox.Faults.Set(prefix + "/lots", Fault.Replacing(bytes));
+            rig.Sandbox.Faults.Set(prefix + "/history", Fault.Replacing(Mix(bytes, history)));
+            var errors = Errors(rig);
+
+            rig.Pick(AuctionRig.Busy);
+
+            Assert.Contains(rig.Manager.State, new[] { LotListState.Lots, LotListState.Empty, LotListState.Failed });
+            Assert.Equal(rig.Manager.State == LotListState.Failed ? 1 : 0, Errors(rig) - errors);
+
+            errors = Errors(rig);
+            rig.Click(rig.View.DetailsButton);
+            rig.Host.Step();
+            Assert.True(Errors(rig) - errors <= 1, string.Join("\n", rig.Log.Lines.TakeLast(3)));
+            chart.CloseWindow();
+            rig.View.NotHistoryWindow.CloseWindow();
+        });
+    }
+
+    private static int Errors(AuctionRig rig) => rig.Log.Lines.Count(l => l.StartsWith("ERR", StringComparison.Ordinal));
+
+    /// The history gets the hostile lot bytes half the time, else the real history page.
+    private static byte[] Mix(byte[] hostile, byte[] history) => hostile.Length % 2 == 0 ? hostile : history;
+
+    private static HistoryChart Chart(AuctionRig rig)
+    {
+        var canvas = rig.Host.CreateCanvas().SceneObject;
+        var summary = new SceneObject("LotWindow", canvas);
+        var views = HistoryScreen.Build(summary, canvas, Baraholka.Catalogue.LanguageManager.Parse(HistoryRig.Language));
+        rig.Manager.Chart = views.Chart;
+        rig.Host.Step();
+        return views.Chart;
+    }
+
+    /// A page as the sandbox's market answers it now: the fixture every case changes.
+    private static byte[] Page(AuctionRig rig, string tail)
+    {
+        using var http = new HttpClient { BaseAddress = rig.Sandbox.BaseAddress };
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"RU/auction/{AuctionRig.Busy}/{tail}");
+        request.Headers.Add("Client-Id", AuctionRig.Id);
+        request.Headers.Add("Client-Secret", AuctionRig.Secret);
+        using var response = http.Send(request);
+        response.EnsureSuccessStatusCode();
+        return response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+    }
+}
