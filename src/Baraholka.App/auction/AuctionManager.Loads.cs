@@ -42,9 +42,18 @@ public sealed partial class AuctionManager
             return;
         if (count is null)
             throw new AuctionLoadException("the count request gave no record");
-        var loots = new ItemAuctionLoots { total = count.total, lots = new List<ItemAuction>(Math.Max(0, count.total)) };
+        // The count is the service's word: it sizes nothing up front, and it asks for at most
+        // _maxLotPages pages, so a count of two billion is neither an allocation nor a load
+        // without end.
+        var loots = new ItemAuctionLoots { total = count.total, lots = [] };
         _loots = loots;
         var steps = Math.Max(0, count.total) / PageSize;
+        if (steps >= _maxLotPages)
+        {
+            Log.Warning($"Auction: {itemId} is said to have {count.total} lots; only the first {_maxLotPages * PageSize} are asked for");
+            steps = _maxLotPages - 1;
+        }
+
         for (var i = 0; i <= steps; i++)
         {
             var tail = string.Create(CultureInfo.InvariantCulture, $"/lots?additional=true&offset={PageSize * i}&sort={sort}");
@@ -83,7 +92,8 @@ public sealed partial class AuctionManager
         {
             _sortManager.ResetSort();
             _stepController.SetItem(itemId);
-            _stepController.Create(Math.Max(1, (count.total + PageSize - 1) / PageSize));
+            // One button per page of the lots gathered, not of the count the service claimed.
+            _stepController.Create(Math.Max(1, (lots.Count + PageSize - 1) / PageSize));
         }
     }
 

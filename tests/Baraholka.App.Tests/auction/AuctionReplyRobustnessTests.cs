@@ -42,6 +42,26 @@ public sealed class AuctionReplyRobustnessTests
         });
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, 1)]
+    [InlineData(2_000_000_000, 20)]
+    public void A_count_of_billions_asks_for_a_bounded_number_of_pages_and_shows_what_came(int total, int perPage)
+    {
+        using var rig = new AuctionRig(lotLimit: 3);
+        var lot = """{"itemId":"art-1","amount":1,"startPrice":1,"currentPrice":1,"buyoutPrice":2,"startTime":"2026-01-01T00:00:00Z","endTime":"2099-01-01T00:00:00Z"}""";
+        var page = $$"""{"total":{{total}},"lots":[{{string.Join(",", Enumerable.Repeat(lot, perPage))}}]}""";
+        rig.Sandbox.Faults.Set("/RU/auction/" + AuctionRig.Busy, Fault.Replacing(HostileInput.Utf8(page)));
+
+        rig.Pick(AuctionRig.Busy);
+
+        var pages = rig.Manager._maxLotPages;
+        Assert.Equal(LotListState.Lots, rig.Manager.State);
+        Assert.Equal(1 + pages, rig.Recorder.Requests.Count);
+        Assert.Equal(pages * perPage, rig.Manager.Lots.Count);
+        Assert.Equal((pages * perPage + AuctionManager.PageSize - 1) / AuctionManager.PageSize, rig.View.Steps.Buttons.Count);
+        Assert.Single(rig.Log.Lines, l => l.StartsWith("WRN Auction:", StringComparison.Ordinal) && l.Contains($"{total} lots", StringComparison.Ordinal));
+    }
+
     private static int Errors(AuctionRig rig) => rig.Log.Lines.Count(l => l.StartsWith("ERR", StringComparison.Ordinal));
 
     /// The history gets the hostile lot bytes half the time, else the real history page.
