@@ -1,5 +1,6 @@
 using Baraholka.App.Auction;
 using Baraholka.App.Core;
+using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Profiles;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.App.UI;
@@ -15,8 +16,9 @@ namespace Baraholka.App.Tests.Robustness;
 [Collection(AppSceneCollection.Name)]
 public sealed class HttpFaultSuiteTests
 {
-    /// One view under test: where its requests go, how a user starts its load, and how it tells
-    /// a failed load from a good one.
+    /// One view under test: where its requests go, how a user starts its load, how it tells a
+    /// failed load from a good one, its one line for a failed load, and the notes it may write
+    /// on the way there (the auction's waits after a 429 before it asks again).
     public sealed record View(
         string Name,
         Func<App, string> FaultPath,
@@ -24,7 +26,8 @@ public sealed class HttpFaultSuiteTests
         Action<App> Load,
         Func<App, bool> Failed,
         Func<App, bool> Succeeded,
-        Func<string, bool> IsFailureLine)
+        Func<string, bool> IsFailureLine,
+        Func<string, bool>? IsRetryNote = null)
     {
         public override string ToString() => Name;
     }
@@ -63,7 +66,8 @@ public sealed class HttpFaultSuiteTests
         },
         app => app.Auction.State == LotListState.Failed && app.Scene.Host.Shows(AuctionManager.TextFailed),
         app => app.Auction.State == LotListState.Lots && app.Auction.Lots.Count > 0,
-        line => line.StartsWith("ERR Auction: the lots", StringComparison.Ordinal));
+        line => line.StartsWith("ERR Auction: the lots", StringComparison.Ordinal),
+        line => line.StartsWith("WRN Auction: HTTP 429 at", StringComparison.Ordinal));
 
     private static readonly View History = new(
         "price history",
@@ -81,7 +85,8 @@ public sealed class HttpFaultSuiteTests
         },
         app => app.Scene.Host.Shows(ShowHistory.TextLoadFailed),
         app => !app.Scene.Host.Shows(ShowHistory.TextLoadFailed) && app.Auction.History is { prices.Count: > 0 },
-        line => line.StartsWith("ERR Auction: the price history", StringComparison.Ordinal));
+        line => line.StartsWith("ERR Auction: the price history", StringComparison.Ordinal),
+        LotList.IsRetryNote);
 
     private static readonly View Profile = new(
         "profile lookup",
@@ -146,6 +151,9 @@ public sealed class HttpFaultSuiteTests
             var lines = app.Scene.Log.Lines.Skip(before).ToList();
             Assert.True(view.Failed(app), $"{view} under {faultName} did not show its failed state:\n{string.Join("\n", lines)}");
             Assert.Single(lines, line => view.IsFailureLine(line));
+            Assert.All(
+                lines.Where(line => line.StartsWith("WRN", StringComparison.Ordinal) || line.StartsWith("ERR", StringComparison.Ordinal)),
+                line => Assert.True(view.IsFailureLine(line) || view.IsRetryNote?.Invoke(line) == true, line));
 
             app.Local.Sandbox.Faults.ClearAll();
             view.Load(app);
@@ -171,10 +179,61 @@ public sealed class HttpFaultSuiteTests
         });
     }
 
+    public static TheoryData<string, Fault> Faults()
+    {
+        var cases = new TheoryData<string, Fault>();
+        foreach (var (name, fault) in FaultRows)
+            cases.Add(name, fault);
+        return cases;
+    }
+
+    /// Start-up's configuration fetch: it has no retry, so a faulted fetch ends start-up on its
+    /// error panel, and "the next load" is the next start, which goes through once the fault is off.
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_faulted_configuration_fetch_ends_start_up_on_its_panel_with_one_line_and_the_next_start_goes_through(string faultName, Fault fault)
+    {
+        var folder = Directory.CreateTempSubdirectory("baraholka-faults-").FullName;
+        var local = Start(folder);
+        try
+        {
+            var options = new HttpRemoteConfigOptions { BaseAddress = local.RemoteConfigAddress };
+            local.Sandbox.Faults.Set($"/remote-config/v1/environments/{options.Environment}/fetch", fault);
+            var log = new Baraholka.Engine.Platform.MemoryLog();
+            using (var service = new HttpRemoteConfigService(options, folder, log))
+            using (var app = TestApp.TestApp.Create(service, currentVersion: 1, log: log, adjust: s => s with { GameApi = local.GameApiAddress }))
+            {
+                Assert.Equal(GameState.ConnectionError, app.RunUntilSettled());
+                Assert.True(app.Scene.Startup.FailPanel.ActiveSelf, faultName);
+                // The one line naming what went wrong; start-up's own verdict on the stale values follows it.
+                Assert.Single(log.Lines, line => line.StartsWith("WRN Remote configuration fetch failed", StringComparison.Ordinal)
+                                                 || line.StartsWith("WRN Remote configuration reply refused", StringComparison.Ordinal));
+                Assert.DoesNotContain(log.Lines, line => line.StartsWith("ERR", StringComparison.Ordinal));
+            }
+
+            local.Sandbox.Faults.ClearAll();
+            using var again = TestApp.TestApp.AgainstLocal(local, folder);
+            Assert.Equal(GameState.Game, again.State);
+        }
+        finally
+        {
+            Stop(local, folder);
+        }
+    }
+
+    // The frames run on this thread with the loop's context: the services start and stop outside it.
+    private static LocalServices Start(string folder) => LocalServices.StartAsync(1, folder, Serilog.Core.Logger.None).GetAwaiter().GetResult();
+
+    private static void Stop(LocalServices local, string folder)
+    {
+        local.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(folder, recursive: true);
+    }
+
     private static void Run(Action<App> test)
     {
         var folder = Directory.CreateTempSubdirectory("baraholka-faults-").FullName;
-        var local = LocalServices.StartAsync(1, folder, Serilog.Core.Logger.None).GetAwaiter().GetResult();
+        var local = Start(folder);
         try
         {
             using var app = TestApp.TestApp.AgainstLocal(local, folder);
@@ -184,8 +243,7 @@ public sealed class HttpFaultSuiteTests
         }
         finally
         {
-            local.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            Directory.Delete(folder, recursive: true);
+            Stop(local, folder);
         }
     }
 
