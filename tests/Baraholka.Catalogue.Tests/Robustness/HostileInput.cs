@@ -85,9 +85,26 @@ public static class HostileInput
         Of(fixture).Sample(
             input =>
             {
-                var run = Task.Run(() => read(input.Bytes));
-                if (!run.Wait(HangLimit))
+                // A thread of its own, not the pool's: a reader that blocks on a socket must not
+                // starve the pool that its other end (a listener, a server) runs on.
+                Exception? failure = null;
+                var run = new Thread(() =>
+                {
+                    try
+                    {
+                        read(input.Bytes);
+                    }
+                    catch (Exception e)
+                    {
+                        failure = e;
+                    }
+                })
+                { IsBackground = true };
+                run.Start();
+                if (!run.Join(HangLimit))
                     throw new TimeoutException($"The reader did not finish within {HangLimit.TotalSeconds} s: it hangs on this input.");
+                if (failure is not null)
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
             },
             threads: threads,
             print: input => input.ToString());
