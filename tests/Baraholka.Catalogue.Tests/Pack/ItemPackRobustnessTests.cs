@@ -45,12 +45,10 @@ public sealed class ItemPackRobustnessTests : IDisposable
             var pack = ItemPackReader.ReadOrEmpty(path, log);
 
             var refused = log.Lines.Any(l => l.StartsWith("ERR Catalogue pack", StringComparison.Ordinal));
-            Assert.True(refused == (pack.Presets.Count == 0 && pack.Listing.Count == 0) || pack.Presets.Count == 0, string.Join("\n", log.Lines));
-            if (pack.Presets.Count == 0 && !refused)
-            {
-                // An empty catalogue without a line must be a pack that truly holds nothing.
-                Assert.Empty(ItemPackReader.Read(path).Presets);
-            }
+            if (refused)
+                Assert.Empty(pack.Presets);
+            else if (pack.Presets.Count == 0)
+                Assert.Empty(ItemPackReader.Read(path).Presets); // no line: the pack truly holds nothing
 
             var fixture = new CatalogueFixture();
             fixture.Load(pack.Presets, pack.Listing.Count);
