@@ -34,7 +34,7 @@ public sealed class LoopbackLinkSourceRobustnessTests
 
             Assert.Single(links);
             Assert.DoesNotContain(log.Lines, l => l.Contains(Code, StringComparison.Ordinal));
-        });
+        }, threads: 4); // each case holds a thread on a socket while the listener needs the pool
     }
 
     /// Sends the bytes, ends the sending side and reads whatever answer comes until the listener
