@@ -21,22 +21,24 @@ public sealed class AuctionReplyRobustnessTests
         var lots = Page(rig, "lots?additional=true&limit=3");
         var history = Page(rig, "history?additional=true&limit=3");
         var prefix = "/RU/auction/" + AuctionRig.Busy;
+        var count = new ErrorCount(rig);
 
         HostileInput.CheckOnThisThread(lots, bytes =>
         {
             rig.Sandbox.Faults.Set(prefix + "/lots", Fault.Replacing(bytes));
             rig.Sandbox.Faults.Set(prefix + "/history", Fault.Replacing(Mix(bytes, history)));
-            var errors = Errors(rig);
+            var errors = count.Now();
 
             rig.Pick(AuctionRig.Busy);
 
             Assert.Contains(rig.Manager.State, new[] { LotListState.Lots, LotListState.Empty, LotListState.Failed });
-            Assert.Equal(rig.Manager.State == LotListState.Failed ? 1 : 0, Errors(rig) - errors);
+            Assert.Equal(rig.Manager.State == LotListState.Failed ? 1 : 0, count.Now() - errors);
 
-            errors = Errors(rig);
+            errors = count.Now();
             rig.Click(rig.View.DetailsButton);
             rig.Host.Step();
-            Assert.True(Errors(rig) - errors <= 1, string.Join("\n", rig.Log.Lines.TakeLast(3)));
+            if (count.Now() - errors > 1)
+                Assert.Fail("A history load logged more than one error:\n" + string.Join("\n", rig.Log.Lines.TakeLast(3)));
             chart.CloseWindow();
             rig.View.NotHistoryWindow.CloseWindow();
         });
@@ -62,7 +64,21 @@ public sealed class AuctionReplyRobustnessTests
         Assert.Single(rig.Log.Lines, l => l.StartsWith("WRN Auction:", StringComparison.Ordinal) && l.Contains($"{total} lots", StringComparison.Ordinal));
     }
 
-    private static int Errors(AuctionRig rig) => rig.Log.Lines.Count(l => l.StartsWith("ERR", StringComparison.Ordinal));
+    /// Counts the error lines of a rig's log. The log only grows, so each look reads only the
+    /// lines since the last: a long run by hand logs hundreds of thousands of lines.
+    private sealed class ErrorCount(AuctionRig rig)
+    {
+        private int _lines;
+        private int _errors;
+
+        public int Now()
+        {
+            var lines = rig.Log.Lines;
+            _errors += lines.Skip(_lines).Count(l => l.StartsWith("ERR", StringComparison.Ordinal));
+            _lines = lines.Count;
+            return _errors;
+        }
+    }
 
     /// The history gets the hostile lot bytes half the time, else the real history page.
     private static byte[] Mix(byte[] hostile, byte[] history) => hostile.Length % 2 == 0 ? hostile : history;
