@@ -25,12 +25,12 @@ public sealed class ServerMessageRobustnessTests
         using var rig = new ProfileRig();
         rig.Show("Fighter");
         var ack = 100;
+        var seen = rig.App.Log.Lines.Count;
         foreach (var (id, json, flag) in Messages)
         {
             HostileInput.CheckOnThisThread(HostileInput.Utf8(json), bytes =>
             {
                 var text = System.Text.Encoding.UTF8.GetString(bytes);
-                var before = rig.App.Log.Lines.Count;
                 // A message past the frame limit closes the connection by design; the framing
                 // tests cover that, and here it would end the session every case needs.
                 if ((text.Length * 3) + 64 > LengthPrefix.DefaultMaxFrame)
@@ -56,7 +56,12 @@ public sealed class ServerMessageRobustnessTests
                 }
 
                 rig.App.RunFrames(1);
-                Assert.DoesNotContain(rig.App.Log.Lines.Skip(before).ToList(), l => l.StartsWith("ERR Main-thread action failed", StringComparison.Ordinal));
+                // The log only grows: read the lines since the last case, not all of them again;
+                // a failed case's lines are its own, never the next one's.
+                var lines = rig.App.Log.Lines;
+                var mine = lines.Skip(seen).ToList();
+                seen = lines.Count;
+                Assert.DoesNotContain(mine, l => l.StartsWith("ERR Main-thread action failed", StringComparison.Ordinal));
             });
         }
     }
