@@ -12,7 +12,7 @@ namespace Baraholka.App.Tests.Robustness;
 /// Every view of the app that talks HTTP, against every fault the sandbox can inject, through the
 /// whole scene in local mode: the view shows its failed state and stays usable, the failure is
 /// one log line of the view's own, and with the fault switched off the next load succeeds. A
-/// view is one row of <see cref="Views"/>; a fault is one row of <see cref="Faults"/>.
+/// view is one row of <see cref="ViewRows"/>; a fault is one row of <see cref="FaultRows"/>.
 [Collection(AppSceneCollection.Name)]
 public sealed class HttpFaultSuiteTests
 {
@@ -164,7 +164,7 @@ public sealed class HttpFaultSuiteTests
 
     [Theory]
     [MemberData(nameof(Views))]
-    public void A_slow_answer_keeps_the_view_waiting_and_then_loads_without_a_failure_line(View view)
+    public void A_slow_answer_still_loads_without_a_failure_line(View view)
     {
         Run(app =>
         {
