@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using Baraholka.App.Auction;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.Catalogue.Tests.Robustness;
+using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
 using Baraholka.Sandbox.Faults;
 
@@ -16,29 +17,29 @@ public sealed class AuctionReplyRobustnessTests
     [Fact]
     public void Hostile_lot_and_history_pages_end_every_load_shown_or_failed_with_one_line()
     {
-        using var rig = new AuctionRig(lotLimit: 3);
+        var log = new TailLog();
+        using var rig = new AuctionRig(lotLimit: 3, log: log);
         var chart = Chart(rig);
         var lots = Page(rig, "lots?additional=true&limit=3");
         var history = Page(rig, "history?additional=true&limit=3");
         var prefix = "/RU/auction/" + AuctionRig.Busy;
-        var count = new ErrorCount(rig);
 
         HostileInput.CheckOnThisThread(lots, bytes =>
         {
             rig.Sandbox.Faults.Set(prefix + "/lots", Fault.Replacing(bytes));
             rig.Sandbox.Faults.Set(prefix + "/history", Fault.Replacing(Mix(bytes, history)));
-            var errors = count.Now();
+            var errors = log.Errors;
 
             rig.Pick(AuctionRig.Busy);
 
             Assert.Contains(rig.Manager.State, new[] { LotListState.Lots, LotListState.Empty, LotListState.Failed });
-            Assert.Equal(rig.Manager.State == LotListState.Failed ? 1 : 0, count.Now() - errors);
+            Assert.Equal(rig.Manager.State == LotListState.Failed ? 1 : 0, log.Errors - errors);
 
-            errors = count.Now();
+            errors = log.Errors;
             rig.Click(rig.View.DetailsButton);
             rig.Host.Step();
-            if (count.Now() - errors > 1)
-                Assert.Fail("A history load logged more than one error:\n" + string.Join("\n", rig.Log.Lines.TakeLast(3)));
+            if (log.Errors - errors > 1)
+                Assert.Fail("A history load logged more than one error:\n" + log);
             chart.CloseWindow();
             rig.View.NotHistoryWindow.CloseWindow();
         });
@@ -64,19 +65,40 @@ public sealed class AuctionReplyRobustnessTests
         Assert.Single(rig.Log.Lines, l => l.StartsWith("WRN Auction:", StringComparison.Ordinal) && l.Contains($"{total} lots", StringComparison.Ordinal));
     }
 
-    /// Counts the error lines of a rig's log. The log only grows, so each look reads only the
-    /// lines since the last: a long run by hand logs hundreds of thousands of lines.
-    private sealed class ErrorCount(AuctionRig rig)
+    /// A log that keeps only its count of error lines and its last lines: a run by hand logs
+    /// hundreds of thousands of lines, and reading them all again after every case would make
+    /// the run quadratic in its cases.
+    private sealed class TailLog : ILog
     {
-        private int _lines;
+        private readonly Queue<string> _last = new();
         private int _errors;
 
-        public int Now()
+        public int Errors => Volatile.Read(ref _errors);
+
+        public void Info(string message) => Keep("INF " + message);
+
+        public void Warning(string message) => Keep("WRN " + message);
+
+        public void Error(string message, Exception? exception = null)
         {
-            var lines = rig.Log.Lines;
-            _errors += lines.Skip(_lines).Count(l => l.StartsWith("ERR", StringComparison.Ordinal));
-            _lines = lines.Count;
-            return _errors;
+            Interlocked.Increment(ref _errors);
+            Keep(exception is null ? "ERR " + message : $"ERR {message}: {exception.GetType().Name}: {exception.Message}");
+        }
+
+        public override string ToString()
+        {
+            lock (_last)
+                return string.Join("\n", _last);
+        }
+
+        private void Keep(string line)
+        {
+            lock (_last)
+            {
+                _last.Enqueue(line);
+                if (_last.Count > 5)
+                    _last.Dequeue();
+            }
         }
     }
 
