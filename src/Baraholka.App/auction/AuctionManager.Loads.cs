@@ -64,7 +64,8 @@ public sealed partial class AuctionManager
                 continue;
             if (reply.lots is null)
                 throw new AuctionLoadException("a page of lots came without its lots");
-            loots.lots.AddRange(reply.lots);
+            // A null in the list is no lot: the cells and the summary take every entry as one.
+            loots.lots.AddRange(reply.lots.Where(lot => lot is not null));
         }
 
         if (_loots != loots)
@@ -119,7 +120,7 @@ public sealed partial class AuctionManager
             if (reply.prices is null)
                 throw new AuctionLoadException("a page of sales came without its prices");
             history.total = reply.total;
-            history.prices.AddRange(reply.prices);
+            history.prices.AddRange(reply.prices.Where(sale => sale is not null));
         }
 
         chart.CompleteLoad();

@@ -105,6 +105,28 @@ public sealed class AuctionReplyRobustnessTests
     /// The history gets the hostile lot bytes half the time, else the real history page.
     private static byte[] Mix(byte[] hostile, byte[] history) => hostile.Length % 2 == 0 ? hostile : history;
 
+    [Fact]
+    public void Nulls_in_the_lot_and_sale_lists_are_no_lots_and_no_sales()
+    {
+        using var rig = new AuctionRig(lotLimit: 3);
+        var chart = Chart(rig);
+        var prefix = "/RU/auction/" + AuctionRig.Busy;
+        rig.Sandbox.Faults.Set(prefix + "/lots", Fault.Replacing(HostileInput.Utf8(
+            """{"total":2,"lots":[null,{"itemId":"art-1","amount":1,"startPrice":1,"currentPrice":1,"buyoutPrice":2,"startTime":"2026-01-01T00:00:00Z","endTime":"2099-01-01T00:00:00Z"}]}""")));
+        rig.Sandbox.Faults.Set(prefix + "/history", Fault.Replacing(HostileInput.Utf8(
+            """{"total":2,"prices":[null,{"amount":1,"price":500,"time":"2026-01-01T00:00:00Z"}]}""")));
+
+        rig.Pick(AuctionRig.Busy);
+        rig.Click(rig.View.DetailsButton);
+        rig.Host.Step();
+
+        Assert.Equal(LotListState.Lots, rig.Manager.State);
+        Assert.Single(rig.Manager.Lots);
+        Assert.Equal(3, rig.Manager.History!.prices!.Count); // one sale on each of the three pages
+        Assert.DoesNotContain(rig.Log.Lines, l => l.StartsWith("ERR", StringComparison.Ordinal));
+        chart.CloseWindow();
+    }
+
     private static HistoryChart Chart(AuctionRig rig)
     {
         var canvas = rig.Host.CreateCanvas().SceneObject;
