@@ -24,5 +24,16 @@ public sealed class AuctionCategory
     public string CustomCategory(string key) => _customCategories.Find(c => c.key == key)?.targetCategory ?? key;
 
     public static AuctionCategory Parse(string json) =>
-        JsonSerializer.Deserialize<AuctionCategory>(json, ConfigurationJson.Options) ?? new AuctionCategory();
+        JsonSerializer.Deserialize<AuctionCategory>(json, ConfigurationJson.Options)?.WithoutNulls() ?? new AuctionCategory();
+
+    /// A hand-edited file may say null for a list or an entry; the look-ups assume none, so a
+    /// null list reads as empty and a null entry, or a remapping without its key, as absent.
+    private AuctionCategory WithoutNulls()
+    {
+        _categoryList = [.. (_categoryList ?? []).Where(c => c is not null)];
+        _customCategories = [.. (_customCategories ?? []).Where(c => c is { key: not null })];
+        foreach (var custom in _customCategories)
+            custom.targetCategory ??= custom.key;
+        return this;
+    }
 }

@@ -86,5 +86,21 @@ public sealed class LanguageManager
     }
 
     public static LanguageManager Parse(string json) =>
-        JsonSerializer.Deserialize<LanguageManager>(json, ConfigurationJson.Options) ?? new LanguageManager();
+        JsonSerializer.Deserialize<LanguageManager>(json, ConfigurationJson.Options)?.WithoutNulls() ?? new LanguageManager();
+
+    /// A hand-edited table may say null where a list, an entry or a text stands; every look-up
+    /// assumes none, so a null list reads as empty, an entry without its key (or its name) as
+    /// absent, and a missing quality name as blank.
+    private LanguageManager WithoutNulls()
+    {
+        _data = [.. (_data ?? []).Where(d => d is { key: not null, name: not null })];
+        _colors = [.. (_colors ?? []).Where(c => c is { key: not null })];
+        _qulityName = [.. (_qulityName ?? []).Select(n => n ?? "")];
+        _hideCats = [.. (_hideCats ?? []).Where(c => c is not null)];
+        _listFractionName = [.. (_listFractionName ?? []).Where(f => f is { key: not null, name: not null })];
+        _listIconsFraction = [.. (_listIconsFraction ?? []).Where(i => i is { key: not null })];
+        foreach (var icon in _listIconsFraction)
+            icon.file ??= "";
+        return this;
+    }
 }

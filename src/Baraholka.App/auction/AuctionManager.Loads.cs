@@ -36,9 +36,18 @@ public sealed partial class AuctionManager
             return;
         if (count is null)
             throw new AuctionLoadException("the count request gave no record");
-        var loots = new ItemAuctionLoots { total = count.total, lots = new List<ItemAuction>(Math.Max(0, count.total)) };
+        // The count is the service's word: it sizes nothing up front, and it asks for at most
+        // _maxLotPages pages, so a count of two billion is neither an allocation nor a load
+        // without end.
+        var loots = new ItemAuctionLoots { total = count.total, lots = [] };
         _loots = loots;
         var steps = Math.Max(0, count.total) / PageSize;
+        if (steps >= _maxLotPages)
+        {
+            Log.Warning($"Auction: {itemId} is said to have {count.total} lots; only the first {_maxLotPages * PageSize} are asked for");
+            steps = _maxLotPages - 1;
+        }
+
         for (var i = 0; i <= steps; i++)
         {
             var tail = string.Create(CultureInfo.InvariantCulture, $"/lots?additional=true&offset={PageSize * i}&sort={sort}");
@@ -49,7 +58,8 @@ public sealed partial class AuctionManager
                 continue;
             if (reply.lots is null)
                 throw new AuctionLoadException("a page of lots came without its lots");
-            loots.lots.AddRange(reply.lots);
+            // A null in the list is no lot: the cells and the summary take every entry as one.
+            loots.lots.AddRange(reply.lots.Where(lot => lot is not null));
         }
 
         if (_loots != loots)
@@ -77,7 +87,8 @@ public sealed partial class AuctionManager
         {
             _sortManager.ResetSort();
             _stepController.SetItem(itemId);
-            _stepController.Create(Math.Max(1, (count.total + PageSize - 1) / PageSize));
+            // One button per page of the lots gathered, not of the count the service claimed.
+            _stepController.Create(Math.Max(1, (lots.Count + PageSize - 1) / PageSize));
         }
     }
 
@@ -103,7 +114,7 @@ public sealed partial class AuctionManager
             if (reply.prices is null)
                 throw new AuctionLoadException("a page of sales came without its prices");
             history.total = reply.total;
-            history.prices.AddRange(reply.prices);
+            history.prices.AddRange(reply.prices.Where(sale => sale is not null));
         }
 
         chart.CompleteLoad();

@@ -38,6 +38,10 @@ public sealed partial class AuctionManager : Component
     internal int _stepHistory = 3;
     internal int _rateLimitRetries = 3;
 
+    /// Most pages one lot load asks for (500 pages of 20: ten thousand lots, past any item's
+    /// market), whatever count the service gives.
+    internal int _maxLotPages = 500;
+
     private readonly List<ItemAuction> _pool = [];
     private AuctionClient _client = null!;
     private ItemAuctionLoots? _loots;

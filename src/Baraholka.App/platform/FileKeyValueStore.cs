@@ -221,6 +221,14 @@ public sealed class FileKeyValueStore : IKeyValueStore
             return;
         }
 
+        // The JSON reader leaves the bytes of texts and names unchecked until they are read, and
+        // then throws what no caller expects: a file that is not UTF-8 is unreadable from the start.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            SetAside("is not UTF-8 text");
+            return;
+        }
+
         try
         {
             using var document = JsonDocument.Parse(bytes);

@@ -34,7 +34,8 @@ public sealed partial class ConnectLocalServer
     {
         ArgumentNullException.ThrowIfNull(packet);
         var data = ProtocolJson.Parse<HideItem>(packet.ReadString());
-        if (data is null)
+        // A JSON null for the list is no list at all, not an empty one to load.
+        if (data?.Items is null)
         {
             Log.Warning("The companion server's hidden-items list gives no readable record; ignored");
             return;

@@ -57,12 +57,15 @@ public sealed class HideItems
         _counts.Clear();
     }
 
-    /// Appends the record's ids in order; ids already present are appended again.
+    /// Appends the record's ids in order; ids already present are appended again. A null in the
+    /// list names no item and is passed over.
     public void LoadData(HideItem data)
     {
         ArgumentNullException.ThrowIfNull(data);
         foreach (var id in data.Items)
         {
+            if (id is null)
+                continue;
             _hideItems.Add(id);
             _counts[id] = _counts.GetValueOrDefault(id) + 1;
         }

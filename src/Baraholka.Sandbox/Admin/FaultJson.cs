@@ -87,6 +87,7 @@ internal static class FaultJson
     {
         FaultBody.Truncated => "truncated",
         FaultBody.NonJson => "nonJson",
+        FaultBody.Replaced => "replaced",
         _ => "intact",
     };
 

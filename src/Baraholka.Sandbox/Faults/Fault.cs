@@ -59,6 +59,9 @@ public sealed record Fault
         }
     } = FaultBody.Intact;
 
+    /// The body sent for <see cref="FaultBody.Replaced"/>; nothing otherwise.
+    public ReadOnlyMemory<byte> Replacement { get; init; }
+
     public static Fault Delayed(TimeSpan delay) => new() { Delay = delay };
 
     public static Fault Dropped() => new() { Abort = true };
@@ -66,4 +69,8 @@ public sealed record Fault
     public static Fault WithStatus(int status) => new() { Status = status };
 
     public static Fault WithBody(FaultBody body) => new() { Body = body };
+
+    /// Answers every request under the prefix with these bytes as its body (status 200 unless
+    /// <see cref="Status"/> says otherwise) instead of what the endpoint would write.
+    public static Fault Replacing(ReadOnlyMemory<byte> body) => new() { Body = FaultBody.Replaced, Replacement = body };
 }

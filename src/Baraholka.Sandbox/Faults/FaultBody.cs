@@ -11,4 +11,8 @@ public enum FaultBody
 
     /// The body is replaced by an HTML page, as a captive portal or a proxy would answer.
     NonJson,
+
+    /// The body is replaced by the fault's <see cref="Fault.Replacement"/> bytes, whatever they
+    /// are: how a test hands a client any reply it wants to see read.
+    Replaced,
 }

@@ -59,7 +59,13 @@ public sealed class FaultMiddleware
         context.Response.Body = captured;
         try
         {
-            if (fault.Status is { } status)
+            if (fault.Body == FaultBody.Replaced)
+            {
+                // The endpoint is not called: the replacement is the whole answer.
+                context.Response.StatusCode = fault.Status ?? StatusCodes.Status200OK;
+                context.Response.ContentType = "application/json";
+            }
+            else if (fault.Status is { } status)
             {
                 context.Response.StatusCode = status;
                 context.Response.ContentType = "application/json";
@@ -80,6 +86,9 @@ public sealed class FaultMiddleware
         {
             case FaultBody.Truncated:
                 body = body[..(body.Length / 2)];
+                break;
+            case FaultBody.Replaced:
+                body = fault.Replacement.ToArray();
                 break;
             case FaultBody.NonJson:
                 body = Encoding.UTF8.GetBytes(NonJsonPage);

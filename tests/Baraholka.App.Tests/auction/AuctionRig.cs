@@ -43,9 +43,10 @@ internal sealed class AuctionRig : IDisposable
     private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
     private readonly SceneObject _canvas;
 
-    public AuctionRig(int lotLimit = GameApiOptions.DefaultLotLimit, int rateLimit = GameApiOptions.DefaultRateLimit, string secret = Secret, IHistoryChart? chart = null)
+    /// <param name="log">The screen's log; the rig's own <see cref="MemoryLog"/> when none is given.</param>
+    public AuctionRig(int lotLimit = GameApiOptions.DefaultLotLimit, int rateLimit = GameApiOptions.DefaultRateLimit, string secret = Secret, IHistoryChart? chart = null, ILog? log = null)
     {
-        Host = new HeadlessHost(540, 960);
+        Host = new HeadlessHost(540, 960, log);
         Sandbox = SandboxHost.StartAsync(new SandboxOptions
         {
             Id = Id,
@@ -137,7 +138,7 @@ internal sealed class AuctionRig : IDisposable
         while (!done())
         {
             if (watch.Elapsed > _wallLimit)
-                throw new TimeoutException($"Gave up waiting for {what}. Log:\n{string.Join("\n", Log.Lines)}");
+                throw new TimeoutException($"Gave up waiting for {what}. Log:\n{(Host.Log is MemoryLog memory ? string.Join("\n", memory.Lines) : Host.Log)}");
             Thread.Sleep(1);
             Host.Loop.RunFrame();
         }

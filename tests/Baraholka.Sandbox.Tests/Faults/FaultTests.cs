@@ -40,6 +40,24 @@ public sealed class FaultTests
     }
 
     [Fact]
+    public async Task Replacing_fault_answers_its_own_bytes_in_place_of_the_endpoint()
+    {
+        await using var sandbox = await SandboxHost.StartAsync();
+        using var client = new SandboxClient(sandbox);
+        byte[] bytes = [0x7B, 0xFF, 0x00, 0x22];
+        sandbox.Faults.Set("/remote-config", Fault.Replacing(bytes));
+
+        using var response = await client.Http.GetAsync(Health);
+        sandbox.Faults.Set("/remote-config", Fault.Replacing(bytes) with { Status = 503 });
+        using var refused = await client.Http.GetAsync(Health);
+
+        Assert.Equal(200, (int)response.StatusCode);
+        Assert.Equal(bytes, await response.Content.ReadAsByteArrayAsync());
+        Assert.Equal(503, (int)refused.StatusCode);
+        Assert.Equal(bytes, await refused.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
     public async Task Dropped_connection_fault_gives_the_client_no_answer()
     {
         await using var sandbox = await SandboxHost.StartAsync();
@@ -136,7 +154,7 @@ public sealed class FaultTests
     [InlineData("status", 600, false)]
     [InlineData("body", (int)FaultBody.NonJson, true)]
     [InlineData("body", -1, false)]
-    [InlineData("body", 3, false)]
+    [InlineData("body", (int)FaultBody.Replaced + 1, false)]
     [InlineData("prefix", 256, true)]
     [InlineData("prefix", 257, false)]
     public void Fault_fields_are_held_to_their_ranges_in_process(string field, int value, bool accepted)

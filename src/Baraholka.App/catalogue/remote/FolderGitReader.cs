@@ -10,6 +10,13 @@ internal static class FolderGitReader
 
     public static List<FolderGit> Read(ReadOnlyMemory<byte> body, string what)
     {
+        // The JSON reader checks the bytes of a text only when the text is read, and then throws
+        // what the listing does not catch: a reply that is not UTF-8 is no JSON for us.
+        if (!System.Text.Unicode.Utf8.IsValid(body.Span))
+        {
+            throw new GitListingException($"the reply for {what} is not JSON");
+        }
+
         JsonDocument document;
         try
         {

@@ -185,6 +185,11 @@ public sealed class GitGetData : IDisposable
     /// The service's own explanation from a JSON error body, if it gave one.
     private static string ServiceMessage(byte[] body)
     {
+        if (!System.Text.Unicode.Utf8.IsValid(body))
+        {
+            return "";
+        }
+
         try
         {
             using var document = System.Text.Json.JsonDocument.Parse(body);

@@ -78,6 +78,14 @@ public sealed class RemoteConfigDocument
     {
         root = default;
         reason = "";
+        // The JSON reader checks the bytes of a text only when the text is read, and then throws;
+        // a document that is not UTF-8 is refused here, before any value is handed out.
+        if (!System.Text.Unicode.Utf8.IsValid(json.Span))
+        {
+            reason = "not UTF-8 text";
+            return false;
+        }
+
         try
         {
             using var parsed = JsonDocument.Parse(json, ParseOptions);

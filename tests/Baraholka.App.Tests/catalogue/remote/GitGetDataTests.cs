@@ -80,6 +80,9 @@ public sealed class GitGetDataTests : IDisposable
     public static TheoryData<string, Fault, string> Faults => new()
     {
         { "ru/items/misc", Fault.WithStatus(503), "HTTP 503 for ru/items/misc" },
+        { "ru/items/misc", Fault.WithStatus(401), "HTTP 401 for ru/items/misc" },
+        { "ru/items/misc", Fault.WithStatus(404), "HTTP 404 for ru/items/misc" },
+        { "ru/items/misc", Fault.WithStatus(429), "HTTP 429 for ru/items/misc" },
         { "ru/items/misc", Fault.WithBody(FaultBody.NonJson), "the reply for ru/items/misc is not JSON" },
         { "ru/items/misc", Fault.WithBody(FaultBody.Truncated), "the reply for ru/items/misc is not JSON" },
         { "ru/items/misc", Fault.Dropped(), "the request for ru/items/misc failed" },
@@ -102,6 +105,10 @@ public sealed class GitGetDataTests : IDisposable
         Assert.Equal(1, _log.Lines.Count(line => line == "INF " + GitGetData.FinishedLine));
         Assert.Equal(["armor", "misc", "weapon"], listing.Dictionary.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(2, listing.Dictionary["armor"].Count);
+
+        // The fault off, the next listing goes through.
+        sandbox.Faults.ClearAll();
+        Assert.True(await listing.GetItems());
     }
 
     [Theory]
