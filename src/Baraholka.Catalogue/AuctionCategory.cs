@@ -10,11 +10,12 @@ public sealed class AuctionCategory
     /// Every top category found in the catalogue, collected for developers; nothing reads it.
     public List<string> debugCats { get; } = [];
 
+    // Internal rather than private so that the generated reading code can fill them.
     [JsonInclude]
-    private List<string> _categoryList = [];
+    internal List<string> _categoryList = [];
 
     [JsonInclude]
-    private List<CustomCategory> _customCategories = [];
+    internal List<CustomCategory> _customCategories = [];
 
     public IReadOnlyList<string> CategoryList => _categoryList;
 
@@ -24,7 +25,7 @@ public sealed class AuctionCategory
     public string CustomCategory(string key) => _customCategories.Find(c => c.key == key)?.targetCategory ?? key;
 
     public static AuctionCategory Parse(string json) =>
-        JsonSerializer.Deserialize<AuctionCategory>(json, ConfigurationJson.Options)?.WithoutNulls() ?? new AuctionCategory();
+        JsonSerializer.Deserialize(json, ConfigurationJsonContext.Default.AuctionCategory)?.WithoutNulls() ?? new AuctionCategory();
 
     /// A hand-edited file may say null for a list or an entry; the look-ups assume none, so a
     /// null list reads as empty and a null entry, or a remapping without its key, as absent.

@@ -8,14 +8,11 @@ namespace Baraholka.Catalogue;
 /// hex text ("#RRGGBB" or "#RRGGBBAA"), comments and trailing commas allowed for hand editing.
 public static class ConfigurationJson
 {
-    public static JsonSerializerOptions Options { get; } = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new HexColorConverter() },
-    };
+    /// The options of the generated reading code (<see cref="ConfigurationJsonContext"/>), where
+    /// these rules are set.
+    public static JsonSerializerOptions Options => ConfigurationJsonContext.Default.Options;
 
-    private sealed class HexColorConverter : JsonConverter<Color>
+    internal sealed class HexColorConverter : JsonConverter<Color>
     {
         public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {

@@ -15,23 +15,24 @@ public sealed class LanguageManager
 {
     private readonly Dictionary<string, string> _dictionaryCategoriesTranslate = new(StringComparer.Ordinal);
 
+    // The tables are internal rather than private so that the generated reading code can fill them.
     [JsonInclude]
-    private List<LanguageData> _data = [];
+    internal List<LanguageData> _data = [];
 
     [JsonInclude]
-    private List<ItemColor> _colors = [];
+    internal List<ItemColor> _colors = [];
 
     [JsonInclude]
-    private List<string> _qulityName = [];
+    internal List<string> _qulityName = [];
 
     [JsonInclude]
-    private List<string> _hideCats = [];
+    internal List<string> _hideCats = [];
 
     [JsonInclude]
-    private List<LanguageData> _listFractionName = [];
+    internal List<LanguageData> _listFractionName = [];
 
     [JsonInclude]
-    private List<IconData> _listIconsFraction = [];
+    internal List<IconData> _listIconsFraction = [];
 
     /// One colour per quality, in quality order, keyed by the rank colour keys.
     public IReadOnlyList<ItemColor> Colors => _colors;
@@ -86,7 +87,7 @@ public sealed class LanguageManager
     }
 
     public static LanguageManager Parse(string json) =>
-        JsonSerializer.Deserialize<LanguageManager>(json, ConfigurationJson.Options)?.WithoutNulls() ?? new LanguageManager();
+        JsonSerializer.Deserialize(json, ConfigurationJsonContext.Default.LanguageManager)?.WithoutNulls() ?? new LanguageManager();
 
     /// A hand-edited table may say null where a list, an entry or a text stands; every look-up
     /// assumes none, so a null list reads as empty, an entry without its key (or its name) as

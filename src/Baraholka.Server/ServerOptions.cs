@@ -145,6 +145,8 @@ public sealed class ServerOptions
     /// than that is dropped.
     public TimeSpan ChatLineInterval { get; set; } = TimeSpan.FromSeconds(1);
 
-    /// The clock of every deadline and push; tests hand in a manual one.
-    public TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// The clock of every deadline and push; tests hand in a manual one. A field, not a property:
+    /// settings are bound onto properties, and a clock is never a setting (the generated binder
+    /// cannot build one either).
+    public TimeProvider Clock = TimeProvider.System;
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Baraholka.App.Core;
 using Baraholka.Engine.Platform;
 
@@ -12,7 +13,7 @@ namespace Baraholka.App.Auction;
 /// the owner's (a routine on the frame clock), so it stops with the view.
 public sealed class AuctionClient : IDisposable
 {
-    private static readonly JsonSerializerOptions _json = new() { PropertyNameCaseInsensitive = true };
+    private static readonly JsonSerializerOptions _json = AuctionJsonContext.Default.Options;
 
     private readonly HttpClient _client;
     private readonly Uri? _gameApi;
@@ -101,7 +102,7 @@ public sealed class AuctionClient : IDisposable
         var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
         if (string.IsNullOrWhiteSpace(body) || body.Trim() == "null")
             return new Reply<T>(response.StatusCode, null, null, null);
-        return new Reply<T>(response.StatusCode, JsonSerializer.Deserialize<T>(body, _json), null, null);
+        return new Reply<T>(response.StatusCode, JsonSerializer.Deserialize(body, (JsonTypeInfo<T>)_json.GetTypeInfo(typeof(T))), null, null);
     }
 
     public void Dispose() => _client.Dispose();

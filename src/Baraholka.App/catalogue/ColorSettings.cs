@@ -8,11 +8,12 @@ namespace Baraholka.App.Catalogue;
 /// The colours of the two account statuses, used for chat authors' names.
 public sealed class ColorSettings
 {
+    // Internal rather than private so that the generated reading code can fill them.
     [JsonInclude]
-    private Color _colorNewbie = Color.White;
+    internal Color _colorNewbie = Color.White;
 
     [JsonInclude]
-    private Color _colorVeteran = Color.White;
+    internal Color _colorVeteran = Color.White;
 
     public Color GetColor(AccountStatus status) => status switch
     {
@@ -22,5 +23,5 @@ public sealed class ColorSettings
     };
 
     public static ColorSettings Parse(string json) =>
-        JsonSerializer.Deserialize<ColorSettings>(json, ConfigurationJson.Options) ?? new ColorSettings();
+        JsonSerializer.Deserialize(json, ColorSettingsJsonContext.Default.ColorSettings) ?? new ColorSettings();
 }

@@ -71,7 +71,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Set(key, JsonSerializer.SerializeToElement(value));
+        Set(key, JsonSerializer.SerializeToElement(value, SettingsJsonContext.Default.String));
     }
 
     public bool GetBool(string key, bool defaultValue = false)
@@ -93,7 +93,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
     }
 
-    public void SetBool(string key, bool value) => Set(key, JsonSerializer.SerializeToElement(value));
+    public void SetBool(string key, bool value) => Set(key, JsonSerializer.SerializeToElement(value, SettingsJsonContext.Default.Boolean));
 
     public void DeleteKey(string key)
     {

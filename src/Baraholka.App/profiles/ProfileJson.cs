@@ -6,17 +6,11 @@ namespace Baraholka.App.Profiles;
 /// members the records lack skipped. A reply that is no JSON object gives null, never an error.
 internal static class ProfileJson
 {
-    private static readonly JsonSerializerOptions _options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        IncludeFields = true,
-    };
-
     public static Profile? ParseProfile(string json)
     {
         try
         {
-            var profile = JsonSerializer.Deserialize<Profile>(json, _options);
+            var profile = JsonSerializer.Deserialize(json, ProfileJsonContext.Default.Profile);
             if (profile is null)
                 return null;
             profile.username ??= string.Empty;
@@ -34,7 +28,7 @@ internal static class ProfileJson
     {
         try
         {
-            return JsonSerializer.Deserialize<List<Stat>>(json, _options)?.Where(s => s is { id: not null }).ToList();
+            return JsonSerializer.Deserialize(json, ProfileJsonContext.Default.ListStat)?.Where(s => s is { id: not null }).ToList();
         }
         catch (JsonException)
         {

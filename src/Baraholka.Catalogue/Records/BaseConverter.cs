@@ -46,7 +46,7 @@ public sealed class BaseConverter : JsonConverter<Element>
             concrete = typeof(ElementText);
         }
 
-        return (Element?)root.Deserialize(concrete, options);
+        return (Element?)root.Deserialize(options.GetTypeInfo(concrete));
     }
 
     /// What is worth keeping of a block nobody knows: the text its `name` carries, when it has a
@@ -58,7 +58,7 @@ public sealed class BaseConverter : JsonConverter<Element>
         {
             if (member.Name.Equals("name", StringComparison.OrdinalIgnoreCase) && member.Value.ValueKind == JsonValueKind.Object)
             {
-                name = member.Value.Deserialize<Name>(options);
+                name = (Name?)member.Value.Deserialize(options.GetTypeInfo(typeof(Name)));
                 break;
             }
         }

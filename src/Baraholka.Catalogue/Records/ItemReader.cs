@@ -8,23 +8,18 @@ public static class ItemReader
 {
     /// Members match field names ignoring letter case; unknown members are ignored. Lists may
     /// nest as deep as the pack can hold them (each list is two JSON levels), and no deeper.
-    public static JsonSerializerOptions Options { get; } = new()
-    {
-        MaxDepth = 2 * ItemPackFormat.MaxDepth + 8,
-        PropertyNameCaseInsensitive = true,
-        IncludeFields = true,
-        Converters = { new BaseConverter() },
-    };
+    /// The rules are set on the generated reading code, <see cref="ItemJsonContext"/>.
+    public static JsonSerializerOptions Options => ItemJsonContext.Default.Options;
 
     /// Reads one item document. Throws `JsonException` for malformed JSON; a document that is
     /// JSON null is an error too. A block of an unknown type becomes a plain text row of its
     /// name's Russian text, or is left out when it has none; each such type is added to
     /// `unknownTypes` once.
     public static Item Read(ReadOnlySpan<byte> utf8, ISet<string>? unknownTypes = null) =>
-        Resolve(JsonSerializer.Deserialize<Item>(utf8, Options), unknownTypes);
+        Resolve(JsonSerializer.Deserialize(utf8, ItemJsonContext.Default.Item), unknownTypes);
 
     public static Item Read(string json, ISet<string>? unknownTypes = null) =>
-        Resolve(JsonSerializer.Deserialize<Item>(json, Options), unknownTypes);
+        Resolve(JsonSerializer.Deserialize(json, ItemJsonContext.Default.Item), unknownTypes);
 
     private static Item Resolve(Item? item, ISet<string>? unknownTypes)
     {
@@ -66,5 +61,5 @@ public static class ItemReader
 
     /// Reads a catalogue listing, a JSON array of `ItemData`.
     public static ItemData[] ReadListing(ReadOnlySpan<byte> utf8) =>
-        JsonSerializer.Deserialize<ItemData[]>(utf8, Options) ?? [];
+        JsonSerializer.Deserialize(utf8, ItemJsonContext.Default.ItemDataArray) ?? [];
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Baraholka.Engine.Input;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Platform;
@@ -11,6 +12,8 @@ namespace Baraholka.Engine.Scene;
 /// <see cref="Update"/> (each frame), <see cref="FixedUpdate"/> (each fixed step),
 /// <see cref="OnApplicationPause"/>, <see cref="OnApplicationFocus"/>, <see cref="OnDisable"/>
 /// and <see cref="OnDestroy"/>. Only overridden Update/FixedUpdate methods cost anything per frame.
+/// Trimming keeps every subtype's methods: the loop looks up which callbacks a type overrides.
+[DynamicallyAccessedMembers(ComponentHooksCache.ComponentMethods)]
 public abstract class Component
 {
     private bool _enabled = true;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Baraholka.Engine.Scene;
@@ -19,21 +20,28 @@ internal static class ComponentHooksCache
 {
     private static readonly ConcurrentDictionary<Type, ComponentHooks> _cache = new();
 
-    public static ComponentHooks Of(Type type) => _cache.GetOrAdd(type, static t =>
+    // The methods looked up here are kept by trimming through the annotation on Component,
+    // which every type passed in comes from (a component's GetType()).
+    public static ComponentHooks Of([DynamicallyAccessedMembers(ComponentMethods)] Type type)
     {
+        if (_cache.TryGetValue(type, out var found))
+            return found;
         var hooks = ComponentHooks.None;
-        if (Overrides(t, nameof(Component.Update)))
+        if (Overrides(type, nameof(Component.Update)))
             hooks |= ComponentHooks.Update;
-        if (Overrides(t, nameof(Component.FixedUpdate)))
+        if (Overrides(type, nameof(Component.FixedUpdate)))
             hooks |= ComponentHooks.FixedUpdate;
-        if (Overrides(t, nameof(Component.OnApplicationPause), typeof(bool)))
+        if (Overrides(type, nameof(Component.OnApplicationPause), typeof(bool)))
             hooks |= ComponentHooks.Pause;
-        if (Overrides(t, nameof(Component.OnApplicationFocus), typeof(bool)))
+        if (Overrides(type, nameof(Component.OnApplicationFocus), typeof(bool)))
             hooks |= ComponentHooks.Focus;
-        return hooks;
-    });
+        return _cache.GetOrAdd(type, hooks);
+    }
 
-    private static bool Overrides(Type type, string name, params Type[] parameters)
+    internal const DynamicallyAccessedMemberTypes ComponentMethods =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    private static bool Overrides([DynamicallyAccessedMembers(ComponentMethods)] Type type, string name, params Type[] parameters)
     {
         var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, parameters, null);
         return method is not null && method.GetBaseDefinition().DeclaringType == typeof(Component) && method.DeclaringType != typeof(Component);

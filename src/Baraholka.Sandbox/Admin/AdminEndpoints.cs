@@ -56,7 +56,7 @@ public static class AdminEndpoints
             var list = new JsonArray();
             foreach (var (prefix, fault) in faults.Active)
             {
-                list.Add(FaultJson.Write(prefix, fault));
+                list.Add((JsonNode)FaultJson.Write(prefix, fault));
             }
 
             return SandboxResults.Json(list);

@@ -48,7 +48,7 @@ public static class GitListingEndpoints
                 var array = new JsonArray();
                 foreach (var child in node.Children)
                 {
-                    array.Add(Entry(child, links));
+                    array.Add((JsonNode)Entry(child, links));
                 }
 
                 return SandboxResults.Json(array);

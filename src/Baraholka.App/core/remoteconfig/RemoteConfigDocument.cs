@@ -20,7 +20,7 @@ public sealed class RemoteConfigDocument
     /// tests. Throws when a known key is given a value of the wrong type.
     public static RemoteConfigDocument FromValues(IReadOnlyDictionary<string, object?> values)
     {
-        var element = JsonSerializer.SerializeToElement(values);
+        var element = JsonSerializer.SerializeToElement(values, RemoteConfigJsonContext.Default.IReadOnlyDictionaryStringObject);
         return TryAccept(element, out var document, out var reason)
             ? document
             : throw new ArgumentException(reason, nameof(values));
@@ -72,7 +72,7 @@ public sealed class RemoteConfigDocument
         return TryAccept(values, out document, out reason);
     }
 
-    internal byte[] ToUtf8Json() => JsonSerializer.SerializeToUtf8Bytes(_values);
+    internal byte[] ToUtf8Json() => JsonSerializer.SerializeToUtf8Bytes(_values, RemoteConfigJsonContext.Default.JsonElement);
 
     private static bool TryParse(ReadOnlyMemory<byte> json, out JsonElement root, out string reason)
     {

@@ -1,0 +1,10 @@
+using System.Text.Json.Serialization;
+
+namespace Baraholka.App.Auction;
+
+/// The auction API's replies, read by generated code so that trimming keeps what they need:
+/// members matched by name ignoring case.
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true)]
+[JsonSerializable(typeof(HistoryAuction))]
+[JsonSerializable(typeof(ItemAuctionLoots))]
+internal sealed partial class AuctionJsonContext : JsonSerializerContext;
