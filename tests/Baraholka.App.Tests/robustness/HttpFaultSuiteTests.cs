@@ -1,6 +1,7 @@
 using Baraholka.App.Auction;
 using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
+using Baraholka.App.Favourites;
 using Baraholka.App.Profiles;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.App.UI;
@@ -52,6 +53,8 @@ public sealed class HttpFaultSuiteTests
         public AuctionManager Auction => Scene.Scene.Auction.Manager;
 
         public ProfileManager Profiles => Scene.Scene.Profiles.Manager;
+
+        public FavouritesController Favourites => Scene.Scene.Favourites;
     }
 
     private static readonly View LotList = new(
@@ -108,8 +111,30 @@ public sealed class HttpFaultSuiteTests
         app => app.Profiles.CurrentProfile is not null && app.Profiles.CurrentDataProfile is not null && app.Profiles.StateText.Length == 0,
         line => line.Contains("Profile", StringComparison.Ordinal) && (line.StartsWith("ERR", StringComparison.Ordinal) || line.StartsWith("WRN", StringComparison.Ordinal)));
 
-    /// The favourites watcher joins as one more row when it lands.
-    private static readonly View[] ViewRows = [LotList, History, Profile];
+    /// The watch list with one entry that every lot of the item fits; a load is the refresh
+    /// control's cycle, which asks the same lot pages the lot list does.
+    private static readonly View Watcher = new(
+        "favourites watcher",
+        LotList.FaultPath,
+        app =>
+        {
+            app.Scene.Scene.MainWindow.ShowPage(MainWindowPages.FavouritesPage);
+            app.Favourites.AddItem(app.ItemId, 0, 0, 0);
+            app.Scene.RunFrames(2);
+        },
+        app =>
+        {
+            var ended = app.Favourites.LoadsEnded;
+            app.Favourites.RefreshLots();
+            app.Scene.RunUntil(() => app.Favourites.LoadsEnded > ended && !app.Favourites.IsLoading, "the watcher's cycle");
+            app.Scene.RunFrames(2);
+        },
+        app => app.Favourites.LotsState == FavouritesLotsState.Failed && app.Scene.Host.Shows(FavouritesScreen.TextLotsFailed),
+        app => app.Favourites.LotsState == FavouritesLotsState.Lots && app.Favourites.Lots.Count > 0,
+        line => line.StartsWith("ERR Favourites: the watcher's load failed", StringComparison.Ordinal),
+        line => line.StartsWith("WRN Favourites: HTTP 429 at", StringComparison.Ordinal));
+
+    private static readonly View[] ViewRows = [LotList, History, Profile, Watcher];
 
     private static readonly (string Name, Fault Fault)[] FaultRows =
     [
