@@ -66,19 +66,7 @@ internal sealed class AuctionRig : IDisposable
         {
             var controllers = new SceneObject("Controllers", canvas);
             Items = controllers.AddComponent<ItemManager>(m => m._languageManager = LanguageManager.Parse(BrowseRig.Language));
-            RemoteConfig = controllers.AddComponent<RemoteConfigManager>(c => c._service = new InMemoryRemoteConfigService
-            {
-                RemoteValues = RemoteConfigDocument.FromValues(new Dictionary<string, object?>
-                {
-                    ["Id"] = Id,
-                    ["Secret"] = secret,
-                    ["Version"] = 1,
-                    ["AnalyticsKey"] = "a",
-                    ["KeyGuest"] = "g",
-                    ["Ip"] = "127.0.0.1",
-                    ["Port"] = 1,
-                }),
-            });
+            RemoteConfig = controllers.AddComponent<RemoteConfigManager>(c => c._service = RemoteConfigService(secret));
             var page = new SceneObject("Page", canvas);
             page.Transform.Stretch();
             var windows = new SceneObject("Windows", canvas);
@@ -100,6 +88,22 @@ internal sealed class AuctionRig : IDisposable
         RemoteConfig.Setup();
         RunUntil(() => RemoteConfig.ID.Length > 0, "the remote configuration");
     }
+
+    /// The configuration the rigs' apps start from: this client pair for the game API, and no
+    /// companion server (its port is never dialled by the auction's parts).
+    public static InMemoryRemoteConfigService RemoteConfigService(string secret = Secret) => new()
+    {
+        RemoteValues = RemoteConfigDocument.FromValues(new Dictionary<string, object?>
+        {
+            ["Id"] = Id,
+            ["Secret"] = secret,
+            ["Version"] = 1,
+            ["AnalyticsKey"] = "a",
+            ["KeyGuest"] = "g",
+            ["Ip"] = "127.0.0.1",
+            ["Port"] = 1,
+        }),
+    };
 
     public HeadlessHost Host { get; }
 

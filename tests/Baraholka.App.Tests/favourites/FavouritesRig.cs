@@ -56,19 +56,7 @@ internal sealed class FavouritesRig : IDisposable
             _canvas.AddComponent<Baraholka.App.UI.DesktopKeys>();
             var controllers = new SceneObject("Controllers", _canvas);
             Items = controllers.AddComponent<ItemManager>(m => m._languageManager = LanguageManager.Parse(BrowseRig.Language));
-            RemoteConfig = controllers.AddComponent<RemoteConfigManager>(c => c._service = new InMemoryRemoteConfigService
-            {
-                RemoteValues = RemoteConfigDocument.FromValues(new Dictionary<string, object?>
-                {
-                    ["Id"] = AuctionRig.Id,
-                    ["Secret"] = AuctionRig.Secret,
-                    ["Version"] = 1,
-                    ["AnalyticsKey"] = "a",
-                    ["KeyGuest"] = "g",
-                    ["Ip"] = "127.0.0.1",
-                    ["Port"] = 1,
-                }),
-            });
+            RemoteConfig = controllers.AddComponent<RemoteConfigManager>(c => c._service = AuctionRig.RemoteConfigService());
             var page = new SceneObject("Page", _canvas);
             page.Transform.Stretch();
             var windows = new SceneObject("Windows", _canvas);
