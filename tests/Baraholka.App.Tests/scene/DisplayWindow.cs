@@ -26,15 +26,7 @@ internal sealed class DisplayWindow : IDisposable
         Clock = clock ?? new ManualClock();
         try
         {
-            Host = RaylibHost.Open(
-                new RaylibHostOptions
-                {
-                    Width = 540,
-                    Height = 960,
-                    Title = title,
-                    FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
-                },
-                log);
+            Host = OpenHost(title, log);
             Loop = new GameLoop(Clock, log, Host.Services with { Input = Input });
             Loop.ExceptionHandler = (exception, where) => Errors.Add($"{where}: {exception}");
             Host.Attach(Loop);
@@ -125,6 +117,17 @@ internal sealed class DisplayWindow : IDisposable
         output.WriteLine($"Screenshot: {path}");
         return new ScreenPixels(path);
     }
+
+    /// The app's portrait window with the font the app ships, as every display test opens it.
+    public static RaylibHost OpenHost(string title, MemoryLog log) => RaylibHost.Open(
+            new RaylibHostOptions
+            {
+                Width = 540,
+                Height = 960,
+                Title = title,
+                FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
+            },
+            log);
 
     public void AssertNoErrors() => Assert.True(Errors.Count == 0, "the frames raised errors:\n" + string.Join("\n", Errors));
 

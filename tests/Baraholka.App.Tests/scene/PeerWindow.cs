@@ -44,15 +44,7 @@ internal sealed class PeerWindow : IDisposable
                 ["Port"] = peer.Port,
             }),
         };
-        Host = RaylibHost.Open(
-            new RaylibHostOptions
-            {
-                Width = 540,
-                Height = 960,
-                Title = title,
-                FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
-            },
-            log);
+        Host = DisplayWindow.OpenHost(title, log);
         Loop = new GameLoop(Clock, log, Host.Services with { Input = new ScriptedInput() });
         Loop.ExceptionHandler = (exception, where) => Errors.Add($"{where}: {exception}");
         Host.Attach(Loop);
