@@ -385,9 +385,9 @@ public static class FavouritesScreen
             i.FillAmount = 0; // the colour carrier of the drawn icon; draws nothing itself
             i.RaycastTarget = false;
         });
-        iconObject.AddComponent<FavouritesIcon>(i =>
+        iconObject.AddComponent<TabIcon>(i =>
         {
-            i._cross = cross;
+            i._shape = cross ? TabIconShape.Delete : TabIconShape.Watched;
             i._image = image;
         });
         return (button, image);
