@@ -61,16 +61,7 @@ internal static class LotsBench
             Console.WriteLine($"sandbox market of {ids.Length} items: {measured} held at {total} lots (a load is {(total / AuctionManager.PageSize) + 2} requests); the busiest dealt item {busiest} has {most}; {Environment.ProcessorCount} cores visible");
             if (window)
             {
-                using var host = RaylibHost.Open(
-                    new RaylibHostOptions
-                    {
-                        Width = 540,
-                        Height = 960,
-                        Title = "Baraholka lots bench",
-                        TargetFps = 0,
-                        FontPath = Path.Combine(RepositoryRoot.Find() ?? ".", "src", "Baraholka.App", "assets", "fonts", "DejaVuSans.ttf"),
-                    },
-                    log);
+                using var host = BenchWindow.OpenHost("Baraholka lots bench", log);
                 var clock = new ManualClock(DateTime.UtcNow);
                 var loop = new GameLoop(clock, log, host.Services with { Input = new ScriptedInput() });
                 host.Attach(loop);

@@ -58,16 +58,7 @@ internal static class WatchBench
             Console.WriteLine($"watch list of {items} items on the sandbox market (rate limit {RateLimit:N0} requests a minute); {Environment.ProcessorCount} cores visible");
             if (window)
             {
-                using var host = RaylibHost.Open(
-                    new RaylibHostOptions
-                    {
-                        Width = 540,
-                        Height = 960,
-                        Title = "Baraholka watcher bench",
-                        TargetFps = 0,
-                        FontPath = Path.Combine(RepositoryRoot.Find() ?? ".", "src", "Baraholka.App", "assets", "fonts", "DejaVuSans.ttf"),
-                    },
-                    log);
+                using var host = BenchWindow.OpenHost("Baraholka watcher bench", log);
                 var clock = new ManualClock(DateTime.UtcNow);
                 var loop = new GameLoop(clock, log, host.Services with { Input = new ScriptedInput() });
                 host.Attach(loop);
