@@ -104,16 +104,22 @@ internal sealed class DisplayWindow : IDisposable
     }
 
     /// Saves the next frame as a PNG under the test output and reads it back.
-    public ScreenPixels Shoot(string name, ITestOutputHelper output)
+    public ScreenPixels Shoot(string name, ITestOutputHelper output) => Shoot(Host, () => Run(1), name, output);
+
+    /// Saves the frame <paramref name="frame"/> draws next as a PNG under the test output and
+    /// reads it back.
+    public static ScreenPixels Shoot(RaylibHost host, Action frame, string name, ITestOutputHelper output)
     {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(frame);
         ArgumentNullException.ThrowIfNull(output);
         var shots = Path.Combine(AppContext.BaseDirectory, "TestResults");
         Directory.CreateDirectory(shots);
         var path = Path.Combine(shots, name);
         File.Delete(path);
-        Host.SaveScreenshot(path);
-        Run(1);
-        Assert.True(Host.LastScreenshotSaved == true, $"the screenshot {path} was not written");
+        host.SaveScreenshot(path);
+        frame();
+        Assert.True(host.LastScreenshotSaved == true, $"the screenshot {path} was not written");
         output.WriteLine($"Screenshot: {path}");
         return new ScreenPixels(path);
     }

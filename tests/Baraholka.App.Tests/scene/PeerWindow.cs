@@ -97,18 +97,7 @@ internal sealed class PeerWindow : IDisposable
     }
 
     /// Saves the next frame as a PNG under the test output and reads it back.
-    public ScreenPixels Shoot(string name, ITestOutputHelper output)
-    {
-        var shots = Path.Combine(AppContext.BaseDirectory, "TestResults");
-        Directory.CreateDirectory(shots);
-        var path = Path.Combine(shots, name);
-        File.Delete(path);
-        Host.SaveScreenshot(path);
-        Run(1);
-        Assert.True(Host.LastScreenshotSaved == true, $"the screenshot {path} was not written");
-        output.WriteLine($"Screenshot: {path}");
-        return new ScreenPixels(path);
-    }
+    public ScreenPixels Shoot(string name, ITestOutputHelper output) => DisplayWindow.Shoot(Host, () => Run(1), name, output);
 
     public void Dispose()
     {
