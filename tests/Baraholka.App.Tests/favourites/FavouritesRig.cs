@@ -1,22 +1,16 @@
-using System.Diagnostics;
 using System.Globalization;
 using Baraholka.App.Auction;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
-using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Favourites;
 using Baraholka.App.Tests.Auction;
 using Baraholka.App.Tests.Browse;
 using Baraholka.App.Tests.TestApp;
-using Baraholka.Catalogue.Records;
-using Baraholka.Catalogue.Tests.Records;
 using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Platform;
-using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 using Baraholka.Sandbox;
 using Baraholka.Sandbox.GameApi;
-using Baraholka.Sandbox.Market;
 
 namespace Baraholka.App.Tests.Favourites;
 

@@ -1,15 +1,9 @@
 using Baraholka.App.Auction;
 using Baraholka.App.Tests.TestApp;
-using Baraholka.App.UI;
-using Baraholka.Catalogue;
-using Baraholka.Catalogue.Records;
-using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Platform;
-using Baraholka.Engine.Raylib;
 using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
-using Baraholka.Engine.UI;
 using Xunit.Abstractions;
 using Rl = Raylib_cs.Raylib;
 

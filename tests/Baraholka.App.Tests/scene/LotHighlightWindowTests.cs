@@ -3,13 +3,8 @@ using Baraholka.App.Auction;
 using Baraholka.App.Favourites;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.App.UI;
-using Baraholka.Engine.Hosting;
-using Baraholka.Engine.Loop;
 using Baraholka.Engine.Platform;
-using Baraholka.Engine.Raylib;
 using Baraholka.Engine.Rendering;
-using Baraholka.Engine.Scene;
-using Baraholka.Engine.UI;
 using Xunit.Abstractions;
 using Rl = Raylib_cs.Raylib;
 

@@ -1,7 +1,6 @@
 using Baraholka.App.Auction;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
-using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Tests.Auction;
 using Baraholka.App.Tests.Browse;
 using Baraholka.App.Tests.TestApp;

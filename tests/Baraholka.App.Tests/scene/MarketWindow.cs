@@ -1,8 +1,5 @@
 using Baraholka.App.Core;
-using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Tests.Auction;
-using Baraholka.App.Tests.TestApp;
-using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;

@@ -3,7 +3,6 @@ using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Platform;
 using Baraholka.App.Scene;
-using Baraholka.App.Tests.Core.RemoteConfig;
 using Baraholka.App.Tests.Server;
 using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Loop;
