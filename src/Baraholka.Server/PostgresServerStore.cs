@@ -453,15 +453,7 @@ public sealed class PostgresServerStore : IServerStore
     {
         var command = new NpgsqlCommand("SELECT item_id FROM hidden_items ORDER BY position;", connection, transaction);
         await using var commandScope = command.ConfigureAwait(false);
-        var items = new List<string>();
-        var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        await using var readerScope = reader.ConfigureAwait(false);
-        while (await reader.ReadAsync(ct).ConfigureAwait(false))
-        {
-            items.Add(reader.GetString(0));
-        }
-
-        return items;
+        return await StoreRows.TextsAsync(command, ct).ConfigureAwait(false);
     }
 
     private static async Task<IReadOnlyList<ChatLine>> ReadChatLinesAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, int count, CancellationToken ct)
@@ -472,19 +464,7 @@ public sealed class PostgresServerStore : IServerStore
             transaction);
         await using var commandScope = command.ConfigureAwait(false);
         command.Parameters.AddWithValue("count", (long)count);
-        var lines = new List<ChatLine>();
-        var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        await using var readerScope = reader.ConfigureAwait(false);
-        while (await reader.ReadAsync(ct).ConfigureAwait(false))
-        {
-            lines.Add(new ChatLine(
-                reader.GetString(0),
-                (Baraholka.Protocol.AccountStatus)reader.GetInt32(1),
-                reader.GetString(2),
-                reader.GetFieldValue<DateTimeOffset>(3)));
-        }
-
-        return lines;
+        return await StoreRows.ChatLinesAsync(command, r => r.GetFieldValue<DateTimeOffset>(3), ct).ConfigureAwait(false);
     }
 
     private static async Task<ProfileRating> ReadRatingAsync(NpgsqlConnection connection, string profileKey, string? raterId, CancellationToken ct)

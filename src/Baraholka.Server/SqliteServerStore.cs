@@ -86,15 +86,7 @@ public sealed class SqliteServerStore : IServerStore
             var command = _connection.CreateCommand();
             await using var commandScope = command.ConfigureAwait(false);
             command.CommandText = "SELECT item_id FROM hidden_items ORDER BY rowid;";
-            var items = new List<string>();
-            var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
-            await using var readerScope = reader.ConfigureAwait(false);
-            while (await reader.ReadAsync(ct).ConfigureAwait(false))
-            {
-                items.Add(reader.GetString(0));
-            }
-
-            return items;
+            return await StoreRows.TextsAsync(command, ct).ConfigureAwait(false);
         }
         finally
         {
@@ -120,19 +112,8 @@ public sealed class SqliteServerStore : IServerStore
             await using var commandScope = command.ConfigureAwait(false);
             command.CommandText = "SELECT author, status, text, sent_at FROM (SELECT * FROM chat_lines ORDER BY id DESC LIMIT $count) ORDER BY id;";
             command.Parameters.AddWithValue("$count", count);
-            var lines = new List<ChatLine>();
-            var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
-            await using var readerScope = reader.ConfigureAwait(false);
-            while (await reader.ReadAsync(ct).ConfigureAwait(false))
-            {
-                lines.Add(new ChatLine(
-                    reader.GetString(0),
-                    (Baraholka.Protocol.AccountStatus)reader.GetInt32(1),
-                    reader.GetString(2),
-                    DateTimeOffset.Parse(reader.GetString(3), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind)));
-            }
-
-            return lines;
+            // Kept as round-trip text: SQLite has no time type.
+            return await StoreRows.ChatLinesAsync(command, r => DateTimeOffset.Parse(r.GetString(3), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind), ct).ConfigureAwait(false);
         }
         finally
         {

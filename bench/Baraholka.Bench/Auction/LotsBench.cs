@@ -6,6 +6,7 @@ using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.UI;
+using Baraholka.Bench.Window;
 using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Platform;
@@ -60,16 +61,7 @@ internal static class LotsBench
             Console.WriteLine($"sandbox market of {ids.Length} items: {measured} held at {total} lots (a load is {(total / AuctionManager.PageSize) + 2} requests); the busiest dealt item {busiest} has {most}; {Environment.ProcessorCount} cores visible");
             if (window)
             {
-                using var host = RaylibHost.Open(
-                    new RaylibHostOptions
-                    {
-                        Width = 540,
-                        Height = 960,
-                        Title = "Baraholka lots bench",
-                        TargetFps = 0,
-                        FontPath = Path.Combine(RepositoryRoot.Find() ?? ".", "src", "Baraholka.App", "assets", "fonts", "DejaVuSans.ttf"),
-                    },
-                    log);
+                using var host = BenchWindow.OpenHost("Baraholka lots bench", log);
                 var clock = new ManualClock(DateTime.UtcNow);
                 var loop = new GameLoop(clock, log, host.Services with { Input = new ScriptedInput() });
                 host.Attach(loop);
@@ -118,7 +110,7 @@ internal static class LotsBench
         var item = ItemReader.Read($$$"""{"id":"{{{itemId}}}","category":"artefact/bench","color":"RANK_VETERAN","name":{"type":"translation","key":"k","lines":{"ru":"Пробный артефакт","en":"Bench artefact"}},"infoBlocks":[]}""");
         manager.Catalogue.Add(item);
         remote.Setup();
-        Until(frame, () => remote.ID.Length > 0, "the remote configuration");
+        FrameLoop.Until(frame, () => remote.ID.Length > 0, "the remote configuration");
 
         // While the load runs the manual clock follows the wall clock, so the countdowns and the
         // frames between the replies see the time the load really takes.
@@ -126,7 +118,7 @@ internal static class LotsBench
         var loadStart = clock.UtcNow;
         var drawnBefore = loop.FramesDrawn;
         CustomEvents.SelectItem(item, TypeSelectCategory.Auction);
-        Until(
+        FrameLoop.Until(
             () =>
             {
                 clock.SetUtcNow(loadStart + watch.Elapsed);
@@ -148,9 +140,9 @@ internal static class LotsBench
         view.Root.SetActive(false);
         var (_, hidden, _, hiddenBytes) = Frames(loop, clock, frame, frames);
         view.Root.SetActive(true);
-        Console.WriteLine($"{where}: frames where no countdown turned {Stats(rest)}; {(double)restBytes / Math.Max(1, rest.Count):0.0} bytes allocated per frame");
-        Console.WriteLine($"{where}: frames where a countdown turned its second (drawn) {Stats(ticks)}; {(double)tickBytes / Math.Max(1, ticks.Count):0} bytes allocated per such frame (the new countdown texts)");
-        Console.WriteLine($"{where}: the same frames with the lot list switched off {Stats(hidden)}; {(double)hiddenBytes / Math.Max(1, hidden.Count):0.0} bytes allocated per frame");
+        Console.WriteLine($"{where}: frames where no countdown turned {FrameLoop.Stats(rest)}; {(double)restBytes / Math.Max(1, rest.Count):0.0} bytes allocated per frame");
+        Console.WriteLine($"{where}: frames where a countdown turned its second (drawn) {FrameLoop.Stats(ticks)}; {(double)tickBytes / Math.Max(1, ticks.Count):0} bytes allocated per such frame (the new countdown texts)");
+        Console.WriteLine($"{where}: the same frames with the lot list switched off {FrameLoop.Stats(hidden)}; {(double)hiddenBytes / Math.Max(1, hidden.Count):0.0} bytes allocated per frame");
         Console.WriteLine($"{where}: {ticks.Count} of {frames} frames drawn; first cell's countdown went from \"{firstText}\" to \"{view.Grid.VisibleCells[0]._textTimeLoot.Value}\"");
         Console.WriteLine($"{where}: the countdowns' share of a frame (p50 with the list on less p50 with it off, frames where none turned): {Median(rest) - Median(hidden):0.000} ms");
         Console.WriteLine($"{where}: {AllCountdowns(view.Manager.Lots, clock, frames)}");
@@ -223,7 +215,7 @@ internal static class LotsBench
         }
 
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        return $"all {lots.Count} countdowns checked every frame (not only the cells in view): {Stats(times)}; {texts - lots.Count} texts re-made after the first, {(double)bytes / frames:0} bytes per frame";
+        return $"all {lots.Count} countdowns checked every frame (not only the cells in view): {FrameLoop.Stats(times)}; {texts - lots.Count} texts re-made after the first, {(double)bytes / frames:0} bytes per frame";
     }
 
     /// The count request and the pages with their offsets, as one line.
@@ -239,26 +231,6 @@ internal static class LotsBench
     }
 
     private static double Median(List<double> times) => times.Count == 0 ? 0 : times.Order().ElementAt(times.Count / 2);
-
-    private static string Stats(List<double> times)
-    {
-        if (times.Count == 0)
-            return "no frames";
-        var sorted = times.Order().ToArray();
-        double At(double share) => sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * share) - 1, 0, sorted.Length - 1)];
-        return $"p50 {At(0.5):0.000} ms, p99 {At(0.99):0.000} ms, max {sorted[^1]:0.000} ms ({sorted.Length} frames)";
-    }
-
-    private static void Until(Action frame, Func<bool> done, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > TimeSpan.FromMinutes(2))
-                throw new TimeoutException("gave up waiting for " + what);
-            frame();
-        }
-    }
 
     private static (string Id, int Total) Busiest(SandboxHost sandbox, string[] ids)
     {

@@ -58,16 +58,7 @@ internal static class WatchBench
             Console.WriteLine($"watch list of {items} items on the sandbox market (rate limit {RateLimit:N0} requests a minute); {Environment.ProcessorCount} cores visible");
             if (window)
             {
-                using var host = RaylibHost.Open(
-                    new RaylibHostOptions
-                    {
-                        Width = 540,
-                        Height = 960,
-                        Title = "Baraholka watcher bench",
-                        TargetFps = 0,
-                        FontPath = Path.Combine(RepositoryRoot.Find() ?? ".", "src", "Baraholka.App", "assets", "fonts", "DejaVuSans.ttf"),
-                    },
-                    log);
+                using var host = BenchWindow.OpenHost("Baraholka watcher bench", log);
                 var clock = new ManualClock(DateTime.UtcNow);
                 var loop = new GameLoop(clock, log, host.Services with { Input = new ScriptedInput() });
                 host.Attach(loop);
@@ -128,7 +119,7 @@ internal static class WatchBench
         }
 
         remote.Setup();
-        Until(Step, () => remote.ID.Length > 0, "the remote configuration");
+        FrameLoop.Until(Step, () => remote.ID.Length > 0, "the remote configuration");
         view.Controller.LoadData();
         // Every artefact with one quality, every item over a wide middle range of prices: some
         // lots fit each entry and many do not.
@@ -194,7 +185,7 @@ internal static class WatchBench
         // The renderer's share: the same page drawn every frame with the watcher off, the progress
         // indicator alone turning (as it turns through every load).
         view.Toggle.CurrentState = false;
-        Until(Step, () => !view.Controller.IsLoading, "the last load");
+        FrameLoop.Until(Step, () => !view.Controller.IsLoading, "the last load");
         view.Controller._progressBar!.SetActive(true);
         var drawnOnly = new List<double>();
         for (var i = 0; i < 600; i++)
@@ -210,15 +201,15 @@ internal static class WatchBench
         view.Controller._progressBar.SetActive(false);
         var failed = log.Lines.Count(l => l.StartsWith("ERR", StringComparison.Ordinal) && l.Contains("Favourites", StringComparison.Ordinal));
         Console.WriteLine($"{where}: {cycles} cycles after one to warm up; requests per cycle {string.Join(", ", requests)}; last cycle found {found} lots ({view.Controller.LotsState}); {failed} failed loads");
-        Console.WriteLine($"{where}: load time per cycle {Stats(durations)}");
-        Console.WriteLine($"{where}: frames while a load runs {Stats(loading)}");
-        Console.WriteLine($"{where}: frames in which the found lots replace the list {Stats(updates)}");
-        Console.WriteLine($"{where}: countdown frames between loads {Stats(countdown)}");
-        Console.WriteLine($"{where}: of all the frames above, those drawn {Stats(drawn)}");
-        Console.WriteLine($"{where}: drawn frames of the same page with the watcher off (the progress indicator turning) {Stats(drawnOnly)}");
+        Console.WriteLine($"{where}: load time per cycle {FrameLoop.Stats(durations, countSuffix: "")}");
+        Console.WriteLine($"{where}: frames while a load runs {FrameLoop.Stats(loading, countSuffix: "")}");
+        Console.WriteLine($"{where}: frames in which the found lots replace the list {FrameLoop.Stats(updates, countSuffix: "")}");
+        Console.WriteLine($"{where}: countdown frames between loads {FrameLoop.Stats(countdown, countSuffix: "")}");
+        Console.WriteLine($"{where}: of all the frames above, those drawn {FrameLoop.Stats(drawn, countSuffix: "")}");
+        Console.WriteLine($"{where}: drawn frames of the same page with the watcher off (the progress indicator turning) {FrameLoop.Stats(drawnOnly, countSuffix: "")}");
         var over = loading.Concat(updates).Count(t => t > 1000.0 / 60);
         Console.WriteLine($"{where}: frames over 16.7 ms while the watcher loads or updates: {over} of {loading.Count + updates.Count}; with the watcher off: {drawnOnly.Count(t => t > 1000.0 / 60)} of {drawnOnly.Count}");
-        Console.WriteLine($"{where}: main-thread processor time of the frames while the watcher loads or updates {Stats(busy)}; of the frames over 16.7 ms {Stats(overBusy)}; of the update frames {Stats(updateBusy)}: {string.Join(", ", updateBusy.Select(t => t.ToString("0.0", CultureInfo.InvariantCulture)))}");
+        Console.WriteLine($"{where}: main-thread processor time of the frames while the watcher loads or updates {FrameLoop.Stats(busy, countSuffix: "")}; of the frames over 16.7 ms {FrameLoop.Stats(overBusy, countSuffix: "")}; of the update frames {FrameLoop.Stats(updateBusy, countSuffix: "")}: {string.Join(", ", updateBusy.Select(t => t.ToString("0.0", CultureInfo.InvariantCulture)))}");
         Console.WriteLine($"{where}: load average {File.ReadAllText("/proc/loadavg").Trim()}");
         Directory.Delete(dataFolder, recursive: true);
         return 0;
@@ -230,23 +221,4 @@ internal static class WatchBench
         }
     }
 
-    private static string Stats(List<double> times)
-    {
-        if (times.Count == 0)
-            return "no frames";
-        var sorted = times.Order().ToArray();
-        double At(double share) => sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * share) - 1, 0, sorted.Length - 1)];
-        return $"p50 {At(0.5):0.000} ms, p99 {At(0.99):0.000} ms, max {sorted[^1]:0.000} ms ({sorted.Length})";
-    }
-
-    private static void Until(Action frame, Func<bool> done, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > TimeSpan.FromMinutes(2))
-                throw new TimeoutException("gave up waiting for " + what);
-            frame();
-        }
-    }
 }

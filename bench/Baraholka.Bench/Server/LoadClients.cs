@@ -31,48 +31,27 @@ internal static class LoadClients
         login.WriteLenght();
         var loginFrame = login.ToArray();
 
-        var latencies = new double[count];
+        var times = new LoginTimes(count);
         var sockets = new Socket?[count];
-        var failures = 0;
-        string? firstFailure = null;
         using var gate = new SemaphoreSlim(concurrency);
         using var deadline = new CancellationTokenSource(timeout);
         var total = Stopwatch.StartNew();
-        var tasks = Enumerable.Range(0, count).Select(async i =>
+        var tasks = Enumerable.Range(0, count).Select(i => times.RunAsync(i, gate, deadline.Token, async () =>
         {
-            await gate.WaitAsync(deadline.Token);
-            try
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            sockets[i] = socket;
+            await socket.ConnectAsync(endPoint, deadline.Token);
+            await socket.SendAsync(loginFrame, SocketFlags.None, deadline.Token);
+            var reply = await ReadFrameAsync(socket, deadline.Token);
+            using var packet = new Packet(reply);
+            var id = packet.ReadInt();
+            packet.ReadInt();
+            var answer = ProtocolJson.Parse<RequestLoginData>(packet.ReadString());
+            if (id != (int)ServerPacketId.LoginRequest || answer?.RequestLogin != TypeRequestLogin.Complete)
             {
-                var started = Stopwatch.GetTimestamp();
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                sockets[i] = socket;
-                await socket.ConnectAsync(endPoint, deadline.Token);
-                await socket.SendAsync(loginFrame, SocketFlags.None, deadline.Token);
-                var reply = await ReadFrameAsync(socket, deadline.Token);
-                using var packet = new Packet(reply);
-                var id = packet.ReadInt();
-                packet.ReadInt();
-                var answer = ProtocolJson.Parse<RequestLoginData>(packet.ReadString());
-                if (id != (int)ServerPacketId.LoginRequest || answer?.RequestLogin != TypeRequestLogin.Complete)
-                {
-                    throw new InvalidOperationException($"unexpected answer {id}");
-                }
-
-                latencies[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                throw new InvalidOperationException($"unexpected answer {id}");
             }
-            catch (Exception e)
-            {
-                latencies[i] = double.NaN;
-                if (Interlocked.Increment(ref failures) == 1)
-                {
-                    firstFailure = e.GetType().Name + ": " + e.Message;
-                }
-            }
-            finally
-            {
-                gate.Release();
-            }
-        }).ToArray();
+        })).ToArray();
 
         try
         {
@@ -84,13 +63,12 @@ internal static class LoadClients
         }
 
         total.Stop();
-        var done = latencies.Where(l => !double.IsNaN(l) && l > 0).Order().ToArray();
+        var done = times.Done();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"RESULT connections={count} loggedIn={done.Length} failed={failures} totalMs={total.Elapsed.TotalMilliseconds:0} " +
-            $"p50Ms={Percentile(done, 0.50):0.00} p99Ms={Percentile(done, 0.99):0.00} maxMs={(done.Length > 0 ? done[^1] : 0):0.00}"));
-        if (firstFailure is not null)
+            $"RESULT connections={count} loggedIn={done.Length} failed={times.Failures} totalMs={total.Elapsed.TotalMilliseconds:0} {LoginTimes.Percentiles(done)}"));
+        if (times.FirstFailure is not null)
         {
-            Console.WriteLine("first failure: " + firstFailure);
+            Console.WriteLine("first failure: " + times.FirstFailure);
         }
 
         Console.Out.Flush();
@@ -106,11 +84,8 @@ internal static class LoadClients
             socket?.Dispose();
         }
 
-        return failures == 0 ? 0 : 1;
+        return times.Failures == 0 ? 0 : 1;
     }
-
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
     private static async Task<byte[]> ReadFrameAsync(Socket socket, CancellationToken ct)
     {

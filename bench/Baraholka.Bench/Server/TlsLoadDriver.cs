@@ -68,66 +68,45 @@ internal static class TlsLoadDriver
         login.WriteLenght();
         var loginFrame = login.ToArray();
         var streams = new Stream?[count];
-        var latencies = new double[count];
-        var failures = 0;
-        string? firstFailure = null;
+        var times = new LoginTimes(count);
         using var gate = new SemaphoreSlim(concurrency);
         using var deadline = new CancellationTokenSource(timeout);
         var total = Stopwatch.StartNew();
-        var tasks = Enumerable.Range(0, count).Select(async i =>
+        var tasks = Enumerable.Range(0, count).Select(i => times.RunAsync(i, gate, deadline.Token, async () =>
         {
-            await gate.WaitAsync(deadline.Token);
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             try
             {
-                var started = Stopwatch.GetTimestamp();
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                try
-                {
-                    await socket.ConnectAsync(endPoint, deadline.Token);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-
-                Stream stream = new NetworkStream(socket, ownsSocket: true);
-                streams[i] = stream;
-                if (tls is { } trust)
-                {
-                    var secured = new SslStream(stream, leaveInnerStreamOpen: false);
-                    streams[i] = stream = secured;
-                    var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
-                    policy.CustomTrustStore.Add(trust.Trusted);
-                    await secured.AuthenticateAsClientAsync(new SslClientAuthenticationOptions { TargetHost = "127.0.0.1", CertificateChainPolicy = policy }, deadline.Token);
-                }
-
-                await stream.WriteAsync(loginFrame, deadline.Token);
-                var prefix = new byte[4];
-                await stream.ReadExactlyAsync(prefix, deadline.Token);
-                var body = new byte[BinaryPrimitives.ReadInt32LittleEndian(prefix)];
-                await stream.ReadExactlyAsync(body, deadline.Token);
-                using var packet = new Packet(body);
-                if (packet.ReadInt() != (int)ServerPacketId.LoginRequest)
-                {
-                    throw new InvalidOperationException("the first answer is not the login answer");
-                }
-
-                latencies[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                await socket.ConnectAsync(endPoint, deadline.Token);
             }
-            catch (Exception e)
+            catch
             {
-                latencies[i] = double.NaN;
-                if (Interlocked.Increment(ref failures) == 1)
-                {
-                    firstFailure = e.GetType().Name + ": " + e.Message;
-                }
+                socket.Dispose();
+                throw;
             }
-            finally
+
+            Stream stream = new NetworkStream(socket, ownsSocket: true);
+            streams[i] = stream;
+            if (tls is { } trust)
             {
-                gate.Release();
+                var secured = new SslStream(stream, leaveInnerStreamOpen: false);
+                streams[i] = stream = secured;
+                var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
+                policy.CustomTrustStore.Add(trust.Trusted);
+                await secured.AuthenticateAsClientAsync(new SslClientAuthenticationOptions { TargetHost = "127.0.0.1", CertificateChainPolicy = policy }, deadline.Token);
             }
-        }).ToArray();
+
+            await stream.WriteAsync(loginFrame, deadline.Token);
+            var prefix = new byte[4];
+            await stream.ReadExactlyAsync(prefix, deadline.Token);
+            var body = new byte[BinaryPrimitives.ReadInt32LittleEndian(prefix)];
+            await stream.ReadExactlyAsync(body, deadline.Token);
+            using var packet = new Packet(body);
+            if (packet.ReadInt() != (int)ServerPacketId.LoginRequest)
+            {
+                throw new InvalidOperationException("the first answer is not the login answer");
+            }
+        })).ToArray();
 
         try
         {
@@ -143,15 +122,15 @@ internal static class TlsLoadDriver
         // Let the server's pushes and collections settle before its idle state is read.
         await Task.Delay(TimeSpan.FromSeconds(3));
         var after = server.RssKiB();
-        var done = latencies.Where(l => !double.IsNaN(l) && l > 0).Order().ToArray();
+        var done = times.Done();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{(tls is null ? "plain" : "tls  ")}: loggedIn={done.Length} failed={failures} totalMs={total.Elapsed.TotalMilliseconds:0} " +
-            $"p50Ms={Percentile(done, 0.50):0.00} p99Ms={Percentile(done, 0.99):0.00} maxMs={(done.Length > 0 ? done[^1] : 0):0.00} " +
+            $"{(tls is null ? "plain" : "tls  ")}: loggedIn={done.Length} failed={times.Failures} totalMs={total.Elapsed.TotalMilliseconds:0} " +
+            $"{LoginTimes.Percentiles(done)} " +
             $"serverCpuMs={cpu} ({cpu / (double)Math.Max(1, done.Length):0.000} per login) " +
             $"serverRssKiB before={before} after={after} perIdleConnectionKiB={(after - before) / (double)Math.Max(1, done.Length):0.00}"));
-        if (firstFailure is not null)
+        if (times.FirstFailure is not null)
         {
-            Console.WriteLine("first failure: " + firstFailure);
+            Console.WriteLine("first failure: " + times.FirstFailure);
         }
 
         foreach (var stream in streams)
@@ -160,7 +139,7 @@ internal static class TlsLoadDriver
         }
 
         await server.StopAsync(TimeSpan.FromSeconds(30));
-        return failures;
+        return times.Failures;
     }
 
     /// A self-signed certificate for 127.0.0.1, written as PEM for the server; the copy the clients trust.
@@ -186,7 +165,4 @@ internal static class TlsLoadDriver
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * 10;
     }
-
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 }

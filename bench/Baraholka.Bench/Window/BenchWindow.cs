@@ -19,18 +19,22 @@ internal sealed class BenchWindow : IDisposable
     private readonly RaylibHost _host;
     private readonly ManualClock _clock = new();
 
+    /// The app's portrait window with the repository's font, its frames uncapped so a bench
+    /// measures the frame's work rather than the display's rate.
+    public static RaylibHost OpenHost(string title, ILog log) => RaylibHost.Open(
+        new RaylibHostOptions
+        {
+            Width = 540,
+            Height = 960,
+            Title = title,
+            TargetFps = 0,
+            FontPath = Path.Combine(RepositoryRoot.Find() ?? ".", "src", "Baraholka.App", "assets", "fonts", "DejaVuSans.ttf"),
+        },
+        log);
+
     public BenchWindow(MemoryLog log)
     {
-        _host = RaylibHost.Open(
-            new RaylibHostOptions
-            {
-                Width = 540,
-                Height = 960,
-                Title = "Baraholka bench",
-                TargetFps = 0,
-                FontPath = Path.Combine(RepositoryRoot.Find() ?? ".", "src", "Baraholka.App", "assets", "fonts", "DejaVuSans.ttf"),
-            },
-            log);
+        _host = OpenHost("Baraholka bench", log);
         // As the app does when its window opens: the interface's text sizes are rasterised off
         // this thread, so a first pick finds the atlases a first pick in the app finds.
         _host.Fonts.Prepare(InterfaceTextSizes.At(1));

@@ -53,33 +53,13 @@ public static class AuctionScreen
         var ageRow = new SceneObject("DataAge", root);
         Bottom(ageRow, Theme.SpaceXs, AgeHeight);
         ageRow.Transform.AnchoredPosition = new Vector2(Theme.SpaceXs, -(StripHeight + (2 * Theme.SpaceXs)));
-        var view = new SceneObject("Lots", listArea);
-        view.Transform.Stretch();
-        view.AddComponent<Image>(i => i.Color = Theme.Surface with { A = 0 });
-        view.AddComponent<Mask>();
-        var content = new SceneObject("Content", view);
-        content.Transform.AnchorMin = Vector2.Zero;
-        content.Transform.AnchorMax = new Vector2(1, 0);
-        content.Transform.Pivot = Vector2.Zero;
-        content.Transform.SizeDelta = Vector2.Zero;
-        var scroll = view.AddComponent<ScrollRect>(s => s.Content = content.Transform);
-        var grid = view.AddComponent<VirtualGrid<LootCell>>(g =>
-        {
-            g.Scroll = scroll;
-            g.CellTemplate = CellTemplate(items);
-            g.CellSize = new Vector2(100, LootCell.Height);
-            g.Columns = 1;
-            g.StretchWidth = true;
-            g.Spacing = new Vector2(0, Theme.SpaceXs);
-            g.Padding = new Padding(Right: Theme.ScrollBarWidth + Theme.SpaceXs);
-        });
-        ScrollBar.Build(view, scroll);
+        var (grid, scroll) = LotList(listArea, items, left: 0);
         var loading = new SceneObject("Loading", listArea);
         loading.Transform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(32, 32));
         loading.AddComponent<Spinner>();
-        var notItem = Message(listArea, "CellNotItem", AuctionManager.TextNoLots, Theme.TextSecondary);
-        var failed = Message(listArea, "CellFailed", AuctionManager.TextFailed, Theme.Negative);
-        var hint = Message(listArea, "Hint", TextPick, Theme.TextSecondary);
+        var notItem = ListMessage.Build(listArea, "CellNotItem", AuctionManager.TextNoLots, Theme.TextSecondary);
+        var failed = ListMessage.Build(listArea, "CellFailed", AuctionManager.TextFailed, Theme.Negative);
+        var hint = ListMessage.Build(listArea, "Hint", TextPick, Theme.TextSecondary);
 
         // The page strip: a row of numbered buttons that scrolls sideways when it is long.
         var strip = new SceneObject("PageStrip", root);
@@ -236,13 +216,33 @@ public static class AuctionScreen
         return tab;
     }
 
-    private static SceneObject Message(SceneObject parent, string name, string value, Color color)
+    /// A list of lot rows filling <paramref name="area"/>: masked, scrolled, one row per line with
+    /// the scroll bar on the right, and only the rows in sight bound. <paramref name="left"/> is
+    /// the rows' inset from the area's left edge.
+    internal static (VirtualGrid<LootCell> Grid, ScrollRect Scroll) LotList(SceneObject area, ItemManager? items, float left)
     {
-        var text = LegibleText.Apply(Widgets.Label(parent, name, value, Theme.FontBody, color));
-        text.Wrap = true;
-        text.Transform.Stretch(Theme.SpaceXl, 0, Theme.SpaceXl, 0);
-        text.SceneObject.SetActive(false);
-        return text.SceneObject;
+        var view = new SceneObject("Lots", area);
+        view.Transform.Stretch();
+        view.AddComponent<Image>(i => i.Color = Theme.Surface with { A = 0 });
+        view.AddComponent<Mask>();
+        var content = new SceneObject("Content", view);
+        content.Transform.AnchorMin = Vector2.Zero;
+        content.Transform.AnchorMax = new Vector2(1, 0);
+        content.Transform.Pivot = Vector2.Zero;
+        content.Transform.SizeDelta = Vector2.Zero;
+        var scroll = view.AddComponent<ScrollRect>(s => s.Content = content.Transform);
+        var grid = view.AddComponent<VirtualGrid<LootCell>>(g =>
+        {
+            g.Scroll = scroll;
+            g.CellTemplate = CellTemplate(items);
+            g.CellSize = new Vector2(100, LootCell.Height);
+            g.Columns = 1;
+            g.StretchWidth = true;
+            g.Spacing = new Vector2(0, Theme.SpaceXs);
+            g.Padding = new Padding(Left: left, Right: Theme.ScrollBarWidth + Theme.SpaceXs);
+        });
+        ScrollBar.Build(view, scroll);
+        return (grid, scroll);
     }
 
     private static Action<RectTransform> Column(int index, int count) => t =>

@@ -107,7 +107,7 @@ public static class FavouritesScreen
         });
         listContent.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
         ScrollBar.Build(listView, listScroll);
-        var listEmpty = Message(listView, "ListEmpty", TextListEmpty, Theme.TextSecondary);
+        var listEmpty = ListMessage.Build(listView, "ListEmpty", TextListEmpty, Theme.TextSecondary);
 
         // The found lots: a virtual list of the auction's lot rows, with the count badge and the
         // progress indicator in its header.
@@ -129,30 +129,10 @@ public static class FavouritesScreen
 
         var lotsArea = new SceneObject("LotsArea", root);
         Band(lotsArea, ListShare, Theme.SpaceS + SectionHeight, 1, -Theme.SpaceXs);
-        var lotsView = new SceneObject("Lots", lotsArea);
-        lotsView.Transform.Stretch();
-        lotsView.AddComponent<Image>(i => i.Color = Theme.Surface with { A = 0 });
-        lotsView.AddComponent<Mask>();
-        var lotsContent = new SceneObject("Content", lotsView);
-        lotsContent.Transform.AnchorMin = Vector2.Zero;
-        lotsContent.Transform.AnchorMax = new Vector2(1, 0);
-        lotsContent.Transform.Pivot = Vector2.Zero;
-        lotsContent.Transform.SizeDelta = Vector2.Zero;
-        var lotsScroll = lotsView.AddComponent<ScrollRect>(s => s.Content = lotsContent.Transform);
-        var lots = lotsView.AddComponent<VirtualGrid<LootCell>>(g =>
-        {
-            g.Scroll = lotsScroll;
-            g.CellTemplate = AuctionScreen.CellTemplate(deps.Items);
-            g.CellSize = new Vector2(100, LootCell.Height);
-            g.Columns = 1;
-            g.StretchWidth = true;
-            g.Spacing = new Vector2(0, Theme.SpaceXs);
-            g.Padding = new Padding(Left: Theme.SpaceXs, Right: Theme.ScrollBarWidth + Theme.SpaceXs);
-        });
-        ScrollBar.Build(lotsView, lotsScroll);
-        var lotsHint = Message(lotsArea, "LotsHint", TextLotsHint, Theme.TextSecondary);
-        var lotsEmpty = Message(lotsArea, "LotsEmpty", TextLotsEmpty, Theme.TextSecondary);
-        var lotsFailed = Message(lotsArea, "LotsFailed", TextLotsFailed, Theme.Negative);
+        var (lots, _) = AuctionScreen.LotList(lotsArea, deps.Items, left: Theme.SpaceXs);
+        var lotsHint = ListMessage.Build(lotsArea, "LotsHint", TextLotsHint, Theme.TextSecondary);
+        var lotsEmpty = ListMessage.Build(lotsArea, "LotsEmpty", TextLotsEmpty, Theme.TextSecondary);
+        var lotsFailed = ListMessage.Build(lotsArea, "LotsFailed", TextLotsFailed, Theme.Negative);
 
         // The picker: the favourites item list fills its body; a pick there opens the editor.
         var picker = SlidingWindow.Create(windows, "WindowPickFavourite", TextPicker, 0.85f);
@@ -233,16 +213,7 @@ public static class FavouritesScreen
     {
         var holder = new SceneObject("WindowSelectItemFavourites", windows);
         holder.Transform.Stretch();
-        var veil = new SceneObject("ButtonCloseGlobal", holder);
-        veil.Transform.Stretch();
-        var veilImage = veil.AddComponent<Image>(i => i.Color = Theme.VeilButton.Face);
-        var veilButton = veil.AddComponent<Button>(b =>
-        {
-            b.TargetGraphic = veilImage;
-            b.NormalColor = Theme.VeilButton.Rest;
-            b.HighlightedColor = Theme.VeilButton.Hover;
-            b.PressedColor = Theme.VeilButton.Pressed;
-        });
+        var veilButton = SlidingWindow.Veil(holder, "ButtonCloseGlobal");
         var card = new SceneObject("ContentScale", holder);
         card.Transform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Theme.ReferenceResolution.X - (2 * Theme.SpaceXl), EditorHeight));
         card.AddComponent<Image>(i =>
@@ -315,7 +286,7 @@ public static class FavouritesScreen
             w._inputCostMax = max;
             w._dropdownQuality = dropdown;
             w._panelSelectQuality = qualityPanel;
-            w._buttonCloseGlobal = veil;
+            w._buttonCloseGlobal = veilButton.SceneObject;
             w._contentScale = card.Transform;
             w._buttonAddItem = addButton;
             w._buttonSaveItem = saveButton;
@@ -385,9 +356,9 @@ public static class FavouritesScreen
             i.FillAmount = 0; // the colour carrier of the drawn icon; draws nothing itself
             i.RaycastTarget = false;
         });
-        iconObject.AddComponent<FavouritesIcon>(i =>
+        iconObject.AddComponent<TabIcon>(i =>
         {
-            i._cross = cross;
+            i._shape = cross ? TabIconShape.Delete : TabIconShape.Watched;
             i._image = image;
         });
         return (button, image);
@@ -400,15 +371,6 @@ public static class FavouritesScreen
         var text = LegibleText.Apply(Widgets.Label(header, "Title", title, Theme.FontEmphasis, Theme.TextSecondary, TextAnchor.MiddleLeft));
         text.Transform.Stretch(Theme.SpaceS, 0, 0, 0);
         return header;
-    }
-
-    private static SceneObject Message(SceneObject parent, string name, string value, Color color)
-    {
-        var text = LegibleText.Apply(Widgets.Label(parent, name, value, Theme.FontBody, color));
-        text.Wrap = true;
-        text.Transform.Stretch(Theme.SpaceXl, 0, Theme.SpaceXl, 0);
-        text.SceneObject.SetActive(false);
-        return text.SceneObject;
     }
 
     /// Places <paramref name="target"/> across the parent's width between two heights, each a

@@ -15,16 +15,7 @@ public static class SlidingWindow
         var holder = new SceneObject(name, parent);
         holder.Transform.Stretch();
 
-        var veil = new SceneObject("ButtonClose", holder);
-        veil.Transform.Stretch();
-        var veilImage = veil.AddComponent<Image>(i => i.Color = Theme.VeilButton.Face);
-        var veilButton = veil.AddComponent<Button>(b =>
-        {
-            b.TargetGraphic = veilImage;
-            b.NormalColor = Theme.VeilButton.Rest;
-            b.HighlightedColor = Theme.VeilButton.Hover;
-            b.PressedColor = Theme.VeilButton.Pressed;
-        });
+        var veilButton = Veil(holder, "ButtonClose");
 
         var panel = new SceneObject("Panel", holder);
         var t = panel.Transform;
@@ -59,7 +50,7 @@ public static class SlidingWindow
 
         var window = holder.AddComponent<WindowSelectItem>(w =>
         {
-            w._buttonClose = veil;
+            w._buttonClose = veilButton.SceneObject;
             w._contentWindow = t;
         });
         veilButton.OnClick += window.CloseWindow;
@@ -69,4 +60,20 @@ public static class SlidingWindow
     /// The empty container a view fills.
     public static SceneObject Body(WindowSelectItem window) =>
         window.SceneObject.Children.First(c => c.Name == "Panel").Children.First(c => c.Name == "Body");
+
+    /// A dimming veil over the whole of <paramref name="holder"/>, under the window built after
+    /// it; a window closes on its click, so a press beside the panel dismisses it.
+    public static Button Veil(SceneObject holder, string name)
+    {
+        var veil = new SceneObject(name, holder);
+        veil.Transform.Stretch();
+        var veilImage = veil.AddComponent<Image>(i => i.Color = Theme.VeilButton.Face);
+        return veil.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = veilImage;
+            b.NormalColor = Theme.VeilButton.Rest;
+            b.HighlightedColor = Theme.VeilButton.Hover;
+            b.PressedColor = Theme.VeilButton.Pressed;
+        });
+    }
 }

@@ -5,8 +5,9 @@ using Baraholka.Engine.UI;
 
 namespace Baraholka.App.UI;
 
-/// A tab's icon drawn from lines and shapes, in the colour of the image beside it. The image is
-/// the icon as far as the tab is concerned (it fades its colour); it draws nothing itself.
+/// An icon drawn from lines and shapes, in the colour of the image beside it: a tab's, or a list
+/// cell's small control. The image is the icon as far as the tab or cell is concerned (it fades or
+/// recolours it); it draws nothing itself.
 public sealed class TabIcon : Component, IDrawable
 {
     // Set by the screen builder before the component wakes.
@@ -23,6 +24,7 @@ public sealed class TabIcon : Component, IDrawable
         var o = rect.Center;
         var w = MathF.Max(1.5f, s * 0.09f);
         Vector2 P(float x, float y) => o + (new Vector2(x, y) * s / 2);
+        void Eye() => renderer.DrawPolyline([P(-0.9f, 0), P(-0.45f, -0.45f), P(0.45f, -0.45f), P(0.9f, 0), P(0.45f, 0.45f), P(-0.45f, 0.45f), P(-0.9f, 0)], w, c);
         switch (_shape)
         {
             case TabIconShape.Auction:
@@ -51,7 +53,7 @@ public sealed class TabIcon : Component, IDrawable
                 break;
             case TabIconShape.EditAuction:
                 // A crossed-out eye: the items hidden from the market.
-                renderer.DrawPolyline([P(-0.9f, 0), P(-0.45f, -0.45f), P(0.45f, -0.45f), P(0.9f, 0), P(0.45f, 0.45f), P(-0.45f, 0.45f), P(-0.9f, 0)], w, c);
+                Eye();
                 renderer.FillCircle(o, s * 0.14f, c);
                 renderer.DrawLine(P(-0.75f, 0.75f), P(0.75f, -0.75f), w, c);
                 break;
@@ -73,6 +75,14 @@ public sealed class TabIcon : Component, IDrawable
                     renderer.FillCircle(P(i * 0.45f, y), s * 0.12f, c);
                 }
 
+                break;
+            case TabIconShape.Watched:
+                Eye();
+                renderer.FillCircle(o, s * 0.16f, c);
+                break;
+            case TabIconShape.Delete:
+                renderer.DrawLine(P(-0.55f, -0.55f), P(0.55f, 0.55f), w, c);
+                renderer.DrawLine(P(-0.55f, 0.55f), P(0.55f, -0.55f), w, c);
                 break;
         }
     }

@@ -1,6 +1,6 @@
 namespace Baraholka.App.UI;
 
-/// The drawn pictures of the main tabs.
+/// The drawn pictures of the main tabs, and of the small controls in list cells.
 public enum TabIconShape
 {
     Auction,
@@ -10,4 +10,10 @@ public enum TabIconShape
     Profiles,
     Chat,
     Settings,
+
+    /// An open eye: the favourites cell's watched switch.
+    Watched,
+
+    /// A cross: a cell's delete control.
+    Delete,
 }

@@ -37,7 +37,7 @@ internal sealed class AuctionRig : IDisposable
     /// Never listed.
     public const string Dead = "gun-1";
 
-    private readonly Dictionary<string, Item> _items = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Item> _items;
 
     private static readonly TimeSpan _wallLimit = TimeSpan.FromSeconds(30);
     private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
@@ -47,39 +47,14 @@ internal sealed class AuctionRig : IDisposable
     public AuctionRig(int lotLimit = GameApiOptions.DefaultLotLimit, int rateLimit = GameApiOptions.DefaultRateLimit, string secret = Secret, IHistoryChart? chart = null, ILog? log = null)
     {
         Host = new HeadlessHost(540, 960, log);
-        Sandbox = SandboxHost.StartAsync(new SandboxOptions
-        {
-            Id = Id,
-            Secret = Secret,
-            ConfigureLogging = logging => { },
-            GameApi = new GameApiOptions
-            {
-                Clock = new ClockTimeProvider(Host.Clock),
-                Catalogue = () => [.. ItemIds.Select(id => MarketItem.Of(id, id.StartsWith("art", StringComparison.Ordinal) ? "artefact/x" : "weapon/pistol"))],
-                LotLimit = lotLimit,
-                RateLimit = rateLimit,
-                RateWindow = TimeSpan.FromMinutes(1),
-            },
-        }).GetAwaiter().GetResult();
+        Sandbox = StartMarket(Host, lotLimit, rateLimit);
         var canvas = Host.CreateCanvas().SceneObject;
         _canvas = canvas;
         using (canvas.SuspendActivation())
         {
             var controllers = new SceneObject("Controllers", canvas);
             Items = controllers.AddComponent<ItemManager>(m => m._languageManager = LanguageManager.Parse(BrowseRig.Language));
-            RemoteConfig = controllers.AddComponent<RemoteConfigManager>(c => c._service = new InMemoryRemoteConfigService
-            {
-                RemoteValues = RemoteConfigDocument.FromValues(new Dictionary<string, object?>
-                {
-                    ["Id"] = Id,
-                    ["Secret"] = secret,
-                    ["Version"] = 1,
-                    ["AnalyticsKey"] = "a",
-                    ["KeyGuest"] = "g",
-                    ["Ip"] = "127.0.0.1",
-                    ["Port"] = 1,
-                }),
-            });
+            RemoteConfig = controllers.AddComponent<RemoteConfigManager>(c => c._service = RemoteConfigService(secret));
             var page = new SceneObject("Page", canvas);
             page.Transform.Stretch();
             var windows = new SceneObject("Windows", canvas);
@@ -89,18 +64,27 @@ internal sealed class AuctionRig : IDisposable
                 View.Manager.Chart = chart;
         }
 
-        foreach (var id in ItemIds)
-        {
-            var item = ItemJson.Read(ItemJson.Document(id, id.StartsWith("art", StringComparison.Ordinal) ? "artefact/x" : "weapon/pistol", "RANK_STALKER"));
-            item.Icon = new Picture(id, new byte[] { 1, 2, 3 });
-            _items[id] = item;
-            if (id != Uncatalogued)
-                Items.Catalogue.Add(item);
-        }
+        _items = AddItems(Items);
 
         RemoteConfig.Setup();
         RunUntil(() => RemoteConfig.ID.Length > 0, "the remote configuration");
     }
+
+    /// The configuration the rigs' apps start from: this client pair for the game API, and no
+    /// companion server (its port is never dialled by the auction's parts).
+    public static InMemoryRemoteConfigService RemoteConfigService(string secret = Secret) => new()
+    {
+        RemoteValues = RemoteConfigDocument.FromValues(new Dictionary<string, object?>
+        {
+            ["Id"] = Id,
+            ["Secret"] = secret,
+            ["Version"] = 1,
+            ["AnalyticsKey"] = "a",
+            ["KeyGuest"] = "g",
+            ["Ip"] = "127.0.0.1",
+            ["Port"] = 1,
+        }),
+    };
 
     public HeadlessHost Host { get; }
 
@@ -131,17 +115,64 @@ internal sealed class AuctionRig : IDisposable
     /// thread pool in real time, so frames without progress yield the thread.
     public void UntilIdle() => RunUntil(() => Manager.RunningLoads == 0, "the loads to end");
 
-    public void RunUntil(Func<bool> done, string what)
+    public void RunUntil(Func<bool> done, string what) => RunUntil(Host, done, what);
+
+    /// Runs <paramref name="host"/>'s frames until <paramref name="done"/> holds; the sandbox
+    /// answers in real time, so the bound is wall-clock time and each frame yields to it.
+    public static void RunUntil(HeadlessHost host, Func<bool> done, string what)
     {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(done);
         var watch = Stopwatch.StartNew();
-        Host.Loop.RunFrame();
+        host.Loop.RunFrame();
         while (!done())
         {
             if (watch.Elapsed > _wallLimit)
-                throw new TimeoutException($"Gave up waiting for {what}. Log:\n{(Host.Log is MemoryLog memory ? string.Join("\n", memory.Lines) : Host.Log)}");
+                throw new TimeoutException($"Gave up waiting for {what}. Log:\n{(host.Log is MemoryLog memory ? string.Join("\n", memory.Lines) : host.Log)}");
             Thread.Sleep(1);
-            Host.Loop.RunFrame();
+            host.Loop.RunFrame();
         }
+    }
+
+    /// The sandbox's market of <see cref="ItemIds"/> on <paramref name="host"/>'s clock, for this
+    /// client pair.
+    public static SandboxHost StartMarket(HeadlessHost host, int lotLimit, int rateLimit)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return SandboxHost.StartAsync(new SandboxOptions
+        {
+            Id = Id,
+            Secret = Secret,
+            ConfigureLogging = _ => { },
+            GameApi = new GameApiOptions
+            {
+                Clock = new ClockTimeProvider(host.Clock),
+                Catalogue = () => [.. ItemIds.Select(id => MarketItem.Of(id, Category(id)))],
+                LotLimit = lotLimit,
+                RateLimit = rateLimit,
+                RateWindow = TimeSpan.FromMinutes(1),
+            },
+        }).GetAwaiter().GetResult();
+    }
+
+    public static string Category(string id) => id.StartsWith("art", StringComparison.Ordinal) ? "artefact/x" : "weapon/pistol";
+
+    /// Every traded item, with an icon, by id; all but <see cref="Uncatalogued"/> added to the
+    /// app's catalogue.
+    public static Dictionary<string, Item> AddItems(ItemManager items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        var all = new Dictionary<string, Item>(StringComparer.Ordinal);
+        foreach (var id in ItemIds)
+        {
+            var item = ItemJson.Read(ItemJson.Document(id, Category(id), "RANK_STALKER"));
+            item.Icon = new Picture(id, new byte[] { 1, 2, 3 });
+            all[id] = item;
+            if (id != Uncatalogued)
+                items.Catalogue.Add(item);
+        }
+
+        return all;
     }
 
     /// The offsets of the lot pages asked for since the last <see cref="RecordingHandler.Clear"/>.

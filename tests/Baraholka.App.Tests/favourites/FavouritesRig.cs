@@ -1,22 +1,16 @@
-using System.Diagnostics;
 using System.Globalization;
 using Baraholka.App.Auction;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
-using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Favourites;
 using Baraholka.App.Tests.Auction;
 using Baraholka.App.Tests.Browse;
 using Baraholka.App.Tests.TestApp;
-using Baraholka.Catalogue.Records;
-using Baraholka.Catalogue.Tests.Records;
 using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Platform;
-using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 using Baraholka.Sandbox;
 using Baraholka.Sandbox.GameApi;
-using Baraholka.Sandbox.Market;
 
 namespace Baraholka.App.Tests.Favourites;
 
@@ -26,29 +20,15 @@ namespace Baraholka.App.Tests.Favourites;
 /// one of them is missing from the app's catalogue.
 internal sealed class FavouritesRig : IDisposable
 {
-    private static readonly TimeSpan _wallLimit = TimeSpan.FromSeconds(30);
     private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
     private readonly SceneObject _canvas;
-    private readonly Dictionary<string, Item> _items = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Item> _items;
 
     public FavouritesRig(int lotLimit = 45, int rateLimit = GameApiOptions.DefaultRateLimit, RecordingStore? store = null)
     {
         Host = new HeadlessHost(540, 960);
         Store = store ?? new RecordingStore();
-        Sandbox = SandboxHost.StartAsync(new SandboxOptions
-        {
-            Id = AuctionRig.Id,
-            Secret = AuctionRig.Secret,
-            ConfigureLogging = _ => { },
-            GameApi = new GameApiOptions
-            {
-                Clock = new ClockTimeProvider(Host.Clock),
-                Catalogue = () => [.. AuctionRig.ItemIds.Select(id => MarketItem.Of(id, Category(id)))],
-                LotLimit = lotLimit,
-                RateLimit = rateLimit,
-                RateWindow = TimeSpan.FromMinutes(1),
-            },
-        }).GetAwaiter().GetResult();
+        Sandbox = AuctionRig.StartMarket(Host, lotLimit, rateLimit);
         _canvas = Host.CreateCanvas().SceneObject;
         using (_canvas.SuspendActivation())
         {
@@ -56,19 +36,7 @@ internal sealed class FavouritesRig : IDisposable
             _canvas.AddComponent<Baraholka.App.UI.DesktopKeys>();
             var controllers = new SceneObject("Controllers", _canvas);
             Items = controllers.AddComponent<ItemManager>(m => m._languageManager = LanguageManager.Parse(BrowseRig.Language));
-            RemoteConfig = controllers.AddComponent<RemoteConfigManager>(c => c._service = new InMemoryRemoteConfigService
-            {
-                RemoteValues = RemoteConfigDocument.FromValues(new Dictionary<string, object?>
-                {
-                    ["Id"] = AuctionRig.Id,
-                    ["Secret"] = AuctionRig.Secret,
-                    ["Version"] = 1,
-                    ["AnalyticsKey"] = "a",
-                    ["KeyGuest"] = "g",
-                    ["Ip"] = "127.0.0.1",
-                    ["Port"] = 1,
-                }),
-            });
+            RemoteConfig = controllers.AddComponent<RemoteConfigManager>(c => c._service = AuctionRig.RemoteConfigService());
             var page = new SceneObject("Page", _canvas);
             page.Transform.Stretch();
             var windows = new SceneObject("Windows", _canvas);
@@ -83,14 +51,7 @@ internal sealed class FavouritesRig : IDisposable
             });
         }
 
-        foreach (var id in AuctionRig.ItemIds)
-        {
-            var item = ItemJson.Read(ItemJson.Document(id, Category(id), "RANK_STALKER"));
-            item.Icon = new Picture(id, new byte[] { 1, 2, 3 });
-            _items[id] = item;
-            if (id != AuctionRig.Uncatalogued)
-                Items.Catalogue.Add(item);
-        }
+        _items = AuctionRig.AddItems(Items);
 
         RemoteConfig.Setup();
         RunUntil(() => RemoteConfig.ID.Length > 0, "the remote configuration");
@@ -116,8 +77,6 @@ internal sealed class FavouritesRig : IDisposable
 
     public Item Item(string id) => _items[id];
 
-    public static string Category(string id) => id.StartsWith("art", StringComparison.Ordinal) ? "artefact/x" : "weapon/pistol";
-
     /// Runs one load now (as the watcher does at the end of its countdown) and waits for its end.
     public void Load()
     {
@@ -129,18 +88,7 @@ internal sealed class FavouritesRig : IDisposable
     /// thread pool in real time, so frames without progress yield the thread.
     public void UntilIdle() => RunUntil(() => !Controller.IsLoading, "the load to end");
 
-    public void RunUntil(Func<bool> done, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        Host.Loop.RunFrame();
-        while (!done())
-        {
-            if (watch.Elapsed > _wallLimit)
-                throw new TimeoutException($"Gave up waiting for {what}. Log:\n{string.Join("\n", Log.Lines)}");
-            Thread.Sleep(1);
-            Host.Loop.RunFrame();
-        }
-    }
+    public void RunUntil(Func<bool> done, string what) => AuctionRig.RunUntil(Host, done, what);
 
     /// The offsets of the lot pages asked for since the last clear, per item.
     public int[] LotOffsets(string id) => [.. Recorder.Requests

@@ -47,15 +47,7 @@ public sealed class AppWindowTests
         try
         {
             using var remoteConfig = new HttpRemoteConfigService(new HttpRemoteConfigOptions { BaseAddress = local.RemoteConfigAddress }, dataFolder, log);
-            using var host = RaylibHost.Open(
-                new RaylibHostOptions
-                {
-                    Width = 540,
-                    Height = 960,
-                    Title = Title,
-                    FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
-                },
-                log);
+            using var host = DisplayWindow.OpenHost(Title, log);
             var clock = new ManualClock();
             // The pointer is scripted rather than taken from the window, so clicks land exactly on
             // the objects asked for and a developer's own mouse plays no part.

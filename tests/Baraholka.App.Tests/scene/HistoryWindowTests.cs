@@ -1,15 +1,9 @@
 using Baraholka.App.Auction;
 using Baraholka.App.Tests.TestApp;
-using Baraholka.App.UI;
-using Baraholka.Catalogue;
-using Baraholka.Catalogue.Records;
-using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Platform;
-using Baraholka.Engine.Raylib;
 using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
-using Baraholka.Engine.UI;
 using Xunit.Abstractions;
 using Rl = Raylib_cs.Raylib;
 
@@ -29,102 +23,64 @@ public sealed class HistoryWindowTests
     [AppWindowTests.AppWindowFact]
     public void Artefact_history_window_draws_the_line_up_to_its_spike_and_bars_in_quality_colours()
     {
-        var shots = Path.Combine(AppContext.BaseDirectory, "TestResults");
-        Directory.CreateDirectory(shots);
-        var previousContext = SynchronizationContext.Current;
         var log = new MemoryLog();
-        try
+        using (var window = new DisplayWindow("Baraholka price history display test", log, new ManualClock(new DateTime(2024, 3, 20, 12, 0, 0, DateTimeKind.Utc))))
         {
-            using var host = RaylibHost.Open(
-                new RaylibHostOptions
-                {
-                    Width = 540,
-                    Height = 960,
-                    Title = "Baraholka price history display test",
-                    FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
-                },
-                log);
-            var clock = new ManualClock(new DateTime(2024, 3, 20, 12, 0, 0, DateTimeKind.Utc));
-            var loop = new GameLoop(clock, log, host.Services with { Input = new ScriptedInput() });
-            var errors = new List<string>();
-            loop.ExceptionHandler = (exception, where) => errors.Add($"{where}: {exception}");
-            host.Attach(loop);
             var language = LanguageManager.Load(Path.Combine(AppContext.BaseDirectory, "catalogue", "data", "language.json"));
-            var canvas = new SceneObject("Canvas", loop.Root);
-            canvas.AddComponent<Canvas>(c => c.ReferenceResolution = Theme.ReferenceResolution);
-            Widgets.Panel(canvas, "Background", Theme.Background);
-            var lotWindow = new SceneObject("LotWindow", canvas);
-            lotWindow.Transform.Stretch(0, 0, 0, 700);
-            var views = HistoryScreen.Build(lotWindow, canvas, language);
-            void Run(int frames) => WallClockFrames.Run(host, loop, clock, frames);
-            try
-            {
-                Run(2);
-                var item = new Item
+            HistoryViews views = null!;
+            window.BuildCanvas(
+                canvas =>
                 {
-                    id = "art-1",
-                    category = "artefact/gravity",
-                    color = "RANK_VETERAN",
-                    name = new ItemDataName { lines = new Lines { ru = "Медуза" } },
-                };
-                var start = new DateTime(2024, 3, 12, 18, 0, 0, DateTimeKind.Utc);
-                var prices = new List<PriceItemAuction>();
-                for (var i = 0; i < 5_000; i++)
-                {
-                    var price = i == 2_501 ? 900_000 : 100_000 + (long)(20_000 * Math.Sin(i / 300.0)) + (i % 7 * 100);
-                    var sale = new PriceItemAuction { amount = 1, price = price, time = start.AddMinutes(-i * 3) };
-                    sale.additional = new() { ["qlt"] = System.Text.Json.JsonSerializer.SerializeToElement(i % 10 == 0 ? 3 : 0) };
-                    prices.Add(sale);
-                }
-
-                views.Chart.OpenWindow();
-                views.Chart.StartLoad();
-                Run(5);
-                views.Chart.CompleteLoad();
-                views.Chart.ShowHistoryData(new HistoryAuction { total = 12_345, prices = prices }, item);
-                Run(40);
-
-                var path = Path.Combine(shots, "history.png");
-                File.Delete(path);
-                host.SaveScreenshot(path);
-                Run(1);
-                Assert.True(host.LastScreenshotSaved == true, $"the screenshot {path} was not written");
-                _output.WriteLine($"Screenshot: {path}");
-                var shot = new ScreenPixels(path);
-                var line = views.Chart._chart.Transform.WorldRect;
-                var bars = views.Chart._chartHistoryCount.Transform.WorldRect;
-                var common = language.GetColorArtefacts(0);
-                var rare = language.GetColorArtefacts(3);
-                Assert.True(shot.CountNear(line, common) >= 300, "the line is not drawn in the colour of quality 0");
-                // The spike reaches the top part of the plot, above every other sale.
-                var top = new RectF(line.X, line.Y + (line.Height * 0.12f), line.Width, line.Height * 0.3f);
-                Assert.True(shot.CountNear(top, common) >= 4, "the spike did not survive to the screen");
-                Assert.True(views.Chart._chart.DrawnPoints < 4_500, $"{views.Chart._chart.DrawnPoints} points drawn: the line was not cut to the pixel columns");
-                Assert.True(shot.CountNear(bars, common) >= 200, "the bar of quality 0 is missing");
-                Assert.True(shot.CountNear(bars, rare) >= 50, "the bar of quality 3 is missing");
-                Assert.Equal("Всего продано: 12345", views.Summary._textTotalCount.Value);
-
-                // The background and veil under the window, the window's fill under the line
-                // chart and the summary under it all are left out: the picture must not change.
-                loop.OcclusionCulling = false;
-                var fullPath = Path.Combine(shots, "history-unculled.png");
-                File.Delete(fullPath);
-                loop.RequestRedraw();
-                host.SaveScreenshot(fullPath);
-                Run(1);
-                Assert.True(host.LastScreenshotSaved == true, $"the screenshot {fullPath} was not written");
-                Assert.Equal(0, shot.CountDifferent(new ScreenPixels(fullPath)));
-                Assert.True(errors.Count == 0, "the frames raised errors:\n" + string.Join("\n", errors));
-            }
-            finally
+                    var lotWindow = new SceneObject("LotWindow", canvas);
+                    lotWindow.Transform.Stretch(0, 0, 0, 700);
+                    views = HistoryScreen.Build(lotWindow, canvas, language);
+                },
+                activateAtOnce: true);
+            window.Run(2);
+            var item = new Item
             {
-                loop.Destroy(canvas);
-                SynchronizationContext.SetSynchronizationContext(previousContext);
+                id = "art-1",
+                category = "artefact/gravity",
+                color = "RANK_VETERAN",
+                name = new ItemDataName { lines = new Lines { ru = "Медуза" } },
+            };
+            var start = new DateTime(2024, 3, 12, 18, 0, 0, DateTimeKind.Utc);
+            var prices = new List<PriceItemAuction>();
+            for (var i = 0; i < 5_000; i++)
+            {
+                var price = i == 2_501 ? 900_000 : 100_000 + (long)(20_000 * Math.Sin(i / 300.0)) + (i % 7 * 100);
+                var sale = new PriceItemAuction { amount = 1, price = price, time = start.AddMinutes(-i * 3) };
+                sale.additional = new() { ["qlt"] = System.Text.Json.JsonSerializer.SerializeToElement(i % 10 == 0 ? 3 : 0) };
+                prices.Add(sale);
             }
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previousContext);
+
+            views.Chart.OpenWindow();
+            views.Chart.StartLoad();
+            window.Run(5);
+            views.Chart.CompleteLoad();
+            views.Chart.ShowHistoryData(new HistoryAuction { total = 12_345, prices = prices }, item);
+            window.Run(40);
+
+            var shot = window.Shoot("history.png", _output);
+            var line = views.Chart._chart.Transform.WorldRect;
+            var bars = views.Chart._chartHistoryCount.Transform.WorldRect;
+            var common = language.GetColorArtefacts(0);
+            var rare = language.GetColorArtefacts(3);
+            Assert.True(shot.CountNear(line, common) >= 300, "the line is not drawn in the colour of quality 0");
+            // The spike reaches the top part of the plot, above every other sale.
+            var top = new RectF(line.X, line.Y + (line.Height * 0.12f), line.Width, line.Height * 0.3f);
+            Assert.True(shot.CountNear(top, common) >= 4, "the spike did not survive to the screen");
+            Assert.True(views.Chart._chart.DrawnPoints < 4_500, $"{views.Chart._chart.DrawnPoints} points drawn: the line was not cut to the pixel columns");
+            Assert.True(shot.CountNear(bars, common) >= 200, "the bar of quality 0 is missing");
+            Assert.True(shot.CountNear(bars, rare) >= 50, "the bar of quality 3 is missing");
+            Assert.Equal("Всего продано: 12345", views.Summary._textTotalCount.Value);
+
+            // The background and veil under the window, the window's fill under the line
+            // chart and the summary under it all are left out: the picture must not change.
+            window.Loop.OcclusionCulling = false;
+            window.Loop.RequestRedraw();
+            Assert.Equal(0, shot.CountDifferent(window.Shoot("history-unculled.png", _output)));
+            window.AssertNoErrors();
         }
 
         Assert.False(Rl.IsWindowReady());

@@ -3,13 +3,8 @@ using Baraholka.App.Auction;
 using Baraholka.App.Favourites;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.App.UI;
-using Baraholka.Engine.Hosting;
-using Baraholka.Engine.Loop;
 using Baraholka.Engine.Platform;
-using Baraholka.Engine.Raylib;
 using Baraholka.Engine.Rendering;
-using Baraholka.Engine.Scene;
-using Baraholka.Engine.UI;
 using Xunit.Abstractions;
 using Rl = Raylib_cs.Raylib;
 
@@ -28,84 +23,52 @@ public sealed class LotHighlightWindowTests
     [AppWindowTests.AppWindowFact]
     public void A_newly_alerted_lot_row_is_outlined_in_the_accent_colour_and_the_favourites_tab_counts_the_alerts()
     {
-        var shots = Path.Combine(AppContext.BaseDirectory, "TestResults");
-        Directory.CreateDirectory(shots);
-        var previousContext = SynchronizationContext.Current;
         var log = new MemoryLog();
-        try
+        using (var window = new DisplayWindow("Baraholka lot highlight display test", log))
         {
-            using var host = RaylibHost.Open(
-                new RaylibHostOptions
-                {
-                    Width = 540,
-                    Height = 960,
-                    Title = "Baraholka lot highlight display test",
-                    FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
-                },
-                log);
-            var clock = new ManualClock();
-            var loop = new GameLoop(clock, log, host.Services with { Input = new ScriptedInput() });
-            var errors = new List<string>();
-            loop.ExceptionHandler = (exception, where) => errors.Add($"{where}: {exception}");
-            host.Attach(loop);
-            var canvas = new SceneObject("Canvas", loop.Root);
-            canvas.AddComponent<Canvas>(c => c.ReferenceResolution = Theme.ReferenceResolution);
-            Widgets.Panel(canvas, "Background", Theme.Background);
-            var main = MainWindowScreen.Build(canvas);
-            main.ShowPage(MainWindowPages.AuctionPage);
+            var clock = window.Clock;
             var alerts = new FavouritesAlerts(clock);
-            var tab = main.TabBar.Buttons[MainWindowPages.FavouritesPage].SceneObject;
-            var badge = FavouritesTabBadge.Attach(tab, alerts);
-            main.Pages.Favourites.AddComponent<FavouritesTabAlerts>(t => t._alerts = alerts);
-            var template = AuctionScreen.CellTemplate(null);
+            FavouritesTabBadge badge = null!;
             var rows = new List<LootCell>();
-            for (var i = 0; i < 2; i++)
-            {
-                var row = template.Instantiate(main.Pages.Auction);
-                row.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 40 + (i * (LootCell.Height + 16))), new Vector2(480, LootCell.Height));
-                row.SetLoot(new ItemAuction { itemId = "pistol-1", amount = 1, endTime = clock.UtcNow.AddHours(3) });
-                rows.Add(row);
-            }
-
-            void Run(int frames) => WallClockFrames.Run(host, loop, clock, frames);
-            try
-            {
-                Run(2);
-                var found = Enumerable.Range(1, 3).Select(i => new ItemAuction { startPrice = i, amount = 1 }).ToList();
-                Assert.NotNull(alerts.Review(1, "pistol-1", found));
-                LotHighlight.Set(rows[0], true);
-                LotHighlight.Set(rows[1], false);
-                Run(3);
-
-                var path = Path.Combine(shots, "lot-highlight.png");
-                File.Delete(path);
-                host.SaveScreenshot(path);
-                Run(1);
-                Assert.True(host.LastScreenshotSaved == true, $"the screenshot {path} was not written");
-                _output.WriteLine($"Screenshot: {path}");
-                var shot = new ScreenPixels(path);
-                // The rows' top edges, clear of the corners and of the countdown's accent text.
-                RectF TopEdge(LootCell row)
+            window.BuildCanvas(
+                canvas =>
                 {
-                    var rect = row.Transform.WorldRect;
-                    return new RectF(rect.X + 20, rect.Y, rect.Width - 40, LotHighlight.OutlineThickness + 1);
-                }
+                    var main = MainWindowScreen.Build(canvas);
+                    main.ShowPage(MainWindowPages.AuctionPage);
+                    var tab = main.TabBar.Buttons[MainWindowPages.FavouritesPage].SceneObject;
+                    badge = FavouritesTabBadge.Attach(tab, alerts);
+                    main.Pages.Favourites.AddComponent<FavouritesTabAlerts>(t => t._alerts = alerts);
+                    var template = AuctionScreen.CellTemplate(null);
+                    for (var i = 0; i < 2; i++)
+                    {
+                        var row = template.Instantiate(main.Pages.Auction);
+                        row.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 40 + (i * (LootCell.Height + 16))), new Vector2(480, LootCell.Height));
+                        row.SetLoot(new ItemAuction { itemId = "pistol-1", amount = 1, endTime = clock.UtcNow.AddHours(3) });
+                        rows.Add(row);
+                    }
+                },
+                activateAtOnce: true);
 
-                Assert.True(shot.CountNear(TopEdge(rows[0]), Theme.Accent) >= 300, "the alerted row has no accent outline");
-                Assert.Equal(0, shot.CountNear(TopEdge(rows[1]), Theme.Accent));
-                Assert.True(badge.IsShown && badge._count.Value == "3", "the tab's badge does not count 3");
-                Assert.True(shot.CountNear(badge._badge.Transform.WorldRect, Theme.Accent) >= 150, "the tab's badge is not drawn");
-                Assert.True(errors.Count == 0, "the frames raised errors:\n" + string.Join("\n", errors));
-            }
-            finally
+            window.Run(2);
+            var found = Enumerable.Range(1, 3).Select(i => new ItemAuction { startPrice = i, amount = 1 }).ToList();
+            Assert.NotNull(alerts.Review(1, "pistol-1", found));
+            LotHighlight.Set(rows[0], true);
+            LotHighlight.Set(rows[1], false);
+            window.Run(3);
+
+            var shot = window.Shoot("lot-highlight.png", _output);
+            // The rows' top edges, clear of the corners and of the countdown's accent text.
+            RectF TopEdge(LootCell row)
             {
-                loop.Destroy(canvas);
-                SynchronizationContext.SetSynchronizationContext(previousContext);
+                var rect = row.Transform.WorldRect;
+                return new RectF(rect.X + 20, rect.Y, rect.Width - 40, LotHighlight.OutlineThickness + 1);
             }
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previousContext);
+
+            Assert.True(shot.CountNear(TopEdge(rows[0]), Theme.Accent) >= 300, "the alerted row has no accent outline");
+            Assert.Equal(0, shot.CountNear(TopEdge(rows[1]), Theme.Accent));
+            Assert.True(badge.IsShown && badge._count.Value == "3", "the tab's badge does not count 3");
+            Assert.True(shot.CountNear(badge._badge.Transform.WorldRect, Theme.Accent) >= 150, "the tab's badge is not drawn");
+            window.AssertNoErrors();
         }
 
         Assert.False(Rl.IsWindowReady());

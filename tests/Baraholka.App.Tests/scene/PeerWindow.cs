@@ -3,7 +3,6 @@ using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Platform;
 using Baraholka.App.Scene;
-using Baraholka.App.Tests.Core.RemoteConfig;
 using Baraholka.App.Tests.Server;
 using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Loop;
@@ -44,15 +43,7 @@ internal sealed class PeerWindow : IDisposable
                 ["Port"] = peer.Port,
             }),
         };
-        Host = RaylibHost.Open(
-            new RaylibHostOptions
-            {
-                Width = 540,
-                Height = 960,
-                Title = title,
-                FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
-            },
-            log);
+        Host = DisplayWindow.OpenHost(title, log);
         Loop = new GameLoop(Clock, log, Host.Services with { Input = new ScriptedInput() });
         Loop.ExceptionHandler = (exception, where) => Errors.Add($"{where}: {exception}");
         Host.Attach(Loop);
@@ -105,18 +96,7 @@ internal sealed class PeerWindow : IDisposable
     }
 
     /// Saves the next frame as a PNG under the test output and reads it back.
-    public ScreenPixels Shoot(string name, ITestOutputHelper output)
-    {
-        var shots = Path.Combine(AppContext.BaseDirectory, "TestResults");
-        Directory.CreateDirectory(shots);
-        var path = Path.Combine(shots, name);
-        File.Delete(path);
-        Host.SaveScreenshot(path);
-        Run(1);
-        Assert.True(Host.LastScreenshotSaved == true, $"the screenshot {path} was not written");
-        output.WriteLine($"Screenshot: {path}");
-        return new ScreenPixels(path);
-    }
+    public ScreenPixels Shoot(string name, ITestOutputHelper output) => DisplayWindow.Shoot(Host, () => Run(1), name, output);
 
     public void Dispose()
     {

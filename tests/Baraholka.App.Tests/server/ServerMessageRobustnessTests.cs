@@ -25,7 +25,7 @@ public sealed class ServerMessageRobustnessTests
         using var rig = new ProfileRig();
         rig.Show("Fighter");
         var ack = 100;
-        var seen = rig.App.Log.Lines.Count;
+        var seen = rig.App.Log.Count;
         foreach (var (id, json, flag) in Messages)
         {
             HostileInput.CheckOnThisThread(HostileInput.Utf8(json), bytes =>
@@ -58,9 +58,8 @@ public sealed class ServerMessageRobustnessTests
                 rig.App.RunFrames(1);
                 // The log only grows: read the lines since the last case, not all of them again;
                 // a failed case's lines are its own, never the next one's.
-                var lines = rig.App.Log.Lines;
-                var mine = lines.Skip(seen).ToList();
-                seen = lines.Count;
+                var mine = rig.App.Log.Since(seen);
+                seen += mine.Count;
                 Assert.DoesNotContain(mine, l => l.StartsWith("ERR Main-thread action failed", StringComparison.Ordinal));
             });
         }

@@ -1,0 +1,73 @@
+using Baraholka.App.Core;
+using Baraholka.App.Tests.Auction;
+using Baraholka.Engine.Loop;
+using Baraholka.Engine.Platform;
+using Baraholka.Engine.Scene;
+using Baraholka.Sandbox;
+using Baraholka.Sandbox.GameApi;
+using Baraholka.Sandbox.Market;
+
+namespace Baraholka.App.Tests.Scene;
+
+/// A <see cref="DisplayWindow"/> beside the sandbox's market of one item, both on the window's
+/// manual clock, so the lots a test sees move only when its frames or the test move the clock.
+/// Disposing closes the window first, then the sandbox.
+internal sealed class MarketWindow : IDisposable
+{
+    public MarketWindow(string title, string itemId, string category, int lotLimit)
+    {
+        Sandbox = SandboxHost.StartAsync(new SandboxOptions
+        {
+            Id = AuctionRig.Id,
+            Secret = AuctionRig.Secret,
+            ConfigureLogging = _ => { },
+            GameApi = new GameApiOptions
+            {
+                Clock = new ClockTimeProvider(Clock),
+                Catalogue = () => [MarketItem.Of(itemId, category)],
+                LotLimit = lotLimit,
+            },
+        }).GetAwaiter().GetResult();
+        try
+        {
+            Window = new DisplayWindow(title, Log, Clock);
+        }
+        catch
+        {
+            Sandbox.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
+    }
+
+    public MemoryLog Log { get; } = new();
+
+    public ManualClock Clock { get; } = new();
+
+    public SandboxHost Sandbox { get; }
+
+    public DisplayWindow Window { get; }
+
+    /// A configuration manager on <paramref name="parent"/> carrying the sandbox's client pair.
+    public static RemoteConfigManager AddRemoteConfig(SceneObject parent) =>
+        parent.AddComponent<RemoteConfigManager>(r => r._service = AuctionRig.RemoteConfigService());
+
+    /// Starts <paramref name="remote"/> and runs frames until it has the client pair.
+    public void SetUp(RemoteConfigManager remote)
+    {
+        ArgumentNullException.ThrowIfNull(remote);
+        remote.Setup();
+        Window.RunUntil(() => remote.ID.Length > 0);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Window.Dispose();
+        }
+        finally
+        {
+            Sandbox.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+}
