@@ -11,9 +11,11 @@ namespace Baraholka.Engine.Scene;
 /// time it becomes active and enabled), <see cref="Start"/> (before its first frame),
 /// <see cref="Update"/> (each frame), <see cref="FixedUpdate"/> (each fixed step),
 /// <see cref="OnApplicationPause"/>, <see cref="OnApplicationFocus"/>, <see cref="OnDisable"/>
-/// and <see cref="OnDestroy"/>. Only overridden Update/FixedUpdate methods cost anything per frame.
-/// Trimming keeps every subtype's methods: the loop looks up which callbacks a type overrides.
-[DynamicallyAccessedMembers(ComponentHooksCache.ComponentMethods)]
+/// and <see cref="OnDestroy"/>. Only overridden Update/FixedUpdate methods cost anything per frame:
+/// after a type's first frame the loop no longer calls the empty ones. An override of
+/// <see cref="Update"/>, <see cref="FixedUpdate"/>, <see cref="OnApplicationPause"/> or
+/// <see cref="OnApplicationFocus"/> must not call the base method, which is how the loop learns
+/// that a type leaves it alone.
 public abstract class Component
 {
     private bool _enabled = true;
@@ -74,20 +76,18 @@ public abstract class Component
     {
     }
 
-    protected internal virtual void Update()
-    {
-    }
+    protected internal virtual void Update() => NotOverridden(ComponentHooks.Update);
 
-    protected internal virtual void FixedUpdate()
-    {
-    }
+    protected internal virtual void FixedUpdate() => NotOverridden(ComponentHooks.FixedUpdate);
 
-    protected internal virtual void OnApplicationPause(bool paused)
-    {
-    }
+    protected internal virtual void OnApplicationPause(bool paused) => NotOverridden(ComponentHooks.Pause);
 
-    protected internal virtual void OnApplicationFocus(bool focused)
+    protected internal virtual void OnApplicationFocus(bool focused) => NotOverridden(ComponentHooks.Focus);
+
+    private void NotOverridden(ComponentHooks hook)
     {
+        _hooks &= ~hook;
+        ComponentHooksCache.NotOverridden(GetType(), hook);
     }
 
     protected internal virtual void OnDisable()

@@ -1,11 +1,9 @@
 using System.Collections.Concurrent;
-using System.Diagnostics.CodeAnalysis;
-using System.Reflection;
 
 namespace Baraholka.Engine.Scene;
 
-/// Which per-frame callbacks a component type overrides, found once per type so that the loop only
-/// keeps components that actually do something each frame in its lists.
+/// Which per-frame callbacks a component type overrides, so that the loop only keeps components
+/// that actually do something each frame in its lists.
 [Flags]
 internal enum ComponentHooks
 {
@@ -14,36 +12,21 @@ internal enum ComponentHooks
     FixedUpdate = 2,
     Pause = 4,
     Focus = 8,
+    All = Update | FixedUpdate | Pause | Focus,
 }
 
+/// Learns the hooks of each component type without reflection, so the answer is the same in a
+/// trimmed or natively compiled build, where method metadata may be gone: a type starts with every
+/// hook, and the first time one of <see cref="Component"/>'s own empty callbacks runs for it, that
+/// hook is struck off for the type. No override calls the empty base callback, so a run of it
+/// means the type does not override it.
 internal static class ComponentHooksCache
 {
     private static readonly ConcurrentDictionary<Type, ComponentHooks> _cache = new();
 
-    // The methods looked up here are kept by trimming through the annotation on Component,
-    // which every type passed in comes from (a component's GetType()).
-    public static ComponentHooks Of([DynamicallyAccessedMembers(ComponentMethods)] Type type)
-    {
-        if (_cache.TryGetValue(type, out var found))
-            return found;
-        var hooks = ComponentHooks.None;
-        if (Overrides(type, nameof(Component.Update)))
-            hooks |= ComponentHooks.Update;
-        if (Overrides(type, nameof(Component.FixedUpdate)))
-            hooks |= ComponentHooks.FixedUpdate;
-        if (Overrides(type, nameof(Component.OnApplicationPause), typeof(bool)))
-            hooks |= ComponentHooks.Pause;
-        if (Overrides(type, nameof(Component.OnApplicationFocus), typeof(bool)))
-            hooks |= ComponentHooks.Focus;
-        return _cache.GetOrAdd(type, hooks);
-    }
+    public static ComponentHooks Of(Type type) => _cache.GetValueOrDefault(type, ComponentHooks.All);
 
-    internal const DynamicallyAccessedMemberTypes ComponentMethods =
-        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
-
-    private static bool Overrides([DynamicallyAccessedMembers(ComponentMethods)] Type type, string name, params Type[] parameters)
-    {
-        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, parameters, null);
-        return method is not null && method.GetBaseDefinition().DeclaringType == typeof(Component) && method.DeclaringType != typeof(Component);
-    }
+    /// Called by the empty base callback <paramref name="hook"/> of a component of <paramref name="type"/>.
+    public static void NotOverridden(Type type, ComponentHooks hook) =>
+        _cache.AddOrUpdate(type, static (_, hook) => ComponentHooks.All & ~hook, static (_, known, hook) => known & ~hook, hook);
 }

@@ -289,14 +289,14 @@ public sealed partial class GameLoop : IApplication
         {
             _fixedAccumulator -= Time.FixedDeltaTime;
             steps++;
-            RunList(_fixedUpdates, static c => c.FixedUpdate(), "FixedUpdate");
+            RunList(_fixedUpdates, ComponentHooks.FixedUpdate, static c => c.FixedUpdate(), "FixedUpdate");
         }
 
         if (steps == MaxFixedStepsPerFrame)
             _fixedAccumulator = Math.Min(_fixedAccumulator, Time.FixedDeltaTime);
 
         RunStarts();
-        RunList(_updates, static c => c.Update(), "Update");
+        RunList(_updates, ComponentHooks.Update, static c => c.Update(), "Update");
         Routines.StepAll();
         RunSystems(FramePhase.Animation);
         // Continuations are mostly answers from the network that fill in what is shown.
@@ -562,7 +562,7 @@ public sealed partial class GameLoop : IApplication
         });
     }
 
-    private void RunList(List<Component> list, Action<Component> call, string what)
+    private void RunList(List<Component> list, ComponentHooks hook, Action<Component> call, string what)
     {
         var count = list.Count;
         var stale = false;
@@ -578,10 +578,27 @@ public sealed partial class GameLoop : IApplication
             if (!component._started)
                 continue;
             Guard(component, call, what);
+            // The empty base callback ran: the type does not override it, so it leaves the list.
+            stale |= (component._hooks & hook) == 0;
         }
 
         if (stale)
-            list.RemoveAll(static c => !c._live);
+            RemoveIdle(list, hook);
+    }
+
+    // By hand rather than RemoveAll: a lambda would capture the hook, and its closure would be
+    // allocated on every call of RunList, stale or not.
+    private static void RemoveIdle(List<Component> list, ComponentHooks hook)
+    {
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var component = list[i];
+            if (component._live && (component._hooks & hook) != 0)
+                list[kept++] = component;
+        }
+
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     private void Broadcast(ComponentHooks hook, Action<Component> call, string what)

@@ -74,7 +74,6 @@ public sealed class SceneObject
         return AddComponent(component);
     }
 
-    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Component is annotated to keep every subtype's methods; trimming honours that on GetType(), the build's analyser does not follow it through T.")]
     public T AddComponent<T>(T component) where T : Component
     {
         ArgumentNullException.ThrowIfNull(component);

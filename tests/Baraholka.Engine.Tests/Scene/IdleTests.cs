@@ -195,6 +195,59 @@ public sealed class IdleTests
         Assert.Equal(drawn, Drawn);
     }
 
+    [Fact]
+    public void Components_learn_their_callbacks_in_the_first_frame_and_only_overridden_ones_keep_being_called()
+    {
+        // No method metadata is read (a natively compiled build may have none): an empty base
+        // callback that runs strikes the hook off for the type.
+        var plain = _label.SceneObject.AddComponent<StartOnly>();
+        _host.Run(1);
+        Assert.True(plain.Started);
+        Assert.True(double.IsPositiveInfinity(_host.Loop.NextFrameDue));
+
+        var ticker = new SceneObject("Ticker", _label.SceneObject).AddComponent<Ticker>();
+        new SceneObject("Second", _label.SceneObject).AddComponent<StartOnly>();
+        _host.Run(2);
+        Assert.True(ticker.Updates > 1);
+        Assert.True(ticker.FixedUpdates > 1);
+        Assert.False(double.IsPositiveInfinity(_host.Loop.NextFrameDue));
+
+        _host.Loop.SetFocused(false);
+        _host.Loop.SetPaused(true);
+        Assert.Equal((false, true), (ticker.Focused, ticker.Paused));
+
+        // Once the only component with per-frame work is gone, the loop rests again.
+        ticker.Enabled = false;
+        _host.Run(1);
+        Assert.True(double.IsPositiveInfinity(_host.Loop.NextFrameDue));
+    }
+
+    private sealed class StartOnly : Component
+    {
+        public bool Started { get; private set; }
+
+        protected internal override void Start() => Started = true;
+    }
+
+    private sealed class Ticker : Component
+    {
+        public int Updates { get; private set; }
+
+        public int FixedUpdates { get; private set; }
+
+        public bool Focused { get; private set; } = true;
+
+        public bool Paused { get; private set; }
+
+        protected internal override void Update() => Updates++;
+
+        protected internal override void FixedUpdate() => FixedUpdates++;
+
+        protected internal override void OnApplicationFocus(bool focused) => Focused = focused;
+
+        protected internal override void OnApplicationPause(bool paused) => Paused = paused;
+    }
+
     private sealed class PressProbe : Component
     {
         public double PressedAt { get; private set; } = double.NaN;
