@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Baraholka.App.Catalogue.Remote;
 using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
+using Baraholka.App.Favourites;
 using Baraholka.App.Platform;
 using Baraholka.App.Scene;
 using Baraholka.App.Server;
@@ -21,6 +22,8 @@ internal static class Program
     private const int ExitNoDisplay = 3;
     private const int ExitScreenshotFailed = 4;
     private const int ExitServicesFailed = 5;
+    private const int ExitFault = 6;
+    private static readonly TimeSpan LocalServicesStopLimit = TimeSpan.FromSeconds(10);
 
     public static int Main(string[] args)
     {
@@ -145,17 +148,32 @@ internal static class Program
 
         try
         {
-            return RunWindow(options, until, dataFolder, log, sinceLaunch, starting, trace);
+            // Checked before the window opens, so a bad value ends the run at once with its name.
+            FavouritesAlertSettings alertSettings;
+            try
+            {
+                alertSettings = options.FavouritesAlerts.ToSettings();
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine($"Bad arguments or settings: {e.Message}");
+                return ExitBadSettings;
+            }
+
+            return RunWindow(options, until, dataFolder, log, sinceLaunch, starting, trace, alertSettings);
         }
         catch (DisplayUnavailableException e)
         {
             Console.Error.WriteLine($"Baraholka cannot open its window: {e.Message}");
             return ExitNoDisplay;
         }
-        catch (ArgumentException e)
+        catch (Exception e)
         {
-            Console.Error.WriteLine($"Bad arguments or settings: {e.Message}");
-            return ExitBadSettings;
+            // A fault nothing below caught: the scene has been torn down (favourites and settings
+            // saved); what is left is to say so where it will be read, and end the run.
+            log.Error("Baraholka stopped on a fault it did not expect", e);
+            Console.Error.WriteLine($"Baraholka stopped on a fault it did not expect: {e.GetType().Name}: {e.Message} (the log has the details)");
+            return ExitFault;
         }
         finally
         {
@@ -164,8 +182,11 @@ internal static class Program
                 try
                 {
                     var local = starting.GetAwaiter().GetResult();
-                    local.DisposeAsync().AsTask().GetAwaiter().GetResult();
-                    log.Info("Local mode: companion server and sandbox stopped");
+                    // Bounded, so that services stuck on a connection cannot keep a closed app running.
+                    if (local.DisposeAsync().AsTask().Wait(LocalServicesStopLimit))
+                        log.Info("Local mode: companion server and sandbox stopped");
+                    else
+                        log.Warning($"Local mode: the companion server and sandbox did not stop within {LocalServicesStopLimit.TotalSeconds:0} s; the app ends without waiting for them");
                     trace.Mark("local services stopped");
                 }
                 catch (Exception e) when (starting.IsFaulted)
@@ -199,10 +220,8 @@ internal static class Program
         return local.RemoteConfigAddress;
     }
 
-    private static int RunWindow(AppOptions options, GameState? until, string dataFolder, SerilogLog log, Stopwatch sinceLaunch, Task<LocalServices>? starting, StartupTrace trace)
+    private static int RunWindow(AppOptions options, GameState? until, string dataFolder, SerilogLog log, Stopwatch sinceLaunch, Task<LocalServices>? starting, StartupTrace trace, FavouritesAlertSettings alertSettings)
     {
-        // Checked before the window opens, so a bad value ends the run at once with its name.
-        var alertSettings = options.FavouritesAlerts.ToSettings();
         using var host = RaylibHost.Open(
             new RaylibHostOptions
             {
@@ -302,16 +321,23 @@ internal static class Program
             QuitFromSignal();
         });
 
-        var exitCode = host.Run(loop);
-        trace.Mark("loop ended");
+        int exitCode;
+        try
+        {
+            exitCode = host.Run(loop);
+            trace.Mark("loop ended");
+        }
+        finally
+        {
+            // Disabling the scene saves favourites and settings and closes the server link, also
+            // when a fault ended the loop: the local services' stop waits for that link.
+            loop.Destroy(scene.Root);
 
-        // Disabling the scene saves favourites and settings and closes the server link.
-        loop.Destroy(scene.Root);
-
-        // Nothing pumps the loop's context any more: shutting the services down must not post
-        // continuations to it.
-        SynchronizationContext.SetSynchronizationContext(null);
-        trace.Mark("scene destroyed");
+            // Nothing pumps the loop's context any more: shutting the services down must not post
+            // continuations to it.
+            SynchronizationContext.SetSynchronizationContext(null);
+            trace.Mark("scene destroyed");
+        }
         if (watch?.ExitCode is { } watched)
         {
             exitCode = watched;

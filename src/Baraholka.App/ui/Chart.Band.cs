@@ -89,11 +89,15 @@ public sealed partial class Chart
         _bandTriangles.Clear();
         _volumeBars.Clear();
         _medianStrip.Clear();
+        // A chart laid out with no room yet (a window sliding open or shut, a first layout pass)
+        // has nothing to show, and a bar could not fit between its edges.
+        if (plot.Width <= 0 || plot.Height <= 0)
+            return;
         var maxVolume = 0d;
         foreach (var day in _bandDays)
             maxVolume = Math.Max(maxVolume, day.Volume);
         var slot = _bandDays.Count > 1 ? Math.Abs(XOf(_bandDays[1].X, plot) - XOf(_bandDays[0].X, plot)) : plot.Width;
-        var barWidth = MathF.Max(1, slot * 0.6f);
+        var barWidth = MathF.Min(plot.Width, MathF.Max(1, slot * 0.6f));
         Vector2? lastLow = null, lastHigh = null;
         foreach (var day in _bandDays)
         {

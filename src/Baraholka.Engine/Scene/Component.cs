@@ -27,6 +27,7 @@ public abstract class Component
     internal bool _destroyed;
     internal bool _startPending;
     internal ComponentHooks _hooks;
+    internal bool _drawFaultReported;
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("The component is not attached to an object.");
 

@@ -168,6 +168,24 @@ public sealed partial class GameLoop
     private static bool Within(RectF inner, RectF outer) =>
         inner.X >= outer.X && inner.Y >= outer.Y && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom;
 
+    // A drawable that throws must not take the frame, and with it the app, down: the rest of the
+    // frame is drawn, and the fault is reported once per component rather than at every frame it
+    // recurs in. The component is drawn again next frame, so a passing condition heals itself.
+    private void DrawGuarded(Component component, IDrawable drawable, IRenderer renderer, RectF clip)
+    {
+        try
+        {
+            drawable.Draw(renderer, clip);
+        }
+        catch (Exception exception)
+        {
+            if (component._drawFaultReported)
+                return;
+            component._drawFaultReported = true;
+            ReportException(exception, $"Draw of {component.GetType().Name} on '{component.Name}'");
+        }
+    }
+
     private void DrawNode(IRenderer renderer, SceneObject node, RectF clip)
     {
         if (!node.ActiveInHierarchy)
@@ -193,7 +211,7 @@ public sealed partial class GameLoop
                 continue;
             if (component is IDrawable drawable
                 && !(culling && drawable is IBoundedDrawable bounded && Hidden(bounded.DrawBounds.Intersect(clip), node._drawOrder)))
-                drawable.Draw(renderer, clip);
+                DrawGuarded(component, drawable, renderer, clip);
             if (component is IClipper { ClipsChildren: true })
                 clips = true;
         }

@@ -11,7 +11,10 @@ public sealed class ChartTests
 {
     private static readonly DateTime _start = new(2024, 3, 5, 0, 0, 0, DateTimeKind.Utc);
 
-    private readonly HeadlessHost _host = new(540, 960, new MemoryLog());
+    private readonly MemoryLog _log = new();
+    private readonly HeadlessHost _host;
+
+    public ChartTests() => _host = new HeadlessHost(540, 960, _log);
 
     private Chart Make(ChartKind kind)
     {
@@ -40,6 +43,27 @@ public sealed class ChartTests
         Assert.Equal(points[^1], output[^1]);
         Assert.True(output.Count <= 4 * 501, $"{output.Count} points left for 500 columns");
         Assert.Equal(output.OrderBy(p => p.X).Select(p => p.X), output.Select(p => p.X));
+    }
+
+    // A window sliding open or shut lays its chart out with little or no width for a few frames;
+    // a volume bar once could not fit between the plot's edges there, and the fault ended the app.
+    [Fact]
+    public void A_daily_layer_draws_at_every_width_down_to_none_without_a_fault()
+    {
+        var chart = Make(ChartKind.Line);
+        for (var day = 0; day < 7; day++)
+            chart.AddData(0, _start.AddDays(day), 1_000 + day, "p" + day);
+        chart.SetBand(Enumerable.Range(0, 7).Select(d => new ChartBandDay(_start.AddDays(d), 1_000 + d, 900 + d, 1_100 + d, 5 + d)), Color.White, Color.White, Color.White);
+
+        // Every width from 150 px down to none passes the plot (the chart less its price labels)
+        // through a pixel's width and below.
+        for (var width = 150; width >= 0; width--)
+        {
+            chart.Transform.Stretch(20, 100, 540 - 20 - width, 400);
+            _host.Step();
+        }
+
+        Assert.DoesNotContain(_log.Lines, line => line.Contains("exception", StringComparison.OrdinalIgnoreCase));
     }
 
     [Fact]

@@ -81,4 +81,36 @@ public sealed class FrameTests
         Assert.Equal(0, allocated);
         Assert.True(host.Renderer.TextCount > 10);
     }
+
+    [Fact]
+    public void A_drawable_that_throws_is_reported_once_and_the_rest_of_every_frame_is_still_drawn()
+    {
+        var log = new Baraholka.Engine.Platform.MemoryLog();
+        var host = new HeadlessHost(log: log);
+        var canvas = host.CreateCanvas().SceneObject;
+        var faulty = new SceneObject("Faulty", canvas).AddComponent<Throwing>();
+        new SceneObject("After", canvas).AddComponent<Text>(t => t.Value = "after");
+
+        for (var frame = 0; frame < 3; frame++)
+        {
+            faulty.Color = frame % 2 == 0 ? Color.White : Color.Black;
+            host.Step();
+            Assert.True(host.Shows("after"), $"frame {frame} stopped at the fault");
+        }
+
+        Assert.Equal(3, faulty.Draws);
+        Assert.Single(log.Lines, line => line.Contains("Draw of Throwing on 'Faulty'", StringComparison.Ordinal));
+        Assert.False(host.Loop.IsQuitRequested);
+    }
+
+    private sealed class Throwing : Graphic
+    {
+        public int Draws { get; private set; }
+
+        public override void Draw(IRenderer renderer, RectF clip)
+        {
+            Draws++;
+            throw new InvalidOperationException("broken drawable");
+        }
+    }
 }
