@@ -151,8 +151,8 @@ public sealed class WindowTests
     }
 
     /// xdotool moves the pointer and types on the display it is given; on a developer's own
-    /// desktop that would take over their mouse, so it runs only where asked: in CI, whose
-    /// virtual screen also has the Russian layout xdotool needs for Cyrillic.
+    /// desktop that would take over their mouse, so it runs only where asked: in CI, or on a
+    /// developer's virtual screen.
     private static bool ScriptedInputAllowed(out string why)
     {
         var inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
@@ -163,6 +163,7 @@ public sealed class WindowTests
 
     private static void AssertScriptedInputArrives(RaylibHost host, GameLoop loop)
     {
+        using var russian = RussianLayoutGroup.Add();
         var recorder = new SceneObject("Recorder", loop.Root).AddComponent<InputRecorder>();
         // A press and release within one frame would be missed by per-frame button state, so
         // the button is held for a few frames; the wheel is turned away from the user (button 4).
@@ -176,10 +177,6 @@ public sealed class WindowTests
             "sleep", "0.1",
             "click", "4",
             "key", "--delay", "100", "Home", "BackSpace", "shift+Right",
-            // A pause before the Cyrillic letter: xdotool types it by locking the Russian layout
-            // group, and on a busy machine a lock sent right behind the Shift release was seen to
-            // reach the window too late, losing the letter.
-            "sleep", "0.3",
             "type", "--delay", "100", "Жa",
         };
         var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true };
@@ -216,6 +213,74 @@ public sealed class WindowTests
         Assert.Equal("Жa", recorder.Typed.ToString());
         // xdotool gave the window the keyboard focus; the host passes that on to the loop.
         Assert.True(loop.IsFocused, "the loop was not told the window has the focus");
+    }
+
+    /// Adds a Russian group to the display's keyboard map for the time of the scripted input,
+    /// and takes it away once the window has read what was typed (it looks the keys up in the
+    /// map it then has). xdotool types a letter the map lacks by binding it to a spare
+    /// key, pressing that key and unbinding it straight after; the window turns a press into a
+    /// character only when it reads the event, looking the key up in a map it refreshes on the
+    /// mapping notices, so a window that reads late (one event poll per frame on a busy machine)
+    /// finds the key unbound and the letter is lost. With the letter in a group of the map,
+    /// xdotool locks that group around the press, the server stamps the group into the event's
+    /// state, and the window's lookup depends on nothing that changes afterwards. The map is set
+    /// here, while this process's window holds the display: Xvfb resets its keyboard map when its
+    /// last client disconnects, so a layout set beforehand by a lone setxkbmap does not last.
+    private sealed class RussianLayoutGroup : IDisposable
+    {
+        private readonly string? _restoreLayout;
+        private readonly string _restoreVariant;
+
+        private RussianLayoutGroup(string? restoreLayout, string restoreVariant)
+        {
+            _restoreLayout = restoreLayout;
+            _restoreVariant = restoreVariant;
+        }
+
+        public static RussianLayoutGroup Add()
+        {
+            var (layout, variant) = Query();
+            if (layout.Split(',').Contains("ru", StringComparer.Ordinal))
+                return new RussianLayoutGroup(null, variant);
+            // Each group takes its variant by position: the Russian one gets the default.
+            SetXkbMap("-layout", $"{layout},ru", "-variant", variant.Length == 0 ? "" : $"{variant},");
+            var (applied, _) = Query();
+            Assert.True(applied.Split(',').Contains("ru", StringComparer.Ordinal), $"setxkbmap did not add the Russian group: the layout is '{applied}'");
+            return new RussianLayoutGroup(layout, variant);
+        }
+
+        public void Dispose()
+        {
+            if (_restoreLayout is not null)
+                SetXkbMap("-layout", _restoreLayout, "-variant", _restoreVariant);
+        }
+
+        private static (string Layout, string Variant) Query()
+        {
+            var lines = SetXkbMap("-query").Split('\n');
+            string Value(string name) =>
+                lines.Where(l => l.StartsWith(name + ":", StringComparison.Ordinal)).Select(l => l[(name.Length + 1)..].Trim()).FirstOrDefault() ?? "";
+            return (Value("layout"), Value("variant"));
+        }
+
+        private static string SetXkbMap(params string[] arguments)
+        {
+            var start = new ProcessStartInfo("setxkbmap") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var argument in arguments)
+                start.ArgumentList.Add(argument);
+            using var setxkbmap = Process.Start(start) ?? throw new InvalidOperationException("setxkbmap did not start");
+            var error = setxkbmap.StandardError.ReadToEndAsync();
+            var output = setxkbmap.StandardOutput.ReadToEnd();
+            // The bound only stops a hung display; setxkbmap answers at once.
+            if (!setxkbmap.WaitForExit(TimeSpan.FromSeconds(30)))
+            {
+                setxkbmap.Kill();
+                Assert.Fail("setxkbmap did not finish");
+            }
+
+            Assert.True(setxkbmap.ExitCode == 0, $"setxkbmap {string.Join(' ', arguments)} failed: {error.Result}");
+            return output;
+        }
     }
 
     /// The focus goes to the root window, as after a click on the desktop; the loop's request (what
