@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using Baraholka.Engine.Rendering;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -19,21 +20,21 @@ public sealed class RaylibFonts : IDisposable
     // text is scaled up from the largest atlas instead.
     private const int MaxSize = 128;
 
-    private readonly byte[] _fileData;
     private readonly Dictionary<int, Font> _bySize = new();
     private readonly Dictionary<int, Task<Rasterised>> _preparing = new();
     private readonly TextCodepoints _codepoints = new();
     private readonly GlyphTable _glyphs = GlyphTable.Font;
     private bool _disposed;
 
-    /// Reads the TrueType file now, so a missing font is reported at start-up rather than on the
-    /// first text drawn.
+    /// Opens the TrueType file now, so a missing or unreadable font is reported at start-up rather
+    /// than on the first text drawn. The file is not held in memory: each atlas maps it while its
+    /// glyphs are rasterised.
     public RaylibFonts(string ttfPath)
     {
         ArgumentNullException.ThrowIfNull(ttfPath);
         if (!File.Exists(ttfPath))
             throw new FileNotFoundException($"Font file not found: {ttfPath}", ttfPath);
-        _fileData = File.ReadAllBytes(ttfPath);
+        File.OpenHandle(ttfPath).Dispose();
         Path = ttfPath;
     }
 
@@ -162,13 +163,37 @@ public sealed class RaylibFonts : IDisposable
     /// side: at the sizes the interface uses that padding is most of the atlas's area, and every
     /// atlas is a texture held for the whole run. Bilinear sampling at the scales text is drawn at
     /// reads at most one texel beyond a glyph, which GlyphPadding leaves clear.
+    ///
+    /// The font file is mapped for the rasterising only. Read into an array, its three quarters of
+    /// a megabyte would stay on the managed heap for the whole run to serve the odd size asked for
+    /// later; mapped, its pages are the system's file cache, shared by the atlases rasterised at
+    /// once, and leave the process when the last mapping closes.
     private unsafe Rasterised Rasterise(int size)
     {
         var codepoints = FontCodepoints.All;
-        fixed (byte* data = _fileData)
+        using var file = File.OpenHandle(Path);
+        var length = RandomAccess.GetLength(file);
+        if (length is 0 or > int.MaxValue)
+            throw new InvalidOperationException($"Font '{Path}' could not be rasterised at {size} px.");
+        using var map = MemoryMappedFile.CreateFromFile(file, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: true);
+        using var view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+        byte* mapped = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref mapped);
+        try
+        {
+            return Rasterise(mapped + view.PointerOffset, (int)length, size, codepoints);
+        }
+        finally
+        {
+            view.SafeMemoryMappedViewHandle.ReleasePointer();
+        }
+    }
+
+    private unsafe Rasterised Rasterise(byte* data, int length, int size, int[] codepoints)
+    {
         fixed (int* points = codepoints)
         {
-            var glyphs = Rl.LoadFontData(data, _fileData.Length, size, points, codepoints.Length, FontType.Default);
+            var glyphs = Rl.LoadFontData(data, length, size, points, codepoints.Length, FontType.Default);
             if (glyphs == null)
                 throw new InvalidOperationException($"Font '{Path}' could not be rasterised at {size} px.");
             Rectangle* recs = null;

@@ -5,38 +5,54 @@ using System.Text;
 namespace Baraholka.Protocol;
 
 /// Windows-1251 text conversion with one byte per character. The tables are built once from the
-/// framework's code-page encoding; the conversion itself is a table walk after a vectorised ASCII
-/// run, because the framework encoder is several times slower on short Cyrillic strings.
+/// code page's own table below; the conversion itself is a table walk after a vectorised ASCII
+/// run, because the framework encoder is several times slower on short Cyrillic strings. The code
+/// page is written out here rather than taken from the framework's code-page provider: that
+/// provider carries the data of every code page it knows, which a natively compiled app would
+/// ship and map for the one page it uses.
 public static class Windows1251
 {
     public const byte Substitute = (byte)'?';
+
+    /// What bytes 0x80 to 0xBF stand for (bytes below 0x80 are ASCII, 0xC0 to 0xFF are А to я
+    /// in order). 0x98, which the code page leaves unassigned, stands for U+0098 as in the
+    /// system's own table, so every byte still decodes to a character and back.
+    private const string Upper =
+        "\u0402\u0403\u201A\u0453\u201E\u2026\u2020\u2021" +
+        "\u20AC\u2030\u0409\u2039\u040A\u040C\u040B\u040F" +
+        "\u0452\u2018\u2019\u201C\u201D\u2022\u2013\u2014" +
+        "\u0098\u2122\u0459\u203A\u045A\u045C\u045B\u045F" +
+        "\u00A0\u040E\u045E\u0408\u00A4\u0490\u00A6\u00A7" +
+        "\u0401\u00A9\u0404\u00AB\u00AC\u00AD\u00AE\u0407" +
+        "\u00B0\u00B1\u0406\u0456\u0491\u00B5\u00B6\u00B7" +
+        "\u0451\u2116\u0454\u00BB\u0458\u0405\u0455\u0457";
 
     private static readonly byte[] _encodeTable = new byte[char.MaxValue + 1];
     private static readonly char[] _decodeTable = new char[256];
 
     static Windows1251()
     {
-        Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
-        var strict = Encoding.GetEncoding(1251, EncoderFallback.ExceptionFallback, DecoderFallback.ExceptionFallback);
-        var lenient = Encoding.GetEncoding(1251);
+        for (var b = 0; b < 0x80; b++)
+        {
+            _decodeTable[b] = (char)b;
+        }
+
+        for (var b = 0x80; b < 0xC0; b++)
+        {
+            _decodeTable[b] = Upper[b - 0x80];
+        }
+
+        for (var b = 0xC0; b < 0x100; b++)
+        {
+            _decodeTable[b] = (char)('\u0410' + (b - 0xC0));
+        }
+
+        // A character the code page lacks becomes the substitute; each of its own encodes to
+        // the one byte that decodes to it.
         Array.Fill(_encodeTable, Substitute);
-        Span<byte> one = stackalloc byte[1];
-        Span<char> decoded = stackalloc char[2];
         for (var b = 0; b < 256; b++)
         {
-            one[0] = (byte)b;
-            _decodeTable[b] = lenient.GetChars(one, decoded) == 1 ? decoded[0] : '?';
-            try
-            {
-                if (strict.GetChars(one, decoded) == 1)
-                {
-                    _encodeTable[decoded[0]] = (byte)b;
-                }
-            }
-            catch (DecoderFallbackException)
-            {
-                // A byte the code page leaves undefined has no character that encodes to it.
-            }
+            _encodeTable[_decodeTable[b]] = (byte)b;
         }
     }
 

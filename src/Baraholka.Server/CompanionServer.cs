@@ -139,7 +139,7 @@ public sealed class CompanionServer : IAsyncDisposable
             store = options.Store switch
             {
                 ServerStoreKind.Memory => new MemoryServerStore(),
-                ServerStoreKind.Postgres => await PostgresServerStore.OpenAsync(options.ConnectionString, nodeId, options.NodeEventsKept, ct).ConfigureAwait(false),
+                ServerStoreKind.Postgres when ServerFeatures.PostgresStore => await PostgresServerStore.OpenAsync(options.ConnectionString, nodeId, options.NodeEventsKept, ct).ConfigureAwait(false),
                 _ => await SqliteServerStore.OpenAsync(options.DataFolder, ct).ConfigureAwait(false),
             };
         }
@@ -155,11 +155,13 @@ public sealed class CompanionServer : IAsyncDisposable
         {
             var hidden = new HiddenItems(store);
             IReadOnlyList<ChatLine> chatHistory;
-            if (store is PostgresServerStore shared)
+            var where = "";
+            if (ServerFeatures.PostgresStore && store is PostgresServerStore shared)
             {
                 // The list, the history and the event number from one snapshot taken while
                 // already listening, so no other node's event falls between them.
                 link = new NodeLink(shared, options, log);
+                where = $" at {PostgresServerStore.Describe(options.ConnectionString)}, node {nodeId}";
                 var snapshot = await link.StartAsync(ct).ConfigureAwait(false);
                 await hidden.ReplaceAsync(snapshot.Hidden, snapshot.Seq, ct).ConfigureAwait(false);
                 chatHistory = snapshot.History;
@@ -181,7 +183,7 @@ public sealed class CompanionServer : IAsyncDisposable
                 "Companion server listening on {EndPoint} ({Store} store{Where:l}, {AdminKeys} administrator keys, {Transport})",
                 server.EndPoint,
                 options.Store,
-                link is null ? "" : $" at {PostgresServerStore.Describe(options.ConnectionString)}, node {nodeId}",
+                where,
                 options.AdminKeys.Count(k => !string.IsNullOrEmpty(k)),
                 tls is null ? "plain TCP" : "TLS as " + tls.Subject);
             if (!server.OAuth.IsConfigured)
@@ -371,6 +373,11 @@ public sealed class CompanionServer : IAsyncDisposable
 
         if (options.Store == ServerStoreKind.Postgres)
         {
+            if (!ServerFeatures.PostgresStore)
+            {
+                throw new ArgumentException("This build has no Postgres store; use Sqlite or Memory.", nameof(options));
+            }
+
             if (string.IsNullOrWhiteSpace(options.ConnectionString))
             {
                 throw new ArgumentException("The Postgres store needs a connection string (--connection-string).", nameof(options));

@@ -65,7 +65,7 @@ internal sealed class HiddenItems
         await _edit.WaitAsync(ct).ConfigureAwait(false);
         try
         {
-            if (_store is PostgresServerStore shared)
+            if (ServerFeatures.PostgresStore && _store is PostgresServerStore shared)
             {
                 // Other nodes edit the same list: the list after this edit is the database's, which
                 // holds their edits too, and its event number keeps older events from undoing it.

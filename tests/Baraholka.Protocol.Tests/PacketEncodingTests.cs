@@ -84,7 +84,7 @@ public sealed class PacketEncodingTests
     {
         System.Text.Encoding.RegisterProvider(System.Text.CodePagesEncodingProvider.Instance);
         var framework = System.Text.Encoding.GetEncoding(1251);
-        var all = Enumerable.Range(0, 256).Where(b => b != 0x98).Select(b => (byte)b).ToArray();
+        var all = Enumerable.Range(0, 256).Select(b => (byte)b).ToArray();
         var text = framework.GetString(all);
 
         using var packet = new Packet();

@@ -20,9 +20,11 @@ public sealed class StartupTrace
 
     public bool Enabled => _log is not null;
 
-    /// Logs that <paramref name="step"/> just ended; safe from any thread.
+    /// Logs that <paramref name="step"/> just ended and how much the managed heap has handed out
+    /// since launch (what each step allocates, garbage included, is what the collector's young
+    /// regions must hold until their first collection); safe from any thread.
     public void Mark(string step) =>
-        _log?.Info(string.Create(CultureInfo.InvariantCulture, $"Start-up trace: {step} at {_sinceLaunch.Elapsed.TotalMilliseconds:0} ms"));
+        _log?.Info(string.Create(CultureInfo.InvariantCulture, $"Start-up trace: {step} at {_sinceLaunch.Elapsed.TotalMilliseconds:0} ms, {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MiB allocated"));
 
     /// Logs the managed heap and the resident set as they are now.
     public void MarkMemory(string step)
