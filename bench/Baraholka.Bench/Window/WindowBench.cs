@@ -8,9 +8,10 @@ namespace Baraholka.Bench.Window;
 /// Frame times under the real renderer, in a real window (run with DISPLAY set, e.g. under
 /// xvfb-run -a; pin with taskset for figures that compare).
 ///
-/// usage: scroll | build [--warm] | fill [--warm]
+/// usage: scroll [--rounds N] | build [--warm] | fill [--warm]
 ///   scroll  the guide's item grid and a lot list at 200, 2,000 and 20,000 entries, scrolled a
-///           steady 24 pixels a frame, with the pointer over the list and away from it
+///           steady 24 pixels a frame, with the pointer over the list and away from it; every
+///           configuration once per round, N rounds (default 5) of 200 measured frames each
 ///   build   picking a 20,000-item category: the pick, then its first frame
 ///   fill    picking a 1,360-item category: the first pick and later picks (alternating
 ///           between two such categories), each with its frame
@@ -21,9 +22,17 @@ namespace Baraholka.Bench.Window;
 internal static class WindowBench
 {
     private const int Warmup = 60;
-    private const int Measured = 400;
+    private const int Measured = 200;
     private const float Speed = 24;
     private static readonly int[] _sizes = [200, 2_000, 20_000];
+
+    private const int DefaultRounds = 5;
+
+    private static int RoundsOf(string[] args)
+    {
+        var at = Array.IndexOf(args, "--rounds");
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture, out var rounds) && rounds > 0 ? rounds : DefaultRounds;
+    }
 
     public static int Run(string mode, string[] args)
     {
@@ -33,7 +42,7 @@ internal static class WindowBench
         switch (mode)
         {
             case "scroll":
-                Scroll(window);
+                Scroll(window, RoundsOf(args));
                 break;
             case "build":
                 if (args.Contains("--warm"))
@@ -55,25 +64,55 @@ internal static class WindowBench
         return 0;
     }
 
-    private static void Scroll(BenchWindow window)
+    /// Every size and pointer position is swept once per round, and the rounds repeat: this
+    /// shared machine drifts between faster and slower spells lasting seconds, and sweeping each
+    /// configuration in one block put whole spells into single figures (the 200-cell baseline
+    /// alone read anywhere from 2.8 to 5.9 ms). Each figure pools its frames from every round,
+    /// and the ratio is also given per round, as the median of the rounds' ratios.
+    private static void Scroll(BenchWindow window, int rounds)
     {
         foreach (var kind in new[] { "grid", "list" })
         {
-            var baseline = new Dictionary<bool, double>();
+            var frames = new Dictionary<(int Size, bool Over), List<double>>();
+            var ratios = new Dictionary<(int Size, bool Over), List<double>>();
+            for (var round = 0; round < rounds; round++)
+            {
+                var baseline = new Dictionary<bool, double>();
+                foreach (var size in _sizes)
+                {
+                    foreach (var over in new[] { true, false })
+                    {
+                        var times = kind == "grid" ? ScrollGrid(window, size, over) : ScrollList(window, size, over);
+                        var p50 = FrameStats.Of(times).P50;
+                        if (size == _sizes[0])
+                            baseline[over] = p50;
+                        Pool(frames, (size, over)).AddRange(times);
+                        Pool(ratios, (size, over)).Add(p50 / baseline[over]);
+                    }
+                }
+            }
+
             foreach (var size in _sizes)
             {
                 foreach (var over in new[] { true, false })
                 {
-                    var stats = kind == "grid" ? ScrollGrid(window, size, over) : ScrollList(window, size, over);
-                    if (size == _sizes[0])
-                        baseline[over] = stats.P50;
-                    Console.WriteLine($"scroll {kind,-4} {size,6} cells, pointer {(over ? "over" : "away"),-4}: {stats}  p50 ×{stats.P50 / baseline[over]:0.00} of {_sizes[0]}");
+                    var stats = FrameStats.Of(frames[(size, over)]);
+                    var pooled = stats.P50 / FrameStats.Of(frames[(_sizes[0], over)]).P50;
+                    var perRound = FrameStats.Of(ratios[(size, over)]).P50;
+                    Console.WriteLine($"scroll {kind,-4} {size,6} cells, pointer {(over ? "over" : "away"),-4}: {stats}  p50 ×{pooled:0.00} of {_sizes[0]} (rounds' median ×{perRound:0.00}, {rounds} rounds)");
                 }
             }
         }
+
+        static List<double> Pool(Dictionary<(int, bool), List<double>> pools, (int, bool) key)
+        {
+            if (!pools.TryGetValue(key, out var pool))
+                pools[key] = pool = [];
+            return pool;
+        }
     }
 
-    private static FrameStats ScrollGrid(BenchWindow window, int size, bool over)
+    private static List<double> ScrollGrid(BenchWindow window, int size, bool over)
     {
         var scene = new GridScene(window, new Dictionary<string, int> { ["c"] = size });
         GridScene.Pick("c");
@@ -83,7 +122,7 @@ internal static class WindowBench
         return stats;
     }
 
-    private static FrameStats ScrollList(BenchWindow window, int size, bool over)
+    private static List<double> ScrollList(BenchWindow window, int size, bool over)
     {
         var scene = new ListScene(window, size);
         var stats = Sweep(window, scene.Scroll, over ? scene.Over : new Vector2(4, 4));
@@ -94,7 +133,7 @@ internal static class WindowBench
 
     /// Moves the content a steady distance each frame, turning at either end, as a held scroll
     /// bar or a flick would; the position is set before each frame so the frame shows it.
-    private static FrameStats Sweep(BenchWindow window, ScrollRect scroll, Vector2 pointer)
+    private static List<double> Sweep(BenchWindow window, ScrollRect scroll, Vector2 pointer)
     {
         window.PointerAt(pointer);
         window.Frames(2);
@@ -117,7 +156,7 @@ internal static class WindowBench
                 times.Add(time);
         }
 
-        return FrameStats.Of(times);
+        return times;
     }
 
     private static string NewAtlases(BenchWindow window, int before) =>
