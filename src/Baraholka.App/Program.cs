@@ -169,8 +169,8 @@ internal static class Program
         }
         catch (Exception e)
         {
-            // A fault nothing below caught: the scene has been torn down (favourites and settings
-            // saved); what is left is to say so where it will be read, and end the run.
+            // A fault nothing below caught: whatever of the scene was built has been torn down
+            // (favourites and settings saved); what is left is to say so where it will be read.
             log.Error("Baraholka stopped on a fault it did not expect", e);
             Console.Error.WriteLine($"Baraholka stopped on a fault it did not expect: {e.GetType().Name}: {e.Message} (the log has the details)");
             return ExitFault;
