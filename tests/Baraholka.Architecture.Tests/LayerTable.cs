@@ -1,0 +1,56 @@
+namespace Baraholka.Architecture.Tests;
+
+/// Which folders each folder of an assembly may use: the layer tables of the README, row for row.
+/// A folder in no row fails the test, so a new folder is placed in its layer when it is made.
+public static class LayerTable
+{
+    private static readonly string[] AppBase = ["core", "catalogue", "platform", "ui"];
+
+    private static readonly Dictionary<string, Dictionary<string, string[]>> Tables = new(StringComparer.Ordinal)
+    {
+        ["Baraholka.App"] = new(StringComparer.Ordinal)
+        {
+            // vocabulary
+            ["core"] = [],
+            // the catalogue over the library
+            ["catalogue"] = ["core"],
+            // shared views and the platform
+            ["platform"] = ["core"],
+            ["ui"] = ["core", "catalogue", "platform"],
+            // features: one uses another only as written here
+            ["sound"] = AppBase,
+            ["server"] = AppBase,
+            ["auction"] = AppBase,
+            ["browse"] = [.. AppBase, "server"],
+            ["favourites"] = [.. AppBase, "auction"],
+            ["profiles"] = [.. AppBase, "server"],
+            ["settings"] = [.. AppBase, "sound"],
+            // composition: the scene, and the entry point above it
+            ["scene"] = [.. AppBase, "sound", "server", "auction", "browse", "favourites", "profiles", "settings"],
+            [FolderGraph.Root] = [.. AppBase, "sound", "server", "auction", "browse", "favourites", "profiles", "settings", "scene"],
+        },
+        ["Baraholka.Catalogue"] = new(StringComparer.Ordinal)
+        {
+            ["records"] = [],
+            ["pack"] = ["records"],
+            [FolderGraph.Root] = ["records", "pack"],
+        },
+        ["Baraholka.Sandbox"] = new(StringComparer.Ordinal)
+        {
+            // the options and results every endpoint shares
+            ["common"] = [],
+            ["faults"] = ["common"],
+            ["gitlisting"] = ["common"],
+            ["oauth"] = ["common"],
+            ["remoteconfig"] = ["common"],
+            ["market"] = ["common", "gitlisting"],
+            ["gameapi"] = ["common", "market"],
+            ["profiles"] = ["common", "gameapi", "market", "oauth"],
+            ["admin"] = ["common", "faults", "remoteconfig"],
+            // the host maps every endpoint
+            [FolderGraph.Root] = ["common", "faults", "gitlisting", "oauth", "remoteconfig", "market", "gameapi", "profiles", "admin"],
+        },
+    };
+
+    public static IReadOnlyDictionary<string, string[]> For(string assembly) => Tables[assembly];
+}
