@@ -4,19 +4,20 @@ namespace Baraholka.Architecture.Tests;
 /// A folder in no row fails the test, so a new folder is placed in its layer when it is made.
 public static class LayerTable
 {
-    private static readonly string[] AppBase = ["core", "catalogue", "platform", "ui"];
+    private static readonly string[] AppBase = ["platform", "core", "catalogue", "ui"];
 
     private static readonly Dictionary<string, Dictionary<string, string[]>> Tables = new(StringComparer.Ordinal)
     {
         ["Baraholka.App"] = new(StringComparer.Ordinal)
         {
-            // vocabulary
-            ["core"] = [],
+            // the machine's services: files, browser, notifications, links, the log
+            ["platform"] = [],
+            // the shared vocabulary
+            ["core"] = ["platform"],
             // the catalogue over the library
-            ["catalogue"] = ["core"],
-            // shared views and the platform
-            ["platform"] = ["core"],
-            ["ui"] = ["core", "catalogue", "platform"],
+            ["catalogue"] = ["platform", "core"],
+            // shared views
+            ["ui"] = ["platform", "core", "catalogue"],
             // features: one uses another only as written here
             ["sound"] = AppBase,
             ["server"] = AppBase,

@@ -35,6 +35,7 @@ internal static class BrowseBench
         var canvas = host.CreateCanvas().SceneObject;
         ItemManager manager;
         ItemDetails details;
+        CategoryTrees trees;
         using (canvas.SuspendActivation())
         {
             manager = new SceneObject("ItemManager", canvas).AddComponent<ItemManager>(m => CatalogueFiles.Configure(m, TablesFolder(), pack, log));
@@ -45,6 +46,7 @@ internal static class BrowseBench
             page.Transform.Stretch();
             BrowseScreen.Build(page, TypeSelectCategory.Guide, deps);
             details = ItemDetailsScreen.Build(canvas, deps);
+            trees = deps.Trees;
         }
 
         var routine = manager.LoadAllData();
@@ -52,7 +54,7 @@ internal static class BrowseBench
         {
         }
 
-        manager.LoadAllList();
+        trees.LoadAllList();
         host.Step();
         var catalogue = manager.Catalogue;
         var largest = catalogue._dictionaryItemsCategory.MaxBy(p => p.Value.Count);

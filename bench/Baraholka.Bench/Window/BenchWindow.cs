@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Baraholka.App.Core;
+using Baraholka.App.UI;
 using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Platform;

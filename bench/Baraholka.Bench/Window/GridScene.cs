@@ -3,6 +3,7 @@ using System.Numerics;
 using Baraholka.App.Browse;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
+using Baraholka.App.Scene;
 using Baraholka.App.Server;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
@@ -42,6 +43,7 @@ internal sealed class GridScene
             page.Transform.Stretch();
             List = BrowseScreen.Build(page, TypeSelectCategory.Guide, deps);
             Inventory = deps.Inventory;
+            Trees = deps.Trees;
         }
 
         foreach (var (category, count) in categories)
@@ -57,7 +59,7 @@ internal sealed class GridScene
             }
         }
 
-        Manager.LoadAllList();
+        Trees.LoadAllList();
         window.Frames(2);
         // What the app does once it reaches its game screen, before any pick can come.
         GridWarmUp.Run(window.Loop, Root, Inventory._itemTemplate, Manager);
@@ -71,6 +73,8 @@ internal sealed class GridScene
     public ItemManager Manager { get; }
 
     public InventoryManager Inventory { get; }
+
+    public CategoryTrees Trees { get; }
 
     public BrowseList List { get; }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Baraholka.App.Browse;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
 using Baraholka.App.UI;

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Baraholka.App.Browse;
 using Baraholka.App.Catalogue;
+using Baraholka.App.UI;
 using Baraholka.Catalogue;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;

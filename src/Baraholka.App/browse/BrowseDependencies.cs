@@ -11,6 +11,7 @@ public sealed class BrowseDependencies
 {
     private InventoryManager? _inventory;
     private HideItemsController? _hideItemsController;
+    private CategoryTrees? _trees;
 
     public required ItemManager ItemManager { get; init; }
 
@@ -33,10 +34,14 @@ public sealed class BrowseDependencies
     public InventoryManager Inventory => _inventory ??= new SceneObject("InventoryManager", Controllers).AddComponent<InventoryManager>(c =>
     {
         c._itemManager = ItemManager;
+        c._trees = Trees;
         c._languageManager = LanguageManager;
         c._hideItems = HideItems;
         c._itemTemplate = BrowseScreen.CellTemplate(this);
     });
+
+    /// The lists' category trees, beside the item manager whose catalogue they show.
+    public CategoryTrees Trees => _trees ??= ItemManager.SceneObject.AddComponent<CategoryTrees>(c => c._itemManager = ItemManager);
 
     public HideItemsController HideItemsController => _hideItemsController ??= new SceneObject("HideItemsController", Controllers).AddComponent<HideItemsController>(c =>
     {

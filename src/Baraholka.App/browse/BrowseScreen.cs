@@ -9,7 +9,7 @@ using Baraholka.Engine.UI;
 namespace Baraholka.App.Browse;
 
 /// Builds one item list on a page: the category tree on top, the picked item's name, a search
-/// field, and the item grid below. The tree is filled by <see cref="ItemManager.LoadAllList"/> once
+/// field, and the item grid below. The tree is filled by <see cref="CategoryTrees.LoadAllList"/> once
 /// the catalogue is loaded; the grid by <see cref="InventoryManager"/> on each category pick.
 public static class BrowseScreen
 {
@@ -123,7 +123,7 @@ public static class BrowseScreen
             l._grid = gridScroll.SceneObject;
         });
 
-        var manager = deps.ItemManager;
+        var manager = deps.Trees;
         manager._cellTemplate ??= CategoryTemplate(language);
         manager._groups.Add(treeGroup);
         inventory._textCurrentItem[(int)list] = label;

@@ -21,6 +21,9 @@ public sealed class BrowseScreens
 
     public InventoryManager Inventory => Dependencies.Inventory;
 
+    /// The lists' category trees, filled once the catalogue is loaded.
+    public CategoryTrees Trees => Dependencies.Trees;
+
     /// Puts each list on its page and the details window on <paramref name="windows"/>, a layer
     /// above the pages that stays active.
     public static BrowseScreens Build(SceneObject auction, SceneObject guide, SceneObject favourites, SceneObject editAuction, SceneObject windows, BrowseDependencies deps)

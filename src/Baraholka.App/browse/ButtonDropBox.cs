@@ -25,7 +25,7 @@ public sealed class ButtonDropBox : Component
     private readonly List<DropBox> _pool = [];
     private string _currentCategory = "";
     private StateTabDropBox _currentState = StateTabDropBox.Close;
-    private ItemManager? _itemManager;
+    private CategoryTrees? _trees;
     private TypeSelectCategory _category;
     private bool _listening;
     private bool _selected;
@@ -40,10 +40,10 @@ public sealed class ButtonDropBox : Component
 
     public bool IsSelected => _selected;
 
-    public void Init(string nameKey, IReadOnlyList<string> keys, ItemManager itemManager, TypeSelectCategory typeSelectCategory)
+    public void Init(string nameKey, IReadOnlyList<string> keys, CategoryTrees trees, TypeSelectCategory typeSelectCategory)
     {
         ArgumentNullException.ThrowIfNull(keys);
-        _itemManager = itemManager;
+        _trees = trees;
         _currentCategory = nameKey ?? "";
         _category = typeSelectCategory;
         _textName.Value = _languageManager.GetRU(_currentCategory);
@@ -92,11 +92,11 @@ public sealed class ButtonDropBox : Component
 
     public void Click()
     {
-        _itemManager?.UpdateContent();
+        _trees?.UpdateContent();
         CustomEvents.SelectCategory(_currentCategory, _category);
         if (_pool.Count > 0)
             SetState(_currentState == StateTabDropBox.Close ? StateTabDropBox.Open : StateTabDropBox.Close);
-        _itemManager?.UpdateContent();
+        _trees?.UpdateContent();
     }
 
     protected override void OnDestroy()
@@ -118,7 +118,7 @@ public sealed class ButtonDropBox : Component
 
     private void CustomEventsOnOnSelectCategory(string key, TypeSelectCategory list)
     {
-        if (list != _category || _itemManager?.GetItemFromCategory(key ?? "") is null)
+        if (list != _category || _trees?.Items.GetItemFromCategory(key ?? "") is null)
             return;
         SetSelected(string.Equals(key, _currentCategory, StringComparison.Ordinal));
         foreach (var entry in _pool)

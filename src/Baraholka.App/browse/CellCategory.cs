@@ -1,4 +1,3 @@
-using Baraholka.App.Catalogue;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
 using Baraholka.App.Server;
+using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.Tweens;
 using Baraholka.Engine.UI;

@@ -1,4 +1,3 @@
-using Baraholka.App.Catalogue;
 using Baraholka.Engine.Rendering;
 
 namespace Baraholka.App.Browse;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Baraholka.App.Catalogue;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Rendering;
 

@@ -1,4 +1,3 @@
-using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;

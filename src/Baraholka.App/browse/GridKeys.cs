@@ -1,4 +1,3 @@
-using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
 using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;

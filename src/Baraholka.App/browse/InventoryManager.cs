@@ -34,6 +34,7 @@ public sealed class InventoryManager : Component
     internal LanguageManager _languageManager = new();
     internal HideItems _hideItems = new();
     internal ItemManager _itemManager = null!;
+    internal CategoryTrees? _trees;
 
     private const int ListCount = 4;
     private readonly List<Item>[] _shown = [[], [], [], []];
@@ -225,13 +226,7 @@ public sealed class InventoryManager : Component
             }
         }
 
-        var tree = list switch
-        {
-            TypeSelectCategory.Auction => _itemManager._contentAuction,
-            TypeSelectCategory.Guide => _itemManager._contentGuide,
-            TypeSelectCategory.Favourites => _itemManager._contentFavourites,
-            _ => _itemManager._contentEditAuction,
-        };
+        var tree = _trees?.TreeOf(list);
         if (tree is null)
             return items;
         foreach (var child in tree.Children)

@@ -1,5 +1,5 @@
-using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
+using Baraholka.App.UI;
 using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;

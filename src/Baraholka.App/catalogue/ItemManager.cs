@@ -1,15 +1,13 @@
 using System.Collections;
-using Baraholka.App.Browse;
 using Baraholka.App.Core;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
-using Baraholka.Engine.UI;
 
 namespace Baraholka.App.Catalogue;
 
-/// Loads the shipped catalogue into indexes by id and by category, and builds the item lists.
-/// The indexes themselves live in `ItemCatalogue`; this component gives them their place in
-/// the scene, its one-instance rule and the start-up events.
+/// Loads the shipped catalogue into indexes by id and by category. The indexes themselves live in
+/// `ItemCatalogue`; this component gives them their place in the scene, its one-instance rule and
+/// the start-up events. The lists' category trees are browse's (`CategoryTrees`).
 public sealed class ItemManager : Component
 {
     // Set by the screen builder before the component wakes.
@@ -17,17 +15,6 @@ public sealed class ItemManager : Component
     internal AuctionCategory _auctionCategory = new();
     internal IReadOnlyList<ItemData> _datas = [];
     internal IReadOnlyList<ItemPreset> _presets = [];
-
-    // The category trees, set by the list screens' builder; a list without a parent is not built.
-    internal SceneObject? _contentAuction;
-    internal SceneObject? _contentGuide;
-    internal SceneObject? _contentFavourites;
-    internal SceneObject? _contentEditAuction;
-    internal ScrollRect? _rectAuction;
-    internal ScrollRect? _rectGuide;
-    internal ScrollRect? _rectFavourites;
-    internal Template<ButtonDropBox>? _cellTemplate;
-    internal List<LayoutGroup> _groups = [];
 
     private ItemCatalogue? _catalogue;
 
@@ -48,15 +35,6 @@ public sealed class ItemManager : Component
         OneInstance.Register(ref _instance, this);
     }
 
-    protected override void Start()
-    {
-        foreach (var rect in new[] { _rectAuction, _rectFavourites, _rectGuide })
-        {
-            if (rect is not null)
-                rect.VerticalNormalizedPosition = 1;
-        }
-    }
-
     protected override void OnDestroy() => OneInstance.Release(ref _instance, this);
 
     /// Hands the manager the presets and listing of a loaded pack.
@@ -70,49 +48,13 @@ public sealed class ItemManager : Component
     /// it, completion one frame later.
     public IEnumerator LoadAllData() => Catalogue.LoadAllData(_presets, _datas.Count);
 
-    /// Builds the four item lists once the catalogue is loaded.
-    public void LoadAllList()
+    /// Adds every category of the loaded catalogue to the auction category's debug list, once each.
+    public void ListCategoriesForDebug()
     {
-        if (_cellTemplate is null)
-            return;
-        // The trees are laid out once, after all four are built.
-        LayoutRefresh.SetEnabled(_groups, false);
-        LoadListUi(_contentAuction, TypeSelectCategory.Auction);
-        LoadListUi(_contentGuide, TypeSelectCategory.Guide);
-        LoadListUi(_contentFavourites, TypeSelectCategory.Favourites);
-        LoadListUi(_contentEditAuction, TypeSelectCategory.EditAuction);
-
         foreach (var key in Catalogue.DictionaryCategory.Keys)
         {
             if (!_auctionCategory.debugCats.Contains(key))
                 _auctionCategory.debugCats.Add(key);
-        }
-
-        LayoutRefresh.SetEnabled(_groups, true);
-        Canvas.ForceUpdateCanvases(Loop);
-        foreach (var group in _groups)
-            group.SceneObject.SetActive(false);
-        foreach (var group in _groups)
-            group.SceneObject.SetActive(true);
-        Canvas.ForceUpdateCanvases(Loop);
-    }
-
-    /// Lays out every tree again at once, so an opened or closed sub-list moves the buttons
-    /// below it in the same frame.
-    public void UpdateContent() => LayoutRefresh.Groups(Loop, _groups);
-
-    private void LoadListUi(SceneObject? parent, TypeSelectCategory list)
-    {
-        if (parent is null || _cellTemplate is null)
-            return;
-        var catalogue = Catalogue;
-        var leaveHidden = list is TypeSelectCategory.Auction or TypeSelectCategory.Favourites;
-        foreach (var key in catalogue.ShownTopCategories)
-        {
-            if (leaveHidden && _languageManager.HaveHide(key))
-                continue;
-            IReadOnlyList<string> keys = catalogue.DictionaryCategory.TryGetValue(key, out var found) ? found : [];
-            _cellTemplate.Instantiate(parent).Init(key, keys, this, list);
         }
     }
 

@@ -1,4 +1,3 @@
-using Baraholka.App.Catalogue;
 
 namespace Baraholka.App.Core;
 

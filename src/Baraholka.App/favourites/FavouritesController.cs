@@ -1,6 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using Baraholka.App.Auction;
-using Baraholka.App.Browse;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
 using Baraholka.App.UI;

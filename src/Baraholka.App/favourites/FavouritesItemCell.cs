@@ -1,7 +1,7 @@
 using System.Globalization;
 using Baraholka.App.Auction;
-using Baraholka.App.Browse;
 using Baraholka.App.Catalogue;
+using Baraholka.App.UI;
 using Baraholka.Catalogue;
 using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Baraholka.App.Auction;
 using Baraholka.App.Platform;
-using Baraholka.App.Sound;
+using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
 
 namespace Baraholka.App.Favourites;

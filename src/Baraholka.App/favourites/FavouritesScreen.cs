@@ -1,6 +1,5 @@
 using System.Numerics;
 using Baraholka.App.Auction;
-using Baraholka.App.Browse;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
 using Baraholka.App.UI;

@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Baraholka.App.Auction;
-using Baraholka.App.Browse;
 using Baraholka.App.Catalogue;
-using Baraholka.App.Sound;
 using Baraholka.App.UI;
 using Baraholka.Catalogue.Records;
 using Baraholka.Engine.Scene;

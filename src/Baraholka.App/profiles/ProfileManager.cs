@@ -1,5 +1,4 @@
 using System.Globalization;
-using Baraholka.App.Browse;
 using Baraholka.App.Core;
 using Baraholka.App.Server;
 using Baraholka.App.UI;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Baraholka.App.Browse;
 using Baraholka.App.Core;
 using Baraholka.App.Server;
 using Baraholka.App.UI;
@@ -7,6 +6,7 @@ using Baraholka.Engine.Platform;
 using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
+using Baraholka.Protocol;
 
 namespace Baraholka.App.Profiles;
 
@@ -154,6 +154,7 @@ public static class ProfilesScreen
             if (dependencies.Culture is { } culture)
                 m._culture = culture;
         });
+        dependencies.LocalServer?.Register(ServerPacketId.ProfileData, manager.OnLoadedServerProfileData, manager);
         age.Source = new ProfileAgeSource(manager);
         return new ProfilesView(manager, stats, input, search, rate, fast, window, buttons, rating, age);
     }

@@ -7,6 +7,7 @@ using Baraholka.App.Favourites;
 using Baraholka.App.Platform;
 using Baraholka.App.Profiles;
 using Baraholka.App.Server;
+using Baraholka.App.Settings;
 using Baraholka.App.Sound;
 using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
@@ -166,7 +167,6 @@ public sealed class AppScene
                 c._ownedLinks = own;
             }
         });
-        LocalServer._accountController = Account;
         Network = new SceneObject("Network", controllers).AddComponent<NetworkManager>(c =>
         {
             c._urlUpdate = settings.UrlUpdate;
@@ -206,7 +206,6 @@ public sealed class AppScene
         AccountView = AccountScreen.Build(AccountLogin, MainWindow.WindowLayer, Account);
         var colors = CatalogueFiles.ReadColorSettings(settings.CatalogueFolder ?? Path.Combine(AppContext.BaseDirectory, "catalogue"), root.Loop.Log);
         Chat = ChatScreen.Build(pages.Chat, Account, LocalServer, colors, settings.ChatMaxLines);
-        LocalServer._chatManager = Chat.Chat;
         Profiles = ProfilesScreen.Build(pages.Profiles, MainWindow.WindowLayer, new ProfilesScreen.Dependencies
         {
             Language = () => ItemManager._languageManager,
@@ -216,7 +215,6 @@ public sealed class AppScene
             RemoteConfig = RemoteConfig,
             GameApi = settings.GameApi,
         });
-        LocalServer._profileManager = Profiles.Manager;
         ServiceWindow = MainWindow.Window.AddComponent<ServiceWindowController>(c => c._mainWindow = MainWindow);
         Startup = StartupScreen.Build(canvas, GameManager.TextConnectionError, Network.Exit, Network.OpenUpdate);
         KeyWindow = KeyWindowScreen.Build(canvas, UserController, Network.Exit);
@@ -307,6 +305,7 @@ public sealed class AppScene
             c._localServer = LocalServer;
             c._userController = UserController;
             c._itemManager = ItemManager;
+            c._categoryTrees = Browse.Trees;
             c._remoteConfig = RemoteConfig;
             c._gameSettings = GameSettings;
             c._analytics = Analytics;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
+using Baraholka.Protocol;
 
 namespace Baraholka.App.Server;
 
@@ -16,6 +17,7 @@ public static class AccountScreen
     {
         ArgumentNullException.ThrowIfNull(login);
         ArgumentNullException.ThrowIfNull(account);
+        account._localServer?.Register(ServerPacketId.CompleteLogin, account.LoadAccount, account);
         var slot = login.Slot;
         var about = Widgets.Label(slot, "TextAbout", TextAbout, Theme.FontBody, Theme.TextSecondary, TextAnchor.UpperLeft);
         about.Wrap = true;

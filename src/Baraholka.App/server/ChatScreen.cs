@@ -4,6 +4,7 @@ using Baraholka.App.UI;
 using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
+using Baraholka.Protocol;
 
 namespace Baraholka.App.Server;
 
@@ -85,6 +86,16 @@ public static class ChatScreen
             c._accountController = account;
             c._maxLines = maxLines;
         });
+        if (localServer is not null)
+        {
+            localServer.Register(ServerPacketId.MessageChat, chat.RequestMessage, chat);
+            localServer.ShowCountUsers(online =>
+            {
+                if (!chat.IsDestroyed && chat.CountUsers != online)
+                    chat.SetCountUsers(online);
+            });
+        }
+
         return new ChatView(chat, scroll, content, inputMessage, send, counter, accountButton);
     }
 

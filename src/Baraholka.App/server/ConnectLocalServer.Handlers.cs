@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+using Baraholka.Engine.Scene;
 using Baraholka.Protocol;
 
 namespace Baraholka.App.Server;
@@ -15,7 +17,7 @@ public sealed partial class ConnectLocalServer
     {
         using var packet = new Packet(packetByte);
         var id = packet.ReadInt();
-        if (!_packetHandlers.TryGetValue(id, out var handler))
+        if (!Enum.IsDefined((ServerPacketId)id))
         {
             if (_reportedIds.Add(id))
             {
@@ -26,7 +28,11 @@ public sealed partial class ConnectLocalServer
         }
 
         HandleConnectionPacket(packet);
-        handler(packet);
+        var known = (ServerPacketId)id;
+        if (_packetHandlers is not null && _packetHandlers.TryGetValue(known, out var entry) && entry.Owner is not { IsDestroyed: true })
+            entry.Handler(packet);
+        else
+            ReportNotBuilt(known);
     }
 
     /// The hidden-items list (message 1).
@@ -57,50 +63,55 @@ public sealed partial class ConnectLocalServer
         SetCountUsers(data.Online);
     }
 
-    /// Message 2: a chat line, for the chat when it is built.
-    private void HandleMessageChat(Packet packet)
+    /// The login answer (message 0): keeps the user type and the online count, then hands the
+    /// answer to whoever listens for it (start-up first, then the key login window).
+    private void HandleLoginAnswer(Packet packet)
     {
-        if (_chatManager is { IsDestroyed: false } chat)
-            chat.RequestMessage(packet);
-        else
-            ReportNotBuilt(ServerPacketId.MessageChat, "the chat is not built, so it is set aside");
+        var data = ProtocolJson.Parse<RequestLoginData>(packet.ReadString());
+        // An answer with values outside the protocol is as unreadable as one that is not JSON:
+        // acting on it would store a user type nothing else understands.
+        if (data is null || !Enum.IsDefined(data.UserType) || !Enum.IsDefined(data.RequestLogin))
+        {
+            Log.Warning("The companion server's login answer gives no readable record; ignored");
+            return;
+        }
+
+        CurrentUserType = data.UserType;
+        SetCountUsers(data.Online);
+        OnRequestLogin?.Invoke(data.RequestLogin);
     }
 
-    /// Message 3: the linked account, for the account login when it is built.
-    private void HandleCompleteLogin(Packet packet)
-    {
-        if (_accountController is { IsDestroyed: false } account)
-            account.LoadAccount(packet);
-        else
-            ReportNotBuilt(ServerPacketId.CompleteLogin, "the account login is not built, so it is set aside");
-    }
-
-    /// Message 5: a profile's rating data, for the profiles page when it is built.
-    private void HandleProfileData(Packet packet)
-    {
-        if (_profileManager is { IsDestroyed: false } profiles)
-            profiles.OnLoadedServerProfileData(packet);
-        else
-            ReportNotBuilt(ServerPacketId.ProfileData, "the profiles page is not built, so it is set aside");
-    }
-
+    /// The link's own messages, then the table frozen with the features' handlers in it.
     private void InitHandlers()
     {
-        _packetHandlers.Clear();
-        _packetHandlers[(int)ServerPacketId.LoginRequest] = ClientHandle.Connected;
-        _packetHandlers[(int)ServerPacketId.ListItemHideAuction] = HandleRequestItems;
-        _packetHandlers[(int)ServerPacketId.MessageChat] = HandleMessageChat;
-        _packetHandlers[(int)ServerPacketId.CompleteLogin] = HandleCompleteLogin;
-        _packetHandlers[(int)ServerPacketId.CountUsers] = HandleCountUsers;
-        _packetHandlers[(int)ServerPacketId.ProfileData] = HandleProfileData;
+        _registered[ServerPacketId.LoginRequest] = new(HandleLoginAnswer, null);
+        _registered[ServerPacketId.ListItemHideAuction] = new(HandleRequestItems, null);
+        _registered[ServerPacketId.CountUsers] = new(HandleCountUsers, null);
+        _packetHandlers = _registered.ToFrozenDictionary();
+    }
+
+    /// Gives the handler of one server message. A feature registers its messages when it is
+    /// built, before the link wakes; the table is fixed from then on. A handler whose owner has
+    /// been destroyed is not called: its messages are acknowledged and set aside.
+    public void Register(ServerPacketId id, PacketHandler handler, Component? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        if (_packetHandlers is not null)
+            throw new InvalidOperationException($"The handler of server message {id} comes after the link started; register it while the feature is built.");
+        if (!Enum.IsDefined(id) || id is ServerPacketId.LoginRequest or ServerPacketId.ListItemHideAuction or ServerPacketId.CountUsers)
+            throw new ArgumentOutOfRangeException(nameof(id), id, "Not a server message a feature handles.");
+        if (!_registered.TryAdd(id, new(handler, owner)))
+            throw new InvalidOperationException($"Server message {id} has a handler already.");
     }
 
     // Until their views exist these messages are acknowledged and otherwise set aside.
-    private void ReportNotBuilt(ServerPacketId id, string what)
+    private void ReportNotBuilt(ServerPacketId id)
     {
         if (_reportedIds.Add((int)id))
         {
-            Log.Info($"Companion server message {id} received; {what}");
+            Log.Info($"Companion server message {id} received; the view that takes it is not built, so it is set aside");
         }
     }
+
+    private readonly record struct Registration(PacketHandler Handler, Component? Owner);
 }

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Baraholka.App.Core;
 using Baraholka.Engine.Scene;
 using Baraholka.Protocol;
@@ -16,11 +17,10 @@ public sealed partial class ConnectLocalServer : Component
     internal ServerTlsSettings _tls = ServerTlsSettings.Off;
     internal RemoteConfigManager _remoteConfig = null!;
     internal HideItems _hideItems = new();
-    internal ChatManager? _chatManager;
-    internal AccountController? _accountController;
-    internal Profiles.ProfileManager? _profileManager;
 
-    internal readonly Dictionary<int, PacketHandler> _packetHandlers = [];
+    private readonly Dictionary<ServerPacketId, Registration> _registered = [];
+    private FrozenDictionary<ServerPacketId, Registration>? _packetHandlers;
+    private Action<int>? _countUsersShown;
     private ClientTCP? _client;
     private bool _isDuplicate;
 
@@ -31,7 +31,8 @@ public sealed partial class ConnectLocalServer : Component
     /// The connection result: true once connected, false when the attempt failed.
     public event Action<bool>? OnRequestConnectStatus;
 
-    /// The login answer, raised after start-up has been handed it.
+    /// The login answer, to each listener in the order they began to listen (start-up listens
+    /// from when it wakes).
     public event Action<TypeRequestLogin>? OnRequestLogin;
 
     /// The user type of the last login answer on the current connection.
@@ -45,9 +46,6 @@ public sealed partial class ConnectLocalServer : Component
 
     /// The current connection; null before the first <see cref="ConnectToServer"/>.
     public ClientTCP? Client => _client;
-
-    /// Message id to handler; built once, when the component wakes.
-    public IReadOnlyDictionary<int, PacketHandler> PacketHandlers => _packetHandlers;
 
     protected override void Awake()
     {
@@ -199,15 +197,15 @@ public sealed partial class ConnectLocalServer : Component
         return string.Concat(shown.Select(c => char.IsControl(c) ? '?' : c));
     }
 
+    /// Where the online count is shown (the chat), told each count as it comes.
+    public void ShowCountUsers(Action<int> show) => _countUsersShown += show;
+
     /// Keeps the count and shows it in the chat.
     internal void SetCountUsers(int online)
     {
         CountUsers = online;
-        if (_chatManager is { IsDestroyed: false } chat && chat.CountUsers != online)
-            chat.SetCountUsers(online);
+        _countUsersShown?.Invoke(online);
     }
-
-    internal void RaiseRequestLogin(TypeRequestLogin answer) => OnRequestLogin?.Invoke(answer);
 
     private void ClientOnOnConnected(bool connected)
     {

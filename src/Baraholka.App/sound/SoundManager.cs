@@ -1,10 +1,11 @@
+using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
 
 namespace Baraholka.App.Sound;
 
 /// The app's one sound manager: gives every registered sound its own source, ticks their effects
 /// once per frame, and carries the mixer settings the user's switches act on.
-public sealed class SoundManager : Component
+public sealed class SoundManager : Component, IInterfaceSoundPlayer
 {
     private readonly Dictionary<SoundAssetType, List<SoundAsset>> _assets = new();
     private SoundManagerSettings? _settings;
@@ -33,6 +34,7 @@ public sealed class SoundManager : Component
         var holder = new SceneObject("SoundManager", loop.Root);
         var manager = holder.AddComponent<SoundManager>(m => m._resources = resources);
         Instance = manager;
+        InterfaceSounds.Use(manager);
         loop.Log.Info("Sound Manager успешно инициализировался!");
         return manager;
     }
@@ -78,9 +80,29 @@ public sealed class SoundManager : Component
 
     protected override void Update() => Tick?.Invoke();
 
+    // The one manager is process-wide; one left by another loop (a finished test) is not ours.
+    bool IInterfaceSoundPlayer.Serves(GameLoop loop) => !IsDestroyed && ReferenceEquals(SceneObject.Loop, loop);
+
+    void IInterfaceSoundPlayer.Play(InterfaceSound sound)
+    {
+        var asset = sound switch
+        {
+            InterfaceSound.Click => SoundLibrary.ClickAsset,
+            InterfaceSound.Tab => SoundLibrary.TabAsset,
+            InterfaceSound.Whoosh => SoundLibrary.WhooshAsset,
+            InterfaceSound.Alert => SoundLibrary.AlertAsset,
+            _ => null,
+        };
+        if (asset is not null)
+            Find(SoundAssetType.UI, asset)?.Play();
+    }
+
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this))
+        {
             Instance = null;
+            InterfaceSounds.Use(null);
+        }
     }
 }

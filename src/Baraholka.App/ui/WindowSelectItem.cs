@@ -1,5 +1,4 @@
 using System.Numerics;
-using Baraholka.App.Sound;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.Tweens;
 using Baraholka.Engine.UI;

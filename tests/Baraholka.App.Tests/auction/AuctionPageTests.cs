@@ -1,6 +1,7 @@
 using Baraholka.App.Auction;
 using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
+using Baraholka.App.Scene;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.App.UI;
 

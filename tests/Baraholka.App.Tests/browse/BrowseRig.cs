@@ -70,6 +70,7 @@ internal sealed class BrowseRig : IDisposable
             windows.Transform.Stretch();
             Details = ItemDetailsScreen.Build(windows, deps);
             Inventory = deps.Inventory;
+            Trees = deps.Trees;
             Ring = App.UI.Widgets.FocusRing(canvas);
         }
 
@@ -80,11 +81,13 @@ internal sealed class BrowseRig : IDisposable
             Manager.Catalogue.Add(item);
         }
         Show(TypeSelectCategory.Guide);
-        Manager.LoadAllList();
+        Trees.LoadAllList();
         Host.Step();
     }
 
     public HeadlessHost Host { get; }
+
+    public CategoryTrees Trees { get; } = null!;
 
     public ConnectLocalServer Server { get; } = null!;
 

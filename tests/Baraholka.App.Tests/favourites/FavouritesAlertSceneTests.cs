@@ -4,6 +4,7 @@ using Baraholka.App.Auction;
 using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Favourites;
+using Baraholka.App.Scene;
 using Baraholka.App.Sound;
 using Baraholka.App.Tests.Auction;
 using Baraholka.App.Tests.TestApp;

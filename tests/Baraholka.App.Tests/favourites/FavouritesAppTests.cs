@@ -2,6 +2,7 @@ using System.Text.Json;
 using Baraholka.App.Auction;
 using Baraholka.App.Core;
 using Baraholka.App.Favourites;
+using Baraholka.App.Scene;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.App.UI;
 using Baraholka.Engine.Input;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
+using Baraholka.App.Scene;
 using Baraholka.App.Server;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.App.UI;

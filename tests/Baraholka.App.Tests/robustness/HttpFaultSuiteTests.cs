@@ -3,6 +3,7 @@ using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Favourites;
 using Baraholka.App.Profiles;
+using Baraholka.App.Scene;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.App.UI;
 using Baraholka.Sandbox.Faults;

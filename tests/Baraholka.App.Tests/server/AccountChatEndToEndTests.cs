@@ -6,6 +6,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
+using Baraholka.App.Scene;
 using Baraholka.App.Server;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.Engine.Input;

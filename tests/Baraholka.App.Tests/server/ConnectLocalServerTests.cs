@@ -99,15 +99,15 @@ public sealed class ConnectLocalServerTests
     [Fact]
     public void Message_is_acknowledged_before_its_handler_runs()
     {
-        using var rig = new LinkRig();
-        rig.Connect();
         var handled = false;
-        rig.Server._packetHandlers[(int)ServerPacketId.ProfileData] = packet =>
+        LinkRig rig = null!;
+        using var built = rig = new LinkRig(register: server => server.Register(ServerPacketId.ProfileData, packet =>
         {
             Assert.Equal("{}", packet.ReadString());
             handled = true;
             rig.Server.Login("sent-by-the-handler");
-        };
+        }));
+        rig.Connect();
 
         rig.Peer.Send((int)ServerPacketId.ProfileData, 77, p => p.Write("{}"));
         rig.RunUntil(() => handled, "the handler");

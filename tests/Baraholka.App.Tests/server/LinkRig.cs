@@ -14,7 +14,7 @@ internal sealed class LinkRig : IDisposable
     private static readonly TimeSpan _wallLimit = TimeSpan.FromSeconds(10);
     private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
 
-    public LinkRig(Action<UserController>? user = null, GlobalSettings? settings = null, ServerTlsSettings? tls = null)
+    public LinkRig(Action<UserController>? user = null, GlobalSettings? settings = null, ServerTlsSettings? tls = null, Action<ConnectLocalServer>? register = null)
     {
         settings ??= new GlobalSettings(localServer: true, localIp: true, localPort: Peer.Port);
         Loop = new GameLoop(Clock, Log);
@@ -30,6 +30,8 @@ internal sealed class LinkRig : IDisposable
                 c._tls = tls ?? ServerTlsSettings.Off;
                 c._remoteConfig = remoteConfig;
             });
+            // Features register their messages while they are built, before the link wakes.
+            register?.Invoke(Server);
             User = new SceneObject("User", root).AddComponent<UserController>(c =>
             {
                 c._localServer = Server;

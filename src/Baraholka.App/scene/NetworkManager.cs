@@ -1,7 +1,7 @@
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
 
-namespace Baraholka.App.Core;
+namespace Baraholka.App.Scene;
 
 /// The two operations of the error panel's buttons: leave the app, open the update page.
 public sealed class NetworkManager : Component

@@ -1,10 +1,11 @@
 using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
+using Baraholka.App.Scene;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.Engine.Scene;
 using Baraholka.Protocol;
 
-namespace Baraholka.App.Tests.Core;
+namespace Baraholka.App.Tests.Scene;
 
 [Collection(AppSceneCollection.Name)]
 public sealed class StartupSequenceTests

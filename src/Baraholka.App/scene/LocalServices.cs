@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using Baraholka.App.Catalogue;
 using Baraholka.Sandbox;
 using Baraholka.Sandbox.GameApi;
 using Baraholka.Sandbox.Market;
@@ -7,7 +6,7 @@ using Baraholka.Sandbox.RemoteConfig;
 using Baraholka.Server;
 using Microsoft.Extensions.Logging;
 
-namespace Baraholka.App.Core;
+namespace Baraholka.App.Scene;
 
 /// Local mode: the companion server and the sandbox run inside the app on free loopback ports.
 /// The guest key and the client pair (game API and OAuth) are made fresh for each run, and the

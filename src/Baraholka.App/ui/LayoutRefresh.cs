@@ -1,7 +1,7 @@
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 
-namespace Baraholka.App.Browse;
+namespace Baraholka.App.UI;
 
 /// Forces layouts to be recomputed at once after their children changed, so sizes and scroll
 /// ranges are right in the same frame instead of one frame late.

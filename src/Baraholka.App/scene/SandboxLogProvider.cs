@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 
-namespace Baraholka.App.Core;
+namespace Baraholka.App.Scene;
 
 /// Hands the in-process sandbox's log lines to the app's own log, so its warnings land in the
 /// log file beside the app's instead of on a console a desktop user never sees, and local mode

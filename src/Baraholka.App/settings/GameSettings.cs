@@ -1,8 +1,9 @@
+using Baraholka.App.Sound;
 using Baraholka.App.UI;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
 
-namespace Baraholka.App.Sound;
+namespace Baraholka.App.Settings;
 
 /// The user's music and sound switches: shown on the settings page's two toggles, applied to the
 /// mixer's music and interface channels, and kept across runs in the key-value store.

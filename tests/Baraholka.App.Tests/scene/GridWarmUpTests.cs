@@ -1,10 +1,11 @@
 using Baraholka.App.Browse;
 using Baraholka.App.Core;
+using Baraholka.App.Scene;
 using Baraholka.App.Tests.Browse;
 using Baraholka.App.Tests.TestApp;
 using static Baraholka.Catalogue.Tests.Records.ItemJson;
 
-namespace Baraholka.App.Tests.Core;
+namespace Baraholka.App.Tests.Scene;
 
 [Collection(AppSceneCollection.Name)]
 public sealed class GridWarmUpTests

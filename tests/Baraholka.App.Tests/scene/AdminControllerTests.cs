@@ -1,9 +1,10 @@
 using Baraholka.App.Core;
+using Baraholka.App.Scene;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
 
-namespace Baraholka.App.Tests.Core;
+namespace Baraholka.App.Tests.Scene;
 
 public sealed class AdminControllerTests
 {

@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using Baraholka.App.Core;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.Tweens;
 
-namespace Baraholka.App.Core;
+namespace Baraholka.App.Scene;
 
 /// Scripted runs (--until): watches start-up and asks to quit once it reaches the wanted state
 /// (exit 0) or comes to rest in another final state instead (exit 1: ConnectionError, or Game

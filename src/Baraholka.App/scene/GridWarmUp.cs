@@ -1,10 +1,11 @@
 using System.Numerics;
 using Baraholka.App.Browse;
 using Baraholka.App.Catalogue;
+using Baraholka.App.Core;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 
-namespace Baraholka.App.Core;
+namespace Baraholka.App.Scene;
 
 /// Runs the code of a grid fill once, out of sight, when the game screen is first reached: a few
 /// item cells are made from the grids' own template, bound to real items, laid out and removed

@@ -1,8 +1,9 @@
 using System.Net;
 using Baraholka.App.Core;
+using Baraholka.App.Scene;
 using Baraholka.Sandbox.RemoteConfig;
 
-namespace Baraholka.App.Tests.Core;
+namespace Baraholka.App.Tests.Scene;
 
 /// The game web API of local mode: the sandbox started by <see cref="LocalServices"/>.
 public sealed class LocalGameApiTests : IAsyncLifetime

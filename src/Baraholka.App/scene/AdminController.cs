@@ -1,6 +1,7 @@
+using Baraholka.App.Core;
 using Baraholka.Engine.Scene;
 
-namespace Baraholka.App.Core;
+namespace Baraholka.App.Scene;
 
 /// Shows the developer-only interface objects in developer builds and hides them otherwise.
 public sealed class AdminController : Component

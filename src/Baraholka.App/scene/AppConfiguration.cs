@@ -1,6 +1,7 @@
+using Baraholka.App.Core;
 using Microsoft.Extensions.Configuration;
 
-namespace Baraholka.App.Core;
+namespace Baraholka.App.Scene;
 
 /// Reads <see cref="AppOptions"/> and checks them, so a bad setting stops the app with a clear
 /// message before any window or service starts.

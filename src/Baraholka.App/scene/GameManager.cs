@@ -1,12 +1,14 @@
+using Baraholka.App.Browse;
 using Baraholka.App.Catalogue;
+using Baraholka.App.Core;
 using Baraholka.App.Favourites;
 using Baraholka.App.Server;
-using Baraholka.App.Sound;
+using Baraholka.App.Settings;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 using Baraholka.Protocol;
 
-namespace Baraholka.App.Core;
+namespace Baraholka.App.Scene;
 
 /// Carries the app from launch to its main window through the start-up states, tells every
 /// <see cref="IUpdateGameState"/> object of each change, and saves favourites and settings
@@ -24,6 +26,7 @@ public sealed class GameManager : Component
     internal ConnectLocalServer _localServer = null!;
     internal UserController _userController = null!;
     internal ItemManager _itemManager = null!;
+    internal CategoryTrees? _categoryTrees;
     internal RemoteConfigManager _remoteConfig = null!;
     internal GameSettings _gameSettings = null!;
     internal IAnalytics _analytics = null!;
@@ -86,6 +89,14 @@ public sealed class GameManager : Component
         _isDuplicate = !OneInstance.Register(ref _instance, this);
     }
 
+    protected override void OnEnable()
+    {
+        // Listening from waking puts start-up ahead of the key window, which listens only once a
+        // key is sent.
+        if (!_isDuplicate)
+            _localServer.OnRequestLogin += LocalServerOnOnRequestLogin;
+    }
+
     protected override void Start()
     {
         _failVersionPanel?.SetActive(false);
@@ -128,6 +139,7 @@ public sealed class GameManager : Component
         }
 
         UnsubscribeAll();
+        _localServer.OnRequestLogin -= LocalServerOnOnRequestLogin;
         SaveUserData();
         _itemManager.OnUpdateProgressLoadData -= ItemManagerOnOnUpdateProgressLoadData;
         _itemManager.OnCompleteLoadLocalData -= ItemManagerOnOnCompleteLoadLocalData;
@@ -138,7 +150,7 @@ public sealed class GameManager : Component
         OneInstance.Release(ref _instance, this);
     }
 
-    /// Called by the companion server's login-reply handler with the server's answer.
+    /// The companion server's login answer.
     public void LocalServerOnOnRequestLogin(TypeRequestLogin status)
     {
         // Start-up ends in ConnectionError or Game and never leaves them: a late or repeated answer
@@ -208,7 +220,7 @@ public sealed class GameManager : Component
                 _accountController.OpenWindowLogin();
                 _gameSettings.LoadData();
                 _analytics.Start();
-                _itemManager.LoadAllList();
+                _categoryTrees?.LoadAllList();
                 _favouritesController.LoadData();
                 _windowSplashScreen?.SetActive(false);
                 _windowGame?.SetActive(true);

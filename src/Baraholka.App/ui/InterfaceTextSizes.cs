@@ -1,6 +1,6 @@
 using Baraholka.App.UI;
 
-namespace Baraholka.App.Core;
+namespace Baraholka.App.UI;
 
 /// The pixel sizes the interface draws its text at for a canvas scale: the theme's type sizes
 /// scaled, and on a window small enough to need it the smallest size small text is raised to.

@@ -1,4 +1,6 @@
-namespace Baraholka.App.Core;
+using Baraholka.App.Core;
+
+namespace Baraholka.App.Scene;
 
 /// The app's settings: appsettings.json beside the executable, then environment variables with
 /// the prefix BARAHOLKA_ (sections joined by "__"), then command-line switches.

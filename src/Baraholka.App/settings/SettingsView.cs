@@ -1,7 +1,7 @@
 using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
 
-namespace Baraholka.App.Sound;
+namespace Baraholka.App.Settings;
 
 /// What the settings page hands to the rest of the scene: its two switches, and the rows that
 /// click them and the link buttons (for tests and screenshots).

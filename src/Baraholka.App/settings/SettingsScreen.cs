@@ -3,7 +3,7 @@ using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 
-namespace Baraholka.App.Sound;
+namespace Baraholka.App.Settings;
 
 /// Builds the settings page: the music and interface-sound switches, each a whole clickable row,
 /// and the three outside link buttons.

@@ -1,6 +1,7 @@
 using Baraholka.App.Core;
+using Baraholka.App.Scene;
 
-namespace Baraholka.App.Tests.Core;
+namespace Baraholka.App.Tests.Scene;
 
 public sealed class AppConfigurationTests : IDisposable
 {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Baraholka.App.Core;
+using Baraholka.App.Scene;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Rendering;
@@ -7,7 +8,7 @@ using Baraholka.Engine.Scene;
 using Baraholka.Engine.Tweens;
 using Baraholka.Engine.UI;
 
-namespace Baraholka.App.Tests.Core;
+namespace Baraholka.App.Tests.Scene;
 
 public sealed class StartupWatchTests
 {

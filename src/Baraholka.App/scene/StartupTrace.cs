@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Baraholka.Engine.Platform;
 
-namespace Baraholka.App.Core;
+namespace Baraholka.App.Scene;
 
 /// With the StartupTrace setting on, writes to the log how long after launch each step of
 /// start-up ended, and what memory the process holds when it reaches the game, so a slow or heavy

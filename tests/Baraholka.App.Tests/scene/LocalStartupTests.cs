@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
+using Baraholka.App.Scene;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.Engine.Input;
 using Baraholka.Engine.UI;
@@ -10,7 +11,7 @@ using Baraholka.Protocol;
 using Baraholka.Sandbox.Faults;
 using Baraholka.Sandbox.RemoteConfig;
 
-namespace Baraholka.App.Tests.Core;
+namespace Baraholka.App.Tests.Scene;
 
 /// Start-up against the real companion server and sandbox, as the app runs in local mode.
 [Collection(AppSceneCollection.Name)]

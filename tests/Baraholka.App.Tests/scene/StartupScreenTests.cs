@@ -1,7 +1,8 @@
 using Baraholka.App.Core;
+using Baraholka.App.Scene;
 using Baraholka.App.Tests.TestApp;
 
-namespace Baraholka.App.Tests.Core;
+namespace Baraholka.App.Tests.Scene;
 
 [Collection(AppSceneCollection.Name)]
 public sealed class StartupScreenTests

@@ -1,8 +1,7 @@
-using Baraholka.App.Catalogue;
 using Baraholka.Engine.Rendering;
 using Baraholka.Engine.UI;
 
-namespace Baraholka.App.Browse;
+namespace Baraholka.App.UI;
 
 /// An item's icon. The picture stays encoded until this draws it for the first time, so only
 /// the icons a user actually scrolls past are ever decoded. Drawn fitted inside the rectangle,

@@ -1,4 +1,5 @@
 using Baraholka.App.Core;
+using Baraholka.App.Settings;
 using Baraholka.App.Sound;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.App.UI;
@@ -6,7 +7,7 @@ using Baraholka.Engine.Audio;
 using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Scene;
 
-namespace Baraholka.App.Tests.Sound;
+namespace Baraholka.App.Tests.Settings;
 
 /// The switches on the real settings page, over the shipped sounds on the in-memory device.
 [Collection(AppSceneCollection.Name)]
