@@ -1,5 +1,6 @@
 using System.Net;
 using Baraholka.Sandbox.Admin;
+using Baraholka.Sandbox.Common;
 using Baraholka.Sandbox.Faults;
 using Baraholka.Sandbox.GameApi;
 using Baraholka.Sandbox.GitListing;

@@ -1,8 +1,7 @@
 using System.Security.Cryptography;
 using Baraholka.App.Catalogue;
 using Baraholka.Sandbox;
-using Baraholka.Sandbox.GameApi;
-using Baraholka.Sandbox.Market;
+using Baraholka.Sandbox.Common;
 using Baraholka.Sandbox.RemoteConfig;
 using Baraholka.Server;
 using Microsoft.Extensions.Logging;
