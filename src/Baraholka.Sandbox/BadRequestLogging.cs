@@ -1,3 +1,4 @@
+using Baraholka.Sandbox.Common;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 

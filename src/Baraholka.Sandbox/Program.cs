@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
-using Baraholka.Sandbox.GameApi;
+using Baraholka.Sandbox.Common;
 using Baraholka.Sandbox.RemoteConfig;
 using Baraholka.Server;
 using Serilog;

@@ -1,5 +1,6 @@
 using System.Net;
 using Baraholka.Sandbox.Admin;
+using Baraholka.Sandbox.Common;
 using Baraholka.Sandbox.Faults;
 using Baraholka.Sandbox.GameApi;
 using Baraholka.Sandbox.GitListing;
@@ -10,6 +11,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -101,7 +103,7 @@ public sealed class SandboxHost : IAsyncDisposable
             app.UseMiddleware<AdminGate>(adminToken, loggers.CreateLogger("Baraholka.Sandbox.Admin"));
         }
 
-        app.UseMiddleware<FaultMiddleware>(faults);
+        app.UseMiddleware<FaultMiddleware>(faults, new PathString(AdminEndpoints.Root));
         app.UseRouting();
         MapEndpointGroups(app, options, remoteConfig, sessions, faults);
 

@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text.Json;
+using Baraholka.Sandbox.Common;
 
 namespace Baraholka.Sandbox.Tests;
 

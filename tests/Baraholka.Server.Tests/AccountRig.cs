@@ -1,5 +1,6 @@
 using Baraholka.Protocol;
 using Baraholka.Sandbox;
+using Baraholka.Sandbox.Common;
 
 namespace Baraholka.Server.Tests;
 

@@ -15,8 +15,7 @@ using Baraholka.Engine.Scene;
 using Baraholka.Engine.Tweens;
 using Baraholka.Engine.UI;
 using Baraholka.Sandbox;
-using Baraholka.Sandbox.GameApi;
-using Baraholka.Sandbox.Market;
+using Baraholka.Sandbox.Common;
 
 namespace Baraholka.Bench.Auction;
 

@@ -6,6 +6,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using Baraholka.Protocol;
 using Baraholka.Sandbox;
+using Baraholka.Sandbox.Common;
 using Baraholka.Server;
 
 namespace Baraholka.Bench.Server;

@@ -4,6 +4,7 @@ using System.Net;
 using System.Security.Cryptography;
 using Baraholka.Protocol;
 using Baraholka.Sandbox;
+using Baraholka.Sandbox.Common;
 
 namespace Baraholka.Bench.Server;
 

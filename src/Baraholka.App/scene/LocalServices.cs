@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using Baraholka.Sandbox;
-using Baraholka.Sandbox.GameApi;
-using Baraholka.Sandbox.Market;
+using Baraholka.Sandbox.Common;
 using Baraholka.Sandbox.RemoteConfig;
 using Baraholka.Server;
 using Microsoft.Extensions.Logging;

@@ -54,7 +54,4 @@ internal static class ItemPackFormat
     public const byte TagItem = 6;
     public const byte TagPrice = 7;
     public const byte TagDamage = 8;
-
-    /// Deepest nesting of lists a record may hold; guards the reader against a corrupt pack.
-    public const int MaxDepth = 64;
 }

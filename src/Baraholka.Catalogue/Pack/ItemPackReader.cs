@@ -374,7 +374,7 @@ public static partial class ItemPackReader
                 case ItemPackFormat.TagNone:
                     return null;
                 case ItemPackFormat.TagList:
-                    if (depth >= ItemPackFormat.MaxDepth)
+                    if (depth >= ItemLimits.MaxListDepth)
                         throw new InvalidDataException("lists nest too deep");
                     return new ElementList { type = String(), title = Title(), elements = Elements(depth + 1) };
                 case ItemPackFormat.TagKeyValue:

@@ -1,5 +1,4 @@
 using System.Text.Json.Serialization;
-using Baraholka.Catalogue.Pack;
 
 namespace Baraholka.Catalogue.Records;
 
@@ -7,7 +6,7 @@ namespace Baraholka.Catalogue.Records;
 /// concrete block classes are listed because <see cref="BaseConverter"/> picks them by the
 /// "type" member, which the generator cannot see.
 [JsonSourceGenerationOptions(
-    MaxDepth = 2 * ItemPackFormat.MaxDepth + 8,
+    MaxDepth = 2 * ItemLimits.MaxListDepth + 8,
     PropertyNameCaseInsensitive = true,
     IncludeFields = true,
     Converters = [typeof(BaseConverter)])]

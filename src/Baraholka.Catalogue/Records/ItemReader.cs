@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Baraholka.Catalogue.Pack;
 
 namespace Baraholka.Catalogue.Records;
 
@@ -7,7 +6,8 @@ namespace Baraholka.Catalogue.Records;
 public static class ItemReader
 {
     /// Members match field names ignoring letter case; unknown members are ignored. Lists may
-    /// nest as deep as the pack can hold them (each list is two JSON levels), and no deeper.
+    /// nest as deep as `ItemLimits` lets a record, which the pack holds too (each list is two
+    /// JSON levels), and no deeper.
     /// The rules are set on the generated reading code, <see cref="ItemJsonContext"/>.
     public static JsonSerializerOptions Options => ItemJsonContext.Default.Options;
 

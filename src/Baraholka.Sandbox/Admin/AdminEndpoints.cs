@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Baraholka.Sandbox.Common;
 using Baraholka.Sandbox.Faults;
 using Baraholka.Sandbox.RemoteConfig;
 using Microsoft.AspNetCore.Builder;
@@ -10,7 +11,8 @@ namespace Baraholka.Sandbox.Admin;
 
 /// Over-the-wire control of the sandbox for tests in another process: the remote-configuration
 /// documents and the fault switch. Mapped only when admin is switched on, and then behind
-/// <see cref="AdminGate"/>. Never faulted itself (see <see cref="FaultMiddleware"/>).
+/// <see cref="AdminGate"/>. Never faulted itself: the host exempts <see cref="Root"/> from the
+/// <see cref="FaultMiddleware"/>.
 public static class AdminEndpoints
 {
     public const string Root = "/admin";
@@ -18,7 +20,7 @@ public static class AdminEndpoints
     public static IEndpointRouteBuilder MapAdminEndpoints(
         this IEndpointRouteBuilder routes,
         RemoteConfigDocuments documents,
-        FaultSwitch faults)
+        IFaultControl faults)
     {
         var group = routes.MapGroup(Root);
 

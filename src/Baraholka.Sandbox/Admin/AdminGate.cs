@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Baraholka.Sandbox.Common;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 

@@ -4,24 +4,26 @@ using Microsoft.AspNetCore.Http;
 namespace Baraholka.Sandbox.Faults;
 
 /// Applies the faults of a <see cref="FaultSwitch"/> in front of every endpoint group, so a new
-/// group is faultable without code of its own. The admin endpoints are exempt: a test must always
-/// be able to clear what it set.
+/// group is faultable without code of its own. Requests under the exempt path are left alone: the
+/// host passes the admin endpoints' root, as a test must always be able to clear what it set.
 public sealed class FaultMiddleware
 {
     internal const string NonJsonPage = "<html><head><title>502 Bad Gateway</title></head><body>Bad Gateway</body></html>";
 
     private readonly RequestDelegate _next;
     private readonly FaultSwitch _faults;
+    private readonly PathString _exempt;
 
-    public FaultMiddleware(RequestDelegate next, FaultSwitch faults)
+    public FaultMiddleware(RequestDelegate next, FaultSwitch faults, PathString exempt)
     {
         _next = next;
         _faults = faults;
+        _exempt = exempt;
     }
 
     public async Task InvokeAsync(HttpContext context)
     {
-        var fault = context.Request.Path.StartsWithSegments(Admin.AdminEndpoints.Root, StringComparison.OrdinalIgnoreCase)
+        var fault = context.Request.Path.StartsWithSegments(_exempt, StringComparison.OrdinalIgnoreCase)
             ? null
             : _faults.Find(context.Request.Path);
         if (fault is null)

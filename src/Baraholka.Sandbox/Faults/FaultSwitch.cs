@@ -4,7 +4,7 @@ namespace Baraholka.Sandbox.Faults;
 
 /// The faults in force, keyed by request path prefix. Set from tests in-process or over the admin
 /// endpoint; read by <see cref="FaultMiddleware"/> on every request, so it is thread-safe.
-public sealed class FaultSwitch
+public sealed class FaultSwitch : IFaultControl
 {
     /// Longest path prefix: far past any path the sandbox serves, short enough to keep in a log.
     public const int MaxPathPrefixLength = 256;

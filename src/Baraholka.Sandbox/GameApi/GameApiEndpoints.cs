@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using Baraholka.Sandbox.Common;
 using Baraholka.Sandbox.Market;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;

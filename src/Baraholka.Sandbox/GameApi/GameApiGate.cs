@@ -1,4 +1,5 @@
 using System.Globalization;
+using Baraholka.Sandbox.Common;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 

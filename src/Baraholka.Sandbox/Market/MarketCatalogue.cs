@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Baraholka.Sandbox.Common;
 using Baraholka.Sandbox.GitListing;
 
 namespace Baraholka.Sandbox.Market;

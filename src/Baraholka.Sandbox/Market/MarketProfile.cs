@@ -1,3 +1,5 @@
+using Baraholka.Sandbox.Common;
+
 namespace Baraholka.Sandbox.Market;
 
 /// What one item's market is like: how busy, at what price, how far back its history reaches.

@@ -1,3 +1,5 @@
+using Baraholka.Sandbox.Common;
+
 namespace Baraholka.Sandbox.Market;
 
 /// Deals out the catalogue's profiles for a seed. Tiers and the few items dear enough to pass the

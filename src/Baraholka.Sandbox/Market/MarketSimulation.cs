@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Baraholka.Sandbox.GameApi;
+using Baraholka.Sandbox.Common;
 using Microsoft.Extensions.Logging;
 
 namespace Baraholka.Sandbox.Market;

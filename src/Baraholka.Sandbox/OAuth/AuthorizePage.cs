@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Baraholka.Sandbox.Common;
 
 namespace Baraholka.Sandbox.OAuth;
 

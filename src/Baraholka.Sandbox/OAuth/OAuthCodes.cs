@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Baraholka.Sandbox.Common;
 
 namespace Baraholka.Sandbox.OAuth;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Baraholka.Sandbox.Common;
 
 namespace Baraholka.Sandbox.Profiles;
 

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Baraholka.Sandbox.Common;
 
 namespace Baraholka.Sandbox.RemoteConfig;
 
@@ -7,13 +8,11 @@ namespace Baraholka.Sandbox.RemoteConfig;
 /// session out, so sign-ins in a loop cost a fixed amount of memory.
 public sealed class AnonymousSessions
 {
-    public const int DefaultLimit = 1000;
-
     private readonly object _gate = new();
     private readonly Dictionary<string, string> _playerByToken = new(StringComparer.Ordinal);
     private readonly Queue<string> _tokensOldestFirst = new();
 
-    public AnonymousSessions(int limit = DefaultLimit)
+    public AnonymousSessions(int limit = SandboxOptions.DefaultSessionLimit)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
         Limit = limit;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Baraholka.Sandbox.Common;
 
 namespace Baraholka.Sandbox.RemoteConfig;
 
@@ -11,7 +12,6 @@ namespace Baraholka.Sandbox.RemoteConfig;
 public sealed class RemoteConfigDocuments
 {
     public const string DefaultEnvironment = "production";
-    public const int DefaultFetchRecordLimit = 500;
 
     private readonly object _gate = new();
     private readonly Dictionary<string, JsonObject> _documents = new(StringComparer.Ordinal);
@@ -21,7 +21,7 @@ public sealed class RemoteConfigDocuments
 
     /// <param name="nodes">Server nodes announced in turn as "Ip" and "Port"; none: each
     /// document's own values.</param>
-    public RemoteConfigDocuments(int fetchRecordLimit = DefaultFetchRecordLimit, IReadOnlyList<ServerNode>? nodes = null)
+    public RemoteConfigDocuments(int fetchRecordLimit = SandboxOptions.DefaultFetchRecordLimit, IReadOnlyList<ServerNode>? nodes = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(fetchRecordLimit, 1);
         FetchRecordLimit = fetchRecordLimit;

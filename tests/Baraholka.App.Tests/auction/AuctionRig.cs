@@ -12,8 +12,7 @@ using Baraholka.Engine.Platform;
 using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 using Baraholka.Sandbox;
-using Baraholka.Sandbox.GameApi;
-using Baraholka.Sandbox.Market;
+using Baraholka.Sandbox.Common;
 
 namespace Baraholka.App.Tests.Auction;
 

@@ -11,8 +11,7 @@ using Baraholka.App.Tests.TestApp;
 using Baraholka.App.UI;
 using Baraholka.Engine.Loop;
 using Baraholka.Sandbox;
-using Baraholka.Sandbox.GameApi;
-using Baraholka.Sandbox.Market;
+using Baraholka.Sandbox.Common;
 
 namespace Baraholka.App.Tests.Favourites;
 

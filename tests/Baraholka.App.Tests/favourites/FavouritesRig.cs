@@ -10,7 +10,7 @@ using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
 using Baraholka.Sandbox;
-using Baraholka.Sandbox.GameApi;
+using Baraholka.Sandbox.Common;
 
 namespace Baraholka.App.Tests.Favourites;
 

@@ -7,8 +7,7 @@ using Baraholka.App.Tests.Server;
 using Baraholka.App.UI;
 using Baraholka.Protocol;
 using Baraholka.Sandbox;
-using Baraholka.Sandbox.GameApi;
-using Baraholka.Sandbox.Profiles;
+using Baraholka.Sandbox.Common;
 
 namespace Baraholka.App.Tests.Profiles;
 

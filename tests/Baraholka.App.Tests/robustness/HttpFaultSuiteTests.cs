@@ -6,8 +6,8 @@ using Baraholka.App.Profiles;
 using Baraholka.App.Scene;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.App.UI;
+using Baraholka.Sandbox.Common;
 using Baraholka.Sandbox.Faults;
-using Baraholka.Sandbox.OAuth;
 
 namespace Baraholka.App.Tests.Robustness;
 

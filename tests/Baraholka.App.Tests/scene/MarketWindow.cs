@@ -4,8 +4,7 @@ using Baraholka.Engine.Loop;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
 using Baraholka.Sandbox;
-using Baraholka.Sandbox.GameApi;
-using Baraholka.Sandbox.Market;
+using Baraholka.Sandbox.Common;
 
 namespace Baraholka.App.Tests.Scene;
 

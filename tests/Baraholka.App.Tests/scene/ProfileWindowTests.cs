@@ -16,8 +16,7 @@ using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 using Baraholka.Protocol;
 using Baraholka.Sandbox;
-using Baraholka.Sandbox.GameApi;
-using Baraholka.Sandbox.Profiles;
+using Baraholka.Sandbox.Common;
 using Xunit.Abstractions;
 using Rl = Raylib_cs.Raylib;
 

@@ -6,6 +6,7 @@ using Baraholka.App.Tests.TestApp;
 using Baraholka.Engine.Platform;
 using Baraholka.Protocol;
 using Baraholka.Sandbox;
+using Baraholka.Sandbox.Common;
 using Baraholka.Sandbox.OAuth;
 using Baraholka.Server;
 using Baraholka.Server.Tests;

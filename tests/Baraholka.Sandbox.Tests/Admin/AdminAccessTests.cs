@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text.Json.Nodes;
+using Baraholka.Sandbox.Common;
 
 namespace Baraholka.Sandbox.Tests.Admin;
 

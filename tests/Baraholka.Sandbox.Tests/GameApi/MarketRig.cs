@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
-using Baraholka.Sandbox.GameApi;
-using Baraholka.Sandbox.Market;
+using Baraholka.Sandbox.Common;
 
 namespace Baraholka.Sandbox.Tests.GameApi;
 
@@ -35,7 +34,7 @@ internal sealed class MarketRig : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    public static async Task<MarketRig> StartAsync(Func<GameApiOptions, GameApiOptions>? configure = null, DateTimeOffset? start = null, Baraholka.Sandbox.Profiles.ProfileOptions? profiles = null)
+    public static async Task<MarketRig> StartAsync(Func<GameApiOptions, GameApiOptions>? configure = null, DateTimeOffset? start = null, ProfileOptions? profiles = null)
     {
         var clock = new ManualClock(start ?? ManualClock.DefaultStart);
         var logs = new LogLines();

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Baraholka.Sandbox.Common;
 
 namespace Baraholka.Sandbox.Tests.OAuth;
 

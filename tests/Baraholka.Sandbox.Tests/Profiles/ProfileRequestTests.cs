@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
-using Baraholka.Sandbox.GameApi;
-using Baraholka.Sandbox.Profiles;
+using Baraholka.Sandbox.Common;
 using Baraholka.Sandbox.Tests.GameApi;
 
 namespace Baraholka.Sandbox.Tests.Profiles;

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Baraholka.Sandbox.Common;
 using Baraholka.Sandbox.RemoteConfig;
 
 namespace Baraholka.Sandbox.Tests.RemoteConfig;

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Baraholka.Protocol;
+using Baraholka.Sandbox.Common;
 
 namespace Baraholka.Sandbox.Tests.StandAlone;
 

@@ -3,7 +3,7 @@ using Baraholka.App.Auction.Insight;
 using Baraholka.App.Tests.Browse;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.Catalogue;
-using Baraholka.Sandbox.GameApi;
+using Baraholka.Sandbox.Common;
 
 namespace Baraholka.App.Tests.Auction.Insight;
 

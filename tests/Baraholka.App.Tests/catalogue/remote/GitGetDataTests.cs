@@ -2,6 +2,7 @@ using System.Globalization;
 using Baraholka.App.Catalogue.Remote;
 using Baraholka.Engine.Platform;
 using Baraholka.Sandbox;
+using Baraholka.Sandbox.Common;
 using Baraholka.Sandbox.Faults;
 
 namespace Baraholka.App.Tests.Catalogue.Remote;

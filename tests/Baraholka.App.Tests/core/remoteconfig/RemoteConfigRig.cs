@@ -1,6 +1,7 @@
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.Engine.Platform;
 using Baraholka.Sandbox;
+using Baraholka.Sandbox.Common;
 
 namespace Baraholka.App.Tests.Core.RemoteConfig;
 

@@ -1,16 +1,17 @@
-using Baraholka.Sandbox.GameApi;
-using Baraholka.Sandbox.OAuth;
-using Baraholka.Sandbox.Profiles;
-using Baraholka.Sandbox.RemoteConfig;
 using Microsoft.Extensions.Logging;
 
-namespace Baraholka.Sandbox;
+namespace Baraholka.Sandbox.Common;
 
 /// How a sandbox is started. The remote-configuration values describe the companion server and
 /// app the sandbox stands beside, so the app hands over its own figures instead of both sides
 /// hard-coding them.
 public sealed record SandboxOptions
 {
+    /// The defaults of <see cref="FetchRecordLimit"/> and <see cref="SessionLimit"/>, and so of
+    /// the documents and sessions a test makes on their own.
+    public const int DefaultFetchRecordLimit = 500;
+    public const int DefaultSessionLimit = 1000;
+
     /// Loopback port to listen on; 0 picks a free one.
     public int Port { get; init; }
 
@@ -41,10 +42,10 @@ public sealed record SandboxOptions
 
     /// How many remote-configuration fetches are kept for tests to inspect; older ones are dropped
     /// first, so a long-running app or a flood of fetches cannot grow the sandbox's memory.
-    public int FetchRecordLimit { get; init; } = RemoteConfigDocuments.DefaultFetchRecordLimit;
+    public int FetchRecordLimit { get; init; } = DefaultFetchRecordLimit;
 
     /// How many anonymous sign-in sessions stay valid at once; the oldest is signed out first.
-    public int SessionLimit { get; init; } = AnonymousSessions.DefaultLimit;
+    public int SessionLimit { get; init; } = DefaultSessionLimit;
 
     /// Serves the /admin endpoints (read and change the configuration documents and the faults),
     /// each request guarded by <see cref="SandboxHost.AdminToken"/>. Off unless switched on: in the

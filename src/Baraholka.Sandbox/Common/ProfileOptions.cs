@@ -1,6 +1,4 @@
-using Baraholka.Sandbox.OAuth;
-
-namespace Baraholka.Sandbox.Profiles;
+namespace Baraholka.Sandbox.Common;
 
 /// The game API's character profiles: who exists and what their statistics are made of. Bad
 /// values are refused when set, so a sandbox never starts with a directory it cannot build.

@@ -1,4 +1,4 @@
-namespace Baraholka.Sandbox.Profiles;
+namespace Baraholka.Sandbox.Common;
 
 /// A character whose reply is fixed: its statistics in the given order, numbers as the API
 /// sends them.

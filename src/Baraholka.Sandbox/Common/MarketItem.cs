@@ -1,4 +1,4 @@
-namespace Baraholka.Sandbox.Market;
+namespace Baraholka.Sandbox.Common;
 
 /// One catalogue entry as the market sees it: the sandbox needs no item records, only which ids
 /// exist, where they sit in the catalogue (which sets their price range and stack sizes) and

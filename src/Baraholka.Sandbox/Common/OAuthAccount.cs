@@ -1,4 +1,4 @@
-namespace Baraholka.Sandbox.OAuth;
+namespace Baraholka.Sandbox.Common;
 
 /// A test account of the publisher's authorization page. <see cref="Status"/> is the game's
 /// standing: 0 a newcomer, 1 a veteran.

@@ -1,4 +1,4 @@
-namespace Baraholka.Sandbox;
+namespace Baraholka.Sandbox.Common;
 
 /// Client text (paths, headers) made fit for a log line: one line, and short.
 internal static class LogText

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 
-namespace Baraholka.Sandbox;
+namespace Baraholka.Sandbox.Common;
 
 /// Replies shared by the endpoint groups: JSON bodies written from nodes, and JSON error bodies.
 internal static class SandboxResults

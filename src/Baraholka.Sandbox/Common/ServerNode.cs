@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Baraholka.Sandbox.RemoteConfig;
+namespace Baraholka.Sandbox.Common;
 
 /// One companion server node the configuration can send an app to: the "Ip" and "Port" it announces.
 public sealed record ServerNode(string Host, int Port)

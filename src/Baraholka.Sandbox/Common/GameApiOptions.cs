@@ -1,6 +1,4 @@
-using Baraholka.Sandbox.Market;
-
-namespace Baraholka.Sandbox.GameApi;
+namespace Baraholka.Sandbox.Common;
 
 /// The game web API's settings: its rate limit and its market. Bad values are refused when set,
 /// so a sandbox never starts with a market it cannot run.
