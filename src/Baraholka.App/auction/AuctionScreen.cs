@@ -13,6 +13,9 @@ namespace Baraholka.App.Auction;
 /// layer.
 public static class AuctionScreen
 {
+    /// The key of the main window's auction page: the item list over the picked item's lots.
+    public const string PageKey = "Auction";
+
     private const float BarHeight = 40;
     private const float StripHeight = 36;
     private const float PageButtonWidth = 40;

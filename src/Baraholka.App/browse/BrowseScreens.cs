@@ -6,6 +6,12 @@ namespace Baraholka.App.Browse;
 /// The four item lists and the details window as the main window holds them.
 public sealed class BrowseScreens
 {
+    /// The key of the main window's guide page.
+    public const string GuidePageKey = "Guide";
+
+    /// The key of the hidden-items editor's page, shown in developer builds only.
+    public const string EditAuctionPageKey = "EditAuction";
+
     private BrowseScreens(IReadOnlyDictionary<TypeSelectCategory, BrowseList> lists, ItemDetails details, BrowseDependencies deps)
     {
         Lists = lists;

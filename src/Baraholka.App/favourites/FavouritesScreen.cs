@@ -16,6 +16,9 @@ namespace Baraholka.App.Favourites;
 /// another page is shown.
 public static class FavouritesScreen
 {
+    /// The key of the main window's watch-list page.
+    public const string PageKey = "Favourites";
+
     public const string TextWatcher = "Слежение";
     public const string TextAdd = "Добавить";
     public const string TextList = "Избранное";
@@ -357,7 +360,7 @@ public static class FavouritesScreen
         });
         iconObject.AddComponent<TabIcon>(i =>
         {
-            i._shape = cross ? TabIconShape.Delete : TabIconShape.Watched;
+            i._painter = cross ? Icons.Delete : Icons.Watched;
             i._image = image;
         });
         return (button, image);

@@ -15,6 +15,9 @@ namespace Baraholka.App.Profiles;
 /// their tabs; the rating window slides over the main window.
 public static class ProfilesScreen
 {
+    /// The key of the main window's profiles page.
+    public const string PageKey = "Profiles";
+
     public const string TextPlaceholder = "Имя игрока…";
     public const string TextSearch = "Найти";
     public const string TextRateButton = "Оценить";

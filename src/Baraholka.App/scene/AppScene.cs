@@ -132,7 +132,7 @@ public sealed class AppScene
         RemoteConfig = new SceneObject("RemoteConfig", controllers)
             .AddComponent<RemoteConfigManager>(c => c._service = settings.RemoteConfig);
         ItemManager = new SceneObject("ItemManager", controllers)
-            .AddComponent<ItemManager>(c => CatalogueFiles.Configure(c, settings.CatalogueFolder ?? Path.Combine(AppContext.BaseDirectory, "catalogue"), settings.CataloguePack, log));
+            .AddComponent<ItemManager>(c => CatalogueFiles.Configure(c, CatalogueFolder(settings), settings.CataloguePack, log));
         // Runs the server messages that socket threads hand to the main thread, every fixed step.
         new SceneObject("ThreadManager", controllers).AddComponent<ThreadManager>();
         LocalServer = new SceneObject("ConnectLocalServer", controllers).AddComponent<ConnectLocalServer>(c =>
@@ -174,6 +174,35 @@ public sealed class AppScene
         });
     }
 
+    /// The main window's pages, one registration each: its tab (key, caption, icon, order), the
+    /// sentence it shows while empty, and the builder that fills it. Builders run in the order
+    /// written here, which is not the tab order: a builder may use what one above it made (the
+    /// item lists go into the favourites picker) and fill another page too (browse's lists fill
+    /// the guide and the hidden-items editor). A new page is one more registration.
+    private static readonly PageRegistration[] _pageRegistrations =
+    [
+        new(new(FavouritesScreen.PageKey, "Избранное", Icons.Favourites, 20, "Здесь будут избранные предметы и их лоты."),
+            static (scene, page, settings) => scene.FavouritesView = scene.BuildFavourites(page, settings)),
+        new(new(AuctionScreen.PageKey, "Аукцион", Icons.Auction, 0, "Здесь будут лоты аукциона по выбранному предмету."),
+            static (scene, page, settings) => scene.BuildAuctionAndLists(page, settings)),
+        new(new(BrowseScreens.GuidePageKey, "Справочник", Icons.Guide, 10, "Здесь будет справочник предметов по категориям."), null),
+        new(new(BrowseScreens.EditAuctionPageKey, "Скрытые", Icons.EditAuction, 30, "Здесь будет список предметов, скрытых с аукциона.") { DeveloperOnly = true }, null),
+        new(new(ChatScreen.PageKey, "Чат", Icons.Chat, 50, "Здесь будут чат и привязка игрового аккаунта."),
+            static (scene, page, settings) => scene.BuildAccountAndChat(page, settings)),
+        new(new(ProfilesScreen.PageKey, "Профили", Icons.Profiles, 40, "Здесь можно будет найти профиль игрока."),
+            static (scene, page, settings) => scene.BuildProfiles(page, settings)),
+        new(new(SettingsScreen.PageKey, "Настройки", Icons.Settings, 60, "Здесь будут настройки музыки и звука."),
+            static (scene, page, settings) => scene.BuildSettings(page, settings)),
+    ];
+
+    /// The main window's pages as registered, for a main window built without the rest of the app.
+    public static IReadOnlyList<MainPage> Pages { get; } = [.. _pageRegistrations.Select(r => r.Page)];
+
+    /// The main window with every registered page, opened on the auction page; the guide's tab is
+    /// selected when the app reaches its game screen.
+    public static MainWindow BuildMainWindow(SceneObject canvas) =>
+        MainWindowScreen.Build(canvas, Pages, firstPage: AuctionScreen.PageKey, startPage: BrowseScreens.GuidePageKey);
+
     /// Every screen, in drawing order: the main window at the bottom, then the splash and error
     /// panel over it, the key windows, and the loading overlay above all.
     private void BuildScreens(SceneObject root, AppSceneSettings settings)
@@ -181,71 +210,91 @@ public sealed class AppScene
         var canvas = new SceneObject("Canvas", root);
         canvas.AddComponent<Canvas>(c => c.ReferenceResolution = Theme.ReferenceResolution);
         Widgets.Panel(canvas, "Background", Theme.Background);
-        MainWindow = MainWindowScreen.Build(canvas);
-        var pages = MainWindow.Pages;
-        // The auction page: the item list on top, the picked item's lots below.
-        var auctionItems = AuctionPageHalf(pages.Auction, "AuctionItems", 0, 0.5f);
-        // The favourites page: its item list sits in the picker window that its add button opens.
-        FavouritesView = BuildFavourites(root.Loop, settings);
-        Favourites = FavouritesView.Controller;
-        Browse = BrowseScreens.Build(auctionItems, pages.Guide, FavouritesView.PickerBody, pages.EditAuction, MainWindow.WindowLayer, new BrowseDependencies
+        MainWindow = BuildMainWindow(canvas);
+        foreach (var registration in _pageRegistrations)
+            registration.Build?.Invoke(this, MainWindow.Page(registration.Page.Key), settings);
+        ServiceWindow = MainWindow.Window.AddComponent<ServiceWindowController>(c => c._mainWindow = MainWindow);
+        Startup = StartupScreen.Build(canvas, GameManager.TextConnectionError, Network.Exit, Network.OpenUpdate);
+        KeyWindow = KeyWindowScreen.Build(canvas, UserController, Network.Exit);
+        Loader = MainWindowScreen.BuildLoader(canvas);
+        Widgets.FocusRing(canvas);
+    }
+
+    /// The auction page: the item list on top, the picked item's lots below. The item lists of
+    /// the guide, the favourites picker and the hidden-items editor are built with it.
+    private void BuildAuctionAndLists(SceneObject page, AppSceneSettings settings)
+    {
+        var auctionItems = AuctionPageHalf(page, "AuctionItems", 0, 0.5f);
+        Browse = BrowseScreens.Build(auctionItems, MainWindow.Page(BrowseScreens.GuidePageKey), FavouritesView.PickerBody, MainWindow.Page(BrowseScreens.EditAuctionPageKey), MainWindow.WindowLayer, new BrowseDependencies
         {
             ItemManager = ItemManager,
             HideItems = LocalServer.HideItems,
             Controllers = MainWindow.Window,
             LocalServer = LocalServer,
         });
-        Auction = AuctionScreen.Build(AuctionPageHalf(pages.Auction, "AuctionLotList", 0.5f, 1), MainWindow.WindowLayer, ItemManager, RemoteConfig, settings.GameApi);
+        Auction = AuctionScreen.Build(AuctionPageHalf(page, "AuctionLotList", 0.5f, 1), MainWindow.WindowLayer, ItemManager, RemoteConfig, settings.GameApi);
         // The price history's summary fills the window the lot list's history button opens; its
         // chart opens over everything from the summary.
         History = HistoryScreen.Build(Auction.HistoryBody, MainWindow.WindowLayer, ItemManager._languageManager);
         Auction.Manager.Chart = History.Chart;
         Auction.Manager._insightMaxPages = Math.Max(1, settings.InsightMaxPages);
         Insight = InsightScreen.Build(Auction, History, ItemManager._languageManager, settings.Store, settings.DataFolder);
+    }
+
+    /// The chat page, and the account login window the chat's account button opens.
+    private void BuildAccountAndChat(SceneObject page, AppSceneSettings settings)
+    {
         AccountLogin = AccountLoginWindow.Build(MainWindow.WindowLayer);
         AccountView = AccountScreen.Build(AccountLogin, MainWindow.WindowLayer, Account);
-        var colors = CatalogueFiles.ReadColorSettings(settings.CatalogueFolder ?? Path.Combine(AppContext.BaseDirectory, "catalogue"), root.Loop.Log);
-        Chat = ChatScreen.Build(pages.Chat, Account, LocalServer, colors, settings.ChatMaxLines);
-        Profiles = ProfilesScreen.Build(pages.Profiles, MainWindow.WindowLayer, new ProfilesScreen.Dependencies
+        var colors = CatalogueFiles.ReadColorSettings(CatalogueFolder(settings), page.Loop.Log);
+        Chat = ChatScreen.Build(page, Account, LocalServer, colors, settings.ChatMaxLines);
+    }
+
+    private void BuildProfiles(SceneObject page, AppSceneSettings settings)
+    {
+        Profiles = ProfilesScreen.Build(page, MainWindow.WindowLayer, new ProfilesScreen.Dependencies
         {
             Language = () => ItemManager._languageManager,
-            Resources = new FolderResources(settings.CatalogueFolder ?? Path.Combine(AppContext.BaseDirectory, "catalogue"), root.Loop.Log),
+            Resources = new FolderResources(CatalogueFolder(settings), page.Loop.Log),
             LocalServer = LocalServer,
             Account = Account,
             RemoteConfig = RemoteConfig,
             GameApi = settings.GameApi,
         });
-        ServiceWindow = MainWindow.Window.AddComponent<ServiceWindowController>(c => c._mainWindow = MainWindow);
-        Startup = StartupScreen.Build(canvas, GameManager.TextConnectionError, Network.Exit, Network.OpenUpdate);
-        KeyWindow = KeyWindowScreen.Build(canvas, UserController, Network.Exit);
-        Loader = MainWindowScreen.BuildLoader(canvas);
-        Widgets.FocusRing(canvas);
-        Links = pages.Settings.AddComponent<OpenWebUrl>(l =>
+    }
+
+    /// The settings page: the music and sound switches and the outside link buttons.
+    private void BuildSettings(SceneObject page, AppSceneSettings settings)
+    {
+        Links = page.AddComponent<OpenWebUrl>(l =>
         {
             l._browser = settings.Browser;
             l._urlDonation = settings.UrlDonation;
             l._urlVK = settings.UrlVK;
             l._urlDiscord = settings.UrlDiscord;
         });
-        Settings = SettingsScreen.Build(pages.Settings, Links);
+        Settings = SettingsScreen.Build(page, Links);
         // The switches exist only now; the settings controller is still asleep, so it wakes
         // with them set.
         GameSettings._toggleMusic = Settings.Music;
         GameSettings._toggleSound = Settings.Sound;
     }
 
+    private static string CatalogueFolder(AppSceneSettings settings) =>
+        settings.CatalogueFolder ?? Path.Combine(AppContext.BaseDirectory, "catalogue");
+
     /// The favourites page with its alerts: the count of unseen ones on the favourites tab, the
     /// page telling them when it is on screen, marks bound again when they are cleared, and a
     /// click on a desktop notification coming back to the page.
-    private FavouritesView BuildFavourites(GameLoop loop, AppSceneSettings settings)
+    private FavouritesView BuildFavourites(SceneObject page, AppSceneSettings settings)
     {
-        var pages = MainWindow.Pages;
+        var loop = page.Loop;
         FavouritesAlerts = new FavouritesAlerts(loop.Clock, settings.FavouritesAlerts);
         var notifier = new FavouritesNotifier(loop, settings.Notifications ?? NoDesktopNotifications.Instance, settings.FavouritesAlerts);
         FavouritesView view;
         try
         {
-            view = FavouritesScreen.Build(pages.Favourites, MainWindow.WindowLayer, _controllers, new FavouritesScreen.Dependencies
+            view = FavouritesScreen.Build(page, MainWindow.WindowLayer, _controllers, new FavouritesScreen.Dependencies
             {
                 Items = ItemManager,
                 RemoteConfig = RemoteConfig,
@@ -261,12 +310,13 @@ public sealed class AppScene
             throw;
         }
 
-        var favouritesTab = MainWindow.TabBar.Buttons[MainWindowPages.FavouritesPage];
+        var favouritesTab = MainWindow.Tab(FavouritesScreen.PageKey);
         FavouritesTabBadge.Attach(favouritesTab.SceneObject, FavouritesAlerts);
-        pages.Favourites.AddComponent<FavouritesTabAlerts>(t => t._alerts = FavouritesAlerts);
+        page.AddComponent<FavouritesTabAlerts>(t => t._alerts = FavouritesAlerts);
         FavouritesAlerts.OnHighlightsCleared += view.Lots.RebindVisible;
         // Through the tab, so the tab bar marks it as it does for a click.
         notifier.OnShowFavourites += favouritesTab.Click;
+        Favourites = view.Controller;
         return view;
     }
 
@@ -296,7 +346,7 @@ public sealed class AppScene
         Admin = holder.AddComponent<AdminController>(c =>
         {
             c._settings = settings.GlobalSettings;
-            c._disableObjects = [MainWindow.DeveloperBadge, MainWindow.EditAuctionTab];
+            c._disableObjects = [MainWindow.DeveloperBadge, .. MainWindow.DeveloperTabs];
         });
         GameManager = holder.AddComponent<GameManager>(c =>
         {
@@ -319,4 +369,8 @@ public sealed class AppScene
             c._progressLoadGame = Startup.ProgressBar;
         });
     }
+
+    /// One page of the main window and the builder that fills it (none: another page's builder
+    /// does).
+    private sealed record PageRegistration(MainPage Page, Action<AppScene, SceneObject, AppSceneSettings>? Build);
 }

@@ -12,6 +12,9 @@ namespace Baraholka.App.Server;
 /// scrolled list that stays on the newest line, and the input with its send button at the bottom.
 public static class ChatScreen
 {
+    /// The key of the main window's chat page.
+    public const string PageKey = "Chat";
+
     public const string TextPlaceholder = "Сообщение…";
     public const string TextSend = "Отправить";
     public const string TextAccount = "Аккаунт";

@@ -20,9 +20,10 @@ public sealed class ServiceWindowController : Component
     {
         if (_mainWindow is null)
             return;
-        if (_mainWindow.CurrentPage != MainWindowPages.ChatPage)
+        var chat = _mainWindow.PageNumber(ChatScreen.PageKey);
+        if (_mainWindow.CurrentPage != chat)
             _current = _mainWindow.CurrentPage;
-        Tab(MainWindowPages.ChatPage)?.Click();
+        Tab(chat)?.Click();
     }
 
     public void CloseSelect()

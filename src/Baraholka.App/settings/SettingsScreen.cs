@@ -9,6 +9,9 @@ namespace Baraholka.App.Settings;
 /// and the three outside link buttons.
 public static class SettingsScreen
 {
+    /// The key of the main window's settings page.
+    public const string PageKey = "Settings";
+
     public const string MusicLabel = "Музыка";
     public const string SoundLabel = "Звуки интерфейса";
     public const string LinksTitle = "Ссылки";

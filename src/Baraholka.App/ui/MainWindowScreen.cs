@@ -4,23 +4,18 @@ using Baraholka.Engine.UI;
 
 namespace Baraholka.App.UI;
 
-/// Builds the main window (header, the seven empty pages, the tab bar and the layer for sliding
-/// windows) and the app-wide loading overlay.
+/// Builds the main window (header, one empty page per registered page, the tab bar and the layer
+/// for sliding windows) and the app-wide loading overlay.
 public static class MainWindowScreen
 {
-    private static readonly (string Caption, TabIconShape Shape)[] _tabs =
-    [
-        ("Аукцион", TabIconShape.Auction),
-        ("Справочник", TabIconShape.Guide),
-        ("Избранное", TabIconShape.Favourites),
-        ("Скрытые", TabIconShape.EditAuction),
-        ("Профили", TabIconShape.Profiles),
-        ("Чат", TabIconShape.Chat),
-        ("Настройки", TabIconShape.Settings),
-    ];
-
-    public static MainWindow Build(SceneObject canvas)
+    /// The pages stand in tab order (ascending order, ties as given); the start tab is the page
+    /// with <paramref name="startPage"/>'s key, and the window opens on <paramref name="firstPage"/>.
+    public static MainWindow Build(SceneObject canvas, IReadOnlyList<MainPage> pages, string firstPage, string startPage)
     {
+        ArgumentNullException.ThrowIfNull(pages);
+        var ordered = pages.OrderBy(p => p.Order).ToList();
+        if (ordered.Select(p => p.Key).Distinct(StringComparer.Ordinal).Count() != ordered.Count)
+            throw new ArgumentException("Two pages of the main window have one key.", nameof(pages));
         var window = new SceneObject("WindowGame", canvas);
         window.Transform.Stretch();
         var header = new SceneObject("Header", window);
@@ -33,23 +28,17 @@ public static class MainWindowScreen
 
         var content = new SceneObject("Content", window);
         content.Transform.Stretch(0, Theme.HeaderHeight, 0, Theme.TabBarHeight);
-        var pages = new MainWindowPages(
-            Page(content, "PageAuction", "Здесь будут лоты аукциона по выбранному предмету."),
-            Page(content, "PageGuide", "Здесь будет справочник предметов по категориям."),
-            Page(content, "PageFavourites", "Здесь будут избранные предметы и их лоты."),
-            Page(content, "PageEditAuction", "Здесь будет список предметов, скрытых с аукциона."),
-            Page(content, "PageProfiles", "Здесь можно будет найти профиль игрока."),
-            Page(content, "PageChat", "Здесь будут чат и привязка игрового аккаунта."),
-            Page(content, "PageSettings", "Здесь будут настройки музыки и звука."));
-        var (tabBar, tabs) = BuildTabBar(window);
+        var pageObjects = ordered.Select(p => Page(content, "Page" + p.Key, p.Placeholder)).ToList();
+        var start = ordered.FindIndex(p => string.Equals(p.Key, startPage, StringComparison.Ordinal));
+        var (tabBar, tabs) = BuildTabBar(window, ordered, start);
 
         var windowLayer = new SceneObject("Windows", window);
         windowLayer.Transform.Stretch();
         canvas.AddComponent<DesktopKeys>();
-        var main = new MainWindow(window, pages, tabBar, tabs[MainWindowPages.EditAuctionPage].SceneObject, badge.SceneObject, windowLayer, canvas.Loop.Log);
+        var main = new MainWindow(window, ordered, pageObjects, tabBar, badge.SceneObject, windowLayer, canvas.Loop.Log);
         foreach (var tab in tabs)
             tab.OnClickButton += main.ShowPage;
-        main.ShowPage(MainWindowPages.AuctionPage);
+        main.ShowPage(firstPage);
         return main;
     }
 
@@ -72,7 +61,7 @@ public static class MainWindowScreen
         });
     }
 
-    private static (TabSystem Bar, List<TabButton> Tabs) BuildTabBar(SceneObject window)
+    private static (TabSystem Bar, List<TabButton> Tabs) BuildTabBar(SceneObject window, IReadOnlyList<MainPage> pages, int start)
     {
         var bar = new SceneObject("TabBar", window);
         var t = bar.Transform;
@@ -99,20 +88,20 @@ public static class MainWindowScreen
             g.ChildForceExpandHeight = true;
         });
         var buttons = new List<TabButton>();
-        for (var i = 0; i < _tabs.Length; i++)
-            buttons.Add(Tab(row, i, _tabs[i].Caption, _tabs[i].Shape));
+        for (var i = 0; i < pages.Count; i++)
+            buttons.Add(Tab(row, i, pages[i]));
 
         var system = bar.AddComponent<TabSystem>(s =>
         {
             s._buttons = buttons;
-            s._startButton = MainWindowPages.GuidePage;
+            s._startButton = start;
         });
         return (system, buttons);
     }
 
-    private static TabButton Tab(SceneObject row, int page, string caption, TabIconShape shape)
+    private static TabButton Tab(SceneObject row, int page, MainPage description)
     {
-        var tab = new SceneObject("Tab" + shape, row);
+        var tab = new SceneObject("Tab" + description.Key, row);
         tab.AddComponent<LayoutElement>(e => e.FlexibleWidth = 1);
         var face = tab.AddComponent<Image>(image =>
         {
@@ -130,10 +119,10 @@ public static class MainWindowScreen
         });
         iconObject.AddComponent<TabIcon>(i =>
         {
-            i._shape = shape;
+            i._painter = description.Icon;
             i._image = icon;
         });
-        var label = LegibleText.Apply(Widgets.Label(tab, "Caption", caption, Theme.FontCaption, Theme.TabButton.Label));
+        var label = LegibleText.Apply(Widgets.Label(tab, "Caption", description.Caption, Theme.FontCaption, Theme.TabButton.Label));
         label.Wrap = false;
         label.Transform.AnchorMin = new Vector2(0, 1);
         label.Transform.AnchorMax = new Vector2(1, 1);

@@ -40,7 +40,7 @@ public sealed class AuctionPageTests
     {
         Assert.Equal(GameState.Game, app.RunUntilSettled());
         app.Scene.AccountLogin.Window.CloseWindow();
-        app.Scene.MainWindow.ShowPage(MainWindowPages.AuctionPage);
+        app.Scene.MainWindow.ShowPage(AuctionScreen.PageKey);
         app.RunFrames(30);
 
         var items = app.Scene.Browse.Lists[TypeSelectCategory.Auction].Tree.Parent!.Parent!.Parent!.Transform.WorldRect;

@@ -1,3 +1,4 @@
+using Baraholka.App.Auction;
 using Baraholka.App.Browse;
 using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
@@ -40,7 +41,7 @@ public sealed class HiddenItemsServerTests
 
             using var guest = Start(server.Port, GuestKey);
             guest.RunUntil(() => guest.Scene.LocalServer.HideItems.HaveItem(hiddenId), "the hidden list with the administrator's edit");
-            guest.Scene.MainWindow.ShowPage(MainWindowPages.AuctionPage);
+            guest.Scene.MainWindow.ShowPage(AuctionScreen.PageKey);
             guest.RunFrames(1);
             Pick(guest, TypeSelectCategory.Auction, category);
             var shown = guest.Scene.Browse.Inventory.ShownItems(TypeSelectCategory.Auction).Select(i => i.id).ToList();
@@ -90,7 +91,7 @@ public sealed class HiddenItemsServerTests
     /// Opens the first sub-category of the edit list that has items and picks its first item.
     private static (string Category, string Id) PickInEditList(TestApp.TestApp app)
     {
-        app.Scene.MainWindow.ShowPage(MainWindowPages.EditAuctionPage);
+        app.Scene.MainWindow.ShowPage(BrowseScreens.EditAuctionPageKey);
         app.RunFrames(1);
         var list = app.Scene.Browse.Lists[TypeSelectCategory.EditAuction];
         var button = list.Tree.Children.Select(c => c.GetComponent<ButtonDropBox>()!)

@@ -44,8 +44,7 @@ public sealed class FavouritesAlertSceneTests
                 adjust: s => s with { GameApi = sandbox.BaseAddress, FavouritesAlerts = new FavouritesAlertSettings { CooldownSeconds = 0 } });
             Reach(app);
             var scene = app.Scene;
-            var tabs = scene.MainWindow.TabBar.Buttons;
-            var badge = tabs[MainWindowPages.FavouritesPage].SceneObject.GetComponent<FavouritesTabBadge>()!;
+            var badge = scene.MainWindow.Tab(FavouritesScreen.PageKey).SceneObject.GetComponent<FavouritesTabBadge>()!;
             int Chimes() => app.Host.Audio.Plays.Count(p => p.Clip == Path.GetFileNameWithoutExtension(SoundLibrary.AlertFile));
             void Cycle()
             {
@@ -56,10 +55,10 @@ public sealed class FavouritesAlertSceneTests
             }
 
             scene.Favourites.AddItem(id, 0, 0, 0);
-            app.Host.Click(tabs[MainWindowPages.FavouritesPage].SceneObject);
+            app.Host.Click(scene.MainWindow.Tab(FavouritesScreen.PageKey).SceneObject);
             app.RunFrames(2);
             app.Host.Click(scene.FavouritesView.Toggle.SceneObject);
-            app.Host.Click(tabs[MainWindowPages.AuctionPage].SceneObject);
+            app.Host.Click(scene.MainWindow.Tab(AuctionScreen.PageKey).SceneObject);
 
             // The first cycle: every lot on sale is news.
             Cycle();
@@ -70,10 +69,10 @@ public sealed class FavouritesAlertSceneTests
             Assert.Equal(first.Count.ToString(CultureInfo.InvariantCulture), badge._count.Value);
 
             // A look at the tab sees them; leaving it clears their marks.
-            app.Host.Click(tabs[MainWindowPages.FavouritesPage].SceneObject);
+            app.Host.Click(scene.MainWindow.Tab(FavouritesScreen.PageKey).SceneObject);
             app.RunFrames(2);
             Assert.False(badge.IsShown);
-            app.Host.Click(tabs[MainWindowPages.AuctionPage].SceneObject);
+            app.Host.Click(scene.MainWindow.Tab(AuctionScreen.PageKey).SceneObject);
 
             // The market moves on until a lot is listed that the first cycle did not see.
             var fresh = new List<LotKey>();
@@ -88,7 +87,7 @@ public sealed class FavouritesAlertSceneTests
             Assert.Equal(2, Chimes());
             Assert.Equal(fresh.Count.ToString(CultureInfo.InvariantCulture), badge._count.Value);
 
-            app.Host.Click(tabs[MainWindowPages.FavouritesPage].SceneObject);
+            app.Host.Click(scene.MainWindow.Tab(FavouritesScreen.PageKey).SceneObject);
             app.RunFrames(2);
             var index = scene.Favourites.Lots.Select(l => LotKey.Of(id, l)).ToList().IndexOf(fresh[0]);
             Assert.True(index >= 0, "the new lot is not among the found lots");
@@ -98,12 +97,12 @@ public sealed class FavouritesAlertSceneTests
             Assert.All(grid.VisibleCells.Where(c => !fresh.Contains(LotKey.Of(id, c.Loot!))), c => Assert.False(c.GetComponent<LotHighlight>()?.IsShown == true));
 
             // Later cycles see the same lots again: no chime, no count, no mark.
-            app.Host.Click(tabs[MainWindowPages.AuctionPage].SceneObject);
+            app.Host.Click(scene.MainWindow.Tab(AuctionScreen.PageKey).SceneObject);
             Cycle();
             Cycle();
             Assert.Equal(2, Chimes());
             Assert.False(badge.IsShown);
-            app.Host.Click(tabs[MainWindowPages.FavouritesPage].SceneObject);
+            app.Host.Click(scene.MainWindow.Tab(FavouritesScreen.PageKey).SceneObject);
             app.RunFrames(2);
             Assert.All(grid.VisibleCells, c => Assert.False(c.GetComponent<LotHighlight>()?.IsShown == true));
         }

@@ -32,7 +32,7 @@ public sealed class FavouritesAppTests
                 var view = app.Scene.FavouritesView;
                 // The account login window greets every start; the user closes it.
                 app.Scene.AccountLogin.Window.CloseWindow();
-                app.Scene.MainWindow.ShowPage(MainWindowPages.FavouritesPage);
+                app.Scene.MainWindow.ShowPage(FavouritesScreen.PageKey);
                 app.RunFrames(2);
                 Assert.True(app.Host.Shows(FavouritesScreen.TextListEmpty));
 
@@ -79,7 +79,7 @@ public sealed class FavouritesAppTests
             using (var again = TestApp.TestApp.AgainstLocal(local, Path.Combine(folder, "app2"), store))
             {
                 again.Scene.AccountLogin.Window.CloseWindow();
-                again.Scene.MainWindow.ShowPage(MainWindowPages.FavouritesPage);
+                again.Scene.MainWindow.ShowPage(FavouritesScreen.PageKey);
                 again.RunFrames(30);
                 Assert.True(again.Host.Shows(FavouritesItemCell.FormatRange((int)low, (int)high)));
                 var entry = Assert.Single(again.Scene.Favourites.Data.Items.Values);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
+using Baraholka.App.Profiles;
 using Baraholka.App.Scene;
 using Baraholka.App.Server;
 using Baraholka.App.Tests.TestApp;
@@ -29,7 +30,7 @@ public sealed class ProfileRatingEndToEndTests
                 Link(app, local, "Alex");
                 app.Scene.AccountLogin.Window.CloseWindow();
                 app.Scene.AccountView.HelloWindow.CloseWindow();
-                app.Scene.MainWindow.ShowPage(MainWindowPages.ProfilesPage);
+                app.Scene.MainWindow.ShowPage(ProfilesScreen.PageKey);
                 app.RunFrames(30);
                 var view = app.Scene.Profiles;
                 view.Manager._culture = CultureInfo.InvariantCulture;

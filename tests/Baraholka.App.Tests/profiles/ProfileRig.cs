@@ -89,7 +89,7 @@ internal sealed class ProfileRig : IDisposable
             App.RunUntil(() => App.State == GameState.Game, "the main window");
             Assert.Equal(ClientPacketId.GetListHideItems, Next().Id);
             App.Scene.AccountLogin.Window.CloseWindow();
-            App.Scene.MainWindow.ShowPage(MainWindowPages.ProfilesPage);
+            App.Scene.MainWindow.ShowPage(ProfilesScreen.PageKey);
             App.RunFrames(30);
             View.Manager._culture = CultureInfo.InvariantCulture;
             View.Stats._statsPrefix._culture = CultureInfo.InvariantCulture;

@@ -61,7 +61,7 @@ public sealed class HttpFaultSuiteTests
     private static readonly View LotList = new(
         "lot list",
         app => "/RU/auction/" + app.ItemId + "/lots",
-        app => app.Scene.Scene.MainWindow.ShowPage(MainWindowPages.AuctionPage),
+        app => app.Scene.Scene.MainWindow.ShowPage(AuctionScreen.PageKey),
         app =>
         {
             CustomEvents.SelectItem(app.Scene.Scene.ItemManager.GetItem(app.ItemId)!, TypeSelectCategory.Auction);
@@ -95,7 +95,7 @@ public sealed class HttpFaultSuiteTests
     private static readonly View Profile = new(
         "profile lookup",
         _ => "/RU/character",
-        app => app.Scene.Scene.MainWindow.ShowPage(MainWindowPages.ProfilesPage),
+        app => app.Scene.Scene.MainWindow.ShowPage(ProfilesScreen.PageKey),
         app =>
         {
             var view = app.Scene.Scene.Profiles;
@@ -119,7 +119,7 @@ public sealed class HttpFaultSuiteTests
         LotList.FaultPath,
         app =>
         {
-            app.Scene.Scene.MainWindow.ShowPage(MainWindowPages.FavouritesPage);
+            app.Scene.Scene.MainWindow.ShowPage(FavouritesScreen.PageKey);
             app.Favourites.AddItem(app.ItemId, 0, 0, 0);
             app.Scene.RunFrames(2);
         },

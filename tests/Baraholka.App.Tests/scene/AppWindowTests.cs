@@ -5,6 +5,7 @@ using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Platform;
 using Baraholka.App.Scene;
+using Baraholka.App.Settings;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.App.UI;
 using Baraholka.Catalogue.Tests.Records;
@@ -133,7 +134,7 @@ public sealed class AppWindowTests
     /// The header's title and the tab bar are drawn, and the start tab (the guide) is lit in the accent colour.
     private static void AssertMainWindow(Shot shot, AppScene scene)
     {
-        Assert.Equal(MainWindowPages.GuidePage, scene.MainWindow.CurrentPage);
+        Assert.Equal(scene.MainWindow.PageNumber(BrowseScreens.GuidePageKey), scene.MainWindow.CurrentPage);
         var header = scene.MainWindow.TabBar.SceneObject.Parent!.Children.First(c => c.Name == "Header");
         var title = header.Children.First(c => c.Name == "Title").Transform.WorldRect;
         shot.AssertPixel(new Vector2(header.Transform.WorldRect.Right - 4, header.Transform.WorldRect.Center.Y), Theme.Surface, "header surface");
@@ -141,9 +142,9 @@ public sealed class AppWindowTests
 
         var bar = scene.MainWindow.TabBar.Transform.WorldRect;
         shot.AssertPixel(new Vector2(bar.X + 2, bar.Bottom - 2), Theme.Surface, "tab bar surface");
-        var guideTab = scene.MainWindow.TabBar.Buttons[MainWindowPages.GuidePage].Transform.WorldRect;
+        var guideTab = scene.MainWindow.Tab(BrowseScreens.GuidePageKey).Transform.WorldRect;
         shot.AssertNear(guideTab, [Theme.Accent], 10, "selected guide tab in the accent colour");
-        var settingsTab = scene.MainWindow.TabBar.Buttons[MainWindowPages.SettingsPage].Transform.WorldRect;
+        var settingsTab = scene.MainWindow.Tab(SettingsScreen.PageKey).Transform.WorldRect;
         Assert.True(shot.CountNear(settingsTab, [Theme.Accent], 20) < 3, "an unselected tab is lit in the accent colour");
         shot.AssertInk(settingsTab, Theme.Surface, 20, "unselected tab's icon and caption");
     }

@@ -3,6 +3,7 @@ using Baraholka.App.Auction;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
 using Baraholka.App.Favourites;
+using Baraholka.App.Scene;
 using Baraholka.App.Tests.Auction;
 using Baraholka.App.Tests.Browse;
 using Baraholka.App.Tests.TestApp;
@@ -106,11 +107,11 @@ public sealed class FavouritesWindowTests(ITestOutputHelper output)
         var alerts = new FavouritesAlerts(clock, new FavouritesAlertSettings { CooldownSeconds = 0 });
         window.BuildCanvas(canvas =>
         {
-            main = MainWindowScreen.Build(canvas);
+            main = AppScene.BuildMainWindow(canvas);
             var controllers = new SceneObject("Controllers", canvas);
             items = controllers.AddComponent<ItemManager>(m => m._languageManager = LanguageManager.Parse(BrowseRig.Language));
             remote = MarketWindow.AddRemoteConfig(controllers);
-            view = FavouritesScreen.Build(main.Pages.Favourites, main.WindowLayer, controllers, new FavouritesScreen.Dependencies
+            view = FavouritesScreen.Build(main.Page(FavouritesScreen.PageKey), main.WindowLayer, controllers, new FavouritesScreen.Dependencies
             {
                 Items = items,
                 RemoteConfig = remote,
@@ -119,8 +120,8 @@ public sealed class FavouritesWindowTests(ITestOutputHelper output)
                 Alerts = alerts,
             });
             // As the app's scene wires them.
-            badge = FavouritesTabBadge.Attach(main.TabBar.Buttons[MainWindowPages.FavouritesPage].SceneObject, alerts);
-            main.Pages.Favourites.AddComponent<FavouritesTabAlerts>(t => t._alerts = alerts);
+            badge = FavouritesTabBadge.Attach(main.Tab(FavouritesScreen.PageKey).SceneObject, alerts);
+            main.Page(FavouritesScreen.PageKey).AddComponent<FavouritesTabAlerts>(t => t._alerts = alerts);
             alerts.OnHighlightsCleared += view.Lots.RebindVisible;
         });
 
@@ -130,7 +131,7 @@ public sealed class FavouritesWindowTests(ITestOutputHelper output)
         market.SetUp(remote);
         view.Controller.LoadData();
         view.Controller.AddItem(gun, 0, 0, 0);
-        void ShowTab(int page) => window.Click(main.TabBar.Buttons[page].Transform.WorldRect.Center);
+        void ShowTab(string page) => window.Click(main.Tab(page).Transform.WorldRect.Center);
         void Cycle()
         {
             var ended = view.Controller.LoadsEnded;
@@ -139,12 +140,12 @@ public sealed class FavouritesWindowTests(ITestOutputHelper output)
         }
 
         // The first cycle while the favourites tab is shown: its lots are seen at once.
-        ShowTab(MainWindowPages.FavouritesPage);
+        ShowTab(FavouritesScreen.PageKey);
         window.Click(view.Toggle.Transform.WorldRect.Center);
         Cycle();
         var first = view.Controller.Lots.Select(l => LotKey.Of(gun, l)).ToHashSet();
         Assert.NotEmpty(first);
-        ShowTab(MainWindowPages.AuctionPage);
+        ShowTab(AuctionScreen.PageKey);
 
         // The market moves on (the watcher waits: no frames) until a lot is listed.
         var fresh = new List<LotKey>();
@@ -159,7 +160,7 @@ public sealed class FavouritesWindowTests(ITestOutputHelper output)
         Assert.True(badge.IsShown && badge._count.Value == fresh.Count.ToString(CultureInfo.InvariantCulture), $"the tab's badge does not count {fresh.Count}");
         var tab = window.Shoot("favourites-alert-tab.png", output);
 
-        ShowTab(MainWindowPages.FavouritesPage);
+        ShowTab(FavouritesScreen.PageKey);
         var index = view.Controller.Lots.Select(l => LotKey.Of(gun, l)).ToList().IndexOf(fresh[0]);
         var grid = view.Lots;
         for (var step = 20; step >= 0 && grid.CellAt(index) is null; step--)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Baraholka.App.Auction;
 using Baraholka.App.Favourites;
+using Baraholka.App.Scene;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.App.UI;
 using Baraholka.Engine.Platform;
@@ -33,15 +34,15 @@ public sealed class LotHighlightWindowTests
             window.BuildCanvas(
                 canvas =>
                 {
-                    var main = MainWindowScreen.Build(canvas);
-                    main.ShowPage(MainWindowPages.AuctionPage);
-                    var tab = main.TabBar.Buttons[MainWindowPages.FavouritesPage].SceneObject;
+                    var main = AppScene.BuildMainWindow(canvas);
+                    main.ShowPage(AuctionScreen.PageKey);
+                    var tab = main.Tab(FavouritesScreen.PageKey).SceneObject;
                     badge = FavouritesTabBadge.Attach(tab, alerts);
-                    main.Pages.Favourites.AddComponent<FavouritesTabAlerts>(t => t._alerts = alerts);
+                    main.Page(FavouritesScreen.PageKey).AddComponent<FavouritesTabAlerts>(t => t._alerts = alerts);
                     var template = AuctionScreen.CellTemplate(null);
                     for (var i = 0; i < 2; i++)
                     {
-                        var row = template.Instantiate(main.Pages.Auction);
+                        var row = template.Instantiate(main.Page(AuctionScreen.PageKey));
                         row.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, 40 + (i * (LootCell.Height + 16))), new Vector2(480, LootCell.Height));
                         row.SetLoot(new ItemAuction { itemId = "pistol-1", amount = 1, endTime = clock.UtcNow.AddHours(3) });
                         rows.Add(row);

@@ -1,5 +1,8 @@
+using Baraholka.App.Browse;
 using Baraholka.App.Core;
+using Baraholka.App.Favourites;
 using Baraholka.App.Scene;
+using Baraholka.App.Settings;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.App.UI;
 using Baraholka.Engine.Input;
@@ -20,15 +23,15 @@ public sealed class MainWindowTests
         app.RunFrames(30);
 
         var scene = app.Scene;
-        Assert.Equal(MainWindowPages.GuidePage, scene.MainWindow.CurrentPage);
-        Assert.Equal([MainWindowPages.GuidePage], ActivePages(scene));
-        var guideCaption = scene.MainWindow.TabBar.Buttons[MainWindowPages.GuidePage].SceneObject.GetComponentInChildren<Baraholka.Engine.UI.Text>()!;
+        Assert.Equal(scene.MainWindow.PageNumber(BrowseScreens.GuidePageKey), scene.MainWindow.CurrentPage);
+        Assert.Equal([scene.MainWindow.PageNumber(BrowseScreens.GuidePageKey)], ActivePages(scene));
+        var guideCaption = scene.MainWindow.Tab(BrowseScreens.GuidePageKey).SceneObject.GetComponentInChildren<Baraholka.Engine.UI.Text>()!;
         Assert.Equal(Theme.Accent, guideCaption.Color);
         Assert.True(app.Host.Shows("Справочник"));
 
-        app.Host.Click(scene.MainWindow.TabBar.Buttons[MainWindowPages.SettingsPage].SceneObject);
+        app.Host.Click(scene.MainWindow.Tab(SettingsScreen.PageKey).SceneObject);
         app.RunFrames(30);
-        Assert.Equal([MainWindowPages.SettingsPage], ActivePages(scene));
+        Assert.Equal([scene.MainWindow.PageNumber(SettingsScreen.PageKey)], ActivePages(scene));
         Assert.Equal(Theme.TextSecondary, guideCaption.Color);
     }
 
@@ -47,7 +50,7 @@ public sealed class MainWindowTests
             app.Host.Run(2);
         }
 
-        app.Host.Click(app.Scene.MainWindow.TabBar.Buttons[MainWindowPages.GuidePage].SceneObject);
+        app.Host.Click(app.Scene.MainWindow.Tab(BrowseScreens.GuidePageKey).SceneObject);
         app.Host.Run(2);
         var drawn = app.Loop.FramesDrawn;
         app.Host.Run(10);
@@ -62,8 +65,8 @@ public sealed class MainWindowTests
         using var app = TestApp.TestApp.Create(globalSettings: new GlobalSettings(developBuild: developer));
         app.RunFrames(2);
 
-        Assert.Equal(developer, app.Scene.MainWindow.EditAuctionTab.ActiveSelf);
-        Assert.Equal(7, app.Scene.MainWindow.Pages.All.Count);
+        Assert.Equal(developer, app.Scene.MainWindow.Tab(BrowseScreens.EditAuctionPageKey).SceneObject.ActiveSelf);
+        Assert.Equal(7, app.Scene.MainWindow.Pages.Count);
     }
 
     [Fact]
@@ -93,13 +96,13 @@ public sealed class MainWindowTests
     {
         using var app = TestApp.TestApp.Create();
         var scene = app.Scene;
-        scene.MainWindow.ShowPage(MainWindowPages.FavouritesPage);
+        scene.MainWindow.ShowPage(FavouritesScreen.PageKey);
 
         scene.MainWindow.ShowPage(-1);
         scene.MainWindow.ShowPage(7);
 
-        Assert.Equal(MainWindowPages.FavouritesPage, scene.MainWindow.CurrentPage);
-        Assert.Equal([MainWindowPages.FavouritesPage], ActivePages(scene));
+        Assert.Equal(scene.MainWindow.PageNumber(FavouritesScreen.PageKey), scene.MainWindow.CurrentPage);
+        Assert.Equal([scene.MainWindow.PageNumber(FavouritesScreen.PageKey)], ActivePages(scene));
         Assert.True(app.Log.Contains("no page -1") && app.Log.Contains("no page 7"));
     }
 
@@ -142,5 +145,5 @@ public sealed class MainWindowTests
     }
 
     private static List<int> ActivePages(AppScene scene) =>
-        [.. Enumerable.Range(0, scene.MainWindow.Pages.All.Count).Where(i => scene.MainWindow.Pages.All[i].ActiveSelf)];
+        [.. Enumerable.Range(0, scene.MainWindow.Pages.Count).Where(i => scene.MainWindow.Pages[i].ActiveSelf)];
 }

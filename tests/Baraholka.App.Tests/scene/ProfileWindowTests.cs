@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Platform;
+using Baraholka.App.Profiles;
 using Baraholka.App.Scene;
 using Baraholka.App.Tests.Core.RemoteConfig;
 using Baraholka.App.Tests.Profiles;
@@ -62,9 +63,9 @@ public sealed class ProfileWindowTests
             }
 
             window.ReachGameAsGuest();
-            scene.MainWindow.TabBar.Buttons.Single(b => b.IDPage == MainWindowPages.ProfilesPage).Click();
+            scene.MainWindow.TabBar.Buttons.Single(b => b.IDPage == scene.MainWindow.PageNumber(ProfilesScreen.PageKey)).Click();
             window.Run(20);
-            Assert.Equal(MainWindowPages.ProfilesPage, scene.MainWindow.CurrentPage);
+            Assert.Equal(scene.MainWindow.PageNumber(ProfilesScreen.PageKey), scene.MainWindow.CurrentPage);
 
             var view = scene.Profiles;
             view.Input.Value = "fighter";

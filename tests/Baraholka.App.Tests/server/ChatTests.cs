@@ -1,3 +1,4 @@
+using Baraholka.App.Browse;
 using Baraholka.App.Server;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.App.UI;
@@ -121,7 +122,7 @@ public sealed class ChatTests
         app.RunFrames(2);
 
         if (hidden)
-            app.Scene.MainWindow.TabBar.Buttons.First(b => b.IDPage == MainWindowPages.GuidePage).Click();
+            app.Scene.MainWindow.TabBar.Buttons.First(b => b.IDPage == app.Scene.MainWindow.PageNumber(BrowseScreens.GuidePageKey)).Click();
         else
             view.Scroll.VerticalNormalizedPosition = 1;
         app.RunFrames(2);
@@ -147,7 +148,7 @@ public sealed class ChatTests
         app.Scene.AccountView.HelloWindow.CloseWindow();
         app.Scene.ServiceWindow.OpenChat();
         app.RunFrames(30);
-        Assert.Equal(MainWindowPages.ChatPage, app.Scene.MainWindow.CurrentPage);
+        Assert.Equal(app.Scene.MainWindow.PageNumber(ChatScreen.PageKey), app.Scene.MainWindow.CurrentPage);
         return app.Scene.Chat;
     }
 }

@@ -1,4 +1,5 @@
 using Baraholka.App.Core;
+using Baraholka.App.Settings;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.App.UI;
 using Baraholka.Engine.Audio;
@@ -19,7 +20,7 @@ public sealed class SoundSceneTests
         {
             Assert.True(first.Scene.Settings.Music.CurrentState);
             Assert.Contains(first.Host.Audio.Sounding, v => v.Clip.Name == "music_ambient" && v.Level > 0);
-            first.Scene.MainWindow.ShowPage(MainWindowPages.SettingsPage);
+            first.Scene.MainWindow.ShowPage(SettingsScreen.PageKey);
             first.RunFrames(2);
             first.Host.Click(first.Scene.Settings.MusicRow);
             first.Loop.SetPaused(true);
@@ -40,7 +41,7 @@ public sealed class SoundSceneTests
         using var app = Reach(new RecordingStore());
         var before = app.Host.Audio.Plays.Count;
 
-        app.Host.Click(app.Scene.MainWindow.TabBar._buttons[MainWindowPages.SettingsPage].SceneObject);
+        app.Host.Click(app.Scene.MainWindow.Tab(SettingsScreen.PageKey).SceneObject);
 
         app.Scene.AccountLogin.Window.OpenWindow();
         app.Scene.AccountLogin.Window.CloseWindow();
