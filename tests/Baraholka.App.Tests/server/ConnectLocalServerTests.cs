@@ -3,6 +3,7 @@ using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Server;
 using Baraholka.App.Tests.TestApp;
+using Baraholka.Engine.Scene;
 using Baraholka.Protocol;
 
 namespace Baraholka.App.Tests.Server;
@@ -118,6 +119,43 @@ public sealed class ConnectLocalServerTests
         var (nextId, next) = rig.Peer.Receive();
         Assert.Equal(ClientPacketId.Login, nextId);
         Assert.Equal("sent-by-the-handler", next.ReadString());
+    }
+
+    [Fact]
+    public void Handlers_are_registered_once_each_and_only_before_the_link_wakes()
+    {
+        using var rig = new LinkRig(register: server =>
+        {
+            server.Register(ServerPacketId.ProfileData, _ => { });
+            Assert.Throws<InvalidOperationException>(() => server.Register(ServerPacketId.ProfileData, _ => { }));
+            // The link's own messages are not a feature's to take.
+            Assert.Throws<ArgumentOutOfRangeException>(() => server.Register(ServerPacketId.LoginRequest, _ => { }));
+        });
+
+        var late = Assert.Throws<InvalidOperationException>(() => rig.Server.Register(ServerPacketId.MessageChat, _ => { }));
+        Assert.Contains("MessageChat", late.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Message_of_a_destroyed_view_is_acknowledged_and_set_aside()
+    {
+        var handled = false;
+        SceneObject? view = null;
+        using var rig = new LinkRig(register: server =>
+        {
+            view = new SceneObject("ProfilesView", server.SceneObject);
+            server.Register(ServerPacketId.ProfileData, _ => handled = true, view.AddComponent<Baraholka.Engine.UI.Image>());
+        });
+        rig.Connect();
+        view!.Destroy();
+
+        rig.Peer.Send((int)ServerPacketId.ProfileData, 80, p => p.Write("{}"));
+        rig.RunUntil(() => rig.Log.Contains("ProfileData received"), "the profile message");
+
+        var (id, ack) = rig.Peer.Receive();
+        Assert.Equal(ClientPacketId.RequestPacket, id);
+        Assert.Equal(80, ack.ReadInt());
+        Assert.False(handled);
     }
 
     [Fact]
