@@ -126,32 +126,26 @@ public static class BrowseScreen
         var manager = deps.Trees;
         manager._cellTemplate ??= CategoryTemplate(language);
         manager._groups.Add(treeGroup);
+        manager.Add(list, treeContent, treeScroll);
         inventory._textCurrentItem[(int)list] = label;
         switch (list)
         {
             case TypeSelectCategory.Auction:
-                manager._contentAuction = treeContent;
-                manager._rectAuction = treeScroll;
                 inventory._contentAuction = gridContent;
                 inventory._rectAuction = gridScroll;
                 inventory._gridAuction = grid;
                 break;
             case TypeSelectCategory.Guide:
-                manager._contentGuide = treeContent;
-                manager._rectGuide = treeScroll;
                 inventory._contentGuide = gridContent;
                 inventory._rectGuide = gridScroll;
                 inventory._gridGuide = grid;
                 break;
             case TypeSelectCategory.Favourites:
-                manager._contentFavourites = treeContent;
-                manager._rectFavourites = treeScroll;
                 inventory._contentFavourites = gridContent;
                 inventory._rectFavourites = gridScroll;
                 inventory._gridFavourites = grid;
                 break;
             case TypeSelectCategory.EditAuction:
-                manager._contentEditAuction = treeContent;
                 inventory._contentEditAuction = gridContent;
                 inventory._gridEditAuction = grid;
                 break;

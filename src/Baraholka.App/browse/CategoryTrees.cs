@@ -11,26 +11,27 @@ namespace Baraholka.App.Browse;
 /// the item manager, whose catalogue it shows.
 public sealed class CategoryTrees : Component
 {
-    // Set by the list screens' builder; a list without a parent is not built.
+    // Set by the list screens' builder; a list with no tree here is not built.
     internal ItemManager _itemManager = null!;
-    internal SceneObject? _contentAuction;
-    internal SceneObject? _contentGuide;
-    internal SceneObject? _contentFavourites;
-    internal SceneObject? _contentEditAuction;
-    internal ScrollRect? _rectAuction;
-    internal ScrollRect? _rectGuide;
-    internal ScrollRect? _rectFavourites;
     internal Template<ButtonDropBox>? _cellTemplate;
     internal List<LayoutGroup> _groups = [];
 
+    // The lists in the order their trees are filled.
+    private static readonly TypeSelectCategory[] _lists = [TypeSelectCategory.Auction, TypeSelectCategory.Guide, TypeSelectCategory.Favourites, TypeSelectCategory.EditAuction];
+    private readonly Dictionary<TypeSelectCategory, (SceneObject Content, ScrollRect Scroll)> _trees = [];
+
     public ItemManager Items => _itemManager;
+
+    /// Takes the tree of one list: the content its buttons go in and the view that scrolls it.
+    internal void Add(TypeSelectCategory list, SceneObject content, ScrollRect scroll) => _trees[list] = (content, scroll);
 
     protected override void Start()
     {
-        foreach (var rect in new[] { _rectAuction, _rectFavourites, _rectGuide })
+        // The hidden-items editor's tree keeps where it is.
+        foreach (var (list, tree) in _trees)
         {
-            if (rect is not null)
-                rect.VerticalNormalizedPosition = 1;
+            if (list != TypeSelectCategory.EditAuction)
+                tree.Scroll.VerticalNormalizedPosition = 1;
         }
     }
 
@@ -41,10 +42,8 @@ public sealed class CategoryTrees : Component
             return;
         // The trees are laid out once, after all four are built.
         LayoutRefresh.SetEnabled(_groups, false);
-        LoadListUi(_contentAuction, TypeSelectCategory.Auction);
-        LoadListUi(_contentGuide, TypeSelectCategory.Guide);
-        LoadListUi(_contentFavourites, TypeSelectCategory.Favourites);
-        LoadListUi(_contentEditAuction, TypeSelectCategory.EditAuction);
+        foreach (var list in _lists)
+            LoadListUi(TreeOf(list), list);
         _itemManager.ListCategoriesForDebug();
 
         LayoutRefresh.SetEnabled(_groups, true);
@@ -57,13 +56,7 @@ public sealed class CategoryTrees : Component
     }
 
     /// The tree of one list, or nothing when that list is not built.
-    internal SceneObject? TreeOf(TypeSelectCategory list) => list switch
-    {
-        TypeSelectCategory.Auction => _contentAuction,
-        TypeSelectCategory.Guide => _contentGuide,
-        TypeSelectCategory.Favourites => _contentFavourites,
-        _ => _contentEditAuction,
-    };
+    internal SceneObject? TreeOf(TypeSelectCategory list) => _trees.TryGetValue(list, out var tree) ? tree.Content : null;
 
     /// Lays out every tree again at once, so an opened or closed sub-list moves the buttons
     /// below it in the same frame.
