@@ -66,7 +66,7 @@ public sealed class MainWindowTests
         app.RunFrames(2);
 
         Assert.Equal(developer, app.Scene.MainWindow.Tab(BrowseScreens.EditAuctionPageKey).SceneObject.ActiveSelf);
-        Assert.Equal(7, app.Scene.MainWindow.Pages.Count);
+        Assert.Equal(AppScene.Pages.Count, app.Scene.MainWindow.Pages.Count);
     }
 
     [Fact]
@@ -98,12 +98,13 @@ public sealed class MainWindowTests
         var scene = app.Scene;
         scene.MainWindow.ShowPage(FavouritesScreen.PageKey);
 
+        var pastTheLast = scene.MainWindow.Pages.Count;
         scene.MainWindow.ShowPage(-1);
-        scene.MainWindow.ShowPage(7);
+        scene.MainWindow.ShowPage(pastTheLast);
 
         Assert.Equal(scene.MainWindow.PageNumber(FavouritesScreen.PageKey), scene.MainWindow.CurrentPage);
         Assert.Equal([scene.MainWindow.PageNumber(FavouritesScreen.PageKey)], ActivePages(scene));
-        Assert.True(app.Log.Contains("no page -1") && app.Log.Contains("no page 7"));
+        Assert.True(app.Log.Contains("no page -1") && app.Log.Contains($"no page {pastTheLast}"));
     }
 
     [Fact]

@@ -164,14 +164,15 @@ public sealed class ConnectLocalServerTests
         using var rig = new LinkRig();
         rig.Connect();
 
-        rig.Peer.Send(9, 78);
+        // Far past the ids the protocol defines, so a new message never takes it.
+        rig.Peer.Send(9000, 78);
         rig.Peer.Send((int)ServerPacketId.ProfileData, 79, p => p.Write("{}"));
         rig.RunUntil(() => rig.Log.Contains("ProfileData received"), "the profile message");
 
         var (id, ack) = rig.Peer.Receive();
         Assert.Equal(ClientPacketId.RequestPacket, id);
         Assert.Equal(79, ack.ReadInt());
-        Assert.True(rig.Log.Contains("message 9, which this app does not know"));
+        Assert.True(rig.Log.Contains("message 9000, which this app does not know"));
         Assert.Equal(0, rig.Peer.Available);
     }
 
