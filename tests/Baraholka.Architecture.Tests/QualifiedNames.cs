@@ -15,7 +15,7 @@ internal sealed partial class QualifiedNames(HashSet<string> ownTypes, HashSet<s
         if (documentPath.EndsWith(".g.cs", StringComparison.Ordinal))
             return new HashSet<string>();
         if (!_byDocument.TryGetValue(documentPath, out var found))
-            _byDocument[documentPath] = found = Read(Locate(documentPath));
+            _byDocument[documentPath] = found = Locate(documentPath) is { } path ? Read(path) : [];
         return found;
     }
 
@@ -53,22 +53,33 @@ internal sealed partial class QualifiedNames(HashSet<string> ownTypes, HashSet<s
     }
 
     /// The file where the build saw it, or, for a build that mapped its source paths to "/_/"
-    /// (CI's deterministic builds), the same path below the repository.
-    private static string Locate(string documentPath)
+    /// (CI's deterministic builds), the same path below the repository; null for a file from
+    /// outside the repository (a package's source compiled in, mapped to "/_1/" and the like),
+    /// which is not ours to check.
+    private static string? Locate(string documentPath)
     {
-        if (File.Exists(documentPath))
-            return documentPath;
+        var repository = Repository();
+        string path;
         if (documentPath.StartsWith("/_/", StringComparison.Ordinal))
+            path = Path.Combine(repository, documentPath[3..]);
+        else if (Path.GetFullPath(documentPath).StartsWith(repository + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            path = documentPath;
+        else
+            return null;
+        return File.Exists(path)
+            ? path
+            : throw new FileNotFoundException($"the source file {documentPath} named in the debugging symbols is not there", documentPath);
+    }
+
+    private static string Repository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Baraholka.slnx")))
-                {
-                    var mapped = Path.Combine(dir.FullName, documentPath[3..]);
-                    if (File.Exists(mapped))
-                        return mapped;
-                }
+            if (File.Exists(Path.Combine(dir.FullName, "Baraholka.slnx")))
+                return dir.FullName;
         }
-        throw new FileNotFoundException($"the source file {documentPath} named in the debugging symbols is not there", documentPath);
+
+        throw new DirectoryNotFoundException($"no Baraholka.slnx above {AppContext.BaseDirectory}");
     }
 
     [GeneratedRegex(@"/\*.*?\*/", RegexOptions.Singleline)]
