@@ -260,6 +260,7 @@ public sealed class AppScene
             Account = Account,
             RemoteConfig = RemoteConfig,
             GameApi = settings.GameApi,
+            Culture = settings.ProfilesCulture,
         });
     }
 
