@@ -227,11 +227,7 @@ public static class ProfilesScreen
             i.Color = Theme.Accent;
             i.RaycastTarget = false;
         });
-        var tabs = strip.AddComponent<CustomTabCategory>(t =>
-        {
-            t._lineMove = line.Transform;
-            t._imageLine = lineImage;
-        });
+        var tabs = strip.AddComponent<CustomTabCategory>(t => t.Init(new CustomTabCategory.Parts(line.Transform, lineImage)));
 
         var view = new SceneObject("Stats", content);
         view.Transform.Stretch(0, top + Theme.ButtonHeight + Theme.SpaceS, 0, 0);
@@ -251,17 +247,11 @@ public static class ProfilesScreen
         rows.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
 
         var language = dependencies.Language;
-        return content.AddComponent<StatsLoader>(s =>
+        return content.AddComponent<StatsLoader>(s => s.Init(new StatsLoader.Parts(strip, TabTemplate(language), tabs, rows, CellTemplate(), SeparatorTemplate())
         {
-            s._contentCategory = strip;
-            s._categoryTemplate = TabTemplate(language);
-            s._tabCategory = tabs;
-            s._contentStats = rows;
-            s._cellTemplate = CellTemplate();
-            s._lineTemplate = SeparatorTemplate();
-            s._resources = dependencies.Resources;
-            s._statsPrefix = new StatsPrefix { _culture = dependencies.Culture ?? System.Globalization.CultureInfo.CurrentCulture };
-        });
+            Resources = dependencies.Resources,
+            Prefix = new StatsPrefix(dependencies.Culture),
+        }));
     }
 
     private static Template<ProfileCategory> TabTemplate(Func<LanguageManager> language) => new("ProfileCategory", tab =>
@@ -275,11 +265,7 @@ public static class ProfilesScreen
         label.Transform.Stretch(Theme.SpaceXs, 0, Theme.SpaceXs, Theme.SelectBarWidth);
         ProfileCategory category = null!;
         Widgets.Clickable(tab, face, () => category.Click(), Theme.TabButton);
-        category = tab.AddComponent<ProfileCategory>(c =>
-        {
-            c._textName = label;
-            c._languageData = language;
-        });
+        category = tab.AddComponent<ProfileCategory>(c => c.Init(new ProfileCategory.Parts(label, language)));
         return category;
     });
 
@@ -296,11 +282,7 @@ public static class ProfilesScreen
         var value = Widgets.Label(row, "TextValueStats", string.Empty, Theme.FontBody, Theme.TextPrimary, TextAnchor.MiddleRight);
         value.Transform.Stretch();
         value.Transform.AnchorMin = new Vector2(0.62f, 0);
-        return row.AddComponent<CellStats>(c =>
-        {
-            c._textNameStats = name;
-            c._textValueStats = value;
-        });
+        return row.AddComponent<CellStats>(c => c.Init(new CellStats.Parts(name, value)));
     });
 
     private static Template<SceneObject> SeparatorTemplate() => new("Line", line =>
