@@ -130,33 +130,32 @@ public static class ProfilesScreen
         body.Transform.Stretch(Theme.SpaceL, Theme.HeaderHeight * 1.5f, Theme.SpaceL, Theme.SpaceL);
         var buttons = RatingButtons(body, value => manager.SendRating(value));
 
-        manager = root.AddComponent<ProfileManager>(m =>
+        manager = root.AddComponent<ProfileManager>(m => m.Init(new ProfileManager.Parts
         {
-            m._inputName = input;
-            m._contentData = content;
-            m._loadBar = loadBar;
-            m._textState = state;
-            m._languageManager = dependencies.Language;
-            m._statsLoader = stats;
-            m._textName = lines[0];
-            m._textFraction = lines[1];
-            m._textStatus = lines[2];
-            m._textPlayTime = lines[3];
-            m._textLastLogin = lines[4];
-            m._textKillDeath = lines[5];
-            m._textAccuracy = lines[6];
-            m._textHeadShots = lines[7];
-            m._imageFraction = icon;
-            m._textRating = rating;
-            m._windowRating = window;
-            m._textTitleRating = title;
-            m._localServer = dependencies.LocalServer;
-            m._accountController = dependencies.Account;
-            m._remoteConfig = dependencies.RemoteConfig;
-            m._gameApi = dependencies.GameApi;
-            if (dependencies.Culture is { } culture)
-                m._culture = culture;
-        });
+            Input = input,
+            Content = content,
+            LoadBar = loadBar,
+            State = state,
+            Language = dependencies.Language,
+            Stats = stats,
+            Name = lines[0],
+            Fraction = lines[1],
+            Status = lines[2],
+            PlayTime = lines[3],
+            LastLogin = lines[4],
+            KillDeath = lines[5],
+            Accuracy = lines[6],
+            HeadShots = lines[7],
+            FractionIcon = icon,
+            Rating = rating,
+            RatingWindow = window,
+            RatingTitle = title,
+            LocalServer = dependencies.LocalServer,
+            Account = dependencies.Account,
+            RemoteConfig = dependencies.RemoteConfig,
+            GameApi = dependencies.GameApi,
+            Culture = dependencies.Culture ?? System.Globalization.CultureInfo.CurrentCulture,
+        }));
         dependencies.LocalServer?.Register(ServerPacketId.ProfileData, manager.OnLoadedServerProfileData, manager);
         age.Source = new ProfileAgeSource(manager);
         return new ProfilesView(manager, stats, input, search, rate, fast, window, buttons, rating, age);
