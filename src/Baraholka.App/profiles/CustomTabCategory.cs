@@ -11,14 +11,23 @@ namespace Baraholka.App.Profiles;
 /// resized window keeps it under its tab.
 public sealed class CustomTabCategory : Component
 {
-    // Set by the screen builder.
-    internal RectTransform _lineMove = null!;
-    internal Image _imageLine = null!;
-    internal float _durationMove = 12f;
-    internal float _durationColor = Theme.FadeSeconds;
-    internal Color _colorMove = Theme.TextPrimary;
-    internal Color _colorStay = Theme.Accent;
-    internal Ease _easeMove = Ease.OutCubic;
+    /// What the screen builder hands over before the strip wakes: the underline and its motion.
+    public sealed record Parts(RectTransform Line, Image LineImage)
+    {
+        /// How fast the underline closes on its tab: the share of the gap it covers per second.
+        public float DurationMove { get; init; } = 12f;
+
+        public float DurationColor { get; init; } = Theme.FadeSeconds;
+
+        /// The underline's colour while it moves, and once it has arrived.
+        public Color ColorMove { get; init; } = Theme.TextPrimary;
+
+        public Color ColorStay { get; init; } = Theme.Accent;
+
+        public Ease EaseMove { get; init; } = Ease.OutCubic;
+    }
+
+    private Parts _parts = null!;            // set once, by Init, before Awake
 
     private readonly List<ProfileCategory> _categories = [];
     private ProfileCategory? _selected;
@@ -30,6 +39,8 @@ public sealed class CustomTabCategory : Component
 
     /// The tab chosen last, or null before the first choice.
     public ProfileCategory? Selected => _selected;
+
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
 
     public void AddList(ProfileCategory category)
     {
@@ -45,6 +56,12 @@ public sealed class CustomTabCategory : Component
             ClickButton(_categories[index]);
     }
 
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(CustomTabCategory)} woke without its parts; its builder calls Init first.");
+    }
+
     protected override void Start() => SetButton(0);
 
     protected override void Update()
@@ -52,11 +69,11 @@ public sealed class CustomTabCategory : Component
         if (_selected is null)
             return;
         _currentPositionX = TargetX(_selected);
-        var t = Math.Clamp(Time.DeltaTime * _durationMove, 0f, 1f);
-        var position = _lineMove.AnchoredPosition;
-        _lineMove.AnchoredPosition = position with { X = position.X + ((_currentPositionX - position.X) * t) };
-        if (MathF.Abs(_lineMove.Size.X - _selected.LayoutRect.Size.X) > 0.5f)
-            _lineMove.SetWidth(_selected.LayoutRect.Size.X);
+        var t = Math.Clamp(Time.DeltaTime * _parts.DurationMove, 0f, 1f);
+        var position = _parts.Line.AnchoredPosition;
+        _parts.Line.AnchoredPosition = position with { X = position.X + ((_currentPositionX - position.X) * t) };
+        if (MathF.Abs(_parts.Line.Size.X - _selected.LayoutRect.Size.X) > 0.5f)
+            _parts.Line.SetWidth(_selected.LayoutRect.Size.X);
     }
 
     protected override void OnDestroy()
@@ -70,9 +87,10 @@ public sealed class CustomTabCategory : Component
         _selected = category;
         OnSelectStats?.Invoke(category.Category);
         _currentPositionX = TargetX(category);
-        _imageLine.KillTweens();
-        _imageLine.ColorTo(_colorMove, _durationColor).SetEase(_easeMove).OnComplete(() =>
-            _imageLine.ColorTo(_colorStay, _durationColor).SetEase(_easeMove));
+        var line = _parts.LineImage;
+        line.KillTweens();
+        line.ColorTo(_parts.ColorMove, _parts.DurationColor).SetEase(_parts.EaseMove).OnComplete(() =>
+            line.ColorTo(_parts.ColorStay, _parts.DurationColor).SetEase(_parts.EaseMove));
     }
 
     // The tab's left edge within the strip: the underline is as wide as the tab and starts there.
@@ -81,6 +99,6 @@ public sealed class CustomTabCategory : Component
         var tab = category.LayoutRect.WorldRect;
         var strip = Transform.WorldRect;
         var scale = Transform.WorldScale.X <= 0 ? 1 : Transform.WorldScale.X;
-        return (tab.X + (tab.Width / 2) - strip.X) / scale - (_lineMove.Size.X / 2);
+        return (tab.X + (tab.Width / 2) - strip.X) / scale - (_parts.Line.Size.X / 2);
     }
 }

@@ -6,11 +6,11 @@ namespace Baraholka.App.Profiles;
 /// One tab of the statistics' strip: its label is the Russian name of its category key.
 public sealed class ProfileCategory : Component
 {
-    // Set by the screen builder.
-    internal Text _textName = null!;
-    internal RectTransform? _layoutRect;
-    internal Func<LanguageManager> _languageData = () => new LanguageManager();
+    /// What the tab's template hands over before the tab wakes.
+    public sealed record Parts(Text Name, Func<LanguageManager> Language);
 
+    private Parts _parts = null!;            // set once, by Init, before Awake
+    private RectTransform? _layoutRect;
     private string _category = string.Empty;
 
     public event Action<ProfileCategory>? OnClick;
@@ -19,16 +19,24 @@ public sealed class ProfileCategory : Component
 
     public string Category => _category;
 
-    public Text NameText => _textName;
+    public Text NameText => _parts.Name;
+
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
 
     public void Init(string category)
     {
         _category = category ?? string.Empty;
-        _textName.Value = _languageData().GetRU(_category) ?? string.Empty;
+        _parts.Name.Value = _parts.Language().GetRU(_category) ?? string.Empty;
     }
 
     /// The tab's button.
     public void Click() => OnClick?.Invoke(this);
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(ProfileCategory)} woke without its parts; its builder calls Init first.");
+    }
 
     protected override void OnEnable() => _layoutRect ??= Transform;
 }

@@ -23,32 +23,63 @@ public sealed class ProfileManager : Component, IDisposable
     public const string TextRate = "Оценить профиль \n ";
     public const string TextChangeRate = "Изменить оценку профиля \n ";
 
-    // Set by the screen builder.
-    internal InputField _inputName = null!;
-    internal SceneObject _contentData = null!;
-    internal SceneObject _loadBar = null!;
-    internal Text _textState = null!;
-    internal Func<LanguageManager> _languageManager = () => new LanguageManager();
-    internal StatsLoader _statsLoader = null!;
-    internal AnimationShowText _textName = null!;
-    internal AnimationShowText _textFraction = null!;
-    internal AnimationShowText _textStatus = null!;
-    internal AnimationShowText _textPlayTime = null!;
-    internal AnimationShowText _textLastLogin = null!;
-    internal AnimationShowText _textKillDeath = null!;
-    internal AnimationShowText _textAccuracy = null!;
-    internal AnimationShowText _textHeadShots = null!;
-    internal ItemIcon _imageFraction = null!;
-    internal Text _textRating = null!;
-    internal WindowSelectItem _windowRating = null!;
-    internal Text _textTitleRating = null!;
-    internal ConnectLocalServer? _localServer;
-    internal AccountController? _accountController;
-    internal RemoteConfigManager? _remoteConfig;
-    internal Uri? _gameApi;
-    internal IFormatProvider _culture = CultureInfo.CurrentCulture;
-    internal Func<GlobalProgressLoader?> _loader = () => GlobalProgressLoader.Instance;
+    /// What the screen builder hands over before the manager wakes: the page's pieces, and the
+    /// services a lookup and a rating go through (none: the request is logged and not sent).
+    public sealed record Parts
+    {
+        public required InputField Input { get; init; }
 
+        /// The profile's lines, rating and statistics, shown once a profile has arrived.
+        public required SceneObject Content { get; init; }
+
+        public required SceneObject LoadBar { get; init; }
+
+        /// The short sentence shown in place of the profile.
+        public required Text State { get; init; }
+
+        public required StatsLoader Stats { get; init; }
+
+        public required AnimationShowText Name { get; init; }
+
+        public required AnimationShowText Fraction { get; init; }
+
+        public required AnimationShowText Status { get; init; }
+
+        public required AnimationShowText PlayTime { get; init; }
+
+        public required AnimationShowText LastLogin { get; init; }
+
+        public required AnimationShowText KillDeath { get; init; }
+
+        public required AnimationShowText Accuracy { get; init; }
+
+        public required AnimationShowText HeadShots { get; init; }
+
+        public required ItemIcon FractionIcon { get; init; }
+
+        public required Text Rating { get; init; }
+
+        public required WindowSelectItem RatingWindow { get; init; }
+
+        public required Text RatingTitle { get; init; }
+
+        public required Func<LanguageManager> Language { get; init; }
+
+        public ConnectLocalServer? LocalServer { get; init; }
+
+        public AccountController? Account { get; init; }
+
+        public RemoteConfigManager? RemoteConfig { get; init; }
+
+        /// The game's web API origin; null: lookups show the failed state.
+        public Uri? GameApi { get; init; }
+
+        public IFormatProvider Culture { get; init; } = CultureInfo.CurrentCulture;
+
+        public Func<GlobalProgressLoader?> Loader { get; init; } = () => GlobalProgressLoader.Instance;
+    }
+
+    private Parts _parts = null!;            // set once, by Init, before Awake
     private ProfileClient _client = null!;
     private Profile? _currentProfile;
     private ProfileData? _currentDataProfile;
@@ -67,7 +98,7 @@ public sealed class ProfileManager : Component, IDisposable
     public bool IsThisRating => _isThisRating;
 
     /// The short sentence shown in place of the profile (failure or idle), or empty.
-    public string StateText => _textState.SceneObject.ActiveSelf ? _textState.Value : string.Empty;
+    public string StateText => _parts.State.SceneObject.ActiveSelf ? _parts.State.Value : string.Empty;
 
     /// When the profile shown arrived (UTC); null while none is shown.
     public DateTime? LoadedAt { get; private set; }
@@ -82,7 +113,9 @@ public sealed class ProfileManager : Component, IDisposable
 
     /// The eight typed-out lines, in the order they are typed.
     public IReadOnlyList<AnimationShowText> Lines =>
-        [_textName, _textFraction, _textStatus, _textPlayTime, _textLastLogin, _textKillDeath, _textAccuracy, _textHeadShots];
+        [_parts.Name, _parts.Fraction, _parts.Status, _parts.PlayTime, _parts.LastLogin, _parts.KillDeath, _parts.Accuracy, _parts.HeadShots];
+
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
 
     /// The search button and Enter in the name field.
     public void Load() => Lookup = LoadAsync();
@@ -92,7 +125,7 @@ public sealed class ProfileManager : Component, IDisposable
     {
         if (_lastName is not { Length: > 0 } name)
             return;
-        _inputName.Value = name;
+        _parts.Input.Value = name;
         Load();
     }
 
@@ -106,10 +139,10 @@ public sealed class ProfileManager : Component, IDisposable
     /// Opens the rating window for the profile shown; a guest gets the account login window.
     public void OpenRating()
     {
-        if (_currentProfile is null || _currentDataProfile is null || _accountController is null || !_accountController.HaveLoginAccount())
+        if (_currentProfile is null || _currentDataProfile is null || _parts.Account is null || !_parts.Account.HaveLoginAccount())
             return;
-        _textTitleRating.Value = (_isThisRating ? TextChangeRate : TextRate) + _currentProfile.username;
-        _windowRating.OpenWindow();
+        _parts.RatingTitle.Value = (_isThisRating ? TextChangeRate : TextRate) + _currentProfile.username;
+        _parts.RatingWindow.OpenWindow();
     }
 
     /// A rating button: sends the rating for the profile shown; the server's answer updates the
@@ -117,9 +150,9 @@ public sealed class ProfileManager : Component, IDisposable
     public void SendRating(int rating)
     {
         // Only a linked account rates: a guest's rating would be counted under "Гость".
-        if (_currentProfile is null || _currentDataProfile is null || _accountController is null || !_accountController.HaveLoginAccount())
+        if (_currentProfile is null || _currentDataProfile is null || _parts.Account is null || !_parts.Account.HaveLoginAccount())
             return;
-        _windowRating.CloseWindow();
+        _parts.RatingWindow.CloseWindow();
         using (var packet = new Packet((int)ClientPacketId.SendRatingProfile))
         {
             packet.Write(AccountLogin());
@@ -129,7 +162,7 @@ public sealed class ProfileManager : Component, IDisposable
                 return;
         }
 
-        _loader()?.SetStateLoad(true);
+        _parts.Loader()?.SetStateLoad(true);
     }
 
     /// Message 5: the rating data of a profile, and whether this account has rated it.
@@ -138,7 +171,7 @@ public sealed class ProfileManager : Component, IDisposable
         ArgumentNullException.ThrowIfNull(packet);
         var data = ProtocolJson.Parse<ProfileData>(packet.ReadString());
         var rated = packet.ReadBool();
-        if (_loader() is { } loader && loader.HaveActive())
+        if (_parts.Loader() is { } loader && loader.HaveActive())
             loader.SetStateLoad(false);
         if (data is null)
         {
@@ -155,18 +188,20 @@ public sealed class ProfileManager : Component, IDisposable
         _isThisRating = rated;
         var sameProfile = _currentDataProfile is not null && SameName(_currentDataProfile.NickName, data.NickName);
         _currentDataProfile = data;
-        _textRating.Value = ProfileLines.Rating(data, _culture);
+        _parts.Rating.Value = ProfileLines.Rating(data, _parts.Culture);
         if (sameProfile)
             return;
-        _textStatus.SetTargetLiteral(ProfileLines.TextStatus + data.Status);
+        _parts.Status.SetTargetLiteral(ProfileLines.TextStatus + data.Status);
         ShowState(null);
-        _statsLoader.SetProfile(_currentProfile);
-        _statsLoader.Reload();
+        _parts.Stats.SetProfile(_currentProfile);
+        _parts.Stats.Reload();
         ShowInfoUi(_currentProfile);
     }
 
     protected override void Awake()
     {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(ProfileManager)} woke without its parts; its builder calls Init first.");
         _client = new ProfileClient(Log);
         ShowState(TextIdle);
     }
@@ -184,7 +219,7 @@ public sealed class ProfileManager : Component, IDisposable
 
     private async Task LoadAsync()
     {
-        var name = ProfileClient.CutName(_inputName.Value);
+        var name = ProfileClient.CutName(_parts.Input.Value);
         if (name.Length == 0)
             return;
         // A newer lookup wins: the older one's request is cancelled and its answer, should it
@@ -195,7 +230,7 @@ public sealed class ProfileManager : Component, IDisposable
         var generation = ++_generation;
         ResetInfoUi();
         ShowState(string.Empty);
-        if (_gameApi is null)
+        if (_parts.GameApi is null)
         {
             Log.Warning("Profiles: no game web API address is set; the lookup cannot run");
             ShowState(TextFailed);
@@ -204,12 +239,12 @@ public sealed class ProfileManager : Component, IDisposable
 
         try
         {
-            var (result, body) = await _client.GetAsync(_gameApi, name, _remoteConfig?.ID ?? string.Empty, _remoteConfig?.Key ?? string.Empty, lookup.Token).ConfigureAwait(true);
+            var (result, body) = await _client.GetAsync(_parts.GameApi, name, _parts.RemoteConfig?.ID ?? string.Empty, _parts.RemoteConfig?.Key ?? string.Empty, lookup.Token).ConfigureAwait(true);
             if (generation != _generation || IsDestroyed)
                 return;
             // An answer ends the search; without one the typed name stays for another try.
             if (result != LookupResult.Unreachable)
-                _inputName.Value = string.Empty;
+                _parts.Input.Value = string.Empty;
             if (result != LookupResult.Found)
             {
                 ShowState(FailureText(result));
@@ -261,8 +296,8 @@ public sealed class ProfileManager : Component, IDisposable
             line.SetTarget(string.Empty);
         }
 
-        _imageFraction.Picture = null;
-        _textRating.Value = string.Empty;
+        _parts.FractionIcon.Picture = null;
+        _parts.Rating.Value = string.Empty;
         _currentProfile = null;
         _currentDataProfile = null;
         _isThisRating = false;
@@ -272,24 +307,24 @@ public sealed class ProfileManager : Component, IDisposable
     /// null: the profile is shown; empty: the loading indicator; otherwise that sentence.
     private void ShowState(string? sentence)
     {
-        _contentData.SetActive(sentence is null);
-        _loadBar.SetActive(sentence is { Length: 0 });
-        _textState.Value = sentence ?? string.Empty;
-        _textState.Color = sentence is TextIdle ? Theme.TextSecondary : Theme.Negative;
-        _textState.SceneObject.SetActive(sentence is { Length: > 0 });
+        _parts.Content.SetActive(sentence is null);
+        _parts.LoadBar.SetActive(sentence is { Length: 0 });
+        _parts.State.Value = sentence ?? string.Empty;
+        _parts.State.Color = sentence is TextIdle ? Theme.TextSecondary : Theme.Negative;
+        _parts.State.SceneObject.SetActive(sentence is { Length: > 0 });
     }
 
     private void ShowInfoUi(Profile profile)
     {
-        var language = _languageManager();
-        _imageFraction.Picture = language.GetSpriteFraction(profile.alliance);
-        _textFraction.SetTargetLiteral(ProfileLines.TextFraction + language.GetFractionName(profile.alliance));
-        _textName.SetTargetLiteral(ProfileLines.TextName + profile.username);
-        _textPlayTime.SetTarget(ProfileLines.PlayTime(profile, _culture) ?? string.Empty);
-        _textKillDeath.SetTarget(ProfileLines.KillDeath(profile, _culture));
-        _textAccuracy.SetTarget(ProfileLines.Accuracy(profile, _culture));
-        _textHeadShots.SetTarget(ProfileLines.HeadShots(profile, _culture));
-        _textLastLogin.SetTarget(ProfileLines.LastLogin(profile));
+        var language = _parts.Language();
+        _parts.FractionIcon.Picture = language.GetSpriteFraction(profile.alliance);
+        _parts.Fraction.SetTargetLiteral(ProfileLines.TextFraction + language.GetFractionName(profile.alliance));
+        _parts.Name.SetTargetLiteral(ProfileLines.TextName + profile.username);
+        _parts.PlayTime.SetTarget(ProfileLines.PlayTime(profile, _parts.Culture) ?? string.Empty);
+        _parts.KillDeath.SetTarget(ProfileLines.KillDeath(profile, _parts.Culture));
+        _parts.Accuracy.SetTarget(ProfileLines.Accuracy(profile, _parts.Culture));
+        _parts.HeadShots.SetTarget(ProfileLines.HeadShots(profile, _parts.Culture));
+        _parts.LastLogin.SetTarget(ProfileLines.LastLogin(profile));
         TypeFrom(Lines, 0);
     }
 
@@ -314,17 +349,17 @@ public sealed class ProfileManager : Component, IDisposable
         return string.Equals(fromServer, Windows1251.GetString(bytes), StringComparison.OrdinalIgnoreCase);
     }
 
-    private string AccountLogin() => _accountController?.Account.Login ?? AccountController.GuestLogin;
+    private string AccountLogin() => _parts.Account?.Account.Login ?? AccountController.GuestLogin;
 
     private bool TrySend(Packet packet)
     {
-        if (_localServer?.Client is null)
+        if (_parts.LocalServer?.Client is null)
         {
             Log.Warning("Profiles: no companion server connection; the request is not sent");
             return false;
         }
 
-        _localServer.Send(packet);
+        _parts.LocalServer.Send(packet);
         return true;
     }
 }

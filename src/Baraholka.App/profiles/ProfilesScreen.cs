@@ -130,33 +130,32 @@ public static class ProfilesScreen
         body.Transform.Stretch(Theme.SpaceL, Theme.HeaderHeight * 1.5f, Theme.SpaceL, Theme.SpaceL);
         var buttons = RatingButtons(body, value => manager.SendRating(value));
 
-        manager = root.AddComponent<ProfileManager>(m =>
+        manager = root.AddComponent<ProfileManager>(m => m.Init(new ProfileManager.Parts
         {
-            m._inputName = input;
-            m._contentData = content;
-            m._loadBar = loadBar;
-            m._textState = state;
-            m._languageManager = dependencies.Language;
-            m._statsLoader = stats;
-            m._textName = lines[0];
-            m._textFraction = lines[1];
-            m._textStatus = lines[2];
-            m._textPlayTime = lines[3];
-            m._textLastLogin = lines[4];
-            m._textKillDeath = lines[5];
-            m._textAccuracy = lines[6];
-            m._textHeadShots = lines[7];
-            m._imageFraction = icon;
-            m._textRating = rating;
-            m._windowRating = window;
-            m._textTitleRating = title;
-            m._localServer = dependencies.LocalServer;
-            m._accountController = dependencies.Account;
-            m._remoteConfig = dependencies.RemoteConfig;
-            m._gameApi = dependencies.GameApi;
-            if (dependencies.Culture is { } culture)
-                m._culture = culture;
-        });
+            Input = input,
+            Content = content,
+            LoadBar = loadBar,
+            State = state,
+            Language = dependencies.Language,
+            Stats = stats,
+            Name = lines[0],
+            Fraction = lines[1],
+            Status = lines[2],
+            PlayTime = lines[3],
+            LastLogin = lines[4],
+            KillDeath = lines[5],
+            Accuracy = lines[6],
+            HeadShots = lines[7],
+            FractionIcon = icon,
+            Rating = rating,
+            RatingWindow = window,
+            RatingTitle = title,
+            LocalServer = dependencies.LocalServer,
+            Account = dependencies.Account,
+            RemoteConfig = dependencies.RemoteConfig,
+            GameApi = dependencies.GameApi,
+            Culture = dependencies.Culture ?? System.Globalization.CultureInfo.CurrentCulture,
+        }));
         dependencies.LocalServer?.Register(ServerPacketId.ProfileData, manager.OnLoadedServerProfileData, manager);
         age.Source = new ProfileAgeSource(manager);
         return new ProfilesView(manager, stats, input, search, rate, fast, window, buttons, rating, age);
@@ -227,11 +226,7 @@ public static class ProfilesScreen
             i.Color = Theme.Accent;
             i.RaycastTarget = false;
         });
-        var tabs = strip.AddComponent<CustomTabCategory>(t =>
-        {
-            t._lineMove = line.Transform;
-            t._imageLine = lineImage;
-        });
+        var tabs = strip.AddComponent<CustomTabCategory>(t => t.Init(new CustomTabCategory.Parts(line.Transform, lineImage)));
 
         var view = new SceneObject("Stats", content);
         view.Transform.Stretch(0, top + Theme.ButtonHeight + Theme.SpaceS, 0, 0);
@@ -251,17 +246,11 @@ public static class ProfilesScreen
         rows.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
 
         var language = dependencies.Language;
-        return content.AddComponent<StatsLoader>(s =>
+        return content.AddComponent<StatsLoader>(s => s.Init(new StatsLoader.Parts(strip, TabTemplate(language), tabs, rows, CellTemplate(), SeparatorTemplate())
         {
-            s._contentCategory = strip;
-            s._categoryTemplate = TabTemplate(language);
-            s._tabCategory = tabs;
-            s._contentStats = rows;
-            s._cellTemplate = CellTemplate();
-            s._lineTemplate = SeparatorTemplate();
-            s._resources = dependencies.Resources;
-            s._statsPrefix = new StatsPrefix { _culture = dependencies.Culture ?? System.Globalization.CultureInfo.CurrentCulture };
-        });
+            Resources = dependencies.Resources,
+            Prefix = new StatsPrefix(dependencies.Culture),
+        }));
     }
 
     private static Template<ProfileCategory> TabTemplate(Func<LanguageManager> language) => new("ProfileCategory", tab =>
@@ -275,11 +264,7 @@ public static class ProfilesScreen
         label.Transform.Stretch(Theme.SpaceXs, 0, Theme.SpaceXs, Theme.SelectBarWidth);
         ProfileCategory category = null!;
         Widgets.Clickable(tab, face, () => category.Click(), Theme.TabButton);
-        category = tab.AddComponent<ProfileCategory>(c =>
-        {
-            c._textName = label;
-            c._languageData = language;
-        });
+        category = tab.AddComponent<ProfileCategory>(c => c.Init(new ProfileCategory.Parts(label, language)));
         return category;
     });
 
@@ -296,11 +281,7 @@ public static class ProfilesScreen
         var value = Widgets.Label(row, "TextValueStats", string.Empty, Theme.FontBody, Theme.TextPrimary, TextAnchor.MiddleRight);
         value.Transform.Stretch();
         value.Transform.AnchorMin = new Vector2(0.62f, 0);
-        return row.AddComponent<CellStats>(c =>
-        {
-            c._textNameStats = name;
-            c._textValueStats = value;
-        });
+        return row.AddComponent<CellStats>(c => c.Init(new CellStats.Parts(name, value)));
     });
 
     private static Template<SceneObject> SeparatorTemplate() => new("Line", line =>

@@ -11,15 +11,23 @@ public sealed class StatsLoader : Component
     public const string Resource = "ru/stats";
     public const string NoCategory = "NONE";
 
-    // Set by the screen builder.
-    internal SceneObject _contentCategory = null!;
-    internal Template<ProfileCategory> _categoryTemplate = null!;
-    internal CustomTabCategory _tabCategory = null!;
-    internal SceneObject _contentStats = null!;
-    internal Template<CellStats> _cellTemplate = null!;
-    internal Template<SceneObject> _lineTemplate = null!;
-    internal StatsPrefix _statsPrefix = new();
-    internal IResources? _resources;
+    /// What the screen builder hands over before the statistics wake: where the tabs and rows
+    /// go, their templates, and the catalogue to read.
+    public sealed record Parts(
+        SceneObject CategoryContent,
+        Template<ProfileCategory> CategoryTemplate,
+        CustomTabCategory Tabs,
+        SceneObject StatsContent,
+        Template<CellStats> CellTemplate,
+        Template<SceneObject> LineTemplate)
+    {
+        /// Null: the catalogue is missing and the statistics show no tabs.
+        public IResources? Resources { get; init; }
+
+        public StatsPrefix Prefix { get; init; } = new();
+    }
+
+    private Parts _parts = null!;            // set once, by Init, before Awake
 
     private readonly List<SceneObject> _pool = [];
     private readonly List<CellStats> _cells = [];
@@ -34,19 +42,27 @@ public sealed class StatsLoader : Component
     /// The catalogue's categories in order of first appearance ("NONE" included, it has no tab).
     public IReadOnlyList<string> CategoryKeys => _categoryOrder;
 
-    public CustomTabCategory Tabs => _tabCategory;
+    public CustomTabCategory Tabs => _parts.Tabs;
+
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
 
     public void SetProfile(Profile? profile) => _profile = profile;
 
     /// Chooses the first tab again.
-    public void Reload() => _tabCategory.SetButton(0);
+    public void Reload() => _parts.Tabs.SetButton(0);
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(StatsLoader)} woke without its parts; its builder calls Init first.");
+    }
 
     protected override void Start()
     {
         _stats.Clear();
         _dictionaryCategory.Clear();
         _categoryOrder.Clear();
-        if (_resources is null || !_resources.TryReadText(Resource, out var json))
+        if (_parts.Resources is not { } resources || !resources.TryReadText(Resource, out var json))
         {
             Log.Warning($"Statistics catalogue {Resource} is missing; the statistics show no tabs");
             return;
@@ -75,18 +91,18 @@ public sealed class StatsLoader : Component
             list.Add(stat);
         }
 
-        _tabCategory.SetButton(0);
+        _parts.Tabs.SetButton(0);
     }
 
-    protected override void OnEnable() => _tabCategory.OnSelectStats += TabCategoryOnOnSelectStats;
+    protected override void OnEnable() => _parts.Tabs.OnSelectStats += TabCategoryOnOnSelectStats;
 
-    protected override void OnDisable() => _tabCategory.OnSelectStats -= TabCategoryOnOnSelectStats;
+    protected override void OnDisable() => _parts.Tabs.OnSelectStats -= TabCategoryOnOnSelectStats;
 
     private void CreateTab(string category)
     {
-        var tab = _categoryTemplate.Instantiate(_contentCategory);
+        var tab = _parts.CategoryTemplate.Instantiate(_parts.CategoryContent);
         tab.Init(category);
-        _tabCategory.AddList(tab);
+        _parts.Tabs.AddList(tab);
     }
 
     private void TabCategoryOnOnSelectStats(string category)
@@ -105,11 +121,11 @@ public sealed class StatsLoader : Component
             // A statistic outside the catalogue lands here only under a tab named like it; its
             // key is the only label there is.
             var label = known?.name?.lines?.ru ?? entry.id;
-            var cell = _cellTemplate.Instantiate(_contentStats);
-            cell.Init(label, _statsPrefix.GetStatsValue(entry) + _statsPrefix.GetPrefix(entry.id));
+            var cell = _parts.CellTemplate.Instantiate(_parts.StatsContent);
+            cell.Init(label, _parts.Prefix.GetStatsValue(entry) + _parts.Prefix.GetPrefix(entry.id));
             _cells.Add(cell);
             _pool.Add(cell.SceneObject);
-            _pool.Add(_lineTemplate.Instantiate(_contentStats));
+            _pool.Add(_parts.LineTemplate.Instantiate(_parts.StatsContent));
         }
     }
 }

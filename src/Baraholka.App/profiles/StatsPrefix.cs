@@ -13,11 +13,14 @@ public sealed class StatsPrefix
 
     private NumberFormatInfo? _nfi;
 
-    // Set by the screen builder: the device's culture for "0.0" and "0"; "N" always uses nfi.
-    internal IFormatProvider _culture = CultureInfo.CurrentCulture;
+    // The culture of "0.0" and "0" (the device's unless one is given); "N" always uses nfi.
+    private readonly IFormatProvider _culture;
 
     // The statistic keys that are sums of money.
     private static readonly string[] _moneyId = ["mon-gai-tra", "mon-gai-que", "max-mon-amo", "tpacks-money", "tpacks-money-w", "mon-gai-dro"];
+
+    /// <paramref name="culture"/>: the culture of the decimal figures; null: the device's.
+    public StatsPrefix(IFormatProvider? culture = null) => _culture = culture ?? CultureInfo.CurrentCulture;
 
     /// Thousands grouped with ",", no decimals, whatever the device's culture.
     public NumberFormatInfo nfi => _nfi ??= new NumberFormatInfo

@@ -15,9 +15,9 @@ using Baraholka.Engine.UI;
 
 namespace Baraholka.App.Scene;
 
-/// The app's scene: the one-instance controllers and the screens, built in code and wired through
-/// the fields the scene sets. Everything is built asleep and wakes together in hierarchy order,
-/// so every controller exists before the first Start runs.
+/// The app's scene: the one-instance controllers and the screens, built in code, each handed what
+/// it needs by its builder before it wakes. Everything is built asleep and wakes together in
+/// hierarchy order, so every controller exists before the first Start runs.
 public sealed class AppScene
 {
     private SceneObject _controllers = null!;
@@ -167,11 +167,8 @@ public sealed class AppScene
                 c._ownedLinks = own;
             }
         });
-        Network = new SceneObject("Network", controllers).AddComponent<NetworkManager>(c =>
-        {
-            c._urlUpdate = settings.UrlUpdate;
-            c._browser = settings.Browser;
-        });
+        Network = new SceneObject("Network", controllers)
+            .AddComponent<NetworkManager>(c => c.Init(new NetworkManager.Dependencies(settings.Browser) { UrlUpdate = settings.UrlUpdate }));
     }
 
     /// The main window's pages, one registration each: its tab (key, caption, icon, order), the
@@ -260,6 +257,7 @@ public sealed class AppScene
             Account = Account,
             RemoteConfig = RemoteConfig,
             GameApi = settings.GameApi,
+            Culture = settings.ProfilesCulture,
         });
     }
 
@@ -344,30 +342,27 @@ public sealed class AppScene
     {
         var holder = new SceneObject("GameManager", root);
         Admin = holder.AddComponent<AdminController>(c =>
+            c.Init(new AdminController.Dependencies(settings.GlobalSettings, [MainWindow.DeveloperBadge, .. MainWindow.DeveloperTabs])));
+        GameManager = holder.AddComponent<GameManager>(c => c.Init(new GameManager.Dependencies
         {
-            c._settings = settings.GlobalSettings;
-            c._disableObjects = [MainWindow.DeveloperBadge, .. MainWindow.DeveloperTabs];
-        });
-        GameManager = holder.AddComponent<GameManager>(c =>
-        {
-            c._currentVersion = settings.CurrentVersion;
-            c._globalSettings = settings.GlobalSettings;
-            c._localServer = LocalServer;
-            c._userController = UserController;
-            c._itemManager = ItemManager;
-            c._categoryTrees = Browse.Trees;
-            c._remoteConfig = RemoteConfig;
-            c._gameSettings = GameSettings;
-            c._analytics = Analytics;
-            c._favouritesController = Favourites;
-            c._accountController = Account;
-            c._startupTimeLimit = settings.StartupTimeLimitSeconds;
-            c._windowSplashScreen = Startup.SplashScreen;
-            c._failVersionPanel = Startup.FailPanel;
-            c._windowGame = MainWindow.Window;
-            c._textStateLoad = Startup.StatusText;
-            c._progressLoadGame = Startup.ProgressBar;
-        });
+            CurrentVersion = settings.CurrentVersion,
+            GlobalSettings = settings.GlobalSettings,
+            LocalServer = LocalServer,
+            UserController = UserController,
+            Items = ItemManager,
+            CategoryTrees = Browse.Trees,
+            RemoteConfig = RemoteConfig,
+            GameSettings = GameSettings,
+            Analytics = Analytics,
+            Favourites = Favourites,
+            Account = Account,
+            StartupTimeLimit = settings.StartupTimeLimitSeconds,
+            SplashScreen = Startup.SplashScreen,
+            FailPanel = Startup.FailPanel,
+            WindowGame = MainWindow.Window,
+            StatusText = Startup.StatusText,
+            ProgressBar = Startup.ProgressBar,
+        }));
     }
 
     /// One page of the main window and the builder that fills it (none: another page's builder

@@ -52,6 +52,9 @@ public sealed record AppSceneSettings
     /// none is set and the app is not in local mode.
     public Uri? GameApi { get; init; }
 
+    /// The culture of the profiles' figures (decimal separators); null: the device's.
+    public IFormatProvider? ProfilesCulture { get; init; }
+
     /// Seconds start-up waits for the configuration or the server before it gives up.
     public double StartupTimeLimitSeconds { get; init; } = 15;
 

@@ -20,27 +20,49 @@ public sealed class GameManager : Component
     public const string TextConnectionError = "Ошибка подключения...";
     public const string TextLoading = "Загрузка данных...";
 
-    // Set by the screen builder before the component wakes; never written here.
-    internal int _currentVersion;
-    internal GlobalSettings _globalSettings = new();
-    internal ConnectLocalServer _localServer = null!;
-    internal UserController _userController = null!;
-    internal ItemManager _itemManager = null!;
-    internal CategoryTrees? _categoryTrees;
-    internal RemoteConfigManager _remoteConfig = null!;
-    internal GameSettings _gameSettings = null!;
-    internal IAnalytics _analytics = null!;
-    internal FavouritesController _favouritesController = null!;
-    internal AccountController _accountController = null!;
-    internal Image? _progressLoadGame;
-    internal Text? _textStateLoad;
-    internal SceneObject? _failVersionPanel;
-    internal SceneObject? _windowGame;
-    internal SceneObject? _windowSplashScreen;
+    /// What the scene builder hands over before the manager wakes: the controllers start-up
+    /// drives, and the splash and error screens it shows (absent ones are passed over).
+    public sealed record Dependencies
+    {
+        /// The app's own version number, compared with the one the configuration announces.
+        public required int CurrentVersion { get; init; }
 
-    /// Seconds start-up waits for the configuration, the connection or the login answer before
-    /// it gives up with <see cref="GameState.ConnectionError"/>; zero or less waits without limit.
-    internal double _startupTimeLimit = 15;
+        public GlobalSettings GlobalSettings { get; init; } = new();
+
+        public required ConnectLocalServer LocalServer { get; init; }
+
+        public required UserController UserController { get; init; }
+
+        public required ItemManager Items { get; init; }
+
+        public CategoryTrees? CategoryTrees { get; init; }
+
+        public required RemoteConfigManager RemoteConfig { get; init; }
+
+        public required GameSettings GameSettings { get; init; }
+
+        public required IAnalytics Analytics { get; init; }
+
+        public required FavouritesController Favourites { get; init; }
+
+        public required AccountController Account { get; init; }
+
+        public Image? ProgressBar { get; init; }
+
+        public Text? StatusText { get; init; }
+
+        public SceneObject? FailPanel { get; init; }
+
+        public SceneObject? WindowGame { get; init; }
+
+        public SceneObject? SplashScreen { get; init; }
+
+        /// Seconds start-up waits for the configuration, the connection or the login answer before
+        /// it gives up with <see cref="GameState.ConnectionError"/>; zero or less waits without limit.
+        public double StartupTimeLimit { get; init; } = 15;
+    }
+
+    private Dependencies _dependencies = null!;            // set once, by Init, before Awake
 
     private GameState _currentState;
     private bool _isDuplicate;
@@ -84,9 +106,16 @@ public sealed class GameManager : Component
     /// The splash progress as last set, a fraction from 0 to 1.
     public float Progress { get; private set; }
 
+    public void Init(Dependencies dependencies) => _dependencies = dependencies ?? throw new ArgumentNullException(nameof(dependencies));
+
     protected override void Awake()
     {
         _isDuplicate = !OneInstance.Register(ref _instance, this);
+        // A second manager removes itself at once and never touches what it would drive.
+        if (!_isDuplicate && _dependencies is null)
+        {
+            throw new InvalidOperationException($"{nameof(GameManager)} woke without its dependencies; its builder calls Init first.");
+        }
     }
 
     protected override void OnEnable()
@@ -94,23 +123,23 @@ public sealed class GameManager : Component
         // Listening from waking puts start-up ahead of the key window, which listens only once a
         // key is sent.
         if (!_isDuplicate)
-            _localServer.OnRequestLogin += LocalServerOnOnRequestLogin;
+            _dependencies.LocalServer.OnRequestLogin += LocalServerOnOnRequestLogin;
     }
 
     protected override void Start()
     {
-        _failVersionPanel?.SetActive(false);
+        _dependencies.FailPanel?.SetActive(false);
         CurrentState = GameState.ConnectToServer;
     }
 
     protected override void Update()
     {
-        if (_waitingFor is null || _startupTimeLimit <= 0 || Loop.Clock.Seconds - _waitingSince < _startupTimeLimit)
+        if (_waitingFor is null || _dependencies.StartupTimeLimit <= 0 || Loop.Clock.Seconds - _waitingSince < _dependencies.StartupTimeLimit)
         {
             return;
         }
 
-        Log.Error($"Start-up: no {_waitingFor} within {_startupTimeLimit:0.#} s; giving up");
+        Log.Error($"Start-up: no {_waitingFor} within {_dependencies.StartupTimeLimit:0.#} s; giving up");
         UnsubscribeAll();
         CurrentState = GameState.ConnectionError;
     }
@@ -139,10 +168,10 @@ public sealed class GameManager : Component
         }
 
         UnsubscribeAll();
-        _localServer.OnRequestLogin -= LocalServerOnOnRequestLogin;
+        _dependencies.LocalServer.OnRequestLogin -= LocalServerOnOnRequestLogin;
         SaveUserData();
-        _itemManager.OnUpdateProgressLoadData -= ItemManagerOnOnUpdateProgressLoadData;
-        _itemManager.OnCompleteLoadLocalData -= ItemManagerOnOnCompleteLoadLocalData;
+        _dependencies.Items.OnUpdateProgressLoadData -= ItemManagerOnOnUpdateProgressLoadData;
+        _dependencies.Items.OnCompleteLoadLocalData -= ItemManagerOnOnCompleteLoadLocalData;
     }
 
     protected override void OnDestroy()
@@ -164,7 +193,7 @@ public sealed class GameManager : Component
         StopWaiting();
         if (status != TypeRequestLogin.Complete)
         {
-            if (_globalSettings.DevelopBuild && _userController.IsWindowOpen)
+            if (_dependencies.GlobalSettings.DevelopBuild && _dependencies.UserController.IsWindowOpen)
             {
                 // A mistyped developer key: the key window shows the refusal and stays open, so
                 // start-up waits (without a time limit, a person is typing) for the next key.
@@ -178,8 +207,8 @@ public sealed class GameManager : Component
             return;
         }
 
-        _localServer.GetAuctionHide();
-        _userController.CloseWindow();
+        _dependencies.LocalServer.GetAuctionHide();
+        _dependencies.UserController.CloseWindow();
         CurrentState = GameState.SuccessfulConnection;
     }
 
@@ -189,41 +218,41 @@ public sealed class GameManager : Component
         {
             case GameState.ConnectToServer:
                 SetStatusText(TextConnecting);
-                _windowGame?.SetActive(false);
-                _windowSplashScreen?.SetActive(true);
-                _remoteConfig.OnCompleteRemote += RemoteConfigOnOnCompleteRemote;
+                _dependencies.WindowGame?.SetActive(false);
+                _dependencies.SplashScreen?.SetActive(true);
+                _dependencies.RemoteConfig.OnCompleteRemote += RemoteConfigOnOnCompleteRemote;
                 WaitFor("remote configuration");
-                _remoteConfig.Setup();
+                _dependencies.RemoteConfig.Setup();
                 break;
             case GameState.SuccessfulConnection:
                 SetStatusText(TextConnected);
-                _analytics.Initialise(_remoteConfig.AnalyticsKey);
+                _dependencies.Analytics.Initialise(_dependencies.RemoteConfig.AnalyticsKey);
                 CurrentState = GameState.LoadLocalData;
                 break;
             case GameState.ConnectionError:
                 StopWaiting();
                 SetStatusText(TextConnectionError);
-                _windowGame?.SetActive(false);
-                _windowSplashScreen?.SetActive(false);
-                _failVersionPanel?.SetActive(true);
+                _dependencies.WindowGame?.SetActive(false);
+                _dependencies.SplashScreen?.SetActive(false);
+                _dependencies.FailPanel?.SetActive(true);
                 break;
             case GameState.LoadLocalData:
                 SetStatusText(TextLoading);
-                _itemManager.OnUpdateProgressLoadData += ItemManagerOnOnUpdateProgressLoadData;
-                _itemManager.OnCompleteLoadLocalData += ItemManagerOnOnCompleteLoadLocalData;
-                StartCoroutine(_itemManager.LoadAllData());
+                _dependencies.Items.OnUpdateProgressLoadData += ItemManagerOnOnUpdateProgressLoadData;
+                _dependencies.Items.OnCompleteLoadLocalData += ItemManagerOnOnCompleteLoadLocalData;
+                StartCoroutine(_dependencies.Items.LoadAllData());
                 break;
             case GameState.LoadLocalDataSuccessful:
                 CurrentState = GameState.Game;
                 break;
             case GameState.Game:
-                _accountController.OpenWindowLogin();
-                _gameSettings.LoadData();
-                _analytics.Start();
-                _categoryTrees?.LoadAllList();
-                _favouritesController.LoadData();
-                _windowSplashScreen?.SetActive(false);
-                _windowGame?.SetActive(true);
+                _dependencies.Account.OpenWindowLogin();
+                _dependencies.GameSettings.LoadData();
+                _dependencies.Analytics.Start();
+                _dependencies.CategoryTrees?.LoadAllList();
+                _dependencies.Favourites.LoadData();
+                _dependencies.SplashScreen?.SetActive(false);
+                _dependencies.WindowGame?.SetActive(true);
                 break;
         }
     }
@@ -239,35 +268,35 @@ public sealed class GameManager : Component
 
     private void RemoteConfigOnOnCompleteRemote(bool state)
     {
-        _remoteConfig.OnCompleteRemote -= RemoteConfigOnOnCompleteRemote;
+        _dependencies.RemoteConfig.OnCompleteRemote -= RemoteConfigOnOnCompleteRemote;
         StopWaiting();
-        if (!state || _currentVersion != _remoteConfig.Version)
+        if (!state || _dependencies.CurrentVersion != _dependencies.RemoteConfig.Version)
         {
             if (state)
             {
-                Log.Warning($"Start-up: the configuration expects version {_remoteConfig.Version}, this is version {_currentVersion}");
+                Log.Warning($"Start-up: the configuration expects version {_dependencies.RemoteConfig.Version}, this is version {_dependencies.CurrentVersion}");
             }
 
             CurrentState = GameState.ConnectionError;
             return;
         }
 
-        if (_globalSettings.DevelopBuild)
+        if (_dependencies.GlobalSettings.DevelopBuild)
         {
             // The developer types a key; the window connects and logs in, and the answer comes back
             // through LocalServerOnOnRequestLogin. A person may take as long as they like.
-            _userController.OpenWindow();
+            _dependencies.UserController.OpenWindow();
             return;
         }
 
-        _localServer.OnRequestConnectStatus += RequestConnection;
+        _dependencies.LocalServer.OnRequestConnectStatus += RequestConnection;
         WaitFor("connection to the companion server");
-        _localServer.ConnectToServer();
+        _dependencies.LocalServer.ConnectToServer();
     }
 
     private void RequestConnection(bool status)
     {
-        _localServer.OnRequestConnectStatus -= RequestConnection;
+        _dependencies.LocalServer.OnRequestConnectStatus -= RequestConnection;
         StopWaiting();
         if (!status)
         {
@@ -275,10 +304,10 @@ public sealed class GameManager : Component
             return;
         }
 
-        if (!_globalSettings.DevelopBuild)
+        if (!_dependencies.GlobalSettings.DevelopBuild)
         {
             WaitFor("login answer from the companion server");
-            _localServer.Login(_remoteConfig.KeyGuest);
+            _dependencies.LocalServer.Login(_dependencies.RemoteConfig.KeyGuest);
         }
     }
 
@@ -286,21 +315,21 @@ public sealed class GameManager : Component
 
     private void ItemManagerOnOnCompleteLoadLocalData()
     {
-        _itemManager.OnUpdateProgressLoadData -= ItemManagerOnOnUpdateProgressLoadData;
-        _itemManager.OnCompleteLoadLocalData -= ItemManagerOnOnCompleteLoadLocalData;
+        _dependencies.Items.OnUpdateProgressLoadData -= ItemManagerOnOnUpdateProgressLoadData;
+        _dependencies.Items.OnCompleteLoadLocalData -= ItemManagerOnOnCompleteLoadLocalData;
         CurrentState = GameState.LoadLocalDataSuccessful;
     }
 
     private void SaveUserData()
     {
-        _favouritesController.SaveData();
-        _gameSettings.SaveData();
+        _dependencies.Favourites.SaveData();
+        _dependencies.GameSettings.SaveData();
     }
 
     private void UnsubscribeAll()
     {
-        _remoteConfig.OnCompleteRemote -= RemoteConfigOnOnCompleteRemote;
-        _localServer.OnRequestConnectStatus -= RequestConnection;
+        _dependencies.RemoteConfig.OnCompleteRemote -= RemoteConfigOnOnCompleteRemote;
+        _dependencies.LocalServer.OnRequestConnectStatus -= RequestConnection;
     }
 
     private void WaitFor(string what)
@@ -314,18 +343,18 @@ public sealed class GameManager : Component
     private void SetStatusText(string text)
     {
         StatusText = text;
-        if (_textStateLoad is not null)
+        if (_dependencies.StatusText is not null)
         {
-            _textStateLoad.Value = text;
+            _dependencies.StatusText.Value = text;
         }
     }
 
     private void SetProgress(float progress)
     {
         Progress = Math.Clamp(progress, 0f, 1f);
-        if (_progressLoadGame is not null)
+        if (_dependencies.ProgressBar is not null)
         {
-            _progressLoadGame.FillAmount = Progress;
+            _dependencies.ProgressBar.FillAmount = Progress;
         }
     }
 }

@@ -25,7 +25,7 @@ public sealed class ProfileFormatTests
     public void Value_and_unit_follow_the_key(string id, string json, string expected)
     {
         var stat = Stat(id, json);
-        var prefix = new StatsPrefix { _culture = CultureInfo.InvariantCulture };
+        var prefix = new StatsPrefix(CultureInfo.InvariantCulture);
 
         Assert.Equal(expected, prefix.GetStatsValue(stat) + prefix.GetPrefix(id));
     }
@@ -33,7 +33,7 @@ public sealed class ProfileFormatTests
     [Fact]
     public void Decimal_formats_use_the_device_separator_but_money_keeps_its_commas()
     {
-        var prefix = new StatsPrefix { _culture = CultureInfo.GetCultureInfo("ru-RU") };
+        var prefix = new StatsPrefix(CultureInfo.GetCultureInfo("ru-RU"));
 
         Assert.Equal("12,3", prefix.GetStatsValue(Stat("dis-wal", "1234567")));
         Assert.Equal("1,500,000", prefix.GetStatsValue(Stat("mon-gai-tra", "1500000")));

@@ -33,7 +33,6 @@ public sealed class ProfileRatingEndToEndTests
                 app.Scene.MainWindow.ShowPage(ProfilesScreen.PageKey);
                 app.RunFrames(30);
                 var view = app.Scene.Profiles;
-                view.Manager._culture = CultureInfo.InvariantCulture;
 
                 // Looked up in another case than the game spells it: the server answers the
                 // name the app asked about, which is the game's spelling.
@@ -85,7 +84,8 @@ public sealed class ProfileRatingEndToEndTests
         Assert.True(app.Scene.Loader.HaveActive());
     }
 
-    private static TestApp.TestApp StartApp(LocalServices local, string folder) => TestApp.TestApp.AgainstLocal(local, folder);
+    private static TestApp.TestApp StartApp(LocalServices local, string folder) =>
+        TestApp.TestApp.AgainstLocal(local, folder, adjust: s => s with { ProfilesCulture = CultureInfo.InvariantCulture });
 
     /// The login button, then a browser that follows the page with the test account's login as
     /// the hint that signs it in at once, back to the app's loopback listener.

@@ -76,7 +76,7 @@ internal sealed class ProfileRig : IDisposable
                     ["Port"] = Peer.Port,
                 }),
             };
-            App = TestApp.TestApp.Create(service, adjust: s => s with { GameApi = gameApi ?? _sandbox.BaseAddress });
+            App = TestApp.TestApp.Create(service, adjust: s => s with { GameApi = gameApi ?? _sandbox.BaseAddress, ProfilesCulture = CultureInfo.InvariantCulture });
             App.RunUntil(() => App.Scene.LocalServer.Client is not null, "the connection attempt");
             Peer.Accept();
             Assert.Equal(ClientPacketId.Login, Next().Id);
@@ -91,8 +91,6 @@ internal sealed class ProfileRig : IDisposable
             App.Scene.AccountLogin.Window.CloseWindow();
             App.Scene.MainWindow.ShowPage(ProfilesScreen.PageKey);
             App.RunFrames(30);
-            View.Manager._culture = CultureInfo.InvariantCulture;
-            View.Stats._statsPrefix._culture = CultureInfo.InvariantCulture;
         }
         catch
         {

@@ -22,10 +22,7 @@ public sealed class AdminControllerTests
             hidden.SetActive(false);
 
             new SceneObject("Admin", loop.Root).AddComponent<AdminController>(c =>
-            {
-                c._settings = new GlobalSettings(developBuild: developBuild);
-                c._disableObjects = [shown, hidden];
-            });
+                c.Init(new AdminController.Dependencies(new GlobalSettings(developBuild: developBuild), [shown, hidden])));
 
             Assert.Equal(developBuild, shown.ActiveSelf);
             Assert.Equal(developBuild, hidden.ActiveSelf);

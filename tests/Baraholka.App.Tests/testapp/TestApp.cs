@@ -170,8 +170,9 @@ internal sealed class TestApp : IDisposable
 
     /// A guest app against local services that the test started and stops itself (so it can
     /// restart them, or run several apps on them), with the account login pointed at their OAuth
-    /// page and the game API at their sandbox, resting on its main window.
-    public static TestApp AgainstLocal(LocalServices local, string folder, RecordingStore? store = null)
+    /// page and the game API at their sandbox, resting on its main window. <paramref name="adjust"/>
+    /// changes the settings further.
+    public static TestApp AgainstLocal(LocalServices local, string folder, RecordingStore? store = null, Func<AppSceneSettings, AppSceneSettings>? adjust = null)
     {
         ArgumentNullException.ThrowIfNull(local);
         Directory.CreateDirectory(folder);
@@ -182,11 +183,11 @@ internal sealed class TestApp : IDisposable
             currentVersion: 1,
             store: store,
             log: log,
-            adjust: s => s with
+            adjust: s => (adjust ?? (static a => a))(s with
             {
                 OAuthAuthorize = new Uri(local.Sandbox.BaseAddress, Baraholka.Sandbox.OAuth.OAuthEndpoints.AuthorizePath).AbsoluteUri,
                 GameApi = local.GameApiAddress,
-            });
+            }));
         try
         {
             Assert.Equal(GameState.Game, app.RunUntilSettled());
