@@ -14,7 +14,7 @@ internal sealed class AccountRig : IAsyncDisposable
 
     private readonly HttpClient _http;
 
-    private AccountRig(SandboxHost sandbox, ManualClock sandboxClock, TestServer server, HttpClient http)
+    private AccountRig(SandboxHost sandbox, FakeTimeProvider sandboxClock, TestServer server, HttpClient http)
     {
         Sandbox = sandbox;
         SandboxClock = sandboxClock;
@@ -25,7 +25,7 @@ internal sealed class AccountRig : IAsyncDisposable
     public SandboxHost Sandbox { get; }
 
     /// <summary>The clock the sandbox's codes expire by.</summary>
-    public ManualClock SandboxClock { get; }
+    public FakeTimeProvider SandboxClock { get; }
 
     public TestServer Server { get; set; }
 
@@ -33,7 +33,7 @@ internal sealed class AccountRig : IAsyncDisposable
 
     public static async Task<AccountRig> StartAsync(Action<ServerOptions>? configure = null)
     {
-        var sandboxClock = new ManualClock();
+        var sandboxClock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         var sandbox = await SandboxHost.StartAsync(new SandboxOptions
         {
             ClientId = ClientId,

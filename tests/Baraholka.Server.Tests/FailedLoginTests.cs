@@ -62,7 +62,7 @@ public sealed class FailedLoginTests
     [Fact]
     public async Task The_address_table_forgets_the_address_that_failed_longest_ago_when_full()
     {
-        var options = new ServerOptions { MaxFailedLoginAddresses = 2, Clock = new ManualClock() };
+        var options = new ServerOptions { MaxFailedLoginAddresses = 2, Clock = new FakeTimeProvider() };
         var throttle = new LoginThrottle(options);
         var a = System.Net.IPAddress.Parse("10.0.0.1");
         var b = System.Net.IPAddress.Parse("10.0.0.2");

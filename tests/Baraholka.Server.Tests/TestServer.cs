@@ -11,7 +11,7 @@ internal sealed class TestServer : IAsyncDisposable
 
     private readonly bool _ownsFolder;
 
-    private TestServer(CompanionServer server, ManualClock clock, LogSink log, string dataFolder, bool ownsFolder)
+    private TestServer(CompanionServer server, DelayWatchingClock clock, LogSink log, string dataFolder, bool ownsFolder)
     {
         Server = server;
         Clock = clock;
@@ -22,7 +22,7 @@ internal sealed class TestServer : IAsyncDisposable
 
     public CompanionServer Server { get; }
 
-    public ManualClock Clock { get; }
+    public DelayWatchingClock Clock { get; }
 
     public LogSink Log { get; }
 
@@ -31,7 +31,7 @@ internal sealed class TestServer : IAsyncDisposable
     public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null, string? dataFolder = null)
     {
         var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "baraholka-server-" + Guid.NewGuid().ToString("N"));
-        var clock = new ManualClock();
+        var clock = new DelayWatchingClock();
         var sink = new LogSink();
         var options = new ServerOptions
         {

@@ -1,6 +1,6 @@
-using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Baraholka.Sandbox.Common;
 using Baraholka.Sandbox.Market;
 using Microsoft.AspNetCore.Builder;
@@ -64,29 +64,17 @@ public static class GameApiEndpoints
             }
 
             var (total, page) = market.Find(Region(region)!, item)!.Lots(market.Now(), sort, descending, offset, limit);
-            return Json(writer =>
-            {
-                writer.WriteStartObject();
-                writer.WriteNumber("total", total);
-                writer.WriteStartArray("lots");
-                foreach (var (lot, currentPrice) in page)
-                {
-                    writer.WriteStartObject();
-                    writer.WriteNumber("id", lot.Id);
-                    writer.WriteString("itemId", item);
-                    writer.WriteNumber("amount", lot.Amount);
-                    writer.WriteNumber("startPrice", lot.StartPrice);
-                    writer.WriteNumber("currentPrice", currentPrice);
-                    writer.WriteNumber("buyoutPrice", lot.BuyoutPrice);
-                    writer.WriteString("startTime", Time(market, lot.Start));
-                    writer.WriteString("endTime", Time(market, lot.End));
-                    WriteAdditional(writer, additional, lot.Quality, lot.Potential);
-                    writer.WriteEndObject();
-                }
-
-                writer.WriteEndArray();
-                writer.WriteEndObject();
-            });
+            var lots = Array.ConvertAll(page, view => new LotReply(
+                view.Lot.Id,
+                item,
+                view.Lot.Amount,
+                view.Lot.StartPrice,
+                view.CurrentPrice,
+                view.Lot.BuyoutPrice,
+                Time(market, view.Lot.Start),
+                Time(market, view.Lot.End),
+                PieceDetails.Of(additional, view.Lot.Quality, view.Lot.Potential)));
+            return Json(new LotsReply(total, lots), AuctionJsonContext.Default.LotsReply);
         });
 
         group.MapGet("/history", (HttpRequest request, string region, string item) =>
@@ -106,24 +94,8 @@ public static class GameApiEndpoints
             }
 
             var (total, page) = market.Find(Region(region)!, item)!.History(market.Now(), offset, limit);
-            return Json(writer =>
-            {
-                writer.WriteStartObject();
-                writer.WriteNumber("total", total);
-                writer.WriteStartArray("prices");
-                foreach (var sale in page)
-                {
-                    writer.WriteStartObject();
-                    writer.WriteNumber("amount", sale.Amount);
-                    writer.WriteNumber("price", sale.Price);
-                    writer.WriteString("time", Time(market, sale.Time));
-                    WriteAdditional(writer, additional, sale.Quality, sale.Potential);
-                    writer.WriteEndObject();
-                }
-
-                writer.WriteEndArray();
-                writer.WriteEndObject();
-            });
+            var prices = Array.ConvertAll(page, sale => new SaleReply(sale.Amount, sale.Price, Time(market, sale.Time), PieceDetails.Of(additional, sale.Quality, sale.Potential)));
+            return Json(new HistoryReply(total, prices), AuctionJsonContext.Default.HistoryReply);
         });
 
         string? Region(string region)
@@ -175,35 +147,6 @@ public static class GameApiEndpoints
     private static string Time(MarketSimulation market, long marketMs) =>
         market.ToClock(marketMs).UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture);
 
-    /// "qlt" for an artefact piece's quality, "ptn" for its or an upgraded piece's level: numbers,
-    /// only when asked for with additional=true; otherwise an empty object.
-    private static void WriteAdditional(Utf8JsonWriter writer, bool additional, sbyte quality, sbyte potential)
-    {
-        writer.WriteStartObject("additional");
-        if (additional)
-        {
-            if (quality >= 0)
-            {
-                writer.WriteNumber("qlt", quality);
-            }
-
-            if (potential >= 0)
-            {
-                writer.WriteNumber("ptn", potential);
-            }
-        }
-
-        writer.WriteEndObject();
-    }
-
-    private static IResult Json(Action<Utf8JsonWriter> write)
-    {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            write(writer);
-        }
-
-        return Results.Bytes(buffer.WrittenMemory, "application/json; charset=utf-8");
-    }
+    private static IResult Json<T>(T reply, JsonTypeInfo<T> type) =>
+        Results.Bytes(JsonSerializer.SerializeToUtf8Bytes(reply, type), "application/json; charset=utf-8");
 }

@@ -1,6 +1,7 @@
-using System.Buffers;
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Baraholka.Sandbox.Common;
 using Baraholka.Sandbox.GameApi;
 using Microsoft.AspNetCore.Builder;
@@ -19,6 +20,11 @@ public static class ProfileEndpoints
     public const int MaxListLimit = 1000;
 
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss'Z'";
+
+    /// Names in their own letters: the relaxed encoder leaves Cyrillic as it is and escapes only
+    /// quotes, backslashes and control characters, where the default escapes all outside ASCII.
+    private static readonly ProfileJsonContext _json =
+        new(new JsonSerializerOptions(ProfileJsonContext.Default.Options) { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
     public static IEndpointRouteBuilder MapProfileEndpoints(this IEndpointRouteBuilder routes, SandboxOptions options, GameApiGate gate, ILogger logger)
     {
@@ -46,7 +52,7 @@ public static class ProfileEndpoints
                 return SandboxResults.Error(StatusCodes.Status404NotFound, "character not found");
             }
 
-            return Json(writer => WriteProfile(writer, profile));
+            return Json(Reply(profile), _json.ProfileReply);
         });
 
         group.MapGet("/characters", (HttpRequest request, string region) =>
@@ -67,19 +73,7 @@ public static class ProfileEndpoints
             }
 
             var names = book.Value.Names;
-            return Json(writer =>
-            {
-                writer.WriteStartObject();
-                writer.WriteNumber("total", names.Count);
-                writer.WriteStartArray("characters");
-                for (var i = offset; i < names.Count && i - offset < limit; i++)
-                {
-                    writer.WriteStringValue(names[i]);
-                }
-
-                writer.WriteEndArray();
-                writer.WriteEndObject();
-            });
+            return Json(new CharacterListReply(names.Count, [.. names.Skip(offset).Take(limit)]), _json.CharacterListReply);
         });
 
         string? Region(string region)
@@ -112,38 +106,16 @@ public static class ProfileEndpoints
         return segments.Length > index ? Uri.UnescapeDataString(segments[index]) : null;
     }
 
-    private static void WriteProfile(Utf8JsonWriter writer, CharacterProfile profile)
-    {
-        writer.WriteStartObject();
-        writer.WriteString("username", profile.Username);
-        writer.WriteString("uuid", profile.Uuid);
-        writer.WriteString("status", profile.Status);
-        writer.WriteString("alliance", profile.Alliance);
-        writer.WriteString("lastLogin", profile.LastLogin.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture));
-        writer.WriteStartArray("displayedAchievements");
-        writer.WriteEndArray();
-        writer.WriteStartArray("stats");
-        foreach (var (id, type, value) in profile.Stats)
-        {
-            writer.WriteStartObject();
-            writer.WriteString("id", id);
-            writer.WriteString("type", type);
-            writer.WriteNumber("value", value);
-            writer.WriteEndObject();
-        }
+    // The sandbox's characters show no achievements.
+    private static ProfileReply Reply(CharacterProfile profile) => new(
+        profile.Username,
+        profile.Uuid,
+        profile.Status,
+        profile.Alliance,
+        profile.LastLogin.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture),
+        [],
+        [.. profile.Stats.Select(stat => new StatReply(stat.Id, stat.Type, stat.Value))]);
 
-        writer.WriteEndArray();
-        writer.WriteEndObject();
-    }
-
-    private static IResult Json(Action<Utf8JsonWriter> write)
-    {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            write(writer);
-        }
-
-        return Results.Bytes(buffer.WrittenMemory, "application/json; charset=utf-8");
-    }
+    private static IResult Json<T>(T reply, JsonTypeInfo<T> type) =>
+        Results.Bytes(JsonSerializer.SerializeToUtf8Bytes(reply, type), "application/json; charset=utf-8");
 }

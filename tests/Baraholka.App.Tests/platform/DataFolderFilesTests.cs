@@ -1,6 +1,7 @@
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Platform;
 using Baraholka.Engine.Platform;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Baraholka.App.Tests.Platform;
 
@@ -87,16 +88,11 @@ public sealed class DataFolderFilesTests : IDisposable
         File.SetLastWriteTimeUtc(path, Now.UtcDateTime.AddMinutes(-minutesOld));
 
         if (opener == "store")
-            _ = new FileKeyValueStore(Folder, _log, timeProvider: new FixedTime(Now));
+            _ = new FileKeyValueStore(Folder, _log, timeProvider: new FakeTimeProvider(Now));
         else
-            _ = new RemoteConfigCache(Folder, "production", _log, new FixedTime(Now));
+            _ = new RemoteConfigCache(Folder, "production", _log, new FakeTimeProvider(Now));
 
         Assert.Equal(!removed, File.Exists(path));
         Assert.Equal(removed, _log.Contains($"Removed {path}, left by a save that did not finish"));
-    }
-
-    private sealed class FixedTime(DateTimeOffset now) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
     }
 }

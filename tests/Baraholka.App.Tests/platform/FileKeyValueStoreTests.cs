@@ -1,5 +1,6 @@
 using Baraholka.App.Platform;
 using Baraholka.Engine.Platform;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Baraholka.App.Tests.Platform;
 
@@ -59,7 +60,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
             """;
         Directory.CreateDirectory(_folder);
         File.WriteAllText(FilePath, original);
-        var store = new FileKeyValueStore(_folder, _log, timeProvider: new FixedTime(new DateTimeOffset(2026, 12, 23, 21, 30, 0, TimeSpan.Zero)));
+        var store = new FileKeyValueStore(_folder, _log, timeProvider: new FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 21, 30, 0, TimeSpan.Zero)));
 
         // What the switches and the favourites read at start-up, twice over.
         for (var i = 0; i < 2; i++)
@@ -109,11 +110,6 @@ public sealed class FileKeyValueStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllText(store.SetAsidePath!));
         Assert.True(_log.Contains("moved to"));
         Assert.True(new FileKeyValueStore(_folder, _log).GetBool("QV_MusicState"));
-    }
-
-    private sealed class FixedTime(DateTimeOffset now) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
     }
 
     public void Dispose()

@@ -10,9 +10,11 @@ internal sealed class MarketRig : IAsyncDisposable
     public const string Id = "rig-client";
     public const string Secret = "rig-secret-7f3a";
 
+    private static readonly DateTimeOffset _defaultStart = new(2030, 3, 1, 12, 0, 0, TimeSpan.Zero);
+
     private static readonly string[] _categories = ["weapon/pistol", "artefact/thermal", "armor/combat", "bullet", "medicine"];
 
-    private MarketRig(SandboxHost sandbox, ManualClock clock, LogLines logs)
+    private MarketRig(SandboxHost sandbox, FakeTimeProvider clock, LogLines logs)
     {
         Sandbox = sandbox;
         Clock = clock;
@@ -28,7 +30,7 @@ internal sealed class MarketRig : IAsyncDisposable
 
     public SandboxHost Sandbox { get; }
 
-    public ManualClock Clock { get; }
+    public FakeTimeProvider Clock { get; }
 
     public LogLines Logs { get; }
 
@@ -36,7 +38,7 @@ internal sealed class MarketRig : IAsyncDisposable
 
     public static async Task<MarketRig> StartAsync(Func<GameApiOptions, GameApiOptions>? configure = null, DateTimeOffset? start = null, ProfileOptions? profiles = null)
     {
-        var clock = new ManualClock(start ?? ManualClock.DefaultStart);
+        var clock = new FakeTimeProvider(start ?? _defaultStart);
         var logs = new LogLines();
         var api = new GameApiOptions { Catalogue = () => Catalogue, Clock = clock, MarketSeed = 42, RateLimit = 1_000_000 };
         var sandbox = await SandboxHost.StartAsync(new SandboxOptions

@@ -19,7 +19,7 @@ public sealed class MarketSimulationTests
         Assert.True(end > rig.Clock.GetUtcNow());
         Assert.EndsWith("Z", soonest["endTime"]!.GetValue<string>(), StringComparison.Ordinal);
 
-        rig.Clock.Set(end.AddSeconds(1));
+        rig.Clock.SetUtcNow(end.AddSeconds(1));
         var lots = await rig.AllLotsAsync(item);
 
         Assert.DoesNotContain(lots, lot => lot["id"]!.GetValue<long>() == soonest["id"]!.GetValue<long>());

@@ -41,7 +41,7 @@ public sealed class RateLimitTests
         Assert.Equal([4, 3, 2, 1, 0], remaining);
         Assert.Equal(now + 30_000, reset);
 
-        rig.Clock.Set(DateTimeOffset.FromUnixTimeMilliseconds(reset));
+        rig.Clock.SetUtcNow(DateTimeOffset.FromUnixTimeMilliseconds(reset));
         var again = await rig.GetAsync("RU/auction/item-01/lots");
         using (again.Response)
         {

@@ -11,7 +11,7 @@ internal sealed class OAuthRig : IAsyncDisposable
     public const string ClientSecret = "secret-7";
     public const string Redirect = "http://127.0.0.1:5000/callback";
 
-    private OAuthRig(SandboxHost sandbox, LogLines logs, SettableTime time, HttpClient http)
+    private OAuthRig(SandboxHost sandbox, LogLines logs, FakeTimeProvider time, HttpClient http)
     {
         Sandbox = sandbox;
         Logs = logs;
@@ -23,14 +23,14 @@ internal sealed class OAuthRig : IAsyncDisposable
 
     public LogLines Logs { get; }
 
-    public SettableTime Time { get; }
+    public FakeTimeProvider Time { get; }
 
     public HttpClient Http { get; }
 
     public static async Task<OAuthRig> StartAsync(int codeLimit = 1000)
     {
         var logs = new LogLines();
-        var time = new SettableTime();
+        var time = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         var sandbox = await SandboxHost.StartAsync(new SandboxOptions
         {
             ClientId = ClientId,
