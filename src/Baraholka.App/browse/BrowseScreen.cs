@@ -79,7 +79,7 @@ public static class BrowseScreen
         var grid = gridScroll.SceneObject.AddComponent<VirtualGrid<CellItem>>(g =>
         {
             g.Scroll = gridScroll;
-            g.CellTemplate = inventory._itemTemplate;
+            g.CellTemplate = inventory.CellTemplate;
             g.Bind = (cell, index) => inventory.BindCell(list, cell, index);
             g.CellSize = CellItem.BaseSize;
             g.Spacing = new Vector2(Theme.SpaceS, Theme.SpaceS);
@@ -123,35 +123,8 @@ public static class BrowseScreen
             l._grid = gridScroll.SceneObject;
         });
 
-        var manager = deps.Trees;
-        manager._cellTemplate ??= CategoryTemplate(language);
-        manager._groups.Add(treeGroup);
-        manager.Add(list, treeContent, treeScroll);
-        inventory._textCurrentItem[(int)list] = label;
-        switch (list)
-        {
-            case TypeSelectCategory.Auction:
-                inventory._contentAuction = gridContent;
-                inventory._rectAuction = gridScroll;
-                inventory._gridAuction = grid;
-                break;
-            case TypeSelectCategory.Guide:
-                inventory._contentGuide = gridContent;
-                inventory._rectGuide = gridScroll;
-                inventory._gridGuide = grid;
-                break;
-            case TypeSelectCategory.Favourites:
-                inventory._contentFavourites = gridContent;
-                inventory._rectFavourites = gridScroll;
-                inventory._gridFavourites = grid;
-                break;
-            case TypeSelectCategory.EditAuction:
-                inventory._contentEditAuction = gridContent;
-                inventory._gridEditAuction = grid;
-                break;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(list), list, "Not one of the four item lists.");
-        }
+        deps.Trees.Add(list, treeContent, treeScroll, treeGroup);
+        inventory.Add(list, gridContent, gridScroll, grid, label);
 
         return new BrowseList(list, treeContent, gridContent, label, search, details, header, scope);
     }
