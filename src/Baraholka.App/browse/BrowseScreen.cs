@@ -140,13 +140,7 @@ public static class BrowseScreen
             var text = LegibleText.Apply(Widgets.Label(entry, "Name", "", Theme.FontBody, Theme.TextSecondary, TextAnchor.MiddleLeft));
             text.Wrap = false;
             text.Transform.Stretch(Theme.SpaceM, 0, Theme.SpaceM, 0);
-            var box = entry.AddComponent<DropBox>(d =>
-            {
-                d._textName = text;
-                d._languageManager = language;
-                d._face = face;
-                d._selectBar = bar;
-            });
+            var box = entry.AddComponent<DropBox>(d => d.Init(new DropBox.Parts(text, language) { Face = face, SelectBar = bar }));
             Widgets.Clickable(entry, face, box.Click);
             return box;
         });
@@ -178,16 +172,12 @@ public static class BrowseScreen
                 g.Spacing = Theme.SpaceXs;
                 g.Padding = new Padding(Left: Theme.SpaceL);
             });
-            var drop = button.AddComponent<ButtonDropBox>(d =>
+            var drop = button.AddComponent<ButtonDropBox>(d => d.Init(new ButtonDropBox.Parts(tab, entryTemplate, language, text)
             {
-                d._contentTab = tab;
-                d._dropBoxTemplate = entryTemplate;
-                d._languageManager = language;
-                d._textName = text;
-                d._chevron = chevron;
-                d._face = face;
-                d._selectBar = bar;
-            });
+                Chevron = chevron,
+                Face = face,
+                SelectBar = bar,
+            }));
             Widgets.Clickable(row, face, drop.Click);
             return drop;
         });
