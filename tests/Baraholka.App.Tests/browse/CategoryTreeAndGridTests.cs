@@ -63,9 +63,9 @@ public sealed class CategoryTreeAndGridTests
 
         Assert.Equal(ids, rig.CellIds(list));
         var edit = list == TypeSelectCategory.EditAuction;
-        Assert.All(rig.Cells(list), c => Assert.Equal(edit, c._boxSelect.ActiveSelf));
+        Assert.All(rig.Cells(list), c => Assert.Equal(edit, c.ShowsCheckBox));
         if (edit)
-            Assert.Equal(checks, rig.Cells(list).Select(c => c._checkSelect.ActiveSelf));
+            Assert.Equal(checks, rig.Cells(list).Select(c => c.IsChecked));
     }
 
     [Fact]
@@ -170,8 +170,8 @@ public sealed class CategoryTreeAndGridTests
         rig.ClickCategory(TypeSelectCategory.Guide, "armor");
 
         var cell = Assert.Single(rig.Cells(TypeSelectCategory.Guide));
-        Assert.Equal(shown, cell._textNameItem.VisibleText);
-        Assert.Equal(Engine.Rendering.Color.FromHex("#FF5A5A"), cell._textNameItem.Color);
+        Assert.Equal(shown, cell.NameText.VisibleText);
+        Assert.Equal(Engine.Rendering.Color.FromHex("#FF5A5A"), cell.NameText.Color);
     }
 
     [Fact]

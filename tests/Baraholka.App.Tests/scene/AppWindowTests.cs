@@ -243,10 +243,10 @@ public sealed class AppWindowTests
         var viewport = list.Grid.Parent!.Transform.WorldRect;
         foreach (var cell in cells.Where(c => Contains(viewport, c.Transform.WorldRect)).Take(6))
         {
-            var caption = cell._textCategory!;
+            var caption = cell.Caption!;
             Assert.True(caption.SceneObject.ActiveInHierarchy, $"cell {cell.CurrentItem!.id} shows no category");
             var rect = cell.Transform.WorldRect;
-            shot.AssertInk(caption._text.Transform.WorldRect, Theme.Background, 10, $"category caption \"{caption._text.Value}\" of {cell.CurrentItem!.id} at {rect}");
+            shot.AssertInk(caption.Label.Transform.WorldRect, Theme.Background, 10, $"category caption \"{caption.Label.Value}\" of {cell.CurrentItem!.id} at {rect}");
         }
     }
 
@@ -334,7 +334,7 @@ public sealed class AppWindowTests
         Assert.NotEmpty(cells);
         foreach (var cell in cells)
         {
-            var name = cell._textNameItem;
+            var name = cell.NameText;
             var pixels = name.FontSize * name.Transform.WorldScale.Y;
             Assert.True(pixels >= Theme.MinTextPixels - 0.01f, $"name of {cell.CurrentItem!.id} drawn at {pixels} px");
             var rank = scene.ItemManager._languageManager.GetColor(cell.CurrentItem!.color);
