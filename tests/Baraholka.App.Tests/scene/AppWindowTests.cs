@@ -353,13 +353,13 @@ public sealed class AppWindowTests
         shot.AssertPixel(new Vector2(panel.Right - 20, panel.Y + 20), Theme.Surface, "details panel surface");
         shot.AssertInk(new RectF(panel.X, panel.Y, panel.Width, Theme.HeaderHeight), Theme.Surface, 30, "details title \"Предмет\"");
 
-        var name = details.Panel._textNameItem;
+        var name = details.Name;
         Assert.Equal(item.name?.lines?.ru, name.Value);
         shot.AssertInkOf(name.Transform.WorldRect, scene.ItemManager._languageManager.GetColor(item.color), Theme.Surface, 20, "item name in its rank colour");
-        shot.AssertVaried(details.Panel._imageIconItem.Transform.WorldRect, Theme.Surface, 0.05, "item icon");
+        shot.AssertVaried(details.Icon.Transform.WorldRect, Theme.Surface, 0.05, "item icon");
 
         Assert.NotEmpty(details.Panel.Rows);
-        var rows = details.Panel._contentKeyValue.Parent!.Transform.WorldRect;
+        var rows = details.RowsView.Transform.WorldRect;
         shot.AssertInk(rows, Theme.Surface, 100, "text on the detail rows");
     }
 
@@ -404,7 +404,7 @@ public sealed class AppWindowTests
             var note = rows.Single(r => r.TextKey.Value.StartsWith("Светится", StringComparison.Ordinal));
             Assert.Equal(2, note.TextKey.LineCount);
 
-            var view = details.Panel._contentKeyValue.Parent!.Transform.WorldRect;
+            var view = details.RowsView.Transform.WorldRect;
             var last = details.Panel.Lines[^1].Transform.WorldRect;
             Assert.True(last.Bottom < view.Bottom - 40, "the fixture artefact fills the panel");
             shot.AssertPixel(new Vector2(view.Center.X, (last.Bottom + view.Bottom) / 2), Theme.Surface, "the window's surface below the last row");
