@@ -278,7 +278,7 @@ internal static class Program
             if (state != GameState.Game)
                 return;
             scene.GameManager.OnStateEntered -= WarmUpOnGame;
-            loop.SynchronizationContext.Post(_ => GridWarmUp.Run(loop, scene.Root, scene.Browse.Inventory._itemTemplate, scene.ItemManager), null);
+            loop.SynchronizationContext.Post(_ => GridWarmUp.Run(loop, scene.Root, scene.Browse.Inventory.CellTemplate, scene.ItemManager), null);
         }
 
         scene.GameManager.OnStateEntered += WarmUpOnGame;

@@ -62,7 +62,7 @@ internal sealed class GridScene
         Trees.LoadAllList();
         window.Frames(2);
         // What the app does once it reaches its game screen, before any pick can come.
-        GridWarmUp.Run(window.Loop, Root, Inventory._itemTemplate, Manager);
+        GridWarmUp.Run(window.Loop, Root, Inventory.CellTemplate, Manager);
         window.Frames(2);
     }
 

@@ -32,16 +32,11 @@ public sealed class BrowseDependencies
     public LanguageManager LanguageManager => ItemManager._languageManager;
 
     public InventoryManager Inventory => _inventory ??= new SceneObject("InventoryManager", Controllers).AddComponent<InventoryManager>(c =>
-    {
-        c._itemManager = ItemManager;
-        c._trees = Trees;
-        c._languageManager = LanguageManager;
-        c._hideItems = HideItems;
-        c._itemTemplate = BrowseScreen.CellTemplate(this);
-    });
+        c.Init(new InventoryManager.Dependencies(ItemManager, Trees, LanguageManager, HideItems, BrowseScreen.CellTemplate(this))));
 
     /// The lists' category trees, beside the item manager whose catalogue they show.
-    public CategoryTrees Trees => _trees ??= ItemManager.SceneObject.AddComponent<CategoryTrees>(c => c._itemManager = ItemManager);
+    public CategoryTrees Trees => _trees ??= ItemManager.SceneObject.AddComponent<CategoryTrees>(c =>
+        c.Init(new CategoryTrees.Dependencies(ItemManager, BrowseScreen.CategoryTemplate(LanguageManager))));
 
     public HideItemsController HideItemsController => _hideItemsController ??= new SceneObject("HideItemsController", Controllers).AddComponent<HideItemsController>(c =>
     {

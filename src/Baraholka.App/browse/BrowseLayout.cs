@@ -18,15 +18,11 @@ public sealed class BrowseLayout : Component
     public const float HeaderHeight = 24;
     public const float ScopeWidth = 84;
 
-    // Set by the screen builder before the component wakes.
-    internal SceneObject _tree = null!;
-    internal Splitter _splitter = null!;
-    internal SceneObject _labelRow = null!;
-    internal SceneObject _search = null!;
-    internal SceneObject _scope = null!;
-    internal SceneObject _header = null!;
-    internal SceneObject _grid = null!;
+    /// What the list's builder hands over before the layout wakes: the parts of the page it
+    /// places, top to bottom, and the splitter whose drags move the line.
+    public sealed record Parts(SceneObject Tree, Splitter Splitter, SceneObject LabelRow, SceneObject Search, SceneObject Scope, SceneObject Header, SceneObject Grid);
 
+    private Parts _parts = null!;            // set once, by Init, before Awake
     private float _share = DefaultShare;
 
     /// The tree's share of the page's height.
@@ -38,40 +34,45 @@ public sealed class BrowseLayout : Component
         Apply();
     }
 
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+
     protected override void Awake()
     {
-        _splitter.OnMove += SplitterOnOnMove;
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(BrowseLayout)} woke without its parts; its builder calls Init first.");
+        _parts.Splitter.OnMove += SplitterOnOnMove;
         Apply();
     }
 
-    protected override void OnDestroy() => _splitter.OnMove -= SplitterOnOnMove;
+    protected override void OnDestroy() => _parts.Splitter.OnMove -= SplitterOnOnMove;
 
     private void SplitterOnOnMove(float by) => SetShare(_share + by);
 
     private void Apply()
     {
+        var parts = _parts;
         var s = _share;
         var half = Theme.SplitterHeight / 2;
-        Region(_tree, 0, s, Theme.SpaceS, half, Theme.SpaceS);
+        Region(parts.Tree, 0, s, Theme.SpaceS, half, Theme.SpaceS);
 
-        var splitter = _splitter.Transform;
+        var splitter = parts.Splitter.Transform;
         splitter.AnchorMin = new Vector2(0, s);
         splitter.AnchorMax = new Vector2(1, s);
         splitter.AnchoredPosition = Vector2.Zero;
 
         var labelTop = half;
-        Band(_labelRow, labelTop, LabelHeight, Theme.SpaceL, 0);
+        Band(parts.LabelRow, labelTop, LabelHeight, Theme.SpaceL, 0);
         var searchTop = labelTop + LabelHeight + Theme.SpaceXs;
-        Band(_search, searchTop, SearchHeight, Theme.SpaceS, ScopeWidth + Theme.SpaceS);
-        var scope = _scope.Transform;
+        Band(parts.Search, searchTop, SearchHeight, Theme.SpaceS, ScopeWidth + Theme.SpaceS);
+        var scope = parts.Scope.Transform;
         scope.AnchorMin = new Vector2(1, s);
         scope.AnchorMax = new Vector2(1, s);
         scope.Pivot = new Vector2(1, 0);
         scope.SizeDelta = new Vector2(ScopeWidth, SearchHeight);
         scope.AnchoredPosition = new Vector2(-Theme.SpaceS, searchTop);
         var headerTop = searchTop + SearchHeight + Theme.SpaceXs;
-        Band(_header, headerTop, HeaderHeight, Theme.SpaceL, 0);
-        Region(_grid, s, 1, headerTop + HeaderHeight + Theme.SpaceXs, Theme.SpaceS, Theme.SpaceS);
+        Band(parts.Header, headerTop, HeaderHeight, Theme.SpaceL, 0);
+        Region(parts.Grid, s, 1, headerTop + HeaderHeight + Theme.SpaceXs, Theme.SpaceS, Theme.SpaceS);
     }
 
     /// A row of fixed height just below the line, across the page less side insets and room

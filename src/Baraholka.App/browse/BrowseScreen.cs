@@ -66,38 +66,22 @@ public static class BrowseScreen
         var header = LegibleText.Apply(Widgets.Label(root, "GridHeader", "", Theme.FontEmphasis, Theme.TextSecondary, TextAnchor.MiddleLeft));
         header.Wrap = false;
         header.SceneObject.SetActive(false);
-        root.AddComponent<GridHeader>(h =>
-        {
-            h._text = header;
-            h._inventory = inventory;
-            h._languageManager = language;
-            h._list = list;
-        });
+        root.AddComponent<GridHeader>(h => h.Init(new GridHeader.Parts(header, inventory, language, list)));
 
         var (gridScroll, gridContent) = ScrollView(root, "Items");
         // Only the cells in view exist; the grid places them by index and sets the content's height.
         var grid = gridScroll.SceneObject.AddComponent<VirtualGrid<CellItem>>(g =>
         {
             g.Scroll = gridScroll;
-            g.CellTemplate = inventory._itemTemplate;
+            g.CellTemplate = inventory.CellTemplate;
             g.Bind = (cell, index) => inventory.BindCell(list, cell, index);
             g.CellSize = CellItem.BaseSize;
             g.Spacing = new Vector2(Theme.SpaceS, Theme.SpaceS);
             g.Padding = Padding.All(Theme.SpaceXs);
         });
-        gridScroll.SceneObject.AddComponent<GridKeys>(k =>
-        {
-            k._grid = grid;
-            k._inventory = inventory;
-            k._list = list;
-        });
-        root.AddComponent<SearchShortcut>(k => k._search = search);
-        gridScroll.SceneObject.AddComponent<GridFit>(f =>
-        {
-            f._grid = grid;
-            f._inventory = inventory;
-            f._list = list;
-        });
+        gridScroll.SceneObject.AddComponent<GridKeys>(k => k.Init(new GridKeys.Parts(grid, inventory, list)));
+        root.AddComponent<SearchShortcut>(k => k.Init(new SearchShortcut.Parts(search)));
+        gridScroll.SceneObject.AddComponent<GridFit>(f => f.Init(new GridFit.Parts(grid, inventory, list)));
         var hint = LegibleText.Apply(Widgets.Label(gridScroll.SceneObject, "Hint", "", Theme.FontBody, Theme.TextSecondary));
         hint.Wrap = true;
         hint.Transform.AnchorMin = Vector2.Zero;
@@ -105,53 +89,18 @@ public static class BrowseScreen
         hint.Transform.Pivot = new Vector2(0.5f, 0);
         hint.Transform.SizeDelta = new Vector2(-2 * Theme.SpaceXl, 48);
         hint.Transform.AnchoredPosition = new Vector2(0, Theme.SpaceXl);
-        gridScroll.SceneObject.AddComponent<GridHint>(h =>
-        {
-            h._grid = grid;
-            h._message = hint;
-            h._list = list;
-            h._inventory = inventory;
-        });
-        root.AddComponent<BrowseLayout>(l =>
-        {
-            l._tree = treeScroll.SceneObject;
-            l._splitter = splitter;
-            l._labelRow = labelRow;
-            l._search = search.SceneObject.Parent!;
-            l._scope = scope;
-            l._header = header.SceneObject;
-            l._grid = gridScroll.SceneObject;
-        });
+        gridScroll.SceneObject.AddComponent<GridHint>(h => h.Init(new GridHint.Parts(grid, hint, list, inventory)));
+        root.AddComponent<BrowseLayout>(l => l.Init(new BrowseLayout.Parts(
+            Tree: treeScroll.SceneObject,
+            Splitter: splitter,
+            LabelRow: labelRow,
+            Search: search.SceneObject.Parent!,
+            Scope: scope,
+            Header: header.SceneObject,
+            Grid: gridScroll.SceneObject)));
 
-        var manager = deps.Trees;
-        manager._cellTemplate ??= CategoryTemplate(language);
-        manager._groups.Add(treeGroup);
-        manager.Add(list, treeContent, treeScroll);
-        inventory._textCurrentItem[(int)list] = label;
-        switch (list)
-        {
-            case TypeSelectCategory.Auction:
-                inventory._contentAuction = gridContent;
-                inventory._rectAuction = gridScroll;
-                inventory._gridAuction = grid;
-                break;
-            case TypeSelectCategory.Guide:
-                inventory._contentGuide = gridContent;
-                inventory._rectGuide = gridScroll;
-                inventory._gridGuide = grid;
-                break;
-            case TypeSelectCategory.Favourites:
-                inventory._contentFavourites = gridContent;
-                inventory._rectFavourites = gridScroll;
-                inventory._gridFavourites = grid;
-                break;
-            case TypeSelectCategory.EditAuction:
-                inventory._contentEditAuction = gridContent;
-                inventory._gridEditAuction = grid;
-                break;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(list), list, "Not one of the four item lists.");
-        }
+        deps.Trees.Add(list, treeContent, treeScroll, treeGroup);
+        inventory.Add(list, gridContent, gridScroll, grid, label);
 
         return new BrowseList(list, treeContent, gridContent, label, search, details, header, scope);
     }
@@ -167,13 +116,7 @@ public static class BrowseScreen
             var text = LegibleText.Apply(Widgets.Label(entry, "Name", "", Theme.FontBody, Theme.TextSecondary, TextAnchor.MiddleLeft));
             text.Wrap = false;
             text.Transform.Stretch(Theme.SpaceM, 0, Theme.SpaceM, 0);
-            var box = entry.AddComponent<DropBox>(d =>
-            {
-                d._textName = text;
-                d._languageManager = language;
-                d._face = face;
-                d._selectBar = bar;
-            });
+            var box = entry.AddComponent<DropBox>(d => d.Init(new DropBox.Parts(text, language) { Face = face, SelectBar = bar }));
             Widgets.Clickable(entry, face, box.Click);
             return box;
         });
@@ -205,16 +148,12 @@ public static class BrowseScreen
                 g.Spacing = Theme.SpaceXs;
                 g.Padding = new Padding(Left: Theme.SpaceL);
             });
-            var drop = button.AddComponent<ButtonDropBox>(d =>
+            var drop = button.AddComponent<ButtonDropBox>(d => d.Init(new ButtonDropBox.Parts(tab, entryTemplate, language, text)
             {
-                d._contentTab = tab;
-                d._dropBoxTemplate = entryTemplate;
-                d._languageManager = language;
-                d._textName = text;
-                d._chevron = chevron;
-                d._face = face;
-                d._selectBar = bar;
-            });
+                Chevron = chevron,
+                Face = face,
+                SelectBar = bar,
+            }));
             Widgets.Clickable(row, face, drop.Click);
             return drop;
         });
@@ -235,11 +174,7 @@ public static class BrowseScreen
         // Long category names wrap onto a second line rather than spill into the next cell.
         var captionText = Widgets.Label(cell, "Category", "", Theme.FontCaption, Theme.TextSecondary, TextAnchor.LowerCenter);
         captionText.Wrap = true;
-        var caption = captionText.SceneObject.AddComponent<CellCategory>(c =>
-        {
-            c._text = captionText;
-            c._languageManager = deps.LanguageManager;
-        });
+        var caption = captionText.SceneObject.AddComponent<CellCategory>(c => c.Init(new CellCategory.Parts(captionText, deps.LanguageManager)));
         captionText.SceneObject.SetActive(false);
         var box = new SceneObject("BoxSelect", cell);
         box.Transform.Place(new Vector2(1, 0), new Vector2(-Theme.SpaceXs, Theme.SpaceXs), new Vector2(22, 22));
@@ -247,20 +182,13 @@ public static class BrowseScreen
         var check = new SceneObject("CheckSelect", box);
         check.Transform.Stretch(5, 5, 5, 5);
         check.AddComponent<Image>(i => { i.Color = Theme.Accent; i.CornerRadius = 2; i.RaycastTarget = false; });
-        var item = cell.AddComponent<CellItem>(c =>
+        var item = cell.AddComponent<CellItem>(c => c.Init(new CellItem.Parts(deps.HideItems, icon, bg, name, deps.LanguageManager, box, check)
         {
-            c._hideItems = deps.HideItems;
-            c._icon = icon;
-            c._bg = bg;
-            c._textNameItem = name;
-            c._language = deps.LanguageManager;
-            c._boxSelect = box;
-            c._checkSelect = check;
-            c._durationClick = Theme.PulseSeconds / 2;
-            c._iconObject = iconObject;
-            c._well = well;
-            c._textCategory = caption;
-        });
+            ClickSeconds = Theme.PulseSeconds / 2,
+            IconObject = iconObject,
+            Well = well,
+            Caption = caption,
+        }));
         item.Fit(1);
         // Cells are reached by the grid's arrow keys, not one Tab stop each.
         Widgets.Clickable(cell, bg, item.Click).Focusable = false;
@@ -311,14 +239,7 @@ public static class BrowseScreen
         var face = body.AddComponent<Image>(i => { i.Color = Theme.SurfaceRaised; i.CornerRadius = Theme.RadiusCell; i.OutlineColor = Theme.Outline; });
         var label = LegibleText.Apply(Widgets.Label(body, "Label", SearchScope.TextEverywhere, Theme.FontBody, Theme.TextSecondary));
         label.Transform.Stretch();
-        var scope = holder.AddComponent<SearchScope>(s =>
-        {
-            s._inventory = inventory;
-            s._list = list;
-            s._face = face;
-            s._label = label;
-            s._body = body;
-        });
+        var scope = holder.AddComponent<SearchScope>(s => s.Init(new SearchScope.Parts(inventory, list, face, label, body)));
         Widgets.Clickable(body, face, scope.Click);
         body.SetActive(false);
         return holder;

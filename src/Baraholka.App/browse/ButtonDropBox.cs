@@ -13,16 +13,20 @@ namespace Baraholka.App.Browse;
 /// sub-categories) leaves it where the grid still is.
 public sealed class ButtonDropBox : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal SceneObject _contentTab = null!;
-    internal Template<DropBox> _dropBoxTemplate = null!;
-    internal LanguageManager _languageManager = null!;
-    internal Text _textName = null!;
-    internal Chevron? _chevron;
-    internal Image? _face;
-    internal SceneObject? _selectBar;
+    /// What the tree's builder hands over before the button wakes: where its sub-list goes and
+    /// how an entry of it is made; the chevron, the face and the bar that carry the accent are
+    /// optional.
+    public sealed record Parts(SceneObject ContentTab, Template<DropBox> EntryTemplate, LanguageManager Language, Text Name)
+    {
+        public Chevron? Chevron { get; init; }
+
+        public Image? Face { get; init; }
+
+        public SceneObject? SelectBar { get; init; }
+    }
 
     private readonly List<DropBox> _pool = [];
+    private Parts _parts = null!;            // set once, by Init, before Awake
     private string _currentCategory = "";
     private StateTabDropBox _currentState = StateTabDropBox.Close;
     private CategoryTrees? _trees;
@@ -40,26 +44,41 @@ public sealed class ButtonDropBox : Component
 
     public bool IsSelected => _selected;
 
+    /// The chevron that says whether the sub-list is open, or null without one.
+    public Chevron? Chevron => _parts.Chevron;
+
+    /// Whether the accent bar at the button's left edge is on screen.
+    public bool ShowsSelectBar => _parts.SelectBar?.ActiveSelf ?? false;
+
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(ButtonDropBox)} woke without its parts; its builder calls Init first.");
+    }
+
     public void Init(string nameKey, IReadOnlyList<string> keys, CategoryTrees trees, TypeSelectCategory typeSelectCategory)
     {
         ArgumentNullException.ThrowIfNull(keys);
         _trees = trees;
         _currentCategory = nameKey ?? "";
         _category = typeSelectCategory;
-        _textName.Value = _languageManager.GetRU(_currentCategory);
+        var language = _parts.Language;
+        _parts.Name.Value = language.GetRU(_currentCategory);
         var leaveHidden = typeSelectCategory is TypeSelectCategory.Auction or TypeSelectCategory.Favourites;
         foreach (var key in keys)
         {
-            if (leaveHidden && _languageManager.HaveHide(key))
+            if (leaveHidden && language.HaveHide(key))
                 continue;
-            var entry = _dropBoxTemplate.Instantiate(_contentTab);
+            var entry = _parts.EntryTemplate.Instantiate(_parts.ContentTab);
             entry.Init(key);
             entry.OnClick += DropBoxOnOnClick;
             _pool.Add(entry);
         }
 
         // Nothing to open: no chevron promises a sub-list.
-        _chevron?.SceneObject.SetActive(_pool.Count > 0);
+        _parts.Chevron?.SceneObject.SetActive(_pool.Count > 0);
         SetState(StateTabDropBox.Close);
         SetSelected(false);
         // The mark follows picks while the page is hidden too, so it is right when the page shows.
@@ -77,17 +96,17 @@ public sealed class ButtonDropBox : Component
         switch (state)
         {
             case StateTabDropBox.Open:
-                _contentTab.SetActive(true);
+                _parts.ContentTab.SetActive(true);
                 break;
             case StateTabDropBox.Close:
-                _contentTab.SetActive(false);
+                _parts.ContentTab.SetActive(false);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(state), state, "A category button is either open or closed.");
         }
 
         _currentState = state;
-        _chevron?.SetOpen(state == StateTabDropBox.Open);
+        _parts.Chevron?.SetOpen(state == StateTabDropBox.Open);
     }
 
     public void Click()
@@ -111,9 +130,9 @@ public sealed class ButtonDropBox : Component
     private void SetSelected(bool selected)
     {
         _selected = selected;
-        _selectBar?.SetActive(selected);
-        if (_face is not null)
-            _face.OutlineColor = selected ? Theme.Accent : null;
+        _parts.SelectBar?.SetActive(selected);
+        if (_parts.Face is { } face)
+            face.OutlineColor = selected ? Theme.Accent : null;
     }
 
     private void CustomEventsOnOnSelectCategory(string key, TypeSelectCategory list)

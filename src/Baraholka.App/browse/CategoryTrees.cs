@@ -11,19 +11,35 @@ namespace Baraholka.App.Browse;
 /// the item manager, whose catalogue it shows.
 public sealed class CategoryTrees : Component
 {
-    // Set by the list screens' builder; a list with no tree here is not built.
-    internal ItemManager _itemManager = null!;
-    internal Template<ButtonDropBox>? _cellTemplate;
-    internal List<LayoutGroup> _groups = [];
+    /// What the lists' builder hands over before the trees wake: the catalogue they show and the
+    /// template of a top category's button.
+    public sealed record Dependencies(ItemManager Items, Template<ButtonDropBox> CellTemplate);
 
     // The lists in the order their trees are filled.
     private static readonly TypeSelectCategory[] _lists = [TypeSelectCategory.Auction, TypeSelectCategory.Guide, TypeSelectCategory.Favourites, TypeSelectCategory.EditAuction];
+
+    // A list with no tree here is not built.
     private readonly Dictionary<TypeSelectCategory, (SceneObject Content, ScrollRect Scroll)> _trees = [];
+    private readonly List<LayoutGroup> _groups = [];
+    private Dependencies _deps = null!;      // set once, by Init, before Awake
 
-    public ItemManager Items => _itemManager;
+    public ItemManager Items => _deps.Items;
 
-    /// Takes the tree of one list: the content its buttons go in and the view that scrolls it.
-    internal void Add(TypeSelectCategory list, SceneObject content, ScrollRect scroll) => _trees[list] = (content, scroll);
+    public void Init(Dependencies dependencies) => _deps = dependencies ?? throw new ArgumentNullException(nameof(dependencies));
+
+    /// Takes the tree of one list: the content its buttons go in, the view that scrolls it, and
+    /// the layout group that stacks them.
+    internal void Add(TypeSelectCategory list, SceneObject content, ScrollRect scroll, LayoutGroup group)
+    {
+        _trees[list] = (content, scroll);
+        _groups.Add(group);
+    }
+
+    protected override void Awake()
+    {
+        if (_deps is null)
+            throw new InvalidOperationException($"{nameof(CategoryTrees)} woke without its dependencies; its builder calls Init first.");
+    }
 
     protected override void Start()
     {
@@ -38,13 +54,14 @@ public sealed class CategoryTrees : Component
     /// Builds the four item lists once the catalogue is loaded.
     public void LoadAllList()
     {
-        if (_cellTemplate is null)
+        // No list built, nothing to fill.
+        if (_trees.Count == 0)
             return;
         // The trees are laid out once, after all four are built.
         LayoutRefresh.SetEnabled(_groups, false);
         foreach (var list in _lists)
             LoadListUi(TreeOf(list), list);
-        _itemManager.ListCategoriesForDebug();
+        _deps.Items.ListCategoriesForDebug();
 
         LayoutRefresh.SetEnabled(_groups, true);
         Canvas.ForceUpdateCanvases(Loop);
@@ -64,17 +81,17 @@ public sealed class CategoryTrees : Component
 
     private void LoadListUi(SceneObject? parent, TypeSelectCategory list)
     {
-        if (parent is null || _cellTemplate is null)
+        if (parent is null)
             return;
-        var catalogue = _itemManager.Catalogue;
-        var language = _itemManager._languageManager;
+        var catalogue = _deps.Items.Catalogue;
+        var language = _deps.Items._languageManager;
         var leaveHidden = list is TypeSelectCategory.Auction or TypeSelectCategory.Favourites;
         foreach (var key in catalogue.ShownTopCategories)
         {
             if (leaveHidden && language.HaveHide(key))
                 continue;
             IReadOnlyList<string> keys = catalogue.DictionaryCategory.TryGetValue(key, out var found) ? found : [];
-            _cellTemplate.Instantiate(parent).Init(key, keys, this, list);
+            _deps.CellTemplate.Instantiate(parent).Init(key, keys, this, list);
         }
     }
 }

@@ -7,13 +7,24 @@ namespace Baraholka.App.Browse;
 /// whole-list search shows under the name, so a result says where the item sits in the tree.
 public sealed class CellCategory : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal Text _text = null!;
-    internal LanguageManager _languageManager = null!;
+    /// What the cell's builder hands over before the caption wakes.
+    public sealed record Parts(Text Label, LanguageManager Language);
 
+    private Parts _parts = null!;            // set once, by Init, before Awake
     private string _currentCategory = "";
 
     public string CurrentCategory => _currentCategory;
+
+    /// The caption's text as drawn.
+    public Text Label => _parts.Label;
+
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(CellCategory)} woke without its parts; its builder calls Init first.");
+    }
 
     /// The top category's name, then " - " and the sub-category's name as its tree entry shows it.
     public void SetName(string key)
@@ -21,10 +32,11 @@ public sealed class CellCategory : Component
         _currentCategory = key ?? "";
         var cut = _currentCategory.IndexOf('/', StringComparison.Ordinal);
         var top = cut < 0 ? _currentCategory : _currentCategory[..cut];
-        var name = _languageManager.GetRU(top) ?? "";
+        var language = _parts.Language;
+        var name = language.GetRU(top) ?? "";
         if (cut >= 0)
-            name += " - " + DropBox.TreeName(_languageManager, _currentCategory);
-        _text.Value = name;
+            name += " - " + DropBox.TreeName(language, _currentCategory);
+        _parts.Label.Value = name;
     }
 
     /// A caption is a label, not a control.

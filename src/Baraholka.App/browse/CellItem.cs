@@ -16,20 +16,24 @@ public sealed class CellItem : Component
     /// Names longer than this are cut, without an ellipsis, so cells keep one height.
     public const int NameLength = 30;
 
-    // Set by the screen builder before the component wakes.
-    internal HideItems _hideItems = null!;
-    internal ItemIcon _icon = null!;
-    internal Image _bg = null!;
-    internal Text _textNameItem = null!;
-    internal LanguageManager _language = null!;
-    internal SceneObject _boxSelect = null!;
-    internal SceneObject _checkSelect = null!;
-    internal float _durationClick = 0.1f;
-    internal Vector3 _sizeClick = new(0.94f, 0.94f, 1);
-    internal Ease _easeClick = Ease.OutQuad;
-    internal SceneObject? _iconObject;
-    internal SceneObject? _well;
-    internal CellCategory? _textCategory;
+    /// What the grid's cell template hands over before the cell wakes: its pieces, the lists it
+    /// reads, and the pulse a click gives it. The icon's holder, the well and the category
+    /// caption are optional.
+    public sealed record Parts(HideItems HideItems, ItemIcon Icon, Image Background, Text Name, LanguageManager Language, SceneObject BoxSelect, SceneObject CheckSelect)
+    {
+        public SceneObject? IconObject { get; init; }
+
+        public SceneObject? Well { get; init; }
+
+        public CellCategory? Caption { get; init; }
+
+        /// Each half of the click pulse, shrinking and back.
+        public float ClickSeconds { get; init; } = 0.1f;
+
+        public Vector3 ClickSize { get; init; } = new(0.94f, 0.94f, 1);
+
+        public Ease ClickEase { get; init; } = Ease.OutQuad;
+    }
 
     /// The cell's size at zoom 1, in reference units; the grid widens cells to fill its width.
     public static readonly Vector2 BaseSize = new(120, 132);
@@ -39,6 +43,7 @@ public sealed class CellItem : Component
     private const float IconSize = 72;
     private const float WellSize = 80;
 
+    private Parts _parts = null!;            // set once, by Init, before Awake
     private Item? _currentItem;
     private TypeSelectCategory _category;
     private float _zoom = float.NaN;
@@ -48,6 +53,18 @@ public sealed class CellItem : Component
 
     public TypeSelectCategory Category => _category;
 
+    /// The item's name as drawn on the cell.
+    public Text NameText => _parts.Name;
+
+    /// The category caption of a whole-list search, or null on a cell built without one.
+    public CellCategory? Caption => _parts.Caption;
+
+    /// Whether the administrators' check box is on the cell.
+    public bool ShowsCheckBox => _parts.BoxSelect.ActiveSelf;
+
+    /// Whether the check box is ticked: the item is shown to users.
+    public bool IsChecked => _parts.CheckSelect.ActiveSelf;
+
     /// The name as shown: the Russian name, empty without one, cut to its first 30 characters.
     public static string ShownName(Item item)
     {
@@ -56,31 +73,39 @@ public sealed class CellItem : Component
         return name.Length > NameLength ? name[..NameLength] : name;
     }
 
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(CellItem)} woke without its parts; its builder calls Init first.");
+    }
+
     public void Init(Item item, TypeSelectCategory category)
     {
         ArgumentNullException.ThrowIfNull(item);
         _currentItem = item;
         _category = category;
-        _icon.Picture = item.Icon;
-        var color = _language.GetColor(item.color);
+        _parts.Icon.Picture = item.Icon;
+        var color = _parts.Language.GetColor(item.color);
         // The background takes the rank colour's hue faintly so the name stays readable on it.
-        _bg.Color = color with { A = 48 };
-        _textNameItem.Color = color;
-        _textNameItem.Value = ShownName(item);
-        _boxSelect.SetActive(category == TypeSelectCategory.EditAuction);
+        _parts.Background.Color = color with { A = 48 };
+        _parts.Name.Color = color;
+        _parts.Name.Value = ShownName(item);
+        _parts.BoxSelect.SetActive(category == TypeSelectCategory.EditAuction);
     }
 
-    public void SetStateCheck(bool state) => _checkSelect.SetActive(state);
+    public void SetStateCheck(bool state) => _parts.CheckSelect.SetActive(state);
 
     /// Shows the caption with the category's Russian name, or hides it for null.
     public void ShowCategory(string? key)
     {
-        if (_textCategory is null)
+        if (_parts.Caption is not { } caption)
             return;
         var shown = key is not null;
         if (shown)
-            _textCategory.SetName(key!);
-        _textCategory.SceneObject.SetActive(shown);
+            caption.SetName(key!);
+        caption.SceneObject.SetActive(shown);
         if (shown != _captionShown)
         {
             _captionShown = shown;
@@ -99,14 +124,15 @@ public sealed class CellItem : Component
         _zoom = zoom;
         var space = UI.Theme.SpaceS * zoom;
         var pad = UI.Theme.SpaceXs * zoom;
-        _iconObject?.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, space), new Vector2(IconSize * zoom));
-        _well?.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, space - ((WellSize - IconSize) * zoom / 2)), new Vector2(WellSize * zoom));
+        _parts.IconObject?.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, space), new Vector2(IconSize * zoom));
+        _parts.Well?.Transform.Place(new Vector2(0.5f, 0), new Vector2(0, space - ((WellSize - IconSize) * zoom / 2)), new Vector2(WellSize * zoom));
         var caption = _captionShown ? CaptionHeight * zoom : 0;
-        _textNameItem.FontSize = UI.Theme.FontCaption * zoom;
-        _textNameItem.Transform.Stretch(pad, (IconSize * zoom) + (2 * space), pad, pad + caption);
-        if (_textCategory is not null)
+        var name = _parts.Name;
+        name.FontSize = UI.Theme.FontCaption * zoom;
+        name.Transform.Stretch(pad, (IconSize * zoom) + (2 * space), pad, pad + caption);
+        if (_parts.Caption is { } category)
         {
-            var text = _textCategory._text;
+            var text = category.Label;
             text.FontSize = UI.Theme.FontCaption * zoom;
             text.Transform.AnchorMin = new Vector2(0, 1);
             text.Transform.AnchorMax = Vector2.One;
@@ -124,9 +150,9 @@ public sealed class CellItem : Component
         CustomEvents.SelectItem(_currentItem, _category);
         var transform = Transform;
         transform.KillTweens();
-        transform.ScaleTo(_sizeClick, _durationClick).SetEase(_easeClick)
-            .OnComplete(() => transform.ScaleTo(Vector3.One, _durationClick).SetEase(_easeClick));
+        transform.ScaleTo(_parts.ClickSize, _parts.ClickSeconds).SetEase(_parts.ClickEase)
+            .OnComplete(() => transform.ScaleTo(Vector3.One, _parts.ClickSeconds).SetEase(_parts.ClickEase));
         if (_currentItem.id is { } id)
-            SetStateCheck(!_hideItems.HaveItem(id));
+            SetStateCheck(!_parts.HideItems.HaveItem(id));
     }
 }

@@ -8,12 +8,16 @@ namespace Baraholka.App.Browse;
 /// an outline), so the tree says what the grid shows.
 public sealed class DropBox : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal Text _textName = null!;
-    internal LanguageManager _languageManager = null!;
-    internal Image? _face;
-    internal SceneObject? _selectBar;
+    /// What the tree's builder hands over before the entry wakes; the face and the bar that
+    /// carry the accent are optional.
+    public sealed record Parts(Text Name, LanguageManager Language)
+    {
+        public Image? Face { get; init; }
 
+        public SceneObject? SelectBar { get; init; }
+    }
+
+    private Parts _parts = null!;            // set once, by Init, before Awake
     private string _currentKey = "";
     private bool _selected;
 
@@ -23,6 +27,9 @@ public sealed class DropBox : Component
 
     public bool IsSelected => _selected;
 
+    /// Whether the accent bar at the entry's left edge is on screen.
+    public bool ShowsSelectBar => _parts.SelectBar?.ActiveSelf ?? false;
+
     /// The name a tree shows for a sub-category key: a fixed name from the tables wins over the
     /// one the item documents gave.
     public static string TreeName(LanguageManager language, string key)
@@ -31,20 +38,28 @@ public sealed class DropBox : Component
         return language.HaveCustomTranslate(key) ? language.GetRU(key) : language.GetTranslate(key);
     }
 
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(DropBox)} woke without its parts; its builder calls Init first.");
+    }
+
     public void Init(string nameKey)
     {
         _currentKey = nameKey ?? "";
-        _textName.Value = TreeName(_languageManager, _currentKey);
+        _parts.Name.Value = TreeName(_parts.Language, _currentKey);
         SetSelected(false);
     }
 
     public void SetSelected(bool selected)
     {
         _selected = selected;
-        _selectBar?.SetActive(selected);
-        if (_face is not null)
-            _face.OutlineColor = selected ? UI.Theme.Accent : null;
-        _textName.Color = selected ? UI.Theme.TextPrimary : UI.Theme.TextSecondary;
+        _parts.SelectBar?.SetActive(selected);
+        if (_parts.Face is { } face)
+            face.OutlineColor = selected ? UI.Theme.Accent : null;
+        _parts.Name.Color = selected ? UI.Theme.TextPrimary : UI.Theme.TextSecondary;
     }
 
     public void Click() => OnClick?.Invoke(this);

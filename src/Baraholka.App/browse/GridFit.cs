@@ -12,11 +12,11 @@ namespace Baraholka.App.Browse;
 /// instead (fewer columns, same text on screen).
 public sealed class GridFit : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal VirtualGrid<CellItem> _grid = null!;
-    internal InventoryManager _inventory = null!;
-    internal TypeSelectCategory _list;
+    /// What the list's builder hands over before the fit wakes: the grid it fits, and the list's
+    /// controller that binds the grid's cells and says whether they carry captions.
+    public sealed record Parts(VirtualGrid<CellItem> Grid, InventoryManager Inventory, TypeSelectCategory List);
 
+    private Parts _parts = null!;            // set once, by Init, before Awake
     private Vector3 _fitted = new(float.NaN, float.NaN, float.NaN);
 
     /// The zoom that keeps caption text at the smallest legible size on screen.
@@ -33,25 +33,34 @@ public sealed class GridFit : Component
         return (columns, new Vector2(cellWidth, least.Y));
     }
 
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(GridFit)} woke without its parts; its builder calls Init first.");
+    }
+
     protected override void Update()
     {
-        var content = _grid.Scroll?.Content;
+        var grid = _parts.Grid;
+        var content = grid.Scroll?.Content;
         if (content is null)
             return;
         var width = content.Size.X;
         var scale = Transform.WorldScale.Y;
         // Cells of a whole-list search carry a category caption and are that much taller.
-        var captions = _inventory.IsWide(_list);
+        var captions = _parts.Inventory.IsWide(_parts.List);
         var key = new Vector3(width, scale, captions ? 1 : 0);
         if (key == _fitted || width <= 0)
             return;
         _fitted = key;
         var zoom = ZoomFor(scale);
-        var (columns, cell) = Fit(width, zoom, _grid.Spacing, _grid.Padding, captions);
-        _inventory.SetCellZoom(_list, zoom);
-        _grid.Columns = columns;
-        _grid.CellSize = cell;
+        var (columns, cell) = Fit(width, zoom, grid.Spacing, grid.Padding, captions);
+        _parts.Inventory.SetCellZoom(_parts.List, zoom);
+        grid.Columns = columns;
+        grid.CellSize = cell;
         // Setting the count again places and binds the cells in view for the new size.
-        _grid.SetCount(_grid.Count);
+        grid.SetCount(grid.Count);
     }
 }

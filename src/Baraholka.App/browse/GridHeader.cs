@@ -11,12 +11,11 @@ public sealed class GridHeader : Component
     public const string TextWholeList = "Все категории";
     public const string Separator = " › ";
 
-    // Set by the screen builder before the component wakes.
-    internal Text _text = null!;
-    internal InventoryManager _inventory = null!;
-    internal LanguageManager _languageManager = null!;
-    internal TypeSelectCategory _list;
+    /// What the list's builder hands over before the header wakes: the line it writes, the
+    /// list's controller that says what the grid shows, and the names of the categories.
+    public sealed record Parts(Text Text, InventoryManager Inventory, LanguageManager Language, TypeSelectCategory List);
 
+    private Parts _parts = null!;            // set once, by Init, before Awake
     private int _shownFill = -1;
 
     /// A category key's name as the tree shows it, the top category first.
@@ -28,18 +27,27 @@ public sealed class GridHeader : Component
         return cut < 0 ? language.GetRU(key) : language.GetRU(key[..cut]) + Separator + DropBox.TreeName(language, key);
     }
 
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(GridHeader)} woke without its parts; its builder calls Init first.");
+    }
+
     protected override void OnEnable() => _shownFill = -1;
 
     protected override void Update()
     {
-        var fill = _inventory.FillCount(_list);
+        var (inventory, list, text) = (_parts.Inventory, _parts.List, _parts.Text);
+        var fill = inventory.FillCount(list);
         if (fill == _shownFill)
             return;
         _shownFill = fill;
-        var title = _inventory.IsWide(_list) ? TextWholeList
-            : _inventory.ShownCategory(_list) is { } key ? NameOf(_languageManager, key)
+        var title = inventory.IsWide(list) ? TextWholeList
+            : inventory.ShownCategory(list) is { } key ? NameOf(_parts.Language, key)
             : "";
-        _text.Value = title;
-        _text.SceneObject.SetActive(title.Length > 0);
+        text.Value = title;
+        text.SceneObject.SetActive(title.Length > 0);
     }
 }

@@ -11,11 +11,11 @@ namespace Baraholka.App.Browse;
 /// picked item, and a new fill starts again at the first cell.
 public sealed class GridKeys : Component, IFocusable, IMoveHandler, ISubmitHandler, IFocusBounds
 {
-    // Set by the screen builder before the component wakes.
-    internal VirtualGrid<CellItem> _grid = null!;
-    internal InventoryManager _inventory = null!;
-    internal TypeSelectCategory _list;
+    /// What the list's builder hands over before the keys wake: the grid they move through, and
+    /// the list's controller that says what the grid was filled with.
+    public sealed record Parts(VirtualGrid<CellItem> Grid, InventoryManager Inventory, TypeSelectCategory List);
 
+    private Parts _parts = null!;            // set once, by Init, before Awake
     private int _index = -1;
     private int _fill = -1;
 
@@ -29,16 +29,24 @@ public sealed class GridKeys : Component, IFocusable, IMoveHandler, ISubmitHandl
         }
     }
 
-    bool IFocusable.CanFocus => _grid.Count > 0;
+    bool IFocusable.CanFocus => _parts.Grid.Count > 0;
 
     public RectF FocusBounds
     {
         get
         {
             SyncFill();
-            var cell = _index >= 0 ? _grid.CellAt(_index) : null;
+            var cell = _index >= 0 ? _parts.Grid.CellAt(_index) : null;
             return cell is { IsActiveAndEnabled: true } ? cell.Transform.WorldRect : Transform.WorldRect;
         }
+    }
+
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(GridKeys)} woke without its parts; its builder calls Init first.");
     }
 
     protected override void OnEnable() => CustomEvents.OnSelectItem += CustomEventsOnOnSelectItem;
@@ -50,17 +58,17 @@ public sealed class GridKeys : Component, IFocusable, IMoveHandler, ISubmitHandl
     void IFocusable.OnFocus()
     {
         SyncFill();
-        if (_index < 0 && _grid.Count > 0)
+        if (_index < 0 && _parts.Grid.Count > 0)
             _index = FirstInView();
     }
 
     private int FirstInView()
     {
-        var step = _grid.CellSize.Y + _grid.Spacing.Y;
+        var step = _parts.Grid.CellSize.Y + _parts.Grid.Spacing.Y;
         if (step <= 0)
             return 0;
-        var row = (int)MathF.Ceiling((_grid.Scroll.ContentOffset - _grid.Padding.Top - 0.5f) / step);
-        return Math.Clamp(row * Math.Max(1, _grid.ColumnCount), 0, _grid.Count - 1);
+        var row = (int)MathF.Ceiling((_parts.Grid.Scroll.ContentOffset - _parts.Grid.Padding.Top - 0.5f) / step);
+        return Math.Clamp(row * Math.Max(1, _parts.Grid.ColumnCount), 0, _parts.Grid.Count - 1);
     }
 
     void IFocusable.OnBlur()
@@ -70,7 +78,7 @@ public sealed class GridKeys : Component, IFocusable, IMoveHandler, ISubmitHandl
     public void OnMove(int x, int y)
     {
         SyncFill();
-        var count = _grid.Count;
+        var count = _parts.Grid.Count;
         if (count == 0)
             return;
         if (_index < 0)
@@ -79,7 +87,7 @@ public sealed class GridKeys : Component, IFocusable, IMoveHandler, ISubmitHandl
             return;
         }
 
-        var columns = Math.Max(1, _grid.ColumnCount);
+        var columns = Math.Max(1, _parts.Grid.ColumnCount);
         var next = _index + x + (y * columns);
         // A move up from the first row or down past the last keeps the cell where it is,
         // except that down onto a short last row lands on its last cell.
@@ -98,18 +106,18 @@ public sealed class GridKeys : Component, IFocusable, IMoveHandler, ISubmitHandl
     public void OnSubmit()
     {
         SyncFill();
-        if (_index < 0 || _index >= _grid.Count)
+        if (_index < 0 || _index >= _parts.Grid.Count)
             return;
-        if (_grid.CellAt(_index) is { IsActiveAndEnabled: true } cell)
+        if (_parts.Grid.CellAt(_index) is { IsActiveAndEnabled: true } cell)
             cell.Click();
-        else if (_index < _inventory.ShownItems(_list).Count)
-            CustomEvents.SelectItem(_inventory.ShownItems(_list)[_index], _list);
+        else if (_index < _parts.Inventory.ShownItems(_parts.List).Count)
+            CustomEvents.SelectItem(_parts.Inventory.ShownItems(_parts.List)[_index], _parts.List);
     }
 
     /// A fill of the grid puts the focus back before the first cell.
     private void SyncFill()
     {
-        var fill = _inventory.FillCount(_list);
+        var fill = _parts.Inventory.FillCount(_parts.List);
         if (fill == _fill)
             return;
         _fill = fill;
@@ -125,7 +133,7 @@ public sealed class GridKeys : Component, IFocusable, IMoveHandler, ISubmitHandl
     /// Scrolls just enough that the cell's row is whole in the view.
     private void ScrollIntoView(int index)
     {
-        var scroll = _grid.Scroll;
+        var scroll = _parts.Grid.Scroll;
         var content = scroll.Content;
         if (content is null)
             return;
@@ -133,13 +141,13 @@ public sealed class GridKeys : Component, IFocusable, IMoveHandler, ISubmitHandl
         var range = content.Size.Y - view;
         if (range <= 0)
             return;
-        var top = _grid.TopOf(index);
-        var bottom = top + _grid.CellSize.Y;
+        var top = _parts.Grid.TopOf(index);
+        var bottom = top + _parts.Grid.CellSize.Y;
         var offset = scroll.ContentOffset;
         if (top < offset)
-            offset = top - _grid.Padding.Top;
+            offset = top - _parts.Grid.Padding.Top;
         else if (bottom > offset + view)
-            offset = bottom - view + _grid.Padding.Bottom;
+            offset = bottom - view + _parts.Grid.Padding.Bottom;
         else
             return;
         scroll.VerticalNormalizedPosition = 1 - (Math.Clamp(offset, 0, range) / range);
@@ -147,10 +155,10 @@ public sealed class GridKeys : Component, IFocusable, IMoveHandler, ISubmitHandl
 
     private void CustomEventsOnOnSelectItem(Item item, TypeSelectCategory list)
     {
-        if (list != _list || item is null)
+        if (list != _parts.List || item is null)
             return;
         SyncFill();
-        var items = _inventory.ShownItems(_list);
+        var items = _parts.Inventory.ShownItems(_parts.List);
         for (var i = 0; i < items.Count; i++)
         {
             if (ReferenceEquals(items[i], item))

@@ -15,28 +15,12 @@ namespace Baraholka.App.Browse;
 /// virtual: a fill or a search keystroke only rebinds the cells in view to the new items.
 public sealed class InventoryManager : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal SceneObject? _contentAuction;
-    internal SceneObject? _contentGuide;
-    internal SceneObject? _contentFavourites;
-    internal SceneObject? _contentEditAuction;
-    internal ScrollRect? _rectAuction;
-    internal ScrollRect? _rectGuide;
-    internal ScrollRect? _rectFavourites;
-    internal VirtualGrid<CellItem>? _gridAuction;
-    internal VirtualGrid<CellItem>? _gridGuide;
-    internal VirtualGrid<CellItem>? _gridFavourites;
-    internal VirtualGrid<CellItem>? _gridEditAuction;
-    internal Template<CellItem> _itemTemplate = null!;
-
-    // The label of each list's page that shows that list's current item.
-    internal Text?[] _textCurrentItem = new Text?[ListCount];
-    internal LanguageManager _languageManager = new();
-    internal HideItems _hideItems = new();
-    internal ItemManager _itemManager = null!;
-    internal CategoryTrees? _trees;
+    /// What the lists' builder hands over before the controller wakes: the catalogue and its
+    /// trees, the names and colours, the hidden-items list, and the template of the grids' cells.
+    public sealed record Dependencies(ItemManager Items, CategoryTrees Trees, LanguageManager Language, HideItems HideItems, Template<CellItem> CellTemplate);
 
     private const int ListCount = 4;
+    private readonly Dictionary<TypeSelectCategory, ListPage> _pages = [];
     private readonly List<Item>[] _shown = [[], [], [], []];
     private readonly string[] _search = ["", "", "", ""];
     private readonly bool[] _everywhere = new bool[ListCount];
@@ -46,8 +30,12 @@ public sealed class InventoryManager : Component
     private readonly Item?[] _currentItems = new Item?[ListCount];
     private readonly int[] _fills = new int[ListCount];
     private readonly float[] _cellZoom = [1, 1, 1, 1];
+    private Dependencies _deps = null!;      // set once, by Init, before Awake
     private Item? _currentItem;
     private TypeSelectCategory _lastFilled;
+
+    /// The template every list's grid makes its cells from.
+    public Template<CellItem> CellTemplate => _deps.CellTemplate;
 
     /// The cells in view of the list filled last, in grid order.
     public IReadOnlyList<CellItem> Pool => GridOf(_lastFilled)?.VisibleCells ?? [];
@@ -76,6 +64,22 @@ public sealed class InventoryManager : Component
     /// Counts the fills of a list's grid, so views that describe the grid know when to look again.
     public int FillCount(TypeSelectCategory list) => _fills[Index(list)];
 
+    public void Init(Dependencies dependencies) => _deps = dependencies ?? throw new ArgumentNullException(nameof(dependencies));
+
+    /// Takes the grid of one list's page: the grid's content and the view that scrolls it, the
+    /// virtual grid over them, and the label that names the list's current item.
+    internal void Add(TypeSelectCategory list, SceneObject content, ScrollRect scroll, VirtualGrid<CellItem> grid, Text currentItem)
+    {
+        _ = Index(list);
+        _pages[list] = new ListPage(content, scroll, grid, currentItem);
+    }
+
+    protected override void Awake()
+    {
+        if (_deps is null)
+            throw new InvalidOperationException($"{nameof(InventoryManager)} woke without its dependencies; its builder calls Init first.");
+    }
+
     protected override void OnEnable()
     {
         CustomEvents.OnSelectCategory += CustomEventsOnOnSelectCategory;
@@ -97,31 +101,15 @@ public sealed class InventoryManager : Component
             CustomEvents.SelectDataItem(item);
     }
 
-    public SceneObject? GetContent(TypeSelectCategory category) => category switch
-    {
-        TypeSelectCategory.Auction => _contentAuction,
-        TypeSelectCategory.Guide => _contentGuide,
-        TypeSelectCategory.Favourites => _contentFavourites,
-        TypeSelectCategory.EditAuction => _contentEditAuction,
-        _ => throw new ArgumentOutOfRangeException(nameof(category), category, "Not one of the four item lists."),
-    };
+    public SceneObject? GetContent(TypeSelectCategory category) => PageOf(category)?.Content;
 
-    public VirtualGrid<CellItem>? GridOf(TypeSelectCategory category) => category switch
-    {
-        TypeSelectCategory.Auction => _gridAuction,
-        TypeSelectCategory.Guide => _gridGuide,
-        TypeSelectCategory.Favourites => _gridFavourites,
-        TypeSelectCategory.EditAuction => _gridEditAuction,
-        _ => throw new ArgumentOutOfRangeException(nameof(category), category, "Not one of the four item lists."),
-    };
+    public VirtualGrid<CellItem>? GridOf(TypeSelectCategory category) => PageOf(category)?.Grid;
 
-    private ScrollRect? RectOf(TypeSelectCategory category) => category switch
-    {
-        TypeSelectCategory.Auction => _rectAuction,
-        TypeSelectCategory.Guide => _rectGuide,
-        TypeSelectCategory.Favourites => _rectFavourites,
-        _ => null,
-    };
+    /// The grid of a built list's page, or nothing when that list is not built.
+    private ListPage? PageOf(TypeSelectCategory list) =>
+        _pages.TryGetValue(list, out var page) ? page
+        : list is >= TypeSelectCategory.Auction and <= TypeSelectCategory.EditAuction ? null
+        : throw new ArgumentOutOfRangeException(nameof(list), list, "Not one of the four item lists.");
 
     /// Fills a grid's cell with the item at its index; the grid calls it as cells come into view.
     internal void BindCell(TypeSelectCategory list, CellItem cell, int index)
@@ -132,7 +120,7 @@ public sealed class InventoryManager : Component
         cell.Init(item, list);
         cell.ShowCategory(_wide[at] ? item.category : null);
         if (list == TypeSelectCategory.EditAuction)
-            cell.SetStateCheck(!(item.id is { } id && _hideItems.HaveItem(id)));
+            cell.SetStateCheck(!(item.id is { } id && _deps.HideItems.HaveItem(id)));
     }
 
     /// The cells' size factor, so their text stays legible on a small window; rebinding follows.
@@ -168,7 +156,7 @@ public sealed class InventoryManager : Component
     {
         // A key without items of its own (a top category whose items all sit in sub-categories)
         // changes nothing: the grid keeps showing what it showed.
-        var items = _itemManager.GetItemFromCategory(category ?? "");
+        var items = _deps.Items.GetItemFromCategory(category ?? "");
         if (items is null)
             return;
         var at = Index(typeSelectCategory);
@@ -188,12 +176,13 @@ public sealed class InventoryManager : Component
         var items = wide ? ListItems(list) : _source[at] ?? [];
 
         var leaveHidden = list is TypeSelectCategory.Auction or TypeSelectCategory.Favourites;
-        if (GetContent(list) is not null && GridOf(list) is not null)
+        var page = PageOf(list);
+        if (page is not null)
         {
             // OrderBy is a stable sort: items of one rank keep their catalogue order.
             foreach (var item in items.OrderBy(static i => i.Qlt))
             {
-                var hidden = item.id is { } id && _hideItems.HaveItem(id);
+                var hidden = item.id is { } id && _deps.HideItems.HaveItem(id);
                 if ((leaveHidden && hidden) || !Matches(item, search))
                     continue;
                 shown.Add(item);
@@ -202,11 +191,12 @@ public sealed class InventoryManager : Component
 
         _fills[at]++;
         _lastFilled = list;
-        GridOf(list)?.SetCount(shown.Count);
+        page?.Grid.SetCount(shown.Count);
         // A fill opens the grid at its first row (1 is the top end). The grid knows its new
-        // content height as soon as its count is set, so the position holds against it.
-        if (RectOf(list) is { } rect)
-            rect.VerticalNormalizedPosition = 1;
+        // content height as soon as its count is set, so the position holds against it. The
+        // hidden-items editor's grid keeps where it is.
+        if (page is not null && list != TypeSelectCategory.EditAuction)
+            page.Scroll.VerticalNormalizedPosition = 1;
     }
 
     /// Every item the list's tree reaches, in tree order (each top category, then its
@@ -217,7 +207,7 @@ public sealed class InventoryManager : Component
         var seen = new HashSet<Item>(ReferenceEqualityComparer.Instance);
         void Add(string key)
         {
-            if (_itemManager.GetItemFromCategory(key) is not { } found)
+            if (_deps.Items.GetItemFromCategory(key) is not { } found)
                 return;
             foreach (var item in found)
             {
@@ -226,7 +216,7 @@ public sealed class InventoryManager : Component
             }
         }
 
-        var tree = _trees?.TreeOf(list);
+        var tree = _deps.Trees.TreeOf(list);
         if (tree is null)
             return items;
         foreach (var child in tree.Children)
@@ -254,17 +244,20 @@ public sealed class InventoryManager : Component
         _currentItems[at] = item;
         if (item is not null)
             _currentItem = item;
-        if (_textCurrentItem[at] is { } label)
+        if (PageOf(category)?.CurrentItem is { } label)
         {
             label.SceneObject.SetActive(item is not null);
             if (item is not null)
             {
                 label.Value = item.name?.lines?.ru ?? "";
-                label.Color = _languageManager.GetColor(item.color);
+                label.Color = _deps.Language.GetColor(item.color);
             }
         }
 
         if (item is not null && category == TypeSelectCategory.Guide)
             CustomEvents.SelectDataItem(item);
     }
+
+    /// One list's grid as its page holds it.
+    private sealed record ListPage(SceneObject Content, ScrollRect Scroll, VirtualGrid<CellItem> Grid, Text CurrentItem);
 }

@@ -60,32 +60,32 @@ public static class ItemDetailsScreen
         var close = Widgets.Button(buttons, "ButtonClose", "Закрыть", Theme.SecondaryButton, left: true, sliding.CloseWindow);
         close.Transform.AnchorMax = new Vector2(1, 1);
 
-        var panel = window.AddComponent<PanelItemData>(p =>
+        var panel = window.AddComponent<PanelItemData>(p => p.Init(new PanelItemData.Parts(
+            Category: category,
+            Name: name,
+            Icon: icon,
+            Content: content,
+            LineTemplate: LineTemplate(),
+            ValueTemplate: RowTemplate(withValue: true),
+            TitleTemplate: RowTemplate(withValue: false),
+            LinkTemplate: LinkTemplate(),
+            Language: language)
         {
-            p._textCatItem = category;
-            p._textNameItem = name;
-            p._imageIconItem = icon;
-            p._group = group;
-            p._windowInfo = sliding.OpenWindow;
-            p._lineTemplate = LineTemplate();
-            p._contentKeyValue = content;
-            p._keyValueTemplate = RowTemplate(withValue: true);
-            p._textValueTemplate = RowTemplate(withValue: false);
-            p._itemLinkTemplate = LinkTemplate();
-            p._languageManager = language;
-            p._scroll = scroll;
-            p._levelSelector = levels;
-            p._showLevelSelector = shown =>
+            Group = group,
+            OpenWindow = sliding.OpenWindow,
+            Scroll = scroll,
+            LevelSelector = levels,
+            ShowLevelSelector = shown =>
             {
                 levels.SceneObject.SetActive(shown);
                 PlaceName(name, shown ? levels.Width + Theme.SpaceS : 0);
-            };
-            p._colorChanged = Theme.Accent;
-            p._findItem = new ItemNameIndex(deps.ItemManager).Find;
-            p._levels = deps.Levels;
-            p._itemAtLevel = deps.ItemAtLevel;
-        });
-        return new ItemDetails(sliding, panel);
+            },
+            ColorChanged = Theme.Accent,
+            FindItem = new ItemNameIndex(deps.ItemManager).Find,
+            Levels = deps.Levels,
+            ItemAtLevel = deps.ItemAtLevel,
+        }));
+        return new ItemDetails(sliding, panel, category, name, icon, content);
     }
 
     /// The name fills the header right of the icon, less <paramref name="rightInset"/> kept
@@ -113,19 +113,18 @@ public static class ItemDetailsScreen
         // Clear but hit, so the wheel between chips still steps the level.
         strip.AddComponent<Image>(i => i.Color = Color.Transparent);
         var events = EventSystem.Of(window.Loop);
-        var selector = strip.AddComponent<LevelSelector>(l =>
+        var selector = strip.AddComponent<LevelSelector>(l => l.Init(new LevelSelector.Parts(ChipTemplate())
         {
-            l._chipTemplate = ChipTemplate();
-            l._chipWidth = ChipWidth;
-            l._chipGap = Theme.SpaceXs;
-            l._maxChips = MaxChips;
-            l._faceSelected = Theme.Accent;
-            l._faceIdle = Theme.SurfaceRaised;
-            l._textSelected = Theme.OnAccent;
-            l._textIdle = Theme.TextPrimary;
+            ChipWidth = ChipWidth,
+            ChipGap = Theme.SpaceXs,
+            MaxChips = MaxChips,
+            FaceSelected = Theme.Accent,
+            FaceIdle = Theme.SurfaceRaised,
+            TextSelected = Theme.OnAccent,
+            TextIdle = Theme.TextPrimary,
             // Left and Right belong to a text field while one has the keys.
-            l._takesKeys = () => sliding.IsOpen && events.Focused is null;
-        });
+            TakesKeys = () => sliding.IsOpen && events.Focused is null,
+        }));
         strip.SetActive(false);
         return selector;
     }
@@ -136,12 +135,7 @@ public static class ItemDetailsScreen
         var label = Widgets.Label(chip, "Label", "", Theme.FontBody, Theme.TextPrimary);
         label.Transform.Stretch();
         var button = Widgets.Clickable(chip, face, static () => { });
-        return chip.AddComponent<LevelChip>(c =>
-        {
-            c._face = face;
-            c._label = label;
-            c._button = button;
-        });
+        return chip.AddComponent<LevelChip>(c => c.Init(new LevelChip.Parts(face, label, button)));
     });
 
     /// A row naming another item of the catalogue: accent text and a hover tint say it opens it.
@@ -153,14 +147,12 @@ public static class ItemDetailsScreen
         key.Wrap = false;
         key.Transform.Stretch(Theme.SpaceM, 0, Theme.SpaceM, 0);
         var button = Widgets.Clickable(row, bg, static () => { });
-        return row.AddComponent<ItemKeyValue>(r =>
+        return row.AddComponent<ItemKeyValue>(r => r.Init(new ItemKeyValue.Parts(key, bg)
         {
-            r._textKey = key;
-            r._bgColor = bg;
-            r._colorOne = Theme.Surface;
-            r._colorTwo = Theme.SurfaceRaised;
-            r._button = button;
-        });
+            ColorOne = Theme.Surface,
+            ColorTwo = Theme.SurfaceRaised,
+            Button = button,
+        }));
     });
 
     private static Template<SceneObject> LineTemplate() => new("Line", line =>
@@ -204,13 +196,11 @@ public static class ItemDetailsScreen
             key.Wrap = true;
         }
 
-        return row.AddComponent<ItemKeyValue>(r =>
+        return row.AddComponent<ItemKeyValue>(r => r.Init(new ItemKeyValue.Parts(key, bg)
         {
-            r._textKey = key;
-            r._textValue = value;
-            r._bgColor = bg;
-            r._colorOne = Theme.Surface;
-            r._colorTwo = Theme.SurfaceRaised;
-        });
+            Value = value,
+            ColorOne = Theme.Surface,
+            ColorTwo = Theme.SurfaceRaised,
+        }));
     });
 }

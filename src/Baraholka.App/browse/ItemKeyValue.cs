@@ -8,42 +8,57 @@ namespace Baraholka.App.Browse;
 /// backgrounds. A row that names another item is a button that opens it.
 public sealed class ItemKeyValue : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal Text _textKey = null!;
-    internal Text? _textValue;
-    internal Image _bgColor = null!;
-    internal Color _colorOne;
-    internal Color _colorTwo;
-    internal Button? _button;
+    /// What a row template hands over before the row wakes: the key and its background, the two
+    /// alternating colours of that background, and on rows that have them the value and the
+    /// button of a link.
+    public sealed record Parts(Text Key, Image Background)
+    {
+        public Text? Value { get; init; }
+
+        public Color ColorOne { get; init; }
+
+        public Color ColorTwo { get; init; }
+
+        public Button? Button { get; init; }
+    }
+
+    private Parts _parts = null!;            // set once, by Init, before Awake
 
     /// Raised when a link row is clicked.
     public event Action? OnClick;
 
-    public Text TextKey => _textKey;
+    public Text TextKey => _parts.Key;
 
-    public Text? TextValue => _textValue;
+    public Text? TextValue => _parts.Value;
 
-    public Color Background => _bgColor.Color;
+    public Color Background => _parts.Background.Color;
 
-    public Button? Link => _button;
+    /// The tint the background is drawn with: a link row's hover and press show in it.
+    public Color BackgroundTint => _parts.Background.Tint;
+
+    public Button? Link => _parts.Button;
+
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
 
     protected override void Awake()
     {
-        if (_button is not null)
-            _button.OnClick += ButtonOnOnClick;
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(ItemKeyValue)} woke without its parts; its builder calls Init first.");
+        if (_parts.Button is { } button)
+            button.OnClick += ButtonOnOnClick;
     }
 
     public void Init(string key, string value, string suffix)
     {
-        _textKey.Value = key ?? "";
-        if (_textValue is not null)
-            _textValue.Value = (value ?? "") + (suffix ?? "");
-        _bgColor.Color = _colorOne;
+        _parts.Key.Value = key ?? "";
+        if (_parts.Value is { } text)
+            text.Value = (value ?? "") + (suffix ?? "");
+        _parts.Background.Color = _parts.ColorOne;
         SceneObject.SetActive(false);
         SceneObject.SetActive(true);
     }
 
-    public void SetColor(bool second) => _bgColor.Color = second ? _colorTwo : _colorOne;
+    public void SetColor(bool second) => _parts.Background.Color = second ? _parts.ColorTwo : _parts.ColorOne;
 
     public void SetAllColor(Color color)
     {
@@ -51,12 +66,12 @@ public sealed class ItemKeyValue : Component
         SetColorValue(color);
     }
 
-    public void SetColorKey(Color color) => _textKey.Color = color;
+    public void SetColorKey(Color color) => _parts.Key.Color = color;
 
     public void SetColorValue(Color color)
     {
-        if (_textValue is not null)
-            _textValue.Color = color;
+        if (_parts.Value is { } text)
+            text.Color = color;
     }
 
     private void ButtonOnOnClick() => OnClick?.Invoke();

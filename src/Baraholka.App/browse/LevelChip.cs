@@ -9,10 +9,10 @@ namespace Baraholka.App.Browse;
 /// itself, "+3" for level 3), filled while it is the level shown.
 public sealed class LevelChip : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal Image _face = null!;
-    internal Text _label = null!;
-    internal Button _button = null!;
+    /// What the selector's chip template hands over before the chip wakes.
+    public sealed record Parts(Image Face, Text Label, Button Button);
+
+    private Parts _parts = null!;            // set once, by Init, before Awake
 
     public event Action<LevelChip>? OnClick;
 
@@ -20,9 +20,11 @@ public sealed class LevelChip : Component
 
     public bool IsSelected { get; private set; }
 
-    public Text Label => _label;
+    public Text Label => _parts.Label;
 
-    public Image Face => _face;
+    public Image Face => _parts.Face;
+
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
 
     public static string Caption(int level) => level == 0 ? "0" : "+" + level.ToString(CultureInfo.InvariantCulture);
 
@@ -30,12 +32,17 @@ public sealed class LevelChip : Component
     {
         Level = level;
         IsSelected = selected;
-        _label.Value = Caption(level);
-        _label.Color = text;
-        _face.Color = face;
+        _parts.Label.Value = Caption(level);
+        _parts.Label.Color = text;
+        _parts.Face.Color = face;
     }
 
-    protected override void Awake() => _button.OnClick += ButtonOnOnClick;
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(LevelChip)} woke without its parts; its builder calls Init first.");
+        _parts.Button.OnClick += ButtonOnOnClick;
+    }
 
     private void ButtonOnOnClick() => OnClick?.Invoke(this);
 }

@@ -13,18 +13,29 @@ namespace Baraholka.App.Browse;
 /// a window that follows the level picked.
 public sealed class LevelSelector : Component, IScrollHandler
 {
-    // Set by the screen builder before the component wakes.
-    internal Template<LevelChip> _chipTemplate = null!;
-    internal float _chipWidth = 32;
-    internal float _chipGap = 4;
-    internal int _maxChips = 6;
-    internal Color _faceSelected = Color.White;
-    internal Color _faceIdle = Color.Black;
-    internal Color _textSelected = Color.Black;
-    internal Color _textIdle = Color.White;
-    internal Func<bool> _takesKeys = static () => false;
+    /// What the details builder hands over before the selector wakes: how a chip is made, the
+    /// strip's measures and colours, and whether Left and Right are the selector's now.
+    public sealed record Parts(Template<LevelChip> ChipTemplate)
+    {
+        public float ChipWidth { get; init; } = 32;
+
+        public float ChipGap { get; init; } = 4;
+
+        public int MaxChips { get; init; } = 6;
+
+        public Color FaceSelected { get; init; } = Color.White;
+
+        public Color FaceIdle { get; init; } = Color.Black;
+
+        public Color TextSelected { get; init; } = Color.Black;
+
+        public Color TextIdle { get; init; } = Color.White;
+
+        public Func<bool> TakesKeys { get; init; } = static () => false;
+    }
 
     private readonly List<LevelChip> _pool = [];
+    private Parts _parts = null!;            // set once, by Init, before Awake
     private IReadOnlyList<int> _levels = [0];
     private int _index;
 
@@ -38,7 +49,15 @@ public sealed class LevelSelector : Component, IScrollHandler
     /// The chips now made, left to right.
     public IReadOnlyList<LevelChip> Chips => _pool;
 
-    public float Width => _pool.Count == 0 ? 0 : (_pool.Count * (_chipWidth + _chipGap)) - _chipGap;
+    public float Width => _pool.Count == 0 ? 0 : (_pool.Count * (_parts.ChipWidth + _parts.ChipGap)) - _parts.ChipGap;
+
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(LevelSelector)} woke without its parts; its builder calls Init first.");
+    }
 
     /// Offers <paramref name="levels"/> (0 first, ascending) with level 0 picked; a single
     /// level makes no chips.
@@ -52,16 +71,17 @@ public sealed class LevelSelector : Component, IScrollHandler
         _pool.Clear();
         if (_levels.Count > 1)
         {
-            var count = Math.Min(_levels.Count, Math.Max(1, _maxChips));
+            var (width, gap) = (_parts.ChipWidth, _parts.ChipGap);
+            var count = Math.Min(_levels.Count, Math.Max(1, _parts.MaxChips));
             for (var i = 0; i < count; i++)
             {
-                var chip = _chipTemplate.Instantiate(SceneObject);
+                var chip = _parts.ChipTemplate.Instantiate(SceneObject);
                 var t = chip.Transform;
                 t.AnchorMin = Vector2.Zero;
                 t.AnchorMax = new Vector2(0, 1);
                 t.Pivot = Vector2.Zero;
-                t.SizeDelta = new Vector2(_chipWidth, 0);
-                t.AnchoredPosition = new Vector2(i * (_chipWidth + _chipGap), 0);
+                t.SizeDelta = new Vector2(width, 0);
+                t.AnchoredPosition = new Vector2(i * (width + gap), 0);
                 chip.OnClick += ChipOnOnClick;
                 _pool.Add(chip);
             }
@@ -91,7 +111,7 @@ public sealed class LevelSelector : Component, IScrollHandler
 
     protected override void Update()
     {
-        if (_levels.Count < 2 || !_takesKeys())
+        if (_levels.Count < 2 || !_parts.TakesKeys())
             return;
         if (Input.WasKeyPressed(Key.Left))
             Step(-1);
@@ -137,7 +157,7 @@ public sealed class LevelSelector : Component, IScrollHandler
         for (var i = 0; i < _pool.Count; i++)
         {
             var selected = start + i == _index;
-            _pool[i].Show(_levels[start + i], selected, selected ? _faceSelected : _faceIdle, selected ? _textSelected : _textIdle);
+            _pool[i].Show(_levels[start + i], selected, selected ? _parts.FaceSelected : _parts.FaceIdle, selected ? _parts.TextSelected : _parts.TextIdle);
         }
     }
 }

@@ -20,28 +20,45 @@ public sealed class PanelItemData : Component
     public static readonly Color Green = DetailRows.Green;
     public static readonly Color Yellow = DetailRows.Yellow;
 
-    // Set by the screen builder before the component wakes.
-    internal Text _textCatItem = null!;
-    internal Text _textNameItem = null!;
-    internal ItemIcon _imageIconItem = null!;
-    internal LayoutGroup? _group;
-    internal Action _windowInfo = static () => { };
-    internal Template<SceneObject> _lineTemplate = null!;
-    internal SceneObject _contentKeyValue = null!;
-    internal Template<ItemKeyValue> _keyValueTemplate = null!;
-    internal Template<ItemKeyValue> _textValueTemplate = null!;
-    internal Template<ItemKeyValue> _itemLinkTemplate = null!;
-    internal LanguageManager _languageManager = new();
-    internal ScrollRect? _scroll;
-    internal LevelSelector? _levelSelector;
-    internal Action<bool> _showLevelSelector = static _ => { };
-    internal Color _colorChanged = Color.White;
-    internal Func<string?, Item?> _findItem = static _ => null;
-    internal Func<Item, IReadOnlyList<int>> _levels = static _ => [];
-    internal Func<Item, int, Item?> _itemAtLevel = static (_, _) => null;
+    /// What the details builder hands over before the panel wakes: the header's texts and icon,
+    /// the content the rows go in and the templates they are made from, the names and colours of
+    /// the catalogue; then, optional, the window to open, the scroll and layout of the rows, the
+    /// level selector, the colour of changed values, and where linked items and levels come from.
+    public sealed record Parts(
+        Text Category,
+        Text Name,
+        ItemIcon Icon,
+        SceneObject Content,
+        Template<SceneObject> LineTemplate,
+        Template<ItemKeyValue> ValueTemplate,
+        Template<ItemKeyValue> TitleTemplate,
+        Template<ItemKeyValue> LinkTemplate,
+        LanguageManager Language)
+    {
+        public LayoutGroup? Group { get; init; }
+
+        public Action OpenWindow { get; init; } = static () => { };
+
+        public ScrollRect? Scroll { get; init; }
+
+        public LevelSelector? LevelSelector { get; init; }
+
+        /// Shows or hides the level selector, and makes room for it.
+        public Action<bool> ShowLevelSelector { get; init; } = static _ => { };
+
+        public Color ColorChanged { get; init; } = Color.White;
+
+        /// The item a document line names by its name key.
+        public Func<string?, Item?> FindItem { get; init; } = static _ => null;
+
+        public Func<Item, IReadOnlyList<int>> Levels { get; init; } = static _ => [];
+
+        public Func<Item, int, Item?> ItemAtLevel { get; init; } = static (_, _) => null;
+    }
 
     private readonly List<ItemKeyValue> _pool = [];
     private readonly List<SceneObject> _poolLine = [];
+    private Parts _parts = null!;            // set once, by Init, before Awake
     private Item? _baseItem;
     private List<DetailRow>? _baseRows;
 
@@ -55,12 +72,16 @@ public sealed class PanelItemData : Component
     /// The level shown: 0 for the item itself.
     public int CurrentLevel { get; private set; }
 
-    public LevelSelector? Levels => _levelSelector;
+    public LevelSelector? Levels => _parts.LevelSelector;
+
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
 
     protected override void Awake()
     {
-        if (_levelSelector is not null)
-            _levelSelector.OnSelectLevel += LevelSelectorOnOnSelectLevel;
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(PanelItemData)} woke without its parts; its builder calls Init first.");
+        if (_parts.LevelSelector is { } selector)
+            selector.OnSelectLevel += LevelSelectorOnOnSelectLevel;
     }
 
     protected override void OnEnable() => CustomEvents.OnSelectDataItem += SelectItem;
@@ -71,23 +92,23 @@ public sealed class PanelItemData : Component
     {
         ArgumentNullException.ThrowIfNull(item);
         Clear();
-        _windowInfo();
+        _parts.OpenWindow();
         if (item.GetKeyValue(Item.CategoryLineKey)?.value is { } category)
-            _textCatItem.Value = category.lines?.ru ?? (category.lines is null ? category.text ?? "" : "");
-        _textNameItem.Value = item.name?.lines?.ru ?? "";
-        _textNameItem.Color = _languageManager.GetColor(item.color);
-        _imageIconItem.Picture = item.Icon;
+            _parts.Category.Value = category.lines?.ru ?? (category.lines is null ? category.text ?? "" : "");
+        _parts.Name.Value = item.name?.lines?.ru ?? "";
+        _parts.Name.Color = _parts.Language.GetColor(item.color);
+        _parts.Icon.Picture = item.Icon;
 
         _baseItem = item;
         _baseRows = null;
         CurrentLevel = 0;
         var levels = LevelsOf(item);
-        _levelSelector?.SetLevels(levels);
-        _showLevelSelector(levels.Count > 1);
+        _parts.LevelSelector?.SetLevels(levels);
+        _parts.ShowLevelSelector(levels.Count > 1);
 
         Show(RowsOf(item, Log), null);
-        if (_scroll is not null)
-            _scroll.VerticalNormalizedPosition = 1;
+        if (_parts.Scroll is { } scroll)
+            scroll.VerticalNormalizedPosition = 1;
     }
 
     /// Shows the current item at <paramref name="level"/> (0: the item itself). A level the
@@ -99,7 +120,7 @@ public sealed class PanelItemData : Component
         if (level == 0)
         {
             CurrentLevel = 0;
-            _levelSelector?.Select(0);
+            _parts.LevelSelector?.Select(0);
             Show(RowsOf(_baseItem, Log), null);
             return;
         }
@@ -109,19 +130,19 @@ public sealed class PanelItemData : Component
         if (ItemAtLevel(_baseItem, level) is not { } leveled)
         {
             Log.Warning($"Details: item {_baseItem.id} has no data at level {level}; its base values stay shown.");
-            _levelSelector?.Select(CurrentLevel);
+            _parts.LevelSelector?.Select(CurrentLevel);
             return;
         }
 
         CurrentLevel = level;
-        _levelSelector?.Select(level);
+        _parts.LevelSelector?.Select(level);
         _baseRows ??= RowsOf(_baseItem, null);
         Show(RowsOf(leveled, Log), _baseRows);
     }
 
     public ItemKeyValue AddTittle(string text)
     {
-        var row = _textValueTemplate.Instantiate(_contentKeyValue);
+        var row = _parts.TitleTemplate.Instantiate(_parts.Content);
         _pool.Add(row);
         row.Init(text, "", "");
         return row;
@@ -136,7 +157,7 @@ public sealed class PanelItemData : Component
         var levels = new List<int> { 0 };
         try
         {
-            levels.AddRange(_levels(item).Where(static l => l > 0).Distinct().Order());
+            levels.AddRange(_parts.Levels(item).Where(static l => l > 0).Distinct().Order());
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -150,7 +171,7 @@ public sealed class PanelItemData : Component
     {
         try
         {
-            return _itemAtLevel(item, level);
+            return _parts.ItemAtLevel(item, level);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -159,7 +180,7 @@ public sealed class PanelItemData : Component
         }
     }
 
-    private List<DetailRow> RowsOf(Item item, Engine.Platform.ILog? log) => DetailRows.Build(item, _languageManager, _findItem, log);
+    private List<DetailRow> RowsOf(Item item, Engine.Platform.ILog? log) => DetailRows.Build(item, _parts.Language, _parts.FindItem, log);
 
     private void Clear()
     {
@@ -188,7 +209,7 @@ public sealed class PanelItemData : Component
         {
             if (detail.Kind == DetailRowKind.Line)
             {
-                _poolLine.Add(_lineTemplate.Instantiate(_contentKeyValue));
+                _poolLine.Add(_parts.LineTemplate.Instantiate(_parts.Content));
                 continue;
             }
 
@@ -203,18 +224,18 @@ public sealed class PanelItemData : Component
             if (detail.Kind == DetailRowKind.Value)
             {
                 if (was is null || was.Value != detail.Value)
-                    row.SetColorValue(_colorChanged);
+                    row.SetColorValue(_parts.ColorChanged);
                 if (was is not null && was.Key != detail.Key)
-                    row.SetColorKey(_colorChanged);
+                    row.SetColorKey(_parts.ColorChanged);
             }
             else if (was is null || was.Key != detail.Key)
             {
                 // Texts and item names are the whole row: they are their own value.
-                row.SetColorKey(_colorChanged);
+                row.SetColorKey(_parts.ColorChanged);
             }
         }
 
-        LayoutRefresh.Group(Loop, _group);
+        LayoutRefresh.Group(Loop, _parts.Group);
     }
 
     private ItemKeyValue Make(DetailRow detail)
@@ -225,17 +246,17 @@ public sealed class PanelItemData : Component
             case DetailRowKind.Text:
                 return AddTittle(detail.Key);
             case DetailRowKind.Item when detail.Link is { } link:
-                var linked = AddValue(_itemLinkTemplate, detail.Key, "");
+                var linked = AddValue(_parts.LinkTemplate, detail.Key, "");
                 linked.OnClick += () => SelectItem(link);
                 return linked;
             default:
-                return AddValue(_keyValueTemplate, detail.Key, detail.Value);
+                return AddValue(_parts.ValueTemplate, detail.Key, detail.Value);
         }
     }
 
     private ItemKeyValue AddValue(Template<ItemKeyValue> template, string key, string value)
     {
-        var row = template.Instantiate(_contentKeyValue);
+        var row = template.Instantiate(_parts.Content);
         _pool.Add(row);
         row.Init(key, value, "");
         row.SetColor(_pool.Count % 2 == 0);

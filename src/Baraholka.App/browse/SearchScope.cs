@@ -12,26 +12,33 @@ public sealed class SearchScope : Component
 {
     public const string TextEverywhere = "Везде";
 
-    // Set by the screen builder before the component wakes.
-    internal InventoryManager _inventory = null!;
-    internal TypeSelectCategory _list;
-    internal Image _face = null!;
-    internal Text _label = null!;
-    internal SceneObject _body = null!;
+    /// What the list's builder hands over before the switch wakes: the grid controller and the
+    /// list it switches, and the switch's face, label and body (hidden while nothing is picked).
+    public sealed record Parts(InventoryManager Inventory, TypeSelectCategory List, Image Face, Text Label, SceneObject Body);
 
+    private Parts _parts = null!;            // set once, by Init, before Awake
     private bool? _shownOn;
 
-    public void Click() => _inventory.SetEverywhere(_list, !_inventory.IsEverywhere(_list));
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(SearchScope)} woke without its parts; its builder calls Init first.");
+    }
+
+    public void Click() => _parts.Inventory.SetEverywhere(_parts.List, !_parts.Inventory.IsEverywhere(_parts.List));
 
     protected override void Update()
     {
-        _body.SetActive(_inventory.ShownCategory(_list) is not null);
-        var on = _inventory.IsEverywhere(_list);
+        var (inventory, list) = (_parts.Inventory, _parts.List);
+        _parts.Body.SetActive(inventory.ShownCategory(list) is not null);
+        var on = inventory.IsEverywhere(list);
         if (on == _shownOn)
             return;
         _shownOn = on;
-        _face.Color = on ? Theme.Accent : Theme.SurfaceRaised;
-        _face.OutlineColor = on ? null : Theme.Outline;
-        _label.Color = on ? Theme.OnAccent : Theme.TextSecondary;
+        _parts.Face.Color = on ? Theme.Accent : Theme.SurfaceRaised;
+        _parts.Face.OutlineColor = on ? null : Theme.Outline;
+        _parts.Label.Color = on ? Theme.OnAccent : Theme.TextSecondary;
     }
 }

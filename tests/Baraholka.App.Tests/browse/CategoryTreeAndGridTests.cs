@@ -63,9 +63,9 @@ public sealed class CategoryTreeAndGridTests
 
         Assert.Equal(ids, rig.CellIds(list));
         var edit = list == TypeSelectCategory.EditAuction;
-        Assert.All(rig.Cells(list), c => Assert.Equal(edit, c._boxSelect.ActiveSelf));
+        Assert.All(rig.Cells(list), c => Assert.Equal(edit, c.ShowsCheckBox));
         if (edit)
-            Assert.Equal(checks, rig.Cells(list).Select(c => c._checkSelect.ActiveSelf));
+            Assert.Equal(checks, rig.Cells(list).Select(c => c.IsChecked));
     }
 
     [Fact]
@@ -82,13 +82,13 @@ public sealed class CategoryTreeAndGridTests
             rig.ClickCategory(TypeSelectCategory.Guide, "weapon");
             Assert.Equal(StateTabDropBox.Open, rig.Button(TypeSelectCategory.Guide, "weapon").CurrentState);
             Assert.True(rig.Host.Shows("Пистолеты"));
-            Assert.True(rig.Button(TypeSelectCategory.Guide, "weapon")._chevron!.IsOpen);
+            Assert.True(rig.Button(TypeSelectCategory.Guide, "weapon").Chevron!.IsOpen);
             Assert.Equal(shown, rig.CellIds(TypeSelectCategory.Guide));
             rig.ClickCategory(TypeSelectCategory.Guide, "weapon");
             Assert.Equal(StateTabDropBox.Close, rig.Button(TypeSelectCategory.Guide, "weapon").CurrentState);
             Assert.False(rig.Host.Shows("Пистолеты"));
-            Assert.False(rig.Button(TypeSelectCategory.Guide, "weapon")._chevron!.IsOpen);
-            Assert.False(rig.Button(TypeSelectCategory.Guide, "armor")._chevron!.SceneObject.ActiveSelf);
+            Assert.False(rig.Button(TypeSelectCategory.Guide, "weapon").Chevron!.IsOpen);
+            Assert.False(rig.Button(TypeSelectCategory.Guide, "armor").Chevron!.SceneObject.ActiveSelf);
 
             // Without subcategories the button never opens, yet every click is a pick.
             rig.ClickCategory(TypeSelectCategory.Guide, "armor");
@@ -170,8 +170,8 @@ public sealed class CategoryTreeAndGridTests
         rig.ClickCategory(TypeSelectCategory.Guide, "armor");
 
         var cell = Assert.Single(rig.Cells(TypeSelectCategory.Guide));
-        Assert.Equal(shown, cell._textNameItem.VisibleText);
-        Assert.Equal(Engine.Rendering.Color.FromHex("#FF5A5A"), cell._textNameItem.Color);
+        Assert.Equal(shown, cell.NameText.VisibleText);
+        Assert.Equal(Engine.Rendering.Color.FromHex("#FF5A5A"), cell.NameText.Color);
     }
 
     [Fact]
@@ -264,7 +264,7 @@ public sealed class CategoryTreeAndGridTests
         Assert.Equal("Оружие › Пистолеты", header.Value);
         Assert.True(rig.Host.Shows("Оружие › Пистолеты"));
         Assert.True(pistols.IsSelected);
-        Assert.True(pistols._selectBar!.ActiveSelf);
+        Assert.True(pistols.ShowsSelectBar);
         Assert.False(rig.Button(list, "weapon").IsSelected);
 
         // The top category has nothing of its own: the grid, the header and the mark stay.
@@ -276,7 +276,7 @@ public sealed class CategoryTreeAndGridTests
         rig.Host.Step();
         Assert.Equal("Броня", header.Value);
         Assert.True(rig.Button(list, "armor").IsSelected);
-        Assert.True(rig.Button(list, "armor")._selectBar!.ActiveSelf);
+        Assert.True(rig.Button(list, "armor").ShowsSelectBar);
         Assert.False(pistols.IsSelected);
         // Another list's tree is not marked by this list's picks.
         Assert.False(rig.Button(TypeSelectCategory.Auction, "armor").IsSelected);

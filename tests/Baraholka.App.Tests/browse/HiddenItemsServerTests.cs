@@ -118,5 +118,5 @@ public sealed class HiddenItemsServerTests
     }
 
     private static bool CheckOf(TestApp.TestApp app, string id) =>
-        app.Scene.Browse.Inventory.Pool.Single(c => c.CurrentItem!.id == id)._checkSelect.ActiveSelf;
+        app.Scene.Browse.Inventory.Pool.Single(c => c.CurrentItem!.id == id).IsChecked;
 }

@@ -52,7 +52,7 @@ public sealed class HiddenItemsTests
         Assert.Equal(switches, rig.Hidden.HaveItem("x-1"));
         Assert.Equal(switches, rig.Log.Contains("Add item: x-1"));
         if (list == TypeSelectCategory.EditAuction)
-            Assert.Equal(!switches, Assert.Single(rig.Cells(list))._checkSelect.ActiveSelf);
+            Assert.Equal(!switches, Assert.Single(rig.Cells(list)).IsChecked);
         if (!switches)
             return;
 
@@ -60,7 +60,7 @@ public sealed class HiddenItemsTests
         rig.ClickCell(list, "x-1");
         Assert.False(rig.Hidden.HaveItem("x-1"));
         Assert.True(rig.Log.Contains("Remove item: x-1"));
-        Assert.True(Assert.Single(rig.Cells(list))._checkSelect.ActiveSelf);
+        Assert.True(Assert.Single(rig.Cells(list)).IsChecked);
 
         // At the next fill the auction grid leaves out an item hidden again.
         rig.ClickCell(list, "x-1");

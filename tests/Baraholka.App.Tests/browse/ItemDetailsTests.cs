@@ -48,9 +48,9 @@ public sealed class ItemDetailsTests
 
         Assert.True(rig.Details.IsOpen);
         var panel = rig.Details.Panel;
-        Assert.Equal("Броня лёгкая", panel._textCatItem.Value);
-        Assert.Equal("Предмет d-1", panel._textNameItem.Value);
-        Assert.Equal(Color.FromHex("#FFC233"), panel._textNameItem.Color);
+        Assert.Equal("Броня лёгкая", rig.Details.Category.Value);
+        Assert.Equal("Предмет d-1", rig.Details.Name.Value);
+        Assert.Equal(Color.FromHex("#FFC233"), rig.Details.Name.Color);
         Assert.True(rig.Host.Shows("Предмет d-1"));
         var one = Engine.Rendering.Color.FromHex("#1C1F24");
         var two = Engine.Rendering.Color.FromHex("#252A31");
@@ -76,7 +76,7 @@ public sealed class ItemDetailsTests
 
         Assert.Equal(["два"], Rows(rig).Select(r => r.Value));
         Assert.Single(rig.Details.Panel.Lines);
-        Assert.Equal("Броня", rig.Details.Panel._textCatItem.Value);
+        Assert.Equal("Броня", rig.Details.Category.Value);
     }
 
     public static TheoryData<string, string, string, string> Values => new()
@@ -153,7 +153,7 @@ public sealed class ItemDetailsTests
             List(KeyValue("weight", "w", "6.64 кг")),
             $$$"""{"type":"text","title":{{{Name("desc", "Описание")}}},"text":{{{Name("desc.text", description)}}}}""");
 
-        var viewport = rig.Details.Panel._contentKeyValue.Parent!.Transform.WorldRect;
+        var viewport = rig.Details.RowsView.Transform.WorldRect;
         foreach (var row in rig.Details.Panel.Rows)
         {
             foreach (var text in new[] { row.TextKey, row.TextValue })
@@ -237,11 +237,11 @@ public sealed class ItemDetailsTests
         var centre = linked.Transform.WorldRect.Center;
         rig.Host.MoveMouse(centre.X, centre.Y);
         Assert.True(linked.Link!.IsHovered);
-        Assert.Equal(Theme.RowButton.Hover, linked._bgColor.Tint);
+        Assert.Equal(Theme.RowButton.Hover, linked.BackgroundTint);
 
         rig.Host.Click(centre);
         Assert.True(rig.Details.IsOpen);
-        Assert.Equal("Предмет d-2", panel._textNameItem.Value);
+        Assert.Equal("Предмет d-2", rig.Details.Name.Value);
         Assert.Equal(["второй"], Rows(rig).Select(r => r.Value));
     }
 
@@ -262,9 +262,8 @@ public sealed class ItemDetailsTests
     {
         using var rig = ShowInGuide(List(KeyValue("k", "v", "один"), KeyValue("k2", "v", "два")));
 
-        var content = rig.Details.Panel._contentKeyValue;
-        var view = content.Parent!;
-        var rows = content.Transform.WorldRect;
+        var view = rig.Details.RowsView;
+        var rows = rig.Details.RowsContent.Transform.WorldRect;
         var last = rig.Details.Panel.Lines[^1].Transform.WorldRect;
         Assert.True(Math.Abs(rows.Bottom - last.Bottom) < 1, $"the rows end at {last.Bottom}, their content at {rows.Bottom}");
         Assert.True(rows.Bottom < view.Transform.WorldRect.Bottom - 100, "the item is not short enough to show the fault");
@@ -316,7 +315,7 @@ public sealed class ItemDetailsTests
         Assert.True(selector.SceneObject.ActiveInHierarchy);
         Assert.Equal(["0", "+3", "+5"], selector.Chips.Select(c => c.Label.Value));
         Assert.Equal([true, false, false], selector.Chips.Select(c => c.IsSelected));
-        Assert.True(panel._textNameItem.Transform.WorldRect.Right <= selector.Transform.WorldRect.X, "the name runs under the level selector");
+        Assert.True(rig.Details.Name.Transform.WorldRect.Right <= selector.Transform.WorldRect.X, "the name runs under the level selector");
         Assert.DoesNotContain(Theme.Accent, Rows(rig).SelectMany(r => new[] { r.KeyColor, r.ValueColor }));
 
         rig.Host.Click(selector.Chips[1].SceneObject);
@@ -375,7 +374,7 @@ public sealed class ItemDetailsTests
     {
         using var rig = LevelRig();
         var panel = rig.Details.Panel;
-        var withLevels = panel._textNameItem.Transform.WorldRect;
+        var withLevels = rig.Details.Name.Transform.WorldRect;
         rig.Details.Close();
         rig.Host.StepSeconds(0.5f);
         rig.ClickCell(TypeSelectCategory.Guide, "d-2");
@@ -383,7 +382,7 @@ public sealed class ItemDetailsTests
 
         Assert.False(panel.Levels!.SceneObject.ActiveInHierarchy);
         Assert.Equal(0, panel.CurrentLevel);
-        var name = panel._textNameItem.Transform.WorldRect;
+        var name = rig.Details.Name.Transform.WorldRect;
         var window = panel.SceneObject.Transform.WorldRect;
         Assert.True(name.Right > withLevels.Right, "the name stayed narrowed for the selector");
         Assert.Equal(window.Right - Theme.SpaceS, name.Right, 1);

@@ -45,10 +45,10 @@ public sealed class SearchKeysAndFitTests
 
         Assert.Equal(ids, rig.CellIds(list));
         Assert.Equal(GridHeader.TextWholeList, rig.Lists[list].Header.Value);
-        var captions = rig.Cells(list).ToDictionary(c => c.CurrentItem!.id!, c => c._textCategory!);
+        var captions = rig.Cells(list).ToDictionary(c => c.CurrentItem!.id!, c => c.Caption!);
         Assert.All(captions.Values, c => Assert.True(c.SceneObject.ActiveSelf));
-        Assert.Equal("Оружие - Пистолеты", captions["p-def"]._text.Value);
-        Assert.Equal("Броня", captions["a-1"]._text.Value);
+        Assert.Equal("Оружие - Пистолеты", captions["p-def"].Label.Value);
+        Assert.Equal("Броня", captions["a-1"].Label.Value);
         Assert.True(rig.Host.Shows("Пистолеты"));
         Assert.True(rig.Host.Shows("Броня"));
 
@@ -78,7 +78,7 @@ public sealed class SearchKeysAndFitTests
         rig.Host.Click(scope);
         rig.Host.Step();
         Assert.Equal(["a-1"], rig.CellIds(list));
-        Assert.Equal("Броня", Assert.Single(rig.Cells(list))._textCategory!._text.Value);
+        Assert.Equal("Броня", Assert.Single(rig.Cells(list)).Caption!.Label.Value);
         Assert.Equal(GridHeader.TextWholeList, rig.Lists[list].Header.Value);
 
         rig.Host.Click(scope);

@@ -243,10 +243,10 @@ public sealed class AppWindowTests
         var viewport = list.Grid.Parent!.Transform.WorldRect;
         foreach (var cell in cells.Where(c => Contains(viewport, c.Transform.WorldRect)).Take(6))
         {
-            var caption = cell._textCategory!;
+            var caption = cell.Caption!;
             Assert.True(caption.SceneObject.ActiveInHierarchy, $"cell {cell.CurrentItem!.id} shows no category");
             var rect = cell.Transform.WorldRect;
-            shot.AssertInk(caption._text.Transform.WorldRect, Theme.Background, 10, $"category caption \"{caption._text.Value}\" of {cell.CurrentItem!.id} at {rect}");
+            shot.AssertInk(caption.Label.Transform.WorldRect, Theme.Background, 10, $"category caption \"{caption.Label.Value}\" of {cell.CurrentItem!.id} at {rect}");
         }
     }
 
@@ -334,7 +334,7 @@ public sealed class AppWindowTests
         Assert.NotEmpty(cells);
         foreach (var cell in cells)
         {
-            var name = cell._textNameItem;
+            var name = cell.NameText;
             var pixels = name.FontSize * name.Transform.WorldScale.Y;
             Assert.True(pixels >= Theme.MinTextPixels - 0.01f, $"name of {cell.CurrentItem!.id} drawn at {pixels} px");
             var rank = scene.ItemManager._languageManager.GetColor(cell.CurrentItem!.color);
@@ -353,13 +353,13 @@ public sealed class AppWindowTests
         shot.AssertPixel(new Vector2(panel.Right - 20, panel.Y + 20), Theme.Surface, "details panel surface");
         shot.AssertInk(new RectF(panel.X, panel.Y, panel.Width, Theme.HeaderHeight), Theme.Surface, 30, "details title \"Предмет\"");
 
-        var name = details.Panel._textNameItem;
+        var name = details.Name;
         Assert.Equal(item.name?.lines?.ru, name.Value);
         shot.AssertInkOf(name.Transform.WorldRect, scene.ItemManager._languageManager.GetColor(item.color), Theme.Surface, 20, "item name in its rank colour");
-        shot.AssertVaried(details.Panel._imageIconItem.Transform.WorldRect, Theme.Surface, 0.05, "item icon");
+        shot.AssertVaried(details.Icon.Transform.WorldRect, Theme.Surface, 0.05, "item icon");
 
         Assert.NotEmpty(details.Panel.Rows);
-        var rows = details.Panel._contentKeyValue.Parent!.Transform.WorldRect;
+        var rows = details.RowsView.Transform.WorldRect;
         shot.AssertInk(rows, Theme.Surface, 100, "text on the detail rows");
     }
 
@@ -404,7 +404,7 @@ public sealed class AppWindowTests
             var note = rows.Single(r => r.TextKey.Value.StartsWith("Светится", StringComparison.Ordinal));
             Assert.Equal(2, note.TextKey.LineCount);
 
-            var view = details.Panel._contentKeyValue.Parent!.Transform.WorldRect;
+            var view = details.RowsView.Transform.WorldRect;
             var last = details.Panel.Lines[^1].Transform.WorldRect;
             Assert.True(last.Bottom < view.Bottom - 40, "the fixture artefact fills the panel");
             shot.AssertPixel(new Vector2(view.Center.X, (last.Bottom + view.Bottom) / 2), Theme.Surface, "the window's surface below the last row");

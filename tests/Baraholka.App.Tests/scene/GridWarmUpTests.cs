@@ -28,7 +28,7 @@ public sealed class GridWarmUpTests
         var children = parent.Children.Count;
         var cells = rig.Host.Loop.FindActive<CellItem>().Count;
 
-        GridWarmUp.Run(rig.Host.Loop, parent, rig.Inventory._itemTemplate, rig.Manager);
+        GridWarmUp.Run(rig.Host.Loop, parent, rig.Inventory.CellTemplate, rig.Manager);
         rig.Host.Step();
 
         Assert.Equal(shown, lists.Select(l => (string.Join(",", rig.CellIds(l)), rig.Inventory.FillCount(l), rig.Inventory.ShownCategory(l))).ToArray());
