@@ -6,6 +6,7 @@ using Baraholka.App.Server;
 using Baraholka.App.Settings;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
+using Baraholka.Logging;
 using Baraholka.Protocol;
 
 namespace Baraholka.App.Scene;
@@ -110,7 +111,7 @@ public sealed class GameManager : Component
             return;
         }
 
-        Log.Error($"Start-up: no {_waitingFor} within {_startupTimeLimit:0.#} s; giving up");
+        Log.Error("Start-up: no {Awaited:l} within {Seconds:0.#} s; giving up", _waitingFor, _startupTimeLimit);
         UnsubscribeAll();
         CurrentState = GameState.ConnectionError;
     }
@@ -157,7 +158,7 @@ public sealed class GameManager : Component
         // (after the time limit, or a second login on the same link) must not walk it again.
         if (_currentState != GameState.ConnectToServer)
         {
-            Log.Warning($"Start-up: login answer {status} ignored in state {_currentState}");
+            Log.Warning("Start-up: login answer {Status} ignored in state {State}", status, _currentState);
             return;
         }
 
@@ -169,11 +170,11 @@ public sealed class GameManager : Component
                 // A mistyped developer key: the key window shows the refusal and stays open, so
                 // start-up waits (without a time limit, a person is typing) for the next key.
                 // Only leaving the key window ends the run.
-                Log.Warning($"Start-up: the companion server refused the developer key ({status}); waiting for another key");
+                Log.Warning("Start-up: the companion server refused the developer key ({Status}); waiting for another key", status);
                 return;
             }
 
-            Log.Warning($"Start-up: the companion server refused the login ({status})");
+            Log.Warning("Start-up: the companion server refused the login ({Status})", status);
             CurrentState = GameState.ConnectionError;
             return;
         }
@@ -245,7 +246,7 @@ public sealed class GameManager : Component
         {
             if (state)
             {
-                Log.Warning($"Start-up: the configuration expects version {_remoteConfig.Version}, this is version {_currentVersion}");
+                Log.Warning("Start-up: the configuration expects version {Expected}, this is version {Version}", _remoteConfig.Version, _currentVersion);
             }
 
             CurrentState = GameState.ConnectionError;

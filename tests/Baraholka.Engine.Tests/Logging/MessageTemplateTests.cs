@@ -1,4 +1,5 @@
 using System.Globalization;
+using Baraholka.Engine.Platform;
 using Baraholka.Logging;
 
 namespace Baraholka.Engine.Tests.Logging;
@@ -63,6 +64,22 @@ public sealed class MessageTemplateTests
     [Fact]
     public void A_format_the_value_does_not_take_throws() =>
         Assert.Throws<FormatException>(() => MessageTemplate.Render("{Count:l}", [3]));
+
+    [Fact]
+    public void Memory_log_lines_carry_their_level_and_exception_and_user_text_stays_text()
+    {
+        var log = new MemoryLog();
+
+        log.Debug("{A}", 1);
+        log.Info("Link {Link:l}", "{0} {Name}");
+        log.Warning("{A} {B} {C} {D}", 1, 2, 3, 4);
+        log.Error(new InvalidOperationException("boom"), "Save of {Path:l} failed", "/a");
+        log.Fatal("Stopped");
+
+        Assert.Equal(
+            ["DBG 1", "INF Link {0} {Name}", "WRN 1 2 3 4", "ERR Save of /a failed: InvalidOperationException: boom", "FTL Stopped"],
+            log.Lines);
+    }
 
     [Fact]
     public void A_line_whose_level_is_off_boxes_and_renders_nothing()
