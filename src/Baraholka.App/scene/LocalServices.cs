@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Baraholka.Logging.Serilog;
 using Baraholka.Sandbox;
 using Baraholka.Sandbox.Common;
 using Baraholka.Sandbox.RemoteConfig;
@@ -71,7 +72,7 @@ public sealed class LocalServices : IAsyncDisposable
                     OAuthClientId = clientId,
                     OAuthClientSecret = clientSecret,
                 },
-                serverLog,
+                new SerilogAdapter(serverLog),
                 cancellationToken).ConfigureAwait(false);
             sandbox.RemoteConfig.Set(
                 RemoteConfigDocuments.DefaultEnvironment,
