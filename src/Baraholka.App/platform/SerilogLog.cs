@@ -3,17 +3,21 @@ using Baraholka.Logging;
 using Baraholka.Logging.Serilog;
 using Serilog;
 using Serilog.Core;
+using Serilog.Events;
 
 namespace Baraholka.App.Platform;
 
 /// The app's log: the console and a daily rolling file in the data folder's "logs" folder.
 public sealed class SerilogLog : ILog, IDisposable
 {
+    // Lines that come through the framework logging (the in-process sandbox's) carry their
+    // category; it goes before the message, "Baraholka.Sandbox.Host: Refused …", so a line says
+    // which service wrote it. The app's own lines have none, and the hole stays empty.
     // The message renders its values as text (":l"), not as JSON (":lj", the file sink's
     // default): an enum, a date or an address in a hole reads bare, as it did when messages were
     // built as strings, not quoted.
-    private const string ConsoleTemplate = "{Timestamp:HH:mm:ss.fff} {Level:u3} {Message:l}{NewLine}{Exception}";
-    private const string FileTemplate = "{Timestamp:yyyy-MM-dd HH:mm:ss.fff zzz} [{Level:u3}] {Message:l}{NewLine}{Exception}";
+    private const string ConsoleTemplate = "{Timestamp:HH:mm:ss.fff} {Level:u3} {SourcePrefix:l}{Message:l}{NewLine}{Exception}";
+    private const string FileTemplate = "{Timestamp:yyyy-MM-dd HH:mm:ss.fff zzz} [{Level:u3}] {SourcePrefix:l}{Message:l}{NewLine}{Exception}";
 
     private readonly Logger _logger;
     private readonly SerilogAdapter _log;
@@ -25,6 +29,7 @@ public sealed class SerilogLog : ILog, IDisposable
         LogFolder = Path.Combine(dataFolder, "logs");
         var configuration = new LoggerConfiguration()
             .MinimumLevel.Information()
+            .Enrich.With(new SourcePrefix())
             .WriteTo.Console(outputTemplate: ConsoleTemplate, formatProvider: CultureInfo.InvariantCulture);
 
         // The file sink gives up without a word when it cannot make its folder (a file named
@@ -55,7 +60,8 @@ public sealed class SerilogLog : ILog, IDisposable
     /// True when the log folder could not be used and only the console is written.
     public bool IsFileLogOff { get; }
 
-    /// The same sinks for services that log through Serilog themselves (the in-process server).
+    /// The same sinks for services that log through Serilog themselves (the in-process server,
+    /// the sandbox's framework logging).
     public ILogger Logger => _logger;
 
     public bool IsEnabled(LogLevel level) => _log.IsEnabled(level);
@@ -89,6 +95,16 @@ public sealed class SerilogLog : ILog, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"cannot be made ({e.Message})";
+        }
+    }
+
+    /// Gives a line with a category (Serilog's SourceContext) the prefix the templates show.
+    private sealed class SourcePrefix : ILogEventEnricher
+    {
+        public void Enrich(LogEvent logEvent, ILogEventPropertyFactory propertyFactory)
+        {
+            if (logEvent.Properties.TryGetValue(Constants.SourceContextPropertyName, out var context) && context is ScalarValue { Value: string category })
+                logEvent.AddPropertyIfAbsent(propertyFactory.CreateProperty(nameof(SourcePrefix), category + ": "));
         }
     }
 }
