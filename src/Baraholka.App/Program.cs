@@ -13,6 +13,7 @@ using Baraholka.Engine.Loop;
 using Baraholka.Engine.Raylib;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
+using Baraholka.Logging;
 
 namespace Baraholka.App;
 
@@ -73,7 +74,7 @@ internal static class Program
         if (OpenDataFolder(options) is not { } dataFolder)
             return ExitBadSettings;
         using var log = new SerilogLog(dataFolder);
-        log.Info($"Baraholka {options.CurrentVersion} starting; data folder {dataFolder}");
+        log.Info("Baraholka {Version} starting; data folder {Folder:l}", options.CurrentVersion, dataFolder);
         return Run(options, until, dataFolder, log, sinceLaunch);
     }
 
@@ -144,7 +145,7 @@ internal static class Program
                 return local;
             });
         else
-            log.Info($"Remote configuration from {new Uri(options.RemoteConfig).GetLeftPart(UriPartial.Path)}");
+            log.Info("Remote configuration from {Address:l}", new Uri(options.RemoteConfig).GetLeftPart(UriPartial.Path));
 
         try
         {
@@ -171,7 +172,7 @@ internal static class Program
         {
             // A fault nothing below caught: whatever of the scene was built has been torn down
             // (favourites and settings saved); what is left is to say so where it will be read.
-            log.Error("Baraholka stopped on a fault it did not expect", e);
+            log.Error(e, "Baraholka stopped on a fault it did not expect");
             Console.Error.WriteLine($"Baraholka stopped on a fault it did not expect: {e.GetType().Name}: {e.Message} (the log has the details)");
             return ExitFault;
         }
@@ -186,7 +187,7 @@ internal static class Program
                     if (local.DisposeAsync().AsTask().Wait(LocalServicesStopLimit))
                         log.Info("Local mode: companion server and sandbox stopped");
                     else
-                        log.Warning($"Local mode: the companion server and sandbox did not stop within {LocalServicesStopLimit.TotalSeconds:0} s; the app ends without waiting for them");
+                        log.Warning("Local mode: the companion server and sandbox did not stop within {Seconds:0} s; the app ends without waiting for them", LocalServicesStopLimit.TotalSeconds);
                     trace.Mark("local services stopped");
                 }
                 catch (Exception e) when (starting.IsFaulted)
@@ -212,11 +213,11 @@ internal static class Program
         }
         catch (Exception e)
         {
-            log.Error("Local mode: the companion server or the sandbox could not start", e);
+            log.Error(e, "Local mode: the companion server or the sandbox could not start");
             return null;
         }
 
-        log.Info($"Local mode: companion server on {local.Server.EndPoint}, configuration service on {local.RemoteConfigAddress}");
+        log.Info("Local mode: companion server on {EndPoint:l}, configuration service on {Address}", local.Server.EndPoint, local.RemoteConfigAddress);
         return local.RemoteConfigAddress;
     }
 

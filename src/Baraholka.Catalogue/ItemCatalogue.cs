@@ -1,7 +1,7 @@
 using System.Collections;
 using Baraholka.Catalogue.Pack;
 using Baraholka.Catalogue.Records;
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.Catalogue;
 
@@ -47,7 +47,7 @@ public sealed class ItemCatalogue(AuctionCategory auctionCategory, LanguageManag
             }
             catch (Exception exception) when (exception is System.Text.Json.JsonException or InvalidDataException)
             {
-                log.Error($"Catalogue: preset {i} ({preset.Source ?? "no file"}) cannot be read and is skipped.", exception);
+                log.Error(exception, "Catalogue: preset {Index} ({Source:l}) cannot be read and is skipped.", i, preset.Source ?? "no file");
                 ReportProgress(i, listingCount, presets.Count);
                 continue;
             }
@@ -57,7 +57,7 @@ public sealed class ItemCatalogue(AuctionCategory auctionCategory, LanguageManag
         }
 
         foreach (var (type, documents) in unknownTypes)
-            log.Warning($"Catalogue: unknown info block type \"{type}\" in {documents} documents; kept as a text row of its name or left out.");
+            log.Warning("Catalogue: unknown info block type \"{Type:l}\" in {Documents} documents; kept as a text row of its name or left out.", type, documents);
         yield return null;
         OnCompleteLoadLocalData?.Invoke();
     }
@@ -78,7 +78,7 @@ public sealed class ItemCatalogue(AuctionCategory auctionCategory, LanguageManag
     {
         if (item.id is null)
         {
-            log.Warning($"Catalogue: an item without id (category {item.category ?? "none"}) is skipped.");
+            log.Warning("Catalogue: an item without id (category {Category:l}) is skipped.", item.category ?? "none");
             return;
         }
 
@@ -150,7 +150,7 @@ public sealed class ItemCatalogue(AuctionCategory auctionCategory, LanguageManag
             var name = languageManager.GetTranslate(top);
             if (!languageManager.HaveCustomTranslate(top))
                 languageManager.AddName(top, name);
-            log.Warning($"Catalogue: top category {top} is not in the category list; shown after the listed ones as \"{languageManager.GetRU(top)}\".");
+            log.Warning("Catalogue: top category {Top:l} is not in the category list; shown after the listed ones as \"{Name:l}\".", top, languageManager.GetRU(top));
         }
 
         return shown;

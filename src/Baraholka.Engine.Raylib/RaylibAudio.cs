@@ -1,5 +1,5 @@
 using Baraholka.Engine.Audio;
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 

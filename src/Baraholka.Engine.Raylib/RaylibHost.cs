@@ -3,6 +3,7 @@ using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
+using Baraholka.Logging;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
@@ -243,14 +244,14 @@ public sealed class RaylibHost : IWindowFocus, IDisposable
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            _log?.Error($"Screenshot could not be saved to {path}", exception);
+            _log?.Error(exception, "Screenshot could not be saved to {Path:l}", path);
             return;
         }
 
         if (LastScreenshotSaved == true)
-            _log?.Info($"Screenshot saved to {path}");
+            _log?.Info("Screenshot saved to {Path:l}", path);
         else
-            _log?.Error($"Screenshot could not be saved to {path}");
+            _log?.Error("Screenshot could not be saved to {Path:l}", path);
     }
 
     public void Dispose()

@@ -1,5 +1,5 @@
-using Baraholka.Engine.Platform;
 using Baraholka.Engine.Rendering;
+using Baraholka.Logging;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
@@ -23,7 +23,7 @@ public sealed class RaylibTextureFactory : ITextureFactory
             image = Rl.LoadImageFromMemory((sbyte*)type, data, encoded.Length);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
         {
-            _log?.Warning($"A picture of {encoded.Length} bytes is not a readable PNG; it is left blank.");
+            _log?.Warning("A picture of {Length} bytes is not a readable PNG; it is left blank.", encoded.Length);
             return null;
         }
 
@@ -31,7 +31,7 @@ public sealed class RaylibTextureFactory : ITextureFactory
         Rl.UnloadImage(image);
         if (texture.Id == 0)
         {
-            _log?.Warning($"A {image.Width}x{image.Height} picture could not be uploaded as a texture.");
+            _log?.Warning("A {Width}x{Height} picture could not be uploaded as a texture.", image.Width, image.Height);
             return null;
         }
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Baraholka.Logging;
+using Baraholka.Logging.Serilog;
 using Baraholka.Sandbox.Common;
 using Baraholka.Sandbox.RemoteConfig;
 using Baraholka.Server;
@@ -47,13 +49,13 @@ internal static class Program
             .CreateLogger();
         await using (serverLog.ConfigureAwait(false))
         {
-            await RunAsync(options, ownServer, serverLog, stop.Task).ConfigureAwait(false);
+            await RunAsync(options, ownServer, new SerilogAdapter(serverLog), stop.Task).ConfigureAwait(false);
         }
 
         return 0;
     }
 
-    private static async Task RunAsync(SandboxOptions options, bool ownServer, Serilog.ILogger serverLog, Task stop)
+    private static async Task RunAsync(SandboxOptions options, bool ownServer, ILog serverLog, Task stop)
     {
         var guestKey = ownServer ? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) : options.KeyGuest;
         options = options with { KeyGuest = guestKey };
@@ -99,7 +101,7 @@ internal static class Program
     /// A companion server on a free loopback port that links accounts through this sandbox's
     /// OAuth service. It keeps its data in memory: a sandbox run stands in for a service and
     /// leaves no files behind in whatever folder it was started from.
-    private static Task<CompanionServer> StartCompanionServerAsync(string guestKey, SandboxHost sandbox, SandboxOptions options, Serilog.ILogger log) =>
+    private static Task<CompanionServer> StartCompanionServerAsync(string guestKey, SandboxHost sandbox, SandboxOptions options, ILog log) =>
         CompanionServer.StartAsync(
             new ServerOptions
             {

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Threading.Channels;
+using Baraholka.Logging;
 using Baraholka.Protocol;
-using Serilog;
 
 namespace Baraholka.Server;
 
@@ -33,7 +33,7 @@ internal sealed class ChatRoom : IAsyncDisposable
     private readonly IServerStore _store;
     private readonly Func<bool> _storeReachable;
     private readonly ServerOptions _options;
-    private readonly ILogger _log;
+    private readonly ILog _log;
     private readonly Queue<(ChatLine Line, EncodedPayload Payload)> _history = new();
     private readonly Dictionary<string, long> _lastLineAt = new(StringComparer.Ordinal);
     private readonly Channel<ChatLine> _unstored = Channel.CreateBounded<ChatLine>(
@@ -43,7 +43,7 @@ internal sealed class ChatRoom : IAsyncDisposable
     private readonly CancellationTokenSource _giveUp = new();
     private readonly Task _storing;
 
-    public ChatRoom(ConcurrentDictionary<long, ClientConnection> connections, IServerStore store, Func<bool> storeReachable, IReadOnlyList<ChatLine> history, ServerOptions options, ILogger log)
+    public ChatRoom(ConcurrentDictionary<long, ClientConnection> connections, IServerStore store, Func<bool> storeReachable, IReadOnlyList<ChatLine> history, ServerOptions options, ILog log)
     {
         _connections = connections;
         _store = store;
@@ -225,7 +225,7 @@ internal sealed class ChatRoom : IAsyncDisposable
                 await _store.AddChatLineAsync(line, _options.ChatHistoryLength, token).ConfigureAwait(false);
                 if (failures > 0)
                 {
-                    _log.Information("A chat line was stored after {Failures} failed tries", failures);
+                    _log.Info("A chat line was stored after {Failures} failed tries", failures);
                 }
 
                 return;

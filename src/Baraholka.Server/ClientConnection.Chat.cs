@@ -1,3 +1,4 @@
+using Baraholka.Logging;
 using Baraholka.Protocol;
 
 namespace Baraholka.Server;
@@ -41,7 +42,7 @@ internal sealed partial class ClientConnection
             _account = account;
         }
 
-        _log.Information("Connection {ConnectionId}: linked to account {Login:l} ({Status})", Id, account.Login, account.Status);
+        _log.Info("Connection {ConnectionId}: linked to account {Login:l} ({Status})", Id, account.Login, account.Status);
         Send(ServerPacketId.CompleteLogin, ProtocolJson.Serialize(new LocalAccount
         {
             Login = account.Login,
@@ -88,6 +89,11 @@ internal sealed partial class ClientConnection
             return;
         }
 
-        _log.Debug("Connection {ConnectionId}: chat line from {Login:l} ({Length} characters) sent to {Reached} connections", Id, account.Login, line.Length, reached);
+        // Four values take the boxing overload: asked first, so a chat line costs nothing here
+        // while debug lines are off.
+        if (_log.IsEnabled(LogLevel.Debug))
+        {
+            _log.Debug("Connection {ConnectionId}: chat line from {Login:l} ({Length} characters) sent to {Reached} connections", Id, account.Login, line.Length, reached);
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Frozen;
+using Baraholka.Logging;
 using Baraholka.Protocol;
 
 namespace Baraholka.Server;
@@ -144,7 +145,7 @@ internal sealed partial class ClientConnection
 
         var online = _server.OnLoginChanged(before, type);
         _server.LoginThrottle.OnSuccess(RemoteAddress);
-        _log.Information("Connection {ConnectionId}: logged in as {UserType}", Id, type);
+        _log.Info("Connection {ConnectionId}: logged in as {UserType}", Id, type);
         Send(ServerPacketId.LoginRequest, LoginAnswer(type, online));
         return before == UserType.NotLogin;
     }
@@ -216,7 +217,7 @@ internal sealed partial class ClientConnection
             return;
         }
 
-        _log.Information(
+        _log.Info(
             "Connection {ConnectionId}: hidden-list {Edit} of {ItemId} {Outcome}",
             Id, edit, itemId, changed ? "applied" : "changed nothing");
         if (changed)

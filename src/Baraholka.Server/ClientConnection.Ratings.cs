@@ -1,3 +1,4 @@
+using Baraholka.Logging;
 using Baraholka.Protocol;
 
 namespace Baraholka.Server;
@@ -84,7 +85,7 @@ internal sealed partial class ClientConnection
         else
         {
             figures = await _server.Store.SetProfileRatingAsync(key, name, account.Id, rating, _closing.Token).ConfigureAwait(false);
-            _log.Information("Connection {ConnectionId}: {Login:l} rated a profile {Rating}; it now has {Count} ratings", Id, account.Login, rating, figures.Count);
+            _log.Info("Connection {ConnectionId}: {Login:l} rated a profile {Rating}; it now has {Count} ratings", Id, account.Login, rating, figures.Count);
         }
 
         SendProfileData(name, figures);

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Threading.Channels;
+using Baraholka.Logging;
 using Baraholka.Protocol;
 
 namespace Baraholka.Server;

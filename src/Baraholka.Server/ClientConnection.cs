@@ -3,8 +3,8 @@ using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Authentication;
 using System.Threading.Channels;
+using Baraholka.Logging;
 using Baraholka.Protocol;
-using Serilog;
 
 namespace Baraholka.Server;
 
@@ -16,7 +16,7 @@ internal sealed partial class ClientConnection
 {
     private readonly CompanionServer _server;
     private readonly ServerOptions _options;
-    private readonly ILogger _log;
+    private readonly ILog _log;
     // The socket's stream, or the TLS stream over it once the handshake is done; swapped and
     // read for closing under _lock, so a close during the handshake cannot miss the TLS stream.
     private Stream _stream;

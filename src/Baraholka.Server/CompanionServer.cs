@@ -2,9 +2,8 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime;
+using Baraholka.Logging;
 using Baraholka.Protocol;
-using Serilog;
-using Serilog.Core;
 
 namespace Baraholka.Server;
 
@@ -42,7 +41,7 @@ public sealed class CompanionServer : IAsyncDisposable
     private long _releasedSinceCollect;
     private int _cutting;
 
-    private CompanionServer(ServerOptions options, ILogger log, Socket listener, IServerStore store, NodeLink? link, HiddenItems hiddenItems, IReadOnlyList<ChatLine> chatHistory, int maxConnections, ServerTls? tls)
+    private CompanionServer(ServerOptions options, ILog log, Socket listener, IServerStore store, NodeLink? link, HiddenItems hiddenItems, IReadOnlyList<ChatLine> chatHistory, int maxConnections, ServerTls? tls)
     {
         _link = link;
         Options = options;
@@ -94,7 +93,7 @@ public sealed class CompanionServer : IAsyncDisposable
 
     internal ServerOptions Options { get; }
 
-    internal ILogger Log { get; }
+    internal ILog Log { get; }
 
     internal HiddenItems HiddenItems { get; }
 
@@ -117,11 +116,11 @@ public sealed class CompanionServer : IAsyncDisposable
     internal ServerTls? Tls { get; }
 
     /// Opens the store, binds the listener and starts accepting; returns once connections are accepted.
-    public static async Task<CompanionServer> StartAsync(ServerOptions options, ILogger? log = null, CancellationToken ct = default)
+    public static async Task<CompanionServer> StartAsync(ServerOptions options, ILog? log = null, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         Validate(options);
-        log ??= Logger.None;
+        log ??= NullLog.Instance;
         var maxConnections = ConnectionCap(options, log);
         if (string.IsNullOrEmpty(options.GuestKey))
         {
@@ -179,7 +178,7 @@ public sealed class CompanionServer : IAsyncDisposable
             var server = new CompanionServer(options, log, listener, store, link, hidden, chatHistory, maxConnections, tls);
             link?.Attach(server);
             server._acceptLoop = server.AcceptLoopAsync();
-            log.Information(
+            log.Info(
                 "Companion server listening on {EndPoint} ({Store} store{Where:l}, {AdminKeys} administrator keys, {Transport})",
                 server.EndPoint,
                 options.Store,
@@ -304,11 +303,11 @@ public sealed class CompanionServer : IAsyncDisposable
     /// The connection cap: the setting, but never more than the descriptor limit leaves after what is
     /// open at start and the reserve. A cap above the limit lets the descriptors run out first, and
     /// then even a refusal is impossible (it needs the accept).
-    private static int ConnectionCap(ServerOptions options, ILogger log)
+    private static int ConnectionCap(ServerOptions options, ILog log)
     {
         if (DescriptorLimit.Soft() is not { } limit)
         {
-            log.Information("No descriptor limit could be read; at most {Max} connections", options.MaxConnections);
+            log.Info("No descriptor limit could be read; at most {Max} connections", options.MaxConnections);
             return options.MaxConnections;
         }
 
@@ -329,7 +328,7 @@ public sealed class CompanionServer : IAsyncDisposable
         }
         else
         {
-            log.Information("Descriptor limit {Limit} ({Open} open at start): at most {Cap} connections", limit, open, cap);
+            log.Info("Descriptor limit {Limit} ({Open} open at start): at most {Cap} connections", limit, open, cap);
         }
 
         return cap;
@@ -523,7 +522,7 @@ public sealed class CompanionServer : IAsyncDisposable
         var released = Interlocked.Exchange(ref _releasedSinceCollect, 0);
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        Log.Information("Connections closed with {Released} bytes of unfinished messages; their memory was given back", released);
+        Log.Info("Connections closed with {Released} bytes of unfinished messages; their memory was given back", released);
     }
 
     /// Once a second: deadlines of every connection, and the online count when it changed.
@@ -585,6 +584,6 @@ public sealed class CompanionServer : IAsyncDisposable
         await _store.DisposeAsync().ConfigureAwait(false);
         Tls?.Dispose();
         _stopping.Dispose();
-        Log.Information("Companion server stopped; {Connections} connections closed", open.Length);
+        Log.Info("Companion server stopped; {Connections} connections closed", open.Length);
     }
 }

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Threading.Channels;
+using Baraholka.Logging;
 using Npgsql;
-using Serilog;
 
 namespace Baraholka.Server;
 
@@ -22,7 +22,7 @@ internal sealed class NodeLink : IAsyncDisposable
 
     private readonly PostgresServerStore _store;
     private readonly ServerOptions _options;
-    private readonly ILogger _log;
+    private readonly ILog _log;
     private readonly Channel<NodeNotice> _notices = Channel.CreateBounded<NodeNotice>(
         new BoundedChannelOptions(MaxPendingNotices) { SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.DropWrite });
     private readonly SemaphoreSlim _apply = new(1, 1);
@@ -42,7 +42,7 @@ internal sealed class NodeLink : IAsyncDisposable
     private int _published = -1;
     private long _publishedAt;
 
-    public NodeLink(PostgresServerStore store, ServerOptions options, ILogger log)
+    public NodeLink(PostgresServerStore store, ServerOptions options, ILog log)
     {
         _store = store;
         _options = options;
@@ -87,7 +87,7 @@ internal sealed class NodeLink : IAsyncDisposable
 
             foreach (var node in stale ?? [])
             {
-                _log.Information("Node {Node:l} has not been heard from in {Seconds} s; its online count no longer counts", node, _options.NodeStaleAfter.TotalSeconds);
+                _log.Info("Node {Node:l} has not been heard from in {Seconds} s; its online count no longer counts", node, _options.NodeStaleAfter.TotalSeconds);
             }
 
             return sum;
@@ -456,7 +456,7 @@ internal sealed class NodeLink : IAsyncDisposable
                     }
 
                     _connected = true;
-                    _log.Information(
+                    _log.Info(
                         "The database is reachable again after {Seconds:0.#} s; caught up on {Lines} chat lines of other nodes, at event {Seq}",
                         _options.Clock.GetElapsedTime(lostAt).TotalSeconds, missed, Seq);
                 }

@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using Baraholka.Logging;
+using Baraholka.Logging.Serilog;
 using Serilog;
 
 namespace Baraholka.Server;
@@ -20,11 +22,12 @@ internal static class Program
             return 2;
         }
 
-        var log = new LoggerConfiguration()
+        var logger = new LoggerConfiguration()
             .MinimumLevel.Information()
             .WriteTo.Console(standardErrorFromLevel: Serilog.Events.LogEventLevel.Verbose, formatProvider: System.Globalization.CultureInfo.InvariantCulture)
             .CreateLogger();
-        await using var logScope = log.ConfigureAwait(false);
+        await using var logScope = logger.ConfigureAwait(false);
+        var log = new SerilogAdapter(logger);
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -53,14 +56,14 @@ internal static class Program
         }
         catch (OperationCanceledException)
         {
-            log.Information("Stop requested");
+            log.Info("Stop requested");
         }
 
         return 0;
     }
 
     /// The started server, or null when it could not start (logged).
-    private static async Task<CompanionServer?> TryStartAsync(ServerOptions options, Serilog.ILogger log, CancellationToken ct)
+    private static async Task<CompanionServer?> TryStartAsync(ServerOptions options, ILog log, CancellationToken ct)
     {
         try
         {

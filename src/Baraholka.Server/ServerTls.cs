@@ -1,7 +1,7 @@
 using System.Net.Security;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
-using Serilog;
+using Baraholka.Logging;
 
 namespace Baraholka.Server;
 
@@ -33,7 +33,7 @@ internal sealed class ServerTls : IDisposable
 
     /// Null when no certificate is set (plain TCP). Throws <see cref="TlsCertificateException"/>
     /// when the files cannot be read or do not hold a certificate with its private key.
-    public static ServerTls? Load(ServerOptions options, ILogger log)
+    public static ServerTls? Load(ServerOptions options, ILog log)
     {
         var certificateFile = options.TlsCertificateFile;
         var keyFile = options.TlsKeyFile;

@@ -1,3 +1,4 @@
+using Baraholka.Logging.Serilog;
 using Serilog;
 
 namespace Baraholka.Server.Tests;
@@ -42,7 +43,7 @@ internal sealed class TestServer : IAsyncDisposable
         };
         configure?.Invoke(options);
         var log = new LoggerConfiguration().MinimumLevel.Verbose().WriteTo.Sink(sink).CreateLogger();
-        var server = await CompanionServer.StartAsync(options, log);
+        var server = await CompanionServer.StartAsync(options, new SerilogAdapter(log));
         return new TestServer(server, clock, sink, folder, ownsFolder: dataFolder is null);
     }
 

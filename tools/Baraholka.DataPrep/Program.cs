@@ -1,7 +1,7 @@
 using Baraholka.Catalogue;
 using Baraholka.Catalogue.Pack;
 using Baraholka.Catalogue.Records;
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.DataPrep;
 
@@ -32,17 +32,29 @@ public static class Program
         var prepared = CataloguePreparation.Prepare(sourceFolder, log);
         ItemPackWriter.Write(packFile, prepared.Entries, prepared.Listing);
         log.Info(
-            $"Read {prepared.DocumentsRead} item documents, {prepared.LevelDocumentsRead} level documents and {prepared.Icons} icons from {sourceFolder}: " +
-            $"packed {prepared.Entries.Count} items, left out {prepared.LeftOut} " +
-            $"(malformed {prepared.Malformed}, " +
-            $"no id {prepared.WithoutId}, no icon {prepared.WithoutIcon}); " +
-            $"{prepared.DuplicateIds} duplicate ids; listing of {prepared.Listing.Length} entries; wrote {packFile}.");
-        log.Info(prepared.Summary());
+            "Read {Documents} item documents, {Levels} level documents and {Icons} icons from {Source:l}: " +
+            "packed {Packed} items, left out {LeftOut} " +
+            "(malformed {Malformed}, " +
+            "no id {WithoutId}, no icon {WithoutIcon}); " +
+            "{Duplicates} duplicate ids; listing of {Listing} entries; wrote {Pack:l}.",
+            prepared.DocumentsRead,
+            prepared.LevelDocumentsRead,
+            prepared.Icons,
+            sourceFolder,
+            prepared.Entries.Count,
+            prepared.LeftOut,
+            prepared.Malformed,
+            prepared.WithoutId,
+            prepared.WithoutIcon,
+            prepared.DuplicateIds,
+            prepared.Listing.Length,
+            packFile);
+        log.Info("{Summary:l}", prepared.Summary());
         var missing = MissingGlyphs.Find(sourceFolder);
         if (missing.Count == 0)
-            log.Info(MissingGlyphs.Describe(missing));
+            log.Info("{Glyphs:l}", MissingGlyphs.Describe(missing));
         else
-            log.Warning(MissingGlyphs.Describe(missing));
+            log.Warning("{Glyphs:l}", MissingGlyphs.Describe(missing));
 
         // Load the pack as start-up will, so a pack that does not load never ships.
         var pack = ItemPackReader.Read(packFile);
@@ -69,7 +81,7 @@ public static class Program
 
         if (differing > 0)
             throw new InvalidDataException($"{packFile} does not load back: {differing} levels differ from their documents.");
-        log.Info($"The pack loads back into {catalogue.Count} items in {catalogue.DictionaryCategory.Count} top categories.");
+        log.Info("The pack loads back into {Items} items in {Categories} top categories.", catalogue.Count, catalogue.DictionaryCategory.Count);
         return prepared;
     }
 }

@@ -7,6 +7,7 @@ using Baraholka.Engine.Loop;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Raylib;
 using Baraholka.Engine.Scene;
+using Baraholka.Logging;
 
 namespace Baraholka.Bench.Window;
 

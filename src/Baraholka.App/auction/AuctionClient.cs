@@ -3,7 +3,7 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Baraholka.App.Core;
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Auction;
 
@@ -72,7 +72,7 @@ public sealed class AuctionClient : IDisposable
                 NotBefore = ResetOf(reply.ResetMilliseconds, reply.RetryAfter);
                 if (attempt >= RateLimitRetries)
                     throw new AuctionLoadException($"HTTP 429 at {address.PathAndQuery} after {attempt + 1} tries");
-                _log.Warning($"{_who}: HTTP 429 at {address.PathAndQuery}; the next request waits until {NotBefore.ToString("O", CultureInfo.InvariantCulture)}");
+                _log.Warning("{Who:l}: HTTP 429 at {Path:l}; the next request waits until {NotBefore:O}", _who, address.PathAndQuery, NotBefore);
                 continue;
             }
 

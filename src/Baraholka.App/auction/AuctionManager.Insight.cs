@@ -1,5 +1,6 @@
 using System.Globalization;
 using Baraholka.App.Auction.Insight;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Auction;
 
@@ -80,7 +81,7 @@ public sealed partial class AuctionManager
         }
         catch (Exception e) when (e is HttpRequestException or AuctionLoadException or System.Text.Json.JsonException or OperationCanceledException or NotSupportedException)
         {
-            Log.Error($"Auction: the sales of {id} for the price figures could not be loaded: {e.Message}");
+            Log.Error("Auction: the sales of {Id:l} for the price figures could not be loaded: {Reason:l}", id, e.Message);
             // A superseded load's failure is only a log line: the newer load owns the view.
             failed = generation == _insightGeneration;
         }
@@ -140,7 +141,7 @@ public sealed partial class AuctionManager
         }
 
         if (!exhausted && pages == _insightMaxPages)
-            Log.Info($"Auction: the price figures of {itemId} stop at {_insightMaxPages} pages of sales ({sales.Count} of {total})");
+            Log.Info("Auction: the price figures of {Id:l} stop at {Pages} pages of sales ({Count} of {Total})", itemId, _insightMaxPages, sales.Count, total);
         return new InsightHistory
         {
             ItemId = itemId,

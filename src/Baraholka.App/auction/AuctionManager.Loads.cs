@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Baraholka.Engine.Loop;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Auction;
 
@@ -44,7 +45,7 @@ public sealed partial class AuctionManager
         var steps = Math.Max(0, count.total) / PageSize;
         if (steps >= _maxLotPages)
         {
-            Log.Warning($"Auction: {itemId} is said to have {count.total} lots; only the first {_maxLotPages * PageSize} are asked for");
+            Log.Warning("Auction: {Id:l} is said to have {Total} lots; only the first {Asked} are asked for", itemId, count.total, _maxLotPages * PageSize);
             steps = _maxLotPages - 1;
         }
 

@@ -5,6 +5,7 @@ using Baraholka.App.UI;
 using Baraholka.Catalogue.Records;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Auction;
 
@@ -143,7 +144,7 @@ public sealed partial class AuctionManager : Component
         catch (Exception e) when (e is HttpRequestException or AuctionLoadException or System.Text.Json.JsonException or OperationCanceledException or NotSupportedException)
         {
             // One line: the status and path, or the transport's reason; never the headers.
-            Log.Error($"Auction: the lots of {itemId} could not be loaded: {e.Message}");
+            Log.Error("Auction: the lots of {Id:l} could not be loaded: {Reason:l}", itemId, e.Message);
             if (generation == _lotGeneration)
                 ShowState(LotListState.Failed);
         }
@@ -170,7 +171,7 @@ public sealed partial class AuctionManager : Component
         }
         catch (Exception e) when (e is HttpRequestException or AuctionLoadException or System.Text.Json.JsonException or OperationCanceledException or NotSupportedException)
         {
-            Log.Error($"Auction: the price history of {id} could not be loaded: {e.Message}");
+            Log.Error("Auction: the price history of {Id:l} could not be loaded: {Reason:l}", id, e.Message);
             if (generation == _historyGeneration)
                 Chart.FailLoad();
         }

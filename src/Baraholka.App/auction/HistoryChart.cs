@@ -6,6 +6,7 @@ using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.Tweens;
 using Baraholka.Engine.UI;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Auction;
 
@@ -237,7 +238,7 @@ public sealed class HistoryChart : Component, IHistoryChart
         {
             if (quality is < 0 or >= BarSeries)
             {
-                Log.Warning($"Price history of an artefact has {count} sale(s) of quality {quality}, outside the chart's 0 to {BarSeries - 1}; they are left out of the bars.");
+                Log.Warning("Price history of an artefact has {Count} sale(s) of quality {Quality}, outside the chart's 0 to {Highest}; they are left out of the bars.", count, quality, BarSeries - 1);
                 continue;
             }
 

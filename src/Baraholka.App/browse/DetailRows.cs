@@ -1,6 +1,6 @@
 using System.Globalization;
-using Baraholka.Engine.Platform;
 using Baraholka.Engine.Rendering;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Browse;
 
@@ -147,7 +147,7 @@ internal static class DetailRows
     {
         if (HtmlColor.TryParse(hex, out var color))
             return color;
-        log?.Warning("Color " + hex + " not parse!");
+        log?.Warning("Color {Color:l} not parse!", hex ?? "");
         return null;
     }
 

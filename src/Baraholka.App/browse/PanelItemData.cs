@@ -3,6 +3,7 @@ using Baraholka.App.UI;
 using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Browse;
 
@@ -129,7 +130,7 @@ public sealed class PanelItemData : Component
             return;
         if (ItemAtLevel(_baseItem, level) is not { } leveled)
         {
-            Log.Warning($"Details: item {_baseItem.id} has no data at level {level}; its base values stay shown.");
+            Log.Warning("Details: item {Id:l} has no data at level {Level}; its base values stay shown.", _baseItem.id, level);
             _parts.LevelSelector?.Select(CurrentLevel);
             return;
         }
@@ -161,7 +162,7 @@ public sealed class PanelItemData : Component
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Warning($"Details: the levels of item {item.id} could not be read ({e.GetType().Name}: {e.Message}); it is shown without levels.");
+            Log.Warning("Details: the levels of item {Id:l} could not be read ({Type:l}: {Reason:l}); it is shown without levels.", item.id, e.GetType().Name, e.Message);
         }
 
         return levels;
@@ -175,12 +176,12 @@ public sealed class PanelItemData : Component
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Warning($"Details: item {item.id} at level {level} could not be built ({e.GetType().Name}: {e.Message}).");
+            Log.Warning("Details: item {Id:l} at level {Level} could not be built ({Type:l}: {Reason:l}).", item.id, level, e.GetType().Name, e.Message);
             return null;
         }
     }
 
-    private List<DetailRow> RowsOf(Item item, Engine.Platform.ILog? log) => DetailRows.Build(item, _parts.Language, _parts.FindItem, log);
+    private List<DetailRow> RowsOf(Item item, ILog? log) => DetailRows.Build(item, _parts.Language, _parts.FindItem, log);
 
     private void Clear()
     {

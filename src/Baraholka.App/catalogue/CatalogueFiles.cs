@@ -1,4 +1,4 @@
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Catalogue;
 
@@ -15,7 +15,7 @@ internal static class CatalogueFiles
         }
         else
         {
-            log.Error($"Catalogue pack {pack} is missing; the catalogue is empty.");
+            log.Error("Catalogue pack {Path:l} is missing; the catalogue is empty.", pack);
         }
 
         var language = Path.Combine(folder, "data", "language.json");
@@ -34,7 +34,7 @@ internal static class CatalogueFiles
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
         {
-            log.Error($"Catalogue tables in {folder} cannot be read; names and categories fall back to their keys", e);
+            log.Error(e, "Catalogue tables in {Folder:l} cannot be read; names and categories fall back to their keys", folder);
         }
     }
 
@@ -50,11 +50,11 @@ internal static class CatalogueFiles
                 return ColorSettings.Parse(File.ReadAllText(path));
             }
 
-            log.Warning($"Chat colours {path} are missing; authors' names show in white.");
+            log.Warning("Chat colours {Path:l} are missing; authors' names show in white.", path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
         {
-            log.Error($"Chat colours {path} cannot be read; authors' names show in white", e);
+            log.Error(e, "Chat colours {Path:l} cannot be read; authors' names show in white", path);
         }
 
         return new ColorSettings();

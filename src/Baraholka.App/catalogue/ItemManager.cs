@@ -1,7 +1,7 @@
 using System.Collections;
 using Baraholka.App.Core;
-using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Catalogue;
 

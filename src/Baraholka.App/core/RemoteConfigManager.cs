@@ -1,5 +1,6 @@
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.Engine.Scene;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Core;
 
@@ -82,7 +83,7 @@ public sealed class RemoteConfigManager : Component
             // Handled as an unreachable service is: the fetch below, without a sign-in, completes
             // from the cache or the defaults, which are refused, so start-up fails at once instead
             // of waiting out its time limit for a report that would never come.
-            Log.Error("Remote configuration: initialisation or sign-in failed", e);
+            Log.Error(e, "Remote configuration: initialisation or sign-in failed");
         }
 
         if (IsDestroyed)
@@ -98,7 +99,7 @@ public sealed class RemoteConfigManager : Component
         }
         catch (Exception e)
         {
-            Log.Error("Remote configuration: the fetch failed", e);
+            Log.Error(e, "Remote configuration: the fetch failed");
         }
     }
 
@@ -124,12 +125,12 @@ public sealed class RemoteConfigManager : Component
                 _keyGuest = service.GetString(RemoteConfigKeys.KeyGuest, string.Empty);
                 _ip = service.GetString(RemoteConfigKeys.Ip, string.Empty);
                 _port = service.GetInt(RemoteConfigKeys.Port, 0);
-                Log.Info($"Remote configuration: fresh, version {_version}, companion server {_ip}:{_port}");
+                Log.Info("Remote configuration: fresh, version {Version}, companion server {Host:l}:{Port}", _version, _ip, _port);
                 OnCompleteRemote?.Invoke(true);
                 break;
             case RemoteConfigOrigin.Default:
             case RemoteConfigOrigin.Cached:
-                Log.Warning($"Remote configuration: not fresh (served from {response.Origin}); refused");
+                Log.Warning("Remote configuration: not fresh (served from {Origin}); refused", response.Origin);
                 OnCompleteRemote?.Invoke(false);
                 break;
             default:

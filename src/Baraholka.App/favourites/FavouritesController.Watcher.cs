@@ -6,6 +6,7 @@ using Baraholka.App.UI;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Favourites;
 
@@ -229,7 +230,7 @@ public sealed partial class FavouritesController
                 return;
             // One line: the status and path, or the transport's reason; never the headers. The
             // lots found so far are not shown: a half-done search would look like a whole one.
-            Log.Error($"Favourites: the watcher's load failed: {e.Message}");
+            Log.Error("Favourites: the watcher's load failed: {Reason:l}", e.Message);
             _shownLots = [];
             _shownItemIds = [];
             _lootsGrid?.SetCount(0);

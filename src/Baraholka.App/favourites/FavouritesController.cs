@@ -6,6 +6,7 @@ using Baraholka.Catalogue.Records;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Favourites;
 
@@ -104,7 +105,7 @@ public sealed partial class FavouritesController : Component
         // The next save would replace the stored list with an empty one: keep the text aside
         // first (in the same file, written by the same atomic save), never in the log.
         var aside = KeepAside(text);
-        Log.Warning($"Favourites: the stored list cannot be read ({reason}); it is kept under \"{aside}\" and the list starts empty");
+        Log.Warning("Favourites: the stored list cannot be read ({Reason:l}); it is kept under \"{Key:l}\" and the list starts empty", reason, aside);
         _favouritesData = new FavouritesData();
         UpdateList();
     }

@@ -1,4 +1,4 @@
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Platform;
 
@@ -83,19 +83,19 @@ internal static class DataFolderFiles
                 if (!IsOwnTempName(Path.GetFileName(path), name) || now - File.GetLastWriteTimeUtc(path) < StaleTempAge)
                     continue;
                 File.Delete(path);
-                log.Warning($"Removed {path}, left by a save that did not finish");
+                log.Warning("Removed {Path:l}, left by a save that did not finish", path);
             }
 
             if (HasUnixModes && File.Exists(target) && (File.GetUnixFileMode(target) & ~FileMode) != 0)
             {
                 File.SetUnixFileMode(target, FileMode);
-                log.Warning($"{target} was readable by other users; it is now readable by its owner only");
+                log.Warning("{Path:l} was readable by other users; it is now readable by its owner only", target);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Tidying is a courtesy: the store works with the leftovers in place.
-            log.Warning($"Could not tidy the files of {target}: {e.Message}");
+            log.Warning("Could not tidy the files of {Path:l}: {Reason:l}", target, e.Message);
         }
     }
 

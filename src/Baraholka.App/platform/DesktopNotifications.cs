@@ -1,5 +1,5 @@
 using System.Threading.Channels;
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 using Tmds.DBus.Protocol;
 
 namespace Baraholka.App.Platform;
@@ -107,7 +107,7 @@ public sealed class DesktopNotifications : IDesktopNotifications, IDisposable
         catch (DBusConnectionException e)
         {
             if (!_stop.IsCancellationRequested)
-                _log.Warning($"Desktop notifications: the session bus connection was lost ({e.Message}); alerts stay in the window");
+                _log.Warning("Desktop notifications: the session bus connection was lost ({Reason:l}); alerts stay in the window", e.Message);
         }
         finally
         {
@@ -144,7 +144,7 @@ public sealed class DesktopNotifications : IDesktopNotifications, IDisposable
         catch (Exception e) when (e is DBusExceptionBase or IOException or System.Net.Sockets.SocketException or ArgumentException or NotSupportedException)
         {
             connection.Dispose();
-            _log.Warning($"Desktop notifications: the session bus cannot be reached ({e.Message}); alerts stay in the window");
+            _log.Warning("Desktop notifications: the session bus cannot be reached ({Reason:l}); alerts stay in the window", e.Message);
             return null;
         }
 
@@ -193,7 +193,7 @@ public sealed class DesktopNotifications : IDesktopNotifications, IDisposable
     private void ReportCallFailure(string reason)
     {
         if (!_callFailed)
-            _log.Warning("Desktop notifications: " + reason);
+            _log.Warning("Desktop notifications: {Reason:l}", reason);
         _callFailed = true;
     }
 
@@ -288,7 +288,7 @@ public sealed class DesktopNotifications : IDesktopNotifications, IDisposable
     {
         // The watch ends with the connection; only a signal that could not be read is worth a line.
         if (signal.Type == NotificationType.ReaderFailed && !_stop.IsCancellationRequested)
-            _log.Warning($"Desktop notifications: a signal from the notification service could not be read ({signal.CompletionReason?.Message})");
+            _log.Warning("Desktop notifications: a signal from the notification service could not be read ({Reason:l})", signal.CompletionReason?.Message ?? "");
     }
 
     private bool IsOpen(uint id) => IsOpen(_server, id);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Platform;
 
@@ -114,7 +115,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
             if (_readOnly)
             {
-                _log.Error($"Settings not saved: {FilePath} could not be read, set aside or copied, and is left as it is");
+                _log.Error("Settings not saved: {Path:l} could not be read, set aside or copied, and is left as it is", FilePath);
                 return;
             }
 
@@ -126,7 +127,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // The values stay in memory and marked unsaved; the next save tries again.
-                _log.Error($"Settings could not be saved to {FilePath}", e);
+                _log.Error(e, "Settings could not be saved to {Path:l}", FilePath);
             }
         }
     }
@@ -172,14 +173,15 @@ public sealed class FileKeyValueStore : IKeyValueStore
             {
                 // Without a copy the next save could lose the value for good: leave the file alone.
                 _readOnly = true;
-                _log.Error($"Settings file {FilePath}: \"{key}\" holds {kind} where {expected} is read, and the file cannot be copied aside; it will not be written", e);
+                _log.Error(e, "Settings file {Path:l}: \"{Key:l}\" holds {Kind:l} where {Expected:l} is read, and the file cannot be copied aside; it will not be written", FilePath, key, kind, expected);
                 return;
             }
         }
 
-        _log.Warning(WrongKindCopyPath is null
-            ? $"Settings file {FilePath}: \"{key}\" holds {kind} where {expected} is read; the default is used"
-            : $"Settings file {FilePath}: \"{key}\" holds {kind} where {expected} is read; the default is used, and the file as it was is kept in {WrongKindCopyPath}");
+        if (WrongKindCopyPath is null)
+            _log.Warning("Settings file {Path:l}: \"{Key:l}\" holds {Kind:l} where {Expected:l} is read; the default is used", FilePath, key, kind, expected);
+        else
+            _log.Warning("Settings file {Path:l}: \"{Key:l}\" holds {Kind:l} where {Expected:l} is read; the default is used, and the file as it was is kept in {Copy:l}", FilePath, key, kind, expected, WrongKindCopyPath);
     }
 
     private string CopyAside()
@@ -258,12 +260,12 @@ public sealed class FileKeyValueStore : IKeyValueStore
         {
             File.Move(FilePath, aside);
             SetAsidePath = aside;
-            _log.Warning($"Settings file {FilePath} {reason}; moved to {aside}, starting with empty settings");
+            _log.Warning("Settings file {Path:l} {Reason:l}; moved to {Aside:l}, starting with empty settings", FilePath, reason, aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _readOnly = true;
-            _log.Error($"Settings file {FilePath} {reason} and cannot be moved aside; it will not be written", e);
+            _log.Error(e, "Settings file {Path:l} {Reason:l} and cannot be moved aside; it will not be written", FilePath, reason);
         }
     }
 

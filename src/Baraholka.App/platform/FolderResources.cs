@@ -1,4 +1,5 @@
 using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Platform;
 
@@ -31,7 +32,7 @@ public sealed class FolderResources : IResources
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _log.Error($"Resource {path} cannot be read", e);
+                _log.Error(e, "Resource {Path:l} cannot be read", path);
             }
         }
 
@@ -50,7 +51,7 @@ public sealed class FolderResources : IResources
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _log.Error($"Resource {path} cannot be read", e);
+                _log.Error(e, "Resource {Path:l} cannot be read", path);
             }
         }
 

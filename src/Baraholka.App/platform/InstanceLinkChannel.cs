@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 using System.Text;
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Platform;
 
@@ -81,7 +81,7 @@ public sealed class InstanceLinkChannel : IDisposable
         catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
         {
             socket.Dispose();
-            log.Error($"Links: cannot listen on {path}; links from a second instance will not arrive", e);
+            log.Error(e, "Links: cannot listen on {Path:l}; links from a second instance will not arrive", path);
             return null;
         }
 
@@ -135,7 +135,7 @@ public sealed class InstanceLinkChannel : IDisposable
             }
             catch (SocketException e)
             {
-                _log.Warning($"Links: the hand-over socket stopped: {e.SocketErrorCode}");
+                _log.Warning("Links: the hand-over socket stopped: {Error}", e.SocketErrorCode);
                 return;
             }
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Platform;
 
@@ -63,7 +63,7 @@ public sealed class LoopbackLinkSource : ILinkSource, IDisposable
             _listener = listener;
             _stop = stop;
             var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            _log.Info($"Account link: waiting for the authorization page's redirect on 127.0.0.1:{port}");
+            _log.Info("Account link: waiting for the authorization page's redirect on 127.0.0.1:{Port}", port);
             _ = AcceptAsync(listener, port, stop.Token);
             return string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}{CallbackPath}");
         }
@@ -124,7 +124,7 @@ public sealed class LoopbackLinkSource : ILinkSource, IDisposable
         }
         catch (SocketException e)
         {
-            _log.Warning($"Account link: the redirect listener on port {port} stopped: {e.SocketErrorCode}");
+            _log.Warning("Account link: the redirect listener on port {Port} stopped: {Error}", port, e.SocketErrorCode);
         }
     }
 

@@ -1,16 +1,26 @@
 using System.Globalization;
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
+using Baraholka.Logging.Serilog;
 using Serilog;
 using Serilog.Core;
+using Serilog.Events;
 
 namespace Baraholka.App.Platform;
 
 /// The app's log: the console and a daily rolling file in the data folder's "logs" folder.
 public sealed class SerilogLog : ILog, IDisposable
 {
-    private const string ConsoleTemplate = "{Timestamp:HH:mm:ss.fff} {Level:u3} {Message:lj}{NewLine}{Exception}";
+    // Lines that come through the framework logging (the in-process sandbox's) carry their
+    // category; it goes before the message, "Baraholka.Sandbox.Host: Refused …", so a line says
+    // which service wrote it. The app's own lines have none, and the hole stays empty.
+    // The message renders its values as text (":l"), not as JSON (":lj", the file sink's
+    // default): an enum, a date or an address in a hole reads bare, as it did when messages were
+    // built as strings, not quoted.
+    private const string ConsoleTemplate = "{Timestamp:HH:mm:ss.fff} {Level:u3} {SourcePrefix:l}{Message:l}{NewLine}{Exception}";
+    private const string FileTemplate = "{Timestamp:yyyy-MM-dd HH:mm:ss.fff zzz} [{Level:u3}] {SourcePrefix:l}{Message:l}{NewLine}{Exception}";
 
     private readonly Logger _logger;
+    private readonly SerilogAdapter _log;
 
     /// <paramref name="notices"/> takes the one line saying the file log is off; standard error
     /// when null.
@@ -19,6 +29,7 @@ public sealed class SerilogLog : ILog, IDisposable
         LogFolder = Path.Combine(dataFolder, "logs");
         var configuration = new LoggerConfiguration()
             .MinimumLevel.Information()
+            .Enrich.With(new SourcePrefix())
             .WriteTo.Console(outputTemplate: ConsoleTemplate, formatProvider: CultureInfo.InvariantCulture);
 
         // The file sink gives up without a word when it cannot make its folder (a file named
@@ -36,10 +47,12 @@ public sealed class SerilogLog : ILog, IDisposable
                 retainedFileCountLimit: 7,
                 fileSizeLimitBytes: 16 * 1024 * 1024,
                 rollOnFileSizeLimit: true,
+                outputTemplate: FileTemplate,
                 formatProvider: CultureInfo.InvariantCulture);
         }
 
         _logger = configuration.CreateLogger();
+        _log = new SerilogAdapter(_logger);
     }
 
     public string LogFolder { get; }
@@ -47,15 +60,25 @@ public sealed class SerilogLog : ILog, IDisposable
     /// True when the log folder could not be used and only the console is written.
     public bool IsFileLogOff { get; }
 
-    /// The same sinks for services that log through Serilog themselves (the in-process server).
+    /// The same sinks for services that log through Serilog themselves (the in-process server,
+    /// the sandbox's framework logging).
     public ILogger Logger => _logger;
 
-    // Messages are passed as values, never as templates: a brace in a message is text.
-    public void Info(string message) => _logger.Information("{Message:l}", message);
+    public bool IsEnabled(LogLevel level) => _log.IsEnabled(level);
 
-    public void Warning(string message) => _logger.Warning("{Message:l}", message);
+    public void Write(LogLevel level, Exception? exception, string template) => _log.Write(level, exception, template);
 
-    public void Error(string message, Exception? exception = null) => _logger.Error(exception, "{Message:l}", message);
+    public void Write<T0>(LogLevel level, Exception? exception, string template, T0 value0) =>
+        _log.Write(level, exception, template, value0);
+
+    public void Write<T0, T1>(LogLevel level, Exception? exception, string template, T0 value0, T1 value1) =>
+        _log.Write(level, exception, template, value0, value1);
+
+    public void Write<T0, T1, T2>(LogLevel level, Exception? exception, string template, T0 value0, T1 value1, T2 value2) =>
+        _log.Write(level, exception, template, value0, value1, value2);
+
+    public void Write(LogLevel level, Exception? exception, string template, params object?[] values) =>
+        _log.Write(level, exception, template, values);
 
     public void Dispose() => _logger.Dispose();
 
@@ -72,6 +95,16 @@ public sealed class SerilogLog : ILog, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"cannot be made ({e.Message})";
+        }
+    }
+
+    /// Gives a line with a category (Serilog's SourceContext) the prefix the templates show.
+    private sealed class SourcePrefix : ILogEventEnricher
+    {
+        public void Enrich(LogEvent logEvent, ILogEventPropertyFactory propertyFactory)
+        {
+            if (logEvent.Properties.TryGetValue(Constants.SourceContextPropertyName, out var context) && context is ScalarValue { Value: string category })
+                logEvent.AddPropertyIfAbsent(propertyFactory.CreateProperty(nameof(SourcePrefix), category + ": "));
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Platform;
 
@@ -24,11 +25,11 @@ public sealed class SystemBrowser : IBrowser
         try
         {
             using var process = Process.Start(CreateStartInfo(uri.AbsoluteUri));
-            _log.Info($"Browser: opened {shown}");
+            _log.Info("Browser: opened {Address:l}", shown);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            _log.Error($"Browser: could not open {shown}", e);
+            _log.Error(e, "Browser: could not open {Address:l}", shown);
         }
     }
 

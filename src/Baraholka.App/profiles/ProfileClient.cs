@@ -1,5 +1,5 @@
 using System.Net;
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Profiles;
 
@@ -66,17 +66,17 @@ public sealed class ProfileClient : IDisposable
             };
             if (result == LookupResult.TooManyRequests)
                 RetryAt = ResetOf(response);
-            _log.Warning($"Profile lookup answered {(int)status}; shown as {result}");
+            _log.Warning("Profile lookup answered {Status}; shown as {Result}", (int)status, result);
             return (result, string.Empty);
         }
         catch (HttpRequestException e)
         {
-            _log.Error("Profile lookup failed to reach the game's web API", e);
+            _log.Error(e, "Profile lookup failed to reach the game's web API");
             return (LookupResult.Unreachable, string.Empty);
         }
         catch (TaskCanceledException e) when (!cancellationToken.IsCancellationRequested)
         {
-            _log.Error("Profile lookup timed out", e);
+            _log.Error(e, "Profile lookup timed out");
             return (LookupResult.Unreachable, string.Empty);
         }
     }

@@ -4,6 +4,7 @@ using Baraholka.App.Server;
 using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
+using Baraholka.Logging;
 using Baraholka.Protocol;
 
 namespace Baraholka.App.Profiles;
@@ -273,7 +274,7 @@ public sealed class ProfileManager : Component, IDisposable
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            Log.Error("Profiles: the lookup failed", e);
+            Log.Error(e, "Profiles: the lookup failed");
             if (generation == _generation && !IsDestroyed)
                 ShowState(TextFailed);
         }

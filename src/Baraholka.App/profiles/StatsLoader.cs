@@ -1,5 +1,6 @@
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Profiles;
 
@@ -64,14 +65,14 @@ public sealed class StatsLoader : Component
         _categoryOrder.Clear();
         if (_parts.Resources is not { } resources || !resources.TryReadText(Resource, out var json))
         {
-            Log.Warning($"Statistics catalogue {Resource} is missing; the statistics show no tabs");
+            Log.Warning("Statistics catalogue " + Resource + " is missing; the statistics show no tabs");
             return;
         }
 
         var records = ProfileJson.ParseStats(json);
         if (records is null)
         {
-            Log.Warning($"Statistics catalogue {Resource} is no list of statistics; the statistics show no tabs");
+            Log.Warning("Statistics catalogue " + Resource + " is no list of statistics; the statistics show no tabs");
             return;
         }
 

@@ -6,6 +6,7 @@ using Baraholka.App.Server;
 using Baraholka.App.Settings;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
+using Baraholka.Logging;
 using Baraholka.Protocol;
 
 namespace Baraholka.App.Scene;
@@ -139,7 +140,7 @@ public sealed class GameManager : Component
             return;
         }
 
-        Log.Error($"Start-up: no {_waitingFor} within {_dependencies.StartupTimeLimit:0.#} s; giving up");
+        Log.Error("Start-up: no {Awaited:l} within {Seconds:0.#} s; giving up", _waitingFor, _dependencies.StartupTimeLimit);
         UnsubscribeAll();
         CurrentState = GameState.ConnectionError;
     }
@@ -186,7 +187,7 @@ public sealed class GameManager : Component
         // (after the time limit, or a second login on the same link) must not walk it again.
         if (_currentState != GameState.ConnectToServer)
         {
-            Log.Warning($"Start-up: login answer {status} ignored in state {_currentState}");
+            Log.Warning("Start-up: login answer {Status} ignored in state {State}", status, _currentState);
             return;
         }
 
@@ -198,11 +199,11 @@ public sealed class GameManager : Component
                 // A mistyped developer key: the key window shows the refusal and stays open, so
                 // start-up waits (without a time limit, a person is typing) for the next key.
                 // Only leaving the key window ends the run.
-                Log.Warning($"Start-up: the companion server refused the developer key ({status}); waiting for another key");
+                Log.Warning("Start-up: the companion server refused the developer key ({Status}); waiting for another key", status);
                 return;
             }
 
-            Log.Warning($"Start-up: the companion server refused the login ({status})");
+            Log.Warning("Start-up: the companion server refused the login ({Status})", status);
             CurrentState = GameState.ConnectionError;
             return;
         }
@@ -274,7 +275,7 @@ public sealed class GameManager : Component
         {
             if (state)
             {
-                Log.Warning($"Start-up: the configuration expects version {_dependencies.RemoteConfig.Version}, this is version {_dependencies.CurrentVersion}");
+                Log.Warning("Start-up: the configuration expects version {Expected}, this is version {Version}", _dependencies.RemoteConfig.Version, _dependencies.CurrentVersion);
             }
 
             CurrentState = GameState.ConnectionError;

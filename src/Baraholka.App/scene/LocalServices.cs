@@ -1,9 +1,11 @@
 using System.Security.Cryptography;
+using Baraholka.Logging.Serilog;
 using Baraholka.Sandbox;
 using Baraholka.Sandbox.Common;
 using Baraholka.Sandbox.RemoteConfig;
 using Baraholka.Server;
 using Microsoft.Extensions.Logging;
+using Serilog.Extensions.Logging;
 
 namespace Baraholka.App.Scene;
 
@@ -31,6 +33,8 @@ public sealed class LocalServices : IAsyncDisposable
     /// The game web API's address (the sandbox, which serves /RU/auction/… under it).
     public Uri GameApiAddress => Sandbox.BaseAddress;
 
+    /// <param name="serverLog">The app's logger: the server's lines and the sandbox's warnings
+    /// go to its sinks.</param>
     /// <param name="adminKeys">Keys that log in as administrator on the local server (a developer
     /// build types one in its key window to edit the hidden-items list).</param>
     /// <param name="cataloguePack">The pack the app loads; null or empty: the shipped one.</param>
@@ -52,7 +56,10 @@ public sealed class LocalServices : IAsyncDisposable
             ClientId = clientId,
             ClientSecret = clientSecret,
             GameApi = new GameApiOptions { Catalogue = () => MarketItems(pack) },
-            ConfigureLogging = logging => logging.AddProvider(new SandboxLogProvider(serverLog)).SetMinimumLevel(LogLevel.Warning),
+            // The sandbox's warnings go to the app's own sinks, the log file beside the app's lines,
+            // not to a console a desktop user never sees; local mode runs no console logger of
+            // its own (a thread and its queue for the whole run).
+            ConfigureLogging = logging => logging.AddProvider(new SerilogLoggerProvider(serverLog)).SetMinimumLevel(LogLevel.Warning),
         };
         // The sandbox first: the server exchanges account codes at its token endpoint. The
         // configuration learns the server's port before anything has read it.
@@ -71,7 +78,7 @@ public sealed class LocalServices : IAsyncDisposable
                     OAuthClientId = clientId,
                     OAuthClientSecret = clientSecret,
                 },
-                serverLog,
+                new SerilogAdapter(serverLog),
                 cancellationToken).ConfigureAwait(false);
             sandbox.RemoteConfig.Set(
                 RemoteConfigDocuments.DefaultEnvironment,

@@ -1,5 +1,6 @@
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Scene;
 

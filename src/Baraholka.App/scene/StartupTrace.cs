@@ -1,6 +1,5 @@
 using System.Diagnostics;
-using System.Globalization;
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Scene;
 
@@ -24,7 +23,7 @@ public sealed class StartupTrace
     /// since launch (what each step allocates, garbage included, is what the collector's young
     /// regions must hold until their first collection); safe from any thread.
     public void Mark(string step) =>
-        _log?.Info(string.Create(CultureInfo.InvariantCulture, $"Start-up trace: {step} at {_sinceLaunch.Elapsed.TotalMilliseconds:0} ms, {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MiB allocated"));
+        _log?.Info("Start-up trace: {Step:l} at {Milliseconds:0} ms, {Allocated:0.0} MiB allocated", step, _sinceLaunch.Elapsed.TotalMilliseconds, GC.GetTotalAllocatedBytes() / 1048576.0);
 
     /// Logs the managed heap and the resident set as they are now.
     public void MarkMemory(string step)
@@ -33,8 +32,14 @@ public sealed class StartupTrace
             return;
         var info = GC.GetGCMemoryInfo();
         using var self = Process.GetCurrentProcess();
-        _log.Info(string.Create(
-            CultureInfo.InvariantCulture,
-            $"Start-up trace: memory at {step}: resident {self.WorkingSet64 / 1048576.0:0.0} MiB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB in use, {info.TotalCommittedBytes / 1048576.0:0.0} MiB committed, {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections"));
+        _log.Info(
+            "Start-up trace: memory at {Step:l}: resident {Resident:0.0} MiB, managed heap {Heap:0.0} MiB in use, {Committed:0.0} MiB committed, {Gen0}/{Gen1}/{Gen2} collections",
+            step,
+            self.WorkingSet64 / 1048576.0,
+            GC.GetTotalMemory(false) / 1048576.0,
+            info.TotalCommittedBytes / 1048576.0,
+            GC.CollectionCount(0),
+            GC.CollectionCount(1),
+            GC.CollectionCount(2));
     }
 }

@@ -6,6 +6,7 @@ using Baraholka.App.UI;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
+using Baraholka.Logging;
 using Baraholka.Protocol;
 
 namespace Baraholka.App.Server;
@@ -142,7 +143,7 @@ public sealed class AccountController : Component
         }
         catch (System.Net.Sockets.SocketException e)
         {
-            Log.Error("Account login: the redirect listener cannot start", e);
+            Log.Error(e, "Account login: the redirect listener cannot start");
             return;
         }
 

@@ -3,6 +3,7 @@ using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
+using Baraholka.Logging;
 using Baraholka.Protocol;
 
 namespace Baraholka.App.Server;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using Baraholka.Logging;
 using Baraholka.Protocol;
 
 namespace Baraholka.App.Server;
@@ -24,7 +25,7 @@ public sealed partial class ClientTCP
                     if (!_closed)
                     {
                         var socketError = exception as SocketException ?? exception.InnerException as SocketException;
-                        _log.Warning($"Companion server read failed: {exception.Message}:{socketError?.ErrorCode ?? 0}");
+                        _log.Warning("Companion server read failed: {Reason:l}:{Code}", exception.Message, socketError?.ErrorCode ?? 0);
                     }
 
                     return;
@@ -72,7 +73,7 @@ public sealed partial class ClientTCP
             return true;
         }
 
-        _log.Error($"The companion server sent a bad length prefix ({check}); closing the connection");
+        _log.Error("The companion server sent a bad length prefix ({Check}); closing the connection", check);
         return false;
     }
 

@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using System.Threading.Channels;
+using Baraholka.Logging;
 using Baraholka.Protocol;
 
 namespace Baraholka.App.Server;
@@ -26,9 +27,10 @@ public sealed partial class ClientTCP
 
         if (!sendQueue.Writer.TryWrite(packet.ToArray()))
         {
-            _log.Warning(_closed
-                ? "Error sending data to server via TCP: not connected"
-                : $"Error sending data to server via TCP: {MaxQueuedSends} messages already wait for the socket");
+            if (_closed)
+                _log.Warning("Error sending data to server via TCP: not connected");
+            else
+                _log.Warning("Error sending data to server via TCP: {Max} messages already wait for the socket", MaxQueuedSends);
         }
     }
 
@@ -46,7 +48,7 @@ public sealed partial class ClientTCP
         {
             if (!_closed)
             {
-                _log.Warning($"Error sending data to server via TCP: {exception.Message}");
+                _log.Warning("Error sending data to server via TCP: {Reason:l}", exception.Message);
             }
 
             Close();

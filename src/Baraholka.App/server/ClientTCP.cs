@@ -4,7 +4,7 @@ using System.Security.Authentication;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Threading.Channels;
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 using Baraholka.Protocol;
 
 namespace Baraholka.App.Server;
@@ -114,7 +114,7 @@ public sealed partial class ClientTCP
         {
             if (!_closed)
             {
-                _log.Warning($"Could not connect to the companion server at {ip}:{port}: {exception.Message}");
+                _log.Warning("Could not connect to the companion server at {Host:l}:{Port}: {Reason:l}", ip, port, exception.Message);
                 ReportConnected(false);
                 Close();
             }
@@ -201,14 +201,14 @@ public sealed partial class ClientTCP
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or CryptographicException)
             {
-                _log.Warning($"Could not read the certificates to trust for the companion server from \"{_tls.CaFile}\": {exception.Message}");
+                _log.Warning("Could not read the certificates to trust for the companion server from \"{File:l}\": {Reason:l}", _tls.CaFile, exception.Message);
                 DisposeAll(trusted);
                 return null;
             }
 
             if (trusted.Count == 0)
             {
-                _log.Warning($"\"{_tls.CaFile}\" holds no certificate to trust for the companion server");
+                _log.Warning("\"{File:l}\" holds no certificate to trust for the companion server", _tls.CaFile);
                 return null;
             }
         }
@@ -242,9 +242,10 @@ public sealed partial class ClientTCP
         {
             if (!_closed)
             {
-                _log.Warning(deadline.IsCancellationRequested && !token.IsCancellationRequested
-                    ? $"TLS handshake with the companion server at {host}:{port} did not finish within {TlsHandshakeTimeout.TotalSeconds:0} s"
-                    : $"TLS handshake with the companion server at {host}:{port} failed: {exception.Message}");
+                if (deadline.IsCancellationRequested && !token.IsCancellationRequested)
+                    _log.Warning("TLS handshake with the companion server at {Host:l}:{Port} did not finish within {Seconds:0} s", host, port, TlsHandshakeTimeout.TotalSeconds);
+                else
+                    _log.Warning("TLS handshake with the companion server at {Host:l}:{Port} failed: {Reason:l}", host, port, exception.Message);
             }
 
             await tls.DisposeAsync().ConfigureAwait(false);

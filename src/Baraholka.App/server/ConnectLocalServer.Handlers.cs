@@ -1,5 +1,6 @@
 using System.Collections.Frozen;
 using Baraholka.Engine.Scene;
+using Baraholka.Logging;
 using Baraholka.Protocol;
 
 namespace Baraholka.App.Server;
@@ -21,7 +22,7 @@ public sealed partial class ConnectLocalServer
         {
             if (_reportedIds.Add(id))
             {
-                Log.Warning($"The companion server sent message {id}, which this app does not know; dropped");
+                Log.Warning("The companion server sent message {Id}, which this app does not know; dropped", id);
             }
 
             return;
@@ -109,7 +110,7 @@ public sealed partial class ConnectLocalServer
     {
         if (_reportedIds.Add((int)id))
         {
-            Log.Info($"Companion server message {id} received; the view that takes it is not built, so it is set aside");
+            Log.Info("Companion server message {Id} received; the view that takes it is not built, so it is set aside", id);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Collections.Frozen;
 using Baraholka.App.Core;
 using Baraholka.Engine.Scene;
+using Baraholka.Logging;
 using Baraholka.Protocol;
 
 namespace Baraholka.App.Server;
@@ -84,7 +85,7 @@ public sealed partial class ConnectLocalServer : Component
             {
                 // A figure the configuration got wrong, not a fault in this code: one line says
                 // which, and start-up shows its error panel as for any failed connection.
-                Log.Error($"{TextConnectFailed} The companion server address \"{Printable(host)}\" port {port} is unusable: {problem}.");
+                Log.Error(TextConnectFailed + " The companion server address \"{Host:l}\" port {Port} is unusable: {Problem:l}.", Printable(host), port, problem);
                 OnRequestConnectStatus?.Invoke(false);
                 return;
             }
@@ -92,12 +93,12 @@ public sealed partial class ConnectLocalServer : Component
             var client = new ClientTCP(Log, HandlePacket, tls: _tls);
             _client = client;
             client.OnConnected += ClientOnOnConnected;
-            Log.Info($"Connecting to the companion server at {host}:{port}{(_tls.Enabled ? " over TLS" : "")}");
+            Log.Info("Connecting to the companion server at {Host:l}:{Port}{Tls:l}", host, port, _tls.Enabled ? " over TLS" : "");
             client.Connect(host, port);
         }
         catch (Exception exception)
         {
-            Log.Error(TextConnectFailed, exception);
+            Log.Error(exception, TextConnectFailed);
             OnRequestConnectStatus?.Invoke(false);
         }
     }

@@ -1,4 +1,4 @@
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 using Baraholka.Protocol;
 
 namespace Baraholka.App.Server;
@@ -30,7 +30,7 @@ public sealed class HideItems
             return;
         }
 
-        log.Info("Add item: " + id);
+        log.Info("Add item: {Id:l}", id);
         _hideItems.Add(id);
         _counts[id] = 1;
     }
@@ -42,7 +42,7 @@ public sealed class HideItems
         ArgumentNullException.ThrowIfNull(log);
         if (!_counts.TryGetValue(id, out var count))
             return;
-        log.Info("Remove item: " + id);
+        log.Info("Remove item: {Id:l}", id);
         _hideItems.Remove(id);
         if (count > 1)
             _counts[id] = count - 1;

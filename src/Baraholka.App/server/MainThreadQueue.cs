@@ -1,4 +1,4 @@
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Server;
 
@@ -81,7 +81,7 @@ internal sealed class MainThreadQueue
             }
             catch (Exception exception)
             {
-                log.Error($"Main-thread action failed ({what})", exception);
+                log.Error(exception, "Main-thread action failed ({What:l})", what);
             }
         }
 

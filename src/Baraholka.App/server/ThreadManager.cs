@@ -1,5 +1,5 @@
-using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Server;
 

@@ -2,6 +2,7 @@ using Baraholka.App.Sound;
 using Baraholka.App.UI;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Settings;
 

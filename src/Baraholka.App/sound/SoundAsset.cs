@@ -1,6 +1,7 @@
 using System.Numerics;
 using Baraholka.Engine.Audio;
 using Baraholka.Engine.Scene;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Sound;
 
@@ -43,7 +44,7 @@ public sealed class SoundAsset
         _soundManager = soundManager;
         if (_audioClips.Count == 0)
         {
-            soundManager.Log.Error(Name + ": There are no sounds in the asset!!");
+            soundManager.Log.Error("{Name:l}: There are no sounds in the asset!!", Name);
             return;
         }
 

@@ -1,6 +1,6 @@
 using Baraholka.Engine.Audio;
-using Baraholka.Engine.Platform;
 using Baraholka.Engine.Tweens;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Sound;
 
@@ -59,7 +59,7 @@ public sealed class SoundLibrary
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                log.Error($"Sound: {path} could not be loaded: {e.Message}");
+                log.Error("Sound: {Path:l} could not be loaded: {Reason:l}", path, e.Message);
                 return [];
             }
         }

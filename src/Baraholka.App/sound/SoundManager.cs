@@ -1,5 +1,6 @@
 using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Sound;
 
@@ -74,7 +75,7 @@ public sealed class SoundManager : Component, IInterfaceSoundPlayer
         }
 
         if (settings.Count > 1)
-            Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Sound Manager: В проекте несколько настроек звуков! Используются настройки: {0}", settings[0].Name));
+            Log.Warning("Sound Manager: В проекте несколько настроек звуков! Используются настройки: {Name:l}", settings[0].Name);
         _settings = settings[0];
     }
 

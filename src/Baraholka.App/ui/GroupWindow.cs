@@ -1,5 +1,6 @@
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.Tweens;
+using Baraholka.Logging;
 
 namespace Baraholka.App.UI;
 
@@ -43,7 +44,7 @@ public abstract class GroupWindow : Component
     {
         var window = GetWindow(index);
         if (window is null)
-            Log.Warning($"{Name}: {operation} of window {index} ignored; the group has {_windows.Count} windows.");
+            Log.Warning("{Name:l}: {Operation:l} of window {Index} ignored; the group has {Count} windows.", Name, operation, index, _windows.Count);
         return window;
     }
 }

@@ -1,5 +1,5 @@
-using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
+using Baraholka.Logging;
 
 namespace Baraholka.App.UI;
 
@@ -69,7 +69,7 @@ public sealed class MainWindow
     {
         if (page < 0 || page >= Pages.Count)
         {
-            _log.Warning($"Main window has no page {page}; the page stays as it is.");
+            _log.Warning("Main window has no page {Page}; the page stays as it is.", page);
             return;
         }
 

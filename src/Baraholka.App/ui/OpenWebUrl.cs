@@ -1,5 +1,6 @@
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
+using Baraholka.Logging;
 
 namespace Baraholka.App.UI;
 
@@ -22,7 +23,7 @@ public sealed class OpenWebUrl : Component
     {
         if (_browser is null || string.IsNullOrWhiteSpace(url))
         {
-            Log.Warning($"The {page} page has no address set; nothing is opened.");
+            Log.Warning("The {Page:l} page has no address set; nothing is opened.", page);
             return;
         }
 

@@ -1,5 +1,6 @@
 using Baraholka.App.Core;
 using Baraholka.Engine.Scene;
+using Baraholka.Logging;
 
 namespace Baraholka.App.UI;
 
@@ -20,7 +21,7 @@ public sealed class TabSystem : Component, IUpdateGameState
             return;
         if (_startButton < 0 || _startButton >= _buttons.Count)
         {
-            Log.Warning($"{Name}: start tab {_startButton} does not exist; no tab is selected.");
+            Log.Warning("{Name:l}: start tab {Tab} does not exist; no tab is selected.", Name, _startButton);
             return;
         }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Baraholka.Catalogue.Records;
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.Catalogue.Pack;
 
@@ -28,7 +28,7 @@ public static class CataloguePreparation
             var name = dot < 0 ? fileName : fileName[..dot];
             if (icons.ContainsKey(name))
             {
-                log.Warning($"Second icon named {name} ({Relative(folder, file)}) ignored; the first one stays.");
+                log.Warning("Second icon named {Name:l} ({File:l}) ignored; the first one stays.", name, Relative(folder, file));
                 continue;
             }
 
@@ -59,14 +59,14 @@ public static class CataloguePreparation
             if (string.IsNullOrEmpty(item.id))
             {
                 result.WithoutId++;
-                log.Warning($"Left out: file {relative} has no id.");
+                log.Warning("Left out: file {File:l} has no id.", relative);
                 continue;
             }
 
             if (!icons.TryGetValue(item.id, out var icon))
             {
                 result.WithoutIcon++;
-                log.Warning(NoIconMessage + item.id);
+                log.Warning(NoIconMessage + "{Id:l}", item.id);
                 continue;
             }
 
@@ -75,7 +75,7 @@ public static class CataloguePreparation
             if (!seen.Add(item.id))
             {
                 result.DuplicateIds++;
-                log.Warning($"Duplicate id {item.id} in {relative}; look-ups by id keep the first one.");
+                log.Warning("Duplicate id {Id:l} in {File:l}; look-ups by id keep the first one.", item.id, relative);
             }
 
             bases.Add((item, document, relative, icon));
@@ -96,7 +96,7 @@ public static class CataloguePreparation
         }
 
         foreach (var (type, documents) in result.UnknownTypes)
-            log.Warning($"Unknown info block type \"{type}\" in {documents} documents: its blocks are kept as a text row of their name, or left out without one.");
+            log.Warning("Unknown info block type \"{Type:l}\" in {Documents} documents: its blocks are kept as a text row of their name, or left out without one.", type, documents);
         return result;
     }
 
@@ -116,7 +116,7 @@ public static class CataloguePreparation
             if (at != parts.Length - 3 || at < 2)
             {
                 result.LevelBadName++;
-                log.Warning($"Left out: level file {relative} is not at _variants/<id>/<level>.json.");
+                log.Warning("Left out: level file {File:l} is not at _variants/<id>/<level>.json.", relative);
                 continue;
             }
 
@@ -134,7 +134,7 @@ public static class CataloguePreparation
                 || !string.Equals(number.ToString(CultureInfo.InvariantCulture), name, StringComparison.Ordinal))
             {
                 result.LevelBadName++;
-                log.Warning($"Left out: level file {relative}, \"{name}\" is not a level number.");
+                log.Warning("Left out: level file {File:l}, \"{Name:l}\" is not a level number.", relative, name);
                 continue;
             }
 
@@ -145,7 +145,7 @@ public static class CataloguePreparation
             if (!string.Equals(level.id, id, StringComparison.Ordinal))
             {
                 result.LevelWrongId++;
-                log.Warning($"Left out: level file {relative} carries id {level.id ?? "(none)"}, not {id}.");
+                log.Warning("Left out: level file {File:l} carries id {Id:l}, not {Expected:l}.", relative, level.id ?? "(none)", id);
                 continue;
             }
 
@@ -158,7 +158,7 @@ public static class CataloguePreparation
         {
             result.LevelNoBase += count;
             var parts = levelFolder.Split('/');
-            log.Warning($"Left out: level folder {levelFolder} ({count} levels), no item {string.Join('/', parts[..^2])}/{parts[^1]}.json was packed.");
+            log.Warning("Left out: level folder {Folder:l} ({Count} levels), no item {Item:l}.json was packed.", levelFolder, count, string.Join('/', parts[..^2]) + "/" + parts[^1]);
         }
 
         return levels;
@@ -179,7 +179,7 @@ public static class CataloguePreparation
         catch (JsonException exception)
         {
             result.Malformed++;
-            log.Warning($"Left out: file {relative}, not a readable item document: {exception.Message}");
+            log.Warning("Left out: file {File:l}, not a readable item document: {Reason:l}", relative, exception.Message);
         }
 
         return null;
@@ -190,7 +190,7 @@ public static class CataloguePreparation
         var path = Path.Combine(folder, "listing.json");
         if (!File.Exists(path))
         {
-            log.Warning($"No listing.json in {folder}; the listing is empty.");
+            log.Warning("No listing.json in {Folder:l}; the listing is empty.", folder);
             return [];
         }
 
@@ -200,7 +200,7 @@ public static class CataloguePreparation
         }
         catch (JsonException exception)
         {
-            log.Error($"listing.json in {folder} is not a readable listing; the listing is empty.", exception);
+            log.Error(exception, "listing.json in {Folder:l} is not a readable listing; the listing is empty.", folder);
             return [];
         }
     }

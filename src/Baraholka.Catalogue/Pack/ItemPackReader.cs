@@ -3,7 +3,7 @@ using System.Runtime;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Baraholka.Catalogue.Records;
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.Catalogue.Pack;
 
@@ -67,12 +67,12 @@ public static partial class ItemPackReader
         catch (Exception exception) when (exception is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             // The reader's message says what is wrong with the file; a stack adds nothing.
-            log.Error($"Catalogue pack {path} cannot be read; the catalogue is empty: {exception.Message}");
+            log.Error("Catalogue pack {Path:l} cannot be read; the catalogue is empty: {Reason:l}", path, exception.Message);
         }
         catch (Exception exception)
         {
             // Whatever else a pack can make the reader throw, start-up must still complete.
-            log.Error($"Catalogue pack {path} cannot be read; the catalogue is empty", exception);
+            log.Error(exception, "Catalogue pack {Path:l} cannot be read; the catalogue is empty", path);
         }
 
         return new ItemPack([], []);

@@ -7,6 +7,7 @@ using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.Tweens;
 using Baraholka.Engine.UI;
+using Baraholka.Logging;
 
 namespace Baraholka.Engine.Hosting;
 

@@ -1,7 +1,10 @@
+using Baraholka.Logging;
+
 namespace Baraholka.Engine.Platform;
 
-/// A log that keeps its lines in memory, for tests and for hosts without a console.
-public sealed class MemoryLog : ILog
+/// A log that keeps its lines in memory, for tests and for hosts without a console. Lines are
+/// rendered as the app's log file renders them, after a level prefix ("INF ", "WRN ", …).
+public sealed class MemoryLog : TextLog
 {
     private readonly List<string> _lines = [];
     private readonly Lock _gate = new();
@@ -33,22 +36,27 @@ public sealed class MemoryLog : ILog
             return count >= _lines.Count ? [] : _lines.GetRange(Math.Max(0, count), _lines.Count - Math.Max(0, count));
     }
 
-    public void Info(string message) => Add("INF " + message);
-
-    public void Warning(string message) => Add("WRN " + message);
-
-    public void Error(string message, Exception? exception = null) =>
-        Add(exception is null ? "ERR " + message : $"ERR {message}: {exception.GetType().Name}: {exception.Message}");
-
     public bool Contains(string fragment)
     {
         lock (_gate)
             return _lines.Exists(line => line.Contains(fragment, StringComparison.Ordinal));
     }
 
-    private void Add(string line)
+    protected override void WriteLine(LogLevel level, string message, Exception? exception)
     {
+        var line = exception is null
+            ? $"{Prefix(level)} {message}"
+            : $"{Prefix(level)} {message}: {exception.GetType().Name}: {exception.Message}";
         lock (_gate)
             _lines.Add(line);
     }
+
+    private static string Prefix(LogLevel level) => level switch
+    {
+        LogLevel.Debug => "DBG",
+        LogLevel.Info => "INF",
+        LogLevel.Warning => "WRN",
+        LogLevel.Error => "ERR",
+        _ => "FTL",
+    };
 }

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using Baraholka.Engine.Input;
 using Baraholka.Engine.Loop;
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.Engine.Scene;
 

@@ -6,6 +6,7 @@ using Baraholka.Engine.Input;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Rendering;
+using Baraholka.Logging;
 
 namespace Baraholka.Engine.Scene;
 
@@ -433,7 +434,7 @@ public sealed partial class GameLoop : IApplication
         if (ExceptionHandler is not null)
             ExceptionHandler(exception, where);
         else
-            Log.Error($"Unhandled exception in {where}", exception);
+            Log.Error(exception, "Unhandled exception in {Where:l}", where);
     }
 
     internal void RefreshActivation(SceneObject node)

@@ -2,8 +2,8 @@ using System.Net.Http.Headers;
 using Baraholka.App.Auction;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.Catalogue.Tests.Robustness;
-using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
+using Baraholka.Logging;
 using Baraholka.Sandbox.Faults;
 
 namespace Baraholka.App.Tests.Auction;
@@ -68,19 +68,21 @@ public sealed class AuctionReplyRobustnessTests
     /// A log that keeps only its count of error lines and its last lines: a run by hand logs
     /// hundreds of thousands of lines, and reading them all again after every case would make
     /// the run quadratic in its cases.
-    private sealed class TailLog : ILog
+    private sealed class TailLog : TextLog
     {
         private readonly Queue<string> _last = new();
         private int _errors;
 
         public int Errors => Volatile.Read(ref _errors);
 
-        public void Info(string message) => Keep("INF " + message);
-
-        public void Warning(string message) => Keep("WRN " + message);
-
-        public void Error(string message, Exception? exception = null)
+        protected override void WriteLine(LogLevel level, string message, Exception? exception)
         {
+            if (level < LogLevel.Error)
+            {
+                Keep(level switch { LogLevel.Debug => "DBG ", LogLevel.Info => "INF ", _ => "WRN " } + message);
+                return;
+            }
+
             Interlocked.Increment(ref _errors);
             Keep(exception is null ? "ERR " + message : $"ERR {message}: {exception.GetType().Name}: {exception.Message}");
         }

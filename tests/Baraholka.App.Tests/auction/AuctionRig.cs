@@ -11,6 +11,7 @@ using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
+using Baraholka.Logging;
 using Baraholka.Sandbox;
 using Baraholka.Sandbox.Common;
 

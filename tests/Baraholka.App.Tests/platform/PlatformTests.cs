@@ -1,5 +1,6 @@
 using Baraholka.App.Platform;
 using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Tests.Platform;
 
@@ -47,15 +48,16 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
-    public void Log_writes_messages_literally_to_a_file_in_the_data_folder()
+    public void Log_fills_its_templates_into_a_file_in_the_data_folder_and_writes_values_as_text()
     {
         using (var log = new SerilogLog(_folder))
         {
-            log.Warning("braces {0} and {Name} stay as written");
+            log.Warning("Link {Link:l} came {Count} times on {Day} from {Address}", "braces {0} and {Name} stay as written", 2, DayOfWeek.Monday, new Uri("http://127.0.0.1:1/"));
         }
 
+        // Every value reads bare, as the message did when it was built as a string.
         var file = Assert.Single(Directory.GetFiles(Path.Combine(_folder, "logs")));
-        Assert.Contains("braces {0} and {Name} stay as written", File.ReadAllText(file));
+        Assert.Contains("[WRN] Link braces {0} and {Name} stay as written came 2 times on Monday from http://127.0.0.1:1/", File.ReadAllText(file));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Server;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 using Baraholka.Protocol;
 using Baraholka.Server;
 

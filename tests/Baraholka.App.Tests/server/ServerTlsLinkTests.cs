@@ -4,6 +4,7 @@ using Baraholka.App.Core;
 using Baraholka.App.Server;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.Engine.Platform;
+using Baraholka.Logging.Serilog;
 using Baraholka.Protocol;
 using Baraholka.Sandbox;
 using Baraholka.Sandbox.Common;
@@ -154,7 +155,7 @@ public sealed class ServerTlsLinkTests : IDisposable
             TlsKeyFile = tls ? certificate.KeyFile : "",
         };
         configure?.Invoke(options);
-        return await CompanionServer.StartAsync(options, new LoggerConfiguration().MinimumLevel.Verbose().WriteTo.Sink(_serverLog).CreateLogger());
+        return await CompanionServer.StartAsync(options, new SerilogAdapter(new LoggerConfiguration().MinimumLevel.Verbose().WriteTo.Sink(_serverLog).CreateLogger()));
     }
 
     /// A code for the test account from the sandbox's authorization page, as a browser's click gives it.

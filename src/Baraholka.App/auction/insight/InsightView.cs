@@ -6,6 +6,7 @@ using Baraholka.Engine.Platform;
 using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Auction.Insight;
 
@@ -114,11 +115,11 @@ public sealed class InsightView : Component
         {
             ExportedPath = SalesCsv.Save(_dataFolder, id, item.name?.lines?.ru ?? id, sales, Time.UtcNow);
             _textExport.Value = TextSaved + ExportedPath;
-            Log.Info($"Price history export: {sales.Count} sales of {id} written to {ExportedPath}");
+            Log.Info("Price history export: {Count} sales of {Id:l} written to {Path:l}", sales.Count, id, ExportedPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Price history export of {id} failed: {e.Message}");
+            Log.Error("Price history export of {Id:l} failed: {Reason:l}", id, e.Message);
             _textExport.Value = TextSaveFailed;
         }
     }
@@ -259,7 +260,7 @@ public sealed class InsightView : Component
         }
 
         if (_rows.Count > _blocks.Count)
-            Log.Warning($"Price figures: {_rows.Count} qualities, only the first {_blocks.Count} are shown");
+            Log.Warning("Price figures: {Rows} qualities, only the first {Blocks} are shown", _rows.Count, _blocks.Count);
     }
 
     /// The median, the percentile range and the mean without outliers with how many were left

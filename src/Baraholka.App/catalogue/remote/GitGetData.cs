@@ -1,5 +1,5 @@
 using System.Net.Http.Headers;
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Catalogue.Remote;
 
@@ -57,7 +57,7 @@ public sealed class GitGetData : IDisposable
         }
         catch (GitListingException e)
         {
-            _log.Error("Remote item database listing stopped: " + e.Message);
+            _log.Error("Remote item database listing stopped: {Reason:l}", e.Message);
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
         {

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Catalogue.Remote;
 

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Core.RemoteConfig;
 
@@ -69,11 +69,11 @@ public sealed class HttpRemoteConfigService : RemoteConfigService, IDisposable
                 return true;
             }
 
-            Log.Warning($"Remote configuration service answered its probe with HTTP {(int)status}");
+            Log.Warning("Remote configuration service answered its probe with HTTP {Status}", (int)status);
         }
         catch (Exception e) when (IsNetworkFailure(e, cancellationToken))
         {
-            Log.Warning($"Remote configuration service not reachable: {Describe(e)}");
+            Log.Warning("Remote configuration service not reachable: {Reason:l}", Describe(e));
         }
 
         return false;
@@ -92,7 +92,7 @@ public sealed class HttpRemoteConfigService : RemoteConfigService, IDisposable
             throw new RemoteConfigException($"Remote configuration initialisation failed: HTTP {(int)status}");
         }
 
-        Log.Info($"Remote configuration service ready for environment \"{_options.Environment}\"");
+        Log.Info("Remote configuration service ready for environment \"{Environment:l}\"", _options.Environment);
     }
 
     public override async Task SignInAnonymouslyAsync(CancellationToken cancellationToken = default)
@@ -139,13 +139,13 @@ public sealed class HttpRemoteConfigService : RemoteConfigService, IDisposable
             var (status, body) = await SendAsync(HttpMethod.Post, $"environments/{_options.Environment}/fetch", request, token, cancellationToken).ConfigureAwait(false);
             if (status != HttpStatusCode.OK)
             {
-                Log.Warning($"Remote configuration fetch failed: HTTP {(int)status}");
+                Log.Warning("Remote configuration fetch failed: HTTP {Status}", (int)status);
                 return Fallback();
             }
 
             if (!RemoteConfigDocument.TryParseReply(body, out var document, out var reason))
             {
-                Log.Warning($"Remote configuration reply refused as not fresh: {reason}");
+                Log.Warning("Remote configuration reply refused as not fresh: {Reason:l}", reason);
                 return Fallback();
             }
 
@@ -155,7 +155,7 @@ public sealed class HttpRemoteConfigService : RemoteConfigService, IDisposable
         }
         catch (Exception e) when (IsNetworkFailure(e, cancellationToken))
         {
-            Log.Warning($"Remote configuration fetch failed: {Describe(e)}");
+            Log.Warning("Remote configuration fetch failed: {Reason:l}", Describe(e));
             return Fallback();
         }
     }

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Baraholka.App.Platform;
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Core.RemoteConfig;
 
@@ -37,14 +37,14 @@ internal sealed class RemoteConfigCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"Cached remote configuration {FilePath} could not be read: {e.Message}");
+            _log.Warning("Cached remote configuration {Path:l} could not be read: {Reason:l}", FilePath, e.Message);
             return false;
         }
 
         if (!RemoteConfigDocument.TryParseValues(bytes, out document, out var reason))
         {
             // Left in place: the next fresh document replaces it.
-            _log.Warning($"Cached remote configuration {FilePath} ignored: {reason}");
+            _log.Warning("Cached remote configuration {Path:l} ignored: {Reason:l}", FilePath, reason);
             return false;
         }
 
@@ -59,7 +59,7 @@ internal sealed class RemoteConfigCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"Remote configuration could not be cached in {FilePath}: {e.Message}");
+            _log.Warning("Remote configuration could not be cached in {Path:l}: {Reason:l}", FilePath, e.Message);
         }
     }
 }

@@ -1,4 +1,4 @@
-using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Core.RemoteConfig;
 
@@ -90,7 +90,7 @@ public abstract class RemoteConfigService : IRemoteConfigService
         }
         catch (Exception e)
         {
-            Log.Error("Remote configuration fetch-completed handler failed", e);
+            Log.Error(e, "Remote configuration fetch-completed handler failed");
             throw;
         }
     }

@@ -1,4 +1,5 @@
 using Baraholka.Engine.Platform;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Core.RemoteConfig;
 
