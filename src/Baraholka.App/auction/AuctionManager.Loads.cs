@@ -1,6 +1,4 @@
-using System.Collections;
 using System.Globalization;
-using Baraholka.Engine.Loop;
 
 namespace Baraholka.App.Auction;
 
@@ -9,8 +7,6 @@ namespace Baraholka.App.Auction;
 /// older never adds to the newer list, makes cells or touches the chart.
 public sealed partial class AuctionManager
 {
-    private readonly List<TaskCompletionSource> _waits = [];
-
     /// No request of this view leaves before this instant (UTC): the service's announced reset
     /// after it refused one with 429.
     public DateTime NotBefore => _client.NotBefore;
@@ -127,34 +123,6 @@ public sealed partial class AuctionManager
         }
 
         chart.ShowHistoryData(history, _currentItem);
-    }
-
-    /// Completes on the first frame at or after <paramref name="until"/> on the loop's clock; a
-    /// routine waits so that a resting loop wakes for it on time.
-    private Task WaitUntilAsync(DateTime until)
-    {
-        var done = new TaskCompletionSource();
-        _waits.Add(done);
-        StartCoroutine(Wait(until, done));
-        return done.Task;
-    }
-
-    private IEnumerator Wait(DateTime until, TaskCompletionSource done)
-    {
-        // The reset is a wall-clock instant and routine timers run on the frame clock: wait at
-        // most a second at a time and look at the wall clock again.
-        while (Time.UtcNow < until)
-            yield return new WaitForSeconds((float)Math.Clamp((until - Time.UtcNow).TotalSeconds, 0.01, 1));
-        _waits.Remove(done);
-        done.TrySetResult();
-    }
-
-    /// The page is hidden: its routines stop, so the waits they stood for end as cancelled.
-    private void CancelWaits()
-    {
-        foreach (var wait in _waits)
-            wait.TrySetCanceled();
-        _waits.Clear();
     }
 
     private void ScrollToRow(int index)

@@ -43,6 +43,7 @@ public sealed partial class AuctionManager : Component
     internal int _maxLotPages = 500;
 
     private readonly List<ItemAuction> _pool = [];
+    private readonly RateLimitWaits _waits;
     private AuctionClient _client = null!;
     private ItemAuctionLoots? _loots;
     private HistoryAuction? _history;
@@ -53,6 +54,8 @@ public sealed partial class AuctionManager : Component
     private int _running;
     private int _lotGeneration;
     private int _historyGeneration;
+
+    public AuctionManager() => _waits = new RateLimitWaits(this);
 
     /// The chart the history load drives; the chart view sets itself here.
     public IHistoryChart Chart { get; set; } = NoHistoryChart.Instance;
@@ -77,7 +80,7 @@ public sealed partial class AuctionManager : Component
 
     protected override void Awake()
     {
-        _client = new AuctionClient(_gameApi, _remoteConfig, _handler, () => Time.UtcNow, WaitUntilAsync, Log, "Auction") { RateLimitRetries = _rateLimitRetries };
+        _client = new AuctionClient(_gameApi, _remoteConfig, _handler, () => Time.UtcNow, _waits.Until, Log, "Auction") { RateLimitRetries = _rateLimitRetries };
         _grid.Bind = BindCell;
         ShowState(LotListState.Idle);
     }
@@ -94,7 +97,8 @@ public sealed partial class AuctionManager : Component
         CustomEvents.OnSelectItem -= CustomEventsOnOnSelectItem;
         _stepController.OnSelectList -= StepControllerOnOnSelectList;
         _sortManager.OnUpdateSort -= SortManagerOnOnUpdateSort;
-        CancelWaits();
+        // The page is hidden: its routines stop, so the waits they stood for end as cancelled.
+        _waits.CancelAll();
     }
 
     protected override void OnDestroy() => _client.Dispose();

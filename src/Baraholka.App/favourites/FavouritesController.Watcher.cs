@@ -51,7 +51,7 @@ public sealed partial class FavouritesController
     internal FavouritesNotifier? _notifier;
 
     private readonly WaitForSeconds _delaySecond = new(1);
-    private readonly List<TaskCompletionSource> _waits = [];
+    private readonly RateLimitWaits _waits;
 
     /// The lots of the last load that ended well, in the order found; the list's cells are bound
     /// from it. The previous load's lots stay shown while the next one runs, so the list does not
@@ -75,6 +75,8 @@ public sealed partial class FavouritesController
     // Counted by the cycle's chain, read on the main thread.
     private int _requestsOfLoad;
     private int _requestsOut;
+
+    public FavouritesController() => _waits = new RateLimitWaits(this);
 
     /// A load runs: removals are refused and the add button is hidden.
     public bool IsLoading => _loading;
@@ -134,9 +136,7 @@ public sealed partial class FavouritesController
     private void StopWatcher()
     {
         Interlocked.Increment(ref _generation);
-        foreach (var wait in _waits)
-            wait.TrySetCanceled();
-        _waits.Clear();
+        _waits.CancelAll();
         if (_loading)
             EndLoading();
     }
@@ -400,19 +400,8 @@ public sealed partial class FavouritesController
                 return;
             }
 
-            _waits.Add(done);
-            StartCoroutine(Wait(until, done));
+            _waits.Start(until, done);
         }, null);
         return done.Task;
-    }
-
-    private IEnumerator Wait(DateTime until, TaskCompletionSource done)
-    {
-        // The reset is a wall-clock instant and routine timers run on the frame clock: wait at
-        // most a second at a time and look at the clock again.
-        while (Time.UtcNow < until)
-            yield return new WaitForSeconds((float)Math.Clamp((until - Time.UtcNow).TotalSeconds, 0.01, 1));
-        _waits.Remove(done);
-        done.TrySetResult();
     }
 }
