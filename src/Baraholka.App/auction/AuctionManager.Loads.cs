@@ -16,7 +16,7 @@ public sealed partial class AuctionManager
     public Task GetAsyncAuction(string itemId, int start, int end, string sort, VectorSort vectorSort) =>
         LoadLotsAsync(++_lotGeneration, itemId, sort, vectorSort, -1);
 
-    /// Fetches <see cref="_stepHistory"/> pages of sales of <paramref name="end"/> each and hands
+    /// Fetches <see cref="Dependencies.HistoryPages"/> pages of sales of <paramref name="end"/> each and hands
     /// them to the chart. <paramref name="start"/> is not used.
     public Task GetAsyncAuctionHistory(string itemId, int start, int end) =>
         LoadHistoryAsync(++_historyGeneration, itemId, end);
@@ -25,7 +25,7 @@ public sealed partial class AuctionManager
     {
         ShowState(LotListState.Loading);
         _pool.Clear();
-        _grid.SetCount(0);
+        _deps.Grid.SetCount(0);
 
         var count = await _client.GetAsync<ItemAuctionLoots>(itemId, "/lots", () => generation != _lotGeneration);
         if (generation != _lotGeneration)
@@ -73,18 +73,18 @@ public sealed partial class AuctionManager
         }
 
         ShowState(_pool.Count == 0 ? LotListState.Empty : LotListState.Lots);
-        _grid.SetCount(_pool.Count);
+        _deps.Grid.SetCount(_pool.Count);
         // The first lot in the shown order is in view; a page button brings its page of twenty.
-        _rect.VerticalNormalizedPosition = 1;
+        _deps.List.VerticalNormalizedPosition = 1;
         if (page > 0 && _pool.Count > 0)
             ScrollToRow(Math.Min(_pool.Count - 1, page * PageSize));
 
-        if (_stepController.ItemId != itemId)
+        if (_deps.Steps.ItemId != itemId)
         {
-            _sortManager.ResetSort();
-            _stepController.SetItem(itemId);
+            _deps.Sort.ResetSort();
+            _deps.Steps.SetItem(itemId);
             // One button per page of the lots gathered, not of the count the service claimed.
-            _stepController.Create(Math.Max(1, (lots.Count + PageSize - 1) / PageSize));
+            _deps.Steps.Create(Math.Max(1, (lots.Count + PageSize - 1) / PageSize));
         }
     }
 
@@ -117,8 +117,8 @@ public sealed partial class AuctionManager
         if (history.prices.Count == 0 || _currentItem is null)
         {
             chart.CloseWindow();
-            _windowHistory?.CloseWindow();
-            _windowNotHistory?.OpenWindow();
+            _deps.HistoryWindow?.CloseWindow();
+            _deps.NotHistoryWindow?.OpenWindow();
             return;
         }
 
@@ -127,10 +127,10 @@ public sealed partial class AuctionManager
 
     private void ScrollToRow(int index)
     {
-        var content = _rect.Content!.Size.Y;
-        var view = (_rect.Viewport ?? _rect.Transform).Size.Y;
+        var content = _deps.List.Content!.Size.Y;
+        var view = (_deps.List.Viewport ?? _deps.List.Transform).Size.Y;
         if (content <= view)
             return;
-        _rect.VerticalNormalizedPosition = Math.Clamp(1 - (_grid.TopOf(index) / (content - view)), 0, 1);
+        _deps.List.VerticalNormalizedPosition = Math.Clamp(1 - (_deps.Grid.TopOf(index) / (content - view)), 0, 1);
     }
 }

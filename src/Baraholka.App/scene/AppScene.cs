@@ -232,12 +232,15 @@ public sealed class AppScene
             Controllers = MainWindow.Window,
             LocalServer = LocalServer,
         });
-        Auction = AuctionScreen.Build(AuctionPageHalf(page, "AuctionLotList", 0.5f, 1), MainWindow.WindowLayer, ItemManager, RemoteConfig, settings.GameApi);
         // The price history's summary fills the window the lot list's history button opens; its
         // chart opens over everything from the summary.
-        History = HistoryScreen.Build(Auction.HistoryBody, MainWindow.WindowLayer, ItemManager._languageManager);
-        Auction.Manager.Chart = History.Chart;
-        Auction.Manager._insightMaxPages = Math.Max(1, settings.InsightMaxPages);
+        (Auction, History) = AuctionScreen.BuildWithHistory(AuctionPageHalf(page, "AuctionLotList", 0.5f, 1), MainWindow.WindowLayer, new AuctionScreen.Dependencies
+        {
+            Items = ItemManager,
+            RemoteConfig = RemoteConfig,
+            GameApi = settings.GameApi,
+            InsightMaxPages = Math.Max(1, settings.InsightMaxPages),
+        }, ItemManager._languageManager);
         Insight = InsightScreen.Build(Auction, History, ItemManager._languageManager, settings.Store, settings.DataFolder);
     }
 

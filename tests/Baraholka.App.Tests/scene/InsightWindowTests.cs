@@ -42,9 +42,7 @@ public sealed class InsightWindowTests(ITestOutputHelper output)
                 page.Transform.Stretch();
                 var windows = new SceneObject("Windows", canvas);
                 windows.Transform.Stretch();
-                view = AuctionScreen.Build(page, windows, items, remote, market.Sandbox.BaseAddress);
-                history = HistoryScreen.Build(view.HistoryBody, windows, language);
-                view.Manager.Chart = history.Chart;
+                (view, history) = AuctionScreen.BuildWithHistory(page, windows, new AuctionScreen.Dependencies { Items = items, RemoteConfig = remote, GameApi = market.Sandbox.BaseAddress }, language);
                 insight = InsightScreen.Build(view, history, language, store, dataFolder.FullName);
             });
 
