@@ -83,7 +83,7 @@ public sealed class InsightWindowTests(ITestOutputHelper output)
             insight.View.SetRange(InsightRange.Week);
             Settle(() => view.Manager.RunningLoads == 0);
             window.Run(20);
-            var line = history.Chart._chart;
+            var line = history.Chart.Line;
             Assert.Equal(8, line.BandDays.Count);
             Assert.Equal("7d", store.GetString(InsightView.StoreKey));
             var chart = window.Shoot("insight-chart-7d.png", output);

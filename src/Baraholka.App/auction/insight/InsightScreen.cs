@@ -40,7 +40,7 @@ public static class InsightScreen
         // a history that is loading or failed never shows the previous item's price figures.
         var summary = new SceneObject("Insight", history.Summary.SceneObject);
         summary.Transform.Stretch();
-        history.Summary._others.Add(summary);
+        history.Summary.ShowWithFigures(summary);
         InsightView view = null!;
         var width = Theme.ReferenceResolution.X - (6 * Theme.SpaceL);
 
@@ -74,7 +74,7 @@ public static class InsightScreen
             blocks.Add(Block(summary, i, HeaderTop + RowHeight + (i * BlockHeight)));
 
         // The chart window's header holds the same range buttons at its right end.
-        var window = history.Chart._window.SceneObject;
+        var window = history.Chart.Window.SceneObject;
         var chartTabsRow = new SceneObject("RangeTabs", window);
         chartTabsRow.Transform.Place(new Vector2(1, 0), new Vector2(-Theme.SpaceL, (Theme.HeaderHeight - TabHeight) / 2), new Vector2((4 * TabWidth) + (3 * Theme.SpaceXs), TabHeight));
         var chartTabs = Tabs(chartTabsRow, range => view.SetRange(range));

@@ -196,7 +196,7 @@ public sealed class InsightView : Component
     /// The line of the sales in the range, in the chart's quality, with the daily layer under it.
     private void FeedRange(Item item, InsightHistory insight, bool artefact, DateTime from, DateTime now)
     {
-        var line = _chart._chart;
+        var line = _chart.Line;
         int? quality = artefact ? _chart.CurrentQlt : null;
         var colour = artefact ? _languageManager.GetColorArtefacts(_chart.CurrentQlt) : _languageManager.GetColor(item.color);
         var name = item.name?.lines?.ru ?? "";

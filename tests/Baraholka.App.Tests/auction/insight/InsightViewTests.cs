@@ -67,7 +67,7 @@ public sealed class InsightViewTests : IDisposable
     {
         _rig.Pick("gun-3");
         OpenHistory();
-        var line = _history.Chart._chart;
+        var line = _history.Chart.Line;
         var described = line.Series[0].Points.Count;
 
         _rig.Click(_insight.SummaryTabs.Single(t => t.Range == InsightRange.Week).Button);
