@@ -71,12 +71,12 @@ public sealed class InsightWindowTests(ITestOutputHelper output)
             clock.Advance(3);
             window.Run(30);
             Assert.NotEmpty(insight.View.Rows);
-            Assert.StartsWith(InsightView.TextSaved, insight.View._textExport.Value, StringComparison.Ordinal);
+            Assert.StartsWith(InsightView.TextSaved, insight.View.ExportText.Value, StringComparison.Ordinal);
             Assert.Matches("^обновлено [3-9] с назад$", insight.HistoryAge.ShownText);
             var summary = window.Shoot("insight-summary.png", output);
             var firstQuality = insight.View.Rows[0].Quality!.Value;
-            Assert.True(summary.CountNear(insight.View._blocks[0].Name.Transform.WorldRect, language.GetColorArtefacts(firstQuality)) >= 20, "the first quality's block name is not drawn in its colour");
-            Assert.True(summary.CountNear(insight.View._blocks[0].PerLot[1].Transform.WorldRect, Theme.TextSecondary) >= 20, "the first quality's figures are not drawn");
+            Assert.True(summary.CountNear(insight.Blocks[0].Name.Transform.WorldRect, language.GetColorArtefacts(firstQuality)) >= 20, "the first quality's block name is not drawn in its colour");
+            Assert.True(summary.CountNear(insight.Blocks[0].PerLot[1].Transform.WorldRect, Theme.TextSecondary) >= 20, "the first quality's figures are not drawn");
 
             history.Chart.OpenWindow();
             window.Run(30);

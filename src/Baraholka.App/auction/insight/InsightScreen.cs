@@ -95,19 +95,19 @@ public static class InsightScreen
         chartAgeRow.Transform.AnchoredPosition = new Vector2(Theme.SpaceS / 2, 0);
         var chartAge = DataAge.Build(chartAgeRow, historySource);
 
-        view = summary.AddComponent<InsightView>(v =>
+        view = summary.AddComponent<InsightView>(v => v.Init(new InsightView.Parts
         {
-            v._manager = auction.Manager;
-            v._chart = history.Chart;
-            v._languageManager = language;
-            v._store = store;
-            v._dataFolder = dataFolder;
-            v._tabs = [.. summaryTabs, .. chartTabs];
-            v._textHeading = heading;
-            v._textExport = exportText;
-            v._blocks = blocks;
-        });
-        return new InsightViews(view, summaryTabs, chartTabs, export, historyAge, chartAge);
+            Manager = auction.Manager,
+            Chart = history.Chart,
+            Language = language,
+            Tabs = [.. summaryTabs, .. chartTabs],
+            Heading = heading,
+            Export = exportText,
+            Blocks = blocks,
+            Store = store,
+            DataFolder = dataFolder,
+        }));
+        return new InsightViews(view, summaryTabs, chartTabs, export, historyAge, chartAge, blocks);
     }
 
     private static InsightBlock Block(SceneObject summary, int index, float top)
