@@ -28,28 +28,6 @@ public sealed partial class FavouritesController
 
     public const string TextWaitUpdate = "Обновление через: {0} сек.";
 
-    // Set by the screen builder before the component wakes.
-    internal Core.RemoteConfigManager? _remoteConfig;
-    internal Uri? _gameApi;
-    internal HttpMessageHandler? _handler;
-    internal SceneObject? _waitCloseWindow;
-    internal SceneObject? _buttonAddItem;
-    internal VirtualGrid<LootCell>? _lootsGrid;
-    internal SceneObject? _progressBar;
-    internal Text? _textWaitUpdate;
-    internal CustomToggle? _toggle;
-    internal Text? _textCount;
-    internal SceneObject? _countItemAuction;
-    internal SceneObject? _lotsHint;
-    internal SceneObject? _lotsEmpty;
-    internal SceneObject? _lotsFailed;
-    internal TimeSpan _requestTimeout = TimeSpan.FromSeconds(20);
-    internal int _rateLimitRetries = 3;
-    internal FavouritesAlerts? _alerts;
-
-    // Owned: disposed with the controller, as the scene builder hands it over.
-    internal FavouritesNotifier? _notifier;
-
     private readonly WaitForSeconds _delaySecond = new(1);
     private readonly RateLimitWaits _waits;
 
@@ -81,7 +59,7 @@ public sealed partial class FavouritesController
     /// A load runs: removals are refused and the add button is hidden.
     public bool IsLoading => _loading;
 
-    public bool WatcherOn => _toggle?.CurrentState ?? false;
+    public bool WatcherOn => _deps.Toggle.CurrentState;
 
     public FavouritesLotsState LotsState => _lotsState;
 
@@ -110,19 +88,19 @@ public sealed partial class FavouritesController
         _mainThread = Loop.SynchronizationContext;
         // The chain reads the frame's instant from the pool: one word, written once a frame.
         var time = Time;
-        _client = new AuctionClient(_gameApi, _remoteConfig, _handler, () => time.UtcNow, WaitUntilAsync, Log, "Favourites")
+        _client = new AuctionClient(_deps.GameApi, _deps.RemoteConfig, _deps.Handler, () => time.UtcNow, WaitUntilAsync, Log, "Favourites")
         {
-            RateLimitRetries = _rateLimitRetries,
-            Timeout = _requestTimeout,
+            RateLimitRetries = _deps.RateLimitRetries,
+            Timeout = _deps.RequestTimeout,
         };
-        _lootsGrid?.Bind = BindLot;
+        _deps.Lots.Bind = BindLot;
         ShowLots(FavouritesLotsState.Idle);
     }
 
     private void DisposeWatcher()
     {
         _client?.Dispose();
-        _notifier?.Dispose();
+        _deps.Notifier?.Dispose();
     }
 
     private void StartWatcher()
@@ -148,7 +126,7 @@ public sealed partial class FavouritesController
             StartCoroutine(WaitLoadAuction());
     }
 
-    private bool Covered => _waitCloseWindow is { ActiveInHierarchy: true };
+    private bool Covered => _deps.CoveredBy is { ActiveInHierarchy: true };
 
     private IEnumerator WaitLoadAuction()
     {
@@ -173,7 +151,7 @@ public sealed partial class FavouritesController
                 }
                 else
                 {
-                    _textWaitUpdate?.Value = string.Format(CultureInfo.InvariantCulture, TextWaitUpdate, _counter);
+                    _deps.Countdown.Value = string.Format(CultureInfo.InvariantCulture, TextWaitUpdate, _counter);
                     yield return _delaySecond;
                     _counter--;
                 }
@@ -215,12 +193,12 @@ public sealed partial class FavouritesController
             // alerts' review.
             (_shownLots, _shownItemIds) = found;
             LotsUpdatedAt = Time.UtcNow;
-            _lootsGrid?.SetCount(_shownLots.Count);
+            _deps.Lots.SetCount(_shownLots.Count);
             ShowLots(_shownLots.Count == 0 ? FavouritesLotsState.Empty : FavouritesLotsState.Lots);
             if (_shownLots.Count > 0)
             {
-                _countItemAuction?.SetActive(true);
-                _textCount?.Value = _shownLots.Count.ToString(CultureInfo.InvariantCulture);
+                _deps.CountBadge.SetActive(true);
+                _deps.Count.Value = _shownLots.Count.ToString(CultureInfo.InvariantCulture);
             }
         }
         catch (Exception e) when (e is HttpRequestException or AuctionLoadException or System.Text.Json.JsonException or OperationCanceledException or NotSupportedException or ObjectDisposedException)
@@ -232,7 +210,7 @@ public sealed partial class FavouritesController
             Log.Error($"Favourites: the watcher's load failed: {e.Message}");
             _shownLots = [];
             _shownItemIds = [];
-            _lootsGrid?.SetCount(0);
+            _deps.Lots.SetCount(0);
             ShowLots(FavouritesLotsState.Failed);
         }
         finally
@@ -251,17 +229,17 @@ public sealed partial class FavouritesController
     /// however many favourites found news.
     private void Announce(IReadOnlyList<FavouritesCycleEntry> entries)
     {
-        if (_alerts is null)
+        if (_deps.Alerts is not { } alerts)
             return;
         List<(FavouriteAlert Alert, string ItemName)>? news = null;
         foreach (var entry in entries)
         {
-            if (_alerts.Review(entry.Key, entry.ItemId, entry.Fitting) is { } alert)
+            if (alerts.Review(entry.Key, entry.ItemId, entry.Fitting) is { } alert)
                 (news ??= []).Add((alert, entry.Name));
         }
 
         if (news is not null)
-            _notifier?.Announce(news);
+            _deps.Notifier?.Announce(news);
     }
 
     /// Steps 1 to 4 of a load: hides the add button (and gives up while a window covers the
@@ -269,26 +247,26 @@ public sealed partial class FavouritesController
     /// the load ends.
     private bool BeginLoading()
     {
-        _buttonAddItem?.SetActive(false);
+        _deps.AddButton.SetActive(false);
         if (Covered)
         {
-            _buttonAddItem?.SetActive(true);
+            _deps.AddButton.SetActive(true);
             return false;
         }
 
         _loading = true;
         Volatile.Write(ref _requestsOfLoad, 0);
-        _textCount?.Value = string.Empty;
-        _countItemAuction?.SetActive(false);
-        _progressBar?.SetActive(true);
+        _deps.Count.Value = string.Empty;
+        _deps.CountBadge.SetActive(false);
+        _deps.Progress.SetActive(true);
         return true;
     }
 
     private void EndLoading()
     {
         _loading = false;
-        _buttonAddItem?.SetActive(true);
-        _progressBar?.SetActive(false);
+        _deps.AddButton.SetActive(true);
+        _deps.Progress.SetActive(false);
     }
 
     /// Every shown entry whose item the catalogue knows, in list order, copied for the cycle.
@@ -297,7 +275,7 @@ public sealed partial class FavouritesController
         var entries = new List<FavouritesCycleEntry>(_favouritesData.Items.Count);
         foreach (var (key, favourite) in _favouritesData.Items)
         {
-            if (!favourite.Show || _itemManager?.GetItem(favourite.ItemId) is not { } item)
+            if (!favourite.Show || _deps.Items?.GetItem(favourite.ItemId) is not { } item)
                 continue;
             entries.Add(new FavouritesCycleEntry(key, favourite, item.name?.lines?.ru ?? favourite.ItemId, AdditionalValues.IsArtefact(item)));
         }
@@ -372,16 +350,16 @@ public sealed partial class FavouritesController
             return;
         var lot = _shownLots[index];
         cell.SetLoot(lot);
-        LotHighlight.Set(cell, _alerts?.IsHighlighted(_shownItemIds[index], lot) == true);
+        LotHighlight.Set(cell, _deps.Alerts?.IsHighlighted(_shownItemIds[index], lot) == true);
     }
 
     private void ShowLots(FavouritesLotsState state)
     {
         _lotsState = state;
-        _lotsHint?.SetActive(state == FavouritesLotsState.Idle);
-        _lotsEmpty?.SetActive(state == FavouritesLotsState.Empty);
-        _lotsFailed?.SetActive(state == FavouritesLotsState.Failed);
-        _lootsGrid?.SceneObject.SetActive(state == FavouritesLotsState.Lots);
+        _deps.LotsHint.SetActive(state == FavouritesLotsState.Idle);
+        _deps.LotsEmpty.SetActive(state == FavouritesLotsState.Empty);
+        _deps.LotsFailed.SetActive(state == FavouritesLotsState.Failed);
+        _deps.Lots.SceneObject.SetActive(state == FavouritesLotsState.Lots);
     }
 
     /// Completes on the first frame at or after <paramref name="until"/>. Asked from the cycle's

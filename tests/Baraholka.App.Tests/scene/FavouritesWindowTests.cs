@@ -87,9 +87,9 @@ public sealed class FavouritesWindowTests(ITestOutputHelper output)
 
         var cell = view.Lots.VisibleCells[0];
         Assert.True(shot.CountNear(cell.TimeLeftText.Transform.WorldRect, Theme.Accent) >= 20, "the first lot's countdown is not drawn in the accent colour");
-        Assert.True(shot.CountNear(view.Controller._countItemAuction!.Transform.WorldRect, Theme.Accent) >= 100, "the count badge is not drawn");
+        Assert.True(shot.CountNear(view.CountBadge.Transform.WorldRect, Theme.Accent) >= 100, "the count badge is not drawn");
         var listCell = view.Controller.Cells[0];
-        Assert.True(shot.CountNear(listCell._textNameItem.Transform.WorldRect, listCell._textNameItem.Color) >= 20, "the entry's name is not drawn in its quality colour");
+        Assert.True(shot.CountNear(listCell.NameText.Transform.WorldRect, listCell.NameText.Color) >= 20, "the entry's name is not drawn in its quality colour");
         window.AssertNoErrors();
     }
 
