@@ -315,7 +315,7 @@ public sealed class AppScene
 
         var favouritesTab = MainWindow.Tab(FavouritesScreen.PageKey);
         FavouritesTabBadge.Attach(favouritesTab.SceneObject, FavouritesAlerts);
-        page.AddComponent<FavouritesTabAlerts>(t => t._alerts = FavouritesAlerts);
+        page.AddComponent<FavouritesTabAlerts>(t => t.Init(new FavouritesTabAlerts.Dependencies(FavouritesAlerts)));
         FavouritesAlerts.OnHighlightsCleared += view.Lots.RebindVisible;
         // Through the tab, so the tab bar marks it as it does for a click.
         notifier.OnShowFavourites += favouritesTab.Click;

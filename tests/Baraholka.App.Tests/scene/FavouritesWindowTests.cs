@@ -121,7 +121,7 @@ public sealed class FavouritesWindowTests(ITestOutputHelper output)
             });
             // As the app's scene wires them.
             badge = FavouritesTabBadge.Attach(main.Tab(FavouritesScreen.PageKey).SceneObject, alerts);
-            main.Page(FavouritesScreen.PageKey).AddComponent<FavouritesTabAlerts>(t => t._alerts = alerts);
+            main.Page(FavouritesScreen.PageKey).AddComponent<FavouritesTabAlerts>(t => t.Init(new FavouritesTabAlerts.Dependencies(alerts)));
             alerts.OnHighlightsCleared += view.Lots.RebindVisible;
         });
 
@@ -157,7 +157,7 @@ public sealed class FavouritesWindowTests(ITestOutputHelper output)
 
         Assert.NotEmpty(fresh);
         Cycle();
-        Assert.True(badge.IsShown && badge._count.Value == fresh.Count.ToString(CultureInfo.InvariantCulture), $"the tab's badge does not count {fresh.Count}");
+        Assert.True(badge.IsShown && badge.CountText.Value == fresh.Count.ToString(CultureInfo.InvariantCulture), $"the tab's badge does not count {fresh.Count}");
         var tab = window.Shoot("favourites-alert-tab.png", output);
 
         ShowTab(FavouritesScreen.PageKey);
@@ -175,7 +175,7 @@ public sealed class FavouritesWindowTests(ITestOutputHelper output)
         Assert.StartsWith("обновлено ", view.LotsAge.ShownText, StringComparison.Ordinal);
         var page = window.Shoot("favourites-alert-page.png", output);
 
-        Assert.True(tab.CountNear(badge._badge.Transform.WorldRect, Theme.Accent) >= 150, "the tab's badge is not drawn");
+        Assert.True(tab.CountNear(badge.Pill.WorldRect, Theme.Accent) >= 150, "the tab's badge is not drawn");
         RectF TopEdge(LootCell row)
         {
             var rect = row.Transform.WorldRect;
