@@ -276,12 +276,13 @@ public static class FavouritesScreen
         buttons.Transform.Pivot = new Vector2(0.5f, 1);
         buttons.Transform.SizeDelta = new Vector2(-2 * Theme.SpaceL, Theme.ButtonHeight);
         buttons.Transform.AnchoredPosition = new Vector2(0, -Theme.SpaceL);
-        WindowSelectItemFavourites editor = null!;
+        // Made now for the buttons below to call, attached once its parts exist.
+        var editor = new WindowSelectItemFavourites();
         var cancel = Widgets.Button(buttons, "ButtonCancel", TextCancel, Theme.SecondaryButton, left: true, () => editor.CloseWindow());
         var addButton = Widgets.Button(buttons, "ButtonAddItem", TextAdd, Theme.PrimaryButton, left: false, () => editor.AddItem());
         var saveButton = Widgets.Button(buttons, "ButtonSaveItem", TextSave, Theme.PrimaryButton, left: false, () => editor.SaveItem());
 
-        editor = holder.AddComponent<WindowSelectItemFavourites>(w => w.Init(new WindowSelectItemFavourites.Parts
+        editor.Init(new WindowSelectItemFavourites.Parts
         {
             Icon = icon,
             Name = name,
@@ -300,7 +301,8 @@ public static class FavouritesScreen
             Ease = Theme.SlideEase,
             HeightWithQuality = EditorHeight,
             HeightWithoutQuality = EditorHeight - QualityRow,
-        }));
+        });
+        holder.AddComponent(editor);
         veilButton.OnClick += editor.CloseWindow;
         return (editor, new FavouritesEditorParts(min, max, dropdown, qualityPanel, addButton, saveButton, cancel, hint));
     }

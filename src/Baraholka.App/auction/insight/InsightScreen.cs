@@ -41,7 +41,8 @@ public static class InsightScreen
         var summary = new SceneObject("Insight", history.Summary.SceneObject);
         summary.Transform.Stretch();
         history.Summary.ShowWithFigures(summary);
-        InsightView view = null!;
+        // Made now for the buttons below to call, attached once its parts exist.
+        var view = new InsightView();
         var width = Theme.ReferenceResolution.X - (6 * Theme.SpaceL);
 
         // Beside the summary's chart button, the export control; its path goes below them.
@@ -95,7 +96,7 @@ public static class InsightScreen
         chartAgeRow.Transform.AnchoredPosition = new Vector2(Theme.SpaceS / 2, 0);
         var chartAge = DataAge.Build(chartAgeRow, historySource);
 
-        view = summary.AddComponent<InsightView>(v => v.Init(new InsightView.Parts
+        view.Init(new InsightView.Parts
         {
             Manager = auction.Manager,
             Chart = history.Chart,
@@ -106,7 +107,8 @@ public static class InsightScreen
             Blocks = blocks,
             Store = store,
             DataFolder = dataFolder,
-        }));
+        });
+        summary.AddComponent(view);
         return new InsightViews(view, summaryTabs, chartTabs, export, historyAge, chartAge, blocks);
     }
 
