@@ -95,7 +95,7 @@ public sealed partial class AuctionManager
         chart.Clear();
         var history = new HistoryAuction { total = 0, prices = [] };
         _history = history;
-        for (var i = 0; i < _stepHistory; i++)
+        for (var i = 0; i < _deps.HistoryPages; i++)
         {
             var tail = string.Create(CultureInfo.InvariantCulture, $"/history?additional=true&offset={100 * i}&limit={end}");
             var reply = await _client.GetAsync<HistoryAuction>(itemId, tail, () => generation != _historyGeneration);

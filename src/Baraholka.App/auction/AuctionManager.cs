@@ -76,7 +76,6 @@ public sealed partial class AuctionManager : Component
     private readonly List<ItemAuction> _pool = [];
     private readonly RateLimitWaits _waits;
     private Dependencies _deps = null!;
-    private int _stepHistory;
     private int _maxLotPages;
     private AuctionClient _client = null!;
     private ItemAuctionLoots? _loots;
@@ -116,7 +115,6 @@ public sealed partial class AuctionManager : Component
     public void Init(Dependencies deps)
     {
         _deps = deps ?? throw new ArgumentNullException(nameof(deps));
-        _stepHistory = deps.HistoryPages;
         _maxLotPages = deps.MaxLotPages;
         _insightMaxPages = deps.InsightMaxPages;
     }

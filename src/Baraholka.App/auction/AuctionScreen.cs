@@ -2,7 +2,6 @@ using System.Numerics;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
 using Baraholka.App.UI;
-using Baraholka.Catalogue;
 using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;

@@ -2,10 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Baraholka.App.Auction;
-using Baraholka.App.UI;
 using Baraholka.Engine.Loop;
-using Baraholka.Engine.Scene;
-using Baraholka.Engine.UI;
 
 namespace Baraholka.App.Favourites;
 

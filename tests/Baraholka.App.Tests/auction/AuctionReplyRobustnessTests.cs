@@ -1,7 +1,6 @@
 using System.Net.Http.Headers;
 using Baraholka.App.Auction;
 using Baraholka.App.Tests.TestApp;
-using Baraholka.Catalogue;
 using Baraholka.Catalogue.Tests.Robustness;
 using Baraholka.Engine.Platform;
 using Baraholka.Sandbox.Faults;

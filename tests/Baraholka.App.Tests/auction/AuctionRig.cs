@@ -6,7 +6,6 @@ using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Tests.Browse;
-using Baraholka.Catalogue;
 using Baraholka.Catalogue.Tests.Records;
 using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Platform;
