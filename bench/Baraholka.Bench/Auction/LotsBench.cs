@@ -103,7 +103,7 @@ internal static class LotsBench
             remote = new SceneObject("RemoteConfig", canvas).AddComponent<RemoteConfigManager>(r => r._service = configService);
             var page = new SceneObject("Page", canvas);
             page.Transform.Stretch();
-            view = AuctionScreen.Build(page, canvas, manager, remote, sandbox.BaseAddress, requests);
+            view = AuctionScreen.Build(page, canvas, new AuctionScreen.Dependencies { Items = manager, RemoteConfig = remote, GameApi = sandbox.BaseAddress, Handler = requests });
         }
 
         var item = ItemReader.Read($$$"""{"id":"{{{itemId}}}","category":"artefact/bench","color":"RANK_VETERAN","name":{"type":"translation","key":"k","lines":{"ru":"Пробный артефакт","en":"Bench artefact"}},"infoBlocks":[]}""");
@@ -134,7 +134,7 @@ internal static class LotsBench
         for (var i = 0; i < 120; i++)
             Step();
         var drawn = loop.FramesDrawn;
-        var firstText = view.Grid.VisibleCells[0]._textTimeLoot.Value;
+        var firstText = view.Grid.VisibleCells[0].TimeLeftText.Value;
         var (ticks, rest, tickBytes, restBytes) = Frames(loop, clock, frame, frames);
         view.Root.SetActive(false);
         var (_, hidden, _, hiddenBytes) = Frames(loop, clock, frame, frames);
@@ -142,7 +142,7 @@ internal static class LotsBench
         Console.WriteLine($"{where}: frames where no countdown turned {FrameLoop.Stats(rest)}; {(double)restBytes / Math.Max(1, rest.Count):0.0} bytes allocated per frame");
         Console.WriteLine($"{where}: frames where a countdown turned its second (drawn) {FrameLoop.Stats(ticks)}; {(double)tickBytes / Math.Max(1, ticks.Count):0} bytes allocated per such frame (the new countdown texts)");
         Console.WriteLine($"{where}: the same frames with the lot list switched off {FrameLoop.Stats(hidden)}; {(double)hiddenBytes / Math.Max(1, hidden.Count):0.0} bytes allocated per frame");
-        Console.WriteLine($"{where}: {ticks.Count} of {frames} frames drawn; first cell's countdown went from \"{firstText}\" to \"{view.Grid.VisibleCells[0]._textTimeLoot.Value}\"");
+        Console.WriteLine($"{where}: {ticks.Count} of {frames} frames drawn; first cell's countdown went from \"{firstText}\" to \"{view.Grid.VisibleCells[0].TimeLeftText.Value}\"");
         Console.WriteLine($"{where}: the countdowns' share of a frame (p50 with the list on less p50 with it off, frames where none turned): {Median(rest) - Median(hidden):0.000} ms");
         Console.WriteLine($"{where}: {AllCountdowns(view.Manager.Lots, clock, frames)}");
         Directory.Delete(dataFolder, recursive: true);

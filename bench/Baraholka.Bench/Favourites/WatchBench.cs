@@ -185,7 +185,7 @@ internal static class WatchBench
         // indicator alone turning (as it turns through every load).
         view.Toggle.CurrentState = false;
         FrameLoop.Until(Step, () => !view.Controller.IsLoading, "the last load");
-        view.Controller._progressBar!.SetActive(true);
+        view.Progress.SetActive(true);
         var drawnOnly = new List<double>();
         for (var i = 0; i < 600; i++)
         {
@@ -197,7 +197,7 @@ internal static class WatchBench
                 drawnOnly.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
 
-        view.Controller._progressBar.SetActive(false);
+        view.Progress.SetActive(false);
         var failed = log.Lines.Count(l => l.StartsWith("ERR", StringComparison.Ordinal) && l.Contains("Favourites", StringComparison.Ordinal));
         Console.WriteLine($"{where}: {cycles} cycles after one to warm up; requests per cycle {string.Join(", ", requests)}; last cycle found {found} lots ({view.Controller.LotsState}); {failed} failed loads");
         Console.WriteLine($"{where}: load time per cycle {FrameLoop.Stats(durations, countSuffix: "")}");

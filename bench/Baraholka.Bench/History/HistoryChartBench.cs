@@ -64,22 +64,22 @@ internal static class HistoryChartBench
                 Console.WriteLine($"build {(artefact ? "artefact" : "item    ")} run {run + 1}: ShowHistoryData {build,7:0.00} ms + first frame {frame,7:0.00} ms = {build + frame,7:0.00} ms");
             }
 
-            var plot = views.Chart._chart.Transform.WorldRect;
+            var plot = views.Chart.Line.Transform.WorldRect;
             if (profile)
                 Console.Write($"profile {(artefact ? "artefact" : "item    ")}: {Baraholka.Bench.Engine.DrawProfile.Of(window.Loop)}");
-            Console.WriteLine($"draw  {(artefact ? "artefact" : "item    ")} pointer away: {Frames(window, _ => new Vector2(4, 4))}  ({views.Chart._chart.DrawnPoints} points drawn of {views.Chart._chart.Series[0].Points.Count})");
+            Console.WriteLine($"draw  {(artefact ? "artefact" : "item    ")} pointer away: {Frames(window, _ => new Vector2(4, 4))}  ({views.Chart.Line.DrawnPoints} points drawn of {views.Chart.Line.Series[0].Points.Count})");
             Console.WriteLine($"draw  {(artefact ? "artefact" : "item    ")} pointer over: {Frames(window, i => new Vector2(plot.X + 40 + (i * 7 % (plot.Width - 80)), plot.Center.Y))}");
             Console.WriteLine($"split {(artefact ? "artefact" : "item    ")} pointer away: {Split(window)}");
             Console.WriteLine($"draw  {(artefact ? "artefact" : "item    ")} pointer away, {Interleaved(window)}");
         }
 
         // The same window emptied step by step: what each part of it costs.
-        views.Chart._chart.ClearData();
+        views.Chart.Line.ClearData();
         Console.WriteLine($"draw  window open, line emptied: {Frames(window, _ => new Vector2(4, 4))}");
-        views.Chart._chartHistoryCount.ClearData();
+        views.Chart.Bars.ClearData();
         Console.WriteLine($"draw  window open, bars emptied: {Frames(window, _ => new Vector2(4, 4))}");
-        views.Chart._chart.SceneObject.SetActive(false);
-        views.Chart._chartHistoryCount.SceneObject.SetActive(false);
+        views.Chart.Line.SceneObject.SetActive(false);
+        views.Chart.Bars.SceneObject.SetActive(false);
         Console.WriteLine($"draw  window open, charts off: {Frames(window, _ => new Vector2(4, 4))}");
         views.Chart.CloseWindow();
         window.Frames(30);

@@ -17,8 +17,8 @@ public sealed partial class AuctionManager
     /// Sales per insight page: the most the service gives.
     public const int InsightPageSize = 100;
 
-    // Set by the scene before the component wakes: an operator's budget of requests per load.
-    internal int _insightMaxPages = InsightMaxPages;
+    // From the dependencies: an operator's budget of requests per load.
+    private int _insightMaxPages;
 
     private int _insightGeneration;
     private int _insightRunning;

@@ -1,6 +1,4 @@
-using System.Collections;
 using System.Globalization;
-using Baraholka.Engine.Loop;
 using Baraholka.Logging;
 
 namespace Baraholka.App.Auction;
@@ -10,8 +8,6 @@ namespace Baraholka.App.Auction;
 /// older never adds to the newer list, makes cells or touches the chart.
 public sealed partial class AuctionManager
 {
-    private readonly List<TaskCompletionSource> _waits = [];
-
     /// No request of this view leaves before this instant (UTC): the service's announced reset
     /// after it refused one with 429.
     public DateTime NotBefore => _client.NotBefore;
@@ -21,7 +17,7 @@ public sealed partial class AuctionManager
     public Task GetAsyncAuction(string itemId, int start, int end, string sort, VectorSort vectorSort) =>
         LoadLotsAsync(++_lotGeneration, itemId, sort, vectorSort, -1);
 
-    /// Fetches <see cref="_stepHistory"/> pages of sales of <paramref name="end"/> each and hands
+    /// Fetches <see cref="Dependencies.HistoryPages"/> pages of sales of <paramref name="end"/> each and hands
     /// them to the chart. <paramref name="start"/> is not used.
     public Task GetAsyncAuctionHistory(string itemId, int start, int end) =>
         LoadHistoryAsync(++_historyGeneration, itemId, end);
@@ -30,7 +26,7 @@ public sealed partial class AuctionManager
     {
         ShowState(LotListState.Loading);
         _pool.Clear();
-        _grid.SetCount(0);
+        _deps.Grid.SetCount(0);
 
         var count = await _client.GetAsync<ItemAuctionLoots>(itemId, "/lots", () => generation != _lotGeneration);
         if (generation != _lotGeneration)
@@ -78,18 +74,18 @@ public sealed partial class AuctionManager
         }
 
         ShowState(_pool.Count == 0 ? LotListState.Empty : LotListState.Lots);
-        _grid.SetCount(_pool.Count);
+        _deps.Grid.SetCount(_pool.Count);
         // The first lot in the shown order is in view; a page button brings its page of twenty.
-        _rect.VerticalNormalizedPosition = 1;
+        _deps.List.VerticalNormalizedPosition = 1;
         if (page > 0 && _pool.Count > 0)
             ScrollToRow(Math.Min(_pool.Count - 1, page * PageSize));
 
-        if (_stepController.ItemId != itemId)
+        if (_deps.Steps.ItemId != itemId)
         {
-            _sortManager.ResetSort();
-            _stepController.SetItem(itemId);
+            _deps.Sort.ResetSort();
+            _deps.Steps.SetItem(itemId);
             // One button per page of the lots gathered, not of the count the service claimed.
-            _stepController.Create(Math.Max(1, (lots.Count + PageSize - 1) / PageSize));
+            _deps.Steps.Create(Math.Max(1, (lots.Count + PageSize - 1) / PageSize));
         }
     }
 
@@ -100,7 +96,7 @@ public sealed partial class AuctionManager
         chart.Clear();
         var history = new HistoryAuction { total = 0, prices = [] };
         _history = history;
-        for (var i = 0; i < _stepHistory; i++)
+        for (var i = 0; i < _deps.HistoryPages; i++)
         {
             var tail = string.Create(CultureInfo.InvariantCulture, $"/history?additional=true&offset={100 * i}&limit={end}");
             var reply = await _client.GetAsync<HistoryAuction>(itemId, tail, () => generation != _historyGeneration);
@@ -122,48 +118,20 @@ public sealed partial class AuctionManager
         if (history.prices.Count == 0 || _currentItem is null)
         {
             chart.CloseWindow();
-            _windowHistory?.CloseWindow();
-            _windowNotHistory?.OpenWindow();
+            _deps.HistoryWindow?.CloseWindow();
+            _deps.NotHistoryWindow?.OpenWindow();
             return;
         }
 
         chart.ShowHistoryData(history, _currentItem);
     }
 
-    /// Completes on the first frame at or after <paramref name="until"/> on the loop's clock; a
-    /// routine waits so that a resting loop wakes for it on time.
-    private Task WaitUntilAsync(DateTime until)
-    {
-        var done = new TaskCompletionSource();
-        _waits.Add(done);
-        StartCoroutine(Wait(until, done));
-        return done.Task;
-    }
-
-    private IEnumerator Wait(DateTime until, TaskCompletionSource done)
-    {
-        // The reset is a wall-clock instant and routine timers run on the frame clock: wait at
-        // most a second at a time and look at the wall clock again.
-        while (Time.UtcNow < until)
-            yield return new WaitForSeconds((float)Math.Clamp((until - Time.UtcNow).TotalSeconds, 0.01, 1));
-        _waits.Remove(done);
-        done.TrySetResult();
-    }
-
-    /// The page is hidden: its routines stop, so the waits they stood for end as cancelled.
-    private void CancelWaits()
-    {
-        foreach (var wait in _waits)
-            wait.TrySetCanceled();
-        _waits.Clear();
-    }
-
     private void ScrollToRow(int index)
     {
-        var content = _rect.Content!.Size.Y;
-        var view = (_rect.Viewport ?? _rect.Transform).Size.Y;
+        var content = _deps.List.Content!.Size.Y;
+        var view = (_deps.List.Viewport ?? _deps.List.Transform).Size.Y;
         if (content <= view)
             return;
-        _rect.VerticalNormalizedPosition = Math.Clamp(1 - (_grid.TopOf(index) / (content - view)), 0, 1);
+        _deps.List.VerticalNormalizedPosition = Math.Clamp(1 - (_deps.Grid.TopOf(index) / (content - view)), 0, 1);
     }
 }

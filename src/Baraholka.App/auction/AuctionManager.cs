@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
 using Baraholka.App.UI;
 using Baraholka.Catalogue.Records;
@@ -21,29 +20,64 @@ public sealed partial class AuctionManager : Component
     public const string TextNoLots = "Лотов нет";
     public const string TextFailed = "Не удалось загрузить лоты";
 
-    // Set by the screen builder before the component wakes.
-    internal ItemManager? _itemManager;
-    internal RemoteConfigManager? _remoteConfig;
-    internal Uri? _gameApi;
-    internal HttpMessageHandler? _handler;
-    internal VirtualGrid<LootCell> _grid = null!;
-    internal ScrollRect _rect = null!;
-    internal SceneObject _cellNotItem = null!;
-    internal SceneObject _cellFailed = null!;
-    internal SceneObject _loading = null!;
-    internal SceneObject? _hint;
-    internal StepController _stepController = null!;
-    internal SortManager _sortManager = null!;
-    internal WindowSelectItem? _windowHistory;
-    internal WindowSelectItem? _windowNotHistory;
-    internal int _stepHistory = 3;
-    internal int _rateLimitRetries = 3;
-
     /// Most pages one lot load asks for (500 pages of 20: ten thousand lots, past any item's
     /// market), whatever count the service gives.
-    internal int _maxLotPages = 500;
+    public const int MaxLotPages = 500;
+
+    /// What the screen builder hands over before the controller wakes: the list's parts, the
+    /// bars that reload it, the windows of the history, and what the loads use.
+    public sealed record Dependencies
+    {
+        public required VirtualGrid<LootCell> Grid { get; init; }
+
+        /// The scroll view the grid's rows are in.
+        public required ScrollRect List { get; init; }
+
+        /// Shown for an item without lots.
+        public required SceneObject NoLots { get; init; }
+
+        /// Shown after a lot load failed.
+        public required SceneObject Failed { get; init; }
+
+        public required SceneObject Loading { get; init; }
+
+        public required StepController Steps { get; init; }
+
+        public required SortManager Sort { get; init; }
+
+        /// Shown until an item is picked.
+        public SceneObject? Hint { get; init; }
+
+        public WindowSelectItem? HistoryWindow { get; init; }
+
+        /// Opened instead of the chart for an item that never sold.
+        public WindowSelectItem? NotHistoryWindow { get; init; }
+
+        public RemoteConfigManager? RemoteConfig { get; init; }
+
+        /// The game's web API origin; null: every load fails with a log line.
+        public Uri? GameApi { get; init; }
+
+        public HttpMessageHandler? Handler { get; init; }
+
+        /// The chart the history load drives.
+        public IHistoryChart Chart { get; init; } = NoHistoryChart.Instance;
+
+        /// Pages of sales one history load reads.
+        public int HistoryPages { get; init; } = 3;
+
+        public int RateLimitRetries { get; init; } = 3;
+
+        public int MaxLotPages { get; init; } = AuctionManager.MaxLotPages;
+
+        /// An operator's budget of requests per insight load.
+        public int InsightMaxPages { get; init; } = AuctionManager.InsightMaxPages;
+    }
 
     private readonly List<ItemAuction> _pool = [];
+    private readonly RateLimitWaits _waits;
+    private Dependencies _deps = null!;
+    private int _maxLotPages;
     private AuctionClient _client = null!;
     private ItemAuctionLoots? _loots;
     private HistoryAuction? _history;
@@ -55,8 +89,10 @@ public sealed partial class AuctionManager : Component
     private int _lotGeneration;
     private int _historyGeneration;
 
-    /// The chart the history load drives; the chart view sets itself here.
-    public IHistoryChart Chart { get; set; } = NoHistoryChart.Instance;
+    public AuctionManager() => _waits = new RateLimitWaits(this);
+
+    /// The chart the history load drives.
+    public IHistoryChart Chart => _deps.Chart;
 
     public Item? CurrentItem => _currentItem;
 
@@ -76,26 +112,37 @@ public sealed partial class AuctionManager : Component
     /// Loads started and not yet ended (finished, failed or superseded).
     public int RunningLoads => _running;
 
+    /// Set once, by the screen builder, before the controller wakes.
+    public void Init(Dependencies deps)
+    {
+        _deps = deps ?? throw new ArgumentNullException(nameof(deps));
+        _maxLotPages = deps.MaxLotPages;
+        _insightMaxPages = deps.InsightMaxPages;
+    }
+
     protected override void Awake()
     {
-        _client = new AuctionClient(_gameApi, _remoteConfig, _handler, () => Time.UtcNow, WaitUntilAsync, Log, "Auction") { RateLimitRetries = _rateLimitRetries };
-        _grid.Bind = BindCell;
+        if (_deps is null)
+            throw new InvalidOperationException($"{nameof(AuctionManager)} woke without its dependencies; its builder calls Init first.");
+        _client = new AuctionClient(_deps.GameApi, _deps.RemoteConfig, _deps.Handler, () => Time.UtcNow, _waits.Until, Log, "Auction") { RateLimitRetries = _deps.RateLimitRetries };
+        _deps.Grid.Bind = BindCell;
         ShowState(LotListState.Idle);
     }
 
     protected override void OnEnable()
     {
         CustomEvents.OnSelectItem += CustomEventsOnOnSelectItem;
-        _stepController.OnSelectList += StepControllerOnOnSelectList;
-        _sortManager.OnUpdateSort += SortManagerOnOnUpdateSort;
+        _deps.Steps.OnSelectList += StepControllerOnOnSelectList;
+        _deps.Sort.OnUpdateSort += SortManagerOnOnUpdateSort;
     }
 
     protected override void OnDisable()
     {
         CustomEvents.OnSelectItem -= CustomEventsOnOnSelectItem;
-        _stepController.OnSelectList -= StepControllerOnOnSelectList;
-        _sortManager.OnUpdateSort -= SortManagerOnOnUpdateSort;
-        CancelWaits();
+        _deps.Steps.OnSelectList -= StepControllerOnOnSelectList;
+        _deps.Sort.OnUpdateSort -= SortManagerOnOnUpdateSort;
+        // The page is hidden: its routines stop, so the waits they stood for end as cancelled.
+        _waits.CancelAll();
     }
 
     protected override void OnDestroy() => _client.Dispose();
@@ -164,7 +211,7 @@ public sealed partial class AuctionManager : Component
         _historyRunning++;
         try
         {
-            _windowHistory?.OpenWindow();
+            _deps.HistoryWindow?.OpenWindow();
             await LoadHistoryAsync(generation, id, 100);
             if (generation == _historyGeneration)
                 _historyUpdatedAt = Time.UtcNow;
@@ -191,10 +238,10 @@ public sealed partial class AuctionManager : Component
     private void ShowState(LotListState state)
     {
         _state = state;
-        _loading.SetActive(state == LotListState.Loading);
-        _cellNotItem.SetActive(state == LotListState.Empty);
-        _cellFailed.SetActive(state == LotListState.Failed);
-        _hint?.SetActive(state == LotListState.Idle);
-        _rect.SceneObject.SetActive(state == LotListState.Lots);
+        _deps.Loading.SetActive(state == LotListState.Loading);
+        _deps.NoLots.SetActive(state == LotListState.Empty);
+        _deps.Failed.SetActive(state == LotListState.Failed);
+        _deps.Hint?.SetActive(state == LotListState.Idle);
+        _deps.List.SceneObject.SetActive(state == LotListState.Lots);
     }
 }

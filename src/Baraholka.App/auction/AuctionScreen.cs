@@ -29,9 +29,46 @@ public static class AuctionScreen
     public const string TextPick = "Выберите предмет, чтобы увидеть его лоты";
     public const string TextNoHistory = "Этот предмет ещё не продавался";
 
-    public static AuctionView Build(SceneObject area, SceneObject windows, ItemManager items, RemoteConfigManager remoteConfig, Uri? gameApi, HttpMessageHandler? handler = null)
+    /// What the lot list's controller and cells use.
+    public sealed record Dependencies
+    {
+        public required ItemManager Items { get; init; }
+
+        public required RemoteConfigManager RemoteConfig { get; init; }
+
+        /// The game's web API origin; null: no address, every load fails with a log line.
+        public Uri? GameApi { get; init; }
+
+        public HttpMessageHandler? Handler { get; init; }
+
+        /// The chart the history load drives when the screen is built without its history views.
+        public IHistoryChart Chart { get; init; } = NoHistoryChart.Instance;
+
+        /// Most history pages one insight load reads: an operator's budget of requests per load.
+        public int InsightMaxPages { get; init; } = AuctionManager.InsightMaxPages;
+    }
+
+    /// The lot list alone: its history load drives <see cref="Dependencies.Chart"/>.
+    public static AuctionView Build(SceneObject area, SceneObject windows, Dependencies deps) =>
+        Build(area, windows, deps, language: null).Auction;
+
+    /// The lot list with the price history views in its history window (their chart over the
+    /// window layer): the chart the history load drives is the one built here.
+    public static (AuctionView Auction, HistoryViews History) BuildWithHistory(SceneObject area, SceneObject windows, Dependencies deps, LanguageManager language)
+    {
+        ArgumentNullException.ThrowIfNull(language);
+        var (auction, history) = Build(area, windows, deps, language);
+        return (auction, history!);
+    }
+
+    private static (AuctionView Auction, HistoryViews? History) Build(SceneObject area, SceneObject windows, Dependencies deps, LanguageManager? language)
     {
         ArgumentNullException.ThrowIfNull(area);
+        ArgumentNullException.ThrowIfNull(deps);
+        var items = deps.Items;
+        // Attached last: the history views it drives are built after the rest of the list, and
+        // the controller gets them before it wakes.
+        var manager = new AuctionManager();
         var root = new SceneObject("AuctionLots", area);
         root.Transform.Stretch();
         Widgets.Panel(root, "Background", Theme.Background);
@@ -42,7 +79,7 @@ public static class AuctionScreen
         var sortButtons = new List<ButtonTabStep>();
         for (var i = 0; i < SortLabels.Length; i++)
             sortButtons.Add(TabButton(bar, "Sort" + i, SortLabels[i], withArrow: true, Column(i, SortLabels.Length + 1)));
-        var sort = bar.AddComponent<SortManager>(s => s._button = sortButtons);
+        var sort = bar.AddComponent<SortManager>(s => s.Init(new SortManager.Parts(sortButtons)));
         var details = new SceneObject("ButtonDetails", bar);
         Column(SortLabels.Length, SortLabels.Length + 1)(details.Transform);
         var detailsFace = details.AddComponent<Image>(i => { i.Color = Theme.SurfaceRaised; i.CornerRadius = Theme.RadiusCell; });
@@ -87,15 +124,11 @@ public static class AuctionScreen
             s.Vertical = false;
             s.Horizontal = true;
         });
-        var steps = strip.AddComponent<StepController>(s =>
+        var steps = strip.AddComponent<StepController>(s => s.Init(new StepController.Parts(stripContent, new Template<ButtonTabStep>("ButtonStep", button =>
         {
-            s._contentButtons = stripContent;
-            s._buttonTemplate = new Template<ButtonTabStep>("ButtonStep", button =>
-            {
-                button.AddComponent<LayoutElement>(e => e.PreferredWidth = PageButtonWidth);
-                return Tab(button, string.Empty, withArrow: false);
-            });
-        });
+            button.AddComponent<LayoutElement>(e => e.PreferredWidth = PageButtonWidth);
+            return Tab(button, string.Empty, withArrow: false);
+        }))));
 
         var historyWindow = SlidingWindow.Create(windows, "WindowHistory", "История цен");
         var notHistoryWindow = SlidingWindow.Create(windows, "WindowNotHistory", "История цен", 0.3f);
@@ -103,26 +136,31 @@ public static class AuctionScreen
         notice.Transform.Stretch();
         notice.Wrap = true;
 
-        var manager = root.AddComponent<AuctionManager>(m =>
-        {
-            m._itemManager = items;
-            m._remoteConfig = remoteConfig;
-            m._gameApi = gameApi;
-            m._handler = handler;
-            m._grid = grid;
-            m._rect = scroll;
-            m._cellNotItem = notItem;
-            m._cellFailed = failed;
-            m._loading = loading;
-            m._hint = hint;
-            m._stepController = steps;
-            m._sortManager = sort;
-            m._windowHistory = historyWindow;
-            m._windowNotHistory = notHistoryWindow;
-        });
         Widgets.Clickable(details, detailsFace, manager.OpenWindowDetails);
         var age = DataAge.Build(ageRow, new Insight.LotListAgeSource(manager));
-        return new AuctionView(root, manager, sort, steps, grid, scroll, details, historyWindow, SlidingWindow.Body(historyWindow), notHistoryWindow, age);
+        // The price history's summary fills the window the details control opens; its chart
+        // opens over everything from the summary.
+        var history = language is null ? null : HistoryScreen.Build(SlidingWindow.Body(historyWindow), windows, language);
+        manager.Init(new AuctionManager.Dependencies
+        {
+            Grid = grid,
+            List = scroll,
+            NoLots = notItem,
+            Failed = failed,
+            Loading = loading,
+            Hint = hint,
+            Steps = steps,
+            Sort = sort,
+            HistoryWindow = historyWindow,
+            NotHistoryWindow = notHistoryWindow,
+            RemoteConfig = deps.RemoteConfig,
+            GameApi = deps.GameApi,
+            Handler = deps.Handler,
+            Chart = history?.Chart ?? deps.Chart,
+            InsightMaxPages = deps.InsightMaxPages,
+        });
+        root.AddComponent(manager);
+        return (new AuctionView(root, manager, sort, steps, grid, scroll, details, historyWindow, SlidingWindow.Body(historyWindow), notHistoryWindow, age), history);
     }
 
     /// One lot row: icon on a lighter well at the left, the name and amount on the first line,
@@ -150,16 +188,7 @@ public static class AuctionScreen
         var time = Line(cell, "TextTimeLoot", Theme.FontBody, Theme.Accent, left, 56, Theme.SpaceM);
         var current = Line(cell, "TextCurrentItem", Theme.FontCaption, Theme.TextSecondary, left, 56, Theme.SpaceM);
         current.Alignment = TextAnchor.MiddleRight;
-        return cell.AddComponent<LootCell>(c =>
-        {
-            c._iconItem = icon;
-            c._textNameItem = name;
-            c._textAmount = amount;
-            c._textBuyItem = buy;
-            c._textTimeLoot = time;
-            c._textCurrentItem = current;
-            c._itemManager = items;
-        });
+        return cell.AddComponent<LootCell>(c => c.Init(new LootCell.Parts(icon, time, name, current, buy, amount) { Items = items }));
     });
 
     private static Text Line(SceneObject cell, string name, float size, Color color, float left, float top, float right)
@@ -207,13 +236,12 @@ public static class AuctionScreen
         selectBar.Transform.SizeDelta = new Vector2(-2 * Theme.SpaceS, Theme.SelectBarWidth);
         selectBar.AddComponent<Image>(i => { i.Color = Theme.Accent; i.RaycastTarget = false; });
         selectBar.SetActive(false);
-        var tab = button.AddComponent<ButtonTabStep>(b =>
+        var tab = button.AddComponent<ButtonTabStep>(b => b.Init(new ButtonTabStep.Parts(face)
         {
-            b._bg = face;
-            b._textIndex = label.Length == 0 ? text : null;
-            b._arrwoRotate = arrow;
-            b._selectBar = selectBar;
-        });
+            IndexText = label.Length == 0 ? text : null,
+            Arrow = arrow,
+            SelectBar = selectBar,
+        }));
         Widgets.Clickable(button, face, tab.Click, Theme.TabButton);
         return tab;
     }

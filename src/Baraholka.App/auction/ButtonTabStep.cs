@@ -10,18 +10,30 @@ namespace Baraholka.App.Auction;
 /// (the arrow's glyph turns between up and down).
 public sealed class ButtonTabStep : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal List<Action> OnClickLocal = [];
-    internal Image _bg = null!;
-    internal Text? _textIndex;
-    internal Text? _arrwoRotate;
-    internal SceneObject? _selectBar;
-    internal Color _colorSelect = Theme.SurfacePressed;
-    internal Color _colorUnSelect = Theme.SurfaceRaised;
-    internal string _vectorUp = "▲";
-    internal string _vectorDown = "▼";
-    internal VectorSort _vector = VectorSort.Down;
+    /// What the screen builder hands over before the tab wakes: its face, and the parts a kind of
+    /// tab has (a page button its number, a sort tab its arrow).
+    public sealed record Parts(Image Face)
+    {
+        /// Shows the index; null on a tab whose label is fixed.
+        public Text? IndexText { get; init; }
 
+        /// Shows the direction; null on a tab without one.
+        public Text? Arrow { get; init; }
+
+        /// The accent bar shown while selected.
+        public SceneObject? SelectBar { get; init; }
+
+        public Color Selected { get; init; } = Theme.SurfacePressed;
+
+        public Color Unselected { get; init; } = Theme.SurfaceRaised;
+
+        public string ArrowUp { get; init; } = "▲";
+
+        public string ArrowDown { get; init; } = "▼";
+    }
+
+    private Parts _parts = null!;
+    private VectorSort _vector = VectorSort.Down;
     private int _index;
     private bool _selected;
 
@@ -32,6 +44,9 @@ public sealed class ButtonTabStep : Component
 
     public bool IsSelected => _selected;
 
+    /// The index as the tab shows it; null on a tab whose label is fixed.
+    public string? IndexLabel => _parts.IndexText?.Value;
+
     /// The direction; setting it turns the arrow to match.
     public VectorSort Vector
     {
@@ -39,39 +54,46 @@ public sealed class ButtonTabStep : Component
         set
         {
             _vector = value;
-            if (_arrwoRotate is not null)
-                _arrwoRotate.Value = value == VectorSort.Up ? _vectorUp : _vectorDown;
+            if (_parts.Arrow is { } arrow)
+                arrow.Value = value == VectorSort.Up ? _parts.ArrowUp : _parts.ArrowDown;
         }
     }
 
+    /// Set once, by the screen builder, before the tab wakes.
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+
     public void Init(int index)
     {
-        if (_textIndex is not null)
-            _textIndex.Value = index.ToString(CultureInfo.InvariantCulture);
+        if (_parts.IndexText is { } text)
+            text.Value = index.ToString(CultureInfo.InvariantCulture);
         _index = index;
+    }
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(ButtonTabStep)} woke without its parts; its builder calls Init first.");
     }
 
     public void Select()
     {
         _selected = true;
-        _bg.Color = _colorSelect;
-        _selectBar?.SetActive(true);
+        _parts.Face.Color = _parts.Selected;
+        _parts.SelectBar?.SetActive(true);
     }
 
     public void UnSelect()
     {
         _selected = false;
-        _bg.Color = _colorUnSelect;
-        _selectBar?.SetActive(false);
+        _parts.Face.Color = _parts.Unselected;
+        _parts.SelectBar?.SetActive(false);
         Vector = VectorSort.Down;
     }
 
-    /// The press: turns the direction, runs the screen's actions, then tells the owner.
+    /// The press: turns the direction, then tells the owner.
     public void Click()
     {
         Vector = _vector == VectorSort.Up ? VectorSort.Down : VectorSort.Up;
-        foreach (var action in OnClickLocal)
-            action();
         OnClick?.Invoke(this, _vector);
     }
 }

@@ -18,27 +18,51 @@ public sealed class HistoryChart : Component, IHistoryChart
     /// The bar chart has one series per quality the market knows.
     public const int BarSeries = 7;
 
-    // Set by the screen builder before the component wakes.
-    internal Chart _chart = null!;
-    internal Chart _chartHistoryCount = null!;
-    internal LanguageManager _languageManager = null!;
-    internal ShowHistory _history = null!;
-    internal SceneObject _content = null!;
-    internal SceneObject _loadProgress = null!;
-    internal SceneObject _buttonWindow = null!;
-    internal RectTransform _window = null!;
-    internal SceneObject _contentButtons = null!;
-    internal Template<ButtonQuality> _buttonTemplate = null!;
-    internal float _durationScale = Theme.SlideSeconds;
-    internal Ease _easyScale = Theme.SlideEase;
-    internal Text? _textFailed;
+    /// What the history screen builder hands over before the chart wakes.
+    public sealed record Parts
+    {
+        /// The sales as a line of price over time.
+        public required Chart Line { get; init; }
+
+        /// How many pieces sold, per quality for an artefact.
+        public required Chart Bars { get; init; }
+
+        /// The quality names and the rank and quality colours.
+        public required LanguageManager Language { get; init; }
+
+        /// The figures above the chart, rebuilt with it.
+        public required ShowHistory Summary { get; init; }
+
+        /// Holds both charts and the quality buttons; hidden while a history loads.
+        public required SceneObject Content { get; init; }
+
+        public required SceneObject Progress { get; init; }
+
+        /// The veil behind the window, whose click closes it.
+        public required SceneObject Veil { get; init; }
+
+        /// The window that opens and shuts by scaling.
+        public required RectTransform Window { get; init; }
+
+        /// Where the quality buttons go, and what each is made from.
+        public required SceneObject QualityButtons { get; init; }
+
+        public required Template<ButtonQuality> QualityButton { get; init; }
+
+        /// Says that the history did not load.
+        public Text? Failed { get; init; }
+
+        public float SlideSeconds { get; init; } = Theme.SlideSeconds;
+
+        public Ease SlideEase { get; init; } = Theme.SlideEase;
+    }
 
     private readonly List<ButtonQuality> _poolButtons = new();
     private readonly NumberFormatInfo nfi = HistoryFormats.Money();
     private HistoryAuction? _currentHistory;
     private Item? _currentItem;
     private int _currentQlt;
-    private ChartTooltip _tooltipChart = null!;
+    private Parts _parts = null!;
 
     public int CurrentQlt => _currentQlt;
 
@@ -55,11 +79,27 @@ public sealed class HistoryChart : Component, IHistoryChart
     /// True from OpenWindow until CloseWindow.
     public bool IsOpen { get; private set; }
 
+    /// The sales as a line of price over time.
+    public Chart Line => _parts.Line;
+
+    /// How many pieces sold.
+    public Chart Bars => _parts.Bars;
+
+    /// The window that opens and shuts by scaling.
+    public RectTransform Window => _parts.Window;
+
+    /// The spinner is on: a history is loading.
+    public bool IsLoading => _parts.Progress.ActiveInHierarchy;
+
+    /// Set once, by the history screen builder, before the chart wakes.
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+
     protected override void Awake()
     {
-        _tooltipChart = _chart.Tooltip;
-        _buttonWindow.SetActive(false);
-        _window.LocalScale = System.Numerics.Vector3.Zero;
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(HistoryChart)} woke without its parts; its builder calls Init first.");
+        _parts.Veil.SetActive(false);
+        _parts.Window.LocalScale = System.Numerics.Vector3.Zero;
     }
 
     protected override void OnDisable()
@@ -70,15 +110,15 @@ public sealed class HistoryChart : Component, IHistoryChart
 
     public void StartLoad()
     {
-        _textFailed?.SceneObject.SetActive(false);
-        _content.SetActive(false);
-        _loadProgress.SetActive(true);
+        _parts.Failed?.SceneObject.SetActive(false);
+        _parts.Content.SetActive(false);
+        _parts.Progress.SetActive(true);
     }
 
     public void CompleteLoad()
     {
-        _content.SetActive(true);
-        _loadProgress.SetActive(false);
+        _parts.Content.SetActive(true);
+        _parts.Progress.SetActive(false);
     }
 
     /// A history load that failed: out of the loading state, nothing of the previous item left on
@@ -86,28 +126,28 @@ public sealed class HistoryChart : Component, IHistoryChart
     public void FailLoad()
     {
         Clear();
-        _chartHistoryCount.ClearData();
-        _loadProgress.SetActive(false);
-        _content.SetActive(false);
-        _textFailed?.SceneObject.SetActive(true);
-        _history.FailLoad();
+        _parts.Bars.ClearData();
+        _parts.Progress.SetActive(false);
+        _parts.Content.SetActive(false);
+        _parts.Failed?.SceneObject.SetActive(true);
+        _parts.Summary.FailLoad();
     }
 
-    public void Clear() => _chart.ClearData();
+    public void Clear() => _parts.Line.ClearData();
 
     public void OpenWindow()
     {
         IsOpen = true;
-        _tooltipChart.Reset();
-        _buttonWindow.SetActive(true);
-        _window.ScaleTo(1, _durationScale).SetEase(_easyScale);
+        _parts.Line.Tooltip.Reset();
+        _parts.Veil.SetActive(true);
+        _parts.Window.ScaleTo(1, _parts.SlideSeconds).SetEase(_parts.SlideEase);
     }
 
     public void CloseWindow()
     {
         IsOpen = false;
-        _buttonWindow.SetActive(false);
-        _window.ScaleTo(0, _durationScale).SetEase(_easyScale);
+        _parts.Veil.SetActive(false);
+        _parts.Window.ScaleTo(0, _parts.SlideSeconds).SetEase(_parts.SlideEase);
     }
 
     /// The entry point of a finished history load: the sales gathered and their item.
@@ -116,7 +156,7 @@ public sealed class HistoryChart : Component, IHistoryChart
         _currentHistory = historyAuction;
         _currentItem = item;
         _currentQlt = 0;
-        _textFailed?.SceneObject.SetActive(false);
+        _parts.Failed?.SceneObject.SetActive(false);
         LoadButtons(item);
         UpdateChart();
     }
@@ -134,11 +174,11 @@ public sealed class HistoryChart : Component, IHistoryChart
         _poolButtons.Clear();
         if (!AdditionalValues.IsArtefact(item))
             return;
-        var colors = _languageManager.Colors;
+        var colors = _parts.Language.Colors;
         for (var q = 0; q < colors.Count - 1; q++)
         {
-            var button = _buttonTemplate.Instantiate(_contentButtons);
-            button.Load(_languageManager.GetQualityName(q), colors[q].color);
+            var button = _parts.QualityButton.Instantiate(_parts.QualityButtons);
+            button.Load(_parts.Language.GetQualityName(q), colors[q].color);
             button.Init(q);
             button.OnClick += ButtonOnOnClick;
             _poolButtons.Add(button);
@@ -156,7 +196,7 @@ public sealed class HistoryChart : Component, IHistoryChart
 
     private void UpdateChart()
     {
-        _chart.ClearData();
+        _parts.Line.ClearData();
         if (_currentHistory is null || _currentItem is null)
             return;
         var history = _currentHistory;
@@ -171,21 +211,21 @@ public sealed class HistoryChart : Component, IHistoryChart
             BarsForItem(history, item);
 
         var name = item.name?.lines?.ru ?? "";
-        var colour = artefact ? _languageManager.GetColorArtefacts(_currentQlt) : _languageManager.GetColor(item.color);
-        SetNameTittle(name, _languageManager.GetColor(item.color));
-        var series = _chart.GetSeries(0);
+        var colour = artefact ? _parts.Language.GetColorArtefacts(_currentQlt) : _parts.Language.GetColor(item.color);
+        SetNameTittle(name, _parts.Language.GetColor(item.color));
+        var series = _parts.Line.GetSeries(0);
         for (var i = sales.Count - 1; i >= 0; i--)
         {
             var sale = sales[i];
             if (artefact && (AdditionalValues.QualityOf(sale.additional) ?? 0) != _currentQlt)
                 continue;
             series.LineColor = colour;
-            _chart.AddData(0, sale.time, sale.price, () => PointText(sale, name));
-            _chart.AddXAxisData(() => HistoryFormats.Time(sale.time));
+            _parts.Line.AddData(0, sale.time, sale.price, () => PointText(sale, name));
+            _parts.Line.AddXAxisData(() => HistoryFormats.Time(sale.time));
             SetNameTittle(name, colour);
         }
 
-        _history.Init(history, item);
+        _parts.Summary.Init(history, item);
         OnUpdateChart?.Invoke();
     }
 
@@ -201,18 +241,18 @@ public sealed class HistoryChart : Component, IHistoryChart
 
     private void SetNameTittle(string nameItem, Color colorItem)
     {
-        _chart.GetSeries(0).Name = nameItem;
-        _chart.Title.Text = nameItem;
-        _chart.Title.Color = colorItem;
-        _chart.Title.Show = false;
-        _chart.Title.Show = true;
+        _parts.Line.GetSeries(0).Name = nameItem;
+        _parts.Line.Title.Text = nameItem;
+        _parts.Line.Title.Color = colorItem;
+        _parts.Line.Title.Show = false;
+        _parts.Line.Title.Show = true;
     }
 
     private void BarsForArtefact(HistoryAuction history, List<PriceItemAuction> sales)
     {
-        _chartHistoryCount.ClearThemeColors();
-        _chartHistoryCount.ClearData();
-        _chartHistoryCount.Title.Text = string.Format(CultureInfo.InvariantCulture, "Продано на аукционе: {0}", history.total);
+        _parts.Bars.ClearThemeColors();
+        _parts.Bars.ClearData();
+        _parts.Bars.Title.Text = string.Format(CultureInfo.InvariantCulture, "Продано на аукционе: {0}", history.total);
         var counts = new List<(int Quality, int Count)>();
         foreach (var sale in sales)
         {
@@ -228,10 +268,10 @@ public sealed class HistoryChart : Component, IHistoryChart
         {
             if (!counts.Exists(c => c.Quality == q))
                 continue;
-            var name = _languageManager.GetQualityName(q);
-            _chartHistoryCount.GetSeries(q).Name = name;
-            _chartHistoryCount.AddThemeColor(_languageManager.GetColorArtefacts(q));
-            _chartHistoryCount.AddXAxisData(name);
+            var name = _parts.Language.GetQualityName(q);
+            _parts.Bars.GetSeries(q).Name = name;
+            _parts.Bars.AddThemeColor(_parts.Language.GetColorArtefacts(q));
+            _parts.Bars.AddXAxisData(name);
         }
 
         foreach (var (quality, count) in counts)
@@ -242,18 +282,18 @@ public sealed class HistoryChart : Component, IHistoryChart
                 continue;
             }
 
-            _chartHistoryCount.AddData(quality, count);
+            _parts.Bars.AddData(quality, count);
         }
     }
 
     private void BarsForItem(HistoryAuction history, Item item)
     {
-        _chartHistoryCount.ClearData();
-        _chartHistoryCount.Title.Text = string.Format(CultureInfo.InvariantCulture, "Продано на аукционе: {0}", history.total);
+        _parts.Bars.ClearData();
+        _parts.Bars.Title.Text = string.Format(CultureInfo.InvariantCulture, "Продано на аукционе: {0}", history.total);
         if (item.GetKeyValue(Item.RankLineKey)?.value?.lines?.ru is { } rank)
-            _chartHistoryCount.GetSeries(0).Name = rank;
-        _chartHistoryCount.ClearThemeColors();
-        _chartHistoryCount.AddThemeColor(_languageManager.GetColor(item.color));
-        _chartHistoryCount.AddData(0, history.total);
+            _parts.Bars.GetSeries(0).Name = rank;
+        _parts.Bars.ClearThemeColors();
+        _parts.Bars.AddThemeColor(_parts.Language.GetColor(item.color));
+        _parts.Bars.AddData(0, history.total);
     }
 }

@@ -19,10 +19,13 @@ public static class HistoryScreen
         ArgumentNullException.ThrowIfNull(summaryParent);
         ArgumentNullException.ThrowIfNull(windowLayer);
         ArgumentNullException.ThrowIfNull(language);
-        var chart = BuildChartWindow(windowLayer, language, out var chartObject);
+        // The chart and the summary each use the other: the chart is made first and attached once
+        // the summary exists, so both are whole when they wake.
+        var chart = new HistoryChart();
+        var chartParts = BuildChartWindow(windowLayer, language, chart, out var chartObject);
         var summary = BuildSummary(summaryParent, chart, out var openButton);
+        chart.Init(chartParts(summary));
         chartObject.AddComponent(chart);
-        chart._history = summary;
         return new HistoryViews(summary, chart, openButton);
     }
 
@@ -62,23 +65,17 @@ public static class HistoryScreen
         failed.Transform.Place(Vector2.Zero, new Vector2(Theme.SpaceS, Theme.SpaceS), new Vector2(400, FigureRow));
         failed.SceneObject.SetActive(false);
 
-        return panel.AddComponent<ShowHistory>(s =>
+        return panel.AddComponent<ShowHistory>(s => s.Init(new ShowHistory.Parts(progress, total, average, earlier, later, growth)
         {
-            s._progressBar = progress;
-            s._others = others;
-            s._textTotalCount = total;
-            s._textSecondCost = average;
-            s._textMaxCostY = earlier;
-            s._textMaxCostT = later;
-            s._textPercent = growth;
-            s._textFailed = failed;
-            s._chart = chart;
-        });
+            Others = others,
+            Failed = failed,
+            Chart = chart,
+        }));
     }
 
-    /// The chart window's parts; the component is attached by the caller once the summary exists,
-    /// so both see each other when they wake.
-    private static HistoryChart BuildChartWindow(SceneObject layer, LanguageManager language, out SceneObject holder)
+    /// The chart window's parts for <paramref name="chart"/>, which its buttons close; the chart
+    /// is given them, with the summary, and attached to <paramref name="holder"/> by the caller.
+    private static Func<ShowHistory, HistoryChart.Parts> BuildChartWindow(SceneObject layer, LanguageManager language, HistoryChart chart, out SceneObject holder)
     {
         holder = new SceneObject("HistoryChart", layer);
         holder.Transform.Stretch();
@@ -129,19 +126,7 @@ public static class HistoryScreen
 
         var row = new SceneObject("Buttons", window);
         Widgets.Row(row, 1, -(Theme.SpaceS + (Theme.ButtonHeight / 2)), Theme.ButtonHeight, Theme.SpaceS);
-        var chart = new HistoryChart
-        {
-            _chart = line,
-            _chartHistoryCount = bars,
-            _languageManager = language,
-            _content = content,
-            _loadProgress = progress,
-            _buttonWindow = veil,
-            _window = window.Transform,
-            _contentButtons = buttons,
-            _buttonTemplate = QualityTemplate(),
-            _textFailed = failed,
-        };
+        var template = QualityTemplate();
         var close = Widgets.Button(row, "ButtonClose", "Закрыть", Theme.SecondaryButton, left: true, chart.CloseWindow);
         close.Transform.AnchorMax = Vector2.One;
         veil.AddComponent<Button>(b =>
@@ -152,7 +137,20 @@ public static class HistoryScreen
             b.PressedColor = Theme.VeilButton.Pressed;
             b.OnClick += chart.CloseWindow;
         });
-        return chart;
+        return summary => new HistoryChart.Parts
+        {
+            Line = line,
+            Bars = bars,
+            Language = language,
+            Summary = summary,
+            Content = content,
+            Progress = progress,
+            Veil = veil,
+            Window = window.Transform,
+            QualityButtons = buttons,
+            QualityButton = template,
+            Failed = failed,
+        };
     }
 
     private static Chart ChartIn(SceneObject content, string name, ChartKind kind, float from, float to, float top)
@@ -177,11 +175,7 @@ public static class HistoryScreen
         var label = Widgets.Label(root, "Name", "", Theme.FontCaption, Theme.OnAccent);
         label.Transform.Stretch(Theme.SpaceXs, 0, Theme.SpaceXs, 0);
         LegibleText.Apply(label);
-        var button = root.AddComponent<ButtonQuality>(b =>
-        {
-            b._image = image;
-            b._name = label;
-        });
+        var button = root.AddComponent<ButtonQuality>(b => b.Init(new ButtonQuality.Parts(image, label)));
         Widgets.Clickable(root, image, button.Click);
         return button;
     });

@@ -3,8 +3,8 @@ using Baraholka.Catalogue.Records;
 namespace Baraholka.App.Auction;
 
 /// What the history load drives: the price history chart with its summary. The chart view
-/// implements it and is handed to <see cref="AuctionManager"/> by the screen; until then
-/// <see cref="NoHistoryChart"/> takes the calls.
+/// implements it and is handed to <see cref="AuctionManager"/> by the screen builder; a lot list
+/// built without history views gets <see cref="NoHistoryChart"/>, which takes the calls.
 public interface IHistoryChart
 {
     /// The load began: show the loading state.

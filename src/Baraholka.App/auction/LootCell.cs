@@ -15,14 +15,14 @@ public sealed class LootCell : Component
     /// The height of one row in the lot list.
     public const float Height = 84;
 
-    // Set by the screen builder before the component wakes.
-    internal ItemIcon _iconItem = null!;
-    internal Text _textTimeLoot = null!;
-    internal Text _textNameItem = null!;
-    internal Text _textCurrentItem = null!;
-    internal Text _textBuyItem = null!;
-    internal Text _textAmount = null!;
-    internal ItemManager? _itemManager;
+    /// What the cell template hands over before the cell wakes.
+    public sealed record Parts(ItemIcon Icon, Text TimeLeft, Text Name, Text CurrentPrice, Text Prices, Text Amount)
+    {
+        /// The catalogue a lot's item is found in; null: every lot shows only its countdown.
+        public ItemManager? Items { get; init; }
+    }
+
+    private Parts _parts = null!;
 
     private static readonly NumberFormatInfo _nfi = MakeNumberFormat();
 
@@ -31,6 +31,20 @@ public sealed class LootCell : Component
 
     /// The lot shown, null before the first <see cref="SetLoot"/>.
     public ItemAuction? Loot { get; private set; }
+
+    /// The countdown to the lot's end.
+    public Text TimeLeftText => _parts.TimeLeft;
+
+    /// The item's name, in its rank or quality colour.
+    public Text NameText => _parts.Name;
+
+    public Text AmountText => _parts.Amount;
+
+    /// The bid and buy-out prices.
+    public Text PricesText => _parts.Prices;
+
+    /// Set once, by the cell template, before the cell wakes.
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
 
     /// Prices as whole roubles grouped by "," (1,500,000).
     public static string FormatPrice(long price) => price.ToString("N", _nfi);
@@ -42,29 +56,35 @@ public sealed class LootCell : Component
         _timeClose = loot.endTime;
         _shownSecond = long.MaxValue;
         Refresh();
-        var item = loot.itemId is null ? null : _itemManager?.GetItem(loot.itemId);
+        var item = loot.itemId is null ? null : _parts.Items?.GetItem(loot.itemId);
         if (item is null)
         {
             // A lot of an item the catalogue lacks keeps the template's content; its countdown runs.
-            _iconItem.Picture = null;
-            _textNameItem.Value = string.Empty;
-            _textAmount.Value = string.Empty;
-            _textBuyItem.Value = string.Empty;
+            _parts.Icon.Picture = null;
+            _parts.Name.Value = string.Empty;
+            _parts.Amount.Value = string.Empty;
+            _parts.Prices.Value = string.Empty;
             return;
         }
 
-        var language = _itemManager!._languageManager;
-        _iconItem.Picture = item.Icon;
-        _textAmount.Value = string.Format(CultureInfo.InvariantCulture, "x{0}", loot.amount);
+        var language = _parts.Items!._languageManager;
+        _parts.Icon.Picture = item.Icon;
+        _parts.Amount.Value = string.Format(CultureInfo.InvariantCulture, "x{0}", loot.amount);
         var name = item.name?.lines?.ru ?? string.Empty;
-        _textNameItem.Color = language.GetColor(item.color);
-        _textCurrentItem.Value = string.Empty;
-        _textBuyItem.Value = "ЦЕНА СТАВКИ: " + FormatPrice(loot.startPrice) + " ЦЕНА ВЫКУПА: " + FormatPrice(loot.buyoutPrice);
+        _parts.Name.Color = language.GetColor(item.color);
+        _parts.CurrentPrice.Value = string.Empty;
+        _parts.Prices.Value = "ЦЕНА СТАВКИ: " + FormatPrice(loot.startPrice) + " ЦЕНА ВЫКУПА: " + FormatPrice(loot.buyoutPrice);
         if (AdditionalValues.Number(loot.additional, AdditionalValues.Quality) is { } quality)
-            _textNameItem.Color = language.GetColorFromId(quality);
+            _parts.Name.Color = language.GetColorFromId(quality);
         if (AdditionalValues.Text(loot.additional, AdditionalValues.Potential) is { } potential)
             name += string.Format(CultureInfo.InvariantCulture, " +{0}", potential);
-        _textNameItem.Value = name;
+        _parts.Name.Value = name;
+    }
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(LootCell)} woke without its parts; its builder calls Init first.");
     }
 
     protected override void Update() => Refresh();
@@ -80,7 +100,7 @@ public sealed class LootCell : Component
         if (second == _shownSecond)
             return;
         _shownSecond = second;
-        _textTimeLoot.Value = Countdown.Format(_timeClose - now);
+        _parts.TimeLeft.Value = Countdown.Format(_timeClose - now);
     }
 
     private static NumberFormatInfo MakeNumberFormat()

@@ -2,7 +2,7 @@ using Baraholka.Catalogue.Records;
 
 namespace Baraholka.App.Auction;
 
-/// The history chart before a chart view is plugged in: takes every call and shows nothing.
+/// The history chart of a lot list built without history views: takes every call and shows nothing.
 public sealed class NoHistoryChart : IHistoryChart
 {
     public static readonly NoHistoryChart Instance = new();

@@ -14,16 +14,22 @@ public sealed class ShowHistory : Component
     public const string TextGrowthUnknown = "Прирост: —";
     public const string TextLoadFailed = "Не удалось загрузить историю";
 
-    // Set by the screen builder before the component wakes.
-    internal SceneObject _progressBar = null!;
-    internal List<SceneObject> _others = new();
-    internal Text _textTotalCount = null!;
-    internal Text _textSecondCost = null!;
-    internal Text _textMaxCostY = null!;
-    internal Text _textMaxCostT = null!;
-    internal Text _textPercent = null!;
-    internal Text? _textFailed;
-    internal HistoryChart? _chart;
+    /// What the history screen builder hands over before the summary wakes: the spinner, the
+    /// five figures top first, and what is shown and hidden with them.
+    public sealed record Parts(SceneObject Progress, Text TotalCount, Text AveragePrice, Text EarlierDay, Text LaterDay, Text Growth)
+    {
+        /// Shown with the figures, hidden while a history loads or after one failed.
+        public IReadOnlyList<SceneObject> Others { get; init; } = [];
+
+        /// Says that the history did not load.
+        public Text? Failed { get; init; }
+
+        /// The chart whose picked quality the figures of an artefact count; null: quality 0.
+        public HistoryChart? Chart { get; init; }
+    }
+
+    private readonly List<SceneObject> _others = new();
+    private Parts _parts = null!;
 
     // Sums are 64-bit: a day of pieces at a few hundred million each passes the 32-bit range.
     private readonly Dictionary<int, long> _costDataTotal = new();
@@ -36,16 +42,51 @@ public sealed class ShowHistory : Component
 
     public DateTime TTime => _tTime;
 
+    /// The spinner is on: a history is loading.
+    public bool IsLoading => _parts.Progress.ActiveInHierarchy;
+
+    public Text TotalCountText => _parts.TotalCount;
+
+    public Text AveragePriceText => _parts.AveragePrice;
+
+    /// The average on the earlier of the two days compared.
+    public Text EarlierDayText => _parts.EarlierDay;
+
+    public Text LaterDayText => _parts.LaterDay;
+
+    public Text GrowthText => _parts.Growth;
+
+    /// Set once, by the history screen builder, before the summary wakes.
+    public void Init(Parts parts)
+    {
+        _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+        _others.AddRange(parts.Others);
+    }
+
+    /// Shows and hides <paramref name="part"/> with the figures, so a view beside them never
+    /// shows another item's numbers while a history loads or after one failed.
+    public void ShowWithFigures(SceneObject part)
+    {
+        ArgumentNullException.ThrowIfNull(part);
+        _others.Add(part);
+    }
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(ShowHistory)} woke without its parts; its builder calls Init first.");
+    }
+
     public void StartLoad()
     {
-        _textFailed?.SceneObject.SetActive(false);
-        _progressBar.SetActive(true);
+        _parts.Failed?.SceneObject.SetActive(false);
+        _parts.Progress.SetActive(true);
         SetOthersState(false);
     }
 
     public void CompleteLoad()
     {
-        _progressBar.SetActive(false);
+        _parts.Progress.SetActive(false);
         SetOthersState(true);
     }
 
@@ -59,9 +100,9 @@ public sealed class ShowHistory : Component
     /// so a failure never looks like the previous item's figures.
     public void FailLoad()
     {
-        _progressBar.SetActive(false);
+        _parts.Progress.SetActive(false);
         SetOthersState(false);
-        _textFailed?.SceneObject.SetActive(true);
+        _parts.Failed?.SceneObject.SetActive(true);
     }
 
     public void Init(HistoryAuction historyAuction, Item currentItem)
@@ -86,7 +127,7 @@ public sealed class ShowHistory : Component
         }
 
         var artefact = AdditionalValues.IsArtefact(currentItem);
-        var quality = _chart?.CurrentQlt ?? 0;
+        var quality = _parts.Chart?.CurrentQlt ?? 0;
         long sum = 0;
         var count = 0;
         foreach (var sale in sales)
@@ -103,19 +144,19 @@ public sealed class ShowHistory : Component
         }
 
         var average = count > 0 ? sum / count : 0;
-        _textTotalCount.Value = string.Format(CultureInfo.InvariantCulture, "Всего продано: {0}", historyAuction.total);
-        _textSecondCost.Value = "Средняя цена: " + Math.Abs(average).ToString("N", nfi) + " RUB";
+        _parts.TotalCount.Value = string.Format(CultureInfo.InvariantCulture, "Всего продано: {0}", historyAuction.total);
+        _parts.AveragePrice.Value = "Средняя цена: " + Math.Abs(average).ToString("N", nfi) + " RUB";
 
         var yDay = DayOf(_yTime);
         var tDay = DayOf(_tTime);
         var earlier = _costDataTotal[yDay] / Math.Max(1, _costDataCount[yDay]);
         var later = _costDataTotal[tDay] / Math.Max(1, _costDataCount[tDay]);
-        _textMaxCostY.Value = "Сред. Цена " + _yTime.ToString("d", CultureInfo.CurrentCulture) + ": " + earlier.ToString("N", nfi) + " RUB";
-        _textMaxCostT.Value = "Сред. Цена " + _tTime.ToString("d", CultureInfo.CurrentCulture) + ": " + later.ToString("N", nfi) + " RUB";
-        _textPercent.Value = Growth(earlier, later, _costDataCount[yDay]);
+        _parts.EarlierDay.Value = "Сред. Цена " + _yTime.ToString("d", CultureInfo.CurrentCulture) + ": " + earlier.ToString("N", nfi) + " RUB";
+        _parts.LaterDay.Value = "Сред. Цена " + _tTime.ToString("d", CultureInfo.CurrentCulture) + ": " + later.ToString("N", nfi) + " RUB";
+        _parts.Growth.Value = Growth(earlier, later, _costDataCount[yDay]);
 
-        _textFailed?.SceneObject.SetActive(false);
-        _progressBar.SetActive(false);
+        _parts.Failed?.SceneObject.SetActive(false);
+        _parts.Progress.SetActive(false);
         SetOthersState(true);
     }
 

@@ -6,15 +6,16 @@ namespace Baraholka.App.Auction;
 /// turns the direction, a click on another selects it going up.
 public sealed class SortManager : Component
 {
-    // Set by the screen builder before the component wakes: the buttons in screen order.
-    internal List<ButtonTabStep> _button = [];
+    /// What the screen builder hands over before the bar wakes: the buttons in screen order.
+    public sealed record Parts(IReadOnlyList<ButtonTabStep> Buttons);
 
+    private Parts _parts = null!;
     private ButtonTabStep? _currentButton;
 
     /// The sort key and direction picked.
     public event Action<string, VectorSort>? OnUpdateSort;
 
-    public IReadOnlyList<ButtonTabStep> Buttons => _button;
+    public IReadOnlyList<ButtonTabStep> Buttons => _parts.Buttons;
 
     public ButtonTabStep? CurrentButton => _currentButton;
 
@@ -27,13 +28,22 @@ public sealed class SortManager : Component
         _ => null,
     };
 
+    /// Set once, by the screen builder, before the bar wakes.
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(SortManager)} woke without its parts; its builder calls Init first.");
+    }
+
     protected override void OnEnable()
     {
-        for (var i = 0; i < _button.Count; i++)
+        for (var i = 0; i < Buttons.Count; i++)
         {
-            _button[i].OnClick += ButtonOnOnClick;
-            _button[i].Init(i);
-            _button[i].UnSelect();
+            Buttons[i].OnClick += ButtonOnOnClick;
+            Buttons[i].Init(i);
+            Buttons[i].UnSelect();
         }
 
         SelectFirst();
@@ -41,23 +51,23 @@ public sealed class SortManager : Component
 
     protected override void OnDisable()
     {
-        foreach (var button in _button)
+        foreach (var button in Buttons)
             button.OnClick -= ButtonOnOnClick;
     }
 
     /// Back to the first button, every direction down; raises nothing.
     public void ResetSort()
     {
-        foreach (var button in _button)
+        foreach (var button in Buttons)
             button.UnSelect();
         SelectFirst();
     }
 
     private void SelectFirst()
     {
-        if (_button.Count == 0)
+        if (Buttons.Count == 0)
             return;
-        _currentButton = _button[0];
+        _currentButton = Buttons[0];
         _currentButton.Select();
     }
 

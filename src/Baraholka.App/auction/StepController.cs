@@ -6,11 +6,12 @@ namespace Baraholka.App.Auction;
 /// list was last loaded for, so a load for the same item keeps the sort bar as it is.
 public sealed class StepController : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal SceneObject _contentButtons = null!;
-    internal Template<ButtonTabStep> _buttonTemplate = null!;
+    /// What the screen builder hands over before the strip wakes: where the page buttons go and
+    /// what each is made from.
+    public sealed record Parts(SceneObject Content, Template<ButtonTabStep> Button);
 
     private readonly List<ButtonTabStep> _pool = [];
+    private Parts _parts = null!;
     private string? _itemId;
 
     /// The index of the page button clicked.
@@ -21,6 +22,9 @@ public sealed class StepController : Component
     public IReadOnlyList<ButtonTabStep> Buttons => _pool;
 
     public void SetItem(string? itemId) => _itemId = itemId;
+
+    /// Set once, by the screen builder, before the strip wakes.
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
 
     /// Makes <paramref name="count"/> page buttons labelled from 0, the first selected.
     public void Create(int count)
@@ -34,7 +38,7 @@ public sealed class StepController : Component
         _pool.Clear();
         for (var i = 0; i < count; i++)
         {
-            var button = _buttonTemplate.Instantiate(_contentButtons);
+            var button = _parts.Button.Instantiate(_parts.Content);
             button.Init(i);
             button.UnSelect();
             button.OnClick += ButtonOnOnClick;
@@ -43,6 +47,12 @@ public sealed class StepController : Component
 
         if (_pool.Count > 0)
             _pool[0].Select();
+    }
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(StepController)} woke without its parts; its builder calls Init first.");
     }
 
     protected override void OnDisable()

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Baraholka.App.Auction;
-using Baraholka.App.UI;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
@@ -29,30 +28,8 @@ public sealed partial class FavouritesController
 
     public const string TextWaitUpdate = "Обновление через: {0} сек.";
 
-    // Set by the screen builder before the component wakes.
-    internal Core.RemoteConfigManager? _remoteConfig;
-    internal Uri? _gameApi;
-    internal HttpMessageHandler? _handler;
-    internal SceneObject? _waitCloseWindow;
-    internal SceneObject? _buttonAddItem;
-    internal VirtualGrid<LootCell>? _lootsGrid;
-    internal SceneObject? _progressBar;
-    internal Text? _textWaitUpdate;
-    internal CustomToggle? _toggle;
-    internal Text? _textCount;
-    internal SceneObject? _countItemAuction;
-    internal SceneObject? _lotsHint;
-    internal SceneObject? _lotsEmpty;
-    internal SceneObject? _lotsFailed;
-    internal TimeSpan _requestTimeout = TimeSpan.FromSeconds(20);
-    internal int _rateLimitRetries = 3;
-    internal FavouritesAlerts? _alerts;
-
-    // Owned: disposed with the controller, as the scene builder hands it over.
-    internal FavouritesNotifier? _notifier;
-
     private readonly WaitForSeconds _delaySecond = new(1);
-    private readonly List<TaskCompletionSource> _waits = [];
+    private readonly RateLimitWaits _waits;
 
     /// The lots of the last load that ended well, in the order found; the list's cells are bound
     /// from it. The previous load's lots stay shown while the next one runs, so the list does not
@@ -77,10 +54,12 @@ public sealed partial class FavouritesController
     private int _requestsOfLoad;
     private int _requestsOut;
 
+    public FavouritesController() => _waits = new RateLimitWaits(this);
+
     /// A load runs: removals are refused and the add button is hidden.
     public bool IsLoading => _loading;
 
-    public bool WatcherOn => _toggle?.CurrentState ?? false;
+    public bool WatcherOn => _deps.Toggle.CurrentState;
 
     public FavouritesLotsState LotsState => _lotsState;
 
@@ -109,19 +88,19 @@ public sealed partial class FavouritesController
         _mainThread = Loop.SynchronizationContext;
         // The chain reads the frame's instant from the pool: one word, written once a frame.
         var time = Time;
-        _client = new AuctionClient(_gameApi, _remoteConfig, _handler, () => time.UtcNow, WaitUntilAsync, Log, "Favourites")
+        _client = new AuctionClient(_deps.GameApi, _deps.RemoteConfig, _deps.Handler, () => time.UtcNow, WaitUntilAsync, Log, "Favourites")
         {
-            RateLimitRetries = _rateLimitRetries,
-            Timeout = _requestTimeout,
+            RateLimitRetries = _deps.RateLimitRetries,
+            Timeout = _deps.RequestTimeout,
         };
-        _lootsGrid?.Bind = BindLot;
+        _deps.Lots.Bind = BindLot;
         ShowLots(FavouritesLotsState.Idle);
     }
 
     private void DisposeWatcher()
     {
         _client?.Dispose();
-        _notifier?.Dispose();
+        _deps.Notifier?.Dispose();
     }
 
     private void StartWatcher()
@@ -135,9 +114,7 @@ public sealed partial class FavouritesController
     private void StopWatcher()
     {
         Interlocked.Increment(ref _generation);
-        foreach (var wait in _waits)
-            wait.TrySetCanceled();
-        _waits.Clear();
+        _waits.CancelAll();
         if (_loading)
             EndLoading();
     }
@@ -149,7 +126,7 @@ public sealed partial class FavouritesController
             StartCoroutine(WaitLoadAuction());
     }
 
-    private bool Covered => _waitCloseWindow is { ActiveInHierarchy: true };
+    private bool Covered => _deps.CoveredBy is { ActiveInHierarchy: true };
 
     private IEnumerator WaitLoadAuction()
     {
@@ -174,7 +151,7 @@ public sealed partial class FavouritesController
                 }
                 else
                 {
-                    _textWaitUpdate?.Value = string.Format(CultureInfo.InvariantCulture, TextWaitUpdate, _counter);
+                    _deps.Countdown.Value = string.Format(CultureInfo.InvariantCulture, TextWaitUpdate, _counter);
                     yield return _delaySecond;
                     _counter--;
                 }
@@ -216,12 +193,12 @@ public sealed partial class FavouritesController
             // alerts' review.
             (_shownLots, _shownItemIds) = found;
             LotsUpdatedAt = Time.UtcNow;
-            _lootsGrid?.SetCount(_shownLots.Count);
+            _deps.Lots.SetCount(_shownLots.Count);
             ShowLots(_shownLots.Count == 0 ? FavouritesLotsState.Empty : FavouritesLotsState.Lots);
             if (_shownLots.Count > 0)
             {
-                _countItemAuction?.SetActive(true);
-                _textCount?.Value = _shownLots.Count.ToString(CultureInfo.InvariantCulture);
+                _deps.CountBadge.SetActive(true);
+                _deps.Count.Value = _shownLots.Count.ToString(CultureInfo.InvariantCulture);
             }
         }
         catch (Exception e) when (e is HttpRequestException or AuctionLoadException or System.Text.Json.JsonException or OperationCanceledException or NotSupportedException or ObjectDisposedException)
@@ -233,7 +210,7 @@ public sealed partial class FavouritesController
             Log.Error("Favourites: the watcher's load failed: {Reason:l}", e.Message);
             _shownLots = [];
             _shownItemIds = [];
-            _lootsGrid?.SetCount(0);
+            _deps.Lots.SetCount(0);
             ShowLots(FavouritesLotsState.Failed);
         }
         finally
@@ -252,17 +229,17 @@ public sealed partial class FavouritesController
     /// however many favourites found news.
     private void Announce(IReadOnlyList<FavouritesCycleEntry> entries)
     {
-        if (_alerts is null)
+        if (_deps.Alerts is not { } alerts)
             return;
         List<(FavouriteAlert Alert, string ItemName)>? news = null;
         foreach (var entry in entries)
         {
-            if (_alerts.Review(entry.Key, entry.ItemId, entry.Fitting) is { } alert)
+            if (alerts.Review(entry.Key, entry.ItemId, entry.Fitting) is { } alert)
                 (news ??= []).Add((alert, entry.Name));
         }
 
         if (news is not null)
-            _notifier?.Announce(news);
+            _deps.Notifier?.Announce(news);
     }
 
     /// Steps 1 to 4 of a load: hides the add button (and gives up while a window covers the
@@ -270,26 +247,26 @@ public sealed partial class FavouritesController
     /// the load ends.
     private bool BeginLoading()
     {
-        _buttonAddItem?.SetActive(false);
+        _deps.AddButton.SetActive(false);
         if (Covered)
         {
-            _buttonAddItem?.SetActive(true);
+            _deps.AddButton.SetActive(true);
             return false;
         }
 
         _loading = true;
         Volatile.Write(ref _requestsOfLoad, 0);
-        _textCount?.Value = string.Empty;
-        _countItemAuction?.SetActive(false);
-        _progressBar?.SetActive(true);
+        _deps.Count.Value = string.Empty;
+        _deps.CountBadge.SetActive(false);
+        _deps.Progress.SetActive(true);
         return true;
     }
 
     private void EndLoading()
     {
         _loading = false;
-        _buttonAddItem?.SetActive(true);
-        _progressBar?.SetActive(false);
+        _deps.AddButton.SetActive(true);
+        _deps.Progress.SetActive(false);
     }
 
     /// Every shown entry whose item the catalogue knows, in list order, copied for the cycle.
@@ -298,7 +275,7 @@ public sealed partial class FavouritesController
         var entries = new List<FavouritesCycleEntry>(_favouritesData.Items.Count);
         foreach (var (key, favourite) in _favouritesData.Items)
         {
-            if (!favourite.Show || _itemManager?.GetItem(favourite.ItemId) is not { } item)
+            if (!favourite.Show || _deps.Items?.GetItem(favourite.ItemId) is not { } item)
                 continue;
             entries.Add(new FavouritesCycleEntry(key, favourite, item.name?.lines?.ru ?? favourite.ItemId, AdditionalValues.IsArtefact(item)));
         }
@@ -373,16 +350,16 @@ public sealed partial class FavouritesController
             return;
         var lot = _shownLots[index];
         cell.SetLoot(lot);
-        LotHighlight.Set(cell, _alerts?.IsHighlighted(_shownItemIds[index], lot) == true);
+        LotHighlight.Set(cell, _deps.Alerts?.IsHighlighted(_shownItemIds[index], lot) == true);
     }
 
     private void ShowLots(FavouritesLotsState state)
     {
         _lotsState = state;
-        _lotsHint?.SetActive(state == FavouritesLotsState.Idle);
-        _lotsEmpty?.SetActive(state == FavouritesLotsState.Empty);
-        _lotsFailed?.SetActive(state == FavouritesLotsState.Failed);
-        _lootsGrid?.SceneObject.SetActive(state == FavouritesLotsState.Lots);
+        _deps.LotsHint.SetActive(state == FavouritesLotsState.Idle);
+        _deps.LotsEmpty.SetActive(state == FavouritesLotsState.Empty);
+        _deps.LotsFailed.SetActive(state == FavouritesLotsState.Failed);
+        _deps.Lots.SceneObject.SetActive(state == FavouritesLotsState.Lots);
     }
 
     /// Completes on the first frame at or after <paramref name="until"/>. Asked from the cycle's
@@ -401,19 +378,8 @@ public sealed partial class FavouritesController
                 return;
             }
 
-            _waits.Add(done);
-            StartCoroutine(Wait(until, done));
+            _waits.Start(until, done);
         }, null);
         return done.Task;
-    }
-
-    private IEnumerator Wait(DateTime until, TaskCompletionSource done)
-    {
-        // The reset is a wall-clock instant and routine timers run on the frame clock: wait at
-        // most a second at a time and look at the clock again.
-        while (Time.UtcNow < until)
-            yield return new WaitForSeconds((float)Math.Clamp((until - Time.UtcNow).TotalSeconds, 0.01, 1));
-        _waits.Remove(done);
-        done.TrySetResult();
     }
 }

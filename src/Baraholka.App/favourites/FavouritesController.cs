@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Baraholka.App.Auction;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
 using Baraholka.App.UI;
@@ -23,15 +24,75 @@ public sealed partial class FavouritesController : Component
     /// Where a stored list that cannot be read is kept, so the next save does not lose it.
     public const string UnreadableKey = "QX_Favourites.unreadable";
 
-    // Set by the screen builder before the component wakes.
-    internal IKeyValueStore? _store;
-    internal ItemManager? _itemManager;
-    internal WindowSelectItemFavourites? windowSelectItemFavourites;
-    internal SceneObject? _contentItems;
-    internal Template<FavouritesItemCell>? _cellTemplate;
-    internal LayoutGroup? _group;
-    internal SceneObject? _listEmpty;
+    /// What the screen builder hands over before the controller wakes: the parts of the list, the
+    /// watcher's bar and the found lots, the editor, and the services the list and the watcher use.
+    public sealed record Dependencies
+    {
+        /// Where the list's cells go, what each is made from, and the group that lays them out.
+        public required SceneObject ListContent { get; init; }
 
+        public required Template<FavouritesItemCell> CellTemplate { get; init; }
+
+        public required LayoutGroup ListGroup { get; init; }
+
+        /// Shown while the list is empty.
+        public required SceneObject ListEmpty { get; init; }
+
+        /// The watcher's switch, its countdown, and the add button hidden while a load runs.
+        public required CustomToggle Toggle { get; init; }
+
+        public required Text Countdown { get; init; }
+
+        public required SceneObject AddButton { get; init; }
+
+        /// The found lots, the count badge with its text, and the spinner of a running load.
+        public required VirtualGrid<LootCell> Lots { get; init; }
+
+        public required SceneObject CountBadge { get; init; }
+
+        public required Text Count { get; init; }
+
+        public required SceneObject Progress { get; init; }
+
+        /// In place of the lots: before the first load, after one that found none, and after
+        /// one that failed.
+        public required SceneObject LotsHint { get; init; }
+
+        public required SceneObject LotsEmpty { get; init; }
+
+        public required SceneObject LotsFailed { get; init; }
+
+        /// While this is active a window covers the view: the countdown holds and no load starts.
+        public SceneObject? CoveredBy { get; init; }
+
+        /// Opens for a picked item and for an entry clicked; null: neither opens anything.
+        public WindowSelectItemFavourites? Editor { get; init; }
+
+        /// Keeps the list; null: the list starts empty and is never saved.
+        public IKeyValueStore? Store { get; init; }
+
+        /// The catalogue the entries' items are found in; null: no entry is watched.
+        public ItemManager? Items { get; init; }
+
+        public RemoteConfigManager? RemoteConfig { get; init; }
+
+        /// The game's web API origin; null: every load fails with a log line.
+        public Uri? GameApi { get; init; }
+
+        public HttpMessageHandler? Handler { get; init; }
+
+        /// Decides which found lots are news; null: the watcher raises no alerts.
+        public FavouritesAlerts? Alerts { get; init; }
+
+        /// Makes the alerts heard and seen; owned, disposed with the controller.
+        public FavouritesNotifier? Notifier { get; init; }
+
+        public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(20);
+
+        public int RateLimitRetries { get; init; } = 3;
+    }
+
+    private Dependencies _deps = null!;
     private FavouritesData _favouritesData = new();
     private readonly List<FavouritesItemCell> _pool = [];
     private bool _loaded;
@@ -45,8 +106,13 @@ public sealed partial class FavouritesController : Component
     /// The list cells now shown, in list order.
     public IReadOnlyList<FavouritesItemCell> Cells => _pool;
 
+    /// Set once, by the screen builder, before the controller wakes.
+    public void Init(Dependencies deps) => _deps = deps ?? throw new ArgumentNullException(nameof(deps));
+
     protected override void Awake()
     {
+        if (_deps is null)
+            throw new InvalidOperationException($"{nameof(FavouritesController)} woke without its dependencies; its builder calls Init first.");
         if (!OneInstance.Register(ref _instance, this))
             return;
         AwakeWatcher();
@@ -81,20 +147,20 @@ public sealed partial class FavouritesController : Component
 
     public void LoadData()
     {
-        if (_store is null)
+        if (_deps.Store is not { } store)
         {
             Log.Warning("Favourites: no store is set; the watch list is empty");
             return;
         }
 
         _loaded = true;
-        if (!_store.HasKey(StoreKey))
+        if (!store.HasKey(StoreKey))
         {
             _favouritesData = new FavouritesData();
             return;
         }
 
-        var text = _store.GetString(StoreKey, string.Empty);
+        var text = store.GetString(StoreKey, string.Empty);
         if (FavouritesJson.TryRead(text, out var data, out var reason))
         {
             _favouritesData = data;
@@ -114,10 +180,10 @@ public sealed partial class FavouritesController : Component
     {
         // Before the list was loaded (the whole splash phase) there is nothing of ours to write:
         // saving then would replace the stored list with an empty one.
-        if (!_loaded || _store is null)
+        if (!_loaded || _deps.Store is not { } store)
             return;
-        _store.SetString(StoreKey, FavouritesJson.Write(_favouritesData));
-        _store.Save();
+        store.SetString(StoreKey, FavouritesJson.Write(_favouritesData));
+        store.Save();
     }
 
     /// Adds an entry unless the item is already watched with that quality, then rebuilds the list.
@@ -161,20 +227,17 @@ public sealed partial class FavouritesController : Component
         }
 
         _pool.Clear();
-        if (_contentItems is not null && _cellTemplate is not null)
+        foreach (var (key, item) in _favouritesData.Items)
         {
-            foreach (var (key, item) in _favouritesData.Items)
-            {
-                var cell = _cellTemplate.Instantiate(_contentItems);
-                cell.Init(item, key);
-                cell.OnDestroyItem += CellOnOnDestroyItem;
-                cell.OnClick += CellOnOnClick;
-                _pool.Add(cell);
-            }
+            var cell = _deps.CellTemplate.Instantiate(_deps.ListContent);
+            cell.Init(item, key);
+            cell.OnDestroyItem += CellOnOnDestroyItem;
+            cell.OnClick += CellOnOnClick;
+            _pool.Add(cell);
         }
 
         ShowListEmpty();
-        LayoutRefresh.Group(Loop, _group);
+        LayoutRefresh.Group(Loop, _deps.ListGroup);
     }
 
     /// While no entry was removed this is the number of entries (0, 1, 2, …); after a removal,
@@ -191,7 +254,7 @@ public sealed partial class FavouritesController : Component
     /// run already kept a different text there.
     private string KeepAside(string text)
     {
-        var store = _store!;
+        var store = _deps.Store!;
         for (var i = 1; ; i++)
         {
             var key = i == 1 ? UnreadableKey : UnreadableKey + "." + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -202,20 +265,20 @@ public sealed partial class FavouritesController : Component
         }
     }
 
-    private void ShowListEmpty() => _listEmpty?.SetActive(_favouritesData.Items.Count == 0);
+    private void ShowListEmpty() => _deps.ListEmpty.SetActive(_favouritesData.Items.Count == 0);
 
     private void CustomEventsOnOnSelectItem(Item item, TypeSelectCategory category)
     {
         if (category != TypeSelectCategory.Favourites)
             return;
-        windowSelectItemFavourites?.OpenWindow(item, TypeWindowAddItem.AddItem, null);
+        _deps.Editor?.OpenWindow(item, TypeWindowAddItem.AddItem, null);
     }
 
     private void CellOnOnClick(FavouritesItemCell cell)
     {
-        if (cell.CurrentItem is not { } entry || _itemManager?.GetItem(entry.ItemId) is not { } item)
+        if (cell.CurrentItem is not { } entry || _deps.Items?.GetItem(entry.ItemId) is not { } item)
             return;
-        windowSelectItemFavourites?.OpenWindow(item, TypeWindowAddItem.EditItem, entry);
+        _deps.Editor?.OpenWindow(item, TypeWindowAddItem.EditItem, entry);
     }
 
     private void CellOnOnDestroyItem(FavouritesItemCell cell)

@@ -19,14 +19,19 @@ public sealed class FavouritesItemCell : Component
 
     public const float Height = 56;
 
-    // Set by the screen builder before the component wakes.
-    internal ItemIcon _iconItem = null!;
-    internal Text _textNameItem = null!;
-    internal Text _textCost = null!;
-    internal ItemManager? _itemManager;
-    internal Image _iconShow = null!;
-    internal Color _colorShow = Color.White;
-    internal Color _colorHide = Color.White;
+    /// What the cell template hands over before the cell wakes: the icon, the name and price
+    /// lines, and the eye's image, in the colour of whether the entry is watched.
+    public sealed record Parts(ItemIcon Icon, Text Name, Text Cost, Image Eye)
+    {
+        /// The catalogue the entry's item is found in; null: the cell stays empty.
+        public ItemManager? Items { get; init; }
+
+        public Color Watched { get; init; } = Color.White;
+
+        public Color Unwatched { get; init; } = Color.White;
+    }
+
+    private Parts _parts = null!;
 
     private static readonly NumberFormatInfo _nfi = MakeNumberFormat();
 
@@ -43,21 +48,33 @@ public sealed class FavouritesItemCell : Component
     /// The entry's key in the list.
     public int Index => _index;
 
+    /// The item's name, cut, in its rank or quality colour.
+    public Text NameText => _parts.Name;
+
+    /// The price range.
+    public Text CostText => _parts.Cost;
+
+    /// The eye's colour: the watched one or the unwatched one.
+    public Color EyeColor => _parts.Eye.Color;
+
+    /// Set once, by the cell template, before the cell wakes.
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+
     public void Init(FavouritesItem item, int index)
     {
         ArgumentNullException.ThrowIfNull(item);
         _index = index;
-        var catalogueItem = _itemManager?.GetItem(item.ItemId);
+        var catalogueItem = _parts.Items?.GetItem(item.ItemId);
         if (catalogueItem is null)
             return;
         _currentItem = item;
-        _iconItem.Picture = catalogueItem.Icon;
+        _parts.Icon.Picture = catalogueItem.Icon;
         var name = catalogueItem.name?.lines?.ru ?? string.Empty;
         ShowEye(item.Show);
-        _textNameItem.Value = name.Length > NameLength ? name[..NameLength] : name;
-        _textCost.Value = FormatRange(item.CostMin, item.CostMax);
-        var language = _itemManager!._languageManager;
-        _textNameItem.Color = AdditionalValues.IsArtefact(catalogueItem)
+        _parts.Name.Value = name.Length > NameLength ? name[..NameLength] : name;
+        _parts.Cost.Value = FormatRange(item.CostMin, item.CostMax);
+        var language = _parts.Items!._languageManager;
+        _parts.Name.Color = AdditionalValues.IsArtefact(catalogueItem)
             ? language.GetColorArtefacts(item.Quality)
             : language.GetColor(catalogueItem.color);
     }
@@ -65,6 +82,12 @@ public sealed class FavouritesItemCell : Component
     /// "От 1,000 RUB до 0 RUB": both bounds grouped by ",", a missing upper bound shown as 0.
     public static string FormatRange(int costMin, int costMax) =>
         "От " + costMin.ToString("N", _nfi) + " RUB до " + costMax.ToString("N", _nfi) + " RUB";
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(FavouritesItemCell)} woke without its parts; its builder calls Init first.");
+    }
 
     public void Click()
     {
@@ -84,7 +107,7 @@ public sealed class FavouritesItemCell : Component
         ShowEye(_currentItem.Show);
     }
 
-    private void ShowEye(bool show) => _iconShow.Color = show ? _colorShow : _colorHide;
+    private void ShowEye(bool show) => _parts.Eye.Color = show ? _parts.Watched : _parts.Unwatched;
 
     private static NumberFormatInfo MakeNumberFormat()
     {

@@ -140,36 +140,41 @@ public static class FavouritesScreen
         var picker = SlidingWindow.Create(windows, "WindowPickFavourite", TextPicker, 0.85f);
         var pickerBody = SlidingWindow.Body(picker);
 
-        var controller = new SceneObject("FavouritesController", controllerHost).AddComponent<FavouritesController>(c =>
-        {
-            c._store = deps.Store;
-            c._itemManager = deps.Items;
-            c._remoteConfig = deps.RemoteConfig;
-            c._gameApi = deps.GameApi;
-            c._handler = deps.Handler;
-            c._waitCloseWindow = picker._buttonClose;
-            c._buttonAddItem = add;
-            c._contentItems = listContent;
-            c._cellTemplate = CellTemplate(deps.Items);
-            c._group = group;
-            c._listEmpty = listEmpty;
-            c._lootsGrid = lots;
-            c._progressBar = progress;
-            c._textWaitUpdate = countdown;
-            c._toggle = toggle;
-            c._textCount = count;
-            c._countItemAuction = badge;
-            c._lotsHint = lotsHint;
-            c._lotsEmpty = lotsEmpty;
-            c._lotsFailed = lotsFailed;
-            c._alerts = deps.Alerts;
-            c._notifier = deps.Notifier;
-        });
+        // The controller and the editor each use the other: the controller is made first and
+        // attached once the editor exists, so both are whole when they wake.
+        var controllerObject = new SceneObject("FavouritesController", controllerHost);
+        var controller = new FavouritesController();
         age.Source = new FavouritesLotsAgeSource(controller);
         Widgets.Clickable(add, addFace, picker.OpenWindow, Theme.PrimaryButton);
         var (editor, parts) = Editor(windows, controller, deps.Items);
-        controller.windowSelectItemFavourites = editor;
-        return new FavouritesView(root, controller, editor, picker, pickerBody, toggle, add, listContent, lots, parts, age);
+        controller.Init(new FavouritesController.Dependencies
+        {
+            ListContent = listContent,
+            CellTemplate = CellTemplate(deps.Items),
+            ListGroup = group,
+            ListEmpty = listEmpty,
+            Toggle = toggle,
+            Countdown = countdown,
+            AddButton = add,
+            CoveredBy = picker._buttonClose,
+            Lots = lots,
+            CountBadge = badge,
+            Count = count,
+            Progress = progress,
+            LotsHint = lotsHint,
+            LotsEmpty = lotsEmpty,
+            LotsFailed = lotsFailed,
+            Editor = editor,
+            Store = deps.Store,
+            Items = deps.Items,
+            RemoteConfig = deps.RemoteConfig,
+            GameApi = deps.GameApi,
+            Handler = deps.Handler,
+            Alerts = deps.Alerts,
+            Notifier = deps.Notifier,
+        });
+        controllerObject.AddComponent(controller);
+        return new FavouritesView(root, controller, editor, picker, pickerBody, toggle, add, listContent, lots, parts, age, badge, count, countdown, progress);
     }
 
     /// One entry row: icon on a lighter well, the cut name over the price range, then the eye
@@ -193,16 +198,12 @@ public static class FavouritesScreen
         var (eye, eyeImage) = IconButton(cell, "ButtonShow", -(CellButton + Theme.SpaceXs), cross: false);
         var (delete, deleteImage) = IconButton(cell, "ButtonDelete", -Theme.SpaceXs, cross: true);
         deleteImage.Color = Theme.TextSecondary;
-        var component = cell.AddComponent<FavouritesItemCell>(c =>
+        var component = cell.AddComponent<FavouritesItemCell>(c => c.Init(new FavouritesItemCell.Parts(icon, name, cost, eyeImage)
         {
-            c._iconItem = icon;
-            c._textNameItem = name;
-            c._textCost = cost;
-            c._itemManager = items;
-            c._iconShow = eyeImage;
-            c._colorShow = Theme.Accent;
-            c._colorHide = Theme.TextDisabled;
-        });
+            Items = items,
+            Watched = Theme.Accent,
+            Unwatched = Theme.TextDisabled,
+        }));
         Widgets.Clickable(cell, face, component.Click);
         Widgets.Clickable(eye, eye.GetComponent<Image>()!, component.SetHide);
         Widgets.Clickable(delete, delete.GetComponent<Image>()!, component.Destroy);
@@ -275,31 +276,33 @@ public static class FavouritesScreen
         buttons.Transform.Pivot = new Vector2(0.5f, 1);
         buttons.Transform.SizeDelta = new Vector2(-2 * Theme.SpaceL, Theme.ButtonHeight);
         buttons.Transform.AnchoredPosition = new Vector2(0, -Theme.SpaceL);
-        WindowSelectItemFavourites editor = null!;
+        // Made now for the buttons below to call, attached once its parts exist.
+        var editor = new WindowSelectItemFavourites();
         var cancel = Widgets.Button(buttons, "ButtonCancel", TextCancel, Theme.SecondaryButton, left: true, () => editor.CloseWindow());
         var addButton = Widgets.Button(buttons, "ButtonAddItem", TextAdd, Theme.PrimaryButton, left: false, () => editor.AddItem());
         var saveButton = Widgets.Button(buttons, "ButtonSaveItem", TextSave, Theme.PrimaryButton, left: false, () => editor.SaveItem());
 
-        editor = holder.AddComponent<WindowSelectItemFavourites>(w =>
+        editor.Init(new WindowSelectItemFavourites.Parts
         {
-            w._iconItem = icon;
-            w._textNameItem = name;
-            w._inputCostMin = min;
-            w._inputCostMax = max;
-            w._dropdownQuality = dropdown;
-            w._panelSelectQuality = qualityPanel;
-            w._buttonCloseGlobal = veilButton.SceneObject;
-            w._contentScale = card.Transform;
-            w._buttonAddItem = addButton;
-            w._buttonSaveItem = saveButton;
-            w._textHint = hint;
-            w._itemManager = items;
-            w._duration = Theme.SlideSeconds;
-            w._easeOpen = Theme.SlideEase;
-            w._favouritesController = controller;
-            w._heightWithQuality = EditorHeight;
-            w._heightWithoutQuality = EditorHeight - QualityRow;
+            Icon = icon,
+            Name = name,
+            CostMin = min,
+            CostMax = max,
+            Quality = dropdown,
+            QualityPanel = qualityPanel,
+            Veil = veilButton.SceneObject,
+            Card = card.Transform,
+            AddButton = addButton,
+            SaveButton = saveButton,
+            Hint = hint,
+            Controller = controller,
+            Items = items,
+            Duration = Theme.SlideSeconds,
+            Ease = Theme.SlideEase,
+            HeightWithQuality = EditorHeight,
+            HeightWithoutQuality = EditorHeight - QualityRow,
         });
+        holder.AddComponent(editor);
         veilButton.OnClick += editor.CloseWindow;
         return (editor, new FavouritesEditorParts(min, max, dropdown, qualityPanel, addButton, saveButton, cancel, hint));
     }
@@ -333,11 +336,7 @@ public static class FavouritesScreen
             t._enablePosition = new Vector3(travel, 0, 0);
             t._disablePosition = new Vector3(-travel, 0, 0);
         });
-        holder.AddComponent<FavouritesToggleStart>(s =>
-        {
-            s._toggle = toggle;
-            s._on = false;
-        });
+        holder.AddComponent<FavouritesToggleStart>(s => s.Init(new FavouritesToggleStart.Parts(toggle) { On = false }));
         var label = Widgets.Label(row, "Label", TextWatcher, Theme.FontBody, Theme.TextPrimary, TextAnchor.MiddleLeft);
         label.Transform.Stretch(SwitchWidth + Theme.SpaceS + Theme.SpaceXs, 0, 0, 0);
         // The whole row flips the switch: the knob alone is a small target.

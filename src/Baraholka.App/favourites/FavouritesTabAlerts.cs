@@ -6,10 +6,21 @@ namespace Baraholka.App.Favourites;
 /// is active exactly while its tab is selected.
 public sealed class FavouritesTabAlerts : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal FavouritesAlerts? _alerts;
+    /// What the scene hands over before the page wakes: the alerts told.
+    public sealed record Dependencies(FavouritesAlerts Alerts);
 
-    protected override void OnEnable() => _alerts?.ShowTab();
+    private Dependencies _deps = null!;
 
-    protected override void OnDisable() => _alerts?.HideTab();
+    /// Set once, by the builder of the page, before it wakes.
+    public void Init(Dependencies deps) => _deps = deps ?? throw new ArgumentNullException(nameof(deps));
+
+    protected override void Awake()
+    {
+        if (_deps is null)
+            throw new InvalidOperationException($"{nameof(FavouritesTabAlerts)} woke without its dependencies; its builder calls Init first.");
+    }
+
+    protected override void OnEnable() => _deps.Alerts.ShowTab();
+
+    protected override void OnDisable() => _deps.Alerts.HideTab();
 }

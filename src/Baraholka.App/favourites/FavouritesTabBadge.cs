@@ -13,10 +13,11 @@ public sealed class FavouritesTabBadge : Component
     /// Larger counts show as this, so the pill keeps its size.
     public const string Overflow = "99+";
 
-    // Set by Attach before the component wakes.
-    internal FavouritesAlerts _alerts = null!;
-    internal SceneObject _badge = null!;
-    internal Text _count = null!;
+    /// What <see cref="Attach"/> hands over before the badge wakes: the alerts it counts, the pill
+    /// and the text in it.
+    public sealed record Parts(FavouritesAlerts Alerts, SceneObject Badge, Text Count);
+
+    private Parts _parts = null!;
 
     /// Puts the badge on the tab object <paramref name="tab"/>, fed by <paramref name="alerts"/>.
     public static FavouritesTabBadge Attach(SceneObject tab, FavouritesAlerts alerts)
@@ -36,27 +37,37 @@ public sealed class FavouritesTabBadge : Component
         count.RaycastTarget = false;
         badge.SetActive(false);
         // On the tab, which stays active, so the badge hears the alerts while it is hidden.
-        return tab.AddComponent<FavouritesTabBadge>(b =>
-        {
-            b._alerts = alerts;
-            b._badge = badge;
-            b._count = count;
-        });
+        return tab.AddComponent<FavouritesTabBadge>(b => b.Init(new Parts(alerts, badge, count)));
     }
 
-    public bool IsShown => _badge.ActiveSelf;
+    public bool IsShown => _parts.Badge.ActiveSelf;
+
+    /// The pill, where it stands on the tab.
+    public RectTransform Pill => _parts.Badge.Transform;
+
+    /// The count the pill shows.
+    public Text CountText => _parts.Count;
+
+    /// Set once, by <see cref="Attach"/>, before the badge wakes.
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(FavouritesTabBadge)} woke without its parts; its builder calls Init first.");
+    }
 
     protected override void OnEnable()
     {
-        _alerts.OnUnseenChanged += AlertsOnOnUnseenChanged;
-        AlertsOnOnUnseenChanged(_alerts.Unseen);
+        _parts.Alerts.OnUnseenChanged += AlertsOnOnUnseenChanged;
+        AlertsOnOnUnseenChanged(_parts.Alerts.Unseen);
     }
 
-    protected override void OnDisable() => _alerts.OnUnseenChanged -= AlertsOnOnUnseenChanged;
+    protected override void OnDisable() => _parts.Alerts.OnUnseenChanged -= AlertsOnOnUnseenChanged;
 
     private void AlertsOnOnUnseenChanged(int unseen)
     {
-        _badge.SetActive(unseen > 0);
-        _count.Value = unseen > 99 ? Overflow : unseen.ToString(CultureInfo.InvariantCulture);
+        _parts.Badge.SetActive(unseen > 0);
+        _parts.Count.Value = unseen > 99 ? Overflow : unseen.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -7,9 +7,22 @@ namespace Baraholka.App.Favourites;
 /// wakes on): the watcher sends nothing until the user turns it on.
 internal sealed class FavouritesToggleStart : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal CustomToggle _toggle = null!;
-    internal bool _on;
+    /// What the screen builder hands over before the switch wakes: the switch, and whether it
+    /// starts on.
+    public sealed record Parts(CustomToggle Toggle)
+    {
+        public bool On { get; init; }
+    }
 
-    protected override void Awake() => _toggle.SetState(_on);
+    private Parts _parts = null!;
+
+    /// Set once, by the screen builder, before the switch wakes.
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(FavouritesToggleStart)} woke without its parts; its builder calls Init first.");
+        _parts.Toggle.SetState(_parts.On);
+    }
 }

@@ -12,9 +12,15 @@ public sealed class LotHighlight : Component
 {
     public const float OutlineThickness = 2;
 
-    private SceneObject _mark = null!;
+    /// What <see cref="Set"/> hands over before the mark's component wakes.
+    public sealed record Parts(SceneObject Mark);
 
-    public bool IsShown => _mark.ActiveSelf;
+    private Parts _parts = null!;
+
+    public bool IsShown => _parts.Mark.ActiveSelf;
+
+    /// Set once, by <see cref="Set"/>, before the component wakes.
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
 
     /// Shows or hides the mark on <paramref name="cell"/>.
     public static void Set(LootCell cell, bool shown)
@@ -26,10 +32,16 @@ public sealed class LotHighlight : Component
             if (!shown)
                 return;
             var mark = Mark(cell.SceneObject);
-            highlight = cell.SceneObject.AddComponent<LotHighlight>(h => h._mark = mark);
+            highlight = cell.SceneObject.AddComponent<LotHighlight>(h => h.Init(new Parts(mark)));
         }
 
-        highlight._mark.SetActive(shown);
+        highlight._parts.Mark.SetActive(shown);
+    }
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(LotHighlight)} woke without its parts; its builder calls Init first.");
     }
 
     // Made with the component rather than when it wakes: a cell bound while hidden wakes later.

@@ -19,25 +19,54 @@ public sealed class WindowSelectItemFavourites : Component, IEscapeClosable
     /// Qualities 0 to 5.
     public const int QualityCount = 6;
 
-    // Set by the screen builder before the component wakes.
-    internal ItemIcon _iconItem = null!;
-    internal Text _textNameItem = null!;
-    internal InputField _inputCostMin = null!;
-    internal InputField _inputCostMax = null!;
-    internal Dropdown _dropdownQuality = null!;
-    internal SceneObject _panelSelectQuality = null!;
-    internal SceneObject _buttonCloseGlobal = null!;
-    internal RectTransform _contentScale = null!;
-    internal SceneObject _buttonAddItem = null!;
-    internal SceneObject _buttonSaveItem = null!;
-    internal Text _textHint = null!;
-    internal ItemManager? _itemManager;
-    internal float _duration = 0.25f;
-    internal Ease _easeOpen = Ease.OutBack;
-    internal FavouritesController _favouritesController = null!;
-    internal float _heightWithQuality = 400;
-    internal float _heightWithoutQuality = 330;
+    /// What the screen builder hands over before the editor wakes.
+    public sealed record Parts
+    {
+        /// The picked item's icon and name.
+        public required ItemIcon Icon { get; init; }
 
+        public required Text Name { get; init; }
+
+        public required InputField CostMin { get; init; }
+
+        public required InputField CostMax { get; init; }
+
+        /// The quality, shown in its panel for artefacts only.
+        public required Dropdown Quality { get; init; }
+
+        public required SceneObject QualityPanel { get; init; }
+
+        /// The veil over the view while the editor is open, whose click closes it.
+        public required SceneObject Veil { get; init; }
+
+        /// The card that scales up from nothing, shorter without the quality panel.
+        public required RectTransform Card { get; init; }
+
+        /// The add button of a new entry and the save button of an entry changed.
+        public required SceneObject AddButton { get; init; }
+
+        public required SceneObject SaveButton { get; init; }
+
+        /// The refusal of a price that does not read.
+        public required Text Hint { get; init; }
+
+        /// Owns the list the editor adds to and changes.
+        public required FavouritesController Controller { get; init; }
+
+        /// Names and colours the item and the qualities; null: the name keeps its colour and the
+        /// quality list stays empty.
+        public ItemManager? Items { get; init; }
+
+        public float Duration { get; init; } = 0.25f;
+
+        public Ease Ease { get; init; } = Ease.OutBack;
+
+        public float HeightWithQuality { get; init; } = 400;
+
+        public float HeightWithoutQuality { get; init; } = 330;
+    }
+
+    private Parts _parts = null!;
     private Item? _currentItem;
     private int _quality;
     private int _costMax;
@@ -58,29 +87,34 @@ public sealed class WindowSelectItemFavourites : Component, IEscapeClosable
 
     public FavouritesItem? Target => _target;
 
+    /// Set once, by the screen builder, before the editor wakes.
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+
     protected override void Awake()
     {
-        _buttonCloseGlobal.SetActive(false);
-        _contentScale.LocalScale = Vector3.Zero;
-        _textHint.SceneObject.SetActive(false);
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(WindowSelectItemFavourites)} woke without its parts; its builder calls Init first.");
+        _parts.Veil.SetActive(false);
+        _parts.Card.LocalScale = Vector3.Zero;
+        _parts.Hint.SceneObject.SetActive(false);
     }
 
     protected override void OnEnable()
     {
-        _dropdownQuality.OnValueChanged += SelectQuality;
-        _inputCostMin.OnSubmit += InputOnOnSubmit;
-        _inputCostMax.OnSubmit += InputOnOnSubmit;
-        _inputCostMin.OnValueChanged += InputOnOnValueChanged;
-        _inputCostMax.OnValueChanged += InputOnOnValueChanged;
+        _parts.Quality.OnValueChanged += SelectQuality;
+        _parts.CostMin.OnSubmit += InputOnOnSubmit;
+        _parts.CostMax.OnSubmit += InputOnOnSubmit;
+        _parts.CostMin.OnValueChanged += InputOnOnValueChanged;
+        _parts.CostMax.OnValueChanged += InputOnOnValueChanged;
     }
 
     protected override void OnDisable()
     {
-        _dropdownQuality.OnValueChanged -= SelectQuality;
-        _inputCostMin.OnSubmit -= InputOnOnSubmit;
-        _inputCostMax.OnSubmit -= InputOnOnSubmit;
-        _inputCostMin.OnValueChanged -= InputOnOnValueChanged;
-        _inputCostMax.OnValueChanged -= InputOnOnValueChanged;
+        _parts.Quality.OnValueChanged -= SelectQuality;
+        _parts.CostMin.OnSubmit -= InputOnOnSubmit;
+        _parts.CostMax.OnSubmit -= InputOnOnSubmit;
+        _parts.CostMin.OnValueChanged -= InputOnOnValueChanged;
+        _parts.CostMax.OnValueChanged -= InputOnOnValueChanged;
     }
 
     public void OpenWindow(Item? item, TypeWindowAddItem addItem, FavouritesItem? target)
@@ -90,43 +124,43 @@ public sealed class WindowSelectItemFavourites : Component, IEscapeClosable
         switch (addItem)
         {
             case TypeWindowAddItem.AddItem:
-                _buttonAddItem.SetActive(true);
-                _buttonSaveItem.SetActive(false);
+                _parts.AddButton.SetActive(true);
+                _parts.SaveButton.SetActive(false);
                 break;
             case TypeWindowAddItem.EditItem:
-                _buttonAddItem.SetActive(false);
-                _buttonSaveItem.SetActive(true);
+                _parts.AddButton.SetActive(false);
+                _parts.SaveButton.SetActive(true);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(addItem), addItem, "Not an editor mode.");
         }
 
         _target = target;
-        _inputCostMin.SetTextWithoutNotify(string.Empty);
-        _inputCostMax.SetTextWithoutNotify(string.Empty);
-        _textHint.SceneObject.SetActive(false);
+        _parts.CostMin.SetTextWithoutNotify(string.Empty);
+        _parts.CostMax.SetTextWithoutNotify(string.Empty);
+        _parts.Hint.SceneObject.SetActive(false);
         FillQualities();
-        _dropdownQuality.Value = 0;
+        _parts.Quality.Value = 0;
         _currentItem = item;
-        _iconItem.Picture = item.Icon;
-        _textNameItem.Value = item.name?.lines?.ru ?? string.Empty;
-        if (_itemManager is not null)
-            _textNameItem.Color = _itemManager._languageManager.GetColor(item.color);
+        _parts.Icon.Picture = item.Icon;
+        _parts.Name.Value = item.name?.lines?.ru ?? string.Empty;
+        if (_parts.Items is { } items)
+            _parts.Name.Color = items._languageManager.GetColor(item.color);
         var artefact = AdditionalValues.IsArtefact(item);
-        _panelSelectQuality.SetActive(artefact);
-        _contentScale.SetHeight(artefact ? _heightWithQuality : _heightWithoutQuality);
-        _buttonCloseGlobal.SetActive(true);
+        _parts.QualityPanel.SetActive(artefact);
+        _parts.Card.SetHeight(artefact ? _parts.HeightWithQuality : _parts.HeightWithoutQuality);
+        _parts.Veil.SetActive(true);
         IsOpen = true;
         OpenOrder = WindowOpenOrder.Of(Loop).Next();
-        _contentScale.ScaleTo(1, _duration).SetEase(_easeOpen);
+        _parts.Card.ScaleTo(1, _parts.Duration).SetEase(_parts.Ease);
         InterfaceSounds.Whoosh(Loop);
         _quality = 0;
         _costMax = 0;
         if (target is not null)
         {
-            _inputCostMin.SetTextWithoutNotify(target.CostMin.ToString(CultureInfo.InvariantCulture));
-            _inputCostMax.SetTextWithoutNotify(target.CostMax.ToString(CultureInfo.InvariantCulture));
-            _dropdownQuality.Value = target.Quality;
+            _parts.CostMin.SetTextWithoutNotify(target.CostMin.ToString(CultureInfo.InvariantCulture));
+            _parts.CostMax.SetTextWithoutNotify(target.CostMax.ToString(CultureInfo.InvariantCulture));
+            _parts.Quality.Value = target.Quality;
             // The drop-down tells only of changes; an entry of quality 0 keeps the 0 set above.
             _quality = target.Quality;
         }
@@ -136,7 +170,7 @@ public sealed class WindowSelectItemFavourites : Component, IEscapeClosable
     {
         if (_currentItem?.id is not { } id || !ReadPrices())
             return;
-        _favouritesController.AddItem(id, _quality, _costMin, _costMax);
+        _parts.Controller.AddItem(id, _quality, _costMin, _costMax);
         CloseWindow();
     }
 
@@ -147,7 +181,7 @@ public sealed class WindowSelectItemFavourites : Component, IEscapeClosable
         _target.Quality = _quality;
         _target.CostMin = _costMin;
         _target.CostMax = _costMax;
-        _favouritesController.UpdateList();
+        _parts.Controller.UpdateList();
         CloseWindow();
     }
 
@@ -156,9 +190,9 @@ public sealed class WindowSelectItemFavourites : Component, IEscapeClosable
         if (!IsOpen)
             return;
         IsOpen = false;
-        _buttonCloseGlobal.SetActive(false);
+        _parts.Veil.SetActive(false);
         EventSystem.Of(Loop).SetFocus(null);
-        _contentScale.ScaleTo(0, _duration).SetEase(_easeOpen);
+        _parts.Card.ScaleTo(0, _parts.Duration).SetEase(_parts.Ease);
         InterfaceSounds.Whoosh(Loop);
     }
 
@@ -168,26 +202,26 @@ public sealed class WindowSelectItemFavourites : Component, IEscapeClosable
     /// once the catalogue is loaded, after the editor was built).
     private void FillQualities()
     {
-        if (_dropdownQuality.Options.Count > 0 || _itemManager is null)
+        if (_parts.Quality.Options.Count > 0 || _parts.Items is not { } items)
             return;
         for (var q = 0; q < QualityCount; q++)
-            _dropdownQuality.Options.Add(_itemManager._languageManager.GetQualityName(q));
-        _dropdownQuality.RefreshShownValue();
+            _parts.Quality.Options.Add(items._languageManager.GetQualityName(q));
+        _parts.Quality.RefreshShownValue();
     }
 
     /// The highest price first, then the lowest; either refusing leaves both last values as
     /// they were and shows the hint.
     private bool ReadPrices()
     {
-        if (!PriceInput.TryParse(_inputCostMax.Value, out var max) || !PriceInput.TryParse(_inputCostMin.Value, out var min))
+        if (!PriceInput.TryParse(_parts.CostMax.Value, out var max) || !PriceInput.TryParse(_parts.CostMin.Value, out var min))
         {
-            _textHint.SceneObject.SetActive(true);
+            _parts.Hint.SceneObject.SetActive(true);
             return false;
         }
 
         _costMax = max;
         _costMin = min;
-        _textHint.SceneObject.SetActive(false);
+        _parts.Hint.SceneObject.SetActive(false);
         return true;
     }
 
@@ -195,12 +229,12 @@ public sealed class WindowSelectItemFavourites : Component, IEscapeClosable
     {
         if (!IsOpen)
             return;
-        if (_buttonSaveItem.ActiveSelf)
+        if (_parts.SaveButton.ActiveSelf)
             SaveItem();
         else
             AddItem();
     }
 
     // A hint about the last attempt goes as soon as the user starts correcting it.
-    private void InputOnOnValueChanged(string value) => _textHint.SceneObject.SetActive(false);
+    private void InputOnOnValueChanged(string value) => _parts.Hint.SceneObject.SetActive(false);
 }

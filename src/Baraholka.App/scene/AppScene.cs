@@ -229,12 +229,15 @@ public sealed class AppScene
             Controllers = MainWindow.Window,
             LocalServer = LocalServer,
         });
-        Auction = AuctionScreen.Build(AuctionPageHalf(page, "AuctionLotList", 0.5f, 1), MainWindow.WindowLayer, ItemManager, RemoteConfig, settings.GameApi);
         // The price history's summary fills the window the lot list's history button opens; its
         // chart opens over everything from the summary.
-        History = HistoryScreen.Build(Auction.HistoryBody, MainWindow.WindowLayer, ItemManager._languageManager);
-        Auction.Manager.Chart = History.Chart;
-        Auction.Manager._insightMaxPages = Math.Max(1, settings.InsightMaxPages);
+        (Auction, History) = AuctionScreen.BuildWithHistory(AuctionPageHalf(page, "AuctionLotList", 0.5f, 1), MainWindow.WindowLayer, new AuctionScreen.Dependencies
+        {
+            Items = ItemManager,
+            RemoteConfig = RemoteConfig,
+            GameApi = settings.GameApi,
+            InsightMaxPages = Math.Max(1, settings.InsightMaxPages),
+        }, ItemManager._languageManager);
         Insight = InsightScreen.Build(Auction, History, ItemManager._languageManager, settings.Store, settings.DataFolder);
     }
 
@@ -310,7 +313,7 @@ public sealed class AppScene
 
         var favouritesTab = MainWindow.Tab(FavouritesScreen.PageKey);
         FavouritesTabBadge.Attach(favouritesTab.SceneObject, FavouritesAlerts);
-        page.AddComponent<FavouritesTabAlerts>(t => t._alerts = FavouritesAlerts);
+        page.AddComponent<FavouritesTabAlerts>(t => t.Init(new FavouritesTabAlerts.Dependencies(FavouritesAlerts)));
         FavouritesAlerts.OnHighlightsCleared += view.Lots.RebindVisible;
         // Through the tab, so the tab bar marks it as it does for a click.
         notifier.OnShowFavourites += favouritesTab.Click;

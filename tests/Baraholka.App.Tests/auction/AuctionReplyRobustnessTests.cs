@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using Baraholka.App.Auction;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.Catalogue.Tests.Robustness;
+using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
 using Baraholka.Logging;
 using Baraholka.Sandbox.Faults;
@@ -18,8 +19,8 @@ public sealed class AuctionReplyRobustnessTests
     public void Hostile_lot_and_history_pages_end_every_load_shown_or_failed_with_one_line()
     {
         var log = new TailLog();
-        using var rig = new AuctionRig(lotLimit: 3, log: log);
-        var chart = Chart(rig);
+        using var rig = new AuctionRig(lotLimit: 3, log: log, history: HistoryLanguage());
+        var chart = rig.History!.Chart;
         var lots = Page(rig, "lots?additional=true&limit=3");
         var history = Page(rig, "history?additional=true&limit=3");
         var prefix = "/RU/auction/" + AuctionRig.Busy;
@@ -57,7 +58,7 @@ public sealed class AuctionReplyRobustnessTests
 
         rig.Pick(AuctionRig.Busy);
 
-        var pages = rig.Manager._maxLotPages;
+        var pages = AuctionManager.MaxLotPages;
         Assert.Equal(LotListState.Lots, rig.Manager.State);
         Assert.Equal(1 + pages, rig.Recorder.Requests.Count);
         Assert.Equal(pages * perPage, rig.Manager.Lots.Count);
@@ -110,8 +111,8 @@ public sealed class AuctionReplyRobustnessTests
     [Fact]
     public void Nulls_in_the_lot_and_sale_lists_are_no_lots_and_no_sales()
     {
-        using var rig = new AuctionRig(lotLimit: 3);
-        var chart = Chart(rig);
+        using var rig = new AuctionRig(lotLimit: 3, history: HistoryLanguage());
+        var chart = rig.History!.Chart;
         var prefix = "/RU/auction/" + AuctionRig.Busy;
         rig.Sandbox.Faults.Set(prefix + "/lots", Fault.Replacing(HostileInput.Utf8(
             """{"total":2,"lots":[null,{"itemId":"art-1","amount":1,"startPrice":1,"currentPrice":1,"buyoutPrice":2,"startTime":"2026-01-01T00:00:00Z","endTime":"2099-01-01T00:00:00Z"}]}""")));
@@ -129,15 +130,7 @@ public sealed class AuctionReplyRobustnessTests
         chart.CloseWindow();
     }
 
-    private static HistoryChart Chart(AuctionRig rig)
-    {
-        var canvas = rig.Host.CreateCanvas().SceneObject;
-        var summary = new SceneObject("LotWindow", canvas);
-        var views = HistoryScreen.Build(summary, canvas, Baraholka.Catalogue.LanguageManager.Parse(HistoryRig.Language));
-        rig.Manager.Chart = views.Chart;
-        rig.Host.Step();
-        return views.Chart;
-    }
+    private static LanguageManager HistoryLanguage() => LanguageManager.Parse(HistoryRig.Language);
 
     /// A page as the sandbox's market answers it now: the fixture every case changes.
     private static byte[] Page(AuctionRig rig, string tail)

@@ -44,7 +44,9 @@ internal sealed class AuctionRig : IDisposable
     private readonly SceneObject _canvas;
 
     /// <param name="log">The screen's log; the rig's own <see cref="MemoryLog"/> when none is given.</param>
-    public AuctionRig(int lotLimit = GameApiOptions.DefaultLotLimit, int rateLimit = GameApiOptions.DefaultRateLimit, string secret = Secret, IHistoryChart? chart = null, ILog? log = null)
+    /// <param name="history">The quality names and colours of the price history views built into
+    /// the history window; null: none, the history load drives <paramref name="chart"/>.</param>
+    public AuctionRig(int lotLimit = GameApiOptions.DefaultLotLimit, int rateLimit = GameApiOptions.DefaultRateLimit, string secret = Secret, IHistoryChart? chart = null, ILog? log = null, LanguageManager? history = null)
     {
         Host = new HeadlessHost(540, 960, log);
         Sandbox = StartMarket(Host, lotLimit, rateLimit);
@@ -59,9 +61,18 @@ internal sealed class AuctionRig : IDisposable
             page.Transform.Stretch();
             var windows = new SceneObject("Windows", canvas);
             windows.Transform.Stretch();
-            View = AuctionScreen.Build(page, windows, Items, RemoteConfig, Sandbox.BaseAddress, Recorder);
-            if (chart is not null)
-                View.Manager.Chart = chart;
+            var deps = new AuctionScreen.Dependencies
+            {
+                Items = Items,
+                RemoteConfig = RemoteConfig,
+                GameApi = Sandbox.BaseAddress,
+                Handler = Recorder,
+                Chart = chart ?? NoHistoryChart.Instance,
+            };
+            if (history is null)
+                View = AuctionScreen.Build(page, windows, deps);
+            else
+                (View, History) = AuctionScreen.BuildWithHistory(page, windows, deps, history);
         }
 
         _items = AddItems(Items);
@@ -97,6 +108,9 @@ internal sealed class AuctionRig : IDisposable
     public RemoteConfigManager RemoteConfig { get; }
 
     public AuctionView View { get; }
+
+    /// The price history views, when the rig was asked for them.
+    public HistoryViews? History { get; }
 
     public AuctionManager Manager => View.Manager;
 
@@ -227,7 +241,7 @@ internal sealed class AuctionRig : IDisposable
         .Select(r => Query(r, "sort")).Distinct()];
 
     /// The countdown texts of the cells in view, top first.
-    public string[] Countdowns() => [.. View.Grid.VisibleCells.Select(c => c._textTimeLoot.Value)];
+    public string[] Countdowns() => [.. View.Grid.VisibleCells.Select(c => c.TimeLeftText.Value)];
 
     public void Dispose()
     {

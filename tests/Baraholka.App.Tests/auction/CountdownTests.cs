@@ -47,6 +47,6 @@ public sealed class CountdownTests
         var first = rig.View.Grid.VisibleCells[0];
         rig.Host.Clock.SetUtcNow(first.Loot!.endTime.AddSeconds(65));
         rig.Host.Step();
-        Assert.Equal(Countdown.TextEnded, first._textTimeLoot.Value);
+        Assert.Equal(Countdown.TextEnded, first.TimeLeftText.Value);
     }
 }

@@ -20,7 +20,7 @@ public sealed class HistoryChartTests
 
         rig.Show(Item(name: "X"), 1, Sale(price, _sold, amount, ptn: ptn));
 
-        Assert.Equal([text], rig.Chart._chart.Series[0].Points.Select(p => p.Text));
+        Assert.Equal([text], rig.Chart.Line.Series[0].Points.Select(p => p.Text));
     }
 
     [Fact]
@@ -33,13 +33,13 @@ public sealed class HistoryChartTests
 
         rig.Show(item, 1000, sales);
 
-        var line = rig.Chart._chart;
+        var line = rig.Chart.Line;
         Assert.Empty(rig.Chart.Buttons);
         Assert.Equal([100d, 200d, 300d], line.Series[0].Points.Select(p => p.Y));
         Assert.Equal(["03/10/2024 12:00:00", "03/11/2024 12:00:00", "03/12/2024 12:00:00"], line.XLabels);
         Assert.Equal(Color.FromHex("#FFC233"), line.Series[0].LineColor);
         Assert.Equal(("Пистолет", Color.FromHex("#FFC233")), (line.Title.Text, line.Title.Color));
-        var bars = rig.Chart._chartHistoryCount;
+        var bars = rig.Chart.Bars;
         Assert.Equal([1000d], bars.Series.SelectMany(s => s.Values));
         Assert.Equal("Легенда", bars.Series[0].Name);
         Assert.Equal([Color.FromHex("#FFC233")], bars.ThemeColors);
@@ -57,8 +57,8 @@ public sealed class HistoryChartTests
             Sale(100, Day(12), qlt: 0), Sale(500, Day(12, 9), qlt: 2), Sale(120, Day(11), qlt: 0),
             Sale(140, Day(11, 8)), Sale(160, Day(10), qlt: 0));
 
-        var line = rig.Chart._chart;
-        var bars = rig.Chart._chartHistoryCount;
+        var line = rig.Chart.Line;
+        var bars = rig.Chart.Bars;
         Assert.Equal([0, 1, 2, 3, 4], rig.Chart.Buttons.Select(b => b.Qlt));
         Assert.Equal([[4d], [], [1d]], bars.Series.Take(3).Select(s => s.Values.ToArray()));
         Assert.Equal(["Обычный", "Особый"], bars.XLabels);
@@ -66,20 +66,20 @@ public sealed class HistoryChartTests
         Assert.Equal([160d, 140d, 120d, 100d], line.Series[0].Points.Select(p => p.Y));
         Assert.Equal(Color.FromHex("#B0B4BA"), line.Series[0].LineColor);
         // Quality 0: the sale without a quality counts too.
-        Assert.Equal("Средняя цена: 130 RUB", rig.Summary._textSecondCost.Value);
+        Assert.Equal("Средняя цена: 130 RUB", rig.Summary.AveragePriceText.Value);
 
         rig.ClickQuality(2);
         Assert.Equal(2, rig.Chart.CurrentQlt);
         Assert.Equal([500d], line.Series[0].Points.Select(p => p.Y));
         Assert.Equal(Color.FromHex("#4DA3FF"), line.Title.Color);
-        Assert.Equal("Средняя цена: 320 RUB", rig.Summary._textSecondCost.Value);
-        Assert.Equal("Всего продано: 77", rig.Summary._textTotalCount.Value);
+        Assert.Equal("Средняя цена: 320 RUB", rig.Summary.AveragePriceText.Value);
+        Assert.Equal("Всего продано: 77", rig.Summary.TotalCountText.Value);
 
         rig.ClickQuality(4);
         Assert.Empty(line.Series[0].Points);
         Assert.Equal(("Медуза", Color.FromHex("#B36BFF")), (line.Title.Text, line.Title.Color));
         Assert.Equal([[4d], [], [1d]], bars.Series.Take(3).Select(s => s.Values.ToArray()));
-        Assert.Equal("Средняя цена: 140 RUB", rig.Summary._textSecondCost.Value);
+        Assert.Equal("Средняя цена: 140 RUB", rig.Summary.AveragePriceText.Value);
     }
 
     [Fact]
@@ -90,8 +90,8 @@ public sealed class HistoryChartTests
         rig.Show(Item(category: "artefact"), 2, Sale(100, Day(12), qlt: 0), Sale(300, Day(11), qlt: 1));
         rig.ClickQuality(3);
 
-        Assert.Equal("Средняя цена: 0 RUB", rig.Summary._textSecondCost.Value);
-        Assert.Equal("Прирост: —", rig.Summary._textPercent.Value);
+        Assert.Equal("Средняя цена: 0 RUB", rig.Summary.AveragePriceText.Value);
+        Assert.Equal("Прирост: —", rig.Summary.GrowthText.Value);
     }
 
     [Theory]
@@ -136,9 +136,9 @@ public sealed class HistoryChartTests
         rig.Chart.ShowHistoryData(new HistoryAuction { total = 5 }, Item());
         rig.Host.Step();
 
-        Assert.Empty(rig.Chart._chart.Series[0].Points);
-        Assert.Equal("Средняя цена: 0 RUB", rig.Summary._textSecondCost.Value);
-        Assert.Equal("Прирост: —", rig.Summary._textPercent.Value);
+        Assert.Empty(rig.Chart.Line.Series[0].Points);
+        Assert.Equal("Средняя цена: 0 RUB", rig.Summary.AveragePriceText.Value);
+        Assert.Equal("Прирост: —", rig.Summary.GrowthText.Value);
     }
 
     [Fact]
@@ -148,7 +148,7 @@ public sealed class HistoryChartTests
 
         rig.Show(Item(category: "artefact"), 3, Sale(100, Day(12), qlt: 9), Sale(100, Day(12, 6), qlt: 1));
 
-        Assert.Equal([[], [1d]], rig.Chart._chartHistoryCount.Series.Take(2).Select(s => s.Values.ToArray()));
+        Assert.Equal([[], [1d]], rig.Chart.Bars.Series.Take(2).Select(s => s.Values.ToArray()));
         Assert.Contains(rig.Log.Lines, l => l.StartsWith("WRN ", StringComparison.Ordinal) && l.Contains("quality 9", StringComparison.Ordinal));
     }
 }

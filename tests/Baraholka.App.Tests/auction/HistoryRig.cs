@@ -82,7 +82,7 @@ internal sealed class HistoryRig : IDisposable
 
     public string[] Figures() =>
     [
-        Summary._textTotalCount.Value, Summary._textSecondCost.Value, Summary._textMaxCostY.Value, Summary._textMaxCostT.Value, Summary._textPercent.Value,
+        Summary.TotalCountText.Value, Summary.AveragePriceText.Value, Summary.EarlierDayText.Value, Summary.LaterDayText.Value, Summary.GrowthText.Value,
     ];
 
     public void Dispose() => CultureInfo.CurrentCulture = _culture;

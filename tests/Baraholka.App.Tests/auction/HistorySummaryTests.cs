@@ -82,15 +82,15 @@ public sealed class HistorySummaryTests
         rig.Summary.StartLoad();
         rig.Host.Step();
         Assert.False(rig.Host.Shows("Средняя цена"));
-        Assert.True(rig.Summary._progressBar.ActiveInHierarchy);
+        Assert.True(rig.Summary.IsLoading);
 
         rig.Chart.StartLoad();
         rig.Chart.FailLoad();
         rig.Host.Step();
-        Assert.False(rig.Summary._progressBar.ActiveInHierarchy);
-        Assert.False(rig.Chart._loadProgress.ActiveInHierarchy);
+        Assert.False(rig.Summary.IsLoading);
+        Assert.False(rig.Chart.IsLoading);
         Assert.False(rig.Host.Shows("Средняя цена"));
         Assert.Equal(2, rig.Host.Renderer.Texts.Count(t => t.Text == "Не удалось загрузить историю"));
-        Assert.Empty(rig.Chart._chart.Series[0].Points);
+        Assert.Empty(rig.Chart.Line.Series[0].Points);
     }
 }

@@ -146,7 +146,7 @@ public sealed class LotListTests
         using var rig = new AuctionRig(lotLimit: 45);
         rig.Pick(AuctionRig.Busy);
         var pages = rig.View.Steps.Buttons;
-        Assert.Equal(["0", "1", "2"], pages.Select(p => p._textIndex!.Value));
+        Assert.Equal(["0", "1", "2"], pages.Select(p => p.IndexLabel));
         Assert.True(pages[0].IsSelected);
         rig.Recorder.Clear();
 
@@ -273,10 +273,10 @@ public sealed class LotListTests
             var name = "Предмет art-1";
             if (AdditionalValues.Text(loot.additional, "ptn") is { } ptn)
                 name += " +" + ptn;
-            Assert.Equal(name, cell._textNameItem.Value);
-            Assert.Equal(language.GetColorFromId(AdditionalValues.Number(loot.additional, "qlt")!.Value), cell._textNameItem.Color);
-            Assert.Equal($"x{loot.amount}", cell._textAmount.Value);
-            Assert.Equal($"ЦЕНА СТАВКИ: {LootCell.FormatPrice(loot.startPrice)} ЦЕНА ВЫКУПА: {LootCell.FormatPrice(loot.buyoutPrice)}", cell._textBuyItem.Value);
+            Assert.Equal(name, cell.NameText.Value);
+            Assert.Equal(language.GetColorFromId(AdditionalValues.Number(loot.additional, "qlt")!.Value), cell.NameText.Color);
+            Assert.Equal($"x{loot.amount}", cell.AmountText.Value);
+            Assert.Equal($"ЦЕНА СТАВКИ: {LootCell.FormatPrice(loot.startPrice)} ЦЕНА ВЫКУПА: {LootCell.FormatPrice(loot.buyoutPrice)}", cell.PricesText.Value);
         }
     }
 
@@ -288,9 +288,9 @@ public sealed class LotListTests
         rig.Host.Step();
 
         var cell = rig.View.Grid.VisibleCells[0];
-        Assert.Equal(string.Empty, cell._textNameItem.Value);
-        Assert.Equal(string.Empty, cell._textBuyItem.Value);
-        Assert.StartsWith("Осталось: ", cell._textTimeLoot.Value, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, cell.NameText.Value);
+        Assert.Equal(string.Empty, cell.PricesText.Value);
+        Assert.StartsWith("Осталось: ", cell.TimeLeftText.Value, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -66,7 +66,7 @@ public sealed class FavouritesAlertSceneTests
             Assert.NotEmpty(first);
             Assert.Equal(1, Chimes());
             Assert.True(badge.IsShown);
-            Assert.Equal(first.Count.ToString(CultureInfo.InvariantCulture), badge._count.Value);
+            Assert.Equal(first.Count.ToString(CultureInfo.InvariantCulture), badge.CountText.Value);
 
             // A look at the tab sees them; leaving it clears their marks.
             app.Host.Click(scene.MainWindow.Tab(FavouritesScreen.PageKey).SceneObject);
@@ -85,7 +85,7 @@ public sealed class FavouritesAlertSceneTests
             Assert.NotEmpty(fresh);
             Cycle();
             Assert.Equal(2, Chimes());
-            Assert.Equal(fresh.Count.ToString(CultureInfo.InvariantCulture), badge._count.Value);
+            Assert.Equal(fresh.Count.ToString(CultureInfo.InvariantCulture), badge.CountText.Value);
 
             app.Host.Click(scene.MainWindow.Tab(FavouritesScreen.PageKey).SceneObject);
             app.RunFrames(2);

@@ -73,7 +73,7 @@ public sealed class FavouritesAlertsTests
         var canvas = host.CreateCanvas().SceneObject;
         var badge = FavouritesTabBadge.Attach(new SceneObject("TabFavourites", canvas), alerts);
         var page = new SceneObject("FavouritesPage", canvas);
-        page.AddComponent<FavouritesTabAlerts>(t => t._alerts = alerts);
+        page.AddComponent<FavouritesTabAlerts>(t => t.Init(new FavouritesTabAlerts.Dependencies(alerts)));
         page.SetActive(false);
         host.Step();
         Assert.False(badge.IsShown);

@@ -2,6 +2,7 @@ using Baraholka.App.Core;
 using Baraholka.App.Favourites;
 using Baraholka.App.Tests.Auction;
 using Baraholka.App.Tests.TestApp;
+using Baraholka.App.UI;
 using Baraholka.Sandbox.Faults;
 
 namespace Baraholka.App.Tests.Favourites;
@@ -64,9 +65,9 @@ public sealed class FavouritesListTests
         rig.Controller.AddItem(Gun, 0, min, max);
 
         var cell = Assert.Single(rig.Controller.Cells);
-        Assert.Equal(shownName, cell._textNameItem.Value);
-        Assert.Equal(shownRange, cell._textCost.Value);
-        Assert.Equal(rig.Items._languageManager.GetColor("RANK_STALKER"), cell._textNameItem.Color);
+        Assert.Equal(shownName, cell.NameText.Value);
+        Assert.Equal(shownRange, cell.CostText.Value);
+        Assert.Equal(rig.Items._languageManager.GetColor("RANK_STALKER"), cell.NameText.Color);
     }
 
     [Fact]
@@ -75,14 +76,14 @@ public sealed class FavouritesListTests
         using var rig = new FavouritesRig();
         rig.Controller.AddItem(AuctionRig.Busy, 3, 0, 0);
         var cell = Assert.Single(rig.Controller.Cells);
-        Assert.Equal(rig.Items._languageManager.GetColorArtefacts(3), cell._textNameItem.Color);
-        Assert.Equal(cell._colorShow, cell._iconShow.Color);
+        Assert.Equal(rig.Items._languageManager.GetColorArtefacts(3), cell.NameText.Color);
+        Assert.Equal(Theme.Accent, cell.EyeColor);
 
         rig.Host.Step();
         rig.Host.Click(cell.SceneObject.Children.First(c => c.Name == "ButtonShow"));
 
         Assert.False(rig.Controller.Data.Items[0].Show);
-        Assert.Equal(cell._colorHide, cell._iconShow.Color);
+        Assert.Equal(Theme.TextDisabled, cell.EyeColor);
         Assert.Same(cell, Assert.Single(rig.Controller.Cells));
         Assert.Empty(rig.Store.Writes);
     }
@@ -229,7 +230,7 @@ public sealed class FavouritesListTests
 
         var entry = rig.Controller.Data.Items[0];
         Assert.Equal((3, 1000, 5000), (entry.Quality, entry.CostMin, entry.CostMax));
-        Assert.Equal("От 1,000 RUB до 5,000 RUB", rig.Controller.Cells[0]._textCost.Value);
+        Assert.Equal("От 1,000 RUB до 5,000 RUB", rig.Controller.Cells[0].CostText.Value);
 
         // Saving does not look for duplicates: another quality and prices go into the same entry.
         rig.Host.Click(rig.Controller.Cells[0].SceneObject);

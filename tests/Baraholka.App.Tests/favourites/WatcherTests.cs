@@ -47,8 +47,8 @@ public sealed class WatcherTests
 
         Assert.Equal([$"/RU/auction/{AuctionRig.Dead}/lots"], rig.Recorder.Requests);
         Assert.Equal(FavouritesLotsState.Empty, rig.Controller.LotsState);
-        Assert.False(rig.View.Controller._countItemAuction!.ActiveSelf);
-        Assert.Equal(string.Empty, rig.View.Controller._textCount!.Value);
+        Assert.False(rig.View.CountBadge.ActiveSelf);
+        Assert.Equal(string.Empty, rig.View.CountText.Value);
         rig.Host.Step();
         Assert.True(rig.Host.Shows(FavouritesScreen.TextLotsEmpty));
     }
@@ -81,8 +81,8 @@ public sealed class WatcherTests
         var fromHigh = found.Skip(inRange.Count + ofQuality.Count).ToList();
         Assert.Equal(guns.Count(l => l.buyoutPrice >= high), fromHigh.Count);
         Assert.Equal(FavouritesLotsState.Lots, rig.Controller.LotsState);
-        Assert.Equal(found.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Controller._textCount!.Value);
-        Assert.True(rig.Controller._countItemAuction!.ActiveSelf);
+        Assert.Equal(found.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.View.CountText.Value);
+        Assert.True(rig.View.CountBadge.ActiveSelf);
         rig.Host.Step();
         Assert.NotEmpty(rig.View.Lots.VisibleCells);
         Assert.Same(found[0], rig.View.Lots.VisibleCells[0].Loot);
@@ -122,7 +122,7 @@ public sealed class WatcherTests
         for (var i = 0; i < 5 * 60 && rig.Recorder.Requests.Count == 0; i++)
         {
             rig.Host.Step();
-            var text = rig.Controller._textWaitUpdate!.Value;
+            var text = rig.View.Countdown.Value;
             if (shown.Count == 0 || shown[^1] != text)
                 shown.Add(text);
         }
@@ -131,7 +131,7 @@ public sealed class WatcherTests
         rig.UntilIdle();
         Assert.Equal(1, rig.Controller.LoadsEnded);
         rig.Host.Step(2);
-        Assert.Equal("Обновление через: 5 сек.", rig.Controller._textWaitUpdate!.Value);
+        Assert.Equal("Обновление через: 5 сек.", rig.View.Countdown.Value);
     }
 
     [Fact]
@@ -142,16 +142,16 @@ public sealed class WatcherTests
         rig.Host.Step();
         rig.Host.Click(rig.View.Toggle.SceneObject);
         rig.Host.StepSeconds(2.5f);
-        Assert.Equal("Обновление через: 3 сек.", rig.Controller._textWaitUpdate!.Value);
+        Assert.Equal("Обновление через: 3 сек.", rig.View.Countdown.Value);
 
         rig.Host.Click(rig.View.Toggle.SceneObject);
         rig.Host.StepSeconds(10);
         Assert.Empty(rig.Recorder.Requests);
-        Assert.Equal("Обновление через: 3 сек.", rig.Controller._textWaitUpdate!.Value);
+        Assert.Equal("Обновление через: 3 сек.", rig.View.Countdown.Value);
 
         rig.Host.Click(rig.View.Toggle.SceneObject);
         rig.Host.Step(2);
-        Assert.Equal("Обновление через: 5 сек.", rig.Controller._textWaitUpdate!.Value);
+        Assert.Equal("Обновление через: 5 сек.", rig.View.Countdown.Value);
     }
 
     [Fact]
@@ -206,7 +206,7 @@ public sealed class WatcherTests
         Assert.Empty(rig.Controller.Lots);
         Assert.False(rig.Controller.IsLoading);
         Assert.True(rig.View.AddButton.ActiveSelf);
-        Assert.False(rig.Controller._progressBar!.ActiveSelf);
+        Assert.False(rig.View.Progress.ActiveSelf);
         var error = Assert.Single(rig.Log.Lines, l => l.StartsWith("ERR", StringComparison.Ordinal));
         Assert.Contains("Favourites", error, StringComparison.Ordinal);
         Assert.DoesNotContain(AuctionRig.Secret, error, StringComparison.Ordinal);

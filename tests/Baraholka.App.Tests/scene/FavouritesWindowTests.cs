@@ -86,10 +86,10 @@ public sealed class FavouritesWindowTests(ITestOutputHelper output)
         var shot = window.Shoot("favourites-lots.png", output);
 
         var cell = view.Lots.VisibleCells[0];
-        Assert.True(shot.CountNear(cell._textTimeLoot.Transform.WorldRect, Theme.Accent) >= 20, "the first lot's countdown is not drawn in the accent colour");
-        Assert.True(shot.CountNear(view.Controller._countItemAuction!.Transform.WorldRect, Theme.Accent) >= 100, "the count badge is not drawn");
+        Assert.True(shot.CountNear(cell.TimeLeftText.Transform.WorldRect, Theme.Accent) >= 20, "the first lot's countdown is not drawn in the accent colour");
+        Assert.True(shot.CountNear(view.CountBadge.Transform.WorldRect, Theme.Accent) >= 100, "the count badge is not drawn");
         var listCell = view.Controller.Cells[0];
-        Assert.True(shot.CountNear(listCell._textNameItem.Transform.WorldRect, listCell._textNameItem.Color) >= 20, "the entry's name is not drawn in its quality colour");
+        Assert.True(shot.CountNear(listCell.NameText.Transform.WorldRect, listCell.NameText.Color) >= 20, "the entry's name is not drawn in its quality colour");
         window.AssertNoErrors();
     }
 
@@ -121,7 +121,7 @@ public sealed class FavouritesWindowTests(ITestOutputHelper output)
             });
             // As the app's scene wires them.
             badge = FavouritesTabBadge.Attach(main.Tab(FavouritesScreen.PageKey).SceneObject, alerts);
-            main.Page(FavouritesScreen.PageKey).AddComponent<FavouritesTabAlerts>(t => t._alerts = alerts);
+            main.Page(FavouritesScreen.PageKey).AddComponent<FavouritesTabAlerts>(t => t.Init(new FavouritesTabAlerts.Dependencies(alerts)));
             alerts.OnHighlightsCleared += view.Lots.RebindVisible;
         });
 
@@ -157,7 +157,7 @@ public sealed class FavouritesWindowTests(ITestOutputHelper output)
 
         Assert.NotEmpty(fresh);
         Cycle();
-        Assert.True(badge.IsShown && badge._count.Value == fresh.Count.ToString(CultureInfo.InvariantCulture), $"the tab's badge does not count {fresh.Count}");
+        Assert.True(badge.IsShown && badge.CountText.Value == fresh.Count.ToString(CultureInfo.InvariantCulture), $"the tab's badge does not count {fresh.Count}");
         var tab = window.Shoot("favourites-alert-tab.png", output);
 
         ShowTab(FavouritesScreen.PageKey);
@@ -175,7 +175,7 @@ public sealed class FavouritesWindowTests(ITestOutputHelper output)
         Assert.StartsWith("обновлено ", view.LotsAge.ShownText, StringComparison.Ordinal);
         var page = window.Shoot("favourites-alert-page.png", output);
 
-        Assert.True(tab.CountNear(badge._badge.Transform.WorldRect, Theme.Accent) >= 150, "the tab's badge is not drawn");
+        Assert.True(tab.CountNear(badge.Pill.WorldRect, Theme.Accent) >= 150, "the tab's badge is not drawn");
         RectF TopEdge(LootCell row)
         {
             var rect = row.Transform.WorldRect;

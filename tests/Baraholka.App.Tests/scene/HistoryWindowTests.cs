@@ -62,18 +62,18 @@ public sealed class HistoryWindowTests
             window.Run(40);
 
             var shot = window.Shoot("history.png", _output);
-            var line = views.Chart._chart.Transform.WorldRect;
-            var bars = views.Chart._chartHistoryCount.Transform.WorldRect;
+            var line = views.Chart.Line.Transform.WorldRect;
+            var bars = views.Chart.Bars.Transform.WorldRect;
             var common = language.GetColorArtefacts(0);
             var rare = language.GetColorArtefacts(3);
             Assert.True(shot.CountNear(line, common) >= 300, "the line is not drawn in the colour of quality 0");
             // The spike reaches the top part of the plot, above every other sale.
             var top = new RectF(line.X, line.Y + (line.Height * 0.12f), line.Width, line.Height * 0.3f);
             Assert.True(shot.CountNear(top, common) >= 4, "the spike did not survive to the screen");
-            Assert.True(views.Chart._chart.DrawnPoints < 4_500, $"{views.Chart._chart.DrawnPoints} points drawn: the line was not cut to the pixel columns");
+            Assert.True(views.Chart.Line.DrawnPoints < 4_500, $"{views.Chart.Line.DrawnPoints} points drawn: the line was not cut to the pixel columns");
             Assert.True(shot.CountNear(bars, common) >= 200, "the bar of quality 0 is missing");
             Assert.True(shot.CountNear(bars, rare) >= 50, "the bar of quality 3 is missing");
-            Assert.Equal("Всего продано: 12345", views.Summary._textTotalCount.Value);
+            Assert.Equal("Всего продано: 12345", views.Summary.TotalCountText.Value);
 
             // The background and veil under the window, the window's fill under the line
             // chart and the summary under it all are left out: the picture must not change.

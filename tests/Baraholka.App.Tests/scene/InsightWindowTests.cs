@@ -42,9 +42,7 @@ public sealed class InsightWindowTests(ITestOutputHelper output)
                 page.Transform.Stretch();
                 var windows = new SceneObject("Windows", canvas);
                 windows.Transform.Stretch();
-                view = AuctionScreen.Build(page, windows, items, remote, market.Sandbox.BaseAddress);
-                history = HistoryScreen.Build(view.HistoryBody, windows, language);
-                view.Manager.Chart = history.Chart;
+                (view, history) = AuctionScreen.BuildWithHistory(page, windows, new AuctionScreen.Dependencies { Items = items, RemoteConfig = remote, GameApi = market.Sandbox.BaseAddress }, language);
                 insight = InsightScreen.Build(view, history, language, store, dataFolder.FullName);
             });
 
@@ -73,19 +71,19 @@ public sealed class InsightWindowTests(ITestOutputHelper output)
             clock.Advance(3);
             window.Run(30);
             Assert.NotEmpty(insight.View.Rows);
-            Assert.StartsWith(InsightView.TextSaved, insight.View._textExport.Value, StringComparison.Ordinal);
+            Assert.StartsWith(InsightView.TextSaved, insight.View.ExportText.Value, StringComparison.Ordinal);
             Assert.Matches("^обновлено [3-9] с назад$", insight.HistoryAge.ShownText);
             var summary = window.Shoot("insight-summary.png", output);
             var firstQuality = insight.View.Rows[0].Quality!.Value;
-            Assert.True(summary.CountNear(insight.View._blocks[0].Name.Transform.WorldRect, language.GetColorArtefacts(firstQuality)) >= 20, "the first quality's block name is not drawn in its colour");
-            Assert.True(summary.CountNear(insight.View._blocks[0].PerLot[1].Transform.WorldRect, Theme.TextSecondary) >= 20, "the first quality's figures are not drawn");
+            Assert.True(summary.CountNear(insight.Blocks[0].Name.Transform.WorldRect, language.GetColorArtefacts(firstQuality)) >= 20, "the first quality's block name is not drawn in its colour");
+            Assert.True(summary.CountNear(insight.Blocks[0].PerLot[1].Transform.WorldRect, Theme.TextSecondary) >= 20, "the first quality's figures are not drawn");
 
             history.Chart.OpenWindow();
             window.Run(30);
             insight.View.SetRange(InsightRange.Week);
             Settle(() => view.Manager.RunningLoads == 0);
             window.Run(20);
-            var line = history.Chart._chart;
+            var line = history.Chart.Line;
             Assert.Equal(8, line.BandDays.Count);
             Assert.Equal("7d", store.GetString(InsightView.StoreKey));
             var chart = window.Shoot("insight-chart-7d.png", output);

@@ -38,7 +38,7 @@ public sealed class LotHighlightWindowTests
                     main.ShowPage(AuctionScreen.PageKey);
                     var tab = main.Tab(FavouritesScreen.PageKey).SceneObject;
                     badge = FavouritesTabBadge.Attach(tab, alerts);
-                    main.Page(FavouritesScreen.PageKey).AddComponent<FavouritesTabAlerts>(t => t._alerts = alerts);
+                    main.Page(FavouritesScreen.PageKey).AddComponent<FavouritesTabAlerts>(t => t.Init(new FavouritesTabAlerts.Dependencies(alerts)));
                     var template = AuctionScreen.CellTemplate(null);
                     for (var i = 0; i < 2; i++)
                     {
@@ -67,8 +67,8 @@ public sealed class LotHighlightWindowTests
 
             Assert.True(shot.CountNear(TopEdge(rows[0]), Theme.Accent) >= 300, "the alerted row has no accent outline");
             Assert.Equal(0, shot.CountNear(TopEdge(rows[1]), Theme.Accent));
-            Assert.True(badge.IsShown && badge._count.Value == "3", "the tab's badge does not count 3");
-            Assert.True(shot.CountNear(badge._badge.Transform.WorldRect, Theme.Accent) >= 150, "the tab's badge is not drawn");
+            Assert.True(badge.IsShown && badge.CountText.Value == "3", "the tab's badge does not count 3");
+            Assert.True(shot.CountNear(badge.Pill.WorldRect, Theme.Accent) >= 150, "the tab's badge is not drawn");
             window.AssertNoErrors();
         }
 

@@ -31,7 +31,7 @@ public sealed class LotListWindowTests(ITestOutputHelper output)
             remote = MarketWindow.AddRemoteConfig(new SceneObject("Remote", canvas));
             var page = new SceneObject("Page", canvas);
             page.Transform.Stretch();
-            view = AuctionScreen.Build(page, canvas, items, remote, market.Sandbox.BaseAddress);
+            view = AuctionScreen.Build(page, canvas, new AuctionScreen.Dependencies { Items = items, RemoteConfig = remote, GameApi = market.Sandbox.BaseAddress });
         });
 
         var item = ItemJson.Read(ItemJson.Document(AuctionRig.Busy, "artefact/x", "RANK_VETERAN"));
@@ -44,8 +44,8 @@ public sealed class LotListWindowTests(ITestOutputHelper output)
 
         var shot = window.Shoot("lots.png", output);
         var cell = view.Grid.VisibleCells[0];
-        Assert.True(shot.CountNear(cell._textTimeLoot.Transform.WorldRect, Theme.Accent) >= 20, "the first row's countdown is not drawn in the accent colour");
-        Assert.True(shot.CountNear(cell._textNameItem.Transform.WorldRect, cell._textNameItem.Color) >= 20, "the first row's name is not drawn in its quality colour");
+        Assert.True(shot.CountNear(cell.TimeLeftText.Transform.WorldRect, Theme.Accent) >= 20, "the first row's countdown is not drawn in the accent colour");
+        Assert.True(shot.CountNear(cell.NameText.Transform.WorldRect, cell.NameText.Color) >= 20, "the first row's name is not drawn in its quality colour");
         var sortTab = view.Sort.Buttons[0].Transform.WorldRect;
         Assert.True(shot.CountNear(sortTab, Theme.Accent) >= 20, "the selected sort tab carries no accent bar");
         Assert.Equal(3, view.Steps.Buttons.Count);

@@ -40,8 +40,9 @@ public static class InsightScreen
         // a history that is loading or failed never shows the previous item's price figures.
         var summary = new SceneObject("Insight", history.Summary.SceneObject);
         summary.Transform.Stretch();
-        history.Summary._others.Add(summary);
-        InsightView view = null!;
+        history.Summary.ShowWithFigures(summary);
+        // Made now for the buttons below to call, attached once its parts exist.
+        var view = new InsightView();
         var width = Theme.ReferenceResolution.X - (6 * Theme.SpaceL);
 
         // Beside the summary's chart button, the export control; its path goes below them.
@@ -74,7 +75,7 @@ public static class InsightScreen
             blocks.Add(Block(summary, i, HeaderTop + RowHeight + (i * BlockHeight)));
 
         // The chart window's header holds the same range buttons at its right end.
-        var window = history.Chart._window.SceneObject;
+        var window = history.Chart.Window.SceneObject;
         var chartTabsRow = new SceneObject("RangeTabs", window);
         chartTabsRow.Transform.Place(new Vector2(1, 0), new Vector2(-Theme.SpaceL, (Theme.HeaderHeight - TabHeight) / 2), new Vector2((4 * TabWidth) + (3 * Theme.SpaceXs), TabHeight));
         var chartTabs = Tabs(chartTabsRow, range => view.SetRange(range));
@@ -95,19 +96,20 @@ public static class InsightScreen
         chartAgeRow.Transform.AnchoredPosition = new Vector2(Theme.SpaceS / 2, 0);
         var chartAge = DataAge.Build(chartAgeRow, historySource);
 
-        view = summary.AddComponent<InsightView>(v =>
+        view.Init(new InsightView.Parts
         {
-            v._manager = auction.Manager;
-            v._chart = history.Chart;
-            v._languageManager = language;
-            v._store = store;
-            v._dataFolder = dataFolder;
-            v._tabs = [.. summaryTabs, .. chartTabs];
-            v._textHeading = heading;
-            v._textExport = exportText;
-            v._blocks = blocks;
+            Manager = auction.Manager,
+            Chart = history.Chart,
+            Language = language,
+            Tabs = [.. summaryTabs, .. chartTabs],
+            Heading = heading,
+            Export = exportText,
+            Blocks = blocks,
+            Store = store,
+            DataFolder = dataFolder,
         });
-        return new InsightViews(view, summaryTabs, chartTabs, export, historyAge, chartAge);
+        summary.AddComponent(view);
+        return new InsightViews(view, summaryTabs, chartTabs, export, historyAge, chartAge, blocks);
     }
 
     private static InsightBlock Block(SceneObject summary, int index, float top)

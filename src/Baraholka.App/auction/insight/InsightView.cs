@@ -33,16 +33,39 @@ public sealed class InsightView : Component
     /// is whole and switching between the shorter ranges needs no new load.
     public static readonly TimeSpan MinimumCover = TimeSpan.FromDays(InsightFigures.MonthDays);
 
-    // Set by the screen builder before the component wakes.
-    internal AuctionManager _manager = null!;
-    internal HistoryChart _chart = null!;
-    internal LanguageManager _languageManager = null!;
-    internal IKeyValueStore? _store;
-    internal string? _dataFolder;
-    internal List<RangeTab> _tabs = [];
-    internal Text _textHeading = null!;
-    internal Text _textExport = null!;
-    internal List<InsightBlock> _blocks = [];
+    /// What the insight builder hands over before the view wakes: the loads and the chart it
+    /// follows, its range buttons, texts and quality blocks, and where the range and exports go.
+    public sealed record Parts
+    {
+        public required AuctionManager Manager { get; init; }
+
+        public required HistoryChart Chart { get; init; }
+
+        /// The quality names and colours.
+        public required LanguageManager Language { get; init; }
+
+        /// Every range button, wherever it stands.
+        public required IReadOnlyList<RangeTab> Tabs { get; init; }
+
+        public required Text Heading { get; init; }
+
+        /// Says what the last export did.
+        public required Text Export { get; init; }
+
+        public required IReadOnlyList<InsightBlock> Blocks { get; init; }
+
+        /// Keeps the range picked; null: every view starts on all sales.
+        public IKeyValueStore? Store { get; init; }
+
+        /// Where exports are written; null: an export says no folder is set.
+        public string? DataFolder { get; init; }
+    }
+
+    private Parts _parts = null!;
+
+    // Copied from the parts by Init: the export's line and the quality blocks.
+    private Text _textExport = null!;
+    private IReadOnlyList<InsightBlock> _blocks = [];
 
     private readonly NumberFormatInfo nfi = HistoryFormats.Money();
     private InsightRange _range = InsightRange.All;
@@ -57,23 +80,39 @@ public sealed class InsightView : Component
     /// The path of the last file written, or null.
     public string? ExportedPath { get; private set; }
 
+    /// The heading over the figures: the range, and whether sales are loading or failed.
+    public Text HeadingText => _parts.Heading;
+
+    /// What the last export did: where it wrote, or why it did not.
+    public Text ExportText => _parts.Export;
+
+    /// Set once, by the insight builder, before the view wakes.
+    public void Init(Parts parts)
+    {
+        _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+        _textExport = parts.Export;
+        _blocks = parts.Blocks;
+    }
+
     protected override void Awake()
     {
-        _range = InsightRanges.Parse(_store?.GetString(StoreKey, InsightRanges.Key(InsightRange.All)));
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(InsightView)} woke without its parts; its builder calls Init first.");
+        _range = InsightRanges.Parse(_parts.Store?.GetString(StoreKey, InsightRanges.Key(InsightRange.All)));
         ShowTabs();
         ShowRows();
     }
 
     protected override void OnEnable()
     {
-        _chart.OnUpdateChart += ChartOnOnUpdateChart;
-        _manager.OnInsightChanged += ManagerOnOnInsightChanged;
+        _parts.Chart.OnUpdateChart += ChartOnOnUpdateChart;
+        _parts.Manager.OnInsightChanged += ManagerOnOnInsightChanged;
     }
 
     protected override void OnDisable()
     {
-        _chart.OnUpdateChart -= ChartOnOnUpdateChart;
-        _manager.OnInsightChanged -= ManagerOnOnInsightChanged;
+        _parts.Chart.OnUpdateChart -= ChartOnOnUpdateChart;
+        _parts.Manager.OnInsightChanged -= ManagerOnOnInsightChanged;
     }
 
     /// A range button: remembers the range, loads further sales if those gathered fall short,
@@ -82,21 +121,21 @@ public sealed class InsightView : Component
     {
         _range = range;
         // Saved at once: a rare click, and remembered even if the app is killed afterwards.
-        _store?.SetString(StoreKey, InsightRanges.Key(range));
-        _store?.Save();
+        _parts.Store?.SetString(StoreKey, InsightRanges.Key(range));
+        _parts.Store?.Save();
         ShowTabs();
-        if (_chart.CurrentItem is null)
+        if (_parts.Chart.CurrentItem is null)
             return;
         if (!Covered())
-            _manager.LoadInsight(Cover(range));
-        _chart.Rebuild();
+            _parts.Manager.LoadInsight(Cover(range));
+        _parts.Chart.Rebuild();
     }
 
     /// The export control: writes every sale gathered for the item shown to the data folder and
     /// shows where.
     public void ExportCsv()
     {
-        var item = _chart.CurrentItem;
+        var item = _parts.Chart.CurrentItem;
         var sales = Sales();
         if (item?.id is not { } id || sales.Count == 0)
         {
@@ -104,7 +143,7 @@ public sealed class InsightView : Component
             return;
         }
 
-        if (string.IsNullOrEmpty(_dataFolder))
+        if (string.IsNullOrEmpty(_parts.DataFolder))
         {
             Log.Warning("Price history export: no data folder is set");
             _textExport.Value = TextNoFolder;
@@ -113,7 +152,7 @@ public sealed class InsightView : Component
 
         try
         {
-            ExportedPath = SalesCsv.Save(_dataFolder, id, item.name?.lines?.ru ?? id, sales, Time.UtcNow);
+            ExportedPath = SalesCsv.Save(_parts.DataFolder, id, item.name?.lines?.ru ?? id, sales, Time.UtcNow);
             _textExport.Value = TextSaved + ExportedPath;
             Log.Info("Price history export: {Count} sales of {Id:l} written to {Path:l}", sales.Count, id, ExportedPath);
         }
@@ -131,13 +170,13 @@ public sealed class InsightView : Component
 
     /// The insight sales when they belong to the item shown.
     private InsightHistory? CurrentInsight() =>
-        _manager.Insight is { } insight && string.Equals(insight.ItemId, _chart.CurrentItem?.id, StringComparison.Ordinal) ? insight : null;
+        _parts.Manager.Insight is { } insight && string.Equals(insight.ItemId, _parts.Chart.CurrentItem?.id, StringComparison.Ordinal) ? insight : null;
 
     /// Every sale gathered for the item shown: the longer of the history load's and the insight
     /// load's lists (both read from the newest sale on).
     private List<PriceItemAuction> Sales()
     {
-        var history = _chart.CurrentHistory?.prices ?? [];
+        var history = _parts.Chart.CurrentHistory?.prices ?? [];
         var insight = CurrentInsight()?.Sales;
         return insight is not null && insight.Count > history.Count ? insight : history;
     }
@@ -145,11 +184,11 @@ public sealed class InsightView : Component
     private void ChartOnOnUpdateChart()
     {
         // New sales from a history load (not only another quality): the insight follows them.
-        if (!ReferenceEquals(_seenHistory, _chart.CurrentHistory))
+        if (!ReferenceEquals(_seenHistory, _parts.Chart.CurrentHistory))
         {
-            _seenHistory = _chart.CurrentHistory;
+            _seenHistory = _parts.Chart.CurrentHistory;
             _textExport.Value = string.Empty;
-            _manager.LoadInsight(Cover(_range), force: true);
+            _parts.Manager.LoadInsight(Cover(_range), force: true);
         }
 
         Apply();
@@ -157,17 +196,17 @@ public sealed class InsightView : Component
 
     private void ManagerOnOnInsightChanged()
     {
-        if (_chart.CurrentItem is null)
+        if (_parts.Chart.CurrentItem is null)
             return;
         if (_range == InsightRange.All)
             Apply();
         else
-            _chart.Rebuild();
+            _parts.Chart.Rebuild();
     }
 
     private void Apply()
     {
-        var item = _chart.CurrentItem;
+        var item = _parts.Chart.CurrentItem;
         if (item is null)
             return;
         var now = Time.UtcNow;
@@ -176,8 +215,8 @@ public sealed class InsightView : Component
         var insight = CurrentInsight();
         _rows = InsightFigures.Rows(Sales(), artefact, now, from);
         ShowRows();
-        _textHeading.Value = Heading(insight);
-        _textHeading.Color = _manager.InsightFailed ? Theme.Negative : Theme.TextPrimary;
+        _parts.Heading.Value = Heading(insight);
+        _parts.Heading.Color = _parts.Manager.InsightFailed ? Theme.Negative : Theme.TextPrimary;
         if (from is { } start && insight is not null)
             FeedRange(item, insight, artefact, start, now);
     }
@@ -185,9 +224,9 @@ public sealed class InsightView : Component
     private string Heading(InsightHistory? insight)
     {
         var heading = TextHeading + " · " + InsightRanges.Label(_range);
-        if (_manager.InsightFailed)
+        if (_parts.Manager.InsightFailed)
             return heading + " · " + TextFailed;
-        if (_manager.IsInsightLoading)
+        if (_parts.Manager.IsInsightLoading)
             return heading + " · " + TextLoading;
         if (insight is { Exhausted: false, Oldest: { } oldest })
             return heading + " · продажи с " + oldest.ToString("d", CultureInfo.CurrentCulture);
@@ -197,9 +236,9 @@ public sealed class InsightView : Component
     /// The line of the sales in the range, in the chart's quality, with the daily layer under it.
     private void FeedRange(Item item, InsightHistory insight, bool artefact, DateTime from, DateTime now)
     {
-        var line = _chart._chart;
-        int? quality = artefact ? _chart.CurrentQlt : null;
-        var colour = artefact ? _languageManager.GetColorArtefacts(_chart.CurrentQlt) : _languageManager.GetColor(item.color);
+        var line = _parts.Chart.Line;
+        int? quality = artefact ? _parts.Chart.CurrentQlt : null;
+        var colour = artefact ? _parts.Language.GetColorArtefacts(_parts.Chart.CurrentQlt) : _parts.Language.GetColor(item.color);
         var name = item.name?.lines?.ru ?? "";
         line.ClearData();
         // The single sales recede so that the daily median and its band read over them.
@@ -211,7 +250,7 @@ public sealed class InsightView : Component
             var time = ShowHistory.Utc(sale.time);
             if (time < from || time > now || (quality is { } q && InsightFigures.QualityOf(sale) != q))
                 continue;
-            line.AddData(0, time, sale.price, () => _chart.PointText(sale, name));
+            line.AddData(0, time, sale.price, () => _parts.Chart.PointText(sale, name));
             line.AddXAxisData(() => HistoryFormats.Time(sale.time));
         }
 
@@ -233,7 +272,7 @@ public sealed class InsightView : Component
 
     private void ShowTabs()
     {
-        foreach (var tab in _tabs)
+        foreach (var tab in _parts.Tabs)
         {
             var picked = tab.Range == _range;
             tab.Face.Color = picked ? Theme.SurfacePressed : Theme.SurfaceRaised;
@@ -252,8 +291,8 @@ public sealed class InsightView : Component
                 continue;
             var row = _rows[i];
             var sales = row.PerLot?.Count ?? 0;
-            block.Name.Value = (row.Quality is { } q ? _languageManager.GetQualityName(q) : "Все продажи") + " · продаж: " + sales.ToString(CultureInfo.InvariantCulture);
-            block.Name.Color = row.Quality is { } quality ? _languageManager.GetColorArtefacts(quality) : Theme.TextPrimary;
+            block.Name.Value = (row.Quality is { } q ? _parts.Language.GetQualityName(q) : "Все продажи") + " · продаж: " + sales.ToString(CultureInfo.InvariantCulture);
+            block.Name.Color = row.Quality is { } quality ? _parts.Language.GetColorArtefacts(quality) : Theme.TextPrimary;
             block.Volume.Value = "шт. в день: " + Volume(row.VolumeWeek) + " (7 д) · " + Volume(row.VolumeMonth) + " (30 д)";
             ShowFigures(block.PerLot, row.PerLot);
             ShowFigures(block.PerUnit, row.PerUnit);

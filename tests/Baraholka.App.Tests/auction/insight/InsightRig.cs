@@ -13,10 +13,9 @@ internal sealed class InsightRig : IDisposable
 {
     public InsightRig(int rateLimit = GameApiOptions.DefaultRateLimit)
     {
-        Auction = new AuctionRig(rateLimit: rateLimit);
         var language = LanguageManager.Parse(BrowseRig.Language);
-        History = HistoryScreen.Build(Auction.View.HistoryBody, Auction.View.HistoryWindow.SceneObject.Parent!, language);
-        Auction.Manager.Chart = History.Chart;
+        Auction = new AuctionRig(rateLimit: rateLimit, history: language);
+        History = Auction.History!;
         Insight = InsightScreen.Build(Auction.View, History, language, Store, Folder.FullName);
         Auction.Host.Step();
     }

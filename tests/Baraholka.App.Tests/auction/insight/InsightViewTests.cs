@@ -58,7 +58,7 @@ public sealed class InsightViewTests : IDisposable
         Assert.Equal(AuctionManager.InsightMaxPages, insight.Pages);
         Assert.Equal(AuctionManager.InsightMaxPages * AuctionManager.InsightPageSize, insight.Sales.Count);
         Assert.False(insight.Covers(InsightView.MinimumCover));
-        Assert.Contains("продажи с ", _insight.View._textHeading.Value, StringComparison.Ordinal);
+        Assert.Contains("продажи с ", _insight.View.HeadingText.Value, StringComparison.Ordinal);
         Assert.True(_rig.Log.Contains("stop at 50 pages"), string.Join("\n", _rig.Log.Lines));
     }
 
@@ -67,7 +67,7 @@ public sealed class InsightViewTests : IDisposable
     {
         _rig.Pick("gun-3");
         OpenHistory();
-        var line = _history.Chart._chart;
+        var line = _history.Chart.Line;
         var described = line.Series[0].Points.Count;
 
         _rig.Click(_insight.SummaryTabs.Single(t => t.Range == InsightRange.Week).Button);
@@ -109,7 +109,7 @@ public sealed class InsightViewTests : IDisposable
         Assert.Equal(SalesCsv.Header, lines[0]);
         Assert.Equal(Math.Max(300, _rig.Manager.Insight!.Sales.Count) + 2, lines.Length);
         Assert.Equal(string.Empty, lines[^1]);
-        Assert.Equal(InsightView.TextSaved + path, _insight.View._textExport.Value);
+        Assert.Equal(InsightView.TextSaved + path, _insight.View.ExportText.Value);
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public sealed class InsightViewTests : IDisposable
         _rig.UntilIdle();
 
         Assert.True(_rig.Manager.InsightFailed);
-        Assert.EndsWith(InsightView.TextFailed, _insight.View._textHeading.Value, StringComparison.Ordinal);
+        Assert.EndsWith(InsightView.TextFailed, _insight.View.HeadingText.Value, StringComparison.Ordinal);
         Assert.NotEmpty(_insight.View.Rows);
         var error = Assert.Single(_rig.Log.Lines, l => l.StartsWith("ERR", StringComparison.Ordinal));
         Assert.Contains("HTTP 500", error, StringComparison.Ordinal);
