@@ -147,7 +147,7 @@ public static class FavouritesScreen
             c._remoteConfig = deps.RemoteConfig;
             c._gameApi = deps.GameApi;
             c._handler = deps.Handler;
-            c._waitCloseWindow = picker._buttonClose;
+            c._waitCloseWindow = picker.CloseButton;
             c._buttonAddItem = add;
             c._contentItems = listContent;
             c._cellTemplate = CellTemplate(deps.Items);
@@ -326,13 +326,7 @@ public static class FavouritesScreen
         knobObject.Transform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(KnobSize, KnobSize));
         var knob = knobObject.AddComponent<Image>(i => { i.CornerRadius = KnobSize / 2; i.RaycastTarget = false; });
         var travel = (SwitchWidth - KnobSize) / 2 - 3;
-        var toggle = holder.AddComponent<CustomToggle>(t =>
-        {
-            t._circle = knob;
-            t._bg = track;
-            t._enablePosition = new Vector3(travel, 0, 0);
-            t._disablePosition = new Vector3(-travel, 0, 0);
-        });
+        var toggle = holder.AddComponent<CustomToggle>(t => t.Init(new CustomToggle.Parts(knob, track, new Vector3(travel, 0, 0), new Vector3(-travel, 0, 0))));
         holder.AddComponent<FavouritesToggleStart>(s =>
         {
             s._toggle = toggle;
@@ -358,11 +352,7 @@ public static class FavouritesScreen
             i.FillAmount = 0; // the colour carrier of the drawn icon; draws nothing itself
             i.RaycastTarget = false;
         });
-        iconObject.AddComponent<TabIcon>(i =>
-        {
-            i._painter = cross ? Icons.Delete : Icons.Watched;
-            i._image = image;
-        });
+        iconObject.AddComponent<TabIcon>(i => i.Init(new TabIcon.Parts(cross ? Icons.Delete : Icons.Watched, image)));
         return (button, image);
     }
 

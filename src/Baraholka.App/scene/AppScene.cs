@@ -266,13 +266,12 @@ public sealed class AppScene
     /// The settings page: the music and sound switches and the outside link buttons.
     private void BuildSettings(SceneObject page, AppSceneSettings settings)
     {
-        Links = page.AddComponent<OpenWebUrl>(l =>
+        Links = page.AddComponent<OpenWebUrl>(l => l.Init(new OpenWebUrl.Dependencies(settings.Browser)
         {
-            l._browser = settings.Browser;
-            l._urlDonation = settings.UrlDonation;
-            l._urlVK = settings.UrlVK;
-            l._urlDiscord = settings.UrlDiscord;
-        });
+            UrlDonation = settings.UrlDonation,
+            UrlVK = settings.UrlVK,
+            UrlDiscord = settings.UrlDiscord,
+        }));
         Settings = SettingsScreen.Build(page, Links);
         // The switches exist only now; the settings controller is still asleep, so it wakes
         // with them set.

@@ -55,12 +55,7 @@ public static class ChatScreen
         });
         content.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
         // Every line added or removed puts the view on the newest line, at the bottom.
-        content.AddComponent<ScrollController>(c =>
-        {
-            c._scrollRect = scroll;
-            c._value = 0;
-            c._jumpOnShow = true;
-        });
+        content.AddComponent<ScrollController>(c => c.Init(new ScrollController.Parts(scroll) { Position = 0, JumpOnShow = true }));
         var empty = Widgets.Label(view, "TextEmpty", TextEmpty, Theme.FontBody, Theme.TextDisabled);
         empty.Transform.Stretch();
 
@@ -77,7 +72,7 @@ public static class ChatScreen
         send.Transform.AnchorMin = new Vector2(0.7f, 0);
         inputMessage.OnSubmit += _ => chat.SendMessageChat();
 
-        content.AddComponent<PagePlaceholder>(p => p._placeholder = empty.SceneObject);
+        content.AddComponent<PagePlaceholder>(p => p.Init(new PagePlaceholder.Parts(empty.SceneObject)));
         chat = root.AddComponent<ChatManager>(c =>
         {
             c._textTemplate = LineTemplate();

@@ -28,11 +28,7 @@ public sealed class GameSettingsTests
         page.Transform.Stretch();
         using (page.SuspendActivation())
         {
-            var links = page.AddComponent<OpenWebUrl>(l =>
-            {
-                l._browser = _host.Browser;
-                l._urlVK = "https://example.invalid/vk";
-            });
+            var links = page.AddComponent<OpenWebUrl>(l => l.Init(new OpenWebUrl.Dependencies(_host.Browser) { UrlVK = "https://example.invalid/vk" }));
             _view = SettingsScreen.Build(page, links);
             _settings = new SceneObject("GameSettings", page).AddComponent<GameSettings>(s =>
             {
