@@ -38,7 +38,7 @@ internal static class BrowseBench
         CategoryTrees trees;
         using (canvas.SuspendActivation())
         {
-            manager = new SceneObject("ItemManager", canvas).AddComponent<ItemManager>(m => CatalogueFiles.Configure(m, TablesFolder(), pack, log));
+            manager = new SceneObject("ItemManager", canvas).AddComponent<ItemManager>(m => m.Init(CatalogueFiles.Read(TablesFolder(), pack, log)));
             var hidden = new HideItems();
             var server = new SceneObject("ConnectLocalServer", canvas).AddComponent<ConnectLocalServer>(c => c._hideItems = hidden);
             var deps = new BrowseDependencies { ItemManager = manager, HideItems = hidden, Controllers = canvas, LocalServer = server };

@@ -53,7 +53,7 @@ public sealed class LootCell : Component
             return;
         }
 
-        var language = _itemManager!._languageManager;
+        var language = _itemManager!.Language;
         _iconItem.Picture = item.Icon;
         _textAmount.Value = string.Format(CultureInfo.InvariantCulture, "x{0}", loot.amount);
         var name = item.name?.lines?.ru ?? string.Empty;

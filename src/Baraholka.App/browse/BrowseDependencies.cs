@@ -29,7 +29,7 @@ public sealed class BrowseDependencies
     /// default rebuilt from its pack record on first use.
     public Func<Item, int, Item?> ItemAtLevel { get; init; } = static (item, level) => item.GetLevel(level);
 
-    public LanguageManager LanguageManager => ItemManager._languageManager;
+    public LanguageManager LanguageManager => ItemManager.Language;
 
     public InventoryManager Inventory => _inventory ??= new SceneObject("InventoryManager", Controllers).AddComponent<InventoryManager>(c =>
     {

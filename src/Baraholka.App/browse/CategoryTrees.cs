@@ -67,7 +67,7 @@ public sealed class CategoryTrees : Component
         if (parent is null || _cellTemplate is null)
             return;
         var catalogue = _itemManager.Catalogue;
-        var language = _itemManager._languageManager;
+        var language = _itemManager.Language;
         var leaveHidden = list is TypeSelectCategory.Auction or TypeSelectCategory.Favourites;
         foreach (var key in catalogue.ShownTopCategories)
         {

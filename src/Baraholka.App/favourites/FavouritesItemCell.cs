@@ -56,7 +56,7 @@ public sealed class FavouritesItemCell : Component
         ShowEye(item.Show);
         _textNameItem.Value = name.Length > NameLength ? name[..NameLength] : name;
         _textCost.Value = FormatRange(item.CostMin, item.CostMax);
-        var language = _itemManager!._languageManager;
+        var language = _itemManager!.Language;
         _textNameItem.Color = AdditionalValues.IsArtefact(catalogueItem)
             ? language.GetColorArtefacts(item.Quality)
             : language.GetColor(catalogueItem.color);

@@ -111,7 +111,7 @@ public sealed class WindowSelectItemFavourites : Component, IEscapeClosable
         _iconItem.Picture = item.Icon;
         _textNameItem.Value = item.name?.lines?.ru ?? string.Empty;
         if (_itemManager is not null)
-            _textNameItem.Color = _itemManager._languageManager.GetColor(item.color);
+            _textNameItem.Color = _itemManager.Language.GetColor(item.color);
         var artefact = AdditionalValues.IsArtefact(item);
         _panelSelectQuality.SetActive(artefact);
         _contentScale.SetHeight(artefact ? _heightWithQuality : _heightWithoutQuality);
@@ -171,7 +171,7 @@ public sealed class WindowSelectItemFavourites : Component, IEscapeClosable
         if (_dropdownQuality.Options.Count > 0 || _itemManager is null)
             return;
         for (var q = 0; q < QualityCount; q++)
-            _dropdownQuality.Options.Add(_itemManager._languageManager.GetQualityName(q));
+            _dropdownQuality.Options.Add(_itemManager.Language.GetQualityName(q));
         _dropdownQuality.RefreshShownValue();
     }
 

@@ -130,9 +130,9 @@ public sealed class AppScene
         var log = root.Loop.Log;
         Analytics = settings.Analytics ?? new LogAnalytics(log);
         RemoteConfig = new SceneObject("RemoteConfig", controllers)
-            .AddComponent<RemoteConfigManager>(c => c._service = settings.RemoteConfig);
+            .AddComponent<RemoteConfigManager>(c => c.Init(new RemoteConfigManager.Dependencies(settings.RemoteConfig)));
         ItemManager = new SceneObject("ItemManager", controllers)
-            .AddComponent<ItemManager>(c => CatalogueFiles.Configure(c, CatalogueFolder(settings), settings.CataloguePack, log));
+            .AddComponent<ItemManager>(c => c.Init(CatalogueFiles.Read(CatalogueFolder(settings), settings.CataloguePack, log)));
         // Runs the server messages that socket threads hand to the main thread, every fixed step.
         new SceneObject("ThreadManager", controllers).AddComponent<ThreadManager>();
         LocalServer = new SceneObject("ConnectLocalServer", controllers).AddComponent<ConnectLocalServer>(c =>
@@ -235,10 +235,10 @@ public sealed class AppScene
         Auction = AuctionScreen.Build(AuctionPageHalf(page, "AuctionLotList", 0.5f, 1), MainWindow.WindowLayer, ItemManager, RemoteConfig, settings.GameApi);
         // The price history's summary fills the window the lot list's history button opens; its
         // chart opens over everything from the summary.
-        History = HistoryScreen.Build(Auction.HistoryBody, MainWindow.WindowLayer, ItemManager._languageManager);
+        History = HistoryScreen.Build(Auction.HistoryBody, MainWindow.WindowLayer, ItemManager.Language);
         Auction.Manager.Chart = History.Chart;
         Auction.Manager._insightMaxPages = Math.Max(1, settings.InsightMaxPages);
-        Insight = InsightScreen.Build(Auction, History, ItemManager._languageManager, settings.Store, settings.DataFolder);
+        Insight = InsightScreen.Build(Auction, History, ItemManager.Language, settings.Store, settings.DataFolder);
     }
 
     /// The chat page, and the account login window the chat's account button opens.
@@ -254,7 +254,7 @@ public sealed class AppScene
     {
         Profiles = ProfilesScreen.Build(page, MainWindow.WindowLayer, new ProfilesScreen.Dependencies
         {
-            Language = () => ItemManager._languageManager,
+            Language = () => ItemManager.Language,
             Resources = new FolderResources(CatalogueFolder(settings), page.Loop.Log),
             LocalServer = LocalServer,
             Account = Account,

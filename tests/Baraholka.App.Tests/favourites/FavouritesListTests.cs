@@ -66,7 +66,7 @@ public sealed class FavouritesListTests
         var cell = Assert.Single(rig.Controller.Cells);
         Assert.Equal(shownName, cell._textNameItem.Value);
         Assert.Equal(shownRange, cell._textCost.Value);
-        Assert.Equal(rig.Items._languageManager.GetColor("RANK_STALKER"), cell._textNameItem.Color);
+        Assert.Equal(rig.Items.Language.GetColor("RANK_STALKER"), cell._textNameItem.Color);
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public sealed class FavouritesListTests
         using var rig = new FavouritesRig();
         rig.Controller.AddItem(AuctionRig.Busy, 3, 0, 0);
         var cell = Assert.Single(rig.Controller.Cells);
-        Assert.Equal(rig.Items._languageManager.GetColorArtefacts(3), cell._textNameItem.Color);
+        Assert.Equal(rig.Items.Language.GetColorArtefacts(3), cell._textNameItem.Color);
         Assert.Equal(cell._colorShow, cell._iconShow.Color);
 
         rig.Host.Step();

@@ -36,7 +36,7 @@ public sealed class InsightWindowTests(ITestOutputHelper output)
             RemoteConfigManager remote = null!;
             window.BuildCanvas(canvas =>
             {
-                items = new SceneObject("Items", canvas).AddComponent<ItemManager>(m => m._languageManager = language);
+                items = new SceneObject("Items", canvas).AddComponent<ItemManager>(m => m.Init(new ItemManager.Dependencies { Language = language }));
                 remote = MarketWindow.AddRemoteConfig(new SceneObject("Remote", canvas));
                 var page = new SceneObject("Page", canvas);
                 page.Transform.Stretch();
