@@ -136,7 +136,7 @@ public sealed class SoundManagerTests
     [Fact]
     public void Missing_settings_and_an_asset_without_clips_are_logged_and_leave_that_sound_silent()
     {
-        var empty = new SoundAsset("Empty", new SoundAssetSettings { _assetType = SoundAssetType.UI });
+        var empty = new SoundAsset("Empty", new SoundAssetSettings { AssetType = SoundAssetType.UI });
         var manager = SoundManager.Initialize(_host.Loop, new SoundLibrary([empty], []));
 
         empty.Play();
@@ -189,7 +189,7 @@ public sealed class SoundManagerTests
     private static SoundAsset Asset(string name, SoundAssetType type, float length, bool loop = false, bool waitPlay = false, float volume = 1f, AudioMixerGroup? group = null, SoundEffect[]? effects = null) =>
         new(
             name,
-            new SoundAssetSettings { _assetType = type, _isLoop = loop, _waitPlay = waitPlay, _volume = volume, _audioMixer = group },
+            new SoundAssetSettings { AssetType = type, IsLoop = loop, WaitPlay = waitPlay, Volume = volume, MixerGroup = group },
             [MemoryAudio.Clip(name, length)],
             effects);
 }
