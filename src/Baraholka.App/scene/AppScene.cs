@@ -22,6 +22,10 @@ public sealed class AppScene
 {
     private SceneObject _controllers = null!;
 
+    // The settings controller's place among the controllers; it is added there with the settings
+    // page, whose switches it takes.
+    private SceneObject _gameSettings = null!;
+
     private AppScene()
     {
     }
@@ -143,12 +147,7 @@ public sealed class AppScene
         });
         UserController = new SceneObject("UserController", controllers)
             .AddComponent<UserController>(c => c._localServer = LocalServer);
-        GameSettings = new SceneObject("GameSettings", controllers).AddComponent<GameSettings>(c =>
-        {
-            c._store = settings.Store;
-            c._soundManagerSettings = Sound.Settings;
-            c._soundAsset = Sound.Find(SoundAssetType.Music, SoundLibrary.MusicAsset);
-        });
+        _gameSettings = new SceneObject("GameSettings", controllers);
         _controllers = controllers;
         Account = new SceneObject("Account", controllers).AddComponent<AccountController>(c =>
         {
@@ -273,10 +272,14 @@ public sealed class AppScene
             UrlDiscord = settings.UrlDiscord,
         }));
         Settings = SettingsScreen.Build(page, Links);
-        // The switches exist only now; the settings controller is still asleep, so it wakes
-        // with them set.
-        GameSettings._toggleMusic = Settings.Music;
-        GameSettings._toggleSound = Settings.Sound;
+        // The switches exist only now; the settings controller joins its object among the
+        // controllers, still asleep, so it wakes there with them.
+        GameSettings = _gameSettings.AddComponent<GameSettings>(c => c.Init(new GameSettings.Dependencies(Settings.Music, Settings.Sound)
+        {
+            Store = settings.Store,
+            Mixer = Sound.Settings,
+            MusicAsset = Sound.Find(SoundAssetType.Music, SoundLibrary.MusicAsset),
+        }));
     }
 
     private static string CatalogueFolder(AppSceneSettings settings) =>

@@ -30,14 +30,12 @@ public sealed class GameSettingsTests
         {
             var links = page.AddComponent<OpenWebUrl>(l => l.Init(new OpenWebUrl.Dependencies(_host.Browser) { UrlVK = "https://example.invalid/vk" }));
             _view = SettingsScreen.Build(page, links);
-            _settings = new SceneObject("GameSettings", page).AddComponent<GameSettings>(s =>
+            _settings = new SceneObject("GameSettings", page).AddComponent<GameSettings>(s => s.Init(new GameSettings.Dependencies(_view.Music, _view.Sound)
             {
-                s._store = _store;
-                s._soundManagerSettings = _manager.Settings;
-                s._soundAsset = _manager.Find(SoundAssetType.Music, SoundLibrary.MusicAsset);
-                s._toggleMusic = _view.Music;
-                s._toggleSound = _view.Sound;
-            });
+                Store = _store,
+                Mixer = _manager.Settings,
+                MusicAsset = _manager.Find(SoundAssetType.Music, SoundLibrary.MusicAsset),
+            }));
         }
 
         _host.Step();
