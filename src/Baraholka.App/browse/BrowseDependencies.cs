@@ -43,9 +43,5 @@ public sealed class BrowseDependencies
     /// The lists' category trees, beside the item manager whose catalogue they show.
     public CategoryTrees Trees => _trees ??= ItemManager.SceneObject.AddComponent<CategoryTrees>(c => c._itemManager = ItemManager);
 
-    public HideItemsController HideItemsController => _hideItemsController ??= new SceneObject("HideItemsController", Controllers).AddComponent<HideItemsController>(c =>
-    {
-        c._hideItems = HideItems;
-        c._localServer = LocalServer;
-    });
+    public HideItemsController HideItemsController => _hideItemsController ??= new SceneObject("HideItemsController", Controllers).AddComponent<HideItemsController>(c => c.Init(new HideItemsController.Dependencies(HideItems, LocalServer)));
 }

@@ -22,9 +22,11 @@ public sealed class AppScene
 {
     private SceneObject _controllers = null!;
 
-    // The settings controller's place among the controllers; it is added there with the settings
-    // page, whose switches it takes.
+    // The places among the controllers of the controllers that take parts of screens built
+    // later: each is added to its object by the scene or screen that builds those parts.
+    private SceneObject _userController = null!;
     private SceneObject _gameSettings = null!;
+    private SceneObject _account = null!;
 
     private AppScene()
     {
@@ -139,33 +141,15 @@ public sealed class AppScene
             .AddComponent<ItemManager>(c => c.Init(CatalogueFiles.Read(CatalogueFolder(settings), settings.CataloguePack, log)));
         // Runs the server messages that socket threads hand to the main thread, every fixed step.
         new SceneObject("ThreadManager", controllers).AddComponent<ThreadManager>();
-        LocalServer = new SceneObject("ConnectLocalServer", controllers).AddComponent<ConnectLocalServer>(c =>
+        LocalServer = new SceneObject("ConnectLocalServer", controllers).AddComponent<ConnectLocalServer>(c => c.Init(new ConnectLocalServer.Dependencies(RemoteConfig)
         {
-            c._settings = settings.GlobalSettings;
-            c._tls = settings.ServerTls;
-            c._remoteConfig = RemoteConfig;
-        });
-        UserController = new SceneObject("UserController", controllers)
-            .AddComponent<UserController>(c => c._localServer = LocalServer);
+            Settings = settings.GlobalSettings,
+            Tls = settings.ServerTls,
+        }));
+        _userController = new SceneObject("UserController", controllers);
         _gameSettings = new SceneObject("GameSettings", controllers);
         _controllers = controllers;
-        Account = new SceneObject("Account", controllers).AddComponent<AccountController>(c =>
-        {
-            c._localServer = LocalServer;
-            c._remoteConfig = RemoteConfig;
-            c._browser = settings.Browser;
-            c._authorizeAddress = settings.OAuthAuthorize;
-            if (settings.Links is { } links)
-            {
-                c._links = links;
-            }
-            else
-            {
-                var own = new LoopbackLinkSource(log);
-                c._links = own;
-                c._ownedLinks = own;
-            }
-        });
+        _account = new SceneObject("Account", controllers);
         Network = new SceneObject("Network", controllers).AddComponent<NetworkManager>(c =>
         {
             c._urlUpdate = settings.UrlUpdate;
@@ -176,8 +160,9 @@ public sealed class AppScene
     /// The main window's pages, one registration each: its tab (key, caption, icon, order), the
     /// sentence it shows while empty, and the builder that fills it. Builders run in the order
     /// written here, which is not the tab order: a builder may use what one above it made (the
-    /// item lists go into the favourites picker) and fill another page too (browse's lists fill
-    /// the guide and the hidden-items editor). A new page is one more registration.
+    /// item lists go into the favourites picker, the chat's account controller into the
+    /// profiles) and fill another page too (browse's lists fill the guide and the hidden-items
+    /// editor). A new page is one more registration.
     private static readonly PageRegistration[] _pageRegistrations =
     [
         new(new(FavouritesScreen.PageKey, "Избранное", Icons.Favourites, 20, "Здесь будут избранные предметы и их лоты."),
@@ -212,9 +197,10 @@ public sealed class AppScene
         MainWindow = BuildMainWindow(canvas);
         foreach (var registration in _pageRegistrations)
             registration.Build?.Invoke(this, MainWindow.Page(registration.Page.Key), settings);
-        ServiceWindow = MainWindow.Window.AddComponent<ServiceWindowController>(c => c._mainWindow = MainWindow);
+        ServiceWindow = MainWindow.Window.AddComponent<ServiceWindowController>(c => c.Init(new ServiceWindowController.Dependencies(MainWindow)));
         Startup = StartupScreen.Build(canvas, GameManager.TextConnectionError, Network.Exit, Network.OpenUpdate);
-        KeyWindow = KeyWindowScreen.Build(canvas, UserController, Network.Exit);
+        KeyWindow = KeyWindowScreen.Build(canvas, _userController, LocalServer, Network.Exit);
+        UserController = KeyWindow.User;
         Loader = MainWindowScreen.BuildLoader(canvas);
         Widgets.FocusRing(canvas);
     }
@@ -244,9 +230,20 @@ public sealed class AppScene
     private void BuildAccountAndChat(SceneObject page, AppSceneSettings settings)
     {
         AccountLogin = AccountLoginWindow.Build(MainWindow.WindowLayer);
-        AccountView = AccountScreen.Build(AccountLogin, MainWindow.WindowLayer, Account);
+        AccountView = AccountScreen.Build(AccountLogin, MainWindow.WindowLayer, _account, AccountServices(settings, page.Loop));
+        Account = AccountView.Controller;
         var colors = CatalogueFiles.ReadColorSettings(CatalogueFolder(settings), page.Loop.Log);
         Chat = ChatScreen.Build(page, Account, LocalServer, colors, settings.ChatMaxLines);
+    }
+
+    /// The account controller's services: the scene's link source, or a loopback listener of its
+    /// own that closes with it.
+    private AccountController.Dependencies AccountServices(AppSceneSettings settings, GameLoop loop)
+    {
+        if (settings.Links is { } links)
+            return new(LocalServer, RemoteConfig, settings.Browser, links) { AuthorizeAddress = settings.OAuthAuthorize };
+        var own = new LoopbackLinkSource(loop.Log);
+        return new(LocalServer, RemoteConfig, settings.Browser, own) { AuthorizeAddress = settings.OAuthAuthorize, OwnedLinks = own };
     }
 
     private void BuildProfiles(SceneObject page, AppSceneSettings settings)

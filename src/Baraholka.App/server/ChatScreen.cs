@@ -73,17 +73,12 @@ public static class ChatScreen
         inputMessage.OnSubmit += _ => chat.SendMessageChat();
 
         content.AddComponent<PagePlaceholder>(p => p.Init(new PagePlaceholder.Parts(empty.SceneObject)));
-        chat = root.AddComponent<ChatManager>(c =>
+        chat = root.AddComponent<ChatManager>(c => c.Init(new ChatManager.Parts(LineTemplate(), content, inputMessage, counter, account)
         {
-            c._textTemplate = LineTemplate();
-            c._content = content;
-            c._colorSettings = colors;
-            c._inputMessage = inputMessage;
-            c._textCountUsers = counter;
-            c._localServer = localServer;
-            c._accountController = account;
-            c._maxLines = maxLines;
-        });
+            LocalServer = localServer,
+            Colors = colors,
+            MaxLines = maxLines,
+        }));
         if (localServer is not null)
         {
             localServer.Register(ServerPacketId.MessageChat, chat.RequestMessage, chat);
@@ -109,6 +104,6 @@ public static class ChatScreen
             t.RichText = true;
             t.RaycastTarget = false;
         });
-        return line.AddComponent<ChatText>(c => c._text = text);
+        return line.AddComponent<ChatText>(c => c.Init(new ChatText.Parts(text)));
     });
 }

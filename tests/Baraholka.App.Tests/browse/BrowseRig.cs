@@ -48,7 +48,7 @@ internal sealed class BrowseRig : IDisposable
                 Categories = AuctionCategory.Parse(categories),
             }));
             // Never connected: edits from the lists change the local list and send nothing.
-            Server = controllers.AddComponent<ConnectLocalServer>(c => c._hideItems = Hidden);
+            Server = controllers.AddComponent<ConnectLocalServer>(c => c.Init(new ConnectLocalServer.Dependencies(RemoteConfig: null) { HideItems = Hidden }));
             var deps = new BrowseDependencies
             {
                 ItemManager = Manager,
