@@ -130,6 +130,13 @@ public sealed class GameSettingsTests
     }
 
     [Fact]
+    public void Settings_woken_without_their_switches_fail_naming_themselves()
+    {
+        var error = Assert.IsType<InvalidOperationException>(Assert.Single(BareComponent.Wake(typeof(GameSettings))));
+        Assert.StartsWith("GameSettings woke without its", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Saving_before_the_switches_were_loaded_writes_nothing()
     {
         _settings.SaveData();
