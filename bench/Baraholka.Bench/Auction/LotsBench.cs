@@ -99,8 +99,8 @@ internal static class LotsBench
         using (canvas.SuspendActivation())
         {
             Widgets.Panel(canvas, "Background", Theme.Background);
-            manager = new SceneObject("ItemManager", canvas).AddComponent<ItemManager>(m => CatalogueFiles.Configure(m, TablesFolder(), null, loop.Log));
-            remote = new SceneObject("RemoteConfig", canvas).AddComponent<RemoteConfigManager>(r => r._service = configService);
+            manager = new SceneObject("ItemManager", canvas).AddComponent<ItemManager>(m => m.Init(CatalogueFiles.Read(TablesFolder(), null, loop.Log)));
+            remote = new SceneObject("RemoteConfig", canvas).AddComponent<RemoteConfigManager>(r => r.Init(new RemoteConfigManager.Dependencies(configService)));
             var page = new SceneObject("Page", canvas);
             page.Transform.Stretch();
             view = AuctionScreen.Build(page, canvas, new AuctionScreen.Dependencies { Items = manager, RemoteConfig = remote, GameApi = sandbox.BaseAddress, Handler = requests });

@@ -38,9 +38,9 @@ internal static class BrowseBench
         CategoryTrees trees;
         using (canvas.SuspendActivation())
         {
-            manager = new SceneObject("ItemManager", canvas).AddComponent<ItemManager>(m => CatalogueFiles.Configure(m, TablesFolder(), pack, log));
+            manager = new SceneObject("ItemManager", canvas).AddComponent<ItemManager>(m => m.Init(CatalogueFiles.Read(TablesFolder(), pack, log)));
             var hidden = new HideItems();
-            var server = new SceneObject("ConnectLocalServer", canvas).AddComponent<ConnectLocalServer>(c => c._hideItems = hidden);
+            var server = new SceneObject("ConnectLocalServer", canvas).AddComponent<ConnectLocalServer>(c => c.Init(new ConnectLocalServer.Dependencies(RemoteConfig: null) { HideItems = hidden }));
             var deps = new BrowseDependencies { ItemManager = manager, HideItems = hidden, Controllers = canvas, LocalServer = server };
             var page = new SceneObject("PageGuide", canvas);
             page.Transform.Stretch();

@@ -94,8 +94,8 @@ internal static class WatchBench
         {
             Widgets.Panel(canvas, "Background", Theme.Background);
             var controllers = new SceneObject("Controllers", canvas);
-            manager = controllers.AddComponent<ItemManager>(m => CatalogueFiles.Configure(m, Path.Combine(RepositoryRoot.Find() ?? ".", "src", "Baraholka.App", "catalogue"), null, loop.Log));
-            remote = controllers.AddComponent<RemoteConfigManager>(r => r._service = configService);
+            manager = controllers.AddComponent<ItemManager>(m => m.Init(CatalogueFiles.Read(Path.Combine(RepositoryRoot.Find() ?? ".", "src", "Baraholka.App", "catalogue"), null, loop.Log)));
+            remote = controllers.AddComponent<RemoteConfigManager>(r => r.Init(new RemoteConfigManager.Dependencies(configService)));
             var page = new SceneObject("Page", canvas);
             page.Transform.Stretch();
             var windows = new SceneObject("Windows", canvas);

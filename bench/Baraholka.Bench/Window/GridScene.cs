@@ -35,9 +35,9 @@ internal sealed class GridScene
         using (Root.SuspendActivation())
         {
             var controllers = new SceneObject("Controllers", Root);
-            Manager = controllers.AddComponent<ItemManager>(m => m._languageManager = LanguageManager.Parse(Language));
+            Manager = controllers.AddComponent<ItemManager>(m => m.Init(new ItemManager.Dependencies { Language = LanguageManager.Parse(Language) }));
             var hidden = new HideItems();
-            var server = controllers.AddComponent<ConnectLocalServer>(c => c._hideItems = hidden);
+            var server = controllers.AddComponent<ConnectLocalServer>(c => c.Init(new ConnectLocalServer.Dependencies(RemoteConfig: null) { HideItems = hidden }));
             var deps = new BrowseDependencies { ItemManager = Manager, HideItems = hidden, Controllers = controllers, LocalServer = server };
             var page = new SceneObject("PageGuide", Root);
             page.Transform.Stretch();

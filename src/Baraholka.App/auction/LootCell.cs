@@ -67,7 +67,7 @@ public sealed class LootCell : Component
             return;
         }
 
-        var language = _parts.Items!._languageManager;
+        var language = _parts.Items!.Language;
         _parts.Icon.Picture = item.Icon;
         _parts.Amount.Value = string.Format(CultureInfo.InvariantCulture, "x{0}", loot.amount);
         var name = item.name?.lines?.ru ?? string.Empty;

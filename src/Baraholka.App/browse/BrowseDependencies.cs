@@ -29,7 +29,7 @@ public sealed class BrowseDependencies
     /// default rebuilt from its pack record on first use.
     public Func<Item, int, Item?> ItemAtLevel { get; init; } = static (item, level) => item.GetLevel(level);
 
-    public LanguageManager LanguageManager => ItemManager._languageManager;
+    public LanguageManager LanguageManager => ItemManager.Language;
 
     public InventoryManager Inventory => _inventory ??= new SceneObject("InventoryManager", Controllers).AddComponent<InventoryManager>(c =>
         c.Init(new InventoryManager.Dependencies(ItemManager, Trees, LanguageManager, HideItems, BrowseScreen.CellTemplate(this))));
@@ -38,9 +38,5 @@ public sealed class BrowseDependencies
     public CategoryTrees Trees => _trees ??= ItemManager.SceneObject.AddComponent<CategoryTrees>(c =>
         c.Init(new CategoryTrees.Dependencies(ItemManager, BrowseScreen.CategoryTemplate(LanguageManager))));
 
-    public HideItemsController HideItemsController => _hideItemsController ??= new SceneObject("HideItemsController", Controllers).AddComponent<HideItemsController>(c =>
-    {
-        c._hideItems = HideItems;
-        c._localServer = LocalServer;
-    });
+    public HideItemsController HideItemsController => _hideItemsController ??= new SceneObject("HideItemsController", Controllers).AddComponent<HideItemsController>(c => c.Init(new HideItemsController.Dependencies(HideItems, LocalServer)));
 }

@@ -84,7 +84,7 @@ public sealed class CategoryTrees : Component
         if (parent is null)
             return;
         var catalogue = _deps.Items.Catalogue;
-        var language = _deps.Items._languageManager;
+        var language = _deps.Items.Language;
         var leaveHidden = list is TypeSelectCategory.Auction or TypeSelectCategory.Favourites;
         foreach (var key in catalogue.ShownTopCategories)
         {

@@ -2,16 +2,18 @@ using Baraholka.Logging;
 
 namespace Baraholka.App.Catalogue;
 
-/// Hands the item manager the shipped catalogue: the pack and the tables beside it. A missing or
-/// broken file is logged and leaves that part empty; start-up still completes.
+/// Reads what the item manager is given of the shipped catalogue: the pack and the tables beside
+/// it. A missing or broken file is logged and leaves that part empty; start-up still completes.
 internal static class CatalogueFiles
 {
-    public static void Configure(ItemManager manager, string folder, string? packOverride, ILog log)
+    public static ItemManager.Dependencies Read(string folder, string? packOverride, ILog log)
     {
+        var read = new ItemManager.Dependencies();
         var pack = string.IsNullOrEmpty(packOverride) ? Path.Combine(folder, "ru.pack") : packOverride;
         if (File.Exists(pack))
         {
-            manager.UsePack(ItemManager.ReadPack(pack, log));
+            var loaded = ItemManager.ReadPack(pack, log);
+            read = read with { Presets = loaded.Presets, Listing = loaded.Listing };
         }
         else
         {
@@ -24,18 +26,20 @@ internal static class CatalogueFiles
         {
             if (File.Exists(language))
             {
-                manager._languageManager = LanguageManager.Load(language);
+                read = read with { Language = LanguageManager.Load(language) };
             }
 
             if (File.Exists(categories))
             {
-                manager._auctionCategory = AuctionCategory.Parse(File.ReadAllText(categories));
+                read = read with { Categories = AuctionCategory.Parse(File.ReadAllText(categories)) };
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
         {
             log.Error(e, "Catalogue tables in {Folder:l} cannot be read; names and categories fall back to their keys", folder);
         }
+
+        return read;
     }
 
     /// The chat's author colours from the tables beside the pack; white for both when the file

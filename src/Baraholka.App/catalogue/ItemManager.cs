@@ -10,11 +10,21 @@ namespace Baraholka.App.Catalogue;
 /// the start-up events. The lists' category trees are browse's (`CategoryTrees`).
 public sealed class ItemManager : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal LanguageManager _languageManager = new();
-    internal AuctionCategory _auctionCategory = new();
-    internal IReadOnlyList<ItemData> _datas = [];
-    internal IReadOnlyList<ItemPreset> _presets = [];
+    /// What the scene hands over before the manager wakes: the names and colours table, the
+    /// auction categories, and the pack's presets and listing. Each part left out is empty, as
+    /// for a catalogue whose file is missing.
+    public sealed record Dependencies
+    {
+        public LanguageManager Language { get; init; } = new();
+
+        public AuctionCategory Categories { get; init; } = new();
+
+        public IReadOnlyList<ItemPreset> Presets { get; init; } = [];
+
+        public IReadOnlyList<ItemData> Listing { get; init; } = [];
+    }
+
+    private Dependencies _dependencies = new();
 
     private ItemCatalogue? _catalogue;
 
@@ -30,6 +40,12 @@ public sealed class ItemManager : Component
 
     public ItemCatalogue Catalogue => _catalogue ??= CreateCatalogue();
 
+    /// The names and colours of the catalogue's keys.
+    public LanguageManager Language => _dependencies.Language;
+
+    /// Set once, by the builder, before the manager wakes.
+    public void Init(Dependencies dependencies) => _dependencies = dependencies ?? throw new ArgumentNullException(nameof(dependencies));
+
     protected override void Awake()
     {
         OneInstance.Register(ref _instance, this);
@@ -37,24 +53,18 @@ public sealed class ItemManager : Component
 
     protected override void OnDestroy() => OneInstance.Release(ref _instance, this);
 
-    /// Hands the manager the presets and listing of a loaded pack.
-    internal void UsePack(ItemPack pack)
-    {
-        _presets = pack.Presets;
-        _datas = pack.Listing;
-    }
-
     /// The loading routine, run by the start-up sequence: every preset in the step that starts
     /// it, completion one frame later.
-    public IEnumerator LoadAllData() => Catalogue.LoadAllData(_presets, _datas.Count);
+    public IEnumerator LoadAllData() => Catalogue.LoadAllData(_dependencies.Presets, _dependencies.Listing.Count);
 
     /// Adds every category of the loaded catalogue to the auction category's debug list, once each.
     public void ListCategoriesForDebug()
     {
+        var categories = _dependencies.Categories;
         foreach (var key in Catalogue.DictionaryCategory.Keys)
         {
-            if (!_auctionCategory.debugCats.Contains(key))
-                _auctionCategory.debugCats.Add(key);
+            if (!categories.debugCats.Contains(key))
+                categories.debugCats.Add(key);
         }
     }
 
@@ -71,7 +81,7 @@ public sealed class ItemManager : Component
 
     private ItemCatalogue CreateCatalogue()
     {
-        var catalogue = new ItemCatalogue(_auctionCategory, _languageManager, Log);
+        var catalogue = new ItemCatalogue(_dependencies.Categories, _dependencies.Language, Log);
         catalogue.OnUpdateProgressLoadData += progress => OnUpdateProgressLoadData?.Invoke(progress);
         catalogue.OnCompleteLoadLocalData += () => OnCompleteLoadLocalData?.Invoke();
         return catalogue;

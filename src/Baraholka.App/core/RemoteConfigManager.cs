@@ -10,8 +10,12 @@ namespace Baraholka.App.Core;
 /// counts; values from a cache or built-in defaults are refused.
 public sealed class RemoteConfigManager : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal IRemoteConfigService? _service;
+    /// What the scene hands over before the manager wakes: the configuration service. A manager
+    /// built without one (a test's stand-in that only carries an address) logs that start-up
+    /// cannot go on when asked to fetch.
+    public sealed record Dependencies(IRemoteConfigService Service);
+
+    private IRemoteConfigService? _service;
 
     private string _id = string.Empty;
     private string _key = string.Empty;
@@ -42,6 +46,13 @@ public sealed class RemoteConfigManager : Component
     public string IP => _ip;
 
     public int Port => _port;
+
+    /// Set once, by the builder, before the manager wakes.
+    public void Init(Dependencies dependencies)
+    {
+        ArgumentNullException.ThrowIfNull(dependencies);
+        _service = dependencies.Service;
+    }
 
     protected override void Awake()
     {

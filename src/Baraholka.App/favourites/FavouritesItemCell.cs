@@ -73,7 +73,7 @@ public sealed class FavouritesItemCell : Component
         ShowEye(item.Show);
         _parts.Name.Value = name.Length > NameLength ? name[..NameLength] : name;
         _parts.Cost.Value = FormatRange(item.CostMin, item.CostMax);
-        var language = _parts.Items!._languageManager;
+        var language = _parts.Items!.Language;
         _parts.Name.Color = AdditionalValues.IsArtefact(catalogueItem)
             ? language.GetColorArtefacts(item.Quality)
             : language.GetColor(catalogueItem.color);

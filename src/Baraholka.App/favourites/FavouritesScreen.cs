@@ -156,7 +156,7 @@ public static class FavouritesScreen
             Toggle = toggle,
             Countdown = countdown,
             AddButton = add,
-            CoveredBy = picker._buttonClose,
+            CoveredBy = picker.CloseButton,
             Lots = lots,
             CountBadge = badge,
             Count = count,
@@ -329,13 +329,7 @@ public static class FavouritesScreen
         knobObject.Transform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(KnobSize, KnobSize));
         var knob = knobObject.AddComponent<Image>(i => { i.CornerRadius = KnobSize / 2; i.RaycastTarget = false; });
         var travel = (SwitchWidth - KnobSize) / 2 - 3;
-        var toggle = holder.AddComponent<CustomToggle>(t =>
-        {
-            t._circle = knob;
-            t._bg = track;
-            t._enablePosition = new Vector3(travel, 0, 0);
-            t._disablePosition = new Vector3(-travel, 0, 0);
-        });
+        var toggle = holder.AddComponent<CustomToggle>(t => t.Init(new CustomToggle.Parts(knob, track, new Vector3(travel, 0, 0), new Vector3(-travel, 0, 0))));
         holder.AddComponent<FavouritesToggleStart>(s => s.Init(new FavouritesToggleStart.Parts(toggle) { On = false }));
         var label = Widgets.Label(row, "Label", TextWatcher, Theme.FontBody, Theme.TextPrimary, TextAnchor.MiddleLeft);
         label.Transform.Stretch(SwitchWidth + Theme.SpaceS + Theme.SpaceXs, 0, 0, 0);
@@ -357,11 +351,7 @@ public static class FavouritesScreen
             i.FillAmount = 0; // the colour carrier of the drawn icon; draws nothing itself
             i.RaycastTarget = false;
         });
-        iconObject.AddComponent<TabIcon>(i =>
-        {
-            i._painter = cross ? Icons.Delete : Icons.Watched;
-            i._image = image;
-        });
+        iconObject.AddComponent<TabIcon>(i => i.Init(new TabIcon.Parts(cross ? Icons.Delete : Icons.Watched, image)));
         return (button, image);
     }
 

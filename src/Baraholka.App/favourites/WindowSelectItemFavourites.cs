@@ -145,7 +145,7 @@ public sealed class WindowSelectItemFavourites : Component, IEscapeClosable
         _parts.Icon.Picture = item.Icon;
         _parts.Name.Value = item.name?.lines?.ru ?? string.Empty;
         if (_parts.Items is { } items)
-            _parts.Name.Color = items._languageManager.GetColor(item.color);
+            _parts.Name.Color = items.Language.GetColor(item.color);
         var artefact = AdditionalValues.IsArtefact(item);
         _parts.QualityPanel.SetActive(artefact);
         _parts.Card.SetHeight(artefact ? _parts.HeightWithQuality : _parts.HeightWithoutQuality);
@@ -205,7 +205,7 @@ public sealed class WindowSelectItemFavourites : Component, IEscapeClosable
         if (_parts.Quality.Options.Count > 0 || _parts.Items is not { } items)
             return;
         for (var q = 0; q < QualityCount; q++)
-            _parts.Quality.Options.Add(items._languageManager.GetQualityName(q));
+            _parts.Quality.Options.Add(items.Language.GetQualityName(q));
         _parts.Quality.RefreshShownValue();
     }
 

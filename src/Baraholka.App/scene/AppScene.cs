@@ -22,6 +22,12 @@ public sealed class AppScene
 {
     private SceneObject _controllers = null!;
 
+    // The places among the controllers of the controllers that take parts of screens built
+    // later: each is added to its object by the scene or screen that builds those parts.
+    private SceneObject _userController = null!;
+    private SceneObject _gameSettings = null!;
+    private SceneObject _account = null!;
+
     private AppScene()
     {
     }
@@ -130,43 +136,20 @@ public sealed class AppScene
         var log = root.Loop.Log;
         Analytics = settings.Analytics ?? new LogAnalytics(log);
         RemoteConfig = new SceneObject("RemoteConfig", controllers)
-            .AddComponent<RemoteConfigManager>(c => c._service = settings.RemoteConfig);
+            .AddComponent<RemoteConfigManager>(c => c.Init(new RemoteConfigManager.Dependencies(settings.RemoteConfig)));
         ItemManager = new SceneObject("ItemManager", controllers)
-            .AddComponent<ItemManager>(c => CatalogueFiles.Configure(c, CatalogueFolder(settings), settings.CataloguePack, log));
+            .AddComponent<ItemManager>(c => c.Init(CatalogueFiles.Read(CatalogueFolder(settings), settings.CataloguePack, log)));
         // Runs the server messages that socket threads hand to the main thread, every fixed step.
         new SceneObject("ThreadManager", controllers).AddComponent<ThreadManager>();
-        LocalServer = new SceneObject("ConnectLocalServer", controllers).AddComponent<ConnectLocalServer>(c =>
+        LocalServer = new SceneObject("ConnectLocalServer", controllers).AddComponent<ConnectLocalServer>(c => c.Init(new ConnectLocalServer.Dependencies(RemoteConfig)
         {
-            c._settings = settings.GlobalSettings;
-            c._tls = settings.ServerTls;
-            c._remoteConfig = RemoteConfig;
-        });
-        UserController = new SceneObject("UserController", controllers)
-            .AddComponent<UserController>(c => c._localServer = LocalServer);
-        GameSettings = new SceneObject("GameSettings", controllers).AddComponent<GameSettings>(c =>
-        {
-            c._store = settings.Store;
-            c._soundManagerSettings = Sound.Settings;
-            c._soundAsset = Sound.Find(SoundAssetType.Music, SoundLibrary.MusicAsset);
-        });
+            Settings = settings.GlobalSettings,
+            Tls = settings.ServerTls,
+        }));
+        _userController = new SceneObject("UserController", controllers);
+        _gameSettings = new SceneObject("GameSettings", controllers);
         _controllers = controllers;
-        Account = new SceneObject("Account", controllers).AddComponent<AccountController>(c =>
-        {
-            c._localServer = LocalServer;
-            c._remoteConfig = RemoteConfig;
-            c._browser = settings.Browser;
-            c._authorizeAddress = settings.OAuthAuthorize;
-            if (settings.Links is { } links)
-            {
-                c._links = links;
-            }
-            else
-            {
-                var own = new LoopbackLinkSource(log);
-                c._links = own;
-                c._ownedLinks = own;
-            }
-        });
+        _account = new SceneObject("Account", controllers);
         Network = new SceneObject("Network", controllers)
             .AddComponent<NetworkManager>(c => c.Init(new NetworkManager.Dependencies(settings.Browser) { UrlUpdate = settings.UrlUpdate }));
     }
@@ -174,8 +157,9 @@ public sealed class AppScene
     /// The main window's pages, one registration each: its tab (key, caption, icon, order), the
     /// sentence it shows while empty, and the builder that fills it. Builders run in the order
     /// written here, which is not the tab order: a builder may use what one above it made (the
-    /// item lists go into the favourites picker) and fill another page too (browse's lists fill
-    /// the guide and the hidden-items editor). A new page is one more registration.
+    /// item lists go into the favourites picker, the chat's account controller into the
+    /// profiles) and fill another page too (browse's lists fill the guide and the hidden-items
+    /// editor). A new page is one more registration.
     private static readonly PageRegistration[] _pageRegistrations =
     [
         new(new(FavouritesScreen.PageKey, "Избранное", Icons.Favourites, 20, "Здесь будут избранные предметы и их лоты."),
@@ -210,9 +194,10 @@ public sealed class AppScene
         MainWindow = BuildMainWindow(canvas);
         foreach (var registration in _pageRegistrations)
             registration.Build?.Invoke(this, MainWindow.Page(registration.Page.Key), settings);
-        ServiceWindow = MainWindow.Window.AddComponent<ServiceWindowController>(c => c._mainWindow = MainWindow);
+        ServiceWindow = MainWindow.Window.AddComponent<ServiceWindowController>(c => c.Init(new ServiceWindowController.Dependencies(MainWindow)));
         Startup = StartupScreen.Build(canvas, GameManager.TextConnectionError, Network.Exit, Network.OpenUpdate);
-        KeyWindow = KeyWindowScreen.Build(canvas, UserController, Network.Exit);
+        KeyWindow = KeyWindowScreen.Build(canvas, _userController, LocalServer, Network.Exit);
+        UserController = KeyWindow.User;
         Loader = MainWindowScreen.BuildLoader(canvas);
         Widgets.FocusRing(canvas);
     }
@@ -237,24 +222,35 @@ public sealed class AppScene
             RemoteConfig = RemoteConfig,
             GameApi = settings.GameApi,
             InsightMaxPages = Math.Max(1, settings.InsightMaxPages),
-        }, ItemManager._languageManager);
-        Insight = InsightScreen.Build(Auction, History, ItemManager._languageManager, settings.Store, settings.DataFolder);
+        }, ItemManager.Language);
+        Insight = InsightScreen.Build(Auction, History, ItemManager.Language, settings.Store, settings.DataFolder);
     }
 
     /// The chat page, and the account login window the chat's account button opens.
     private void BuildAccountAndChat(SceneObject page, AppSceneSettings settings)
     {
         AccountLogin = AccountLoginWindow.Build(MainWindow.WindowLayer);
-        AccountView = AccountScreen.Build(AccountLogin, MainWindow.WindowLayer, Account);
+        AccountView = AccountScreen.Build(AccountLogin, MainWindow.WindowLayer, _account, AccountServices(settings, page.Loop));
+        Account = AccountView.Controller;
         var colors = CatalogueFiles.ReadColorSettings(CatalogueFolder(settings), page.Loop.Log);
         Chat = ChatScreen.Build(page, Account, LocalServer, colors, settings.ChatMaxLines);
+    }
+
+    /// The account controller's services: the scene's link source, or a loopback listener of its
+    /// own that closes with it.
+    private AccountController.Dependencies AccountServices(AppSceneSettings settings, GameLoop loop)
+    {
+        if (settings.Links is { } links)
+            return new(LocalServer, RemoteConfig, settings.Browser, links) { AuthorizeAddress = settings.OAuthAuthorize };
+        var own = new LoopbackLinkSource(loop.Log);
+        return new(LocalServer, RemoteConfig, settings.Browser, own) { AuthorizeAddress = settings.OAuthAuthorize, OwnedLinks = own };
     }
 
     private void BuildProfiles(SceneObject page, AppSceneSettings settings)
     {
         Profiles = ProfilesScreen.Build(page, MainWindow.WindowLayer, new ProfilesScreen.Dependencies
         {
-            Language = () => ItemManager._languageManager,
+            Language = () => ItemManager.Language,
             Resources = new FolderResources(CatalogueFolder(settings), page.Loop.Log),
             LocalServer = LocalServer,
             Account = Account,
@@ -267,18 +263,21 @@ public sealed class AppScene
     /// The settings page: the music and sound switches and the outside link buttons.
     private void BuildSettings(SceneObject page, AppSceneSettings settings)
     {
-        Links = page.AddComponent<OpenWebUrl>(l =>
+        Links = page.AddComponent<OpenWebUrl>(l => l.Init(new OpenWebUrl.Dependencies(settings.Browser)
         {
-            l._browser = settings.Browser;
-            l._urlDonation = settings.UrlDonation;
-            l._urlVK = settings.UrlVK;
-            l._urlDiscord = settings.UrlDiscord;
-        });
+            UrlDonation = settings.UrlDonation,
+            UrlVK = settings.UrlVK,
+            UrlDiscord = settings.UrlDiscord,
+        }));
         Settings = SettingsScreen.Build(page, Links);
-        // The switches exist only now; the settings controller is still asleep, so it wakes
-        // with them set.
-        GameSettings._toggleMusic = Settings.Music;
-        GameSettings._toggleSound = Settings.Sound;
+        // The switches exist only now; the settings controller joins its object among the
+        // controllers, still asleep, so it wakes there with them.
+        GameSettings = _gameSettings.AddComponent<GameSettings>(c => c.Init(new GameSettings.Dependencies(Settings.Music, Settings.Sound)
+        {
+            Store = settings.Store,
+            Mixer = Sound.Settings,
+            MusicAsset = Sound.Find(SoundAssetType.Music, SoundLibrary.MusicAsset),
+        }));
     }
 
     private static string CatalogueFolder(AppSceneSettings settings) =>

@@ -23,19 +23,35 @@ public sealed class AccountController : Component
     public const string GuestLogin = "Гость";
     public const string TextHelloAccount = "Добро пожаловать \n ";
 
-    // Set by the screen builder before the component wakes; never written here.
-    internal ConnectLocalServer? _localServer;
-    internal RemoteConfigManager? _remoteConfig;
-    internal ILinkSource? _links;
-    internal IBrowser? _browser;
-    // A link source the scene made for this controller alone; closed with it.
-    internal IDisposable? _ownedLinks;
-    internal string _authorizeAddress = string.Empty;
-    internal WindowSelectItem? _windowLogin;
-    internal WindowSelectItem? _windowHelloWorld;
-    internal Text? _textHelloAccount;
-    internal Text? _textStatus;
-    internal Func<GlobalProgressLoader?> _loader = () => GlobalProgressLoader.Instance;
+    /// The services the scene hands over: the link the code goes to, the configuration with the
+    /// client id, the browser, the source of links back, the authorization page (empty: the
+    /// game account cannot be linked), a link source made for this controller alone (closed with
+    /// it), and the loading overlay to show during an attempt.
+    public sealed record Dependencies(ConnectLocalServer LocalServer, RemoteConfigManager RemoteConfig, IBrowser Browser, ILinkSource Links)
+    {
+        public string AuthorizeAddress { get; init; } = string.Empty;
+
+        public IDisposable? OwnedLinks { get; init; }
+
+        public Func<GlobalProgressLoader?> Loader { get; init; } = static () => GlobalProgressLoader.Instance;
+    }
+
+    /// What the account screen hands over before the controller wakes: the login and welcome
+    /// windows, the welcome text and the account line it fills, and the scene's services.
+    public sealed record Parts(WindowSelectItem WindowLogin, WindowSelectItem WindowHello, Text HelloText, Text StatusText, Dependencies Services);
+
+    // Set once, by Init, before Awake; never written here otherwise.
+    private ConnectLocalServer? _localServer;
+    private RemoteConfigManager? _remoteConfig;
+    private ILinkSource? _links;
+    private IBrowser? _browser;
+    private IDisposable? _ownedLinks;
+    private string _authorizeAddress = string.Empty;
+    private WindowSelectItem? _windowLogin;
+    private WindowSelectItem? _windowHelloWorld;
+    private Text? _textHelloAccount;
+    private Text? _textStatus;
+    private Func<GlobalProgressLoader?> _loader = () => GlobalProgressLoader.Instance;
 
     private static AccountController? _instance;
 
@@ -67,8 +83,28 @@ public sealed class AccountController : Component
 
     public bool IsLoginWindowOpen => _windowLogin?.IsOpen ?? false;
 
+    /// Set once, by the account screen, before the controller wakes.
+    public void Init(Parts parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        var services = parts.Services;
+        _localServer = services.LocalServer;
+        _remoteConfig = services.RemoteConfig;
+        _browser = services.Browser;
+        _links = services.Links;
+        _ownedLinks = services.OwnedLinks;
+        _authorizeAddress = services.AuthorizeAddress;
+        _loader = services.Loader;
+        _windowLogin = parts.WindowLogin;
+        _windowHelloWorld = parts.WindowHello;
+        _textHelloAccount = parts.HelloText;
+        _textStatus = parts.StatusText;
+    }
+
     protected override void Awake()
     {
+        if (_localServer is null)
+            throw new InvalidOperationException($"{nameof(AccountController)} woke without its parts; its builder calls Init first.");
         if (!OneInstance.Register(ref _instance, this))
         {
             _isDuplicate = true;

@@ -15,7 +15,7 @@ public sealed record AccountLoginWindow(WindowSelectItem Window, SceneObject Slo
         var slotText = Widgets.Label(slot, "Placeholder", "Здесь будет вход в игровой аккаунт.", Theme.FontBody, Theme.TextSecondary);
         slotText.Transform.Stretch();
         slotText.Wrap = true;
-        slot.AddComponent<PagePlaceholder>(c => c._placeholder = slotText.SceneObject);
+        slot.AddComponent<PagePlaceholder>(c => c.Init(new PagePlaceholder.Parts(slotText.SceneObject)));
         return new AccountLoginWindow(window, slot);
     }
 }

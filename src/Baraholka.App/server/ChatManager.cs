@@ -18,15 +18,27 @@ public sealed class ChatManager : Component
     public const int MaxMessageLength = 90;
     public const string TextCountUsers = "Онлайн: {0}";
 
-    // Set by the screen builder before the component wakes; never written here.
-    internal Template<ChatText> _textTemplate = null!;
-    internal SceneObject _content = null!;
-    internal ColorSettings _colorSettings = new();
-    internal InputField _inputMessage = null!;
-    internal Text _textCountUsers = null!;
-    internal ConnectLocalServer? _localServer;
-    internal AccountController? _accountController;
-    internal int _maxLines = 300;
+    /// What the chat page's builder hands over before the chat wakes: the line template and the
+    /// list it fills, the input, the online counter and the account that may speak; the link
+    /// (none: what is typed is lost, logged), the authors' colours and how many lines are kept.
+    public sealed record Parts(Template<ChatText> LineTemplate, SceneObject Content, InputField Input, Text CountText, AccountController Account)
+    {
+        public ConnectLocalServer? LocalServer { get; init; }
+
+        public ColorSettings Colors { get; init; } = new();
+
+        public int MaxLines { get; init; } = 300;
+    }
+
+    // Set once, by Init, before Awake; never written here otherwise.
+    private Template<ChatText> _textTemplate = null!;
+    private SceneObject _content = null!;
+    private ColorSettings _colorSettings = new();
+    private InputField _inputMessage = null!;
+    private Text _textCountUsers = null!;
+    private ConnectLocalServer? _localServer;
+    private AccountController? _accountController;
+    private int _maxLines = 300;
 
     private static ChatManager? _instance;
 
@@ -41,8 +53,24 @@ public sealed class ChatManager : Component
     /// The online count shown.
     public int CountUsers { get; private set; }
 
+    /// Set once, by the builder, before the chat wakes.
+    public void Init(Parts parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        _textTemplate = parts.LineTemplate;
+        _content = parts.Content;
+        _inputMessage = parts.Input;
+        _textCountUsers = parts.CountText;
+        _accountController = parts.Account;
+        _localServer = parts.LocalServer;
+        _colorSettings = parts.Colors;
+        _maxLines = parts.MaxLines;
+    }
+
     protected override void Awake()
     {
+        if (_textTemplate is null)
+            throw new InvalidOperationException($"{nameof(ChatManager)} woke without its parts; its builder calls Init first.");
         if (!OneInstance.Register(ref _instance, this))
         {
             _isDuplicate = true;

@@ -55,12 +55,7 @@ public static class ChatScreen
         });
         content.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
         // Every line added or removed puts the view on the newest line, at the bottom.
-        content.AddComponent<ScrollController>(c =>
-        {
-            c._scrollRect = scroll;
-            c._value = 0;
-            c._jumpOnShow = true;
-        });
+        content.AddComponent<ScrollController>(c => c.Init(new ScrollController.Parts(scroll) { Position = 0, JumpOnShow = true }));
         var empty = Widgets.Label(view, "TextEmpty", TextEmpty, Theme.FontBody, Theme.TextDisabled);
         empty.Transform.Stretch();
 
@@ -77,18 +72,13 @@ public static class ChatScreen
         send.Transform.AnchorMin = new Vector2(0.7f, 0);
         inputMessage.OnSubmit += _ => chat.SendMessageChat();
 
-        content.AddComponent<PagePlaceholder>(p => p._placeholder = empty.SceneObject);
-        chat = root.AddComponent<ChatManager>(c =>
+        content.AddComponent<PagePlaceholder>(p => p.Init(new PagePlaceholder.Parts(empty.SceneObject)));
+        chat = root.AddComponent<ChatManager>(c => c.Init(new ChatManager.Parts(LineTemplate(), content, inputMessage, counter, account)
         {
-            c._textTemplate = LineTemplate();
-            c._content = content;
-            c._colorSettings = colors;
-            c._inputMessage = inputMessage;
-            c._textCountUsers = counter;
-            c._localServer = localServer;
-            c._accountController = account;
-            c._maxLines = maxLines;
-        });
+            LocalServer = localServer,
+            Colors = colors,
+            MaxLines = maxLines,
+        }));
         if (localServer is not null)
         {
             localServer.Register(ServerPacketId.MessageChat, chat.RequestMessage, chat);
@@ -114,6 +104,6 @@ public static class ChatScreen
             t.RichText = true;
             t.RaycastTarget = false;
         });
-        return line.AddComponent<ChatText>(c => c._text = text);
+        return line.AddComponent<ChatText>(c => c.Init(new ChatText.Parts(text)));
     });
 }

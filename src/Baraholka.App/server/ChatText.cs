@@ -8,11 +8,26 @@ namespace Baraholka.App.Server;
 /// One chat line: the author's name in the colour of their status, a colon, and the text.
 public sealed class ChatText : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal Text _text = null!;
+    /// What the line's template hands over before the line wakes: the text it shows.
+    public sealed record Parts(Text Text);
+
+    private Text _text = null!;
 
     /// The line's text (our colour markup around the author's escaped name).
     public Text Text => _text;
+
+    /// Set once, by the template, before the line wakes.
+    public void Init(Parts parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        _text = parts.Text;
+    }
+
+    protected override void Awake()
+    {
+        if (_text is null)
+            throw new InvalidOperationException($"{nameof(ChatText)} woke without its parts; its builder calls Init first.");
+    }
 
     public void SetText(string text) => _text.Value = text;
 

@@ -13,11 +13,23 @@ public sealed partial class ConnectLocalServer : Component
 {
     public const string TextConnectFailed = "Не удалось подключится к серверу!";
 
-    // Set by the screen builder before the component wakes; never written here.
-    internal GlobalSettings _settings = new();
-    internal ServerTlsSettings _tls = ServerTlsSettings.Off;
-    internal RemoteConfigManager _remoteConfig = null!;
-    internal HideItems _hideItems = new();
+    /// What the scene hands over before the link wakes: the configuration whose address it
+    /// connects to (none: the settings' address alone, for a link that never connects), the
+    /// settings, TLS, and the hidden-items list the server fills.
+    public sealed record Dependencies(RemoteConfigManager? RemoteConfig)
+    {
+        public GlobalSettings Settings { get; init; } = new();
+
+        public ServerTlsSettings Tls { get; init; } = ServerTlsSettings.Off;
+
+        public HideItems HideItems { get; init; } = new();
+    }
+
+    // Set once, by Init, before Awake; never written here otherwise.
+    private GlobalSettings _settings = null!;
+    private ServerTlsSettings _tls = ServerTlsSettings.Off;
+    private RemoteConfigManager? _remoteConfig;
+    private HideItems _hideItems = null!;
 
     private readonly Dictionary<ServerPacketId, Registration> _registered = [];
     private FrozenDictionary<ServerPacketId, Registration>? _packetHandlers;
@@ -48,8 +60,20 @@ public sealed partial class ConnectLocalServer : Component
     /// The current connection; null before the first <see cref="ConnectToServer"/>.
     public ClientTCP? Client => _client;
 
+    /// Set once, by the builder, before the link wakes.
+    public void Init(Dependencies dependencies)
+    {
+        ArgumentNullException.ThrowIfNull(dependencies);
+        _remoteConfig = dependencies.RemoteConfig;
+        _settings = dependencies.Settings;
+        _tls = dependencies.Tls;
+        _hideItems = dependencies.HideItems;
+    }
+
     protected override void Awake()
     {
+        if (_settings is null)
+            throw new InvalidOperationException($"{nameof(ConnectLocalServer)} woke without its dependencies; its builder calls Init first.");
         if (!OneInstance.Register(ref _instance, this))
         {
             _isDuplicate = true;
@@ -80,7 +104,7 @@ public sealed partial class ConnectLocalServer : Component
         {
             // A new attempt replaces the old connection rather than leaving it open beside it.
             DropClient();
-            var (host, port) = ChooseAddress(_settings, _remoteConfig.IP, _remoteConfig.Port);
+            var (host, port) = ChooseAddress(_settings, _remoteConfig?.IP, _remoteConfig?.Port ?? 0);
             if (UnusableAddress(host, port) is { } problem)
             {
                 // A figure the configuration got wrong, not a fault in this code: one line says

@@ -9,9 +9,27 @@ namespace Baraholka.App.Server;
 /// anyone but an administrator), so this only spares non-administrators a pointless message.
 public sealed class HideItemsController : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal HideItems _hideItems = new();
-    internal ConnectLocalServer _localServer = null!;
+    /// What the lists' builder hands over before the controller wakes: the list it edits and the
+    /// link the edits go out on.
+    public sealed record Dependencies(HideItems HideItems, ConnectLocalServer LocalServer);
+
+    // Set once, by Init, before Awake.
+    private HideItems _hideItems = null!;
+    private ConnectLocalServer _localServer = null!;
+
+    /// Set once, by the builder, before the controller wakes.
+    public void Init(Dependencies dependencies)
+    {
+        ArgumentNullException.ThrowIfNull(dependencies);
+        _hideItems = dependencies.HideItems;
+        _localServer = dependencies.LocalServer;
+    }
+
+    protected override void Awake()
+    {
+        if (_localServer is null)
+            throw new InvalidOperationException($"{nameof(HideItemsController)} woke without its dependencies; its builder calls Init first.");
+    }
 
     protected override void OnEnable() => CustomEvents.OnSelectItem += CustomEventsOnOnSelectItem;
 

@@ -5,12 +5,15 @@ using Baraholka.Engine.UI;
 namespace Baraholka.App.Server;
 
 /// Builds the developer's key login window and its failure window (shown only in developer
-/// builds) over the whole canvas, and hands their parts to the user controller that runs them.
+/// builds) over the whole canvas, then makes the user controller that runs them on its object
+/// among the controllers.
 public static class KeyWindowScreen
 {
-    public static KeyWindow Build(SceneObject canvas, UserController user, Action exit)
+    public static KeyWindow Build(SceneObject canvas, SceneObject controller, ConnectLocalServer localServer, Action exit)
     {
-        ArgumentNullException.ThrowIfNull(user);
+        ArgumentNullException.ThrowIfNull(controller);
+        ArgumentNullException.ThrowIfNull(localServer);
+        UserController user = null!;
         var windowLogin = Widgets.Panel(canvas, "WindowLogin", Theme.Background).SceneObject;
         var card = Widgets.Card(windowLogin, 232);
         var title = Widgets.Label(card, "Title", "Вход по ключу", Theme.FontTitle, Theme.TextPrimary);
@@ -28,7 +31,7 @@ public static class KeyWindowScreen
         var row = new SceneObject("Buttons", card);
         Widgets.Row(row, 1, -(Theme.SpaceXl + Theme.ButtonHeight / 2), Theme.ButtonHeight, Theme.SpaceXl);
         Widgets.Button(row, "ButtonExit", "Выйти", Theme.SecondaryButton, left: true, exit);
-        var connectButton = Widgets.Button(row, "ButtonConnect", "Подключиться", Theme.PrimaryButton, left: false, user.Connect);
+        var connectButton = Widgets.Button(row, "ButtonConnect", "Подключиться", Theme.PrimaryButton, left: false, () => user.Connect());
         windowLogin.SetActive(false);
 
         var windowFailLogin = Widgets.Panel(canvas, "WindowFailLogin", Theme.Dim).SceneObject;
@@ -42,11 +45,14 @@ public static class KeyWindowScreen
         Widgets.Button(failRow, "ButtonClose", "Закрыть", Theme.SecondaryButton, left: false, () => windowFailLogin.SetActive(false));
         windowFailLogin.SetActive(false);
 
-        user._inputKey = () => inputKey.Value;
+        user = controller.AddComponent<UserController>(c => c.Init(new UserController.Dependencies(localServer)
+        {
+            InputKey = () => inputKey.Value,
+            WindowLogin = windowLogin,
+            WindowFailLogin = windowFailLogin,
+        }));
         // Enter in the key field does what the connect button does.
         inputKey.OnSubmit += _ => user.Connect();
-        user._windowLogin = windowLogin;
-        user._windowFailLogin = windowFailLogin;
-        return new KeyWindow(windowLogin, windowFailLogin, inputKey, connectButton);
+        return new KeyWindow(windowLogin, windowFailLogin, inputKey, connectButton, user);
     }
 }

@@ -8,13 +8,28 @@ namespace Baraholka.App.Server;
 /// the tab that was showing before.
 public sealed class ServiceWindowController : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal MainWindow? _mainWindow;
+    /// What the scene hands over before the controller wakes: the main window whose tabs it clicks.
+    public sealed record Dependencies(MainWindow MainWindow);
+
+    private MainWindow? _mainWindow;
 
     private int? _current;
 
     /// The page shown before <see cref="OpenChat"/>, or null.
     public int? Current => _current;
+
+    /// Set once, by the builder, before the controller wakes.
+    public void Init(Dependencies dependencies)
+    {
+        ArgumentNullException.ThrowIfNull(dependencies);
+        _mainWindow = dependencies.MainWindow;
+    }
+
+    protected override void Awake()
+    {
+        if (_mainWindow is null)
+            throw new InvalidOperationException($"{nameof(ServiceWindowController)} woke without its dependencies; its builder calls Init first.");
+    }
 
     public void OpenChat()
     {

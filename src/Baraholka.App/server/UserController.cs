@@ -7,12 +7,23 @@ namespace Baraholka.App.Server;
 /// failure window when the server refuses it.
 public sealed class UserController : Component
 {
-    // Set by the screen builder before the component wakes; never written here. The key comes
-    // through a reader of the window's input so the logic does not depend on the input element.
-    internal Func<string> _inputKey = static () => string.Empty;
-    internal SceneObject? _windowLogin;
-    internal SceneObject? _windowFailLogin;
-    internal ConnectLocalServer _localServer = null!;
+    /// What the key window's builder hands over before the controller wakes: the link it logs in
+    /// through, a reader of the typed key (so the logic does not depend on the input element),
+    /// and the two windows it opens and closes.
+    public sealed record Dependencies(ConnectLocalServer LocalServer)
+    {
+        public Func<string> InputKey { get; init; } = static () => string.Empty;
+
+        public SceneObject? WindowLogin { get; init; }
+
+        public SceneObject? WindowFailLogin { get; init; }
+    }
+
+    // Set once, by Init, before Awake; never written here otherwise.
+    private Func<string> _inputKey = static () => string.Empty;
+    private SceneObject? _windowLogin;
+    private SceneObject? _windowFailLogin;
+    private ConnectLocalServer _localServer = null!;
 
     private ConnectLocalServer? _listening;
     private string _key = string.Empty;
@@ -20,6 +31,16 @@ public sealed class UserController : Component
     public bool IsWindowOpen { get; private set; }
 
     public bool IsFailWindowOpen { get; private set; }
+
+    /// Set once, by the builder, before the controller wakes.
+    public void Init(Dependencies dependencies)
+    {
+        ArgumentNullException.ThrowIfNull(dependencies);
+        _localServer = dependencies.LocalServer;
+        _inputKey = dependencies.InputKey;
+        _windowLogin = dependencies.WindowLogin;
+        _windowFailLogin = dependencies.WindowFailLogin;
+    }
 
     public void OpenWindow()
     {
@@ -52,6 +73,12 @@ public sealed class UserController : Component
         server.OnRequestConnectStatus += LocalServerOnOnRequestConnectStatus;
         server.OnRequestLogin += LocalServerOnOnRequestLogin;
         server.ConnectToServer();
+    }
+
+    protected override void Awake()
+    {
+        if (_localServer is null)
+            throw new InvalidOperationException($"{nameof(UserController)} woke without its dependencies; its builder calls Init first.");
     }
 
     protected override void OnDisable() => StopListening();

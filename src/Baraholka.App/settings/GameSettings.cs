@@ -13,12 +13,25 @@ public sealed class GameSettings : Component
     public const string MusicKey = "QV_MusicState";
     public const string SoundKey = "QV_SoundState";
 
-    // Set by the screen builder before the component wakes.
-    internal CustomToggle? _toggleMusic;
-    internal CustomToggle? _toggleSound;
-    internal SoundManagerSettings? _soundManagerSettings;
-    internal SoundAsset? _soundAsset;
-    internal IKeyValueStore? _store;
+    /// What the scene hands over before the settings wake: the settings page's two switches, the
+    /// store they are kept in, the mixer they switch and the music they start. Without a store
+    /// both start on and nothing is kept; without a mixer or music the switches change nothing
+    /// audible.
+    public sealed record Dependencies(CustomToggle Music, CustomToggle Sound)
+    {
+        public IKeyValueStore? Store { get; init; }
+
+        public SoundManagerSettings? Mixer { get; init; }
+
+        public SoundAsset? MusicAsset { get; init; }
+    }
+
+    // Set once, by Init, before Awake.
+    private CustomToggle? _toggleMusic;
+    private CustomToggle? _toggleSound;
+    private SoundManagerSettings? _soundManagerSettings;
+    private SoundAsset? _soundAsset;
+    private IKeyValueStore? _store;
 
     private bool _stateMusic;
     private bool _stateSound;
@@ -52,6 +65,17 @@ public sealed class GameSettings : Component
         }
     }
 
+    /// Set once, by the builder, before the settings wake.
+    public void Init(Dependencies dependencies)
+    {
+        ArgumentNullException.ThrowIfNull(dependencies);
+        _toggleMusic = dependencies.Music;
+        _toggleSound = dependencies.Sound;
+        _store = dependencies.Store;
+        _soundManagerSettings = dependencies.Mixer;
+        _soundAsset = dependencies.MusicAsset;
+    }
+
     /// Restores both switches (on when never stored), shows them and starts the music, which
     /// plays inaudibly while its channel is off so switching it on needs no restart.
     public void LoadData()
@@ -81,6 +105,12 @@ public sealed class GameSettings : Component
     public void ToggleMusicOnOnUpdateState(bool state) => StateMusic = state;
 
     public void ToggleSoundOnOnUpdateState(bool state) => StateSound = state;
+
+    protected override void Awake()
+    {
+        if (_toggleMusic is null)
+            throw new InvalidOperationException($"{nameof(GameSettings)} woke without its dependencies; its builder calls Init first.");
+    }
 
     protected override void OnEnable()
     {

@@ -76,13 +76,7 @@ public static class SettingsScreen
             image.RaycastTarget = false;
         });
         var travel = (SwitchWidth - KnobSize) / 2 - 3;
-        var toggle = holder.AddComponent<CustomToggle>(t =>
-        {
-            t._circle = knob;
-            t._bg = track;
-            t._enablePosition = new Vector3(travel, 0, 0);
-            t._disablePosition = new Vector3(-travel, 0, 0);
-        });
+        var toggle = holder.AddComponent<CustomToggle>(t => t.Init(new CustomToggle.Parts(knob, track, new Vector3(travel, 0, 0), new Vector3(-travel, 0, 0))));
         // The whole row flips the switch: a small knob alone is a hard target. The click sound
         // comes after the flip, so turning interface sounds off is itself silent.
         Widgets.Clickable(row, face, toggle.Click, Theme.RowButton);

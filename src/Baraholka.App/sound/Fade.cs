@@ -9,7 +9,7 @@ public sealed class Fade : SoundEffect
 {
     public const float CompletedProgress = 0.9f;
 
-    internal AnimationCurve _fade;
+    private readonly AnimationCurve _fade;
 
     public Fade(AnimationCurve fade) => _fade = fade ?? throw new ArgumentNullException(nameof(fade));
 

@@ -3,9 +3,9 @@ namespace Baraholka.App.Sound;
 /// The level each mixer channel gets when it is switched on, in decibels (-80 is silence).
 public sealed class MixerSettings
 {
-    internal float _defaultVolumeMusic = -8f;
-    internal float _defaultVolumeEffects;
-    internal float _defaultVolumeUI = -4f;
+    private readonly float _defaultVolumeMusic = -8f;
+    private readonly float _defaultVolumeEffects;
+    private readonly float _defaultVolumeUI = -4f;
 
     public MixerSettings()
     {

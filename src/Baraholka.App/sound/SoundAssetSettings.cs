@@ -6,34 +6,23 @@ namespace Baraholka.App.Sound;
 /// settings its source takes.
 public sealed class SoundAssetSettings
 {
-    internal SoundAssetType _assetType;
-    internal AudioMixerGroup? _audioMixer;
-    internal bool _isLoop;
-    internal float _volume = 1f;
-    internal bool _isRandomSound;
-    internal bool _playOnEnabled;
-    internal bool _waitPlay;
-    internal float _spatialBlend;
-    internal float _minDistance = 1f;
-    internal float _maxDistence = 500f;
+    public SoundAssetType AssetType { get; init; }
 
-    public SoundAssetType AssetType => _assetType;
+    public AudioMixerGroup? MixerGroup { get; init; }
 
-    public AudioMixerGroup? MixerGroup => _audioMixer;
+    public bool IsLoop { get; init; }
 
-    public bool IsLoop => _isLoop;
+    public float Volume { get; init; } = 1f;
 
-    public float Volume => _volume;
+    public bool IsRandom { get; init; }
 
-    public bool IsRandom => _isRandomSound;
+    public bool PlayOnEnabled { get; init; }
 
-    public bool PlayOnEnabled => _playOnEnabled;
+    public bool WaitPlay { get; init; }
 
-    public bool WaitPlay => _waitPlay;
+    public float SpatialBlend { get; init; }
 
-    public float SpatialBlend => _spatialBlend;
+    public float MinDistance { get; init; } = 1f;
 
-    public float MinDistance => _minDistance;
-
-    public float MaxDistance => _maxDistence;
+    public float MaxDistance { get; init; } = 500f;
 }

@@ -66,14 +66,14 @@ public sealed class SoundLibrary
 
         SoundAsset Interface(string name, string file, float volume) => new(
             name,
-            new SoundAssetSettings { _assetType = SoundAssetType.UI, _audioMixer = ui, _volume = volume },
+            new SoundAssetSettings { AssetType = SoundAssetType.UI, MixerGroup = ui, Volume = volume },
             Clip(file, AudioClipLoading.Decoded));
 
         var assets = new List<SoundAsset>
         {
             new(
                 MusicAsset,
-                new SoundAssetSettings { _assetType = SoundAssetType.Music, _audioMixer = music, _isLoop = true, _waitPlay = true },
+                new SoundAssetSettings { AssetType = SoundAssetType.Music, MixerGroup = music, IsLoop = true, WaitPlay = true },
                 Clip(MusicFile, AudioClipLoading.Streamed),
                 // About two seconds of fade-in over the 32-second loop, then full level.
                 [new Fade(new AnimationCurve((0f, 0f), (0.06f, 1f), (1f, 1f)))]),

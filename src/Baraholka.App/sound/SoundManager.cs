@@ -11,9 +11,14 @@ public sealed class SoundManager : Component, IInterfaceSoundPlayer
     private readonly Dictionary<SoundAssetType, List<SoundAsset>> _assets = new();
     private SoundManagerSettings? _settings;
 
-    // Set by Initialize before the component wakes.
-    internal SoundLibrary _resources = SoundLibrary.Empty;
-    internal Random _random = Random.Shared;
+    /// What <see cref="Initialize"/> hands over before the manager wakes: the sounds and mixer
+    /// settings to register, and where variant picks come from.
+    public sealed record Dependencies(SoundLibrary Resources)
+    {
+        public Random Random { get; init; } = Random.Shared;
+    }
+
+    private Dependencies _dependencies = null!;
 
     public static SoundManager? Instance { get; private set; }
 
@@ -33,7 +38,7 @@ public sealed class SoundManager : Component, IInterfaceSoundPlayer
         if (Instance is { IsDestroyed: false } live && ReferenceEquals(live.SceneObject.Loop, loop))
             return live;
         var holder = new SceneObject("SoundManager", loop.Root);
-        var manager = holder.AddComponent<SoundManager>(m => m._resources = resources);
+        var manager = holder.AddComponent<SoundManager>(m => m.Init(new Dependencies(resources)));
         Instance = manager;
         InterfaceSounds.Use(manager);
         loop.Log.Info("Sound Manager успешно инициализировался!");
@@ -61,13 +66,19 @@ public sealed class SoundManager : Component, IInterfaceSoundPlayer
         list.Add(asset);
     }
 
-    internal int RandomIndex(int count) => _random.Next(0, count);
+    internal int RandomIndex(int count) => _dependencies.Random.Next(0, count);
+
+    /// Set once, by <see cref="Initialize"/>, before the manager wakes.
+    public void Init(Dependencies dependencies) => _dependencies = dependencies ?? throw new ArgumentNullException(nameof(dependencies));
 
     protected override void Awake()
     {
-        foreach (var asset in _resources.Assets)
+        if (_dependencies is null)
+            throw new InvalidOperationException($"{nameof(SoundManager)} woke without its dependencies; its builder calls Init first.");
+        var resources = _dependencies.Resources;
+        foreach (var asset in resources.Assets)
             AddAssets(asset);
-        var settings = _resources.Settings;
+        var settings = resources.Settings;
         if (settings.Count == 0)
         {
             Log.Error("Sound Manager: Для корректной работы необходимо загрузить настройки!");

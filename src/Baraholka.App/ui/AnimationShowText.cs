@@ -11,8 +11,14 @@ namespace Baraholka.App.UI;
 /// them: the routine treats a "&lt;" as the start of a tag and stops at one that never closes.
 public sealed class AnimationShowText : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal float _delayTextAnimation = Theme.TypingStepSeconds;
+    /// How the text types, handed over by a builder that wants another pace than the theme's;
+    /// a text built without it types at the theme's pace.
+    public sealed record Parts
+    {
+        public float StepSeconds { get; init; } = Theme.TypingStepSeconds;
+    }
+
+    private Parts _parts = new();
 
     private Text? _text;
     private WaitForSeconds _delay = null!;
@@ -24,6 +30,9 @@ public sealed class AnimationShowText : Component
 
     /// The whole text the routine types out (markup included).
     public string Target => _currentText;
+
+    /// Set once, by the builder, before the text wakes.
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
 
     /// Sets a target built from our own markup; nothing animates yet.
     public void SetTarget(string text)
@@ -58,7 +67,7 @@ public sealed class AnimationShowText : Component
     protected override void Awake()
     {
         TakeText().Value = string.Empty;
-        _delay = new WaitForSeconds(_delayTextAnimation);
+        _delay = new WaitForSeconds(_parts.StepSeconds);
     }
 
     private Text TakeText() => _text ??= GetComponent<Text>() ?? throw new InvalidOperationException($"{Name}: typed text needs a Text on its object.");

@@ -9,17 +9,24 @@ namespace Baraholka.App.UI;
 /// An on/off switch with a sliding knob.
 public sealed class CustomToggle : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal Image? _circle;
-    internal Image? _bg;
-    internal Color _colorDisableCircle = Theme.TextSecondary;
-    internal Color _colorEnableCircle = Theme.OnAccent;
-    internal Color _cololDisableBg = Theme.SurfaceRaised;
-    internal Color _colorEnableBg = Theme.Accent;
-    internal Vector3 _disablePosition;
-    internal Vector3 _enablePosition;
-    internal float _durationMove = Theme.FadeSeconds;
-    internal Ease _easeMove = Theme.SlideEase;
+    /// What the switch's builder hands over before it wakes: the knob and the track, and where
+    /// the knob stands when on and when off.
+    public sealed record Parts(Image Knob, Image Track, Vector3 OnPosition, Vector3 OffPosition)
+    {
+        public Color KnobOff { get; init; } = Theme.TextSecondary;
+
+        public Color KnobOn { get; init; } = Theme.OnAccent;
+
+        public Color TrackOff { get; init; } = Theme.SurfaceRaised;
+
+        public Color TrackOn { get; init; } = Theme.Accent;
+
+        public float MoveSeconds { get; init; } = Theme.FadeSeconds;
+
+        public Ease MoveEase { get; init; } = Theme.SlideEase;
+    }
+
+    private Parts _parts = null!;
     private bool _currentState;
 
     /// Raised when a click changes the state, before the knob moves.
@@ -40,31 +47,32 @@ public sealed class CustomToggle : Component
 
     public void Click() => CurrentState = !CurrentState;
 
+    /// Set once, by the builder, before the switch wakes.
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+
     /// Shows <paramref name="state"/> at once, without animation or event.
     public void SetState(bool state)
     {
         _currentState = state;
-        if (_circle is not null)
-        {
-            var position = state ? _enablePosition : _disablePosition;
-            _circle.Transform.AnchoredPosition = new Vector2(position.X, position.Y);
-            _circle.Color = state ? _colorEnableCircle : _colorDisableCircle;
-        }
-
-        if (_bg is not null)
-            _bg.Color = state ? _colorEnableBg : _cololDisableBg;
+        var knob = _parts.Knob;
+        var position = state ? _parts.OnPosition : _parts.OffPosition;
+        knob.Transform.AnchoredPosition = new Vector2(position.X, position.Y);
+        knob.Color = state ? _parts.KnobOn : _parts.KnobOff;
+        _parts.Track.Color = state ? _parts.TrackOn : _parts.TrackOff;
     }
 
-    protected override void Awake() => SetState(true);
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(CustomToggle)} woke without its parts; its builder calls Init first.");
+        SetState(true);
+    }
 
     private void Animate(bool on)
     {
-        if (_circle is not null)
-        {
-            _circle.Transform.MoveTo(on ? _enablePosition : _disablePosition, _durationMove).SetEase(_easeMove);
-            _circle.Color = on ? _colorEnableCircle : _colorDisableCircle;
-        }
-
-        _bg?.ColorTo(on ? _colorEnableBg : _cololDisableBg, _durationMove);
+        var knob = _parts.Knob;
+        knob.Transform.MoveTo(on ? _parts.OnPosition : _parts.OffPosition, _parts.MoveSeconds).SetEase(_parts.MoveEase);
+        knob.Color = on ? _parts.KnobOn : _parts.KnobOff;
+        _parts.Track.ColorTo(on ? _parts.TrackOn : _parts.TrackOff, _parts.MoveSeconds);
     }
 }

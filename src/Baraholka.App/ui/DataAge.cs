@@ -13,9 +13,15 @@ public sealed class DataAge : Component
     public const string TextRefresh = "Обновить";
     public const string TextLoading = "обновляется…";
 
-    // Set by the screen builder (or by AddTo) before the component wakes.
-    internal Text _text = null!;
-    internal IDataAgeSource? _source;
+    /// What <see cref="Build"/> hands over before the line wakes: the text it writes, and the
+    /// source whose age it shows (a view built before its source exists sets that later).
+    public sealed record Parts(Text Text)
+    {
+        public IDataAgeSource? Source { get; init; }
+    }
+
+    private Text _text = null!;
+    private IDataAgeSource? _source;
 
     private Shown _shown = new(DataAgeKind.None, -1);
 
@@ -31,6 +37,17 @@ public sealed class DataAge : Component
     }
 
     public string ShownText => _text.Value;
+
+    /// The line itself, where it stands on screen.
+    public Text Label => _text;
+
+    /// Set once, by the builder, before the line wakes.
+    public void Init(Parts parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        _text = parts.Text;
+        _source = parts.Source;
+    }
 
     /// Adds the line and its refresh control across the bottom of <paramref name="parent"/>,
     /// <paramref name="height"/> tall: the one line a view needs to say how old its data is.
@@ -70,11 +87,7 @@ public sealed class DataAge : Component
         LegibleText.Apply(Widgets.Label(button, "Label", TextRefresh, Theme.FontCaption, Theme.TextPrimary)).Transform.Stretch();
         DataAge age = null!;
         Widgets.Clickable(button, face, () => age.ReloadData(), Theme.SecondaryButton);
-        age = row.AddComponent<DataAge>(a =>
-        {
-            a._text = text;
-            a._source = source;
-        });
+        age = row.AddComponent<DataAge>(a => a.Init(new Parts(text) { Source = source }));
         return age;
     }
 
@@ -83,6 +96,12 @@ public sealed class DataAge : Component
     {
         if (_source is { IsLoading: false } source)
             source.Refresh();
+    }
+
+    protected override void Awake()
+    {
+        if (_text is null)
+            throw new InvalidOperationException($"{nameof(DataAge)} woke without its parts; its builder calls Init first.");
     }
 
     protected override void Update() => ShowAge();

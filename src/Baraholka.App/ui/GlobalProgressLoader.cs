@@ -9,27 +9,30 @@ public sealed class GlobalProgressLoader : Component
 {
     private static GlobalProgressLoader? _instance;
 
-    // Set by the screen builder before the component wakes.
-    internal Text? _textMessage;
-    internal SceneObject? _loader;
+    /// What the overlay's builder hands over before it wakes: the cover it shows and hides, and
+    /// the message line on it.
+    public sealed record Parts(SceneObject Loader, Text Message);
+
+    private Parts _parts = null!;
 
     public static GlobalProgressLoader? Instance => _instance;
 
+    /// Set once, by the builder, before the overlay wakes.
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+
     /// Shows or hides the overlay.
-    public void SetStateLoad(bool state) => _loader?.SetActive(state);
+    public void SetStateLoad(bool state) => _parts.Loader.SetActive(state);
 
     /// True while the overlay is shown.
-    public bool HaveActive() => _loader is { ActiveSelf: true };
+    public bool HaveActive() => _parts.Loader is { ActiveSelf: true };
 
     /// The overlay's message, shown as typed; empty for none.
-    public void SendMessage(string text)
-    {
-        if (_textMessage is not null)
-            _textMessage.Value = text ?? string.Empty;
-    }
+    public void SendMessage(string text) => _parts.Message.Value = text ?? string.Empty;
 
     protected override void Awake()
     {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(GlobalProgressLoader)} woke without its parts; its builder calls Init first.");
         if (!OneInstance.Register(ref _instance, this))
             return;
         SetStateLoad(false);

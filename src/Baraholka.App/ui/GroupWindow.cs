@@ -8,10 +8,18 @@ namespace Baraholka.App.UI;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "currentWindow is the field name other code knows; CurrentWindow is its C# property.")]
 public abstract class GroupWindow : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal List<Window> _windows = [];
-    internal float _durationOpen = Theme.SlideSeconds;
-    internal Ease _easeOpen = Theme.SlideEase;
+    /// What the group's builder hands over before it wakes: its panels, and how they slide.
+    public sealed record Parts(IReadOnlyList<Window> Windows)
+    {
+        public float DurationOpen { get; init; } = Theme.SlideSeconds;
+
+        public Ease EaseOpen { get; init; } = Theme.SlideEase;
+    }
+
+    // Set once, by Init, before Awake.
+    private IReadOnlyList<Window> _windows = null!;
+    private float _durationOpen;
+    private Ease _easeOpen;
 
     /// The window shown last; none at first.
     protected Window? currentWindow;
@@ -24,6 +32,16 @@ public abstract class GroupWindow : Component
 
     public Window? CurrentWindow => currentWindow;
 
+    /// Set once, by the builder, before the group wakes.
+    public void Init(Parts parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        _windows = parts.Windows;
+        _durationOpen = parts.DurationOpen;
+        _easeOpen = parts.EaseOpen;
+    }
+
+    /// Puts the panels where the group starts them (run once the group starts).
     public abstract void Init();
 
     public abstract void ResetGroup();
@@ -35,6 +53,12 @@ public abstract class GroupWindow : Component
     /// The window at <paramref name="index"/>, or none when there is no such window.
     public virtual Window? GetWindow(int index) =>
         index >= 0 && index < _windows.Count ? _windows[index] : null;
+
+    protected override void Awake()
+    {
+        if (_windows is null)
+            throw new InvalidOperationException($"{GetType().Name} woke without its parts; its builder calls Init first.");
+    }
 
     protected override void Start() => Init();
 

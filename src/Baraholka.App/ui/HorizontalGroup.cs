@@ -11,7 +11,7 @@ public sealed class HorizontalGroup : GroupWindow
 
     public override void Init()
     {
-        foreach (var window in _windows)
+        foreach (var window in Windows)
         {
             var rect = window.LayoutRect;
             rect.AnchoredPosition = new Vector2(Away, rect.AnchoredPosition.Y);
@@ -20,7 +20,7 @@ public sealed class HorizontalGroup : GroupWindow
 
     public override void ResetGroup()
     {
-        foreach (var window in _windows)
+        foreach (var window in Windows)
         {
             window.LayoutRect.AnchoredPosition = Vector2.Zero;
         }
@@ -31,11 +31,11 @@ public sealed class HorizontalGroup : GroupWindow
         var window = FindWindow(index, "opening");
         if (window is null || ReferenceEquals(window, currentWindow))
             return;
-        currentWindow?.LayoutRect.MoveX(-Away, _durationOpen).SetEase(_easeOpen);
+        currentWindow?.LayoutRect.MoveX(-Away, DurationOpen).SetEase(EaseOpen);
         currentWindow = window;
         var rect = window.LayoutRect;
         rect.AnchoredPosition = new Vector2(Away, rect.AnchoredPosition.Y);
-        rect.MoveX(0, _durationOpen).SetEase(_easeOpen);
+        rect.MoveX(0, DurationOpen).SetEase(EaseOpen);
         window.Open();
     }
 
@@ -45,7 +45,7 @@ public sealed class HorizontalGroup : GroupWindow
         if (window is null)
             return;
         var rect = window.LayoutRect;
-        rect.MoveTo(new Vector3(Away, rect.AnchoredPosition.Y, 0), _durationOpen).SetEase(_easeOpen);
+        rect.MoveTo(new Vector3(Away, rect.AnchoredPosition.Y, 0), DurationOpen).SetEase(EaseOpen);
         window.Close();
     }
 }

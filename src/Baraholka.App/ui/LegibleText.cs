@@ -8,9 +8,11 @@ namespace Baraholka.App.UI;
 /// label grows in reference units by as much as the window shrank it.
 public sealed class LegibleText : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal Text _text = null!;
-    internal float _baseSize;
+    /// What <see cref="Apply"/> hands over before the floor wakes: the label, and the size it was
+    /// built with.
+    public sealed record Parts(Text Text, float BaseSize);
+
+    private Parts _parts = null!;
 
     private float _scale = float.NaN;
 
@@ -23,12 +25,17 @@ public sealed class LegibleText : Component
     {
         ArgumentNullException.ThrowIfNull(text);
         var size = text.FontSize;
-        text.SceneObject.AddComponent<LegibleText>(l =>
-        {
-            l._text = text;
-            l._baseSize = size;
-        });
+        text.SceneObject.AddComponent<LegibleText>(l => l.Init(new Parts(text, size)));
         return text;
+    }
+
+    /// Set once, by <see cref="Apply"/>, before the floor wakes.
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(LegibleText)} woke without its parts; its builder calls Init first.");
     }
 
     protected override void Update()
@@ -37,6 +44,6 @@ public sealed class LegibleText : Component
         if (scale == _scale)
             return;
         _scale = scale;
-        _text.FontSize = SizeFor(_baseSize, scale);
+        _parts.Text.FontSize = SizeFor(_parts.BaseSize, scale);
     }
 }

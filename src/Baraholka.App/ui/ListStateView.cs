@@ -9,11 +9,16 @@ namespace Baraholka.App.UI;
 /// while it shows a state.
 public sealed class ListStateView : Component
 {
-    // Set by the builder (Create) before the component wakes.
-    internal SceneObject? _content;
-    internal SceneObject _spinner = null!;
-    internal Text _message = null!;
-    internal string _emptyText = "Здесь пока пусто";
+    /// What <see cref="Create"/> hands over before the view wakes: its spinner and sentence, the
+    /// content it hides while a state shows, and the list's own empty sentence.
+    public sealed record Parts(SceneObject Spinner, Text Message)
+    {
+        public SceneObject? Content { get; init; }
+
+        public string EmptyText { get; init; } = "Здесь пока пусто";
+    }
+
+    private Parts _parts = null!;
 
     private ListState _state = ListState.Content;
 
@@ -38,30 +43,33 @@ public sealed class ListStateView : Component
             t.RichText = false;
             t.RaycastTarget = false;
         });
-        return holder.AddComponent<ListStateView>(v =>
-        {
-            v._content = content;
-            v._spinner = spinner;
-            v._message = message;
-            v._emptyText = emptyText;
-        });
+        return holder.AddComponent<ListStateView>(v => v.Init(new Parts(spinner, message) { Content = content, EmptyText = emptyText }));
     }
+
+    /// Set once, by <see cref="Create"/>, before the view wakes.
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
 
     public void Show(ListState state)
     {
         _state = state;
-        _content?.SetActive(state == ListState.Content);
-        _spinner.SetActive(state == ListState.Loading);
-        _message.Value = state switch
+        _parts.Content?.SetActive(state == ListState.Content);
+        _parts.Spinner.SetActive(state == ListState.Loading);
+        var message = _parts.Message;
+        message.Value = state switch
         {
             ListState.Loading => Theme.TextLoading,
-            ListState.Empty => _emptyText,
+            ListState.Empty => _parts.EmptyText,
             ListState.Failed => Theme.TextFailed,
             _ => string.Empty,
         };
-        _message.Color = state == ListState.Failed ? Theme.Negative : Theme.TextSecondary;
-        _message.SceneObject.SetActive(state != ListState.Content);
+        message.Color = state == ListState.Failed ? Theme.Negative : Theme.TextSecondary;
+        message.SceneObject.SetActive(state != ListState.Content);
     }
 
-    protected override void Awake() => Show(_state);
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(ListStateView)} woke without its parts; its builder calls Init first.");
+        Show(_state);
+    }
 }

@@ -54,11 +54,7 @@ public static class MainWindowScreen
         var message = LegibleText.Apply(Widgets.Label(overlay, "Message", string.Empty, Theme.FontBody, Theme.TextPrimary));
         Widgets.Row(message.SceneObject, 0.5f, 32, 48, Theme.SpaceXl);
         message.Wrap = true;
-        return holder.AddComponent<GlobalProgressLoader>(l =>
-        {
-            l._loader = overlay;
-            l._textMessage = message;
-        });
+        return holder.AddComponent<GlobalProgressLoader>(l => l.Init(new GlobalProgressLoader.Parts(overlay, message)));
     }
 
     private static (TabSystem Bar, List<TabButton> Tabs) BuildTabBar(SceneObject window, IReadOnlyList<MainPage> pages, int start)
@@ -91,11 +87,7 @@ public static class MainWindowScreen
         for (var i = 0; i < pages.Count; i++)
             buttons.Add(Tab(row, i, pages[i]));
 
-        var system = bar.AddComponent<TabSystem>(s =>
-        {
-            s._buttons = buttons;
-            s._startButton = start;
-        });
+        var system = bar.AddComponent<TabSystem>(s => s.Init(new TabSystem.Parts(buttons, start)));
         return (system, buttons);
     }
 
@@ -117,11 +109,7 @@ public static class MainWindowScreen
             image.FillAmount = 0; // the colour carrier of the drawn icon; draws nothing itself
             image.RaycastTarget = false;
         });
-        iconObject.AddComponent<TabIcon>(i =>
-        {
-            i._painter = description.Icon;
-            i._image = icon;
-        });
+        iconObject.AddComponent<TabIcon>(i => i.Init(new TabIcon.Parts(description.Icon, icon)));
         var label = LegibleText.Apply(Widgets.Label(tab, "Caption", description.Caption, Theme.FontCaption, Theme.TabButton.Label));
         label.Wrap = false;
         label.Transform.AnchorMin = new Vector2(0, 1);
@@ -129,12 +117,7 @@ public static class MainWindowScreen
         label.Transform.Pivot = new Vector2(0.5f, 1);
         label.Transform.SizeDelta = new Vector2(0, 20);
         label.Transform.AnchoredPosition = new Vector2(0, -8);
-        var button = tab.AddComponent<TabButton>(b =>
-        {
-            b._idPage = page;
-            b._textName = label;
-            b._imageIcon = icon;
-        });
+        var button = tab.AddComponent<TabButton>(b => b.Init(new TabButton.Parts(page, label) { Icon = icon }));
         Widgets.Clickable(tab, face, button.Click, Theme.TabButton, InterfaceSounds.Tab);
         return button;
     }
@@ -146,7 +129,7 @@ public static class MainWindowScreen
         var placeholder = LegibleText.Apply(Widgets.Label(page, "Placeholder", placeholderText, Theme.FontBody, Theme.TextSecondary));
         placeholder.Wrap = true;
         placeholder.Transform.Stretch(Theme.SpaceXl, 0, Theme.SpaceXl, 0);
-        page.AddComponent<PagePlaceholder>(c => c._placeholder = placeholder.SceneObject);
+        page.AddComponent<PagePlaceholder>(c => c.Init(new PagePlaceholder.Parts(placeholder.SceneObject)));
         return page;
     }
 }

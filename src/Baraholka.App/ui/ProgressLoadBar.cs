@@ -6,10 +6,14 @@ namespace Baraholka.App.UI;
 /// A frame-by-frame spinner: shows its frames in turn, each for a set time.
 public sealed class ProgressLoadBar : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal Image? _image;
-    internal List<Sprite> _sprites = [];
-    internal float _coldown = 0.1f;
+    /// What the builder hands over before the spinner wakes: the image it shows the frames on,
+    /// the frames, and how long each shows.
+    public sealed record Parts(Image Image, IReadOnlyList<Sprite> Sprites)
+    {
+        public float FrameSeconds { get; init; } = 0.1f;
+    }
+
+    private Parts _parts = null!;
 
     private float _time;
     private int _currentIndex;
@@ -17,22 +21,31 @@ public sealed class ProgressLoadBar : Component
     /// The frame shown now.
     public int CurrentIndex => _currentIndex;
 
+    /// Set once, by the builder, before the spinner wakes.
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(ProgressLoadBar)} woke without its parts; its builder calls Init first.");
+    }
+
     protected override void OnEnable() => _currentIndex = 0;
 
     protected override void OnDisable() => _currentIndex = 0;
 
     protected override void Update()
     {
-        if (_sprites.Count == 0)
+        var sprites = _parts.Sprites;
+        if (sprites.Count == 0)
             return;
         // A new picture asks for its own frame; the same one set again costs nothing.
-        if (_image is not null)
-            _image.Sprite = _sprites[_currentIndex];
+        _parts.Image.Sprite = sprites[_currentIndex];
 
         _time -= Time.DeltaTime;
         if (_time > 0)
             return;
-        _time = _coldown;
-        _currentIndex = (_currentIndex + 1) % _sprites.Count;
+        _time = _parts.FrameSeconds;
+        _currentIndex = (_currentIndex + 1) % sprites.Count;
     }
 }

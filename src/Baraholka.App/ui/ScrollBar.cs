@@ -10,8 +10,17 @@ public sealed class ScrollBar : Graphic, IBeginDragHandler, IDragHandler
 {
     private const float MinThumb = 24;
 
-    // Set by the screen builder before the component wakes.
-    internal ScrollRect _scroll = null!;
+    /// What <see cref="Build"/> hands over before the bar wakes: the scroll view it shows and moves.
+    public sealed record Parts(ScrollRect Scroll);
+
+    private ScrollRect _scroll = null!;
+
+    /// Set once, by <see cref="Build"/>, before the bar wakes.
+    public void Init(Parts parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        _scroll = parts.Scroll;
+    }
 
     /// The thumb on screen, or an empty rectangle while nothing scrolls.
     public RectF Thumb
@@ -26,6 +35,12 @@ public sealed class ScrollBar : Graphic, IBeginDragHandler, IDragHandler
             var top = track.Y + ((1 - _scroll.VerticalNormalizedPosition) * (track.Height - height));
             return new RectF(track.X, top, track.Width, height);
         }
+    }
+
+    protected override void Awake()
+    {
+        if (_scroll is null)
+            throw new InvalidOperationException($"{nameof(ScrollBar)} woke without its parts; its builder calls Init first.");
     }
 
     public override void Draw(IRenderer renderer, RectF clip)
@@ -69,7 +84,7 @@ public sealed class ScrollBar : Graphic, IBeginDragHandler, IDragHandler
         transform.AnchoredPosition = Vector2.Zero;
         return bar.AddComponent<ScrollBar>(b =>
         {
-            b._scroll = scroll;
+            b.Init(new Parts(scroll));
             b.Color = Theme.ScrollThumb;
         });
     }

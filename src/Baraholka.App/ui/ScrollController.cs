@@ -7,11 +7,17 @@ namespace Baraholka.App.UI;
 /// list's content), the scroll view jumps to the set vertical position.
 public sealed class ScrollController : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal ScrollRect? _scrollRect;
-    internal float _value = 1;
-    // Also jump each time the list shows: lines may have come while it was hidden.
-    internal bool _jumpOnShow;
+    /// What the list's builder hands over before the controller wakes: the scroll view it moves,
+    /// the vertical place it keeps (0 bottom, 1 top), and whether it also jumps each time the
+    /// list shows (lines may have come while it was hidden).
+    public sealed record Parts(ScrollRect Scroll)
+    {
+        public float Position { get; init; } = 1;
+
+        public bool JumpOnShow { get; init; }
+    }
+
+    private Parts _parts = null!;
 
     private int _childCount = -1;
     private SceneObject? _firstChild;
@@ -19,15 +25,20 @@ public sealed class ScrollController : Component
     private bool _again;
 
     /// Puts the scroll view at the set position (0 bottom, 1 top).
-    public void SetMaxScroll()
+    public void SetMaxScroll() => _parts.Scroll.VerticalNormalizedPosition = _parts.Position;
+
+    /// Set once, by the builder, before the controller wakes.
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
+
+    protected override void Awake()
     {
-        if (_scrollRect is not null)
-            _scrollRect.VerticalNormalizedPosition = _value;
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(ScrollController)} woke without its parts; its builder calls Init first.");
     }
 
     protected override void OnEnable()
     {
-        if (!_jumpOnShow)
+        if (!_parts.JumpOnShow)
             return;
         SetMaxScroll();
         _again = true;

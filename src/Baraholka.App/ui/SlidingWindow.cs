@@ -48,11 +48,7 @@ public static class SlidingWindow
         var body = new SceneObject("Body", panel);
         body.Transform.Stretch(Theme.SpaceL, Theme.HeaderHeight, Theme.SpaceL, Theme.SpaceL);
 
-        var window = holder.AddComponent<WindowSelectItem>(w =>
-        {
-            w._buttonClose = veilButton.SceneObject;
-            w._contentWindow = t;
-        });
+        var window = holder.AddComponent<WindowSelectItem>(w => w.Init(new WindowSelectItem.Parts(veilButton.SceneObject, t)));
         veilButton.OnClick += window.CloseWindow;
         return window;
     }

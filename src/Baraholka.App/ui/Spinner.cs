@@ -10,8 +10,8 @@ public sealed class Spinner : Component, IDrawable
 {
     private const int Dots = 8;
 
-    internal Color _color = Theme.Accent;
-    internal float _turnSeconds = Theme.SpinnerTurnSeconds;
+    private readonly Color _color = Theme.Accent;
+    private readonly float _turnSeconds = Theme.SpinnerTurnSeconds;
 
     private float _phase;
 

@@ -10,17 +10,28 @@ namespace Baraholka.App.UI;
 /// icon and caption.
 public sealed class TabButton : Component
 {
-    // Set by the screen builder before the component wakes.
-    internal int _idPage;
-    internal Text? _textName;
-    internal Image? _imageIcon;
-    internal Color _colorSelectText = Theme.Accent;
-    internal Color _colorUnSelectText = Theme.TextSecondary;
-    internal Color _colorTextSelect = Theme.Accent;
-    internal Color _colorTextUnSelect = Theme.TextSecondary;
-    internal float _durationClick = Theme.PulseSeconds;
-    internal Ease _easeClick = Theme.PulseEase;
-    internal Vector3 _scaleClick = new(Theme.PulseScale, Theme.PulseScale, 1);
+    /// What the tab bar's builder hands over before the tab wakes: the page it shows and its
+    /// caption; the icon is optional (a caption-only tab).
+    public sealed record Parts(int Page, Text Caption)
+    {
+        public Image? Icon { get; init; }
+
+        public Color IconSelected { get; init; } = Theme.Accent;
+
+        public Color IconUnselected { get; init; } = Theme.TextSecondary;
+
+        public Color CaptionSelected { get; init; } = Theme.Accent;
+
+        public Color CaptionUnselected { get; init; } = Theme.TextSecondary;
+
+        public float PulseSeconds { get; init; } = Theme.PulseSeconds;
+
+        public Ease PulseEase { get; init; } = Theme.PulseEase;
+
+        public Vector3 PulseScale { get; init; } = new(Theme.PulseScale, Theme.PulseScale, 1);
+    }
+
+    private Parts _parts = null!;
 
     /// Raised on click with the page this tab shows.
     public event Action<int>? OnClickButton;
@@ -28,29 +39,38 @@ public sealed class TabButton : Component
     /// Raised on click with the tab itself; the tab bar listens.
     public event Action<TabButton>? OnClick;
 
-    public int IDPage => _idPage;
+    public int IDPage => _parts.Page;
+
+    /// Set once, by the builder, before the tab wakes.
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
 
     public void Click()
     {
-        OnClickButton?.Invoke(_idPage);
+        OnClickButton?.Invoke(_parts.Page);
         OnClick?.Invoke(this);
         // A quick second click restarts the pulse from where the first one is instead of
         // stacking two scale animations that fight each other.
         Tween.Kill(Transform);
-        var duration = _durationClick;
-        var ease = _easeClick;
+        var duration = _parts.PulseSeconds;
+        var ease = _parts.PulseEase;
         var transform = Transform;
-        transform.ScaleTo(_scaleClick, duration).SetEase(ease)
+        transform.ScaleTo(_parts.PulseScale, duration).SetEase(ease)
             .OnComplete(() => transform.ScaleTo(Vector3.One, duration).SetEase(ease));
     }
 
-    public void Select() => Paint(_colorSelectText, _colorTextSelect);
+    public void Select() => Paint(_parts.IconSelected, _parts.CaptionSelected);
 
-    public void UnSelect() => Paint(_colorUnSelectText, _colorTextUnSelect);
+    public void UnSelect() => Paint(_parts.IconUnselected, _parts.CaptionUnselected);
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(TabButton)} woke without its parts; its builder calls Init first.");
+    }
 
     private void Paint(Color icon, Color caption)
     {
-        _imageIcon?.ColorTo(icon, _durationClick).SetEase(_easeClick);
-        _textName?.ColorTo(caption, _durationClick).SetEase(_easeClick);
+        _parts.Icon?.ColorTo(icon, _parts.PulseSeconds).SetEase(_parts.PulseEase);
+        _parts.Caption.ColorTo(caption, _parts.PulseSeconds).SetEase(_parts.PulseEase);
     }
 }

@@ -9,9 +9,14 @@ namespace Baraholka.App.UI;
 /// recolours it); it draws nothing itself.
 public sealed class TabIcon : Component, IDrawable
 {
-    // Set by the screen builder before the component wakes.
-    internal IconPainter _painter = null!;
-    internal Image _image = null!;
+    /// What the builder hands over before the icon wakes: how to draw it, and the image whose
+    /// colour it takes.
+    public sealed record Parts(IconPainter Painter, Image Image);
+
+    private Parts _parts = null!;
+
+    /// Set once, by the builder, before the icon wakes.
+    public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
 
     public void Draw(IRenderer renderer, RectF clip)
     {
@@ -19,6 +24,12 @@ public sealed class TabIcon : Component, IDrawable
         var s = MathF.Min(rect.Width, rect.Height);
         if (s <= 0)
             return;
-        _painter(new IconPen(renderer, rect.Center, s, MathF.Max(1.5f, s * 0.09f), _image.DrawColor));
+        _parts.Painter(new IconPen(renderer, rect.Center, s, MathF.Max(1.5f, s * 0.09f), _parts.Image.DrawColor));
+    }
+
+    protected override void Awake()
+    {
+        if (_parts is null)
+            throw new InvalidOperationException($"{nameof(TabIcon)} woke without its parts; its builder calls Init first.");
     }
 }

@@ -8,12 +8,22 @@ namespace Baraholka.App.UI;
 /// its main window.
 public sealed class TabSystem : Component, IUpdateGameState
 {
-    // Set by the screen builder before the component wakes.
-    internal int _startButton;
-    internal List<TabButton> _buttons = [];
-    internal int _currentPage;
+    /// What the tab bar's builder hands over before the bar wakes: its tabs in order, and the
+    /// one clicked when the app reaches its main window.
+    public sealed record Parts(IReadOnlyList<TabButton> Buttons, int StartButton);
+
+    // Set once, by Init, before Awake.
+    private IReadOnlyList<TabButton> _buttons = null!;
+    private int _startButton;
 
     public IReadOnlyList<TabButton> Buttons => _buttons;
+
+    public void Init(Parts parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        _buttons = parts.Buttons;
+        _startButton = parts.StartButton;
+    }
 
     public void OnUpdateGameState(GameState state)
     {
@@ -26,6 +36,12 @@ public sealed class TabSystem : Component, IUpdateGameState
         }
 
         _buttons[_startButton].Click();
+    }
+
+    protected override void Awake()
+    {
+        if (_buttons is null)
+            throw new InvalidOperationException($"{nameof(TabSystem)} woke without its parts; its builder calls Init first.");
     }
 
     protected override void OnEnable()

@@ -6,8 +6,8 @@ namespace Baraholka.App.UI;
 /// moves the panel.
 public sealed class Window : Component
 {
-    // Set by the screen builder; the panel's own rectangle when left empty.
-    internal RectTransform? _layoutRect;
+    // The panel's own rectangle, taken on first use.
+    private RectTransform? _layoutRect;
 
     public event Action? OnWindowOpen;
 

@@ -55,8 +55,8 @@ internal sealed class AuctionRig : IDisposable
         using (canvas.SuspendActivation())
         {
             var controllers = new SceneObject("Controllers", canvas);
-            Items = controllers.AddComponent<ItemManager>(m => m._languageManager = LanguageManager.Parse(BrowseRig.Language));
-            RemoteConfig = controllers.AddComponent<RemoteConfigManager>(c => c._service = RemoteConfigService(secret));
+            Items = controllers.AddComponent<ItemManager>(m => m.Init(new ItemManager.Dependencies { Language = LanguageManager.Parse(BrowseRig.Language) }));
+            RemoteConfig = controllers.AddComponent<RemoteConfigManager>(c => c.Init(new RemoteConfigManager.Dependencies(RemoteConfigService(secret))));
             var page = new SceneObject("Page", canvas);
             page.Transform.Stretch();
             var windows = new SceneObject("Windows", canvas);

@@ -263,7 +263,7 @@ public sealed class LotListTests
         using var rig = new AuctionRig(lotLimit: 45);
         rig.Pick(AuctionRig.Busy);
         rig.Host.Step();
-        var language = rig.Items._languageManager;
+        var language = rig.Items.Language;
 
         var cells = rig.View.Grid.VisibleCells;
         Assert.NotEmpty(cells);

@@ -42,13 +42,13 @@ internal sealed class BrowseRig : IDisposable
         using (canvas.SuspendActivation())
         {
             var controllers = new SceneObject("Controllers", canvas);
-            Manager = controllers.AddComponent<ItemManager>(m =>
+            Manager = controllers.AddComponent<ItemManager>(m => m.Init(new ItemManager.Dependencies
             {
-                m._languageManager = LanguageManager.Parse(Language);
-                m._auctionCategory = AuctionCategory.Parse(categories);
-            });
+                Language = LanguageManager.Parse(Language),
+                Categories = AuctionCategory.Parse(categories),
+            }));
             // Never connected: edits from the lists change the local list and send nothing.
-            Server = controllers.AddComponent<ConnectLocalServer>(c => c._hideItems = Hidden);
+            Server = controllers.AddComponent<ConnectLocalServer>(c => c.Init(new ConnectLocalServer.Dependencies(RemoteConfig: null) { HideItems = Hidden }));
             var deps = new BrowseDependencies
             {
                 ItemManager = Manager,

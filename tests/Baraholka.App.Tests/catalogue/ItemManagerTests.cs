@@ -15,11 +15,11 @@ public sealed class ItemManagerTests
     public void Routine_reports_progress_in_the_frame_it_starts_and_completion_in_the_next()
     {
         var loop = new GameLoop(new ManualClock(), new MemoryLog());
-        var manager = new SceneObject("items", loop.Root).AddComponent<ItemManager>(m =>
+        var manager = new SceneObject("items", loop.Root).AddComponent<ItemManager>(m => m.Init(new ItemManager.Dependencies
         {
-            m._presets = [new ItemPreset(Document("A", "weapon/pistol"), null), new ItemPreset(Document("B", "misc"), null)];
-            m._datas = [new ItemData(), new ItemData()];
-        });
+            Presets = [new ItemPreset(Document("A", "weapon/pistol"), null), new ItemPreset(Document("B", "misc"), null)],
+            Listing = [new ItemData(), new ItemData()],
+        }));
         var events = new List<string>();
         manager.OnUpdateProgressLoadData += p => events.Add($"progress {p}");
         manager.OnCompleteLoadLocalData += () => events.Add("complete");

@@ -97,7 +97,7 @@ public sealed class RemoteConfigManagerTests
             Service = new InMemoryRemoteConfigService(Log) { RemoteValues = TestApp.TestApp.Fresh };
             configure(Service);
             Loop = new GameLoop(_clock, Log);
-            Manager = new SceneObject("RemoteConfig", Loop.Root).AddComponent<RemoteConfigManager>(c => c._service = Service);
+            Manager = new SceneObject("RemoteConfig", Loop.Root).AddComponent<RemoteConfigManager>(c => c.Init(new RemoteConfigManager.Dependencies(Service)));
         }
 
         public MemoryLog Log { get; } = new();

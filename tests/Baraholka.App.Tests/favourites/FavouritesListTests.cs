@@ -67,7 +67,7 @@ public sealed class FavouritesListTests
         var cell = Assert.Single(rig.Controller.Cells);
         Assert.Equal(shownName, cell.NameText.Value);
         Assert.Equal(shownRange, cell.CostText.Value);
-        Assert.Equal(rig.Items._languageManager.GetColor("RANK_STALKER"), cell.NameText.Color);
+        Assert.Equal(rig.Items.Language.GetColor("RANK_STALKER"), cell.NameText.Color);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class FavouritesListTests
         using var rig = new FavouritesRig();
         rig.Controller.AddItem(AuctionRig.Busy, 3, 0, 0);
         var cell = Assert.Single(rig.Controller.Cells);
-        Assert.Equal(rig.Items._languageManager.GetColorArtefacts(3), cell.NameText.Color);
+        Assert.Equal(rig.Items.Language.GetColorArtefacts(3), cell.NameText.Color);
         Assert.Equal(Theme.Accent, cell.EyeColor);
 
         rig.Host.Step();

@@ -35,8 +35,8 @@ internal sealed class FavouritesRig : IDisposable
             // The main window's keys: Escape closes the window opened last.
             _canvas.AddComponent<Baraholka.App.UI.DesktopKeys>();
             var controllers = new SceneObject("Controllers", _canvas);
-            Items = controllers.AddComponent<ItemManager>(m => m._languageManager = LanguageManager.Parse(BrowseRig.Language));
-            RemoteConfig = controllers.AddComponent<RemoteConfigManager>(c => c._service = AuctionRig.RemoteConfigService());
+            Items = controllers.AddComponent<ItemManager>(m => m.Init(new ItemManager.Dependencies { Language = LanguageManager.Parse(BrowseRig.Language) }));
+            RemoteConfig = controllers.AddComponent<RemoteConfigManager>(c => c.Init(new RemoteConfigManager.Dependencies(AuctionRig.RemoteConfigService())));
             var page = new SceneObject("Page", _canvas);
             page.Transform.Stretch();
             var windows = new SceneObject("Windows", _canvas);

@@ -84,7 +84,7 @@ public sealed class AppWindowTests
                 AssertHeaderAndMark(gridShot, scene, category);
 
                 // An item above the lowest rank, so the details show a rank colour other than grey.
-                var language = scene.ItemManager._languageManager;
+                var language = scene.ItemManager.Language;
                 var cell = cells.FirstOrDefault(c => language.GetColor(c.CurrentItem!.color) != Theme.Ranks[0]) ?? cells[0];
                 window.Click(cell.SceneObject);
                 window.Run((int)(0.6 / FrameSeconds));
@@ -184,7 +184,7 @@ public sealed class AppWindowTests
     /// icons show a picture, not an empty square.
     private static void AssertGrid(Shot shot, AppScene scene, IReadOnlyList<CellItem> cells, string category)
     {
-        var language = scene.ItemManager._languageManager;
+        var language = scene.ItemManager.Language;
         var viewport = scene.Browse.Lists[TypeSelectCategory.Guide].Grid.Parent!.Transform.WorldRect;
         // The last row may be cut by the viewport's lower edge: a cell counts while its icon is whole.
         var visible = cells.Where(c => Contains(viewport, IconRect(c))).ToList();
@@ -214,7 +214,7 @@ public sealed class AppWindowTests
     private static void AssertHeaderAndMark(Shot shot, AppScene scene, string category)
     {
         var list = scene.Browse.Lists[TypeSelectCategory.Guide];
-        var language = scene.ItemManager._languageManager;
+        var language = scene.ItemManager.Language;
         Assert.Equal(GridHeader.NameOf(language, category), list.Header.Value);
         shot.AssertInk(list.Header.Transform.WorldRect, Theme.Background, 30, $"grid header \"{list.Header.Value}\"");
         var buttons = list.Tree.Children.Select(c => c.GetComponent<ButtonDropBox>()).OfType<ButtonDropBox>().ToList();
@@ -337,7 +337,7 @@ public sealed class AppWindowTests
             var name = cell.NameText;
             var pixels = name.FontSize * name.Transform.WorldScale.Y;
             Assert.True(pixels >= Theme.MinTextPixels - 0.01f, $"name of {cell.CurrentItem!.id} drawn at {pixels} px");
-            var rank = scene.ItemManager._languageManager.GetColor(cell.CurrentItem!.color);
+            var rank = scene.ItemManager.Language.GetColor(cell.CurrentItem!.color);
             shot.AssertInkOf(name.Transform.WorldRect, rank, Over(rank with { A = 48 }, Theme.Background), 20, $"name of {cell.CurrentItem!.id}");
         }
     }
@@ -355,7 +355,7 @@ public sealed class AppWindowTests
 
         var name = details.Name;
         Assert.Equal(item.name?.lines?.ru, name.Value);
-        shot.AssertInkOf(name.Transform.WorldRect, scene.ItemManager._languageManager.GetColor(item.color), Theme.Surface, 20, "item name in its rank colour");
+        shot.AssertInkOf(name.Transform.WorldRect, scene.ItemManager.Language.GetColor(item.color), Theme.Surface, 20, "item name in its rank colour");
         shot.AssertVaried(details.Icon.Transform.WorldRect, Theme.Surface, 0.05, "item icon");
 
         Assert.NotEmpty(details.Panel.Rows);

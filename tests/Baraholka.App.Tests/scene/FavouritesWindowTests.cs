@@ -32,7 +32,7 @@ public sealed class FavouritesWindowTests(ITestOutputHelper output)
         window.BuildCanvas(canvas =>
         {
             var controllers = new SceneObject("Controllers", canvas);
-            items = controllers.AddComponent<ItemManager>(m => m._languageManager = LanguageManager.Parse(BrowseRig.Language));
+            items = controllers.AddComponent<ItemManager>(m => m.Init(new ItemManager.Dependencies { Language = LanguageManager.Parse(BrowseRig.Language) }));
             remote = MarketWindow.AddRemoteConfig(controllers);
             var page = new SceneObject("Page", canvas);
             page.Transform.Stretch();
@@ -109,7 +109,7 @@ public sealed class FavouritesWindowTests(ITestOutputHelper output)
         {
             main = AppScene.BuildMainWindow(canvas);
             var controllers = new SceneObject("Controllers", canvas);
-            items = controllers.AddComponent<ItemManager>(m => m._languageManager = LanguageManager.Parse(BrowseRig.Language));
+            items = controllers.AddComponent<ItemManager>(m => m.Init(new ItemManager.Dependencies { Language = LanguageManager.Parse(BrowseRig.Language) }));
             remote = MarketWindow.AddRemoteConfig(controllers);
             view = FavouritesScreen.Build(main.Page(FavouritesScreen.PageKey), main.WindowLayer, controllers, new FavouritesScreen.Dependencies
             {

@@ -36,7 +36,7 @@ public sealed class InsightWindowTests(ITestOutputHelper output)
             RemoteConfigManager remote = null!;
             window.BuildCanvas(canvas =>
             {
-                items = new SceneObject("Items", canvas).AddComponent<ItemManager>(m => m._languageManager = language);
+                items = new SceneObject("Items", canvas).AddComponent<ItemManager>(m => m.Init(new ItemManager.Dependencies { Language = language }));
                 remote = MarketWindow.AddRemoteConfig(new SceneObject("Remote", canvas));
                 var page = new SceneObject("Page", canvas);
                 page.Transform.Stretch();
@@ -63,7 +63,7 @@ public sealed class InsightWindowTests(ITestOutputHelper output)
             window.Run(10);
             Assert.Equal("обновлено 12 с назад", view.LotsAge.ShownText);
             var lots = window.Shoot("insight-lots.png", output);
-            Assert.True(lots.CountNear(view.LotsAge._text.Transform.WorldRect, Theme.TextSecondary) >= 20, "the lot list's data age is not drawn");
+            Assert.True(lots.CountNear(view.LotsAge.Label.Transform.WorldRect, Theme.TextSecondary) >= 20, "the lot list's data age is not drawn");
 
             view.Manager.OpenWindowDetails();
             Settle(() => view.Manager.RunningLoads == 0);

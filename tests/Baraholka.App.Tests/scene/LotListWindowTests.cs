@@ -27,7 +27,7 @@ public sealed class LotListWindowTests(ITestOutputHelper output)
         RemoteConfigManager remote = null!;
         window.BuildCanvas(canvas =>
         {
-            items = new SceneObject("Items", canvas).AddComponent<ItemManager>(m => m._languageManager = LanguageManager.Parse(BrowseRig.Language));
+            items = new SceneObject("Items", canvas).AddComponent<ItemManager>(m => m.Init(new ItemManager.Dependencies { Language = LanguageManager.Parse(BrowseRig.Language) }));
             remote = MarketWindow.AddRemoteConfig(new SceneObject("Remote", canvas));
             var page = new SceneObject("Page", canvas);
             page.Transform.Stretch();

@@ -78,7 +78,7 @@ public sealed class MainWindowTests
         var placeholder = new SceneObject("Placeholder", page);
         placeholder.Transform.Stretch();
         placeholder.AddComponent<Baraholka.Engine.UI.Text>(t => t.Value = "Здесь будут избранные предметы.");
-        page.AddComponent<PagePlaceholder>(c => c._placeholder = placeholder);
+        page.AddComponent<PagePlaceholder>(c => c.Init(new PagePlaceholder.Parts(placeholder)));
         host.Step();
         Assert.True(host.Shows("избранные предметы"));
 

@@ -48,7 +48,7 @@ internal sealed class MarketWindow : IDisposable
 
     /// A configuration manager on <paramref name="parent"/> carrying the sandbox's client pair.
     public static RemoteConfigManager AddRemoteConfig(SceneObject parent) =>
-        parent.AddComponent<RemoteConfigManager>(r => r._service = AuctionRig.RemoteConfigService());
+        parent.AddComponent<RemoteConfigManager>(r => r.Init(new RemoteConfigManager.Dependencies(AuctionRig.RemoteConfigService())));
 
     /// Starts <paramref name="remote"/> and runs frames until it has the client pair.
     public void SetUp(RemoteConfigManager remote)

@@ -14,7 +14,7 @@ internal sealed class LinkRig : IDisposable
     private static readonly TimeSpan _wallLimit = TimeSpan.FromSeconds(10);
     private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
 
-    public LinkRig(Action<UserController>? user = null, GlobalSettings? settings = null, ServerTlsSettings? tls = null, Action<ConnectLocalServer>? register = null)
+    public LinkRig(Func<string>? inputKey = null, GlobalSettings? settings = null, ServerTlsSettings? tls = null, Action<ConnectLocalServer>? register = null)
     {
         settings ??= new GlobalSettings(localServer: true, localIp: true, localPort: Peer.Port);
         Loop = new GameLoop(Clock, Log);
@@ -24,19 +24,17 @@ internal sealed class LinkRig : IDisposable
             root.AddComponent<ThreadManager>();
             // No configuration service: the settings' local address is the one used.
             var remoteConfig = root.AddComponent<RemoteConfigManager>();
-            Server = root.AddComponent<ConnectLocalServer>(c =>
+            Server = root.AddComponent<ConnectLocalServer>(c => c.Init(new ConnectLocalServer.Dependencies(remoteConfig)
             {
-                c._settings = settings;
-                c._tls = tls ?? ServerTlsSettings.Off;
-                c._remoteConfig = remoteConfig;
-            });
+                Settings = settings,
+                Tls = tls ?? ServerTlsSettings.Off,
+            }));
             // Features register their messages while they are built, before the link wakes.
             register?.Invoke(Server);
-            User = new SceneObject("User", root).AddComponent<UserController>(c =>
+            User = new SceneObject("User", root).AddComponent<UserController>(c => c.Init(new UserController.Dependencies(Server)
             {
-                c._localServer = Server;
-                user?.Invoke(c);
-            });
+                InputKey = inputKey ?? (static () => string.Empty),
+            }));
         }
     }
 

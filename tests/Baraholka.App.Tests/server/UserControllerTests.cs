@@ -11,7 +11,7 @@ public sealed class UserControllerTests
     [InlineData("   ")]
     public void Connect_with_an_empty_key_opens_no_connection(string key)
     {
-        using var rig = new LinkRig(user => user._inputKey = () => key);
+        using var rig = new LinkRig(inputKey: () => key);
 
         rig.User.Connect();
 
@@ -23,7 +23,7 @@ public sealed class UserControllerTests
     [InlineData(TypeRequestLogin.Fail, true, true)]
     public void Typed_key_is_sent_once_connected_and_the_answer_reaches_the_window(TypeRequestLogin answer, bool windowOpen, bool failOpen)
     {
-        using var rig = new LinkRig(user => user._inputKey = () => "dev-key-1");
+        using var rig = new LinkRig(inputKey: () => "dev-key-1");
         rig.User.OpenWindow();
 
         rig.User.Connect();
@@ -41,7 +41,7 @@ public sealed class UserControllerTests
     [Fact]
     public void Unreachable_server_opens_the_failure_window()
     {
-        using var rig = new LinkRig(user => user._inputKey = () => "dev-key-1");
+        using var rig = new LinkRig(inputKey: () => "dev-key-1");
         rig.Peer.Dispose();
 
         rig.User.Connect();

@@ -28,20 +28,14 @@ public sealed class GameSettingsTests
         page.Transform.Stretch();
         using (page.SuspendActivation())
         {
-            var links = page.AddComponent<OpenWebUrl>(l =>
-            {
-                l._browser = _host.Browser;
-                l._urlVK = "https://example.invalid/vk";
-            });
+            var links = page.AddComponent<OpenWebUrl>(l => l.Init(new OpenWebUrl.Dependencies(_host.Browser) { UrlVK = "https://example.invalid/vk" }));
             _view = SettingsScreen.Build(page, links);
-            _settings = new SceneObject("GameSettings", page).AddComponent<GameSettings>(s =>
+            _settings = new SceneObject("GameSettings", page).AddComponent<GameSettings>(s => s.Init(new GameSettings.Dependencies(_view.Music, _view.Sound)
             {
-                s._store = _store;
-                s._soundManagerSettings = _manager.Settings;
-                s._soundAsset = _manager.Find(SoundAssetType.Music, SoundLibrary.MusicAsset);
-                s._toggleMusic = _view.Music;
-                s._toggleSound = _view.Sound;
-            });
+                Store = _store,
+                Mixer = _manager.Settings,
+                MusicAsset = _manager.Find(SoundAssetType.Music, SoundLibrary.MusicAsset),
+            }));
         }
 
         _host.Step();
@@ -133,6 +127,13 @@ public sealed class GameSettingsTests
 
         Assert.All(_host.Audio.Plays.Where(p => p.Clip == "ui_click").Skip(1), p => Assert.Equal(-80f, p.GroupLevel));
         Assert.Equal(0f, Level("VolumeEffects"));
+    }
+
+    [Fact]
+    public void Settings_woken_without_their_switches_fail_naming_themselves()
+    {
+        var error = Assert.IsType<InvalidOperationException>(Assert.Single(BareComponent.Wake(typeof(GameSettings))));
+        Assert.StartsWith("GameSettings woke without its", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

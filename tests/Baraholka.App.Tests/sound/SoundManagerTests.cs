@@ -15,6 +15,13 @@ public sealed class SoundManagerTests
     private MemoryLog Log => (MemoryLog)_host.Log;
 
     [Fact]
+    public void A_manager_woken_without_its_library_fails_naming_itself()
+    {
+        var error = Assert.IsType<InvalidOperationException>(Assert.Single(BareComponent.Wake(typeof(SoundManager))));
+        Assert.StartsWith("SoundManager woke without its", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_looping_fade_follows_its_curve_until_ninety_percent_then_keeps_its_level_through_the_repeats()
     {
         var music = Asset("Music", SoundAssetType.Music, length: 10, loop: true, effects: [new Fade(new AnimationCurve((0f, 0f), (1f, 1f)))]);
@@ -136,7 +143,7 @@ public sealed class SoundManagerTests
     [Fact]
     public void Missing_settings_and_an_asset_without_clips_are_logged_and_leave_that_sound_silent()
     {
-        var empty = new SoundAsset("Empty", new SoundAssetSettings { _assetType = SoundAssetType.UI });
+        var empty = new SoundAsset("Empty", new SoundAssetSettings { AssetType = SoundAssetType.UI });
         var manager = SoundManager.Initialize(_host.Loop, new SoundLibrary([empty], []));
 
         empty.Play();
@@ -189,7 +196,7 @@ public sealed class SoundManagerTests
     private static SoundAsset Asset(string name, SoundAssetType type, float length, bool loop = false, bool waitPlay = false, float volume = 1f, AudioMixerGroup? group = null, SoundEffect[]? effects = null) =>
         new(
             name,
-            new SoundAssetSettings { _assetType = type, _isLoop = loop, _waitPlay = waitPlay, _volume = volume, _audioMixer = group },
+            new SoundAssetSettings { AssetType = type, IsLoop = loop, WaitPlay = waitPlay, Volume = volume, MixerGroup = group },
             [MemoryAudio.Clip(name, length)],
             effects);
 }

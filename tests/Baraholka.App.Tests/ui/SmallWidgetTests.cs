@@ -81,12 +81,7 @@ public sealed class SmallWidgetTests
     {
         var image = new SceneObject("Spinner", _canvas).AddComponent<Image>();
         var frames = Enumerable.Range(0, 3).Select(i => new Sprite([(byte)i], $"frame{i}")).ToList();
-        var spinner = image.SceneObject.AddComponent<ProgressLoadBar>(s =>
-        {
-            s._image = image;
-            s._sprites = frames;
-            s._coldown = 0.1f;
-        });
+        var spinner = image.SceneObject.AddComponent<ProgressLoadBar>(s => s.Init(new ProgressLoadBar.Parts(image, frames) { FrameSeconds = 0.1f }));
         var seen = new List<string>();
         for (var i = 0; i < 26; i++)
         {
@@ -107,11 +102,7 @@ public sealed class SmallWidgetTests
     public void Scroll_view_jumps_back_to_its_place_when_the_list_gets_another_child()
     {
         var list = ScrollList.Build(_host, _canvas, rows: 30);
-        list.Content.SceneObject.AddComponent<ScrollController>(c =>
-        {
-            c._scrollRect = list.Scroll;
-            c._value = 0;
-        });
+        list.Content.SceneObject.AddComponent<ScrollController>(c => c.Init(new ScrollController.Parts(list.Scroll) { Position = 0 }));
         _host.Step();
         list.Scroll.VerticalNormalizedPosition = 0.5f;
         _host.Step();
@@ -126,12 +117,11 @@ public sealed class SmallWidgetTests
     [Fact]
     public void Link_buttons_open_their_addresses_and_a_missing_one_is_logged()
     {
-        var links = new SceneObject("Links", _canvas).AddComponent<OpenWebUrl>(l =>
+        var links = new SceneObject("Links", _canvas).AddComponent<OpenWebUrl>(l => l.Init(new OpenWebUrl.Dependencies(_host.Browser)
         {
-            l._browser = _host.Browser;
-            l._urlDonation = "https://example.invalid/donate";
-            l._urlVK = "https://example.invalid/vk";
-        });
+            UrlDonation = "https://example.invalid/donate",
+            UrlVK = "https://example.invalid/vk",
+        }));
         _host.Step();
 
         links.OpenDonation();
@@ -192,11 +182,7 @@ public sealed class SmallWidgetTests
         var overlay = new SceneObject("Overlay", holder);
         overlay.Transform.Stretch();
         var message = new SceneObject("Message", overlay).AddComponent<Text>(t => t.RichText = false);
-        var loader = holder.AddComponent<GlobalProgressLoader>(l =>
-        {
-            l._loader = overlay;
-            l._textMessage = message;
-        });
+        var loader = holder.AddComponent<GlobalProgressLoader>(l => l.Init(new GlobalProgressLoader.Parts(overlay, message)));
         return (loader, overlay, message);
     }
 

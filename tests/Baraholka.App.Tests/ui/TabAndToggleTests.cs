@@ -130,23 +130,17 @@ public sealed class TabAndToggleTests
             tabObject.AddComponent<Image>();
             var caption = new SceneObject("Caption", tabObject).AddComponent<Text>(t => t.Value = $"tab {i}");
             var page = i;
-            var tab = tabObject.AddComponent<TabButton>(b =>
+            var tab = tabObject.AddComponent<TabButton>(b => b.Init(new TabButton.Parts(page, caption)
             {
-                b._idPage = page;
-                b._textName = caption;
-                b._colorTextSelect = _on;
-                b._colorTextUnSelect = _off;
-            });
+                CaptionSelected = _on,
+                CaptionUnselected = _off,
+            }));
             tabObject.AddComponent<Button>().OnClick += tab.Click;
             tab.OnClickButton += pages.Add;
             tabs.Add((tab, caption));
         }
 
-        var system = bar.AddComponent<TabSystem>(s =>
-        {
-            s._buttons = [.. tabs.Select(t => t.Item1)];
-            s._startButton = startButton;
-        });
+        var system = bar.AddComponent<TabSystem>(s => s.Init(new TabSystem.Parts([.. tabs.Select(t => t.Item1)], startButton)));
         _host.StepSeconds(0.5f);
         return (system, tabs, pages);
     }
@@ -157,13 +151,7 @@ public sealed class TabAndToggleTests
         holder.Transform.Place(Vector2.Zero, new Vector2(10, 10), new Vector2(48, 28));
         var track = holder.AddComponent<Image>();
         var knob = new SceneObject("Knob", holder).AddComponent<Image>();
-        var toggle = holder.AddComponent<CustomToggle>(t =>
-        {
-            t._circle = knob;
-            t._bg = track;
-            t._enablePosition = new Vector3(20, 0, 0);
-            t._disablePosition = Vector3.Zero;
-        });
+        var toggle = holder.AddComponent<CustomToggle>(t => t.Init(new CustomToggle.Parts(knob, track, new Vector3(20, 0, 0), Vector3.Zero)));
         _host.Step();
         return (toggle, knob, track);
     }

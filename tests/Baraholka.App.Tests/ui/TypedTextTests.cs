@@ -19,7 +19,7 @@ public sealed class TypedTextTests
         var holder = new SceneObject("Typed", _host.CreateCanvas().SceneObject);
         holder.Transform.Stretch();
         _text = holder.AddComponent<Text>(t => t.Value = "stale");
-        _typing = holder.AddComponent<AnimationShowText>(a => a._delayTextAnimation = Step);
+        _typing = holder.AddComponent<AnimationShowText>(a => a.Init(new AnimationShowText.Parts { StepSeconds = Step }));
         _typing.OnCompleteAnimation += () => _done.Add("event");
         _host.Step();
     }

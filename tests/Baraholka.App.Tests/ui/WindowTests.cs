@@ -124,7 +124,7 @@ public sealed class WindowTests
             windows.Add(window);
         }
 
-        var group = holder.AddComponent<HorizontalGroup>(g => g._windows = windows);
+        var group = holder.AddComponent<HorizontalGroup>(g => g.Init(new HorizontalGroup.Parts(windows)));
         _host.Step();
         return (group, windows, raised);
     }

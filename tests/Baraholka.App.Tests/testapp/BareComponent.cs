@@ -1,0 +1,29 @@
+using Baraholka.Engine.Loop;
+using Baraholka.Engine.Platform;
+using Baraholka.Engine.Scene;
+
+namespace Baraholka.App.Tests.TestApp;
+
+/// Wakes a component that no builder handed its record, the way a builder that forgets Init
+/// would, and returns what the loop reported.
+internal static class BareComponent
+{
+    public static IReadOnlyList<Exception> Wake(Type type)
+    {
+        var previous = SynchronizationContext.Current;
+        var errors = new List<Exception>();
+        try
+        {
+            var loop = new GameLoop(new ManualClock(), new MemoryLog()) { ExceptionHandler = (e, _) => errors.Add(e) };
+            var component = (Component)Activator.CreateInstance(type)!;
+            // Disabled, it wakes but never enables: nothing it listens to or draws runs.
+            component.Enabled = false;
+            new SceneObject("Bare", loop.Root).AddComponent(component);
+            return errors;
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+}
