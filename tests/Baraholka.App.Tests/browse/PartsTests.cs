@@ -1,7 +1,5 @@
 using Baraholka.App.Browse;
-using Baraholka.Engine.Loop;
-using Baraholka.Engine.Platform;
-using Baraholka.Engine.Scene;
+using Baraholka.App.Tests.TestApp;
 
 namespace Baraholka.App.Tests.Browse;
 
@@ -27,24 +25,5 @@ public sealed class PartsTests
     [InlineData(typeof(PanelItemData))]
     [InlineData(typeof(SearchScope))]
     [InlineData(typeof(SearchShortcut))]
-    public void A_component_woken_without_its_parts_fails_naming_itself(Type type)
-    {
-        var previous = SynchronizationContext.Current;
-        var errors = new List<Exception>();
-        var loop = new GameLoop(new ManualClock(), new MemoryLog()) { ExceptionHandler = (e, _) => errors.Add(e) };
-        try
-        {
-            var component = (Component)Activator.CreateInstance(type)!;
-            // Disabled, it wakes but never enables: no pick events heard, no frame work.
-            component.Enabled = false;
-            new SceneObject("Bare", loop.Root).AddComponent(component);
-
-            var error = Assert.IsType<InvalidOperationException>(Assert.Single(errors));
-            Assert.StartsWith(type.Name + " woke without its", error.Message, StringComparison.Ordinal);
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
-    }
+    public void A_component_woken_without_its_parts_fails_naming_itself(Type type) => BareComponent.FailsNamingItself(type);
 }

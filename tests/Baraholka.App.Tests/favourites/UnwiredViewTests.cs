@@ -15,6 +15,5 @@ public sealed class UnwiredViewTests
     [InlineData(typeof(FavouritesTabBadge))]
     [InlineData(typeof(FavouritesTabAlerts))]
     [InlineData(typeof(LotHighlight))]
-    public void A_component_woken_without_Init_names_itself_in_the_log(Type type) =>
-        Assert.Contains(Auction.UnwiredViewTests.WakeBare(type), line => line.Contains($"{type.Name} woke without its", StringComparison.Ordinal));
+    public void A_component_woken_without_Init_fails_naming_itself(Type type) => BareComponent.FailsNamingItself(type);
 }

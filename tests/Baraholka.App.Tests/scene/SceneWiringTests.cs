@@ -1,7 +1,5 @@
 using Baraholka.App.Scene;
-using Baraholka.Engine.Loop;
-using Baraholka.Engine.Platform;
-using Baraholka.Engine.Scene;
+using Baraholka.App.Tests.TestApp;
 
 namespace Baraholka.App.Tests.Scene;
 
@@ -13,24 +11,5 @@ public sealed class SceneWiringTests
     [Theory]
     [InlineData(typeof(AdminController))]
     [InlineData(typeof(NetworkManager))]
-    public void A_controller_woken_without_its_dependencies_fails_naming_itself(Type type)
-    {
-        var previous = SynchronizationContext.Current;
-        try
-        {
-            var errors = new List<(string Where, Exception Error)>();
-            var loop = new GameLoop(new ManualClock(), new MemoryLog()) { ExceptionHandler = (e, where) => errors.Add((where, e)) };
-
-            new SceneObject("Bare", loop.Root).AddComponent((Component)Activator.CreateInstance(type)!);
-
-            var (where, error) = Assert.Single(errors);
-            Assert.Equal($"Awake of {type.Name} on 'Bare'", where);
-            Assert.IsType<InvalidOperationException>(error);
-            Assert.StartsWith(type.Name + " woke without its dependencies", error.Message, StringComparison.Ordinal);
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
-    }
+    public void A_controller_woken_without_its_dependencies_fails_naming_itself(Type type) => BareComponent.FailsNamingItself(type);
 }

@@ -15,9 +15,5 @@ public sealed class PartsTests
     [InlineData(typeof(HideItemsController))]
     [InlineData(typeof(ServiceWindowController))]
     [InlineData(typeof(UserController))]
-    public void A_component_woken_without_its_record_fails_naming_itself(Type type)
-    {
-        var error = Assert.IsType<InvalidOperationException>(Assert.Single(BareComponent.Wake(type)));
-        Assert.StartsWith(type.Name + " woke without its", error.Message, StringComparison.Ordinal);
-    }
+    public void A_component_woken_without_its_record_fails_naming_itself(Type type) => BareComponent.FailsNamingItself(type);
 }

@@ -130,11 +130,7 @@ public sealed class GameSettingsTests
     }
 
     [Fact]
-    public void Settings_woken_without_their_switches_fail_naming_themselves()
-    {
-        var error = Assert.IsType<InvalidOperationException>(Assert.Single(BareComponent.Wake(typeof(GameSettings))));
-        Assert.StartsWith("GameSettings woke without its", error.Message, StringComparison.Ordinal);
-    }
+    public void Settings_woken_without_their_switches_fail_naming_themselves() => BareComponent.FailsNamingItself(typeof(GameSettings));
 
     [Fact]
     public void Saving_before_the_switches_were_loaded_writes_nothing()

@@ -15,11 +15,7 @@ public sealed class SoundManagerTests
     private MemoryLog Log => (MemoryLog)_host.Log;
 
     [Fact]
-    public void A_manager_woken_without_its_library_fails_naming_itself()
-    {
-        var error = Assert.IsType<InvalidOperationException>(Assert.Single(BareComponent.Wake(typeof(SoundManager))));
-        Assert.StartsWith("SoundManager woke without its", error.Message, StringComparison.Ordinal);
-    }
+    public void A_manager_woken_without_its_library_fails_naming_itself() => BareComponent.FailsNamingItself(typeof(SoundManager));
 
     [Fact]
     public void A_looping_fade_follows_its_curve_until_ninety_percent_then_keeps_its_level_through_the_repeats()

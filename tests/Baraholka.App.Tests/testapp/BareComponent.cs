@@ -15,7 +15,7 @@ internal static class BareComponent
         try
         {
             var loop = new GameLoop(new ManualClock(), new MemoryLog()) { ExceptionHandler = (e, _) => errors.Add(e) };
-            var component = (Component)Activator.CreateInstance(type)!;
+            var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
             // Disabled, it wakes but never enables: nothing it listens to or draws runs.
             component.Enabled = false;
             new SceneObject("Bare", loop.Root).AddComponent(component);
@@ -25,5 +25,13 @@ internal static class BareComponent
         {
             SynchronizationContext.SetSynchronizationContext(previous);
         }
+    }
+
+    /// A builder that forgets to hand a component its record must fail where the component wakes,
+    /// naming it, rather than at the first click that reaches a missing part.
+    public static void FailsNamingItself(Type type)
+    {
+        var error = Assert.IsType<InvalidOperationException>(Assert.Single(Wake(type)));
+        Assert.StartsWith(type.Name + " woke without its", error.Message, StringComparison.Ordinal);
     }
 }

@@ -23,9 +23,5 @@ public sealed class PartsTests
     [InlineData(typeof(TabIcon))]
     [InlineData(typeof(TabSystem))]
     [InlineData(typeof(WindowSelectItem))]
-    public void A_widget_woken_without_its_parts_fails_naming_itself(Type type)
-    {
-        var error = Assert.IsType<InvalidOperationException>(Assert.Single(BareComponent.Wake(type)));
-        Assert.StartsWith(type.Name + " woke without its", error.Message, StringComparison.Ordinal);
-    }
+    public void A_widget_woken_without_its_parts_fails_naming_itself(Type type) => BareComponent.FailsNamingItself(type);
 }
