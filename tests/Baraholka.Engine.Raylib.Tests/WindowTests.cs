@@ -224,8 +224,10 @@ public sealed class WindowTests
     /// finds the key unbound and the letter is lost. With the letter in a group of the map,
     /// xdotool locks that group around the press, the server stamps the group into the event's
     /// state, and the window's lookup depends on nothing that changes afterwards. The map is set
-    /// here, while this process's window holds the display: Xvfb resets its keyboard map when its
-    /// last client disconnects, so a layout set beforehand by a lone setxkbmap does not last.
+    /// here, while this process's window holds the display: an Xvfb started without -noreset
+    /// resets its keyboard map when its last client disconnects, so a layout set beforehand by a
+    /// lone setxkbmap does not last there; and it is restored after, so a display that keeps it
+    /// (CI's) is left as it was found.
     private sealed class RussianLayoutGroup : IDisposable
     {
         private readonly string? _restoreLayout;
