@@ -64,14 +64,18 @@ internal sealed partial class ClientConnection
     {
         var now = _options.Clock.GetTimestamp();
         Volatile.Write(ref _lastActivity, now);
-        if (!TakeRateToken(now))
+        var payload = new MessageReader(frame);
+        var id = payload.ReadInt();
+
+        // Only what the client asks for counts against the per-second limit. An acknowledgement
+        // answers a message of the server's (the app sends one for each, a full chat history at
+        // login included), so it is bounded by what was sent instead (see Acknowledge).
+        if (id != (int)ClientPacketId.RequestPacket && !TakeRateToken(now))
         {
             Close($"more than {_options.MaxMessagesPerSecond} messages in a second");
             return default;
         }
 
-        var payload = new MessageReader(frame);
-        var id = payload.ReadInt();
         if (!_routes.TryGetValue((ClientPacketId)id, out var route))
         {
             _log.Warning("Connection {ConnectionId}: unknown message id {MessageId}; ignored", Id, id);

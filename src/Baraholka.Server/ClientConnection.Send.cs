@@ -19,6 +19,7 @@ internal sealed partial class ClientConnection
     private readonly TaskCompletionSource _sendDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _nextAck;
     private int _highestAcked;
+    private int _acknowledgements;
     private int _queuedMessages;
     private long _queuedBytes;
 
@@ -75,26 +76,34 @@ internal sealed partial class ClientConnection
         }
     }
 
-    /// Records an acknowledgement; numbers skipped over are logged as a gap.
+    /// Records an acknowledgement; numbers skipped over are logged as a gap. Each message sent
+    /// earns at most one: a client that acknowledges more than it was sent is not answering the
+    /// server, and is closed.
     private void Acknowledge(int ack)
     {
         int highest;
+        int received;
+        int sent;
         lock (_lock)
         {
-            if (ack <= 0 || ack > _nextAck)
-            {
-                _log.Warning("Connection {ConnectionId}: acknowledgement {Ack} for a message never sent (last sent {LastSent})", Id, ack, _nextAck);
-                return;
-            }
-
+            received = ++_acknowledgements;
+            sent = _nextAck;
             highest = _highestAcked;
-            if (ack > highest)
+            if (received <= sent && ack > highest && ack <= sent)
             {
                 _highestAcked = ack;
             }
         }
 
-        if (ack <= highest)
+        if (received > sent)
+        {
+            Close($"{received} acknowledgements for {sent} messages sent");
+        }
+        else if (ack <= 0 || ack > sent)
+        {
+            _log.Warning("Connection {ConnectionId}: acknowledgement {Ack} for a message never sent (last sent {LastSent})", Id, ack, sent);
+        }
+        else if (ack <= highest)
         {
             _log.Debug("Connection {ConnectionId}: acknowledgement {Ack} repeated or late (acknowledged up to {Highest})", Id, ack, highest);
         }

@@ -85,7 +85,8 @@ public sealed class ServerOptions
     /// Bytes waiting to be sent to one connection; a reader that falls further behind is disconnected.
     public int MaxSendQueueBytes { get; set; } = 4 * 1024 * 1024;
 
-    /// Messages one connection may send within a second; more closes it.
+    /// Requests one connection may send within a second; more closes it. Acknowledgements are not
+    /// requests and do not count: each message the server sends earns one, and more closes it.
     public int MaxMessagesPerSecond { get; set; } = 50;
 
     /// Connections served at once; more are accepted and closed at once. Lowered at start to what
