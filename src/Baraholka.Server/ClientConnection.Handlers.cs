@@ -78,14 +78,24 @@ internal sealed partial class ClientConnection
 
         if (!_routes.TryGetValue((ClientPacketId)id, out var route))
         {
-            _log.Warning("Connection {ConnectionId}: unknown message id {MessageId}; ignored", Id, id);
+            if (_server.MessageRefusals.UnknownId.ShouldLog(out var suppressed))
+            {
+                _log.Warning("Connection {ConnectionId}: unknown message id {MessageId}; ignored ({Suppressed} more since the last line)", Id, id, suppressed);
+            }
+
             return default;
         }
 
         // The one login guard: a message that needs one is dropped, with a line, before its handler runs.
         if (route.NeedsLogin && !IsLoggedIn)
         {
-            _log.Warning("Connection {ConnectionId}: message {MessageId} ({MessageName}) before a login; ignored", Id, id, (ClientPacketId)id);
+            if (_server.MessageRefusals.BeforeLogin.ShouldLog(out var suppressed))
+            {
+                _log.Warning(
+                    "Connection {ConnectionId}: message {MessageId} ({MessageName}) before a login; ignored ({Suppressed} more since the last line)",
+                    Id, id, (ClientPacketId)id, suppressed);
+            }
+
             return default;
         }
 
@@ -96,7 +106,13 @@ internal sealed partial class ClientConnection
         catch (Exception e) when (e is PacketReadException or ArgumentOutOfRangeException)
         {
             // A payload that does not hold what its id promises changes nothing; the connection goes on.
-            _log.Warning("Connection {ConnectionId}: message {MessageId} has a malformed payload ({Error}); ignored", Id, id, e.Message);
+            if (_server.MessageRefusals.Malformed.ShouldLog(out var suppressed))
+            {
+                _log.Warning(
+                    "Connection {ConnectionId}: message {MessageId} has a malformed payload ({Error}); ignored ({Suppressed} more since the last line)",
+                    Id, id, e.Message, suppressed);
+            }
+
             return default;
         }
     }

@@ -101,17 +101,22 @@ internal sealed partial class ClientConnection
         }
         else if (ack <= 0 || ack > sent)
         {
-            _log.Warning("Connection {ConnectionId}: acknowledgement {Ack} for a message never sent (last sent {LastSent})", Id, ack, sent);
+            if (_server.MessageRefusals.AckNeverSent.ShouldLog(out var suppressed))
+            {
+                _log.Warning(
+                    "Connection {ConnectionId}: acknowledgement {Ack} for a message never sent (last sent {LastSent}); ignored ({Suppressed} more since the last line)",
+                    Id, ack, sent, suppressed);
+            }
         }
         else if (ack <= highest)
         {
             _log.Debug("Connection {ConnectionId}: acknowledgement {Ack} repeated or late (acknowledged up to {Highest})", Id, ack, highest);
         }
-        else if (ack > highest + 1)
+        else if (ack > highest + 1 && _server.MessageRefusals.AckGap.ShouldLog(out var suppressed))
         {
             _log.Warning(
-                "Connection {ConnectionId}: messages {From}..{To} were not acknowledged before {Ack}",
-                Id, highest + 1, ack - 1, ack);
+                "Connection {ConnectionId}: messages {From}..{To} were not acknowledged before {Ack} ({Suppressed} more since the last line)",
+                Id, highest + 1, ack - 1, ack, suppressed);
         }
     }
 
