@@ -60,6 +60,7 @@ public sealed class CompanionServer : IAsyncDisposable
         ChatRefusals = new ChatRefusals(options.Clock);
         RatingRefusals = new RatingRefusals(options.Clock);
         MessageRefusals = new MessageRefusals(options.Clock);
+        AccountConnects = new AccountConnectLimit(options);
         OAuth = new OAuthTokenClient(options);
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
         _tick = options.Clock.CreateTimer(_ => OnTick(), null, options.CountUsersInterval, options.CountUsersInterval);
@@ -109,6 +110,8 @@ public sealed class CompanionServer : IAsyncDisposable
     internal RatingRefusals RatingRefusals { get; }
 
     internal MessageRefusals MessageRefusals { get; }
+
+    internal AccountConnectLimit AccountConnects { get; }
 
     /// Where profile ratings are kept; read and written only through it.
     internal IServerStore Store => _store;

@@ -133,6 +133,11 @@ public sealed class ServerOptions
     /// (within <see cref="OAuthTimeout"/>), so a crowd cannot flood the publisher from here.
     public int MaxConcurrentAccountConnects { get; set; } = 32;
 
+    /// Account connects one connection, and all connections from one address together, may make
+    /// within a minute; the rest are refused before any token request and get no answer, as a
+    /// failed connect does.
+    public int AccountConnectsPerMinute { get; set; } = 5;
+
     /// Chat lines kept (in the store too) and handed to a connection right after its login.
     public int ChatHistoryLength { get; set; } = 100;
 
