@@ -38,7 +38,7 @@ internal sealed class AccountRig : IAsyncDisposable
     /// <summary>Requests the sandbox's token endpoint has answered, granted or refused.</summary>
     public int TokenRequests => _tokenRequests.Count;
 
-    public static async Task<AccountRig> StartAsync(Action<ServerOptions>? configure = null)
+    public static async Task<AccountRig> StartAsync(Action<ServerOptions>? configure = null, IReadOnlyList<OAuthAccount>? accounts = null)
     {
         var sandboxClock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         var tokenRequests = new TokenRequestCounter();
@@ -47,6 +47,7 @@ internal sealed class AccountRig : IAsyncDisposable
             ClientId = ClientId,
             ClientSecret = ClientSecret,
             OAuthClock = sandboxClock,
+            OAuthAccounts = accounts ?? OAuthAccount.Defaults,
             ConfigureLogging = logging => logging.AddProvider(tokenRequests),
         });
         var server = await TestServer.StartAsync(o =>

@@ -1,4 +1,7 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
 using Baraholka.Protocol;
+using Baraholka.Sandbox.Common;
 
 namespace Baraholka.Server.Tests;
 
@@ -79,6 +82,64 @@ public sealed class AcknowledgementTests
         await server.Log.WaitForAsync($"{sent + 1} acknowledgements for {sent} messages sent");
     }
 
+    [Fact]
+    public async Task Busy_chat_keeps_every_listener_that_acknowledges_each_line()
+    {
+        const int Speakers = 200;
+        const int Listeners = 1000;
+        const int Rounds = 3;
+        var accounts = Enumerable.Range(0, Speakers).Select(i => new OAuthAccount(5000 + i, $"speaker{i}", i % 2)).ToList();
+        await using var rig = await AccountRig.StartAsync(o => o.AccountConnectsPerMinute = Speakers, accounts);
+        using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        var speakers = new List<TestClient>();
+        var listeners = new List<AcknowledgingListener>();
+        try
+        {
+            foreach (var account in accounts)
+            {
+                speakers.Add(await rig.LinkedAsync(account.Login));
+            }
+
+            for (var i = 0; i < Listeners; i++)
+            {
+                listeners.Add(await AcknowledgingListener.StartAsync(rig.Server, bound.Token));
+            }
+
+            // One line from every speaker each 1.1 s of the server's clock: 200 lines, and as many
+            // acknowledgements from each listener, in every second.
+            for (var round = 1; round <= Rounds; round++)
+            {
+                rig.Server.Clock.Advance(TimeSpan.FromSeconds(1.1));
+                foreach (var (speaker, i) in speakers.Select((s, i) => (s, i)))
+                {
+                    await speaker.SayAsync($"round {round} from {i}");
+                }
+
+                while (listeners.Any(l => l.ChatLines < round * Speakers))
+                {
+                    Assert.DoesNotContain(listeners, l => l.Closed);
+                    await Task.Delay(10, bound.Token);
+                }
+            }
+
+            Assert.DoesNotContain(rig.Server.Log.Lines, l => l.Contains("closed", StringComparison.Ordinal));
+            Assert.Equal(Listeners + Speakers, rig.Server.Server.OnlineCount);
+        }
+        finally
+        {
+            await bound.CancelAsync();
+            foreach (var listener in listeners)
+            {
+                await listener.DisposeAsync();
+            }
+
+            foreach (var speaker in speakers)
+            {
+                await speaker.DisposeAsync();
+            }
+        }
+    }
+
     /// How many messages the server has numbered on the connection, read off the next answer's number.
     private static async Task<int> SentAsync(TestClient client)
     {
@@ -92,5 +153,91 @@ public sealed class AcknowledgementTests
                 return message.Ack;
             }
         }
+    }
+}
+
+/// A listener as the app is one, made light enough for a thousand: it logs in as a guest and
+/// acknowledges every message by its number, the acknowledgements for one read going out in one
+/// write, and counts the chat lines it hears.
+internal sealed class AcknowledgingListener : IAsyncDisposable
+{
+    private readonly Socket _socket;
+    private readonly Task _reading;
+    private int _chatLines;
+    private volatile bool _closed;
+
+    private AcknowledgingListener(Socket socket, CancellationToken ct)
+    {
+        _socket = socket;
+        _reading = ReadAsync(ct);
+    }
+
+    public int ChatLines => Volatile.Read(ref _chatLines);
+
+    public bool Closed => _closed;
+
+    public static async Task<AcknowledgingListener> StartAsync(TestServer server, CancellationToken ct)
+    {
+        var socket = new Socket(server.Server.EndPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        await socket.ConnectAsync(server.Server.EndPoint, ct);
+        using var login = new Packet((int)ClientPacketId.Login);
+        login.Write(TestServer.GuestKey);
+        login.WriteLenght();
+        await socket.SendAsync(login.ToArray(), ct);
+        return new AcknowledgingListener(socket, ct);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _socket.Dispose();
+        await _reading;
+    }
+
+    private async Task ReadAsync(CancellationToken ct)
+    {
+        var buffer = new byte[64 * 1024];
+        var acks = new byte[64 * 1024];
+        var held = 0;
+        try
+        {
+            while (true)
+            {
+                var read = await _socket.ReceiveAsync(buffer.AsMemory(held), SocketFlags.None, ct);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                held += read;
+                var at = 0;
+                var acked = 0;
+                while (held - at >= 4 && held - at >= 4 + BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(at)))
+                {
+                    var length = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(at));
+                    var id = (ServerPacketId)BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(at + 4));
+                    var ack = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(at + 8));
+                    BinaryPrimitives.WriteInt32LittleEndian(acks.AsSpan(acked), 8);
+                    BinaryPrimitives.WriteInt32LittleEndian(acks.AsSpan(acked + 4), (int)ClientPacketId.RequestPacket);
+                    BinaryPrimitives.WriteInt32LittleEndian(acks.AsSpan(acked + 8), ack);
+                    acked += 12;
+                    if (id == ServerPacketId.MessageChat)
+                    {
+                        Interlocked.Increment(ref _chatLines);
+                    }
+
+                    at += 4 + length;
+                }
+
+                buffer.AsSpan(at, held - at).CopyTo(buffer);
+                held -= at;
+                await _socket.SendAsync(acks.AsMemory(0, acked), SocketFlags.None, ct);
+            }
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // Cut by the server, or ended by the test: either way it hears nothing more.
+        }
+
+        _closed = true;
     }
 }
