@@ -6,6 +6,7 @@ namespace Baraholka.Server;
 internal sealed partial class ClientConnection
 {
     private BoundAccount? _account;
+    private ConnectWindow _accountConnects;
 
     /// The game account linked on this connection, or null until a code exchange succeeds.
     public BoundAccount? Account
@@ -25,6 +26,11 @@ internal sealed partial class ClientConnection
     /// waiting, as after any connect that is not answered, and the connection goes on.
     private async Task HandleAccountConnectAsync(string code)
     {
+        if (!TakeAccountConnect())
+        {
+            return;
+        }
+
         var exchange = await _server.OAuth.ExchangeAsync(code, _closing.Token).ConfigureAwait(false);
         if (exchange.Account is not { } account)
         {
@@ -49,6 +55,28 @@ internal sealed partial class ClientConnection
             Status = account.Status,
             AccountType = AccountType.LoginAccount,
         }));
+    }
+
+    /// Counts the connect against this connection's and its address's share of the minute; a
+    /// connect past either is dropped with a line (at most one a second for each) and no answer.
+    private bool TakeAccountConnect()
+    {
+        var limit = _server.AccountConnects;
+        var refusal = limit.TryTake(ref _accountConnects, RemoteAddress);
+        if (refusal == ConnectRefusal.None)
+        {
+            return true;
+        }
+
+        var log = refusal == ConnectRefusal.Connection ? limit.ConnectionRefusals : limit.AddressRefusals;
+        if (log.ShouldLog(out var suppressed))
+        {
+            _log.Warning(
+                "Connection {ConnectionId}: account connect refused, {Limit} a minute already taken from this {Scope} ({Address}); not answered ({Suppressed} more since the last line)",
+                Id, limit.PerMinute, refusal == ConnectRefusal.Connection ? "connection" : "address", RemoteAddress, suppressed);
+        }
+
+        return false;
     }
 
     /// A chat line: spoken as the bound account whatever author the client named, cleaned, cut and

@@ -64,24 +64,38 @@ internal sealed partial class ClientConnection
     {
         var now = _options.Clock.GetTimestamp();
         Volatile.Write(ref _lastActivity, now);
-        if (!TakeRateToken(now))
+        var payload = new MessageReader(frame);
+        var id = payload.ReadInt();
+
+        // Only what the client asks for counts against the per-second limit. An acknowledgement
+        // answers a message of the server's (the app sends one for each, a full chat history at
+        // login included), so it is bounded by what was sent instead (see Acknowledge).
+        if (id != (int)ClientPacketId.RequestPacket && !TakeRateToken(now))
         {
             Close($"more than {_options.MaxMessagesPerSecond} messages in a second");
             return default;
         }
 
-        var payload = new MessageReader(frame);
-        var id = payload.ReadInt();
         if (!_routes.TryGetValue((ClientPacketId)id, out var route))
         {
-            _log.Warning("Connection {ConnectionId}: unknown message id {MessageId}; ignored", Id, id);
+            if (_server.MessageRefusals.UnknownId.ShouldLog(out var suppressed))
+            {
+                _log.Warning("Connection {ConnectionId}: unknown message id {MessageId}; ignored ({Suppressed} more since the last line)", Id, id, suppressed);
+            }
+
             return default;
         }
 
         // The one login guard: a message that needs one is dropped, with a line, before its handler runs.
         if (route.NeedsLogin && !IsLoggedIn)
         {
-            _log.Warning("Connection {ConnectionId}: message {MessageId} ({MessageName}) before a login; ignored", Id, id, (ClientPacketId)id);
+            if (_server.MessageRefusals.BeforeLogin.ShouldLog(out var suppressed))
+            {
+                _log.Warning(
+                    "Connection {ConnectionId}: message {MessageId} ({MessageName}) before a login; ignored ({Suppressed} more since the last line)",
+                    Id, id, (ClientPacketId)id, suppressed);
+            }
+
             return default;
         }
 
@@ -92,7 +106,13 @@ internal sealed partial class ClientConnection
         catch (Exception e) when (e is PacketReadException or ArgumentOutOfRangeException)
         {
             // A payload that does not hold what its id promises changes nothing; the connection goes on.
-            _log.Warning("Connection {ConnectionId}: message {MessageId} has a malformed payload ({Error}); ignored", Id, id, e.Message);
+            if (_server.MessageRefusals.Malformed.ShouldLog(out var suppressed))
+            {
+                _log.Warning(
+                    "Connection {ConnectionId}: message {MessageId} has a malformed payload ({Error}); ignored ({Suppressed} more since the last line)",
+                    Id, id, e.Message, suppressed);
+            }
+
             return default;
         }
     }

@@ -19,6 +19,7 @@ internal sealed partial class ClientConnection
     private readonly TaskCompletionSource _sendDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _nextAck;
     private int _highestAcked;
+    private int _acknowledgements;
     private int _queuedMessages;
     private long _queuedBytes;
 
@@ -75,34 +76,47 @@ internal sealed partial class ClientConnection
         }
     }
 
-    /// Records an acknowledgement; numbers skipped over are logged as a gap.
+    /// Records an acknowledgement; numbers skipped over are logged as a gap. Each message sent
+    /// earns at most one: a client that acknowledges more than it was sent is not answering the
+    /// server, and is closed.
     private void Acknowledge(int ack)
     {
         int highest;
+        int received;
+        int sent;
         lock (_lock)
         {
-            if (ack <= 0 || ack > _nextAck)
-            {
-                _log.Warning("Connection {ConnectionId}: acknowledgement {Ack} for a message never sent (last sent {LastSent})", Id, ack, _nextAck);
-                return;
-            }
-
+            received = ++_acknowledgements;
+            sent = _nextAck;
             highest = _highestAcked;
-            if (ack > highest)
+            if (received <= sent && ack > highest && ack <= sent)
             {
                 _highestAcked = ack;
             }
         }
 
-        if (ack <= highest)
+        if (received > sent)
+        {
+            Close($"{received} acknowledgements for {sent} messages sent");
+        }
+        else if (ack <= 0 || ack > sent)
+        {
+            if (_server.MessageRefusals.AckNeverSent.ShouldLog(out var suppressed))
+            {
+                _log.Warning(
+                    "Connection {ConnectionId}: acknowledgement {Ack} for a message never sent (last sent {LastSent}); ignored ({Suppressed} more since the last line)",
+                    Id, ack, sent, suppressed);
+            }
+        }
+        else if (ack <= highest)
         {
             _log.Debug("Connection {ConnectionId}: acknowledgement {Ack} repeated or late (acknowledged up to {Highest})", Id, ack, highest);
         }
-        else if (ack > highest + 1)
+        else if (ack > highest + 1 && _server.MessageRefusals.AckGap.ShouldLog(out var suppressed))
         {
             _log.Warning(
-                "Connection {ConnectionId}: messages {From}..{To} were not acknowledged before {Ack}",
-                Id, highest + 1, ack - 1, ack);
+                "Connection {ConnectionId}: messages {From}..{To} were not acknowledged before {Ack} ({Suppressed} more since the last line)",
+                Id, highest + 1, ack - 1, ack, suppressed);
         }
     }
 

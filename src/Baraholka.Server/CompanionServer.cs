@@ -59,6 +59,8 @@ public sealed class CompanionServer : IAsyncDisposable
         Chat = new ChatRoom(_connections, store, () => IsStoreReachable, chatHistory, options, log);
         ChatRefusals = new ChatRefusals(options.Clock);
         RatingRefusals = new RatingRefusals(options.Clock);
+        MessageRefusals = new MessageRefusals(options.Clock);
+        AccountConnects = new AccountConnectLimit(options);
         OAuth = new OAuthTokenClient(options);
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
         _tick = options.Clock.CreateTimer(_ => OnTick(), null, options.CountUsersInterval, options.CountUsersInterval);
@@ -106,6 +108,10 @@ public sealed class CompanionServer : IAsyncDisposable
     internal ChatRefusals ChatRefusals { get; }
 
     internal RatingRefusals RatingRefusals { get; }
+
+    internal MessageRefusals MessageRefusals { get; }
+
+    internal AccountConnectLimit AccountConnects { get; }
 
     /// Where profile ratings are kept; read and written only through it.
     internal IServerStore Store => _store;

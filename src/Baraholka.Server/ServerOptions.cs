@@ -85,7 +85,8 @@ public sealed class ServerOptions
     /// Bytes waiting to be sent to one connection; a reader that falls further behind is disconnected.
     public int MaxSendQueueBytes { get; set; } = 4 * 1024 * 1024;
 
-    /// Messages one connection may send within a second; more closes it.
+    /// Requests one connection may send within a second; more closes it. Acknowledgements are not
+    /// requests and do not count: each message the server sends earns one, and more closes it.
     public int MaxMessagesPerSecond { get; set; } = 50;
 
     /// Connections served at once; more are accepted and closed at once. Lowered at start to what
@@ -131,6 +132,11 @@ public sealed class ServerOptions
     /// Code exchanges in flight at once over all connections; further connects wait their turn
     /// (within <see cref="OAuthTimeout"/>), so a crowd cannot flood the publisher from here.
     public int MaxConcurrentAccountConnects { get; set; } = 32;
+
+    /// Account connects one connection, and all connections from one address together, may make
+    /// within a minute; the rest are refused before any token request and get no answer, as a
+    /// failed connect does.
+    public int AccountConnectsPerMinute { get; set; } = 5;
 
     /// Chat lines kept (in the store too) and handed to a connection right after its login.
     public int ChatHistoryLength { get; set; } = 100;

@@ -78,4 +78,31 @@ public sealed class AccountConnectTests
         await rig.Server.Log.WaitForAsync("no linked account");
         Assert.DoesNotContain(rig.Server.Log.Lines, l => code.Length > 0 && l.Contains(code, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task Account_connects_past_five_a_minute_from_one_address_reach_no_token_endpoint_and_get_no_answer()
+    {
+        await using var rig = await AccountRig.StartAsync();
+        await using var first = await rig.Server.LoggedInAsync(TestServer.GuestKey);
+        await using var second = await rig.Server.LoggedInAsync(TestServer.GuestKey);
+
+        // A guess a second of the server's clock on each connection, both from this address.
+        for (var i = 0; i < 20; i++)
+        {
+            var client = i % 2 == 0 ? first : second;
+            await client.SendAsync(ClientPacketId.AccountConnect, p => p.Write($"guess-{i}"));
+            // Answered in order: the connect has been handled, refused or failed, and has no answer.
+            Assert.Empty(await client.GetHiddenItemsAsync());
+            rig.Server.Clock.Advance(TimeSpan.FromSeconds(1));
+        }
+
+        Assert.Equal(5, rig.TokenRequests);
+        await rig.Server.Log.WaitForAsync("account connect refused");
+        Assert.DoesNotContain(rig.Server.Log.Lines, l => l.Contains("guess-", StringComparison.Ordinal));
+
+        // A minute after the first, a real code goes through again.
+        rig.Server.Clock.Advance(TimeSpan.FromSeconds(40));
+        Assert.Equal("Alex", (await AccountRig.ConnectAccountAsync(second, await rig.CodeAsync("Alex"))).Login);
+        Assert.Equal(6, rig.TokenRequests);
+    }
 }

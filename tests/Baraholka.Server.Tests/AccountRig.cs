@@ -1,6 +1,7 @@
 using Baraholka.Protocol;
 using Baraholka.Sandbox;
 using Baraholka.Sandbox.Common;
+using Microsoft.Extensions.Logging;
 
 namespace Baraholka.Server.Tests;
 
@@ -14,8 +15,11 @@ internal sealed class AccountRig : IAsyncDisposable
 
     private readonly HttpClient _http;
 
-    private AccountRig(SandboxHost sandbox, FakeTimeProvider sandboxClock, TestServer server, HttpClient http)
+    private readonly TokenRequestCounter _tokenRequests;
+
+    private AccountRig(SandboxHost sandbox, FakeTimeProvider sandboxClock, TestServer server, HttpClient http, TokenRequestCounter tokenRequests)
     {
+        _tokenRequests = tokenRequests;
         Sandbox = sandbox;
         SandboxClock = sandboxClock;
         Server = server;
@@ -31,15 +35,20 @@ internal sealed class AccountRig : IAsyncDisposable
 
     public Uri TokenUrl => new(Sandbox.BaseAddress, "oauth/token");
 
-    public static async Task<AccountRig> StartAsync(Action<ServerOptions>? configure = null)
+    /// <summary>Requests the sandbox's token endpoint has answered, granted or refused.</summary>
+    public int TokenRequests => _tokenRequests.Count;
+
+    public static async Task<AccountRig> StartAsync(Action<ServerOptions>? configure = null, IReadOnlyList<OAuthAccount>? accounts = null)
     {
         var sandboxClock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
+        var tokenRequests = new TokenRequestCounter();
         var sandbox = await SandboxHost.StartAsync(new SandboxOptions
         {
             ClientId = ClientId,
             ClientSecret = ClientSecret,
             OAuthClock = sandboxClock,
-            ConfigureLogging = _ => { },
+            OAuthAccounts = accounts ?? OAuthAccount.Defaults,
+            ConfigureLogging = logging => logging.AddProvider(tokenRequests),
         });
         var server = await TestServer.StartAsync(o =>
         {
@@ -47,7 +56,7 @@ internal sealed class AccountRig : IAsyncDisposable
             configure?.Invoke(o);
         });
         var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = sandbox.BaseAddress };
-        return new AccountRig(sandbox, sandboxClock, server, http);
+        return new AccountRig(sandbox, sandboxClock, server, http, tokenRequests);
     }
 
     /// <summary>Points a server's settings at the sandbox's token endpoint with the rig's client pair.</summary>
@@ -95,5 +104,33 @@ internal sealed class AccountRig : IAsyncDisposable
         _http.Dispose();
         await Server.DisposeAsync();
         await Sandbox.DisposeAsync();
+    }
+
+    /// <summary>Counts the sandbox's lines that close a token request: every one ends in a grant or a refusal.</summary>
+    private sealed class TokenRequestCounter : ILoggerProvider, ILogger
+    {
+        private int _count;
+
+        public int Count => Volatile.Read(ref _count);
+
+        public ILogger CreateLogger(string categoryName) => this;
+
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            var line = formatter(state, exception);
+            if (line.StartsWith("Token request refused", StringComparison.Ordinal) || line.StartsWith("Code exchanged", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref _count);
+            }
+        }
+
+        public void Dispose()
+        {
+        }
     }
 }

@@ -86,7 +86,7 @@ public sealed class ConnectionLimitTests
 
         for (var i = 0; i < 5; i++)
         {
-            await client.SendAsync(ClientPacketId.RequestPacket, p => p.Write(1));
+            await client.SendAsync(ClientPacketId.GetListHideItems);
         }
 
         Assert.True(await client.WaitClosedAsync());

@@ -81,6 +81,66 @@ public sealed class MessageDispatchTests
         Assert.Empty(await client.GetHiddenItemsAsync());
     }
 
+    [Theory]
+    [InlineData("unknown id", "unknown message id 42; ignored")]
+    [InlineData("before a login", "message 1 (GetListHideItems) before a login; ignored")]
+    [InlineData("malformed", "message 0 has a malformed payload")]
+    [InlineData("never sent", "acknowledgement 99 for a message never sent")]
+    public async Task Peers_flooding_one_fault_get_one_line_a_second_that_counts_the_lines_held_back(string fault, string logged)
+    {
+        const int Peers = 20;
+        const int Each = 3;
+        await using var server = await TestServer.StartAsync();
+
+        async Task PeerAsync()
+        {
+            await using var peer = await server.ConnectAsync();
+            if (fault == "never sent")
+            {
+                // Messages for the acknowledgements to answer, so they are not a flood of their own.
+                await peer.LoginAsync(TestServer.GuestKey);
+                await peer.GetHiddenItemsAsync();
+                await peer.GetHiddenItemsAsync();
+            }
+
+            for (var i = 0; i < Each; i++)
+            {
+                await SendFaultAsync(peer, fault);
+            }
+
+            // Once a later request is answered, the server has handled the faults before it.
+            if (fault != "never sent")
+            {
+                await peer.LoginAsync(TestServer.GuestKey);
+            }
+
+            Assert.Empty(await peer.GetHiddenItemsAsync());
+        }
+
+        await Task.WhenAll(Enumerable.Range(0, Peers).Select(_ => PeerAsync()));
+
+        Assert.Single(server.Log.Lines, l => l.Contains(logged, StringComparison.Ordinal));
+
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        await PeerAsync();
+        await server.Log.WaitForAsync($"({(Peers * Each) - 1} more since the last line)");
+        Assert.Equal(2, server.Log.Lines.Count(l => l.Contains(logged, StringComparison.Ordinal)));
+    }
+
+    private static Task SendFaultAsync(TestClient peer, string fault) => fault switch
+    {
+        "unknown id" => peer.SendAsync(42, p => p.Write("payload")),
+        "before a login" => peer.SendAsync(ClientPacketId.GetListHideItems),
+        // A login whose string announces 50 bytes but carries 2.
+        "malformed" => peer.SendAsync(ClientPacketId.Login, p =>
+        {
+            p.Write(50);
+            p.Write((byte)'a');
+            p.Write((byte)'b');
+        }),
+        _ => peer.AcknowledgeAsync(99),
+    };
+
     [Fact]
     public async Task Payload_shorter_than_its_fields_is_logged_and_changes_nothing()
     {

@@ -69,6 +69,25 @@ internal sealed class TestClient : IAsyncDisposable
         }
     }
 
+    /// <summary>As the app reads: every message is acknowledged by its number as it arrives; the
+    /// next one other than the online count is returned.</summary>
+    public async Task<ServerMessage> ReceiveAcknowledgingAsync()
+    {
+        while (true)
+        {
+            var message = await ReceiveAsync();
+            await AcknowledgeAsync(message.Ack);
+            if (message.Id != ServerPacketId.CountUsers)
+            {
+                return message;
+            }
+
+            message.Payload.Dispose();
+        }
+    }
+
+    public Task AcknowledgeAsync(int ack) => SendAsync(ClientPacketId.RequestPacket, p => p.Write(ack));
+
     /// <summary>The next message, which must have the id; its JSON string payload parsed.</summary>
     public async Task<(T Record, int Ack)> ReceiveAsync<T>(ServerPacketId id)
         where T : class
