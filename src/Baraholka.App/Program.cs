@@ -264,6 +264,7 @@ internal static class Program
             UrlDiscord = options.UrlDiscord,
             MixerLevels = options.Sound.ToSettings(),
             StartupTimeLimitSeconds = options.StartupTimeLimitSeconds,
+            Reconnect = new ReconnectSettings { FirstDelay = options.ReconnectFirstDelay, MaxDelay = options.ReconnectMaxDelay },
             GameApi = gameApi,
             DataFolder = dataFolder,
             InsightMaxPages = options.InsightMaxPages,

@@ -4,7 +4,7 @@ using Baraholka.Logging;
 
 namespace Baraholka.App.Core;
 
-/// Fetches, once at start-up, the values the app is not built with (game API credentials, the
+/// Fetches, at start-up and again for each reconnection, the values the app is not built with (game API credentials, the
 /// expected version, the analytics key, the guest key and the companion server's address) and
 /// reports the outcome with <see cref="OnCompleteRemote"/>. Only a freshly fetched configuration
 /// counts; values from a cache or built-in defaults are refused.
@@ -102,8 +102,14 @@ public sealed class RemoteConfigManager : Component
             return;
         }
 
-        service.OnFetchCompleted += InstanceOnFetchCompleted;
-        _subscribed = true;
+        // A fetch again (a reconnection asks for the node to use) reports through the one
+        // subscription the first made.
+        if (!_subscribed)
+        {
+            service.OnFetchCompleted += InstanceOnFetchCompleted;
+            _subscribed = true;
+        }
+
         try
         {
             await service.FetchConfigsAsync(new UserAttributes(ExpansionFlag: false), new AppAttributes(Level: 0, Score: 0, AppVersion: string.Empty));

@@ -145,6 +145,16 @@ public static class AppConfiguration
             throw new FormatException("StartupTimeLimitSeconds must be zero (no limit) or positive");
         }
 
+        if (!(options.ReconnectFirstDelay > 0) || double.IsInfinity(options.ReconnectFirstDelay))
+        {
+            throw new FormatException("ReconnectFirstDelay must be a positive number of seconds");
+        }
+
+        if (!(options.ReconnectMaxDelay >= options.ReconnectFirstDelay) || double.IsInfinity(options.ReconnectMaxDelay))
+        {
+            throw new FormatException("ReconnectMaxDelay must be a number of seconds no smaller than ReconnectFirstDelay");
+        }
+
         if (options.WindowWidth < 320 || options.WindowHeight < 480)
         {
             throw new FormatException("The window must be at least 320x480");

@@ -31,6 +31,13 @@ public sealed class AppOptions
     /// Seconds start-up waits for the configuration, the connection or the login answer.
     public double StartupTimeLimitSeconds { get; set; } = 15;
 
+    /// Seconds before the first attempt to bring a lost server link back; each further attempt
+    /// waits twice as long, up to <see cref="ReconnectMaxDelay"/> (each wait jittered by ±20 %).
+    public double ReconnectFirstDelay { get; set; } = 1;
+
+    /// The longest wait between two attempts to bring the server link back, in seconds.
+    public double ReconnectMaxDelay { get; set; } = 30;
+
     /// Quit as soon as start-up reaches this state (exit 0), or ends in ConnectionError (exit 1).
     public string Until { get; set; } = string.Empty;
 

@@ -111,6 +111,12 @@ public sealed class AppScene
     /// The app-wide loading overlay.
     public GlobalProgressLoader Loader { get; private set; } = null!;
 
+    /// Brings the server link back after it was lost.
+    public LinkReconnector Reconnector { get; private set; } = null!;
+
+    /// The bar on the main window while the server link is cut off.
+    public ReconnectBar ReconnectBar { get; private set; } = null!;
+
     public static AppScene Build(GameLoop loop, AppSceneSettings settings)
     {
         ArgumentNullException.ThrowIfNull(loop);
@@ -124,6 +130,7 @@ public sealed class AppScene
         {
             scene.BuildControllers(root, settings);
             scene.BuildScreens(root, settings);
+            scene.BuildReconnector(settings);
             scene.BuildGameManager(root, settings);
         }
 
@@ -338,6 +345,20 @@ public sealed class AppScene
         half.Transform.SizeDelta = System.Numerics.Vector2.Zero;
         half.Transform.AnchoredPosition = System.Numerics.Vector2.Zero;
         return half;
+    }
+
+    /// The reconnector among the controllers, once the account and chat it tells exist, and its
+    /// bar on the main window.
+    private void BuildReconnector(AppSceneSettings settings)
+    {
+        Reconnector = new SceneObject("Reconnector", _controllers).AddComponent<LinkReconnector>(c => c.Init(new LinkReconnector.Dependencies(LocalServer, RemoteConfig)
+        {
+            Account = Account,
+            Chat = Chat.Chat,
+            Settings = settings.GlobalSettings,
+            Backoff = settings.Reconnect,
+        }));
+        ReconnectBar = ReconnectBar.Build(MainWindow.Window, Reconnector);
     }
 
     private void BuildGameManager(SceneObject root, AppSceneSettings settings)

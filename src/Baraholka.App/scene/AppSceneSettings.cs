@@ -36,6 +36,9 @@ public sealed record AppSceneSettings
     /// Whether the companion server link speaks TLS and whom it trusts.
     public Server.ServerTlsSettings ServerTls { get; init; } = Server.ServerTlsSettings.Off;
 
+    /// How the server link is tried again after it was lost.
+    public Server.ReconnectSettings Reconnect { get; init; } = new();
+
     /// The app's own version number, compared with the one the configuration announces.
     public int CurrentVersion { get; init; } = 1;
 

@@ -187,7 +187,9 @@ public sealed class GameManager : Component
         // (after the time limit, or a second login on the same link) must not walk it again.
         if (_currentState != GameState.ConnectToServer)
         {
-            Log.Warning("Start-up: login answer {Status} ignored in state {State}", status, _currentState);
+            // Once logged in, the answers are the reconnector's, which handles them itself.
+            if (_currentState == GameState.ConnectionError)
+                Log.Warning("Start-up: login answer {Status} ignored in state {State}", status, _currentState);
             return;
         }
 

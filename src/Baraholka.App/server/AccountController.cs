@@ -259,6 +259,23 @@ public sealed class AccountController : Component
         Log.Info("Account login: a game account is linked");
     }
 
+    /// The companion server link came back on a new connection, which has no game account bound:
+    /// a code is good once and nothing else binds one, so a linked account (or an attempt under
+    /// way) goes back to the guest and the login window opens, as it does at start-up.
+    public void OnLinkRestored()
+    {
+        if (_account.AccountType == AccountType.NotLogin && _currentState != LoginStatus.WaitLogin)
+            return;
+        var waiting = _currentState == LoginStatus.WaitLogin;
+        _account = Guest();
+        CurrentState = LoginStatus.Idle;
+        if (waiting)
+            _loader()?.SetStateLoad(false);
+        ShowStatus();
+        OpenWindowLogin();
+        Log.Info("Account login: the new server connection has no game account; the login window is open again");
+    }
+
     /// Reads the code and the state from a link's query. The first two pieces are the code and
     /// the state, by position, as the authorization page sends them; a piece named "error"
     /// anywhere makes it an error answer, whose state is then read by name.

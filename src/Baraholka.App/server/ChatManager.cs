@@ -162,6 +162,13 @@ public sealed class ChatManager : Component
         return text[..length];
     }
 
+    /// Takes every line off the page: a new login on a new connection sends the history again.
+    public void ClearLines()
+    {
+        while (_lines.Count > 0)
+            Loop.Destroy(_lines.Dequeue().SceneObject);
+    }
+
     private void AddLine(string markup)
     {
         var line = _textTemplate.Instantiate(_content);

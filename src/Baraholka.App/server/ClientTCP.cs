@@ -60,6 +60,10 @@ public sealed partial class ClientTCP
     /// The result of the connection attempt (true = connected), raised once, on the main thread.
     public event Action<bool>? OnConnected;
 
+    /// Raised once, on the main thread, when a connection that was made ends by the server's doing
+    /// or an error (never after <see cref="Disconnect"/>), after every message it brought.
+    public event Action? OnClosed;
+
     /// True once the connection was closed by <see cref="Disconnect"/>, by the server or by an error.
     public bool IsClosed => _closed;
 
@@ -185,6 +189,15 @@ public sealed partial class ClientTCP
         ReportConnected(true);
         _ = SendLoopAsync(stream, sendQueue.Reader, token);
         await ReceiveLoopAsync(stream, buffer, token).ConfigureAwait(false);
+        _queue.Enqueue(
+            () =>
+            {
+                if (!_disconnected)
+                {
+                    OnClosed?.Invoke();
+                }
+            },
+            "connection closed");
     }
 
     /// The TLS stream over <paramref name="plain"/>, or null when the handshake failed, timed out or

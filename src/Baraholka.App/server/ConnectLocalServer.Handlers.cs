@@ -48,6 +48,9 @@ public sealed partial class ConnectLocalServer
             return;
         }
 
+        // The server sends the whole list each time (after a login, after an edit), so it
+        // replaces what a connection before this one left.
+        _hideItems.ClearData();
         _hideItems.LoadData(data);
     }
 
@@ -78,6 +81,7 @@ public sealed partial class ConnectLocalServer
         }
 
         CurrentUserType = data.UserType;
+        _loggedIn = data.RequestLogin == TypeRequestLogin.Complete;
         SetCountUsers(data.Online);
         OnRequestLogin?.Invoke(data.RequestLogin);
     }

@@ -36,6 +36,8 @@ public sealed partial class ConnectLocalServer : Component
     private Action<int>? _countUsersShown;
     private ClientTCP? _client;
     private bool _isDuplicate;
+    private bool _loggedIn;
+    private string _loginKey = string.Empty;
 
     private static ConnectLocalServer? _instance;
 
@@ -43,6 +45,10 @@ public sealed partial class ConnectLocalServer : Component
 
     /// The connection result: true once connected, false when the attempt failed.
     public event Action<bool>? OnRequestConnectStatus;
+
+    /// The current connection ended by the server's doing or an error (never by a new connect or
+    /// by quitting); true when a login had been completed on it.
+    public event Action<bool>? OnLinkLost;
 
     /// The login answer, to each listener in the order they began to listen (start-up listens
     /// from when it wakes).
@@ -56,6 +62,9 @@ public sealed partial class ConnectLocalServer : Component
 
     /// The hidden-items list the server fills after a completed login.
     public HideItems HideItems => _hideItems;
+
+    /// The key of the last login sent, for logging in again on a new connection; never logged.
+    internal string LoginKey => _loginKey;
 
     /// The current connection; null before the first <see cref="ConnectToServer"/>.
     public ClientTCP? Client => _client;
@@ -100,6 +109,7 @@ public sealed partial class ConnectLocalServer : Component
     public void ConnectToServer()
     {
         CurrentUserType = UserType.NotLogin;
+        _loggedIn = false;
         try
         {
             // A new attempt replaces the old connection rather than leaving it open beside it.
@@ -117,6 +127,7 @@ public sealed partial class ConnectLocalServer : Component
             var client = new ClientTCP(Log, HandlePacket, tls: _tls);
             _client = client;
             client.OnConnected += ClientOnOnConnected;
+            client.OnClosed += ClientOnClosed;
             Log.Info("Connecting to the companion server at {Host:l}:{Port}{Tls:l}", host, port, _tls.Enabled ? " over TLS" : "");
             client.Connect(host, port);
         }
@@ -144,6 +155,7 @@ public sealed partial class ConnectLocalServer : Component
     public void Login(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        _loginKey = key;
         using var packet = new Packet((int)ClientPacketId.Login);
         packet.Write(key);
         Send(packet);
@@ -242,6 +254,14 @@ public sealed partial class ConnectLocalServer : Component
         OnRequestConnectStatus?.Invoke(connected);
     }
 
+    private void ClientOnClosed()
+    {
+        var afterLogin = _loggedIn;
+        _loggedIn = false;
+        CurrentUserType = UserType.NotLogin;
+        OnLinkLost?.Invoke(afterLogin);
+    }
+
     private void DropClient()
     {
         if (_client is null)
@@ -250,6 +270,7 @@ public sealed partial class ConnectLocalServer : Component
         }
 
         _client.OnConnected -= ClientOnOnConnected;
+        _client.OnClosed -= ClientOnClosed;
         _client.Disconnect();
         _client = null;
     }

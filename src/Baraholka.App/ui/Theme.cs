@@ -69,6 +69,9 @@ public static class Theme
     public const float TabBarHeight = 64;
     public const float ProgressBarHeight = 6;
 
+    /// The bar under the header that shows while the server link is cut off.
+    public const float ReconnectBarHeight = 24;
+
     public const float SlideSeconds = 0.3f;
     public const float PulseSeconds = 0.15f;
     public const float FadeSeconds = 0.2f;

@@ -203,19 +203,21 @@ public sealed class ConnectLocalServerTests
     }
 
     [Fact]
-    public void Hidden_lists_append_in_order_and_an_unreadable_one_changes_nothing()
+    public void Each_hidden_list_replaces_the_last_and_an_unreadable_one_changes_nothing()
     {
         using var rig = new LinkRig();
         rig.Connect();
 
-        rig.Peer.Send(1, 1, p => p.Write("""{"Items":["A","B"]}"""));
-        rig.Peer.Send(1, 2, p => p.Write("""{"Items":"A"}"""));
-        rig.Peer.Send(1, 3, p => p.Write("""{"Items":["A"]}"""));
-        rig.RunUntil(() => rig.Server.HideItems.Items.Count == 3, "the hidden lists");
-
+        // The server sends the whole list each time; the one before must not stay beside it.
+        rig.Peer.Send(1, 1, p => p.Write("""{"Items":["A","B","A"]}"""));
+        rig.RunUntil(() => rig.Server.HideItems.Items.Count == 3, "the first list");
         Assert.Equal(["A", "B", "A"], rig.Server.HideItems.Items);
-        Assert.True(rig.Server.HideItems.HaveItem("B"));
-        Assert.False(rig.Server.HideItems.HaveItem("C"));
+        rig.Peer.Send(1, 2, p => p.Write("""{"Items":"A"}"""));
+        rig.Peer.Send(1, 3, p => p.Write("""{"Items":["C"]}"""));
+        rig.RunUntil(() => rig.Server.HideItems.HaveItem("C"), "the last list");
+
+        Assert.Equal(["C"], rig.Server.HideItems.Items);
+        Assert.False(rig.Server.HideItems.HaveItem("A"));
         Assert.True(rig.Log.Contains("hidden-items list gives no readable record"));
     }
 
