@@ -358,7 +358,7 @@ public sealed class AppScene
             Settings = settings.GlobalSettings,
             Backoff = settings.Reconnect,
         }));
-        ReconnectBar = ReconnectBar.Build(MainWindow.Window, Reconnector);
+        ReconnectBar = ReconnectBar.Build(MainWindow.Window, Reconnector, MainWindow.Pages[0].Parent!.Transform);
     }
 
     private void BuildGameManager(SceneObject root, AppSceneSettings settings)

@@ -7,22 +7,26 @@ namespace Baraholka.App.Server;
 
 /// The thin bar on the main window while the link is cut off, counting down to the next attempt.
 /// It lives on an object that stays active and shows or hides the bar; the text changes only
-/// when the whole second does, so a frame that shows it allocates nothing.
+/// when the whole second does, so a frame that shows it allocates nothing. While it shows, the
+/// pages sit below it instead of under it, so it hides nothing and takes no click from a page.
 public sealed class ReconnectBar : Component
 {
     public const string TextCutOffStart = "Нет связи с сервером, повтор через ";
     public const string TextCutOffEnd = " с";
 
     /// What the bar's builder hands over: the bar it shows and hides, its text, and whose
-    /// countdown it shows.
-    public sealed record Parts(SceneObject Bar, Text Label, LinkReconnector Reconnector);
+    /// countdown it shows; and the pages' area, moved down while the bar shows.
+    public sealed record Parts(SceneObject Bar, Text Label, LinkReconnector Reconnector)
+    {
+        public RectTransform? Pages { get; init; }
+    }
 
     private Parts _parts = null!;                          // set once, by Init, before Awake
     private int _shownSeconds = -1;
 
     /// Builds the bar under the main window, just below its header and over the page, hidden;
     /// the holder it returns on stays active so the bar can come and go.
-    public static ReconnectBar Build(SceneObject window, LinkReconnector reconnector)
+    public static ReconnectBar Build(SceneObject window, LinkReconnector reconnector, RectTransform? pages = null)
     {
         ArgumentNullException.ThrowIfNull(window);
         ArgumentNullException.ThrowIfNull(reconnector);
@@ -33,7 +37,7 @@ public sealed class ReconnectBar : Component
         var label = LegibleText.Apply(Widgets.Label(bar, "Text", Format(0), Theme.FontCaption, Theme.TextPrimary));
         label.Transform.Stretch(Theme.SpaceS, 0, Theme.SpaceS, 0);
         bar.SetActive(false);
-        return holder.AddComponent<ReconnectBar>(b => b.Init(new Parts(bar, label, reconnector)));
+        return holder.AddComponent<ReconnectBar>(b => b.Init(new Parts(bar, label, reconnector) { Pages = pages }));
     }
 
     /// The bar and its text, for tests.
@@ -67,6 +71,9 @@ public sealed class ReconnectBar : Component
         }
 
         if (_parts.Bar.ActiveSelf != cutOff)
+        {
             _parts.Bar.SetActive(cutOff);
+            _parts.Pages?.Stretch(0, Theme.HeaderHeight + (cutOff ? Theme.ReconnectBarHeight : 0), 0, Theme.TabBarHeight);
+        }
     }
 }

@@ -56,6 +56,8 @@ public sealed class ReconnectTests
         var delays = new List<double>();
         reconnector.OnRetryScheduled += delays.Add;
         Assert.False(bar.Bar.ActiveSelf);
+        var pages = app.Scene.MainWindow.Pages[0].Parent!.Transform;
+        var pagesTop = pages.WorldRect.Y;
 
         rig.StopNode(0);
         app.RunUntil(() => reconnector.IsCutOff, "the link to be lost");
@@ -67,6 +69,11 @@ public sealed class ReconnectTests
             if (bar.Bar.ActiveSelf && (shown.Count == 0 || shown[^1] != bar.Label.Value))
                 shown.Add(bar.Label.Value);
         }
+
+        // While the bar shows, the pages stand below it rather than under it.
+        app.RunFrames(1);
+        Assert.True(bar.Bar.ActiveSelf);
+        Assert.Equal(bar.Bar.Transform.WorldRect.Y + bar.Bar.Transform.WorldRect.Height, pages.WorldRect.Y, 0.5f);
 
         Assert.Equal([1, 2, 4, 8, 16, 30, 30], delays.Take(7));
         Assert.All(delays.Skip(5), d => Assert.Equal(30, d));
@@ -80,6 +87,7 @@ public sealed class ReconnectTests
         app.RunUntil(() => !reconnector.IsCutOff, "the link back");
         app.RunFrames(2);
         Assert.False(bar.Bar.ActiveSelf);
+        Assert.Equal(pagesTop, pages.WorldRect.Y, 0.5f);
         Assert.Equal(GameState.Game, app.State);
         Assert.Equal(UserType.Guest, app.Scene.LocalServer.CurrentUserType);
         Assert.Single(app.Log.Lines, l => l.Contains("link lost", StringComparison.Ordinal));
