@@ -143,7 +143,7 @@ internal sealed partial class ClientConnection
             _userType = type;
         }
 
-        var online = _server.OnLoginChanged(before, type);
+        var online = _server.OnLoginChanged(this, before, type);
         return AnswerFailedLoginAsync(LoginAnswer(type, online));
     }
 
@@ -163,7 +163,7 @@ internal sealed partial class ClientConnection
             _userType = type;
         }
 
-        var online = _server.OnLoginChanged(before, type);
+        var online = _server.OnLoginChanged(this, before, type);
         _server.LoginThrottle.OnSuccess(RemoteAddress);
         _log.Info("Connection {ConnectionId}: logged in as {UserType}", Id, type);
         Send(ServerPacketId.LoginRequest, LoginAnswer(type, online));

@@ -31,6 +31,7 @@ internal sealed partial class ClientConnection
     private volatile bool _ending;
     private long _releasedAtClose;
     private volatile bool _handshakeDone;
+    private int _countedUnauthenticated;
 
     public ClientConnection(CompanionServer server, Socket socket, long id)
     {
@@ -90,6 +91,11 @@ internal sealed partial class ClientConnection
         Task? sending = null;
         try
         {
+            if (!_server.TryAdmit(this))
+            {
+                return;
+            }
+
             if (_server.Tls is { } tls && !await HandshakeAsync(tls.Options).ConfigureAwait(false))
             {
                 return;
@@ -283,6 +289,39 @@ internal sealed partial class ClientConnection
 
         await tls.DisposeAsync().ConfigureAwait(false);
         return false;
+    }
+
+    /// Counts the connection among its address's connections that have not logged in; false when
+    /// the address holds as many as it may.
+    public bool EnterUnauthenticated(UnauthenticatedCount count, bool enforce)
+    {
+        if (Interlocked.Exchange(ref _countedUnauthenticated, 1) != 0)
+        {
+            return true;
+        }
+
+        if (!enforce)
+        {
+            count.Enter(RemoteAddress);
+            return true;
+        }
+
+        if (count.TryEnter(RemoteAddress, _options.MaxUnauthenticatedPerAddress))
+        {
+            return true;
+        }
+
+        Volatile.Write(ref _countedUnauthenticated, 0);
+        return false;
+    }
+
+    /// Takes the connection out of its address's count, once, when it logs in or ends.
+    public void LeaveUnauthenticated(UnauthenticatedCount count)
+    {
+        if (Interlocked.Exchange(ref _countedUnauthenticated, 0) != 0)
+        {
+            count.Leave(RemoteAddress);
+        }
     }
 
     /// Logs the user out of the online count once, whichever way the connection ended.

@@ -30,6 +30,8 @@ public sealed class CompanionServer : IAsyncDisposable
     private readonly RateLimitedLog _refusalLog;
     private readonly RateLimitedLog _acceptFailureLog;
     private readonly RateLimitedLog _handshakeFailureLog;
+    private readonly RateLimitedLog _unauthenticatedRefusalLog;
+    private readonly UnauthenticatedCount _unauthenticated = new();
     private Task? _acceptLoop;
     private Task? _stop;
     private long _nextConnectionId;
@@ -50,6 +52,7 @@ public sealed class CompanionServer : IAsyncDisposable
         _refusalLog = new RateLimitedLog(options.Clock, TimeSpan.FromSeconds(1));
         _acceptFailureLog = new RateLimitedLog(options.Clock, TimeSpan.FromSeconds(1));
         _handshakeFailureLog = new RateLimitedLog(options.Clock, TimeSpan.FromSeconds(1));
+        _unauthenticatedRefusalLog = new RateLimitedLog(options.Clock, TimeSpan.FromSeconds(1));
         Log = log;
         _listener = listener;
         _store = store;
@@ -223,7 +226,43 @@ public sealed class CompanionServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    internal int OnLoginChanged(UserType before, UserType after)
+    /// A connection logged in or out: one that logged in no longer counts against its address's
+    /// connections without a login, and one that logged out (with a wrong key) counts again.
+    internal int OnLoginChanged(ClientConnection connection, UserType before, UserType after)
+    {
+        if (before == UserType.NotLogin && after != UserType.NotLogin)
+        {
+            connection.LeaveUnauthenticated(_unauthenticated);
+        }
+        else if (before != UserType.NotLogin && after == UserType.NotLogin)
+        {
+            // Already open, so it is counted again without being refused.
+            connection.EnterUnauthenticated(_unauthenticated, enforce: false);
+        }
+
+        return OnLoginChanged(before, after);
+    }
+
+    /// A new connection from an address that already holds its share of connections without a
+    /// login is refused; a flood of them reads as one line a second with a count.
+    internal bool TryAdmit(ClientConnection connection)
+    {
+        if (connection.EnterUnauthenticated(_unauthenticated, enforce: true))
+        {
+            return true;
+        }
+
+        if (_unauthenticatedRefusalLog.ShouldLog(out var suppressed))
+        {
+            Log.Warning(
+                "Connection {ConnectionId} from {Address} refused: {Max} connections from there have not logged in ({Suppressed} more refused since the last line)",
+                connection.Id, connection.RemoteAddress, Options.MaxUnauthenticatedPerAddress, suppressed);
+        }
+
+        return false;
+    }
+
+    private int OnLoginChanged(UserType before, UserType after)
     {
         var wasOnline = before != UserType.NotLogin;
         var isOnline = after != UserType.NotLogin;
@@ -241,6 +280,7 @@ public sealed class CompanionServer : IAsyncDisposable
         _connections.TryRemove(connection.Id, out _);
         Interlocked.Decrement(ref _open);
         OnLoginChanged(connection.TakeUserTypeForClose(), UserType.NotLogin);
+        connection.LeaveUnauthenticated(_unauthenticated);
         // Its receive loop has ended, so what it held is garbage now: the next tick gives it back.
         Interlocked.Add(ref _releasedSinceCollect, connection.ReleasedAtClose);
     }
@@ -355,6 +395,7 @@ public sealed class CompanionServer : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(options.FailedLoginMaxDelay, options.FailedLoginFirstDelay, nameof(options.FailedLoginMaxDelay));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.FailedLoginLogInterval, TimeSpan.Zero, nameof(options.FailedLoginLogInterval));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxFailedLoginAddresses, 1, nameof(options.MaxFailedLoginAddresses));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxUnauthenticatedPerAddress, 1, nameof(options.MaxUnauthenticatedPerAddress));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxMessagesPerSecond, 1, nameof(options.MaxMessagesPerSecond));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxSendQueueMessages, 1, nameof(options.MaxSendQueueMessages));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxSendQueueBytes, LengthPrefix.Size, nameof(options.MaxSendQueueBytes));

@@ -79,6 +79,10 @@ public sealed class ServerOptions
     /// Addresses whose failed logins are remembered; past it the one that failed longest ago is forgotten.
     public int MaxFailedLoginAddresses { get; set; } = 10_000;
 
+    /// Connections from one address that have not logged in; one more is closed at once. A
+    /// connection that logs in no longer counts.
+    public int MaxUnauthenticatedPerAddress { get; set; } = 16;
+
     /// Messages waiting to be sent to one connection; a reader that falls further behind is disconnected.
     public int MaxSendQueueMessages { get; set; } = 256;
 

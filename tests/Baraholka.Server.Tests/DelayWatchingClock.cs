@@ -41,6 +41,36 @@ internal sealed class DelayWatchingClock() : FakeTimeProvider(new DateTimeOffset
         }
     }
 
+    /// Waits (boundedly, in real time) until <paramref name="count"/> one-shot timers are set; how
+    /// far ahead each is due, soonest first.
+    public async Task<IReadOnlyList<TimeSpan>> PendingDelaysAsync(int count)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (true)
+        {
+            lock (_lock)
+            {
+                var now = GetUtcNow();
+                var due = _timers.Where(t => t.IsPendingOneShot).Select(t => t.Due!.Value - now).Order().ToList();
+                if (due.Count >= count)
+                {
+                    return due;
+                }
+            }
+
+            await Task.Delay(5, timeout.Token);
+        }
+    }
+
+    /// One-shot timers set now.
+    public int PendingDelayCount()
+    {
+        lock (_lock)
+        {
+            return _timers.Count(t => t.IsPendingOneShot);
+        }
+    }
+
     /// True when no one-shot timer is set.
     public bool NoDelayPending()
     {

@@ -60,6 +60,51 @@ public sealed class FailedLoginTests
     }
 
     [Fact]
+    public async Task Wrong_keys_on_parallel_connections_from_one_address_wait_in_one_queue()
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.LoginDeadline = TimeSpan.FromHours(1);
+            o.FailedLoginsAnsweredAtOnce = 0;
+        });
+        var clients = new List<TestClient>();
+        try
+        {
+            for (var i = 0; i < 6; i++)
+            {
+                clients.Add(await server.ConnectAsync());
+            }
+
+            await Task.WhenAll(clients.Select(c => c.SendAsync(ClientPacketId.Login, p => p.Write("wrong"))));
+            // One connection's waits would be 250, 500, 1000, 2000, 4000 and 5000 ms; six connections
+            // side by side get no answer sooner than that one connection would have.
+            var due = await server.Clock.PendingDelaysAsync(6);
+            Assert.Equal([250, 750, 1750, 3750, 7750, 12750], due.Select(d => (int)d.TotalMilliseconds));
+
+            // Each step of the clock lets exactly one more answer go.
+            var elapsed = TimeSpan.Zero;
+            for (var answered = 1; answered <= due.Count; answered++)
+            {
+                server.Clock.Advance(due[answered - 1] - elapsed);
+                elapsed = due[answered - 1];
+                Assert.Equal(due.Count - answered, server.Clock.PendingDelayCount());
+            }
+
+            foreach (var client in clients)
+            {
+                Assert.Equal(TypeRequestLogin.Fail, (await client.ReceiveAsync<RequestLoginData>(ServerPacketId.LoginRequest)).Record.RequestLogin);
+            }
+        }
+        finally
+        {
+            foreach (var client in clients)
+            {
+                await client.DisposeAsync();
+            }
+        }
+    }
+
+    [Fact]
     public async Task The_address_table_forgets_the_address_that_failed_longest_ago_when_full()
     {
         var options = new ServerOptions { MaxFailedLoginAddresses = 2, Clock = new FakeTimeProvider() };

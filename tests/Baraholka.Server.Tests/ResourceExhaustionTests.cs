@@ -11,7 +11,9 @@ public sealed class ResourceExhaustionTests
     [Fact]
     public async Task Past_its_descriptor_limit_the_server_refuses_the_excess_cleanly_and_stays_up()
     {
-        await using var server = await ServerChild.StartAsync(256, "--Server:LoginDeadline", "00:05:00");
+        // All 400 come from 127.0.0.1 without a login: the per-address bound is lifted, so that the
+        // descriptor limit is what refuses them.
+        await using var server = await ServerChild.StartAsync(256, "--Server:LoginDeadline", "00:05:00", "--Server:MaxUnauthenticatedPerAddress", "1000");
         var clients = new List<TestClient>();
         string[] outcomes;
         try
