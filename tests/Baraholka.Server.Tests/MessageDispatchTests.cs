@@ -90,7 +90,8 @@ public sealed class MessageDispatchTests
     {
         const int Peers = 20;
         const int Each = 3;
-        await using var server = await TestServer.StartAsync();
+        // More peers without a login than one address may hold by default, all from loopback.
+        await using var server = await TestServer.StartAsync(o => o.MaxUnauthenticatedPerAddress = 2 * Peers);
 
         async Task PeerAsync()
         {
