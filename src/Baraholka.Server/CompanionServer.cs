@@ -401,6 +401,7 @@ public sealed class CompanionServer : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxSendQueueBytes, LengthPrefix.Size, nameof(options.MaxSendQueueBytes));
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.LoginDeadline, TimeSpan.Zero, nameof(options.LoginDeadline));
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.TlsHandshakeTimeout, TimeSpan.Zero, nameof(options.TlsHandshakeTimeout));
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.ProxyHeaderTimeout, TimeSpan.Zero, nameof(options.ProxyHeaderTimeout));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.CountUsersInterval, TimeSpan.FromMilliseconds(10), nameof(options.CountUsersInterval));
         ArgumentOutOfRangeException.ThrowIfNegative(options.Port, nameof(options.Port));
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.OAuthTimeout, TimeSpan.Zero, nameof(options.OAuthTimeout));

@@ -8,6 +8,7 @@ namespace Baraholka.Server;
 /// --connection-string, --node-id, --oauth-token-url, --oauth-client-id, --oauth-client-secret, --tls-cert,
 /// --tls-key)
 /// map onto the "Server" section; any setting can also be given as --Server:Name value.
+/// --proxy-protocol is a flag: alone it turns the setting on, and true or false may follow it.
 public static class ServerConfiguration
 {
     public const string Section = "Server";
@@ -48,6 +49,24 @@ public static class ServerConfiguration
             else if (args[i].StartsWith("--admin-key=", StringComparison.OrdinalIgnoreCase))
             {
                 adminKeys.Add(args[i]["--admin-key=".Length..]);
+            }
+            else if (string.Equals(args[i], "--proxy-protocol", StringComparison.OrdinalIgnoreCase))
+            {
+                // The command-line provider would take whatever follows as the value, even the
+                // next switch; a flag takes only true or false.
+                var value = "true";
+                if (i + 1 < args.Length && bool.TryParse(args[i + 1], out _))
+                {
+                    value = args[++i];
+                }
+
+                rest.Add($"--{Section}:{nameof(ServerOptions.ProxyProtocol)}");
+                rest.Add(value);
+            }
+            else if (args[i].StartsWith("--proxy-protocol=", StringComparison.OrdinalIgnoreCase))
+            {
+                rest.Add($"--{Section}:{nameof(ServerOptions.ProxyProtocol)}");
+                rest.Add(args[i]["--proxy-protocol=".Length..]);
             }
             else
             {

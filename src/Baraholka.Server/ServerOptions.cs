@@ -117,6 +117,17 @@ public sealed class ServerOptions
     /// that connects and says nothing cannot hold a slot until the login deadline.
     public TimeSpan TlsHandshakeTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// Each connection starts with a PROXY protocol version 2 header from the balancer in front,
+    /// which names the client's own address; that address, not the balancer's, is the one the
+    /// per-address limits count and the log names. A connection without a valid header is closed,
+    /// so turn it on only when every connection comes through such a balancer.
+    public bool ProxyProtocol { get; set; }
+
+    /// The PROXY header must be whole this long after the connect, or the connection is closed: a
+    /// balancer sends it at once, and a peer that sends none must not hold a slot until the login
+    /// deadline.
+    public TimeSpan ProxyHeaderTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
     /// Least time between two online-count pushes.
     public TimeSpan CountUsersInterval { get; set; } = TimeSpan.FromSeconds(1);
 

@@ -46,6 +46,20 @@ public sealed class ServerConfigurationTests
         }
     }
 
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--proxy-protocol" }, true)]
+    [InlineData(new[] { "--proxy-protocol", "--port", "7781" }, true)]
+    [InlineData(new[] { "--proxy-protocol", "false" }, false)]
+    [InlineData(new[] { "--proxy-protocol=true" }, true)]
+    [InlineData(new[] { "--Server:ProxyProtocol", "true" }, true)]
+    public void Proxy_protocol_is_a_flag_that_leaves_the_next_switch_alone(string[] args, bool expected)
+    {
+        var options = ServerConfiguration.Build(args, AppContext.BaseDirectory);
+        Assert.Equal(expected, options.ProxyProtocol);
+        Assert.Equal(args.Contains("--port") ? 7781 : 0, options.Port);
+    }
+
     [Fact]
     public async Task Postgres_switches_choose_the_shared_store_and_without_a_connection_string_the_server_does_not_start()
     {
