@@ -31,6 +31,8 @@ internal sealed partial class ClientConnection
     private volatile bool _ending;
     private long _releasedAtClose;
     private volatile bool _handshakeDone;
+    private volatile bool _proxyHeaderDone;
+    private volatile IPAddress _remoteAddress;
     private int _countedUnauthenticated;
 
     public ClientConnection(CompanionServer server, Socket socket, long id)
@@ -41,7 +43,7 @@ internal sealed partial class ClientConnection
         _socket = socket;
         _stream = new NetworkStream(socket, ownsSocket: true);
         var remote = (socket.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
-        RemoteAddress = remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote;
+        _remoteAddress = remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote;
         Id = id;
         _connectedAt = _lastActivity = _options.Clock.GetTimestamp();
         _sendQueue = Channel.CreateUnbounded<OutgoingFrame>(new UnboundedChannelOptions
@@ -54,8 +56,9 @@ internal sealed partial class ClientConnection
 
     public long Id { get; }
 
-    /// Where the connection comes from; failed logins are counted per address.
-    public IPAddress RemoteAddress { get; }
+    /// Where the connection comes from; failed logins are counted per address. Behind a balancer
+    /// that sends a PROXY header it is the client's address the header names, from the header on.
+    public IPAddress RemoteAddress => _remoteAddress;
 
     public bool IsLoggedIn
     {
@@ -84,13 +87,20 @@ internal sealed partial class ClientConnection
     /// The task of <see cref="RunAsync"/> once it has been started.
     public Task? Running { get; set; }
 
-    /// Runs the TLS handshake when the listener has one, then both loops until the connection
-    /// ends; never throws.
+    /// Reads the PROXY header when the listener expects one, runs the TLS handshake when it has
+    /// one, then both loops until the connection ends; never throws.
     public async Task RunAsync()
     {
         Task? sending = null;
         try
         {
+            // The header comes first, so the address it names is the one the admission counts.
+            if (_options.ProxyProtocol && !await ReadProxyHeaderAsync().ConfigureAwait(false))
+            {
+                return;
+            }
+
+            _proxyHeaderDone = true;
             if (!_server.TryAdmit(this))
             {
                 return;
@@ -206,6 +216,13 @@ internal sealed partial class ClientConnection
         }
 
         var clock = _options.Clock;
+        if (!_proxyHeaderDone && _options.ProxyProtocol && clock.GetElapsedTime(_connectedAt, now) >= _options.ProxyHeaderTimeout)
+        {
+            _server.OnProxyHeaderRefused(this, $"not whole within {_options.ProxyHeaderTimeout.TotalSeconds:0.#} s of the connect");
+            Close(null);
+            return;
+        }
+
         if (!_handshakeDone && _server.Tls is not null && clock.GetElapsedTime(_connectedAt, now) >= _options.TlsHandshakeTimeout)
         {
             _server.OnHandshakeFailed(this, $"not finished within {_options.TlsHandshakeTimeout.TotalSeconds:0.#} s of the connect");
@@ -231,6 +248,81 @@ internal sealed partial class ClientConnection
         {
             Close($"nothing received for {_options.IdleTimeout.TotalSeconds:0.#} s");
         }
+    }
+
+    /// Reads the PROXY header off the socket's stream and takes the client's address from it; false
+    /// when the header is wrong or cut short (logged), the peer left without a word, or the
+    /// connection was closed meanwhile (the deadline check logs its own line).
+    private async Task<bool> ReadProxyHeaderAsync()
+    {
+        Stream plain;
+        lock (_lock)
+        {
+            plain = _stream;
+        }
+
+        // Read to the byte: what follows the header is the TLS handshake or the first message, and
+        // must stay in the socket for the reader that comes next.
+        var header = new byte[ProxyHeader.MaxLength];
+        var read = await ReadUpToAsync(plain, header, 0, ProxyHeader.FixedLength).ConfigureAwait(false);
+        if (read == 0)
+        {
+            // Connected and gone without a byte, as a bare health check or a port scan does:
+            // let go quietly, as without the header.
+            return false;
+        }
+
+        if (read < ProxyHeader.FixedLength)
+        {
+            return RefuseProxyHeader($"the connection ended after {read} bytes of the header");
+        }
+
+        var rest = ProxyHeader.RestLength(header.AsSpan(0, ProxyHeader.FixedLength), out var error);
+        if (rest < 0)
+        {
+            return RefuseProxyHeader(error);
+        }
+
+        var restRead = await ReadUpToAsync(plain, header, ProxyHeader.FixedLength, rest).ConfigureAwait(false);
+        if (restRead < rest)
+        {
+            return RefuseProxyHeader($"the connection ended after {ProxyHeader.FixedLength + restRead} bytes of the header");
+        }
+
+        if (ProxyHeader.Source(header.AsSpan(0, ProxyHeader.FixedLength), header.AsSpan(ProxyHeader.FixedLength, rest)) is { } source)
+        {
+            _remoteAddress = source;
+        }
+
+        return !IsClosed;
+    }
+
+    private bool RefuseProxyHeader(string reason)
+    {
+        if (!IsClosed)
+        {
+            _server.OnProxyHeaderRefused(this, reason);
+        }
+
+        return false;
+    }
+
+    /// Reads <paramref name="count"/> bytes, or fewer when the peer stops sending; how many.
+    private async Task<int> ReadUpToAsync(Stream stream, byte[] buffer, int offset, int count)
+    {
+        var read = 0;
+        while (read < count)
+        {
+            var got = await stream.ReadAsync(buffer.AsMemory(offset + read, count - read), _closing.Token).ConfigureAwait(false);
+            if (got == 0)
+            {
+                break;
+            }
+
+            read += got;
+        }
+
+        return read;
     }
 
     /// Puts TLS over the socket's stream; false when the peer left without a word, the handshake

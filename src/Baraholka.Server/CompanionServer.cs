@@ -31,6 +31,7 @@ public sealed class CompanionServer : IAsyncDisposable
     private readonly RateLimitedLog _acceptFailureLog;
     private readonly RateLimitedLog _handshakeFailureLog;
     private readonly RateLimitedLog _unauthenticatedRefusalLog;
+    private readonly RateLimitedLog _proxyHeaderRefusalLog;
     private readonly UnauthenticatedCount _unauthenticated = new();
     private Task? _acceptLoop;
     private Task? _stop;
@@ -53,6 +54,7 @@ public sealed class CompanionServer : IAsyncDisposable
         _acceptFailureLog = new RateLimitedLog(options.Clock, TimeSpan.FromSeconds(1));
         _handshakeFailureLog = new RateLimitedLog(options.Clock, TimeSpan.FromSeconds(1));
         _unauthenticatedRefusalLog = new RateLimitedLog(options.Clock, TimeSpan.FromSeconds(1));
+        _proxyHeaderRefusalLog = new RateLimitedLog(options.Clock, TimeSpan.FromSeconds(1));
         Log = log;
         _listener = listener;
         _store = store;
@@ -188,12 +190,13 @@ public sealed class CompanionServer : IAsyncDisposable
             link?.Attach(server);
             server._acceptLoop = server.AcceptLoopAsync();
             log.Info(
-                "Companion server listening on {EndPoint} ({Store} store{Where:l}, {AdminKeys} administrator keys, {Transport})",
+                "Companion server listening on {EndPoint} ({Store} store{Where:l}, {AdminKeys} administrator keys, {Transport}{Proxy:l})",
                 server.EndPoint,
                 options.Store,
                 where,
                 options.AdminKeys.Count(k => !string.IsNullOrEmpty(k)),
-                tls is null ? "plain TCP" : "TLS as " + tls.Subject);
+                tls is null ? "plain TCP" : "TLS as " + tls.Subject,
+                options.ProxyProtocol ? ", client addresses from PROXY headers" : "");
             if (!server.OAuth.IsConfigured)
             {
                 log.Warning("No OAuth token endpoint is set: account connects will fail, and without a linked account nobody can chat");
@@ -293,6 +296,19 @@ public sealed class CompanionServer : IAsyncDisposable
         {
             Log.Warning(
                 "Connection {ConnectionId} from {Address}: TLS handshake failed: {Reason} ({Suppressed} more failed handshakes since the last line)",
+                connection.Id, connection.RemoteAddress, reason, suppressed);
+        }
+    }
+
+    /// A connection's PROXY header was wrong, cut short or late. Anything that reaches the port
+    /// without the balancer (a scanner, a client pointed at the node itself) fails every time, so
+    /// the lines are held to one a second with a count. The address is still the connection's own.
+    internal void OnProxyHeaderRefused(ClientConnection connection, string reason)
+    {
+        if (_proxyHeaderRefusalLog.ShouldLog(out var suppressed))
+        {
+            Log.Warning(
+                "Connection {ConnectionId} from {Address}: PROXY header refused: {Reason} ({Suppressed} more refused since the last line)",
                 connection.Id, connection.RemoteAddress, reason, suppressed);
         }
     }

@@ -43,6 +43,9 @@ internal sealed class TestClient : IAsyncDisposable
 
     public async Task SendRawAsync(byte[] bytes) => await _socket.SendAsync(bytes);
 
+    /// <summary>Tells the server no more bytes come, as a peer that gives up halfway does.</summary>
+    public void EndSending() => _socket.Shutdown(SocketShutdown.Send);
+
     public async Task<ServerMessage> ReceiveAsync()
     {
         using var timeout = new CancellationTokenSource(_timeout);

@@ -39,6 +39,25 @@ public sealed class TlsListenerTests : IDisposable
     }
 
     [Fact]
+    public async Task Proxy_header_before_the_handshake_gives_the_address_the_limits_count()
+    {
+        await using var server = await StartAsync(o =>
+        {
+            o.ProxyProtocol = true;
+            o.MaxUnauthenticatedPerAddress = 1;
+        });
+        await using var first = await TlsClient.ConnectAsync(server, _certificate, ProxyHeaders.From("10.0.0.1"));
+        Assert.Equal(TypeRequestLogin.Fail, (await first.LoginAsync("wrong")).RequestLogin);
+
+        // The second from that address is refused before its handshake, so the handshake fails.
+        await Assert.ThrowsAnyAsync<IOException>(() => TlsClient.ConnectAsync(server, _certificate, ProxyHeaders.From("10.0.0.1")));
+        await server.Log.WaitForAsync("from \"10.0.0.1\" refused: 1 connections from there have not logged in");
+
+        await using var other = await TlsClient.ConnectAsync(server, _certificate, ProxyHeaders.From("2001:db8::2"));
+        Assert.Equal(TypeRequestLogin.Complete, (await other.LoginAsync(TestServer.GuestKey)).RequestLogin);
+    }
+
+    [Fact]
     public async Task Plain_clients_are_closed_at_the_handshake_with_one_line_a_second()
     {
         await using var server = await StartAsync();
@@ -173,11 +192,17 @@ public sealed class TlsListenerTests : IDisposable
             _tls = tls;
         }
 
-        public static async Task<TlsClient> ConnectAsync(TestServer server, TestCertificate certificate)
+        /// <paramref name="preamble"/> goes out in the clear before the handshake, as a balancer's PROXY header does.
+        public static async Task<TlsClient> ConnectAsync(TestServer server, TestCertificate certificate, byte[]? preamble = null)
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
             var tcp = new TcpClient();
             await tcp.ConnectAsync(server.Server.EndPoint, timeout.Token);
+            if (preamble is not null)
+            {
+                await tcp.GetStream().WriteAsync(preamble, timeout.Token);
+            }
+
             var tls = new SslStream(tcp.GetStream(), leaveInnerStreamOpen: false);
             var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
             policy.CustomTrustStore.Add(X509CertificateLoader.LoadCertificateFromFile(certificate.CertificateFile));
