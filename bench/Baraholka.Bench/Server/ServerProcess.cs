@@ -19,6 +19,7 @@ internal sealed class ServerProcess : IDisposable
     private long _logLines;
     private long _logBytes;
     private long _peakRssKiB;
+    private long _closedWithReason;
 
     private ServerProcess(Process process)
     {
@@ -37,6 +38,12 @@ internal sealed class ServerProcess : IDisposable
     public long PeakRssKiB => Interlocked.Read(ref _peakRssKiB);
 
     public bool HasExited => _process.HasExited;
+
+    /// Log lines "Connection N closed: reason": the server cutting a connection on purpose.
+    public long ClosedWithReason => Interlocked.Read(ref _closedWithReason);
+
+    /// The first few of those reasons, for a look at why.
+    public List<string> ClosedReasons { get; } = [];
 
     /// The path of the server beside this bench (it references the app, which references the server).
     public static string DefaultServerPath => Path.Combine(AppContext.BaseDirectory, "Baraholka.Server.dll");
@@ -142,10 +149,16 @@ internal sealed class ServerProcess : IDisposable
     {
         var buffer = new byte[64 * 1024];
         var firstLine = new List<byte>();
+        // The end of the previous read, so a marker split across two reads is still found.
+        var carry = new byte[_closedMarker.Length - 1];
+        var carried = 0;
         int read;
         while ((read = await stream.ReadAsync(buffer)) > 0)
         {
             Interlocked.Add(ref _logBytes, read);
+            CountClosed(carry.AsSpan(0, carried), buffer.AsSpan(0, read));
+            carried = Math.Min(carry.Length, read);
+            buffer.AsSpan(read - carried, carried).CopyTo(carry);
             var lines = buffer.AsSpan(0, read).Count((byte)'\n');
             Interlocked.Add(ref _logLines, lines);
             if (watchForListening && !_listening.Task.IsCompleted)
@@ -162,6 +175,36 @@ internal sealed class ServerProcess : IDisposable
         }
 
         _listening.TrySetException(new IOException("the server ended before it listened"));
+    }
+
+    private static readonly byte[] _closedMarker = " closed: "u8.ToArray();
+
+    private void CountClosed(ReadOnlySpan<byte> carry, ReadOnlySpan<byte> chunk)
+    {
+        // Only the marker's straddling part needs the joined bytes; the rest is searched in place.
+        Span<byte> seam = stackalloc byte[carry.Length + Math.Min(chunk.Length, carry.Length)];
+        carry.CopyTo(seam);
+        chunk[..(seam.Length - carry.Length)].CopyTo(seam[carry.Length..]);
+        if (seam.IndexOf(_closedMarker) >= 0)
+        {
+            Interlocked.Increment(ref _closedWithReason);
+        }
+
+        var rest = chunk;
+        int at;
+        while ((at = rest.IndexOf(_closedMarker)) >= 0)
+        {
+            Interlocked.Increment(ref _closedWithReason);
+            rest = rest[(at + _closedMarker.Length)..];
+            var end = rest.IndexOf((byte)'\n');
+            lock (ClosedReasons)
+            {
+                if (ClosedReasons.Count < 3 && end > 0)
+                {
+                    ClosedReasons.Add(System.Text.Encoding.UTF8.GetString(rest[..end]).TrimEnd());
+                }
+            }
+        }
     }
 
     private async Task SampleAsync()
