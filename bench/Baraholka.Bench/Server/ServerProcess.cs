@@ -21,9 +21,12 @@ internal sealed class ServerProcess : IDisposable
     private long _peakRssKiB;
     private long _closedWithReason;
 
-    private ServerProcess(Process process)
+    private readonly FileStream? _log;
+
+    private ServerProcess(Process process, string? logPath)
     {
         _process = process;
+        _log = logPath is null ? null : new FileStream(logPath, FileMode.Append, FileAccess.Write, FileShare.Read);
         _stdout = PumpAsync(process.StandardOutput.BaseStream, watchForListening: true);
         _stderr = PumpAsync(process.StandardError.BaseStream, watchForListening: false);
         _sampler = SampleAsync();
@@ -49,8 +52,9 @@ internal sealed class ServerProcess : IDisposable
     public static string DefaultServerPath => Path.Combine(AppContext.BaseDirectory, "Baraholka.Server.dll");
 
     /// Starts <paramref name="serverDll"/> on 127.0.0.1, a free port and the guest key, with the
-    /// memory store unless <paramref name="extraArguments"/> name one.
-    public static ServerProcess Start(string serverDll, string guestKey, int? descriptorLimit, IEnumerable<string> extraArguments)
+    /// memory store unless <paramref name="extraArguments"/> name one. With <paramref name="logPath"/>
+    /// the server's output is appended to that file as well.
+    public static ServerProcess Start(string serverDll, string guestKey, int? descriptorLimit, IEnumerable<string> extraArguments, string? logPath = null)
     {
         if (!File.Exists(serverDll))
         {
@@ -82,7 +86,7 @@ internal sealed class ServerProcess : IDisposable
             start.ArgumentList.Add(argument);
         }
 
-        return new ServerProcess(Process.Start(start) ?? throw new InvalidOperationException("could not start the server"));
+        return new ServerProcess(Process.Start(start) ?? throw new InvalidOperationException("could not start the server"), logPath);
     }
 
     public async Task<IPEndPoint> WaitListeningAsync(TimeSpan timeout) => await _listening.Task.WaitAsync(timeout);
@@ -127,6 +131,7 @@ internal sealed class ServerProcess : IDisposable
 
         await _stop.CancelAsync();
         await Task.WhenAll(_stdout, _stderr, _sampler);
+        _log?.Dispose();
         return _process.ExitCode;
     }
 
@@ -140,6 +145,10 @@ internal sealed class ServerProcess : IDisposable
         _stop.Cancel();
         _process.Dispose();
         _stop.Dispose();
+        lock (_process)
+        {
+            _log?.Dispose();
+        }
     }
 
     [DllImport("libc", SetLastError = true)]
@@ -157,6 +166,18 @@ internal sealed class ServerProcess : IDisposable
         {
             Interlocked.Add(ref _logBytes, read);
             CountClosed(carry.AsSpan(0, carried), buffer.AsSpan(0, read));
+            if (_log is not null)
+            {
+                lock (_process)
+                {
+                    if (_log.CanWrite)
+                    {
+                        _log.Write(buffer, 0, read);
+                        _log.Flush();
+                    }
+                }
+            }
+
             carried = Math.Min(carry.Length, read);
             buffer.AsSpan(read - carried, carried).CopyTo(carry);
             var lines = buffer.AsSpan(0, read).Count((byte)'\n');

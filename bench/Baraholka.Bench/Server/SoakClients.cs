@@ -28,6 +28,9 @@ internal static class SoakClients
     private static readonly TimeSpan _longestWait = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan _attemptTimeout = TimeSpan.FromSeconds(30);
 
+    /// The sandbox account speaker <paramref name="speaker"/> links.
+    public static string SpeakerLogin(int speaker) => "soak" + speaker.ToString(CultureInfo.InvariantCulture);
+
     public static int Run(string[] args)
     {
         var arguments = new LoadArguments(args);
@@ -96,7 +99,7 @@ internal static class SoakClients
                         await SendAsync(socket, ClientPacketId.Login, key, attempt.Token);
                         if (speaker >= 0)
                         {
-                            await SendAsync(socket, ClientPacketId.AccountConnect, await CodeAsync(attempt.Token), attempt.Token);
+                            await SendAsync(socket, ClientPacketId.AccountConnect, await CodeAsync(speaker, attempt.Token), attempt.Token);
                         }
                     }
                     finally
@@ -233,10 +236,10 @@ internal static class SoakClients
             }
         }
 
-        private async Task<string> CodeAsync(CancellationToken ct)
+        private async Task<string> CodeAsync(int speaker, CancellationToken ct)
         {
             using var authorize = await _http.GetAsync(
-                $"oauth/authorize?client_id={clientId}&redirect_uri=http://127.0.0.1:1/cb&scope=&response_type=code&state=1&login_hint=Alex", ct);
+                $"oauth/authorize?client_id={clientId}&redirect_uri=http://127.0.0.1:1/cb&scope=&response_type=code&state=1&login_hint={SpeakerLogin(speaker)}", ct);
             return authorize.Headers.Location?.Query.TrimStart('?').Split('&')[0].Split('=', 2)[1]
                 ?? throw new InvalidOperationException("the sandbox gave no code");
         }

@@ -23,8 +23,9 @@ namespace Baraholka.Bench.Server;
 /// The server's limits are raised for a crowd from one address: every client comes from
 /// 127.0.0.1, so the bound on connections without a login per address is lifted above N (after a
 /// restart all N are without a login at once), and account connects a minute above what S
-/// speakers need over R restarts. All speakers share one account, so the least time between one
-/// account's lines is turned off; the speakers' own 1.1 s paces them.
+/// speakers need over R restarts. Each speaker has an account of its own; the least time between
+/// one account's lines is turned off as in the other chat drivers, the speakers' own 1.1 s paces
+/// them (a late line arriving close behind the one before is not what the soak looks for).
 /// Run as `taskset -c 0-7 dotnet run -c Release --project bench/Baraholka.Bench -- load soak`.
 /// Bounded in count and time: it stops by itself.
 /// </summary>
@@ -57,6 +58,8 @@ internal static class SoakDriver
             ClientId = clientId,
             ClientSecret = clientSecret,
             ConfigureLogging = _ => { },
+            // One account a speaker, as in the app, where each speaker is a player of their own.
+            OAuthAccounts = [.. OAuthAccount.Defaults, .. Enumerable.Range(0, speakers).Select(i => new OAuthAccount(500_000 + i, SoakClients.SpeakerLogin(i), i % 2))],
         });
         var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         var folder = Directory.CreateTempSubdirectory("baraholka-soak-");
@@ -73,7 +76,10 @@ internal static class SoakDriver
             "--Server:LoginDeadline", "00:01:00",
         };
 
-        var server = ServerProcess.Start(serverDll, key, count + 1000, serverArguments);
+        // Kept beside the run so a cut or a lost line can be looked up afterwards.
+        var logPath = arguments.Text("server-log", Path.Combine(Path.GetTempPath(), "baraholka-soak-server.log"));
+        File.Delete(logPath);
+        var server = ServerProcess.Start(serverDll, key, count + 1000, serverArguments, logPath);
         var closedLines = 0L;
         var reasons = new List<string>();
         var restartWindows = new List<(long From, long To)>();
@@ -82,7 +88,7 @@ internal static class SoakDriver
             var endPoint = await server.WaitListeningAsync(_startTimeout);
             // The same port on every restart: the clients know only that one.
             serverArguments.AddRange(["--port", Text(endPoint.Port)]);
-            Console.WriteLine($"server on {endPoint}, data in {folder.FullName}");
+            Console.WriteLine($"server on {endPoint}, data in {folder.FullName}, log in {logPath}");
             await SeedHistoryAsync(endPoint, key, sandbox, clientId);
 
             var start = Stopwatch.GetTimestamp();
@@ -109,7 +115,7 @@ internal static class SoakDriver
                 Console.WriteLine($"restart {r}: server had {server.ClosedWithReason} cuts with a reason");
                 Count(server);
                 server.Dispose();
-                server = ServerProcess.Start(serverDll, key, count + 1000, serverArguments);
+                server = ServerProcess.Start(serverDll, key, count + 1000, serverArguments, logPath);
                 await server.WaitListeningAsync(_startTimeout);
                 var back = Stopwatch.GetTimestamp();
                 restartWindows.Add((from, back + (long)(_restartGrace.TotalSeconds * Stopwatch.Frequency)));
