@@ -135,6 +135,21 @@ internal sealed class ServerProcess : IDisposable
         return _process.ExitCode;
     }
 
+    /// SIGKILL, as a crash would end it, then waits (up to <paramref name="wait"/>) until the
+    /// process is gone: only then is its port free to listen on again.
+    public async Task KillAsync(TimeSpan wait)
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            using var bound = new CancellationTokenSource(wait);
+            await _process.WaitForExitAsync(bound.Token);
+        }
+
+        await _stop.CancelAsync();
+        await Task.WhenAll(_stdout, _stderr, _sampler).WaitAsync(wait);
+    }
+
     public void Dispose()
     {
         if (!_process.HasExited)

@@ -83,6 +83,7 @@ internal static class SoakDriver
         var closedLines = 0L;
         var reasons = new List<string>();
         var restartWindows = new List<(long From, long To)>();
+        var clients = new List<(Process Process, string Out)>();
         try
         {
             var endPoint = await server.WaitListeningAsync(_startTimeout);
@@ -93,7 +94,6 @@ internal static class SoakDriver
 
             var start = Stopwatch.GetTimestamp();
             var end = start + (long)(TimeSpan.FromMinutes(minutes).TotalSeconds * Stopwatch.Frequency);
-            var clients = new List<(Process Process, string Out)>();
             var perProcess = (count + processes - 1) / processes;
             for (var p = 0; p < processes && p * perProcess < count; p++)
             {
@@ -113,10 +113,10 @@ internal static class SoakDriver
                 await Task.Delay(Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), at));
                 var from = Stopwatch.GetTimestamp();
                 Console.WriteLine($"restart {r}: server had {server.ClosedWithReason} cuts with a reason");
+                await server.KillAsync(_startTimeout);
                 Count(server);
                 server.Dispose();
-                server = ServerProcess.Start(serverDll, key, count + 1000, serverArguments, logPath);
-                await server.WaitListeningAsync(_startTimeout);
+                server = await RestartAsync(serverDll, key, count + 1000, serverArguments, logPath);
                 var back = Stopwatch.GetTimestamp();
                 restartWindows.Add((from, back + (long)(_restartGrace.TotalSeconds * Stopwatch.Frequency)));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -137,8 +137,6 @@ internal static class SoakDriver
                 {
                     merged.Add(output);
                 }
-
-                process.Dispose();
             }
 
             Count(server);
@@ -147,6 +145,17 @@ internal static class SoakDriver
         }
         finally
         {
+            // Whatever went wrong here, no client process outlives the run.
+            foreach (var (process, _) in clients)
+            {
+                if (!process.HasExited)
+                {
+                    process.Kill(entireProcessTree: true);
+                }
+
+                process.Dispose();
+            }
+
             await server.StopAsync(TimeSpan.FromSeconds(10));
             server.Dispose();
             folder.Delete(recursive: true);
@@ -178,6 +187,28 @@ internal static class SoakDriver
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"reconnect time (link lost to logged in) over {reconnects.Length}: p50 {Percentile(reconnects, 0.50):0} ms, p99 {Percentile(reconnects, 0.99):0} ms"));
         Console.WriteLine($"nproc: {Environment.ProcessorCount}");
+    }
+
+    /// The server again on its port. A port just let go of may still be held for a moment by
+    /// the kernel, so a start that fails to listen is tried again, a bounded number of times.
+    private static async Task<ServerProcess> RestartAsync(string serverDll, string key, int descriptorLimit, List<string> serverArguments, string logPath)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var server = ServerProcess.Start(serverDll, key, descriptorLimit, serverArguments, logPath);
+            try
+            {
+                await server.WaitListeningAsync(_startTimeout);
+                return server;
+            }
+            catch (IOException) when (attempt < 20)
+            {
+                Console.WriteLine($"restart: the server did not listen (try {attempt}); trying again");
+                await server.StopAsync(TimeSpan.FromSeconds(5));
+                server.Dispose();
+                await Task.Delay(TimeSpan.FromMilliseconds(500));
+            }
+        }
     }
 
     /// The commonest ways the unexplained cuts ended, as the clients saw them.
