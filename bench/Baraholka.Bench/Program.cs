@@ -18,6 +18,8 @@ internal static class Program
                 return Server.LoadDriver.Run(rest);
             case Server.LoadClients.Command:
                 return Server.LoadClients.Run(rest);
+            case Server.SoakClients.Command:
+                return Server.SoakClients.Run(rest);
             case "catalogue":
                 return Catalogue.CatalogueLoadBench.Run(rest);
             case "frame":

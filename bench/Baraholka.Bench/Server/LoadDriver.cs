@@ -15,6 +15,7 @@ internal static class LoadDriver
     /// "load attack descriptors|memory ..." replays an attack instead (see <see cref="AttackDriver"/>).
     /// "load chat ..." measures the chat fan-out instead (see <see cref="ChatFanOutDriver"/>), and
     /// "load nodes ..." the same across two nodes on one PostgreSQL database (see <see cref="NodesDriver"/>).
+    /// "load soak ..." restarts the server under reconnecting clients (see <see cref="SoakDriver"/>).
     /// "load tls ..." compares plain and TLS listeners (see <see cref="TlsLoadDriver"/>).
     public static int Run(string[] args) => args.FirstOrDefault() switch
     {
@@ -22,6 +23,7 @@ internal static class LoadDriver
         TlsLoadDriver.Command => TlsLoadDriver.Run(args[1..]),
         ChatFanOutDriver.Command => ChatFanOutDriver.Run(args[1..]),
         NodesDriver.Command => NodesDriver.Run(args[1..]),
+        SoakDriver.Command => SoakDriver.Run(args[1..]),
         _ => RunAsync(args).GetAwaiter().GetResult(),
     };
 

@@ -135,7 +135,7 @@ internal static class NodesDriver
     /// The server from its own build output. The copy beside the bench cannot open PostgreSQL: the
     /// bench runs on the ASP.NET shared framework (through the sandbox), so the logging abstractions
     /// Npgsql loads are not copied beside it, and a plain server process does not have that framework.
-    private static string OwnServerPath()
+    internal static string OwnServerPath()
     {
         var configuration = Path.GetFileName(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory))) ?? "Release";
         var own = RepositoryRoot.Find() is { } root

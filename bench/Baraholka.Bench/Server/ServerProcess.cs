@@ -19,10 +19,14 @@ internal sealed class ServerProcess : IDisposable
     private long _logLines;
     private long _logBytes;
     private long _peakRssKiB;
+    private long _closedWithReason;
 
-    private ServerProcess(Process process)
+    private readonly FileStream? _log;
+
+    private ServerProcess(Process process, string? logPath)
     {
         _process = process;
+        _log = logPath is null ? null : new FileStream(logPath, FileMode.Append, FileAccess.Write, FileShare.Read);
         _stdout = PumpAsync(process.StandardOutput.BaseStream, watchForListening: true);
         _stderr = PumpAsync(process.StandardError.BaseStream, watchForListening: false);
         _sampler = SampleAsync();
@@ -38,12 +42,19 @@ internal sealed class ServerProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// Log lines "Connection N closed: reason": the server cutting a connection on purpose.
+    public long ClosedWithReason => Interlocked.Read(ref _closedWithReason);
+
+    /// The first few of those reasons, for a look at why.
+    public List<string> ClosedReasons { get; } = [];
+
     /// The path of the server beside this bench (it references the app, which references the server).
     public static string DefaultServerPath => Path.Combine(AppContext.BaseDirectory, "Baraholka.Server.dll");
 
     /// Starts <paramref name="serverDll"/> on 127.0.0.1, a free port and the guest key, with the
-    /// memory store unless <paramref name="extraArguments"/> name one.
-    public static ServerProcess Start(string serverDll, string guestKey, int? descriptorLimit, IEnumerable<string> extraArguments)
+    /// memory store unless <paramref name="extraArguments"/> name one. With <paramref name="logPath"/>
+    /// the server's output is appended to that file as well.
+    public static ServerProcess Start(string serverDll, string guestKey, int? descriptorLimit, IEnumerable<string> extraArguments, string? logPath = null)
     {
         if (!File.Exists(serverDll))
         {
@@ -75,7 +86,7 @@ internal sealed class ServerProcess : IDisposable
             start.ArgumentList.Add(argument);
         }
 
-        return new ServerProcess(Process.Start(start) ?? throw new InvalidOperationException("could not start the server"));
+        return new ServerProcess(Process.Start(start) ?? throw new InvalidOperationException("could not start the server"), logPath);
     }
 
     public async Task<IPEndPoint> WaitListeningAsync(TimeSpan timeout) => await _listening.Task.WaitAsync(timeout);
@@ -120,7 +131,23 @@ internal sealed class ServerProcess : IDisposable
 
         await _stop.CancelAsync();
         await Task.WhenAll(_stdout, _stderr, _sampler);
+        _log?.Dispose();
         return _process.ExitCode;
+    }
+
+    /// SIGKILL, as a crash would end it, then waits (up to <paramref name="wait"/>) until the
+    /// process is gone: only then is its port free to listen on again.
+    public async Task KillAsync(TimeSpan wait)
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            using var bound = new CancellationTokenSource(wait);
+            await _process.WaitForExitAsync(bound.Token);
+        }
+
+        await _stop.CancelAsync();
+        await Task.WhenAll(_stdout, _stderr, _sampler).WaitAsync(wait);
     }
 
     public void Dispose()
@@ -133,6 +160,10 @@ internal sealed class ServerProcess : IDisposable
         _stop.Cancel();
         _process.Dispose();
         _stop.Dispose();
+        lock (_process)
+        {
+            _log?.Dispose();
+        }
     }
 
     [DllImport("libc", SetLastError = true)]
@@ -142,10 +173,28 @@ internal sealed class ServerProcess : IDisposable
     {
         var buffer = new byte[64 * 1024];
         var firstLine = new List<byte>();
+        // The end of the previous read, so a marker split across two reads is still found.
+        var carry = new byte[_closedMarker.Length - 1];
+        var carried = 0;
         int read;
         while ((read = await stream.ReadAsync(buffer)) > 0)
         {
             Interlocked.Add(ref _logBytes, read);
+            CountClosed(carry.AsSpan(0, carried), buffer.AsSpan(0, read));
+            if (_log is not null)
+            {
+                lock (_process)
+                {
+                    if (_log.CanWrite)
+                    {
+                        _log.Write(buffer, 0, read);
+                        _log.Flush();
+                    }
+                }
+            }
+
+            carried = Math.Min(carry.Length, read);
+            buffer.AsSpan(read - carried, carried).CopyTo(carry);
             var lines = buffer.AsSpan(0, read).Count((byte)'\n');
             Interlocked.Add(ref _logLines, lines);
             if (watchForListening && !_listening.Task.IsCompleted)
@@ -162,6 +211,36 @@ internal sealed class ServerProcess : IDisposable
         }
 
         _listening.TrySetException(new IOException("the server ended before it listened"));
+    }
+
+    private static readonly byte[] _closedMarker = " closed: "u8.ToArray();
+
+    private void CountClosed(ReadOnlySpan<byte> carry, ReadOnlySpan<byte> chunk)
+    {
+        // Only the marker's straddling part needs the joined bytes; the rest is searched in place.
+        Span<byte> seam = stackalloc byte[carry.Length + Math.Min(chunk.Length, carry.Length)];
+        carry.CopyTo(seam);
+        chunk[..(seam.Length - carry.Length)].CopyTo(seam[carry.Length..]);
+        if (seam.IndexOf(_closedMarker) >= 0)
+        {
+            Interlocked.Increment(ref _closedWithReason);
+        }
+
+        var rest = chunk;
+        int at;
+        while ((at = rest.IndexOf(_closedMarker)) >= 0)
+        {
+            Interlocked.Increment(ref _closedWithReason);
+            rest = rest[(at + _closedMarker.Length)..];
+            var end = rest.IndexOf((byte)'\n');
+            lock (ClosedReasons)
+            {
+                if (ClosedReasons.Count < 3 && end > 0)
+                {
+                    ClosedReasons.Add(System.Text.Encoding.UTF8.GetString(rest[..end]).TrimEnd());
+                }
+            }
+        }
     }
 
     private async Task SampleAsync()
