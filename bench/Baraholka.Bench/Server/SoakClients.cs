@@ -96,10 +96,10 @@ internal static class SoakClients
                         using var attempt = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
                         attempt.CancelAfter(_attemptTimeout);
                         await socket.ConnectAsync(endPoint, attempt.Token);
-                        await SendAsync(socket, ClientPacketId.Login, key, attempt.Token);
+                        await ChatFanOutDriver.SendAsync(socket, ClientPacketId.Login, key, null, attempt.Token);
                         if (speaker >= 0)
                         {
-                            await SendAsync(socket, ClientPacketId.AccountConnect, await CodeAsync(speaker, attempt.Token), attempt.Token);
+                            await ChatFanOutDriver.SendAsync(socket, ClientPacketId.AccountConnect, await CodeAsync(speaker, attempt.Token), null, attempt.Token);
                         }
                     }
                     finally
@@ -225,7 +225,7 @@ internal static class SoakClients
                 for (var line = 0; Stopwatch.GetTimestamp() < quiet; line++)
                 {
                     var text = string.Create(CultureInfo.InvariantCulture, $"{speaker} {link} {line} {Stopwatch.GetTimestamp()}");
-                    await SendAsync(socket, ClientPacketId.SendMessageChat, "soak", ct, text);
+                    await ChatFanOutDriver.SendAsync(socket, ClientPacketId.SendMessageChat, "soak", text, ct);
                     _figures.Sent();
                     await Task.Delay(_speakGap, ct);
                 }
@@ -243,19 +243,6 @@ internal static class SoakClients
             return authorize.Headers.Location?.Query.TrimStart('?').Split('&')[0].Split('=', 2)[1]
                 ?? throw new InvalidOperationException("the sandbox gave no code");
         }
-    }
-
-    private static async Task SendAsync(Socket socket, ClientPacketId id, string first, CancellationToken ct, string? second = null)
-    {
-        using var packet = new Packet((int)id);
-        packet.Write(first);
-        if (second is not null)
-        {
-            packet.Write(second);
-        }
-
-        packet.WriteLenght();
-        await socket.SendAsync(packet.AsMemory(), SocketFlags.None, ct);
     }
 
     /// Reads whole messages off one link and acknowledges each, as the app does, in one send per
