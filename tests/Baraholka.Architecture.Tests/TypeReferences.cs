@@ -157,8 +157,26 @@ public sealed class TypeReferences
                             Add(argument);
                         type = generic.ElementType;
                         continue;
-                    case TypeSpecification specification:   // arrays, by-ref, pointers, modifiers
-                        type = specification.ElementType;
+                    // What wraps a type without being one of its own: arrays, references,
+                    // pointers, pinned locals and the modifiers a signature may carry.
+                    case ArrayType array:
+                        type = array.ElementType;
+                        continue;
+                    case ByReferenceType reference:
+                        type = reference.ElementType;
+                        continue;
+                    case PointerType pointer:
+                        type = pointer.ElementType;
+                        continue;
+                    case PinnedType pinned:
+                        type = pinned.ElementType;
+                        continue;
+                    case SentinelType sentinel:
+                        type = sentinel.ElementType;
+                        continue;
+                    case IModifierType modified:
+                        Add(modified.ModifierType);
+                        type = modified.ElementType;
                         continue;
                 }
                 while (type.DeclaringType is not null)

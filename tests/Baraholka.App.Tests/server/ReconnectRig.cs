@@ -110,38 +110,37 @@ internal sealed class ReconnectRig : IDisposable
 
     /// A client that logs in, links a sandbox test account and says <paramref name="line"/> on
     /// node <paramref name="index"/>, then leaves.
-    public void Say(int index, string line, string login = "Alex")
-    {
-        var log = new MemoryLog();
-        var queue = new MainThreadQueue();
-        var received = new List<int>();
-        var connected = false;
-        var client = new ClientTCP(log, bytes => received.Add(BitConverter.ToInt32(bytes)), queue);
-        client.OnConnected += status => connected = status;
-        client.Connect("127.0.0.1", Node(index).Port);
-        try
+    public void Say(int index, string line, string login = "Alex") =>
+        AsClient(index, GuestKey, "the speaker", (send, until) =>
         {
-            Pump(queue, log, () => connected, "the speaker's connection");
-            Send(client, ClientPacketId.Login, p => p.Write(GuestKey));
-            Pump(queue, log, () => received.Contains((int)ServerPacketId.LoginRequest), "the speaker's login");
             var code = Code(login);
-            Send(client, ClientPacketId.AccountConnect, p => p.Write(code));
-            Pump(queue, log, () => received.Contains((int)ServerPacketId.CompleteLogin), "the speaker's account");
-            Send(client, ClientPacketId.SendMessageChat, p =>
+            send(ClientPacketId.AccountConnect, p => p.Write(code));
+            until(ServerPacketId.CompleteLogin, "the speaker's account");
+            send(ClientPacketId.SendMessageChat, p =>
             {
                 p.Write(login);
                 p.Write(line);
             });
-            Pump(queue, log, () => received.Contains((int)ServerPacketId.MessageChat), "the speaker's own line back");
-        }
-        finally
-        {
-            client.Disconnect();
-        }
-    }
+            until(ServerPacketId.MessageChat, "the speaker's own line back");
+        });
 
     /// An administrator hides an item on node <paramref name="index"/> alone.
-    public void Hide(int index, string itemId)
+    public void Hide(int index, string itemId) =>
+        AsClient(index, AdminKey, "the administrator", (send, until) =>
+        {
+            send(ClientPacketId.UpdateStateItemAuction, p =>
+            {
+                p.Write((int)TypeEditHideAuction.Add);
+                p.Write(itemId);
+            });
+            send(ClientPacketId.GetListHideItems, _ => { });
+            until(ServerPacketId.ListItemHideAuction, "the administrator's list");
+        });
+
+    /// Connects a bare client to node <paramref name="index"/>, logs it in with
+    /// <paramref name="key"/>, runs <paramref name="session"/> (which sends and waits for a
+    /// message by id), and disconnects.
+    private void AsClient(int index, string key, string who, Action<Action<ClientPacketId, Action<Packet>>, Action<ServerPacketId, string>> session)
     {
         var log = new MemoryLog();
         var queue = new MainThreadQueue();
@@ -152,16 +151,10 @@ internal sealed class ReconnectRig : IDisposable
         client.Connect("127.0.0.1", Node(index).Port);
         try
         {
-            Pump(queue, log, () => connected, "the administrator's connection");
-            Send(client, ClientPacketId.Login, p => p.Write(AdminKey));
-            Pump(queue, log, () => received.Contains((int)ServerPacketId.LoginRequest), "the administrator's login");
-            Send(client, ClientPacketId.UpdateStateItemAuction, p =>
-            {
-                p.Write((int)TypeEditHideAuction.Add);
-                p.Write(itemId);
-            });
-            Send(client, ClientPacketId.GetListHideItems, _ => { });
-            Pump(queue, log, () => received.Count(id => id == (int)ServerPacketId.ListItemHideAuction) >= 1, "the administrator's list");
+            Pump(queue, log, () => connected, who + "'s connection");
+            Send(client, ClientPacketId.Login, p => p.Write(key));
+            Pump(queue, log, () => received.Contains((int)ServerPacketId.LoginRequest), who + "'s login");
+            session((id, write) => Send(client, id, write), (id, what) => Pump(queue, log, () => received.Contains((int)id), what));
         }
         finally
         {
