@@ -57,7 +57,13 @@ public sealed class HistoryChart : Component, IHistoryChart
         public Ease SlideEase { get; init; } = Theme.SlideEase;
     }
 
+    /// From this many sales on, the chart's data is made on the thread pool and shown when ready:
+    /// a hundred thousand sales take longer than a frame to go through. Fewer are made at once.
+    public const int BuildAwayFrom = 5_000;
+
     private readonly List<ButtonQuality> _poolButtons = new();
+    private HistoryLines? _lines;
+    private int _generation;
     private readonly NumberFormatInfo nfi = HistoryFormats.Money();
     private HistoryAuction? _currentHistory;
     private Item? _currentItem;
@@ -108,8 +114,12 @@ public sealed class HistoryChart : Component, IHistoryChart
             button.OnClick -= ButtonOnOnClick;
     }
 
+    /// A build of the chart's data away from the main thread is running.
+    public bool IsBuilding { get; private set; }
+
     public void StartLoad()
     {
+        Forget();
         _parts.Failed?.SceneObject.SetActive(false);
         _parts.Content.SetActive(false);
         _parts.Progress.SetActive(true);
@@ -125,6 +135,7 @@ public sealed class HistoryChart : Component, IHistoryChart
     /// the charts, and a sentence saying so in both the window and the summary.
     public void FailLoad()
     {
+        Forget();
         Clear();
         _parts.Bars.ClearData();
         _parts.Progress.SetActive(false);
@@ -153,12 +164,67 @@ public sealed class HistoryChart : Component, IHistoryChart
     /// The entry point of a finished history load: the sales gathered and their item.
     public void ShowHistoryData(HistoryAuction historyAuction, Item item)
     {
+        ArgumentNullException.ThrowIfNull(historyAuction);
+        ArgumentNullException.ThrowIfNull(item);
+        Forget();
         _currentHistory = historyAuction;
         _currentItem = item;
         _currentQlt = 0;
         _parts.Failed?.SceneObject.SetActive(false);
         LoadButtons(item);
+        if ((historyAuction.prices?.Count ?? 0) < BuildAwayFrom)
+        {
+            _lines = HistoryLines.Build(historyAuction, item, PointText, Loop.Clock.UtcNow.ToLocalTime());
+            UpdateChart();
+            return;
+        }
+
+        _parts.Line.ClearData();
+        _parts.Content.SetActive(false);
+        _parts.Progress.SetActive(true);
+        BuildAway(_generation, historyAuction, item);
+    }
+
+    // The load hands over a history nobody changes afterwards, so the pool may read it.
+    private async void BuildAway(int generation, HistoryAuction history, Item item)
+    {
+        IsBuilding = true;
+        HistoryLines lines;
+        try
+        {
+            var localNow = Loop.Clock.UtcNow.ToLocalTime();
+            lines = await Task.Run(() => HistoryLines.Build(history, item, PointText, localNow));
+        }
+        catch (Exception exception)
+        {
+            if (generation == _generation && !IsDestroyed)
+            {
+                Log.Error(exception, "Price history chart could not be made from {Count} sales", history.prices?.Count ?? 0);
+                FailLoad();
+            }
+
+            return;
+        }
+        finally
+        {
+            if (generation == _generation)
+                IsBuilding = false;
+        }
+
+        // Another history, a new load or a closed screen since: this one is no longer wanted.
+        if (generation != _generation || IsDestroyed)
+            return;
+        _lines = lines;
+        CompleteLoad();
         UpdateChart();
+    }
+
+    // Whatever build is running is for a history no longer shown.
+    private void Forget()
+    {
+        _generation++;
+        _lines = null;
+        IsBuilding = false;
     }
 
     private void LoadButtons(Item? item)
@@ -197,35 +263,35 @@ public sealed class HistoryChart : Component, IHistoryChart
     private void UpdateChart()
     {
         _parts.Line.ClearData();
-        if (_currentHistory is null || _currentItem is null)
+        if (_currentHistory is null || _currentItem is null || _lines is null)
             return;
         var history = _currentHistory;
         var item = _currentItem;
-        var sales = history.prices ?? [];
         var artefact = AdditionalValues.IsArtefact(item);
         foreach (var button in _poolButtons)
             button.SetPicked(button.Qlt == _currentQlt);
         if (artefact)
-            BarsForArtefact(history, sales);
+            BarsForArtefact(history, _lines.Counts);
         else
             BarsForItem(history, item);
 
         var name = item.name?.lines?.ru ?? "";
         var colour = artefact ? _parts.Language.GetColorArtefacts(_currentQlt) : _parts.Language.GetColor(item.color);
         SetNameTittle(name, _parts.Language.GetColor(item.color));
-        var series = _parts.Line.GetSeries(0);
-        for (var i = sales.Count - 1; i >= 0; i--)
+        var points = _lines.PointsOf(artefact ? _currentQlt : 0);
+        if (points.Count > 0)
         {
-            var sale = sales[i];
-            if (artefact && (AdditionalValues.QualityOf(sale.additional) ?? 0) != _currentQlt)
-                continue;
-            series.LineColor = colour;
-            _parts.Line.AddData(0, sale.time, sale.price, () => PointText(sale, name));
-            _parts.Line.AddXAxisData(() => HistoryFormats.Time(sale.time));
+            _parts.Line.GetSeries(0).LineColor = colour;
+            _parts.Line.AddData(0, points);
+            _parts.Line.AddXAxisData(_lines.LabelsOf(artefact ? _currentQlt : 0));
             SetNameTittle(name, colour);
         }
 
-        _parts.Summary.Init(history, item);
+        // A quality outside the measured ones (the language lists more) is measured here.
+        if (artefact && _currentQlt is < 0 or >= BarSeries)
+            _parts.Summary.Init(history, item);
+        else
+            _parts.Summary.Show(history.total, _lines.FiguresOf(artefact ? _currentQlt : null));
         OnUpdateChart?.Invoke();
     }
 
@@ -248,22 +314,11 @@ public sealed class HistoryChart : Component, IHistoryChart
         _parts.Line.Title.Show = true;
     }
 
-    private void BarsForArtefact(HistoryAuction history, List<PriceItemAuction> sales)
+    private void BarsForArtefact(HistoryAuction history, List<(int Quality, int Count)> counts)
     {
         _parts.Bars.ClearThemeColors();
         _parts.Bars.ClearData();
         _parts.Bars.Title.Text = string.Format(CultureInfo.InvariantCulture, "Продано на аукционе: {0}", history.total);
-        var counts = new List<(int Quality, int Count)>();
-        foreach (var sale in sales)
-        {
-            var q = AdditionalValues.QualityOf(sale.additional) ?? 0;
-            var at = counts.FindIndex(c => c.Quality == q);
-            if (at < 0)
-                counts.Add((q, 1));
-            else
-                counts[at] = (q, counts[at].Count + 1);
-        }
-
         for (var q = 0; q < BarSeries; q++)
         {
             if (!counts.Exists(c => c.Quality == q))

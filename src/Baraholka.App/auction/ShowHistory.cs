@@ -31,9 +31,6 @@ public sealed class ShowHistory : Component
     private readonly List<SceneObject> _others = new();
     private Parts _parts = null!;
 
-    // Sums are 64-bit: a day of pieces at a few hundred million each passes the 32-bit range.
-    private readonly Dictionary<int, long> _costDataTotal = new();
-    private readonly Dictionary<int, int> _costDataCount = new();
     private readonly NumberFormatInfo nfi = HistoryFormats.Money();
     private DateTime _yTime;
     private DateTime _tTime;
@@ -108,57 +105,79 @@ public sealed class ShowHistory : Component
     public void Init(HistoryAuction historyAuction, Item currentItem)
     {
         ArgumentNullException.ThrowIfNull(historyAuction);
-        var sales = historyAuction.prices ?? [];
-        _costDataTotal.Clear();
-        _costDataCount.Clear();
+        var quality = AdditionalValues.IsArtefact(currentItem) ? _parts.Chart?.CurrentQlt ?? 0 : (int?)null;
+        Show(historyAuction.total, Measure(historyAuction.prices ?? [], quality, null, Loop.Clock.UtcNow.ToLocalTime()));
+    }
 
-        _tTime = GetSoloDate(sales);
-        _costDataTotal[DayOf(_tTime)] = 0;
-        _costDataCount[DayOf(_tTime)] = 0;
-        _yTime = GetSoloDate(sales);
-        if (_costDataTotal.ContainsKey(DayOf(_yTime)))
-        {
-            _yTime = _tTime;
-        }
-        else
-        {
-            _costDataTotal[DayOf(_yTime)] = 0;
-            _costDataCount[DayOf(_yTime)] = 0;
-        }
-
-        var artefact = AdditionalValues.IsArtefact(currentItem);
-        var quality = _parts.Chart?.CurrentQlt ?? 0;
-        long sum = 0;
-        var count = 0;
-        foreach (var sale in sales)
-        {
-            if (artefact && AdditionalValues.QualityOf(sale.additional) is { } q && q != quality)
-                continue;
-            var day = DayOf(Utc(sale.time));
-            if (_costDataTotal.ContainsKey(day))
-                _costDataTotal[day] += sale.price;
-            sum += sale.price;
-            count++;
-            if (_costDataCount.ContainsKey(day))
-                _costDataCount[day]++;
-        }
-
-        var average = count > 0 ? sum / count : 0;
-        _parts.TotalCount.Value = string.Format(CultureInfo.InvariantCulture, "Всего продано: {0}", historyAuction.total);
-        _parts.AveragePrice.Value = "Средняя цена: " + Math.Abs(average).ToString("N", nfi) + " RUB";
-
-        var yDay = DayOf(_yTime);
-        var tDay = DayOf(_tTime);
-        var earlier = _costDataTotal[yDay] / Math.Max(1, _costDataCount[yDay]);
-        var later = _costDataTotal[tDay] / Math.Max(1, _costDataCount[tDay]);
-        _parts.EarlierDay.Value = "Сред. Цена " + _yTime.ToString("d", CultureInfo.CurrentCulture) + ": " + earlier.ToString("N", nfi) + " RUB";
-        _parts.LaterDay.Value = "Сред. Цена " + _tTime.ToString("d", CultureInfo.CurrentCulture) + ": " + later.ToString("N", nfi) + " RUB";
-        _parts.Growth.Value = Growth(earlier, later, _costDataCount[yDay]);
+    /// Shows figures measured before, on any thread, by <see cref="Measure"/>.
+    internal void Show(long total, Figures figures)
+    {
+        _tTime = figures.LaterTime;
+        _yTime = figures.EarlierTime;
+        _parts.TotalCount.Value = string.Format(CultureInfo.InvariantCulture, "Всего продано: {0}", total);
+        _parts.AveragePrice.Value = "Средняя цена: " + Math.Abs(figures.Average).ToString("N", nfi) + " RUB";
+        _parts.EarlierDay.Value = "Сред. Цена " + _yTime.ToString("d", CultureInfo.CurrentCulture) + ": " + figures.Earlier.ToString("N", nfi) + " RUB";
+        _parts.LaterDay.Value = "Сред. Цена " + _tTime.ToString("d", CultureInfo.CurrentCulture) + ": " + figures.Later.ToString("N", nfi) + " RUB";
+        _parts.Growth.Value = Growth(figures.Earlier, figures.Later, figures.EarlierCount);
 
         _parts.Failed?.SceneObject.SetActive(false);
         _parts.Progress.SetActive(false);
         SetOthersState(true);
     }
+
+    /// The figures of <paramref name="sales"/>: for an artefact (<paramref name="quality"/> set)
+    /// only the sales of that quality count, and those without one. <paramref name="qualities"/>
+    /// holds each sale's quality when already read, else null. <paramref name="localNow"/> stands
+    /// in for a day when the sales give none. Touches nothing of the scene.
+    internal static Figures Measure(IReadOnlyList<PriceItemAuction> sales, int? quality, int?[]? qualities, DateTime localNow)
+    {
+        ArgumentNullException.ThrowIfNull(sales);
+        // Sums are 64-bit: a day of pieces at a few hundred million each passes the 32-bit range.
+        var costDataTotal = new Dictionary<int, long>();
+        var costDataCount = new Dictionary<int, int>();
+        var tTime = GetSoloDate(sales, costDataTotal, localNow);
+        costDataTotal[DayOf(tTime)] = 0;
+        costDataCount[DayOf(tTime)] = 0;
+        var yTime = GetSoloDate(sales, costDataTotal, localNow);
+        if (costDataTotal.ContainsKey(DayOf(yTime)))
+        {
+            yTime = tTime;
+        }
+        else
+        {
+            costDataTotal[DayOf(yTime)] = 0;
+            costDataCount[DayOf(yTime)] = 0;
+        }
+
+        long sum = 0;
+        var count = 0;
+        for (var i = 0; i < sales.Count; i++)
+        {
+            var sale = sales[i];
+            if (quality is { } wanted && (qualities is null ? AdditionalValues.QualityOf(sale.additional) : qualities[i]) is { } q && q != wanted)
+                continue;
+            var day = DayOf(Utc(sale.time));
+            if (costDataTotal.ContainsKey(day))
+                costDataTotal[day] += sale.price;
+            sum += sale.price;
+            count++;
+            if (costDataCount.ContainsKey(day))
+                costDataCount[day]++;
+        }
+
+        var yDay = DayOf(yTime);
+        var tDay = DayOf(tTime);
+        return new Figures(
+            count > 0 ? sum / count : 0,
+            yTime,
+            costDataTotal[yDay] / Math.Max(1, costDataCount[yDay]),
+            costDataCount[yDay],
+            tTime,
+            costDataTotal[tDay] / Math.Max(1, costDataCount[tDay]));
+    }
+
+    /// The summary's numbers before they become text.
+    internal readonly record struct Figures(long Average, DateTime EarlierTime, long Earlier, int EarlierCount, DateTime LaterTime, long Later);
 
     /// The growth from the earlier day's average to the later day's, in the device's culture. With
     /// no counted sale on the earlier day (or an average of nothing) there is nothing to compare
@@ -180,16 +199,15 @@ public sealed class ShowHistory : Component
 
     /// The time of the first sale on a day not yet counted, or the device's local now when every
     /// day is.
-    public DateTime GetSoloDate(IReadOnlyList<PriceItemAuction> priceItemAuctions)
+    private static DateTime GetSoloDate(IReadOnlyList<PriceItemAuction> priceItemAuctions, Dictionary<int, long> counted, DateTime localNow)
     {
-        ArgumentNullException.ThrowIfNull(priceItemAuctions);
         foreach (var sale in priceItemAuctions)
         {
-            if (!_costDataTotal.ContainsKey(DayOf(Utc(sale.time))))
+            if (!counted.ContainsKey(DayOf(Utc(sale.time))))
                 return Utc(sale.time);
         }
 
-        return Loop.Clock.UtcNow.ToLocalTime();
+        return localNow;
     }
 
     /// Days are told apart by the day of the month alone. Sale times are taken as UTC before their
