@@ -167,6 +167,7 @@ public sealed class HistoryChartTests
         Assert.True(rig.Chart.IsLoading);
         Assert.All(rig.Chart.Line.Series, series => Assert.Empty(series.Points));
         UntilBuilt(rig);
+        rig.Host.StepSeconds(0.5f); // the window's opening, before a quality button is clicked
 
         var line = rig.Chart.Line.Series[0].Points;
         Assert.Equal(sales.Where((_, i) => i % 2 == 0).Reverse().Select(s => (double)s.price), line.Select(p => p.Y));
