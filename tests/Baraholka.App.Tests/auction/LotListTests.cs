@@ -34,6 +34,24 @@ public sealed class LotListTests
         Assert.Equal(Math.Max(1, (total + 19) / 20), rig.View.Steps.Buttons.Count);
     }
 
+    [Fact]
+    public void Many_pages_go_four_at_a_time_and_their_lots_are_shown_in_page_order()
+    {
+        using var rig = new AuctionRig(lotLimit: 200);
+        var expected = Favourites.SandboxLots.All(rig.Sandbox, AuctionRig.Busy).Select(l => (l.startTime, l.endTime, l.buyoutPrice, l.amount)).ToList();
+        Assert.True(expected.Count > 100, $"only {expected.Count} lots");
+        rig.Recorder.Clear();
+        // Each page is held a little on the sandbox, so the requests overlap as on a real network.
+        rig.Sandbox.Faults.Set($"/RU/auction/{AuctionRig.Busy}/lots", new Baraholka.Sandbox.Faults.Fault { Delay = TimeSpan.FromMilliseconds(30) });
+
+        rig.Pick(AuctionRig.Busy);
+
+        Assert.Equal(Enumerable.Range(0, (expected.Count / 20) + 1).Select(i => i * 20), rig.LotOffsets());
+        Assert.InRange(rig.Recorder.MostInFlight, 2, AuctionManager.PagesInFlight);
+        // A first pick shows the service's order turned round (newest first).
+        Assert.Equal(expected.AsEnumerable().Reverse(), rig.Manager.Lots.Select(l => (l.startTime, l.endTime, l.buyoutPrice, l.amount)));
+    }
+
     [Theory]
     [InlineData("null")]
     [InlineData("")]
