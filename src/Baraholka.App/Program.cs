@@ -294,6 +294,7 @@ internal static class Program
             };
         }
 
+        using var rest = RestScript.Attach(loop, scene, options.RestPage, options.RestItems, Console.Out.WriteLine);
         StartupWatch? watch = null;
         if (until is { } state)
         {
