@@ -4,6 +4,7 @@ using Baraholka.App.Core;
 using Baraholka.App.Favourites;
 using Baraholka.App.Profiles;
 using Baraholka.App.Server;
+using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
 
 namespace Baraholka.App.Scene;
@@ -24,7 +25,10 @@ internal sealed class RestScript : IDisposable
     private readonly string _page;
     private readonly string[] _items;
     private readonly Action<string> _output;
+    private const int WindowsClosedForSeconds = 4;
+
     private Timer? _timer;
+    private int _ticks;
 
     private RestScript(GameLoop loop, AppScene scene, string page, string[] items, Action<string> output)
     {
@@ -80,8 +84,27 @@ internal sealed class RestScript : IDisposable
                 break;
         }
 
+        CloseWindows();
         _output("rest: page " + _page + " open");
-        _timer = new Timer(_ => _output(string.Create(CultureInfo.InvariantCulture, $"rest: drawn {_loop.FramesDrawn}")), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        _timer = new Timer(_ => Tick(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+    }
+
+    private void Tick()
+    {
+        // The greeting of the guest login opens once the server answers, over the page; the
+        // first seconds, before the measurement, close it again.
+        if (Interlocked.Increment(ref _ticks) <= WindowsClosedForSeconds)
+            _loop.SynchronizationContext.Post(_ => CloseWindows(), null);
+        _output(string.Create(CultureInfo.InvariantCulture, $"rest: drawn {_loop.FramesDrawn}"));
+    }
+
+    private void CloseWindows()
+    {
+        foreach (var window in _loop.FindActive<IEscapeClosable>())
+        {
+            if (window.IsOpen)
+                window.CloseWindow();
+        }
     }
 
     public void Dispose() => _timer?.Dispose();
