@@ -183,6 +183,8 @@ internal static class SoakDriver
             $"lines sent {figures.Sent}, accepted (heard back by their speaker) {figures.Accepted}; delivered {figures.Delivered} of {expected} listener-lines " +
             $"({(expected > 0 ? 100.0 * figures.Delivered / expected : 0):0.00} %, the rest missed across reconnects); lost on unbroken links: {figures.Lost}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"speakers' accounts bound: {figures.LinkedWithCode} with a new code, {figures.Resumed} again from a resume ticket"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"delivery latency p50 {figures.LatencyMs(0.50):0.0} ms, p99 {figures.LatencyMs(0.99):0.0} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"reconnect time (link lost to logged in) over {reconnects.Length}: p50 {Percentile(reconnects, 0.50):0} ms, p99 {Percentile(reconnects, 0.99):0} ms"));

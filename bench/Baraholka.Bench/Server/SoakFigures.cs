@@ -20,6 +20,11 @@ internal sealed class SoakFigures
     private long _accepted;
     private long _delivered;
     private long _lost;
+    private long _linkedWithCode;
+    private long _resumed;
+
+    /// A speaker's account bound on a link: with a new code, or again from its ticket.
+    public void Bound(bool withCode) => Interlocked.Increment(ref withCode ? ref _linkedWithCode : ref _resumed);
 
     public void Sent() => Interlocked.Increment(ref _sent);
 
@@ -58,7 +63,7 @@ internal sealed class SoakFigures
     {
         using var writer = new StreamWriter(path);
         writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"counts {clients} {linked} {_sent} {_accepted} {_delivered} {_lost}"));
+            $"counts {clients} {linked} {_sent} {_accepted} {_delivered} {_lost} {_linkedWithCode} {_resumed}"));
         for (var i = 0; i < _latency.Length; i++)
         {
             if (_latency[i] > 0)
@@ -95,6 +100,10 @@ internal sealed class SoakFigures
 
         public long Lost { get; private set; }
 
+        public long LinkedWithCode { get; private set; }
+
+        public long Resumed { get; private set; }
+
         public List<double> Reconnects { get; } = [];
 
         public List<(long Stamp, string Why)> Cuts { get; } = [];
@@ -114,6 +123,8 @@ internal sealed class SoakFigures
                         Accepted += Long(parts[4]);
                         Delivered += Long(parts[5]);
                         Lost += Long(parts[6]);
+                        LinkedWithCode += Long(parts[7]);
+                        Resumed += Long(parts[8]);
                         break;
                     case "latency":
                         _latency[Long(parts[1])] += Long(parts[2]);
