@@ -218,7 +218,7 @@ internal static class SoakClients
             var arrived = Stopwatch.GetTimestamp();
             if (speaker == self && stamp >= linkStart)
             {
-                _figures.Accepted();
+                _figures.Accepted(speaker, link, line, stamp, arrived);
             }
 
             if (link < lastLink[speaker] || (link == lastLink[speaker] && line <= lastLine[speaker]))
