@@ -11,7 +11,7 @@ namespace Baraholka.App.Scene;
 
 /// A scripted rest for measuring one page from outside (--RestPage): once start-up reaches Game
 /// the page opens (the auction page with the first of the given items picked, the favourites page
-/// with every given item watched), and from then on a line with the frames drawn so far goes to
+/// with every given item watched and the watcher on), and from then on a line with the frames drawn so far goes to
 /// the standard output each second, so the measuring process counts the redraws.
 internal sealed class RestScript : IDisposable
 {
@@ -75,6 +75,8 @@ internal sealed class RestScript : IDisposable
                 _scene.MainWindow.ShowPage(FavouritesScreen.PageKey);
                 foreach (var id in _items)
                     _scene.Favourites.AddItem(id, 0, 0, 0);
+                // The watcher, as a user switches it on.
+                _scene.FavouritesView.Toggle.CurrentState = true;
                 break;
             case Profiles:
                 _scene.MainWindow.ShowPage(ProfilesScreen.PageKey);
