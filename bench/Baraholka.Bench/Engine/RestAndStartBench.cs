@@ -57,6 +57,7 @@ internal static class RestAndStartBench
         {
             var reachedMedian = Median(appReachedTimes);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start-up to Game reported: app {reachedMedian:0} ms, bare window {bareMedian:0} ms, ratio {reachedMedian / bareMedian:0.00} (median of {appReachedTimes.Count})"));
+            Console.WriteLine($"start-up to Game, ms: {Spread(appReachedTimes, "0")}; bare window's first frame, ms: {Spread(bareTimes, "0")}; load average {LoadAverage()}");
         }
 
         using var resting = Process.Start(new ProcessStartInfo(app, ["--data", data]) { RedirectStandardOutput = true, RedirectStandardError = true })!;

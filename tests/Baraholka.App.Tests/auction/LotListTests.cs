@@ -272,7 +272,11 @@ public sealed class LotListTests
 
         Assert.Equal(LotListState.Lots, rig.Manager.State);
         Assert.Equal(45, rig.Manager.Lots.Count);
-        Assert.Equal([0, 20, 40, 40], rig.LotOffsets());
+        // The pages go out together, so whichever reached the service third is the one refused
+        // and asked again.
+        var offsets = rig.LotOffsets();
+        Assert.Equal([0, 20, 40], offsets[..3]);
+        Assert.Single(offsets[3..], offset => offset is 0 or 20 or 40);
     }
 
     [Fact]
