@@ -228,6 +228,7 @@ public sealed class AppScene
             Items = ItemManager,
             RemoteConfig = RemoteConfig,
             GameApi = settings.GameApi,
+            MaxReplyBytes = settings.MaxReplyBytes,
             InsightMaxPages = Math.Max(1, settings.InsightMaxPages),
         }, ItemManager.Language);
         Insight = InsightScreen.Build(Auction, History, ItemManager.Language, settings.Store, settings.DataFolder);
@@ -263,6 +264,7 @@ public sealed class AppScene
             Account = Account,
             RemoteConfig = RemoteConfig,
             GameApi = settings.GameApi,
+            MaxReplyBytes = settings.MaxReplyBytes,
             Culture = settings.ProfilesCulture,
         });
     }
@@ -307,6 +309,7 @@ public sealed class AppScene
                 RemoteConfig = RemoteConfig,
                 Store = settings.Store,
                 GameApi = settings.GameApi,
+                MaxReplyBytes = settings.MaxReplyBytes,
                 Alerts = FavouritesAlerts,
                 Notifier = notifier,
             });
