@@ -64,6 +64,7 @@ public sealed class CompanionServer : IAsyncDisposable
         Chat = new ChatRoom(_connections, store, () => IsStoreReachable, chatHistory, options, log, journal, replayed);
         ChatRefusals = new ChatRefusals(options.Clock);
         RatingRefusals = new RatingRefusals(options.Clock);
+        RatingQuota = new RatingQuota(options);
         MessageRefusals = new MessageRefusals(options.Clock);
         AccountConnects = new AccountConnectLimit(options);
         OAuth = new OAuthTokenClient(options);
@@ -113,6 +114,8 @@ public sealed class CompanionServer : IAsyncDisposable
     internal ChatRefusals ChatRefusals { get; }
 
     internal RatingRefusals RatingRefusals { get; }
+
+    internal RatingQuota RatingQuota { get; }
 
     internal MessageRefusals MessageRefusals { get; }
 
