@@ -31,7 +31,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
         _log = log;
         _timeProvider = timeProvider ?? TimeProvider.System;
         FilePath = Path.Combine(dataFolder, fileName);
-        DataFolderFiles.Tidy(FilePath, log, _timeProvider);
+        DataFolderFiles.Tidy(FilePath, log);
         Load();
     }
 

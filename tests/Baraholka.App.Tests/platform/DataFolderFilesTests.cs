@@ -71,7 +71,7 @@ public sealed class DataFolderFilesTests : IDisposable
     [Theory]
     [InlineData("store", "settings.json.tmp", 5, true)]
     [InlineData("store", "settings.json." + Hex + ".tmp", 5, true)]
-    [InlineData("store", "settings.json." + Hex + ".tmp", 0, false)]
+    [InlineData("store", "settings.json." + Hex + ".tmp", 0, true)]
     [InlineData("store", "settings.json.notes.tmp", 5, false)]
     [InlineData("store", "settings.json.0123456789ABCDEF0123456789ABCDEF.tmp", 5, false)]
     [InlineData("store", "other.json." + Hex + ".tmp", 5, false)]
@@ -80,7 +80,7 @@ public sealed class DataFolderFilesTests : IDisposable
     [InlineData("cache", "remote-config.production.json." + Hex + ".tmp", 5, true)]
     [InlineData("cache", "remote-config.staging.json." + Hex + ".tmp", 5, false)]
     [InlineData("cache", "settings.json." + Hex + ".tmp", 5, false)]
-    public void Opening_removes_only_stale_temp_files_of_its_own_file_in_its_own_folder(string opener, string name, int minutesOld, bool removed)
+    public void Opening_removes_the_temp_files_of_its_own_file_whatever_their_age_and_nothing_else(string opener, string name, int minutesOld, bool removed)
     {
         var path = Path.Combine(Folder, name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -20,7 +20,7 @@ internal sealed class RemoteConfigCache
         FilePath = Path.Combine(dataFolder, $"remote-config.{environment}.json");
         _log = log;
         _timeProvider = timeProvider ?? TimeProvider.System;
-        DataFolderFiles.Tidy(FilePath, log, _timeProvider);
+        DataFolderFiles.Tidy(FilePath, log);
     }
 
     public string FilePath { get; }
