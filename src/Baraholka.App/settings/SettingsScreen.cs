@@ -1,9 +1,9 @@
 using System.Numerics;
 using Baraholka.App.Core;
 using Baraholka.App.UI;
-using Baraholka.Protocol;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
+using Baraholka.Protocol;
 
 namespace Baraholka.App.Settings;
 
