@@ -38,7 +38,14 @@ public sealed class RegionSetting
         }
 
         var stored = store?.GetString(StoreKey, string.Empty);
-        Current = GameRegion.Normalize(stored) ?? GameRegion.Default;
+        if (GameRegion.Normalize(stored) is { } kept)
+        {
+            Current = kept;
+            return;
+        }
+
+        log?.Warning("The stored region {Region:l} is none of RU, EU, NA, SEA; RU is used", stored ?? string.Empty);
+        Current = GameRegion.Default;
     }
 
     /// RU, EU, NA or SEA.
