@@ -641,10 +641,11 @@ public sealed class CatalogueGenerator
         j.Flush();
     }
 
-    /// A "name" member as the listing and the statistics catalogue carry it: Russian and English only.
-    private static void WriteTwoLanguageName(Utf8JsonWriter j, string key, string ru, string en)
+    /// A "name" member (or another <paramref name="member"/>) as the listing and the statistics
+    /// catalogue carry it: Russian and English only.
+    internal static void WriteTwoLanguageName(Utf8JsonWriter j, string key, string ru, string en, string member = "name")
     {
-        j.WriteStartObject("name");
+        j.WriteStartObject(member);
         j.WriteString("type", "translation");
         j.WriteString("key", key);
         j.WriteStartObject("lines");
@@ -676,7 +677,7 @@ public sealed class CatalogueGenerator
         File.WriteAllBytes(Path.Combine(directory, id + ".png"), IconPainter.Paint(top, rank, variant));
     }
 
-    private static Utf8JsonWriter NewWriter(Stream stream) => new(stream, new JsonWriterOptions
+    internal static Utf8JsonWriter NewWriter(Stream stream) => new(stream, new JsonWriterOptions
     {
         Indented = true,
         // Russian text stays readable in the files, as in the game's own database.

@@ -1,4 +1,3 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Baraholka.DataGen;
@@ -46,8 +45,7 @@ internal static class RecipeFiles
         {
             var (key, ru, en) = Settlements[s];
             j.WriteStartObject();
-            j.WritePropertyName("settlementTitle");
-            Translation(j, key, ru, en);
+            CatalogueGenerator.WriteTwoLanguageName(j, key, ru, en, "settlementTitle");
             j.WriteStartArray("recipes");
             for (var r = 0; r < 6; r++)
             {
@@ -109,8 +107,7 @@ internal static class RecipeFiles
             {
                 j.WriteStartObject();
                 j.WriteString("id", $"{key}.{level}");
-                j.WritePropertyName("title");
-                Translation(j, key, ru, en);
+                CatalogueGenerator.WriteTwoLanguageName(j, key, ru, en, "title");
                 j.WriteNumber("level", level);
                 j.WriteStartArray("requiredItems");
                 var count = random.Next(1, 4);
@@ -146,8 +143,7 @@ internal static class RecipeFiles
             var (key, ru, en) = achievements[a];
             j.WriteStartObject();
             j.WriteString("id", key);
-            j.WritePropertyName("title");
-            Translation(j, key + ".title", ru, en);
+            CatalogueGenerator.WriteTwoLanguageName(j, key + ".title", ru, en, "title");
             j.WriteNumber("points", (a + 1) * (global ? 15 : 10));
             // The last one has no reward item; the third names one the catalogue lacks.
             if (a != achievements.Length - 1)
@@ -158,26 +154,10 @@ internal static class RecipeFiles
         j.WriteEndArray();
     }
 
-    private static void Translation(Utf8JsonWriter j, string key, string ru, string en)
-    {
-        j.WriteStartObject();
-        j.WriteString("type", "translation");
-        j.WriteString("key", key);
-        j.WriteStartObject("lines");
-        j.WriteString("ru", ru);
-        j.WriteString("en", en);
-        j.WriteEndObject();
-        j.WriteEndObject();
-    }
-
     private static void WriteFile(string folder, string name, Action<Utf8JsonWriter> write)
     {
         using var stream = File.Create(Path.Combine(folder, name));
-        using var j = new Utf8JsonWriter(stream, new JsonWriterOptions
-        {
-            Indented = true,
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        });
+        using var j = CatalogueGenerator.NewWriter(stream);
         write(j);
         j.Flush();
     }

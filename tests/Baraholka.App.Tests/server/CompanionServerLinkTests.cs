@@ -21,12 +21,7 @@ public sealed class CompanionServerLinkTests
     public async Task Start_up_logs_in_with_the_guest_key_and_receives_the_hidden_list()
     {
         var folder = Path.Combine(Path.GetTempPath(), "baraholka-link-" + Guid.NewGuid().ToString("N"));
-        var server = await CompanionServer.StartAsync(new ServerOptions
-        {
-            DataFolder = folder,
-            GuestKey = GuestKey,
-            AdminKeys = [AdminKey],
-        });
+        var server = await StartServerAsync(folder);
         try
         {
             HideAsAdmin(server.Port, "hidden-item-1");
@@ -57,12 +52,7 @@ public sealed class CompanionServerLinkTests
     public async Task Hidden_lists_are_each_regions_own_and_a_switch_asks_for_the_new_regions()
     {
         var folder = Path.Combine(Path.GetTempPath(), "baraholka-link-" + Guid.NewGuid().ToString("N"));
-        var server = await CompanionServer.StartAsync(new ServerOptions
-        {
-            DataFolder = folder,
-            GuestKey = GuestKey,
-            AdminKeys = [AdminKey],
-        });
+        var server = await StartServerAsync(folder);
         try
         {
             HideAsAdmin(server.Port, "eu-item", region: "EU");
@@ -89,6 +79,13 @@ public sealed class CompanionServerLinkTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    private static Task<CompanionServer> StartServerAsync(string folder) => CompanionServer.StartAsync(new ServerOptions
+    {
+        DataFolder = folder,
+        GuestKey = GuestKey,
+        AdminKeys = [AdminKey],
+    });
 
     private static RemoteConfigDocument Configuration(int port) => RemoteConfigDocument.FromValues(new Dictionary<string, object?>
     {
