@@ -94,6 +94,7 @@ public sealed class CatalogueGenerator
     private readonly List<(string Data, string Icon, string Key, string Ru, string En)> _listing = [];
     private Utf8JsonWriter _json = null!;
     private readonly List<string> _issuedIds = [];
+    private readonly Dictionary<string, (string Ru, string En)> _issuedNames = new(StringComparer.Ordinal);
     private readonly List<(string Id, string Category)> _regularItems = [];
     private int _nextSharedId;
 
@@ -107,6 +108,9 @@ public sealed class CatalogueGenerator
     /// The regular items' ids in the order they were made, RU-only ones included: what a global
     /// run of the same seed and size takes as its <see cref="GeneratorOptions.SharedIds"/>.
     public IReadOnlyList<string> IssuedIds => _issuedIds;
+
+    /// The regular items' names by id, for a global run's <see cref="GeneratorOptions.SharedNames"/>.
+    public IReadOnlyDictionary<string, (string Ru, string En)> IssuedNames => _issuedNames;
 
     private bool IsGlobal => _options.Edition == GlobalEdition;
 
@@ -122,7 +126,7 @@ public sealed class CatalogueGenerator
             {
                 var ru = new CatalogueGenerator(options with { Edition = RuEdition });
                 ru.Generate(scratch);
-                options = options with { SharedIds = [.. ru.IssuedIds] };
+                options = options with { SharedIds = [.. ru.IssuedIds], SharedNames = new Dictionary<string, (string Ru, string En)>(ru.IssuedNames, StringComparer.Ordinal) };
             }
             finally
             {
@@ -192,6 +196,10 @@ public sealed class CatalogueGenerator
             (ru, en) = ($"{noun.Ru} «{code.Ru}-{number}»", $"{code.En}-{number} {noun.En}");
         }
 
+        // The names were drawn all the same, so the values after them come from the same draws.
+        if (_options.SharedNames is { } names && names.TryGetValue(id, out var sharedName))
+            (ru, en) = sharedName;
+        _issuedNames[id] = (ru, en);
         var categoryLine = pouch ? (PouchCategoryKey, "Рюкзаки", "Backpacks") : (plan.LineKey, plan.Ru, plan.En);
         if (plan.Kind is ItemKind.Consumable or ItemKind.Misc && serial % 40 == 3)
             _unknownBlockIds.Add(id);

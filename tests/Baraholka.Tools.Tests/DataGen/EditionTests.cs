@@ -36,6 +36,20 @@ public sealed class EditionTests : IDisposable
         var shared = ru.Keys.Intersect(global.Keys).Where(id => !id.StartsWith("fx0", StringComparison.Ordinal)).ToList();
         Assert.True(shared.Count > 500);
         Assert.All(shared.Take(20), id => Assert.NotEqual(File.ReadAllText(ru[id]), File.ReadAllText(global[id])));
+        // One name key is one name in both editions.
+        var ruNames = Names(Path.Combine(GeneratedCatalogue.RepositoryRoot(), "data", "ru"));
+        var globalNames = Names(_folder);
+        Assert.All(shared, id => Assert.Equal(ruNames[$"item.{id}.name"], globalNames[$"item.{id}.name"]));
+    }
+
+    /// The listing's Russian names by name key.
+    private static Dictionary<string, string> Names(string folder)
+    {
+        using var listing = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, "listing.json")));
+        return listing.RootElement.EnumerateArray()
+            .Select(e => e.GetProperty("name"))
+            .GroupBy(n => n.GetProperty("key").GetString()!, StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => g.First().GetProperty("lines").GetProperty("ru").GetString() ?? "", StringComparer.Ordinal);
     }
 
     [Theory]
