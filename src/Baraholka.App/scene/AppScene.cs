@@ -12,6 +12,7 @@ using Baraholka.App.Sound;
 using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Scene;
 
@@ -148,6 +149,7 @@ public sealed class AppScene
         RemoteConfig = new SceneObject("RemoteConfig", controllers)
             .AddComponent<RemoteConfigManager>(c => c.Init(new RemoteConfigManager.Dependencies(settings.RemoteConfig)));
         Region = new RegionSetting(settings.Region, settings.Store, log);
+        log.Info("Region {Region:l}: the catalogue's {Edition:l} edition", Region.Current, Region.Edition);
         var catalogueFolder = CatalogueFolder(settings);
         ItemManager = new SceneObject("ItemManager", controllers)
             .AddComponent<ItemManager>(c => c.Init(CatalogueFiles.Read(catalogueFolder, settings.CataloguePack, log, Region.Edition) with
