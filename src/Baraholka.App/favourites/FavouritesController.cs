@@ -134,7 +134,13 @@ public sealed partial class FavouritesController : Component
         ShowListEmpty();
         if (_deps.Region is { } region)
             region.OnChanged += RegionOnOnChanged;
+        if (_deps.Items is { } items)
+            items.OnCatalogueReplaced += ItemManagerOnOnCatalogueReplaced;
     }
+
+    /// The cells show the catalogue's names and icons; a region's edition that arrives after its
+    /// list was shown has items the one before lacked, so the cells are made again from it.
+    private void ItemManagerOnOnCatalogueReplaced() => UpdateList();
 
     /// The list of the region before is kept under its key and the new region's is shown; a
     /// watcher load in flight is dropped, as its lots are the other market's.
@@ -177,6 +183,8 @@ public sealed partial class FavouritesController : Component
     {
         if (_deps?.Region is { } region)
             region.OnChanged -= RegionOnOnChanged;
+        if (_deps?.Items is { } items)
+            items.OnCatalogueReplaced -= ItemManagerOnOnCatalogueReplaced;
         DisposeWatcher();
         OneInstance.Release(ref _instance, this);
     }

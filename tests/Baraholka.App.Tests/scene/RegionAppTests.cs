@@ -91,6 +91,8 @@ public sealed class RegionAppTests
             Assert.Equal(ruOnly, Assert.Single(app.Scene.Favourites.Data.Items.Values).ItemId);
             Switch(app, 1);
             Assert.Equal(globalOnly, Assert.Single(app.Scene.Favourites.Data.Items.Values).ItemId);
+            // The cell is made of the new edition's item, which the catalogue before the switch lacked.
+            Assert.Equal(globalOnly, Assert.Single(app.Scene.Favourites.Cells).CurrentItem?.ItemId);
             Assert.DoesNotContain(app.Log.Lines, l => l.StartsWith("ERR", StringComparison.Ordinal) && !l.Contains("could not be loaded", StringComparison.Ordinal));
         }
         finally
