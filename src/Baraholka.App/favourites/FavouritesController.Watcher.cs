@@ -91,7 +91,7 @@ public sealed partial class FavouritesController
         // The chain reads the frame's instant from the pool: one word, written once a frame.
         var time = Time;
         var region = _deps.Region;
-        _client = new AuctionClient(_deps.GameApi, _deps.RemoteConfig, _deps.Handler, () => time.UtcNow, WaitUntilAsync, Log, "Favourites")
+        _client = new AuctionClient(_deps.GameApi, _deps.RemoteConfig, _deps.Handler, () => time.UtcNow, WaitUntilAsync, Log, "Favourites", _deps.MaxReplyBytes)
         {
             RateLimitRetries = _deps.RateLimitRetries,
             Timeout = _deps.RequestTimeout,

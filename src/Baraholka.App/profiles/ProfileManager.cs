@@ -75,6 +75,9 @@ public sealed class ProfileManager : Component, IDisposable
         /// The game's web API origin; null: lookups show the failed state.
         public Uri? GameApi { get; init; }
 
+        /// Longest reply read from the game API, in bytes.
+        public int MaxReplyBytes { get; init; } = Baraholka.App.Platform.HttpReplies.DefaultMaxBytes;
+
         public IFormatProvider Culture { get; init; } = CultureInfo.CurrentCulture;
 
         public Func<GlobalProgressLoader?> Loader { get; init; } = () => GlobalProgressLoader.Instance;
@@ -204,7 +207,7 @@ public sealed class ProfileManager : Component, IDisposable
     {
         if (_parts is null)
             throw new InvalidOperationException($"{nameof(ProfileManager)} woke without its parts; its builder calls Init first.");
-        _client = new ProfileClient(Log);
+        _client = new ProfileClient(Log, maxReplyBytes: _parts.MaxReplyBytes);
         ShowState(TextIdle);
         if (_parts.LocalServer is { } server)
             server.Region.OnChanged += RegionOnOnChanged;
