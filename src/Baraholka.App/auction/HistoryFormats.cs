@@ -15,5 +15,5 @@ public static class HistoryFormats
     }
 
     /// A sale's time in the invariant general form, two-digit month first: 03/05/2024 14:07:09.
-    public static string Time(DateTime time) => ShowHistory.Utc(time).ToString(CultureInfo.InvariantCulture);
+    public static string Time(DateTime time) => UtcInstant.Of(time).ToString(CultureInfo.InvariantCulture);
 }

@@ -53,7 +53,7 @@ public sealed class LootCell : Component
     {
         ArgumentNullException.ThrowIfNull(loot);
         Loot = loot;
-        _timeClose = loot.endTime;
+        _timeClose = UtcInstant.Of(loot.endTime);
         _shownSecond = long.MaxValue;
         Refresh();
         var item = loot.itemId is null ? null : _parts.Items?.GetItem(loot.itemId);

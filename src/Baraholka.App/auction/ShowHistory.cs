@@ -134,7 +134,7 @@ public sealed class ShowHistory : Component
         {
             if (artefact && AdditionalValues.QualityOf(sale.additional) is { } q && q != quality)
                 continue;
-            var day = DayOf(Utc(sale.time));
+            var day = DayOf(UtcInstant.Of(sale.time));
             if (_costDataTotal.ContainsKey(day))
                 _costDataTotal[day] += sale.price;
             sum += sale.price;
@@ -185,8 +185,8 @@ public sealed class ShowHistory : Component
         ArgumentNullException.ThrowIfNull(priceItemAuctions);
         foreach (var sale in priceItemAuctions)
         {
-            if (!_costDataTotal.ContainsKey(DayOf(Utc(sale.time))))
-                return Utc(sale.time);
+            if (!_costDataTotal.ContainsKey(DayOf(UtcInstant.Of(sale.time))))
+                return UtcInstant.Of(sale.time);
         }
 
         return Loop.Clock.UtcNow.ToLocalTime();
@@ -195,8 +195,4 @@ public sealed class ShowHistory : Component
     /// Days are told apart by the day of the month alone. Sale times are taken as UTC before their
     /// day is read; the device's now stays local.
     private static int DayOf(DateTime time) => time.Day;
-
-    /// A sale's time as UTC: the service's times are UTC instants, but a reader may have turned
-    /// one with an offset into local time.
-    internal static DateTime Utc(DateTime time) => time.Kind == DateTimeKind.Local ? time.ToUniversalTime() : time;
 }

@@ -280,6 +280,29 @@ public sealed class LotListTests
         }
     }
 
+    [Theory]
+    [InlineData("-05:00")]
+    [InlineData("+10:00")]
+    [InlineData("Z")]
+    public void A_lot_end_written_with_an_offset_counts_down_to_that_instant_in_any_machine_zone(string offset)
+    {
+        using var rig = new AuctionRig();
+        var end = rig.Host.Clock.UtcNow.AddHours(1);
+        var shift = offset == "Z" ? TimeSpan.Zero : TimeSpan.Parse(offset.TrimStart('+'), System.Globalization.CultureInfo.InvariantCulture);
+        var written = new DateTimeOffset(DateTime.SpecifyKind(end, DateTimeKind.Unspecified) + shift, shift).ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", System.Globalization.CultureInfo.InvariantCulture);
+        if (offset == "Z")
+            written = end.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var body = $$"""{"total":1,"lots":[{"itemId":"gun-3","amount":1,"startPrice":10,"currentPrice":10,"buyoutPrice":20,"startTime":"{{written}}","endTime":"{{written}}"}]}""";
+        rig.Recorder.ReplaceBody = path => path.Contains("/gun-3/lots", StringComparison.Ordinal) ? body : null;
+
+        rig.Pick("gun-3");
+        rig.Host.Step();
+
+        Assert.Equal(end, rig.Manager.Lots[0].endTime);
+        Assert.Equal(DateTimeKind.Utc, rig.Manager.Lots[0].endTime.Kind);
+        Assert.Equal("Осталось:  0ч 59м 59с", rig.View.Grid.VisibleCells[0].TimeLeftText.Value);
+    }
+
     [Fact]
     public void A_lot_of_an_item_outside_the_catalogue_keeps_an_empty_cell_with_a_running_countdown()
     {

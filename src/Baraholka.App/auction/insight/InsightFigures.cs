@@ -51,7 +51,7 @@ public static class InsightFigures
             var sale = sales[i];
             if (quality is { } q && (qualityOf?[i] ?? QualityOf(sale)) != q)
                 continue;
-            var time = ShowHistory.Utc(sale.time);
+            var time = UtcInstant.Of(sale.time);
             if (time > now)
                 continue;
             // A lot of no pieces (or a negative count from a broken reply) has no price per piece
@@ -90,8 +90,8 @@ public static class InsightFigures
     public static List<DayBucket> Daily(IReadOnlyList<PriceItemAuction> sales, int? quality, DateTime from, DateTime now)
     {
         ArgumentNullException.ThrowIfNull(sales);
-        from = ShowHistory.Utc(from);
-        now = ShowHistory.Utc(now);
+        from = UtcInstant.Of(from);
+        now = UtcInstant.Of(now);
         var first = from.Date;
         var days = Math.Max(0, (int)(now.Date - first).TotalDays) + 1;
         var prices = new List<long>[days];
@@ -100,7 +100,7 @@ public static class InsightFigures
         {
             if (quality is { } q && QualityOf(sale) != q)
                 continue;
-            var time = ShowHistory.Utc(sale.time);
+            var time = UtcInstant.Of(sale.time);
             if (time < from || time > now)
                 continue;
             var day = (int)(time.Date - first).TotalDays;

@@ -247,7 +247,7 @@ public sealed class InsightView : Component
         for (var i = sales.Count - 1; i >= 0; i--)
         {
             var sale = sales[i];
-            var time = ShowHistory.Utc(sale.time);
+            var time = UtcInstant.Of(sale.time);
             if (time < from || time > now || (quality is { } q && InsightFigures.QualityOf(sale) != q))
                 continue;
             line.AddData(0, time, sale.price, () => _parts.Chart.PointText(sale, name));
