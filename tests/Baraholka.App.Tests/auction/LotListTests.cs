@@ -276,8 +276,13 @@ public sealed class LotListTests
             Assert.Equal(name, cell.NameText.Value);
             Assert.Equal(language.GetColorFromId(AdditionalValues.Number(loot.additional, "qlt")!.Value), cell.NameText.Color);
             Assert.Equal($"x{loot.amount}", cell.AmountText.Value);
-            Assert.Equal($"ЦЕНА СТАВКИ: {LootCell.FormatPrice(loot.startPrice)} ЦЕНА ВЫКУПА: {LootCell.FormatPrice(loot.buyoutPrice)}", cell.PricesText.Value);
+            // The bid shown is the one «Ставка» sorts by; the start price stands beside it only
+            // where a bid moved it.
+            Assert.Equal($"ЦЕНА СТАВКИ: {LootCell.FormatPrice(loot.currentPrice)} ЦЕНА ВЫКУПА: {LootCell.FormatPrice(loot.buyoutPrice)}", cell.PricesText.Value);
+            Assert.Equal(loot.currentPrice == loot.startPrice ? "" : "старт: " + LootCell.FormatPrice(loot.startPrice), cell.StartPriceText.Value);
         }
+
+        Assert.Contains(cells, c => c.Loot!.currentPrice != c.Loot.startPrice);
     }
 
     [Theory]
