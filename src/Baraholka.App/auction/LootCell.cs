@@ -27,7 +27,6 @@ public sealed class LootCell : Component
 
     private Parts _parts = null!;
 
-    private static readonly NumberFormatInfo _nfi = MakeNumberFormat();
 
     private DateTime _timeClose;
     private long _shownSecond = long.MaxValue;
@@ -53,7 +52,7 @@ public sealed class LootCell : Component
     public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
 
     /// Prices as whole roubles grouped by "," (1,500,000).
-    public static string FormatPrice(long price) => price.ToString("N", _nfi);
+    public static string FormatPrice(long price) => HistoryFormats.Number(price);
 
     public void SetLoot(ItemAuction loot)
     {
@@ -110,13 +109,5 @@ public sealed class LootCell : Component
             return;
         _shownSecond = second;
         _parts.TimeLeft.Value = Countdown.Format(_timeClose - now);
-    }
-
-    private static NumberFormatInfo MakeNumberFormat()
-    {
-        var nfi = (NumberFormatInfo)CultureInfo.GetCultureInfo("en-US").NumberFormat.Clone();
-        nfi.NumberGroupSeparator = ",";
-        nfi.NumberDecimalDigits = 0;
-        return NumberFormatInfo.ReadOnly(nfi);
     }
 }

@@ -151,8 +151,8 @@ public sealed class ShowHistory : Component
         var tDay = DayOf(_tTime);
         var earlier = _costDataTotal[yDay] / Math.Max(1, _costDataCount[yDay]);
         var later = _costDataTotal[tDay] / Math.Max(1, _costDataCount[tDay]);
-        _parts.EarlierDay.Value = "Сред. Цена " + _yTime.ToString("d", CultureInfo.CurrentCulture) + ": " + earlier.ToString("N", nfi) + " RUB";
-        _parts.LaterDay.Value = "Сред. Цена " + _tTime.ToString("d", CultureInfo.CurrentCulture) + ": " + later.ToString("N", nfi) + " RUB";
+        _parts.EarlierDay.Value = "Сред. Цена " + HistoryFormats.Date(_yTime) + ": " + earlier.ToString("N", nfi) + " RUB";
+        _parts.LaterDay.Value = "Сред. Цена " + HistoryFormats.Date(_tTime) + ": " + later.ToString("N", nfi) + " RUB";
         _parts.Growth.Value = Growth(earlier, later, _costDataCount[yDay]);
 
         _parts.Failed?.SceneObject.SetActive(false);
@@ -160,26 +160,26 @@ public sealed class ShowHistory : Component
         SetOthersState(true);
     }
 
-    /// The growth from the earlier day's average to the later day's, in the device's culture. With
-    /// no counted sale on the earlier day (or an average of nothing) there is nothing to compare
-    /// with: a dash, never an infinite or not-a-number percentage.
+    /// The growth from the earlier day's average to the later day's, with at most two decimals
+    /// and a decimal point like every other figure beside it. With no counted sale on the earlier
+    /// day (or an average of nothing) there is nothing to compare with: a dash, never an infinite
+    /// or not-a-number percentage.
     public static string Growth(long earlier, long later, int earlierCount)
     {
         if (earlierCount == 0 || earlier == 0)
             return TextGrowthUnknown;
         var d = earlier - later;
-        var value = MathF.Abs((float)d / earlier * 100f);
-        var culture = CultureInfo.CurrentCulture;
+        var value = HistoryFormats.Percent(Math.Abs((double)d / earlier * 100));
         return d switch
         {
-            < 0 => string.Format(culture, "Прирост: +{0:0.00000}%", value),
-            0 => string.Format(culture, "Прирост: {0:0.00000}%", value),
-            _ => string.Format(culture, "Прирост: -{0:0.0000}%", value),
+            < 0 => "Прирост: +" + value + "%",
+            0 => "Прирост: " + value + "%",
+            _ => "Прирост: -" + value + "%",
         };
     }
 
-    /// The time of the first sale on a day not yet counted, or the device's local now when every
-    /// day is.
+    /// The time of the first sale on a day not yet counted, or now when every day is. Now is the
+    /// UTC clock's, as every date of the summary is shown as a UTC day.
     public DateTime GetSoloDate(IReadOnlyList<PriceItemAuction> priceItemAuctions)
     {
         ArgumentNullException.ThrowIfNull(priceItemAuctions);
@@ -189,10 +189,9 @@ public sealed class ShowHistory : Component
                 return UtcInstant.Of(sale.time);
         }
 
-        return Loop.Clock.UtcNow.ToLocalTime();
+        return Loop.Clock.UtcNow;
     }
 
-    /// Days are told apart by the day of the month alone. Sale times are taken as UTC before their
-    /// day is read; the device's now stays local.
+    /// Days are told apart by the day of the month alone, of the UTC time.
     private static int DayOf(DateTime time) => time.Day;
 }

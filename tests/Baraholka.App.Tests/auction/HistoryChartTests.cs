@@ -11,9 +11,9 @@ public sealed class HistoryChartTests
     private static readonly DateTime _sold = new(2024, 3, 5, 14, 7, 9, DateTimeKind.Utc);
 
     [Theory]
-    [InlineData(1_500_000, 2, 5, "03/05/2024 14:07:09 \n 1,500,000 RUB X +5 x2")]
-    [InlineData(999, 1, null, "03/05/2024 14:07:09 \n 999 RUB X x1")]
-    [InlineData(3_000_000_000, 10, null, "03/05/2024 14:07:09 \n 3,000,000,000 RUB X x10")]
+    [InlineData(1_500_000, 2, 5, "05.03.2024 14:07 \n 1,500,000 RUB X +5 x2")]
+    [InlineData(999, 1, null, "05.03.2024 14:07 \n 999 RUB X x1")]
+    [InlineData(3_000_000_000, 10, null, "05.03.2024 14:07 \n 3,000,000,000 RUB X x10")]
     public void Point_text_reads_time_price_name_with_ptn_and_amount(long price, int amount, int? ptn, string text)
     {
         using var rig = new HistoryRig();
@@ -36,7 +36,7 @@ public sealed class HistoryChartTests
         var line = rig.Chart.Line;
         Assert.Empty(rig.Chart.Buttons);
         Assert.Equal([100d, 200d, 300d], line.Series[0].Points.Select(p => p.Y));
-        Assert.Equal(["03/10/2024 12:00:00", "03/11/2024 12:00:00", "03/12/2024 12:00:00"], line.XLabels);
+        Assert.Equal(["10.03.2024 12:00", "11.03.2024 12:00", "12.03.2024 12:00"], line.XLabels);
         Assert.Equal(Color.FromHex("#FFC233"), line.Series[0].LineColor);
         Assert.Equal(("Пистолет", Color.FromHex("#FFC233")), (line.Title.Text, line.Title.Color));
         var bars = rig.Chart.Bars;

@@ -229,7 +229,7 @@ public sealed class InsightView : Component
         if (_parts.Manager.IsInsightLoading)
             return heading + " · " + TextLoading;
         if (insight is { Exhausted: false, Oldest: { } oldest })
-            return heading + " · продажи с " + oldest.ToString("d", CultureInfo.CurrentCulture);
+            return heading + " · продажи с " + HistoryFormats.Date(oldest);
         return heading;
     }
 
@@ -319,5 +319,5 @@ public sealed class InsightView : Component
     }
 
     private static string Volume(double? perDay) =>
-        perDay is { } v ? v.ToString("0.0", CultureInfo.InvariantCulture) : Dash;
+        perDay is { } v ? HistoryFormats.OneDecimal(v) : Dash;
 }
