@@ -18,6 +18,8 @@ public sealed class HistoryChart : Component, IHistoryChart
     /// The bar chart has one series per quality the market knows.
     public const int BarSeries = 7;
 
+    public const string TextLoadedSales = "(последние продажи)";
+
     /// What the history screen builder hands over before the chart wakes.
     public sealed record Parts
     {
@@ -252,7 +254,6 @@ public sealed class HistoryChart : Component, IHistoryChart
     {
         _parts.Bars.ClearThemeColors();
         _parts.Bars.ClearData();
-        _parts.Bars.Title.Text = string.Format(CultureInfo.InvariantCulture, "Продано на аукционе: {0}", history.total);
         var counts = new List<(int Quality, int Count)>();
         foreach (var sale in sales)
         {
@@ -274,6 +275,7 @@ public sealed class HistoryChart : Component, IHistoryChart
             _parts.Bars.AddXAxisData(name);
         }
 
+        var shown = 0;
         foreach (var (quality, count) in counts)
         {
             if (quality is < 0 or >= BarSeries)
@@ -283,13 +285,18 @@ public sealed class HistoryChart : Component, IHistoryChart
             }
 
             _parts.Bars.AddData(quality, count);
+            shown += count;
         }
+
+        // The title counts what the bars show: the sales loaded, not the service's count of all
+        // time, which stood over bars adding up to a fraction of it.
+        _parts.Bars.Title.Text = "Продано на аукционе: " + HistoryFormats.Number(shown) + " " + TextLoadedSales;
     }
 
     private void BarsForItem(HistoryAuction history, Item item)
     {
         _parts.Bars.ClearData();
-        _parts.Bars.Title.Text = string.Format(CultureInfo.InvariantCulture, "Продано на аукционе: {0}", history.total);
+        _parts.Bars.Title.Text = "Продано на аукционе: " + HistoryFormats.Number(history.total) + " " + ShowHistory.TextAllTime;
         if (item.GetKeyValue(Item.RankLineKey)?.value?.lines?.ru is { } rank)
             _parts.Bars.GetSeries(0).Name = rank;
         _parts.Bars.ClearThemeColors();

@@ -13,6 +13,7 @@ public sealed class ShowHistory : Component
 {
     public const string TextGrowthUnknown = "Прирост: —";
     public const string TextLoadFailed = "Не удалось загрузить историю";
+    public const string TextAllTime = "(за всё время)";
 
     /// What the history screen builder hands over before the summary wakes: the spinner, the
     /// five figures top first, and what is shown and hidden with them.
@@ -144,8 +145,11 @@ public sealed class ShowHistory : Component
         }
 
         var average = count > 0 ? sum / count : 0;
-        _parts.TotalCount.Value = string.Format(CultureInfo.InvariantCulture, "Всего продано: {0}", historyAuction.total);
-        _parts.AveragePrice.Value = "Средняя цена: " + Math.Abs(average).ToString("N", nfi) + " RUB";
+        // Each figure says what it covers: the service's count is of every sale ever made, the
+        // average only of the sales loaded (of the chosen quality for an artefact), and the two
+        // read as a contradiction beside the range figures under them without that.
+        _parts.TotalCount.Value = "Всего продано: " + HistoryFormats.Number(historyAuction.total) + " " + TextAllTime;
+        _parts.AveragePrice.Value = "Средняя цена: " + Math.Abs(average).ToString("N", nfi) + " RUB (последние " + HistoryFormats.Number(count) + " продаж)";
 
         var yDay = DayOf(_yTime);
         var tDay = DayOf(_tTime);

@@ -43,8 +43,8 @@ public sealed class HistoryChartTests
         Assert.Equal([1000d], bars.Series.SelectMany(s => s.Values));
         Assert.Equal("Легенда", bars.Series[0].Name);
         Assert.Equal([Color.FromHex("#FFC233")], bars.ThemeColors);
-        Assert.True(rig.Host.Shows("Продано на аукционе: 1000"));
-        Assert.True(rig.Host.Shows("Всего продано: 1000"));
+        Assert.True(rig.Host.Shows("Продано на аукционе: 1,000 (за всё время)"));
+        Assert.True(rig.Host.Shows("Всего продано: 1,000 (за всё время)"));
     }
 
     [Fact]
@@ -66,20 +66,22 @@ public sealed class HistoryChartTests
         Assert.Equal([160d, 140d, 120d, 100d], line.Series[0].Points.Select(p => p.Y));
         Assert.Equal(Color.FromHex("#B0B4BA"), line.Series[0].LineColor);
         // Quality 0: the sale without a quality counts too.
-        Assert.Equal("Средняя цена: 130 RUB", rig.Summary.AveragePriceText.Value);
+        Assert.Equal("Средняя цена: 130 RUB (последние 4 продаж)", rig.Summary.AveragePriceText.Value);
 
         rig.ClickQuality(2);
         Assert.Equal(2, rig.Chart.CurrentQlt);
         Assert.Equal([500d], line.Series[0].Points.Select(p => p.Y));
         Assert.Equal(Color.FromHex("#4DA3FF"), line.Title.Color);
-        Assert.Equal("Средняя цена: 320 RUB", rig.Summary.AveragePriceText.Value);
-        Assert.Equal("Всего продано: 77", rig.Summary.TotalCountText.Value);
+        Assert.Equal("Средняя цена: 320 RUB (последние 2 продаж)", rig.Summary.AveragePriceText.Value);
+        Assert.Equal("Всего продано: 77 (за всё время)", rig.Summary.TotalCountText.Value);
+        // The bars count the sales loaded, as they show them, not the service's count.
+        Assert.Equal("Продано на аукционе: 5 (последние продажи)", bars.Title.Text);
 
         rig.ClickQuality(4);
         Assert.Empty(line.Series[0].Points);
         Assert.Equal(("Медуза", Color.FromHex("#B36BFF")), (line.Title.Text, line.Title.Color));
         Assert.Equal([[4d], [], [1d]], bars.Series.Take(3).Select(s => s.Values.ToArray()));
-        Assert.Equal("Средняя цена: 140 RUB", rig.Summary.AveragePriceText.Value);
+        Assert.Equal("Средняя цена: 140 RUB (последние 1 продаж)", rig.Summary.AveragePriceText.Value);
     }
 
     [Fact]
@@ -90,7 +92,7 @@ public sealed class HistoryChartTests
         rig.Show(Item(category: "artefact"), 2, Sale(100, Day(12), qlt: 0), Sale(300, Day(11), qlt: 1));
         rig.ClickQuality(3);
 
-        Assert.Equal("Средняя цена: 0 RUB", rig.Summary.AveragePriceText.Value);
+        Assert.Equal("Средняя цена: 0 RUB (последние 0 продаж)", rig.Summary.AveragePriceText.Value);
         Assert.Equal("Прирост: —", rig.Summary.GrowthText.Value);
     }
 
@@ -137,7 +139,7 @@ public sealed class HistoryChartTests
         rig.Host.Step();
 
         Assert.Empty(rig.Chart.Line.Series[0].Points);
-        Assert.Equal("Средняя цена: 0 RUB", rig.Summary.AveragePriceText.Value);
+        Assert.Equal("Средняя цена: 0 RUB (последние 0 продаж)", rig.Summary.AveragePriceText.Value);
         Assert.Equal("Прирост: —", rig.Summary.GrowthText.Value);
     }
 

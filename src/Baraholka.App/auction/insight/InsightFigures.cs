@@ -44,6 +44,8 @@ public static class InsightFigures
         long week = 0, month = 0;
         var weekSales = 0;
         var monthSales = 0;
+        var loaded = 0;
+        var singlePieces = true;
         var weekFrom = now.AddDays(-WeekDays);
         var monthFrom = now.AddDays(-MonthDays);
         for (var i = 0; i < sales.Count; i++)
@@ -57,6 +59,7 @@ public static class InsightFigures
             // A lot of no pieces (or a negative count from a broken reply) has no price per piece
             // and adds nothing to the volume; its price per lot still counts.
             var pieces = Math.Max(0, sale.amount);
+            loaded++;
             if (time >= weekFrom)
             {
                 week += pieces;
@@ -72,6 +75,7 @@ public static class InsightFigures
             if (from is { } start && time < start)
                 continue;
             perLot.Add(sale.price);
+            singlePieces &= sale.amount == 1;
             if (sale.amount > 0)
                 perUnit.Add(sale.price / sale.amount);
         }
@@ -81,7 +85,9 @@ public static class InsightFigures
             PriceFigures.Of(perLot),
             PriceFigures.Of(perUnit),
             weekSales > 0 ? week / (double)WeekDays : null,
-            monthSales > 0 ? month / (double)MonthDays : null);
+            monthSales > 0 ? month / (double)MonthDays : null,
+            loaded,
+            perLot.Count > 0 && singlePieces);
     }
 
     /// One bucket per UTC day from the day of <paramref name="from"/> to the day of

@@ -58,8 +58,50 @@ public sealed class InsightViewTests : IDisposable
         Assert.Equal(AuctionManager.InsightMaxPages, insight.Pages);
         Assert.Equal(AuctionManager.InsightMaxPages * AuctionManager.InsightPageSize, insight.Sales.Count);
         Assert.False(insight.Covers(InsightView.MinimumCover));
-        Assert.Contains("продажи с ", _insight.View.HeadingText.Value, StringComparison.Ordinal);
+        Assert.EndsWith(" · всё · с " + HistoryFormats.Date(insight.Oldest!.Value), _insight.View.HeadingText.Value, StringComparison.Ordinal);
         Assert.True(_rig.Log.Contains("stop at 50 pages"), string.Join("\n", _rig.Log.Lines));
+    }
+
+    [Fact]
+    public void The_figures_say_what_they_cover_the_range_s_start_how_far_the_sales_reach_and_of_how_many()
+    {
+        _rig.Pick(AuctionRig.Busy);
+        OpenHistory();
+
+        _rig.Click(_insight.SummaryTabs.Single(t => t.Range == InsightRange.Month).Button);
+        _rig.UntilIdle();
+
+        var now = _rig.Host.Clock.UtcNow;
+        var insight = _rig.Manager.Insight!;
+        Assert.Equal("Цены продаж, RUB · 30 д · с " + now.AddDays(-30).ToString("dd.MM.yyyy", System.Globalization.CultureInfo.InvariantCulture), _insight.View.HeadingText.Value);
+        // Fifty pages reach back less than a month: the note says from when the sales are.
+        Assert.Equal(InsightView.TextLoadedFrom + HistoryFormats.Date(insight.Oldest!.Value), _insight.View.NoteText!.Value);
+        var row = _insight.View.Rows[0];
+        var name = _insight.Blocks[0].Name.Value;
+        Assert.EndsWith($" · продаж за 30 д: {HistoryFormats.Number(row.PerLot!.Value.Count)} из {HistoryFormats.Number(row.Loaded)} загруженных", name, StringComparison.Ordinal);
+        Assert.Equal(insight.Sales.Count(s => InsightFigures.QualityOf(s) == row.Quality), row.Loaded);
+        // The summary above says its own figures are of all time and of the sales loaded.
+        Assert.EndsWith(ShowHistory.TextAllTime, _history.Summary.TotalCountText.Value, StringComparison.Ordinal);
+        Assert.Matches(@"^Средняя цена: [0-9,]+ RUB \(последние [0-9,]+ продаж\)$", _history.Summary.AveragePriceText.Value);
+        Assert.Matches(@"^Продано на аукционе: [0-9,]+ \(последние продажи\)$", _history.Chart.Bars.Title.Text);
+        Assert.Equal(_history.Chart.Bars.Series.SelectMany(s => s.Values).Sum().ToString("N0", System.Globalization.CultureInfo.InvariantCulture), _history.Chart.Bars.Title.Text.Split(' ')[3]);
+    }
+
+    [Theory]
+    [InlineData(AuctionRig.Busy)]
+    [InlineData("gun-3")]
+    public void Per_lot_and_per_piece_rows_are_one_where_every_lot_is_one_piece(string item)
+    {
+        _rig.Pick(item);
+        OpenHistory();
+
+        var sales = _rig.Manager.Insight!.Sales;
+        var row = _insight.View.Rows[0];
+        var block = _insight.Blocks[0];
+        var single = sales.Where(s => row.Quality is not { } q || InsightFigures.QualityOf(s) == q).All(s => s.amount == 1);
+        Assert.Equal(single, row.SinglePieces);
+        Assert.Equal(!single, block.UnitRow!.ActiveSelf);
+        Assert.Equal(single ? InsightView.TextPerLotSingle : InsightView.TextPerLot, block.LotLabel!.Value);
     }
 
     [Fact]
