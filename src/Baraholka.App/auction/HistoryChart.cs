@@ -110,17 +110,24 @@ public sealed class HistoryChart : Component, IHistoryChart
             button.OnClick -= ButtonOnOnClick;
     }
 
+    /// A history load begins: the charts and the figures above them are hidden behind the
+    /// spinners, as a failure hides them, so the previous item's figures never stand beside the
+    /// next item's name while its sales load.
     public void StartLoad()
     {
         _parts.Failed?.SceneObject.SetActive(false);
         _parts.Content.SetActive(false);
         _parts.Progress.SetActive(true);
+        _parts.Summary.StartLoad();
     }
 
+    /// The sales are in; the figures show again once they are worked out from them
+    /// (<see cref="ShowHistoryData"/>), not before.
     public void CompleteLoad()
     {
         _parts.Content.SetActive(true);
         _parts.Progress.SetActive(false);
+        _parts.Summary.StopSpinner();
     }
 
     /// A history load that failed: out of the loading state, nothing of the previous item left on

@@ -91,6 +91,9 @@ public sealed class ShowHistory : Component
         SetOthersState(true);
     }
 
+    /// Hides the spinner and leaves the figures as they are (hidden while a load ran).
+    public void StopSpinner() => _parts.Progress.SetActive(false);
+
     public void SetOthersState(bool state)
     {
         foreach (var other in _others)

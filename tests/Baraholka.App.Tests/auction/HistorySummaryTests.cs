@@ -74,6 +74,28 @@ public sealed class HistorySummaryTests
     }
 
     [Fact]
+    public void The_next_item_s_history_load_hides_the_previous_figures_until_its_own_are_worked_out()
+    {
+        using var rig = new HistoryRig(utcNow: Day(20));
+        rig.Show(Item(name: "Первый"), 40, Sale(200, Day(12)), Sale(250, Day(11)));
+        Assert.True(rig.Host.Shows("Средняя цена: 225 RUB (последние 2 продаж)"));
+
+        rig.Chart.StartLoad();
+        rig.Host.Step();
+        Assert.True(rig.Summary.IsLoading);
+        Assert.False(rig.Host.Shows("Средняя цена"));
+
+        // The pages are in but not yet worked out: still nothing of the first item.
+        rig.Chart.CompleteLoad();
+        rig.Host.Step();
+        Assert.False(rig.Summary.IsLoading);
+        Assert.False(rig.Host.Shows("Средняя цена"));
+
+        rig.Show(Item(name: "Второй"), 7, Sale(900, Day(12)));
+        Assert.True(rig.Host.Shows("Средняя цена: 900 RUB (последние 1 продаж)"));
+    }
+
+    [Fact]
     public void Loading_hides_the_figures_and_a_failed_load_says_so_instead_of_an_old_item_s_figures()
     {
         using var rig = new HistoryRig(utcNow: Day(20));
