@@ -84,9 +84,13 @@ public sealed partial class AuctionManager
         {
             _deps.Sort.ResetSort();
             _deps.Steps.SetItem(itemId);
-            // One button per page of the lots gathered, not of the count the service claimed.
-            _deps.Steps.Create(Math.Max(1, (lots.Count + PageSize - 1) / PageSize));
         }
+
+        // Rebuilt from every load, not only when the item changes: lots come and go between two
+        // loads of one item, and a strip of the first load's pages offered pages that were gone.
+        // One button per page of the lots gathered, not of the count the service claimed; the
+        // page asked for stays selected.
+        _deps.Steps.Create((lots.Count + PageSize - 1) / PageSize, Math.Max(0, page));
     }
 
     private async Task LoadHistoryAsync(int generation, string itemId, int end)

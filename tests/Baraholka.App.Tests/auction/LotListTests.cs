@@ -31,7 +31,9 @@ public sealed class LotListTests
         Assert.Equal(total, rig.Manager.Lots.Count);
         Assert.Equal(total == 0 ? LotListState.Empty : LotListState.Lots, rig.Manager.State);
         Assert.Equal(total == 0, rig.Part("List", "CellNotItem").ActiveSelf);
-        Assert.Equal(Math.Max(1, (total + 19) / 20), rig.View.Steps.Buttons.Count);
+        // A single page needs no strip.
+        var pages = (total + 19) / 20;
+        Assert.Equal(pages > 1 ? pages : 0, rig.View.Steps.Buttons.Count);
     }
 
     [Theory]
@@ -146,7 +148,8 @@ public sealed class LotListTests
         using var rig = new AuctionRig(lotLimit: 45);
         rig.Pick(AuctionRig.Busy);
         var pages = rig.View.Steps.Buttons;
-        Assert.Equal(["0", "1", "2"], pages.Select(p => p.IndexLabel));
+        // Numbered on screen as a reader counts pages; the index reloaded stays from 0.
+        Assert.Equal(["1", "2", "3"], pages.Select(p => p.IndexLabel));
         Assert.True(pages[0].IsSelected);
         rig.Recorder.Clear();
 
@@ -157,6 +160,37 @@ public sealed class LotListTests
         Assert.Equal([0, 20, 40], rig.LotOffsets());
         var (first, end) = rig.View.Grid.BoundRange;
         Assert.InRange(40, first, end - 1);
+    }
+
+    [Fact]
+    public void The_page_strip_follows_every_load_s_lots_keeps_the_page_asked_for_and_hides_for_one_page()
+    {
+        using var rig = new AuctionRig(lotLimit: 45);
+        rig.Pick(AuctionRig.Busy);
+        var steps = rig.View.Steps;
+        Assert.Equal(3, steps.Buttons.Count);
+
+        rig.Click(steps.Buttons[1].SceneObject);
+        rig.UntilIdle();
+        Assert.Equal(3, steps.Buttons.Count);
+        Assert.Equal([1], steps.Buttons.Where(p => p.IsSelected).Select(p => p.Index));
+
+        // The same item with fewer lots at the next load: the strip shrinks with them.
+        var lot = """{"itemId":"art-1","amount":1,"startPrice":1,"currentPrice":1,"buyoutPrice":2,"startTime":"2026-01-01T00:00:00Z","endTime":"2099-01-01T00:00:00Z"}""";
+        var lots = 25;
+        rig.Recorder.ReplaceBody = path => path.Contains("/art-1/lots", StringComparison.Ordinal)
+            ? $$"""{"total":{{lots}},"lots":[{{string.Join(",", Enumerable.Repeat(lot, path.Contains("offset=20", StringComparison.Ordinal) ? lots - 20 : Math.Min(20, lots)))}}]}"""
+            : null;
+        rig.Click(rig.View.Sort.Buttons[2].SceneObject);
+        rig.UntilIdle();
+        Assert.Equal(["1", "2"], steps.Buttons.Select(p => p.IndexLabel));
+        Assert.True(steps.Buttons[0].IsSelected);
+
+        lots = 7;
+        rig.Click(rig.View.Sort.Buttons[2].SceneObject);
+        rig.UntilIdle();
+        Assert.Empty(steps.Buttons);
+        Assert.False(steps.SceneObject.Children.Single(c => c.Name == "Content").ActiveSelf);
     }
 
     [Fact]
