@@ -48,6 +48,11 @@ public sealed class ProfileRatingEndToEndTests
                 Rate(app, view, 4);
                 app.RunUntil(() => view.RatingText.Value == "4.00", "the first rating's average");
                 Assert.True(view.Manager.IsThisRating);
+                // The status word follows the figures the server returned with the rating.
+                app.RunFrames(120);
+                var status = view.Manager.Lines[2].SceneObject.GetComponent<Baraholka.Engine.UI.Text>()!.VisibleText;
+                Assert.Equal("Статус: " + view.Manager.CurrentDataProfile!.Status, status);
+                Assert.NotEqual("Нет оценок", view.Manager.CurrentDataProfile.Status);
 
                 // The fifth button is 5: one rating of 5, not two ratings averaging 4.5.
                 Rate(app, view, 5);
