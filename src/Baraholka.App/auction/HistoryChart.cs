@@ -20,6 +20,9 @@ public sealed class HistoryChart : Component, IHistoryChart
 
     public const string TextLoadedSales = "(последние продажи)";
 
+    /// The time axis's title: every time on it is the UTC value the service gives.
+    public const string TextTimeAxis = "время, UTC";
+
     /// What the history screen builder hands over before the chart wakes.
     public sealed record Parts
     {
@@ -102,6 +105,7 @@ public sealed class HistoryChart : Component, IHistoryChart
             throw new InvalidOperationException($"{nameof(HistoryChart)} woke without its parts; its builder calls Init first.");
         _parts.Veil.SetActive(false);
         _parts.Window.LocalScale = System.Numerics.Vector3.Zero;
+        _parts.Line.XAxisTitle = TextTimeAxis;
     }
 
     protected override void OnDisable()
@@ -166,11 +170,14 @@ public sealed class HistoryChart : Component, IHistoryChart
         _currentItem = item;
         _currentQlt = 0;
         _parts.Failed?.SceneObject.SetActive(false);
-        LoadButtons(item);
+        LoadButtons(item, historyAuction.prices ?? []);
         UpdateChart();
     }
 
-    private void LoadButtons(Item? item)
+    /// One button per quality of the colour table but its last, and one more for every quality
+    /// the bars show beyond them (up to the bars' last series): the bars showed «Легендарный»
+    /// with no button to pick it.
+    private void LoadButtons(Item? item, IReadOnlyList<PriceItemAuction> sales)
     {
         if (item is null)
             return;
@@ -184,10 +191,17 @@ public sealed class HistoryChart : Component, IHistoryChart
         if (!AdditionalValues.IsArtefact(item))
             return;
         var colors = _parts.Language.Colors;
-        for (var q = 0; q < colors.Count - 1; q++)
+        var count = colors.Count - 1;
+        foreach (var sale in sales)
+        {
+            if (AdditionalValues.QualityOf(sale.additional) is { } q and >= 0 and < BarSeries && q >= count)
+                count = q + 1;
+        }
+
+        for (var q = 0; q < count; q++)
         {
             var button = _parts.QualityButton.Instantiate(_parts.QualityButtons);
-            button.Load(_parts.Language.GetQualityName(q), colors[q].color);
+            button.Load(_parts.Language.GetQualityName(q), _parts.Language.GetColorArtefacts(q));
             button.Init(q);
             button.OnClick += ButtonOnOnClick;
             _poolButtons.Add(button);

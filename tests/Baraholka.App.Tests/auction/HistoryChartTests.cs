@@ -111,6 +111,20 @@ public sealed class HistoryChartTests
     }
 
     [Fact]
+    public void Every_quality_the_bars_show_has_its_button_the_last_of_the_colour_table_included()
+    {
+        using var rig = new HistoryRig();
+
+        rig.Show(Item(category: "artefact"), 2, Sale(100, Day(12), qlt: 0), Sale(900, Day(11), qlt: 5));
+
+        Assert.Equal(["Обычный", "Легендарный"], rig.Chart.Bars.XLabels);
+        Assert.Equal([0, 1, 2, 3, 4, 5], rig.Chart.Buttons.Select(b => b.Qlt));
+        rig.ClickQuality(5);
+        Assert.Equal([900d], rig.Chart.Line.Series[0].Points.Select(p => p.Y));
+        Assert.Equal(HistoryChart.TextTimeAxis, rig.Chart.Line.XAxisTitle);
+    }
+
+    [Fact]
     public void A_sale_page_with_prices_past_the_32_bit_range_reads_and_its_quality_reads_from_text_or_number()
     {
         const string page = """

@@ -150,7 +150,7 @@ public sealed class InsightView : Component
     public void ExportCsv()
     {
         var item = _parts.Chart.CurrentItem;
-        var sales = Sales();
+        var sales = item is null ? [] : SalesShown(item);
         if (item?.id is not { } id || sales.Count == 0)
         {
             _textExport.Value = TextNoSales;
@@ -195,6 +195,25 @@ public sealed class InsightView : Component
         return insight is not null && insight.Count > history.Count ? insight : history;
     }
 
+    /// The sales the chart shows, oldest last as gathered: those of the chosen range and, for an
+    /// artefact, of the chosen quality. The export writes these, so a file matches the chart it
+    /// was made from.
+    private List<PriceItemAuction> SalesShown(Item item)
+    {
+        var now = Time.UtcNow;
+        var from = InsightRanges.Span(_range) is { } span ? now - span : DateTime.MinValue;
+        int? quality = AdditionalValues.IsArtefact(item) ? _parts.Chart.CurrentQlt : null;
+        var shown = new List<PriceItemAuction>();
+        foreach (var sale in Sales())
+        {
+            var time = UtcInstant.Of(sale.time);
+            if (time >= from && time <= now && (quality is not { } q || InsightFigures.QualityOf(sale) == q))
+                shown.Add(sale);
+        }
+
+        return shown;
+    }
+
     private void ChartOnOnUpdateChart()
     {
         // New sales from a history load (not only another quality): the insight follows them.
@@ -212,10 +231,7 @@ public sealed class InsightView : Component
     {
         if (_parts.Chart.CurrentItem is null)
             return;
-        if (_range == InsightRange.All)
-            Apply();
-        else
-            _parts.Chart.Rebuild();
+        _parts.Chart.Rebuild();
     }
 
     private void Apply()
@@ -231,8 +247,10 @@ public sealed class InsightView : Component
         ShowRows();
         _parts.Heading.Value = Heading(insight, from);
         _parts.Heading.Color = _parts.Manager.InsightFailed ? Theme.Negative : Theme.TextPrimary;
-        if (from is { } start && insight is not null)
-            FeedRange(item, insight, artefact, start, now);
+        // Every range, «всё» too, draws the insight load's sales: «всё» drew only the history
+        // load's few pages and so showed fewer hours than «24 ч».
+        if (insight is not null && (from ?? OldestSale()) is { } start)
+            FeedRange(item, artefact, start, now);
     }
 
     /// The range and the day it starts from (for all, the oldest sale gathered), so the counts
@@ -277,7 +295,7 @@ public sealed class InsightView : Component
     }
 
     /// The line of the sales in the range, in the chart's quality, with the daily layer under it.
-    private void FeedRange(Item item, InsightHistory insight, bool artefact, DateTime from, DateTime now)
+    private void FeedRange(Item item, bool artefact, DateTime from, DateTime now)
     {
         var line = _parts.Chart.Line;
         int? quality = artefact ? _parts.Chart.CurrentQlt : null;
@@ -286,7 +304,7 @@ public sealed class InsightView : Component
         line.ClearData();
         // The single sales recede so that the daily median and its band read over them.
         line.GetSeries(0).LineColor = colour with { A = 130 };
-        var sales = insight.Sales;
+        var sales = Sales();
         for (var i = sales.Count - 1; i >= 0; i--)
         {
             var sale = sales[i];

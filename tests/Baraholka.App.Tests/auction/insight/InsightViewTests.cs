@@ -105,7 +105,7 @@ public sealed class InsightViewTests : IDisposable
     }
 
     [Fact]
-    public void A_range_is_remembered_and_adds_the_daily_layer_which_all_takes_away()
+    public void A_range_is_remembered_adds_the_daily_layer_and_all_covers_every_sale_gathered()
     {
         _rig.Pick("gun-3");
         OpenHistory();
@@ -125,11 +125,17 @@ public sealed class InsightViewTests : IDisposable
 
         _history.Chart.OpenWindow();
         _rig.Host.StepSeconds(0.5f);
+        _rig.Click(_insight.ChartTabs.Single(t => t.Range == InsightRange.Day).Button);
+        var day = line.Series[0].Points.Count;
         _rig.Click(_insight.ChartTabs.Single(t => t.Range == InsightRange.All).Button);
 
-        Assert.Empty(line.BandDays);
-        Assert.Null(line.XRange);
-        Assert.Equal(described, line.Series[0].Points.Count);
+        // «всё» covers every sale gathered, never less than a shorter range.
+        var sales = _rig.Manager.Insight!.Sales;
+        Assert.Equal(sales.Count, line.Series[0].Points.Count);
+        Assert.True(line.Series[0].Points.Count >= Math.Max(day, described));
+        Assert.Equal(_rig.Manager.Insight.Oldest!.Value, line.XRange!.Value.From);
+        Assert.Equal(_rig.Host.Clock.UtcNow, line.XRange.Value.To);
+        Assert.NotEmpty(line.BandDays);
 
         _store.SetString(InsightView.StoreKey, "30d");
         var again = InsightScreen.Build(_rig.View, _history, LanguageManager.Parse(BrowseRig.Language), _store, null);
@@ -152,6 +158,35 @@ public sealed class InsightViewTests : IDisposable
         Assert.Equal(Math.Max(300, _rig.Manager.Insight!.Sales.Count) + 2, lines.Length);
         Assert.Equal(string.Empty, lines[^1]);
         Assert.Equal(InsightView.TextSaved + path, _insight.View.ExportText.Value);
+    }
+
+    [Fact]
+    public void Export_writes_the_chosen_range_and_quality_as_the_chart_shows_them()
+    {
+        _rig.Pick(AuctionRig.Busy);
+        OpenHistory();
+        var quality = _insight.View.Rows[^1].Quality!.Value;
+        _history.Chart.OpenWindow();
+        _rig.Host.StepSeconds(0.5f);
+        _rig.Click(_history.Chart.Buttons[quality].SceneObject);
+        _rig.Click(_insight.ChartTabs.Single(t => t.Range == InsightRange.Week).Button);
+        _rig.UntilIdle();
+        var shown = _history.Chart.Line.Series[0].Points.Count;
+        _history.Chart.CloseWindow();
+        _rig.Host.StepSeconds(0.5f);
+
+        _rig.Click(_insight.ExportButton);
+
+        var now = _rig.Host.Clock.UtcNow;
+        var lines = File.ReadAllText(_insight.View.ExportedPath!).Split('\n')[1..^1];
+        Assert.Equal(shown, lines.Length);
+        Assert.NotEmpty(lines);
+        Assert.All(lines, l =>
+        {
+            var fields = l.Split(',');
+            Assert.InRange(DateTime.Parse(fields[0], System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal), now.AddDays(-7), now);
+            Assert.Equal(quality.ToString(System.Globalization.CultureInfo.InvariantCulture), fields[5] == "" ? "0" : fields[5]);
+        });
     }
 
     [Fact]
