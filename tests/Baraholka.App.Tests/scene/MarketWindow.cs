@@ -13,7 +13,7 @@ namespace Baraholka.App.Tests.Scene;
 /// Disposing closes the window first, then the sandbox.
 internal sealed class MarketWindow : IDisposable
 {
-    public MarketWindow(string title, string itemId, string category, int lotLimit)
+    public MarketWindow(string title, string itemId, string category, int lotLimit, int width = 540, int height = 960)
     {
         Sandbox = SandboxHost.StartAsync(new SandboxOptions
         {
@@ -29,7 +29,7 @@ internal sealed class MarketWindow : IDisposable
         }).GetAwaiter().GetResult();
         try
         {
-            Window = new DisplayWindow(title, Log, Clock);
+            Window = new DisplayWindow(title, Log, Clock, width, height);
         }
         catch
         {

@@ -28,7 +28,7 @@ public static class InsightScreen
 
     /// Where the columns of a figures row start, and the last one's width: the row's label, the
     /// median, the percentile range, the mean with the count left out.
-    private static readonly float[] _columns = [Theme.SpaceL, 72, 162, 326];
+    private static readonly float[] _columns = [Theme.SpaceL, 80, 166, 326];
     private const float LastColumnWidth = 170;
 
     public static InsightViews Build(AuctionView auction, HistoryViews history, LanguageManager language, IKeyValueStore? store, string? dataFolder)

@@ -32,7 +32,7 @@ public sealed class InsightView : Component
     public const string TextPerLot = "лот";
 
     /// The per-lot row's label where every lot was one piece and the per-piece row is left out.
-    public const string TextPerLotSingle = "лот = шт.";
+    public const string TextPerLotSingle = "лот/шт";
 
     /// Whatever range is picked, the loaded sales reach this far back, so that the month's volume
     /// is whole and switching between the shorter ranges needs no new load.
