@@ -304,7 +304,7 @@ public sealed partial class FavouritesController
     private async Task<(List<ItemAuction> Lots, List<string> ItemIds)> GatherAsync(IReadOnlyList<FavouritesCycleEntry> entries, int generation)
     {
         bool Superseded() => Volatile.Read(ref _generation) != generation;
-        Exception? last = null;
+        var failures = new List<(FavouritesCycleEntry Entry, Exception Error)>();
         foreach (var entry in entries)
         {
             try
@@ -316,13 +316,16 @@ public sealed partial class FavouritesController
             {
                 entry.Failed = true;
                 entry.Fitting.Clear();
-                last = e;
-                LogSkipped(entry, e);
+                failures.Add((entry, e));
             }
         }
 
-        if (last is not null && entries.All(e => e.Failed))
-            throw new AuctionLoadException("every favourite failed, the last with: " + last.Message);
+        // A failed cycle is one error line (its failed state says the rest); a cycle that shows
+        // the others names each favourite it left out.
+        if (failures.Count > 0 && failures.Count == entries.Count)
+            throw new AuctionLoadException("every favourite failed, the last with: " + failures[^1].Error.Message);
+        foreach (var (entry, error) in failures)
+            LogSkipped(entry, error);
         var lots = new List<ItemAuction>();
         var itemIds = new List<string>();
         foreach (var entry in entries)
