@@ -48,17 +48,18 @@ public sealed class ProfileRatingEndToEndTests
                 Rate(app, view, 4);
                 app.RunUntil(() => view.RatingText.Value == "4.00", "the first rating's average");
                 Assert.True(view.Manager.IsThisRating);
-                // The status word follows the figures the server returned with the rating.
-                app.RunFrames(120);
-                var status = view.Manager.Lines[2].SceneObject.GetComponent<Baraholka.Engine.UI.Text>()!.VisibleText;
-                Assert.Equal("Статус: " + view.Manager.CurrentDataProfile!.Status, status);
-                Assert.NotEqual("Нет оценок", view.Manager.CurrentDataProfile.Status);
 
                 // The fifth button is 5: one rating of 5, not two ratings averaging 4.5.
                 Rate(app, view, 5);
                 app.RunUntil(() => view.RatingText.Value == "5.00", "the replacing rating's average");
                 Assert.Equal((1, 5f), (view.Manager.CurrentDataProfile!.CountRating, view.Manager.CurrentDataProfile.Rating));
                 Assert.False(app.Scene.Loader.HaveActive());
+
+                // The status word follows the figures the server returned with the rating.
+                view.Manager.FastLoad();
+                var status = view.Manager.Lines[2].SceneObject.GetComponent<Baraholka.Engine.UI.Text>()!.VisibleText;
+                Assert.Equal("Статус: " + view.Manager.CurrentDataProfile!.Status, status);
+                Assert.NotEqual("Нет оценок", view.Manager.CurrentDataProfile.Status);
             }
             finally
             {
