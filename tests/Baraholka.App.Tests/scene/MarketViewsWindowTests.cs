@@ -30,22 +30,7 @@ public sealed class MarketViewsWindowTests(ITestOutputHelper output)
             using var market = new MarketWindow("Baraholka market views display test", Artefact, "artefact/x", lotLimit: 45, width, height);
             var window = market.Window;
             var language = LanguageManager.Load(Path.Combine(AppContext.BaseDirectory, "catalogue", "data", "language.json"));
-            AuctionView view = null!;
-            InsightViews insight = null!;
-            HistoryViews history = null!;
-            ItemManager items = null!;
-            RemoteConfigManager remote = null!;
-            window.BuildCanvas(canvas =>
-            {
-                items = new SceneObject("Items", canvas).AddComponent<ItemManager>(m => m.Init(new ItemManager.Dependencies { Language = language }));
-                remote = MarketWindow.AddRemoteConfig(new SceneObject("Remote", canvas));
-                var page = new SceneObject("Page", canvas);
-                page.Transform.Stretch();
-                var windows = new SceneObject("Windows", canvas);
-                windows.Transform.Stretch();
-                (view, history) = AuctionScreen.BuildWithHistory(page, windows, new AuctionScreen.Dependencies { Items = items, RemoteConfig = remote, GameApi = market.Sandbox.BaseAddress }, language);
-                insight = InsightScreen.Build(view, history, language, new RecordingStore(), dataFolder.FullName);
-            });
+            var (view, history, insight, items, remote) = market.BuildMarketViews(language, new RecordingStore(), dataFolder.FullName);
 
             void Settle()
             {
