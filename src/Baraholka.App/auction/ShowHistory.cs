@@ -8,7 +8,7 @@ namespace Baraholka.App.Auction;
 /// The five figures above the price chart: the service's sales count, the average price of the
 /// sales loaded, the average on the day of the first sale in the list and on the first other day
 /// with a sale, and the growth between those two days. For an artefact only the sales of the
-/// chart's chosen quality count (and those without a quality).
+/// chart's chosen quality count (a sale without a quality is of the lowest).
 public sealed class ShowHistory : Component
 {
     public const string TextGrowthUnknown = "Прирост: —";
@@ -136,7 +136,10 @@ public sealed class ShowHistory : Component
         var count = 0;
         foreach (var sale in sales)
         {
-            if (artefact && AdditionalValues.QualityOf(sale.additional) is { } q && q != quality)
+            // A sale without a quality is of the lowest, as the line and the bars beside these
+            // figures take it; counted under every quality it made each one's averages a mix of
+            // qualities.
+            if (artefact && (AdditionalValues.QualityOf(sale.additional) ?? 0) != quality)
                 continue;
             var day = DayOf(UtcInstant.Of(sale.time));
             if (_costDataTotal.ContainsKey(day))

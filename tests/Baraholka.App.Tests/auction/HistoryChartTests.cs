@@ -72,7 +72,7 @@ public sealed class HistoryChartTests
         Assert.Equal(2, rig.Chart.CurrentQlt);
         Assert.Equal([500d], line.Series[0].Points.Select(p => p.Y));
         Assert.Equal(Color.FromHex("#4DA3FF"), line.Title.Color);
-        Assert.Equal("Средняя цена: 320 RUB (последние 2 продаж)", rig.Summary.AveragePriceText.Value);
+        Assert.Equal("Средняя цена: 500 RUB (последние 1 продаж)", rig.Summary.AveragePriceText.Value);
         Assert.Equal("Всего продано: 77 (за всё время)", rig.Summary.TotalCountText.Value);
         // The bars count the sales loaded, as they show them, not the service's count.
         Assert.Equal("Продано на аукционе: 5 (последние продажи)", bars.Title.Text);
@@ -81,7 +81,8 @@ public sealed class HistoryChartTests
         Assert.Empty(line.Series[0].Points);
         Assert.Equal(("Медуза", Color.FromHex("#B36BFF")), (line.Title.Text, line.Title.Color));
         Assert.Equal([[4d], [], [1d]], bars.Series.Take(3).Select(s => s.Values.ToArray()));
-        Assert.Equal("Средняя цена: 140 RUB (последние 1 продаж)", rig.Summary.AveragePriceText.Value);
+        // The sale without a quality is of quality 0, as on the line: none of quality 4.
+        Assert.Equal("Средняя цена: 0 RUB (последние 0 продаж)", rig.Summary.AveragePriceText.Value);
     }
 
     [Fact]
