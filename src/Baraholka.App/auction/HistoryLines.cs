@@ -21,9 +21,9 @@ internal sealed class HistoryLines
     /// Each quality's sale count, in the order of the sales.
     public List<(int Quality, int Count)> Counts { get; } = [];
 
-    /// <paramref name="localNow"/>: the device's local time, which the summary takes for a day
-    /// when the sales give none.
-    public static HistoryLines Build(HistoryAuction history, Item item, Func<PriceItemAuction, string, string> pointText, DateTime localNow)
+    /// <paramref name="utcNow"/>: the clock's time, which the summary takes for a day when the
+    /// sales give none.
+    public static HistoryLines Build(HistoryAuction history, Item item, Func<PriceItemAuction, string, string> pointText, DateTime utcNow)
     {
         ArgumentNullException.ThrowIfNull(history);
         ArgumentNullException.ThrowIfNull(item);
@@ -58,11 +58,11 @@ internal sealed class HistoryLines
         if (artefact)
         {
             for (var quality = 0; quality < HistoryChart.BarSeries; quality++)
-                made._figures[quality] = ShowHistory.Measure(sales, quality, read, localNow);
+                made._figures[quality] = ShowHistory.Measure(sales, quality, read, utcNow);
         }
         else
         {
-            made._allFigures = ShowHistory.Measure(sales, null, read, localNow);
+            made._allFigures = ShowHistory.Measure(sales, null, read, utcNow);
         }
 
         return made;

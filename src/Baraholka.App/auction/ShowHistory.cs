@@ -8,11 +8,12 @@ namespace Baraholka.App.Auction;
 /// The five figures above the price chart: the service's sales count, the average price of the
 /// sales loaded, the average on the day of the first sale in the list and on the first other day
 /// with a sale, and the growth between those two days. For an artefact only the sales of the
-/// chart's chosen quality count (and those without a quality).
+/// chart's chosen quality count (a sale without a quality is of the lowest).
 public sealed class ShowHistory : Component
 {
     public const string TextGrowthUnknown = "Прирост: —";
     public const string TextLoadFailed = "Не удалось загрузить историю";
+    public const string TextAllTime = "(за всё время)";
 
     /// What the history screen builder hands over before the summary wakes: the spinner, the
     /// five figures top first, and what is shown and hidden with them.
@@ -87,6 +88,9 @@ public sealed class ShowHistory : Component
         SetOthersState(true);
     }
 
+    /// Hides the spinner and leaves the figures as they are (hidden while a load ran).
+    public void StopSpinner() => _parts.Progress.SetActive(false);
+
     public void SetOthersState(bool state)
     {
         foreach (var other in _others)
@@ -106,7 +110,7 @@ public sealed class ShowHistory : Component
     {
         ArgumentNullException.ThrowIfNull(historyAuction);
         var quality = AdditionalValues.IsArtefact(currentItem) ? _parts.Chart?.CurrentQlt ?? 0 : (int?)null;
-        Show(historyAuction.total, Measure(historyAuction.prices ?? [], quality, null, Loop.Clock.UtcNow.ToLocalTime()));
+        Show(historyAuction.total, Measure(historyAuction.prices ?? [], quality, null, Loop.Clock.UtcNow));
     }
 
     /// Shows figures measured before, on any thread, by <see cref="Measure"/>.
@@ -114,10 +118,13 @@ public sealed class ShowHistory : Component
     {
         _tTime = figures.LaterTime;
         _yTime = figures.EarlierTime;
-        _parts.TotalCount.Value = string.Format(CultureInfo.InvariantCulture, "Всего продано: {0}", total);
-        _parts.AveragePrice.Value = "Средняя цена: " + Math.Abs(figures.Average).ToString("N", nfi) + " RUB";
-        _parts.EarlierDay.Value = "Сред. Цена " + _yTime.ToString("d", CultureInfo.CurrentCulture) + ": " + figures.Earlier.ToString("N", nfi) + " RUB";
-        _parts.LaterDay.Value = "Сред. Цена " + _tTime.ToString("d", CultureInfo.CurrentCulture) + ": " + figures.Later.ToString("N", nfi) + " RUB";
+        // Each figure says what it covers: the service's count is of every sale ever made, the
+        // average only of the sales loaded (of the chosen quality for an artefact), and the two
+        // read as a contradiction beside the range figures under them without that.
+        _parts.TotalCount.Value = "Всего продано: " + HistoryFormats.Number(total) + " " + TextAllTime;
+        _parts.AveragePrice.Value = "Средняя цена: " + Math.Abs(figures.Average).ToString("N", nfi) + " RUB (последние " + HistoryFormats.Number(figures.Count) + " продаж)";
+        _parts.EarlierDay.Value = "Сред. Цена " + HistoryFormats.Date(_yTime) + ": " + figures.Earlier.ToString("N", nfi) + " RUB";
+        _parts.LaterDay.Value = "Сред. Цена " + HistoryFormats.Date(_tTime) + ": " + figures.Later.ToString("N", nfi) + " RUB";
         _parts.Growth.Value = Growth(figures.Earlier, figures.Later, figures.EarlierCount);
 
         _parts.Failed?.SceneObject.SetActive(false);
@@ -126,19 +133,20 @@ public sealed class ShowHistory : Component
     }
 
     /// The figures of <paramref name="sales"/>: for an artefact (<paramref name="quality"/> set)
-    /// only the sales of that quality count, and those without one. <paramref name="qualities"/>
-    /// holds each sale's quality when already read, else null. <paramref name="localNow"/> stands
-    /// in for a day when the sales give none. Touches nothing of the scene.
-    internal static Figures Measure(IReadOnlyList<PriceItemAuction> sales, int? quality, int?[]? qualities, DateTime localNow)
+    /// only the sales of that quality count (one without a quality is of the lowest).
+    /// <paramref name="qualities"/> holds each sale's quality when already read, else null.
+    /// <paramref name="utcNow"/> stands in for a day when the sales give none. Touches nothing of
+    /// the scene.
+    internal static Figures Measure(IReadOnlyList<PriceItemAuction> sales, int? quality, int?[]? qualities, DateTime utcNow)
     {
         ArgumentNullException.ThrowIfNull(sales);
         // Sums are 64-bit: a day of pieces at a few hundred million each passes the 32-bit range.
         var costDataTotal = new Dictionary<int, long>();
         var costDataCount = new Dictionary<int, int>();
-        var tTime = GetSoloDate(sales, costDataTotal, localNow);
+        var tTime = GetSoloDate(sales, costDataTotal, utcNow);
         costDataTotal[DayOf(tTime)] = 0;
         costDataCount[DayOf(tTime)] = 0;
-        var yTime = GetSoloDate(sales, costDataTotal, localNow);
+        var yTime = GetSoloDate(sales, costDataTotal, utcNow);
         if (costDataTotal.ContainsKey(DayOf(yTime)))
         {
             yTime = tTime;
@@ -154,9 +162,12 @@ public sealed class ShowHistory : Component
         for (var i = 0; i < sales.Count; i++)
         {
             var sale = sales[i];
-            if (quality is { } wanted && (qualities is null ? AdditionalValues.QualityOf(sale.additional) : qualities[i]) is { } q && q != wanted)
+            // A sale without a quality is of the lowest, as the line and the bars beside these
+            // figures take it; counted under every quality it made each one's averages a mix of
+            // qualities.
+            if (quality is { } wanted && ((qualities is null ? AdditionalValues.QualityOf(sale.additional) : qualities[i]) ?? 0) != wanted)
                 continue;
-            var day = DayOf(Utc(sale.time));
+            var day = DayOf(UtcInstant.Of(sale.time));
             if (costDataTotal.ContainsKey(day))
                 costDataTotal[day] += sale.price;
             sum += sale.price;
@@ -169,6 +180,7 @@ public sealed class ShowHistory : Component
         var tDay = DayOf(tTime);
         return new Figures(
             count > 0 ? sum / count : 0,
+            count,
             yTime,
             costDataTotal[yDay] / Math.Max(1, costDataCount[yDay]),
             costDataCount[yDay],
@@ -177,44 +189,39 @@ public sealed class ShowHistory : Component
     }
 
     /// The summary's numbers before they become text.
-    internal readonly record struct Figures(long Average, DateTime EarlierTime, long Earlier, int EarlierCount, DateTime LaterTime, long Later);
+    internal readonly record struct Figures(long Average, int Count, DateTime EarlierTime, long Earlier, int EarlierCount, DateTime LaterTime, long Later);
 
-    /// The growth from the earlier day's average to the later day's, in the device's culture. With
-    /// no counted sale on the earlier day (or an average of nothing) there is nothing to compare
-    /// with: a dash, never an infinite or not-a-number percentage.
+    /// The growth from the earlier day's average to the later day's, with at most two decimals
+    /// and a decimal point like every other figure beside it. With no counted sale on the earlier
+    /// day (or an average of nothing) there is nothing to compare with: a dash, never an infinite
+    /// or not-a-number percentage.
     public static string Growth(long earlier, long later, int earlierCount)
     {
         if (earlierCount == 0 || earlier == 0)
             return TextGrowthUnknown;
         var d = earlier - later;
-        var value = MathF.Abs((float)d / earlier * 100f);
-        var culture = CultureInfo.CurrentCulture;
+        var value = HistoryFormats.Percent(Math.Abs((double)d / earlier * 100));
         return d switch
         {
-            < 0 => string.Format(culture, "Прирост: +{0:0.00000}%", value),
-            0 => string.Format(culture, "Прирост: {0:0.00000}%", value),
-            _ => string.Format(culture, "Прирост: -{0:0.0000}%", value),
+            < 0 => "Прирост: +" + value + "%",
+            0 => "Прирост: " + value + "%",
+            _ => "Прирост: -" + value + "%",
         };
     }
 
-    /// The time of the first sale on a day not yet counted, or the device's local now when every
-    /// day is.
-    private static DateTime GetSoloDate(IReadOnlyList<PriceItemAuction> priceItemAuctions, Dictionary<int, long> counted, DateTime localNow)
+    /// The time of the first sale on a day not yet counted, or now when every day is. Now is the
+    /// UTC clock's, as every date of the summary is shown as a UTC day.
+    private static DateTime GetSoloDate(IReadOnlyList<PriceItemAuction> priceItemAuctions, Dictionary<int, long> counted, DateTime utcNow)
     {
         foreach (var sale in priceItemAuctions)
         {
-            if (!counted.ContainsKey(DayOf(Utc(sale.time))))
-                return Utc(sale.time);
+            if (!counted.ContainsKey(DayOf(UtcInstant.Of(sale.time))))
+                return UtcInstant.Of(sale.time);
         }
 
-        return localNow;
+        return utcNow;
     }
 
-    /// Days are told apart by the day of the month alone. Sale times are taken as UTC before their
-    /// day is read; the device's now stays local.
+    /// Days are told apart by the day of the month alone, of the UTC time.
     private static int DayOf(DateTime time) => time.Day;
-
-    /// A sale's time as UTC: the service's times are UTC instants, but a reader may have turned
-    /// one with an offset into local time.
-    internal static DateTime Utc(DateTime time) => time.Kind == DateTimeKind.Local ? time.ToUniversalTime() : time;
 }
