@@ -105,7 +105,7 @@ public sealed class LootCell : Component
     {
         if (Loot is null)
             return;
-        var now = SecondBoundary.Floor(Time.UtcNow);
+        var now = SecondBoundary.Ceiling(Time.UtcNow);
         var second = Countdown.ShownSecond(_timeClose, now);
         if (second == _shownSecond)
             return;
