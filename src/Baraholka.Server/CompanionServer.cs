@@ -398,6 +398,13 @@ public sealed class CompanionServer : IAsyncDisposable
 
     private static void Validate(ServerOptions options)
     {
+        // An administrator key equal to the guest key would make every guest an administrator,
+        // since the guest key is handed to every app through the remote configuration.
+        if (!string.IsNullOrEmpty(options.GuestKey) && options.AdminKeys.Contains(options.GuestKey, StringComparer.Ordinal))
+        {
+            throw new ServerSettingsException("The guest key is also given as an administrator key; every guest would log in as an administrator. Give administrators keys of their own.");
+        }
+
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxFrameBytes, LengthPrefix.Size, nameof(options.MaxFrameBytes));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxFrameBytesBeforeLogin, LengthPrefix.Size, nameof(options.MaxFrameBytesBeforeLogin));
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.MessageDeadline, TimeSpan.Zero, nameof(options.MessageDeadline));
