@@ -41,8 +41,30 @@ public static class AccountScreen
         var close = Widgets.Button(helloButtons, "ButtonClose", "Закрыть", Theme.SecondaryButton, left: true, hello.CloseWindow);
         close.Transform.AnchorMax = Vector2.One;
 
-        account = controller.AddComponent<AccountController>(c => c.Init(new AccountController.Parts(login.Window, hello, helloText, status, services)));
+        var address = BuildAddressWindow(windowLayer, () => account);
+
+        account = controller.AddComponent<AccountController>(c => c.Init(new AccountController.Parts(login.Window, hello, helloText, status, services) { Address = address }));
         services.LocalServer.Register(ServerPacketId.CompleteLogin, account.LoadAccount, account);
         return new AccountView(hello, helloText, status, loginButton, account);
+    }
+
+    public const string TextNoBrowser = "Браузер не открылся. Откройте этот адрес в браузере, чтобы войти:";
+
+    /// The window that offers the authorization page's address when no browser could open it.
+    private static AccountController.AddressParts BuildAddressWindow(SceneObject windowLayer, Func<AccountController> account)
+    {
+        var window = SlidingWindow.Create(windowLayer, "WindowAccountAddress", "Вход в игровой аккаунт", 0.5f);
+        var body = SlidingWindow.Body(window);
+        var about = Widgets.Label(body, "TextNoBrowser", TextNoBrowser, Theme.FontBody, Theme.TextSecondary, TextAnchor.UpperLeft);
+        about.Wrap = true;
+        Widgets.Row(about.SceneObject, 0, 40, 64, 0);
+        var fieldRow = new SceneObject("Address", body);
+        Widgets.Row(fieldRow, 0, 112, Theme.ButtonHeight, 0);
+        var field = Widgets.TextInput(fieldRow, "FieldAddress", string.Empty);
+        var buttons = new SceneObject("Buttons", body);
+        Widgets.Row(buttons, 1, -(Theme.SpaceS + (Theme.ButtonHeight / 2)), Theme.ButtonHeight, 0);
+        Widgets.Button(buttons, "ButtonCancel", GlobalProgressLoader.TextCancel, Theme.SecondaryButton, left: true, () => account().CancelAttempt());
+        Widgets.Button(buttons, "ButtonCopy", AccountController.TextCopy, Theme.PrimaryButton, left: false, () => account().CopyAddress());
+        return new AccountController.AddressParts(window, field);
     }
 }
