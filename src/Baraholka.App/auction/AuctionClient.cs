@@ -35,6 +35,10 @@ public sealed class AuctionClient : IDisposable
         _who = who;
     }
 
+    /// The game API's origin: the setting when one is given (an override), else what the remote
+    /// configuration announces; null when neither names one.
+    public Uri? BaseAddress => _gameApi ?? _remoteConfig?.GameApi;
+
     /// 429s in a row that one request takes before its load fails.
     public int RateLimitRetries { get; set; } = 3;
 
@@ -58,7 +62,7 @@ public sealed class AuctionClient : IDisposable
     /// not held to one reply per frame twice over.
     public async Task<T?> GetAsync<T>(string itemId, string tail, Func<bool> superseded) where T : class
     {
-        var baseAddress = _gameApi ?? throw new AuctionLoadException("no game API address is set");
+        var baseAddress = BaseAddress ?? throw new AuctionLoadException("no game API address is set");
         var address = new Uri(baseAddress, "RU/auction/" + itemId + tail);
         for (var attempt = 0; ; attempt++)
         {

@@ -231,16 +231,17 @@ public sealed class ProfileManager : Component, IDisposable
         var generation = ++_generation;
         ResetInfoUi();
         ShowState(string.Empty);
-        if (_parts.GameApi is null)
+        var gameApi = _parts.GameApi ?? _parts.RemoteConfig?.GameApi;
+        if (gameApi is null)
         {
             Log.Warning("Profiles: no game web API address is set; the lookup cannot run");
-            ShowState(TextFailed);
+            ShowState(Theme.TextNotConfigured);
             return;
         }
 
         try
         {
-            var (result, body) = await _client.GetAsync(_parts.GameApi, name, _parts.RemoteConfig?.ID ?? string.Empty, _parts.RemoteConfig?.Key ?? string.Empty, lookup.Token).ConfigureAwait(true);
+            var (result, body) = await _client.GetAsync(gameApi, name, _parts.RemoteConfig?.ID ?? string.Empty, _parts.RemoteConfig?.Key ?? string.Empty, lookup.Token).ConfigureAwait(true);
             if (generation != _generation || IsDestroyed)
                 return;
             // An answer ends the search; without one the typed name stays for another try.
