@@ -56,6 +56,8 @@ public sealed class CellItem : Component
     /// The item's name as drawn on the cell.
     public Text NameText => _parts.Name;
 
+    public ItemIcon Icon => _parts.Icon;
+
     /// The category caption of a whole-list search, or null on a cell built without one.
     public CellCategory? Caption => _parts.Caption;
 

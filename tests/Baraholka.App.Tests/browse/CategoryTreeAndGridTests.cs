@@ -189,6 +189,20 @@ public sealed class CategoryTreeAndGridTests
         Assert.Equal(4, rig.Textures.Calls);
     }
 
+    [Fact]
+    public void Item_without_an_icon_is_found_and_drawn_with_the_placeholder()
+    {
+        using var rig = new BrowseRig(_catalogue);
+        rig.Manager.Catalogue.GetItem("p-vet-a")!.Icon = new Picture("p-vet-a", ReadOnlyMemory<byte>.Empty);
+
+        rig.Search(TypeSelectCategory.Guide, "ПРЕДМЕТ P-VET-A");
+        rig.Host.Step();
+
+        var cell = Assert.Single(rig.Cells(TypeSelectCategory.Guide));
+        Assert.Equal("p-vet-a", cell.CurrentItem!.id);
+        Assert.True(cell.Icon.ShowsPlaceholder);
+    }
+
     public static TheoryData<TypeSelectCategory, string, string[]> Searches => new()
     {
         { TypeSelectCategory.Guide, "ПРЕДМЕТ P-V", ["p-vet-a", "p-vet-b"] },
