@@ -21,7 +21,7 @@ namespace Baraholka.App.Server;
 public sealed class AccountController : Component
 {
     public const string GuestLogin = "Гость";
-    public const string TextHelloAccount = "Добро пожаловать \n ";
+    public const string TextHelloAccount = "Добро пожаловать, ";
     public const string TextCopy = "Копировать";
     public static readonly TimeSpan DefaultLinkTimeout = TimeSpan.FromMinutes(5);
 

@@ -13,6 +13,7 @@ public static class AccountScreen
 {
     public const string TextAbout = "Привяжите игровой аккаунт, чтобы писать в чат и оценивать профили. Вход откроется в браузере.";
     public const string TextLoginButton = "Войти";
+    public const string TextCloseButton = "Закрыть";
 
     public static AccountView Build(AccountLoginWindow login, SceneObject windowLayer, SceneObject controller, AccountController.Dependencies services)
     {
@@ -28,8 +29,9 @@ public static class AccountScreen
         Widgets.Row(status.SceneObject, 0, 96, 28, 0);
         var buttons = new SceneObject("Buttons", slot);
         Widgets.Row(buttons, 1, -(Theme.SpaceS + (Theme.ButtonHeight / 2)), Theme.ButtonHeight, 0);
+        // The window opens by itself at the first start; linking is optional, so it can be closed.
+        Widgets.Button(buttons, "ButtonCloseLogin", TextCloseButton, Theme.SecondaryButton, left: true, login.Window.CloseWindow);
         var loginButton = Widgets.Button(buttons, "ButtonLogin", TextLoginButton, Theme.PrimaryButton, left: false, () => account.Login());
-        loginButton.Transform.AnchorMin = Vector2.Zero;
 
         var hello = SlidingWindow.Create(windowLayer, "WindowHelloAccount", "Игровой аккаунт", 0.4f);
         var helloBody = SlidingWindow.Body(hello);

@@ -129,7 +129,7 @@ public sealed class AccountLoginTests
         var view = app.Scene.AccountView;
         Assert.Equal(login, app.Scene.Account.Account.Login);
         Assert.True(view.HelloWindow.IsOpen);
-        Assert.Equal("Добро пожаловать \n " + login, view.HelloText.Value);
+        Assert.Equal("Добро пожаловать, " + login, view.HelloText.Value);
         Assert.Equal(view.HelloText.Value, view.HelloText.VisibleText);
         Assert.Equal("Аккаунт: " + login + " · Ветеран", view.StatusText.VisibleText);
         Assert.False(app.Scene.Loader.HaveActive());
@@ -222,6 +222,21 @@ public sealed class AccountLoginTests
         Assert.Contains(app.Log.Lines, l => l.Contains("no browser opened", StringComparison.Ordinal));
         Assert.DoesNotContain(app.Log.Lines, l => l.Contains("was opened in the browser", StringComparison.Ordinal));
         AssertNoSecrets(app.Log, state);
+    }
+
+    [Fact]
+    public void Login_window_of_the_first_start_closes_with_its_close_button()
+    {
+        using var rig = new AccountRig();
+        var app = rig.App;
+        app.RunUntil(() => app.Scene.Account.IsLoginWindowOpen, "the login window");
+        app.RunFrames(60);
+
+        app.Host.Click(Named(app.Scene.AccountLogin.Window.SceneObject, "ButtonCloseLogin"));
+        app.RunFrames(60);
+
+        Assert.False(app.Scene.Account.IsLoginWindowOpen);
+        Assert.Empty(app.Browser.Opened);
     }
 
     [Theory]
