@@ -44,6 +44,14 @@ public sealed class LoginTests
     }
 
     [Fact]
+    public async Task Descriptor_limit_that_does_not_lower_the_cap_goes_unmentioned()
+    {
+        await using var server = await TestServer.StartAsync(o => o.MaxConnections = 20);
+
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains("Descriptor limit", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Login_answer_counts_every_connection_logged_in()
     {
         await using var server = await TestServer.StartAsync();
