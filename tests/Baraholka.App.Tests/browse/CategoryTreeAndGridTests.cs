@@ -159,9 +159,9 @@ public sealed class CategoryTreeAndGridTests
 
     [Theory]
     [InlineData("Автомат Калашникова модернизир", "Автомат Калашникова модернизир")]
-    [InlineData("Автомат Калашникова модернизир1", "Автомат Калашникова модернизир")]
+    [InlineData("Автомат Калашникова модернизир1", "Автомат Калашникова модернизи…")]
     [InlineData("<color=#FF0000>Красный</color>", "<color=#FF0000>Красный</color>")]
-    public void Item_names_are_cut_at_thirty_characters_and_shown_literally(string name, string shown)
+    public void Item_names_are_cut_at_thirty_characters_ending_in_an_ellipsis_and_shown_literally(string name, string shown)
     {
         var ru = System.Text.Json.JsonSerializer.Serialize(name);
         var document = """{"id":"n-1","category":"armor","color":"RANK_MASTER","name":{"type":"translation","key":"k","lines":{"ru":""" + ru + ""","en":"x"}}}""";
@@ -201,6 +201,22 @@ public sealed class CategoryTreeAndGridTests
         var cell = Assert.Single(rig.Cells(TypeSelectCategory.Guide));
         Assert.Equal("p-vet-a", cell.CurrentItem!.id);
         Assert.True(cell.Icon.ShowsPlaceholder);
+    }
+
+    [Theory]
+    [InlineData("зеленый", new[] { "e-1" })]
+    [InlineData("ЁЖ", new[] { "e-2" })]
+    [InlineData("ё", new[] { "e-1", "e-2" })]
+    public void Search_treats_yo_as_ye_either_way(string typed, string[] ids)
+    {
+        static string Named(string id, string ru) =>
+            $$$$"""{"id":"{{{{id}}}}","category":"armor","color":"DEFAULT","name":{"type":"translation","key":"item.{{{{id}}}}","lines":{"ru":"{{{{ru}}}}","en":"x"}}}""";
+        using var rig = new BrowseRig([Named("e-1", "Светляк зелёный"), Named("e-2", "Ежовая броня")]);
+        rig.ClickCategory(TypeSelectCategory.Guide, "armor");
+
+        rig.Search(TypeSelectCategory.Guide, typed);
+
+        Assert.Equal(ids, rig.CellIds(TypeSelectCategory.Guide));
     }
 
     public static TheoryData<TypeSelectCategory, string, string[]> Searches => new()
