@@ -267,6 +267,7 @@ internal static class Program
             StartupTimeLimitSeconds = options.StartupTimeLimitSeconds,
             Reconnect = new ReconnectSettings { FirstDelay = options.ReconnectFirstDelay, MaxDelay = options.ReconnectMaxDelay },
             GameApi = gameApi,
+            Region = options.Region,
             DataFolder = dataFolder,
             InsightMaxPages = options.InsightMaxPages,
             Notifications = notifications,

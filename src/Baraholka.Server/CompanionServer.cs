@@ -331,14 +331,7 @@ public sealed class CompanionServer : IAsyncDisposable
             return;
         }
 
-        var json = HiddenItems.Json;
-        foreach (var connection in _connections.Values)
-        {
-            if (connection.IsLoggedIn)
-            {
-                connection.Send(ServerPacketId.ListItemHideAuction, json);
-            }
-        }
+        PushHiddenListToAll(region: null);
     }
 
     internal void OnHiddenListChanged(ClientConnection editor)
@@ -346,19 +339,24 @@ public sealed class CompanionServer : IAsyncDisposable
         switch (Options.HiddenListPush)
         {
             case HiddenListPush.Editor:
-                editor.Send(ServerPacketId.ListItemHideAuction, HiddenItems.Json);
+                editor.Send(ServerPacketId.ListItemHideAuction, HiddenItems.JsonOf(editor.Region));
                 break;
             case HiddenListPush.AllLoggedIn:
-                var json = HiddenItems.Json;
-                foreach (var connection in _connections.Values)
-                {
-                    if (connection.IsLoggedIn)
-                    {
-                        connection.Send(ServerPacketId.ListItemHideAuction, json);
-                    }
-                }
-
+                PushHiddenListToAll(editor.Region);
                 break;
+        }
+    }
+
+    /// Every logged-in connection of <paramref name="region"/> (null: of every region, when another
+    /// node's change may have touched any) gets the list of the region it last named.
+    private void PushHiddenListToAll(string? region)
+    {
+        foreach (var connection in _connections.Values)
+        {
+            if (connection.IsLoggedIn && (region is null || connection.Region == region))
+            {
+                connection.Send(ServerPacketId.ListItemHideAuction, HiddenItems.JsonOf(connection.Region));
+            }
         }
     }
 

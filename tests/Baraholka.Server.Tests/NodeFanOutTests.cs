@@ -62,6 +62,23 @@ public sealed class NodeFanOutTests(PostgresCluster cluster)
     }
 
     [PostgresFact]
+    public async Task A_regions_hidden_list_edited_on_one_node_is_that_regions_on_the_other()
+    {
+        var database = await cluster.CreateDatabaseAsync();
+        await using var a = await TestServer.StartAsync(Node(database, "a"));
+        await using var b = await TestServer.StartAsync(Node(database, "b"));
+        await using var adminA = await a.LoggedInAsync(TestServer.AdminKey);
+        await using var guestB = await b.LoggedInAsync(TestServer.GuestKey);
+
+        await adminA.EditHiddenAsync(TypeEditHideAuction.Add, "eu-item", "EU");
+        await adminA.EditHiddenAsync(TypeEditHideAuction.Add, "ru-item");
+
+        await b.UntilAsync(s => s.HiddenItems.Json.Contains("ru-item", StringComparison.Ordinal));
+        Assert.Equal(["eu-item"], await guestB.GetHiddenItemsAsync("EU"));
+        Assert.Equal(["ru-item"], await guestB.GetHiddenItemsAsync());
+    }
+
+    [PostgresFact]
     public async Task Online_count_is_the_sum_over_the_nodes_heard_from_lately()
     {
         var database = await cluster.CreateDatabaseAsync();

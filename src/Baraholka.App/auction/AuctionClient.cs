@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Baraholka.App.Core;
 using Baraholka.Logging;
+using Baraholka.Protocol;
 
 namespace Baraholka.App.Auction;
 
@@ -39,6 +40,9 @@ public sealed class AuctionClient : IDisposable
     /// configuration announces; null when neither names one.
     public Uri? BaseAddress => _gameApi ?? _remoteConfig?.GameApi;
 
+    /// The region whose market is asked, read at each request so a switch needs no new client.
+    public Func<string> Region { get; init; } = static () => GameRegion.Default;
+
     /// 429s in a row that one request takes before its load fails.
     public int RateLimitRetries { get; set; } = 3;
 
@@ -63,7 +67,7 @@ public sealed class AuctionClient : IDisposable
     public async Task<T?> GetAsync<T>(string itemId, string tail, Func<bool> superseded) where T : class
     {
         var baseAddress = BaseAddress ?? throw new AuctionLoadException("no game API address is set");
-        var address = new Uri(baseAddress, "RU/auction/" + itemId + tail);
+        var address = new Uri(baseAddress, Region() + "/auction/" + itemId + tail);
         for (var attempt = 0; ; attempt++)
         {
             if (_utcNow() < NotBefore)

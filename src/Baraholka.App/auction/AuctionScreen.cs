@@ -46,6 +46,9 @@ public static class AuctionScreen
 
         /// Most history pages one insight load reads: an operator's budget of requests per load.
         public int InsightMaxPages { get; init; } = AuctionManager.InsightMaxPages;
+
+        /// Whose market is shown; null: RU's.
+        public RegionSetting? Region { get; init; }
     }
 
     /// The lot list alone: its history load drives <see cref="Dependencies.Chart"/>.
@@ -160,6 +163,7 @@ public static class AuctionScreen
             Handler = deps.Handler,
             Chart = history?.Chart ?? deps.Chart,
             InsightMaxPages = deps.InsightMaxPages,
+            Region = deps.Region,
         });
         root.AddComponent(manager);
         return (new AuctionView(root, manager, sort, steps, grid, scroll, details, historyWindow, SlidingWindow.Body(historyWindow), notHistoryWindow, age), history);

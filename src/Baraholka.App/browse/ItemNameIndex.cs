@@ -10,6 +10,7 @@ internal sealed class ItemNameIndex(ItemManager manager)
 {
     private readonly Dictionary<string, List<Item>> _byNameKey = new(StringComparer.Ordinal);
     private int _indexedCount = -1;
+    private ItemCatalogue? _indexed;
 
     public IReadOnlyList<Item> Find(ElementItem line)
     {
@@ -19,7 +20,8 @@ internal sealed class ItemNameIndex(ItemManager manager)
         if (line.name?.key is not { } nameKey)
             return [];
         var catalogue = manager.Catalogue;
-        if (catalogue.Count != _indexedCount)
+        // A region switch replaces the catalogue with another edition's, which may hold as many items.
+        if (catalogue.Count != _indexedCount || !ReferenceEquals(catalogue, _indexed))
         {
             _byNameKey.Clear();
             foreach (var item in catalogue._dictionaryItems.Values)
@@ -32,6 +34,7 @@ internal sealed class ItemNameIndex(ItemManager manager)
             }
 
             _indexedCount = catalogue.Count;
+            _indexed = catalogue;
         }
 
         return _byNameKey.TryGetValue(nameKey, out var found) ? found : [];

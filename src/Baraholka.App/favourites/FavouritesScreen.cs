@@ -67,6 +67,9 @@ public static class FavouritesScreen
 
         /// Makes the alerts heard and seen; handed over to the controller, which disposes it.
         public FavouritesNotifier? Notifier { get; init; }
+
+        /// Whose favourites and market; null: RU's.
+        public RegionSetting? Region { get; init; }
     }
 
     public static FavouritesView Build(SceneObject page, SceneObject windows, SceneObject controllerHost, Dependencies deps)
@@ -169,6 +172,7 @@ public static class FavouritesScreen
             Items = deps.Items,
             RemoteConfig = deps.RemoteConfig,
             GameApi = deps.GameApi,
+            Region = deps.Region,
             Handler = deps.Handler,
             Alerts = deps.Alerts,
             Notifier = deps.Notifier,

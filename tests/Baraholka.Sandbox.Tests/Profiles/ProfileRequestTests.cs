@@ -84,12 +84,25 @@ public sealed class ProfileRequestTests
         Assert.Equal(["Alex", "Ivan", "Сталкер", "Tom&<Jerry>", "Кот_Баюн", "<b>A/B</b>"], names.Take(6));
         foreach (var name in names.Where((_, i) => i % 37 == 0))
         {
-            var path = $"EU/character/by-name/{Uri.EscapeDataString(name)}/profile";
+            var path = $"RU/character/by-name/{Uri.EscapeDataString(name)}/profile";
             Assert.Equal((await rig.GetJsonAsync(path)).ToJsonString(), (await again.GetJsonAsync(path)).ToJsonString());
         }
 
         var page = await rig.GetJsonAsync("RU/characters?offset=2&limit=2");
         Assert.Equal(names.Skip(2).Take(2), page["characters"]!.AsArray().Select(n => n!.GetValue<string>()));
+    }
+
+    [Fact]
+    public async Task Each_region_has_players_of_its_own_beside_the_given_ones()
+    {
+        await using var rig = await StartAsync();
+
+        var ru = (await rig.GetJsonAsync("RU/characters?limit=1000"))["characters"]!.AsArray().Select(n => n!.GetValue<string>()).ToList();
+        var eu = (await rig.GetJsonAsync("EU/characters?limit=1000"))["characters"]!.AsArray().Select(n => n!.GetValue<string>()).ToList();
+
+        Assert.Equal(ru.Take(6), eu.Take(6));
+        Assert.NotEqual(ru.Skip(6), eu.Skip(6));
+        Assert.Equal("Ivan", (await rig.GetJsonAsync("SEA/character/by-name/ivan/profile"))["username"]!.GetValue<string>());
     }
 
     [Fact]
