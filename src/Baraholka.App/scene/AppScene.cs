@@ -240,6 +240,7 @@ public sealed class AppScene
             Items = ItemManager,
             RemoteConfig = RemoteConfig,
             GameApi = settings.GameApi,
+            MaxReplyBytes = settings.MaxReplyBytes,
             InsightMaxPages = Math.Max(1, settings.InsightMaxPages),
             Region = Region,
         }, ItemManager.Language);
@@ -276,6 +277,7 @@ public sealed class AppScene
             Account = Account,
             RemoteConfig = RemoteConfig,
             GameApi = settings.GameApi,
+            MaxReplyBytes = settings.MaxReplyBytes,
             Culture = settings.ProfilesCulture,
         });
     }
@@ -320,6 +322,7 @@ public sealed class AppScene
                 RemoteConfig = RemoteConfig,
                 Store = settings.Store,
                 GameApi = settings.GameApi,
+                MaxReplyBytes = settings.MaxReplyBytes,
                 Region = Region,
                 Alerts = FavouritesAlerts,
                 Notifier = notifier,
