@@ -9,6 +9,7 @@ internal sealed class ItemMarket
 {
     private const long Minute = 60_000;
     private const long Hour = 60 * Minute;
+    private const long Second = 1_000;
 
     private static readonly long[] _durations = [6 * Hour, 12 * Hour, 24 * Hour, 48 * Hour];
     private static readonly double[] _durationWeights = [0.15, 0.3, 0.4, 0.15];
@@ -27,6 +28,10 @@ internal sealed class ItemMarket
     private long _nextListing;
     private long _nextId = 1;
     private long _simulatedTo = long.MinValue;
+
+    // One kept order per sort key, and the count of listings and closings it was made at.
+    private readonly KeptOrder[] _sorted = new KeptOrder[Enum.GetValues<LotSort>().Length];
+    private long _version;
 
     public ItemMarket(MarketProfile profile, ulong seed, long tradingStart, int lotLimit, int historyLimit)
     {
@@ -56,34 +61,69 @@ internal sealed class ItemMarket
 
     public MarketProfile Profile => _profile;
 
-    /// The lots open at <paramref name="now"/> in the asked order, and how many there are.
+    /// The lots open at <paramref name="now"/> in the asked order, and how many there are. Each
+    /// order is kept between requests and made again only once the market has moved: a lot
+    /// listed or closed, or for the current price a bid placed, and then at most once a second
+    /// of market time, so a page costs its own lots rather than a sort of every lot. Between two
+    /// such rebuilds the current-price order and the prices it shows are those of its rebuild.
     public (int Total, LotView[] Page) Lots(long now, LotSort sort, bool descending, int offset, int limit)
     {
         lock (_gate)
         {
             now = CatchUp(now);
-            var views = new LotView[_lots.Count];
-            var i = 0;
-            foreach (var lot in _lots.Values)
+            var sorted = SortedLots(sort, now);
+            var total = sorted.Length;
+            if (offset >= total)
             {
-                views[i++] = new LotView(lot, lot.CurrentPriceAt(now));
+                return (total, []);
             }
 
-            Comparison<LotView> compare = sort switch
+            var page = new LotView[Math.Min(limit, total - offset)];
+            for (var i = 0; i < page.Length; i++)
             {
-                LotSort.TimeCreated => static (a, b) => Compare(a.Lot.Start, b.Lot.Start, a, b),
-                LotSort.TimeLeft => static (a, b) => Compare(a.Lot.End, b.Lot.End, a, b),
-                LotSort.CurrentPrice => static (a, b) => Compare(a.CurrentPrice, b.CurrentPrice, a, b),
-                _ => static (a, b) => Compare(a.Lot.BuyoutPrice, b.Lot.BuyoutPrice, a, b),
-            };
-            Array.Sort(views, descending ? (a, b) => compare(b, a) : compare);
-            if (offset >= views.Length)
-            {
-                return (views.Length, []);
+                // The descending order is the ascending one read backwards: ties go by id, and
+                // the descending comparison turns that round too.
+                var view = sorted[descending ? total - 1 - offset - i : offset + i];
+                page[i] = sort == LotSort.CurrentPrice ? view : view with { CurrentPrice = view.Lot.CurrentPriceAt(now) };
             }
 
-            return (views.Length, views.AsSpan(offset, Math.Min(limit, views.Length - offset)).ToArray());
+            return (total, page);
         }
+    }
+
+    private LotView[] SortedLots(LotSort sort, long now)
+    {
+        ref var kept = ref _sorted[(int)sort];
+        if (kept.Lots is not null && kept.Version == _version)
+        {
+            if (sort != LotSort.CurrentPrice || now < kept.NextBid || now - kept.BuiltAt < Second)
+            {
+                return kept.Lots;
+            }
+        }
+
+        var views = new LotView[_lots.Count];
+        var i = 0;
+        var nextBid = long.MaxValue;
+        foreach (var lot in _lots.Values)
+        {
+            views[i++] = new LotView(lot, lot.CurrentPriceAt(now));
+            if (sort == LotSort.CurrentPrice)
+            {
+                nextBid = Math.Min(nextBid, lot.NextBidAfter(now));
+            }
+        }
+
+        Comparison<LotView> compare = sort switch
+        {
+            LotSort.TimeCreated => static (a, b) => Compare(a.Lot.Start, b.Lot.Start, a, b),
+            LotSort.TimeLeft => static (a, b) => Compare(a.Lot.End, b.Lot.End, a, b),
+            LotSort.CurrentPrice => static (a, b) => Compare(a.CurrentPrice, b.CurrentPrice, a, b),
+            _ => static (a, b) => Compare(a.Lot.BuyoutPrice, b.Lot.BuyoutPrice, a, b),
+        };
+        Array.Sort(views, compare);
+        kept = new KeptOrder(views, _version, now, nextBid);
+        return views;
     }
 
     /// The sales up to <paramref name="now"/>, newest first, and how many are held.
@@ -139,6 +179,7 @@ internal sealed class ItemMarket
         {
             _closing.Dequeue();
             _lots.Remove(lot.Id);
+            _version++;
             if (lot.SalePrice is { } price)
             {
                 _history.Add(new MarketSale(lot.Close, price, lot.Amount, lot.Quality, lot.Potential));
@@ -236,6 +277,7 @@ internal sealed class ItemMarket
             Potential = potential,
         };
         _lots.Add(lot.Id, lot);
+        _version++;
         _closing.Enqueue(lot, (lot.Close, lot.Id));
     }
 
@@ -245,4 +287,8 @@ internal sealed class ItemMarket
         var step = price >= 10_000 ? 100.0 : price >= 100 ? 10.0 : 1.0;
         return Math.Max(1, (long)(Math.Round(price / step) * step));
     }
+
+    /// An order made at <see cref="BuiltAt"/>; for the current price, <see cref="NextBid"/> is
+    /// the first bid after that, until which the order is still exact.
+    private readonly record struct KeptOrder(LotView[]? Lots, long Version, long BuiltAt, long NextBid);
 }
