@@ -36,6 +36,11 @@ public static class LayerTable
             ["pack"] = ["records"],
             [FolderGraph.Root] = ["records", "pack"],
         },
+        // the market figures the app and the server share: one folder, no engine, no I/O
+        ["Baraholka.Market"] = new(StringComparer.Ordinal)
+        {
+            [FolderGraph.Root] = [],
+        },
         ["Baraholka.Sandbox"] = new(StringComparer.Ordinal)
         {
             // the options and results every endpoint shares

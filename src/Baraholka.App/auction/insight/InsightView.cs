@@ -1,6 +1,7 @@
 using System.Globalization;
 using Baraholka.App.UI;
 using Baraholka.Catalogue;
+using Baraholka.Market;
 using Baraholka.Catalogue.Records;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Rendering;
