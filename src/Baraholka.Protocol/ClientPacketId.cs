@@ -29,4 +29,7 @@ public enum ClientPacketId
 
     /// int acknowledgement number copied from the server message acknowledged
     RequestPacket = 8,
+
+    /// string: JSON <see cref="DealSubscription"/>, replacing the connection's earlier one
+    SubscribeDeals = 9,
 }
