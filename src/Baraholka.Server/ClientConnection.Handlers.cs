@@ -53,6 +53,12 @@ internal sealed partial class ClientConnection
             var name = p.ReadString();
             return new ValueTask(c.HandleRatingAsync(name, p.ReadInt()));
         }),
+        // Guests may subscribe: the deals are the same for everyone.
+        [ClientPacketId.SubscribeDeals] = new(NeedsLogin: true, static (ClientConnection c, ref MessageReader p) =>
+        {
+            c._server.Market.OnSubscribe(c, p.ReadString());
+            return default;
+        }),
     }.ToFrozenDictionary();
 
     /// Serves one message on behalf of a connection: it reads its fields from the payload before it
