@@ -93,14 +93,14 @@ internal sealed class DealBook
             var gone = new List<long>();
             foreach (var (lot, deal) in before)
             {
-                if (!next.TryGetValue(lot, out var now) || now != deal)
+                if (!next.TryGetValue(lot, out var now) || !Same(now, deal))
                     gone.Add(lot);
             }
 
             var came = new List<Deal>();
             foreach (var (lot, deal) in next)
             {
-                if (!before.TryGetValue(lot, out var was) || was != deal)
+                if (!before.TryGetValue(lot, out var was) || !Same(was, deal))
                     came.Add(deal);
             }
 
@@ -123,6 +123,10 @@ internal sealed class DealBook
             }
         }
     }
+
+    /// A deal read again with the same figures is no news: only the instant of the read moved,
+    /// and its median still stands for the instant the subscribers were told.
+    private static bool Same(Deal a, Deal b) => a with { SeenAt = default } == b with { SeenAt = default };
 
     private void Publish(Func<DealView, DealsUpdate?> change)
     {

@@ -191,7 +191,7 @@ public sealed class ServerOptions
 
     /// How long a walking node's lease on a shared database lasts without renewal: another node
     /// takes over the walk this long after the walker stopped renewing it at the latest.
-    public TimeSpan MarketLeaseTime { get; set; } = TimeSpan.FromSeconds(10);
+    public TimeSpan MarketLeaseTime { get; set; } = TimeSpan.FromSeconds(9);
 
     /// The clock of every deadline and push; tests hand in a manual one. A field, not a property:
     /// settings are bound onto properties, and a clock is never a setting (the generated binder

@@ -32,6 +32,10 @@ internal sealed class DealWatcher : IAsyncDisposable
         return new DealWatcher(client);
     }
 
+    /// Sends another subscription on the same connection, which replaces the one before.
+    public Task SubscribeAgainAsync(string subscription) =>
+        _client.SendAsync(ClientPacketId.SubscribeDeals, p => p.Write(subscription));
+
     public List<Deal> List
     {
         get

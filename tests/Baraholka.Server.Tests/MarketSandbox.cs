@@ -39,7 +39,7 @@ internal sealed class MarketSandbox : IAsyncDisposable
 
     public string Listing => Path.Combine(Folder, "listing.json");
 
-    public static async Task<MarketSandbox> StartAsync(double bargainRate = 0.25)
+    public static async Task<MarketSandbox> StartAsync(double bargainRate = 0.25, double speed = 1e-6)
     {
         var folder = Path.Combine(Path.GetTempPath(), "baraholka-market-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -59,13 +59,20 @@ internal sealed class MarketSandbox : IAsyncDisposable
             {
                 Catalogue = () => [.. Items.Select(i => MarketItem.Of(i.Id, i.Category))],
                 MarketSeed = 7,
-                MarketSpeed = 1e-6,
+                MarketSpeed = speed,
                 BargainRate = bargainRate,
                 RateLimit = 100_000,
             },
         });
         return new MarketSandbox(sandbox, folder);
     }
+
+    /// The switches that give a server process the same market service.
+    public string[] Switches(int budget = 600) =>
+    [
+        "--game-api", Sandbox.BaseAddress.ToString(), "--game-api-client-id", ClientId,
+        "--game-api-client-secret", ClientSecret, "--market-catalogue", Listing, "--market-budget", budget.ToString(CultureInfo.InvariantCulture),
+    ];
 
     public void Configure(ServerOptions options, int budget = 600)
     {
