@@ -39,7 +39,7 @@ internal sealed class MarketSandbox : IAsyncDisposable
 
     public string Listing => Path.Combine(Folder, "listing.json");
 
-    public static async Task<MarketSandbox> StartAsync(double bargainRate = 0.25, double speed = 1e-6)
+    public static async Task<MarketSandbox> StartAsync(double bargainRate = 0.25, double speed = 1e-6, int rateLimit = 100_000, TimeSpan? rateWindow = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "baraholka-market-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -61,7 +61,8 @@ internal sealed class MarketSandbox : IAsyncDisposable
                 MarketSeed = 7,
                 MarketSpeed = speed,
                 BargainRate = bargainRate,
-                RateLimit = 100_000,
+                RateLimit = rateLimit,
+                RateWindow = rateWindow ?? TimeSpan.FromMinutes(1),
             },
         });
         return new MarketSandbox(sandbox, folder);
@@ -114,6 +115,15 @@ internal sealed class MarketSandbox : IAsyncDisposable
         }
 
         return sales;
+    }
+
+    /// Sends <paramref name="count"/> requests with the walker's pair, as another user of it would.
+    public async Task SpendWindowAsync(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            using var reply = await _http.GetAsync($"RU/auction/{Items[0].Id}/lots?limit=1");
+        }
     }
 
     /// The walker's requests in each clock minute, from the sandbox's own count.

@@ -43,6 +43,73 @@ public sealed class MarketServiceTests
         Assert.DoesNotContain(server.Log.Lines, l => l.Contains(MarketSandbox.ClientSecret, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task A_restart_goes_on_from_the_sales_it_kept_and_keeps_each_sale_once()
+    {
+        await using var market = await MarketSandbox.StartAsync();
+        var folder = Path.Combine(Path.GetTempPath(), "baraholka-server-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            long firstRequests;
+            int kept;
+            await using (var first = await TestServer.StartAsync(o => { market.Configure(o, budget: 6000); o.Clock = TimeProvider.System; }, folder))
+            {
+                await UntilAsync(() => first.Server.Market.Walker is { Sweeps: >= 1 }, first);
+                firstRequests = first.Server.Market.Walker!.LastSweepRequests;
+                await first.Server.StopAsync();
+            }
+
+            kept = await CountSalesAsync(folder);
+
+            Assert.True(kept > 0);
+            await using var second = await TestServer.StartAsync(o => { market.Configure(o, budget: 6000); o.Clock = TimeProvider.System; }, folder);
+            await second.Log.WaitForAsync($"{kept} sales of the last week kept from before");
+            await UntilAsync(() => second.Server.Market.Walker is { Sweeps: >= 1 }, second);
+            var secondRequests = second.Server.Market.Walker!.LastSweepRequests;
+            await second.Server.StopAsync();
+
+            // Its history reading stopped where the kept sales begin, and added none twice.
+            Assert.True(secondRequests <= firstRequests, $"{secondRequests} requests after the restart, {firstRequests} before");
+            await second.DisposeAsync();
+            Assert.Equal(kept, await CountSalesAsync(folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_429_from_the_game_api_is_waited_out_until_its_reset()
+    {
+        // The API's own limit is far below the budget: ten requests in each two seconds.
+        await using var market = await MarketSandbox.StartAsync(rateLimit: 10, rateWindow: TimeSpan.FromSeconds(2));
+        // Another user of the same pair has spent the window: the walk's first request is refused.
+        await market.SpendWindowAsync(10);
+        await using var server = await TestServer.StartAsync(o => { market.Configure(o, budget: 6000); o.Clock = TimeProvider.System; });
+        var started = DateTime.UtcNow;
+        await UntilAsync(() => server.Server.Market.Walker is { Sweeps: >= 1 }, server);
+        var windows = (int)Math.Ceiling((DateTime.UtcNow - started).TotalSeconds / 2);
+
+        // One refusal a window at most: after a 429, or a reply with nothing remaining, nothing goes
+        // out before the window's reset.
+        var waits = server.Log.Lines.Count(l => l.Contains("Game API: too many requests; waiting until", StringComparison.Ordinal));
+        Assert.InRange(waits, 1, windows + 1);
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains("still too many requests", StringComparison.Ordinal) || l.Contains("failed:", StringComparison.Ordinal));
+    }
+
+    private static async Task<int> CountSalesAsync(string folder)
+    {
+        await using var store = await SqliteServerStore.OpenAsync(folder);
+        var count = 0;
+        foreach (var (item, _) in MarketSandbox.Items)
+        {
+            count += (await store.GetSalesAsync(item, 0)).Count;
+        }
+
+        return count;
+    }
+
     /// Waits for the walk, which keeps to its budget in real time: a minute at most here.
     private static async Task UntilAsync(Func<bool> condition, TestServer server)
     {
