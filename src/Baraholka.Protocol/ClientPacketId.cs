@@ -32,4 +32,8 @@ public enum ClientPacketId
 
     /// string: JSON <see cref="DealSubscription"/>, replacing the connection's earlier one
     SubscribeDeals = 9,
+
+    /// string resume ticket from an earlier account answer: binds that account again on a new
+    /// connection (answered with message 3; a guest record when the ticket names nothing)
+    ResumeAccount = 10,
 }

@@ -34,4 +34,11 @@ public interface IServerStore : IAsyncDisposable
 
     /// Forgets every sale before <paramref name="beforeMs"/>; how many went.
     Task<int> DeleteSalesBeforeAsync(long beforeMs, CancellationToken ct = default);
+
+    /// Keeps the account a resume ticket names, by the ticket's hash, until <paramref name="expires"/>;
+    /// tickets past their time are forgotten on the way.
+    Task SaveAccountSessionAsync(string ticketHash, BoundAccount account, DateTimeOffset expires, CancellationToken ct = default);
+
+    /// The account the ticket with this hash names, or null when none does or its time is past.
+    Task<BoundAccount?> FindAccountSessionAsync(string ticketHash, DateTimeOffset now, CancellationToken ct = default);
 }
