@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Baraholka.Market;
 
 namespace Baraholka.Server;
 
@@ -55,21 +56,6 @@ internal static class MarketListing
         }
     }
 
-    private static WatchedItem? FromDocumentPath(string path)
-    {
-        const string prefix = "items/";
-        const string suffix = ".json";
-        if (!path.StartsWith(prefix, StringComparison.Ordinal) || !path.EndsWith(suffix, StringComparison.Ordinal))
-            return null;
-        var inner = path[prefix.Length..^suffix.Length];
-        var slash = inner.LastIndexOf('/');
-        if (slash <= 0 || slash == inner.Length - 1)
-            return null;
-        var id = inner[(slash + 1)..];
-        var category = inner[..slash];
-        // An id goes into a URL path segment: only what item ids are made of.
-        if (!id.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.') || category.Split('/').Any(string.IsNullOrEmpty))
-            return null;
-        return new WatchedItem(id, category);
-    }
+    private static WatchedItem? FromDocumentPath(string path) =>
+        ItemDocumentPath.Parse(path) is var (id, category) ? new WatchedItem(id, category) : null;
 }

@@ -373,15 +373,7 @@ public sealed class PostgresServerStore : IServerStore
         await using var commandScope = command.ConfigureAwait(false);
         command.Parameters.AddWithValue("item", Text(itemId));
         command.Parameters.AddWithValue("since", sinceMs);
-        var sales = new List<StoredSale>();
-        var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        await using var readerScope = reader.ConfigureAwait(false);
-        while (await reader.ReadAsync(ct).ConfigureAwait(false))
-        {
-            sales.Add(new StoredSale(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt32(3)));
-        }
-
-        return sales;
+        return await StoreRows.SalesAsync(command, ct).ConfigureAwait(false);
     }
 
     public async Task<int> DeleteSalesBeforeAsync(long beforeMs, CancellationToken ct = default)

@@ -319,15 +319,7 @@ public sealed class SqliteServerStore : IServerStore
             command.CommandText = "SELECT sold_at, price, amount, quality FROM market_sales WHERE item_id = $item AND sold_at >= $since ORDER BY sold_at DESC;";
             command.Parameters.AddWithValue("$item", itemId);
             command.Parameters.AddWithValue("$since", sinceMs);
-            var sales = new List<StoredSale>();
-            var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
-            await using var readerScope = reader.ConfigureAwait(false);
-            while (await reader.ReadAsync(ct).ConfigureAwait(false))
-            {
-                sales.Add(new StoredSale(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt32(3)));
-            }
-
-            return sales;
+            return await StoreRows.SalesAsync(command, ct).ConfigureAwait(false);
         }
         finally
         {

@@ -1,13 +1,13 @@
 using System.Globalization;
 using Baraholka.App.UI;
 using Baraholka.Catalogue;
-using Baraholka.Market;
 using Baraholka.Catalogue.Records;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 using Baraholka.Logging;
+using Baraholka.Market;
 
 namespace Baraholka.App.Auction.Insight;
 
