@@ -41,6 +41,11 @@ public static class LayerTable
         {
             [FolderGraph.Root] = [],
         },
+        // one folder: the regular-file check the app, the catalogue and the server share
+        ["Baraholka.Files"] = new(StringComparer.Ordinal)
+        {
+            [FolderGraph.Root] = [],
+        },
         ["Baraholka.Sandbox"] = new(StringComparer.Ordinal)
         {
             // the options and results every endpoint shares

@@ -46,6 +46,8 @@ public static class InsightFigures
         long week = 0, month = 0;
         var weekSales = 0;
         var monthSales = 0;
+        var loaded = 0;
+        var singlePieces = true;
         var weekFrom = now.AddDays(-WeekDays);
         var monthFrom = now.AddDays(-MonthDays);
         for (var i = 0; i < sales.Count; i++)
@@ -53,12 +55,13 @@ public static class InsightFigures
             var sale = sales[i];
             if (quality is { } q && (qualityOf?[i] ?? QualityOf(sale)) != q)
                 continue;
-            var time = ShowHistory.Utc(sale.time);
+            var time = UtcInstant.Of(sale.time);
             if (time > now)
                 continue;
             // A lot of no pieces (or a negative count from a broken reply) has no price per piece
             // and adds nothing to the volume; its price per lot still counts.
             var pieces = Math.Max(0, sale.amount);
+            loaded++;
             if (time >= weekFrom)
             {
                 week += pieces;
@@ -74,6 +77,7 @@ public static class InsightFigures
             if (from is { } start && time < start)
                 continue;
             perLot.Add(sale.price);
+            singlePieces &= sale.amount == 1;
             if (PerPiece.Of(sale.price, sale.amount) is { } piece)
                 perUnit.Add(piece);
         }
@@ -83,7 +87,9 @@ public static class InsightFigures
             PriceFigures.Of(perLot),
             PriceFigures.Of(perUnit),
             weekSales > 0 ? week / (double)WeekDays : null,
-            monthSales > 0 ? month / (double)MonthDays : null);
+            monthSales > 0 ? month / (double)MonthDays : null,
+            loaded,
+            perLot.Count > 0 && singlePieces);
     }
 
     /// One bucket per UTC day from the day of <paramref name="from"/> to the day of
@@ -92,8 +98,8 @@ public static class InsightFigures
     public static List<DayBucket> Daily(IReadOnlyList<PriceItemAuction> sales, int? quality, DateTime from, DateTime now)
     {
         ArgumentNullException.ThrowIfNull(sales);
-        from = ShowHistory.Utc(from);
-        now = ShowHistory.Utc(now);
+        from = UtcInstant.Of(from);
+        now = UtcInstant.Of(now);
         var first = from.Date;
         var days = Math.Max(0, (int)(now.Date - first).TotalDays) + 1;
         var prices = new List<long>[days];
@@ -102,7 +108,7 @@ public static class InsightFigures
         {
             if (quality is { } q && QualityOf(sale) != q)
                 continue;
-            var time = ShowHistory.Utc(sale.time);
+            var time = UtcInstant.Of(sale.time);
             if (time < from || time > now)
                 continue;
             var day = (int)(time.Date - first).TotalDays;
