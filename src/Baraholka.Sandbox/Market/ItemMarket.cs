@@ -21,6 +21,8 @@ internal sealed class ItemMarket
     private readonly object _gate = new();
     private readonly MarketProfile _profile;
     private readonly MarketRandom _random;
+    private readonly MarketRandom _bargains;
+    private readonly double _bargainRate;
     private readonly int _lotLimit;
     private readonly Dictionary<long, MarketLot> _lots = [];
     private readonly PriorityQueue<MarketLot, (long Close, long Id)> _closing = new();
@@ -33,10 +35,13 @@ internal sealed class ItemMarket
     private readonly KeptOrder[] _sorted = new KeptOrder[Enum.GetValues<LotSort>().Length];
     private long _version;
 
-    public ItemMarket(MarketProfile profile, ulong seed, long tradingStart, int lotLimit, int historyLimit)
+    public ItemMarket(MarketProfile profile, ulong seed, long tradingStart, int lotLimit, int historyLimit, double bargainRate = 0)
     {
         _profile = profile;
         _random = new MarketRandom(seed);
+        // A stream of its own: whether a lot is a bargain never shifts the draws of the others.
+        _bargains = new MarketRandom(MarketRandom.Hash(seed, "bargains"));
+        _bargainRate = bargainRate;
         _lotLimit = lotLimit;
         _history = new SaleHistory(historyLimit);
         if (profile.FixedLotCount is { } count)
@@ -219,6 +224,12 @@ internal sealed class ItemMarket
             * (1 + 0.06 * Math.Max(0, (int)potential))
             * amount;
         var buyout = Round(worth * Math.Exp(0.12 * _random.Normal()) * _random.Between(1.0, 1.35));
+        if (_bargainRate > 0 && _bargains.NextDouble() < _bargainRate)
+        {
+            // A seller in a hurry, or one who misread the market.
+            buyout = Round(worth * _bargains.Between(0.4, 0.8));
+        }
+
         var startPrice = Math.Min(buyout, Round(buyout * _random.Between(0.55, 0.85)));
         var end = start + _durations[_random.Pick(_durationWeights)];
 
