@@ -25,10 +25,11 @@ public static class LayerTable
             ["browse"] = [.. AppBase, "server"],
             ["favourites"] = [.. AppBase, "auction"],
             ["profiles"] = [.. AppBase, "server"],
+            ["deals"] = [.. AppBase, "server", "auction"],
             ["settings"] = [.. AppBase, "sound"],
             // composition: the scene, and the entry point above it
-            ["scene"] = [.. AppBase, "sound", "server", "auction", "browse", "favourites", "profiles", "settings"],
-            [FolderGraph.Root] = [.. AppBase, "sound", "server", "auction", "browse", "favourites", "profiles", "settings", "scene"],
+            ["scene"] = [.. AppBase, "sound", "server", "auction", "browse", "favourites", "profiles", "settings", "deals"],
+            [FolderGraph.Root] = [.. AppBase, "sound", "server", "auction", "browse", "favourites", "profiles", "settings", "deals", "scene"],
         },
         ["Baraholka.Catalogue"] = new(StringComparer.Ordinal)
         {
