@@ -70,17 +70,20 @@ public sealed class InstanceLinkChannel : IDisposable
             File.Delete(path);
         }
 
-        var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        Socket? socket = null;
         try
         {
+            // Made inside the guard: a system without Unix sockets throws here, and that must cost
+            // the hand-over alone, not the app.
+            socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             socket.Bind(new UnixDomainSocketEndPoint(path));
             if (!OperatingSystem.IsWindows())
                 File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             socket.Listen(4);
         }
-        catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            socket.Dispose();
+            socket?.Dispose();
             log.Error(e, "Links: cannot listen on {Path:l}; links from a second instance will not arrive", path);
             return null;
         }
