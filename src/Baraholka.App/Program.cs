@@ -55,11 +55,14 @@ internal static class Program
             return ListRemoteDatabase(options, listFolder, listLog);
         }
 
-        // A link the operating system started a second instance with goes to the running one,
-        // which is waiting for it; this one then has nothing to do.
-        if (!string.IsNullOrEmpty(options.Link) && OpenDataFolder(options) is { } linkFolder && InstanceLinkChannel.TryHandOver(linkFolder, options.Link))
+        // One instance per data folder: two would both write its settings and favourites. A second
+        // start hands its link (the operating system starts one with the OAuth redirect), or
+        // nothing, to the running one, which comes to the front; this one then has nothing to do.
+        if (OpenDataFolder(options) is { } runningFolder && InstanceLinkChannel.TryHandOver(runningFolder, options.Link, options.InstanceLink))
         {
-            Console.Out.WriteLine("The link was handed to the running Baraholka.");
+            Console.Out.WriteLine(string.IsNullOrEmpty(options.Link)
+                ? "Baraholka already runs on this data folder; its window was brought to the front."
+                : "The link was handed to the running Baraholka.");
             return 0;
         }
 
@@ -247,7 +250,7 @@ internal static class Program
         var loop = new GameLoop(new SystemClock(), log, host.Services);
         using var notifications = DesktopNotifications.ForSession(log, loop.SynchronizationContext);
         using var links = new LoopbackLinkSource(log, options.Link);
-        using var linkChannel = InstanceLinkChannel.Listen(dataFolder, links.HandOver, log);
+        using var linkChannel = InstanceLinkChannel.Listen(dataFolder, links.HandOver, log, () => loop.SynchronizationContext.Post(_ => loop.FocusWindow(), null), options.InstanceLink);
         var scene = AppScene.Build(loop, new AppSceneSettings
         {
             RemoteConfig = remoteConfig,
