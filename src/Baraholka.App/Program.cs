@@ -233,6 +233,7 @@ internal static class Program
                 Height = options.WindowHeight,
                 TextureCacheBytes = options.TextureCacheMegabytes * 1024L * 1024L,
                 FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
+                IconPath = Path.Combine(AppContext.BaseDirectory, "assets", "icon", "baraholka.png"),
             },
             log);
         host.Fonts.Prepare(InterfaceTextSizes.At(Canvas.ComputeScale(new Vector2(options.WindowWidth, options.WindowHeight), Theme.ReferenceResolution, CanvasScaleMode.Smaller)));
