@@ -2,6 +2,7 @@ using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Platform;
 using Baraholka.Engine.Platform;
 using Microsoft.Extensions.Time.Testing;
+using Baraholka.Tests;
 
 namespace Baraholka.App.Tests.Platform;
 
@@ -19,7 +20,7 @@ public sealed class DataFolderFilesTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    [Fact]
+    [UnixFact]
     public void Settings_and_cache_are_written_owner_only_from_their_first_byte_in_a_folder_made_owner_only()
     {
         DataFolderFiles.CreateFolder(Folder);
@@ -46,7 +47,7 @@ public sealed class DataFolderFilesTests : IDisposable
         Assert.Equal(DataFolderFiles.FileMode, File.GetUnixFileMode(cache.FilePath));
     }
 
-    [Fact]
+    [UnixFact]
     public void Folder_the_user_made_keeps_its_mode_and_files_an_older_build_left_readable_are_made_owner_only_at_open()
     {
         Directory.CreateDirectory(Folder, DataFolderFiles.FolderMode | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);

@@ -4,6 +4,7 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Text;
 using static Baraholka.Catalogue.Tests.Records.ItemJson;
+using Baraholka.Tests;
 
 namespace Baraholka.Catalogue.Tests.Pack;
 
@@ -221,7 +222,7 @@ public sealed class ItemPackTests : IDisposable
             BinaryPrimitives.WriteInt64LittleEndian(pack.AsSpan(offset), value);
     }
 
-    [Theory]
+    [UnixTheory]
     [InlineData("fifo")]
     [InlineData("directory")]
     [InlineData("device")]
