@@ -224,6 +224,13 @@ internal static class Program
         return local.RemoteConfigAddress;
     }
 
+    /// The shell's balloons on Windows, the desktop's notification service over D-Bus elsewhere.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The caller disposes of what it gets.")]
+    private static IDesktopNotifications OpenNotifications(SerilogLog log, SynchronizationContext mainThread) =>
+        OperatingSystem.IsWindows()
+            ? ShellNotifications.Start(log, mainThread, Path.Combine(AppContext.BaseDirectory, "assets", "icon", "baraholka.ico"))
+            : DesktopNotifications.ForSession(log, mainThread);
+
     private static int RunWindow(AppOptions options, GameState? until, string dataFolder, SerilogLog log, Stopwatch sinceLaunch, Task<LocalServices>? starting, StartupTrace trace, FavouritesAlertSettings alertSettings)
     {
         using var host = RaylibHost.Open(
@@ -249,7 +256,8 @@ internal static class Program
             dataFolder,
             log);
         var loop = new GameLoop(new SystemClock(), log, host.Services);
-        using var notifications = DesktopNotifications.ForSession(log, loop.SynchronizationContext);
+        var notifications = OpenNotifications(log, loop.SynchronizationContext);
+        using var notificationsLifetime = notifications as IDisposable;
         using var links = new LoopbackLinkSource(log, options.Link);
         using var linkChannel = InstanceLinkChannel.Listen(dataFolder, links.HandOver, log, () => loop.SynchronizationContext.Post(_ => loop.FocusWindow(), null), options.InstanceLink);
         var scene = AppScene.Build(loop, new AppSceneSettings
