@@ -1,8 +1,8 @@
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Platform;
 using Baraholka.Engine.Platform;
-using Microsoft.Extensions.Time.Testing;
 using Baraholka.Tests;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Baraholka.App.Tests.Platform;
 

@@ -3,8 +3,8 @@ using System.Collections;
 using System.Diagnostics;
 using System.Reflection;
 using System.Text;
-using static Baraholka.Catalogue.Tests.Records.ItemJson;
 using Baraholka.Tests;
+using static Baraholka.Catalogue.Tests.Records.ItemJson;
 
 namespace Baraholka.Catalogue.Tests.Pack;
 
