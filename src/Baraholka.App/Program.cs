@@ -58,7 +58,9 @@ internal static class Program
         // One instance per data folder: two would both write its settings and favourites. A second
         // start hands its link (the operating system starts one with the OAuth redirect), or
         // nothing, to the running one, which comes to the front; this one then has nothing to do.
-        if (OpenDataFolder(options) is { } runningFolder && InstanceLinkChannel.TryHandOver(runningFolder, options.Link, options.InstanceLink))
+        if (OpenDataFolder(options) is not { } dataFolder)
+            return ExitBadSettings;
+        if (InstanceLinkChannel.TryHandOver(dataFolder, options.Link, options.InstanceLink))
         {
             Console.Out.WriteLine(string.IsNullOrEmpty(options.Link)
                 ? "Baraholka already runs on this data folder; its window was brought to the front."
@@ -74,8 +76,6 @@ internal static class Program
             return ExitNoDisplay;
         }
 
-        if (OpenDataFolder(options) is not { } dataFolder)
-            return ExitBadSettings;
         using var log = new SerilogLog(dataFolder);
         log.Info("Baraholka {Version} starting; data folder {Folder:l}", options.CurrentVersion, dataFolder);
         return Run(options, until, dataFolder, log, sinceLaunch);
