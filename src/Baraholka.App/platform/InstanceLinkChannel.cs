@@ -1,5 +1,6 @@
 using System.IO.Pipes;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Baraholka.Logging;
@@ -86,6 +87,10 @@ public sealed class InstanceLinkChannel : IDisposable
             {
                 using var pipe = new NamedPipeClientStream(".", PipeName(dataFolder), PipeDirection.Out, PipeOptions.CurrentUserOnly);
                 pipe.Connect(PipeConnectMilliseconds);
+                // Windows lets only the program the user just started take the foreground: this
+                // start passes that right on, so the running window may come to the front.
+                if (OperatingSystem.IsWindows())
+                    _ = AllowSetForegroundWindow(AnyProcess);
                 pipe.Write(message);
                 pipe.Flush();
                 return true;
@@ -208,6 +213,13 @@ public sealed class InstanceLinkChannel : IDisposable
 
         _stop.Dispose();
     }
+
+    private const int AnyProcess = -1; // ASFW_ANY
+
+    [DllImport("user32.dll")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static extern bool AllowSetForegroundWindow(int processId);
 
     private static bool SocketAnswers(string path)
     {
