@@ -29,4 +29,8 @@ public enum ClientPacketId
 
     /// int acknowledgement number copied from the server message acknowledged
     RequestPacket = 8,
+
+    /// string resume ticket from an earlier account answer: binds that account again on a new
+    /// connection (answered with message 3; a guest record when the ticket names nothing)
+    ResumeAccount = 10,
 }

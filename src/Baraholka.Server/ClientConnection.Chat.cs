@@ -38,23 +38,13 @@ internal sealed partial class ClientConnection
             return;
         }
 
-        lock (_lock)
+        if (!Bind(account))
         {
-            if (IsClosed)
-            {
-                return;
-            }
-
-            _account = account;
+            return;
         }
 
         _log.Info("Connection {ConnectionId}: linked to account {Login:l} ({Status})", Id, account.Login, account.Status);
-        Send(ServerPacketId.CompleteLogin, ProtocolJson.Serialize(new LocalAccount
-        {
-            Login = account.Login,
-            Status = account.Status,
-            AccountType = AccountType.LoginAccount,
-        }));
+        SendAccount(account, await IssueResumeTicketAsync(account).ConfigureAwait(false));
     }
 
     /// Counts the connect against this connection's and its address's share of the minute; a

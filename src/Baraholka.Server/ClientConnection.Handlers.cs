@@ -28,6 +28,8 @@ internal sealed partial class ClientConnection
         }),
         [ClientPacketId.AccountConnect] = new(NeedsLogin: true, static (ClientConnection c, ref MessageReader p) =>
             new ValueTask(c.HandleAccountConnectAsync(p.ReadString()))),
+        [ClientPacketId.ResumeAccount] = new(NeedsLogin: true, static (ClientConnection c, ref MessageReader p) =>
+            new ValueTask(c.HandleResumeAccountAsync(p.ReadString()))),
         [ClientPacketId.SendMessageChat] = new(NeedsLogin: true, static (ClientConnection c, ref MessageReader p) =>
         {
             // The author the client names is read past and never used: a line is always the bound account's.

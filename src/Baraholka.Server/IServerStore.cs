@@ -25,4 +25,11 @@ public interface IServerStore : IAsyncDisposable
     /// Sets the rater's one rating of the profile, replacing any earlier one, and gives the figures
     /// after it. The profile keeps <paramref name="profileName"/> only if nobody rated it before.
     Task<ProfileRating> SetProfileRatingAsync(string profileKey, string profileName, string raterId, int rating, CancellationToken ct = default);
+
+    /// Keeps the account a resume ticket names, by the ticket's hash, until <paramref name="expires"/>;
+    /// tickets past their time are forgotten on the way.
+    Task SaveAccountSessionAsync(string ticketHash, BoundAccount account, DateTimeOffset expires, CancellationToken ct = default);
+
+    /// The account the ticket with this hash names, or null when none does or its time is past.
+    Task<BoundAccount?> FindAccountSessionAsync(string ticketHash, DateTimeOffset now, CancellationToken ct = default);
 }

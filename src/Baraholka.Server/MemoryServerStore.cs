@@ -6,6 +6,7 @@ public sealed class MemoryServerStore : IServerStore
     private readonly List<string> _hiddenItems = [];
     private readonly Queue<ChatLine> _chatLines = new();
     private readonly Dictionary<string, RatedProfile> _profiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (BoundAccount Account, DateTimeOffset Expires)> _sessions = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
 
     public Task<IReadOnlyList<string>> GetHiddenItemsAsync(CancellationToken ct = default)
@@ -80,6 +81,33 @@ public sealed class MemoryServerStore : IServerStore
 
             profile.Ratings[raterId] = rating;
             return Task.FromResult(Figures(profileKey, raterId));
+        }
+    }
+
+    public Task SaveAccountSessionAsync(string ticketHash, BoundAccount account, DateTimeOffset expires, CancellationToken ct = default)
+    {
+        lock (_lock)
+        {
+            var now = DateTimeOffset.UtcNow;
+            foreach (var (hash, session) in _sessions)
+            {
+                if (session.Expires <= now)
+                {
+                    _sessions.Remove(hash);
+                }
+            }
+
+            _sessions[ticketHash] = (account, expires);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    public Task<BoundAccount?> FindAccountSessionAsync(string ticketHash, DateTimeOffset now, CancellationToken ct = default)
+    {
+        lock (_lock)
+        {
+            return Task.FromResult(_sessions.TryGetValue(ticketHash, out var session) && session.Expires > now ? session.Account : null);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Data;
 using System.Text.Json;
+using Baraholka.Protocol;
 using Npgsql;
 
 namespace Baraholka.Server;
@@ -75,6 +76,18 @@ public sealed class PostgresServerStore : IServerStore
             node_id TEXT NOT NULL PRIMARY KEY,
             online  INTEGER NOT NULL,
             seen_at TIMESTAMPTZ NOT NULL
+        );
+        """,
+        // The accounts a reconnecting client may bind again without a new code, by the SHA-256 of
+        // the ticket it was given (the ticket itself is never kept). Any node can resume a ticket
+        // another node gave.
+        """
+        CREATE TABLE account_sessions (
+            ticket_hash TEXT NOT NULL PRIMARY KEY,
+            account_id  TEXT NOT NULL,
+            login       TEXT NOT NULL,
+            status      INTEGER NOT NULL,
+            expires_at  TIMESTAMPTZ NOT NULL
         );
         """,
     ];
@@ -253,6 +266,50 @@ public sealed class PostgresServerStore : IServerStore
         }
 
         return await ReadRatingAsync(connection, profileKey, raterId, ct).ConfigureAwait(false);
+    }
+
+    public async Task SaveAccountSessionAsync(string ticketHash, BoundAccount account, DateTimeOffset expires, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(account);
+        var connection = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var connectionScope = connection.ConfigureAwait(false);
+        var command = new NpgsqlCommand(
+            """
+            DELETE FROM account_sessions WHERE expires_at <= now();
+            INSERT INTO account_sessions (ticket_hash, account_id, login, status, expires_at)
+            VALUES (@hash, @id, @login, @status, @expires)
+            ON CONFLICT (ticket_hash) DO UPDATE SET account_id = excluded.account_id, login = excluded.login,
+                status = excluded.status, expires_at = excluded.expires_at;
+            """,
+            connection);
+        await using (command.ConfigureAwait(false))
+        {
+            command.Parameters.AddWithValue("hash", ticketHash);
+            command.Parameters.AddWithValue("id", Text(account.Id));
+            command.Parameters.AddWithValue("login", Text(account.Login));
+            command.Parameters.AddWithValue("status", (int)account.Status);
+            command.Parameters.AddWithValue("expires", expires.ToUniversalTime());
+            await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+    }
+
+    public async Task<BoundAccount?> FindAccountSessionAsync(string ticketHash, DateTimeOffset now, CancellationToken ct = default)
+    {
+        var connection = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var connectionScope = connection.ConfigureAwait(false);
+        var command = new NpgsqlCommand(
+            "SELECT account_id, login, status FROM account_sessions WHERE ticket_hash = @hash AND expires_at > @now;",
+            connection);
+        await using (command.ConfigureAwait(false))
+        {
+            command.Parameters.AddWithValue("hash", ticketHash);
+            command.Parameters.AddWithValue("now", now.ToUniversalTime());
+            var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            await using var readerScope = reader.ConfigureAwait(false);
+            return await reader.ReadAsync(ct).ConfigureAwait(false)
+                ? new BoundAccount(reader.GetString(0), reader.GetString(1), (AccountStatus)reader.GetInt32(2))
+                : null;
+        }
     }
 
     public async ValueTask DisposeAsync() => await _source.DisposeAsync().ConfigureAwait(false);

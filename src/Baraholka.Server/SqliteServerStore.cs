@@ -1,4 +1,5 @@
 using System.Globalization;
+using Baraholka.Protocol;
 using Microsoft.Data.Sqlite;
 
 namespace Baraholka.Server;
@@ -38,6 +39,17 @@ public sealed class SqliteServerStore : IServerStore
             rating       INTEGER NOT NULL,
             rated_at     TEXT NOT NULL,
             PRIMARY KEY (profile_key, rater_id)
+        );
+        """,
+        // The accounts a reconnecting client may bind again without a new code, by the SHA-256 of
+        // the ticket it was given (the ticket itself is never kept).
+        """
+        CREATE TABLE account_sessions (
+            ticket_hash TEXT NOT NULL PRIMARY KEY,
+            account_id  TEXT NOT NULL,
+            login       TEXT NOT NULL,
+            status      INTEGER NOT NULL,
+            expires_at  TEXT NOT NULL
         );
         """,
     ];
@@ -190,6 +202,58 @@ public sealed class SqliteServerStore : IServerStore
             _gate.Release();
         }
     }
+
+    public async Task SaveAccountSessionAsync(string ticketHash, BoundAccount account, DateTimeOffset expires, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(account);
+        await _gate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var command = _connection.CreateCommand();
+            await using var commandScope = command.ConfigureAwait(false);
+            // Times are kept as UTC round-trip text, so they compare in order as text.
+            command.CommandText = """
+                DELETE FROM account_sessions WHERE expires_at <= $now;
+                INSERT OR REPLACE INTO account_sessions (ticket_hash, account_id, login, status, expires_at)
+                VALUES ($hash, $id, $login, $status, $expires);
+                """;
+            command.Parameters.AddWithValue("$now", SortableTime(DateTimeOffset.UtcNow));
+            command.Parameters.AddWithValue("$hash", ticketHash);
+            command.Parameters.AddWithValue("$id", account.Id);
+            command.Parameters.AddWithValue("$login", account.Login);
+            command.Parameters.AddWithValue("$status", (int)account.Status);
+            command.Parameters.AddWithValue("$expires", SortableTime(expires));
+            await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    public async Task<BoundAccount?> FindAccountSessionAsync(string ticketHash, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await _gate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var command = _connection.CreateCommand();
+            await using var commandScope = command.ConfigureAwait(false);
+            command.CommandText = "SELECT account_id, login, status FROM account_sessions WHERE ticket_hash = $hash AND expires_at > $now;";
+            command.Parameters.AddWithValue("$hash", ticketHash);
+            command.Parameters.AddWithValue("$now", SortableTime(now));
+            var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            await using var readerScope = reader.ConfigureAwait(false);
+            return await reader.ReadAsync(ct).ConfigureAwait(false)
+                ? new BoundAccount(reader.GetString(0), reader.GetString(1), (AccountStatus)reader.GetInt32(2))
+                : null;
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    private static string SortableTime(DateTimeOffset time) => time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
 
     public async ValueTask DisposeAsync()
     {

@@ -16,7 +16,8 @@ public sealed class AccountConnectTests
 
         var account = await AccountRig.ConnectAccountAsync(client, code);
 
-        Assert.Equal(new LocalAccount { Login = login, Status = status, AccountType = AccountType.LoginAccount }, account);
+        Assert.Equal(new LocalAccount { Login = login, Status = status, AccountType = AccountType.LoginAccount }, account with { Resume = null });
+        Assert.NotNull(account.Resume);
         await rig.Server.Log.WaitForAsync($"linked to account {login}");
         Assert.DoesNotContain(rig.Server.Log.Lines, l => l.Contains(code, StringComparison.Ordinal) || l.Contains(AccountRig.ClientSecret, StringComparison.Ordinal));
     }

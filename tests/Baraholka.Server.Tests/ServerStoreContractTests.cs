@@ -82,6 +82,30 @@ public sealed class ServerStoreContractTests(PostgresCluster cluster)
         Assert.Equal(1, (await store.GetProfileRatingAsync("A\0B", "1001")).Count);
     }
 
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Account_sessions_name_their_account_until_their_time_and_are_kept_by_hash(string kind)
+    {
+        await using var place = await StorePlace.CreateAsync(kind, cluster);
+        var now = DateTimeOffset.UtcNow;
+        var alex = new BoundAccount("1001", "Alex", AccountStatus.Veteran);
+        await using (var store = await place.OpenAsync())
+        {
+            await store.SaveAccountSessionAsync("hash-a", alex, now.AddDays(7));
+            await store.SaveAccountSessionAsync("hash-b", new BoundAccount("1002", "Ivan", AccountStatus.Newbie), now.AddMinutes(1));
+        }
+
+        // Kept across a reopen; each hash names its own account until its time.
+        await using var reopened = await place.OpenAsync();
+        Assert.Equal(alex, await reopened.FindAccountSessionAsync("hash-a", now));
+        Assert.Equal("Ivan", (await reopened.FindAccountSessionAsync("hash-b", now))?.Login);
+        Assert.Null(await reopened.FindAccountSessionAsync("hash-b", now.AddMinutes(2)));
+        Assert.Null(await reopened.FindAccountSessionAsync("hash-c", now));
+        // Saving the same hash again gives it the new account and time.
+        await reopened.SaveAccountSessionAsync("hash-a", alex with { Status = AccountStatus.Newbie }, now.AddDays(8));
+        Assert.Equal(AccountStatus.Newbie, (await reopened.FindAccountSessionAsync("hash-a", now.AddDays(7).AddHours(1)))?.Status);
+    }
+
     [PostgresFact]
     public async Task Postgres_store_records_its_schema_version_and_refuses_a_newer_one()
     {

@@ -73,7 +73,8 @@ public sealed class SqliteServerStoreTests
             }
 
             await using var store = await SqliteServerStore.OpenAsync(folder);
-            Assert.Equal(3, SqliteServerStore.SchemaVersion);
+            // Every later table is there too: the account sessions of version 4.
+            Assert.Null(await store.FindAccountSessionAsync("no-such-hash", DateTimeOffset.UtcNow));
             Assert.Equal(["pistol-1"], await store.GetHiddenItemsAsync());
             Assert.Equal("привет", Assert.Single(await store.GetChatLinesAsync(10)).Text);
             Assert.Equal(default, await store.GetProfileRatingAsync("STRELOK", "1001"));

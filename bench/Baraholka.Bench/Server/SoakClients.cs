@@ -79,11 +79,15 @@ internal static class SoakClients
             var firstTime = true;
             long lostAt = 0;
             var link = 0;
+            // As the app does, a speaker binds its account again with the server's ticket after a
+            // lost link, and links with a new code only when it has none.
+            string? ticket = null;
             while (Stopwatch.GetTimestamp() < end)
             {
                 using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
                 using var stop = new CancellationTokenSource(Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), end));
                 var loggedIn = false;
+                var resuming = speaker >= 0 && ticket is not null;
                 try
                 {
                     if (firstTime)
@@ -97,7 +101,11 @@ internal static class SoakClients
                         attempt.CancelAfter(_attemptTimeout);
                         await socket.ConnectAsync(endPoint, attempt.Token);
                         await ChatFanOutDriver.SendAsync(socket, ClientPacketId.Login, key, null, attempt.Token);
-                        if (speaker >= 0)
+                        if (resuming)
+                        {
+                            await ChatFanOutDriver.SendAsync(socket, ClientPacketId.ResumeAccount, ticket!, null, attempt.Token);
+                        }
+                        else if (speaker >= 0)
                         {
                             await ChatFanOutDriver.SendAsync(socket, ClientPacketId.AccountConnect, await CodeAsync(speaker, attempt.Token), null, attempt.Token);
                         }
@@ -119,6 +127,20 @@ internal static class SoakClients
                     {
                         var id = await reader.NextAsync(stop.Token);
                         var ready = speaker < 0 ? id == (int)ServerPacketId.LoginRequest : id == (int)ServerPacketId.CompleteLogin;
+                        if (ready && speaker >= 0)
+                        {
+                            var account = ProtocolJson.Parse<LocalAccount>(reader.FirstString());
+                            if (account?.AccountType != AccountType.LoginAccount)
+                            {
+                                // The server no longer knows the ticket: link anew on the next attempt.
+                                ticket = null;
+                                throw new InvalidOperationException("the account was not bound again");
+                            }
+
+                            ticket = account.Resume ?? ticket;
+                            _figures.Bound(withCode: !resuming);
+                        }
+
                         if (ready && !loggedIn)
                         {
                             loggedIn = true;
@@ -196,7 +218,7 @@ internal static class SoakClients
             var arrived = Stopwatch.GetTimestamp();
             if (speaker == self && stamp >= linkStart)
             {
-                _figures.Accepted();
+                _figures.Accepted(speaker, link, line, stamp, arrived);
             }
 
             if (link < lastLink[speaker] || (link == lastLink[speaker] && line <= lastLine[speaker]))
@@ -299,6 +321,14 @@ internal static class SoakClients
                 _end += read;
                 await AcknowledgeAsync(ct);
             }
+        }
+
+        /// The first string of the current message, after its id and acknowledgement number.
+        public string FirstString()
+        {
+            var body = _buffer.AsSpan(_frameStart, _start - _frameStart);
+            var length = BinaryPrimitives.ReadInt32LittleEndian(body[8..]);
+            return Encoding.Latin1.GetString(body.Slice(12, length));
         }
 
         /// The text of the current MessageChat: id, ack, author, text, status.

@@ -83,6 +83,7 @@ internal static class SoakDriver
         var closedLines = 0L;
         var reasons = new List<string>();
         var restartWindows = new List<(long From, long To)>();
+        var snapshots = new List<StoreSnapshot>();
         var clients = new List<(Process Process, string Out)>();
         try
         {
@@ -114,6 +115,8 @@ internal static class SoakDriver
                 var from = Stopwatch.GetTimestamp();
                 Console.WriteLine($"restart {r}: server had {server.ClosedWithReason} cuts with a reason");
                 await server.KillAsync(_startTimeout);
+                var killed = Stopwatch.GetTimestamp();
+                snapshots.Add(StoreSnapshot.Read(folder.FullName, killed, $"kill {r}"));
                 Count(server);
                 server.Dispose();
                 server = await RestartAsync(serverDll, key, count + 1000, serverArguments, logPath);
@@ -140,7 +143,12 @@ internal static class SoakDriver
             }
 
             Count(server);
+            // The last lines once more after a stop that lets the store take what it was given.
+            var stopped = Stopwatch.GetTimestamp();
+            await server.StopAsync(TimeSpan.FromSeconds(10));
+            snapshots.Add(StoreSnapshot.Read(folder.FullName, stopped, "the end"));
             Report(merged, restartWindows, closedLines, reasons, failed);
+            ReportKept(merged, snapshots);
             return failed == 0 ? 0 : 1;
         }
         finally
@@ -171,6 +179,57 @@ internal static class SoakDriver
         }
     }
 
+    /// A line its speaker heard back before the server went, and newer than the oldest line the
+    /// store keeps (only the latest 100 are kept), must be in the store: anything else is a line
+    /// the server took and lost. The margin allows for lines sent at nearly the same moment that
+    /// the server took in another order than their stamps.
+    private static void ReportKept(SoakFigures.Merged figures, List<StoreSnapshot> snapshots)
+    {
+        var margin = (long)(0.05 * Stopwatch.Frequency);
+        foreach (var snapshot in snapshots)
+        {
+            var due = figures.AcceptedLines
+                .Where(a => a.HeardStamp < snapshot.Taken && a.SentStamp > snapshot.OldestSent + margin)
+                .ToList();
+            var missing = due.Where(a => !snapshot.Texts.Contains(a.Text)).ToList();
+            Console.WriteLine($"store at {snapshot.What}: {snapshot.Texts.Count} lines kept; of the {due.Count} accepted lines newer than its oldest, {missing.Count} missing" +
+                (missing.Count > 0 ? " (e.g. " + string.Join(", ", missing.Take(3).Select(m => m.Text)) + ")" : ""));
+        }
+    }
+
+    /// The chat lines in the server's SQLite file while no server runs on it.
+    private sealed record StoreSnapshot(string What, long Taken, HashSet<string> Texts, long OldestSent)
+    {
+        public static StoreSnapshot Read(string folder, long taken, string what)
+        {
+            var texts = new HashSet<string>(StringComparer.Ordinal);
+            var oldest = long.MaxValue;
+            var builder = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+            {
+                DataSource = Path.Combine(folder, "baraholka-server.db"),
+                Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            };
+            using var connection = new Microsoft.Data.Sqlite.SqliteConnection(builder.ToString());
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT text FROM chat_lines;";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                var text = reader.GetString(0);
+                var parts = text.Split(' ');
+                texts.Add(text);
+                if (parts.Length == 4 && long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var sent))
+                {
+                    oldest = Math.Min(oldest, sent);
+                }
+            }
+
+            return new StoreSnapshot(what, taken, texts, oldest);
+        }
+    }
+
     private static void Report(SoakFigures.Merged figures, List<(long From, long To)> windows, long closedLines, List<string> reasons, int failed)
     {
         var unexplained = figures.Cuts.Where(c => !windows.Any(w => c.Stamp >= w.From && c.Stamp <= w.To)).ToList();
@@ -182,6 +241,8 @@ internal static class SoakDriver
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"lines sent {figures.Sent}, accepted (heard back by their speaker) {figures.Accepted}; delivered {figures.Delivered} of {expected} listener-lines " +
             $"({(expected > 0 ? 100.0 * figures.Delivered / expected : 0):0.00} %, the rest missed across reconnects); lost on unbroken links: {figures.Lost}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"speakers' accounts bound: {figures.LinkedWithCode} with a new code, {figures.Resumed} again from a resume ticket"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"delivery latency p50 {figures.LatencyMs(0.50):0.0} ms, p99 {figures.LatencyMs(0.99):0.0} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -16,14 +16,29 @@ internal sealed class SoakFigures
     private readonly long[] _latency = new long[Buckets + 1];
     private readonly List<double> _reconnects = [];
     private readonly List<(long Stamp, string Why)> _cuts = [];
+    private readonly List<AcceptedLine> _acceptedLines = [];
     private long _sent;
     private long _accepted;
     private long _delivered;
     private long _lost;
+    private long _linkedWithCode;
+    private long _resumed;
+
+    /// A speaker's account bound on a link: with a new code, or again from its ticket.
+    public void Bound(bool withCode) => Interlocked.Increment(ref withCode ? ref _linkedWithCode : ref _resumed);
 
     public void Sent() => Interlocked.Increment(ref _sent);
 
-    public void Accepted() => Interlocked.Increment(ref _accepted);
+    /// A speaker heard its own line back: the server took it. Kept line by line (a speaker says
+    /// about one a second) so the driver can look for each in the store after every kill.
+    public void Accepted(int speaker, int link, int line, long sentStamp, long heardStamp)
+    {
+        Interlocked.Increment(ref _accepted);
+        lock (_acceptedLines)
+        {
+            _acceptedLines.Add(new AcceptedLine(speaker, link, line, sentStamp, heardStamp));
+        }
+    }
 
     public void Lost(int lines) => Interlocked.Add(ref _lost, lines);
 
@@ -58,7 +73,7 @@ internal sealed class SoakFigures
     {
         using var writer = new StreamWriter(path);
         writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"counts {clients} {linked} {_sent} {_accepted} {_delivered} {_lost}"));
+            $"counts {clients} {linked} {_sent} {_accepted} {_delivered} {_lost} {_linkedWithCode} {_resumed}"));
         for (var i = 0; i < _latency.Length; i++)
         {
             if (_latency[i] > 0)
@@ -76,6 +91,17 @@ internal sealed class SoakFigures
         {
             writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cut {stamp} {why}"));
         }
+
+        foreach (var a in _acceptedLines)
+        {
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"accepted {a.Speaker} {a.Link} {a.Line} {a.SentStamp} {a.HeardStamp}"));
+        }
+    }
+
+    /// One line its speaker heard back; <see cref="Text"/> is the chat text it was sent as.
+    internal readonly record struct AcceptedLine(int Speaker, int Link, int Line, long SentStamp, long HeardStamp)
+    {
+        public string Text => string.Create(CultureInfo.InvariantCulture, $"{Speaker} {Link} {Line} {SentStamp}");
     }
 
     /// The merged figures of every client process.
@@ -95,9 +121,15 @@ internal sealed class SoakFigures
 
         public long Lost { get; private set; }
 
+        public long LinkedWithCode { get; private set; }
+
+        public long Resumed { get; private set; }
+
         public List<double> Reconnects { get; } = [];
 
         public List<(long Stamp, string Why)> Cuts { get; } = [];
+
+        public List<AcceptedLine> AcceptedLines { get; } = [];
 
         public void Add(string path)
         {
@@ -114,12 +146,18 @@ internal sealed class SoakFigures
                         Accepted += Long(parts[4]);
                         Delivered += Long(parts[5]);
                         Lost += Long(parts[6]);
+                        LinkedWithCode += Long(parts[7]);
+                        Resumed += Long(parts[8]);
                         break;
                     case "latency":
                         _latency[Long(parts[1])] += Long(parts[2]);
                         break;
                     case "reconnect":
                         Reconnects.Add(double.Parse(parts[1], CultureInfo.InvariantCulture));
+                        break;
+                    case "accepted":
+                        parts = line.Split(' ');
+                        AcceptedLines.Add(new AcceptedLine((int)Long(parts[1]), (int)Long(parts[2]), (int)Long(parts[3]), Long(parts[4]), Long(parts[5])));
                         break;
                     case "cut":
                         Cuts.Add((Long(parts[1]), parts.Length > 2 ? parts[2] : ""));

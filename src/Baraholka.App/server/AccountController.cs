@@ -61,6 +61,11 @@ public sealed class AccountController : Component
     private string _requestData = string.Empty;
     private bool _isDuplicate;
 
+    // The server's ticket for binding the linked account again on a new connection; kept in
+    // memory only (a new start links anew), never logged.
+    private string? _resumeTicket;
+    private bool _resuming;
+
     public static AccountController? Instance => _instance;
 
     public LoginStatus CurrentState
@@ -248,7 +253,24 @@ public sealed class AccountController : Component
             return;
         }
 
-        _account = account;
+        if (_resuming)
+        {
+            _resuming = false;
+            if (account.AccountType == AccountType.NotLogin)
+            {
+                _resumeTicket = null;
+                Log.Info("Account login: the companion server no longer knows the linked account");
+                AskToLinkAgain();
+                return;
+            }
+
+            // The same account on a new connection: nothing to greet.
+            Keep(account);
+            Log.Info("Account login: the game account is bound again on the new server connection");
+            return;
+        }
+
+        Keep(account);
         CurrentState = LoginStatus.CompleteLogin;
         _loader()?.SetStateLoad(false);
         _windowLogin?.CloseWindow();
@@ -259,10 +281,33 @@ public sealed class AccountController : Component
         Log.Info("Account login: a game account is linked");
     }
 
-    /// The companion server link came back on a new connection, which has no game account bound:
-    /// a code is good once and nothing else binds one, so a linked account (or an attempt under
-    /// way) goes back to the guest and the login window opens, as it does at start-up.
+    private void Keep(LocalAccount account)
+    {
+        // The ticket stays in this controller; the account others read carries none.
+        if (account.Resume is { Length: > 0 } ticket)
+            _resumeTicket = ticket;
+        _account = account with { Resume = null };
+        ShowStatus();
+    }
+
+    /// The companion server link came back on a new connection, which has no game account bound.
+    /// A linked account is bound again with the server's resume ticket; without one (an older
+    /// server, or a ticket the server no longer knows), or during an attempt under way (a code is
+    /// good once), it goes back to the guest and the login window opens, as it does at start-up.
     public void OnLinkRestored()
+    {
+        if (_account.AccountType != AccountType.NotLogin && _resumeTicket is { } ticket && _currentState != LoginStatus.WaitLogin)
+        {
+            _resuming = true;
+            _localServer?.ResumeAccount(ticket);
+            return;
+        }
+
+        _resuming = false;
+        AskToLinkAgain();
+    }
+
+    private void AskToLinkAgain()
     {
         if (_account.AccountType == AccountType.NotLogin && _currentState != LoginStatus.WaitLogin)
             return;

@@ -177,6 +177,16 @@ public sealed partial class ConnectLocalServer : Component
         Send(packet);
     }
 
+    /// Binds the linked account again on a new connection with the ticket the server gave with it
+    /// (message 10). The ticket is never logged.
+    public void ResumeAccount(string ticket)
+    {
+        ArgumentNullException.ThrowIfNull(ticket);
+        using var packet = new Packet((int)ClientPacketId.ResumeAccount);
+        packet.Write(ticket);
+        Send(packet);
+    }
+
     /// Acknowledges a server message: copies its acknowledgement number into message 8.
     public void HandleConnectionPacket(Packet packet)
     {

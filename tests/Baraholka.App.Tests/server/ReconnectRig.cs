@@ -92,7 +92,8 @@ internal sealed class ReconnectRig : IDisposable
         Directory.CreateDirectory(folder);
         var log = new MemoryLog();
         var service = new HttpRemoteConfigService(new HttpRemoteConfigOptions { BaseAddress = Sandbox.BaseAddress }, folder, log);
-        var app = TestApp.TestApp.Create(service, currentVersion: 1, log: log, adjust: adjust);
+        var authorize = new Uri(Sandbox.BaseAddress, OAuthEndpoints.AuthorizePath).AbsoluteUri;
+        var app = TestApp.TestApp.Create(service, currentVersion: 1, log: log, adjust: s => (adjust ?? (static a => a))(s with { OAuthAuthorize = authorize }));
         try
         {
             Assert.Equal(GameState.Game, app.RunUntilSettled());
@@ -106,6 +107,18 @@ internal sealed class ReconnectRig : IDisposable
             app.Dispose();
             throw;
         }
+    }
+
+    /// The app's user links a sandbox test account: the login button's attempt, and a browser that
+    /// follows the page it opened with the account's login as the hint that signs it in at once.
+    public void Link(TestApp.TestApp app, string login)
+    {
+        app.Scene.Account.Login();
+        using var handler = new HttpClientHandler { AllowAutoRedirect = true, UseProxy = false };
+        using var browser = new HttpClient(handler) { Timeout = _wallLimit };
+        using var page = browser.GetAsync(new Uri(app.Browser.Opened[^1] + "&login_hint=" + Uri.EscapeDataString(login))).GetAwaiter().GetResult();
+        Assert.True(page.IsSuccessStatusCode, $"the redirect ended in HTTP {(int)page.StatusCode}");
+        app.RunUntil(() => app.Scene.Account.CurrentState == LoginStatus.CompleteLogin, "the linked account");
     }
 
     /// A client that logs in, links a sandbox test account and says <paramref name="line"/> on

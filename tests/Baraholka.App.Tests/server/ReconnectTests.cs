@@ -30,6 +30,30 @@ public sealed class ReconnectTests
     }
 
     [Fact]
+    public void A_linked_account_speaks_again_after_a_restart_without_a_new_login()
+    {
+        using var rig = ReconnectRig.Run();
+        using var app = rig.StartApp();
+        rig.Link(app, "Alex");
+        app.Scene.AccountView.HelloWindow.CloseWindow();
+
+        rig.StopNode(0);
+        app.RunUntil(() => app.Scene.Reconnector.IsCutOff, "the app to notice the link is gone");
+        rig.StartNode(0);
+        app.RunUntil(() => !app.Scene.Reconnector.IsCutOff, "the app to log in again");
+        app.RunUntil(() => app.Log.Lines.Any(l => l.Contains("bound again", StringComparison.Ordinal)), "the account bound again");
+
+        var chat = app.Scene.Chat;
+        chat.Input.Value = "я всё ещё Alex";
+        chat.Chat.SendMessageChat();
+        app.RunUntil(() => chat.Chat.Lines.Any(l => l.Text.VisibleText.EndsWith("я всё ещё Alex", StringComparison.Ordinal)), "the linked account's line back");
+        Assert.StartsWith("Alex", chat.Chat.Lines.Last().Text.VisibleText, StringComparison.Ordinal);
+        Assert.Equal("Alex", app.Scene.Account.Account.Login);
+        Assert.Equal(LoginStatus.CompleteLogin, app.Scene.Account.CurrentState);
+        Assert.False(app.Scene.AccountLogin.Window.IsOpen);
+    }
+
+    [Fact]
     public void With_one_node_of_two_killed_the_configuration_hands_out_the_other()
     {
         using var rig = ReconnectRig.Run(nodes: 2);
