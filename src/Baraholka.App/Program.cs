@@ -124,7 +124,7 @@ internal static class Program
                 return ExitBadSettings;
             }
 
-            return RemoteDatabaseCommand.RunAsync(api, Console.Out, log, CancellationToken.None).GetAwaiter().GetResult();
+            return RemoteDatabaseCommand.RunAsync(new GitListingOptions { ApiBase = api, MaxReplyBytes = Math.Max(1, options.MaxReplyBytes) }, Console.Out, log, CancellationToken.None).GetAwaiter().GetResult();
         }
         finally
         {
@@ -252,7 +252,7 @@ internal static class Program
         if (local is not null && string.IsNullOrEmpty(options.OAuthAuthorize))
             options.OAuthAuthorize = new Uri(local.Sandbox.BaseAddress, "/oauth/authorize").AbsoluteUri;
         using var remoteConfig = new HttpRemoteConfigService(
-            new HttpRemoteConfigOptions { BaseAddress = remoteConfigAddress, Environment = options.RemoteConfigEnvironment },
+            new HttpRemoteConfigOptions { BaseAddress = remoteConfigAddress, Environment = options.RemoteConfigEnvironment, MaxReplyBytes = Math.Max(1, options.MaxReplyBytes) },
             dataFolder,
             log);
         var loop = new GameLoop(new SystemClock(), log, host.Services);
@@ -278,8 +278,10 @@ internal static class Program
             StartupTimeLimitSeconds = options.StartupTimeLimitSeconds,
             Reconnect = new ReconnectSettings { FirstDelay = options.ReconnectFirstDelay, MaxDelay = options.ReconnectMaxDelay },
             GameApi = gameApi,
+            Region = options.Region,
             DataFolder = dataFolder,
             InsightMaxPages = options.InsightMaxPages,
+            MaxReplyBytes = options.MaxReplyBytes,
             Notifications = notifications,
             FavouritesAlerts = alertSettings,
             CataloguePack = string.IsNullOrEmpty(options.Catalogue) ? null : Path.GetFullPath(options.Catalogue),

@@ -16,15 +16,18 @@ internal sealed partial class ClientConnection
             c.Acknowledge(p.ReadInt());
             return default;
         }),
-        [ClientPacketId.GetListHideItems] = new(NeedsLogin: true, static (ClientConnection c, ref MessageReader _) =>
+        [ClientPacketId.GetListHideItems] = new(NeedsLogin: true, static (ClientConnection c, ref MessageReader p) =>
         {
-            c.Send(ServerPacketId.ListItemHideAuction, c._server.HiddenItems.Json);
+            c.NameRegion(ref p);
+            c.Send(ServerPacketId.ListItemHideAuction, c._server.HiddenItems.JsonOf(c.Region));
             return default;
         }),
         [ClientPacketId.UpdateStateItemAuction] = new(NeedsLogin: true, static (ClientConnection c, ref MessageReader p) =>
         {
             var kind = p.ReadInt();
-            return new ValueTask(c.HandleUpdateStateItemAuctionAsync(kind, p.ReadString()));
+            var itemId = p.ReadString();
+            c.NameRegion(ref p);
+            return new ValueTask(c.HandleUpdateStateItemAuctionAsync(kind, itemId));
         }),
         [ClientPacketId.AccountConnect] = new(NeedsLogin: true, static (ClientConnection c, ref MessageReader p) =>
             new ValueTask(c.HandleAccountConnectAsync(p.ReadString()))),
@@ -46,14 +49,18 @@ internal sealed partial class ClientConnection
         {
             // The login the client names is read past: whose rating counts is the bound account's.
             _ = p.ReadString();
-            return new ValueTask(c.HandleGetProfileDataAsync(p.ReadString()));
+            var name = p.ReadString();
+            c.NameRegion(ref p);
+            return new ValueTask(c.HandleGetProfileDataAsync(name));
         }),
         [ClientPacketId.SendRatingProfile] = new(NeedsLogin: true, static (ClientConnection c, ref MessageReader p) =>
         {
             // The rater the client names is read past and never used: nobody can rate as someone else.
             _ = p.ReadString();
             var name = p.ReadString();
-            return new ValueTask(c.HandleRatingAsync(name, p.ReadInt()));
+            var rating = p.ReadInt();
+            c.NameRegion(ref p);
+            return new ValueTask(c.HandleRatingAsync(name, rating));
         }),
     }.ToFrozenDictionary();
 
@@ -117,6 +124,17 @@ internal sealed partial class ClientConnection
 
             return default;
         }
+    }
+
+    /// Reads the region a message may end with and makes it the connection's. Clients from before
+    /// regions send none, and that means the default region; a name that is no region makes the
+    /// whole message unreadable, since serving it from another region's data would show that
+    /// region's list or figures as this one's.
+    private void NameRegion(ref MessageReader payload)
+    {
+        var named = payload.ReadString();
+        var region = GameRegion.Normalize(named) ?? throw new PacketReadException("region");
+        Volatile.Write(ref _region, region);
     }
 
     /// One entry of the dispatch table.
@@ -229,7 +247,7 @@ internal sealed partial class ClientConnection
         bool changed;
         try
         {
-            changed = await _server.HiddenItems.ApplyAsync(edit, itemId, _closing.Token).ConfigureAwait(false);
+            changed = await _server.HiddenItems.ApplyAsync(edit, Region, itemId, _closing.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (IsStoreFailure(e))
         {
@@ -240,8 +258,8 @@ internal sealed partial class ClientConnection
         }
 
         _log.Info(
-            "Connection {ConnectionId}: hidden-list {Edit} of {ItemId} {Outcome}",
-            Id, edit, itemId, changed ? "applied" : "changed nothing");
+            "Connection {ConnectionId}: hidden-list {Edit} of {ItemId} in {Region:l} {Outcome}",
+            Id, edit, itemId, Region, changed ? "applied" : "changed nothing");
         if (changed)
         {
             _server.OnHiddenListChanged(this);

@@ -82,6 +82,17 @@ internal sealed partial class ClientConnection
 
             figures = default;
         }
+        else if (!(figures = await _server.Store.GetProfileRatingAsync(key, account.Id, _closing.Token).ConfigureAwait(false)).RatedByAsker
+                 && !_server.RatingQuota.TryTake(account.Id))
+        {
+            // A profile it has not rated before, past its day's share: answered with the figures as they stand.
+            if (_server.RatingRefusals.OverDailyLimit.ShouldLog(out var suppressed))
+            {
+                _log.Warning(
+                    "Connection {ConnectionId}: {Login:l} has rated {Limit} new profiles today; refused ({Suppressed} more since the last line)",
+                    Id, account.Login, _options.RatingsPerAccountPerDay, suppressed);
+            }
+        }
         else
         {
             figures = await _server.Store.SetProfileRatingAsync(key, name, account.Id, rating, _closing.Token).ConfigureAwait(false);
@@ -103,5 +114,14 @@ internal sealed partial class ClientConnection
 
     /// Profiles are one whatever the case they are typed in; the fold is the invariant one so the
     /// same name gives the same key on every machine.
-    private static string ProfileKey(string name) => name.ToUpperInvariant();
+    /// Each region rates its own players, so the key of a profile outside the default region
+    /// starts with the region's name and a control character (the default region's keys are as
+    /// they were before regions, so its ratings stay where they are).
+    /// A name holding that character (no player's can) has it replaced, so it cannot pass for
+    /// another region's key.
+    private string ProfileKey(string name)
+    {
+        var folded = name.Replace('\u001f', '?').ToUpperInvariant();
+        return Region == GameRegion.Default ? folded : Region + '\u001f' + folded;
+    }
 }

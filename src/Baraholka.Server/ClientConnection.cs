@@ -26,6 +26,7 @@ internal sealed partial class ClientConnection
     private readonly long _connectedAt;
     private long _lastActivity;
     private UserType _userType = UserType.NotLogin;
+    private string _region = GameRegion.Default;
     private int _closed;
     private int _failedLogins;
     private volatile bool _ending;
@@ -83,6 +84,10 @@ internal sealed partial class ClientConnection
     }
 
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
+
+    /// The region this connection last named: its list requests, hidden-list edits, profile
+    /// figures and ratings are that region's, and so are the hidden lists pushed to it.
+    public string Region => Volatile.Read(ref _region);
 
     /// The task of <see cref="RunAsync"/> once it has been started.
     public Task? Running { get; set; }

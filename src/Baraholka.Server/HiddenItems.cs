@@ -1,9 +1,13 @@
+using System.Collections.Frozen;
 using Baraholka.Protocol;
 
 namespace Baraholka.Server;
 
-/// The shared list of hidden item ids: kept in memory with its reply text ready, written through
-/// to the store. Edits are serialised so the cache and the store never disagree.
+/// The hidden item ids of every region: kept in memory with each region's reply text ready,
+/// written through to the store. Edits are serialised so the cache and the store never disagree.
+/// The store keeps all regions in its one list: the default region's ids as they are (so a store
+/// from before regions reads as that region's), the others' behind their region's name and a
+/// separator no accepted id can hold, so no id of one region can pass for one of another.
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The edit lock lives as long as the server and never hands out its wait handle, so it holds nothing to release.")]
 internal sealed class HiddenItems
 {
@@ -13,7 +17,7 @@ internal sealed class HiddenItems
     private readonly IServerStore _store;
     private readonly SemaphoreSlim _edit = new(1, 1);
     private List<string> _items = [];
-    private string _json = ProtocolJson.Serialize(new HideItem());
+    private FrozenDictionary<string, string> _json = JsonByRegion([]);
 
     /// The number of the shared-store event the list is as of; zero for a store of one node.
     private long _version;
@@ -23,8 +27,19 @@ internal sealed class HiddenItems
         _store = store;
     }
 
-    /// The reply payload of the list request: JSON <see cref="HideItem"/>.
-    public string Json => Volatile.Read(ref _json);
+    /// Between a region's name and an item id in the store; a control character, which
+    /// <see cref="IsAcceptableId"/> refuses in an id.
+    private const char RegionSeparator = '\u001f';
+
+    /// The reply payload of the default region's list request: JSON <see cref="HideItem"/>.
+    public string Json => JsonOf(GameRegion.Default);
+
+    /// The reply payload of the region's list request: JSON <see cref="HideItem"/>.
+    public string JsonOf(string region) => Volatile.Read(ref _json)[region];
+
+    /// The id the store keeps for <paramref name="itemId"/> hidden in <paramref name="region"/>.
+    public static string StoreId(string region, string itemId) =>
+        region == GameRegion.Default ? itemId : region + RegionSeparator + itemId;
 
     public async Task LoadAsync(CancellationToken ct)
     {
@@ -59,8 +74,12 @@ internal sealed class HiddenItems
         }
     }
 
-    /// Applies one edit; true when the list changed.
-    public async Task<bool> ApplyAsync(TypeEditHideAuction kind, string itemId, CancellationToken ct)
+    /// Applies one edit to the region's list; true when the list changed.
+    public Task<bool> ApplyAsync(TypeEditHideAuction kind, string region, string itemId, CancellationToken ct) =>
+        ApplyAsync(kind, StoreId(region, itemId), ct);
+
+    /// Applies one edit to the store's list (<paramref name="itemId"/> as <see cref="StoreId"/> gives it).
+    private async Task<bool> ApplyAsync(TypeEditHideAuction kind, string itemId, CancellationToken ct)
     {
         await _edit.WaitAsync(ct).ConfigureAwait(false);
         try
@@ -113,6 +132,27 @@ internal sealed class HiddenItems
     private void Publish(List<string> items)
     {
         _items = items;
-        Volatile.Write(ref _json, ProtocolJson.Serialize(new HideItem { Items = items }));
+        Volatile.Write(ref _json, JsonByRegion(items));
+    }
+
+    private static FrozenDictionary<string, string> JsonByRegion(List<string> storeIds)
+    {
+        var byRegion = GameRegion.All.ToDictionary(r => r, _ => new List<string>(), StringComparer.Ordinal);
+        foreach (var id in storeIds)
+        {
+            var separator = id.IndexOf(RegionSeparator, StringComparison.Ordinal);
+            if (separator < 0)
+            {
+                byRegion[GameRegion.Default].Add(id);
+            }
+            else if (byRegion.TryGetValue(id[..separator], out var list))
+            {
+                list.Add(id[(separator + 1)..]);
+            }
+
+            // An id behind a region this server does not know is kept in the store but served to nobody.
+        }
+
+        return byRegion.ToFrozenDictionary(p => p.Key, p => ProtocolJson.Serialize(new HideItem { Items = p.Value }), StringComparer.Ordinal);
     }
 }

@@ -64,12 +64,35 @@ public sealed class SqliteServerStore : IServerStore
 
     public static int SchemaVersion => _migrations.Length;
 
+    /// The database holds account ids and every chat line: readable by its owner only, whatever
+    /// the folder's mode and the umask. A new file is made owner-only before SQLite opens it (its
+    /// WAL and shared-memory files take the database file's mode); one an older build left
+    /// readable is made owner-only, on the opened file and never through a link.
+    private static void KeepOwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            using (new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly }))
+            {
+            }
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            Baraholka.Files.RegularFile.Restrict(path, ownerOnly);
+        }
+    }
+
     public static async Task<SqliteServerStore> OpenAsync(string dataFolder, CancellationToken ct = default)
     {
         Directory.CreateDirectory(dataFolder);
+        var path = Path.Combine(dataFolder, FileName);
+        KeepOwnerOnly(path);
         var builder = new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(dataFolder, FileName),
+            DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             // One long-lived connection; no pool, so closing really releases the file.
             Pooling = false,

@@ -110,9 +110,11 @@ internal sealed class TestClient : IAsyncDisposable
     }
 
     /// The hidden list (online counts on the way skipped).
-    public async Task<IReadOnlyList<string>> GetHiddenItemsAsync()
+    /// The hidden list (message 1); with <paramref name="region"/> null the message has today's
+    /// shape, with no region field.
+    public async Task<IReadOnlyList<string>> GetHiddenItemsAsync(string? region = null)
     {
-        await SendAsync(ClientPacketId.GetListHideItems);
+        await SendAsync(ClientPacketId.GetListHideItems, p => WriteRegion(p, region));
         var message = await ReceiveSkippingCountAsync();
         Assert.Equal(ServerPacketId.ListItemHideAuction, message.Id);
         using var payload = message.Payload;
@@ -136,24 +138,26 @@ internal sealed class TestClient : IAsyncDisposable
     }
 
     /// The rating figures of a profile (message 6 answered by 5), naming <paramref name="login"/> as the asker.
-    public async Task<(ProfileData Data, bool RatedByMe)> AskProfileAsync(string name, string login = "anyone")
+    public async Task<(ProfileData Data, bool RatedByMe)> AskProfileAsync(string name, string login = "anyone", string? region = null)
     {
         await SendAsync(ClientPacketId.GetProfileData, p =>
         {
             p.Write(login);
             p.Write(name);
+            WriteRegion(p, region);
         });
         return await ReceiveProfileAsync();
     }
 
     /// Rates a profile (message 7) naming <paramref name="rater"/>, and reads the answer.
-    public async Task<(ProfileData Data, bool RatedByMe)> RateProfileAsync(string name, int rating, string rater = "anyone")
+    public async Task<(ProfileData Data, bool RatedByMe)> RateProfileAsync(string name, int rating, string rater = "anyone", string? region = null)
     {
         await SendAsync(ClientPacketId.SendRatingProfile, p =>
         {
             p.Write(rater);
             p.Write(name);
             p.Write(rating);
+            WriteRegion(p, region);
         });
         return await ReceiveProfileAsync();
     }
@@ -168,12 +172,19 @@ internal sealed class TestClient : IAsyncDisposable
         return (data, payload.ReadBool());
     }
 
-    public Task EditHiddenAsync(TypeEditHideAuction kind, string itemId) =>
+    public Task EditHiddenAsync(TypeEditHideAuction kind, string itemId, string? region = null) =>
         SendAsync(ClientPacketId.UpdateStateItemAuction, p =>
         {
             p.Write((int)kind);
             p.Write(itemId);
+            WriteRegion(p, region);
         });
+
+    private static void WriteRegion(Packet packet, string? region)
+    {
+        if (region is not null)
+            packet.Write(region);
+    }
 
     /// <summary>True when the server closes the connection (whatever it still sent is read and dropped).</summary>
     public async Task<bool> WaitClosedAsync()

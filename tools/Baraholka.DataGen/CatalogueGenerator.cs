@@ -15,6 +15,17 @@ public sealed class CatalogueGenerator
     public const int DefaultItems = 600;
     public const int RealSizeItems = 2500;
 
+    /// The editions of the game's database: RU's, and the one every global region shares.
+    public const string RuEdition = "ru";
+    public const string GlobalEdition = "global";
+
+    /// The global edition lacks every this-many-th regular item of RU's (from
+    /// <see cref="RuOnlyOffset"/> on) and holds <see cref="GlobalOnlyItems"/> of its own, as the
+    /// real editions each hold a few items the other lacks.
+    public const int RuOnlyEvery = 120;
+    public const int RuOnlyOffset = 7;
+    public const int GlobalOnlyItems = 3;
+
     /// Ids of the documents that exercise awkward input.
     public const string MissingMembersId = "fx0miss";
     public const string NoTypeBlockId = "fx0notype";
@@ -82,11 +93,48 @@ public sealed class CatalogueGenerator
     private readonly HashSet<string> _unknownBlockIds = new(StringComparer.Ordinal);
     private readonly List<(string Data, string Icon, string Key, string Ru, string En)> _listing = [];
     private Utf8JsonWriter _json = null!;
+    private readonly List<string> _issuedIds = [];
+    private readonly Dictionary<string, (string Ru, string En)> _issuedNames = new(StringComparer.Ordinal);
+    private readonly List<(string Id, string Category)> _regularItems = [];
+    private int _nextSharedId;
 
     public CatalogueGenerator(GeneratorOptions options)
     {
         _options = options;
-        _random = new Random(options.Seed);
+        // The global edition draws its values from a stream of its own; its ids come from SharedIds.
+        _random = new Random(IsGlobal ? unchecked(options.Seed * 31 + 17) : options.Seed);
+    }
+
+    /// The regular items' ids in the order they were made, RU-only ones included: what a global
+    /// run of the same seed and size takes as its <see cref="GeneratorOptions.SharedIds"/>.
+    public IReadOnlyList<string> IssuedIds => _issuedIds;
+
+    /// The regular items' names by id, for a global run's <see cref="GeneratorOptions.SharedNames"/>.
+    public IReadOnlyDictionary<string, (string Ru, string En)> IssuedNames => _issuedNames;
+
+    private bool IsGlobal => _options.Edition == GlobalEdition;
+
+    /// Writes the edition <paramref name="options"/> names into <paramref name="folder"/>; for the
+    /// global edition the RU edition of the same seed and size is first made in a scratch folder
+    /// for the ids the two share.
+    public static void GenerateEdition(GeneratorOptions options, string folder)
+    {
+        if (options.Edition == GlobalEdition && options.SharedIds is null)
+        {
+            var scratch = Directory.CreateTempSubdirectory("baraholka-ru-ids-").FullName;
+            try
+            {
+                var ru = new CatalogueGenerator(options with { Edition = RuEdition });
+                ru.Generate(scratch);
+                options = options with { SharedIds = [.. ru.IssuedIds], SharedNames = new Dictionary<string, (string Ru, string En)>(ru.IssuedNames, StringComparer.Ordinal) };
+            }
+            finally
+            {
+                Directory.Delete(scratch, recursive: true);
+            }
+        }
+
+        new CatalogueGenerator(options).Generate(folder);
     }
 
     public void Generate(string folder)
@@ -109,14 +157,26 @@ public sealed class CatalogueGenerator
             written += count;
         }
 
+        if (IsGlobal)
+        {
+            for (var i = 0; i < GlobalOnlyItems; i++)
+                WriteRegular(folder, plans[i * 3 % plans.Length], PickRank(), written + i);
+        }
+
         WriteFixtures(folder);
         WriteListing(folder);
         WriteStats(folder);
+        // Last, from a stream of their own, so the files before them are as they were without them.
+        RecipeFiles.Write(folder, _regularItems, new Random(unchecked(_options.Seed + (IsGlobal ? 2 : 1))), IsGlobal);
     }
 
     private void WriteRegular(string folder, CategoryPlan plan, string rank, int serial)
     {
         var id = NewId();
+        // The id is drawn either way, so the ids after it stay those of the RU edition.
+        if (IsGlobal && _options.SharedIds is { } shared && _nextSharedId <= shared.Count && serial % RuOnlyEvery == RuOnlyOffset)
+            return;
+        _regularItems.Add((id, plan.Path));
         var noun = Pick(plan.Nouns);
         string ru, en;
         var pouch = plan.Path == "misc" && serial % 6 == 0;
@@ -136,6 +196,10 @@ public sealed class CatalogueGenerator
             (ru, en) = ($"{noun.Ru} «{code.Ru}-{number}»", $"{code.En}-{number} {noun.En}");
         }
 
+        // The names were drawn all the same, so the values after them come from the same draws.
+        if (_options.SharedNames is { } names && names.TryGetValue(id, out var sharedName))
+            (ru, en) = sharedName;
+        _issuedNames[id] = (ru, en);
         var categoryLine = pouch ? (PouchCategoryKey, "Рюкзаки", "Backpacks") : (plan.LineKey, plan.Ru, plan.En);
         if (plan.Kind is ItemKind.Consumable or ItemKind.Misc && serial % 40 == 3)
             _unknownBlockIds.Add(id);
@@ -585,10 +649,11 @@ public sealed class CatalogueGenerator
         j.Flush();
     }
 
-    /// A "name" member as the listing and the statistics catalogue carry it: Russian and English only.
-    private static void WriteTwoLanguageName(Utf8JsonWriter j, string key, string ru, string en)
+    /// A "name" member (or another <paramref name="member"/>) as the listing and the statistics
+    /// catalogue carry it: Russian and English only.
+    internal static void WriteTwoLanguageName(Utf8JsonWriter j, string key, string ru, string en, string member = "name")
     {
-        j.WriteStartObject("name");
+        j.WriteStartObject(member);
         j.WriteString("type", "translation");
         j.WriteString("key", key);
         j.WriteStartObject("lines");
@@ -620,7 +685,7 @@ public sealed class CatalogueGenerator
         File.WriteAllBytes(Path.Combine(directory, id + ".png"), IconPainter.Paint(top, rank, variant));
     }
 
-    private static Utf8JsonWriter NewWriter(Stream stream) => new(stream, new JsonWriterOptions
+    internal static Utf8JsonWriter NewWriter(Stream stream) => new(stream, new JsonWriterOptions
     {
         Indented = true,
         // Russian text stays readable in the files, as in the game's own database.
@@ -798,6 +863,23 @@ public sealed class CatalogueGenerator
     }
 
     private string NewId()
+    {
+        if (_options.SharedIds is { } shared && _nextSharedId < shared.Count)
+        {
+            var given = shared[_nextSharedId++];
+            _ids.Add(given);
+            _issuedIds.Add(given);
+            return given;
+        }
+
+        // Past the shared ids (the global edition's own items) the ids are new ones.
+        _nextSharedId++;
+        var made = DrawId();
+        _issuedIds.Add(made);
+        return made;
+    }
+
+    private string DrawId()
     {
         const string alphabet = "0123456789abcdefghijklmnopqrstuvwxyz";
         Span<char> id = stackalloc char[5];

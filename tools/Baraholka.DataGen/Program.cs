@@ -27,6 +27,10 @@ public static class Program
                 case "--faction-icons" when i + 1 < args.Length:
                     factionFolder = args[++i];
                     break;
+                case "--edition" when i + 1 < args.Length && args[i + 1] is CatalogueGenerator.RuEdition or CatalogueGenerator.GlobalEdition:
+                    options = options with { Edition = args[i + 1] };
+                    i++;
+                    break;
                 case "--real-size":
                     options = options with { RealSize = true, Items = CatalogueGenerator.RealSizeItems };
                     break;
@@ -59,15 +63,15 @@ public static class Program
                 Directory.Delete(path, recursive: true);
         }
 
-        new CatalogueGenerator(options).Generate(folder);
-        Console.WriteLine($"Wrote {options.Items} items (seed {options.Seed}{(options.RealSize ? ", real size" : "")}) to {folder}.");
+        CatalogueGenerator.GenerateEdition(options, folder);
+        Console.WriteLine($"Wrote the {options.Edition} edition of {options.Items} items (seed {options.Seed}{(options.RealSize ? ", real size" : "")}) to {folder}.");
         return 0;
     }
 
     private static int Usage(string problem)
     {
         Console.Error.WriteLine($"error: {problem}");
-        Console.Error.WriteLine("usage: Baraholka.DataGen OUTPUT_FOLDER [--items N] [--seed S] [--real-size] [--faction-icons FOLDER]");
+        Console.Error.WriteLine("usage: Baraholka.DataGen OUTPUT_FOLDER [--items N] [--seed S] [--edition ru|global] [--real-size] [--faction-icons FOLDER]");
         return 2;
     }
 }

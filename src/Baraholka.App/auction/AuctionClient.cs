@@ -3,7 +3,9 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Baraholka.App.Core;
+using Baraholka.App.Platform;
 using Baraholka.Logging;
+using Baraholka.Protocol;
 
 namespace Baraholka.App.Auction;
 
@@ -24,9 +26,9 @@ public sealed class AuctionClient : IDisposable
     private readonly string _who;
 
     /// <paramref name="who"/> starts the log lines ("Auction", "Favourites").
-    public AuctionClient(Uri? gameApi, RemoteConfigManager? remoteConfig, HttpMessageHandler? handler, Func<DateTime> utcNow, Func<DateTime, Task> waitUntil, ILog log, string who)
+    public AuctionClient(Uri? gameApi, RemoteConfigManager? remoteConfig, HttpMessageHandler? handler, Func<DateTime> utcNow, Func<DateTime, Task> waitUntil, ILog log, string who, int maxReplyBytes = HttpReplies.DefaultMaxBytes)
     {
-        _client = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _client = (handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false)).Capped(maxReplyBytes);
         _gameApi = gameApi;
         _remoteConfig = remoteConfig;
         _utcNow = utcNow;
@@ -34,6 +36,9 @@ public sealed class AuctionClient : IDisposable
         _log = log;
         _who = who;
     }
+
+    /// The region whose market is asked, read at each request so a switch needs no new client.
+    public Func<string> Region { get; init; } = static () => GameRegion.Default;
 
     /// 429s in a row that one request takes before its load fails.
     public int RateLimitRetries { get; set; } = 3;
@@ -59,7 +64,7 @@ public sealed class AuctionClient : IDisposable
     public async Task<T?> GetAsync<T>(string itemId, string tail, Func<bool> superseded) where T : class
     {
         var baseAddress = _gameApi ?? throw new AuctionLoadException("no game API address is set");
-        var address = new Uri(baseAddress, "RU/auction/" + itemId + tail);
+        var address = new Uri(baseAddress, Region() + "/auction/" + itemId + tail);
         for (var attempt = 0; ; attempt++)
         {
             if (_utcNow() < NotBefore)

@@ -5,6 +5,7 @@ using Baraholka.Catalogue.Records;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 using Baraholka.Logging;
+using Baraholka.Protocol;
 
 namespace Baraholka.App.Auction;
 
@@ -58,6 +59,9 @@ public sealed partial class AuctionManager : Component
         /// The game's web API origin; null: every load fails with a log line.
         public Uri? GameApi { get; init; }
 
+        /// Longest reply read from the game API, in bytes.
+        public int MaxReplyBytes { get; init; } = Baraholka.App.Platform.HttpReplies.DefaultMaxBytes;
+
         public HttpMessageHandler? Handler { get; init; }
 
         /// The chart the history load drives.
@@ -72,6 +76,9 @@ public sealed partial class AuctionManager : Component
 
         /// An operator's budget of requests per insight load.
         public int InsightMaxPages { get; init; } = AuctionManager.InsightMaxPages;
+
+        /// Whose market the lots and history come from; null: RU's.
+        public RegionSetting? Region { get; init; }
     }
 
     private readonly List<ItemAuction> _pool = [];
@@ -124,9 +131,34 @@ public sealed partial class AuctionManager : Component
     {
         if (_deps is null)
             throw new InvalidOperationException($"{nameof(AuctionManager)} woke without its dependencies; its builder calls Init first.");
-        _client = new AuctionClient(_deps.GameApi, _deps.RemoteConfig, _deps.Handler, () => Time.UtcNow, _waits.Until, Log, "Auction") { RateLimitRetries = _deps.RateLimitRetries };
+        var region = _deps.Region;
+        _client = new AuctionClient(_deps.GameApi, _deps.RemoteConfig, _deps.Handler, () => Time.UtcNow, _waits.Until, Log, "Auction", _deps.MaxReplyBytes)
+        {
+            RateLimitRetries = _deps.RateLimitRetries,
+            Region = () => region?.Current ?? GameRegion.Default,
+        };
         _deps.Grid.Bind = BindCell;
         ShowState(LotListState.Idle);
+        if (region is not null)
+            region.OnChanged += RegionOnOnChanged;
+    }
+
+    /// The lots and history on screen are the other market's: a history in flight is dropped
+    /// and its window closed, and the picked item's lots are asked of the new region's market
+    /// (an item that region's edition lacks then shows the failed load).
+    private void RegionOnOnChanged(string before)
+    {
+        ++_historyGeneration;
+        _history = null;
+        _deps.HistoryWindow?.CloseWindow();
+        _deps.NotHistoryWindow?.CloseWindow();
+        if (_currentItem?.id is { } id)
+        {
+            _loots = null;
+            _currentSort = "time_created";
+            _currentVector = VectorSort.Down;
+            GetAuctionLoots(id, 0, 0, _currentSort, _currentVector);
+        }
     }
 
     protected override void OnEnable()
@@ -145,7 +177,12 @@ public sealed partial class AuctionManager : Component
         _waits.CancelAll();
     }
 
-    protected override void OnDestroy() => _client.Dispose();
+    protected override void OnDestroy()
+    {
+        if (_deps?.Region is { } region)
+            region.OnChanged -= RegionOnOnChanged;
+        _client.Dispose();
+    }
 
     private void CustomEventsOnOnSelectItem(Item item, TypeSelectCategory category)
     {

@@ -39,6 +39,9 @@ public static class AuctionScreen
         /// The game's web API origin; null: no address, every load fails with a log line.
         public Uri? GameApi { get; init; }
 
+        /// Longest reply read from the game API, in bytes.
+        public int MaxReplyBytes { get; init; } = Baraholka.App.Platform.HttpReplies.DefaultMaxBytes;
+
         public HttpMessageHandler? Handler { get; init; }
 
         /// The chart the history load drives when the screen is built without its history views.
@@ -46,6 +49,9 @@ public static class AuctionScreen
 
         /// Most history pages one insight load reads: an operator's budget of requests per load.
         public int InsightMaxPages { get; init; } = AuctionManager.InsightMaxPages;
+
+        /// Whose market is shown; null: RU's.
+        public RegionSetting? Region { get; init; }
     }
 
     /// The lot list alone: its history load drives <see cref="Dependencies.Chart"/>.
@@ -155,9 +161,11 @@ public static class AuctionScreen
             NotHistoryWindow = notHistoryWindow,
             RemoteConfig = deps.RemoteConfig,
             GameApi = deps.GameApi,
+            MaxReplyBytes = deps.MaxReplyBytes,
             Handler = deps.Handler,
             Chart = history?.Chart ?? deps.Chart,
             InsightMaxPages = deps.InsightMaxPages,
+            Region = deps.Region,
         });
         root.AddComponent(manager);
         return (new AuctionView(root, manager, sort, steps, grid, scroll, details, historyWindow, SlidingWindow.Body(historyWindow), notHistoryWindow, age), history);

@@ -39,6 +39,24 @@ public sealed class CategoryTrees : Component
     {
         if (_deps is null)
             throw new InvalidOperationException($"{nameof(CategoryTrees)} woke without its dependencies; its builder calls Init first.");
+        _deps.Items.OnCatalogueReplaced += ItemManagerOnOnCatalogueReplaced;
+    }
+
+    protected override void OnDestroy() => _deps.Items.OnCatalogueReplaced -= ItemManagerOnOnCatalogueReplaced;
+
+    /// Another edition came in with a region switch: every list is built again from it, since
+    /// its categories and items are not the ones the old buttons and grids were made of.
+    private void ItemManagerOnOnCatalogueReplaced()
+    {
+        if (_trees.Count == 0)
+            return;
+        foreach (var (_, tree) in _trees)
+        {
+            foreach (var child in tree.Content.Children.ToList())
+                child.Destroy();
+        }
+
+        LoadAllList();
     }
 
     protected override void Start()

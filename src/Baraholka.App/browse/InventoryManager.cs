@@ -78,6 +78,25 @@ public sealed class InventoryManager : Component
     {
         if (_deps is null)
             throw new InvalidOperationException($"{nameof(InventoryManager)} woke without its dependencies; its builder calls Init first.");
+        _deps.Items.OnCatalogueReplaced += ItemManagerOnOnCatalogueReplaced;
+    }
+
+    protected override void OnDestroy() => _deps.Items.OnCatalogueReplaced -= ItemManagerOnOnCatalogueReplaced;
+
+    /// A region switch brought another edition: each grid shows its category as that edition
+    /// has it (none of the old items stay on screen), and no item is picked any more.
+    private void ItemManagerOnOnCatalogueReplaced()
+    {
+        _currentItem = null;
+        foreach (var list in Enum.GetValues<TypeSelectCategory>())
+        {
+            var at = Index(list);
+            if (_category[at] is { } category)
+                _source[at] = _deps.Items.GetItemFromCategory(category) ?? [];
+            _currentItems[at] = null;
+            Fill(list);
+            ShowCurrentItem(null, list);
+        }
     }
 
     protected override void OnEnable()

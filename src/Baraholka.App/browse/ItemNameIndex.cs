@@ -9,13 +9,15 @@ internal sealed class ItemNameIndex(ItemManager manager)
 {
     private readonly Dictionary<string, Item> _byNameKey = new(StringComparer.Ordinal);
     private int _indexedCount = -1;
+    private ItemCatalogue? _indexed;
 
     public Item? Find(string? nameKey)
     {
         if (nameKey is null)
             return null;
         var catalogue = manager.Catalogue;
-        if (catalogue.Count != _indexedCount)
+        // A region switch replaces the catalogue with another edition's, which may hold as many items.
+        if (catalogue.Count != _indexedCount || !ReferenceEquals(catalogue, _indexed))
         {
             _byNameKey.Clear();
             foreach (var item in catalogue._dictionaryItems.Values)
@@ -25,6 +27,7 @@ internal sealed class ItemNameIndex(ItemManager manager)
             }
 
             _indexedCount = catalogue.Count;
+            _indexed = catalogue;
         }
 
         return _byNameKey.GetValueOrDefault(nameKey);

@@ -1,3 +1,4 @@
+using Baraholka.App.Core;
 using Baraholka.Logging;
 
 namespace Baraholka.App.Catalogue;
@@ -6,10 +7,15 @@ namespace Baraholka.App.Catalogue;
 /// it. A missing or broken file is logged and leaves that part empty; start-up still completes.
 internal static class CatalogueFiles
 {
-    public static ItemManager.Dependencies Read(string folder, string? packOverride, ILog log)
+    /// The pack of an edition ("ru", "global") in the catalogue folder, or the one pack given in
+    /// its place, which then stands for every edition.
+    public static string PackPath(string folder, string? packOverride, string edition) =>
+        string.IsNullOrEmpty(packOverride) ? Path.Combine(folder, edition + ".pack") : packOverride;
+
+    public static ItemManager.Dependencies Read(string folder, string? packOverride, ILog log, string edition = RegionSetting.RuEdition)
     {
         var read = new ItemManager.Dependencies();
-        var pack = string.IsNullOrEmpty(packOverride) ? Path.Combine(folder, "ru.pack") : packOverride;
+        var pack = PackPath(folder, packOverride, edition);
         if (File.Exists(pack))
         {
             var loaded = ItemManager.ReadPack(pack, log);

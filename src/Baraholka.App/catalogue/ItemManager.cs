@@ -22,6 +22,13 @@ public sealed class ItemManager : Component
         public IReadOnlyList<ItemPreset> Presets { get; init; } = [];
 
         public IReadOnlyList<ItemData> Listing { get; init; } = [];
+
+        /// Whose edition of the catalogue is loaded; null: the one given stays for the whole run.
+        public RegionSetting? Region { get; init; }
+
+        /// Reads the pack of an edition ("ru", "global"); run off the main thread when the
+        /// region switches. Null: a switch keeps the catalogue loaded.
+        public Func<string, ItemPack>? ReadEdition { get; init; }
     }
 
     private Dependencies _dependencies = new();
@@ -38,6 +45,18 @@ public sealed class ItemManager : Component
     /// Raised one frame after the whole catalogue has been read.
     public event Action? OnCompleteLoadLocalData;
 
+    /// Raised on the main thread once another edition's catalogue has taken the place of the one
+    /// before (a region switch); views built from the old one build again.
+    public event Action? OnCatalogueReplaced;
+
+    /// The edition now loaded, or being loaded after a switch.
+    public string? Edition { get; private set; }
+
+    /// The switch's load in flight; null when none ran or it is done.
+    public Task? Replacing { get; private set; }
+
+    private int _replaceGeneration;
+
     public ItemCatalogue Catalogue => _catalogue ??= CreateCatalogue();
 
     /// The names and colours of the catalogue's keys.
@@ -48,10 +67,66 @@ public sealed class ItemManager : Component
 
     protected override void Awake()
     {
-        OneInstance.Register(ref _instance, this);
+        if (!OneInstance.Register(ref _instance, this))
+            return;
+        Edition = _dependencies.Region?.Edition;
+        if (_dependencies.Region is { } region)
+            region.OnChanged += RegionOnOnChanged;
     }
 
-    protected override void OnDestroy() => OneInstance.Release(ref _instance, this);
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this) && _dependencies.Region is { } region)
+            region.OnChanged -= RegionOnOnChanged;
+        OneInstance.Release(ref _instance, this);
+    }
+
+    private void RegionOnOnChanged(string before)
+    {
+        if (_dependencies.Region is not { } region || _dependencies.ReadEdition is null || region.Edition == Edition)
+            return;
+        Replacing = ReplaceAsync(region.Edition);
+    }
+
+    /// Reads and indexes the edition's pack away from the main thread, then puts it in place of
+    /// the loaded catalogue in one step, so no frame sees half of one and half of the other. A
+    /// later switch supersedes one in flight; a pack that cannot be read leaves the catalogue
+    /// as it was, with a line.
+    private async Task ReplaceAsync(string edition)
+    {
+        var generation = ++_replaceGeneration;
+        Edition = edition;
+        var read = _dependencies.ReadEdition!;
+        var (categories, language, log) = (_dependencies.Categories, _dependencies.Language, Log);
+        log.Info("Catalogue: loading the {Edition:l} edition", edition);
+        (ItemPack Pack, ItemCatalogue Catalogue) loaded;
+        try
+        {
+            loaded = await Task.Run(() =>
+            {
+                var pack = read(edition);
+                var catalogue = new ItemCatalogue(categories, language, log);
+                var steps = catalogue.LoadAllData(pack.Presets, pack.Listing.Count);
+                while (steps.MoveNext())
+                {
+                }
+
+                return (pack, catalogue);
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            log.Error(e, "Catalogue: the {Edition:l} edition cannot be loaded; the catalogue stays as it was", edition);
+            return;
+        }
+
+        if (generation != _replaceGeneration || IsDestroyed)
+            return;
+        _dependencies = _dependencies with { Presets = loaded.Pack.Presets, Listing = loaded.Pack.Listing };
+        _catalogue = loaded.Catalogue;
+        log.Info("Catalogue: the {Edition:l} edition is loaded ({Count} items)", edition, loaded.Catalogue.Count);
+        OnCatalogueReplaced?.Invoke();
+    }
 
     /// The loading routine, run by the start-up sequence: every preset in the step that starts
     /// it, completion one frame later.

@@ -2,10 +2,12 @@ using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Baraholka.App.Auction;
+using Baraholka.App.Core;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 using Baraholka.Logging;
+using Baraholka.Protocol;
 
 namespace Baraholka.App.Favourites;
 
@@ -88,12 +90,24 @@ public sealed partial class FavouritesController
         _mainThread = Loop.SynchronizationContext;
         // The chain reads the frame's instant from the pool: one word, written once a frame.
         var time = Time;
-        _client = new AuctionClient(_deps.GameApi, _deps.RemoteConfig, _deps.Handler, () => time.UtcNow, WaitUntilAsync, Log, "Favourites")
+        var region = _deps.Region;
+        _client = new AuctionClient(_deps.GameApi, _deps.RemoteConfig, _deps.Handler, () => time.UtcNow, WaitUntilAsync, Log, "Favourites", _deps.MaxReplyBytes)
         {
             RateLimitRetries = _deps.RateLimitRetries,
             Timeout = _deps.RequestTimeout,
+            Region = () => region?.Current ?? GameRegion.Default,
         };
         _deps.Lots.Bind = BindLot;
+        ShowLots(FavouritesLotsState.Idle);
+    }
+
+    /// No lots shown: those on screen came from another region's market.
+    private void ClearShownLots()
+    {
+        _shownLots = [];
+        _shownItemIds = [];
+        _deps.Lots.SetCount(0);
+        _deps.CountBadge.SetActive(false);
         ShowLots(FavouritesLotsState.Idle);
     }
 

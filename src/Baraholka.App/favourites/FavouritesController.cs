@@ -8,6 +8,7 @@ using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 using Baraholka.Logging;
+using Baraholka.Protocol;
 
 namespace Baraholka.App.Favourites;
 
@@ -23,6 +24,17 @@ public sealed partial class FavouritesController : Component
 
     /// Where a stored list that cannot be read is kept, so the next save does not lose it.
     public const string UnreadableKey = "QX_Favourites.unreadable";
+
+    /// Where a region's watch list is kept: RU's under the key it always had, the others' under
+    /// their own, since an item watched in one region's market is none of another's business.
+    public static string StoreKeyOf(string region) =>
+        region == GameRegion.Default ? StoreKey : StoreKey + "_" + region;
+
+    private string CurrentRegion => _deps.Region?.Current ?? GameRegion.Default;
+
+    private string CurrentStoreKey => StoreKeyOf(CurrentRegion);
+
+    private string CurrentUnreadableKey => CurrentStoreKey + ".unreadable";
 
     /// What the screen builder hands over before the controller wakes: the parts of the list, the
     /// watcher's bar and the found lots, the editor, and the services the list and the watcher use.
@@ -79,6 +91,9 @@ public sealed partial class FavouritesController : Component
         /// The game's web API origin; null: every load fails with a log line.
         public Uri? GameApi { get; init; }
 
+        /// Longest reply read from the game API, in bytes.
+        public int MaxReplyBytes { get; init; } = Baraholka.App.Platform.HttpReplies.DefaultMaxBytes;
+
         public HttpMessageHandler? Handler { get; init; }
 
         /// Decides which found lots are news; null: the watcher raises no alerts.
@@ -90,6 +105,9 @@ public sealed partial class FavouritesController : Component
         public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(20);
 
         public int RateLimitRetries { get; init; } = 3;
+
+        /// Whose favourites are kept and whose auction is watched; null: RU's.
+        public RegionSetting? Region { get; init; }
     }
 
     private Dependencies _deps = null!;
@@ -117,6 +135,31 @@ public sealed partial class FavouritesController : Component
             return;
         AwakeWatcher();
         ShowListEmpty();
+        if (_deps.Region is { } region)
+            region.OnChanged += RegionOnOnChanged;
+        if (_deps.Items is { } items)
+            items.OnCatalogueReplaced += ItemManagerOnOnCatalogueReplaced;
+    }
+
+    /// The cells show the catalogue's names and icons; a region's edition that arrives after its
+    /// list was shown has items the one before lacked, so the cells are made again from it.
+    private void ItemManagerOnOnCatalogueReplaced() => UpdateList();
+
+    /// The list of the region before is kept under its key and the new region's is shown; a
+    /// watcher load in flight is dropped, as its lots are the other market's.
+    private void RegionOnOnChanged(string before)
+    {
+        if (_loaded && _deps.Store is { } store)
+        {
+            store.SetString(StoreKeyOf(before), FavouritesJson.Write(_favouritesData));
+            store.Save();
+        }
+
+        StopWatcher();
+        ClearShownLots();
+        if (_loaded)
+            LoadData();
+        UpdateList();
     }
 
     protected override void Start() => StartWatcher();
@@ -141,6 +184,10 @@ public sealed partial class FavouritesController : Component
 
     protected override void OnDestroy()
     {
+        if (_deps?.Region is { } region)
+            region.OnChanged -= RegionOnOnChanged;
+        if (_deps?.Items is { } items)
+            items.OnCatalogueReplaced -= ItemManagerOnOnCatalogueReplaced;
         DisposeWatcher();
         OneInstance.Release(ref _instance, this);
     }
@@ -154,13 +201,14 @@ public sealed partial class FavouritesController : Component
         }
 
         _loaded = true;
-        if (!store.HasKey(StoreKey))
+        var storeKey = CurrentStoreKey;
+        if (!store.HasKey(storeKey))
         {
             _favouritesData = new FavouritesData();
             return;
         }
 
-        var text = store.GetString(StoreKey, string.Empty);
+        var text = store.GetString(storeKey, string.Empty);
         if (FavouritesJson.TryRead(text, out var data, out var reason))
         {
             _favouritesData = data;
@@ -182,7 +230,7 @@ public sealed partial class FavouritesController : Component
         // saving then would replace the stored list with an empty one.
         if (!_loaded || _deps.Store is not { } store)
             return;
-        store.SetString(StoreKey, FavouritesJson.Write(_favouritesData));
+        store.SetString(CurrentStoreKey, FavouritesJson.Write(_favouritesData));
         store.Save();
     }
 
@@ -257,7 +305,7 @@ public sealed partial class FavouritesController : Component
         var store = _deps.Store!;
         for (var i = 1; ; i++)
         {
-            var key = i == 1 ? UnreadableKey : UnreadableKey + "." + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var key = i == 1 ? CurrentUnreadableKey : CurrentUnreadableKey + "." + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (store.HasKey(key) && !string.Equals(store.GetString(key), text, StringComparison.Ordinal))
                 continue;
             store.SetString(key, text);

@@ -60,6 +60,9 @@ public static class FavouritesScreen
         /// The game's web API origin; null: no address, every load fails with a log line.
         public Uri? GameApi { get; init; }
 
+        /// Longest reply read from the game API, in bytes.
+        public int MaxReplyBytes { get; init; } = Baraholka.App.Platform.HttpReplies.DefaultMaxBytes;
+
         public HttpMessageHandler? Handler { get; init; }
 
         /// Decides which found lots are news; null: the watcher raises no alerts.
@@ -67,6 +70,9 @@ public static class FavouritesScreen
 
         /// Makes the alerts heard and seen; handed over to the controller, which disposes it.
         public FavouritesNotifier? Notifier { get; init; }
+
+        /// Whose favourites and market; null: RU's.
+        public RegionSetting? Region { get; init; }
     }
 
     public static FavouritesView Build(SceneObject page, SceneObject windows, SceneObject controllerHost, Dependencies deps)
@@ -169,6 +175,8 @@ public static class FavouritesScreen
             Items = deps.Items,
             RemoteConfig = deps.RemoteConfig,
             GameApi = deps.GameApi,
+            MaxReplyBytes = deps.MaxReplyBytes,
+            Region = deps.Region,
             Handler = deps.Handler,
             Alerts = deps.Alerts,
             Notifier = deps.Notifier,

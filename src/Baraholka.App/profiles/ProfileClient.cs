@@ -1,5 +1,7 @@
 using System.Net;
+using Baraholka.App.Platform;
 using Baraholka.Logging;
+using Baraholka.Protocol;
 
 namespace Baraholka.App.Profiles;
 
@@ -10,7 +12,8 @@ namespace Baraholka.App.Profiles;
 public sealed class ProfileClient : IDisposable
 {
     public const int MaxNameLength = 64;
-    public const string RegionPath = "RU/character/by-name/";
+    /// Under the region's name in the path.
+    public const string CharacterPath = "/character/by-name/";
 
     private static readonly TimeSpan _timeout = TimeSpan.FromSeconds(20);
     private readonly HttpClient _http;
@@ -19,10 +22,10 @@ public sealed class ProfileClient : IDisposable
     /// When the service said it takes requests again after its last 429 (UTC); MinValue before any.
     public DateTime RetryAt { get; private set; } = DateTime.MinValue;
 
-    public ProfileClient(ILog log, HttpMessageHandler? handler = null)
+    public ProfileClient(ILog log, HttpMessageHandler? handler = null, int maxReplyBytes = HttpReplies.DefaultMaxBytes)
     {
         _log = log;
-        _http = handler is null ? new HttpClient { Timeout = _timeout } : new HttpClient(handler) { Timeout = _timeout };
+        _http = (handler is null ? new HttpClient { Timeout = _timeout } : new HttpClient(handler) { Timeout = _timeout }).Capped(maxReplyBytes);
     }
 
     /// The name as it is sent: trimmed, cut without splitting a character made of two units.
@@ -36,19 +39,19 @@ public sealed class ProfileClient : IDisposable
         return name[..length];
     }
 
-    /// The profile address under the API's origin.
-    public static Uri ProfileAddress(Uri api, string name)
+    /// The profile address in <paramref name="region"/> under the API's origin.
+    public static Uri ProfileAddress(Uri api, string name, string region = GameRegion.Default)
     {
         ArgumentNullException.ThrowIfNull(api);
         var origin = api.AbsoluteUri.EndsWith('/') ? api : new Uri(api.AbsoluteUri + "/");
-        return new Uri(origin, RegionPath + Uri.EscapeDataString(CutName(name)) + "/profile");
+        return new Uri(origin, region + CharacterPath + Uri.EscapeDataString(CutName(name)) + "/profile");
     }
 
     /// The reply's outcome and, when found, its body. Network failures and time-outs come back as
     /// <see cref="LookupResult.Unreachable"/>; cancellation (a newer lookup) is thrown.
-    public async Task<(LookupResult Result, string Body)> GetAsync(Uri api, string name, string clientId, string clientSecret, CancellationToken cancellationToken)
+    public async Task<(LookupResult Result, string Body)> GetAsync(Uri api, string name, string clientId, string clientSecret, CancellationToken cancellationToken, string region = GameRegion.Default)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, ProfileAddress(api, name));
+        using var request = new HttpRequestMessage(HttpMethod.Get, ProfileAddress(api, name, region));
         request.Headers.TryAddWithoutValidation("Client-Id", clientId);
         request.Headers.TryAddWithoutValidation("Client-Secret", clientSecret);
         try

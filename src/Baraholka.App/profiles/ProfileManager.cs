@@ -75,6 +75,9 @@ public sealed class ProfileManager : Component, IDisposable
         /// The game's web API origin; null: lookups show the failed state.
         public Uri? GameApi { get; init; }
 
+        /// Longest reply read from the game API, in bytes.
+        public int MaxReplyBytes { get; init; } = Baraholka.App.Platform.HttpReplies.DefaultMaxBytes;
+
         public IFormatProvider Culture { get; init; } = CultureInfo.CurrentCulture;
 
         public Func<GlobalProgressLoader?> Loader { get; init; } = () => GlobalProgressLoader.Instance;
@@ -159,6 +162,7 @@ public sealed class ProfileManager : Component, IDisposable
             packet.Write(AccountLogin());
             packet.Write(_currentProfile.username);
             packet.Write(rating);
+            _parts.LocalServer?.WriteRegion(packet);
             if (!TrySend(packet))
                 return;
         }
@@ -203,11 +207,30 @@ public sealed class ProfileManager : Component, IDisposable
     {
         if (_parts is null)
             throw new InvalidOperationException($"{nameof(ProfileManager)} woke without its parts; its builder calls Init first.");
-        _client = new ProfileClient(Log);
+        _client = new ProfileClient(Log, maxReplyBytes: _parts.MaxReplyBytes);
+        ShowState(TextIdle);
+        if (_parts.LocalServer is { } server)
+            server.Region.OnChanged += RegionOnOnChanged;
+    }
+
+    /// A profile of the region before is not one of this region's players: the lookup in flight
+    /// is dropped and the view starts empty.
+    private void RegionOnOnChanged(string before)
+    {
+        _lookup?.Cancel();
+        _generation++;
+        _currentProfile = null;
+        _currentDataProfile = null;
+        ResetInfoUi();
         ShowState(TextIdle);
     }
 
-    protected override void OnDestroy() => Dispose();
+    protected override void OnDestroy()
+    {
+        if (_parts?.LocalServer is { } server)
+            server.Region.OnChanged -= RegionOnOnChanged;
+        Dispose();
+    }
 
     /// Cancels a lookup in flight and closes the HTTP client; the scene calls it on destroy.
     public void Dispose()
@@ -240,7 +263,8 @@ public sealed class ProfileManager : Component, IDisposable
 
         try
         {
-            var (result, body) = await _client.GetAsync(_parts.GameApi, name, _parts.RemoteConfig?.ID ?? string.Empty, _parts.RemoteConfig?.Key ?? string.Empty, lookup.Token).ConfigureAwait(true);
+            var region = _parts.LocalServer?.Region.Current ?? GameRegion.Default;
+            var (result, body) = await _client.GetAsync(_parts.GameApi, name, _parts.RemoteConfig?.ID ?? string.Empty, _parts.RemoteConfig?.Key ?? string.Empty, lookup.Token, region).ConfigureAwait(true);
             if (generation != _generation || IsDestroyed)
                 return;
             // An answer ends the search; without one the typed name stays for another try.
@@ -265,6 +289,7 @@ public sealed class ProfileManager : Component, IDisposable
             using var packet = new Packet((int)ClientPacketId.GetProfileData);
             packet.Write(AccountLogin());
             packet.Write(profile.username);
+            _parts.LocalServer?.WriteRegion(packet);
             if (!TrySend(packet))
                 ShowState(TextNoServer);
         }

@@ -10,7 +10,7 @@ public static class AppConfiguration
     public const string EnvironmentPrefix = "BARAHOLKA_";
 
     public const string Usage =
-        "usage: Baraholka.App [--data DIR] [--remote-config URL] [--catalogue PACK_FILE] [--until STATE] [--screenshot FILE] [--game-api URL] [--list-remote-database] [--link URL] [--server-tls [--server-tls-ca PEM_FILE]] [--Setting VALUE]...";
+        "usage: Baraholka.App [--data DIR] [--remote-config URL] [--catalogue PACK_FILE] [--until STATE] [--screenshot FILE] [--game-api URL] [--region RU|EU|NA|SEA] [--list-remote-database] [--link URL] [--server-tls [--server-tls-ca PEM_FILE]] [--Setting VALUE]...";
 
     private static readonly Dictionary<string, string> _switches = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -20,6 +20,7 @@ public static class AppConfiguration
         ["--screenshot"] = nameof(AppOptions.Screenshot),
         ["--catalogue"] = nameof(AppOptions.Catalogue),
         ["--game-api"] = nameof(AppOptions.GameApi),
+        ["--region"] = nameof(AppOptions.Region),
         ["--link"] = nameof(AppOptions.Link),
         ["--server-tls"] = nameof(AppOptions.ServerTls),
         ["--server-tls-ca"] = nameof(AppOptions.ServerTlsCa),
@@ -139,6 +140,11 @@ public static class AppConfiguration
             && (!Uri.TryCreate(options.GameApi, UriKind.Absolute, out var gameApi) || (gameApi.Scheme != Uri.UriSchemeHttp && gameApi.Scheme != Uri.UriSchemeHttps)))
         {
             throw new FormatException($"--game-api must be an absolute http or https address, not \"{options.GameApi}\"");
+        }
+
+        if (!string.IsNullOrWhiteSpace(options.Region) && Baraholka.Protocol.GameRegion.Normalize(options.Region.Trim()) is null)
+        {
+            throw new FormatException($"--region must name one of {string.Join(", ", Baraholka.Protocol.GameRegion.All)}, not \"{options.Region}\"");
         }
 
         if (!string.IsNullOrEmpty(options.Catalogue) && !File.Exists(options.Catalogue))

@@ -60,9 +60,13 @@ public sealed class AppOptions
     /// sandbox's stand-in.
     public string RemoteDatabaseApi { get; set; } = string.Empty;
 
-    /// The game's public web API (scheme and host; the app adds "/RU/auction/…"); empty in local
-    /// mode means the sandbox's stand-in.
+    /// The game's public web API (scheme and host; the app adds "/RU/auction/…" or another
+    /// region's name); empty in local mode means the sandbox's stand-in.
     public string GameApi { get; set; } = string.Empty;
+
+    /// The game region the run starts in (RU, EU, NA, SEA); empty: the one last chosen on the
+    /// settings page, else RU.
+    public string Region { get; set; } = string.Empty;
 
     /// The game publisher's authorization page (its origin and "/oauth/authorize"); empty in
     /// local mode means the sandbox's page.
@@ -75,6 +79,10 @@ public sealed class AppOptions
     /// Most history pages (of a hundred sales) the price figures read for one item to cover a
     /// time range.
     public int InsightMaxPages { get; set; } = Baraholka.App.Auction.AuctionManager.InsightMaxPages;
+
+    /// Longest HTTP reply read (auction, history, profiles, configuration, database listing), in
+    /// bytes; a longer one fails its load.
+    public int MaxReplyBytes { get; set; } = Baraholka.App.Platform.HttpReplies.DefaultMaxBytes;
 
     public int WindowWidth { get; set; } = 540;
 

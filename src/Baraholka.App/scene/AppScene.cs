@@ -12,6 +12,7 @@ using Baraholka.App.Sound;
 using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
+using Baraholka.Logging;
 
 namespace Baraholka.App.Scene;
 
@@ -39,6 +40,9 @@ public sealed class AppScene
     public RemoteConfigManager RemoteConfig { get; private set; } = null!;
 
     public ItemManager ItemManager { get; private set; } = null!;
+
+    /// The game region: its market, catalogue edition, favourites and server lists.
+    public RegionSetting Region { get; private set; } = null!;
 
     public ConnectLocalServer LocalServer { get; private set; } = null!;
 
@@ -144,14 +148,22 @@ public sealed class AppScene
         Analytics = settings.Analytics ?? new LogAnalytics(log);
         RemoteConfig = new SceneObject("RemoteConfig", controllers)
             .AddComponent<RemoteConfigManager>(c => c.Init(new RemoteConfigManager.Dependencies(settings.RemoteConfig)));
+        Region = new RegionSetting(settings.Region, settings.Store, log);
+        log.Info("Region {Region:l}: the catalogue's {Edition:l} edition", Region.Current, Region.Edition);
+        var catalogueFolder = CatalogueFolder(settings);
         ItemManager = new SceneObject("ItemManager", controllers)
-            .AddComponent<ItemManager>(c => c.Init(CatalogueFiles.Read(CatalogueFolder(settings), settings.CataloguePack, log)));
+            .AddComponent<ItemManager>(c => c.Init(CatalogueFiles.Read(catalogueFolder, settings.CataloguePack, log, Region.Edition) with
+            {
+                Region = Region,
+                ReadEdition = edition => ItemPackReader.Read(CatalogueFiles.PackPath(catalogueFolder, settings.CataloguePack, edition)),
+            }));
         // Runs the server messages that socket threads hand to the main thread, every fixed step.
         new SceneObject("ThreadManager", controllers).AddComponent<ThreadManager>();
         LocalServer = new SceneObject("ConnectLocalServer", controllers).AddComponent<ConnectLocalServer>(c => c.Init(new ConnectLocalServer.Dependencies(RemoteConfig)
         {
             Settings = settings.GlobalSettings,
             Tls = settings.ServerTls,
+            Region = Region,
         }));
         _userController = new SceneObject("UserController", controllers);
         _gameSettings = new SceneObject("GameSettings", controllers);
@@ -228,7 +240,9 @@ public sealed class AppScene
             Items = ItemManager,
             RemoteConfig = RemoteConfig,
             GameApi = settings.GameApi,
+            MaxReplyBytes = settings.MaxReplyBytes,
             InsightMaxPages = Math.Max(1, settings.InsightMaxPages),
+            Region = Region,
         }, ItemManager.Language);
         Insight = InsightScreen.Build(Auction, History, ItemManager.Language, settings.Store, settings.DataFolder);
     }
@@ -263,6 +277,7 @@ public sealed class AppScene
             Account = Account,
             RemoteConfig = RemoteConfig,
             GameApi = settings.GameApi,
+            MaxReplyBytes = settings.MaxReplyBytes,
             Culture = settings.ProfilesCulture,
         });
     }
@@ -276,7 +291,7 @@ public sealed class AppScene
             UrlVK = settings.UrlVK,
             UrlDiscord = settings.UrlDiscord,
         }));
-        Settings = SettingsScreen.Build(page, Links);
+        Settings = SettingsScreen.Build(page, Links, Region);
         // The switches exist only now; the settings controller joins its object among the
         // controllers, still asleep, so it wakes there with them.
         GameSettings = _gameSettings.AddComponent<GameSettings>(c => c.Init(new GameSettings.Dependencies(Settings.Music, Settings.Sound)
@@ -307,6 +322,8 @@ public sealed class AppScene
                 RemoteConfig = RemoteConfig,
                 Store = settings.Store,
                 GameApi = settings.GameApi,
+                MaxReplyBytes = settings.MaxReplyBytes,
+                Region = Region,
                 Alerts = FavouritesAlerts,
                 Notifier = notifier,
             });

@@ -55,17 +55,24 @@ public sealed record AppSceneSettings
     /// none is set and the app is not in local mode.
     public Uri? GameApi { get; init; }
 
+    /// The game region a run starts in; null or empty: the one last chosen, else RU.
+    public string? Region { get; init; }
+
     /// The culture of the profiles' figures (decimal separators); null: the device's.
     public IFormatProvider? ProfilesCulture { get; init; }
 
     /// Seconds start-up waits for the configuration or the server before it gives up.
     public double StartupTimeLimitSeconds { get; init; } = 15;
 
-    /// Folder of the catalogue pack ("ru.pack") and its tables ("data/"); null: beside the executable.
+    /// Folder of the catalogue packs ("ru.pack", "global.pack") and their tables ("data/"); null:
+    /// beside the executable.
     public string? CatalogueFolder { get; init; }
 
     /// Most history pages the price figures read for one item (pages of a hundred sales).
     public int InsightMaxPages { get; init; } = AuctionManager.InsightMaxPages;
+
+    /// Longest HTTP reply the views read, in bytes.
+    public int MaxReplyBytes { get; init; } = Baraholka.App.Platform.HttpReplies.DefaultMaxBytes;
 
     /// The user's data folder, where exports are written; null: nothing is exported.
     public string? DataFolder { get; init; }

@@ -30,7 +30,7 @@ public sealed class LocalServices : IAsyncDisposable
     /// The remote-configuration service's address (the sandbox).
     public Uri RemoteConfigAddress => Sandbox.BaseAddress;
 
-    /// The game web API's address (the sandbox, which serves /RU/auction/… under it).
+    /// The game web API's address (the sandbox, which serves /RU/auction/… and the other regions under it).
     public Uri GameApiAddress => Sandbox.BaseAddress;
 
     /// <param name="serverLog">The app's logger: the server's lines and the sandbox's warnings
@@ -42,6 +42,9 @@ public sealed class LocalServices : IAsyncDisposable
     {
         var guestKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         var pack = string.IsNullOrEmpty(cataloguePack) ? Path.Combine(AppContext.BaseDirectory, "catalogue", "ru.pack") : Path.GetFullPath(cataloguePack);
+        // The global regions' market trades the global edition, as the app loads it for them;
+        // a pack given in place of the shipped ones stands for both, as it does in the app.
+        var globalPack = string.IsNullOrEmpty(cataloguePack) ? Path.Combine(AppContext.BaseDirectory, "catalogue", "global.pack") : pack;
         // One client pair for the game API and the publisher's OAuth service, as a real
         // registration gives one.
         var clientId = "local-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
@@ -55,7 +58,7 @@ public sealed class LocalServices : IAsyncDisposable
             Secret = clientSecret,
             ClientId = clientId,
             ClientSecret = clientSecret,
-            GameApi = new GameApiOptions { Catalogue = () => MarketItems(pack) },
+            GameApi = new GameApiOptions { Catalogue = () => MarketItems(pack), GlobalCatalogue = () => MarketItems(globalPack) },
             // The sandbox's warnings go to the app's own sinks, the log file beside the app's lines,
             // not to a console a desktop user never sees; local mode runs no console logger of
             // its own (a thread and its queue for the whole run).

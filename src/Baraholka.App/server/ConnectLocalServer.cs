@@ -23,6 +23,9 @@ public sealed partial class ConnectLocalServer : Component
         public ServerTlsSettings Tls { get; init; } = ServerTlsSettings.Off;
 
         public HideItems HideItems { get; init; } = new();
+
+        /// The region the server's hidden list and ratings are asked for.
+        public RegionSetting Region { get; init; } = new();
     }
 
     // Set once, by Init, before Awake; never written here otherwise.
@@ -30,6 +33,7 @@ public sealed partial class ConnectLocalServer : Component
     private ServerTlsSettings _tls = ServerTlsSettings.Off;
     private RemoteConfigManager? _remoteConfig;
     private HideItems _hideItems = null!;
+    private RegionSetting _region = null!;
 
     private readonly Dictionary<ServerPacketId, Registration> _registered = [];
     private FrozenDictionary<ServerPacketId, Registration>? _packetHandlers;
@@ -77,7 +81,12 @@ public sealed partial class ConnectLocalServer : Component
         _settings = dependencies.Settings;
         _tls = dependencies.Tls;
         _hideItems = dependencies.HideItems;
+        _region = dependencies.Region;
     }
+
+    /// The region the messages that carry one name: the hidden list's, its edits', and the
+    /// profile ratings'.
+    public RegionSetting Region => _region;
 
     protected override void Awake()
     {
@@ -91,6 +100,23 @@ public sealed partial class ConnectLocalServer : Component
 
         _hideItems.ClearData();
         InitHandlers();
+        _region.OnChanged += RegionOnOnChanged;
+    }
+
+    /// The hidden list of the region before is not this one's: it goes at once, and the new
+    /// region's is asked for when logged in (a login asks for it anyway).
+    private void RegionOnOnChanged(string before)
+    {
+        _hideItems.ClearData();
+        if (_loggedIn)
+            GetAuctionHide();
+    }
+
+    /// Ends a message that carries the region with it, after its other fields.
+    public void WriteRegion(Packet packet)
+    {
+        ArgumentNullException.ThrowIfNull(packet);
+        packet.Write(_region.Current);
     }
 
     protected override void OnDisable()
@@ -103,7 +129,12 @@ public sealed partial class ConnectLocalServer : Component
         DropClient();
     }
 
-    protected override void OnDestroy() => OneInstance.Release(ref _instance, this);
+    protected override void OnDestroy()
+    {
+        if (!_isDuplicate)
+            _region.OnChanged -= RegionOnOnChanged;
+        OneInstance.Release(ref _instance, this);
+    }
 
     /// Starts a new connection; its result arrives as <see cref="OnRequestConnectStatus"/>.
     public void ConnectToServer()
@@ -165,6 +196,7 @@ public sealed partial class ConnectLocalServer : Component
     public void GetAuctionHide()
     {
         using var packet = new Packet((int)ClientPacketId.GetListHideItems);
+        WriteRegion(packet);
         Send(packet);
     }
 

@@ -56,6 +56,7 @@ public sealed class HideItemsController : Component
         }
 
         packet.Write(item.id);
+        server.WriteRegion(packet);
         server.Send(packet);
     }
 }

@@ -1,12 +1,14 @@
 using System.Numerics;
+using Baraholka.App.Core;
 using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
+using Baraholka.Protocol;
 
 namespace Baraholka.App.Settings;
 
 /// Builds the settings page: the music and interface-sound switches, each a whole clickable row,
-/// and the three outside link buttons.
+/// the three outside link buttons, and the choice of the game region.
 public static class SettingsScreen
 {
     /// The key of the main window's settings page.
@@ -15,13 +17,15 @@ public static class SettingsScreen
     public const string MusicLabel = "Музыка";
     public const string SoundLabel = "Звуки интерфейса";
     public const string LinksTitle = "Ссылки";
+    public const string RegionTitle = "Регион игры";
 
     private const float RowHeight = 56;
     private const float SwitchWidth = 52;
     private const float SwitchHeight = 30;
     private const float KnobSize = 24;
 
-    public static SettingsView Build(SceneObject page, OpenWebUrl links)
+    /// <paramref name="region"/>: the setting the region buttons switch; null: no region choice.
+    public static SettingsView Build(SceneObject page, OpenWebUrl links, RegionSetting? region = null)
     {
         ArgumentNullException.ThrowIfNull(page);
         ArgumentNullException.ThrowIfNull(links);
@@ -40,7 +44,44 @@ public static class SettingsScreen
             LinkButton(body, "ButtonVK", "ВКонтакте", linksTop + 24 + Theme.ButtonHeight + Theme.SpaceS, links.OpenVK),
             LinkButton(body, "ButtonDiscord", "Discord", linksTop + 24 + (2 * (Theme.ButtonHeight + Theme.SpaceS)), links.OpenDiscord),
         };
-        return new SettingsView(music, sound, musicRow, soundRow, buttons);
+        var regionTop = linksTop + 24 + (3 * (Theme.ButtonHeight + Theme.SpaceS)) + Theme.SpaceXl;
+        var regionButtons = region is null ? [] : RegionButtons(body, region, regionTop);
+        return new SettingsView(music, sound, musicRow, soundRow, buttons) { RegionButtons = regionButtons };
+    }
+
+    /// One button per region in a row under its title; the region's name is what the game calls it.
+    private static IReadOnlyList<SceneObject> RegionButtons(SceneObject body, RegionSetting region, float top)
+    {
+        SectionTitle(body, "TitleRegion", RegionTitle, top);
+        var row = new SceneObject("RowRegion", body);
+        Widgets.Row(row, 0, top + 24 + (Theme.ButtonHeight / 2), Theme.ButtonHeight, Theme.SpaceL);
+        var regions = GameRegion.All;
+        var objects = new List<SceneObject>();
+        var parts = new List<(string, Image, Text)>();
+        for (var i = 0; i < regions.Count; i++)
+        {
+            var name = regions[i];
+            var button = new SceneObject("ButtonRegion" + name, row);
+            var transform = button.Transform;
+            transform.AnchorMin = new Vector2((float)i / regions.Count, 0);
+            transform.AnchorMax = new Vector2((float)(i + 1) / regions.Count, 1);
+            transform.Pivot = new Vector2(0.5f, 0.5f);
+            transform.SizeDelta = new Vector2(-Theme.SpaceS, 0);
+            transform.AnchoredPosition = Vector2.Zero;
+            var face = button.AddComponent<Image>(image =>
+            {
+                image.Color = Theme.SecondaryButton.Face;
+                image.CornerRadius = Theme.RadiusCell;
+            });
+            Widgets.Clickable(button, face, () => region.Set(name), Theme.SecondaryButton);
+            var label = Widgets.Label(button, "Label", name, Theme.FontEmphasis, Theme.SecondaryButton.Label);
+            label.Transform.Stretch();
+            objects.Add(button);
+            parts.Add((name, face, label));
+        }
+
+        row.AddComponent<RegionChoice>(c => c.Init(new RegionChoice.Parts(region, parts)));
+        return objects;
     }
 
     private static void SectionTitle(SceneObject body, string name, string caption, float y)

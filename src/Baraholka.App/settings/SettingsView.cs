@@ -4,5 +4,9 @@ using Baraholka.Engine.Scene;
 namespace Baraholka.App.Settings;
 
 /// What the settings page hands to the rest of the scene: its two switches, and the rows that
-/// click them and the link buttons (for tests and screenshots).
-public sealed record SettingsView(CustomToggle Music, CustomToggle Sound, SceneObject MusicRow, SceneObject SoundRow, IReadOnlyList<SceneObject> LinkButtons);
+/// click them, the link buttons and the region buttons (for tests and screenshots).
+public sealed record SettingsView(CustomToggle Music, CustomToggle Sound, SceneObject MusicRow, SceneObject SoundRow, IReadOnlyList<SceneObject> LinkButtons)
+{
+    /// One per region, RU first; empty when the page was built without the region choice.
+    public IReadOnlyList<SceneObject> RegionButtons { get; init; } = [];
+}

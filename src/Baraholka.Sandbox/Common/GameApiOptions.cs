@@ -68,6 +68,18 @@ public sealed record GameApiOptions
     /// A folder in the game's database format; null: the shipped data/ru found above the sandbox.
     public string? CatalogueFolder { get; init; }
 
+    /// The items the global regions (every one but RU) trade: the global edition of the
+    /// database. Null: read <see cref="GlobalCatalogueFolder"/>.
+    public Func<IReadOnlyList<MarketItem>>? GlobalCatalogue { get; init; }
+
+    /// The global edition's folder; null: a global/ beside the RU folder given or found (the
+    /// shipped data/global). When there is none, the global regions trade RU's items.
+    public string? GlobalCatalogueFolder { get; init; }
+
+    /// The database edition a region's market trades: RU its own, the others the global one.
+    public static string EditionOf(string region) =>
+        string.Equals(region, "RU", StringComparison.OrdinalIgnoreCase) ? "ru" : "global";
+
     /// The clock of the market and of the rate windows; tests pass one they step by hand.
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 

@@ -30,7 +30,8 @@ internal sealed class MarketSimulation
     public ItemMarket? Find(string region, string itemId)
     {
         var state = _state.Value;
-        if (!state.Profiles.TryGetValue(itemId, out var profile))
+        var profiles = GameApiOptions.EditionOf(region) == "ru" ? state.Profiles : state.GlobalProfiles;
+        if (!profiles.TryGetValue(itemId, out var profile))
         {
             return null;
         }
@@ -65,19 +66,12 @@ internal sealed class MarketSimulation
 
     private State Build()
     {
-        IReadOnlyList<MarketItem> catalogue;
-        try
-        {
-            catalogue = _options.Catalogue is { } given ? given() : MarketCatalogue.Read(CatalogueFolder());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
-        {
-            // The API stays up and answers 404 for every item, which tells the caller what is wrong.
-            _logger.LogError(e, "Game API: the market's catalogue cannot be read; every item is unknown");
-            catalogue = [];
-        }
+        var catalogue = ReadCatalogue("RU", () => _options.Catalogue is { } given ? given() : MarketCatalogue.Read(CatalogueFolder()));
+        var globalCatalogue = GlobalCatalogueSource() is { } source ? ReadCatalogue("global", source) : catalogue;
 
         var profiles = MarketProfiles.Build(catalogue, (ulong)_options.MarketSeed, _options.HistoryLimit, _options.FixedLotCounts);
+        // The global edition's balance is its own, so its prices are drawn apart from RU's.
+        var globalProfiles = MarketProfiles.Build(globalCatalogue, MarketRandom.Hash((ulong)_options.MarketSeed, "global"), _options.HistoryLimit, _options.FixedLotCounts);
         foreach (var (item, count) in _options.FixedLotCounts)
         {
             if (profiles.ContainsKey(item))
@@ -96,13 +90,48 @@ internal sealed class MarketSimulation
             profiles.Count,
             _options.MarketSeed,
             _options.MarketSpeed);
-        return new State(profiles, origin);
+        return new State(profiles, globalProfiles, origin);
     }
+
+    private IReadOnlyList<MarketItem> ReadCatalogue(string edition, Func<IReadOnlyList<MarketItem>> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
+        {
+            // The API stays up and answers 404 for every item, which tells the caller what is wrong.
+            _logger.LogError(e, "Game API: the {Edition} market's catalogue cannot be read; every item there is unknown", edition);
+            return [];
+        }
+    }
+
+    /// Where the global regions' items come from: given, a folder named, a global/ beside the RU
+    /// folder; null when there is none of them, and the global regions then trade RU's items.
+    private Func<IReadOnlyList<MarketItem>>? GlobalCatalogueSource()
+    {
+        if (_options.GlobalCatalogue is { } given)
+            return given;
+        if (_options.GlobalCatalogueFolder is { } named)
+            return () => MarketCatalogue.Read(named);
+        if (_options.Catalogue is not null)
+            return null;
+        var ru = _options.CatalogueFolder ?? MarketCatalogue.FindShipped(AppContext.BaseDirectory);
+        if (ru is null)
+            return null;
+        // A data folder holding ru/ and global/, or the ru/ folder itself with global/ beside it.
+        var beside = Directory.Exists(Path.Combine(ru, "global")) ? Path.Combine(ru, "global") : Path.Combine(Path.GetDirectoryName(Path.GetFullPath(ru).TrimEnd(Path.DirectorySeparatorChar)) ?? ru, "global");
+        return Directory.Exists(beside) && !SamePath(beside, ru) ? () => MarketCatalogue.Read(beside) : null;
+    }
+
+    private static bool SamePath(string a, string b) =>
+        string.Equals(Path.GetFullPath(a).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(b).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
 
     private string CatalogueFolder() =>
         _options.CatalogueFolder
         ?? MarketCatalogue.FindShipped(AppContext.BaseDirectory)
         ?? throw new DirectoryNotFoundException("no shipped data folder found above " + AppContext.BaseDirectory);
 
-    private sealed record State(Dictionary<string, MarketProfile> Profiles, long Origin);
+    private sealed record State(Dictionary<string, MarketProfile> Profiles, Dictionary<string, MarketProfile> GlobalProfiles, long Origin);
 }

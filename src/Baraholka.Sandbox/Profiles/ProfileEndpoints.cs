@@ -30,7 +30,16 @@ public static class ProfileEndpoints
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(gate);
-        var book = new Lazy<ProfileBook>(() => new ProfileBook(options.Profiles, StatCatalogue.Load(options.Profiles.StatsFile, logger), options.GameApi.Clock.GetUtcNow()));
+        // Each region has players of its own: one book per region, RU's from the configured seed
+        // and the others' from seeds of their own; the logins and given profiles are in every one.
+        var stats = new Lazy<IReadOnlyList<StatDefinition>>(() => StatCatalogue.Load(options.Profiles.StatsFile, logger));
+        var books = options.GameApi.Regions.ToDictionary(
+            r => r,
+            r => new Lazy<ProfileBook>(() => new ProfileBook(
+                string.Equals(r, "RU", StringComparison.OrdinalIgnoreCase) ? options.Profiles : options.Profiles with { Seed = RegionSeed(options.Profiles.Seed, r) },
+                stats.Value,
+                options.GameApi.Clock.GetUtcNow())),
+            StringComparer.Ordinal);
 
         var group = routes.MapGroup("/{region}");
         group.AddEndpointFilter(gate.FilterAsync);
@@ -39,14 +48,14 @@ public static class ProfileEndpoints
         // route value keeps "%2F" encoded, and a name may hold a "/".
         group.MapGet("/character/by-name/{name}/profile", (HttpContext context, string region, string name) =>
         {
-            name = RawSegment(context, 4) ?? name;
-            if (Region(region) is null)
+            name = RawNameSegment(context) ?? name;
+            if (Region(region) is not { } known)
             {
                 logger.LogWarning("Game API: unknown region {Region}", LogText.Printable(region));
                 return SandboxResults.Error(StatusCodes.Status404NotFound, "unknown region");
             }
 
-            if (book.Value.Find(name) is not { } profile)
+            if (books[known].Value.Find(name) is not { } profile)
             {
                 logger.LogInformation("Game API: no character named {Name}", LogText.Printable(name.Length > ProfileBook.MaxNameLength ? name[..ProfileBook.MaxNameLength] + "…" : name));
                 return SandboxResults.Error(StatusCodes.Status404NotFound, "character not found");
@@ -57,7 +66,7 @@ public static class ProfileEndpoints
 
         group.MapGet("/characters", (HttpRequest request, string region) =>
         {
-            if (Region(region) is null)
+            if (Region(region) is not { } known)
             {
                 logger.LogWarning("Game API: unknown region {Region}", LogText.Printable(region));
                 return SandboxResults.Error(StatusCodes.Status404NotFound, "unknown region");
@@ -72,7 +81,7 @@ public static class ProfileEndpoints
                 return SandboxResults.Error(StatusCodes.Status400BadRequest, error);
             }
 
-            var names = book.Value.Names;
+            var names = books[known].Value.Names;
             return Json(new CharacterListReply(names.Count, [.. names.Skip(offset).Take(limit)]), _json.CharacterListReply);
         });
 
@@ -92,8 +101,18 @@ public static class ProfileEndpoints
         return routes;
     }
 
-    /// The path segment at <paramref name="index"/> of the request as sent, percent-decoded.
-    private static string? RawSegment(HttpContext context, int index)
+    private static int RegionSeed(int seed, string region)
+    {
+        var hash = seed;
+        foreach (var c in region)
+            hash = unchecked(hash * 31 + c);
+        return hash;
+    }
+
+    /// The route's {name} as the request sent it, percent-decoded: the segment before the route's
+    /// closing "/profile". Counted from the route's end, so a request target in absolute form
+    /// (scheme and host before the path) or a path base in front finds the same segment.
+    private static string? RawNameSegment(HttpContext context)
     {
         var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget;
         if (string.IsNullOrEmpty(raw))
@@ -103,7 +122,9 @@ public static class ProfileEndpoints
 
         var query = raw.IndexOfAny(['?', '#']);
         var segments = (query < 0 ? raw : raw[..query]).Split('/');
-        return segments.Length > index ? Uri.UnescapeDataString(segments[index]) : null;
+        return segments.Length >= 3 && string.Equals(segments[^1], "profile", StringComparison.OrdinalIgnoreCase)
+            ? Uri.UnescapeDataString(segments[^2])
+            : null;
     }
 
     // The sandbox's characters show no achievements.

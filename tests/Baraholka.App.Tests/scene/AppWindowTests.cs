@@ -111,6 +111,7 @@ public sealed class AppWindowTests
                 }
 
                 ShowArtefactAtLevel(window, scene, cell.CurrentItem!.Icon, shots);
+                SwitchRegion(window, scene, shots);
             }
             finally
             {
@@ -129,6 +130,40 @@ public sealed class AppWindowTests
         }
 
         Assert.False(Rl.IsWindowReady());
+    }
+
+    /// The settings page's EU button switches the running app to the global edition: the button
+    /// is painted as chosen, RU's is not, and the guide's trees are built again from the new
+    /// catalogue and drawn.
+    private void SwitchRegion(Window window, AppScene scene, string shots)
+    {
+        scene.MainWindow.ShowPage(SettingsScreen.PageKey);
+        window.Run(30);
+        var buttons = scene.Settings.RegionButtons;
+        window.Click(buttons[1]);
+        window.RunUntil(() => scene.ItemManager.Replacing is { IsCompleted: true }, "the EU catalogue to load", () => $"edition {scene.ItemManager.Edition}");
+        window.Run(10);
+        Assert.Equal(("EU", "global"), (scene.Region.Current, scene.ItemManager.Edition));
+        var choice = window.Shoot(Path.Combine(shots, "region.png"), _output);
+        choice.AssertNear(buttons[1].Transform.WorldRect, [Theme.Accent], 200, "the chosen EU button in the accent colour");
+        Assert.True(choice.CountNear(buttons[0].Transform.WorldRect, [Theme.Accent], 20) < 3, "the RU button is still painted as chosen");
+
+        scene.MainWindow.ShowPage(BrowseScreens.GuidePageKey);
+        window.Run(30);
+        var (category, cells) = PickGuideCategory(window, scene);
+        window.Run(20);
+        Assert.NotEmpty(cells);
+        Assert.All(cells, c => Assert.Same(c.CurrentItem, scene.ItemManager.GetItem(c.CurrentItem!.id!)));
+        // The search of the walk before is still typed, so the cells are its matches, lowest
+        // rank first: each is drawn with its icon on its rank's background.
+        var shot = window.Shoot(Path.Combine(shots, "region-grid.png"), _output);
+        var language = scene.ItemManager.Language;
+        var viewport = scene.Browse.Lists[TypeSelectCategory.Guide].Grid.Parent!.Transform.WorldRect;
+        foreach (var cell in cells.Where(c => Contains(viewport, IconRect(c))).Take(4))
+        {
+            var background = Over(language.GetColor(cell.CurrentItem!.color) with { A = 48 }, Theme.Background);
+            shot.AssertVaried(IconRect(cell), background, 0.05, $"icon of {cell.CurrentItem.id} in \"{category}\" after the switch");
+        }
     }
 
     /// The header's title and the tab bar are drawn, and the start tab (the guide) is lit in the accent colour.

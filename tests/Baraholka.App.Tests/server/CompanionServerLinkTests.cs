@@ -21,12 +21,7 @@ public sealed class CompanionServerLinkTests
     public async Task Start_up_logs_in_with_the_guest_key_and_receives_the_hidden_list()
     {
         var folder = Path.Combine(Path.GetTempPath(), "baraholka-link-" + Guid.NewGuid().ToString("N"));
-        var server = await CompanionServer.StartAsync(new ServerOptions
-        {
-            DataFolder = folder,
-            GuestKey = GuestKey,
-            AdminKeys = [AdminKey],
-        });
+        var server = await StartServerAsync(folder);
         try
         {
             HideAsAdmin(server.Port, "hidden-item-1");
@@ -53,6 +48,45 @@ public sealed class CompanionServerLinkTests
         }
     }
 
+    [Fact]
+    public async Task Hidden_lists_are_each_regions_own_and_a_switch_asks_for_the_new_regions()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "baraholka-link-" + Guid.NewGuid().ToString("N"));
+        var server = await StartServerAsync(folder);
+        try
+        {
+            HideAsAdmin(server.Port, "eu-item", region: "EU");
+            HideAsAdmin(server.Port, "ru-item");
+
+            using var app = TestApp.TestApp.Create(service => service.RemoteValues = Configuration(server.Port));
+            if (app.Scene.Root.GetComponentInChildren<ThreadManager>() is null)
+            {
+                app.Scene.Root.AddComponent<ThreadManager>();
+            }
+
+            var hidden = app.Scene.LocalServer.HideItems;
+            app.RunUntil(() => hidden.HaveItem("ru-item"), "RU's hidden list");
+            Assert.False(hidden.HaveItem("eu-item"));
+
+            app.Scene.Region.Set("EU");
+            Assert.Empty(hidden.Items);
+            app.RunUntil(() => hidden.HaveItem("eu-item"), "EU's hidden list");
+            Assert.Equal(["eu-item"], hidden.Items);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static Task<CompanionServer> StartServerAsync(string folder) => CompanionServer.StartAsync(new ServerOptions
+    {
+        DataFolder = folder,
+        GuestKey = GuestKey,
+        AdminKeys = [AdminKey],
+    });
+
     private static RemoteConfigDocument Configuration(int port) => RemoteConfigDocument.FromValues(new Dictionary<string, object?>
     {
         ["Id"] = "client-id",
@@ -64,8 +98,9 @@ public sealed class CompanionServerLinkTests
         ["Port"] = port,
     });
 
-    /// An administrator hides an item through the app's own client, off the main loop.
-    private static void HideAsAdmin(int port, string itemId)
+    /// An administrator hides an item through the app's own client, off the main loop; with
+    /// <paramref name="region"/> null the messages have the shape of a client from before regions.
+    private static void HideAsAdmin(int port, string itemId, string? region = null)
     {
         var log = new MemoryLog();
         var queue = new MainThreadQueue();
@@ -88,12 +123,16 @@ public sealed class CompanionServerLinkTests
             {
                 edit.Write((int)TypeEditHideAuction.Add);
                 edit.Write(itemId);
+                if (region is not null)
+                    edit.Write(region);
                 client.Send(edit);
             }
 
             // The server answers in order, so the list reply comes after the edit has been applied.
             using (var list = new Packet((int)ClientPacketId.GetListHideItems))
             {
+                if (region is not null)
+                    list.Write(region);
                 client.Send(list);
             }
 

@@ -31,6 +31,24 @@ public sealed class ProfileRequestTests
     }
 
     [Fact]
+    public async Task A_request_target_in_absolute_form_finds_the_same_name()
+    {
+        await using var rig = await StartAsync();
+        var origin = rig.Sandbox.BaseAddress;
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(origin.Host, origin.Port);
+        await using var stream = tcp.GetStream();
+        var request = $"GET http://{origin.Authority}/RU/character/by-name/Tom%26%3Cjerry%3E/profile HTTP/1.1\r\n"
+            + $"Host: {origin.Authority}\r\nClient-Id: {MarketRig.Id}\r\nClient-Secret: {MarketRig.Secret}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(request));
+
+        var reply = await new StreamReader(stream).ReadToEndAsync();
+
+        Assert.StartsWith("HTTP/1.1 200", reply, StringComparison.Ordinal);
+        Assert.Equal("Tom&<Jerry>", JsonNode.Parse(reply[(reply.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..])!["username"]!.GetValue<string>());
+    }
+
+    [Fact]
     public async Task A_given_profile_answers_exactly_its_statistics_in_order()
     {
         await using var rig = await StartAsync();
@@ -84,12 +102,25 @@ public sealed class ProfileRequestTests
         Assert.Equal(["Alex", "Ivan", "Сталкер", "Tom&<Jerry>", "Кот_Баюн", "<b>A/B</b>"], names.Take(6));
         foreach (var name in names.Where((_, i) => i % 37 == 0))
         {
-            var path = $"EU/character/by-name/{Uri.EscapeDataString(name)}/profile";
+            var path = $"RU/character/by-name/{Uri.EscapeDataString(name)}/profile";
             Assert.Equal((await rig.GetJsonAsync(path)).ToJsonString(), (await again.GetJsonAsync(path)).ToJsonString());
         }
 
         var page = await rig.GetJsonAsync("RU/characters?offset=2&limit=2");
         Assert.Equal(names.Skip(2).Take(2), page["characters"]!.AsArray().Select(n => n!.GetValue<string>()));
+    }
+
+    [Fact]
+    public async Task Each_region_has_players_of_its_own_beside_the_given_ones()
+    {
+        await using var rig = await StartAsync();
+
+        var ru = (await rig.GetJsonAsync("RU/characters?limit=1000"))["characters"]!.AsArray().Select(n => n!.GetValue<string>()).ToList();
+        var eu = (await rig.GetJsonAsync("EU/characters?limit=1000"))["characters"]!.AsArray().Select(n => n!.GetValue<string>()).ToList();
+
+        Assert.Equal(ru.Take(6), eu.Take(6));
+        Assert.NotEqual(ru.Skip(6), eu.Skip(6));
+        Assert.Equal("Ivan", (await rig.GetJsonAsync("SEA/character/by-name/ivan/profile"))["username"]!.GetValue<string>());
     }
 
     [Fact]
