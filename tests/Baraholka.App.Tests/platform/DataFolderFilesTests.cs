@@ -97,7 +97,7 @@ public sealed class DataFolderFilesTests : IDisposable
         Assert.Equal(removed, _log.Contains($"Removed {path}, left by a save that did not finish"));
     }
 
-    [Fact]
+    [UnixFact]
     public void Settings_and_cache_that_link_to_a_readable_file_elsewhere_leave_its_mode_as_it_was()
     {
         DataFolderFiles.CreateFolder(Folder);
@@ -114,7 +114,7 @@ public sealed class DataFolderFilesTests : IDisposable
         Assert.Equal("[]", store.GetString("QX_Favourites"));
     }
 
-    [Theory]
+    [UnixTheory]
     [InlineData("store", "fifo")]
     [InlineData("store", "zero")]
     [InlineData("store", "huge")]
