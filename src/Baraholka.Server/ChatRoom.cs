@@ -16,6 +16,9 @@ internal sealed class ChatRoom : IAsyncDisposable
     /// Lines waiting for the store; past it a line is still broadcast but not kept past a restart.
     private const int MaxUnstoredLines = 1024;
 
+    /// Lines written to the store in one call at most.
+    private const int MaxLinesPerWrite = 256;
+
     /// Accounts whose last line time is remembered before the stale ones are swept out.
     private const int SweepAccountsAbove = 10_000;
 
@@ -249,22 +252,65 @@ internal sealed class ChatRoom : IAsyncDisposable
         _lastLineAt[accountId] = now;
     }
 
-    /// Writes the lines in order. A line the store refuses is tried again after
-    /// <see cref="ServerOptions.DatabaseRetryInterval"/>, for as long as the store is out of reach:
-    /// a shared database that went away for a while gets the lines said meanwhile, and its other
-    /// nodes hear them late rather than never. The lines behind it wait in the bounded queue.
+    /// Writes the lines in order, each time all that queued up while the last write ran (up to
+    /// <see cref="MaxLinesPerWrite"/>) in one call, so the store keeps level with a busy chat
+    /// however long each wake-up waits for a thread. A batch the store refuses is written again
+    /// one line at a time, so one bad line never takes the others with it. A line the store
+    /// refuses is tried again after <see cref="ServerOptions.DatabaseRetryInterval"/>, for as long
+    /// as the store is out of reach: a shared database that went away for a while gets the lines
+    /// said meanwhile, and its other nodes hear them late rather than never. The lines behind it
+    /// wait in the bounded queue.
     private async Task StoreLoopAsync()
     {
         var reader = _unstored.Reader;
         var token = _giveUp.Token;
+        var batch = new List<(ChatLine Line, bool Journaled)>(MaxLinesPerWrite);
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            while (reader.TryRead(out var item))
+            while (batch.Count < MaxLinesPerWrite && reader.TryRead(out var item))
             {
-                if (await StoreAsync(item.Line, token).ConfigureAwait(false) && item.Journaled)
-                    _journal!.Stored();
+                batch.Add(item);
             }
+
+            if (!await StoreBatchAsync(batch, token).ConfigureAwait(false))
+            {
+                foreach (var item in batch)
+                {
+                    if (await StoreAsync(item.Line, token).ConfigureAwait(false) && item.Journaled)
+                        _journal!.Stored();
+                }
+            }
+
+            batch.Clear();
         }
+    }
+
+    /// One write for the whole batch; false when it failed (or the server is stopping), and its
+    /// lines then go one by one.
+    private async Task<bool> StoreBatchAsync(List<(ChatLine Line, bool Journaled)> batch, CancellationToken token)
+    {
+        if (batch.Count < 2)
+        {
+            return false;
+        }
+
+        try
+        {
+            await _store.AddChatLinesAsync([.. batch.Select(item => item.Line)], _options.ChatHistoryLength, token).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // Said and retried line by line, where each failure has its own handling.
+            return false;
+        }
+
+        foreach (var item in batch)
+        {
+            if (item.Journaled)
+                _journal!.Stored();
+        }
+
+        return true;
     }
 
     /// False when the server stopped first: the line then stays in the journal for the next start.
@@ -275,7 +321,7 @@ internal sealed class ChatRoom : IAsyncDisposable
         {
             try
             {
-                await _store.AddChatLineAsync(line, _options.ChatHistoryLength, token).ConfigureAwait(false);
+                await _store.AddChatLinesAsync([line], _options.ChatHistoryLength, token).ConfigureAwait(false);
                 if (failures > 0)
                 {
                     _log.Info("A chat line was stored after {Failures} failed tries", failures);
