@@ -267,6 +267,7 @@ internal static class Program
             Browser = new SystemBrowser(log),
             Links = links,
             OAuthAuthorize = options.OAuthAuthorize,
+            AccountLinkTimeout = options.AccountLinkTimeout,
             GlobalSettings = options.GlobalSettings.ToSettings(),
             ServerTls = new ServerTlsSettings(options.ServerTls, options.ServerTlsCa),
             CurrentVersion = options.CurrentVersion,

@@ -73,6 +73,7 @@ public sealed class RaylibHost : IWindowFocus, IDisposable
 
         var traceLevel = options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning;
         Rl.SetTraceLogLevel(traceLevel);
+        RaylibFonts.TraceLevel = traceLevel;
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa)
             flags |= ConfigFlags.Msaa4xHint;

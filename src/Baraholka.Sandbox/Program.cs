@@ -71,7 +71,7 @@ internal static class Program
                     // configuration learns its port before the sandbox's address is announced.
                     server = await StartCompanionServerAsync(guestKey, sandbox, options, serverLog).ConfigureAwait(false);
                     options = options with { ServerIp = server.EndPoint.Address.ToString(), ServerPort = server.Port };
-                    sandbox.RemoteConfig.Set(RemoteConfigDocuments.DefaultEnvironment, RemoteConfigDocuments.DefaultDocument(options));
+                    sandbox.RemoteConfig.Set(RemoteConfigDocuments.DefaultEnvironment, RemoteConfigDocuments.DefaultDocument(options, sandbox.BaseAddress));
                 }
 
                 Console.WriteLine($"listening on {sandbox.BaseAddress.GetLeftPart(UriPartial.Authority)}");

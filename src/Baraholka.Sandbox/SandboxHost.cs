@@ -119,7 +119,11 @@ public sealed class SandboxHost : IAsyncDisposable
         }
 
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-        return new SandboxHost(app, new Uri(address.TrimEnd('/') + "/"), remoteConfig, sessions, faults, adminToken);
+        var baseAddress = new Uri(address.TrimEnd('/') + "/");
+        // The game API is served here too; announcing it lets an app pointed at this sandbox's
+        // configuration alone find its lots, history and profiles.
+        remoteConfig.SetValue(RemoteConfigDocuments.DefaultEnvironment, RemoteConfigDocuments.GameApiKey, baseAddress.AbsoluteUri);
+        return new SandboxHost(app, baseAddress, remoteConfig, sessions, faults, adminToken);
     }
 
     /// Each stand-in is an endpoint group in a file of its own; a new service adds one line here.

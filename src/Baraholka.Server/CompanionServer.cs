@@ -389,16 +389,15 @@ public sealed class CompanionServer : IAsyncDisposable
                 $"The descriptor limit ({limit}, {open} open now) leaves no room for connections beside the reserve of {options.DescriptorReserve}; raise it (ulimit -n).");
         }
 
+        // Only a limit below the configured cap is worth a line. A limit equal to it (the app's
+        // in-process server raises the limit to its cap) leaves the descriptors already open and
+        // the reserve to come off the cap, which is what the reserve is for and says nothing new.
         var cap = (int)Math.Min(options.MaxConnections, room);
-        if (cap < options.MaxConnections)
+        if (limit < options.MaxConnections)
         {
             log.Warning(
                 "Descriptor limit {Limit} ({Open} open at start, {Reserve} kept in reserve): at most {Cap} connections instead of the {Setting} set",
                 limit, open, options.DescriptorReserve, cap, options.MaxConnections);
-        }
-        else
-        {
-            log.Info("Descriptor limit {Limit} ({Open} open at start): at most {Cap} connections", limit, open, cap);
         }
 
         return cap;
@@ -406,6 +405,13 @@ public sealed class CompanionServer : IAsyncDisposable
 
     private static void Validate(ServerOptions options)
     {
+        // An administrator key equal to the guest key would make every guest an administrator,
+        // since the guest key is handed to every app through the remote configuration.
+        if (!string.IsNullOrEmpty(options.GuestKey) && options.AdminKeys.Contains(options.GuestKey, StringComparer.Ordinal))
+        {
+            throw new ServerSettingsException("The guest key is also given as an administrator key; every guest would log in as an administrator. Give administrators keys of their own.");
+        }
+
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxFrameBytes, LengthPrefix.Size, nameof(options.MaxFrameBytes));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxFrameBytesBeforeLogin, LengthPrefix.Size, nameof(options.MaxFrameBytesBeforeLogin));
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.MessageDeadline, TimeSpan.Zero, nameof(options.MessageDeadline));

@@ -69,7 +69,7 @@ internal static class Program
         {
             return await CompanionServer.StartAsync(options, log, ct).ConfigureAwait(false);
         }
-        catch (TlsCertificateException e)
+        catch (Exception e) when (e is TlsCertificateException or ServerSettingsException)
         {
             // The message says which file and why; a stack trace would only bury it.
             log.Fatal("The companion server could not start: {Reason}", e.Message);

@@ -40,6 +40,9 @@ public sealed partial class AuctionManager : Component
         /// Shown after a lot load failed.
         public required SceneObject Failed { get; init; }
 
+        /// Shown instead of loading when no game API address is known.
+        public SceneObject? NotConfigured { get; init; }
+
         public required SceneObject Loading { get; init; }
 
         public required StepController Steps { get; init; }
@@ -218,6 +221,13 @@ public sealed partial class AuctionManager : Component
     private async void GetAuctionLoots(string itemId, int start, int end, string sort, VectorSort vectorSort, int page)
     {
         var generation = ++_lotGeneration;
+        if (_client.BaseAddress is null)
+        {
+            Log.Warning("Auction: no game API address is set (neither the GameApi setting nor the configuration's); the lots of {Id:l} cannot be loaded", itemId);
+            ShowState(LotListState.NotConfigured);
+            return;
+        }
+
         _running++;
         try
         {
@@ -278,6 +288,7 @@ public sealed partial class AuctionManager : Component
         _deps.Loading.SetActive(state == LotListState.Loading);
         _deps.NoLots.SetActive(state == LotListState.Empty);
         _deps.Failed.SetActive(state == LotListState.Failed);
+        _deps.NotConfigured?.SetActive(state == LotListState.NotConfigured);
         _deps.Hint?.SetActive(state == LotListState.Idle);
         _deps.List.SceneObject.SetActive(state == LotListState.Lots);
     }

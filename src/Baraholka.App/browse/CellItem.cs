@@ -56,6 +56,8 @@ public sealed class CellItem : Component
     /// The item's name as drawn on the cell.
     public Text NameText => _parts.Name;
 
+    public ItemIcon Icon => _parts.Icon;
+
     /// The category caption of a whole-list search, or null on a cell built without one.
     public CellCategory? Caption => _parts.Caption;
 
@@ -65,12 +67,12 @@ public sealed class CellItem : Component
     /// Whether the check box is ticked: the item is shown to users.
     public bool IsChecked => _parts.CheckSelect.ActiveSelf;
 
-    /// The name as shown: the Russian name, empty without one, cut to its first 30 characters.
+    /// The name as shown: the Russian name, empty without one, a longer one cut to 30
+    /// characters ending in «…».
     public static string ShownName(Item item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        var name = item.name?.lines?.ru ?? "";
-        return name.Length > NameLength ? name[..NameLength] : name;
+        return ShownText.Cut(item.name?.lines?.ru ?? "", NameLength);
     }
 
     public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));

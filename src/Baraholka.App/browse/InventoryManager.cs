@@ -1,6 +1,7 @@
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
 using Baraholka.App.Server;
+using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 
@@ -252,8 +253,8 @@ public sealed class InventoryManager : Component
 
     private static bool Matches(Item item, string search) =>
         search.Length == 0
-        || (item.name?.lines?.ru?.Contains(search, StringComparison.OrdinalIgnoreCase) ?? false)
-        || (item.name?.lines?.en?.Contains(search, StringComparison.OrdinalIgnoreCase) ?? false);
+        || ShownText.Contains(item.name?.lines?.ru, search)
+        || ShownText.Contains(item.name?.lines?.en, search);
 
     private void CustomEventsOnOnSelectItem(Item item, TypeSelectCategory category) => ShowCurrentItem(item, category);
 

@@ -44,6 +44,10 @@ public sealed class AppOptions
     /// The longest wait between two attempts to bring the server link back, in seconds.
     public double ReconnectMaxDelay { get; set; } = 30;
 
+    /// How long an account link attempt waits for the account (browser, login, server answer)
+    /// before the spinner ends and the login window opens again.
+    public TimeSpan AccountLinkTimeout { get; set; } = TimeSpan.FromMinutes(5);
+
     /// Quit as soon as start-up reaches this state (exit 0), or ends in ConnectionError (exit 1).
     public string Until { get; set; } = string.Empty;
 
