@@ -299,6 +299,19 @@ internal static class Program
         }
 
         scene.GameManager.OnStateEntered += WarmUpOnGame;
+
+        // Start-up enters one state a frame; paced at the window's rate, the frames' waits were
+        // most of its time beyond the bare window's. They run back to back until it ends.
+        loop.Unpaced = true;
+        void PaceAfterStartup(GameState state)
+        {
+            if (state is not (GameState.Game or GameState.ConnectionError))
+                return;
+            scene.GameManager.OnStateEntered -= PaceAfterStartup;
+            loop.Unpaced = false;
+        }
+
+        scene.GameManager.OnStateEntered += PaceAfterStartup;
         if (trace.Enabled)
         {
             scene.GameManager.OnStateEntered += state =>
@@ -309,6 +322,7 @@ internal static class Program
             };
         }
 
+        using var rest = RestScript.Attach(loop, scene, options.RestPage, options.RestItems, Console.Out.WriteLine);
         StartupWatch? watch = null;
         if (until is { } state)
         {

@@ -51,6 +51,14 @@ public sealed class AppOptions
     /// Quit as soon as start-up reaches this state (exit 0), or ends in ConnectionError (exit 1).
     public string Until { get; set; } = string.Empty;
 
+    /// For measuring a page at rest: the page opened once start-up reaches Game (auction,
+    /// favourites, profiles or chat), with a line of the frames drawn printed each second.
+    public string RestPage { get; set; } = string.Empty;
+
+    /// With <see cref="RestPage"/>: item ids, comma-separated; the auction page picks the first,
+    /// the favourites page watches them all.
+    public string RestItems { get; set; } = string.Empty;
+
     /// With <see cref="Until"/>: the PNG file the window's picture is saved to when quitting.
     public string Screenshot { get; set; } = string.Empty;
 
