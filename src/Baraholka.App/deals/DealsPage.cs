@@ -1,4 +1,5 @@
 using System.Globalization;
+using Baraholka.App.Catalogue;
 using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
@@ -22,12 +23,22 @@ public sealed class DealsPage : Component
 
         public required Text OrderLabel { get; init; }
 
-        public required IReadOnlyList<DealsChip> Categories { get; init; }
+        /// Where the category chips go: the catalogue's top categories are known only once it
+        /// has loaded, so the chips are made when the page first shows and again when a region
+        /// switch replaces the catalogue.
+        public required SceneObject CategoryStrip { get; init; }
+
+        public required ItemManager Items { get; init; }
 
         public required IReadOnlyList<DealsChip> Qualities { get; init; }
     }
 
+    private readonly List<DealsChip> _categories = [];
     private Parts _parts = null!;
+    private bool _categoriesStale = true;
+
+    /// The category chips, in the catalogue's order of top categories.
+    public IReadOnlyList<DealsChip> Categories => _categories;
 
     /// The sentence shown in place of the list; empty while the list shows.
     public string MessageText => _parts.Message.Value;
@@ -47,14 +58,43 @@ public sealed class DealsPage : Component
         };
         _parts.MaxPercent.OnEndEdit += _ => ApplyFilter();
         _parts.MinSales.OnEndEdit += _ => ApplyFilter();
-        foreach (var chip in _parts.Categories)
-            chip.OnFlipped += ApplyFilter;
+        _parts.Items.OnCatalogueReplaced += MarkCategoriesStale;
         foreach (var chip in _parts.Qualities)
             chip.OnFlipped += ApplyFilter;
     }
 
+    protected override void OnDestroy() => _parts.Items.OnCatalogueReplaced -= MarkCategoriesStale;
+
+    private void MarkCategoriesStale()
+    {
+        _categoriesStale = true;
+        if (IsActiveAndEnabled)
+        {
+            MakeCategoryChips();
+            ShowFilter(_parts.Controller.Filter);
+        }
+    }
+
+    private void MakeCategoryChips()
+    {
+        if (!_categoriesStale)
+            return;
+        _categoriesStale = false;
+        foreach (var chip in _categories)
+            Loop.Destroy(chip.SceneObject);
+        _categories.Clear();
+        var language = _parts.Items.Language;
+        foreach (var top in _parts.Items.Catalogue.ShownTopCategories)
+        {
+            var chip = DealsChip.Build(_parts.CategoryStrip, top, language.GetRU(top), Theme.TextPrimary);
+            chip.OnFlipped += ApplyFilter;
+            _categories.Add(chip);
+        }
+    }
+
     protected override void OnEnable()
     {
+        MakeCategoryChips();
         _parts.Controller.OnChanged += Show;
         _parts.Alerts.SetPageShown(true);
         ShowFilter(_parts.Controller.Filter);
@@ -99,7 +139,7 @@ public sealed class DealsPage : Component
     {
         _parts.MaxPercent.Value = filter.MaxPercent.ToString(CultureInfo.InvariantCulture);
         _parts.MinSales.Value = filter.MinSales.ToString(CultureInfo.InvariantCulture);
-        foreach (var chip in _parts.Categories)
+        foreach (var chip in _categories)
             chip.SetPicked(filter.Categories.Contains(chip.Key));
         foreach (var chip in _parts.Qualities)
             chip.SetPicked(filter.Qualities.Contains(int.Parse(chip.Key, CultureInfo.InvariantCulture)));
@@ -113,7 +153,7 @@ public sealed class DealsPage : Component
         {
             MaxPercent = Number(_parts.MaxPercent.Value, old.MaxPercent),
             MinSales = Number(_parts.MinSales.Value, old.MinSales),
-            Categories = [.. _parts.Categories.Where(c => c.Picked).Select(c => c.Key)],
+            Categories = [.. _categories.Where(c => c.Picked).Select(c => c.Key)],
             Qualities = [.. _parts.Qualities.Where(c => c.Picked).Select(c => int.Parse(c.Key, CultureInfo.InvariantCulture))],
         };
         controller.SetFilter(filter);

@@ -81,13 +81,10 @@ public static class DealsScreen
         Column(alertsObject.Transform, 0.72f, 1f);
         var alerts = Switch(alertsObject);
 
-        // The chips: every category the catalogue shows, then the qualities.
+        // The chips: the categories (made by the page once the catalogue is loaded), then the
+        // qualities.
         var categoryStrip = ChipStrip(root, "Categories", Theme.SpaceXs + RowHeight + Theme.SpaceXs);
         var qualityStrip = ChipStrip(root, "Qualities", Theme.SpaceXs + RowHeight + Theme.SpaceXs + ChipRow + Theme.SpaceXs);
-        var categories = new List<DealsChip>();
-        var catalogue = deps.Items.Catalogue;
-        foreach (var top in catalogue.ShownTopCategories)
-            categories.Add(DealsChip.Build(categoryStrip, top, deps.Items.Language.GetRU(top), Theme.TextPrimary));
         var qualities = new List<DealsChip>();
         for (var q = 0; q < Qualities; q++)
             qualities.Add(DealsChip.Build(qualityStrip, q.ToString(CultureInfo.InvariantCulture), deps.Items.Language.GetQualityName(q), deps.Items.Language.GetColorFromId(q)));
@@ -133,12 +130,13 @@ public static class DealsScreen
             MaxPercent = maxPercent,
             MinSales = minSales,
             OrderLabel = orderLabel,
-            Categories = categories,
+            CategoryStrip = categoryStrip,
+            Items = deps.Items,
             Qualities = qualities,
         }));
         var order = Widgets.Clickable(orderObject, orderFace, dealsPage.FlipOrder, Theme.RowButton);
         alerts.SceneObject.AddComponent<DealsAlertsSwitch>(s => s.Init(new DealsAlertsSwitch.Parts(alerts, dealAlerts)));
-        return new DealsView(controller, dealAlerts, dealsPage, grid, scroll, maxPercent, minSales, orderLabel, order, categories, qualities, alerts);
+        return new DealsView(controller, dealAlerts, dealsPage, grid, scroll, maxPercent, minSales, orderLabel, order, qualities, alerts);
     }
 
     /// One deal row: the icon on its well, the name with the discount at the right, the prices

@@ -16,6 +16,5 @@ public sealed record DealsView(
     InputField MinSales,
     Text OrderLabel,
     Button Order,
-    IReadOnlyList<DealsChip> Categories,
     IReadOnlyList<DealsChip> Qualities,
     CustomToggle AlertsSwitch);

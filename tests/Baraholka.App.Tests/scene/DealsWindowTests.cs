@@ -25,10 +25,10 @@ public sealed class DealsWindowTests(ITestOutputHelper output)
         using var window = new PeerWindow("Baraholka deals display test", log, peer, width: width, height: height);
         var scene = window.Scene;
         window.ReachGameAsGuest();
-        scene.MainWindow.ShowPage(DealsScreen.PageKey);
+        scene.MainWindow.Tab(DealsScreen.PageKey).Click();
         window.Run(5);
         var ids = new[] { "9jygu", "dkws4", "4yoio" };
-        var now = DateTime.UtcNow;
+        var now = window.Clock.UtcNow;
         var deals = Enumerable.Range(0, 12).Select(i => new Deal
         {
             ItemId = ids[i % ids.Length],
@@ -51,6 +51,7 @@ public sealed class DealsWindowTests(ITestOutputHelper output)
 
         var shot = window.Shoot(Path.Combine(width.ToString(CultureInfo.InvariantCulture) + "x" + height.ToString(CultureInfo.InvariantCulture), "deals.png"), output);
         var first = view.Grid.VisibleCells[0];
+        Assert.Equal(scene.ItemManager.Catalogue.ShownTopCategories, view.Page.Categories.Select(c => c.Key));
         Assert.Equal(DealCell.FormatPercent(deals[0].Percent), first.PercentText.Value);
         // The rows' places are the canvas's units, which are the picture's pixels at the
         // reference size only; the smaller picture is looked at by hand.
