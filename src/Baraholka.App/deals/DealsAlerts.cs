@@ -49,6 +49,8 @@ public sealed class DealsAlerts : Component
         if (_dependencies is null)
             throw new InvalidOperationException($"{nameof(DealsAlerts)} woke without its dependencies; its builder calls Init first.");
         On = _dependencies.Store.GetBool(Key, false);
+        if (On)
+            _dependencies.Controller.Want();
     }
 
     protected override void OnEnable()
@@ -68,7 +70,9 @@ public sealed class DealsAlerts : Component
         On = on;
         _dependencies.Store.SetBool(Key, on);
         _dependencies.Store.Save();
-        if (!on)
+        if (on)
+            _dependencies.Controller.Want();
+        else
             SetUnseen(0);
     }
 

@@ -6,9 +6,9 @@ using Baraholka.Protocol;
 
 namespace Baraholka.App.Deals;
 
-/// The deals of the companion server for this app: sends the filter after every completed login
-/// (the first, and each one the reconnector makes, since a new connection has no subscription)
-/// and whenever it changes, keeps the list the server's messages build, drops the deals whose lots
+/// The deals of the companion server for this app: once they are wanted (the page has been shown,
+/// or the alerts are on) sends the filter after every completed login (the first, and each one
+/// the reconnector makes, since a new connection has no subscription) and whenever it changes, keeps the list the server's messages build, drops the deals whose lots
 /// ended, and tells the page and the alerts. It lives among the controllers, so it hears the
 /// server whether or not the page has been shown.
 public sealed class DealsController : Component
@@ -30,6 +30,8 @@ public sealed class DealsController : Component
     private DealsState _state = DealsState.NotConnected;
     private double _subscribedAt;
     private DateTime? _nextEnd;
+    private bool _wanted;
+    private bool _subscribeDue;
 
     /// Raised after the list or the state changed.
     public event Action? OnChanged;
@@ -79,7 +81,21 @@ public sealed class DealsController : Component
         _dependencies.LocalServer.OnRequestLogin += OnLogin;
         _dependencies.LocalServer.OnLinkLost += OnLinkLost;
         if (_dependencies.LocalServer.IsLoggedIn)
-            Subscribe();
+            _subscribeDue = true;
+    }
+
+    /// The deals are to be kept from now on: a user who never opens the page nor turns the
+    /// alerts on costs the server no subscription.
+    public void Want()
+    {
+        if (_wanted)
+            return;
+        _wanted = true;
+        if (_dependencies.LocalServer.IsLoggedIn)
+        {
+            _subscribeDue = true;
+            SetState(DealsState.Loading);
+        }
     }
 
     protected override void OnDisable()
@@ -105,12 +121,14 @@ public sealed class DealsController : Component
         _filter = filter;
         DealsFilterStore.Save(_dependencies.Store, filter);
         if (_dependencies.LocalServer.IsLoggedIn)
-            Subscribe();
+            _subscribeDue = true;
         return true;
     }
 
     protected override void Update()
     {
+        if (_subscribeDue && _wanted && _dependencies.LocalServer.IsLoggedIn)
+            Subscribe();
         var now = Time.UtcNow;
         if (_nextEnd is { } end && end <= now)
         {
@@ -129,8 +147,10 @@ public sealed class DealsController : Component
 
     private void OnLogin(TypeRequestLogin answer)
     {
+        // On the next frame: the answer's other listeners (start-up's hidden-list request) go
+        // first, in the order the server expects them.
         if (answer == TypeRequestLogin.Complete)
-            Subscribe();
+            _subscribeDue = true;
     }
 
     private void OnLinkLost(bool afterLogin)
@@ -139,11 +159,13 @@ public sealed class DealsController : Component
         // the reconnector has logged in anew.
         _book.Clear();
         _nextEnd = null;
+        _subscribeDue = false;
         SetState(DealsState.NotConnected);
     }
 
     private void Subscribe()
     {
+        _subscribeDue = false;
         _book.Clear();
         _nextEnd = null;
         _subscribedAt = Loop.Clock.Seconds;

@@ -96,6 +96,7 @@ public sealed class DealsPage : Component
     {
         MakeCategoryChips();
         _parts.Controller.OnChanged += Show;
+        _parts.Controller.Want();
         _parts.Alerts.SetPageShown(true);
         ShowFilter(_parts.Controller.Filter);
         Show();
