@@ -13,7 +13,7 @@ namespace Baraholka.App.Deals;
 /// them on (off by default): one chime on the interface channel per server message that brought
 /// any, a count of the unseen ones for the deals tab while the page is not on screen, and a
 /// desktop notification while the window is in the background.
-public sealed class DealsAlerts : Component
+public sealed class DealsAlerts : Component, IUnseenCount
 {
     public const string Key = "QV_DealAlerts";
 

@@ -205,28 +205,7 @@ public static class DealsScreen
     {
         var strip = new SceneObject(name, root);
         Widgets.Row(strip, 0, top + (ChipRow / 2), ChipRow, Theme.SpaceXs);
-        strip.AddComponent<Image>(i => i.Color = Theme.Surface with { A = 0 });
-        strip.AddComponent<Mask>();
-        var content = new SceneObject("Content", strip);
-        content.Transform.AnchorMin = Vector2.Zero;
-        content.Transform.AnchorMax = new Vector2(0, 1);
-        content.Transform.Pivot = Vector2.Zero;
-        content.Transform.SizeDelta = Vector2.Zero;
-        content.AddComponent<HorizontalLayoutGroup>(g =>
-        {
-            g.ChildControlWidth = true;
-            g.ChildControlHeight = true;
-            g.ChildForceExpandWidth = false;
-            g.Spacing = Theme.SpaceXs;
-        });
-        content.AddComponent<ContentSizeFitter>(f => f.HorizontalFit = FitMode.PreferredSize);
-        strip.AddComponent<ScrollRect>(s =>
-        {
-            s.Content = content.Transform;
-            s.Vertical = false;
-            s.Horizontal = true;
-        });
-        return content;
+        return ScrollViews.Horizontal(strip, Theme.SpaceXs);
     }
 
     /// The alerts switch with its caption; the whole column flips it.

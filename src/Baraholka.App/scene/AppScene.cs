@@ -305,7 +305,7 @@ public sealed class AppScene
             },
         });
         var tab = MainWindow.Tab(DealsScreen.PageKey);
-        DealsTabBadge.Attach(tab.SceneObject, view.Alerts);
+        FavouritesTabBadge.Attach(tab.SceneObject, view.Alerts);
         view.Alerts.OnShowDeals += tab.Click;
         return view;
     }
