@@ -93,7 +93,7 @@ public sealed class LocalServices : IAsyncDisposable
                     // The market service walks the sandbox's market with the app's own client
                     // pair, so its budget is what it leaves of the sandbox's limit for the app's
                     // views.
-                    GameApi = sandbox.BaseAddress.AbsoluteUri,
+                    GameApi = market.Budget > 0 ? sandbox.BaseAddress.AbsoluteUri : string.Empty,
                     GameApiClientId = clientId,
                     GameApiClientSecret = clientSecret,
                     MarketCatalogue = listing,
@@ -200,7 +200,8 @@ public sealed class LocalServices : IAsyncDisposable
 }
 
 /// The in-process server's market service in local mode: <see cref="Budget"/> game API requests a
-/// minute (300 leaves the app's own views room within the sandbox's 1,200), the items it watches
+/// minute (300 leaves the app's own views room within the sandbox's 1,200; 0 or less turns the
+/// service off, and the deals page then stays empty), the items it watches
 /// (null: the whole catalogue) and the sandbox's share of bargain lots (null: its default).
 public sealed record LocalMarket
 {
