@@ -267,6 +267,7 @@ internal static class Program
             Reconnect = new ReconnectSettings { FirstDelay = options.ReconnectFirstDelay, MaxDelay = options.ReconnectMaxDelay },
             GameApi = gameApi,
             Region = options.Region,
+            Language = options.Language,
             DataFolder = dataFolder,
             InsightMaxPages = options.InsightMaxPages,
             Notifications = notifications,

@@ -210,7 +210,7 @@ public sealed class HistoryChart : Component, IHistoryChart
         else
             BarsForItem(history, item);
 
-        var name = item.name?.lines?.ru ?? "";
+        var name = _parts.Language.Shown(item.name?.lines) ?? "";
         var colour = artefact ? _parts.Language.GetColorArtefacts(_currentQlt) : _parts.Language.GetColor(item.color);
         SetNameTittle(name, _parts.Language.GetColor(item.color));
         var series = _parts.Line.GetSeries(0);
@@ -290,7 +290,7 @@ public sealed class HistoryChart : Component, IHistoryChart
     {
         _parts.Bars.ClearData();
         _parts.Bars.Title.Text = string.Format(CultureInfo.InvariantCulture, "Продано на аукционе: {0}", history.total);
-        if (item.GetKeyValue(Item.RankLineKey)?.value?.lines?.ru is { } rank)
+        if (_parts.Language.Shown(item.GetKeyValue(Item.RankLineKey)?.value?.lines) is { } rank)
             _parts.Bars.GetSeries(0).Name = rank;
         _parts.Bars.ClearThemeColors();
         _parts.Bars.AddThemeColor(_parts.Language.GetColor(item.color));

@@ -70,7 +70,7 @@ public sealed class LootCell : Component
         var language = _parts.Items!.Language;
         _parts.Icon.Picture = item.Icon;
         _parts.Amount.Value = string.Format(CultureInfo.InvariantCulture, "x{0}", loot.amount);
-        var name = item.name?.lines?.ru ?? string.Empty;
+        var name = language.Shown(item.name?.lines) ?? string.Empty;
         _parts.Name.Color = language.GetColor(item.color);
         _parts.CurrentPrice.Value = string.Empty;
         _parts.Prices.Value = "ЦЕНА СТАВКИ: " + FormatPrice(loot.startPrice) + " ЦЕНА ВЫКУПА: " + FormatPrice(loot.buyoutPrice);

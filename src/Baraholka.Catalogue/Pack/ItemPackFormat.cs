@@ -20,7 +20,7 @@ internal static class ItemPackFormat
     public static ReadOnlySpan<byte> Magic => "BRHKPACK"u8;
 
     /// Raised whenever the layout changes: a pack of another version is refused whole.
-    public const int Version = 2;
+    public const int Version = 3;
 
     /// magic 8, version 4, items 4, listing 4, strings 4, base strings 4, 4 unused, then the
     /// byte lengths of the string, record, listing, icon, level and text sections (8 each).
