@@ -84,8 +84,16 @@ public sealed class LanguageManager
     /// names); a name the table has stays.
     public void AddName(string key, string name)
     {
-        if (!HaveCustomTranslate(key))
-            _data.Add(new LanguageData { key = key, name = name });
+        if (HaveCustomTranslate(key))
+            return;
+        // A name from the item documents keeps its Russian and English lines, so it follows the
+        // language like the prepared ones.
+        _data.Add(new LanguageData
+        {
+            key = key,
+            name = _dictionaryCategoriesTranslate.GetValueOrDefault(key, name),
+            en = _dictionaryCategoriesLines.GetValueOrDefault(key)?.en,
+        });
     }
 
     public bool HaveHide(string key) => _hideCats.Contains(key);
