@@ -121,7 +121,7 @@ internal static class Program
                 return ExitBadSettings;
             }
 
-            return RemoteDatabaseCommand.RunAsync(api, Console.Out, log, CancellationToken.None).GetAwaiter().GetResult();
+            return RemoteDatabaseCommand.RunAsync(new GitListingOptions { ApiBase = api, MaxReplyBytes = Math.Max(1, options.MaxReplyBytes) }, Console.Out, log, CancellationToken.None).GetAwaiter().GetResult();
         }
         finally
         {
@@ -241,7 +241,7 @@ internal static class Program
         if (local is not null && string.IsNullOrEmpty(options.OAuthAuthorize))
             options.OAuthAuthorize = new Uri(local.Sandbox.BaseAddress, "/oauth/authorize").AbsoluteUri;
         using var remoteConfig = new HttpRemoteConfigService(
-            new HttpRemoteConfigOptions { BaseAddress = remoteConfigAddress, Environment = options.RemoteConfigEnvironment },
+            new HttpRemoteConfigOptions { BaseAddress = remoteConfigAddress, Environment = options.RemoteConfigEnvironment, MaxReplyBytes = Math.Max(1, options.MaxReplyBytes) },
             dataFolder,
             log);
         var loop = new GameLoop(new SystemClock(), log, host.Services);
@@ -270,6 +270,7 @@ internal static class Program
             Language = options.Language,
             DataFolder = dataFolder,
             InsightMaxPages = options.InsightMaxPages,
+            MaxReplyBytes = options.MaxReplyBytes,
             Notifications = notifications,
             FavouritesAlerts = alertSettings,
             CataloguePack = string.IsNullOrEmpty(options.Catalogue) ? null : Path.GetFullPath(options.Catalogue),

@@ -16,6 +16,9 @@ internal sealed class ChatRoom : IAsyncDisposable
     /// Lines waiting for the store; past it a line is still broadcast but not kept past a restart.
     private const int MaxUnstoredLines = 1024;
 
+    /// Lines written to the store in one call at most.
+    private const int MaxLinesPerWrite = 256;
+
     /// Accounts whose last line time is remembered before the stale ones are swept out.
     private const int SweepAccountsAbove = 10_000;
 
@@ -36,15 +39,19 @@ internal sealed class ChatRoom : IAsyncDisposable
     private readonly ILog _log;
     private readonly Queue<(ChatLine Line, EncodedPayload Payload)> _history = new();
     private readonly Dictionary<string, long> _lastLineAt = new(StringComparer.Ordinal);
-    private readonly Channel<ChatLine> _unstored = Channel.CreateBounded<ChatLine>(
+    private readonly Channel<(ChatLine Line, bool Journaled)> _unstored = Channel.CreateBounded<(ChatLine Line, bool Journaled)>(
         new BoundedChannelOptions(MaxUnstoredLines) { SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite });
     private readonly RateLimitedLog _storeFullLog;
     private readonly RateLimitedLog _storeFailedLog;
     private readonly CancellationTokenSource _giveUp = new();
+    private readonly ChatJournal? _journal;
     private readonly Task _storing;
 
-    public ChatRoom(ConcurrentDictionary<long, ClientConnection> connections, IServerStore store, Func<bool> storeReachable, IReadOnlyList<ChatLine> history, ServerOptions options, ILog log)
+    /// <paramref name="journal"/>, when there is one, holds the lines a previous run broadcast and
+    /// its store never took (<paramref name="replayed"/>): they join the history and are stored first.
+    public ChatRoom(ConcurrentDictionary<long, ClientConnection> connections, IServerStore store, Func<bool> storeReachable, IReadOnlyList<ChatLine> history, ServerOptions options, ILog log, ChatJournal? journal = null, IReadOnlyList<ChatLine>? replayed = null)
     {
+        _journal = journal;
         _connections = connections;
         _store = store;
         _storeReachable = storeReachable;
@@ -52,7 +59,9 @@ internal sealed class ChatRoom : IAsyncDisposable
         _log = log;
         _storeFullLog = new RateLimitedLog(options.Clock, TimeSpan.FromSeconds(1));
         _storeFailedLog = new RateLimitedLog(options.Clock, TimeSpan.FromSeconds(10));
-        foreach (var line in history.Skip(Math.Max(0, history.Count - options.ChatHistoryLength)))
+        var missing = Replay(history, replayed ?? []);
+        var merged = history.Concat(missing).OrderBy(line => line.SentAt).ToList();
+        foreach (var line in merged.Skip(Math.Max(0, merged.Count - options.ChatHistoryLength)))
         {
             _history.Enqueue((line, EncodedPayload.Chat(line)));
         }
@@ -110,7 +119,15 @@ internal sealed class ChatRoom : IAsyncDisposable
             // Queued for the store before the broadcast, in the order the lines are broadcast: with
             // a shared store the write is the way to the other nodes, and it goes out while this
             // node's own connections are being served rather than behind all their sends.
-            stored = _unstored.Writer.TryWrite(line);
+            // On disk before anyone hears it: a line acknowledged is a line a restart still has.
+            var journaled = _journal?.Append(line) ?? false;
+            stored = _unstored.Writer.TryWrite((line, journaled));
+            if (!stored && journaled)
+            {
+                // Never queued, so never stored in this run: counted off, or the journal would not
+                // be emptied again until a restart.
+                _journal!.Stored();
+            }
             // Encoded once, outside every connection's queue: each one only adds its own header.
             var payload = EncodedPayload.Chat(line);
             _history.Enqueue((line, payload));
@@ -164,7 +181,44 @@ internal sealed class ChatRoom : IAsyncDisposable
         _giveUp.CancelAfter(_storeGrace);
         await _storing.ConfigureAwait(false);
         _giveUp.Dispose();
+        _journal?.Dispose();
     }
+
+    private void StoppedBeforeStored()
+    {
+        if (_journal is null)
+            _log.Warning("The server stopped before the store took a chat line; it is not kept");
+        else
+            _log.Warning("The server stopped before the store took a chat line; it stays in {Path:l} for the next start", _journal.FilePath);
+    }
+
+    /// Queues the journal's lines that the store lacks and returns them; the ones it already has
+    /// (stored just before the journal was emptied) are counted off.
+    private List<ChatLine> Replay(IReadOnlyList<ChatLine> history, IReadOnlyList<ChatLine> replayed)
+    {
+        var missing = new List<ChatLine>();
+        foreach (var line in replayed)
+        {
+            if (history.Any(kept => Same(kept, line)))
+            {
+                _journal?.Stored();
+                continue;
+            }
+
+            missing.Add(line);
+            if (!_unstored.Writer.TryWrite((line, _journal is not null)))
+                _journal?.Stored();
+        }
+
+        if (missing.Count > 0)
+            _log.Info("{Count} chat lines of the last run that the store never took are stored now", missing.Count);
+        return missing;
+    }
+
+    /// The store may keep times to the millisecond only.
+    private static bool Same(ChatLine a, ChatLine b) =>
+        a.Author == b.Author && a.Text == b.Text && a.Status == b.Status
+        && Math.Abs((a.SentAt - b.SentAt).TotalMilliseconds) < 1;
 
     private int BroadcastLocked(ServerPacketId id, EncodedPayload payload)
     {
@@ -198,42 +252,87 @@ internal sealed class ChatRoom : IAsyncDisposable
         _lastLineAt[accountId] = now;
     }
 
-    /// Writes the lines in order. A line the store refuses is tried again after
-    /// <see cref="ServerOptions.DatabaseRetryInterval"/>, for as long as the store is out of reach:
-    /// a shared database that went away for a while gets the lines said meanwhile, and its other
-    /// nodes hear them late rather than never. The lines behind it wait in the bounded queue.
+    /// Writes the lines in order, each time all that queued up while the last write ran (up to
+    /// <see cref="MaxLinesPerWrite"/>) in one call, so the store keeps level with a busy chat
+    /// however long each wake-up waits for a thread. A batch the store refuses is written again
+    /// one line at a time, so one bad line never takes the others with it. A line the store
+    /// refuses is tried again after <see cref="ServerOptions.DatabaseRetryInterval"/>, for as long
+    /// as the store is out of reach: a shared database that went away for a while gets the lines
+    /// said meanwhile, and its other nodes hear them late rather than never. The lines behind it
+    /// wait in the bounded queue.
     private async Task StoreLoopAsync()
     {
         var reader = _unstored.Reader;
         var token = _giveUp.Token;
+        var batch = new List<(ChatLine Line, bool Journaled)>(MaxLinesPerWrite);
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            while (reader.TryRead(out var line))
+            while (batch.Count < MaxLinesPerWrite && reader.TryRead(out var item))
             {
-                await StoreAsync(line, token).ConfigureAwait(false);
+                batch.Add(item);
             }
+
+            if (!await StoreBatchAsync(batch, token).ConfigureAwait(false))
+            {
+                foreach (var item in batch)
+                {
+                    if (await StoreAsync(item.Line, token).ConfigureAwait(false) && item.Journaled)
+                        _journal!.Stored();
+                }
+            }
+
+            batch.Clear();
         }
     }
 
-    private async Task StoreAsync(ChatLine line, CancellationToken token)
+    /// One write for the whole batch; false when it failed (or the server is stopping), and its
+    /// lines then go one by one.
+    private async Task<bool> StoreBatchAsync(List<(ChatLine Line, bool Journaled)> batch, CancellationToken token)
+    {
+        if (batch.Count < 2)
+        {
+            return false;
+        }
+
+        try
+        {
+            await _store.AddChatLinesAsync([.. batch.Select(item => item.Line)], _options.ChatHistoryLength, token).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // Said and retried line by line, where each failure has its own handling.
+            return false;
+        }
+
+        foreach (var item in batch)
+        {
+            if (item.Journaled)
+                _journal!.Stored();
+        }
+
+        return true;
+    }
+
+    /// False when the server stopped first: the line then stays in the journal for the next start.
+    private async Task<bool> StoreAsync(ChatLine line, CancellationToken token)
     {
         var refusedWhileReachable = 0;
         for (var failures = 0; ; failures++)
         {
             try
             {
-                await _store.AddChatLineAsync(line, _options.ChatHistoryLength, token).ConfigureAwait(false);
+                await _store.AddChatLinesAsync([line], _options.ChatHistoryLength, token).ConfigureAwait(false);
                 if (failures > 0)
                 {
                     _log.Info("A chat line was stored after {Failures} failed tries", failures);
                 }
 
-                return;
+                return true;
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested)
             {
-                _log.Warning("The server stopped before the store took a chat line; it is not kept");
-                return;
+                StoppedBeforeStored();
+                return false;
             }
             catch (Exception e)
             {
@@ -242,7 +341,7 @@ internal sealed class ChatRoom : IAsyncDisposable
                 if (_storeReachable() && ++refusedWhileReachable >= MaxTriesWhileReachable)
                 {
                     _log.Error(e, "A chat line was refused {Tries} times by a store that answers; it is not kept", refusedWhileReachable);
-                    return;
+                    return true;
                 }
 
                 if (_storeFailedLog.ShouldLog(out var suppressed))
@@ -257,8 +356,8 @@ internal sealed class ChatRoom : IAsyncDisposable
             }
             catch (OperationCanceledException)
             {
-                _log.Warning("The server stopped before the store took a chat line; it is not kept");
-                return;
+                StoppedBeforeStored();
+                return false;
             }
         }
     }

@@ -82,6 +82,17 @@ internal sealed partial class ClientConnection
 
             figures = default;
         }
+        else if (!(figures = await _server.Store.GetProfileRatingAsync(key, account.Id, _closing.Token).ConfigureAwait(false)).RatedByAsker
+                 && !_server.RatingQuota.TryTake(account.Id))
+        {
+            // A profile it has not rated before, past its day's share: answered with the figures as they stand.
+            if (_server.RatingRefusals.OverDailyLimit.ShouldLog(out var suppressed))
+            {
+                _log.Warning(
+                    "Connection {ConnectionId}: {Login:l} has rated {Limit} new profiles today; refused ({Suppressed} more since the last line)",
+                    Id, account.Login, _options.RatingsPerAccountPerDay, suppressed);
+            }
+        }
         else
         {
             figures = await _server.Store.SetProfileRatingAsync(key, name, account.Id, rating, _closing.Token).ConfigureAwait(false);

@@ -44,7 +44,7 @@ public sealed class CompanionServer : IAsyncDisposable
     private long _releasedSinceCollect;
     private int _cutting;
 
-    private CompanionServer(ServerOptions options, ILog log, Socket listener, IServerStore store, NodeLink? link, HiddenItems hiddenItems, IReadOnlyList<ChatLine> chatHistory, int maxConnections, ServerTls? tls)
+    private CompanionServer(ServerOptions options, ILog log, Socket listener, IServerStore store, NodeLink? link, HiddenItems hiddenItems, IReadOnlyList<ChatLine> chatHistory, int maxConnections, ServerTls? tls, ChatJournal? journal, IReadOnlyList<ChatLine> replayed)
     {
         _link = link;
         Options = options;
@@ -61,9 +61,10 @@ public sealed class CompanionServer : IAsyncDisposable
         HiddenItems = hiddenItems;
         Keys = new KeyRing(options.GuestKey, options.AdminKeys);
         LoginThrottle = new LoginThrottle(options);
-        Chat = new ChatRoom(_connections, store, () => IsStoreReachable, chatHistory, options, log);
+        Chat = new ChatRoom(_connections, store, () => IsStoreReachable, chatHistory, options, log, journal, replayed);
         ChatRefusals = new ChatRefusals(options.Clock);
         RatingRefusals = new RatingRefusals(options.Clock);
+        RatingQuota = new RatingQuota(options);
         MessageRefusals = new MessageRefusals(options.Clock);
         AccountConnects = new AccountConnectLimit(options);
         OAuth = new OAuthTokenClient(options);
@@ -114,6 +115,8 @@ public sealed class CompanionServer : IAsyncDisposable
 
     internal RatingRefusals RatingRefusals { get; }
 
+    internal RatingQuota RatingQuota { get; }
+
     internal MessageRefusals MessageRefusals { get; }
 
     internal AccountConnectLimit AccountConnects { get; }
@@ -161,8 +164,14 @@ public sealed class CompanionServer : IAsyncDisposable
 
         Socket? listener = null;
         NodeLink? link = null;
+        ChatJournal? journal = null;
         try
         {
+            // A store that outlives the process keeps a journal of the lines it has not taken yet.
+            var replayed = new List<ChatLine>();
+            if (options.Store != ServerStoreKind.Memory)
+                journal = ChatJournal.Open(options.DataFolder, log, out replayed);
+
             var hidden = new HiddenItems(store);
             IReadOnlyList<ChatLine> chatHistory;
             var where = "";
@@ -186,7 +195,7 @@ public sealed class CompanionServer : IAsyncDisposable
             listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             listener.Bind(new IPEndPoint(address, options.Port));
             listener.Listen(options.Backlog);
-            var server = new CompanionServer(options, log, listener, store, link, hidden, chatHistory, maxConnections, tls);
+            var server = new CompanionServer(options, log, listener, store, link, hidden, chatHistory, maxConnections, tls, journal, replayed);
             link?.Attach(server);
             server._acceptLoop = server.AcceptLoopAsync();
             log.Info(
@@ -207,6 +216,7 @@ public sealed class CompanionServer : IAsyncDisposable
         catch
         {
             listener?.Dispose();
+            journal?.Dispose();
             if (link is not null)
             {
                 await link.DisposeAsync().ConfigureAwait(false);

@@ -15,8 +15,9 @@ public interface IServerStore : IAsyncDisposable
     /// The latest <paramref name="count"/> chat lines, oldest first.
     Task<IReadOnlyList<ChatLine>> GetChatLinesAsync(int count, CancellationToken ct = default);
 
-    /// Appends a chat line and forgets all but the latest <paramref name="keep"/>.
-    Task AddChatLineAsync(ChatLine line, int keep, CancellationToken ct = default);
+    /// Appends chat lines in their order, all or none, and forgets all but the latest
+    /// <paramref name="keep"/>. One call for what queued up keeps the store level with a busy chat.
+    Task AddChatLinesAsync(IReadOnlyList<ChatLine> lines, int keep, CancellationToken ct = default);
 
     /// The ratings of the profile whose name folds to <paramref name="profileKey"/>, and whether
     /// <paramref name="raterId"/> (null for nobody) gave one of them.

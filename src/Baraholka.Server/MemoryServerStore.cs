@@ -47,11 +47,15 @@ public sealed class MemoryServerStore : IServerStore
         }
     }
 
-    public Task AddChatLineAsync(ChatLine line, int keep, CancellationToken ct = default)
+    public Task AddChatLinesAsync(IReadOnlyList<ChatLine> lines, int keep, CancellationToken ct = default)
     {
         lock (_lock)
         {
-            _chatLines.Enqueue(line);
+            foreach (var line in lines)
+            {
+                _chatLines.Enqueue(line);
+            }
+
             while (_chatLines.Count > keep)
             {
                 _chatLines.Dequeue();

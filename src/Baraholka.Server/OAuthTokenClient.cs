@@ -156,6 +156,8 @@ internal sealed class OAuthTokenClient : IDisposable
             }
 
             var login = root.TryGetProperty("login", out var loginElement) && loginElement.ValueKind == JsonValueKind.String ? loginElement.GetString() : null;
+            // Shown in every chat line and the log: a direction control would turn what follows it around.
+            login = login is null ? null : BidiControls.Remove(login);
             if (string.IsNullOrWhiteSpace(login) || login.Length > MaxLoginLength || login.Any(char.IsControl))
             {
                 return AccountExchange.Failed($"the token answer has no usable login (empty, over {MaxLoginLength} characters or with control characters)");

@@ -209,28 +209,38 @@ public sealed class PostgresServerStore : IServerStore
 
     /// One batch, so one round trip: PostgreSQL runs a batch as one implicit transaction, which
     /// holds the event lock to its end like an explicit one.
-    public async Task AddChatLineAsync(ChatLine line, int keep, CancellationToken ct = default)
+    public async Task AddChatLinesAsync(IReadOnlyList<ChatLine> lines, int keep, CancellationToken ct = default)
     {
-        ArgumentNullException.ThrowIfNull(line);
+        ArgumentNullException.ThrowIfNull(lines);
+        if (lines.Count == 0)
+        {
+            return;
+        }
+
+        // One round trip and one transaction for the lot; every line still goes out to the other
+        // nodes as an event of its own, in order.
         var batch = _source.CreateBatch();
         await using var batchScope = batch.ConfigureAwait(false);
         batch.BatchCommands.Add(LockEventsCommand());
-        var insert = new NpgsqlBatchCommand(
-            """
-            WITH added AS (
-                INSERT INTO chat_lines (author, status, text, sent_at) VALUES (@author, @status, @text, @at) RETURNING id
-            )
-            DELETE FROM chat_lines WHERE id <= (SELECT id FROM added) - @keep;
-            """);
-        insert.Parameters.AddWithValue("author", Text(line.Author));
-        insert.Parameters.AddWithValue("status", (int)line.Status);
-        insert.Parameters.AddWithValue("text", Text(line.Text));
-        insert.Parameters.AddWithValue("at", line.SentAt.ToUniversalTime());
-        insert.Parameters.AddWithValue("keep", (long)keep);
-        batch.BatchCommands.Add(insert);
-        foreach (var command in RecordEventCommands(NodeNotice.KindChat, JsonSerializer.Serialize(line, NodeJsonContext.Default.ChatLine)))
+        foreach (var line in lines)
         {
-            batch.BatchCommands.Add(command);
+            var insert = new NpgsqlBatchCommand(
+                """
+                WITH added AS (
+                    INSERT INTO chat_lines (author, status, text, sent_at) VALUES (@author, @status, @text, @at) RETURNING id
+                )
+                DELETE FROM chat_lines WHERE id <= (SELECT id FROM added) - @keep;
+                """);
+            insert.Parameters.AddWithValue("author", Text(line.Author));
+            insert.Parameters.AddWithValue("status", (int)line.Status);
+            insert.Parameters.AddWithValue("text", Text(line.Text));
+            insert.Parameters.AddWithValue("at", line.SentAt.ToUniversalTime());
+            insert.Parameters.AddWithValue("keep", (long)keep);
+            batch.BatchCommands.Add(insert);
+            foreach (var command in RecordEventCommands(NodeNotice.KindChat, JsonSerializer.Serialize(line, NodeJsonContext.Default.ChatLine)))
+            {
+                batch.BatchCommands.Add(command);
+            }
         }
 
         await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);

@@ -10,6 +10,8 @@ internal sealed class RatingRefusals(TimeProvider clock)
 
     public RateLimitedLog NoProfile { get; } = new(clock, TimeSpan.FromSeconds(1));
 
+    public RateLimitedLog OverDailyLimit { get; } = new(clock, TimeSpan.FromSeconds(1));
+
     /// Not a refusal of the rating but of the store behind it: a database out of reach fails
     /// every request at once, and one line a second says so.
     public RateLimitedLog StoreFailed { get; } = new(clock, TimeSpan.FromSeconds(1));

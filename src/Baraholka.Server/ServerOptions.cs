@@ -162,6 +162,11 @@ public sealed class ServerOptions
     /// Longer profile names are cut to this many characters before they are looked up or stored.
     public int MaxProfileNameLength { get; set; } = 64;
 
+    /// Most profiles one account may rate for the first time in one UTC day; changing a rating
+    /// it gave before is always let through. Each rating is a row kept for good, so without a
+    /// cap one account can fill the store with made-up profiles.
+    public int RatingsPerAccountPerDay { get; set; } = 200;
+
     /// Least time between two chat lines of one account, over all its connections; a line sooner
     /// than that is dropped.
     public TimeSpan ChatLineInterval { get; set; } = TimeSpan.FromSeconds(1);

@@ -1,6 +1,7 @@
 using System.Net.Security;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using Baraholka.Files;
 using Baraholka.Logging;
 
 namespace Baraholka.Server;
@@ -10,6 +11,10 @@ namespace Baraholka.Server;
 /// plain TCP because a file was missing.
 internal sealed class ServerTls : IDisposable
 {
+    /// A certificate with its chain, or a key, is a few kilobytes; the cap keeps a path that names
+    /// a device or a huge file from being read into memory.
+    public const long MaxPemBytes = 1024 * 1024;
+
     private readonly X509Certificate2 _certificate;
     private readonly X509Certificate2Collection _chain;
 
@@ -52,7 +57,10 @@ internal sealed class ServerTls : IDisposable
         try
         {
             // The key may sit in the certificate's own file, as some tools write them.
-            certificate = X509Certificate2.CreateFromPemFile(certificateFile, string.IsNullOrEmpty(keyFile) ? null : keyFile);
+            // Read through the regular-file check: a FIFO would hang the start, a device read for ever.
+            var certificateText = RegularFile.ReadAllText(certificateFile, MaxPemBytes);
+            var keyText = string.IsNullOrEmpty(keyFile) ? certificateText : RegularFile.ReadAllText(keyFile, MaxPemBytes);
+            certificate = X509Certificate2.CreateFromPem(certificateText, keyText);
             if (OperatingSystem.IsWindows())
             {
                 // Windows' TLS will not use the ephemeral key a PEM file gives; a PKCS#12 round trip stores it.
@@ -61,7 +69,7 @@ internal sealed class ServerTls : IDisposable
             }
 
             // Certificates after the first in the file are the intermediates the handshake sends along.
-            chain.ImportFromPemFile(certificateFile);
+            chain.ImportFromPem(certificateText);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or ArgumentException)
         {

@@ -64,12 +64,35 @@ public sealed class SqliteServerStore : IServerStore
 
     public static int SchemaVersion => _migrations.Length;
 
+    /// The database holds account ids and every chat line: readable by its owner only, whatever
+    /// the folder's mode and the umask. A new file is made owner-only before SQLite opens it (its
+    /// WAL and shared-memory files take the database file's mode); one an older build left
+    /// readable is made owner-only, on the opened file and never through a link.
+    private static void KeepOwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            using (new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly }))
+            {
+            }
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            Baraholka.Files.RegularFile.Restrict(path, ownerOnly);
+        }
+    }
+
     public static async Task<SqliteServerStore> OpenAsync(string dataFolder, CancellationToken ct = default)
     {
         Directory.CreateDirectory(dataFolder);
+        var path = Path.Combine(dataFolder, FileName);
+        KeepOwnerOnly(path);
         var builder = new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(dataFolder, FileName),
+            DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             // One long-lived connection; no pool, so closing really releases the file.
             Pooling = false,
@@ -133,25 +156,50 @@ public sealed class SqliteServerStore : IServerStore
         }
     }
 
-    public async Task AddChatLineAsync(ChatLine line, int keep, CancellationToken ct = default)
+    public async Task AddChatLinesAsync(IReadOnlyList<ChatLine> lines, int keep, CancellationToken ct = default)
     {
-        ArgumentNullException.ThrowIfNull(line);
+        ArgumentNullException.ThrowIfNull(lines);
+        if (lines.Count == 0)
+        {
+            return;
+        }
+
         await _gate.WaitAsync(ct).ConfigureAwait(false);
         try
         {
-            // One statement pair, so the table never holds more than the kept lines and one.
-            var command = _connection.CreateCommand();
-            await using var commandScope = command.ConfigureAwait(false);
-            command.CommandText = """
-                INSERT INTO chat_lines (author, status, text, sent_at) VALUES ($author, $status, $text, $at);
-                DELETE FROM chat_lines WHERE id <= last_insert_rowid() - $keep;
-                """;
-            command.Parameters.AddWithValue("$author", line.Author);
-            command.Parameters.AddWithValue("$status", (int)line.Status);
-            command.Parameters.AddWithValue("$text", line.Text);
-            command.Parameters.AddWithValue("$at", line.SentAt.ToString("O", CultureInfo.InvariantCulture));
-            command.Parameters.AddWithValue("$keep", keep);
-            await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            // One transaction for the lot: one commit, and the table never holds more than the
+            // kept lines and the batch.
+            var transaction = (SqliteTransaction)await _connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+            await using var transactionScope = transaction.ConfigureAwait(false);
+            var insert = _connection.CreateCommand();
+            await using (insert.ConfigureAwait(false))
+            {
+                insert.Transaction = transaction;
+                insert.CommandText = "INSERT INTO chat_lines (author, status, text, sent_at) VALUES ($author, $status, $text, $at);";
+                var author = insert.Parameters.Add("$author", SqliteType.Text);
+                var status = insert.Parameters.Add("$status", SqliteType.Integer);
+                var text = insert.Parameters.Add("$text", SqliteType.Text);
+                var at = insert.Parameters.Add("$at", SqliteType.Text);
+                foreach (var line in lines)
+                {
+                    author.Value = line.Author;
+                    status.Value = (int)line.Status;
+                    text.Value = line.Text;
+                    at.Value = line.SentAt.ToString("O", CultureInfo.InvariantCulture);
+                    await insert.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                }
+            }
+
+            var trim = _connection.CreateCommand();
+            await using (trim.ConfigureAwait(false))
+            {
+                trim.Transaction = transaction;
+                trim.CommandText = "DELETE FROM chat_lines WHERE id <= last_insert_rowid() - $keep;";
+                trim.Parameters.AddWithValue("$keep", keep);
+                await trim.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            }
+
+            await transaction.CommitAsync(ct).ConfigureAwait(false);
         }
         finally
         {

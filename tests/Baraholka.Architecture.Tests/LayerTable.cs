@@ -36,6 +36,11 @@ public static class LayerTable
             ["pack"] = ["records"],
             [FolderGraph.Root] = ["records", "pack"],
         },
+        // one folder: the regular-file check the app, the catalogue and the server share
+        ["Baraholka.Files"] = new(StringComparer.Ordinal)
+        {
+            [FolderGraph.Root] = [],
+        },
         ["Baraholka.Sandbox"] = new(StringComparer.Ordinal)
         {
             // the options and results every endpoint shares

@@ -23,6 +23,23 @@ public sealed class AccountConnectTests
     }
 
     [Theory]
+    [InlineData("\u202EliveD", "liveD")]
+    [InlineData("\u2067Stal\u202Aker\u2069", "Stalker")]
+    public async Task Direction_controls_in_a_publisher_login_are_dropped_before_it_is_shown_or_logged(string published, string kept)
+    {
+        await using var rig = await AccountRig.StartAsync(accounts: [new Baraholka.Sandbox.Common.OAuthAccount(77, published, 1)]);
+        await using var client = await rig.Server.LoggedInAsync(TestServer.GuestKey);
+
+        var account = await AccountRig.ConnectAccountAsync(client, await rig.CodeAsync(published));
+        await client.SayAsync("привет");
+
+        Assert.Equal(kept, account.Login);
+        Assert.Equal((kept, "привет", AccountStatus.Veteran), await client.ReceiveChatAsync());
+        await rig.Server.Log.WaitForAsync($"linked to account {kept}");
+        Assert.DoesNotContain(rig.Server.Log.Lines, l => l.Any(BidiControls.IsControl));
+    }
+
+    [Theory]
     [InlineData("wrong code", "answered 400 (invalid_grant)")]
     [InlineData("reused code", "answered 400 (invalid_grant)")]
     [InlineData("expired code", "answered 400 (invalid_grant)")]

@@ -244,6 +244,50 @@ public sealed class NodeFanOutTests(PostgresCluster cluster)
         Assert.Equal(("Alex", "принятая", AccountStatus.Veteran), await onB.ReceiveChatAsync());
     }
 
+    [PostgresFact]
+    public async Task Chat_line_a_node_broadcast_but_never_stored_is_stored_by_its_next_start_and_only_once()
+    {
+        var database = await cluster.CreateDatabaseAsync();
+        var folder = Directory.CreateTempSubdirectory("baraholka-journal-").FullName;
+        try
+        {
+            await using (var rig = await AccountRig.StartAsync(o =>
+            {
+                Node(database, "a")(o);
+                o.DataFolder = folder;
+            }))
+            {
+                await using var alex = await rig.LinkedAsync("Alex");
+                await ExecuteAsync(database, "ALTER TABLE chat_lines ADD CONSTRAINT refused CHECK (text <> 'в темноте');");
+                await alex.SayAsync("в темноте");
+                Assert.Equal(("Alex", "в темноте", AccountStatus.Veteran), await alex.ReceiveChatAsync());
+                await rig.Server.Log.WaitForAsync("A chat line could not be stored");
+            }
+
+            // The node went down with the line heard but not in the database.
+            await ExecuteAsync(database, "ALTER TABLE chat_lines DROP CONSTRAINT refused;");
+            Assert.Equal(0L, await ExecuteAsync(database, "SELECT COUNT(*) FROM chat_lines;"));
+            for (var start = 0; start < 2; start++)
+            {
+                await using var again = await TestServer.StartAsync(Node(database, "a"), folder);
+                using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
+                {
+                    while (await ExecuteAsync(database, "SELECT COUNT(*) FROM chat_lines;") is not 1L)
+                        await Task.Delay(10, timeout.Token);
+                }
+
+                await using var listener = await again.LoggedInAsync(TestServer.GuestKey);
+                Assert.Equal(("Alex", "в темноте", AccountStatus.Veteran), await listener.ReceiveChatAsync());
+            }
+
+            Assert.Equal(1L, await ExecuteAsync(database, "SELECT COUNT(*) FROM chat_lines;"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static Action<ServerOptions> Node(string connectionString, string id, Uri? tokenUrl = null) => options =>
     {
         options.Store = ServerStoreKind.Postgres;

@@ -67,6 +67,32 @@ public sealed class ProfileRatingTests
     }
 
     [Fact]
+    public async Task New_ratings_past_the_day_s_share_are_refused_while_changes_and_the_next_day_go_through()
+    {
+        await using var rig = await AccountRig.StartAsync(o => o.RatingsPerAccountPerDay = 3);
+        await using var alex = await rig.LinkedAsync("Alex");
+        await using var ivan = await rig.LinkedAsync("Ivan");
+
+        foreach (var name in new[] { "One", "Two", "Three" })
+            await alex.RateProfileAsync(name, 4);
+        var (refused, rated) = await alex.RateProfileAsync("Four", 5);
+        Assert.Equal((0, false), (refused.CountRating, rated));
+        Assert.Contains(rig.Server.Log.Lines, l => l.Contains("Alex has rated 3 new profiles today; refused", StringComparison.Ordinal));
+
+        // A changed rating is not a new one, and another account has a share of its own.
+        var (changed, _) = await alex.RateProfileAsync("Two", 1);
+        Assert.Equal((1, 1f), (changed.CountRating, changed.Rating));
+        var (other, _) = await ivan.RateProfileAsync("Four", 5);
+        Assert.Equal(1, other.CountRating);
+
+        // A day on, idle connections are long closed: Alex comes back on a new one.
+        rig.Server.Clock.Advance(TimeSpan.FromDays(1));
+        await using var alexTomorrow = await rig.LinkedAsync("Alex");
+        var (nextDay, _) = await alexTomorrow.RateProfileAsync("Four", 3);
+        Assert.Equal((2, 8f), (nextDay.CountRating, nextDay.Rating));
+    }
+
+    [Fact]
     public async Task Profile_nobody_rated_is_answered_with_zero_figures_even_to_a_guest()
     {
         await using var server = await TestServer.StartAsync();

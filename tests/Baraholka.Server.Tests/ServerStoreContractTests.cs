@@ -46,7 +46,7 @@ public sealed class ServerStoreContractTests(PostgresCluster cluster)
             Assert.Empty(await store.GetChatLinesAsync(10));
             for (var i = 1; i <= 5; i++)
             {
-                await store.AddChatLineAsync(new ChatLine($"Автор{i}", (AccountStatus)(i % 2), $"строка {i}", at.AddSeconds(i)), keep: 3);
+                await store.AddChatLinesAsync([new ChatLine($"Автор{i}", (AccountStatus)(i % 2), $"строка {i}", at.AddSeconds(i))], keep: 3);
             }
 
             Assert.Equal(["строка 4", "строка 5"], (await store.GetChatLinesAsync(2)).Select(l => l.Text));
@@ -61,6 +61,10 @@ public sealed class ServerStoreContractTests(PostgresCluster cluster)
                 new ChatLine("Автор5", AccountStatus.Veteran, "строка 5", at.AddSeconds(5)),
             ],
             lines);
+
+        // Several lines in one call keep their order, and the keep counts them all.
+        await again.AddChatLinesAsync([.. Enumerable.Range(6, 4).Select(i => new ChatLine("Пачка", AccountStatus.Newbie, $"строка {i}", at.AddSeconds(i)))], keep: 3);
+        Assert.Equal(["строка 7", "строка 8", "строка 9"], (await again.GetChatLinesAsync(10)).Select(l => l.Text));
     }
 
     [Theory]

@@ -5,6 +5,33 @@ namespace Baraholka.Server.Tests;
 public sealed class SqliteServerStoreTests
 {
     [Fact]
+    public async Task Database_files_are_owner_only_in_a_folder_others_may_read_and_an_old_readable_one_is_tightened()
+    {
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var folder = Directory.CreateTempSubdirectory("baraholka-store-").FullName;
+        try
+        {
+            File.SetUnixFileMode(folder, ownerOnly | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+            var path = Path.Combine(folder, SqliteServerStore.FileName);
+            await using (var store = await SqliteServerStore.OpenAsync(folder))
+            {
+                Assert.True(await store.AddHiddenItemAsync("a"));
+                foreach (var file in Directory.GetFiles(folder, SqliteServerStore.FileName + "*"))
+                    Assert.True(File.GetUnixFileMode(file) == ownerOnly, $"{file} is {File.GetUnixFileMode(file)}");
+            }
+
+            File.SetUnixFileMode(path, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            await using (var again = await SqliteServerStore.OpenAsync(folder))
+                Assert.Equal(ownerOnly, File.GetUnixFileMode(path));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Store_records_its_schema_version_and_refuses_a_newer_one()
     {
         var folder = Directory.CreateTempSubdirectory("baraholka-store-").FullName;

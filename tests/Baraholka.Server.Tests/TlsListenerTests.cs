@@ -125,6 +125,10 @@ public sealed class TlsListenerTests : IDisposable
         { "no key beside the certificate", "cert", "" },
         { "the key of another certificate", "cert", "other-key" },
         { "a key without a certificate", "", "key" },
+        { "a FIFO as the certificate", "fifo", "key" },
+        { "a FIFO as the key", "cert", "fifo" },
+        { "the zero device as the certificate", "/dev/zero", "key" },
+        { "a key of more than a mebibyte", "cert", "huge.key" },
     };
 
     [Theory]
@@ -133,9 +137,15 @@ public sealed class TlsListenerTests : IDisposable
     {
         using var other = TestCertificate.Create();
         File.WriteAllText(Path.Combine(_certificate.Folder, "garbage"), "not a certificate at all");
+        using (var huge = File.Create(Path.Combine(_certificate.Folder, "huge.key")))
+            huge.SetLength(ServerTls.MaxPemBytes + 1);
+        var fifo = Path.Combine(_certificate.Folder, "fifo");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo]))
+            await mkfifo.WaitForExitAsync();
         string Resolve(string name) => name switch
         {
             "" => "",
+            "/dev/zero" => name,
             "cert" => _certificate.CertificateFile,
             "key" => _certificate.KeyFile,
             "other-key" => other.KeyFile,
@@ -143,13 +153,25 @@ public sealed class TlsListenerTests : IDisposable
         };
         var folder = Path.Combine(Path.GetTempPath(), "baraholka-server-" + Guid.NewGuid().ToString("N"));
 
-        var error = await Assert.ThrowsAsync<TlsCertificateException>(() => TestServer.StartAsync(
+        // On a worker and bounded, so a start that blocks on a FIFO fails the test instead of
+        // hanging the run; a writer then lets the blocked open return.
+        var start = Task.Run(() => TestServer.StartAsync(
             o =>
             {
                 o.TlsCertificateFile = Resolve(certificate);
                 o.TlsKeyFile = Resolve(key);
             },
             folder));
+        if (await Task.WhenAny(start, Task.Delay(TimeSpan.FromSeconds(20))) != start)
+        {
+            await using (File.OpenWrite(fifo))
+            {
+            }
+
+            Assert.Fail($"{why}: the start blocked");
+        }
+
+        var error = await Assert.ThrowsAsync<TlsCertificateException>(() => start);
 
         Assert.Contains(Path.GetFileName(Resolve(certificate == "" ? key : certificate)), error.Message, StringComparison.Ordinal);
         Assert.False(Directory.Exists(folder), why);

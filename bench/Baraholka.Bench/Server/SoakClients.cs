@@ -218,7 +218,7 @@ internal static class SoakClients
             var arrived = Stopwatch.GetTimestamp();
             if (speaker == self && stamp >= linkStart)
             {
-                _figures.Accepted(speaker, link, line, stamp, arrived);
+                _figures.Accepted();
             }
 
             if (link < lastLink[speaker] || (link == lastLink[speaker] && line <= lastLine[speaker]))
@@ -234,6 +234,12 @@ internal static class SoakClients
             lastLink[speaker] = link;
             lastLine[speaker] = line;
             heardOn[speaker] = ownLink;
+            if (self == 0)
+            {
+                // The first client keeps the order it heard lines in: the server's own order.
+                _figures.Witnessed(text, arrived);
+            }
+
             _figures.Delivered(stamp >= linkStart ? Stopwatch.GetElapsedTime(stamp, arrived).TotalMilliseconds : double.NaN);
         }
 

@@ -179,31 +179,26 @@ internal static class SoakDriver
         }
     }
 
-    /// A line its speaker heard back before the server went, and newer than the oldest line the
-    /// store keeps (only the latest 100 are kept), must be in the store: anything else is a line
-    /// the server took and lost. The margin allows for lines sent at nearly the same moment that
-    /// the server took in another order than their stamps.
+    /// The last lines the server broadcast before it went (as the first client heard them, in
+    /// the server's order) must be in its store or its journal, which the next start stores:
+    /// anything else is a line the server took and lost.
     private static void ReportKept(SoakFigures.Merged figures, List<StoreSnapshot> snapshots)
     {
-        var margin = (long)(0.05 * Stopwatch.Frequency);
         foreach (var snapshot in snapshots)
         {
-            var due = figures.AcceptedLines
-                .Where(a => a.HeardStamp < snapshot.Taken && a.SentStamp > snapshot.OldestSent + margin)
-                .ToList();
-            var missing = due.Where(a => !snapshot.Texts.Contains(a.Text)).ToList();
-            Console.WriteLine($"store at {snapshot.What}: {snapshot.Texts.Count} lines kept; of the {due.Count} accepted lines newer than its oldest, {missing.Count} missing" +
-                (missing.Count > 0 ? " (e.g. " + string.Join(", ", missing.Take(3).Select(m => m.Text)) + ")" : ""));
+            var due = figures.Witnessed.Where(w => w.Stamp < snapshot.Taken).TakeLast(100).Select(w => w.Text).ToList();
+            var missing = due.Where(text => !snapshot.Texts.Contains(text)).ToList();
+            Console.WriteLine($"store and journal at {snapshot.What}: of the last {due.Count} lines broadcast before it, {missing.Count} missing" +
+                (missing.Count > 0 ? " (e.g. " + string.Join(", ", missing.Take(3)) + ")" : ""));
         }
     }
 
     /// The chat lines in the server's SQLite file while no server runs on it.
-    private sealed record StoreSnapshot(string What, long Taken, HashSet<string> Texts, long OldestSent)
+    private sealed record StoreSnapshot(string What, long Taken, HashSet<string> Texts)
     {
         public static StoreSnapshot Read(string folder, long taken, string what)
         {
             var texts = new HashSet<string>(StringComparer.Ordinal);
-            var oldest = long.MaxValue;
             var builder = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
             {
                 DataSource = Path.Combine(folder, "baraholka-server.db"),
@@ -217,16 +212,34 @@ internal static class SoakDriver
             using var reader = command.ExecuteReader();
             while (reader.Read())
             {
-                var text = reader.GetString(0);
-                var parts = text.Split(' ');
-                texts.Add(text);
-                if (parts.Length == 4 && long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var sent))
+                texts.Add(reader.GetString(0));
+            }
+
+            // Lines the server took and the store had not yet: the next start stores them from here.
+            var journal = Path.Combine(folder, "chat-journal.jsonl");
+            if (File.Exists(journal))
+            {
+                foreach (var json in File.ReadLines(journal))
                 {
-                    oldest = Math.Min(oldest, sent);
+                    try
+                    {
+                        using var document = System.Text.Json.JsonDocument.Parse(json);
+                        foreach (var property in document.RootElement.EnumerateObject())
+                        {
+                            if (property.Name.Equals("text", StringComparison.OrdinalIgnoreCase) && property.Value.GetString() is { } text)
+                            {
+                                texts.Add(text);
+                            }
+                        }
+                    }
+                    catch (System.Text.Json.JsonException)
+                    {
+                        // A line cut short by the kill: the server skips it too.
+                    }
                 }
             }
 
-            return new StoreSnapshot(what, taken, texts, oldest);
+            return new StoreSnapshot(what, taken, texts);
         }
     }
 

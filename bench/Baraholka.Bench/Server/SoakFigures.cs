@@ -16,7 +16,7 @@ internal sealed class SoakFigures
     private readonly long[] _latency = new long[Buckets + 1];
     private readonly List<double> _reconnects = [];
     private readonly List<(long Stamp, string Why)> _cuts = [];
-    private readonly List<AcceptedLine> _acceptedLines = [];
+    private readonly List<(string Text, long Stamp)> _witnessed = [];
     private long _sent;
     private long _accepted;
     private long _delivered;
@@ -29,18 +29,18 @@ internal sealed class SoakFigures
 
     public void Sent() => Interlocked.Increment(ref _sent);
 
-    /// A speaker heard its own line back: the server took it. Kept line by line (a speaker says
-    /// about one a second) so the driver can look for each in the store after every kill.
-    public void Accepted(int speaker, int link, int line, long sentStamp, long heardStamp)
-    {
-        Interlocked.Increment(ref _accepted);
-        lock (_acceptedLines)
-        {
-            _acceptedLines.Add(new AcceptedLine(speaker, link, line, sentStamp, heardStamp));
-        }
-    }
+    public void Accepted() => Interlocked.Increment(ref _accepted);
 
     public void Lost(int lines) => Interlocked.Add(ref _lost, lines);
+
+    /// A line the witness client heard first, at this monotonic stamp.
+    public void Witnessed(string text, long stamp)
+    {
+        lock (_witnessed)
+        {
+            _witnessed.Add((text, stamp));
+        }
+    }
 
     /// A line heard for the first time by one client; NaN when it came in a replayed history.
     public void Delivered(double latencyMs)
@@ -92,16 +92,10 @@ internal sealed class SoakFigures
             writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cut {stamp} {why}"));
         }
 
-        foreach (var a in _acceptedLines)
+        foreach (var (text, stamp) in _witnessed)
         {
-            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"accepted {a.Speaker} {a.Link} {a.Line} {a.SentStamp} {a.HeardStamp}"));
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"heard {stamp} {text}"));
         }
-    }
-
-    /// One line its speaker heard back; <see cref="Text"/> is the chat text it was sent as.
-    internal readonly record struct AcceptedLine(int Speaker, int Link, int Line, long SentStamp, long HeardStamp)
-    {
-        public string Text => string.Create(CultureInfo.InvariantCulture, $"{Speaker} {Link} {Line} {SentStamp}");
     }
 
     /// The merged figures of every client process.
@@ -129,7 +123,8 @@ internal sealed class SoakFigures
 
         public List<(long Stamp, string Why)> Cuts { get; } = [];
 
-        public List<AcceptedLine> AcceptedLines { get; } = [];
+        /// The lines the witness client heard, in the order it heard them.
+        public List<(string Text, long Stamp)> Witnessed { get; } = [];
 
         public void Add(string path)
         {
@@ -155,9 +150,8 @@ internal sealed class SoakFigures
                     case "reconnect":
                         Reconnects.Add(double.Parse(parts[1], CultureInfo.InvariantCulture));
                         break;
-                    case "accepted":
-                        parts = line.Split(' ');
-                        AcceptedLines.Add(new AcceptedLine((int)Long(parts[1]), (int)Long(parts[2]), (int)Long(parts[3]), Long(parts[4]), Long(parts[5])));
+                    case "heard":
+                        Witnessed.Add((parts[2], Long(parts[1])));
                         break;
                     case "cut":
                         Cuts.Add((Long(parts[1]), parts.Length > 2 ? parts[2] : ""));

@@ -3,6 +3,7 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Baraholka.App.Core;
+using Baraholka.App.Platform;
 using Baraholka.Logging;
 using Baraholka.Protocol;
 
@@ -25,9 +26,9 @@ public sealed class AuctionClient : IDisposable
     private readonly string _who;
 
     /// <paramref name="who"/> starts the log lines ("Auction", "Favourites").
-    public AuctionClient(Uri? gameApi, RemoteConfigManager? remoteConfig, HttpMessageHandler? handler, Func<DateTime> utcNow, Func<DateTime, Task> waitUntil, ILog log, string who)
+    public AuctionClient(Uri? gameApi, RemoteConfigManager? remoteConfig, HttpMessageHandler? handler, Func<DateTime> utcNow, Func<DateTime, Task> waitUntil, ILog log, string who, int maxReplyBytes = HttpReplies.DefaultMaxBytes)
     {
-        _client = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _client = (handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false)).Capped(maxReplyBytes);
         _gameApi = gameApi;
         _remoteConfig = remoteConfig;
         _utcNow = utcNow;

@@ -125,7 +125,7 @@ public sealed partial class AuctionManager
             sales.AddRange(reply.prices);
             foreach (var sale in reply.prices)
             {
-                var time = ShowHistory.Utc(sale.time);
+                var time = UtcInstant.Of(sale.time);
                 if (oldest is not { } o || time < o)
                     oldest = time;
             }

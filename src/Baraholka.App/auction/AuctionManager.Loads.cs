@@ -75,7 +75,9 @@ public sealed partial class AuctionManager
 
         ShowState(_pool.Count == 0 ? LotListState.Empty : LotListState.Lots);
         _deps.Grid.SetCount(_pool.Count);
-        // The first lot in the shown order is in view; a page button brings its page of twenty.
+        // The list opens at its top, with the first lot in the shown order in view, as the item
+        // grids do: a player reads a list from its top, and opening at the bottom would show the
+        // last lots of the order they asked for first. A page button brings its page of twenty.
         _deps.List.VerticalNormalizedPosition = 1;
         if (page > 0 && _pool.Count > 0)
             ScrollToRow(Math.Min(_pool.Count - 1, page * PageSize));
@@ -84,9 +86,13 @@ public sealed partial class AuctionManager
         {
             _deps.Sort.ResetSort();
             _deps.Steps.SetItem(itemId);
-            // One button per page of the lots gathered, not of the count the service claimed.
-            _deps.Steps.Create(Math.Max(1, (lots.Count + PageSize - 1) / PageSize));
         }
+
+        // Rebuilt from every load, not only when the item changes: lots come and go between two
+        // loads of one item, and a strip of the first load's pages offered pages that were gone.
+        // One button per page of the lots gathered, not of the count the service claimed; the
+        // page asked for stays selected.
+        _deps.Steps.Create((lots.Count + PageSize - 1) / PageSize, Math.Max(0, page));
     }
 
     private async Task LoadHistoryAsync(int generation, string itemId, int end)

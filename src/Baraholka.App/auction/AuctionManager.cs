@@ -59,6 +59,9 @@ public sealed partial class AuctionManager : Component
         /// The game's web API origin; null: every load fails with a log line.
         public Uri? GameApi { get; init; }
 
+        /// Longest reply read from the game API, in bytes.
+        public int MaxReplyBytes { get; init; } = Baraholka.App.Platform.HttpReplies.DefaultMaxBytes;
+
         public HttpMessageHandler? Handler { get; init; }
 
         /// The chart the history load drives.
@@ -129,7 +132,7 @@ public sealed partial class AuctionManager : Component
         if (_deps is null)
             throw new InvalidOperationException($"{nameof(AuctionManager)} woke without its dependencies; its builder calls Init first.");
         var region = _deps.Region;
-        _client = new AuctionClient(_deps.GameApi, _deps.RemoteConfig, _deps.Handler, () => Time.UtcNow, _waits.Until, Log, "Auction")
+        _client = new AuctionClient(_deps.GameApi, _deps.RemoteConfig, _deps.Handler, () => Time.UtcNow, _waits.Until, Log, "Auction", _deps.MaxReplyBytes)
         {
             RateLimitRetries = _deps.RateLimitRetries,
             Region = () => region?.Current ?? GameRegion.Default,

@@ -39,6 +39,9 @@ public static class AuctionScreen
         /// The game's web API origin; null: no address, every load fails with a log line.
         public Uri? GameApi { get; init; }
 
+        /// Longest reply read from the game API, in bytes.
+        public int MaxReplyBytes { get; init; } = Baraholka.App.Platform.HttpReplies.DefaultMaxBytes;
+
         public HttpMessageHandler? Handler { get; init; }
 
         /// The chart the history load drives when the screen is built without its history views.
@@ -158,6 +161,7 @@ public static class AuctionScreen
             NotHistoryWindow = notHistoryWindow,
             RemoteConfig = deps.RemoteConfig,
             GameApi = deps.GameApi,
+            MaxReplyBytes = deps.MaxReplyBytes,
             Handler = deps.Handler,
             Chart = history?.Chart ?? deps.Chart,
             InsightMaxPages = deps.InsightMaxPages,

@@ -69,6 +69,14 @@ public sealed class ButtonTabStep : Component
         _index = index;
     }
 
+    /// Shows <paramref name="number"/> on the label in place of the index (a page strip counts
+    /// from 1 where the index counts from 0).
+    public void ShowNumber(int number)
+    {
+        if (_parts.IndexText is { } text)
+            text.Value = number.ToString(CultureInfo.InvariantCulture);
+    }
+
     protected override void Awake()
     {
         if (_parts is null)

@@ -18,6 +18,11 @@ public sealed class HistoryChart : Component, IHistoryChart
     /// The bar chart has one series per quality the market knows.
     public const int BarSeries = 7;
 
+    public const string TextLoadedSales = "(последние продажи)";
+
+    /// The time axis's title: every time on it is the UTC value the service gives.
+    public const string TextTimeAxis = "время, UTC";
+
     /// What the history screen builder hands over before the chart wakes.
     public sealed record Parts
     {
@@ -100,6 +105,7 @@ public sealed class HistoryChart : Component, IHistoryChart
             throw new InvalidOperationException($"{nameof(HistoryChart)} woke without its parts; its builder calls Init first.");
         _parts.Veil.SetActive(false);
         _parts.Window.LocalScale = System.Numerics.Vector3.Zero;
+        _parts.Line.XAxisTitle = TextTimeAxis;
     }
 
     protected override void OnDisable()
@@ -108,17 +114,24 @@ public sealed class HistoryChart : Component, IHistoryChart
             button.OnClick -= ButtonOnOnClick;
     }
 
+    /// A history load begins: the charts and the figures above them are hidden behind the
+    /// spinners, as a failure hides them, so the previous item's figures never stand beside the
+    /// next item's name while its sales load.
     public void StartLoad()
     {
         _parts.Failed?.SceneObject.SetActive(false);
         _parts.Content.SetActive(false);
         _parts.Progress.SetActive(true);
+        _parts.Summary.StartLoad();
     }
 
+    /// The sales are in; the figures show again once they are worked out from them
+    /// (<see cref="ShowHistoryData"/>), not before.
     public void CompleteLoad()
     {
         _parts.Content.SetActive(true);
         _parts.Progress.SetActive(false);
+        _parts.Summary.StopSpinner();
     }
 
     /// A history load that failed: out of the loading state, nothing of the previous item left on
@@ -157,11 +170,14 @@ public sealed class HistoryChart : Component, IHistoryChart
         _currentItem = item;
         _currentQlt = 0;
         _parts.Failed?.SceneObject.SetActive(false);
-        LoadButtons(item);
+        LoadButtons(item, historyAuction.prices ?? []);
         UpdateChart();
     }
 
-    private void LoadButtons(Item? item)
+    /// One button per quality of the colour table but its last, and one more for every quality
+    /// the bars show beyond them (up to the bars' last series): the bars showed «Легендарный»
+    /// with no button to pick it.
+    private void LoadButtons(Item? item, IReadOnlyList<PriceItemAuction> sales)
     {
         if (item is null)
             return;
@@ -175,10 +191,17 @@ public sealed class HistoryChart : Component, IHistoryChart
         if (!AdditionalValues.IsArtefact(item))
             return;
         var colors = _parts.Language.Colors;
-        for (var q = 0; q < colors.Count - 1; q++)
+        var count = colors.Count - 1;
+        foreach (var sale in sales)
+        {
+            if (AdditionalValues.QualityOf(sale.additional) is { } q and >= 0 and < BarSeries && q >= count)
+                count = q + 1;
+        }
+
+        for (var q = 0; q < count; q++)
         {
             var button = _parts.QualityButton.Instantiate(_parts.QualityButtons);
-            button.Load(_parts.Language.GetQualityName(q), colors[q].color);
+            button.Load(_parts.Language.GetQualityName(q), _parts.Language.GetColorArtefacts(q));
             button.Init(q);
             button.OnClick += ButtonOnOnClick;
             _poolButtons.Add(button);
@@ -252,7 +275,6 @@ public sealed class HistoryChart : Component, IHistoryChart
     {
         _parts.Bars.ClearThemeColors();
         _parts.Bars.ClearData();
-        _parts.Bars.Title.Text = string.Format(CultureInfo.InvariantCulture, "Продано на аукционе: {0}", history.total);
         var counts = new List<(int Quality, int Count)>();
         foreach (var sale in sales)
         {
@@ -274,6 +296,7 @@ public sealed class HistoryChart : Component, IHistoryChart
             _parts.Bars.AddXAxisData(name);
         }
 
+        var shown = 0;
         foreach (var (quality, count) in counts)
         {
             if (quality is < 0 or >= BarSeries)
@@ -283,13 +306,18 @@ public sealed class HistoryChart : Component, IHistoryChart
             }
 
             _parts.Bars.AddData(quality, count);
+            shown += count;
         }
+
+        // The title counts what the bars show: the sales loaded, not the service's count of all
+        // time, which stood over bars adding up to a fraction of it.
+        _parts.Bars.Title.Text = "Продано на аукционе: " + HistoryFormats.Number(shown) + " " + TextLoadedSales;
     }
 
     private void BarsForItem(HistoryAuction history, Item item)
     {
         _parts.Bars.ClearData();
-        _parts.Bars.Title.Text = string.Format(CultureInfo.InvariantCulture, "Продано на аукционе: {0}", history.total);
+        _parts.Bars.Title.Text = "Продано на аукционе: " + HistoryFormats.Number(history.total) + " " + ShowHistory.TextAllTime;
         if (_parts.Language.Shown(item.GetKeyValue(Item.RankLineKey)?.value?.lines) is { } rank)
             _parts.Bars.GetSeries(0).Name = rank;
         _parts.Bars.ClearThemeColors();

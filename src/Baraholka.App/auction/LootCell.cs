@@ -22,9 +22,11 @@ public sealed class LootCell : Component
         public ItemManager? Items { get; init; }
     }
 
+    /// Before the start price, shown where the bid has moved away from it.
+    public const string TextStart = "старт: ";
+
     private Parts _parts = null!;
 
-    private static readonly NumberFormatInfo _nfi = MakeNumberFormat();
 
     private DateTime _timeClose;
     private long _shownSecond = long.MaxValue;
@@ -40,20 +42,23 @@ public sealed class LootCell : Component
 
     public Text AmountText => _parts.Amount;
 
-    /// The bid and buy-out prices.
+    /// The current bid and the buy-out price.
     public Text PricesText => _parts.Prices;
+
+    /// The start price, when the bid differs from it; empty otherwise.
+    public Text StartPriceText => _parts.CurrentPrice;
 
     /// Set once, by the cell template, before the cell wakes.
     public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
 
     /// Prices as whole roubles grouped by "," (1,500,000).
-    public static string FormatPrice(long price) => price.ToString("N", _nfi);
+    public static string FormatPrice(long price) => HistoryFormats.Number(price);
 
     public void SetLoot(ItemAuction loot)
     {
         ArgumentNullException.ThrowIfNull(loot);
         Loot = loot;
-        _timeClose = loot.endTime;
+        _timeClose = UtcInstant.Of(loot.endTime);
         _shownSecond = long.MaxValue;
         Refresh();
         var item = loot.itemId is null ? null : _parts.Items?.GetItem(loot.itemId);
@@ -72,8 +77,11 @@ public sealed class LootCell : Component
         _parts.Amount.Value = string.Format(CultureInfo.InvariantCulture, "x{0}", loot.amount);
         var name = language.Shown(item.name?.lines) ?? string.Empty;
         _parts.Name.Color = language.GetColor(item.color);
-        _parts.CurrentPrice.Value = string.Empty;
-        _parts.Prices.Value = "ЦЕНА СТАВКИ: " + FormatPrice(loot.startPrice) + " ЦЕНА ВЫКУПА: " + FormatPrice(loot.buyoutPrice);
+        // The bid shown is the lot's current price, the number the «Ставка» sort orders by: with
+        // the start price there, a list sorted by bid read as shuffled. The start price stays
+        // beside the countdown where a bid has moved it.
+        _parts.Prices.Value = "ЦЕНА СТАВКИ: " + FormatPrice(loot.currentPrice) + " ЦЕНА ВЫКУПА: " + FormatPrice(loot.buyoutPrice);
+        _parts.CurrentPrice.Value = loot.currentPrice == loot.startPrice ? string.Empty : TextStart + FormatPrice(loot.startPrice);
         if (AdditionalValues.Number(loot.additional, AdditionalValues.Quality) is { } quality)
             _parts.Name.Color = language.GetColorFromId(quality);
         if (AdditionalValues.Text(loot.additional, AdditionalValues.Potential) is { } potential)
@@ -101,13 +109,5 @@ public sealed class LootCell : Component
             return;
         _shownSecond = second;
         _parts.TimeLeft.Value = Countdown.Format(_timeClose - now);
-    }
-
-    private static NumberFormatInfo MakeNumberFormat()
-    {
-        var nfi = (NumberFormatInfo)CultureInfo.GetCultureInfo("en-US").NumberFormat.Clone();
-        nfi.NumberGroupSeparator = ",";
-        nfi.NumberDecimalDigits = 0;
-        return NumberFormatInfo.ReadOnly(nfi);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 
 namespace Baraholka.App.Auction;
@@ -15,6 +14,6 @@ public sealed class PriceItemAuction
 
     public Dictionary<string, JsonElement>? additional { get; set; }
 
-    /// The sale's time in the general date-and-time form of the user's culture.
-    public string CurrentTime => time.ToString("G", CultureInfo.CurrentCulture);
+    /// The sale's UTC time as the market views show it.
+    public string CurrentTime => HistoryFormats.Time(time);
 }

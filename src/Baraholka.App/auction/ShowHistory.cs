@@ -8,11 +8,12 @@ namespace Baraholka.App.Auction;
 /// The five figures above the price chart: the service's sales count, the average price of the
 /// sales loaded, the average on the day of the first sale in the list and on the first other day
 /// with a sale, and the growth between those two days. For an artefact only the sales of the
-/// chart's chosen quality count (and those without a quality).
+/// chart's chosen quality count (a sale without a quality is of the lowest).
 public sealed class ShowHistory : Component
 {
     public const string TextGrowthUnknown = "Прирост: —";
     public const string TextLoadFailed = "Не удалось загрузить историю";
+    public const string TextAllTime = "(за всё время)";
 
     /// What the history screen builder hands over before the summary wakes: the spinner, the
     /// five figures top first, and what is shown and hidden with them.
@@ -90,6 +91,9 @@ public sealed class ShowHistory : Component
         SetOthersState(true);
     }
 
+    /// Hides the spinner and leaves the figures as they are (hidden while a load ran).
+    public void StopSpinner() => _parts.Progress.SetActive(false);
+
     public void SetOthersState(bool state)
     {
         foreach (var other in _others)
@@ -132,9 +136,12 @@ public sealed class ShowHistory : Component
         var count = 0;
         foreach (var sale in sales)
         {
-            if (artefact && AdditionalValues.QualityOf(sale.additional) is { } q && q != quality)
+            // A sale without a quality is of the lowest, as the line and the bars beside these
+            // figures take it; counted under every quality it made each one's averages a mix of
+            // qualities.
+            if (artefact && (AdditionalValues.QualityOf(sale.additional) ?? 0) != quality)
                 continue;
-            var day = DayOf(Utc(sale.time));
+            var day = DayOf(UtcInstant.Of(sale.time));
             if (_costDataTotal.ContainsKey(day))
                 _costDataTotal[day] += sale.price;
             sum += sale.price;
@@ -144,15 +151,18 @@ public sealed class ShowHistory : Component
         }
 
         var average = count > 0 ? sum / count : 0;
-        _parts.TotalCount.Value = string.Format(CultureInfo.InvariantCulture, "Всего продано: {0}", historyAuction.total);
-        _parts.AveragePrice.Value = "Средняя цена: " + Math.Abs(average).ToString("N", nfi) + " RUB";
+        // Each figure says what it covers: the service's count is of every sale ever made, the
+        // average only of the sales loaded (of the chosen quality for an artefact), and the two
+        // read as a contradiction beside the range figures under them without that.
+        _parts.TotalCount.Value = "Всего продано: " + HistoryFormats.Number(historyAuction.total) + " " + TextAllTime;
+        _parts.AveragePrice.Value = "Средняя цена: " + Math.Abs(average).ToString("N", nfi) + " RUB (последние " + HistoryFormats.Number(count) + " продаж)";
 
         var yDay = DayOf(_yTime);
         var tDay = DayOf(_tTime);
         var earlier = _costDataTotal[yDay] / Math.Max(1, _costDataCount[yDay]);
         var later = _costDataTotal[tDay] / Math.Max(1, _costDataCount[tDay]);
-        _parts.EarlierDay.Value = "Сред. Цена " + _yTime.ToString("d", CultureInfo.CurrentCulture) + ": " + earlier.ToString("N", nfi) + " RUB";
-        _parts.LaterDay.Value = "Сред. Цена " + _tTime.ToString("d", CultureInfo.CurrentCulture) + ": " + later.ToString("N", nfi) + " RUB";
+        _parts.EarlierDay.Value = "Сред. Цена " + HistoryFormats.Date(_yTime) + ": " + earlier.ToString("N", nfi) + " RUB";
+        _parts.LaterDay.Value = "Сред. Цена " + HistoryFormats.Date(_tTime) + ": " + later.ToString("N", nfi) + " RUB";
         _parts.Growth.Value = Growth(earlier, later, _costDataCount[yDay]);
 
         _parts.Failed?.SceneObject.SetActive(false);
@@ -160,43 +170,38 @@ public sealed class ShowHistory : Component
         SetOthersState(true);
     }
 
-    /// The growth from the earlier day's average to the later day's, in the device's culture. With
-    /// no counted sale on the earlier day (or an average of nothing) there is nothing to compare
-    /// with: a dash, never an infinite or not-a-number percentage.
+    /// The growth from the earlier day's average to the later day's, with at most two decimals
+    /// and a decimal point like every other figure beside it. With no counted sale on the earlier
+    /// day (or an average of nothing) there is nothing to compare with: a dash, never an infinite
+    /// or not-a-number percentage.
     public static string Growth(long earlier, long later, int earlierCount)
     {
         if (earlierCount == 0 || earlier == 0)
             return TextGrowthUnknown;
         var d = earlier - later;
-        var value = MathF.Abs((float)d / earlier * 100f);
-        var culture = CultureInfo.CurrentCulture;
+        var value = HistoryFormats.Percent(Math.Abs((double)d / earlier * 100));
         return d switch
         {
-            < 0 => string.Format(culture, "Прирост: +{0:0.00000}%", value),
-            0 => string.Format(culture, "Прирост: {0:0.00000}%", value),
-            _ => string.Format(culture, "Прирост: -{0:0.0000}%", value),
+            < 0 => "Прирост: +" + value + "%",
+            0 => "Прирост: " + value + "%",
+            _ => "Прирост: -" + value + "%",
         };
     }
 
-    /// The time of the first sale on a day not yet counted, or the device's local now when every
-    /// day is.
+    /// The time of the first sale on a day not yet counted, or now when every day is. Now is the
+    /// UTC clock's, as every date of the summary is shown as a UTC day.
     public DateTime GetSoloDate(IReadOnlyList<PriceItemAuction> priceItemAuctions)
     {
         ArgumentNullException.ThrowIfNull(priceItemAuctions);
         foreach (var sale in priceItemAuctions)
         {
-            if (!_costDataTotal.ContainsKey(DayOf(Utc(sale.time))))
-                return Utc(sale.time);
+            if (!_costDataTotal.ContainsKey(DayOf(UtcInstant.Of(sale.time))))
+                return UtcInstant.Of(sale.time);
         }
 
-        return Loop.Clock.UtcNow.ToLocalTime();
+        return Loop.Clock.UtcNow;
     }
 
-    /// Days are told apart by the day of the month alone. Sale times are taken as UTC before their
-    /// day is read; the device's now stays local.
+    /// Days are told apart by the day of the month alone, of the UTC time.
     private static int DayOf(DateTime time) => time.Day;
-
-    /// A sale's time as UTC: the service's times are UTC instants, but a reader may have turned
-    /// one with an offset into local time.
-    internal static DateTime Utc(DateTime time) => time.Kind == DateTimeKind.Local ? time.ToUniversalTime() : time;
 }

@@ -26,8 +26,10 @@ public sealed class StepController : Component
     /// Set once, by the screen builder, before the strip wakes.
     public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
 
-    /// Makes <paramref name="count"/> page buttons labelled from 0, the first selected.
-    public void Create(int count)
+    /// Makes <paramref name="count"/> page buttons, numbered on screen from 1 as a reader counts
+    /// pages (their <see cref="ButtonTabStep.Index"/> stays the page's index from 0), with
+    /// <paramref name="selected"/> selected. A single page needs no strip: none is shown.
+    public void Create(int count, int selected = 0)
     {
         foreach (var button in _pool)
         {
@@ -36,17 +38,21 @@ public sealed class StepController : Component
         }
 
         _pool.Clear();
+        var shown = count > 1;
+        _parts.Content.SetActive(shown);
+        if (!shown)
+            return;
         for (var i = 0; i < count; i++)
         {
             var button = _parts.Button.Instantiate(_parts.Content);
             button.Init(i);
+            button.ShowNumber(i + 1);
             button.UnSelect();
             button.OnClick += ButtonOnOnClick;
             _pool.Add(button);
         }
 
-        if (_pool.Count > 0)
-            _pool[0].Select();
+        _pool[Math.Clamp(selected, 0, _pool.Count - 1)].Select();
     }
 
     protected override void Awake()

@@ -119,7 +119,7 @@ public sealed class FavouritesAlerts
     {
         if (lot.endTime == default)
             return utcNow + _unknownEndMemory;
-        var end = lot.endTime.Kind == DateTimeKind.Local ? lot.endTime.ToUniversalTime() : lot.endTime;
+        var end = UtcInstant.Of(lot.endTime);
         return end + _endGrace;
     }
 

@@ -42,7 +42,13 @@ public sealed partial class FavouritesController
     // and the alerts know a lot by its item.
     private List<string> _shownItemIds = [];
 
+    private static readonly TimeSpan SkipLogInterval = TimeSpan.FromMinutes(1);
+
+    // When each favourite's failure was last logged; written by the cycle's chain.
+    private readonly Dictionary<int, DateTime> _skipLogged = [];
+
     private AuctionClient _client = null!;
+    private Func<DateTime> _utcNow = () => DateTime.UtcNow;
     private SynchronizationContext _mainThread = null!;
     private FavouritesLotsState _lotsState = FavouritesLotsState.Idle;
     private bool _loading;
@@ -90,8 +96,9 @@ public sealed partial class FavouritesController
         _mainThread = Loop.SynchronizationContext;
         // The chain reads the frame's instant from the pool: one word, written once a frame.
         var time = Time;
+        _utcNow = () => time.UtcNow;
         var region = _deps.Region;
-        _client = new AuctionClient(_deps.GameApi, _deps.RemoteConfig, _deps.Handler, () => time.UtcNow, WaitUntilAsync, Log, "Favourites")
+        _client = new AuctionClient(_deps.GameApi, _deps.RemoteConfig, _deps.Handler, () => time.UtcNow, WaitUntilAsync, Log, "Favourites", _deps.MaxReplyBytes)
         {
             RateLimitRetries = _deps.RateLimitRetries,
             Timeout = _deps.RequestTimeout,
@@ -248,6 +255,8 @@ public sealed partial class FavouritesController
         List<(FavouriteAlert Alert, string ItemName)>? news = null;
         foreach (var entry in entries)
         {
+            if (entry.Failed)
+                continue;
             if (alerts.Review(entry.Key, entry.ItemId, entry.Fitting) is { } alert)
                 (news ??= []).Add((alert, entry.Name));
         }
@@ -301,37 +310,36 @@ public sealed partial class FavouritesController
     /// twenty sorted by time left, keeping the lots that fit; then the lists the view shows, in
     /// list order, each lot beside the item it was asked for. It touches no scene object; it
     /// stops before its next request once the load was superseded.
+    ///
+    /// One favourite the service refuses (an error status, a body that is not a reply, a dropped
+    /// connection) is skipped with its lots, not the whole cycle: a single delisted or broken item
+    /// would otherwise blank every other favourite's lots for as long as it stays broken. Only a
+    /// cycle in which every favourite failed fails as a whole, since then nothing shown is known.
     private async Task<(List<ItemAuction> Lots, List<string> ItemIds)> GatherAsync(IReadOnlyList<FavouritesCycleEntry> entries, int generation)
     {
         bool Superseded() => Volatile.Read(ref _generation) != generation;
+        var failures = new List<(FavouritesCycleEntry Entry, Exception Error)>();
         foreach (var entry in entries)
         {
-            var count = await SendAsync(entry.ItemId, "/lots", Superseded).ConfigureAwait(false);
-            if (Superseded())
-                return ([], []);
-            if (count is null)
-                throw new AuctionLoadException($"the count request of {entry.ItemId} gave no record");
-            if (count.total <= 0)
-                continue;
-            var steps = count.total / AuctionManager.PageSize;
-            for (var i = 0; i <= steps; i++)
+            try
             {
-                var tail = string.Create(CultureInfo.InvariantCulture, $"/lots?additional=true&offset={i * AuctionManager.PageSize}&sort=time_left");
-                var page = await SendAsync(entry.ItemId, tail, Superseded).ConfigureAwait(false);
-                if (Superseded())
+                if (!await GatherEntryAsync(entry, Superseded).ConfigureAwait(false))
                     return ([], []);
-                if (page is null)
-                    continue;
-                if (page.lots is null)
-                    throw new AuctionLoadException($"a page of lots of {entry.ItemId} came without its lots");
-                foreach (var lot in page.lots)
-                {
-                    if (FavouritesMatch.Matches(entry.Bounds, entry.IsArtefact, lot))
-                        entry.Fitting.Add(lot);
-                }
+            }
+            catch (Exception e) when (IsLoadFailure(e) && !Superseded())
+            {
+                entry.Failed = true;
+                entry.Fitting.Clear();
+                failures.Add((entry, e));
             }
         }
 
+        // A failed cycle is one error line (its failed state says the rest); a cycle that shows
+        // the others names each favourite it left out.
+        if (failures.Count > 0 && failures.Count == entries.Count)
+            throw new AuctionLoadException("every favourite failed, the last with: " + failures[^1].Error.Message);
+        foreach (var (entry, error) in failures)
+            LogSkipped(entry, error);
         var lots = new List<ItemAuction>();
         var itemIds = new List<string>();
         foreach (var entry in entries)
@@ -342,6 +350,55 @@ public sealed partial class FavouritesController
         }
 
         return (lots, itemIds);
+    }
+
+    /// The requests of one entry; false when the load was superseded meanwhile.
+    private async Task<bool> GatherEntryAsync(FavouritesCycleEntry entry, Func<bool> superseded)
+    {
+        var count = await SendAsync(entry.ItemId, "/lots", superseded).ConfigureAwait(false);
+        if (superseded())
+            return false;
+        if (count is null)
+            throw new AuctionLoadException($"the count request of {entry.ItemId} gave no record");
+        if (count.total <= 0)
+            return true;
+        var steps = count.total / AuctionManager.PageSize;
+        for (var i = 0; i <= steps; i++)
+        {
+            var tail = string.Create(CultureInfo.InvariantCulture, $"/lots?additional=true&offset={i * AuctionManager.PageSize}&sort=time_left");
+            var page = await SendAsync(entry.ItemId, tail, superseded).ConfigureAwait(false);
+            if (superseded())
+                return false;
+            if (page is null)
+                continue;
+            if (page.lots is null)
+                throw new AuctionLoadException($"a page of lots of {entry.ItemId} came without its lots");
+            foreach (var lot in page.lots)
+            {
+                if (FavouritesMatch.Matches(entry.Bounds, entry.IsArtefact, lot))
+                    entry.Fitting.Add(lot);
+            }
+        }
+
+        return true;
+    }
+
+    private static bool IsLoadFailure(Exception e) =>
+        e is HttpRequestException or AuctionLoadException or System.Text.Json.JsonException or OperationCanceledException or NotSupportedException;
+
+    /// One line per favourite a minute at most: the watcher asks every five seconds, and a
+    /// favourite that stays broken would otherwise fill the log with the same line.
+    private void LogSkipped(FavouritesCycleEntry entry, Exception e)
+    {
+        var now = _utcNow();
+        lock (_skipLogged)
+        {
+            if (_skipLogged.TryGetValue(entry.Key, out var at) && now - at < SkipLogInterval)
+                return;
+            _skipLogged[entry.Key] = now;
+        }
+
+        Log.Warning("Favourites: {Item:l} is left out of this search: {Reason:l}", entry.ItemId, e.Message);
     }
 
     private async Task<ItemAuctionLoots?> SendAsync(string itemId, string tail, Func<bool> superseded)

@@ -91,6 +91,9 @@ public sealed partial class FavouritesController : Component
         /// The game's web API origin; null: every load fails with a log line.
         public Uri? GameApi { get; init; }
 
+        /// Longest reply read from the game API, in bytes.
+        public int MaxReplyBytes { get; init; } = Baraholka.App.Platform.HttpReplies.DefaultMaxBytes;
+
         public HttpMessageHandler? Handler { get; init; }
 
         /// Decides which found lots are news; null: the watcher raises no alerts.

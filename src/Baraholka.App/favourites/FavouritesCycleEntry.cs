@@ -35,6 +35,10 @@ internal sealed class FavouritesCycleEntry
 
     public bool IsArtefact { get; }
 
+    /// A request of this entry failed in this cycle: its lots are left out and its alerts are not
+    /// reviewed, since an empty list of fitting lots here says nothing about the market.
+    public bool Failed { get; set; }
+
     /// The lots of this cycle that fit, in the order found.
     public List<ItemAuction> Fitting { get; } = [];
 }

@@ -60,6 +60,9 @@ public static class FavouritesScreen
         /// The game's web API origin; null: no address, every load fails with a log line.
         public Uri? GameApi { get; init; }
 
+        /// Longest reply read from the game API, in bytes.
+        public int MaxReplyBytes { get; init; } = Baraholka.App.Platform.HttpReplies.DefaultMaxBytes;
+
         public HttpMessageHandler? Handler { get; init; }
 
         /// Decides which found lots are news; null: the watcher raises no alerts.
@@ -172,6 +175,7 @@ public static class FavouritesScreen
             Items = deps.Items,
             RemoteConfig = deps.RemoteConfig,
             GameApi = deps.GameApi,
+            MaxReplyBytes = deps.MaxReplyBytes,
             Region = deps.Region,
             Handler = deps.Handler,
             Alerts = deps.Alerts,

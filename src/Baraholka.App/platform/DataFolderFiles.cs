@@ -1,3 +1,5 @@
+using System.Globalization;
+using Baraholka.Files;
 using Baraholka.Logging;
 
 namespace Baraholka.App.Platform;
@@ -12,9 +14,9 @@ internal static class DataFolderFiles
 
     public const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
-    /// A temp file older than this belongs to no save in progress (a save takes milliseconds) but
-    /// to one that was killed; a younger one may be another instance's save and is left alone.
-    public static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(1);
+    /// The most a settings file or a cached configuration may hold: both are a few kilobytes, and
+    /// anything far larger is not one of ours and would only take memory to read.
+    public const long MaxFileBytes = 16 * 1024 * 1024;
 
     private const string TempSuffix = ".tmp";
 
@@ -66,37 +68,45 @@ internal static class DataFolderFiles
     }
 
     /// At open: removes temp files that a killed save of <paramref name="target"/> left behind,
-    /// and makes the target owner-only if an older build wrote it readable by others. Only names
+    /// however recent (a kill just before a restart leaves a fresh one, and nothing else saves
+    /// this file while its one store is opening), and makes the target owner-only if an older build wrote it readable by others. Only names
     /// that <see cref="Replace"/> makes for this target are touched (and the fixed `target.tmp`
     /// that earlier builds of the settings store used), only in the target's own folder.
-    public static void Tidy(string target, ILog log, TimeProvider? timeProvider = null)
+    public static void Tidy(string target, ILog log)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(target))!;
         var name = Path.GetFileName(target);
-        var now = (timeProvider ?? TimeProvider.System).GetUtcNow().UtcDateTime;
         try
         {
             if (!Directory.Exists(folder))
                 return;
             foreach (var path in Directory.EnumerateFiles(folder, name + "*" + TempSuffix, SearchOption.TopDirectoryOnly))
             {
-                if (!IsOwnTempName(Path.GetFileName(path), name) || now - File.GetLastWriteTimeUtc(path) < StaleTempAge)
+                if (!IsOwnTempName(Path.GetFileName(path), name))
                     continue;
                 File.Delete(path);
                 log.Warning("Removed {Path:l}, left by a save that did not finish", path);
             }
 
-            if (HasUnixModes && File.Exists(target) && (File.GetUnixFileMode(target) & ~FileMode) != 0)
-            {
-                File.SetUnixFileMode(target, FileMode);
+            // Through the opened file and never through a link: a settings file that is a link
+            // points at a file that is not ours, whose mode stays as its owner set it.
+            if (HasUnixModes && File.Exists(target) && RegularFile.Restrict(target, FileMode) == ModeChange.Restricted)
                 log.Warning("{Path:l} was readable by other users; it is now readable by its owner only", target);
-            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Tidying is a courtesy: the store works with the leftovers in place.
             log.Warning("Could not tidy the files of {Path:l}: {Reason:l}", target, e.Message);
         }
+    }
+
+    /// Renames <paramref name="path"/> to a new name beside it, so nothing later writes over what
+    /// it held and the user can still look at it; returns the new name.
+    public static string MoveAside(string path, TimeProvider timeProvider)
+    {
+        var aside = $"{path}.unreadable-{timeProvider.GetUtcNow().UtcDateTime.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture)}";
+        File.Move(path, aside);
+        return aside;
     }
 
     /// `name.tmp`, or `name.` and 32 lower-case hex digits and `.tmp`.

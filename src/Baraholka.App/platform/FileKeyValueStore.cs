@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Baraholka.Engine.Platform;
+using Baraholka.Files;
 using Baraholka.Logging;
 
 namespace Baraholka.App.Platform;
@@ -30,7 +31,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
         _log = log;
         _timeProvider = timeProvider ?? TimeProvider.System;
         FilePath = Path.Combine(dataFolder, fileName);
-        DataFolderFiles.Tidy(FilePath, log, _timeProvider);
+        DataFolderFiles.Tidy(FilePath, log);
         Load();
     }
 
@@ -186,7 +187,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
     private string CopyAside()
     {
-        var bytes = File.ReadAllBytes(FilePath);
+        var bytes = RegularFile.ReadAllBytes(FilePath, DataFolderFiles.MaxFileBytes);
         var stamp = _timeProvider.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         for (var attempt = 1; ; attempt++)
         {
@@ -215,7 +216,13 @@ public sealed class FileKeyValueStore : IKeyValueStore
                 return;
             }
 
-            bytes = File.ReadAllBytes(FilePath);
+            // A FIFO, a device or a file of gigabytes is refused before it is read, and set aside.
+            bytes = RegularFile.ReadAllBytes(FilePath, DataFolderFiles.MaxFileBytes);
+        }
+        catch (NotARegularFileException e)
+        {
+            SetAside(e.Problem);
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -255,10 +262,9 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
     private void SetAside(string reason)
     {
-        var aside = $"{FilePath}.unreadable-{_timeProvider.GetUtcNow().UtcDateTime.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture)}";
         try
         {
-            File.Move(FilePath, aside);
+            var aside = DataFolderFiles.MoveAside(FilePath, _timeProvider);
             SetAsidePath = aside;
             _log.Warning("Settings file {Path:l} {Reason:l}; moved to {Aside:l}, starting with empty settings", FilePath, reason, aside);
         }

@@ -48,7 +48,8 @@ public sealed class SerilogLog : ILog, IDisposable
                 fileSizeLimitBytes: 16 * 1024 * 1024,
                 rollOnFileSizeLimit: true,
                 outputTemplate: FileTemplate,
-                formatProvider: CultureInfo.InvariantCulture);
+                formatProvider: CultureInfo.InvariantCulture,
+                hooks: new OwnerOnlyFiles());
         }
 
         _logger = configuration.CreateLogger();
@@ -106,5 +107,26 @@ public sealed class SerilogLog : ILog, IDisposable
             if (logEvent.Properties.TryGetValue(Constants.SourceContextPropertyName, out var context) && context is ScalarValue { Value: string category })
                 logEvent.AddPropertyIfAbsent(propertyFactory.CreateProperty(nameof(SourcePrefix), category + ": "));
         }
+    }
+}
+
+/// The log names accounts, addresses and paths of the user's machine: each file is made
+/// readable by its owner only as the sink opens it, before a line is written, whatever the
+/// folder's mode and the umask. A link in the log folder is not followed, so no other file's
+/// mode changes.
+internal sealed class OwnerOnlyFiles : Serilog.Sinks.File.FileLifecycleHooks
+{
+    public override Stream OnFileOpened(string path, Stream underlyingStream, System.Text.Encoding encoding)
+    {
+        try
+        {
+            Baraholka.Files.RegularFile.Restrict(path, DataFolderFiles.FileMode);
+        }
+        catch (IOException)
+        {
+            // The sink has the file open and writes on; its mode is as the umask made it.
+        }
+
+        return underlyingStream;
     }
 }

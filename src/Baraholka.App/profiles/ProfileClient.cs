@@ -1,4 +1,5 @@
 using System.Net;
+using Baraholka.App.Platform;
 using Baraholka.Logging;
 using Baraholka.Protocol;
 
@@ -21,10 +22,10 @@ public sealed class ProfileClient : IDisposable
     /// When the service said it takes requests again after its last 429 (UTC); MinValue before any.
     public DateTime RetryAt { get; private set; } = DateTime.MinValue;
 
-    public ProfileClient(ILog log, HttpMessageHandler? handler = null)
+    public ProfileClient(ILog log, HttpMessageHandler? handler = null, int maxReplyBytes = HttpReplies.DefaultMaxBytes)
     {
         _log = log;
-        _http = handler is null ? new HttpClient { Timeout = _timeout } : new HttpClient(handler) { Timeout = _timeout };
+        _http = (handler is null ? new HttpClient { Timeout = _timeout } : new HttpClient(handler) { Timeout = _timeout }).Capped(maxReplyBytes);
     }
 
     /// The name as it is sent: trimmed, cut without splitting a character made of two units.

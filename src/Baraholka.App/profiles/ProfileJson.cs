@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Baraholka.Protocol;
 
 namespace Baraholka.App.Profiles;
 
@@ -13,8 +14,9 @@ internal static class ProfileJson
             var profile = JsonSerializer.Deserialize(json, ProfileJsonContext.Default.Profile);
             if (profile is null)
                 return null;
-            profile.username ??= string.Empty;
-            profile.alliance ??= string.Empty;
+            // Shown, logged and sent to the companion server: a direction control would turn what follows it around.
+            profile.username = BidiControls.Remove(profile.username ?? string.Empty);
+            profile.alliance = BidiControls.Remove(profile.alliance ?? string.Empty);
             profile.stats = profile.stats?.Where(s => s is { id: not null }).ToList() ?? [];
             return profile;
         }

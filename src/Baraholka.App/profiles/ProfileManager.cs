@@ -75,6 +75,9 @@ public sealed class ProfileManager : Component, IDisposable
         /// The game's web API origin; null: lookups show the failed state.
         public Uri? GameApi { get; init; }
 
+        /// Longest reply read from the game API, in bytes.
+        public int MaxReplyBytes { get; init; } = Baraholka.App.Platform.HttpReplies.DefaultMaxBytes;
+
         public IFormatProvider Culture { get; init; } = CultureInfo.CurrentCulture;
 
         public Func<GlobalProgressLoader?> Loader { get; init; } = () => GlobalProgressLoader.Instance;
@@ -191,9 +194,11 @@ public sealed class ProfileManager : Component, IDisposable
         var sameProfile = _currentDataProfile is not null && SameName(_currentDataProfile.NickName, data.NickName);
         _currentDataProfile = data;
         _parts.Rating.Value = ProfileLines.Rating(data, _parts.Culture);
+        // The status word is the server's word on the same figures: after a rating it changes
+        // with them, or the page read «Нет оценок» beside an average.
+        _parts.Status.SetTargetLiteral(ProfileLines.TextStatus + data.Status);
         if (sameProfile)
             return;
-        _parts.Status.SetTargetLiteral(ProfileLines.TextStatus + data.Status);
         ShowState(null);
         _parts.Stats.SetProfile(_currentProfile);
         _parts.Stats.Reload();
@@ -204,7 +209,7 @@ public sealed class ProfileManager : Component, IDisposable
     {
         if (_parts is null)
             throw new InvalidOperationException($"{nameof(ProfileManager)} woke without its parts; its builder calls Init first.");
-        _client = new ProfileClient(Log);
+        _client = new ProfileClient(Log, maxReplyBytes: _parts.MaxReplyBytes);
         ShowState(TextIdle);
         if (_parts.LocalServer is { } server)
             server.Region.OnChanged += RegionOnOnChanged;
@@ -264,8 +269,9 @@ public sealed class ProfileManager : Component, IDisposable
             var (result, body) = await _client.GetAsync(_parts.GameApi, name, _parts.RemoteConfig?.ID ?? string.Empty, _parts.RemoteConfig?.Key ?? string.Empty, lookup.Token, region).ConfigureAwait(true);
             if (generation != _generation || IsDestroyed)
                 return;
-            // An answer ends the search; without one the typed name stays for another try.
-            if (result != LookupResult.Unreachable)
+            // A profile found ends the search; otherwise the typed name stays, to be corrected
+            // after «Игрок не найден» or tried again after a refusal, not typed anew.
+            if (result == LookupResult.Found)
                 _parts.Input.Value = string.Empty;
             if (result != LookupResult.Found)
             {

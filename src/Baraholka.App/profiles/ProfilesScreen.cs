@@ -46,6 +46,9 @@ public static class ProfilesScreen
         /// The game's web API origin; null: lookups show the failed state.
         public Uri? GameApi { get; init; }
 
+        /// Longest reply read from the game API, in bytes.
+        public int MaxReplyBytes { get; init; } = Baraholka.App.Platform.HttpReplies.DefaultMaxBytes;
+
         public IFormatProvider? Culture { get; init; }
     }
 
@@ -154,6 +157,7 @@ public static class ProfilesScreen
             Account = dependencies.Account,
             RemoteConfig = dependencies.RemoteConfig,
             GameApi = dependencies.GameApi,
+            MaxReplyBytes = dependencies.MaxReplyBytes,
             Culture = dependencies.Culture ?? System.Globalization.CultureInfo.CurrentCulture,
         }));
         dependencies.LocalServer?.Register(ServerPacketId.ProfileData, manager.OnLoadedServerProfileData, manager);

@@ -78,6 +78,10 @@ public sealed class AppOptions
     /// time range.
     public int InsightMaxPages { get; set; } = Baraholka.App.Auction.AuctionManager.InsightMaxPages;
 
+    /// Longest HTTP reply read (auction, history, profiles, configuration, database listing), in
+    /// bytes; a longer one fails its load.
+    public int MaxReplyBytes { get; set; } = Baraholka.App.Platform.HttpReplies.DefaultMaxBytes;
+
     public int WindowWidth { get; set; } = 540;
 
     public int WindowHeight { get; set; } = 960;

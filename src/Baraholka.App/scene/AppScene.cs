@@ -253,6 +253,7 @@ public sealed class AppScene
             Items = ItemManager,
             RemoteConfig = RemoteConfig,
             GameApi = settings.GameApi,
+            MaxReplyBytes = settings.MaxReplyBytes,
             InsightMaxPages = Math.Max(1, settings.InsightMaxPages),
             Region = Region,
         }, ItemManager.Language);
@@ -289,6 +290,7 @@ public sealed class AppScene
             Account = Account,
             RemoteConfig = RemoteConfig,
             GameApi = settings.GameApi,
+            MaxReplyBytes = settings.MaxReplyBytes,
             Culture = settings.ProfilesCulture,
         });
     }
@@ -333,6 +335,7 @@ public sealed class AppScene
                 RemoteConfig = RemoteConfig,
                 Store = settings.Store,
                 GameApi = settings.GameApi,
+                MaxReplyBytes = settings.MaxReplyBytes,
                 Region = Region,
                 Alerts = FavouritesAlerts,
                 Notifier = notifier,

@@ -74,6 +74,9 @@ public sealed record AppSceneSettings
     /// Most history pages the price figures read for one item (pages of a hundred sales).
     public int InsightMaxPages { get; init; } = AuctionManager.InsightMaxPages;
 
+    /// Longest HTTP reply the views read, in bytes.
+    public int MaxReplyBytes { get; init; } = Baraholka.App.Platform.HttpReplies.DefaultMaxBytes;
+
     /// The user's data folder, where exports are written; null: nothing is exported.
     public string? DataFolder { get; init; }
 

@@ -60,6 +60,17 @@ public sealed partial class Chart : Graphic, IPointerEnterHandler, IPointerExitH
     /// The first (and only) title.
     public ChartTitle Title { get; }
 
+    /// What the time axis is in, drawn small at the chart's top right ("время, UTC"); empty: none.
+    public string XAxisTitle
+    {
+        get;
+        set
+        {
+            field = value ?? "";
+            Changed();
+        }
+    } = "";
+
     /// The first (and only) tooltip.
     public ChartTooltip Tooltip { get; }
 
@@ -305,6 +316,19 @@ public sealed partial class Chart : Graphic, IPointerEnterHandler, IPointerExitH
             }
         }
 
+        // The scale covers the daily band and its median too: they are worked from every sale of
+        // a day, and drawn against a scale of the sale line alone they ran out of the plot.
+        foreach (var day in _bandDays)
+        {
+            foreach (var value in (ReadOnlySpan<double?>)[day.Low, day.Median, day.High])
+            {
+                if (value is not { } v)
+                    continue;
+                minY = Math.Min(minY, v);
+                maxY = Math.Max(maxY, v);
+            }
+        }
+
         if (_xRange is { } range)
             (minX, maxX) = (range.From.Ticks, range.To.Ticks);
         if (minY > maxY)
@@ -360,21 +384,30 @@ public sealed partial class Chart : Graphic, IPointerEnterHandler, IPointerExitH
             DrawTooltip(renderer, measurer, shown, tip);
     }
 
-    /// As many x labels as fit side by side, evenly picked. A label belongs to the point added with
-    /// it (the line adds one per point), so it stands under that point; date and time go on two
-    /// lines.
+    /// Evenly picked x labels that never overlap: a label that would touch the one drawn before it
+    /// is left out. A label belongs to the point added with it (the line adds one per point), so it
+    /// stands under that point; date and time go on two lines, and past a day of time the date
+    /// alone, since the hours of a few labels across a week or a month say nothing.
     private void DrawXLabels(IRenderer renderer, ITextMeasurer measurer, RectF plot)
     {
         if (_xLabels.Count == 0)
             return;
         var caption = CaptionSize;
         var lineHeight = measurer.LineHeight(caption);
+        var gap = Theme.SpaceL * Scale;
+        var dateOnly = _kind == ChartKind.Line && _spanX > TimeSpan.TicksPerDay;
         var widest = 0f;
         for (var i = 0; i < Math.Min(8, _xLabels.Count); i++)
-            widest = MathF.Max(widest, measurer.MeasureWidth(Split(LabelAt(i)).First, caption));
-        var fit = Math.Max(1, (int)(plot.Width / (widest + (Theme.SpaceL * Scale))));
+        {
+            var (top, bottom) = Split(LabelAt(i));
+            widest = MathF.Max(widest, MathF.Max(measurer.MeasureWidth(top, caption), dateOnly ? 0 : measurer.MeasureWidth(bottom, caption)));
+        }
+
+        var fit = Math.Max(1, (int)((plot.Width + _yLabelWidth) / (widest + gap)));
         var count = Math.Min(fit, _xLabels.Count);
         var first = _lines.Count > 0 && _lines[0].Series == 0 && _series[0]._points.Count == _xLabels.Count ? _lines[0] : (Line?)null;
+        var lastRight = float.NegativeInfinity;
+        string? lastTop = null;
         for (var k = 0; k < count; k++)
         {
             var at = count == 1 ? 0 : (int)Math.Round(k * (_xLabels.Count - 1) / (double)(count - 1));
@@ -391,19 +424,45 @@ public sealed partial class Chart : Graphic, IPointerEnterHandler, IPointerExitH
                 label = LabelAt(at);
             }
 
-            var (top, bottom) = Split(label);
+            var (upper, lower) = Split(label);
+            if (dateOnly)
+            {
+                // Two labels of one day would read as a repeat.
+                if (upper == lastTop)
+                    continue;
+                lower = "";
+            }
+
+            var width = MathF.Max(measurer.MeasureWidth(upper, caption), measurer.MeasureWidth(lower, caption));
+            var left = LabelLeft(x, width, plot);
+            if (left < lastRight + gap)
+                continue;
+            lastRight = left + width;
+            lastTop = upper;
             var y = plot.Bottom + (Theme.SpaceS * Scale);
-            DrawCentred(renderer, measurer, top, x, y, caption, plot);
-            if (bottom.Length > 0)
-                DrawCentred(renderer, measurer, bottom, x, y + lineHeight, caption, plot);
+            DrawCentred(renderer, measurer, upper, x, y, caption, plot);
+            if (lower.Length > 0)
+                DrawCentred(renderer, measurer, lower, x, y + lineHeight, caption, plot);
+        }
+
+        if (XAxisTitle.Length > 0)
+        {
+            var pad = Theme.SpaceS * Scale;
+            var rect = Transform.WorldRect;
+            var width = measurer.MeasureWidth(XAxisTitle, caption);
+            renderer.DrawText(XAxisTitle, new Vector2(rect.Right - pad - width, rect.Y + pad), caption, Theme.TextDisabled);
         }
     }
+
+    /// Where a label of <paramref name="width"/> centred on <paramref name="x"/> starts, kept
+    /// inside the chart as <see cref="DrawCentred"/> keeps it.
+    private float LabelLeft(float x, float width, RectF within) =>
+        Math.Clamp(x - (width / 2), within.X - _yLabelWidth, MathF.Max(within.X - _yLabelWidth, within.Right + (Theme.SpaceS * Scale) - width));
 
     private void DrawCentred(IRenderer renderer, ITextMeasurer measurer, string text, float x, float y, float size, RectF within)
     {
         var width = measurer.MeasureWidth(text, size);
-        var left = Math.Clamp(x - (width / 2), within.X - _yLabelWidth, MathF.Max(within.X - _yLabelWidth, within.Right + (Theme.SpaceS * Scale) - width));
-        renderer.DrawText(text, new Vector2(left, y), size, Theme.TextSecondary);
+        renderer.DrawText(text, new Vector2(LabelLeft(x, width, within), y), size, Theme.TextSecondary);
     }
 
     private static (string First, string Second) Split(string label)
@@ -481,8 +540,17 @@ public sealed partial class Chart : Graphic, IPointerEnterHandler, IPointerExitH
             var text = value.ToString("N", _grouped);
             var width = measurer.MeasureWidth(text, caption);
             renderer.DrawText(text, new Vector2(centre - (width / 2), plot.Bottom - height - lineHeight), caption, Theme.TextPrimary);
-            var labelWidth = measurer.MeasureWidth(label, caption);
-            renderer.DrawText(label, new Vector2(centre - (labelWidth / 2), plot.Bottom + (Theme.SpaceS * Scale)), caption, color);
+            // A label wider than its bar's slot is set smaller, so two neighbours never overlap.
+            var labelSize = caption;
+            var labelWidth = measurer.MeasureWidth(label, labelSize);
+            var labelRoom = slot - (Theme.SpaceXs * Scale);
+            if (labelWidth > labelRoom && labelWidth > 0)
+            {
+                labelSize = caption * labelRoom / labelWidth;
+                labelWidth = measurer.MeasureWidth(label, labelSize);
+            }
+
+            renderer.DrawText(label, new Vector2(centre - (labelWidth / 2), plot.Bottom + (Theme.SpaceS * Scale)), labelSize, color);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Baraholka.Catalogue.Records;
+using Baraholka.Files;
 
 namespace Baraholka.Catalogue.Pack;
 

@@ -3,6 +3,7 @@ using System.Runtime;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Baraholka.Catalogue.Records;
+using Baraholka.Files;
 using Baraholka.Logging;
 
 namespace Baraholka.Catalogue.Pack;

@@ -68,7 +68,7 @@ internal static class FaultJson
         var body = FaultBody.Intact;
         if (json["body"] is { } bodyNode && (!TryGet(bodyNode, out string? bodyName) || !TryParseBody(bodyName, out body)))
         {
-            error = "body must be \"intact\", \"truncated\" or \"nonJson\"";
+            error = "body must be \"intact\", \"truncated\", \"nonJson\" or \"huge\"";
             return false;
         }
 
@@ -88,6 +88,7 @@ internal static class FaultJson
         FaultBody.Truncated => "truncated",
         FaultBody.NonJson => "nonJson",
         FaultBody.Replaced => "replaced",
+        FaultBody.Huge => "huge",
         _ => "intact",
     };
 
@@ -98,6 +99,7 @@ internal static class FaultJson
             "intact" => FaultBody.Intact,
             "truncated" => FaultBody.Truncated,
             "nonJson" => FaultBody.NonJson,
+            "huge" => FaultBody.Huge,
             _ => (FaultBody)(-1),
         };
         return Enum.IsDefined(body);

@@ -15,4 +15,9 @@ public enum FaultBody
     /// The body is replaced by the fault's <see cref="Fault.Replacement"/> bytes, whatever they
     /// are: how a test hands a client any reply it wants to see read.
     Replaced,
+
+    /// The body is replaced by a JSON text of <see cref="FaultMiddleware.HugeBodyBytes"/>, streamed
+    /// without a length as it is written, so the sandbox holds none of it: how a test shows a
+    /// client stops reading a reply past its cap.
+    Huge,
 }

@@ -10,6 +10,9 @@ public sealed class FaultMiddleware
 {
     internal const string NonJsonPage = "<html><head><title>502 Bad Gateway</title></head><body>Bad Gateway</body></html>";
 
+    /// Half a gigabyte: more than any client should hold for one reply.
+    public const long HugeBodyBytes = 512L * 1024 * 1024;
+
     private readonly RequestDelegate _next;
     private readonly FaultSwitch _faults;
     private readonly PathString _exempt;
@@ -53,6 +56,12 @@ public sealed class FaultMiddleware
         if (fault.Body == FaultBody.Intact && fault.Status is null)
         {
             await _next(context).ConfigureAwait(false);
+            return;
+        }
+
+        if (fault.Body == FaultBody.Huge)
+        {
+            await WriteHugeAsync(context, fault.Status ?? StatusCodes.Status200OK).ConfigureAwait(false);
             return;
         }
 
@@ -100,5 +109,26 @@ public sealed class FaultMiddleware
 
         context.Response.ContentLength = body.Length;
         await original.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// A JSON object whose one text runs to <see cref="HugeBodyBytes"/>, sent in chunks without a
+    /// length; it stops when the client hangs up.
+    private static async Task WriteHugeAsync(HttpContext context, int status)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json";
+        var chunk = new byte[64 * 1024];
+        Array.Fill(chunk, (byte)'a');
+        try
+        {
+            await context.Response.Body.WriteAsync("{\"pad\":\""u8.ToArray(), context.RequestAborted).ConfigureAwait(false);
+            for (long sent = 0; sent < HugeBodyBytes; sent += chunk.Length)
+                await context.Response.Body.WriteAsync(chunk, context.RequestAborted).ConfigureAwait(false);
+            await context.Response.Body.WriteAsync("\"}"u8.ToArray(), context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            // The client stopped reading, as it should: nobody is left to answer.
+        }
     }
 }

@@ -32,7 +32,7 @@ public static class OAuthEndpoints
         routes.MapGet(AuthorizePath, (HttpRequest http) =>
         {
             var request = AuthorizeRequest.From(name => http.Query[name].FirstOrDefault());
-            if (Check(request) is { } refusal)
+            if ((Repeated(name => http.Query[name].Count) ?? Check(request)) is { } refusal)
             {
                 return refusal;
             }
@@ -55,7 +55,7 @@ public static class OAuthEndpoints
 
             var form = await http.ReadFormAsync(http.HttpContext.RequestAborted).ConfigureAwait(false);
             var request = AuthorizeRequest.From(name => form[name].FirstOrDefault());
-            if (Check(request) is { } refusal)
+            if ((Repeated(name => form[name].Count) ?? Check(request)) is { } refusal)
             {
                 return refusal;
             }
@@ -85,6 +85,8 @@ public static class OAuthEndpoints
             var clientId = form["client_id"].FirstOrDefault() ?? "";
             if (!Same(clientId, options.ClientId) || !Same(form["client_secret"].FirstOrDefault() ?? "", options.ClientSecret))
             {
+                // The code is spent all the same: whoever holds a stolen code gets one guess at the secret.
+                codes.Redeem(form["code"].FirstOrDefault() ?? "", clientId);
                 return TokenRefusal("invalid_client", "the client id or secret is wrong");
             }
 
@@ -106,6 +108,11 @@ public static class OAuthEndpoints
         });
 
         return routes;
+
+        // Given twice, which of the two a reader takes is a guess: the redirect could go where
+        // one part of a chain checked and another did not, the state match a value never sent.
+        IResult? Repeated(Func<string, int> count) =>
+            count("state") > 1 || count("redirect_uri") > 1 ? PageRefusal("state and redirect_uri may each be given once") : null;
 
         IResult? Check(AuthorizeRequest request)
         {

@@ -48,7 +48,7 @@ public static class ProfileEndpoints
         // route value keeps "%2F" encoded, and a name may hold a "/".
         group.MapGet("/character/by-name/{name}/profile", (HttpContext context, string region, string name) =>
         {
-            name = RawSegment(context, 4) ?? name;
+            name = RawNameSegment(context) ?? name;
             if (Region(region) is not { } known)
             {
                 logger.LogWarning("Game API: unknown region {Region}", LogText.Printable(region));
@@ -109,8 +109,10 @@ public static class ProfileEndpoints
         return hash;
     }
 
-    /// The path segment at <paramref name="index"/> of the request as sent, percent-decoded.
-    private static string? RawSegment(HttpContext context, int index)
+    /// The route's {name} as the request sent it, percent-decoded: the segment before the route's
+    /// closing "/profile". Counted from the route's end, so a request target in absolute form
+    /// (scheme and host before the path) or a path base in front finds the same segment.
+    private static string? RawNameSegment(HttpContext context)
     {
         var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget;
         if (string.IsNullOrEmpty(raw))
@@ -120,7 +122,9 @@ public static class ProfileEndpoints
 
         var query = raw.IndexOfAny(['?', '#']);
         var segments = (query < 0 ? raw : raw[..query]).Split('/');
-        return segments.Length > index ? Uri.UnescapeDataString(segments[index]) : null;
+        return segments.Length >= 3 && string.Equals(segments[^1], "profile", StringComparison.OrdinalIgnoreCase)
+            ? Uri.UnescapeDataString(segments[^2])
+            : null;
     }
 
     // The sandbox's characters show no achievements.

@@ -13,6 +13,13 @@ public sealed class RemoteConfigDocuments
 {
     public const string DefaultEnvironment = "production";
 
+    /// Environments the admin endpoints may create: every one is kept for the sandbox's life.
+    public const int MaxEnvironments = 64;
+
+    /// Largest document, as JSON: one admin request is at most a mebibyte, but keys set one by
+    /// one would otherwise add up without end.
+    public const int MaxDocumentBytes = 1024 * 1024;
+
     private readonly object _gate = new();
     private readonly Dictionary<string, JsonObject> _documents = new(StringComparer.Ordinal);
     private readonly Queue<RemoteConfigFetch> _fetches = new();
@@ -59,9 +66,12 @@ public sealed class RemoteConfigDocuments
     {
         ArgumentNullException.ThrowIfNull(document);
         var copy = document.DeepClone().AsObject();
+        CheckSize(copy);
         lock (_gate)
         {
-            _documents[CheckName(environment)] = copy;
+            var name = CheckName(environment);
+            CheckRoomFor(name);
+            _documents[name] = copy;
         }
     }
 
@@ -74,13 +84,12 @@ public sealed class RemoteConfigDocuments
         lock (_gate)
         {
             var name = CheckName(environment);
-            if (!_documents.TryGetValue(name, out var document))
-            {
-                document = [];
-                _documents[name] = document;
-            }
-
+            CheckRoomFor(name);
+            // Changed on a copy, so a change that makes the document too large leaves it as it was.
+            var document = _documents.TryGetValue(name, out var existing) ? existing.DeepClone().AsObject() : [];
             document[key] = copy;
+            CheckSize(document);
+            _documents[name] = document;
         }
     }
 
@@ -134,6 +143,18 @@ public sealed class RemoteConfigDocuments
         !string.IsNullOrEmpty(environment)
         && environment.Length <= 64
         && environment.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    private void CheckRoomFor(string name)
+    {
+        if (_documents.Count >= MaxEnvironments && !_documents.ContainsKey(name))
+            throw new ArgumentException($"There are {MaxEnvironments} environments already; no more are made.", nameof(name));
+    }
+
+    private static void CheckSize(JsonObject document)
+    {
+        if (System.Text.Encoding.UTF8.GetByteCount(document.ToJsonString()) > MaxDocumentBytes)
+            throw new ArgumentException($"A document is at most {MaxDocumentBytes} bytes of JSON.", nameof(document));
+    }
 
     private static string CheckName(string environment) =>
         IsValidName(environment)

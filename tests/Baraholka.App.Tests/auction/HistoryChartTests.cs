@@ -11,9 +11,9 @@ public sealed class HistoryChartTests
     private static readonly DateTime _sold = new(2024, 3, 5, 14, 7, 9, DateTimeKind.Utc);
 
     [Theory]
-    [InlineData(1_500_000, 2, 5, "03/05/2024 14:07:09 \n 1,500,000 RUB X +5 x2")]
-    [InlineData(999, 1, null, "03/05/2024 14:07:09 \n 999 RUB X x1")]
-    [InlineData(3_000_000_000, 10, null, "03/05/2024 14:07:09 \n 3,000,000,000 RUB X x10")]
+    [InlineData(1_500_000, 2, 5, "05.03.2024 14:07 \n 1,500,000 RUB X +5 x2")]
+    [InlineData(999, 1, null, "05.03.2024 14:07 \n 999 RUB X x1")]
+    [InlineData(3_000_000_000, 10, null, "05.03.2024 14:07 \n 3,000,000,000 RUB X x10")]
     public void Point_text_reads_time_price_name_with_ptn_and_amount(long price, int amount, int? ptn, string text)
     {
         using var rig = new HistoryRig();
@@ -36,15 +36,15 @@ public sealed class HistoryChartTests
         var line = rig.Chart.Line;
         Assert.Empty(rig.Chart.Buttons);
         Assert.Equal([100d, 200d, 300d], line.Series[0].Points.Select(p => p.Y));
-        Assert.Equal(["03/10/2024 12:00:00", "03/11/2024 12:00:00", "03/12/2024 12:00:00"], line.XLabels);
+        Assert.Equal(["10.03.2024 12:00", "11.03.2024 12:00", "12.03.2024 12:00"], line.XLabels);
         Assert.Equal(Color.FromHex("#FFC233"), line.Series[0].LineColor);
         Assert.Equal(("Пистолет", Color.FromHex("#FFC233")), (line.Title.Text, line.Title.Color));
         var bars = rig.Chart.Bars;
         Assert.Equal([1000d], bars.Series.SelectMany(s => s.Values));
         Assert.Equal("Легенда", bars.Series[0].Name);
         Assert.Equal([Color.FromHex("#FFC233")], bars.ThemeColors);
-        Assert.True(rig.Host.Shows("Продано на аукционе: 1000"));
-        Assert.True(rig.Host.Shows("Всего продано: 1000"));
+        Assert.True(rig.Host.Shows("Продано на аукционе: 1,000 (за всё время)"));
+        Assert.True(rig.Host.Shows("Всего продано: 1,000 (за всё время)"));
     }
 
     [Fact]
@@ -66,20 +66,23 @@ public sealed class HistoryChartTests
         Assert.Equal([160d, 140d, 120d, 100d], line.Series[0].Points.Select(p => p.Y));
         Assert.Equal(Color.FromHex("#B0B4BA"), line.Series[0].LineColor);
         // Quality 0: the sale without a quality counts too.
-        Assert.Equal("Средняя цена: 130 RUB", rig.Summary.AveragePriceText.Value);
+        Assert.Equal("Средняя цена: 130 RUB (последние 4 продаж)", rig.Summary.AveragePriceText.Value);
 
         rig.ClickQuality(2);
         Assert.Equal(2, rig.Chart.CurrentQlt);
         Assert.Equal([500d], line.Series[0].Points.Select(p => p.Y));
         Assert.Equal(Color.FromHex("#4DA3FF"), line.Title.Color);
-        Assert.Equal("Средняя цена: 320 RUB", rig.Summary.AveragePriceText.Value);
-        Assert.Equal("Всего продано: 77", rig.Summary.TotalCountText.Value);
+        Assert.Equal("Средняя цена: 500 RUB (последние 1 продаж)", rig.Summary.AveragePriceText.Value);
+        Assert.Equal("Всего продано: 77 (за всё время)", rig.Summary.TotalCountText.Value);
+        // The bars count the sales loaded, as they show them, not the service's count.
+        Assert.Equal("Продано на аукционе: 5 (последние продажи)", bars.Title.Text);
 
         rig.ClickQuality(4);
         Assert.Empty(line.Series[0].Points);
         Assert.Equal(("Медуза", Color.FromHex("#B36BFF")), (line.Title.Text, line.Title.Color));
         Assert.Equal([[4d], [], [1d]], bars.Series.Take(3).Select(s => s.Values.ToArray()));
-        Assert.Equal("Средняя цена: 140 RUB", rig.Summary.AveragePriceText.Value);
+        // The sale without a quality is of quality 0, as on the line: none of quality 4.
+        Assert.Equal("Средняя цена: 0 RUB (последние 0 продаж)", rig.Summary.AveragePriceText.Value);
     }
 
     [Fact]
@@ -90,7 +93,7 @@ public sealed class HistoryChartTests
         rig.Show(Item(category: "artefact"), 2, Sale(100, Day(12), qlt: 0), Sale(300, Day(11), qlt: 1));
         rig.ClickQuality(3);
 
-        Assert.Equal("Средняя цена: 0 RUB", rig.Summary.AveragePriceText.Value);
+        Assert.Equal("Средняя цена: 0 RUB (последние 0 продаж)", rig.Summary.AveragePriceText.Value);
         Assert.Equal("Прирост: —", rig.Summary.GrowthText.Value);
     }
 
@@ -106,6 +109,20 @@ public sealed class HistoryChartTests
         rig.Show(Item(category: category), 1, Sale(100, Day(12), qlt: 1));
 
         Assert.Equal(buttons, rig.Chart.Buttons.Count);
+    }
+
+    [Fact]
+    public void Every_quality_the_bars_show_has_its_button_the_last_of_the_colour_table_included()
+    {
+        using var rig = new HistoryRig();
+
+        rig.Show(Item(category: "artefact"), 2, Sale(100, Day(12), qlt: 0), Sale(900, Day(11), qlt: 5));
+
+        Assert.Equal(["Обычный", "Легендарный"], rig.Chart.Bars.XLabels);
+        Assert.Equal([0, 1, 2, 3, 4, 5], rig.Chart.Buttons.Select(b => b.Qlt));
+        rig.ClickQuality(5);
+        Assert.Equal([900d], rig.Chart.Line.Series[0].Points.Select(p => p.Y));
+        Assert.Equal(HistoryChart.TextTimeAxis, rig.Chart.Line.XAxisTitle);
     }
 
     [Fact]
@@ -137,7 +154,7 @@ public sealed class HistoryChartTests
         rig.Host.Step();
 
         Assert.Empty(rig.Chart.Line.Series[0].Points);
-        Assert.Equal("Средняя цена: 0 RUB", rig.Summary.AveragePriceText.Value);
+        Assert.Equal("Средняя цена: 0 RUB (последние 0 продаж)", rig.Summary.AveragePriceText.Value);
         Assert.Equal("Прирост: —", rig.Summary.GrowthText.Value);
     }
 

@@ -23,9 +23,10 @@ internal sealed class HistoryRig : IDisposable
 
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
-    public HistoryRig(DateTime? utcNow = null, string language = Language)
+    /// <paramref name="culture"/> is the machine's culture the views run under (invariant when empty).
+    public HistoryRig(DateTime? utcNow = null, string language = Language, string culture = "")
     {
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
         Host = new HeadlessHost(540, 960, Log);
         if (utcNow is { } now)
             Host.Clock.SetUtcNow(now);

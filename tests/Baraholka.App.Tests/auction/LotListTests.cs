@@ -31,7 +31,9 @@ public sealed class LotListTests
         Assert.Equal(total, rig.Manager.Lots.Count);
         Assert.Equal(total == 0 ? LotListState.Empty : LotListState.Lots, rig.Manager.State);
         Assert.Equal(total == 0, rig.Part("List", "CellNotItem").ActiveSelf);
-        Assert.Equal(Math.Max(1, (total + 19) / 20), rig.View.Steps.Buttons.Count);
+        // A single page needs no strip.
+        var pages = (total + 19) / 20;
+        Assert.Equal(pages > 1 ? pages : 0, rig.View.Steps.Buttons.Count);
     }
 
     [Theory]
@@ -146,7 +148,8 @@ public sealed class LotListTests
         using var rig = new AuctionRig(lotLimit: 45);
         rig.Pick(AuctionRig.Busy);
         var pages = rig.View.Steps.Buttons;
-        Assert.Equal(["0", "1", "2"], pages.Select(p => p.IndexLabel));
+        // Numbered on screen as a reader counts pages; the index reloaded stays from 0.
+        Assert.Equal(["1", "2", "3"], pages.Select(p => p.IndexLabel));
         Assert.True(pages[0].IsSelected);
         rig.Recorder.Clear();
 
@@ -157,6 +160,37 @@ public sealed class LotListTests
         Assert.Equal([0, 20, 40], rig.LotOffsets());
         var (first, end) = rig.View.Grid.BoundRange;
         Assert.InRange(40, first, end - 1);
+    }
+
+    [Fact]
+    public void The_page_strip_follows_every_load_s_lots_keeps_the_page_asked_for_and_hides_for_one_page()
+    {
+        using var rig = new AuctionRig(lotLimit: 45);
+        rig.Pick(AuctionRig.Busy);
+        var steps = rig.View.Steps;
+        Assert.Equal(3, steps.Buttons.Count);
+
+        rig.Click(steps.Buttons[1].SceneObject);
+        rig.UntilIdle();
+        Assert.Equal(3, steps.Buttons.Count);
+        Assert.Equal([1], steps.Buttons.Where(p => p.IsSelected).Select(p => p.Index));
+
+        // The same item with fewer lots at the next load: the strip shrinks with them.
+        var lot = """{"itemId":"art-1","amount":1,"startPrice":1,"currentPrice":1,"buyoutPrice":2,"startTime":"2026-01-01T00:00:00Z","endTime":"2099-01-01T00:00:00Z"}""";
+        var lots = 25;
+        rig.Recorder.ReplaceBody = path => path.Contains("/art-1/lots", StringComparison.Ordinal)
+            ? $$"""{"total":{{lots}},"lots":[{{string.Join(",", Enumerable.Repeat(lot, path.Contains("offset=20", StringComparison.Ordinal) ? lots - 20 : Math.Min(20, lots)))}}]}"""
+            : null;
+        rig.Click(rig.View.Sort.Buttons[2].SceneObject);
+        rig.UntilIdle();
+        Assert.Equal(["1", "2"], steps.Buttons.Select(p => p.IndexLabel));
+        Assert.True(steps.Buttons[0].IsSelected);
+
+        lots = 7;
+        rig.Click(rig.View.Sort.Buttons[2].SceneObject);
+        rig.UntilIdle();
+        Assert.Empty(steps.Buttons);
+        Assert.False(steps.SceneObject.Children.Single(c => c.Name == "Content").ActiveSelf);
     }
 
     [Fact]
@@ -276,8 +310,36 @@ public sealed class LotListTests
             Assert.Equal(name, cell.NameText.Value);
             Assert.Equal(language.GetColorFromId(AdditionalValues.Number(loot.additional, "qlt")!.Value), cell.NameText.Color);
             Assert.Equal($"x{loot.amount}", cell.AmountText.Value);
-            Assert.Equal($"ЦЕНА СТАВКИ: {LootCell.FormatPrice(loot.startPrice)} ЦЕНА ВЫКУПА: {LootCell.FormatPrice(loot.buyoutPrice)}", cell.PricesText.Value);
+            // The bid shown is the one «Ставка» sorts by; the start price stands beside it only
+            // where a bid moved it.
+            Assert.Equal($"ЦЕНА СТАВКИ: {LootCell.FormatPrice(loot.currentPrice)} ЦЕНА ВЫКУПА: {LootCell.FormatPrice(loot.buyoutPrice)}", cell.PricesText.Value);
+            Assert.Equal(loot.currentPrice == loot.startPrice ? "" : "старт: " + LootCell.FormatPrice(loot.startPrice), cell.StartPriceText.Value);
         }
+
+        Assert.Contains(cells, c => c.Loot!.currentPrice != c.Loot.startPrice);
+    }
+
+    [Theory]
+    [InlineData("-05:00")]
+    [InlineData("+10:00")]
+    [InlineData("Z")]
+    public void A_lot_end_written_with_an_offset_counts_down_to_that_instant_in_any_machine_zone(string offset)
+    {
+        using var rig = new AuctionRig();
+        var end = rig.Host.Clock.UtcNow.AddHours(1);
+        var shift = offset == "Z" ? TimeSpan.Zero : TimeSpan.Parse(offset.TrimStart('+'), System.Globalization.CultureInfo.InvariantCulture);
+        var written = new DateTimeOffset(DateTime.SpecifyKind(end, DateTimeKind.Unspecified) + shift, shift).ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", System.Globalization.CultureInfo.InvariantCulture);
+        if (offset == "Z")
+            written = end.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var body = $$"""{"total":1,"lots":[{"itemId":"gun-3","amount":1,"startPrice":10,"currentPrice":10,"buyoutPrice":20,"startTime":"{{written}}","endTime":"{{written}}"}]}""";
+        rig.Recorder.ReplaceBody = path => path.Contains("/gun-3/lots", StringComparison.Ordinal) ? body : null;
+
+        rig.Pick("gun-3");
+        rig.Host.Step();
+
+        Assert.Equal(end, rig.Manager.Lots[0].endTime);
+        Assert.Equal(DateTimeKind.Utc, rig.Manager.Lots[0].endTime.Kind);
+        Assert.Equal("Осталось:  0ч 59м 59с", rig.View.Grid.VisibleCells[0].TimeLeftText.Value);
     }
 
     [Fact]

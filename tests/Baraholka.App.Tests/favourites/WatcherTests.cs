@@ -184,24 +184,64 @@ public sealed class WatcherTests
         Assert.True(rig.View.AddButton.ActiveSelf);
     }
 
+    public static TheoryData<string, Fault> Refusals => new()
+    {
+        { "404", Fault.WithStatus(404) },
+        { "401", Fault.WithStatus(401) },
+        { "500", Fault.WithStatus(500) },
+        { "truncated", Fault.WithBody(FaultBody.Truncated) },
+        { "non-JSON", Fault.WithBody(FaultBody.NonJson) },
+        { "dropped", Fault.Dropped() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void One_refused_favourite_of_three_is_skipped_with_one_line_and_the_others_are_shown(string name, Fault fault)
+    {
+        using var rig = new FavouritesRig();
+        rig.Controller.AddItem(Gun, 0, 0, 0);
+        rig.Controller.AddItem(AuctionRig.Busy, 0, 0, 0);
+        rig.Controller.AddItem("gun-4", 0, 0, 0);
+        rig.Sandbox.Faults.Set($"/RU/auction/{AuctionRig.Busy}", fault);
+
+        rig.Load();
+
+        Assert.Equal(FavouritesLotsState.Lots, rig.Controller.LotsState);
+        // Every lot of the two others, none of the refused one.
+        var others = rig.AllLots(Gun).Count + rig.AllLots("gun-4").Count;
+        Assert.True(others > 0);
+        Assert.Equal(others, rig.Controller.Lots.Count);
+        var line = Assert.Single(rig.Log.Lines, l => l.Contains(AuctionRig.Busy, StringComparison.Ordinal));
+        Assert.StartsWith("WRN", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(AuctionRig.Secret, line, StringComparison.Ordinal);
+        Assert.DoesNotContain(rig.Log.Lines, l => l.StartsWith("ERR", StringComparison.Ordinal));
+
+        // The next cycle a few seconds later skips it again without a second line.
+        rig.Host.StepSeconds(5);
+        rig.Load();
+        Assert.Single(rig.Log.Lines, l => l.Contains(AuctionRig.Busy, StringComparison.Ordinal));
+        Assert.Equal(FavouritesLotsState.Lots, rig.Controller.LotsState);
+        _ = name;
+    }
+
     [Theory]
     [InlineData(500, null)]
     [InlineData(null, FaultBody.NonJson)]
     [InlineData(null, FaultBody.Truncated)]
-    public void A_failed_load_is_logged_shows_its_failed_state_and_the_watcher_goes_on(int? status, FaultBody? body)
+    public void A_load_in_which_every_favourite_failed_is_logged_shows_its_failed_state_and_the_watcher_goes_on(int? status, FaultBody? body)
     {
         using var rig = new FavouritesRig();
         rig.Controller.AddItem(Gun, 0, 0, 0);
         rig.Controller.AddItem(AuctionRig.Busy, 0, 0, 0);
         rig.Load();
         Assert.Equal(FavouritesLotsState.Lots, rig.Controller.LotsState);
-        rig.Sandbox.Faults.Set($"/RU/auction/{AuctionRig.Busy}", status is { } s ? new Fault { Status = s } : new Fault { Body = body!.Value });
+        var fault = status is { } s ? new Fault { Status = s } : new Fault { Body = body!.Value };
+        rig.Sandbox.Faults.Set($"/RU/auction/{AuctionRig.Busy}", fault);
+        rig.Sandbox.Faults.Set($"/RU/auction/{Gun}", fault);
         rig.Recorder.Clear();
 
         rig.Load();
 
-        // The first failing request ends the load; the lots found before it are not shown.
-        Assert.Equal($"/RU/auction/{AuctionRig.Busy}/lots", rig.Recorder.Requests[^1]);
         Assert.Equal(FavouritesLotsState.Failed, rig.Controller.LotsState);
         Assert.Empty(rig.Controller.Lots);
         Assert.False(rig.Controller.IsLoading);

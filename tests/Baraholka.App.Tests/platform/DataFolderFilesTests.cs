@@ -71,7 +71,7 @@ public sealed class DataFolderFilesTests : IDisposable
     [Theory]
     [InlineData("store", "settings.json.tmp", 5, true)]
     [InlineData("store", "settings.json." + Hex + ".tmp", 5, true)]
-    [InlineData("store", "settings.json." + Hex + ".tmp", 0, false)]
+    [InlineData("store", "settings.json." + Hex + ".tmp", 0, true)]
     [InlineData("store", "settings.json.notes.tmp", 5, false)]
     [InlineData("store", "settings.json.0123456789ABCDEF0123456789ABCDEF.tmp", 5, false)]
     [InlineData("store", "other.json." + Hex + ".tmp", 5, false)]
@@ -80,7 +80,7 @@ public sealed class DataFolderFilesTests : IDisposable
     [InlineData("cache", "remote-config.production.json." + Hex + ".tmp", 5, true)]
     [InlineData("cache", "remote-config.staging.json." + Hex + ".tmp", 5, false)]
     [InlineData("cache", "settings.json." + Hex + ".tmp", 5, false)]
-    public void Opening_removes_only_stale_temp_files_of_its_own_file_in_its_own_folder(string opener, string name, int minutesOld, bool removed)
+    public void Opening_removes_the_temp_files_of_its_own_file_whatever_their_age_and_nothing_else(string opener, string name, int minutesOld, bool removed)
     {
         var path = Path.Combine(Folder, name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -94,5 +94,75 @@ public sealed class DataFolderFilesTests : IDisposable
 
         Assert.Equal(!removed, File.Exists(path));
         Assert.Equal(removed, _log.Contains($"Removed {path}, left by a save that did not finish"));
+    }
+
+    [Fact]
+    public void Settings_and_cache_that_link_to_a_readable_file_elsewhere_leave_its_mode_as_it_was()
+    {
+        DataFolderFiles.CreateFolder(Folder);
+        var outside = Path.Combine(_root, "shared.json");
+        File.WriteAllText(outside, "{\"QX_Favourites\": \"[]\"}");
+        File.SetUnixFileMode(outside, Readable);
+        File.CreateSymbolicLink(Path.Combine(Folder, FileKeyValueStore.DefaultFileName), outside);
+        File.CreateSymbolicLink(Path.Combine(Folder, "remote-config.production.json"), outside);
+
+        var store = new FileKeyValueStore(Folder, _log);
+        _ = new RemoteConfigCache(Folder, "production", _log);
+
+        Assert.Equal(Readable, File.GetUnixFileMode(outside));
+        Assert.Equal("[]", store.GetString("QX_Favourites"));
+    }
+
+    [Theory]
+    [InlineData("store", "fifo")]
+    [InlineData("store", "zero")]
+    [InlineData("store", "huge")]
+    [InlineData("cache", "fifo")]
+    [InlineData("cache", "zero")]
+    [InlineData("cache", "huge")]
+    public async Task Settings_or_cache_that_is_not_a_file_is_set_aside_at_once_with_one_line(string opener, string kind)
+    {
+        DataFolderFiles.CreateFolder(Folder);
+        var path = Path.Combine(Folder, opener == "store" ? FileKeyValueStore.DefaultFileName : "remote-config.production.json");
+        switch (kind)
+        {
+            case "fifo":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
+                    await mkfifo.WaitForExitAsync();
+                break;
+            case "zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            default:
+                using (var huge = File.Create(path))
+                    huge.SetLength(DataFolderFiles.MaxFileBytes + 1);
+                break;
+        }
+
+        var zeroMode = File.GetUnixFileMode("/dev/zero");
+        var open = Task.Run(() =>
+        {
+            if (opener == "store")
+                return new FileKeyValueStore(Folder, _log).HasKey("QX_Favourites");
+            return new RemoteConfigCache(Folder, "production", _log).TryRead(out _);
+        });
+        try
+        {
+            Assert.False(await open.WaitAsync(TimeSpan.FromSeconds(5)));
+        }
+        catch (TimeoutException) when (kind == "fifo")
+        {
+            // A writer lets the blocked open return, so the stuck thread ends with the test.
+            await using (File.OpenWrite(path))
+            {
+            }
+
+            throw;
+        }
+
+        Assert.False(File.Exists(path) || new FileInfo(path).LinkTarget is not null, "the bad file is still in place");
+        var aside = Assert.Single(Directory.GetFileSystemEntries(Folder, Path.GetFileName(path) + ".unreadable-*"));
+        Assert.Single(_log.Lines, line => line.Contains(aside, StringComparison.Ordinal));
+        Assert.Equal(zeroMode, File.GetUnixFileMode("/dev/zero"));
     }
 }

@@ -39,7 +39,6 @@ public sealed class FileKeyValueStoreTests : IDisposable
         store.Save();
         var temp = $"{FilePath}.{Guid.NewGuid():N}.tmp";
         File.WriteAllText(temp, "{\"QV_SoundState\": tr");
-        File.SetLastWriteTimeUtc(temp, DateTime.UtcNow - DataFolderFiles.StaleTempAge - TimeSpan.FromMinutes(1));
 
         var reopened = new FileKeyValueStore(_folder, _log);
         Assert.False(reopened.GetBool("QV_SoundState", true));

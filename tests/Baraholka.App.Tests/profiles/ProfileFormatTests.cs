@@ -117,6 +117,14 @@ public sealed class ProfileFormatTests
         Assert.Equal(same, ProfileManager.SameName(fromServer, shown));
 
     [Fact]
+    public void Direction_controls_in_a_reply_s_names_are_dropped()
+    {
+        var profile = ProfileJson.ParseProfile("{\"username\":\"\u202EliveD\u2066\",\"alliance\":\"\u2069duty\u202C\",\"stats\":[]}")!;
+
+        Assert.Equal(("liveD", "duty"), (profile.username, profile.alliance));
+    }
+
+    [Fact]
     public void A_reply_with_broken_statistics_keeps_the_readable_ones()
     {
         var profile = ProfileJson.ParseProfile("""{"username":"a","lastLogin":"2026-01-01T00:00:00Z","stats":[null,{"id":null,"value":1},{"id":"kills-bf","value":"7"},{"id":"x"}],"clan":{"info":{"name":"c"}}}""")!;

@@ -77,7 +77,8 @@ public sealed class ProfileLookupTests
         Assert.Equal(sentence, rig.Manager.StateText);
         Assert.Null(rig.Manager.CurrentProfile);
         rig.AssertNothingSent();
-        Assert.True(rig.View.Input.Value.Length == 0);
+        // The typed name stays, to be corrected or tried again.
+        Assert.Equal(name, rig.View.Input.Value);
 
         if (sandboxSecret == ProfileRig.Secret)
         {
@@ -97,7 +98,7 @@ public sealed class ProfileLookupTests
 
         Assert.Equal(ProfileManager.TextTooManyRequests, rig.Manager.StateText);
         rig.AssertNothingSent();
-        Assert.Equal(string.Empty, rig.View.Input.Value);
+        Assert.Equal("Pacifist", rig.View.Input.Value);
         Assert.True(rig.View.SearchButton.ActiveInHierarchy);
     }
 
@@ -178,7 +179,7 @@ public sealed class ProfileLookupTests
     }
 
     [Fact]
-    public void Rating_goes_to_the_server_and_its_answer_updates_only_the_average()
+    public void Rating_goes_to_the_server_and_its_answer_updates_the_average_and_the_status_word()
     {
         using var rig = new ProfileRig();
         rig.LinkAccount("Tester");
@@ -206,7 +207,9 @@ public sealed class ProfileLookupTests
 
         Assert.False(rig.App.Scene.Loader.HaveActive());
         Assert.True(rig.Manager.IsThisRating);
-        Assert.Equal("Статус: Новичок", Shown(rig.Manager.Lines[2]));
+        // The status word is the server's on the new figures, not the one before the rating.
+        rig.Manager.FastLoad();
+        Assert.Equal("Статус: другой статус", Shown(rig.Manager.Lines[2]));
     }
 
     [Fact]

@@ -54,6 +54,12 @@ public sealed class ProfileRatingEndToEndTests
                 app.RunUntil(() => view.RatingText.Value == "5.00", "the replacing rating's average");
                 Assert.Equal((1, 5f), (view.Manager.CurrentDataProfile!.CountRating, view.Manager.CurrentDataProfile.Rating));
                 Assert.False(app.Scene.Loader.HaveActive());
+
+                // The status word follows the figures the server returned with the rating.
+                view.Manager.FastLoad();
+                var status = view.Manager.Lines[2].SceneObject.GetComponent<Baraholka.Engine.UI.Text>()!.VisibleText;
+                Assert.Equal("Статус: " + view.Manager.CurrentDataProfile!.Status, status);
+                Assert.NotEqual("Нет оценок", view.Manager.CurrentDataProfile.Status);
             }
             finally
             {

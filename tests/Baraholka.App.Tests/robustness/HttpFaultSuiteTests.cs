@@ -146,7 +146,12 @@ public sealed class HttpFaultSuiteTests
         ("truncated", Fault.WithBody(FaultBody.Truncated)),
         ("not JSON", Fault.WithBody(FaultBody.NonJson)),
         ("dropped", Fault.Dropped()),
+        ("huge body", Fault.WithBody(FaultBody.Huge)),
     ];
+
+    /// Resident growth allowed while a view reads a huge reply: the reply cap and its buffer, and
+    /// room for what a load allocates anyway.
+    private const long HugeBodyGrowthBytes = 32L * 1024 * 1024;
 
     public static TheoryData<View> Views() => [.. ViewRows];
 
@@ -171,9 +176,12 @@ public sealed class HttpFaultSuiteTests
             view.Prepare(app);
             var before = app.Scene.Log.Lines.Count;
             app.Local.Sandbox.Faults.Set(view.FaultPath(app), fault);
+            var residentBefore = Resident();
 
             view.Load(app);
 
+            if (fault.Body == FaultBody.Huge)
+                Assert.InRange(Resident() - residentBefore, long.MinValue, HugeBodyGrowthBytes);
             var lines = app.Scene.Log.Lines.Skip(before).ToList();
             Assert.True(view.Failed(app), $"{view} under {faultName} did not show its failed state:\n{string.Join("\n", lines)}");
             Assert.Single(lines, line => view.IsFailureLine(line));
@@ -245,6 +253,12 @@ public sealed class HttpFaultSuiteTests
         {
             Stop(local, folder);
         }
+    }
+
+    private static long Resident()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        return process.WorkingSet64;
     }
 
     // The frames run on this thread with the loop's context: the services start and stop outside it.

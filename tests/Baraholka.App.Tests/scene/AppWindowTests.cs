@@ -497,6 +497,17 @@ public sealed class AppWindowTests
         }
     }
 
+    /// A table of cases that each need a real window, skipped and run as <see cref="AppWindowFactAttribute"/>.
+    public sealed class AppWindowTheoryAttribute : TheoryAttribute
+    {
+        public AppWindowTheoryAttribute()
+        {
+            var inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+            if (!inCi && DisplayProbe.FindProblem() is { } problem)
+                Skip = $"{problem}; the app's display test needs a display (CI runs it under Xvfb)";
+        }
+    }
+
     /// The window's frames, driven by the manual clock and the scripted pointer.
     private sealed class Window(RaylibHost host, GameLoop loop, ManualClock clock, ScriptedInput input, MemoryLog log, List<string> errors)
     {

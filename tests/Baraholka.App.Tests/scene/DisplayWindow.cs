@@ -20,13 +20,15 @@ internal sealed class DisplayWindow : IDisposable
     private static readonly TimeSpan _defaultWaitLimit = TimeSpan.FromSeconds(20);
     private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
 
-    public DisplayWindow(string title, MemoryLog log, ManualClock? clock = null)
+    /// The window opens at <paramref name="width"/> by <paramref name="height"/>, the app's
+    /// portrait size unless a test asks for another.
+    public DisplayWindow(string title, MemoryLog log, ManualClock? clock = null, int width = 540, int height = 960)
     {
         Log = log;
         Clock = clock ?? new ManualClock();
         try
         {
-            Host = OpenHost(title, log);
+            Host = OpenHost(title, log, width, height);
             Loop = new GameLoop(Clock, log, Host.Services with { Input = Input });
             Loop.ExceptionHandler = (exception, where) => Errors.Add($"{where}: {exception}");
             Host.Attach(Loop);
@@ -114,8 +116,9 @@ internal sealed class DisplayWindow : IDisposable
         ArgumentNullException.ThrowIfNull(frame);
         ArgumentNullException.ThrowIfNull(output);
         var shots = Path.Combine(AppContext.BaseDirectory, "TestResults");
-        Directory.CreateDirectory(shots);
         var path = Path.Combine(shots, name);
+        // A name may hold a folder: the shots of one size go together.
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.Delete(path);
         host.SaveScreenshot(path);
         frame();
@@ -125,11 +128,11 @@ internal sealed class DisplayWindow : IDisposable
     }
 
     /// The app's portrait window with the font the app ships, as every display test opens it.
-    public static RaylibHost OpenHost(string title, MemoryLog log) => RaylibHost.Open(
+    public static RaylibHost OpenHost(string title, MemoryLog log, int width = 540, int height = 960) => RaylibHost.Open(
             new RaylibHostOptions
             {
-                Width = 540,
-                Height = 960,
+                Width = width,
+                Height = height,
                 Title = title,
                 FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
             },

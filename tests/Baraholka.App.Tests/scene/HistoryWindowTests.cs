@@ -73,7 +73,7 @@ public sealed class HistoryWindowTests
             Assert.True(views.Chart.Line.DrawnPoints < 4_500, $"{views.Chart.Line.DrawnPoints} points drawn: the line was not cut to the pixel columns");
             Assert.True(shot.CountNear(bars, common) >= 200, "the bar of quality 0 is missing");
             Assert.True(shot.CountNear(bars, rare) >= 50, "the bar of quality 3 is missing");
-            Assert.Equal("Всего продано: 12345", views.Summary.TotalCountText.Value);
+            Assert.Equal("Всего продано: 12,345 (за всё время)", views.Summary.TotalCountText.Value);
 
             // The background and veil under the window, the window's fill under the line
             // chart and the summary under it all are left out: the picture must not change.

@@ -29,22 +29,7 @@ public sealed class InsightWindowTests(ITestOutputHelper output)
             var (window, clock) = (market.Window, market.Clock);
             var language = LanguageManager.Load(Path.Combine(AppContext.BaseDirectory, "catalogue", "data", "language.json"));
             var store = new RecordingStore();
-            AuctionView view = null!;
-            InsightViews insight = null!;
-            HistoryViews history = null!;
-            ItemManager items = null!;
-            RemoteConfigManager remote = null!;
-            window.BuildCanvas(canvas =>
-            {
-                items = new SceneObject("Items", canvas).AddComponent<ItemManager>(m => m.Init(new ItemManager.Dependencies { Language = language }));
-                remote = MarketWindow.AddRemoteConfig(new SceneObject("Remote", canvas));
-                var page = new SceneObject("Page", canvas);
-                page.Transform.Stretch();
-                var windows = new SceneObject("Windows", canvas);
-                windows.Transform.Stretch();
-                (view, history) = AuctionScreen.BuildWithHistory(page, windows, new AuctionScreen.Dependencies { Items = items, RemoteConfig = remote, GameApi = market.Sandbox.BaseAddress }, language);
-                insight = InsightScreen.Build(view, history, language, store, dataFolder.FullName);
-            });
+            var (view, history, insight, items, remote) = market.BuildMarketViews(language, store, dataFolder.FullName);
 
             // Each wait starts with a frame, so what the step just asked for is under way first.
             void Settle(Func<bool> done)

@@ -1,5 +1,9 @@
+using Baraholka.App.Auction;
+using Baraholka.App.Auction.Insight;
+using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
 using Baraholka.App.Tests.Auction;
+using Baraholka.Catalogue;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
@@ -13,7 +17,7 @@ namespace Baraholka.App.Tests.Scene;
 /// Disposing closes the window first, then the sandbox.
 internal sealed class MarketWindow : IDisposable
 {
-    public MarketWindow(string title, string itemId, string category, int lotLimit)
+    public MarketWindow(string title, string itemId, string category, int lotLimit, int width = 540, int height = 960)
     {
         Sandbox = SandboxHost.StartAsync(new SandboxOptions
         {
@@ -29,7 +33,7 @@ internal sealed class MarketWindow : IDisposable
         }).GetAwaiter().GetResult();
         try
         {
-            Window = new DisplayWindow(title, Log, Clock);
+            Window = new DisplayWindow(title, Log, Clock, width, height);
         }
         catch
         {
@@ -49,6 +53,25 @@ internal sealed class MarketWindow : IDisposable
     /// A configuration manager on <paramref name="parent"/> carrying the sandbox's client pair.
     public static RemoteConfigManager AddRemoteConfig(SceneObject parent) =>
         parent.AddComponent<RemoteConfigManager>(r => r.Init(new RemoteConfigManager.Dependencies(AuctionRig.RemoteConfigService())));
+
+    /// The lot list with the history views and the price figures beside them on the window's
+    /// canvas, against this market, with a catalogue of its own in <paramref name="language"/>.
+    public MarketViews BuildMarketViews(LanguageManager language, IKeyValueStore store, string dataFolder)
+    {
+        MarketViews views = null!;
+        Window.BuildCanvas(canvas =>
+        {
+            var items = new SceneObject("Items", canvas).AddComponent<ItemManager>(m => m.Init(new ItemManager.Dependencies { Language = language }));
+            var remote = AddRemoteConfig(new SceneObject("Remote", canvas));
+            var page = new SceneObject("Page", canvas);
+            page.Transform.Stretch();
+            var windows = new SceneObject("Windows", canvas);
+            windows.Transform.Stretch();
+            var (view, history) = AuctionScreen.BuildWithHistory(page, windows, new AuctionScreen.Dependencies { Items = items, RemoteConfig = remote, GameApi = Sandbox.BaseAddress }, language);
+            views = new MarketViews(view, history, InsightScreen.Build(view, history, language, store, dataFolder), items, remote);
+        });
+        return views;
+    }
 
     /// Starts <paramref name="remote"/> and runs frames until it has the client pair.
     public void SetUp(RemoteConfigManager remote)

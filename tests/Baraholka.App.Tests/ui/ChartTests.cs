@@ -82,6 +82,52 @@ public sealed class ChartTests
         Assert.True(_host.Shows("9,000,000"), "the y axis does not reach the spike");
     }
 
+    [Theory]
+    [InlineData(7 * 48, true)]
+    [InlineData(30 * 48, true)]
+    [InlineData(40, false)]
+    public void Time_labels_never_overlap_and_past_a_day_read_dates_alone(int halfHours, bool dateOnly)
+    {
+        var chart = Make(ChartKind.Line);
+        for (var i = 0; i < halfHours; i++)
+        {
+            var time = _start.AddMinutes(30 * i);
+            chart.AddData(0, time, 1_000 + (i % 9), "p");
+            chart.AddXAxisData(time.ToString("dd.MM.yyyy HH:mm", System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        _host.Step();
+
+        var rect = chart.Transform.WorldRect;
+        var labels = _host.Renderer.Texts
+            .Where(t => t.Position.Y > rect.Y + (rect.Height * 0.8f) && System.Text.RegularExpressions.Regex.IsMatch(t.Text, @"^(\d\d\.\d\d\.\d{4}|\d\d:\d\d)$"))
+            .ToList();
+        Assert.NotEmpty(labels);
+        Assert.Equal(dateOnly, labels.All(t => !t.Text.Contains(':', StringComparison.Ordinal)));
+        foreach (var row in labels.GroupBy(t => t.Position.Y))
+        {
+            var spans = row.Select(t => (Left: t.Position.X, Right: t.Position.X + _host.Measurer.MeasureWidth(t.Text, t.FontSize))).OrderBy(s => s.Left).ToList();
+            for (var i = 1; i < spans.Count; i++)
+                Assert.True(spans[i].Left >= spans[i - 1].Right, $"labels overlap at {spans[i].Left} < {spans[i - 1].Right}");
+            if (dateOnly)
+                Assert.Equal(row.Count(), row.Select(t => t.Text).Distinct().Count());
+        }
+    }
+
+    [Fact]
+    public void The_price_scale_covers_the_daily_band_and_its_median_as_well_as_the_sales()
+    {
+        var chart = Make(ChartKind.Line);
+        for (var day = 0; day < 7; day++)
+            chart.AddData(0, _start.AddDays(day), 1_000 + day, "p" + day);
+        // One day's percentile band reaches far above and below every sale drawn.
+        chart.SetBand(Enumerable.Range(0, 7).Select(d => new ChartBandDay(_start.AddDays(d), d == 3 ? 4_000 : 1_000, d == 3 ? 200 : 900, d == 3 ? 5_000 : 1_100, 1)), Color.White, Color.White, Color.White);
+        _host.Step();
+
+        Assert.True(_host.Shows("5,000"), "the scale stops short of the band's top: " + _host.Renderer.FrameText);
+        Assert.True(_host.Shows("200"), "the scale stops short of the band's bottom");
+    }
+
     [Fact]
     public void Pointer_over_a_point_shows_its_text_and_reset_hides_it()
     {

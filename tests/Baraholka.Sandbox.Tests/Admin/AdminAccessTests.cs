@@ -64,6 +64,29 @@ public sealed class AdminAccessTests
     }
 
     [Fact]
+    public async Task Admin_environments_stop_at_their_count_and_a_document_at_its_size()
+    {
+        await using var sandbox = await SandboxHost.StartAsync(new SandboxOptions { EnableAdmin = true });
+        using var client = new SandboxClient(sandbox);
+        var token = "Bearer " + sandbox.AdminToken;
+
+        // The production document is there from the start.
+        for (var i = 1; i < Baraholka.Sandbox.RemoteConfig.RemoteConfigDocuments.MaxEnvironments; i++)
+            Assert.Equal(204, (await SendAsync(client, HttpMethod.Put, $"admin/remote-config/env{i}", token, "{}")).Status);
+        Assert.Equal(400, (await SendAsync(client, HttpMethod.Put, "admin/remote-config/one-more", token, "{}")).Status);
+        Assert.Equal(400, (await SendAsync(client, HttpMethod.Put, "admin/remote-config/one-more/Key", token, "1")).Status);
+        Assert.Equal(204, (await SendAsync(client, HttpMethod.Put, "admin/remote-config/env1", token, "{\"Kept\":1}")).Status);
+
+        // Keys set one by one stop at the document's size, and the refused one leaves it as it was.
+        var half = "\"" + new string('a', Baraholka.Sandbox.RemoteConfig.RemoteConfigDocuments.MaxDocumentBytes / 2) + "\"";
+        Assert.Equal(204, (await SendAsync(client, HttpMethod.Put, "admin/remote-config/env1/First", token, half)).Status);
+        Assert.Equal(400, (await SendAsync(client, HttpMethod.Put, "admin/remote-config/env1/Second", token, half)).Status);
+        var (status, body) = await SendAsync(client, HttpMethod.Get, "admin/remote-config/env1", token);
+        Assert.Equal(200, status);
+        Assert.Equal(["Kept", "First"], JsonNode.Parse(body)!.AsObject().Select(p => p.Key));
+    }
+
+    [Fact]
     public async Task Each_sandbox_gets_a_fresh_token()
     {
         await using var first = await SandboxHost.StartAsync(new SandboxOptions { EnableAdmin = true });

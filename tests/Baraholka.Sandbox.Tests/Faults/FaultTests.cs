@@ -155,7 +155,7 @@ public sealed class FaultTests
     [InlineData("status", 600, false)]
     [InlineData("body", (int)FaultBody.NonJson, true)]
     [InlineData("body", -1, false)]
-    [InlineData("body", (int)FaultBody.Replaced + 1, false)]
+    [InlineData("body", (int)FaultBody.Huge + 1, false)]
     [InlineData("prefix", 256, true)]
     [InlineData("prefix", 257, false)]
     public void Fault_fields_are_held_to_their_ranges_in_process(string field, int value, bool accepted)

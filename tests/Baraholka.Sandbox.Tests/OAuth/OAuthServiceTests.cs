@@ -133,6 +133,40 @@ public sealed class OAuthServiceTests
 
         Assert.Equal(400, answer.Status);
         Assert.Equal(error, answer.Body["error"]!.GetValue<string>());
+        if (error == "invalid_client")
+        {
+            // The failed try spent the code: a stolen code gets one guess at the client's secret.
+            var retry = await rig.ExchangeAsync(code);
+            Assert.Equal((400, "invalid_grant"), (retry.Status, retry.Body["error"]!.GetValue<string>()));
+        }
+    }
+
+    [Theory]
+    [InlineData("state", "2")]
+    [InlineData("redirect_uri", "http://127.0.0.1:6000/other")]
+    public async Task Authorize_refuses_a_state_or_redirect_address_given_twice(string name, string second)
+    {
+        await using var rig = await OAuthRig.StartAsync();
+
+        foreach (var hint in new[] { "", "&login_hint=Alex" })
+        {
+            using var response = await rig.Http.GetAsync(OAuthRig.AuthorizeQuery("1") + $"&{name}={Uri.EscapeDataString(second)}" + hint);
+            Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+            Assert.Null(response.Headers.Location);
+        }
+
+        using var form = new FormUrlEncodedContent(
+        [
+            new("client_id", OAuthRig.ClientId),
+            new("redirect_uri", OAuthRig.Redirect),
+            new("response_type", "code"),
+            new("state", "1"),
+            new(name, second),
+            new("account", "Alex"),
+        ]);
+        using var posted = await rig.Http.PostAsync("oauth/authorize", form);
+        Assert.Equal(HttpStatusCode.BadRequest, posted.StatusCode);
+        Assert.Null(posted.Headers.Location);
     }
 
     [Fact]

@@ -31,6 +31,24 @@ public sealed class ProfileRequestTests
     }
 
     [Fact]
+    public async Task A_request_target_in_absolute_form_finds_the_same_name()
+    {
+        await using var rig = await StartAsync();
+        var origin = rig.Sandbox.BaseAddress;
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(origin.Host, origin.Port);
+        await using var stream = tcp.GetStream();
+        var request = $"GET http://{origin.Authority}/RU/character/by-name/Tom%26%3Cjerry%3E/profile HTTP/1.1\r\n"
+            + $"Host: {origin.Authority}\r\nClient-Id: {MarketRig.Id}\r\nClient-Secret: {MarketRig.Secret}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(request));
+
+        var reply = await new StreamReader(stream).ReadToEndAsync();
+
+        Assert.StartsWith("HTTP/1.1 200", reply, StringComparison.Ordinal);
+        Assert.Equal("Tom&<Jerry>", JsonNode.Parse(reply[(reply.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..])!["username"]!.GetValue<string>());
+    }
+
+    [Fact]
     public async Task A_given_profile_answers_exactly_its_statistics_in_order()
     {
         await using var rig = await StartAsync();

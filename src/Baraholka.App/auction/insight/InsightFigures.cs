@@ -44,6 +44,8 @@ public static class InsightFigures
         long week = 0, month = 0;
         var weekSales = 0;
         var monthSales = 0;
+        var loaded = 0;
+        var singlePieces = true;
         var weekFrom = now.AddDays(-WeekDays);
         var monthFrom = now.AddDays(-MonthDays);
         for (var i = 0; i < sales.Count; i++)
@@ -51,12 +53,13 @@ public static class InsightFigures
             var sale = sales[i];
             if (quality is { } q && (qualityOf?[i] ?? QualityOf(sale)) != q)
                 continue;
-            var time = ShowHistory.Utc(sale.time);
+            var time = UtcInstant.Of(sale.time);
             if (time > now)
                 continue;
             // A lot of no pieces (or a negative count from a broken reply) has no price per piece
             // and adds nothing to the volume; its price per lot still counts.
             var pieces = Math.Max(0, sale.amount);
+            loaded++;
             if (time >= weekFrom)
             {
                 week += pieces;
@@ -72,6 +75,7 @@ public static class InsightFigures
             if (from is { } start && time < start)
                 continue;
             perLot.Add(sale.price);
+            singlePieces &= sale.amount == 1;
             if (sale.amount > 0)
                 perUnit.Add(sale.price / sale.amount);
         }
@@ -81,7 +85,9 @@ public static class InsightFigures
             PriceFigures.Of(perLot),
             PriceFigures.Of(perUnit),
             weekSales > 0 ? week / (double)WeekDays : null,
-            monthSales > 0 ? month / (double)MonthDays : null);
+            monthSales > 0 ? month / (double)MonthDays : null,
+            loaded,
+            perLot.Count > 0 && singlePieces);
     }
 
     /// One bucket per UTC day from the day of <paramref name="from"/> to the day of
@@ -90,8 +96,8 @@ public static class InsightFigures
     public static List<DayBucket> Daily(IReadOnlyList<PriceItemAuction> sales, int? quality, DateTime from, DateTime now)
     {
         ArgumentNullException.ThrowIfNull(sales);
-        from = ShowHistory.Utc(from);
-        now = ShowHistory.Utc(now);
+        from = UtcInstant.Of(from);
+        now = UtcInstant.Of(now);
         var first = from.Date;
         var days = Math.Max(0, (int)(now.Date - first).TotalDays) + 1;
         var prices = new List<long>[days];
@@ -100,7 +106,7 @@ public static class InsightFigures
         {
             if (quality is { } q && QualityOf(sale) != q)
                 continue;
-            var time = ShowHistory.Utc(sale.time);
+            var time = UtcInstant.Of(sale.time);
             if (time < from || time > now)
                 continue;
             var day = (int)(time.Date - first).TotalDays;

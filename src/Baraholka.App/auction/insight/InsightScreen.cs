@@ -23,12 +23,12 @@ public static class InsightScreen
     private const float TabWidth = 56;
     private const float NameHeight = 20;
     private const float RowHeight = 16;
-    private const float BlockHeight = NameHeight + (2 * RowHeight) + 6;
-    private const float HeaderTop = 262;
+    private const float BlockHeight = NameHeight + (3 * RowHeight) + 6;
+    private const float HeaderTop = 278;
 
     /// Where the columns of a figures row start, and the last one's width: the row's label, the
     /// median, the percentile range, the mean with the count left out.
-    private static readonly float[] _columns = [Theme.SpaceL, 72, 162, 326];
+    private static readonly float[] _columns = [Theme.SpaceL, 80, 166, 326];
     private const float LastColumnWidth = 170;
 
     public static InsightViews Build(AuctionView auction, HistoryViews history, LanguageManager language, IKeyValueStore? store, string? dataFolder)
@@ -68,6 +68,10 @@ public static class InsightScreen
         heading.Transform.Place(Vector2.Zero, new Vector2(Theme.SpaceS, 234), new Vector2(width, 22));
         heading.Wrap = false;
         LegibleText.Apply(heading);
+        var note = Widgets.Label(summary, "TextInsightNote", string.Empty, Theme.FontCaption, Theme.TextSecondary, TextAnchor.MiddleLeft);
+        note.Transform.Place(Vector2.Zero, new Vector2(Theme.SpaceS, 256), new Vector2(width, 18));
+        note.Wrap = false;
+        LegibleText.Apply(note);
 
         Columns(summary, "Header", Theme.SpaceS, HeaderTop, Theme.TextDisabled, ["", "медиана", "25–75%", "среднее (выбросы)"]);
         var blocks = new List<InsightBlock>();
@@ -103,6 +107,7 @@ public static class InsightScreen
             Language = language,
             Tabs = [.. summaryTabs, .. chartTabs],
             Heading = heading,
+            Note = note,
             Export = exportText,
             Blocks = blocks,
             Store = store,
@@ -117,17 +122,17 @@ public static class InsightScreen
         var root = new SceneObject("Quality" + index, summary);
         root.Transform.Place(Vector2.Zero, new Vector2(Theme.SpaceS, top), new Vector2(Theme.ReferenceResolution.X - (4 * Theme.SpaceL), BlockHeight));
         var name = Widgets.Label(root, "TextName", string.Empty, Theme.FontBody, Theme.TextPrimary, TextAnchor.MiddleLeft);
-        name.Transform.Place(Vector2.Zero, Vector2.Zero, new Vector2(220, NameHeight));
+        name.Transform.Place(Vector2.Zero, Vector2.Zero, new Vector2(Theme.ReferenceResolution.X - (4 * Theme.SpaceL), NameHeight));
         name.Wrap = false;
         LegibleText.Apply(name);
-        var volume = Widgets.Label(root, "TextVolume", string.Empty, Theme.FontCaption, Theme.TextSecondary, TextAnchor.MiddleRight);
-        volume.Transform.Place(new Vector2(1, 0), Vector2.Zero, new Vector2(260, NameHeight));
+        var volume = Widgets.Label(root, "TextVolume", string.Empty, Theme.FontCaption, Theme.TextSecondary, TextAnchor.MiddleLeft);
+        volume.Transform.Place(Vector2.Zero, new Vector2(Theme.SpaceL, NameHeight), new Vector2(Theme.ReferenceResolution.X - (5 * Theme.SpaceL), RowHeight));
         volume.Wrap = false;
         LegibleText.Apply(volume);
-        var lot = Columns(root, "PerLot", 0, NameHeight, Theme.TextSecondary, ["лот", "", "", ""]);
-        var unit = Columns(root, "PerUnit", 0, NameHeight + RowHeight, Theme.TextSecondary, ["штука", "", "", ""]);
+        var lot = Columns(root, "PerLot", 0, NameHeight + RowHeight, Theme.TextSecondary, [InsightView.TextPerLot, "", "", ""]);
+        var unit = Columns(root, "PerUnit", 0, NameHeight + (2 * RowHeight), Theme.TextSecondary, ["штука", "", "", ""]);
         root.SetActive(false);
-        return new InsightBlock(root, name, volume, lot[1..], unit[1..]);
+        return new InsightBlock(root, name, volume, lot[1..], unit[1..]) { LotLabel = lot[0], UnitRow = unit[0].SceneObject.Parent };
     }
 
     /// A row of caption texts in the figure columns.

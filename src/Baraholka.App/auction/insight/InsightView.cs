@@ -27,7 +27,12 @@ public sealed class InsightView : Component
     public const string TextNoFolder = "Папка данных не задана";
     public const string TextSaveFailed = "Не удалось сохранить файл";
     public const string TextSaved = "Сохранено: ";
+    public const string TextLoadedFrom = "загружены продажи с ";
     public const string Dash = "—";
+    public const string TextPerLot = "лот";
+
+    /// The per-lot row's label where every lot was one piece and the per-piece row is left out.
+    public const string TextPerLotSingle = "лот/шт";
 
     /// Whatever range is picked, the loaded sales reach this far back, so that the month's volume
     /// is whole and switching between the shorter ranges needs no new load.
@@ -49,6 +54,10 @@ public sealed class InsightView : Component
 
         public required Text Heading { get; init; }
 
+        /// Under the heading: how far back the gathered sales reach when that is short of the
+        /// range; null: the note is left out.
+        public Text? Note { get; init; }
+
         /// Says what the last export did.
         public required Text Export { get; init; }
 
@@ -66,6 +75,7 @@ public sealed class InsightView : Component
     // Copied from the parts by Init: the export's line and the quality blocks.
     private Text _textExport = null!;
     private IReadOnlyList<InsightBlock> _blocks = [];
+    private float _blocksTop;
 
     private readonly NumberFormatInfo nfi = HistoryFormats.Money();
     private InsightRange _range = InsightRange.All;
@@ -83,6 +93,9 @@ public sealed class InsightView : Component
     /// The heading over the figures: the range, and whether sales are loading or failed.
     public Text HeadingText => _parts.Heading;
 
+    /// Under the heading: how far back the gathered sales reach, when short of the range.
+    public Text? NoteText => _parts.Note;
+
     /// What the last export did: where it wrote, or why it did not.
     public Text ExportText => _parts.Export;
 
@@ -92,6 +105,7 @@ public sealed class InsightView : Component
         _parts = parts ?? throw new ArgumentNullException(nameof(parts));
         _textExport = parts.Export;
         _blocks = parts.Blocks;
+        _blocksTop = parts.Blocks.Count > 0 ? parts.Blocks[0].Root.Transform.AnchoredPosition.Y : 0;
     }
 
     protected override void Awake()
@@ -136,7 +150,7 @@ public sealed class InsightView : Component
     public void ExportCsv()
     {
         var item = _parts.Chart.CurrentItem;
-        var sales = Sales();
+        var sales = item is null ? [] : SalesShown(item);
         if (item?.id is not { } id || sales.Count == 0)
         {
             _textExport.Value = TextNoSales;
@@ -181,6 +195,25 @@ public sealed class InsightView : Component
         return insight is not null && insight.Count > history.Count ? insight : history;
     }
 
+    /// The sales the chart shows, oldest last as gathered: those of the chosen range and, for an
+    /// artefact, of the chosen quality. The export writes these, so a file matches the chart it
+    /// was made from.
+    private List<PriceItemAuction> SalesShown(Item item)
+    {
+        var now = Time.UtcNow;
+        var from = InsightRanges.Span(_range) is { } span ? now - span : DateTime.MinValue;
+        int? quality = AdditionalValues.IsArtefact(item) ? _parts.Chart.CurrentQlt : null;
+        var shown = new List<PriceItemAuction>();
+        foreach (var sale in Sales())
+        {
+            var time = UtcInstant.Of(sale.time);
+            if (time >= from && time <= now && (quality is not { } q || InsightFigures.QualityOf(sale) == q))
+                shown.Add(sale);
+        }
+
+        return shown;
+    }
+
     private void ChartOnOnUpdateChart()
     {
         // New sales from a history load (not only another quality): the insight follows them.
@@ -198,10 +231,7 @@ public sealed class InsightView : Component
     {
         if (_parts.Chart.CurrentItem is null)
             return;
-        if (_range == InsightRange.All)
-            Apply();
-        else
-            _parts.Chart.Rebuild();
+        _parts.Chart.Rebuild();
     }
 
     private void Apply()
@@ -215,26 +245,57 @@ public sealed class InsightView : Component
         var insight = CurrentInsight();
         _rows = InsightFigures.Rows(Sales(), artefact, now, from);
         ShowRows();
-        _parts.Heading.Value = Heading(insight);
+        _parts.Heading.Value = Heading(insight, from);
         _parts.Heading.Color = _parts.Manager.InsightFailed ? Theme.Negative : Theme.TextPrimary;
-        if (from is { } start && insight is not null)
-            FeedRange(item, insight, artefact, start, now);
+        // Every range, «всё» too, draws the insight load's sales: «всё» drew only the history
+        // load's few pages and so showed fewer hours than «24 ч».
+        if (insight is not null && (from ?? OldestSale()) is { } start)
+            FeedRange(item, artefact, start, now);
     }
 
-    private string Heading(InsightHistory? insight)
+    /// The range and the day it starts from (for all, the oldest sale gathered), so the counts
+    /// under it say what they cover; with the note under it when the gathered sales reach back
+    /// less far than the range.
+    private string Heading(InsightHistory? insight, DateTime? from)
     {
         var heading = TextHeading + " · " + InsightRanges.Label(_range);
+        if (_parts.Note is { } note)
+            note.Value = string.Empty;
         if (_parts.Manager.InsightFailed)
             return heading + " · " + TextFailed;
         if (_parts.Manager.IsInsightLoading)
             return heading + " · " + TextLoading;
-        if (insight is { Exhausted: false, Oldest: { } oldest })
-            return heading + " · продажи с " + oldest.ToString("d", CultureInfo.CurrentCulture);
+        var oldest = OldestSale();
+        if ((from ?? oldest) is { } start)
+            heading += " · с " + HistoryFormats.Date(start);
+        if (insight is { Exhausted: false } && from is { } f && oldest is { } reach && reach > f)
+        {
+            var text = TextLoadedFrom + HistoryFormats.Date(reach);
+            if (_parts.Note is { } shown)
+                shown.Value = text;
+            else
+                heading += " · " + text;
+        }
+
         return heading;
     }
 
+    /// The time of the oldest sale gathered for the item shown, or null without sales.
+    private DateTime? OldestSale()
+    {
+        DateTime? oldest = null;
+        foreach (var sale in Sales())
+        {
+            var time = UtcInstant.Of(sale.time);
+            if (oldest is not { } o || time < o)
+                oldest = time;
+        }
+
+        return oldest;
+    }
+
     /// The line of the sales in the range, in the chart's quality, with the daily layer under it.
-    private void FeedRange(Item item, InsightHistory insight, bool artefact, DateTime from, DateTime now)
+    private void FeedRange(Item item, bool artefact, DateTime from, DateTime now)
     {
         var line = _parts.Chart.Line;
         int? quality = artefact ? _parts.Chart.CurrentQlt : null;
@@ -243,11 +304,11 @@ public sealed class InsightView : Component
         line.ClearData();
         // The single sales recede so that the daily median and its band read over them.
         line.GetSeries(0).LineColor = colour with { A = 130 };
-        var sales = insight.Sales;
+        var sales = Sales();
         for (var i = sales.Count - 1; i >= 0; i--)
         {
             var sale = sales[i];
-            var time = ShowHistory.Utc(sale.time);
+            var time = UtcInstant.Of(sale.time);
             if (time < from || time > now || (quality is { } q && InsightFigures.QualityOf(sale) != q))
                 continue;
             line.AddData(0, time, sale.price, () => _parts.Chart.PointText(sale, name));
@@ -282,6 +343,7 @@ public sealed class InsightView : Component
 
     private void ShowRows()
     {
+        var top = _blocksTop;
         for (var i = 0; i < _blocks.Count; i++)
         {
             var block = _blocks[i];
@@ -290,12 +352,17 @@ public sealed class InsightView : Component
             if (!shown)
                 continue;
             var row = _rows[i];
-            var sales = row.PerLot?.Count ?? 0;
-            block.Name.Value = (row.Quality is { } q ? _parts.Language.GetQualityName(q) : "Все продажи") + " · продаж: " + sales.ToString(CultureInfo.InvariantCulture);
+            block.Root.Transform.AnchoredPosition = block.Root.Transform.AnchoredPosition with { Y = top };
+            block.Name.Value = (row.Quality is { } q ? _parts.Language.GetQualityName(q) : "Все продажи") + " · " + SalesCount(row);
             block.Name.Color = row.Quality is { } quality ? _parts.Language.GetColorArtefacts(quality) : Theme.TextPrimary;
             block.Volume.Value = "шт. в день: " + Volume(row.VolumeWeek) + " (7 д) · " + Volume(row.VolumeMonth) + " (30 д)";
             ShowFigures(block.PerLot, row.PerLot);
             ShowFigures(block.PerUnit, row.PerUnit);
+            // Lots of one piece each: per lot and per piece are the same figures, shown once.
+            block.UnitRow?.SetActive(!row.SinglePieces);
+            if (block.LotLabel is { } label)
+                label.Value = row.SinglePieces ? TextPerLotSingle : TextPerLot;
+            top += block.Root.Transform.SizeDelta.Y - (row.SinglePieces && block.UnitRow is { } unit ? unit.Transform.SizeDelta.Y : 0);
         }
 
         if (_rows.Count > _blocks.Count)
@@ -318,6 +385,16 @@ public sealed class InsightView : Component
         cells[2].Value = f.Mean.ToString("N", nfi) + " (" + f.Cut.ToString(CultureInfo.InvariantCulture) + ")";
     }
 
+    /// The sales counted in the range out of those gathered: «продаж за 7 д: 2,993 из 5,000
+    /// загруженных»; for all, just those gathered.
+    private string SalesCount(QualityFigures row)
+    {
+        var inRange = HistoryFormats.Number(row.PerLot?.Count ?? 0);
+        if (_range == InsightRange.All)
+            return "продаж: " + inRange + " загруженных";
+        return "продаж за " + InsightRanges.Label(_range) + ": " + inRange + " из " + HistoryFormats.Number(row.Loaded) + " загруженных";
+    }
+
     private static string Volume(double? perDay) =>
-        perDay is { } v ? v.ToString("0.0", CultureInfo.InvariantCulture) : Dash;
+        perDay is { } v ? HistoryFormats.OneDecimal(v) : Dash;
 }

@@ -23,7 +23,7 @@ public static class SalesCsv
         text.Append(Header).Append('\n');
         foreach (var sale in sales)
         {
-            text.Append(ShowHistory.Utc(sale.time).ToString("yyyy-MM-dd'T'HH:mm:ss.FFFFFFF'Z'", CultureInfo.InvariantCulture)).Append(',');
+            text.Append(UtcInstant.Of(sale.time).ToString("yyyy-MM-dd'T'HH:mm:ss.FFFFFFF'Z'", CultureInfo.InvariantCulture)).Append(',');
             Field(text, itemId).Append(',');
             Field(text, name).Append(',');
             text.Append(sale.price.ToString(CultureInfo.InvariantCulture)).Append(',');

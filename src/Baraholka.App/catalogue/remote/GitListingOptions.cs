@@ -17,5 +17,5 @@ public sealed record GitListingOptions
     public TimeSpan TimeLimit { get; init; } = TimeSpan.FromSeconds(15);
 
     /// A reply larger than this is refused (a folder holds at most a thousand entries).
-    public int MaxReplyBytes { get; init; } = 4 << 20;
+    public int MaxReplyBytes { get; init; } = Platform.HttpReplies.DefaultMaxBytes;
 }

@@ -13,7 +13,7 @@ public sealed record HttpRemoteConfigOptions
     public TimeSpan TimeLimit { get; init; } = TimeSpan.FromSeconds(10);
 
     /// A reply larger than this is refused unread.
-    public int MaxReplyBytes { get; init; } = 1 << 20;
+    public int MaxReplyBytes { get; init; } = Platform.HttpReplies.DefaultMaxBytes;
 
     /// Served with <see cref="RemoteConfigOrigin.Default"/> when neither the service nor the cache can.
     public RemoteConfigDocument Defaults { get; init; } = RemoteConfigDocument.Empty;

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Baraholka.App.Platform;
+using Baraholka.Files;
 using Baraholka.Logging;
 
 namespace Baraholka.App.Core.RemoteConfig;
@@ -11,13 +12,15 @@ namespace Baraholka.App.Core.RemoteConfig;
 internal sealed class RemoteConfigCache
 {
     private readonly ILog _log;
+    private readonly TimeProvider _timeProvider;
 
     public RemoteConfigCache(string dataFolder, string environment, ILog log, TimeProvider? timeProvider = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         FilePath = Path.Combine(dataFolder, $"remote-config.{environment}.json");
         _log = log;
-        DataFolderFiles.Tidy(FilePath, log, timeProvider);
+        _timeProvider = timeProvider ?? TimeProvider.System;
+        DataFolderFiles.Tidy(FilePath, log);
     }
 
     public string FilePath { get; }
@@ -33,7 +36,22 @@ internal sealed class RemoteConfigCache
                 return false;
             }
 
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = RegularFile.ReadAllBytes(FilePath, DataFolderFiles.MaxFileBytes);
+        }
+        catch (NotARegularFileException e)
+        {
+            // Moved out of the way, or every start would stop at it again until a fresh document came.
+            try
+            {
+                var aside = DataFolderFiles.MoveAside(FilePath, _timeProvider);
+                _log.Warning("Cached remote configuration {Path:l} {Reason:l}; moved to {Aside:l}", FilePath, e.Problem, aside);
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                _log.Warning("Cached remote configuration {Path:l} {Reason:l} and cannot be moved aside: {Error:l}", FilePath, e.Problem, moveError.Message);
+            }
+
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -58,12 +58,54 @@ public sealed class InsightViewTests : IDisposable
         Assert.Equal(AuctionManager.InsightMaxPages, insight.Pages);
         Assert.Equal(AuctionManager.InsightMaxPages * AuctionManager.InsightPageSize, insight.Sales.Count);
         Assert.False(insight.Covers(InsightView.MinimumCover));
-        Assert.Contains("продажи с ", _insight.View.HeadingText.Value, StringComparison.Ordinal);
+        Assert.EndsWith(" · всё · с " + HistoryFormats.Date(insight.Oldest!.Value), _insight.View.HeadingText.Value, StringComparison.Ordinal);
         Assert.True(_rig.Log.Contains("stop at 50 pages"), string.Join("\n", _rig.Log.Lines));
     }
 
     [Fact]
-    public void A_range_is_remembered_and_adds_the_daily_layer_which_all_takes_away()
+    public void The_figures_say_what_they_cover_the_range_s_start_how_far_the_sales_reach_and_of_how_many()
+    {
+        _rig.Pick(AuctionRig.Busy);
+        OpenHistory();
+
+        _rig.Click(_insight.SummaryTabs.Single(t => t.Range == InsightRange.Month).Button);
+        _rig.UntilIdle();
+
+        var now = _rig.Host.Clock.UtcNow;
+        var insight = _rig.Manager.Insight!;
+        Assert.Equal("Цены продаж, RUB · 30 д · с " + now.AddDays(-30).ToString("dd.MM.yyyy", System.Globalization.CultureInfo.InvariantCulture), _insight.View.HeadingText.Value);
+        // Fifty pages reach back less than a month: the note says from when the sales are.
+        Assert.Equal(InsightView.TextLoadedFrom + HistoryFormats.Date(insight.Oldest!.Value), _insight.View.NoteText!.Value);
+        var row = _insight.View.Rows[0];
+        var name = _insight.Blocks[0].Name.Value;
+        Assert.EndsWith($" · продаж за 30 д: {HistoryFormats.Number(row.PerLot!.Value.Count)} из {HistoryFormats.Number(row.Loaded)} загруженных", name, StringComparison.Ordinal);
+        Assert.Equal(insight.Sales.Count(s => InsightFigures.QualityOf(s) == row.Quality), row.Loaded);
+        // The summary above says its own figures are of all time and of the sales loaded.
+        Assert.EndsWith(ShowHistory.TextAllTime, _history.Summary.TotalCountText.Value, StringComparison.Ordinal);
+        Assert.Matches(@"^Средняя цена: [0-9,]+ RUB \(последние [0-9,]+ продаж\)$", _history.Summary.AveragePriceText.Value);
+        Assert.Matches(@"^Продано на аукционе: [0-9,]+ \(последние продажи\)$", _history.Chart.Bars.Title.Text);
+        Assert.Equal(_history.Chart.Bars.Series.SelectMany(s => s.Values).Sum().ToString("N0", System.Globalization.CultureInfo.InvariantCulture), _history.Chart.Bars.Title.Text.Split(' ')[3]);
+    }
+
+    [Theory]
+    [InlineData(AuctionRig.Busy)]
+    [InlineData("gun-3")]
+    public void Per_lot_and_per_piece_rows_are_one_where_every_lot_is_one_piece(string item)
+    {
+        _rig.Pick(item);
+        OpenHistory();
+
+        var sales = _rig.Manager.Insight!.Sales;
+        var row = _insight.View.Rows[0];
+        var block = _insight.Blocks[0];
+        var single = sales.Where(s => row.Quality is not { } q || InsightFigures.QualityOf(s) == q).All(s => s.amount == 1);
+        Assert.Equal(single, row.SinglePieces);
+        Assert.Equal(!single, block.UnitRow!.ActiveSelf);
+        Assert.Equal(single ? InsightView.TextPerLotSingle : InsightView.TextPerLot, block.LotLabel!.Value);
+    }
+
+    [Fact]
+    public void A_range_is_remembered_adds_the_daily_layer_and_all_covers_every_sale_gathered()
     {
         _rig.Pick("gun-3");
         OpenHistory();
@@ -83,11 +125,17 @@ public sealed class InsightViewTests : IDisposable
 
         _history.Chart.OpenWindow();
         _rig.Host.StepSeconds(0.5f);
+        _rig.Click(_insight.ChartTabs.Single(t => t.Range == InsightRange.Day).Button);
+        var day = line.Series[0].Points.Count;
         _rig.Click(_insight.ChartTabs.Single(t => t.Range == InsightRange.All).Button);
 
-        Assert.Empty(line.BandDays);
-        Assert.Null(line.XRange);
-        Assert.Equal(described, line.Series[0].Points.Count);
+        // «всё» covers every sale gathered, never less than a shorter range.
+        var sales = _rig.Manager.Insight!.Sales;
+        Assert.Equal(sales.Count, line.Series[0].Points.Count);
+        Assert.True(line.Series[0].Points.Count >= Math.Max(day, described));
+        Assert.Equal(_rig.Manager.Insight.Oldest!.Value, line.XRange!.Value.From);
+        Assert.Equal(_rig.Host.Clock.UtcNow, line.XRange.Value.To);
+        Assert.NotEmpty(line.BandDays);
 
         _store.SetString(InsightView.StoreKey, "30d");
         var again = InsightScreen.Build(_rig.View, _history, LanguageManager.Parse(BrowseRig.Language), _store, null);
@@ -110,6 +158,35 @@ public sealed class InsightViewTests : IDisposable
         Assert.Equal(Math.Max(300, _rig.Manager.Insight!.Sales.Count) + 2, lines.Length);
         Assert.Equal(string.Empty, lines[^1]);
         Assert.Equal(InsightView.TextSaved + path, _insight.View.ExportText.Value);
+    }
+
+    [Fact]
+    public void Export_writes_the_chosen_range_and_quality_as_the_chart_shows_them()
+    {
+        _rig.Pick(AuctionRig.Busy);
+        OpenHistory();
+        var quality = _insight.View.Rows[^1].Quality!.Value;
+        _history.Chart.OpenWindow();
+        _rig.Host.StepSeconds(0.5f);
+        _rig.Click(_history.Chart.Buttons[quality].SceneObject);
+        _rig.Click(_insight.ChartTabs.Single(t => t.Range == InsightRange.Week).Button);
+        _rig.UntilIdle();
+        var shown = _history.Chart.Line.Series[0].Points.Count;
+        _history.Chart.CloseWindow();
+        _rig.Host.StepSeconds(0.5f);
+
+        _rig.Click(_insight.ExportButton);
+
+        var now = _rig.Host.Clock.UtcNow;
+        var lines = File.ReadAllText(_insight.View.ExportedPath!).Split('\n')[1..^1];
+        Assert.Equal(shown, lines.Length);
+        Assert.NotEmpty(lines);
+        Assert.All(lines, l =>
+        {
+            var fields = l.Split(',');
+            Assert.InRange(DateTime.Parse(fields[0], System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal), now.AddDays(-7), now);
+            Assert.Equal(quality.ToString(System.Globalization.CultureInfo.InvariantCulture), fields[5] == "" ? "0" : fields[5]);
+        });
     }
 
     [Fact]
