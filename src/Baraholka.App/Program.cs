@@ -230,6 +230,7 @@ internal static class Program
                 Height = options.WindowHeight,
                 TextureCacheBytes = options.TextureCacheMegabytes * 1024L * 1024L,
                 FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
+                HangulFontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "NanumGothic.ttf"),
             },
             log);
         host.Fonts.Prepare(InterfaceTextSizes.At(Canvas.ComputeScale(new Vector2(options.WindowWidth, options.WindowHeight), Theme.ReferenceResolution, CanvasScaleMode.Smaller)));
