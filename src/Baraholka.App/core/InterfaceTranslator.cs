@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Baraholka.Engine.UI;
@@ -8,7 +9,9 @@ namespace Baraholka.App.Core;
 /// its English entry; a text a view made from an entry with holes ("Онлайн: {0}" as
 /// "Онлайн: 12") is matched against the entry and the English gets the same pieces. A text the
 /// table does not know is shown as it is, so a missing entry shows Russian rather than nothing.
-public sealed class InterfaceTranslator : ITextTranslator
+/// Dates the views write in the Russian form (31.12.2026 18:05, UTC) are written in the English
+/// one (12/31/2026 6:05 PM), so a reader never takes the 1st of February for the 2nd of January.
+public sealed partial class InterfaceTranslator : ITextTranslator
 {
     // Views re-make the same few hundred strings (countdowns, counters); the answers are kept,
     // and forgotten all at once past this many so a long run cannot grow them without bound.
@@ -53,10 +56,30 @@ public sealed class InterfaceTranslator : ITextTranslator
             }
         }
 
+        if (result.Contains('.', StringComparison.Ordinal))
+            result = RussianDate().Replace(result, EnglishDate);
+
         if (_cache.Count >= CacheLimit)
             _cache.Clear();
         _cache[text] = result;
         return result;
+    }
+
+    /// dd.MM.yyyy, with HH:mm or HH:mm:ss after a space, as the views write a UTC time.
+    [GeneratedRegex(@"(?<!\d)(?<date>\d{2}\.\d{2}\.\d{4})(?: (?<time>\d{2}:\d{2}(?<seconds>:\d{2})?))?(?![\d.])", RegexOptions.CultureInvariant)]
+    private static partial Regex RussianDate();
+
+    private static string EnglishDate(Match match)
+    {
+        var time = match.Groups["time"];
+        var seconds = match.Groups["seconds"].Success;
+        var (from, to) = !time.Success ? ("dd.MM.yyyy", "MM/dd/yyyy")
+            : seconds ? ("dd.MM.yyyy HH:mm:ss", "MM/dd/yyyy h:mm:ss tt")
+            : ("dd.MM.yyyy HH:mm", "MM/dd/yyyy h:mm tt");
+        // Not a date after all (a version number, 45.67.2026): left as it stands.
+        return DateTime.TryParseExact(match.Value, from, CultureInfo.InvariantCulture, DateTimeStyles.None, out var value)
+            ? value.ToString(to, CultureInfo.InvariantCulture)
+            : match.Value;
     }
 
     private sealed class Pattern

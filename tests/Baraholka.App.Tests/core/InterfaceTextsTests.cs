@@ -51,7 +51,11 @@ public sealed partial class InterfaceTextsTests
     [InlineData("Осталось: 1д 2ч 3м 4с", "Left: 1d 2h 3m 4s")]
     [InlineData("Осталось:  2ч 3м 4с", "Left:  2h 3m 4s")]
     [InlineData("Добро пожаловать \n Stalker", "Welcome \n Stalker")]
-    [InlineData("Сред. Цена 01/02/2027: 1,500 RUB", "Avg. price 01/02/2027: 1,500 RUB")]
+    // Dates in the English form, day and month swapped, the hour on the twelve-hour clock.
+    [InlineData("Сред. Цена 01.02.2027: 1,500 RUB", "Avg. price 02/01/2027: 1,500 RUB")]
+    [InlineData("31.12.2026 18:05", "12/31/2026 6:05 PM")]
+    [InlineData("Был в игре: 03.01.2027 00:07:09", "Last in game: 01/03/2027 12:07:09 AM")]
+    [InlineData("Saiga 12.34.2026", "Saiga 12.34.2026")]
     // A player's words inside an entry's hole stay as they are; text no entry knows stays Russian.
     [InlineData("Ничего не найдено: «Закрыть»", "Nothing found: «Закрыть»")]
     [InlineData("Слово, которого нет", "Слово, которого нет")]
