@@ -57,7 +57,7 @@ public static class SettingsScreen
     private static IReadOnlyList<SceneObject> RegionButtons(SceneObject body, RegionSetting region, float top)
     {
         var (row, objects, parts) = ChoiceButtons(body, "Region", RegionTitle, GameRegion.All, name => region.Set(name), top);
-        row.AddComponent<RegionChoice>(c => c.Init(new RegionChoice.Parts(region, parts)));
+        row.AddComponent<ChoiceRow>(c => c.Init(new ChoiceRow.Parts(() => region.Current, h => region.OnChanged += h, h => region.OnChanged -= h, parts)));
         return objects;
     }
 
@@ -68,7 +68,7 @@ public static class SettingsScreen
         var codes = LanguageSetting.All;
         var (row, objects, parts) = ChoiceButtons(body, "Language", LanguageTitle, [.. codes.Select(c => c.ToUpperInvariant())], label => language.Set(label.ToLowerInvariant()), top);
         var byCode = parts.Select((p, i) => (codes[i], p.Face, p.Label)).ToList();
-        row.AddComponent<LanguageChoice>(c => c.Init(new LanguageChoice.Parts(language, byCode)));
+        row.AddComponent<ChoiceRow>(c => c.Init(new ChoiceRow.Parts(() => language.Current, h => language.OnChanged += h, h => language.OnChanged -= h, byCode)));
         return objects;
     }
 
