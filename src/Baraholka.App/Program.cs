@@ -256,6 +256,7 @@ internal static class Program
             Browser = new SystemBrowser(log),
             Links = links,
             OAuthAuthorize = options.OAuthAuthorize,
+            AccountLinkTimeout = options.AccountLinkTimeout,
             GlobalSettings = options.GlobalSettings.ToSettings(),
             ServerTls = new ServerTlsSettings(options.ServerTls, options.ServerTlsCa),
             CurrentVersion = options.CurrentVersion,
@@ -288,6 +289,19 @@ internal static class Program
         }
 
         scene.GameManager.OnStateEntered += WarmUpOnGame;
+
+        // Start-up enters one state a frame; paced at the window's rate, the frames' waits were
+        // most of its time beyond the bare window's. They run back to back until it ends.
+        loop.Unpaced = true;
+        void PaceAfterStartup(GameState state)
+        {
+            if (state is not (GameState.Game or GameState.ConnectionError))
+                return;
+            scene.GameManager.OnStateEntered -= PaceAfterStartup;
+            loop.Unpaced = false;
+        }
+
+        scene.GameManager.OnStateEntered += PaceAfterStartup;
         if (trace.Enabled)
         {
             scene.GameManager.OnStateEntered += state =>
@@ -298,6 +312,7 @@ internal static class Program
             };
         }
 
+        using var rest = RestScript.Attach(loop, scene, options.RestPage, options.RestItems, Console.Out.WriteLine);
         StartupWatch? watch = null;
         if (until is { } state)
         {

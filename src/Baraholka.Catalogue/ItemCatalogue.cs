@@ -141,19 +141,41 @@ public sealed class ItemCatalogue(AuctionCategory auctionCategory, LanguageManag
         }
 
         var shown = auctionCategory.CategoryList.Where(holding.Contains).Distinct(StringComparer.Ordinal).ToList();
+        foreach (var top in shown)
+        {
+            if (!languageManager.HaveCustomTranslate(top))
+                NameUnnamedTop(top, listed: true);
+        }
+
         foreach (var top in seen)
         {
             if (!holding.Contains(top) || auctionCategory.CategoryList.Contains(top))
                 continue;
             shown.Add(top);
-            // The category line of an item filed right under the top names it.
-            var name = languageManager.GetTranslate(top);
             if (!languageManager.HaveCustomTranslate(top))
-                languageManager.AddName(top, name);
+                NameUnnamedTop(top, listed: false);
             log.Warning("Catalogue: top category {Top:l} is not in the category list; shown after the listed ones as \"{Name:l}\".", top, languageManager.GetRU(top));
         }
 
         return shown;
+    }
+
+    /// Shown for a top category that neither the table nor any item's category line names: its
+    /// key is a folder name, never meant for players.
+    public const string UnnamedTopCategory = "Прочее";
+
+    private void NameUnnamedTop(string top, bool listed)
+    {
+        // The category line of an item filed right under the top names it.
+        var name = languageManager.GetTranslate(top);
+        if (string.Equals(name, top, StringComparison.Ordinal) || string.IsNullOrWhiteSpace(name))
+        {
+            name = UnnamedTopCategory;
+            if (listed)
+                log.Warning("Catalogue: top category {Top:l} has no name in the language table or its items; shown as \"{Name:l}\".", top, name);
+        }
+
+        languageManager.AddName(top, name);
     }
 
     /// The item with this id, or nothing.

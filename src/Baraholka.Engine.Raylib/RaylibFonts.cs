@@ -231,6 +231,11 @@ public sealed class RaylibFonts : IDisposable
     /// a megabyte would stay on the managed heap for the whole run to serve the odd size asked for
     /// later; mapped, its pages are the system's file cache, shared by the atlases rasterised at
     /// once, and leave the process when the last mapping closes.
+    internal static TraceLogLevel TraceLevel { get; set; } = TraceLogLevel.Warning;
+
+    private static readonly object _quietGate = new();
+    private static int _quiet;
+
     private Rasterised Rasterise(int size) => Rasterise(Path, size, FontCodepoints.All);
 
     private static unsafe Rasterised Rasterise(string path, int size, int[] codepoints)
@@ -255,23 +260,43 @@ public sealed class RaylibFonts : IDisposable
 
     private static unsafe Rasterised Rasterise(byte* data, int length, int size, int[] codepoints, string path)
     {
-        fixed (int* points = codepoints)
+        // Rasterising warns about every glyph taller than the size asked for (accented capitals,
+        // the rouble sign): a dozen lines per size about glyphs that draw fine. Sizes are
+        // rasterised in parallel and the level is global, so the last one out puts it back.
+        lock (_quietGate)
         {
-            var glyphs = Rl.LoadFontData(data, length, size, points, codepoints.Length, FontType.Default);
-            if (glyphs == null)
-                throw new InvalidOperationException($"Font '{path}' could not be rasterised at {size} px.");
-            Rectangle* recs = null;
-            var atlas = Rl.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
-            // Each glyph's own bitmap is in the atlas now; drawing needs only the atlas and the
-            // glyphs' metrics, so the bitmaps go (unloading the font later frees the emptied
-            // images as nothing).
-            for (var i = 0; i < codepoints.Length; i++)
-            {
-                Rl.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = default;
-            }
+            if (_quiet++ == 0)
+                Rl.SetTraceLogLevel(TraceLogLevel.Error);
+        }
 
-            return new Rasterised(glyphs, recs, atlas);
+        try
+        {
+            fixed (int* points = codepoints)
+            {
+                var glyphs = Rl.LoadFontData(data, length, size, points, codepoints.Length, FontType.Default);
+                if (glyphs == null)
+                    throw new InvalidOperationException($"Font '{path}' could not be rasterised at {size} px.");
+                Rectangle* recs = null;
+                var atlas = Rl.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+                // Each glyph's own bitmap is in the atlas now; drawing needs only the atlas and the
+                // glyphs' metrics, so the bitmaps go (unloading the font later frees the emptied
+                // images as nothing).
+                for (var i = 0; i < codepoints.Length; i++)
+                {
+                    Rl.UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image = default;
+                }
+
+                return new Rasterised(glyphs, recs, atlas);
+            }
+        }
+        finally
+        {
+            lock (_quietGate)
+            {
+                if (--_quiet == 0)
+                    Rl.SetTraceLogLevel(TraceLevel);
+            }
         }
     }
 

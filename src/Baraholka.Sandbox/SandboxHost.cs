@@ -119,7 +119,11 @@ public sealed class SandboxHost : IAsyncDisposable
         }
 
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-        return new SandboxHost(app, new Uri(address.TrimEnd('/') + "/"), remoteConfig, sessions, faults, adminToken);
+        var baseAddress = new Uri(address.TrimEnd('/') + "/");
+        // The game API is served here too; announcing it lets an app pointed at this sandbox's
+        // configuration alone find its lots, history and profiles.
+        remoteConfig.SetValue(RemoteConfigDocuments.DefaultEnvironment, RemoteConfigDocuments.GameApiKey, baseAddress.AbsoluteUri);
+        return new SandboxHost(app, baseAddress, remoteConfig, sessions, faults, adminToken);
     }
 
     /// Each stand-in is an endpoint group in a file of its own; a new service adds one line here.
@@ -127,16 +131,17 @@ public sealed class SandboxHost : IAsyncDisposable
     {
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         app.MapRemoteConfigEndpoints(remoteConfig, sessions, loggers.CreateLogger("Baraholka.Sandbox.RemoteConfig"));
+        var requests = new ClientRequestCounts(options.GameApi.Clock);
         if (options.EnableAdmin)
         {
-            app.MapAdminEndpoints(remoteConfig, faults);
+            app.MapAdminEndpoints(remoteConfig, faults, requests);
         }
 
         var gitLogger = loggers.CreateLogger("Baraholka.Sandbox.GitListing");
         var repository = new GitRepository(options.GitListingRoot ?? GitRepository.FindShippedData(AppContext.BaseDirectory), logger: gitLogger);
         app.MapGitListingEndpoints(repository, gitLogger);
         var gameApiLogger = loggers.CreateLogger("Baraholka.Sandbox.GameApi");
-        var gameApiGate = new GameApiGate(options, gameApiLogger);
+        var gameApiGate = new GameApiGate(options, gameApiLogger, requests);
         app.MapGameApiEndpoints(options, gameApiLogger, gameApiGate);
         app.MapProfileEndpoints(options, gameApiGate, gameApiLogger);
         app.MapOAuthEndpoints(options, new OAuthCodes(options.OAuthClock, options.OAuthCodeLifetime, options.OAuthCodeLimit), loggers.CreateLogger("Baraholka.Sandbox.OAuth"));

@@ -106,10 +106,12 @@ public sealed class ItemCatalogueTests
             Document("t1", "tools", "DEFAULT", List(CategoryLine("core.category.tools", "Инструменты"))),
         ]);
 
-        // food and misc hold nothing; backpacks is reached through the backpack remapping.
+        // food and misc hold nothing; backpacks is reached through the backpack remapping. No
+        // table or category line names supply or the listed backpack, so neither shows its key.
         Assert.Equal(["weapon", "backpack", "supply", "tools"], fixture.Catalogue.ShownTopCategories);
-        Assert.Equal(("Оружие", "supply", "Инструменты"), (fixture.Language.GetRU("weapon"), fixture.Language.GetRU("supply"), fixture.Language.GetRU("tools")));
+        Assert.Equal(("Оружие", "Прочее", "Прочее", "Инструменты"), (fixture.Language.GetRU("weapon"), fixture.Language.GetRU("backpack"), fixture.Language.GetRU("supply"), fixture.Language.GetRU("tools")));
         Assert.Equal(2, fixture.Log.Lines.Count(l => l.Contains("is not in the category list", StringComparison.Ordinal)));
+        Assert.Single(fixture.Log.Lines, l => l.Contains("top category backpack has no name", StringComparison.Ordinal));
         Assert.Same(fixture.Catalogue.ShownTopCategories, fixture.Catalogue.ShownTopCategories);
     }
 

@@ -32,6 +32,26 @@ public sealed class LoginTests
     }
 
     [Fact]
+    public async Task Server_given_the_guest_key_as_an_administrator_key_refuses_to_start_in_one_line()
+    {
+        var (exitCode, errorLines) = await ServerChild.RunToExitAsync("--guest-key", ServerChild.GuestKey, "--admin-key", ServerChild.GuestKey);
+
+        Assert.Equal(1, exitCode);
+        var fatal = Assert.Single(errorLines, l => l.Contains("FTL", StringComparison.Ordinal));
+        Assert.Contains("administrator", fatal, StringComparison.Ordinal);
+        Assert.DoesNotContain(errorLines, l => l.Contains(ServerChild.GuestKey, StringComparison.Ordinal));
+        Assert.DoesNotContain(errorLines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Descriptor_limit_that_does_not_lower_the_cap_goes_unmentioned()
+    {
+        await using var server = await TestServer.StartAsync(o => o.MaxConnections = 20);
+
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains("Descriptor limit", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Login_answer_counts_every_connection_logged_in()
     {
         await using var server = await TestServer.StartAsync();

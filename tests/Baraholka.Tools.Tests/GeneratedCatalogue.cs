@@ -8,12 +8,17 @@ namespace Baraholka.Tools.Tests;
 
 /// One catalogue written with the default seed and size, as shipped, and what its
 /// preparation found; shared by the tests that read it.
-public sealed class GeneratedCatalogue : IDisposable
+public class GeneratedCatalogue : IDisposable
 {
     public GeneratedCatalogue()
+        : this(new GeneratorOptions())
+    {
+    }
+
+    protected GeneratedCatalogue(GeneratorOptions options)
     {
         Folder = Directory.CreateTempSubdirectory("baraholka-gen-").FullName;
-        new CatalogueGenerator(new GeneratorOptions()).Generate(Folder);
+        new CatalogueGenerator(options).Generate(Folder);
         Prepared = CataloguePreparation.Prepare(Folder, Log);
     }
 
@@ -27,7 +32,11 @@ public sealed class GeneratedCatalogue : IDisposable
 
     public Item Single(string id) => Assert.Single(Items, i => i.id == id);
 
-    public void Dispose() => Directory.Delete(Folder, recursive: true);
+    public void Dispose()
+    {
+        Directory.Delete(Folder, recursive: true);
+        GC.SuppressFinalize(this);
+    }
 
     public static string RepositoryRoot()
     {

@@ -41,7 +41,11 @@ public sealed class CatalogueGenerator
     public const string OrphanLevelsId = "fx0orphan";
 
     /// Info block type the app's reader does not know; it holds only a name.
-    public const string UnknownBlockType = "usage";
+    public const string UnknownBlockType = "upgrade";
+
+    /// The block listing the crafts an item is used for, as the publisher's database writes it.
+    public const string UsageBlockType = "usage";
+    public const string UsageTitle = "Используется для крафтов";
 
     /// A top category the shipped category list does not name.
     public const string UnlistedTopCategory = "repair";
@@ -92,6 +96,13 @@ public sealed class CatalogueGenerator
     private readonly HashSet<string> _ids = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknownBlockIds = new(StringComparer.Ordinal);
     private readonly List<(string Data, string Icon, string Key, string Ru, string En)> _listing = [];
+
+    /// The regular items written so far, which later items' usage blocks name.
+    private readonly List<(string Id, string NameKey, string Ru, string En, string Path)> _regulars = [];
+    private readonly List<int> _sharedNames = [];
+
+    private static readonly (string Ru, string En)[] Materials =
+        [("Моток проволоки", "coil of wire"), ("Кусок ткани", "piece of cloth"), ("Изолента", "duct tape"), ("Болты", "bolts")];
     private Utf8JsonWriter _json = null!;
     private readonly List<string> _issuedIds = [];
     private readonly Dictionary<string, (string Ru, string En)> _issuedNames = new(StringComparer.Ordinal);
@@ -140,9 +151,9 @@ public sealed class CatalogueGenerator
     public void Generate(string folder)
     {
         Directory.CreateDirectory(folder);
-        var plans = CategoryPlan.All;
+        var plans = _options.Fixtures ? [.. CategoryPlan.All, CategoryPlan.Unlisted] : CategoryPlan.All;
         var totalWeight = plans.Sum(p => p.Weight);
-        var regular = Math.Max(0, _options.Items - 6); // six documents are the fixtures
+        var regular = Math.Max(0, _options.Items - (_options.Fixtures ? 6 : 0)); // six documents are the fixtures
         var written = 0;
         for (var p = 0; p < plans.Length; p++)
         {
@@ -163,7 +174,8 @@ public sealed class CatalogueGenerator
                 WriteRegular(folder, plans[i * 3 % plans.Length], PickRank(), written + i);
         }
 
-        WriteFixtures(folder);
+        if (_options.Fixtures)
+            WriteFixtures(folder);
         WriteListing(folder);
         WriteStats(folder);
         // Last, from a stream of their own, so the files before them are as they were without them.
@@ -201,16 +213,36 @@ public sealed class CatalogueGenerator
             (ru, en) = sharedName;
         _issuedNames[id] = (ru, en);
         var categoryLine = pouch ? (PouchCategoryKey, "Рюкзаки", "Backpacks") : (plan.LineKey, plan.Ru, plan.En);
-        if (plan.Kind is ItemKind.Consumable or ItemKind.Misc && serial % 40 == 3)
+        if (_options.Fixtures && plan.Kind is ItemKind.Consumable or ItemKind.Misc && serial % 40 == 3)
             _unknownBlockIds.Add(id);
+
+        // As in the publisher's database, a few items share another's name key (a variant sold
+        // under the same name), so a line naming that key alone cannot tell them apart.
+        var nameKey = $"item.{id}.name";
+        if (serial % 60 == 30 && _regulars.FindLastIndex(r => r.Path == plan.Path) is var twin and >= 0)
+        {
+            (nameKey, ru, en) = (_regulars[twin].NameKey, _regulars[twin].Ru, _regulars[twin].En);
+            _sharedNames.Add(twin);
+            _sharedNames.Add(_regulars.Count);
+        }
+
+        // About one document in seven lists the crafts the item is used for.
+        var usage = serial % 7 == 3 && _regulars.Count > 3 ? PickUsage() : null;
+
+        // A few items have no icon in the database; some of those carry all fifteen levels.
+        var noIcon = serial % 350 == 100;
+        var levelled = plan.Kind is ItemKind.Weapon or ItemKind.Armor or ItemKind.Artefact;
+
         // Some weapons, armour and artefacts have upgrade levels; the real database holds about
         // three level documents per item, the shipped catalogue only a few.
-        var levels = plan.Kind is ItemKind.Weapon or ItemKind.Armor or ItemKind.Artefact && (_options.RealSize || _random.Next(8) == 0)
-            ? LevelNumbers()
-            : [];
+        var levels = noIcon && levelled
+            ? Enumerable.Range(1, 15).ToArray()
+            : levelled && (_options.RealSize || _random.Next(8) == 0)
+                ? LevelNumbers()
+                : [];
         if (levels.Length == 0)
         {
-            WriteDocument(folder, plan.Path, id, () => WriteItem(id, plan, rank, ru, en, categoryLine));
+            WriteDocument(folder, plan.Path, id, () => WriteItem(id, plan, rank, ru, en, categoryLine, nameKey, usage));
         }
         else
         {
@@ -222,25 +254,53 @@ public sealed class CatalogueGenerator
             {
                 _random = new Random(seed);
                 _level = level;
-                WriteDocument(folder, plan.Path, id, () => WriteItem(id, plan, rank, ru, en, categoryLine), level);
+                WriteDocument(folder, plan.Path, id, () => WriteItem(id, plan, rank, ru, en, categoryLine, nameKey, usage), level);
             }
 
             (_random, _level) = (main, 0);
         }
 
-
-        WriteIcon(folder, plan.Path, id, plan.Top, rank, serial);
-        _listing.Add(($"items/{plan.Path}/{id}.json", $"icons/{plan.Path}/{id}.png", $"item.{id}.name", ru, en));
+        if (!noIcon)
+            WriteIcon(folder, plan.Path, id, plan.Top, rank, serial);
+        _listing.Add(($"items/{plan.Path}/{id}.json", $"icons/{plan.Path}/{id}.png", nameKey, ru, en));
+        _regulars.Add((id, nameKey, ru, en, plan.Path));
     }
 
-    private void WriteItem(string id, CategoryPlan plan, string rank, string ru, string en, (string Key, string Ru, string En) categoryLine)
+    /// The lines of a usage block: earlier items (named by id half the time), often one whose
+    /// name key another item shares, and now and then a material that is no catalogue item.
+    private List<(string NameKey, string Ru, string En, string? Id)> PickUsage()
+    {
+        var lines = new List<(string NameKey, string Ru, string En, string? Id)>();
+        if (_sharedNames.Count > 0 && _random.Next(2) == 0)
+        {
+            var shared = _regulars[_sharedNames[_random.Next(_sharedNames.Count)]];
+            lines.Add((shared.NameKey, shared.Ru, shared.En, _random.Next(2) == 0 ? shared.Id : null));
+        }
+
+        for (var n = _random.Next(1, 4); n > 0; n--)
+        {
+            var other = _regulars[_random.Next(_regulars.Count)];
+            lines.Add((other.NameKey, other.Ru, other.En, _random.Next(2) == 0 ? other.Id : null));
+        }
+
+        if (_random.Next(4) == 0)
+        {
+            var material = Pick(Materials);
+            lines.Add(("item.material." + material.En.Replace(' ', '_'), material.Ru, material.En, null));
+        }
+
+        return lines;
+    }
+
+    private void WriteItem(string id, CategoryPlan plan, string rank, string ru, string en, (string Key, string Ru, string En) categoryLine,
+        string? nameKey = null, List<(string NameKey, string Ru, string En, string? Id)>? usage = null)
     {
         var j = _json;
         j.WriteStartObject();
         j.WriteString("id", id);
         j.WriteString("category", plan.Path);
         j.WritePropertyName("name");
-        Translation($"item.{id}.name", ru, en);
+        Translation(nameKey ?? $"item.{id}.name", ru, en);
         j.WriteString("color", rank);
         j.WriteStartObject("status");
         j.WriteString("state", "RELEASED");
@@ -293,13 +353,35 @@ public sealed class CatalogueGenerator
         j.WritePropertyName("text");
         Translation($"item.{id}.description", first.Ru + " " + second.Ru, first.En + " " + second.En);
         j.WriteEndObject();
+        if (usage is not null)
+        {
+            j.WriteStartObject();
+            j.WriteString("type", UsageBlockType);
+            j.WritePropertyName("name");
+            Translation("core.tooltip.usage.craft", UsageTitle, "Used for crafting");
+            j.WriteStartArray("elements");
+            foreach (var line in usage)
+            {
+                j.WriteStartObject();
+                j.WriteString("type", "item");
+                j.WritePropertyName("name");
+                Translation(line.NameKey, line.Ru, line.En);
+                if (line.Id is not null)
+                    j.WriteString("id", line.Id);
+                j.WriteEndObject();
+            }
+
+            j.WriteEndArray();
+            j.WriteEndObject();
+        }
+
         if (_unknownBlockIds.Contains(id))
         {
             // A block of a type newer than the app: it carries only a name.
             j.WriteStartObject();
             j.WriteString("type", UnknownBlockType);
             j.WritePropertyName("name");
-            Translation("core.tooltip.usage.craft", "Используется для крафтов", "Used for crafting");
+            Translation("core.tooltip.upgrade.note", "Можно улучшить у техника", "Can be upgraded by a technician");
             j.WriteEndObject();
         }
 

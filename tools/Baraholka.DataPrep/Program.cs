@@ -35,7 +35,7 @@ public static class Program
             "Read {Documents} item documents, {Levels} level documents and {Icons} icons from {Source:l}: " +
             "packed {Packed} items, left out {LeftOut} " +
             "(malformed {Malformed}, " +
-            "no id {WithoutId}, no icon {WithoutIcon}); " +
+            "no id {WithoutId}), {WithoutIcon} without an icon kept; " +
             "{Duplicates} duplicate ids; listing of {Listing} entries; wrote {Pack:l}.",
             prepared.DocumentsRead,
             prepared.LevelDocumentsRead,

@@ -19,13 +19,27 @@ internal static class LoadDriver
     /// "load tls ..." compares plain and TLS listeners (see <see cref="TlsLoadDriver"/>).
     public static int Run(string[] args) => args.FirstOrDefault() switch
     {
+        "help" or "--help" or "-h" => Usage(),
         AttackDriver.Command => AttackDriver.Run(args[1..]),
         TlsLoadDriver.Command => TlsLoadDriver.Run(args[1..]),
         ChatFanOutDriver.Command => ChatFanOutDriver.Run(args[1..]),
         NodesDriver.Command => NodesDriver.Run(args[1..]),
         SoakDriver.Command => SoakDriver.Run(args[1..]),
+        MarketDriver.Command => MarketDriver.Run(args[1..]),
         _ => RunAsync(args).GetAwaiter().GetResult(),
     };
+
+    private static int Usage()
+    {
+        Console.WriteLine("usage: Baraholka.Bench load [MODE] [options]");
+        Console.WriteLine("  (no mode)  N guest connections on loopback: --connections N (10000) --concurrency N (64) --timeout S (60)");
+        Console.WriteLine($"  {AttackDriver.Command}     replays an attack: descriptors | memory");
+        Console.WriteLine($"  {ChatFanOutDriver.Command}       chat fan-out to every listener");
+        Console.WriteLine($"  {NodesDriver.Command}      two server nodes on one PostgreSQL database: --connection-string \"...\" --connections N");
+        Console.WriteLine($"  {SoakDriver.Command}       restarts the server under reconnecting clients: --connections N --speakers N --minutes N --restarts N --processes P");
+        Console.WriteLine($"  {TlsLoadDriver.Command}        plain and TLS listeners side by side: --connections N");
+        return 0;
+    }
 
     private static async Task<int> RunAsync(string[] args)
     {

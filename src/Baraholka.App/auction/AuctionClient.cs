@@ -37,6 +37,10 @@ public sealed class AuctionClient : IDisposable
         _who = who;
     }
 
+    /// The game API's origin: the setting when one is given (an override), else what the remote
+    /// configuration announces; null when neither names one.
+    public Uri? BaseAddress => _gameApi ?? _remoteConfig?.GameApi;
+
     /// The region whose market is asked, read at each request so a switch needs no new client.
     public Func<string> Region { get; init; } = static () => GameRegion.Default;
 
@@ -63,7 +67,7 @@ public sealed class AuctionClient : IDisposable
     /// not held to one reply per frame twice over.
     public async Task<T?> GetAsync<T>(string itemId, string tail, Func<bool> superseded) where T : class
     {
-        var baseAddress = _gameApi ?? throw new AuctionLoadException("no game API address is set");
+        var baseAddress = BaseAddress ?? throw new AuctionLoadException("no game API address is set");
         var address = new Uri(baseAddress, Region() + "/auction/" + itemId + tail);
         for (var attempt = 0; ; attempt++)
         {

@@ -18,6 +18,9 @@ public sealed partial class AuctionManager : Component
     /// Lots per page of the service; the lot load advances its offsets by this.
     public const int PageSize = 20;
 
+    /// Pages of one lot load asked for at once.
+    public const int PagesInFlight = 4;
+
     public const string TextNoLots = "Лотов нет";
     public const string TextFailed = "Не удалось загрузить лоты";
 
@@ -39,6 +42,9 @@ public sealed partial class AuctionManager : Component
 
         /// Shown after a lot load failed.
         public required SceneObject Failed { get; init; }
+
+        /// Shown instead of loading when no game API address is known.
+        public SceneObject? NotConfigured { get; init; }
 
         public required SceneObject Loading { get; init; }
 
@@ -218,6 +224,13 @@ public sealed partial class AuctionManager : Component
     private async void GetAuctionLoots(string itemId, int start, int end, string sort, VectorSort vectorSort, int page)
     {
         var generation = ++_lotGeneration;
+        if (_client.BaseAddress is null)
+        {
+            Log.Warning("Auction: no game API address is set (neither the GameApi setting nor the configuration's); the lots of {Id:l} cannot be loaded", itemId);
+            ShowState(LotListState.NotConfigured);
+            return;
+        }
+
         _running++;
         try
         {
@@ -278,6 +291,7 @@ public sealed partial class AuctionManager : Component
         _deps.Loading.SetActive(state == LotListState.Loading);
         _deps.NoLots.SetActive(state == LotListState.Empty);
         _deps.Failed.SetActive(state == LotListState.Failed);
+        _deps.NotConfigured?.SetActive(state == LotListState.NotConfigured);
         _deps.Hint?.SetActive(state == LotListState.Idle);
         _deps.List.SceneObject.SetActive(state == LotListState.Lots);
     }

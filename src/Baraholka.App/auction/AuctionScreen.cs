@@ -104,6 +104,7 @@ public static class AuctionScreen
         loading.AddComponent<Spinner>();
         var notItem = ListMessage.Build(listArea, "CellNotItem", AuctionManager.TextNoLots, Theme.TextSecondary);
         var failed = ListMessage.Build(listArea, "CellFailed", AuctionManager.TextFailed, Theme.Negative);
+        var notConfigured = ListMessage.Build(listArea, "CellNotConfigured", Theme.TextNotConfigured, Theme.TextSecondary);
         var hint = ListMessage.Build(listArea, "Hint", TextPick, Theme.TextSecondary);
 
         // The page strip: a row of numbered buttons that scrolls sideways when it is long.
@@ -153,6 +154,7 @@ public static class AuctionScreen
             List = scroll,
             NoLots = notItem,
             Failed = failed,
+            NotConfigured = notConfigured,
             Loading = loading,
             Hint = hint,
             Steps = steps,

@@ -13,4 +13,7 @@ public enum LotListState
 
     /// The last load failed: «Не удалось загрузить лоты».
     Failed,
+
+    /// No game API address is known, so no load can start.
+    NotConfigured,
 }

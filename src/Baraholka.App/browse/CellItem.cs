@@ -56,6 +56,8 @@ public sealed class CellItem : Component
     /// The item's name as drawn on the cell.
     public Text NameText => _parts.Name;
 
+    public ItemIcon Icon => _parts.Icon;
+
     /// The category caption of a whole-list search, or null on a cell built without one.
     public CellCategory? Caption => _parts.Caption;
 
@@ -66,12 +68,11 @@ public sealed class CellItem : Component
     public bool IsChecked => _parts.CheckSelect.ActiveSelf;
 
     /// The name as shown: in <paramref name="language"/>'s shown language (Russian without
-    /// one), empty without any, cut to its first 30 characters.
+    /// one), empty without any, a longer one cut to 30 characters ending in «…».
     public static string ShownName(Item item, LanguageManager? language = null)
     {
         ArgumentNullException.ThrowIfNull(item);
-        var name = (language is null ? item.name?.lines?.ru : language.Shown(item.name?.lines)) ?? "";
-        return name.Length > NameLength ? name[..NameLength] : name;
+        return ShownText.Cut((language is null ? item.name?.lines?.ru : language.Shown(item.name?.lines)) ?? "", NameLength);
     }
 
     public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));

@@ -16,10 +16,10 @@ internal static class DetailRows
     public static readonly Color Green = new(0, 255, 0);
     public static readonly Color Yellow = new(255, 235, 4);
 
-    /// <paramref name="findItem"/> finds a catalogue item by its name key, for item rows that
-    /// link; <paramref name="log"/> hears about unreadable colours (null when the rows are read
+    /// <paramref name="findItem"/> finds the catalogue items an item line may mean, for item
+    /// rows that link; <paramref name="log"/> hears about unreadable colours (null when the rows are read
     /// only to be compared, so a document's fault is reported once).
-    public static List<DetailRow> Build(Item item, LanguageManager language, Func<string?, Item?> findItem, ILog? log)
+    public static List<DetailRow> Build(Item item, LanguageManager language, Func<ElementItem, IReadOnlyList<Item>> findItem, ILog? log)
     {
         ArgumentNullException.ThrowIfNull(item);
         var rows = new List<DetailRow>();
@@ -63,7 +63,7 @@ internal static class DetailRows
         return rows;
     }
 
-    private static void AddList(List<DetailRow> rows, ElementList list, string blockSlot, Item item, LanguageManager language, Func<string?, Item?> findItem, ILog? log)
+    private static void AddList(List<DetailRow> rows, ElementList list, string blockSlot, Item item, LanguageManager language, Func<ElementItem, IReadOnlyList<Item>> findItem, ILog? log)
     {
         var titleKey = list.title?.lines is not null ? list.title.key : null;
         var section = list.title?.key ?? blockSlot;
@@ -96,7 +96,7 @@ internal static class DetailRows
                     shown.Add(note);
                     break;
                 case ElementItem named when Shown(named.name, language) is { Length: > 0 } itemName:
-                    shown.Add(new DetailRow { Kind = DetailRowKind.Item, Slot = SlotOf(section, named.name, occurrences), Key = itemName, Link = findItem(named.name?.key) });
+                    AddItemLine(shown, SlotOf(section, named.name, occurrences), itemName, findItem(named), language);
                     break;
             }
 
@@ -117,6 +117,37 @@ internal static class DetailRows
         rows.AddRange(shown);
         rows.Add(Line());
     }
+
+    /// One candidate: the row links to it. Several (a name key that items share, and no id to
+    /// tell which): the name, then a short list of the candidates told apart by their category
+    /// and rank, each a link. None: the name alone (a material that is no catalogue item).
+    private static void AddItemLine(List<DetailRow> shown, string slot, string itemName, IReadOnlyList<Item> candidates, LanguageManager language)
+    {
+        if (candidates.Count <= 1)
+        {
+            shown.Add(new DetailRow { Kind = DetailRowKind.Item, Slot = slot, Key = itemName, Link = candidates.Count == 1 ? candidates[0] : null });
+            return;
+        }
+
+        shown.Add(new DetailRow { Kind = DetailRowKind.Item, Slot = slot, Key = itemName + CandidatesNote });
+        for (var c = 0; c < candidates.Count && c < MaxCandidates; c++)
+        {
+            var candidate = candidates[c];
+            var told = string.Join(" · ", new[] { Shown(candidate.GetKeyValue(Item.CategoryLineKey)?.value, language), Shown(candidate.GetKeyValue(Item.RankLineKey)?.value, language) }.Where(t => t.Length > 0));
+            shown.Add(new DetailRow
+            {
+                Kind = DetailRowKind.Item,
+                Slot = string.Create(CultureInfo.InvariantCulture, $"{slot}/candidate{c}"),
+                Key = "— " + (language.Shown(candidate.name?.lines) is { Length: > 0 } own ? own : itemName) + (told.Length > 0 ? " (" + told + ")" : ""),
+                Link = candidate,
+            });
+        }
+    }
+
+    public const string CandidatesNote = ": один из";
+
+    /// More candidates than this would bury the block; the list names the first ones.
+    public const int MaxCandidates = 5;
 
     private static DetailRow Numeric(string slot, Name? name, Formatted? formatted, LanguageManager language, Func<string> plain, ILog? log)
     {

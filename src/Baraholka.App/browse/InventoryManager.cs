@@ -1,6 +1,7 @@
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
 using Baraholka.App.Server;
+using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 
@@ -269,9 +270,9 @@ public sealed class InventoryManager : Component
     // reader finds what the grid shows them.
     private bool Matches(Item item, string search) =>
         search.Length == 0
-        || (item.name?.lines?.ru?.Contains(search, StringComparison.OrdinalIgnoreCase) ?? false)
-        || (item.name?.lines?.en?.Contains(search, StringComparison.OrdinalIgnoreCase) ?? false)
-        || (_deps.Language.Shown(item.name?.lines)?.Contains(search, StringComparison.OrdinalIgnoreCase) ?? false);
+        || ShownText.Contains(item.name?.lines?.ru, search)
+        || ShownText.Contains(item.name?.lines?.en, search)
+        || ShownText.Contains(_deps.Language.Shown(item.name?.lines), search);
 
     private void CustomEventsOnOnSelectItem(Item item, TypeSelectCategory category) => ShowCurrentItem(item, category);
 

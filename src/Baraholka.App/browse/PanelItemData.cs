@@ -50,8 +50,9 @@ public sealed class PanelItemData : Component
 
         public Color ColorChanged { get; init; } = Color.White;
 
-        /// The item a document line names by its name key.
-        public Func<string?, Item?> FindItem { get; init; } = static _ => null;
+        /// The catalogue items a document's item line may mean: the one it names by id, else
+        /// every item of its name key.
+        public Func<ElementItem, IReadOnlyList<Item>> FindItem { get; init; } = static _ => [];
 
         public Func<Item, IReadOnlyList<int>> Levels { get; init; } = static _ => [];
 

@@ -51,6 +51,11 @@ public static class InterfaceTexts
         ("Войти", "Log in"),
         ("Гость", "Guest"),
         ("Добро пожаловать \n {0}", "Welcome \n {0}"),
+        ("Добро пожаловать, {0}", "Welcome, {0}"),
+        ("Вход в игровой аккаунт", "Game account login"),
+        ("Браузер не открылся. Откройте этот адрес в браузере, чтобы войти:", "The browser did not open. Open this address in a browser to log in:"),
+        ("Копировать", "Copy"),
+        ("Игровой API не настроен: конфигурация не называет его адрес.", "The game API is not set up: the configuration does not name its address."),
         ("Аккаунт: Гость", "Account: Guest"),
         ("Аккаунт: {0} · заблокирован", "Account: {0} · banned"),
         ("Аккаунт: {0} · Ветеран", "Account: {0} · Veteran"),
@@ -86,6 +91,7 @@ public static class InterfaceTexts
         ("Падение урона на расстоянии", "Damage drop-off with distance"),
         ("Урон до {0} метров", "Damage up to {0} metres"),
         ("От {0} до {1}", "From {0} to {1}"),
+        ("{0}: один из", "{0}: one of"),
 
         // The auction, its history and price figures.
         ("Время", "Time"),

@@ -24,6 +24,7 @@ public sealed class RemoteConfigManager : Component
     private string _keyGuest = string.Empty;
     private string _ip = string.Empty;
     private int _port;
+    private Uri? _gameApi;
     private bool _subscribed;
 
     private static RemoteConfigManager? _instance;
@@ -46,6 +47,10 @@ public sealed class RemoteConfigManager : Component
     public string IP => _ip;
 
     public int Port => _port;
+
+    /// The game's web API origin the configuration announces; null when it announces none
+    /// usable (an absolute http or https address).
+    public Uri? GameApi => _gameApi;
 
     /// Set once, by the builder, before the manager wakes.
     public void Init(Dependencies dependencies)
@@ -120,6 +125,16 @@ public sealed class RemoteConfigManager : Component
         }
     }
 
+    private Uri? ReadGameApi(string text)
+    {
+        if (text.Length == 0)
+            return null;
+        if (Uri.TryCreate(text, UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps))
+            return address.AbsoluteUri.EndsWith('/') ? address : new Uri(address.AbsoluteUri + "/");
+        Log.Warning("Remote configuration: its game API address is not an absolute http or https address; ignored");
+        return null;
+    }
+
     private static async Task InitializeRemoteConfigAsync(IRemoteConfigService service)
     {
         await service.InitializeAsync();
@@ -142,6 +157,7 @@ public sealed class RemoteConfigManager : Component
                 _keyGuest = service.GetString(RemoteConfigKeys.KeyGuest, string.Empty);
                 _ip = service.GetString(RemoteConfigKeys.Ip, string.Empty);
                 _port = service.GetInt(RemoteConfigKeys.Port, 0);
+                _gameApi = ReadGameApi(service.GetString(RemoteConfigKeys.GameApi, string.Empty));
                 Log.Info("Remote configuration: fresh, version {Version}, companion server {Host:l}:{Port}", _version, _ip, _port);
                 OnCompleteRemote?.Invoke(true);
                 break;

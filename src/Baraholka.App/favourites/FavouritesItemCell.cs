@@ -71,7 +71,7 @@ public sealed class FavouritesItemCell : Component
         _parts.Icon.Picture = catalogueItem.Icon;
         var name = _parts.Items!.Language.Shown(catalogueItem.name?.lines) ?? string.Empty;
         ShowEye(item.Show);
-        _parts.Name.Value = name.Length > NameLength ? name[..NameLength] : name;
+        _parts.Name.Value = ShownText.Cut(name, NameLength);
         _parts.Cost.Value = FormatRange(item.CostMin, item.CostMax);
         var language = _parts.Items!.Language;
         _parts.Name.Color = AdditionalValues.IsArtefact(catalogueItem)

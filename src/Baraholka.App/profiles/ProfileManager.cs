@@ -256,17 +256,18 @@ public sealed class ProfileManager : Component, IDisposable
         var generation = ++_generation;
         ResetInfoUi();
         ShowState(string.Empty);
-        if (_parts.GameApi is null)
+        var gameApi = _parts.GameApi ?? _parts.RemoteConfig?.GameApi;
+        if (gameApi is null)
         {
             Log.Warning("Profiles: no game web API address is set; the lookup cannot run");
-            ShowState(TextFailed);
+            ShowState(Theme.TextNotConfigured);
             return;
         }
 
         try
         {
             var region = _parts.LocalServer?.Region.Current ?? GameRegion.Default;
-            var (result, body) = await _client.GetAsync(_parts.GameApi, name, _parts.RemoteConfig?.ID ?? string.Empty, _parts.RemoteConfig?.Key ?? string.Empty, lookup.Token, region).ConfigureAwait(true);
+            var (result, body) = await _client.GetAsync(gameApi, name, _parts.RemoteConfig?.ID ?? string.Empty, _parts.RemoteConfig?.Key ?? string.Empty, lookup.Token, region).ConfigureAwait(true);
             if (generation != _generation || IsDestroyed)
                 return;
             // A profile found ends the search; otherwise the typed name stays, to be corrected

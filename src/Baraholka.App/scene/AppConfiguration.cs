@@ -167,6 +167,11 @@ public static class AppConfiguration
             throw new FormatException("ReconnectMaxDelay must be a number of seconds no smaller than ReconnectFirstDelay");
         }
 
+        if (options.AccountLinkTimeout <= TimeSpan.Zero)
+        {
+            throw new FormatException("AccountLinkTimeout must be a positive time, e.g. 00:05:00");
+        }
+
         if (options.WindowWidth < 320 || options.WindowHeight < 480)
         {
             throw new FormatException("The window must be at least 320x480");

@@ -38,8 +38,20 @@ public sealed class AppOptions
     /// The longest wait between two attempts to bring the server link back, in seconds.
     public double ReconnectMaxDelay { get; set; } = 30;
 
+    /// How long an account link attempt waits for the account (browser, login, server answer)
+    /// before the spinner ends and the login window opens again.
+    public TimeSpan AccountLinkTimeout { get; set; } = TimeSpan.FromMinutes(5);
+
     /// Quit as soon as start-up reaches this state (exit 0), or ends in ConnectionError (exit 1).
     public string Until { get; set; } = string.Empty;
+
+    /// For measuring a page at rest: the page opened once start-up reaches Game (auction,
+    /// favourites, profiles or chat), with a line of the frames drawn printed each second.
+    public string RestPage { get; set; } = string.Empty;
+
+    /// With <see cref="RestPage"/>: item ids, comma-separated; the auction page picks the first,
+    /// the favourites page watches them all.
+    public string RestItems { get; set; } = string.Empty;
 
     /// With <see cref="Until"/>: the PNG file the window's picture is saved to when quitting.
     public string Screenshot { get; set; } = string.Empty;

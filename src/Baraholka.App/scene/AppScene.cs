@@ -275,9 +275,9 @@ public sealed class AppScene
     private AccountController.Dependencies AccountServices(AppSceneSettings settings, GameLoop loop)
     {
         if (settings.Links is { } links)
-            return new(LocalServer, RemoteConfig, settings.Browser, links) { AuthorizeAddress = settings.OAuthAuthorize };
+            return new(LocalServer, RemoteConfig, settings.Browser, links) { AuthorizeAddress = settings.OAuthAuthorize, LinkTimeout = settings.AccountLinkTimeout };
         var own = new LoopbackLinkSource(loop.Log);
-        return new(LocalServer, RemoteConfig, settings.Browser, own) { AuthorizeAddress = settings.OAuthAuthorize, OwnedLinks = own };
+        return new(LocalServer, RemoteConfig, settings.Browser, own) { AuthorizeAddress = settings.OAuthAuthorize, OwnedLinks = own, LinkTimeout = settings.AccountLinkTimeout };
     }
 
     private void BuildProfiles(SceneObject page, AppSceneSettings settings)

@@ -25,6 +25,9 @@ public sealed record AppSceneSettings
     /// The game publisher's authorization page; empty: the game account cannot be linked.
     public string OAuthAuthorize { get; init; } = string.Empty;
 
+    /// How long an account link attempt waits for the account before it is given up.
+    public TimeSpan AccountLinkTimeout { get; init; } = Server.AccountController.DefaultLinkTimeout;
+
     /// Chat lines kept; older ones are dropped.
     public int ChatMaxLines { get; init; } = 300;
 

@@ -85,7 +85,7 @@ public sealed class LocalServices : IAsyncDisposable
                 cancellationToken).ConfigureAwait(false);
             sandbox.RemoteConfig.Set(
                 RemoteConfigDocuments.DefaultEnvironment,
-                RemoteConfigDocuments.DefaultDocument(sandboxOptions with { ServerIp = server.EndPoint.Address.ToString(), ServerPort = server.Port }));
+                RemoteConfigDocuments.DefaultDocument(sandboxOptions with { ServerIp = server.EndPoint.Address.ToString(), ServerPort = server.Port }, sandbox.BaseAddress));
             return new LocalServices(server, sandbox);
         }
         catch

@@ -28,7 +28,7 @@ public sealed class NetworkManager : Component
             return;
         }
 
-        _dependencies.Browser.OpenUrl(_dependencies.UrlUpdate);
+        _ = _dependencies.Browser.OpenUrlAsync(_dependencies.UrlUpdate);
     }
 
     protected override void Awake()

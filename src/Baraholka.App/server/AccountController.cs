@@ -21,7 +21,9 @@ namespace Baraholka.App.Server;
 public sealed class AccountController : Component
 {
     public const string GuestLogin = "Гость";
-    public const string TextHelloAccount = "Добро пожаловать \n ";
+    public const string TextHelloAccount = "Добро пожаловать, ";
+    public const string TextCopy = "Копировать";
+    public static readonly TimeSpan DefaultLinkTimeout = TimeSpan.FromMinutes(5);
 
     /// The services the scene hands over: the link the code goes to, the configuration with the
     /// client id, the browser, the source of links back, the authorization page (empty: the
@@ -34,11 +36,21 @@ public sealed class AccountController : Component
         public IDisposable? OwnedLinks { get; init; }
 
         public Func<GlobalProgressLoader?> Loader { get; init; } = static () => GlobalProgressLoader.Instance;
+
+        /// How long an attempt waits for the account before it is given up.
+        public TimeSpan LinkTimeout { get; init; } = DefaultLinkTimeout;
     }
+
+    /// The window that shows the authorization page's address when no browser opened it: the
+    /// address in a field the user can select and copy from.
+    public sealed record AddressParts(WindowSelectItem Window, InputField Field);
 
     /// What the account screen hands over before the controller wakes: the login and welcome
     /// windows, the welcome text and the account line it fills, and the scene's services.
-    public sealed record Parts(WindowSelectItem WindowLogin, WindowSelectItem WindowHello, Text HelloText, Text StatusText, Dependencies Services);
+    public sealed record Parts(WindowSelectItem WindowLogin, WindowSelectItem WindowHello, Text HelloText, Text StatusText, Dependencies Services)
+    {
+        public AddressParts? Address { get; init; }
+    }
 
     // Set once, by Init, before Awake; never written here otherwise.
     private ConnectLocalServer? _localServer;
@@ -52,6 +64,8 @@ public sealed class AccountController : Component
     private Text? _textHelloAccount;
     private Text? _textStatus;
     private Func<GlobalProgressLoader?> _loader = () => GlobalProgressLoader.Instance;
+    private TimeSpan _linkTimeout = DefaultLinkTimeout;
+    private AddressParts? _address;
 
     private static AccountController? _instance;
 
@@ -60,6 +74,9 @@ public sealed class AccountController : Component
     private LocalAccount _account = Guest();
     private string _requestData = string.Empty;
     private bool _isDuplicate;
+    private int _attempt;
+    private double _attemptStarted;
+    private string _shownAddress = string.Empty;
 
     // The server's ticket for binding the linked account again on a new connection; kept in
     // memory only (a new start links anew), never logged.
@@ -88,6 +105,15 @@ public sealed class AccountController : Component
 
     public bool IsLoginWindowOpen => _windowLogin?.IsOpen ?? false;
 
+    /// The window that shows the authorization page's address when no browser opened it.
+    public WindowSelectItem? AddressWindow => _address?.Window;
+
+    /// True while the authorization page's address is shown for the user to copy.
+    public bool IsAddressWindowOpen => _address?.Window.IsOpen ?? false;
+
+    /// The address shown in the address window; empty when none is.
+    public string ShownAddress => _shownAddress;
+
     /// Set once, by the account screen, before the controller wakes.
     public void Init(Parts parts)
     {
@@ -100,6 +126,8 @@ public sealed class AccountController : Component
         _ownedLinks = services.OwnedLinks;
         _authorizeAddress = services.AuthorizeAddress;
         _loader = services.Loader;
+        _linkTimeout = services.LinkTimeout;
+        _address = parts.Address;
         _windowLogin = parts.WindowLogin;
         _windowHelloWorld = parts.WindowHello;
         _textHelloAccount = parts.HelloText;
@@ -129,6 +157,20 @@ public sealed class AccountController : Component
         _requestData = string.Empty;
         _account = Guest();
         ShowStatus();
+        if (_address is not null)
+        {
+            // The field is there to select and copy from; a key typed into it puts the address back.
+            _address.Field.OnValueChanged += _ => _address.Field.SetTextWithoutNotify(_shownAddress);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_currentState == LoginStatus.WaitLogin && Loop.Clock.Seconds - _attemptStarted >= _linkTimeout.TotalSeconds)
+        {
+            Log.Warning("Account login: no account within {Seconds:0} s; the attempt is given up", _linkTimeout.TotalSeconds);
+            EndAttempt();
+        }
     }
 
     protected override void OnDestroy()
@@ -190,11 +232,77 @@ public sealed class AccountController : Component
 
         CurrentState = LoginStatus.WaitLogin;
         _guid = RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
+        _attempt++;
+        _attemptStarted = Loop.Clock.Seconds;
         _requestData = string.Empty;
         _windowLogin?.CloseWindow();
-        _loader()?.SetStateLoad(true);
-        _browser.OpenUrl(AuthorizeUrl(_authorizeAddress, clientId, redirect, _guid));
-        Log.Info("Account login: the authorization page was opened in the browser");
+        _loader()?.SetStateLoad(true, CancelAttempt);
+        _ = OpenAuthorizePageAsync(AuthorizeUrl(_authorizeAddress, clientId, redirect, _guid), _attempt);
+    }
+
+    /// The loader's «Отмена» and the address window's: the attempt ends and its state is spent,
+    /// so a link that still comes back is refused.
+    public void CancelAttempt()
+    {
+        if (_currentState != LoginStatus.WaitLogin)
+            return;
+        Log.Info("Account login: the attempt was cancelled");
+        EndAttempt();
+    }
+
+    /// The address window's «Копировать».
+    public void CopyAddress()
+    {
+        if (_shownAddress.Length > 0)
+            Loop.Clipboard.SetText(_shownAddress);
+    }
+
+    private async Task OpenAuthorizePageAsync(string url, int attempt)
+    {
+        bool opened;
+        try
+        {
+            opened = await _browser!.OpenUrlAsync(url);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error(e, "Account login: the browser could not be asked to open the authorization page");
+            opened = false;
+        }
+
+        if (IsDestroyed || attempt != _attempt || _currentState != LoginStatus.WaitLogin)
+            return;
+        if (opened)
+        {
+            Log.Info("Account login: the authorization page was opened in the browser");
+            return;
+        }
+
+        // Without a browser the spinner would wait for a page nobody sees: the address goes on
+        // screen instead, and the redirect listener keeps waiting for it to be opened by hand.
+        Log.Warning("Account login: no browser opened the authorization page; its address is shown to copy");
+        _loader()?.SetStateLoad(false);
+        _shownAddress = url;
+        if (_address is not null)
+        {
+            _address.Field.SetTextWithoutNotify(url);
+            _address.Window.OpenWindow();
+        }
+    }
+
+    private void EndAttempt()
+    {
+        _guid = RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
+        CurrentState = LoginStatus.FailLogin;
+        _loader()?.SetStateLoad(false);
+        CloseAddress();
+        OpenWindowLogin();
+    }
+
+    private void CloseAddress()
+    {
+        _shownAddress = string.Empty;
+        _address?.Window.CloseWindow();
     }
 
     /// The authorization page's address for one attempt: the keys in the order the page expects,
@@ -228,6 +336,7 @@ public sealed class AccountController : Component
             Log.Warning("Account login: the authorization page answered with an error; the login window is open again");
             CurrentState = LoginStatus.FailLogin;
             _loader()?.SetStateLoad(false);
+            CloseAddress();
             OpenWindowLogin();
             return;
         }
@@ -273,6 +382,7 @@ public sealed class AccountController : Component
         Keep(account);
         CurrentState = LoginStatus.CompleteLogin;
         _loader()?.SetStateLoad(false);
+        CloseAddress();
         _windowLogin?.CloseWindow();
         _windowHelloWorld?.OpenWindow();
         if (_textHelloAccount is not null)
@@ -315,7 +425,10 @@ public sealed class AccountController : Component
         _account = Guest();
         CurrentState = LoginStatus.Idle;
         if (waiting)
+        {
             _loader()?.SetStateLoad(false);
+            CloseAddress();
+        }
         ShowStatus();
         OpenWindowLogin();
         Log.Info("Account login: the new server connection has no game account; the login window is open again");

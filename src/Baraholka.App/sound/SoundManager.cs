@@ -41,7 +41,10 @@ public sealed class SoundManager : Component, IInterfaceSoundPlayer
         var manager = holder.AddComponent<SoundManager>(m => m.Init(new Dependencies(resources)));
         Instance = manager;
         InterfaceSounds.Use(manager);
-        loop.Log.Info("Sound Manager успешно инициализировался!");
+        // Without a sound device the device's own line has said so; announcing success after it
+        // would contradict it.
+        if (loop.Audio is not Baraholka.Engine.Audio.SilentAudio)
+            loop.Log.Info("Sound Manager успешно инициализировался!");
         return manager;
     }
 

@@ -54,7 +54,15 @@ public static class MainWindowScreen
         var message = LegibleText.Apply(Widgets.Label(overlay, "Message", string.Empty, Theme.FontBody, Theme.TextPrimary));
         Widgets.Row(message.SceneObject, 0.5f, 32, 48, Theme.SpaceXl);
         message.Wrap = true;
-        return holder.AddComponent<GlobalProgressLoader>(l => l.Init(new GlobalProgressLoader.Parts(overlay, message)));
+        GlobalProgressLoader loader = null!;
+        var buttons = new SceneObject("Buttons", overlay);
+        Widgets.Row(buttons, 0.5f, 104, Theme.ButtonHeight, Theme.SpaceXl);
+        var cancel = Widgets.Button(buttons, "ButtonCancel", GlobalProgressLoader.TextCancel, Theme.SecondaryButton, left: true, () => loader.Cancel());
+        cancel.Transform.AnchorMin = new Vector2(0.25f, 0);
+        cancel.Transform.AnchorMax = new Vector2(0.75f, 1);
+        cancel.Transform.AnchoredPosition = Vector2.Zero;
+        loader = holder.AddComponent<GlobalProgressLoader>(l => l.Init(new GlobalProgressLoader.Parts(overlay, message) { CancelButton = cancel }));
+        return loader;
     }
 
     private static (TabSystem Bar, List<TabButton> Tabs) BuildTabBar(SceneObject window, IReadOnlyList<MainPage> pages, int start)

@@ -43,6 +43,6 @@ public sealed class OpenWebUrl : Component
             return;
         }
 
-        _dependencies.Browser.OpenUrl(url);
+        _ = _dependencies.Browser.OpenUrlAsync(url);
     }
 }

@@ -108,6 +108,9 @@ public static class Theme
     public const string TextLoading = "Загрузка...";
     public const string TextFailed = "Не удалось загрузить данные. Попробуйте позже.";
 
+    /// Shown by a view whose outside service has no address: the configuration named none.
+    public const string TextNotConfigured = "Игровой API не настроен: конфигурация не называет его адрес.";
+
     // Button looks come last: a static field reads the colours above only once they are set.
 
     /// The main action of a dialog.

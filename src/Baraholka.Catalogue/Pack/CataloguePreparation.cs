@@ -65,9 +65,12 @@ public static class CataloguePreparation
 
             if (!icons.TryGetValue(item.id, out var icon))
             {
+                // The publisher's database has items whose icon was never drawn; they are still
+                // items a player meets (some with all their levels), so they stay, with an empty
+                // picture that the app draws as a placeholder.
                 result.WithoutIcon++;
-                log.Warning(NoIconMessage + "{Id:l}", item.id);
-                continue;
+                log.Warning(NoIconMessage + "{Id:l}; kept with a placeholder icon", item.id);
+                icon = new Picture(item.id, ReadOnlyMemory<byte>.Empty);
             }
 
             // Both copies are packed: loading keeps the first for look-ups by id and files

@@ -387,7 +387,7 @@ public static partial class ItemPackReader
                 case ItemPackFormat.TagText:
                     return new ElementText { type = String(), title = Title(), text = Name() };
                 case ItemPackFormat.TagItem:
-                    return new ElementItem { type = String(), name = Name() };
+                    return new ElementItem { type = String(), name = Name(), id = String() };
                 case ItemPackFormat.TagPrice:
                     return new ElementPrice { type = String() };
                 case ItemPackFormat.TagDamage:

@@ -363,6 +363,7 @@ public static class ItemPackWriter
                     _bytes.WriteByte(ItemPackFormat.TagItem);
                     String(item.type);
                     Name(item.name);
+                    String(item.id);
                     return;
                 case ElementPrice price:
                     _bytes.WriteByte(ItemPackFormat.TagPrice);

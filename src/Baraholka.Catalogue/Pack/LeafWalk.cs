@@ -136,6 +136,7 @@ internal abstract class LeafWalk
                 Shape(ItemPackFormat.TagItem);
                 item.type = String(item.type);
                 Name(item.name);
+                item.id = String(item.id);
                 return;
             case ElementPrice price:
                 Shape(ItemPackFormat.TagPrice);

@@ -56,5 +56,5 @@ public sealed class PreparedCatalogue
             $"wrong id {LevelWrongId}, no icon {WithoutIcon}; unknown types: {unknown}";
     }
 
-    public int LeftOut => Malformed + WithoutId + WithoutIcon;
+    public int LeftOut => Malformed + WithoutId;
 }

@@ -37,6 +37,8 @@ public sealed class BaseConverter : JsonConverter<Element>
         if (root.TryGetProperty("type", out var typeMember))
         {
             var typeName = typeMember.ValueKind == JsonValueKind.String ? typeMember.GetString() : typeMember.GetRawText();
+            if (typeName == UsageType)
+                return Usage(root, options);
             if (ClassOf(typeName) is not { } known)
                 return Unknown(root, typeName ?? "", options);
             concrete = known;
@@ -47,6 +49,25 @@ public sealed class BaseConverter : JsonConverter<Element>
         }
 
         return (Element?)root.Deserialize(options.GetTypeInfo(concrete));
+    }
+
+    /// The game's list of the crafts an item is used for: a "name" (its heading) over "elements"
+    /// (item lines). It is kept as a list of that heading, so it shows as any other list does.
+    public const string UsageType = "usage";
+
+    private static ElementList Usage(JsonElement root, JsonSerializerOptions options)
+    {
+        Title? title = null;
+        Element?[]? elements = null;
+        foreach (var member in root.EnumerateObject())
+        {
+            if (member.Name.Equals("name", StringComparison.OrdinalIgnoreCase) && member.Value.ValueKind == JsonValueKind.Object)
+                title = (Title?)member.Value.Deserialize(options.GetTypeInfo(typeof(Title)));
+            else if (member.Name.Equals("elements", StringComparison.OrdinalIgnoreCase) && member.Value.ValueKind == JsonValueKind.Array)
+                elements = (Element?[]?)member.Value.Deserialize(options.GetTypeInfo(typeof(Element?[])));
+        }
+
+        return new ElementList { type = UsageType, title = title, elements = elements };
     }
 
     /// What is worth keeping of a block nobody knows: the text its `name` carries, when it has a

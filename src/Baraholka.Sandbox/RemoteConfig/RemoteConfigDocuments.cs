@@ -13,6 +13,9 @@ public sealed class RemoteConfigDocuments
 {
     public const string DefaultEnvironment = "production";
 
+    /// The key of the game web API's origin, beside the companion server's "Ip" and "Port".
+    public const string GameApiKey = "GameApi";
+
     /// Environments the admin endpoints may create: every one is kept for the sandbox's life.
     public const int MaxEnvironments = 64;
 
@@ -49,17 +52,24 @@ public sealed class RemoteConfigDocuments
         }
     }
 
-    /// The document the sandbox starts with for <see cref="DefaultEnvironment"/>.
-    public static JsonObject DefaultDocument(SandboxOptions options) => new()
+    /// The document the sandbox starts with for <see cref="DefaultEnvironment"/>; the game API's
+    /// address is added once the sandbox knows where it listens.
+    public static JsonObject DefaultDocument(SandboxOptions options, Uri? gameApi = null)
     {
-        ["Id"] = options.Id,
-        ["Secret"] = options.Secret,
-        ["Version"] = options.Version,
-        ["AnalyticsKey"] = options.AnalyticsKey,
-        ["KeyGuest"] = options.KeyGuest,
-        ["Ip"] = options.ServerIp,
-        ["Port"] = options.ServerPort,
-    };
+        var document = new JsonObject
+        {
+            ["Id"] = options.Id,
+            ["Secret"] = options.Secret,
+            ["Version"] = options.Version,
+            ["AnalyticsKey"] = options.AnalyticsKey,
+            ["KeyGuest"] = options.KeyGuest,
+            ["Ip"] = options.ServerIp,
+            ["Port"] = options.ServerPort,
+        };
+        if (gameApi is not null)
+            document[GameApiKey] = gameApi.AbsoluteUri;
+        return document;
+    }
 
     /// Replaces (or creates) the whole document of <paramref name="environment"/>.
     public void Set(string environment, JsonObject document)

@@ -12,8 +12,17 @@ namespace Baraholka.App.Tests.Auction;
 [Collection(AppSceneCollection.Name)]
 public sealed class AuctionPageTests
 {
-    [Fact]
-    public void The_page_splits_between_the_item_list_and_the_lots_and_a_pick_loads_from_the_local_sandbox()
+    public enum GameApiSource
+    {
+        Setting,
+        Configuration,
+        Nowhere,
+    }
+
+    [Theory]
+    [InlineData(GameApiSource.Setting)]
+    [InlineData(GameApiSource.Configuration)]
+    public void The_page_splits_between_the_item_list_and_the_lots_and_a_pick_loads_from_the_local_sandbox(GameApiSource source)
     {
         var folder = Directory.CreateTempSubdirectory("baraholka-auction-page-").FullName;
         var local = Start(folder);
@@ -21,7 +30,7 @@ public sealed class AuctionPageTests
         {
             var log = new Baraholka.Engine.Platform.MemoryLog();
             using var service = new HttpRemoteConfigService(new HttpRemoteConfigOptions { BaseAddress = local.RemoteConfigAddress }, folder, log);
-            using var app = TestApp.TestApp.Create(service, 1, log: log, adjust: s => s with { GameApi = local.GameApiAddress });
+            using var app = TestApp.TestApp.Create(service, 1, log: log, adjust: s => s with { GameApi = source == GameApiSource.Setting ? local.GameApiAddress : null });
             Walk(app);
         }
         finally
@@ -30,6 +39,38 @@ public sealed class AuctionPageTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void Without_a_game_API_address_the_lot_list_says_the_service_is_not_configured()
+    {
+        var folder = Directory.CreateTempSubdirectory("baraholka-auction-page-").FullName;
+        var local = Start(folder);
+        try
+        {
+            local.Sandbox.RemoteConfig.RemoveValue(Baraholka.Sandbox.RemoteConfig.RemoteConfigDocuments.DefaultEnvironment, RemoteConfigKeys.GameApi);
+            var log = new Baraholka.Engine.Platform.MemoryLog();
+            using var service = new HttpRemoteConfigService(new HttpRemoteConfigOptions { BaseAddress = local.RemoteConfigAddress }, folder, log);
+            using var app = TestApp.TestApp.Create(service, 1, log: log);
+            Assert.Equal(GameState.Game, app.RunUntilSettled());
+            app.Scene.MainWindow.ShowPage(AuctionScreen.PageKey);
+            var id = LocalServices.MarketItems(Path.Combine(AppContext.BaseDirectory, "catalogue", "ru.pack"))[0].Id;
+
+            CustomEvents.SelectItem(app.Scene.ItemManager.GetItem(id)!, TypeSelectCategory.Auction);
+            app.RunFrames(5);
+
+            Assert.Equal(LotListState.NotConfigured, app.Scene.Auction.Manager.State);
+            Assert.Contains(Theme.TextNotConfigured, ShownTexts(app.Scene.Auction.Root));
+        }
+        finally
+        {
+            Stop(local);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static IEnumerable<string> ShownTexts(Baraholka.Engine.Scene.SceneObject root) =>
+        root.Children.Where(c => c.ActiveInHierarchy).SelectMany(c =>
+            (c.GetComponent<Baraholka.Engine.UI.Text>() is { } text ? [text.Value] : Array.Empty<string>()).Concat(ShownTexts(c)));
 
     // The frames run on this thread with the loop's context: the services start and stop outside it.
     private static LocalServices Start(string folder) => LocalServices.StartAsync(1, folder, Serilog.Core.Logger.None).GetAwaiter().GetResult();

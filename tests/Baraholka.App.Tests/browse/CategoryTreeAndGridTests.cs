@@ -159,9 +159,9 @@ public sealed class CategoryTreeAndGridTests
 
     [Theory]
     [InlineData("Автомат Калашникова модернизир", "Автомат Калашникова модернизир")]
-    [InlineData("Автомат Калашникова модернизир1", "Автомат Калашникова модернизир")]
+    [InlineData("Автомат Калашникова модернизир1", "Автомат Калашникова модернизи…")]
     [InlineData("<color=#FF0000>Красный</color>", "<color=#FF0000>Красный</color>")]
-    public void Item_names_are_cut_at_thirty_characters_and_shown_literally(string name, string shown)
+    public void Item_names_are_cut_at_thirty_characters_ending_in_an_ellipsis_and_shown_literally(string name, string shown)
     {
         var ru = System.Text.Json.JsonSerializer.Serialize(name);
         var document = """{"id":"n-1","category":"armor","color":"RANK_MASTER","name":{"type":"translation","key":"k","lines":{"ru":""" + ru + ""","en":"x"}}}""";
@@ -187,6 +187,36 @@ public sealed class CategoryTreeAndGridTests
         Assert.Equal(4, rig.Host.Renderer.TextureCount);
         rig.Host.Step(3);
         Assert.Equal(4, rig.Textures.Calls);
+    }
+
+    [Fact]
+    public void Item_without_an_icon_is_found_and_drawn_with_the_placeholder()
+    {
+        using var rig = new BrowseRig(_catalogue);
+        rig.Manager.Catalogue.GetItem("p-vet-a")!.Icon = new Picture("p-vet-a", ReadOnlyMemory<byte>.Empty);
+
+        rig.Search(TypeSelectCategory.Guide, "ПРЕДМЕТ P-VET-A");
+        rig.Host.Step();
+
+        var cell = Assert.Single(rig.Cells(TypeSelectCategory.Guide));
+        Assert.Equal("p-vet-a", cell.CurrentItem!.id);
+        Assert.True(cell.Icon.ShowsPlaceholder);
+    }
+
+    [Theory]
+    [InlineData("зеленый", new[] { "e-1" })]
+    [InlineData("ЁЖ", new[] { "e-2" })]
+    [InlineData("ё", new[] { "e-1", "e-2" })]
+    public void Search_treats_yo_as_ye_either_way(string typed, string[] ids)
+    {
+        static string Named(string id, string ru) =>
+            $$$$"""{"id":"{{{{id}}}}","category":"armor","color":"DEFAULT","name":{"type":"translation","key":"item.{{{{id}}}}","lines":{"ru":"{{{{ru}}}}","en":"x"}}}""";
+        using var rig = new BrowseRig([Named("e-1", "Светляк зелёный"), Named("e-2", "Ежовая броня")]);
+        rig.ClickCategory(TypeSelectCategory.Guide, "armor");
+
+        rig.Search(TypeSelectCategory.Guide, typed);
+
+        Assert.Equal(ids, rig.CellIds(TypeSelectCategory.Guide));
     }
 
     public static TheoryData<TypeSelectCategory, string, string[]> Searches => new()

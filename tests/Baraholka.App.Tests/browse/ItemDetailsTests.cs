@@ -207,6 +207,41 @@ public sealed class ItemDetailsTests
         void Record(global::Baraholka.Catalogue.Records.Item item) => shown.Add(item.id!);
     }
 
+    private static string Twin(string id, string nameKey, string categoryLine) =>
+        $$$"""{"id":"{{{id}}}","category":"armor","color":"DEFAULT","name":{{{Name(nameKey, "Набор")}}},"infoBlocks":[{{{List(CategoryLine("core.category.armor", categoryLine))}}}]}""";
+
+    private static string UsageLine(string nameKey, string ru, string? id) =>
+        id is null ? Named(nameKey, ru) : $$$"""{"type":"item","name":{{{Name(nameKey, ru)}}},"id":"{{{id}}}"}""";
+
+    [Fact]
+    public void Usage_block_lists_its_items_and_a_shared_name_opens_the_item_named_by_id_else_lists_the_candidates()
+    {
+        using var rig = new BrowseRig([
+            Document(
+                "d-1",
+                "armor",
+                "DEFAULT",
+                $$$"""{"type":"usage","name":{{{Name("core.tooltip.usage.craft", "Используется для крафтов")}}},"elements":[{{{UsageLine("item.kit", "Набор", "t-2")}}},{{{UsageLine("item.kit", "Набор", null)}}},{{{UsageLine("item.wire", "Проволока", null)}}}]}""",
+                $$$"""{"type":"usage","name":{{{Name("core.tooltip.usage.craft", "Используется для крафтов")}}}}"""),
+            Twin("t-1", "item.kit", "Лёгкий"),
+            Twin("t-2", "item.kit", "Тяжёлый"),
+        ]);
+        rig.ClickCategory(TypeSelectCategory.Guide, "armor");
+        rig.ClickCell(TypeSelectCategory.Guide, "d-1");
+        rig.Host.StepSeconds(0.5f);
+
+        // One heading: the usage block that names nothing shows none.
+        var panel = rig.Details.Panel;
+        Assert.Equal(
+            ["Используется для крафтов", "Набор", "Набор" + DetailRows.CandidatesNote, "— Набор (Лёгкий)", "— Набор (Тяжёлый)", "Проволока"],
+            Rows(rig).Select(r => r.Value.Length == 0 ? r.Key : r.Value));
+        Assert.Equal([false, true, false, true, true, false], panel.Rows.Select(r => r.Link is not null));
+
+        rig.Host.Click(panel.Rows[4].Transform.WorldRect.Center);
+        Assert.Equal("Набор", rig.Details.Name.Value);
+        Assert.Equal(["Тяжёлый"], Rows(rig).Select(r => r.Value));
+    }
+
     [Fact]
     public void Item_rows_name_the_items_and_one_in_the_catalogue_is_a_link_that_opens_its_details()
     {

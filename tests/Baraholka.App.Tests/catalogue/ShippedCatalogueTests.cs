@@ -23,12 +23,14 @@ public sealed class ShippedCatalogueTests
 
         Assert.True(pack.Presets.Count > 500, $"only {pack.Presets.Count} presets");
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("ERR", StringComparison.Ordinal));
-        // Every listed category holds items, and the one the list does not name comes after them.
-        Assert.Equal([.. auction.CategoryList, "repair"], catalogue.ShownTopCategories);
-        Assert.Equal("Ремкомплекты", language.GetRU("repair"));
+        // Every listed category holds items, the catalogue holds no other, and each has a name
+        // of its own in the table: no folder name reaches the screen.
+        Assert.Equal(auction.CategoryList, catalogue.ShownTopCategories);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("WRN Catalogue: top category", StringComparison.Ordinal));
         foreach (var (top, paths) in catalogue.DictionaryCategory)
         {
             Assert.True(language.HaveCustomTranslate(top), top);
+            Assert.NotEqual(top, language.GetRU(top));
             Assert.All(paths, path => Assert.True(language.HaveCustomTranslate(path) || language.GetTranslate(path) != path, path));
         }
 

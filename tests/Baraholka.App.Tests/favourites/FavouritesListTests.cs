@@ -55,10 +55,10 @@ public sealed class FavouritesListTests
     }
 
     [Theory]
-    [InlineData("Предмет gun-3", 1000, 0, "Предмет gun", "От 1,000 RUB до 0 RUB")]
+    [InlineData("Предмет gun-3", 1000, 0, "Предмет gu…", "От 1,000 RUB до 0 RUB")]
     [InlineData("Пистолет ПМ", 1500000, 2147483647, "Пистолет ПМ", "От 1,500,000 RUB до 2,147,483,647 RUB")]
-    [InlineData("Пистолет ПМ2", 0, 999, "Пистолет ПМ", "От 0 RUB до 999 RUB")]
-    public void A_cell_shows_the_name_cut_to_eleven_and_the_grouped_range(string name, int min, int max, string shownName, string shownRange)
+    [InlineData("Пистолет ПМ2", 0, 999, "Пистолет П…", "От 0 RUB до 999 RUB")]
+    public void A_cell_shows_the_name_cut_to_eleven_ending_in_an_ellipsis_and_the_grouped_range(string name, int min, int max, string shownName, string shownRange)
     {
         using var rig = new FavouritesRig();
         rig.Item(Gun).name!.lines!.ru = name;

@@ -9,7 +9,7 @@ public sealed class PlatformTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("baraholka-platform-").FullName;
 
     [Fact]
-    public void Browser_hands_the_address_over_as_one_argument_and_refuses_other_schemes()
+    public async Task Browser_hands_the_address_over_as_one_argument_and_refuses_other_schemes()
     {
         const string url = "https://example.org/page?q=a b&x=$(touch /tmp/pwned);`id`";
 
@@ -22,9 +22,23 @@ public sealed class PlatformTests : IDisposable
         }
 
         var log = new MemoryLog();
-        new SystemBrowser(log).OpenUrl("javascript:alert(1)");
-        new SystemBrowser(log).OpenUrl("/etc/passwd");
+        Assert.False(await new SystemBrowser(log).OpenUrlAsync("javascript:alert(1)"));
+        Assert.False(await new SystemBrowser(log).OpenUrlAsync("/etc/passwd"));
         Assert.Equal(2, log.Lines.Count(line => line.Contains("refused", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("false", false)]
+    [InlineData("true", true)]
+    public async Task Browser_reports_what_the_opener_said(string opener, bool opened)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var log = new MemoryLog();
+
+        Assert.Equal(opened, await new SystemBrowser(log, opener).OpenUrlAsync("https://example.org/oauth?state=1"));
+        Assert.Equal(opened, log.Lines.Any(l => l.Contains("Browser: opened", StringComparison.Ordinal)));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("state=", StringComparison.Ordinal));
     }
 
     [Theory]

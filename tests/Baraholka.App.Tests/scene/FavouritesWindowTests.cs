@@ -89,7 +89,9 @@ public sealed class FavouritesWindowTests(ITestOutputHelper output)
         Assert.True(shot.CountNear(cell.TimeLeftText.Transform.WorldRect, Theme.Accent) >= 20, "the first lot's countdown is not drawn in the accent colour");
         Assert.True(shot.CountNear(view.CountBadge.Transform.WorldRect, Theme.Accent) >= 100, "the count badge is not drawn");
         var listCell = view.Controller.Cells[0];
-        Assert.True(shot.CountNear(listCell.NameText.Transform.WorldRect, listCell.NameText.Color) >= 20, "the entry's name is not drawn in its quality colour");
+        var nameInk = shot.CountNear(listCell.NameText.Transform.WorldRect, listCell.NameText.Color);
+        // A cut name ends in a thin «…», so a short name has little ink in the colour; some is enough.
+        Assert.True(nameInk >= 12, $"the entry's name is not drawn in its quality colour ({nameInk} pixels)");
         window.AssertNoErrors();
     }
 

@@ -3,6 +3,8 @@ using Baraholka.App.Platform;
 using Baraholka.App.Server;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.Engine.Platform;
+using Baraholka.Engine.Scene;
+using Baraholka.Engine.UI;
 using Baraholka.Protocol;
 
 namespace Baraholka.App.Tests.Server;
@@ -127,7 +129,7 @@ public sealed class AccountLoginTests
         var view = app.Scene.AccountView;
         Assert.Equal(login, app.Scene.Account.Account.Login);
         Assert.True(view.HelloWindow.IsOpen);
-        Assert.Equal("Добро пожаловать \n " + login, view.HelloText.Value);
+        Assert.Equal("Добро пожаловать, " + login, view.HelloText.Value);
         Assert.Equal(view.HelloText.Value, view.HelloText.VisibleText);
         Assert.Equal("Аккаунт: " + login + " · Ветеран", view.StatusText.VisibleText);
         Assert.False(app.Scene.Loader.HaveActive());
@@ -194,6 +196,98 @@ public sealed class AccountLoginTests
     }
 
     /// The browser following the redirect: a real GET to the loopback listener.
+    [Fact]
+    public void Browser_that_fails_ends_the_spinner_and_offers_the_address_to_copy()
+    {
+        using var rig = new AccountRig();
+        var app = rig.App;
+        app.Browser.Fails = true;
+
+        var (redirect, state) = rig.StartAttempt();
+        app.RunUntil(() => app.Scene.Account.IsAddressWindowOpen, "the address window");
+
+        Assert.False(app.Scene.Loader.HaveActive());
+        var address = app.Browser.Opened[^1];
+        Assert.Equal(address, app.Scene.Account.ShownAddress);
+        var window = app.Scene.Account.AddressWindow!.SceneObject;
+        Assert.Equal(address, window.GetComponentInChildren<InputField>()!.Value);
+        app.RunFrames(60);
+        app.Host.Click(Named(window, "ButtonCopy"));
+        app.RunFrames(1);
+        Assert.Equal(address, app.Host.Clipboard.GetText());
+
+        // The address opened by hand still comes back to the attempt.
+        Follow(redirect + "?code=" + Code + "&state=" + state.ToString(CultureInfo.InvariantCulture));
+        Assert.Equal(ClientPacketId.AccountConnect, rig.Next().Id);
+        Assert.Contains(app.Log.Lines, l => l.Contains("no browser opened", StringComparison.Ordinal));
+        Assert.DoesNotContain(app.Log.Lines, l => l.Contains("was opened in the browser", StringComparison.Ordinal));
+        AssertNoSecrets(app.Log, state);
+    }
+
+    [Fact]
+    public void Login_window_of_the_first_start_closes_with_its_close_button()
+    {
+        using var rig = new AccountRig();
+        var app = rig.App;
+        app.RunUntil(() => app.Scene.Account.IsLoginWindowOpen, "the login window");
+        app.RunFrames(60);
+
+        app.Host.Click(Named(app.Scene.AccountLogin.Window.SceneObject, "ButtonCloseLogin"));
+        app.RunFrames(60);
+
+        Assert.False(app.Scene.Account.IsLoginWindowOpen);
+        Assert.Empty(app.Browser.Opened);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Attempt_that_never_comes_back_ends_by_cancel_or_after_the_link_timeout(bool cancel)
+    {
+        using var rig = new AccountRig(linkTimeout: TimeSpan.FromSeconds(30));
+        var app = rig.App;
+        var (redirect, state) = rig.StartAttempt();
+        app.RunFrames(60);
+        Assert.True(app.Scene.Loader.HaveActive());
+
+        if (cancel)
+        {
+            app.Host.Click(app.Scene.Loader.CancelButton!);
+            app.RunFrames(1);
+        }
+        else
+        {
+            app.RunFrames(60 * 28);
+            Assert.True(app.Scene.Loader.HaveActive());
+            app.RunFrames(60 * 2);
+        }
+
+        Assert.False(app.Scene.Loader.HaveActive());
+        Assert.Equal(LoginStatus.FailLogin, app.Scene.Account.CurrentState);
+        app.RunUntil(() => app.Scene.Account.IsLoginWindowOpen, "the login window");
+
+        // The attempt is over: its redirect no longer binds anything.
+        Follow(redirect + "?code=" + Code + "&state=" + state.ToString(CultureInfo.InvariantCulture));
+        app.RunFrames(5);
+        rig.AssertNothingSent();
+    }
+
+    private static SceneObject Named(SceneObject root, string name) =>
+        TryNamed(root, name) ?? throw new InvalidOperationException("no " + name + " under " + root.Name);
+
+    private static SceneObject? TryNamed(SceneObject root, string name)
+    {
+        foreach (var child in root.Children)
+        {
+            if (child.Name == name)
+                return child;
+            if (TryNamed(child, name) is { } found)
+                return found;
+        }
+
+        return null;
+    }
+
     private static string Follow(string link)
     {
         using var http = new HttpClient();

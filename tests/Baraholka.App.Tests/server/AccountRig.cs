@@ -13,7 +13,7 @@ internal sealed class AccountRig : IDisposable
     public const string Authorize = "https://accounts.example.invalid/oauth/authorize";
     public const string ClientId = "client-id";
 
-    public AccountRig(int online = 7, int chatMaxLines = 300, ILinkSource? links = null)
+    public AccountRig(int online = 7, int chatMaxLines = 300, ILinkSource? links = null, TimeSpan? linkTimeout = null)
     {
         var service = new InMemoryRemoteConfigService
         {
@@ -28,7 +28,7 @@ internal sealed class AccountRig : IDisposable
                 ["Port"] = Peer.Port,
             }),
         };
-        App = TestApp.TestApp.Create(service, adjust: s => s with { OAuthAuthorize = Authorize, ChatMaxLines = chatMaxLines, Links = links });
+        App = TestApp.TestApp.Create(service, adjust: s => s with { OAuthAuthorize = Authorize, ChatMaxLines = chatMaxLines, Links = links, AccountLinkTimeout = linkTimeout ?? s.AccountLinkTimeout });
         try
         {
             App.RunUntil(() => App.Scene.LocalServer.Client is not null, "the connection attempt");

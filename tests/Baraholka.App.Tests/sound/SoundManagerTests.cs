@@ -164,6 +164,17 @@ public sealed class SoundManagerTests
     }
 
     [Fact]
+    public void Without_a_sound_device_the_manager_claims_no_success()
+    {
+        var log = new MemoryLog();
+        var loop = new Baraholka.Engine.Scene.GameLoop(new Baraholka.Engine.Loop.ManualClock(), log);
+
+        SoundManager.Initialize(loop, SoundLibrary.Empty);
+
+        Assert.DoesNotContain(log.Lines, l => l.Contains("успешно", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Switching_the_interface_channel_off_silences_what_plays_on_it_at_once()
     {
         var settings = Settings(_host.Audio.Mixer);

@@ -20,12 +20,29 @@ public sealed class ItemReaderTests
     public void Block_type_selects_its_class_and_a_block_without_type_is_text(string block, Type expected) =>
         Assert.IsType(expected, ReadBlock(block));
 
+    [Fact]
+    public void Usage_block_reads_as_a_list_under_its_name_with_its_item_lines_and_their_ids()
+    {
+        var unknown = new HashSet<string>(StringComparer.Ordinal);
+        var item = ItemReader.Read(
+            """{"id":"a","infoBlocks":[{"type":"usage","name":{"key":"core.usage.craft","lines":{"ru":"Используется для крафтов"}},"elements":[{"type":"item","name":{"key":"item.b.name","lines":{"ru":"Болт"}},"id":"b"},{"type":"item","name":{"key":"item.wire.name"}}]},{"type":"usage","name":{"key":"core.usage.craft"}}]}""",
+            unknown);
+
+        Assert.Empty(unknown);
+        var usage = Assert.IsType<ElementList>(item.infoBlocks![0]);
+        Assert.Equal(("usage", "Используется для крафтов"), (usage.type, usage.title!.lines!.ru));
+        var lines = usage.elements!.Cast<ElementItem>().ToList();
+        Assert.Equal([("item.b.name", "b"), ("item.wire.name", null)], lines.Select(l => (l.name!.key, l.id)));
+        // A usage block naming nothing stays a list with no lines, which shows no heading.
+        Assert.Null(Assert.IsType<ElementList>(item.infoBlocks[1]).elements);
+    }
+
     [Theory]
     [InlineData("""{"type":"Key-Value"}""", "Key-Value", null)]
     [InlineData("""{"type":"LIST","elements":[]}""", "LIST", null)]
-    [InlineData("""{"type":"usage","name":{"type":"translation","key":"core.usage.craft","lines":{"ru":"Используется для крафтов","en":"Used for crafting"}}}""", "usage", "Используется для крафтов")]
-    [InlineData("""{"type":"usage","name":{"key":"core.usage.craft","lines":{"en":"Used for crafting"}}}""", "usage", null)]
-    [InlineData("""{"type":"usage","name":{"key":"core.usage.craft","lines":{"ru":""}}}""", "usage", null)]
+    [InlineData("""{"type":"upgrade","name":{"type":"translation","key":"core.upgrade.note","lines":{"ru":"Можно улучшить","en":"Can be upgraded"}}}""", "upgrade", "Можно улучшить")]
+    [InlineData("""{"type":"upgrade","name":{"key":"core.upgrade.note","lines":{"en":"Can be upgraded"}}}""", "upgrade", null)]
+    [InlineData("""{"type":"upgrade","name":{"key":"core.upgrade.note","lines":{"ru":""}}}""", "upgrade", null)]
     [InlineData("""{"type":"chart","name":"not an object"}""", "chart", null)]
     public void Unknown_or_differently_cased_type_keeps_the_item_as_a_text_row_of_its_russian_name_or_not_at_all(string block, string type, string? row)
     {

@@ -47,9 +47,9 @@ public sealed class RemoteConfigServiceTests
 
         var values = await client.FetchValuesAsync();
 
-        Assert.Equal(["Id", "Secret", "Version", "AnalyticsKey", "KeyGuest", "Ip", "Port"], values.Select(pair => pair.Key));
+        Assert.Equal(["Id", "Secret", "Version", "AnalyticsKey", "KeyGuest", "Ip", "Port", "GameApi"], values.Select(pair => pair.Key));
         Assert.Equal(
-            """{"Id":"client-7","Secret":"s3cret","Version":42,"AnalyticsKey":"ak","KeyGuest":"guest-9","Ip":"10.1.2.3","Port":7777}""",
+            """{"Id":"client-7","Secret":"s3cret","Version":42,"AnalyticsKey":"ak","KeyGuest":"guest-9","Ip":"10.1.2.3","Port":7777,"GameApi":""" + "\"" + sandbox.BaseAddress.AbsoluteUri + "\"}",
             values.ToJsonString());
     }
 
@@ -73,7 +73,7 @@ public sealed class RemoteConfigServiceTests
         }
 
         Assert.Equal(["127.0.0.2:7001", "node-b.internal:7002", "127.0.0.2:7001"], fetched.Select(v => $"{(string)v["Ip"]!}:{(int)v["Port"]!}"));
-        Assert.All(fetched, v => Assert.Equal(["Id", "Secret", "Version", "AnalyticsKey", "KeyGuest", "Ip", "Port"], v.Select(pair => pair.Key)));
+        Assert.All(fetched, v => Assert.Equal(["Id", "Secret", "Version", "AnalyticsKey", "KeyGuest", "Ip", "Port", "GameApi"], v.Select(pair => pair.Key)));
         Assert.All(fetched, v => Assert.Equal("shared-guest", (string)v["KeyGuest"]!));
         // The stored document stays as set: only the answers rotate.
         Assert.Equal(7001, (int)sandbox.RemoteConfig.Get(RemoteConfigDocuments.DefaultEnvironment)!["Port"]!);

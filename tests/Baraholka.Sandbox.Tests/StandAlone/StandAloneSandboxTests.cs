@@ -94,13 +94,13 @@ public sealed class StandAloneSandboxTests
     [Fact]
     public async Task Sandbox_alone_gives_each_item_named_by_market_lots_its_count()
     {
-        await using var sandbox = StandAloneSandbox.Start("--client-id", "alone-id", "--client-secret", "alone-secret", "--market-lots", "f5yqw=2000", "--market-lots", "ro93p=3");
+        await using var sandbox = StandAloneSandbox.Start("--client-id", "alone-id", "--client-secret", "alone-secret", "--market-lots", "hth44=2000", "--market-lots", "hx2un=3");
 
         var listening = await sandbox.ReadLineAsync();
         using var http = new HttpClient { BaseAddress = new Uri(listening!["listening on ".Length..] + "/") };
         http.DefaultRequestHeaders.Add("Client-Id", "alone-id");
         http.DefaultRequestHeaders.Add("Client-Secret", "alone-secret");
-        foreach (var (item, count) in new[] { ("f5yqw", 2000), ("ro93p", 3) })
+        foreach (var (item, count) in new[] { ("hth44", 2000), ("hx2un", 3) })
         {
             var page = JsonNode.Parse(await http.GetStringAsync($"RU/auction/{item}/lots"))!;
             Assert.Equal(count, page["total"]!.GetValue<int>());
@@ -110,10 +110,10 @@ public sealed class StandAloneSandboxTests
     }
 
     [Theory]
-    [InlineData("f5yqw")]
+    [InlineData("hth44")]
     [InlineData("=5")]
-    [InlineData("f5yqw=-1")]
-    [InlineData("f5yqw=100001")]
+    [InlineData("hth44=-1")]
+    [InlineData("hth44=100001")]
     public async Task Bad_market_lot_count_is_a_usage_error(string value)
     {
         await using var sandbox = StandAloneSandbox.Start("--market-lots", value);

@@ -36,20 +36,22 @@ public sealed class EditionTests : IDisposable
         var shared = ru.Keys.Intersect(global.Keys).Where(id => !id.StartsWith("fx0", StringComparison.Ordinal)).ToList();
         Assert.True(shared.Count > 500);
         Assert.All(shared.Take(20), id => Assert.NotEqual(File.ReadAllText(ru[id]), File.ReadAllText(global[id])));
-        // One name key is one name in both editions.
+        // One name key is one name in both editions (a few items share another's key).
         var ruNames = Names(Path.Combine(GeneratedCatalogue.RepositoryRoot(), "data", "ru"));
         var globalNames = Names(_folder);
-        Assert.All(shared, id => Assert.Equal(ruNames[$"item.{id}.name"], globalNames[$"item.{id}.name"]));
+        Assert.All(shared, id => Assert.Equal(ruNames[id], globalNames[id]));
     }
 
-    /// The listing's Russian names by name key.
-    private static Dictionary<string, string> Names(string folder)
+    /// The listing's name keys and Russian names by item id.
+    private static Dictionary<string, (string Key, string Ru)> Names(string folder)
     {
         using var listing = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, "listing.json")));
         return listing.RootElement.EnumerateArray()
-            .Select(e => e.GetProperty("name"))
-            .GroupBy(n => n.GetProperty("key").GetString()!, StringComparer.Ordinal)
-            .ToDictionary(g => g.Key, g => g.First().GetProperty("lines").GetProperty("ru").GetString() ?? "", StringComparer.Ordinal);
+            .GroupBy(e => Path.GetFileNameWithoutExtension(e.GetProperty("data").GetString()!), StringComparer.Ordinal)
+            .ToDictionary(
+                g => g.Key,
+                g => (g.First().GetProperty("name").GetProperty("key").GetString()!, g.First().GetProperty("name").GetProperty("lines").GetProperty("ru").GetString() ?? ""),
+                StringComparer.Ordinal);
     }
 
     [Theory]

@@ -7,7 +7,7 @@ using Baraholka.Engine.Platform;
 namespace Baraholka.Tools.Tests.DataGen;
 
 /// The generator's awkward documents, one test each, read as data preparation and loading read them.
-public sealed class FixtureTests(GeneratedCatalogue catalogue) : IClassFixture<GeneratedCatalogue>
+public sealed class FixtureTests(FixtureCatalogue catalogue) : IClassFixture<FixtureCatalogue>
 {
     [Fact]
     public void Document_with_missing_members_reads_with_empty_fields_and_files_under_its_own_category()
@@ -58,12 +58,13 @@ public sealed class FixtureTests(GeneratedCatalogue catalogue) : IClassFixture<G
     }
 
     [Fact]
-    public void Document_without_icon_is_left_out_with_the_log_line_and_counted()
+    public void Document_without_icon_is_kept_with_an_empty_picture_the_log_line_and_counted()
     {
-        Assert.DoesNotContain(catalogue.Items, i => i.id == CatalogueGenerator.NoIconId);
-        Assert.Equal(1, catalogue.Prepared.WithoutIcon);
+        var entry = Assert.Single(catalogue.Prepared.Entries, e => e.Item.id == CatalogueGenerator.NoIconId);
+        Assert.True(entry.Icon.Png.IsEmpty);
+        Assert.Equal(catalogue.Prepared.Entries.Count(e => e.Icon.Png.IsEmpty), catalogue.Prepared.WithoutIcon);
         Assert.True(catalogue.Log.Contains(CataloguePreparation.NoIconMessage + CatalogueGenerator.NoIconId));
-        Assert.Equal(catalogue.Prepared.DocumentsRead - 1, catalogue.Prepared.Entries.Count);
+        Assert.Equal(0, catalogue.Prepared.LeftOut);
     }
 
     [Fact]
@@ -86,7 +87,7 @@ public sealed class FixtureTests(GeneratedCatalogue catalogue) : IClassFixture<G
 
         var usage = Assert.Single(catalogue.Prepared.UnknownTypes);
         Assert.Equal(CatalogueGenerator.UnknownBlockType, usage.Key);
-        Assert.Contains(catalogue.Items, i => i.infoBlocks!.OfType<ElementText>().Any(t => t.text?.lines?.ru == "Используется для крафтов"));
+        Assert.Contains(catalogue.Items, i => i.infoBlocks!.OfType<ElementText>().Any(t => t.text?.lines?.ru == "Можно улучшить у техника"));
         Assert.Contains(catalogue.Items, i => i.TopCategory == CatalogueGenerator.UnlistedTopCategory);
     }
 

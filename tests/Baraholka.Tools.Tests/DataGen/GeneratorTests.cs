@@ -59,7 +59,52 @@ public sealed class GeneratorTests(GeneratedCatalogue catalogue) : IClassFixture
         }
 
         Assert.Contains(catalogue.Items, i => i.category == "misc" && i.GetKeyValue(Item.CategoryLineKey)!.value!.key == CatalogueGenerator.PouchCategoryKey);
-        Assert.Equal(8, catalogue.Items.Select(i => i.category!.Split('/')[0]).Distinct().Count(t => t is "weapon" or "armor" or "artefact" or "attachment" or "containers" or "medicine" or "misc" or "food"));
+    }
+
+    [Fact]
+    public void Catalogue_has_the_publishers_top_folders_sub_folders_and_no_test_fixture()
+    {
+        var tops = Directory.GetDirectories(Path.Combine(catalogue.Folder, "items")).Select(Path.GetFileName).Order(StringComparer.Ordinal);
+
+        Assert.Equal(
+            ["armor", "artefact", "attachment", "backpacks", "bullet", "containers", "device", "grenade", "medicine", "misc", "other", "supply", "weapon", "weapon_modules"],
+            tops);
+        foreach (var top in new[] { "supply", "weapon_modules" })
+        {
+            var items = catalogue.Items.Where(i => i.TopCategory == top).ToList();
+            Assert.NotEmpty(items);
+            Assert.All(items, i =>
+            {
+                Assert.Contains('/', i.category!);
+                Assert.Equal("core.category." + i.category!.Replace('/', '.'), i.GetKeyValue(Item.CategoryLineKey)!.value!.key);
+                Assert.True(File.Exists(Path.Combine(catalogue.Folder, "items", i.category, i.id + ".json")), i.id);
+            });
+        }
+
+        Assert.DoesNotContain(catalogue.Items, i => i.id!.StartsWith("fx0", StringComparison.Ordinal) || i.TopCategory == CatalogueGenerator.UnlistedTopCategory);
+        Assert.Empty(catalogue.Prepared.UnknownTypes);
+    }
+
+    [Fact]
+    public void Catalogue_has_items_without_icons_usage_blocks_and_shared_name_keys()
+    {
+        var withoutIcon = catalogue.Prepared.Entries.Where(e => e.Icon.Png.IsEmpty).Select(e => e.Item).ToList();
+        Assert.InRange(withoutIcon.Count, 1, 3);
+        Assert.Contains(withoutIcon, i => i.Levels.SequenceEqual(Enumerable.Range(1, 15)));
+
+        var usages = catalogue.Items.Select(i => i.infoBlocks!.OfType<ElementList>().SingleOrDefault(l => l.type == CatalogueGenerator.UsageBlockType)).OfType<ElementList>().ToList();
+        Assert.InRange(usages.Count, catalogue.Items.Count() / 10, catalogue.Items.Count() / 5);
+        Assert.All(usages, u => Assert.Equal(CatalogueGenerator.UsageTitle, u.title!.lines!.ru));
+        var lines = usages.SelectMany(u => u.elements!.Cast<ElementItem>()).ToList();
+        Assert.All(lines, l => Assert.False(string.IsNullOrEmpty(l.name?.lines?.ru)));
+        var byId = catalogue.Items.Select(i => i.id).ToHashSet(StringComparer.Ordinal);
+        Assert.Contains(lines, l => l.id is not null && byId.Contains(l.id));
+        Assert.Contains(lines, l => l.id is null && !catalogue.Items.Any(i => i.name?.key == l.name!.key));
+
+        var shared = catalogue.Items.GroupBy(i => i.name!.key).Where(g => g.Count() > 1).Select(g => g.Key).ToHashSet(StringComparer.Ordinal);
+        Assert.NotEmpty(shared);
+        Assert.Contains(lines, l => l.id is null && shared.Contains(l.name!.key!));
+        Assert.Contains(lines, l => l.id is not null && shared.Contains(l.name!.key!));
     }
 
     [Fact]

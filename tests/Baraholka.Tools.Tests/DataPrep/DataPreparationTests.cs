@@ -38,15 +38,16 @@ public sealed class DataPreparationTests : IDisposable
 
         Assert.Equal((5, 1, 1, 3), (prepared.DocumentsRead, prepared.Malformed, prepared.WithoutId, prepared.Entries.Count));
         Assert.Single(log.Lines, l => l.Contains("Unknown info block type \"upgrade-tree\" in 2 documents", StringComparison.Ordinal));
-        Assert.Single(log.Lines, l => l.Contains("Unknown info block type \"usage\" in 1 documents", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("Unknown info block type \"usage\"", StringComparison.Ordinal));
         Assert.True(log.Contains("file items/misc/broken.json, not a readable item document"));
-        Assert.True(log.Contains("malformed 1, no id 1, no icon 0"), string.Join("\n", log.Lines));
-        Assert.True(log.Contains("items 3, levels 0, left out: no base 0, bad name 0, wrong id 0, no icon 0; unknown types: upgrade-tree 2, usage 1"), string.Join("\n", log.Lines));
+        Assert.True(log.Contains("malformed 1, no id 1), 0 without an icon kept"), string.Join("\n", log.Lines));
+        Assert.True(log.Contains("items 3, levels 0, left out: no base 0, bad name 0, wrong id 0, no icon 0; unknown types: upgrade-tree 2"), string.Join("\n", log.Lines));
 
         var pack = ItemPackReader.Read(packFile);
         Assert.Equal(["m1", "p1", "u1"], pack.Presets.Select(p => p.Read().id));
-        var usage = Assert.IsType<ElementText>(Assert.Single(pack.Presets[0].Read().infoBlocks!));
-        Assert.Equal("Используется для крафтов", usage.text!.lines!.ru);
+        // The crafts an item is used for are a list under its heading, which here lists nothing.
+        var usage = Assert.IsType<ElementList>(Assert.Single(pack.Presets[0].Read().infoBlocks!));
+        Assert.Equal(("usage", "Используется для крафтов", null), (usage.type, usage.title!.lines!.ru, usage.elements));
         Assert.Empty(((ElementList)pack.Presets[2].Read().infoBlocks![0]!).elements!);
         Assert.Single(pack.Listing);
         Assert.All(pack.Presets, p => Assert.Equal(0x89, p.Icon!.Png.Span[0]));

@@ -11,6 +11,10 @@ public static class RemoteConfigKeys
     public const string Ip = "Ip";
     public const string Port = "Port";
 
+    /// The game's web API origin (auction lots, history, profiles). Optional: an empty or
+    /// missing value leaves the views that need it saying the service is not configured.
+    public const string GameApi = "GameApi";
+
     /// In the order the app reads them. A document whose value for one of these has another type
     /// is refused as a whole: half a configuration would send start-up down a wrong path.
     public static IReadOnlyList<KeyValuePair<string, RemoteConfigValueKind>> Known { get; } =
@@ -22,5 +26,6 @@ public static class RemoteConfigKeys
         new(KeyGuest, RemoteConfigValueKind.String),
         new(Ip, RemoteConfigValueKind.String),
         new(Port, RemoteConfigValueKind.Int),
+        new(GameApi, RemoteConfigValueKind.String),
     ];
 }

@@ -10,7 +10,7 @@ namespace Baraholka.App.Tests.Core.RemoteConfig;
 public sealed class HttpRemoteConfigServiceTests
 {
     [Fact]
-    public async Task Fresh_fetch_reports_remote_with_all_seven_keys_and_caches_them()
+    public async Task Fresh_fetch_reports_remote_with_all_eight_keys_and_caches_them()
     {
         await using var rig = await RemoteConfigRig.StartAsync();
         var service = rig.CreateService();
@@ -24,9 +24,10 @@ public sealed class HttpRemoteConfigServiceTests
             (service.GetString(RemoteConfigKeys.Id), service.GetString(RemoteConfigKeys.Secret), service.GetInt(RemoteConfigKeys.Version),
              service.GetString(RemoteConfigKeys.AnalyticsKey), service.GetString(RemoteConfigKeys.KeyGuest), service.GetString(RemoteConfigKeys.Ip),
              service.GetInt(RemoteConfigKeys.Port)));
+        Assert.Equal(rig.Sandbox.BaseAddress.AbsoluteUri, service.GetString(RemoteConfigKeys.GameApi));
         Assert.Equal([new RemoteConfigFetch("production", false, 0, 0, "")], rig.Sandbox.RemoteConfig.Fetches);
         Assert.Equal(
-            RemoteConfigDocuments.DefaultDocument(options).ToJsonString(),
+            RemoteConfigDocuments.DefaultDocument(options, rig.Sandbox.BaseAddress).ToJsonString(),
             JsonNode.Parse(File.ReadAllText(service.CacheFilePath))!.ToJsonString());
         Assert.Equal([service.CacheFilePath], Directory.GetFiles(rig.DataFolder));
         // The cache holds the secret and both keys: the user's alone, in a folder that is too.
