@@ -93,6 +93,21 @@ public sealed class LootCell : Component
     {
         if (_parts is null)
             throw new InvalidOperationException($"{nameof(LootCell)} woke without its parts; its builder calls Init first.");
+        if (_parts.Items is { } items)
+            items.OnShownLanguageChanged += ItemManagerOnOnShownLanguageChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_parts?.Items is { } items)
+            items.OnShownLanguageChanged -= ItemManagerOnOnShownLanguageChanged;
+    }
+
+    // The lot's item in another language: its name is shown again.
+    private void ItemManagerOnOnShownLanguageChanged()
+    {
+        if (Loot is { } loot)
+            SetLoot(loot);
     }
 
     protected override void Update() => Refresh();
