@@ -181,7 +181,8 @@ public static class AuctionScreen
         return cell.AddComponent<LootCell>(c => c.Init(new LootCell.Parts(icon, time, name, current, buy, amount) { Items = items }));
     });
 
-    private static Text Line(SceneObject cell, string name, float size, Color color, float left, float top, float right)
+    /// One line of a list row, placed by anchors: <paramref name="left"/> and <paramref name="right"/> are its insets, <paramref name="top"/> its offset from the row's top.
+    internal static Text Line(SceneObject cell, string name, float size, Color color, float left, float top, float right)
     {
         var text = LegibleText.Apply(Widgets.Label(cell, name, string.Empty, size, color, TextAnchor.MiddleLeft));
         text.Wrap = false;

@@ -163,18 +163,14 @@ public static class DealsScreen
         return component;
     });
 
+    // A row's line as the lot rows place theirs; the texts come from the server and the
+    // catalogue, so markup in them is shown as typed.
     private static Text Line(SceneObject cell, string name, float size, Color color, float left, float top, float right, TextAnchor alignment)
     {
-        var text = LegibleText.Apply(Widgets.Label(cell, name, string.Empty, size, color, alignment));
-        text.Wrap = false;
+        var text = Auction.AuctionScreen.Line(cell, name, size, color, left, top, right);
+        text.Alignment = alignment;
         text.RichText = false;
         text.RaycastTarget = false;
-        var t = text.Transform;
-        t.AnchorMin = Vector2.Zero;
-        t.AnchorMax = new Vector2(1, 0);
-        t.Pivot = Vector2.Zero;
-        t.SizeDelta = new Vector2(-(left + right), 22);
-        t.AnchoredPosition = new Vector2(left, top);
         return text;
     }
 

@@ -98,6 +98,9 @@ public sealed class LocalServices : IAsyncDisposable
                     GameApiClientSecret = clientSecret,
                     MarketCatalogue = listing,
                     MarketBudget = Math.Max(1, market.Budget),
+                    // The walk and its share of the sandbox's limit wait for the deals page (or
+                    // its alerts) to subscribe.
+                    MarketWalkOnFirstSubscriber = true,
                 },
                 new SerilogAdapter(serverLog),
                 cancellationToken).ConfigureAwait(false);
