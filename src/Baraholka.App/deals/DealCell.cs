@@ -67,7 +67,7 @@ public sealed class DealCell : Component
         _shownSecond = long.MaxValue;
         _shownAge = long.MinValue;
         _parts.Percent.Value = FormatPercent(deal.Percent);
-        _parts.Prices.Value = "за шт.: " + LootCell.FormatPrice(deal.PricePerPiece) + "   медиана: " + LootCell.FormatPrice(deal.MedianPerPiece);
+        _parts.Prices.Value = string.Format(CultureInfo.InvariantCulture, "за шт.: {0}   медиана: {1}", LootCell.FormatPrice(deal.PricePerPiece), LootCell.FormatPrice(deal.MedianPerPiece));
         _parts.Amount.Value = string.Format(CultureInfo.InvariantCulture, "x{0}", deal.Amount);
         var item = _parts.Items?.GetItem(deal.ItemId);
         if (item is null)

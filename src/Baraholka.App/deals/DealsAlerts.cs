@@ -116,7 +116,7 @@ public sealed class DealsAlerts : Component, IUnseenCount
     private string Line(Deal deal)
     {
         var name = _dependencies.Items?.GetItem(deal.ItemId)?.name?.lines?.ru ?? deal.ItemId;
-        return name + ": " + LootCell.FormatPrice(deal.PricePerPiece) + " RUB/шт. " + DealCell.FormatPercent(deal.Percent);
+        return string.Format(CultureInfo.InvariantCulture, "{0}: {1} RUB/шт. {2}", name, LootCell.FormatPrice(deal.PricePerPiece), DealCell.FormatPercent(deal.Percent));
     }
 
     private void SetUnseen(int unseen)
