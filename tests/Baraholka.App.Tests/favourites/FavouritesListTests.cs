@@ -89,13 +89,17 @@ public sealed class FavouritesListTests
     }
 
     [Fact]
-    public void A_cell_of_an_item_outside_the_catalogue_ignores_clicks_but_can_be_deleted()
+    public void A_cell_of_an_item_outside_the_catalogue_shows_its_id_and_range_marked_ignores_clicks_but_can_be_deleted()
     {
         using var rig = new FavouritesRig();
-        rig.Controller.AddItem(AuctionRig.Uncatalogued, 0, 0, 0);
+        rig.Controller.AddItem(AuctionRig.Uncatalogued, 0, 1500, 0);
         rig.Host.Step();
         var cell = Assert.Single(rig.Controller.Cells);
         Assert.Null(cell.CurrentItem);
+        Assert.Equal(AuctionRig.Uncatalogued, cell.NameText.Value);
+        Assert.Equal("Нет в каталоге · От 1,500 RUB до 0 RUB", cell.CostText.Value);
+        Assert.Equal(Theme.TextDisabled, cell.NameText.Color);
+        Assert.True(cell.SceneObject.GetComponentInChildren<ItemIcon>()!.ShowsPlaceholder);
 
         rig.Host.Click(cell.SceneObject);
         rig.Host.Click(cell.SceneObject.Children.First(c => c.Name == "ButtonShow"));
