@@ -145,16 +145,16 @@ public sealed class StartupSequenceTests
         app.Store.Writes.Clear();
 
         app.Loop.SetPaused(true);
-        Assert.Equal(["QX_Favourites", "QV_MusicState", "QV_SoundState"], app.Store.Writes);
+        Assert.Equal(["QX_Favourites", "QV_WatcherState", "QV_MusicState", "QV_SoundState"], app.Store.Writes);
         app.Loop.SetPaused(false);
-        Assert.Equal(3, app.Store.Writes.Count);
+        Assert.Equal(4, app.Store.Writes.Count);
 
         app.Loop.SetFocused(false);
         app.Loop.SetFocused(true);
-        Assert.Equal(["QX_Favourites", "QV_MusicState", "QV_SoundState", "QX_Favourites", "QV_MusicState", "QV_SoundState"], app.Store.Writes);
+        Assert.Equal(["QX_Favourites", "QV_WatcherState", "QV_MusicState", "QV_SoundState", "QX_Favourites", "QV_WatcherState", "QV_MusicState", "QV_SoundState"], app.Store.Writes);
 
         app.Scene.GameManager.Enabled = false;
-        Assert.Equal(9, app.Store.Writes.Count);
+        Assert.Equal(12, app.Store.Writes.Count);
     }
 
     [Fact]
