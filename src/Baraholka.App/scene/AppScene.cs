@@ -10,6 +10,7 @@ using Baraholka.App.Server;
 using Baraholka.App.Settings;
 using Baraholka.App.Sound;
 using Baraholka.App.UI;
+using Baraholka.Engine.Audio;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 using Baraholka.Logging;
@@ -299,6 +300,9 @@ public sealed class AppScene
             Store = settings.Store,
             Mixer = Sound.Settings,
             MusicAsset = Sound.Find(SoundAssetType.Music, SoundLibrary.MusicAsset),
+            // The window host falls back to the silent device only when no sound device opens.
+            NoDevice = page.Loop.Audio is SilentAudio,
+            NoDeviceNote = Settings.NoDeviceNote,
         }));
     }
 

@@ -18,6 +18,7 @@ public static class SettingsScreen
     public const string SoundLabel = "Звуки интерфейса";
     public const string LinksTitle = "Ссылки";
     public const string RegionTitle = "Регион игры";
+    public const string NoDeviceNote = "Нет звукового устройства";
 
     private const float RowHeight = 56;
     private const float SwitchWidth = 52;
@@ -33,6 +34,10 @@ public static class SettingsScreen
         body.Transform.Stretch();
 
         SectionTitle(body, "TitleSound", "Звук", Theme.SpaceXl);
+        // Beside the title, hidden until the settings find there is no sound device.
+        var noDevice = Widgets.Label(body, "NoSoundDevice", NoDeviceNote, Theme.FontCaption, Theme.TextSecondary, TextAnchor.MiddleRight);
+        Widgets.Row(noDevice.SceneObject, 0, Theme.SpaceXl, 28, Theme.SpaceL);
+        noDevice.SceneObject.SetActive(false);
         var (musicRow, music) = SwitchRow(body, "RowMusic", MusicLabel, Theme.SpaceXl + 24 + (RowHeight / 2));
         var (soundRow, sound) = SwitchRow(body, "RowSound", SoundLabel, Theme.SpaceXl + 24 + RowHeight + Theme.SpaceS + (RowHeight / 2));
 
@@ -46,7 +51,7 @@ public static class SettingsScreen
         };
         var regionTop = linksTop + 24 + (3 * (Theme.ButtonHeight + Theme.SpaceS)) + Theme.SpaceXl;
         var regionButtons = region is null ? [] : RegionButtons(body, region, regionTop);
-        return new SettingsView(music, sound, musicRow, soundRow, buttons) { RegionButtons = regionButtons };
+        return new SettingsView(music, sound, musicRow, soundRow, buttons) { RegionButtons = regionButtons, NoDeviceNote = noDevice.SceneObject };
     }
 
     /// One button per region in a row under its title; the region's name is what the game calls it.
