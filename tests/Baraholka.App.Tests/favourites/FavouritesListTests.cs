@@ -190,11 +190,34 @@ public sealed class FavouritesListTests
         Assert.Equal((costMin, costMax), (entry.CostMin, entry.CostMax));
     }
 
+    /// Typed or pasted, a price field keeps its digits alone; a selection is not replaced by a
+    /// key the field does not take.
     [Theory]
-    [InlineData("-5", "")]
+    [InlineData("12к", "12")]
+    [InlineData("-5", "5")]
+    [InlineData("1 500 000 RUB", "1500000")]
+    [InlineData("abc", "7")]
+    public void The_price_fields_take_digits_only(string typed, string held)
+    {
+        using var rig = new FavouritesRig();
+        CustomEvents.SelectItem(rig.Item(Gun), TypeSelectCategory.Favourites);
+        rig.Host.StepSeconds(0.5f);
+        var min = rig.View.EditorParts.CostMin;
+        TypeInto(rig, min.SceneObject, "7");
+        rig.Host.Press(Baraholka.Engine.Input.Key.A, ctrl: true);
+        rig.Host.Type(typed);
+        rig.Host.Step();
+        Assert.Equal(held, min.Value);
+
+        rig.Host.Loop.Clipboard.SetText(typed);
+        TypeInto(rig, rig.View.EditorParts.CostMax.SceneObject, string.Empty);
+        rig.Host.Press(Baraholka.Engine.Input.Key.V, ctrl: true);
+        Assert.Equal(held == "7" ? string.Empty : held, rig.View.EditorParts.CostMax.Value);
+    }
+
+    [Theory]
     [InlineData("", "2147483648")]
-    [InlineData("12к", "")]
-    [InlineData("", "1,5")]
+    [InlineData("99999999999999", "")]
     public void A_price_that_does_not_read_keeps_the_window_open_with_a_hint_and_changes_nothing(string min, string max)
     {
         using var rig = new FavouritesRig();
