@@ -248,11 +248,13 @@ internal static class Program
         using var notifications = DesktopNotifications.ForSession(log, loop.SynchronizationContext);
         using var links = new LoopbackLinkSource(log, options.Link);
         using var linkChannel = InstanceLinkChannel.Listen(dataFolder, links.HandOver, log);
+        var browser = new SystemBrowser(log);
         var scene = AppScene.Build(loop, new AppSceneSettings
         {
             RemoteConfig = remoteConfig,
             Store = new FileKeyValueStore(dataFolder, log),
-            Browser = new SystemBrowser(log),
+            Browser = browser,
+            Folders = browser,
             Links = links,
             OAuthAuthorize = options.OAuthAuthorize,
             AccountLinkTimeout = options.AccountLinkTimeout,

@@ -245,7 +245,7 @@ public sealed class AppScene
             InsightMaxPages = Math.Max(1, settings.InsightMaxPages),
             Region = Region,
         }, ItemManager.Language);
-        Insight = InsightScreen.Build(Auction, History, ItemManager.Language, settings.Store, settings.DataFolder);
+        Insight = InsightScreen.Build(Auction, History, ItemManager.Language, settings.Store, settings.DataFolder, settings.Folders);
     }
 
     /// The chat page, and the account login window the chat's account button opens.
