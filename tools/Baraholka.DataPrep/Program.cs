@@ -50,11 +50,15 @@ public static class Program
             prepared.Listing.Length,
             packFile);
         log.Info("{Summary:l}", prepared.Summary());
-        var missing = MissingGlyphs.Find(sourceFolder);
-        if (missing.Count == 0)
-            log.Info("{Glyphs:l}", MissingGlyphs.Describe(missing));
-        else
-            log.Warning("{Glyphs:l}", MissingGlyphs.Describe(missing));
+        var languages = MissingGlyphs.Find(sourceFolder);
+        var lines = MissingGlyphs.Describe(languages);
+        for (var i = 0; i < languages.Count; i++)
+        {
+            if (languages[i].Characters.Count == 0)
+                log.Info("{Glyphs:l}", lines[i]);
+            else
+                log.Warning("{Glyphs:l}", lines[i]);
+        }
 
         // Load the pack as start-up will, so a pack that does not load never ships.
         var pack = ItemPackReader.Read(packFile);
