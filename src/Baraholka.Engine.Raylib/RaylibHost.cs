@@ -21,6 +21,11 @@ public sealed class RaylibHost : IWindowFocus, IDisposable
     private bool _focused = true;
     private bool _open;
 
+    // The frame's time at the target rate (0: uncapped). The host waits it out itself rather
+    // than in raylib's EndDrawing, so work queued for the loop's thread ends the wait.
+    private double _frameSeconds;
+    private long _frameStarted;
+
     private RaylibHost(ILog? log, RaylibFonts fonts, long textureCacheBytes, TraceLogLevel traceLevel)
     {
         _log = log;
@@ -83,10 +88,38 @@ public sealed class RaylibHost : IWindowFocus, IDisposable
             throw new DisplayUnavailableException($"{DisplayProbe.NoDisplayMessage} (the window could not be opened)");
         // Escape belongs to the interface (closing dialogs), not to quitting the app.
         Rl.SetExitKey(KeyboardKey.Null);
-        Rl.SetTargetFPS(options.TargetFps);
+        Rl.SetTargetFPS(0);
         Rl.SetWindowMinSize(320, 480);
+        SetIcon(options.IconPath, log);
 
-        return new RaylibHost(log, fonts, options.TextureCacheBytes, traceLevel) { _open = true };
+        return new RaylibHost(log, fonts, options.TextureCacheBytes, traceLevel)
+        {
+            _open = true,
+            _frameSeconds = options.TargetFps > 0 ? 1.0 / options.TargetFps : 0,
+        };
+    }
+
+    private static void SetIcon(string? path, ILog? log)
+    {
+        if (string.IsNullOrEmpty(path))
+            return;
+        if (!File.Exists(path))
+        {
+            log?.Warning("Window icon {Path:l} is missing; the window keeps the system's icon", path);
+            return;
+        }
+
+        var image = Rl.LoadImage(path);
+        if (!Rl.IsImageValid(image))
+        {
+            log?.Warning("Window icon {Path:l} could not be read; the window keeps the system's icon", path);
+            return;
+        }
+
+        // The window library takes 8-bit RGBA pixels alone.
+        Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Rl.SetWindowIcon(image);
+        Rl.UnloadImage(image);
     }
 
     /// Tells a loop made with <see cref="Services"/> (or another backend, for scripted input) the
@@ -128,6 +161,7 @@ public sealed class RaylibHost : IWindowFocus, IDisposable
     {
         ObjectDisposedException.ThrowIf(!_open, this);
         ArgumentNullException.ThrowIfNull(loop);
+        _frameStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         ForwardWindowState(loop);
         var draw = loop.Tick() | _pendingScreenshot is not null;
         if (draw)
@@ -144,18 +178,32 @@ public sealed class RaylibHost : IWindowFocus, IDisposable
             }
             finally
             {
-                // Swaps the buffers, polls input and waits out the rest of the frame's time.
+                // Swaps the buffers and polls input.
                 Rl.EndDrawing();
             }
+
+            WaitOutFrame(loop, _frameSeconds);
         }
         else
         {
             Rl.PollInputEvents();
             if (loop.IsBusy)
-                Thread.Sleep(RestPollInterval);
+                WaitOutFrame(loop, RestPollInterval.TotalSeconds);
         }
 
         Input.Collect();
+    }
+
+    /// Waits out what is left of <paramref name="seconds"/> since the frame began, unless work was
+    /// queued for the loop's thread (an answer that the next frame shows) or the loop asks for its
+    /// frames without pacing (start-up stepping through its states).
+    private void WaitOutFrame(GameLoop loop, double seconds)
+    {
+        if (seconds <= 0 || loop.Unpaced)
+            return;
+        var left = seconds - System.Diagnostics.Stopwatch.GetElapsedTime(_frameStarted).TotalSeconds;
+        if (left > 0)
+            loop.WaitForWake(TimeSpan.FromSeconds(left));
     }
 
     /// Sleeps while the loop rests, polling input once per <see cref="RestPollInterval"/>; returns

@@ -17,6 +17,10 @@ public sealed class RaylibHostOptions
     /// renderer (Mesa llvmpipe) it costs a good share of the frame, so it is left to the caller.
     public bool Msaa { get; init; }
 
+    /// A PNG shown as the window's icon (task bar, window list); none, or a file that is missing,
+    /// leaves the system's default.
+    public string? IconPath { get; init; }
+
     /// The TrueType file every text is drawn with.
     public required string FontPath { get; init; }
 

@@ -30,6 +30,9 @@ public enum ClientPacketId
     /// int acknowledgement number copied from the server message acknowledged
     RequestPacket = 8,
 
+    /// string: JSON <see cref="DealSubscription"/>, replacing the connection's earlier one
+    SubscribeDeals = 9,
+
     /// string resume ticket from an earlier account answer: binds that account again on a new
     /// connection (answered with message 3; a guest record when the ticket names nothing)
     ResumeAccount = 10,

@@ -17,6 +17,8 @@ namespace Baraholka.Protocol;
 [JsonSerializable(typeof(RequestLogin))]
 [JsonSerializable(typeof(RequestItems))]
 [JsonSerializable(typeof(RequestEditHideItem))]
+[JsonSerializable(typeof(DealSubscription))]
+[JsonSerializable(typeof(DealsUpdate))]
 public sealed partial class ProtocolJsonContext : JsonSerializerContext
 {
 }

@@ -20,4 +20,7 @@ public enum ServerPacketId
 
     /// string: JSON <see cref="ProfileData"/>; bool: already rated by this account
     ProfileData = 5,
+
+    /// string: JSON <see cref="DealsUpdate"/>
+    Deals = 6,
 }

@@ -26,7 +26,7 @@ internal static class Program
         if (!TryReadOptions(args, out var options, out var ownServer, out var error))
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine("usage: Baraholka.Sandbox [--port N] [--version N] [--client-id ID --client-secret SECRET] [--server-ip HOST --server-port N --key-guest KEY | --server HOST:PORT... --key-guest KEY] [--admin] [--rate-limit N --rate-window SECONDS] [--market-seed N] [--market-speed X] [--market-lots ITEM=COUNT ...] [--catalogue FOLDER] [--profile-seed N] [--stats FILE]");
+            Console.Error.WriteLine("usage: Baraholka.Sandbox [--port N] [--version N] [--client-id ID --client-secret SECRET] [--server-ip HOST --server-port N --key-guest KEY | --server HOST:PORT... --key-guest KEY] [--admin] [--rate-limit N --rate-window SECONDS] [--market-seed N] [--market-speed X] [--bargain-rate SHARE] [--market-lots ITEM=COUNT ...] [--catalogue FOLDER] [--profile-seed N] [--stats FILE]");
             return 2;
         }
 
@@ -214,7 +214,7 @@ internal static class Program
     }
 
     /// The game API's own switches: --rate-limit N --rate-window SECONDS, --market-seed N
-    /// --market-speed X, --market-lots ITEM=COUNT (repeatable, one item each), --catalogue FOLDER, --profile-seed N --stats FILE (the characters'
+    /// --market-speed X, --bargain-rate SHARE (0..1), --market-lots ITEM=COUNT (repeatable, one item each), --catalogue FOLDER, --profile-seed N --stats FILE (the characters'
     /// statistics catalogue). Its client pair comes with --client-id and --client-secret, shared
     /// with the OAuth service.
     /// Null when <paramref name="name"/> is none of them or its value is bad.
@@ -228,6 +228,7 @@ internal static class Program
             "--rate-limit" when whole >= 1 => options with { GameApi = api with { RateLimit = whole.Value } },
             "--rate-window" when number > 0 && number <= TimeSpan.MaxValue.TotalSeconds => options with { GameApi = api with { RateWindow = TimeSpan.FromSeconds(number.Value) } },
             "--market-seed" when whole is not null => options with { GameApi = api with { MarketSeed = whole.Value } },
+            "--bargain-rate" when number is >= 0 and <= 1 => options with { GameApi = api with { BargainRate = number.Value } },
             "--market-speed" when number > 0 && double.IsFinite(number.Value) => options with { GameApi = api with { MarketSpeed = number.Value } },
             "--market-lots" when ReadLotCount(value) is { } fixedCount => options with { GameApi = api with { FixedLotCounts = new Dictionary<string, int>(api.FixedLotCounts, StringComparer.Ordinal) { [fixedCount.Item] = fixedCount.Count } } },
             "--catalogue" when Directory.Exists(value) => options with { GameApi = api with { CatalogueFolder = Path.GetFullPath(value) } },

@@ -131,16 +131,17 @@ public sealed class SandboxHost : IAsyncDisposable
     {
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         app.MapRemoteConfigEndpoints(remoteConfig, sessions, loggers.CreateLogger("Baraholka.Sandbox.RemoteConfig"));
+        var requests = new ClientRequestCounts(options.GameApi.Clock);
         if (options.EnableAdmin)
         {
-            app.MapAdminEndpoints(remoteConfig, faults);
+            app.MapAdminEndpoints(remoteConfig, faults, requests);
         }
 
         var gitLogger = loggers.CreateLogger("Baraholka.Sandbox.GitListing");
         var repository = new GitRepository(options.GitListingRoot ?? GitRepository.FindShippedData(AppContext.BaseDirectory), logger: gitLogger);
         app.MapGitListingEndpoints(repository, gitLogger);
         var gameApiLogger = loggers.CreateLogger("Baraholka.Sandbox.GameApi");
-        var gameApiGate = new GameApiGate(options, gameApiLogger);
+        var gameApiGate = new GameApiGate(options, gameApiLogger, requests);
         app.MapGameApiEndpoints(options, gameApiLogger, gameApiGate);
         app.MapProfileEndpoints(options, gameApiGate, gameApiLogger);
         app.MapOAuthEndpoints(options, new OAuthCodes(options.OAuthClock, options.OAuthCodeLifetime, options.OAuthCodeLimit), loggers.CreateLogger("Baraholka.Sandbox.OAuth"));

@@ -62,6 +62,12 @@ internal sealed partial class ClientConnection
             c.NameRegion(ref p);
             return new ValueTask(c.HandleRatingAsync(name, rating));
         }),
+        // Guests may subscribe: the deals are the same for everyone.
+        [ClientPacketId.SubscribeDeals] = new(NeedsLogin: true, static (ClientConnection c, ref MessageReader p) =>
+        {
+            c._server.Market.OnSubscribe(c, p.ReadString());
+            return default;
+        }),
     }.ToFrozenDictionary();
 
     /// Serves one message on behalf of a connection: it reads its fields from the payload before it

@@ -44,8 +44,9 @@ public sealed class CompanionServer : IAsyncDisposable
     private long _releasedSinceCollect;
     private int _cutting;
 
-    private CompanionServer(ServerOptions options, ILog log, Socket listener, IServerStore store, NodeLink? link, HiddenItems hiddenItems, IReadOnlyList<ChatLine> chatHistory, int maxConnections, ServerTls? tls, ChatJournal? journal, IReadOnlyList<ChatLine> replayed)
+    private CompanionServer(ServerOptions options, ILog log, Socket listener, IServerStore store, NodeLink? link, HiddenItems hiddenItems, IReadOnlyList<ChatLine> chatHistory, int maxConnections, ServerTls? tls, ChatJournal? journal, IReadOnlyList<ChatLine> replayed, MarketService market)
     {
+        Market = market;
         _link = link;
         Options = options;
         MaxConnections = maxConnections;
@@ -126,6 +127,9 @@ public sealed class CompanionServer : IAsyncDisposable
 
     internal OAuthTokenClient OAuth { get; }
 
+    /// The market walk (when this node may walk) and this node's deal subscribers.
+    internal MarketService Market { get; }
+
     /// The listener's TLS; null when it serves plain TCP.
     internal ServerTls? Tls { get; }
 
@@ -164,6 +168,7 @@ public sealed class CompanionServer : IAsyncDisposable
 
         Socket? listener = null;
         NodeLink? link = null;
+        MarketService? market = null;
         ChatJournal? journal = null;
         try
         {
@@ -191,11 +196,12 @@ public sealed class CompanionServer : IAsyncDisposable
                 chatHistory = await store.GetChatLinesAsync(options.ChatHistoryLength, ct).ConfigureAwait(false);
             }
 
+            market = MarketService.Start(options, store, log);
             var address = IPAddress.Parse(options.Host);
             listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             listener.Bind(new IPEndPoint(address, options.Port));
             listener.Listen(options.Backlog);
-            var server = new CompanionServer(options, log, listener, store, link, hidden, chatHistory, maxConnections, tls, journal, replayed);
+            var server = new CompanionServer(options, log, listener, store, link, hidden, chatHistory, maxConnections, tls, journal, replayed, market);
             link?.Attach(server);
             server._acceptLoop = server.AcceptLoopAsync();
             log.Info(
@@ -216,6 +222,11 @@ public sealed class CompanionServer : IAsyncDisposable
         catch
         {
             listener?.Dispose();
+            if (market is not null)
+            {
+                await market.DisposeAsync().ConfigureAwait(false);
+            }
+
             journal?.Dispose();
             if (link is not null)
             {
@@ -291,6 +302,7 @@ public sealed class CompanionServer : IAsyncDisposable
     internal void OnConnectionClosed(ClientConnection connection)
     {
         _connections.TryRemove(connection.Id, out _);
+        Market.Book.Unsubscribe(connection);
         Interlocked.Decrement(ref _open);
         OnLoginChanged(connection.TakeUserTypeForClose(), UserType.NotLogin);
         connection.LeaveUnauthenticated(_unauthenticated);
@@ -467,6 +479,32 @@ public sealed class CompanionServer : IAsyncDisposable
         }
 
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.DatabaseRetryInterval, TimeSpan.Zero, nameof(options.DatabaseRetryInterval));
+        if (!string.IsNullOrEmpty(options.GameApi))
+        {
+            if (!Uri.TryCreate(options.GameApi, UriKind.Absolute, out var api) || api.Scheme is not ("http" or "https") || !string.IsNullOrEmpty(api.Query))
+            {
+                throw new ArgumentException($"GameApi must be an absolute http or https address without a query, not \"{options.GameApi}\".", nameof(options));
+            }
+
+            if (string.IsNullOrEmpty(options.GameApiClientId) || string.IsNullOrEmpty(options.GameApiClientSecret))
+            {
+                throw new ArgumentException("The market service needs the game API's client pair (--game-api-client-id, --game-api-client-secret).", nameof(options));
+            }
+
+            if (string.IsNullOrWhiteSpace(options.MarketCatalogue))
+            {
+                throw new ArgumentException("The market service needs the items to watch (--market-catalogue LISTING.json).", nameof(options));
+            }
+
+            if (string.IsNullOrEmpty(options.MarketRegion) || !options.MarketRegion.All(char.IsAsciiLetterOrDigit))
+            {
+                throw new ArgumentException($"MarketRegion must be letters and digits, not \"{options.MarketRegion}\".", nameof(options));
+            }
+
+            ArgumentOutOfRangeException.ThrowIfLessThan(options.MarketBudget, 1, nameof(options.MarketBudget));
+            ArgumentOutOfRangeException.ThrowIfLessThan(options.MarketHistoryPages, 1, nameof(options.MarketHistoryPages));
+            ArgumentOutOfRangeException.ThrowIfLessThan(options.MarketLeaseTime, TimeSpan.FromSeconds(1), nameof(options.MarketLeaseTime));
+        }
         if (!IPAddress.TryParse(options.Host, out _))
         {
             throw new ArgumentException($"Host must be an IP address, not \"{options.Host}\".", nameof(options));
@@ -653,6 +691,7 @@ public sealed class CompanionServer : IAsyncDisposable
         await Task.WhenAll(open.Select(c => c.CloseGracefullyAsync(_closeGrace))).ConfigureAwait(false);
         // Lines still on their way to the store are written before it closes.
         await Chat.DisposeAsync().ConfigureAwait(false);
+        await Market.DisposeAsync().ConfigureAwait(false);
         if (_link is not null)
         {
             await _link.DisposeAsync().ConfigureAwait(false);

@@ -27,6 +27,15 @@ public interface IServerStore : IAsyncDisposable
     /// after it. The profile keeps <paramref name="profileName"/> only if nobody rated it before.
     Task<ProfileRating> SetProfileRatingAsync(string profileKey, string profileName, string raterId, int rating, CancellationToken ct = default);
 
+    /// Keeps the item's sales that are not kept yet; how many were new.
+    Task<int> AddSalesAsync(string itemId, IReadOnlyList<StoredSale> sales, CancellationToken ct = default);
+
+    /// The item's kept sales from <paramref name="sinceMs"/> on, newest first.
+    Task<IReadOnlyList<StoredSale>> GetSalesAsync(string itemId, long sinceMs, CancellationToken ct = default);
+
+    /// Forgets every sale before <paramref name="beforeMs"/>; how many went.
+    Task<int> DeleteSalesBeforeAsync(long beforeMs, CancellationToken ct = default);
+
     /// Keeps the account a resume ticket names, by the ticket's hash, until <paramref name="expires"/>;
     /// tickets past their time are forgotten on the way.
     Task SaveAccountSessionAsync(string ticketHash, BoundAccount account, DateTimeOffset expires, CancellationToken ct = default);

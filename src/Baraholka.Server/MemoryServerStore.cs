@@ -8,6 +8,40 @@ public sealed class MemoryServerStore : IServerStore
     private readonly Dictionary<string, RatedProfile> _profiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (BoundAccount Account, DateTimeOffset Expires)> _sessions = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
+    private readonly Dictionary<string, HashSet<StoredSale>> _sales = new(StringComparer.Ordinal);
+
+    public Task<int> AddSalesAsync(string itemId, IReadOnlyList<StoredSale> sales, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(sales);
+        lock (_lock)
+        {
+            if (!_sales.TryGetValue(itemId, out var kept))
+            {
+                _sales[itemId] = kept = [];
+            }
+
+            return Task.FromResult(sales.Count(kept.Add));
+        }
+    }
+
+    public Task<IReadOnlyList<StoredSale>> GetSalesAsync(string itemId, long sinceMs, CancellationToken ct = default)
+    {
+        lock (_lock)
+        {
+            IReadOnlyList<StoredSale> found = _sales.TryGetValue(itemId, out var kept)
+                ? [.. kept.Where(s => s.TimeMs >= sinceMs).OrderByDescending(s => s.TimeMs)]
+                : [];
+            return Task.FromResult(found);
+        }
+    }
+
+    public Task<int> DeleteSalesBeforeAsync(long beforeMs, CancellationToken ct = default)
+    {
+        lock (_lock)
+        {
+            return Task.FromResult(_sales.Values.Sum(kept => kept.RemoveWhere(s => s.TimeMs < beforeMs)));
+        }
+    }
 
     public Task<IReadOnlyList<string>> GetHiddenItemsAsync(CancellationToken ct = default)
     {

@@ -7,6 +7,7 @@ namespace Baraholka.Server;
 [JsonSerializable(typeof(NodeNotice))]
 [JsonSerializable(typeof(ChatLine))]
 [JsonSerializable(typeof(List<string>))]
+[JsonSerializable(typeof(ItemDeals))]
 internal sealed partial class NodeJsonContext : JsonSerializerContext
 {
 }

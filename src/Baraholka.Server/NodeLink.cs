@@ -232,6 +232,13 @@ internal sealed class NodeLink : IAsyncDisposable
             }
         }
 
+        if (string.Equals(notice.Kind, NodeNotice.KindDeals, StringComparison.Ordinal))
+        {
+            // Not a kept event: the item's deals are read from their row by the market service.
+            _server?.Market.OnDealsNotice(notice.Body);
+            return;
+        }
+
         if (string.Equals(notice.Kind, NodeNotice.KindOnline, StringComparison.Ordinal))
         {
             HearCount(notice.Origin, notice.Online, leaving: notice.Online == 0);
@@ -408,6 +415,8 @@ internal sealed class NodeLink : IAsyncDisposable
         }
 
         var server = _server!;
+        // Deal notices are not kept, so any missed meanwhile are made up by reading them all.
+        server.Market.OnDealsNotice(null);
         if (await server.HiddenItems.ReplaceAsync(snapshot.Hidden, snapshot.Seq, ct).ConfigureAwait(false))
         {
             server.OnHiddenListReplaced();

@@ -9,4 +9,8 @@ internal sealed record NodeNotice(string Kind, string Origin, long Seq, string? 
     public const string KindChat = "chat";
     public const string KindHidden = "hidden";
     public const string KindOnline = "online";
+
+    /// An item's deals changed on the walking node; the body is the item's id, and its deals are
+    /// read from the market_deals table. Not kept: a node that missed some reads the whole table.
+    public const string KindDeals = "deals";
 }

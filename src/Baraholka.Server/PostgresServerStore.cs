@@ -90,6 +90,30 @@ public sealed class PostgresServerStore : IServerStore
             expires_at  TIMESTAMPTZ NOT NULL
         );
         """,
+        // The market service: its sales (one row per sale, times in Unix milliseconds), the lease
+        // of the one node that walks the market, and each item's deals as the walker last found
+        // them, which the other nodes read when told an item changed.
+        """
+        CREATE TABLE market_sales (
+            item_id TEXT NOT NULL,
+            sold_at BIGINT NOT NULL,
+            price   BIGINT NOT NULL,
+            amount  BIGINT NOT NULL,
+            quality INTEGER NOT NULL,
+            PRIMARY KEY (item_id, sold_at, price, amount, quality)
+        );
+        CREATE INDEX market_sales_by_time ON market_sales (sold_at);
+        CREATE TABLE market_lease (
+            id         INTEGER NOT NULL PRIMARY KEY,
+            holder     TEXT NOT NULL,
+            expires_at TIMESTAMPTZ NOT NULL
+        );
+        CREATE TABLE market_deals (
+            item_id    TEXT NOT NULL PRIMARY KEY,
+            deals      TEXT NOT NULL,
+            updated_at TIMESTAMPTZ NOT NULL
+        );
+        """,
     ];
 
     private readonly NpgsqlDataSource _source;
@@ -320,6 +344,135 @@ public sealed class PostgresServerStore : IServerStore
                 ? new BoundAccount(reader.GetString(0), reader.GetString(1), (AccountStatus)reader.GetInt32(2))
                 : null;
         }
+    }
+
+    public async Task<int> AddSalesAsync(string itemId, IReadOnlyList<StoredSale> sales, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(sales);
+        if (sales.Count == 0)
+        {
+            return 0;
+        }
+
+        var connection = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var connectionScope = connection.ConfigureAwait(false);
+        // One statement for the page: the arrays unnest into rows, and a sale kept already is skipped.
+        var command = new NpgsqlCommand(
+            """
+            INSERT INTO market_sales (item_id, sold_at, price, amount, quality)
+            SELECT @item, * FROM unnest(@at, @price, @amount, @quality)
+            ON CONFLICT DO NOTHING;
+            """,
+            connection);
+        await using var commandScope = command.ConfigureAwait(false);
+        command.Parameters.AddWithValue("item", Text(itemId));
+        command.Parameters.AddWithValue("at", sales.Select(s => s.TimeMs).ToArray());
+        command.Parameters.AddWithValue("price", sales.Select(s => s.Price).ToArray());
+        command.Parameters.AddWithValue("amount", sales.Select(s => s.Amount).ToArray());
+        command.Parameters.AddWithValue("quality", sales.Select(s => s.Quality).ToArray());
+        return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    public async Task<IReadOnlyList<StoredSale>> GetSalesAsync(string itemId, long sinceMs, CancellationToken ct = default)
+    {
+        var connection = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var connectionScope = connection.ConfigureAwait(false);
+        var command = new NpgsqlCommand(
+            "SELECT sold_at, price, amount, quality FROM market_sales WHERE item_id = @item AND sold_at >= @since ORDER BY sold_at DESC;",
+            connection);
+        await using var commandScope = command.ConfigureAwait(false);
+        command.Parameters.AddWithValue("item", Text(itemId));
+        command.Parameters.AddWithValue("since", sinceMs);
+        return await StoreRows.SalesAsync(command, ct).ConfigureAwait(false);
+    }
+
+    public async Task<int> DeleteSalesBeforeAsync(long beforeMs, CancellationToken ct = default)
+    {
+        var connection = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var connectionScope = connection.ConfigureAwait(false);
+        var command = new NpgsqlCommand("DELETE FROM market_sales WHERE sold_at < @before;", connection);
+        await using var commandScope = command.ConfigureAwait(false);
+        command.Parameters.AddWithValue("before", beforeMs);
+        return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    /// Takes or renews the market walk's lease for this node: true while this node holds it. The
+    /// database's clock decides, so the nodes' clocks need not agree.
+    internal async Task<bool> HoldMarketLeaseAsync(TimeSpan lease, CancellationToken ct)
+    {
+        var connection = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var connectionScope = connection.ConfigureAwait(false);
+        var command = new NpgsqlCommand(
+            """
+            INSERT INTO market_lease (id, holder, expires_at) VALUES (1, @me, now() + @lease)
+            ON CONFLICT (id) DO UPDATE SET holder = excluded.holder, expires_at = excluded.expires_at
+            WHERE market_lease.holder = @me OR market_lease.expires_at < now()
+            RETURNING holder;
+            """,
+            connection);
+        await using var commandScope = command.ConfigureAwait(false);
+        command.Parameters.AddWithValue("me", NodeId);
+        command.Parameters.AddWithValue("lease", lease);
+        return await command.ExecuteScalarAsync(ct).ConfigureAwait(false) is string holder
+            && string.Equals(holder, NodeId, StringComparison.Ordinal);
+    }
+
+    /// Gives the lease up at once (a node that stops), so another node need not wait it out.
+    internal async Task ReleaseMarketLeaseAsync(CancellationToken ct)
+    {
+        var connection = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var connectionScope = connection.ConfigureAwait(false);
+        var command = new NpgsqlCommand("DELETE FROM market_lease WHERE holder = @me;", connection);
+        await using var commandScope = command.ConfigureAwait(false);
+        command.Parameters.AddWithValue("me", NodeId);
+        await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    /// Keeps an item's deals as the walker found them and tells the other nodes, in one
+    /// transaction; the notice carries only the item, and its deals are read from the row.
+    internal async Task PublishItemDealsAsync(string itemId, string deals, CancellationToken ct)
+    {
+        var notice = JsonSerializer.Serialize(new NodeNotice(NodeNotice.KindDeals, NodeId, 0, itemId, 0), NodeJsonContext.Default.NodeNotice);
+        var connection = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var connectionScope = connection.ConfigureAwait(false);
+        var command = new NpgsqlCommand(
+            """
+            INSERT INTO market_deals (item_id, deals, updated_at) VALUES (@item, @deals, now())
+            ON CONFLICT (item_id) DO UPDATE SET deals = excluded.deals, updated_at = excluded.updated_at;
+            SELECT pg_notify(@channel, @notice);
+            """,
+            connection);
+        await using var commandScope = command.ConfigureAwait(false);
+        command.Parameters.AddWithValue("item", Text(itemId));
+        command.Parameters.AddWithValue("deals", deals);
+        command.Parameters.AddWithValue("channel", Channel);
+        command.Parameters.AddWithValue("notice", notice);
+        await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    /// The deals of one item (null: none kept), or of every item when <paramref name="itemId"/> is null.
+    internal async Task<List<(string ItemId, string Deals)>> ReadItemDealsAsync(string? itemId, CancellationToken ct)
+    {
+        var connection = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var connectionScope = connection.ConfigureAwait(false);
+        var command = new NpgsqlCommand(
+            itemId is null ? "SELECT item_id, deals FROM market_deals;" : "SELECT item_id, deals FROM market_deals WHERE item_id = @item;",
+            connection);
+        await using var commandScope = command.ConfigureAwait(false);
+        if (itemId is not null)
+        {
+            command.Parameters.AddWithValue("item", Text(itemId));
+        }
+
+        var rows = new List<(string, string)>();
+        var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        await using var readerScope = reader.ConfigureAwait(false);
+        while (await reader.ReadAsync(ct).ConfigureAwait(false))
+        {
+            rows.Add((reader.GetString(0), reader.GetString(1)));
+        }
+
+        return rows;
     }
 
     public async ValueTask DisposeAsync() => await _source.DisposeAsync().ConfigureAwait(false);

@@ -18,7 +18,7 @@ internal static class Program
         {
             await Console.Error.WriteLineAsync($"Bad arguments or settings: {e.Message}").ConfigureAwait(false);
             await Console.Error.WriteLineAsync(
-                "usage: Baraholka.Server [--host ADDRESS] [--port N] [--data DIR] [--guest-key KEY] [--admin-key KEY]... [--store Sqlite|Memory|Postgres] [--connection-string NPGSQL-CONNECTION-STRING] [--node-id NAME] [--oauth-token-url URL --oauth-client-id ID --oauth-client-secret SECRET] [--tls-cert FILE [--tls-key FILE]] [--proxy-protocol] [--Server:Setting VALUE]...").ConfigureAwait(false);
+                "usage: Baraholka.Server [--host ADDRESS] [--port N] [--data DIR] [--guest-key KEY] [--admin-key KEY]... [--store Sqlite|Memory|Postgres] [--connection-string NPGSQL-CONNECTION-STRING] [--node-id NAME] [--oauth-token-url URL --oauth-client-id ID --oauth-client-secret SECRET] [--tls-cert FILE [--tls-key FILE]] [--proxy-protocol] [--game-api URL --game-api-client-id ID --game-api-client-secret SECRET --market-catalogue LISTING.json [--market-region R] [--market-budget N]] [--Server:Setting VALUE]...").ConfigureAwait(false);
             return 2;
         }
 

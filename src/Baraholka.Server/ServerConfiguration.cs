@@ -6,7 +6,8 @@ namespace Baraholka.Server;
 /// executable, environment variables prefixed BARAHOLKA_ (e.g. BARAHOLKA_Server__GuestKey), and
 /// the command line. The short switches (--port, --host, --data, --guest-key, --admin-key, --store,
 /// --connection-string, --node-id, --oauth-token-url, --oauth-client-id, --oauth-client-secret, --tls-cert,
-/// --tls-key)
+/// --tls-key, --game-api, --game-api-client-id, --game-api-client-secret, --market-catalogue,
+/// --market-region, --market-budget)
 /// map onto the "Server" section; any setting can also be given as --Server:Name value.
 /// --proxy-protocol is a flag: alone it turns the setting on, and true or false may follow it.
 public static class ServerConfiguration
@@ -27,6 +28,12 @@ public static class ServerConfiguration
         ["--oauth-client-secret"] = $"{Section}:{nameof(ServerOptions.OAuthClientSecret)}",
         ["--tls-cert"] = $"{Section}:{nameof(ServerOptions.TlsCertificateFile)}",
         ["--tls-key"] = $"{Section}:{nameof(ServerOptions.TlsKeyFile)}",
+        ["--game-api"] = $"{Section}:{nameof(ServerOptions.GameApi)}",
+        ["--game-api-client-id"] = $"{Section}:{nameof(ServerOptions.GameApiClientId)}",
+        ["--game-api-client-secret"] = $"{Section}:{nameof(ServerOptions.GameApiClientSecret)}",
+        ["--market-catalogue"] = $"{Section}:{nameof(ServerOptions.MarketCatalogue)}",
+        ["--market-region"] = $"{Section}:{nameof(ServerOptions.MarketRegion)}",
+        ["--market-budget"] = $"{Section}:{nameof(ServerOptions.MarketBudget)}",
     };
 
     public static ServerOptions Build(string[] args, string? baseDirectory = null)

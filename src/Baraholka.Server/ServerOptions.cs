@@ -171,6 +171,33 @@ public sealed class ServerOptions
     /// than that is dropped.
     public TimeSpan ChatLineInterval { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// The game API's base address (e.g. http://127.0.0.1:PORT); empty leaves the market service
+    /// off. With it, one node at a time walks the market and every node pushes deals.
+    public string GameApi { get; set; } = string.Empty;
+
+    /// The client pair the market service sends to the game API. The secret is never logged; give
+    /// it through BARAHOLKA_Server__GameApiClientSecret to keep it off the command line.
+    public string GameApiClientId { get; set; } = string.Empty;
+
+    public string GameApiClientSecret { get; set; } = string.Empty;
+
+    /// The listing.json of a prepared item folder: the items (and their categories) to watch.
+    public string MarketCatalogue { get; set; } = string.Empty;
+
+    /// The region whose market is watched, as it appears in the game API's paths.
+    public string MarketRegion { get; set; } = "RU";
+
+    /// Requests a minute the market service may send to the game API; it never sends more in any
+    /// minute, and waits longer when the API says so.
+    public int MarketBudget { get; set; } = 600;
+
+    /// Most history pages (of 100 sales) read for one item on one visit.
+    public int MarketHistoryPages { get; set; } = 20;
+
+    /// How long a walking node's lease on a shared database lasts without renewal: another node
+    /// takes over the walk this long after the walker stopped renewing it at the latest.
+    public TimeSpan MarketLeaseTime { get; set; } = TimeSpan.FromSeconds(9);
+
     /// The clock of every deadline and push; tests hand in a manual one. A field, not a property:
     /// settings are bound onto properties, and a clock is never a setting (the generated binder
     /// cannot build one either).

@@ -52,6 +52,19 @@ public sealed class SqliteServerStore : IServerStore
             expires_at  TEXT NOT NULL
         );
         """,
+        // The market service's sales, one row per sale; a sale read again on a later visit is the
+        // same row. Times are Unix milliseconds.
+        """
+        CREATE TABLE market_sales (
+            item_id TEXT NOT NULL,
+            sold_at INTEGER NOT NULL,
+            price   INTEGER NOT NULL,
+            amount  INTEGER NOT NULL,
+            quality INTEGER NOT NULL,
+            PRIMARY KEY (item_id, sold_at, price, amount, quality)
+        ) WITHOUT ROWID;
+        CREATE INDEX market_sales_by_time ON market_sales (sold_at);
+        """,
     ];
 
     private readonly SqliteConnection _connection;
@@ -302,6 +315,82 @@ public sealed class SqliteServerStore : IServerStore
     }
 
     private static string SortableTime(DateTimeOffset time) => time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
+
+    public async Task<int> AddSalesAsync(string itemId, IReadOnlyList<StoredSale> sales, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(sales);
+        if (sales.Count == 0)
+        {
+            return 0;
+        }
+
+        await _gate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var transaction = (SqliteTransaction)await _connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+            await using var transactionScope = transaction.ConfigureAwait(false);
+            var command = _connection.CreateCommand();
+            await using var commandScope = command.ConfigureAwait(false);
+            command.Transaction = transaction;
+            command.CommandText = "INSERT OR IGNORE INTO market_sales (item_id, sold_at, price, amount, quality) VALUES ($item, $at, $price, $amount, $quality);";
+            var item = command.Parameters.AddWithValue("$item", itemId);
+            var at = command.Parameters.Add("$at", SqliteType.Integer);
+            var price = command.Parameters.Add("$price", SqliteType.Integer);
+            var amount = command.Parameters.Add("$amount", SqliteType.Integer);
+            var quality = command.Parameters.Add("$quality", SqliteType.Integer);
+            var added = 0;
+            foreach (var sale in sales)
+            {
+                at.Value = sale.TimeMs;
+                price.Value = sale.Price;
+                amount.Value = sale.Amount;
+                quality.Value = sale.Quality;
+                added += await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            }
+
+            await transaction.CommitAsync(ct).ConfigureAwait(false);
+            return added;
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    public async Task<IReadOnlyList<StoredSale>> GetSalesAsync(string itemId, long sinceMs, CancellationToken ct = default)
+    {
+        await _gate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var command = _connection.CreateCommand();
+            await using var commandScope = command.ConfigureAwait(false);
+            command.CommandText = "SELECT sold_at, price, amount, quality FROM market_sales WHERE item_id = $item AND sold_at >= $since ORDER BY sold_at DESC;";
+            command.Parameters.AddWithValue("$item", itemId);
+            command.Parameters.AddWithValue("$since", sinceMs);
+            return await StoreRows.SalesAsync(command, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    public async Task<int> DeleteSalesBeforeAsync(long beforeMs, CancellationToken ct = default)
+    {
+        await _gate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var command = _connection.CreateCommand();
+            await using var commandScope = command.ConfigureAwait(false);
+            command.CommandText = "DELETE FROM market_sales WHERE sold_at < $before;";
+            command.Parameters.AddWithValue("$before", beforeMs);
+            return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
 
     public async ValueTask DisposeAsync()
     {

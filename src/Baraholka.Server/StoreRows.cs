@@ -3,8 +3,8 @@ using Baraholka.Protocol;
 
 namespace Baraholka.Server;
 
-/// Reading the rows the stores keep alike, whatever the database: the hidden items' ids and the
-/// chat's lines. The caller owns the command and its connection.
+/// Reading the rows the stores keep alike, whatever the database: the hidden items' ids, the
+/// chat's lines and the market's sales. The caller owns the command and its connection.
 internal static class StoreRows
 {
     /// The first column of each row <paramref name="command"/> returns, as text, in order.
@@ -37,5 +37,20 @@ internal static class StoreRows
         }
 
         return lines;
+    }
+
+    /// Sales from rows of time, price, pieces and quality, in order.
+    public static async Task<List<StoredSale>> SalesAsync(DbCommand command, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(command);
+        var sales = new List<StoredSale>();
+        var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        await using var readerScope = reader.ConfigureAwait(false);
+        while (await reader.ReadAsync(ct).ConfigureAwait(false))
+        {
+            sales.Add(new StoredSale(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt32(3)));
+        }
+
+        return sales;
     }
 }

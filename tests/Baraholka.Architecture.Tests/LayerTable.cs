@@ -36,6 +36,11 @@ public static class LayerTable
             ["pack"] = ["records"],
             [FolderGraph.Root] = ["records", "pack"],
         },
+        // the market figures the app and the server share: one folder, no engine, no I/O
+        ["Baraholka.Market"] = new(StringComparer.Ordinal)
+        {
+            [FolderGraph.Root] = [],
+        },
         // one folder: the regular-file check the app, the catalogue and the server share
         ["Baraholka.Files"] = new(StringComparer.Ordinal)
         {

@@ -2,7 +2,7 @@ namespace Baraholka.Architecture.Tests;
 
 public sealed class LayerTests
 {
-    public static TheoryData<string> Assemblies => ["Baraholka.App", "Baraholka.Catalogue", "Baraholka.Files", "Baraholka.Sandbox"];
+    public static TheoryData<string> Assemblies => ["Baraholka.App", "Baraholka.Catalogue", "Baraholka.Files", "Baraholka.Market", "Baraholka.Sandbox"];
 
     [Theory]
     [MemberData(nameof(Assemblies))]

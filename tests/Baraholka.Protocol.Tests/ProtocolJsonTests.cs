@@ -41,3 +41,50 @@ public sealed class ProtocolJsonTests
         Assert.Null(ProtocolJson.Parse<HideItem>("""{"Items":null}"""));
     }
 }
+
+public sealed class DealRecordTests
+{
+    [Fact]
+    public void A_deals_message_is_written_with_whole_numbers_and_utc_times()
+    {
+        var at = new DateTime(2027, 1, 3, 16, 0, 0, DateTimeKind.Utc);
+        var update = new DealsUpdate
+        {
+            Full = false,
+            Added = [new Deal { ItemId = "x1", LotId = 7, Quality = 2, Amount = 3, BuyoutPrice = 301, PricePerPiece = 100, MedianPerPiece = 250, Percent = 40, Sales7d = 12, EndTime = at.AddHours(5), SeenAt = at }],
+            Removed = [new DealKey { ItemId = "x2", LotId = 9 }],
+        };
+        var json = ProtocolJson.Serialize(update);
+        Assert.Equal(
+            """{"full":false,"added":[{"itemId":"x1","lotId":7,"quality":2,"amount":3,"buyoutPrice":301,"pricePerPiece":100,"medianPerPiece":250,"percent":40,"sales7d":12,"endTime":"2027-01-03T21:00:00Z","seenAt":"2027-01-03T16:00:00Z"}],"removed":[{"itemId":"x2","lotId":9}]}""",
+            json);
+        Assert.Equal(update.Added[0], ProtocolJson.Parse<DealsUpdate>(json)!.Added[0]);
+    }
+
+    [Theory]
+    [InlineData("""{"maxPercent":50,"minSales":3,"categories":["weapon"],"qualities":[0,2]}""", null)]
+    [InlineData("""{"maxPercent":100,"minSales":1000,"categories":[],"qualities":[]}""", null)]
+    [InlineData("""{"maxPercent":0,"minSales":3,"categories":[],"qualities":[]}""", "maxPercent")]
+    [InlineData("""{"maxPercent":101,"minSales":3,"categories":[],"qualities":[]}""", "maxPercent")]
+    [InlineData("""{"maxPercent":50,"minSales":-1,"categories":[],"qualities":[]}""", "minSales")]
+    [InlineData("""{"maxPercent":50,"minSales":1001,"categories":[],"qualities":[]}""", "minSales")]
+    [InlineData("""{"maxPercent":50,"minSales":0,"categories":[""],"qualities":[]}""", "category")]
+    public void A_subscription_outside_its_ranges_names_its_problem(string json, string? problem)
+    {
+        var subscription = ProtocolJson.Parse<DealSubscription>(json);
+        Assert.NotNull(subscription);
+        if (problem is null)
+            Assert.Null(subscription.Problem());
+        else
+            Assert.Contains(problem, subscription.Problem(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("""{"maxPercent":50.5,"minSales":3,"categories":[],"qualities":[]}""")]
+    [InlineData("""{"maxPercent":50,"minSales":3,"categories":null,"qualities":[]}""")]
+    [InlineData("""{"maxPercent":50,"minSales":3,"categories":[1],"qualities":[]}""")]
+    public void A_subscription_of_the_wrong_shape_is_unreadable(string json)
+    {
+        Assert.Null(ProtocolJson.Parse<DealSubscription>(json));
+    }
+}

@@ -47,7 +47,8 @@ public sealed class ReplyBytesTests
     public async Task Each_reply_keeps_its_exact_bytes(string path, int status, string body)
     {
         await using var rig = await MarketRig.StartAsync(
-            api => api with { Catalogue = () => [.. MarketRig.Catalogue, MarketItem.Of(Odd, "weapon/pistol")] },
+            // The bytes were pinned on a market without bargains, which only change some prices.
+            api => api with { Catalogue = () => [.. MarketRig.Catalogue, MarketItem.Of(Odd, "weapon/pistol")], BargainRate = 0 },
             profiles: new ProfileOptions { Given = [_given], GeneratedCount = 3 });
 
         using var response = await rig.Http.GetAsync(path);

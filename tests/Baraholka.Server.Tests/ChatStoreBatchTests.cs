@@ -68,6 +68,12 @@ public sealed class ChatStoreBatchTests
         public Task<BoundAccount?> FindAccountSessionAsync(string ticketHash, DateTimeOffset now, CancellationToken ct = default) =>
             _inner.FindAccountSessionAsync(ticketHash, now, ct);
 
+        public Task<int> AddSalesAsync(string itemId, IReadOnlyList<StoredSale> sales, CancellationToken ct = default) => _inner.AddSalesAsync(itemId, sales, ct);
+
+        public Task<IReadOnlyList<StoredSale>> GetSalesAsync(string itemId, long sinceMs, CancellationToken ct = default) => _inner.GetSalesAsync(itemId, sinceMs, ct);
+
+        public Task<int> DeleteSalesBeforeAsync(long beforeMs, CancellationToken ct = default) => _inner.DeleteSalesBeforeAsync(beforeMs, ct);
+
         public ValueTask DisposeAsync() => _inner.DisposeAsync();
     }
 }

@@ -288,6 +288,54 @@ public sealed class NodeFanOutTests(PostgresCluster cluster)
         }
     }
 
+    [PostgresFact]
+    public async Task When_the_walking_node_is_killed_another_walks_within_15_s_and_deals_reach_both_nodes()
+    {
+        var database = await cluster.CreateDatabaseAsync();
+        // A market an hour a minute fast: lots come and go, so the deals keep changing.
+        await using var market = await MarketSandbox.StartAsync(bargainRate: 0.2, speed: 60);
+        const string Everything = """{"maxPercent":100,"minSales":0,"categories":[],"qualities":[]}""";
+        var a = await ServerChild.StartAsync(null, [
+            "--store", "Postgres", "--connection-string", database, "--node-id", "a", "--guest-key", TestServer.GuestKey, .. market.Switches(budget: 1200)]);
+        await using var aScope = a;
+        await UntilAsync(() => a.LogLines.Any(l => l.Contains("holds the walk's lease", StringComparison.Ordinal)), TimeSpan.FromSeconds(30), "node a never walked");
+        await using var b = await TestServer.StartAsync(o =>
+        {
+            Node(database, "b")(o);
+            market.Configure(o, budget: 1200);
+            o.Clock = TimeProvider.System;
+        });
+        await using var onA = await DealWatcher.SubscribeAsync(a.EndPoint, Everything);
+        await using var onB = await DealWatcher.SubscribeAsync(b.Server.EndPoint, Everything);
+
+        // Found by a, heard by both: b only listens while a walks.
+        await onA.UntilAsync(w => w.List.Count > 0);
+        await onB.UntilAsync(w => w.List.Count > 0);
+        Assert.False(b.Server.Market.Walks);
+
+        await a.DisposeAsync(); // killed: no lease given up, a's subscribers cut off
+        var killedAt = DateTime.UtcNow;
+        await UntilAsync(() => b.Server.Market.Walks, TimeSpan.FromSeconds(15), "node b did not take over the walk within 15 s");
+        var tookOver = DateTime.UtcNow - killedAt;
+
+        // b's subscriber keeps hearing what b's walk finds, and a's, come back on b, gets its list.
+        var heard = onB.Messages;
+        await onB.UntilAsync(w => w.Messages > heard);
+        await using var backOnB = await DealWatcher.SubscribeAsync(b.Server.EndPoint, Everything);
+        await backOnB.UntilAsync(w => w.FullMessages == 1 && w.List.Count > 0);
+        Assert.True(tookOver < TimeSpan.FromSeconds(15), $"took over after {tookOver.TotalSeconds:0.0} s");
+    }
+
+    private static async Task UntilAsync(Func<bool> condition, TimeSpan within, string failure)
+    {
+        var until = DateTime.UtcNow + within;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, failure);
+            await Task.Delay(50);
+        }
+    }
+
     private static Action<ServerOptions> Node(string connectionString, string id, Uri? tokenUrl = null) => options =>
     {
         options.Store = ServerStoreKind.Postgres;

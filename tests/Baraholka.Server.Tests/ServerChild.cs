@@ -15,6 +15,7 @@ internal sealed class ServerChild : IAsyncDisposable
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _log = new();
     private readonly Task _logPump;
+    private int _disposed;
 
     private ServerChild(Process process, IPEndPoint endPoint)
     {
@@ -37,7 +38,7 @@ internal sealed class ServerChild : IAsyncDisposable
 
     public static async Task<ServerChild> StartAsync(int? descriptorLimit, params string[] settings)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Baraholka.Server.dll");
+        var dll = ServerDll();
         var start = new ProcessStartInfo("bash")
         {
             RedirectStandardOutput = true,
@@ -78,6 +79,16 @@ internal sealed class ServerChild : IAsyncDisposable
     }
 
     public Task<TestClient> ConnectAsync() => TestClient.ConnectAsync(EndPoint);
+
+    /// The server as built on its own, beside exactly its own dependencies: the test's folder
+    /// lacks what the sandbox's framework brings in-process (the logging abstractions Npgsql
+    /// needs), so a server process on PostgreSQL could not start from there.
+    private static string ServerDll()
+    {
+        var own = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Baraholka.Server", "bin",
+            Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(AppContext.BaseDirectory))!)!, Path.GetFileName(Path.GetDirectoryName(AppContext.BaseDirectory))!, "Baraholka.Server.dll"));
+        return File.Exists(own) ? own : Path.Combine(AppContext.BaseDirectory, "Baraholka.Server.dll");
+    }
 
     /// Runs the server with settings it is expected to refuse at start: its exit code and what it
     /// wrote to standard error.
@@ -120,6 +131,12 @@ internal sealed class ServerChild : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // A test may kill the server halfway and still hold it in a using.
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
         if (!_process.HasExited)
         {
             _process.Kill(entireProcessTree: true);

@@ -37,6 +37,29 @@ public sealed class ServerStoreContractTests(PostgresCluster cluster)
 
     [Theory]
     [MemberData(nameof(Stores))]
+    public async Task Sales_are_kept_once_each_newest_first_and_the_old_ones_can_be_forgotten(string kind)
+    {
+        await using var place = await StorePlace.CreateAsync(kind, cluster);
+        StoredSale[] sales = [new(1_000, 500, 2, 0), new(3_000, 900, 1, 3), new(2_000, 700, 1, 0), new(5_000_000_000_000, 4_000_000_000, 1, 5)];
+        await using (var store = await place.OpenAsync())
+        {
+            Assert.Equal(4, await store.AddSalesAsync("pst01", sales));
+            // A page read again, and one sale more: only that one is new.
+            Assert.Equal(1, await store.AddSalesAsync("pst01", [.. sales, new StoredSale(4_000, 900, 1, 3)]));
+            Assert.Equal(1, await store.AddSalesAsync("art01", [new StoredSale(1_000, 500, 2, 0)]));
+            Assert.Empty(await store.GetSalesAsync("never", 0));
+        }
+
+        await using var again = await place.OpenAsync();
+        Assert.Equal([5_000_000_000_000, 4_000, 3_000, 2_000], (await again.GetSalesAsync("pst01", 2_000)).Select(s => s.TimeMs));
+        Assert.Equal(sales[3], (await again.GetSalesAsync("pst01", 0))[0]);
+        Assert.Equal(3, await again.DeleteSalesBeforeAsync(3_000));
+        Assert.Equal([5_000_000_000_000, 4_000, 3_000], (await again.GetSalesAsync("pst01", 0)).Select(s => s.TimeMs));
+        Assert.Empty(await again.GetSalesAsync("art01", 0));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
     public async Task Chat_keeps_the_latest_lines_oldest_first_with_every_field(string kind)
     {
         await using var place = await StorePlace.CreateAsync(kind, cluster);

@@ -21,7 +21,7 @@ namespace Baraholka.Bench.Auction;
 
 /// The lot list of an item that the sandbox's market holds at a fixed count of open lots (2,000
 /// by default, over three times the busiest item of the dealt market), loaded over real HTTP the
-/// way a pick loads it (the count, then every page of 20 one after another, as the requests
+/// way a pick loads it (the count, then every page of 20, four in flight at once, as the requests
 /// printed show): the wall time from the pick to the last cell, then frames while the countdowns
 /// run: every frame's time, the once-a-second tick frames apart, the cost of the countdowns'
 /// own per-frame work, and the bytes the main thread allocates per frame.

@@ -6,7 +6,10 @@ namespace Baraholka.Bench.Engine;
 /// Start-up and rest of the published app, measured from outside: wall time from process start
 /// to exit for the app with --until Game and for the bare window, as a ratio; then the app left
 /// at rest for a while, its process CPU time (every thread: the window, the in-process server and
-/// sandbox) and its peak resident memory read from /proc.
+/// sandbox) and its peak resident memory read from /proc. With --page the start-up part is left
+/// out: the app opens that page on reaching Game (auction and favourites with --items), and each
+/// run reports its CPU, redraws per second (from the frame counts the app prints) and resident
+/// memory after the rest, then min/median/max over the runs with the load average.
 internal static class RestAndStartBench
 {
     public const string Command = "rest";
@@ -22,10 +25,14 @@ internal static class RestAndStartBench
         var app = Arg("--app", "");
         var bare = Arg("--bare", "");
         var runs = int.Parse(Arg("--runs", "5"), CultureInfo.InvariantCulture);
-        var restSeconds = double.Parse(Arg("--rest", "10"), CultureInfo.InvariantCulture);
+        var page = Arg("--page", "");
+        var restSeconds = double.Parse(Arg("--rest", page.Length > 0 ? "30" : "10"), CultureInfo.InvariantCulture);
+        if (page.Length > 0 && File.Exists(app) && page is "auction" or "favourites" or "profiles" or "chat")
+            return RunPage(app, page, Arg("--items", ""), runs, restSeconds);
         if (!File.Exists(app) || !File.Exists(bare))
         {
             Console.Error.WriteLine("usage: rest --app PUBLISHED_APP --bare PUBLISHED_BARE_WINDOW [--runs N] [--rest SECONDS]");
+            Console.Error.WriteLine("       rest --app PUBLISHED_APP --page auction|favourites|profiles|chat [--items ID,ID] [--runs N] [--rest SECONDS]");
             return 2;
         }
 
@@ -50,6 +57,7 @@ internal static class RestAndStartBench
         {
             var reachedMedian = Median(appReachedTimes);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start-up to Game reported: app {reachedMedian:0} ms, bare window {bareMedian:0} ms, ratio {reachedMedian / bareMedian:0.00} (median of {appReachedTimes.Count})"));
+            Console.WriteLine($"start-up to Game, ms: {Spread(appReachedTimes, "0")}; bare window's first frame, ms: {Spread(bareTimes, "0")}; load average {LoadAverage()}");
         }
 
         using var resting = Process.Start(new ProcessStartInfo(app, ["--data", data]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
@@ -94,6 +102,75 @@ internal static class RestAndStartBench
 
         return 0;
     }
+
+    private static int RunPage(string app, string page, string items, int runs, double restSeconds)
+    {
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rest on {page}{(items.Length > 0 ? " (" + items + ")" : "")}: {runs} runs of {restSeconds:0} s, {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
+        var cpu = new List<double>();
+        var redraws = new List<double>();
+        var resident = new List<double>();
+        for (var run = 0; run < runs; run++)
+        {
+            var data = Directory.CreateTempSubdirectory("baraholka-bench-").FullName;
+            var drawn = -1L;
+            using var opened = new ManualResetEventSlim();
+            using var process = Process.Start(new ProcessStartInfo(app, ["--data", data, "--RestPage", page, "--RestItems", items]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is not { } line)
+                    return;
+                if (line.StartsWith("rest: page ", StringComparison.Ordinal))
+                    opened.Set();
+                else if (line.StartsWith("rest: drawn ", StringComparison.Ordinal))
+                    Interlocked.Exchange(ref drawn, long.Parse(line["rest: drawn ".Length..], CultureInfo.InvariantCulture));
+            };
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            try
+            {
+                if (!opened.Wait(TimeSpan.FromSeconds(30)))
+                {
+                    Console.Error.WriteLine("the app never opened the page");
+                    return 1;
+                }
+
+                // The page's first loads and their answers settle first.
+                Thread.Sleep(TimeSpan.FromSeconds(5));
+                var drawnBefore = Interlocked.Read(ref drawn);
+                var before = CpuSeconds(process.Id);
+                var clock = Stopwatch.StartNew();
+                Thread.Sleep(TimeSpan.FromSeconds(restSeconds));
+                var used = CpuSeconds(process.Id) - before;
+                var wall = clock.Elapsed.TotalSeconds;
+                var drawnAfter = Interlocked.Read(ref drawn);
+                var (rss, _) = Memory(process.Id);
+                cpu.Add(100 * used / wall);
+                redraws.Add((drawnAfter - drawnBefore) / wall);
+                resident.Add(rss / 1024.0);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run {run + 1}: {100 * used / wall:0.00} % of one core, {(drawnAfter - drawnBefore) / wall:0.00} redraws/s, {rss / 1024.0:0.0} MiB resident, load average {LoadAverage()}"));
+            }
+            finally
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                Directory.Delete(data, recursive: true);
+            }
+        }
+
+        Console.WriteLine($"CPU % of a core: {Spread(cpu, "0.00")}");
+        Console.WriteLine($"redraws/s: {Spread(redraws, "0.00")}");
+        Console.WriteLine($"resident MiB: {Spread(resident, "0.0")}");
+        return 0;
+    }
+
+    private static string Spread(List<double> values, string format)
+    {
+        values.Sort();
+        return string.Create(CultureInfo.InvariantCulture, $"min {values[0].ToString(format, CultureInfo.InvariantCulture)} / median {values[values.Count / 2].ToString(format, CultureInfo.InvariantCulture)} / max {values[^1].ToString(format, CultureInfo.InvariantCulture)}");
+    }
+
+    private static string LoadAverage() => string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
 
     /// Wall time from process start to exit; <paramref name="reached"/> is the time at which the
     /// process printed its "reached" line (NaN when it printed none).

@@ -17,20 +17,33 @@ namespace Baraholka.Bench.History;
 /// over the line (its tooltip follows); and, for comparison, 10,000 raw points drawn as the old
 /// polyline and as the new strip at two thicknesses.
 ///
-/// usage: history [profile]   (profile: also what each object draws, and the pixels it fills)
+/// usage: history [--sales N] [profile]   (N sales, default 10,000; profile: also what each
+/// object draws, and the pixels it fills)
 internal static class HistoryChartBench
 {
     public const string Command = "history";
-    private const int Sales = 10_000;
+    private static int _sales = 10_000;
     private const int Warmup = 60;
     private const int Measured = 300;
 
     public static int Run(string[] args)
     {
         var profile = args.Contains("profile");
+        var salesAt = Array.IndexOf(args, "--sales");
+        if (salesAt >= 0)
+        {
+            if (salesAt + 1 >= args.Length || !int.TryParse(args[salesAt + 1], System.Globalization.CultureInfo.InvariantCulture, out var sales) || sales < 1)
+            {
+                Console.Error.WriteLine("usage: history [--sales N] [profile]");
+                return 2;
+            }
+
+            _sales = sales;
+        }
+
         var log = new MemoryLog();
         using var window = new BenchWindow(log);
-        Console.WriteLine($"history: real renderer, {Environment.ProcessorCount} cores, {Sales:N0} sales");
+        Console.WriteLine($"history: real renderer, {Environment.ProcessorCount} cores, {_sales:N0} sales");
         var root = RepositoryRoot.Find() ?? ".";
         var language = LanguageManager.Load(Path.Combine(root, "src", "Baraholka.App", "catalogue", "data", "language.json"));
         var canvas = new SceneObject("BenchCanvas", window.Loop.Root);
@@ -60,8 +73,22 @@ internal static class HistoryChartBench
                 var watch = Stopwatch.StartNew();
                 views.Chart.ShowHistoryData(history, item);
                 var build = watch.Elapsed.TotalMilliseconds;
-                var frame = window.Frame();
-                Console.WriteLine($"build {(artefact ? "artefact" : "item    ")} run {run + 1}: ShowHistoryData {build,7:0.00} ms + first frame {frame,7:0.00} ms = {build + frame,7:0.00} ms");
+                // A long history is made on the pool: frames go on until it is shown, and the
+                // longest of them (the call itself included) is what the user could feel.
+                var longest = build;
+                var frames = 0;
+                do
+                {
+                    window.Loop.RequestRedraw();
+                    longest = Math.Max(longest, window.Frame());
+                    frames++;
+                }
+                while (views.Chart.IsBuilding);
+
+                window.Loop.RequestRedraw();
+                longest = Math.Max(longest, window.Frame());
+                var shown = watch.Elapsed.TotalMilliseconds;
+                Console.WriteLine($"build {(artefact ? "artefact" : "item    ")} run {run + 1}: ShowHistoryData {build,7:0.00} ms, shown after {shown,7:0.00} ms and {frames + 1} frames, longest frame {longest,7:0.00} ms");
             }
 
             var plot = views.Chart.Line.Transform.WorldRect;
@@ -93,9 +120,9 @@ internal static class HistoryChartBench
     {
         var random = new Random(1234 + seed);
         var start = new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc);
-        var prices = new List<PriceItemAuction>(Sales);
+        var prices = new List<PriceItemAuction>(_sales);
         var price = 150_000.0;
-        for (var i = 0; i < Sales; i++)
+        for (var i = 0; i < _sales; i++)
         {
             price = Math.Max(1_000, price * (1 + ((random.NextDouble() - 0.5) * 0.04)));
             var sale = new PriceItemAuction
@@ -109,7 +136,7 @@ internal static class HistoryChartBench
             prices.Add(sale);
         }
 
-        return new HistoryAuction { total = Sales * 3, prices = prices };
+        return new HistoryAuction { total = _sales * 3, prices = prices };
     }
 
     /// Medians of the frame's parts: the loop's tick, the draw pass, the rasteriser, the swap.
@@ -180,10 +207,10 @@ internal static class HistoryChartBench
                 {
                     r._strip = strip;
                     r._thickness = thickness;
-                    r._count = Sales;
+                    r._count = _sales;
                 });
                 window.Frames(2);
-                Console.WriteLine($"raw   {Sales:N0} points, {(strip ? "strip   " : "polyline")} thickness {thickness}: {Frames(window, _ => new Vector2(4, 4))}");
+                Console.WriteLine($"raw   {_sales:N0} points, {(strip ? "strip   " : "polyline")} thickness {thickness}: {Frames(window, _ => new Vector2(4, 4))}");
                 holder.Destroy();
                 window.Frames(2);
             }

@@ -25,6 +25,7 @@ internal static class LoadDriver
         ChatFanOutDriver.Command => ChatFanOutDriver.Run(args[1..]),
         NodesDriver.Command => NodesDriver.Run(args[1..]),
         SoakDriver.Command => SoakDriver.Run(args[1..]),
+        MarketDriver.Command => MarketDriver.Run(args[1..]),
         _ => RunAsync(args).GetAwaiter().GetResult(),
     };
 

@@ -135,13 +135,24 @@ internal static class NodesDriver
     /// The server from its own build output. The copy beside the bench cannot open PostgreSQL: the
     /// bench runs on the ASP.NET shared framework (through the sandbox), so the logging abstractions
     /// Npgsql loads are not copied beside it, and a plain server process does not have that framework.
+    /// A bench built in Debug or Release takes the server's build of the same configuration; a
+    /// published bench (its folder names no configuration, and nothing beside it runs under
+    /// dotnet) takes the server's Release build, else its Debug one.
     internal static string OwnServerPath()
     {
-        var configuration = Path.GetFileName(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory))) ?? "Release";
-        var own = RepositoryRoot.Find() is { } root
-            ? Path.Combine(root, "src", "Baraholka.Server", "bin", configuration, "net10.0", "Baraholka.Server.dll")
-            : null;
-        return own is not null && File.Exists(own) ? own : ServerProcess.DefaultServerPath;
+        var configuration = Path.GetFileName(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)));
+        string[] configurations = configuration is "Release" or "Debug" ? [configuration] : ["Release", "Debug"];
+        if (RepositoryRoot.Find() is { } root)
+        {
+            foreach (var candidate in configurations)
+            {
+                var own = Path.Combine(root, "src", "Baraholka.Server", "bin", candidate, "net10.0", "Baraholka.Server.dll");
+                if (File.Exists(own))
+                    return own;
+            }
+        }
+
+        return ServerProcess.DefaultServerPath;
     }
 
     private static async Task<string?> ReadUntilAsync(Process clients, string label, string prefix, CancellationToken ct)

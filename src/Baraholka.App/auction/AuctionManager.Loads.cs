@@ -45,18 +45,39 @@ public sealed partial class AuctionManager
             steps = _maxLotPages - 1;
         }
 
-        for (var i = 0; i <= steps; i++)
+        // Up to PagesInFlight pages are asked for at once, and their lots are added in page
+        // order whatever order the replies come in: the same pages and the same list as one page
+        // after another, without waiting out each page's round trip in turn.
+        var inFlight = new Queue<Task<ItemAuctionLoots?>>();
+        var next = 0;
+        try
         {
-            var tail = string.Create(CultureInfo.InvariantCulture, $"/lots?additional=true&offset={PageSize * i}&sort={sort}");
-            var reply = await _client.GetAsync<ItemAuctionLoots>(itemId, tail, () => generation != _lotGeneration);
-            if (generation != _lotGeneration)
-                return;
-            if (reply is null)
-                continue;
-            if (reply.lots is null)
-                throw new AuctionLoadException("a page of lots came without its lots");
-            // A null in the list is no lot: the cells and the summary take every entry as one.
-            loots.lots.AddRange(reply.lots.Where(lot => lot is not null));
+            while (next <= steps || inFlight.Count > 0)
+            {
+                while (next <= steps && inFlight.Count < PagesInFlight)
+                {
+                    var tail = string.Create(CultureInfo.InvariantCulture, $"/lots?additional=true&offset={PageSize * next}&sort={sort}");
+                    inFlight.Enqueue(_client.GetAsync<ItemAuctionLoots>(itemId, tail, () => generation != _lotGeneration));
+                    next++;
+                }
+
+                var reply = await inFlight.Dequeue();
+                if (generation != _lotGeneration)
+                    return;
+                if (reply is null)
+                    continue;
+                if (reply.lots is null)
+                    throw new AuctionLoadException("a page of lots came without its lots");
+                // A null in the list is no lot: the cells and the summary take every entry as one.
+                loots.lots.AddRange(reply.lots.Where(lot => lot is not null));
+            }
+        }
+        finally
+        {
+            // A load that ends early (superseded or failed) leaves pages on their way; their
+            // failures are its own, already reported, so they are only observed here.
+            foreach (var left in inFlight)
+                _ = left.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         }
 
         if (_loots != loots)

@@ -18,6 +18,9 @@ public sealed partial class AuctionManager : Component
     /// Lots per page of the service; the lot load advances its offsets by this.
     public const int PageSize = 20;
 
+    /// Pages of one lot load asked for at once.
+    public const int PagesInFlight = 4;
+
     public const string TextNoLots = "Лотов нет";
     public const string TextFailed = "Не удалось загрузить лоты";
 

@@ -62,7 +62,13 @@ public sealed class HistoryChart : Component, IHistoryChart
         public Ease SlideEase { get; init; } = Theme.SlideEase;
     }
 
+    /// From this many sales on, the chart's data is made on the thread pool and shown when ready:
+    /// a hundred thousand sales take longer than a frame to go through. Fewer are made at once.
+    public const int BuildAwayFrom = 5_000;
+
     private readonly List<ButtonQuality> _poolButtons = new();
+    private HistoryLines? _lines;
+    private int _generation;
     private readonly NumberFormatInfo nfi = HistoryFormats.Money();
     private HistoryAuction? _currentHistory;
     private Item? _currentItem;
@@ -114,11 +120,15 @@ public sealed class HistoryChart : Component, IHistoryChart
             button.OnClick -= ButtonOnOnClick;
     }
 
+    /// A build of the chart's data away from the main thread is running.
+    public bool IsBuilding { get; private set; }
+
     /// A history load begins: the charts and the figures above them are hidden behind the
     /// spinners, as a failure hides them, so the previous item's figures never stand beside the
     /// next item's name while its sales load.
     public void StartLoad()
     {
+        Forget();
         _parts.Failed?.SceneObject.SetActive(false);
         _parts.Content.SetActive(false);
         _parts.Progress.SetActive(true);
@@ -138,6 +148,7 @@ public sealed class HistoryChart : Component, IHistoryChart
     /// the charts, and a sentence saying so in both the window and the summary.
     public void FailLoad()
     {
+        Forget();
         Clear();
         _parts.Bars.ClearData();
         _parts.Progress.SetActive(false);
@@ -166,18 +177,74 @@ public sealed class HistoryChart : Component, IHistoryChart
     /// The entry point of a finished history load: the sales gathered and their item.
     public void ShowHistoryData(HistoryAuction historyAuction, Item item)
     {
+        ArgumentNullException.ThrowIfNull(historyAuction);
+        ArgumentNullException.ThrowIfNull(item);
+        Forget();
         _currentHistory = historyAuction;
         _currentItem = item;
         _currentQlt = 0;
         _parts.Failed?.SceneObject.SetActive(false);
-        LoadButtons(item, historyAuction.prices ?? []);
+        if ((historyAuction.prices?.Count ?? 0) < BuildAwayFrom)
+        {
+            _lines = HistoryLines.Build(historyAuction, item, PointText, Loop.Clock.UtcNow);
+            LoadButtons(item, _lines.Counts);
+            UpdateChart();
+            return;
+        }
+
+        _parts.Line.ClearData();
+        _parts.Content.SetActive(false);
+        _parts.Progress.SetActive(true);
+        BuildAway(_generation, historyAuction, item);
+    }
+
+    // The load hands over a history nobody changes afterwards, so the pool may read it.
+    private async void BuildAway(int generation, HistoryAuction history, Item item)
+    {
+        IsBuilding = true;
+        HistoryLines lines;
+        try
+        {
+            var utcNow = Loop.Clock.UtcNow;
+            lines = await Task.Run(() => HistoryLines.Build(history, item, PointText, utcNow));
+        }
+        catch (Exception exception)
+        {
+            if (generation == _generation && !IsDestroyed)
+            {
+                Log.Error(exception, "Price history chart could not be made from {Count} sales", history.prices?.Count ?? 0);
+                FailLoad();
+            }
+
+            return;
+        }
+        finally
+        {
+            if (generation == _generation)
+                IsBuilding = false;
+        }
+
+        // Another history, a new load or a closed screen since: this one is no longer wanted.
+        if (generation != _generation || IsDestroyed)
+            return;
+        _lines = lines;
+        LoadButtons(item, lines.Counts);
+        CompleteLoad();
         UpdateChart();
+    }
+
+    // Whatever build is running is for a history no longer shown.
+    private void Forget()
+    {
+        _generation++;
+        _lines = null;
+        IsBuilding = false;
     }
 
     /// One button per quality of the colour table but its last, and one more for every quality
     /// the bars show beyond them (up to the bars' last series): the bars showed «Легендарный»
     /// with no button to pick it.
-    private void LoadButtons(Item? item, IReadOnlyList<PriceItemAuction> sales)
+    private void LoadButtons(Item? item, List<(int Quality, int Count)> counts)
     {
         if (item is null)
             return;
@@ -192,9 +259,9 @@ public sealed class HistoryChart : Component, IHistoryChart
             return;
         var colors = _parts.Language.Colors;
         var count = colors.Count - 1;
-        foreach (var sale in sales)
+        foreach (var (q, _) in counts)
         {
-            if (AdditionalValues.QualityOf(sale.additional) is { } q and >= 0 and < BarSeries && q >= count)
+            if (q is >= 0 and < BarSeries && q >= count)
                 count = q + 1;
         }
 
@@ -220,35 +287,35 @@ public sealed class HistoryChart : Component, IHistoryChart
     private void UpdateChart()
     {
         _parts.Line.ClearData();
-        if (_currentHistory is null || _currentItem is null)
+        if (_currentHistory is null || _currentItem is null || _lines is null)
             return;
         var history = _currentHistory;
         var item = _currentItem;
-        var sales = history.prices ?? [];
         var artefact = AdditionalValues.IsArtefact(item);
         foreach (var button in _poolButtons)
             button.SetPicked(button.Qlt == _currentQlt);
         if (artefact)
-            BarsForArtefact(history, sales);
+            BarsForArtefact(history, _lines.Counts);
         else
             BarsForItem(history, item);
 
         var name = item.name?.lines?.ru ?? "";
         var colour = artefact ? _parts.Language.GetColorArtefacts(_currentQlt) : _parts.Language.GetColor(item.color);
         SetNameTittle(name, _parts.Language.GetColor(item.color));
-        var series = _parts.Line.GetSeries(0);
-        for (var i = sales.Count - 1; i >= 0; i--)
+        var points = _lines.PointsOf(artefact ? _currentQlt : 0);
+        if (points.Count > 0)
         {
-            var sale = sales[i];
-            if (artefact && (AdditionalValues.QualityOf(sale.additional) ?? 0) != _currentQlt)
-                continue;
-            series.LineColor = colour;
-            _parts.Line.AddData(0, sale.time, sale.price, () => PointText(sale, name));
-            _parts.Line.AddXAxisData(() => HistoryFormats.Time(sale.time));
+            _parts.Line.GetSeries(0).LineColor = colour;
+            _parts.Line.AddData(0, points);
+            _parts.Line.AddXAxisData(_lines.LabelsOf(artefact ? _currentQlt : 0));
             SetNameTittle(name, colour);
         }
 
-        _parts.Summary.Init(history, item);
+        // A quality outside the measured ones (the language lists more) is measured here.
+        if (artefact && _currentQlt is < 0 or >= BarSeries)
+            _parts.Summary.Init(history, item);
+        else
+            _parts.Summary.Show(history.total, _lines.FiguresOf(artefact ? _currentQlt : null));
         OnUpdateChart?.Invoke();
     }
 
@@ -271,21 +338,10 @@ public sealed class HistoryChart : Component, IHistoryChart
         _parts.Line.Title.Show = true;
     }
 
-    private void BarsForArtefact(HistoryAuction history, List<PriceItemAuction> sales)
+    private void BarsForArtefact(HistoryAuction history, List<(int Quality, int Count)> counts)
     {
         _parts.Bars.ClearThemeColors();
         _parts.Bars.ClearData();
-        var counts = new List<(int Quality, int Count)>();
-        foreach (var sale in sales)
-        {
-            var q = AdditionalValues.QualityOf(sale.additional) ?? 0;
-            var at = counts.FindIndex(c => c.Quality == q);
-            if (at < 0)
-                counts.Add((q, 1));
-            else
-                counts[at] = (q, counts[at].Count + 1);
-        }
-
         for (var q = 0; q < BarSeries; q++)
         {
             if (!counts.Exists(c => c.Quality == q))

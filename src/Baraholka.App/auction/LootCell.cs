@@ -98,12 +98,14 @@ public sealed class LootCell : Component
     protected override void Update() => Refresh();
 
     // Every frame on every shown cell: compares one number and makes a string only when the
-    // shown second changes, so the frames between two ticks allocate nothing.
+    // shown second changes, so the frames between two ticks allocate nothing. Measured from the
+    // shared second boundary, every cell turns its second in the same frame: one redraw a second
+    // however many lots are on screen.
     private void Refresh()
     {
         if (Loot is null)
             return;
-        var now = Time.UtcNow;
+        var now = SecondBoundary.Ceiling(Time.UtcNow);
         var second = Countdown.ShownSecond(_timeClose, now);
         if (second == _shownSecond)
             return;

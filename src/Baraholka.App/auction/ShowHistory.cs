@@ -32,9 +32,6 @@ public sealed class ShowHistory : Component
     private readonly List<SceneObject> _others = new();
     private Parts _parts = null!;
 
-    // Sums are 64-bit: a day of pieces at a few hundred million each passes the 32-bit range.
-    private readonly Dictionary<int, long> _costDataTotal = new();
-    private readonly Dictionary<int, int> _costDataCount = new();
     private readonly NumberFormatInfo nfi = HistoryFormats.Money();
     private DateTime _yTime;
     private DateTime _tTime;
@@ -112,63 +109,87 @@ public sealed class ShowHistory : Component
     public void Init(HistoryAuction historyAuction, Item currentItem)
     {
         ArgumentNullException.ThrowIfNull(historyAuction);
-        var sales = historyAuction.prices ?? [];
-        _costDataTotal.Clear();
-        _costDataCount.Clear();
+        var quality = AdditionalValues.IsArtefact(currentItem) ? _parts.Chart?.CurrentQlt ?? 0 : (int?)null;
+        Show(historyAuction.total, Measure(historyAuction.prices ?? [], quality, null, Loop.Clock.UtcNow));
+    }
 
-        _tTime = GetSoloDate(sales);
-        _costDataTotal[DayOf(_tTime)] = 0;
-        _costDataCount[DayOf(_tTime)] = 0;
-        _yTime = GetSoloDate(sales);
-        if (_costDataTotal.ContainsKey(DayOf(_yTime)))
-        {
-            _yTime = _tTime;
-        }
-        else
-        {
-            _costDataTotal[DayOf(_yTime)] = 0;
-            _costDataCount[DayOf(_yTime)] = 0;
-        }
-
-        var artefact = AdditionalValues.IsArtefact(currentItem);
-        var quality = _parts.Chart?.CurrentQlt ?? 0;
-        long sum = 0;
-        var count = 0;
-        foreach (var sale in sales)
-        {
-            // A sale without a quality is of the lowest, as the line and the bars beside these
-            // figures take it; counted under every quality it made each one's averages a mix of
-            // qualities.
-            if (artefact && (AdditionalValues.QualityOf(sale.additional) ?? 0) != quality)
-                continue;
-            var day = DayOf(UtcInstant.Of(sale.time));
-            if (_costDataTotal.ContainsKey(day))
-                _costDataTotal[day] += sale.price;
-            sum += sale.price;
-            count++;
-            if (_costDataCount.ContainsKey(day))
-                _costDataCount[day]++;
-        }
-
-        var average = count > 0 ? sum / count : 0;
+    /// Shows figures measured before, on any thread, by <see cref="Measure"/>.
+    internal void Show(long total, Figures figures)
+    {
+        _tTime = figures.LaterTime;
+        _yTime = figures.EarlierTime;
         // Each figure says what it covers: the service's count is of every sale ever made, the
         // average only of the sales loaded (of the chosen quality for an artefact), and the two
         // read as a contradiction beside the range figures under them without that.
-        _parts.TotalCount.Value = "Всего продано: " + HistoryFormats.Number(historyAuction.total) + " " + TextAllTime;
-        _parts.AveragePrice.Value = "Средняя цена: " + Math.Abs(average).ToString("N", nfi) + " RUB (последние " + HistoryFormats.Number(count) + " продаж)";
-
-        var yDay = DayOf(_yTime);
-        var tDay = DayOf(_tTime);
-        var earlier = _costDataTotal[yDay] / Math.Max(1, _costDataCount[yDay]);
-        var later = _costDataTotal[tDay] / Math.Max(1, _costDataCount[tDay]);
-        _parts.EarlierDay.Value = "Сред. Цена " + HistoryFormats.Date(_yTime) + ": " + earlier.ToString("N", nfi) + " RUB";
-        _parts.LaterDay.Value = "Сред. Цена " + HistoryFormats.Date(_tTime) + ": " + later.ToString("N", nfi) + " RUB";
-        _parts.Growth.Value = Growth(earlier, later, _costDataCount[yDay]);
+        _parts.TotalCount.Value = "Всего продано: " + HistoryFormats.Number(total) + " " + TextAllTime;
+        _parts.AveragePrice.Value = "Средняя цена: " + Math.Abs(figures.Average).ToString("N", nfi) + " RUB (последние " + HistoryFormats.Number(figures.Count) + " продаж)";
+        _parts.EarlierDay.Value = "Сред. Цена " + HistoryFormats.Date(_yTime) + ": " + figures.Earlier.ToString("N", nfi) + " RUB";
+        _parts.LaterDay.Value = "Сред. Цена " + HistoryFormats.Date(_tTime) + ": " + figures.Later.ToString("N", nfi) + " RUB";
+        _parts.Growth.Value = Growth(figures.Earlier, figures.Later, figures.EarlierCount);
 
         _parts.Failed?.SceneObject.SetActive(false);
         _parts.Progress.SetActive(false);
         SetOthersState(true);
     }
+
+    /// The figures of <paramref name="sales"/>: for an artefact (<paramref name="quality"/> set)
+    /// only the sales of that quality count (one without a quality is of the lowest).
+    /// <paramref name="qualities"/> holds each sale's quality when already read, else null.
+    /// <paramref name="utcNow"/> stands in for a day when the sales give none. Touches nothing of
+    /// the scene.
+    internal static Figures Measure(IReadOnlyList<PriceItemAuction> sales, int? quality, int?[]? qualities, DateTime utcNow)
+    {
+        ArgumentNullException.ThrowIfNull(sales);
+        // Sums are 64-bit: a day of pieces at a few hundred million each passes the 32-bit range.
+        var costDataTotal = new Dictionary<int, long>();
+        var costDataCount = new Dictionary<int, int>();
+        var tTime = GetSoloDate(sales, costDataTotal, utcNow);
+        costDataTotal[DayOf(tTime)] = 0;
+        costDataCount[DayOf(tTime)] = 0;
+        var yTime = GetSoloDate(sales, costDataTotal, utcNow);
+        if (costDataTotal.ContainsKey(DayOf(yTime)))
+        {
+            yTime = tTime;
+        }
+        else
+        {
+            costDataTotal[DayOf(yTime)] = 0;
+            costDataCount[DayOf(yTime)] = 0;
+        }
+
+        long sum = 0;
+        var count = 0;
+        for (var i = 0; i < sales.Count; i++)
+        {
+            var sale = sales[i];
+            // A sale without a quality is of the lowest, as the line and the bars beside these
+            // figures take it; counted under every quality it made each one's averages a mix of
+            // qualities.
+            if (quality is { } wanted && ((qualities is null ? AdditionalValues.QualityOf(sale.additional) : qualities[i]) ?? 0) != wanted)
+                continue;
+            var day = DayOf(UtcInstant.Of(sale.time));
+            if (costDataTotal.ContainsKey(day))
+                costDataTotal[day] += sale.price;
+            sum += sale.price;
+            count++;
+            if (costDataCount.ContainsKey(day))
+                costDataCount[day]++;
+        }
+
+        var yDay = DayOf(yTime);
+        var tDay = DayOf(tTime);
+        return new Figures(
+            count > 0 ? sum / count : 0,
+            count,
+            yTime,
+            costDataTotal[yDay] / Math.Max(1, costDataCount[yDay]),
+            costDataCount[yDay],
+            tTime,
+            costDataTotal[tDay] / Math.Max(1, costDataCount[tDay]));
+    }
+
+    /// The summary's numbers before they become text.
+    internal readonly record struct Figures(long Average, int Count, DateTime EarlierTime, long Earlier, int EarlierCount, DateTime LaterTime, long Later);
 
     /// The growth from the earlier day's average to the later day's, with at most two decimals
     /// and a decimal point like every other figure beside it. With no counted sale on the earlier
@@ -190,16 +211,15 @@ public sealed class ShowHistory : Component
 
     /// The time of the first sale on a day not yet counted, or now when every day is. Now is the
     /// UTC clock's, as every date of the summary is shown as a UTC day.
-    public DateTime GetSoloDate(IReadOnlyList<PriceItemAuction> priceItemAuctions)
+    private static DateTime GetSoloDate(IReadOnlyList<PriceItemAuction> priceItemAuctions, Dictionary<int, long> counted, DateTime utcNow)
     {
-        ArgumentNullException.ThrowIfNull(priceItemAuctions);
         foreach (var sale in priceItemAuctions)
         {
-            if (!_costDataTotal.ContainsKey(DayOf(UtcInstant.Of(sale.time))))
+            if (!counted.ContainsKey(DayOf(UtcInstant.Of(sale.time))))
                 return UtcInstant.Of(sale.time);
         }
 
-        return Loop.Clock.UtcNow;
+        return utcNow;
     }
 
     /// Days are told apart by the day of the month alone, of the UTC time.

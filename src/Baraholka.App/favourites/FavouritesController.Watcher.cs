@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Baraholka.App.Auction;
 using Baraholka.App.Core;
+using Baraholka.App.UI;
 using Baraholka.Engine.Loop;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
@@ -30,7 +31,9 @@ public sealed partial class FavouritesController
 
     public const string TextWaitUpdate = "Обновление через: {0} сек.";
 
-    private readonly WaitForSeconds _delaySecond = new(1);
+    // A step ends this much past the shared second boundary, so the frame that shows the next
+    // number is one in which the lots' countdowns have turned too: one redraw, not two.
+    private const double StepPastBoundary = 0.005;
     private readonly RateLimitWaits _waits;
 
     /// The lots of the last load that ended well, in the order found; the list's cells are bound
@@ -173,7 +176,9 @@ public sealed partial class FavouritesController
                 else
                 {
                     _deps.Countdown.Value = string.Format(CultureInfo.InvariantCulture, TextWaitUpdate, _counter);
-                    yield return _delaySecond;
+                    // Each step ends on the second boundary the lots' countdowns turn on; the
+                    // first is half a second to a second and a half long, the rest one second.
+                    yield return new WaitForSeconds(SecondBoundary.SecondsToBoundary(Time.UtcNow, 0.5) + (float)StepPastBoundary);
                     _counter--;
                 }
             }

@@ -59,7 +59,8 @@ public sealed class SystemBrowser : IBrowser, IFolderOpener
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            _log.Error(e, "{What:l}: could not open {Address:l}", what, shown);
+            // A machine without an opener is an everyday case, not a fault of ours: one line.
+            _log.Error("{What:l}: could not open {Address:l}: {Reason:l}", what, shown, e.Message);
             return false;
         }
 

@@ -65,12 +65,23 @@ public static class AppConfiguration
     public static Uri? ResolveGameApi(AppOptions options, Uri? localGameApi) =>
         !string.IsNullOrEmpty(options.GameApi) ? new Uri(options.GameApi) : localGameApi;
 
-    /// The data folder: the setting, else $XDG_DATA_HOME/baraholka, else ~/.local/share/baraholka.
-    public static string ResolveDataFolder(AppOptions options, Func<string, string?>? getEnvironment = null)
+    /// The data folder: the setting, else on Windows %APPDATA%\Baraholka, else
+    /// $XDG_DATA_HOME/baraholka, else ~/.local/share/baraholka.
+    public static string ResolveDataFolder(AppOptions options, Func<string, string?>? getEnvironment = null, bool? windows = null, Func<Environment.SpecialFolder, string>? getFolder = null)
     {
         if (!string.IsNullOrWhiteSpace(options.DataFolder))
         {
             return Path.GetFullPath(options.DataFolder);
+        }
+
+        if (windows ?? OperatingSystem.IsWindows())
+        {
+            var appData = (getFolder ?? Environment.GetFolderPath)(Environment.SpecialFolder.ApplicationData);
+            // A profile without a roaming folder (a service account) keeps the data beside the app's
+            // temp files rather than in the working directory.
+            if (string.IsNullOrWhiteSpace(appData))
+                appData = Path.GetTempPath();
+            return Path.Combine(appData, "Baraholka");
         }
 
         getEnvironment ??= Environment.GetEnvironmentVariable;

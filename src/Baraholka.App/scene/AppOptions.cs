@@ -1,4 +1,5 @@
 using Baraholka.App.Core;
+using Baraholka.App.Platform;
 
 namespace Baraholka.App.Scene;
 
@@ -7,8 +8,13 @@ namespace Baraholka.App.Scene;
 public sealed class AppOptions
 {
     /// Where settings, the configuration cache, logs and the local server's store live; empty
-    /// means $XDG_DATA_HOME/baraholka or ~/.local/share/baraholka.
+    /// means %APPDATA%\Baraholka on Windows, $XDG_DATA_HOME/baraholka or ~/.local/share/baraholka
+    /// elsewhere.
     public string DataFolder { get; set; } = string.Empty;
+
+    /// How a second start reaches the running instance: Auto (a named pipe on Windows, a Unix
+    /// socket in the data folder elsewhere), Socket or Pipe.
+    public InstanceLinkKind InstanceLink { get; set; } = InstanceLinkKind.Auto;
 
     /// The remote-configuration service; empty means local mode (sandbox and companion server
     /// started in-process).
@@ -44,6 +50,14 @@ public sealed class AppOptions
 
     /// Quit as soon as start-up reaches this state (exit 0), or ends in ConnectionError (exit 1).
     public string Until { get; set; } = string.Empty;
+
+    /// For measuring a page at rest: the page opened once start-up reaches Game (auction,
+    /// favourites, profiles or chat), with a line of the frames drawn printed each second.
+    public string RestPage { get; set; } = string.Empty;
+
+    /// With <see cref="RestPage"/>: item ids, comma-separated; the auction page picks the first,
+    /// the favourites page watches them all.
+    public string RestItems { get; set; } = string.Empty;
 
     /// With <see cref="Until"/>: the PNG file the window's picture is saved to when quitting.
     public string Screenshot { get; set; } = string.Empty;

@@ -123,6 +123,18 @@ public sealed partial class Chart : Graphic, IPointerEnterHandler, IPointerExitH
         DataChanged();
     }
 
+    /// Adds many points at once, each as the one-point form adds it: a history of a hundred
+    /// thousand sales is handed over in one step rather than a hundred thousand.
+    public void AddData(int series, IReadOnlyList<ChartPoint> points)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        var into = GetSeries(series)._points;
+        into.EnsureCapacity(into.Count + points.Count);
+        for (var i = 0; i < points.Count; i++)
+            into.Add(points[i]);
+        DataChanged();
+    }
+
     public void AddData(int series, double value)
     {
         GetSeries(series)._values.Add(value);
@@ -140,6 +152,16 @@ public sealed partial class Chart : Graphic, IPointerEnterHandler, IPointerExitH
     {
         ArgumentNullException.ThrowIfNull(label);
         _xLabels.Add((null, label));
+        DataChanged();
+    }
+
+    /// Adds many labels made only when drawn, as <see cref="AddXAxisData(Func{string})"/> does.
+    public void AddXAxisData(IReadOnlyList<Func<string>> labels)
+    {
+        ArgumentNullException.ThrowIfNull(labels);
+        _xLabels.EnsureCapacity(_xLabels.Count + labels.Count);
+        for (var i = 0; i < labels.Count; i++)
+            _xLabels.Add((null, labels[i] ?? throw new ArgumentException("A label recipe is null.", nameof(labels))));
         DataChanged();
     }
 

@@ -122,13 +122,16 @@ public sealed class DataAge : Component
         if (_source is not { } source)
             return new Shown(DataAgeKind.None, 0);
         var now = Time.UtcNow;
+        // Counted from the shared second boundary, so the line turns in the same frame as every
+        // countdown on screen.
+        var second = SecondBoundary.Floor(now);
         if (source.RetryAt > now)
-            return new Shown(DataAgeKind.Retry, (long)Math.Ceiling((source.RetryAt - now).TotalSeconds));
+            return new Shown(DataAgeKind.Retry, (long)Math.Ceiling((source.RetryAt - second).TotalSeconds));
         if (source.IsLoading)
             return new Shown(DataAgeKind.Loading, 0);
         if (source.UpdatedAt is not { } updated)
             return new Shown(DataAgeKind.None, 0);
-        var seconds = Math.Max(0, (long)Math.Floor((now - updated).TotalSeconds));
+        var seconds = Math.Max(0, (long)Math.Floor((second - SecondBoundary.Floor(updated)).TotalSeconds));
         return seconds switch
         {
             < 60 => new Shown(DataAgeKind.Seconds, seconds),

@@ -104,6 +104,11 @@ public sealed partial class GameLoop : IApplication
     /// second on time, rarely enough to cost next to nothing.
     public double IdleFrameSeconds { get; set; } = 0.1;
 
+    /// While true a host runs the next busy frame as soon as this one ends instead of waiting out
+    /// the frame's time: start-up advances one state a frame, and at sixty frames a second the
+    /// pacing alone would be most of its time.
+    public bool Unpaced { get; set; }
+
     /// Frames run so far, drawn or not.
     public long FramesRun => Time.FrameCount;
 

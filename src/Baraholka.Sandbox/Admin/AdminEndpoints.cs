@@ -20,9 +20,15 @@ public static class AdminEndpoints
     public static IEndpointRouteBuilder MapAdminEndpoints(
         this IEndpointRouteBuilder routes,
         RemoteConfigDocuments documents,
-        IFaultControl faults)
+        IFaultControl faults,
+        ClientRequestCounts? requests = null)
     {
         var group = routes.MapGroup(Root);
+
+        // Each client's game API requests per clock minute, for tests that check a caller's budget.
+        group.MapGet("/requests", () => requests is null
+            ? SandboxResults.Error(StatusCodes.Status404NotFound, "requests are not counted")
+            : SandboxResults.Json(requests.ToJson()));
 
         group.MapGet("/remote-config/{environment}", (string environment) =>
             documents.Get(environment) is { } document

@@ -7,6 +7,7 @@ public sealed record GameApiOptions
     public const int DefaultRateLimit = 1200;
     public const int DefaultLotLimit = 5000;
     public const int DefaultHistoryLimit = 20_000;
+    public const double DefaultBargainRate = 0.02;
 
     /// Most lots one item may be given by <see cref="FixedLotCounts"/>: well past any real
     /// item's, and small enough that a whole list fits in the sandbox's memory many times over.
@@ -27,6 +28,15 @@ public sealed record GameApiOptions
 
     /// The same seed (with the same catalogue and clock) gives the same market.
     public int MarketSeed { get; init; } = 1;
+
+    /// The share of new lots listed at 40–80 % of the item's current level: the bargains a market
+    /// watcher looks for. Drawn from a stream of its own, so the rest of a seeded market is the
+    /// same whatever the rate.
+    public double BargainRate
+    {
+        get;
+        init => field = value is >= 0 and <= 1 ? value : throw new ArgumentOutOfRangeException(nameof(BargainRate), value, "within 0..1");
+    } = DefaultBargainRate;
 
     /// Events happen this many times as often as at the normal pace; the times in replies stay
     /// clock times.

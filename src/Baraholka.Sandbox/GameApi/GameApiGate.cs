@@ -15,9 +15,12 @@ public sealed class GameApiGate
     private readonly ClientRateLimiter _limiter;
     private readonly TimeProvider _clock;
     private readonly ILogger _logger;
+    private readonly ClientRequestCounts? _counts;
 
-    public GameApiGate(SandboxOptions options, ILogger logger)
+    /// <paramref name="counts"/>: where each client's requests per minute are counted; null counts none.
+    public GameApiGate(SandboxOptions options, ILogger logger, ClientRequestCounts? counts = null)
     {
+        _counts = counts;
         ArgumentNullException.ThrowIfNull(options);
         _pair = new ClientPair(options.Id, options.Secret);
         _limiter = new ClientRateLimiter(options.GameApi.RateLimit, options.GameApi.RateWindow, options.GameApi.Clock);
@@ -32,6 +35,8 @@ public sealed class GameApiGate
         ArgumentNullException.ThrowIfNull(next);
         var context = invocation.HttpContext;
         var known = _pair.Matches(context.Request.Headers);
+        // Every request counts, refused ones too: a budget is about what a client sends.
+        _counts?.Count(context.Request.Headers[ClientPair.IdHeader].ToString());
         var decision = _limiter.Take(known ? "client:" + _pair.Id : "anonymous:" + context.Connection.RemoteIpAddress);
         var headers = context.Response.Headers;
         headers["x-ratelimit-limit"] = decision.Limit.ToString(CultureInfo.InvariantCulture);

@@ -9,6 +9,7 @@ internal sealed class ItemMarket
 {
     private const long Minute = 60_000;
     private const long Hour = 60 * Minute;
+    private const long Second = 1_000;
 
     private static readonly long[] _durations = [6 * Hour, 12 * Hour, 24 * Hour, 48 * Hour];
     private static readonly double[] _durationWeights = [0.15, 0.3, 0.4, 0.15];
@@ -20,6 +21,8 @@ internal sealed class ItemMarket
     private readonly object _gate = new();
     private readonly MarketProfile _profile;
     private readonly MarketRandom _random;
+    private readonly MarketRandom _bargains;
+    private readonly double _bargainRate;
     private readonly int _lotLimit;
     private readonly Dictionary<long, MarketLot> _lots = [];
     private readonly PriorityQueue<MarketLot, (long Close, long Id)> _closing = new();
@@ -28,10 +31,17 @@ internal sealed class ItemMarket
     private long _nextId = 1;
     private long _simulatedTo = long.MinValue;
 
-    public ItemMarket(MarketProfile profile, ulong seed, long tradingStart, int lotLimit, int historyLimit)
+    // One kept order per sort key, and the count of listings and closings it was made at.
+    private readonly KeptOrder[] _sorted = new KeptOrder[Enum.GetValues<LotSort>().Length];
+    private long _version;
+
+    public ItemMarket(MarketProfile profile, ulong seed, long tradingStart, int lotLimit, int historyLimit, double bargainRate = 0)
     {
         _profile = profile;
         _random = new MarketRandom(seed);
+        // A stream of its own: whether a lot is a bargain never shifts the draws of the others.
+        _bargains = new MarketRandom(MarketRandom.Hash(seed, "bargains"));
+        _bargainRate = bargainRate;
         _lotLimit = lotLimit;
         _history = new SaleHistory(historyLimit);
         if (profile.FixedLotCount is { } count)
@@ -56,34 +66,69 @@ internal sealed class ItemMarket
 
     public MarketProfile Profile => _profile;
 
-    /// The lots open at <paramref name="now"/> in the asked order, and how many there are.
+    /// The lots open at <paramref name="now"/> in the asked order, and how many there are. Each
+    /// order is kept between requests and made again only once the market has moved: a lot
+    /// listed or closed, or for the current price a bid placed, and then at most once a second
+    /// of market time, so a page costs its own lots rather than a sort of every lot. Between two
+    /// such rebuilds the current-price order and the prices it shows are those of its rebuild.
     public (int Total, LotView[] Page) Lots(long now, LotSort sort, bool descending, int offset, int limit)
     {
         lock (_gate)
         {
             now = CatchUp(now);
-            var views = new LotView[_lots.Count];
-            var i = 0;
-            foreach (var lot in _lots.Values)
+            var sorted = SortedLots(sort, now);
+            var total = sorted.Length;
+            if (offset >= total)
             {
-                views[i++] = new LotView(lot, lot.CurrentPriceAt(now));
+                return (total, []);
             }
 
-            Comparison<LotView> compare = sort switch
+            var page = new LotView[Math.Min(limit, total - offset)];
+            for (var i = 0; i < page.Length; i++)
             {
-                LotSort.TimeCreated => static (a, b) => Compare(a.Lot.Start, b.Lot.Start, a, b),
-                LotSort.TimeLeft => static (a, b) => Compare(a.Lot.End, b.Lot.End, a, b),
-                LotSort.CurrentPrice => static (a, b) => Compare(a.CurrentPrice, b.CurrentPrice, a, b),
-                _ => static (a, b) => Compare(a.Lot.BuyoutPrice, b.Lot.BuyoutPrice, a, b),
-            };
-            Array.Sort(views, descending ? (a, b) => compare(b, a) : compare);
-            if (offset >= views.Length)
-            {
-                return (views.Length, []);
+                // The descending order is the ascending one read backwards: ties go by id, and
+                // the descending comparison turns that round too.
+                var view = sorted[descending ? total - 1 - offset - i : offset + i];
+                page[i] = sort == LotSort.CurrentPrice ? view : view with { CurrentPrice = view.Lot.CurrentPriceAt(now) };
             }
 
-            return (views.Length, views.AsSpan(offset, Math.Min(limit, views.Length - offset)).ToArray());
+            return (total, page);
         }
+    }
+
+    private LotView[] SortedLots(LotSort sort, long now)
+    {
+        ref var kept = ref _sorted[(int)sort];
+        if (kept.Lots is not null && kept.Version == _version)
+        {
+            if (sort != LotSort.CurrentPrice || now < kept.NextBid || now - kept.BuiltAt < Second)
+            {
+                return kept.Lots;
+            }
+        }
+
+        var views = new LotView[_lots.Count];
+        var i = 0;
+        var nextBid = long.MaxValue;
+        foreach (var lot in _lots.Values)
+        {
+            views[i++] = new LotView(lot, lot.CurrentPriceAt(now));
+            if (sort == LotSort.CurrentPrice)
+            {
+                nextBid = Math.Min(nextBid, lot.NextBidAfter(now));
+            }
+        }
+
+        Comparison<LotView> compare = sort switch
+        {
+            LotSort.TimeCreated => static (a, b) => Compare(a.Lot.Start, b.Lot.Start, a, b),
+            LotSort.TimeLeft => static (a, b) => Compare(a.Lot.End, b.Lot.End, a, b),
+            LotSort.CurrentPrice => static (a, b) => Compare(a.CurrentPrice, b.CurrentPrice, a, b),
+            _ => static (a, b) => Compare(a.Lot.BuyoutPrice, b.Lot.BuyoutPrice, a, b),
+        };
+        Array.Sort(views, compare);
+        kept = new KeptOrder(views, _version, now, nextBid);
+        return views;
     }
 
     /// The sales up to <paramref name="now"/>, newest first, and how many are held.
@@ -139,6 +184,7 @@ internal sealed class ItemMarket
         {
             _closing.Dequeue();
             _lots.Remove(lot.Id);
+            _version++;
             if (lot.SalePrice is { } price)
             {
                 _history.Add(new MarketSale(lot.Close, price, lot.Amount, lot.Quality, lot.Potential));
@@ -178,6 +224,12 @@ internal sealed class ItemMarket
             * (1 + 0.06 * Math.Max(0, (int)potential))
             * amount;
         var buyout = Round(worth * Math.Exp(0.12 * _random.Normal()) * _random.Between(1.0, 1.35));
+        if (_bargainRate > 0 && _bargains.NextDouble() < _bargainRate)
+        {
+            // A seller in a hurry, or one who misread the market.
+            buyout = Round(worth * _bargains.Between(0.4, 0.8));
+        }
+
         var startPrice = Math.Min(buyout, Round(buyout * _random.Between(0.55, 0.85)));
         var end = start + _durations[_random.Pick(_durationWeights)];
 
@@ -236,6 +288,7 @@ internal sealed class ItemMarket
             Potential = potential,
         };
         _lots.Add(lot.Id, lot);
+        _version++;
         _closing.Enqueue(lot, (lot.Close, lot.Id));
     }
 
@@ -245,4 +298,8 @@ internal sealed class ItemMarket
         var step = price >= 10_000 ? 100.0 : price >= 100 ? 10.0 : 1.0;
         return Math.Max(1, (long)(Math.Round(price / step) * step));
     }
+
+    /// An order made at <see cref="BuiltAt"/>; for the current price, <see cref="NextBid"/> is
+    /// the first bid after that, until which the order is still exact.
+    private readonly record struct KeptOrder(LotView[]? Lots, long Version, long BuiltAt, long NextBid);
 }

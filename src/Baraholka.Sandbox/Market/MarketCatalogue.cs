@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Baraholka.Market;
 using Baraholka.Sandbox.Common;
 using Baraholka.Sandbox.GitListing;
 
@@ -83,22 +84,6 @@ public static class MarketCatalogue
         return found;
     }
 
-    private static MarketItem? FromDocumentPath(string path)
-    {
-        const string prefix = "items/";
-        const string suffix = ".json";
-        if (!path.StartsWith(prefix, StringComparison.Ordinal) || !path.EndsWith(suffix, StringComparison.Ordinal))
-        {
-            return null;
-        }
-
-        var inner = path[prefix.Length..^suffix.Length];
-        var slash = inner.LastIndexOf('/');
-        if (slash <= 0 || slash == inner.Length - 1)
-        {
-            return null;
-        }
-
-        return MarketItem.Of(inner[(slash + 1)..], inner[..slash]);
-    }
+    private static MarketItem? FromDocumentPath(string path) =>
+        ItemDocumentPath.Parse(path) is var (id, category) ? MarketItem.Of(id, category) : null;
 }

@@ -45,6 +45,21 @@ internal sealed class MarketLot
         return price;
     }
 
+    /// The time of the first bid after <paramref name="marketMs"/>; <see cref="long.MaxValue"/>
+    /// when none follows.
+    public long NextBidAfter(long marketMs)
+    {
+        foreach (var time in BidTimes)
+        {
+            if (time > marketMs)
+            {
+                return time;
+            }
+        }
+
+        return long.MaxValue;
+    }
+
     /// What the lot sells for when it closes: the buy-out, the last bid at its end, or nothing
     /// when it ends without a bid.
     public long? SalePrice => BoughtOut ? BuyoutPrice : BidTimes.Length > 0 ? BidPrices[^1] : null;

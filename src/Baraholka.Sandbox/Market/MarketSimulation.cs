@@ -44,7 +44,8 @@ internal sealed class MarketSimulation
                     MarketRandom.Hash((ulong)_options.MarketSeed, key.Region + "/" + key.Item),
                     state.Origin - (long)profile.HistoryDepth.TotalMilliseconds,
                     _options.LotLimit,
-                    _options.HistoryLimit),
+                    _options.HistoryLimit,
+                    _options.BargainRate),
                 LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 

@@ -165,6 +165,9 @@ internal sealed class AuctionRig : IDisposable
                 LotLimit = lotLimit,
                 RateLimit = rateLimit,
                 RateWindow = TimeSpan.FromMinutes(1),
+                // The lot counts these tests read are of a market without bargains, which sell
+                // sooner and so leave a full list short of its limit for a while.
+                BargainRate = 0,
             },
         }).GetAwaiter().GetResult();
     }

@@ -49,4 +49,19 @@ public sealed class CountdownTests
         rig.Host.Step();
         Assert.Equal(Countdown.TextEnded, first.TimeLeftText.Value);
     }
+
+    [Fact]
+    public void Two_hundred_visible_countdowns_at_rest_redraw_about_once_a_second()
+    {
+        using var rig = new AuctionRig(lotLimit: 220);
+        rig.Host.SetScreenSize(540, (int)(LootCell.Height * 215));
+        rig.Pick(AuctionRig.Busy);
+        rig.Host.Run(2);
+        Assert.True(rig.View.Grid.VisibleCells.Count >= 200, $"{rig.View.Grid.VisibleCells.Count} cells in view");
+        var drawn = rig.Host.Loop.FramesDrawn;
+
+        rig.Host.Run(10);
+
+        Assert.InRange(rig.Host.Loop.FramesDrawn - drawn, 9, 11);
+    }
 }

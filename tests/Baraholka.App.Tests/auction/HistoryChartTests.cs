@@ -168,4 +168,61 @@ public sealed class HistoryChartTests
         Assert.Equal([[], [1d]], rig.Chart.Bars.Series.Take(2).Select(s => s.Values.ToArray()));
         Assert.Contains(rig.Log.Lines, l => l.StartsWith("WRN ", StringComparison.Ordinal) && l.Contains("quality 9", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_long_history_is_made_away_from_the_frame_then_shown_with_its_quality_line_and_figures()
+    {
+        using var rig = new HistoryRig(utcNow: Day(20));
+        var item = Item(category: "artefact/gravity", name: "Медуза");
+        var sales = Enumerable.Range(0, HistoryChart.BuildAwayFrom + 10)
+            .Select(i => Sale(1_000 + i, Day(12).AddMinutes(-i), qlt: i % 2))
+            .ToArray();
+
+        rig.Chart.OpenWindow();
+        rig.Chart.ShowHistoryData(new HistoryAuction { total = 123, prices = [.. sales] }, item);
+        Assert.True(rig.Chart.IsBuilding);
+        Assert.True(rig.Chart.IsLoading);
+        Assert.All(rig.Chart.Line.Series, series => Assert.Empty(series.Points));
+        UntilBuilt(rig);
+        rig.Host.StepSeconds(0.5f); // the window's opening, before a quality button is clicked
+
+        var line = rig.Chart.Line.Series[0].Points;
+        Assert.Equal(sales.Where((_, i) => i % 2 == 0).Reverse().Select(s => (double)s.price), line.Select(p => p.Y));
+        Assert.False(rig.Chart.IsLoading);
+        var counted = sales.Where((_, i) => i % 2 == 0).ToList();
+        var average = (long)counted.Average(s => s.price);
+        Assert.Equal("Средняя цена: " + HistoryFormats.Number(average) + " RUB (последние " + HistoryFormats.Number(counted.Count) + " продаж)", rig.Summary.AveragePriceText.Value);
+
+        rig.ClickQuality(1);
+        Assert.Equal(sales.Where((_, i) => i % 2 == 1).Reverse().Select(s => (double)s.price), rig.Chart.Line.Series[0].Points.Select(p => p.Y));
+    }
+
+    [Fact]
+    public void A_history_shown_while_a_long_one_is_made_is_the_one_that_stays()
+    {
+        using var rig = new HistoryRig(utcNow: Day(20));
+        var long_ = Enumerable.Range(0, HistoryChart.BuildAwayFrom).Select(i => Sale(50, Day(12).AddMinutes(-i))).ToArray();
+
+        rig.Chart.ShowHistoryData(new HistoryAuction { total = 1, prices = [.. long_] }, Item());
+        rig.Show(Item(), 2, Sale(700, Day(12)), Sale(600, Day(11)));
+        // The forgotten build still ends on the pool; its result must not replace the short one.
+        Thread.Sleep(300);
+        rig.Host.Step(3);
+
+        Assert.Equal([600d, 700d], rig.Chart.Line.Series[0].Points.Select(p => p.Y));
+        Assert.Equal("Всего продано: 2 (за всё время)", rig.Summary.TotalCountText.Value);
+    }
+
+    private static void UntilBuilt(HistoryRig rig)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (rig.Chart.IsBuilding)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "the chart's data was never made");
+            rig.Host.Step();
+            Thread.Yield();
+        }
+
+        rig.Host.Step();
+    }
 }

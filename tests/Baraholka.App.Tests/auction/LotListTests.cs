@@ -36,6 +36,24 @@ public sealed class LotListTests
         Assert.Equal(pages > 1 ? pages : 0, rig.View.Steps.Buttons.Count);
     }
 
+    [Fact]
+    public void Many_pages_go_four_at_a_time_and_their_lots_are_shown_in_page_order()
+    {
+        using var rig = new AuctionRig(lotLimit: 200);
+        var expected = Favourites.SandboxLots.All(rig.Sandbox, AuctionRig.Busy).Select(l => (l.startTime, l.endTime, l.buyoutPrice, l.amount)).ToList();
+        Assert.True(expected.Count > 100, $"only {expected.Count} lots");
+        rig.Recorder.Clear();
+        // Each page is held a little on the sandbox, so the requests overlap as on a real network.
+        rig.Sandbox.Faults.Set($"/RU/auction/{AuctionRig.Busy}/lots", new Baraholka.Sandbox.Faults.Fault { Delay = TimeSpan.FromMilliseconds(30) });
+
+        rig.Pick(AuctionRig.Busy);
+
+        Assert.Equal(Enumerable.Range(0, (expected.Count / 20) + 1).Select(i => i * 20), rig.LotOffsets());
+        Assert.InRange(rig.Recorder.MostInFlight, 2, AuctionManager.PagesInFlight);
+        // A first pick shows the service's order turned round (newest first).
+        Assert.Equal(expected.AsEnumerable().Reverse(), rig.Manager.Lots.Select(l => (l.startTime, l.endTime, l.buyoutPrice, l.amount)));
+    }
+
     [Theory]
     [InlineData("null")]
     [InlineData("")]
@@ -288,7 +306,11 @@ public sealed class LotListTests
 
         Assert.Equal(LotListState.Lots, rig.Manager.State);
         Assert.Equal(45, rig.Manager.Lots.Count);
-        Assert.Equal([0, 20, 40, 40], rig.LotOffsets());
+        // The pages go out together, so whichever reached the service third is the one refused
+        // and asked again.
+        var offsets = rig.LotOffsets();
+        Assert.Equal([0, 20, 40], offsets[..3]);
+        Assert.Single(offsets[3..], offset => offset is 0 or 20 or 40);
     }
 
     [Fact]

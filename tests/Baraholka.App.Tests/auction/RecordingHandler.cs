@@ -7,6 +7,8 @@ namespace Baraholka.App.Tests.Auction;
 internal sealed class RecordingHandler : DelegatingHandler
 {
     private readonly ConcurrentQueue<string> _requests = new();
+    private int _inFlight;
+    private int _mostInFlight;
 
     public RecordingHandler()
         : base(new SocketsHttpHandler())
@@ -15,7 +17,14 @@ internal sealed class RecordingHandler : DelegatingHandler
 
     public IReadOnlyList<string> Requests => [.. _requests];
 
-    public void Clear() => _requests.Clear();
+    /// The most requests that were on their way at one time since the last <see cref="Clear"/>.
+    public int MostInFlight => Volatile.Read(ref _mostInFlight);
+
+    public void Clear()
+    {
+        _requests.Clear();
+        Volatile.Write(ref _mostInFlight, 0);
+    }
 
     /// Given a request's path and query, the body its reply is to carry instead of the sandbox's
     /// (which is still asked); null keeps the sandbox's. One chosen page can so come back as
@@ -26,7 +35,19 @@ internal sealed class RecordingHandler : DelegatingHandler
     {
         var pathAndQuery = request.RequestUri!.PathAndQuery;
         _requests.Enqueue(pathAndQuery);
-        var response = await base.SendAsync(request, cancellationToken);
+        var now = Interlocked.Increment(ref _inFlight);
+        for (var most = Volatile.Read(ref _mostInFlight); now > most; most = Volatile.Read(ref _mostInFlight))
+            Interlocked.CompareExchange(ref _mostInFlight, now, most);
+        HttpResponseMessage response;
+        try
+        {
+            response = await base.SendAsync(request, cancellationToken);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _inFlight);
+        }
+
         if (ReplaceBody?.Invoke(pathAndQuery) is { } body)
         {
             response.Content.Dispose();

@@ -135,6 +135,27 @@ public sealed class WatcherTests
     }
 
     [Fact]
+    public void Between_cycles_the_countdown_the_found_lots_and_their_age_redraw_once_a_second()
+    {
+        using var rig = new FavouritesRig(lotLimit: 60);
+        rig.Host.SetScreenSize(540, 4000);
+        rig.Controller.AddItem(AuctionRig.Busy, 0, 0, 0);
+        rig.Controller.AddItem(Gun, 0, 0, 0);
+        rig.Host.Step();
+        rig.Host.Click(rig.View.Toggle.SceneObject);
+        rig.Host.StepSeconds(5.2f);
+        rig.UntilIdle();
+        Assert.True(rig.View.Lots.VisibleCells.Count >= 20, $"{rig.View.Lots.VisibleCells.Count} lots in view");
+        rig.Host.Run(0.5);
+        var drawn = rig.Host.Loop.FramesDrawn;
+
+        rig.Host.Run(3);
+
+        Assert.Equal(1, rig.Controller.LoadsEnded);
+        Assert.InRange(rig.Host.Loop.FramesDrawn - drawn, 3, 4);
+    }
+
+    [Fact]
     public void Switching_off_during_the_countdown_loads_nothing_keeps_the_number_and_on_again_starts_at_five()
     {
         using var rig = new FavouritesRig();

@@ -39,10 +39,51 @@ public sealed class LotPagingTests
 
         Assert.Equal(total, lots.Count);
         Assert.Equal(total, lots.Select(lot => lot["id"]!.GetValue<long>()).Distinct().Count());
+        AssertInOrder(lots, sort, order);
+    }
+
+    [Theory]
+    [InlineData(1.5)]
+    [InlineData(1_200)]
+    public async Task Once_the_market_moves_every_order_holds_the_lots_open_now_at_their_prices_now(double seconds)
+    {
+        await using var rig = await MarketRig.StartAsync();
+        var (item, _) = await rig.BusiestAsync();
+        string[] sorts = ["time_created", "time_left", "current_price", "buyout_price"];
+        foreach (var sort in sorts)
+        {
+            await rig.AllLotsAsync(item, sort);
+        }
+
+        rig.Clock.Advance(TimeSpan.FromSeconds(seconds));
+
+        var now = rig.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var byCreation = await rig.AllLotsAsync(item);
+        var prices = byCreation.ToDictionary(Id, lot => lot["currentPrice"]!.GetValue<long>());
+        Assert.All(byCreation, lot => Assert.InRange(now, Millis(lot, "startTime"), Millis(lot, "endTime") - 1));
+        foreach (var sort in sorts)
+        {
+            foreach (var order in new[] { "asc", "desc" })
+            {
+                var lots = await rig.AllLotsAsync(item, sort, order);
+                Assert.Equal(prices.Keys.Order(), lots.Select(Id).Order());
+                Assert.All(lots, lot => Assert.Equal(prices[Id(lot)], lot["currentPrice"]!.GetValue<long>()));
+                AssertInOrder(lots, sort, order);
+            }
+        }
+
+        static long Id(JsonObject lot) => lot["id"]!.GetValue<long>();
+    }
+
+    private static long Millis(JsonObject lot, string name) =>
+        DateTimeOffset.Parse(lot[name]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture).ToUnixTimeMilliseconds();
+
+    private static void AssertInOrder(List<JsonObject> lots, string sort, string order)
+    {
         var key = sort switch
         {
-            "time_created" => (Func<JsonObject, long>)(lot => DateTimeOffset.Parse(lot["startTime"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture).ToUnixTimeMilliseconds()),
-            "time_left" => lot => DateTimeOffset.Parse(lot["endTime"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture).ToUnixTimeMilliseconds(),
+            "time_created" => (Func<JsonObject, long>)(lot => Millis(lot, "startTime")),
+            "time_left" => lot => Millis(lot, "endTime"),
             "current_price" => lot => lot["currentPrice"]!.GetValue<long>(),
             _ => lot => lot["buyoutPrice"]!.GetValue<long>(),
         };

@@ -36,7 +36,7 @@ internal sealed class MarketRig : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    public static async Task<MarketRig> StartAsync(Func<GameApiOptions, GameApiOptions>? configure = null, DateTimeOffset? start = null, ProfileOptions? profiles = null)
+    public static async Task<MarketRig> StartAsync(Func<GameApiOptions, GameApiOptions>? configure = null, DateTimeOffset? start = null, ProfileOptions? profiles = null, bool admin = false)
     {
         var clock = new FakeTimeProvider(start ?? _defaultStart);
         var logs = new LogLines();
@@ -48,6 +48,7 @@ internal sealed class MarketRig : IAsyncDisposable
             GameApi = configure is null ? api : configure(api),
             ConfigureLogging = logs.Attach,
             Profiles = profiles ?? new(),
+            EnableAdmin = admin,
         });
         return new MarketRig(sandbox, clock, logs);
     }

@@ -1,3 +1,5 @@
+using Baraholka.Market;
+
 namespace Baraholka.App.Auction.Insight;
 
 /// The sales of one UTC day: the figures of their prices per lot (null on a day without sales)

@@ -1,3 +1,5 @@
+using Baraholka.Market;
+
 namespace Baraholka.App.Auction.Insight;
 
 /// Works the robust figures and the daily buckets out of a list of sales. A sale's quality is its
@@ -76,8 +78,8 @@ public static class InsightFigures
                 continue;
             perLot.Add(sale.price);
             singlePieces &= sale.amount == 1;
-            if (sale.amount > 0)
-                perUnit.Add(sale.price / sale.amount);
+            if (PerPiece.Of(sale.price, sale.amount) is { } piece)
+                perUnit.Add(piece);
         }
 
         return new QualityFigures(

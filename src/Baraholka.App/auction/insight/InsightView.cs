@@ -8,6 +8,7 @@ using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 using Baraholka.Logging;
+using Baraholka.Market;
 
 namespace Baraholka.App.Auction.Insight;
 

@@ -1,3 +1,5 @@
+using Baraholka.Market;
+
 namespace Baraholka.App.Auction.Insight;
 
 /// The robust figures of one quality of an artefact (or of every sale of another item, with no

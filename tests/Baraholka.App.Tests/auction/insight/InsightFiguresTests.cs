@@ -1,5 +1,6 @@
 using Baraholka.App.Auction;
 using Baraholka.App.Auction.Insight;
+using Baraholka.Market;
 
 namespace Baraholka.App.Tests.Auction.Insight;
 

@@ -1,4 +1,4 @@
-namespace Baraholka.App.Auction.Insight;
+namespace Baraholka.Market;
 
 /// Robust figures of a set of prices: the median and the quartiles (linear interpolation between
 /// the closest ranks, rounded down to whole roubles, so the median of an even count is the mean of
