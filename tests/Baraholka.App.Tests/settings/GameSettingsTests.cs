@@ -27,13 +27,16 @@ public sealed class GameSettingsTests
         _host.Step();
     }
 
-    private (SettingsView View, GameSettings Settings) BuildPage(bool noDevice)
+    private (SettingsView View, GameSettings Settings) BuildPage(bool noDevice, bool hidden = false)
     {
         var canvas = _host.CreateCanvas().SceneObject;
         var page = new SceneObject("Page", canvas);
         page.Transform.Stretch();
         using (page.SuspendActivation())
         {
+            // A page not shown yet: its switches wake only when it first shows.
+            if (hidden)
+                page.SetActive(false);
             var links = page.AddComponent<OpenWebUrl>(l => l.Init(new OpenWebUrl.Dependencies(_host.Browser) { UrlVK = "https://example.invalid/vk" }));
             var view = SettingsScreen.Build(page, links);
             var settings = new SceneObject("GameSettings", page).AddComponent<GameSettings>(s => s.Init(new GameSettings.Dependencies(view.Music, view.Sound)
@@ -143,11 +146,16 @@ public sealed class GameSettingsTests
     {
         _store.SetBool(GameSettings.MusicKey, true);
         _store.SetBool(GameSettings.SoundKey, false);
-        var (view, settings) = BuildPage(noDevice: true);
+        var (view, settings) = BuildPage(noDevice: true, hidden: true);
         _host.Step();
         Assert.False(view.NoDeviceNote.ActiveSelf);
 
+        // Loaded while the page is hidden, as at start-up; the switches wake when it shows.
         settings.LoadData();
+        view.MusicRow.Parent!.Parent!.SetActive(true);
+        _host.Step();
+        Assert.False(view.Music.CurrentState);
+        Assert.False(view.Sound.CurrentState);
         _host.Click(view.MusicRow);
         _host.Click(view.SoundRow);
         _host.StepSeconds(1);
