@@ -45,7 +45,7 @@ public sealed class SystemBrowser : IBrowser, IFolderOpener
             return false;
         }
 
-        return await RunOpenerAsync(CreateFolderStartInfo(folder, _opener), "Folder", folder).ConfigureAwait(false);
+        return await RunOpenerAsync(CreateStartInfo(folder, _opener), "Folder", folder).ConfigureAwait(false);
     }
 
     /// Starts the opener and reads its outcome; <paramref name="shown"/> is what the log may
@@ -97,23 +97,14 @@ public sealed class SystemBrowser : IBrowser, IFolderOpener
         return true;
     }
 
-    internal static ProcessStartInfo CreateFolderStartInfo(string folder, string? opener = null)
-    {
-        // Through the shell on Windows: explorer.exe run directly ends with exit code 1 even when
-        // it showed the folder, which would read as a failure.
-        if (opener is null && OperatingSystem.IsWindows())
-            return new ProcessStartInfo(folder) { UseShellExecute = true };
-
-        var info = new ProcessStartInfo(opener ?? (OperatingSystem.IsMacOS() ? "open" : "xdg-open")) { UseShellExecute = false };
-        info.ArgumentList.Add(folder);
-        return info;
-    }
-
+    /// How an address or a folder is handed to the opener.
     internal static ProcessStartInfo CreateStartInfo(string url, string? opener = null)
     {
         if (opener is null && OperatingSystem.IsWindows())
         {
-            // The shell's file association opens the default browser; no command interpreter runs.
+            // The shell's file association opens the default browser (or Explorer, for a folder;
+            // explorer.exe run directly ends with exit code 1 even when it showed the folder);
+            // no command interpreter runs.
             return new ProcessStartInfo(url) { UseShellExecute = true };
         }
 

@@ -166,9 +166,7 @@ public sealed class SearchKeysAndFitTests
     [Fact]
     public void The_splitter_moves_the_line_between_tree_and_grid_and_a_long_tree_shows_a_scroll_bar()
     {
-        var keys = string.Join(",", Enumerable.Range(0, 30).Select(i => $"\"k{i}\""));
-        // A tree shows only categories that hold items: one item in each of thirty.
-        using var rig = new BrowseRig(Enumerable.Range(0, 30).Select(i => Document($"x-{i}", $"k{i}")), categories: $$"""{ "_categoryList": [{{keys}}] }""");
+        using var rig = LongTree();
         const TypeSelectCategory list = TypeSelectCategory.Guide;
         rig.Show(list);
         var layout = rig.Lists[list].Tree.Parent!.Parent!.GetComponent<BrowseLayout>()!;
@@ -193,8 +191,7 @@ public sealed class SearchKeysAndFitTests
     [Fact]
     public void Tab_scrolls_a_tree_row_into_view_and_its_ring_stays_inside_the_tree()
     {
-        var keys = string.Join(",", Enumerable.Range(0, 30).Select(i => $"\"k{i}\""));
-        using var rig = new BrowseRig(Enumerable.Range(0, 30).Select(i => Document($"x-{i}", $"k{i}")), categories: $$"""{ "_categoryList": [{{keys}}] }""");
+        using var rig = LongTree();
         const TypeSelectCategory list = TypeSelectCategory.Guide;
         rig.Show(list);
         var view = rig.Lists[list].Tree.Parent!.Transform.WorldRect;
@@ -223,6 +220,14 @@ public sealed class SearchKeysAndFitTests
             rig.Host.Wheel(5);
         rig.Host.Step();
         Assert.Null(rig.Ring.Ringed);
+    }
+
+    /// A tree longer than its view: thirty top categories, each holding one item (a tree shows
+    /// only categories that hold items).
+    private static BrowseRig LongTree()
+    {
+        var keys = string.Join(",", Enumerable.Range(0, 30).Select(i => $"\"k{i}\""));
+        return new BrowseRig(Enumerable.Range(0, 30).Select(i => Document($"x-{i}", $"k{i}")), categories: $$"""{ "_categoryList": [{{keys}}] }""");
     }
 
     private static bool Holds(Engine.Scene.SceneObject outer, Engine.Scene.SceneObject node)

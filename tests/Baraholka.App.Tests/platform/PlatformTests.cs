@@ -54,7 +54,7 @@ public sealed class PlatformTests : IDisposable
 
         Assert.Equal(opened, await new SystemBrowser(log, opener).OpenFolderAsync(folder));
         Assert.Equal(opened, log.Lines.Any(l => l.Contains("Folder: opened", StringComparison.Ordinal)));
-        Assert.Equal([folder], SystemBrowser.CreateFolderStartInfo(folder, opener).ArgumentList);
+        Assert.Equal([folder], SystemBrowser.CreateStartInfo(folder, opener).ArgumentList);
     }
 
     [Theory]
