@@ -240,6 +240,7 @@ internal static class Program
                 Height = options.WindowHeight,
                 TextureCacheBytes = options.TextureCacheMegabytes * 1024L * 1024L,
                 FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
+                HangulFontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "NanumGothic.ttf"),
                 IconPath = Path.Combine(AppContext.BaseDirectory, "assets", "icon", "baraholka.png"),
             },
             log);
@@ -282,6 +283,7 @@ internal static class Program
             Reconnect = new ReconnectSettings { FirstDelay = options.ReconnectFirstDelay, MaxDelay = options.ReconnectMaxDelay },
             GameApi = gameApi,
             Region = options.Region,
+            Language = options.Language,
             DataFolder = dataFolder,
             InsightMaxPages = options.InsightMaxPages,
             MaxReplyBytes = options.MaxReplyBytes,

@@ -74,7 +74,7 @@ public sealed class RaylibHost : IWindowFocus, IDisposable
         if (DisplayProbe.FindProblem() is { } problem)
             throw new DisplayUnavailableException(problem);
         // The font file is read first so a broken install fails before a window flashes up.
-        var fonts = new RaylibFonts(options.FontPath);
+        var fonts = new RaylibFonts(options.FontPath, options.HangulFontPath);
 
         var traceLevel = options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning;
         Rl.SetTraceLogLevel(traceLevel);

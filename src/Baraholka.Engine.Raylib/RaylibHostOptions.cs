@@ -24,6 +24,10 @@ public sealed class RaylibHostOptions
     /// The TrueType file every text is drawn with.
     public required string FontPath { get; init; }
 
+    /// The TrueType file Hangul is drawn with; null draws it as question marks. Its atlases are
+    /// made only once a text holding Hangul is measured or drawn.
+    public string? HangulFontPath { get; init; }
+
     /// How much decoded picture memory (4 bytes a pixel) the texture cache keeps; the least
     /// recently drawn pictures beyond it are dropped and decoded again when next drawn.
     public long TextureCacheBytes { get; init; } = TextureCache.DefaultBudgetBytes;

@@ -14,22 +14,20 @@ namespace Baraholka.DataPrep;
 /// looked at: nobody sees them.
 public static class MissingGlyphs
 {
-    /// The languages the pack keeps of every text: the fields of <see cref="Lines"/>, in order.
-    public static IReadOnlyList<string> PackedLanguages { get; } =
-        [.. typeof(Lines).GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => f.FieldType == typeof(string)).Select(f => f.Name)];
+    /// What one language's texts lack: how many texts it has, the characters of them no font
+    /// atlas covers, and how many documents use at least one of those.
+    public sealed record Language(string Code, int Texts, IReadOnlySet<int> Characters, int Documents);
 
-    /// What one language's texts lack: the characters no font atlas covers, and how many
-    /// documents use at least one of them.
-    public sealed record Language(string Code, IReadOnlySet<int> Characters, int Documents);
-
-    /// One entry per language of <paramref name="languages"/> (the packed ones by default), in
-    /// that order. Every line under a "lines" object of every document under items/ (levels
-    /// included) counts for the language it is written under.
-    public static IReadOnlyList<Language> Find(string sourceFolder, IReadOnlyList<string>? languages = null)
+    /// One entry per language the pack keeps (<see cref="Lines.Languages"/>, in that order) that
+    /// the documents write. Every line of a text (a member named after its language, in the
+    /// object under "lines" or a formatted value's "value") of every document under items/
+    /// (levels included) counts for its language.
+    public static IReadOnlyList<Language> Find(string sourceFolder)
     {
-        languages ??= PackedLanguages;
+        var languages = Lines.Languages;
         var characters = languages.ToDictionary(l => l, _ => new SortedSet<int>(), StringComparer.Ordinal);
         var documents = languages.ToDictionary(l => l, _ => 0, StringComparer.Ordinal);
+        var texts = languages.ToDictionary(l => l, _ => 0, StringComparer.Ordinal);
         var items = Path.Combine(sourceFolder, "items");
         if (Directory.Exists(items))
         {
@@ -40,7 +38,7 @@ public static class MissingGlyphs
                     set.Clear();
                 try
                 {
-                    Collect(File.ReadAllBytes(file), seen);
+                    Collect(File.ReadAllBytes(file), seen, texts);
                 }
                 catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
                 {
@@ -58,11 +56,11 @@ public static class MissingGlyphs
             }
         }
 
-        return [.. languages.Select(l => new Language(l, characters[l], documents[l]))];
+        return [.. languages.Where(l => texts[l] > 0).Select(l => new Language(l, texts[l], characters[l], documents[l]))];
     }
 
-    /// One line per language: "ru: characters the fonts lack: none", or how many there are, in
-    /// how many documents, and how many fall in each Unicode block, most first.
+    /// One line per language: "ru: 2,302 texts, characters the fonts lack: none", or how many
+    /// there are, in how many documents, and how many fall in each Unicode block, most first.
     public static IReadOnlyList<string> Describe(IReadOnlyList<Language> languages)
     {
         ArgumentNullException.ThrowIfNull(languages);
@@ -71,10 +69,11 @@ public static class MissingGlyphs
 
     private static string Describe(Language language)
     {
-        if (language.Characters.Count == 0)
-            return language.Code + ": characters the fonts lack: none";
         var line = new StringBuilder();
-        line.Append(CultureInfo.InvariantCulture, $"{language.Code}: {language.Characters.Count} characters the fonts lack, in {language.Documents} documents: ");
+        line.Append(CultureInfo.InvariantCulture, $"{language.Code}: {language.Texts:N0} texts, ");
+        if (language.Characters.Count == 0)
+            return line.Append("characters the fonts lack: none").ToString();
+        line.Append(CultureInfo.InvariantCulture, $"{language.Characters.Count} characters the fonts lack, in {language.Documents} documents: ");
         var blocks = language.Characters.GroupBy(BlockOf).Select(g => (Block: g.Key, Count: g.Count())).OrderByDescending(b => b.Count).ThenBy(b => b.Block.First);
         var first = true;
         foreach (var (block, count) in blocks)
@@ -127,9 +126,10 @@ public static class MissingGlyphs
         return words.ToString();
     }
 
-    /// Adds to each language's set the characters of its lines that no font covers. A line is a
-    /// string member named after the language inside an object that is a "lines" member.
-    private static void Collect(byte[] json, Dictionary<string, HashSet<int>> into)
+    /// Adds to each language's set the characters of its lines that no font covers, and counts
+    /// its lines. A line is a string member named after the language inside an object that is a
+    /// "lines" or "value" member.
+    private static void Collect(byte[] json, Dictionary<string, HashSet<int>> into, Dictionary<string, int> texts)
     {
         var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 64, CommentHandling = JsonCommentHandling.Skip });
         // Per open container, whether it is a "lines" object.
@@ -143,7 +143,7 @@ public static class MissingGlyphs
                     member = reader.GetString();
                     break;
                 case JsonTokenType.StartObject:
-                    inLines.Push(member == "lines");
+                    inLines.Push(member is "lines" or "value");
                     member = null;
                     break;
                 case JsonTokenType.StartArray:
@@ -157,6 +157,7 @@ public static class MissingGlyphs
                 case JsonTokenType.String:
                     if (inLines.TryPeek(out var lines) && lines && member is not null && into.TryGetValue(member, out var set))
                     {
+                        texts[member]++;
                         foreach (var rune in (reader.GetString() ?? string.Empty).EnumerateRunes())
                         {
                             if (!FontCodepoints.Covers(rune.Value))

@@ -21,6 +21,7 @@ public static class AppConfiguration
         ["--catalogue"] = nameof(AppOptions.Catalogue),
         ["--game-api"] = nameof(AppOptions.GameApi),
         ["--region"] = nameof(AppOptions.Region),
+        ["--language"] = nameof(AppOptions.Language),
         ["--link"] = nameof(AppOptions.Link),
         ["--server-tls"] = nameof(AppOptions.ServerTls),
         ["--server-tls-ca"] = nameof(AppOptions.ServerTlsCa),
@@ -145,6 +146,11 @@ public static class AppConfiguration
         if (!string.IsNullOrWhiteSpace(options.Region) && Baraholka.Protocol.GameRegion.Normalize(options.Region.Trim()) is null)
         {
             throw new FormatException($"--region must name one of {string.Join(", ", Baraholka.Protocol.GameRegion.All)}, not \"{options.Region}\"");
+        }
+
+        if (!string.IsNullOrWhiteSpace(options.Language) && LanguageSetting.Normalize(options.Language) is null)
+        {
+            throw new FormatException($"--language must name one of {LanguageSetting.Known}, not \"{options.Language}\"");
         }
 
         if (!string.IsNullOrEmpty(options.Catalogue) && !File.Exists(options.Catalogue))

@@ -80,6 +80,10 @@ public sealed class AppOptions
     /// settings page, else RU.
     public string Region { get; set; } = string.Empty;
 
+    /// The language the run starts in (ru, en, es, fr, ko); empty: the one last chosen on the
+    /// settings page, else ru.
+    public string Language { get; set; } = string.Empty;
+
     /// The game publisher's authorization page (its origin and "/oauth/authorize"); empty in
     /// local mode means the sandbox's page.
     public string OAuthAuthorize { get; set; } = string.Empty;

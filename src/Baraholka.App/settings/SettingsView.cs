@@ -12,4 +12,7 @@ public sealed record SettingsView(CustomToggle Music, CustomToggle Sound, SceneO
 
     /// The line beside the sound title saying there is no sound device; hidden while there is one.
     public required SceneObject NoDeviceNote { get; init; }
+
+    /// The language buttons, in the order of the languages; empty when the page has no language choice.
+    public IReadOnlyList<SceneObject> LanguageButtons { get; init; } = [];
 }

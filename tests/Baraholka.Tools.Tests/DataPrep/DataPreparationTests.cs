@@ -59,20 +59,33 @@ public sealed class DataPreparationTests : IDisposable
     [Fact]
     public void Characters_the_fonts_cannot_draw_are_reported_per_packed_language_by_block()
     {
-        // «Škorpion» and the rouble sign are drawn; the musical notes, the Hangul and the emoji
+        // «Škorpion» and the rouble sign are drawn; the musical notes, the Chinese characters and the emoji
         // (also in a level document, written as an escape) are not.
         Put("weapon/pistol", "p1", """{"id":"p1","category":"weapon/pistol","name":{"key":"n ♫","lines":{"ru":"Vz.68 Škorpion ₽ ♪","de":"불"}},"infoBlocks":[]}""");
-        Put("weapon/pistol", "p2", """{"id":"p2","category":"weapon/pistol","name":{"key":"n2","lines":{"ru":"♪ ♫ \ud83d\ude00","en":"Pistol 권총"}},"infoBlocks":[]}""");
+        Put("weapon/pistol", "p2", """{"id":"p2","category":"weapon/pistol","name":{"key":"n2","lines":{"ru":"♪ ♫ \ud83d\ude00","en":"Pistol 一二"}},"infoBlocks":[]}""");
         PutLevel("weapon/pistol", "p2", "1", """{"id":"p2","category":"weapon/pistol","name":{"key":"n2","lines":{"ru":"\ud83d\ude00"}},"infoBlocks":[]}""");
         var log = new MemoryLog();
 
         Baraholka.DataPrep.Program.Run(_folder, Path.Combine(_folder, "out", "catalogue.pack"), log);
 
         var glyphs = log.Lines.Where(l => l.Contains("characters the fonts lack", StringComparison.Ordinal)).ToList();
-        Assert.Equal(MissingGlyphs.PackedLanguages.Count, glyphs.Count);
-        Assert.Contains(glyphs, l => l.EndsWith("ru: 3 characters the fonts lack, in 3 documents: Miscellaneous Symbols 2, Plane 1 1", StringComparison.Ordinal));
-        Assert.Contains(glyphs, l => l.EndsWith("en: 2 characters the fonts lack, in 1 documents: Hangul Syllables 2", StringComparison.Ordinal));
+        Assert.Equal(2, glyphs.Count);
+        Assert.Contains(glyphs, l => l.EndsWith("ru: 3 texts, 3 characters the fonts lack, in 3 documents: Miscellaneous Symbols 2, Plane 1 1", StringComparison.Ordinal));
+        Assert.Contains(glyphs, l => l.EndsWith("en: 1 texts, 2 characters the fonts lack, in 1 documents: Cjk Unified Ideographs 2", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Lines, l => l.Contains("U+", StringComparison.Ordinal) || l.Contains("de:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Glyph_report_has_a_line_per_language_with_its_texts_and_what_it_lacks()
+    {
+        // Hangul draws from its own font; a Chinese character in the Korean line does not.
+        Put("weapon/pistol", "p1", """{"id":"p1","category":"weapon/pistol","name":{"key":"n","lines":{"ru":"Пистолет","en":"Pistol","es":"Pistola","fr":"Pistolet","ko":"권총 一"}},"infoBlocks":[{"type":"list","elements":[{"type":"key-value","key":{"type":"translation","key":"k","lines":{"ru":"Вес","en":"Weight","ko":"무게"}},"value":{"type":"text","text":"1"}}]}]}""");
+        var log = new MemoryLog();
+
+        Baraholka.DataPrep.Program.Run(_folder, Path.Combine(_folder, "out", "catalogue.pack"), log);
+
+        foreach (var line in new[] { "ru: 2 texts, characters the fonts lack: none", "en: 2 texts, characters the fonts lack: none", "es: 1 texts, characters the fonts lack: none", "fr: 1 texts, characters the fonts lack: none", "ko: 2 texts, 1 characters the fonts lack, in 1 documents: Cjk Unified Ideographs 1" })
+            Assert.True(log.Contains(line), line + " not in:\n" + string.Join("\n", log.Lines));
     }
 
     [Fact]
@@ -83,7 +96,7 @@ public sealed class DataPreparationTests : IDisposable
 
         Baraholka.DataPrep.Program.Run(_folder, Path.Combine(_folder, "out", "catalogue.pack"), log);
 
-        Assert.Equal(MissingGlyphs.PackedLanguages.Select(l => l + ": characters the fonts lack: none"), log.Lines.Where(l => l.Contains("characters the fonts lack", StringComparison.Ordinal)).Select(l => l["INF ".Length..]));
+        Assert.Equal(["ru: 1 texts, characters the fonts lack: none"], log.Lines.Where(l => l.Contains("characters the fonts lack", StringComparison.Ordinal)).Select(l => l["INF ".Length..]));
     }
 
     private void PutLevel(string category, string folderId, string fileName, string document)
