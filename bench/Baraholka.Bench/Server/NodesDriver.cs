@@ -155,7 +155,7 @@ internal static class NodesDriver
         return ServerProcess.DefaultServerPath;
     }
 
-    private static async Task<string?> ReadUntilAsync(Process clients, string label, string prefix, CancellationToken ct)
+    internal static async Task<string?> ReadUntilAsync(Process clients, string label, string prefix, CancellationToken ct)
     {
         string? line;
         while ((line = await clients.StandardOutput.ReadLineAsync(ct)) is not null)
