@@ -71,6 +71,8 @@ internal static class DealsDriver
             "--market-catalogue", Path.Combine(catalogue, "listing.json"),
             "--market-budget", budget.ToString(CultureInfo.InvariantCulture),
             "--Server:MaxConnections", (count + 100).ToString(CultureInfo.InvariantCulture),
+            // Every client comes from 127.0.0.1, 64 logging in at once.
+            "--Server:MaxUnauthenticatedPerAddress", (count + 100).ToString(CultureInfo.InvariantCulture),
             "--Server:LoginDeadline", TimeSpan.FromSeconds(loginSeconds).ToString("c", CultureInfo.InvariantCulture),
         ];
 
