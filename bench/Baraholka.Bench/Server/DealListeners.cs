@@ -16,10 +16,13 @@ namespace Baraholka.Bench.Server;
 /// One walker visits one item after another, so a deal just found always carries a `seenAt` later
 /// than any deal the connection was sent before. An entry that does not is one moved up into a
 /// full list when another left it, found long ago; it is counted apart, not as a delivery.
+/// Only every <c>timedEvery</c>-th connection reads the deals' text: the rest drain their bytes,
+/// so the clients' own parsing (one process for all the connections of a node) does not hold
+/// back the reads it times.
 /// </remarks>
 internal static class DealListeners
 {
-    public static void Run(Socket?[] sockets, string subscription, TimeSpan listenFor)
+    public static void Run(Socket?[] sockets, string subscription, TimeSpan listenFor, int timedEvery)
     {
         using var frame = new Packet((int)ClientPacketId.SubscribeDeals);
         frame.Write(subscription);
@@ -30,7 +33,7 @@ internal static class DealListeners
         using var deadline = new CancellationTokenSource(listenFor);
         var readers = sockets.Select((socket, c) => socket is null
             ? Task.CompletedTask
-            : Task.Run(() => ListenAsync(socket, subscribe, results[c] = new Listener(), deadline.Token))).ToArray();
+            : Task.Run(() => ListenAsync(socket, subscribe, results[c] = new Listener(c % timedEvery == 0), deadline.Token))).ToArray();
         Console.WriteLine("SUBSCRIBED");
         Console.Out.Flush();
         try
@@ -43,10 +46,10 @@ internal static class DealListeners
         }
 
         var listeners = results.Where(r => r is not null).ToArray();
-        var subscribed = listeners.Where(l => l.FullLists > 0).ToArray();
+        var subscribed = listeners.Where(l => l.Timed && l.FullLists > 0).ToArray();
         var delivery = listeners.SelectMany(l => l.Delivery).Order().ToArray();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"DEALS connections={listeners.Length} fullLists={listeners.Count(l => l.FullLists > 0)} " +
+            $"DEALS connections={listeners.Length} timed={subscribed.Length} drainedFrames={listeners.Sum(l => l.Drained)} fullLists={listeners.Count(l => l.FullLists > 0)} " +
             $"updates={listeners.Sum(l => (long)l.Updates)} delivered={delivery.Length} movedUp={listeners.Sum(l => (long)l.MovedUp)} " +
             $"perSubscriberMin={(subscribed.Length > 0 ? subscribed.Min(l => l.Delivery.Count) : 0)} perSubscriberMax={(listeners.Length > 0 ? listeners.Max(l => l.Delivery.Count) : 0)} " +
             $"largestList={(listeners.Length > 0 ? listeners.Max(l => l.Largest) : 0)} unreadable={listeners.Sum(l => (long)l.Unreadable)} " +
@@ -73,6 +76,11 @@ internal static class DealListeners
                 var arrived = DateTime.UtcNow;
                 if (BinaryPrimitives.ReadInt32LittleEndian(body) != (int)ServerPacketId.Deals)
                     continue; // online counts and the like
+                if (!listener.Timed)
+                {
+                    listener.Drained++;
+                    continue;
+                }
 
                 using var packet = new Packet(body.AsSpan(0, length));
                 packet.ReadInt();
@@ -132,8 +140,12 @@ internal static class DealListeners
         }
     }
 
-    private sealed class Listener
+    private sealed class Listener(bool timed)
     {
+        public bool Timed { get; } = timed;
+
+        public long Drained { get; set; }
+
         public List<double> Delivery { get; } = [];
 
         public int FullLists { get; set; }

@@ -12,10 +12,11 @@ namespace Baraholka.Bench.Server;
 /// guest connections from a client process of its own (every process under the 20,000 open-file
 /// limit), all subscribed with one subscription; for --seconds the clients time each deal from
 /// the walk's reading of the item's history (`seenAt`) to its arrival, and print p50/p99 for the
-/// walker's node and for the other one.
+/// walker's node and for the other one. Every K-th subscriber (10th by default) reads and times
+/// its deals; the others only drain theirs, so the clients' parsing weighs little on the figures.
 ///
 ///   load deals --catalogue FOLDER_WITH_LISTING_JSON [--connections N] [--seconds S] [--budget N]
-///              [--subscription JSON] [--market-speed X] [--server PATH]
+///              [--subscription JSON] [--market-speed X] [--timed-every K] [--server PATH]
 ///
 /// The nodes run from the server project's own build output, as in `load nodes`. Bounded in time:
 /// it stops by itself.
@@ -46,10 +47,11 @@ internal static class DealsDriver
         var budget = Math.Clamp(arguments.Int("budget", 600), 1, 100_000_000);
         var subscription = arguments.Text("subscription", DefaultSubscription);
         var speed = double.Parse(arguments.Text("market-speed", "1"), CultureInfo.InvariantCulture);
+        var timedEvery = Math.Clamp(arguments.Int("timed-every", 10), 1, count);
         var serverDll = arguments.Text("server", NodesDriver.OwnServerPath());
         const int loginSeconds = 120;
         Console.WriteLine($"processors: {Environment.ProcessorCount}; open files limit: {LoadDriver.OpenFilesLimit()}; load average: {File.ReadAllText("/proc/loadavg").Trim()}");
-        Console.WriteLine($"2 nodes × {count} subscribers of {subscription}; budget {budget}/min, market speed {speed}, listening {seconds} s");
+        Console.WriteLine($"2 nodes × {count} subscribers of {subscription}; budget {budget}/min, market speed {speed}, listening {seconds} s, every {timedEvery}th subscriber timed");
 
         var clientId = "bench-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
         var clientSecret = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
@@ -86,7 +88,11 @@ internal static class DealsDriver
             Console.WriteLine($"node A on {endPointA}, node B on {endPointB}");
 
             using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(loginSeconds + seconds + 60));
-            string[] listen = ["--deals", subscription, "--deal-seconds", seconds.ToString(CultureInfo.InvariantCulture)];
+            string[] listen =
+            [
+                "--deals", subscription, "--deal-seconds", seconds.ToString(CultureInfo.InvariantCulture),
+                "--deal-timed-every", timedEvery.ToString(CultureInfo.InvariantCulture),
+            ];
             using var clientsA = LoadDriver.StartClients(endPointA.Port, key, count, 64, loginSeconds, listen);
             using var clientsB = LoadDriver.StartClients(endPointB.Port, key, count, 64, loginSeconds, listen);
             string? heardA = null, heardB = null;
