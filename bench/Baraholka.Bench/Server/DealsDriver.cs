@@ -69,6 +69,8 @@ internal static class DealsDriver
         string[] NodeArguments(string node) =>
         [
             "--store", "Postgres", "--connection-string", postgres.ConnectionString, "--node-id", node,
+            // Each node's own files (the chat journal) go with the run, not into the working folder.
+            "--data", Path.Combine(logs, node),
             "--game-api", sandbox.BaseAddress.ToString(), "--game-api-client-id", clientId, "--game-api-client-secret", clientSecret,
             "--market-catalogue", Path.Combine(catalogue, "listing.json"),
             "--market-budget", budget.ToString(CultureInfo.InvariantCulture),
