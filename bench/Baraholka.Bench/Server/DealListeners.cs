@@ -53,7 +53,7 @@ internal static class DealListeners
             $"updates={listeners.Sum(l => (long)l.Updates)} delivered={delivery.Length} movedUp={listeners.Sum(l => (long)l.MovedUp)} " +
             $"perSubscriberMin={(subscribed.Length > 0 ? subscribed.Min(l => l.Delivery.Count) : 0)} perSubscriberMax={(listeners.Length > 0 ? listeners.Max(l => l.Delivery.Count) : 0)} " +
             $"largestList={(listeners.Length > 0 ? listeners.Max(l => l.Largest) : 0)} unreadable={listeners.Sum(l => (long)l.Unreadable)} " +
-            $"p50Ms={Percentile(delivery, 0.50):0.0} p99Ms={Percentile(delivery, 0.99):0.0} maxMs={(delivery.Length > 0 ? delivery[^1] : 0):0.0}"));
+            $"p50Ms={ChatListeners.Percentile(delivery, 0.50):0.0} p99Ms={ChatListeners.Percentile(delivery, 0.99):0.0} maxMs={(delivery.Length > 0 ? delivery[^1] : 0):0.0}"));
         Console.Out.Flush();
     }
 
@@ -68,11 +68,11 @@ internal static class DealListeners
             await socket.SendAsync(subscribe, SocketFlags.None, ct);
             while (true)
             {
-                await ReadExactlyAsync(socket, prefix, ct);
+                await ChatListeners.ReadExactlyAsync(socket, prefix, ct);
                 var length = BinaryPrimitives.ReadInt32LittleEndian(prefix);
                 if (length > body.Length)
                     body = new byte[length];
-                await ReadExactlyAsync(socket, body.AsMemory(0, length), ct);
+                await ChatListeners.ReadExactlyAsync(socket, body.AsMemory(0, length), ct);
                 var arrived = DateTime.UtcNow;
                 if (BinaryPrimitives.ReadInt32LittleEndian(body) != (int)ServerPacketId.Deals)
                     continue; // online counts and the like
@@ -123,20 +123,6 @@ internal static class DealListeners
         catch (Exception e) when (e is OperationCanceledException or IOException or SocketException)
         {
             // The listening time is up, or the connection closed: what was heard so far stands.
-        }
-    }
-
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
-
-    private static async Task ReadExactlyAsync(Socket socket, Memory<byte> target, CancellationToken ct)
-    {
-        while (!target.IsEmpty)
-        {
-            var read = await socket.ReceiveAsync(target, SocketFlags.None, ct);
-            if (read == 0)
-                throw new IOException("closed by the server");
-            target = target[read..];
         }
     }
 
