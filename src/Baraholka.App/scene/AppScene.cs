@@ -156,6 +156,7 @@ public sealed class AppScene
             {
                 Region = Region,
                 ReadEdition = edition => ItemPackReader.Read(CatalogueFiles.PackPath(catalogueFolder, settings.CataloguePack, edition)),
+                ReadBarter = edition => CatalogueFiles.ReadBarter(CatalogueFiles.PackPath(catalogueFolder, settings.CataloguePack, edition), log),
             }));
         // Runs the server messages that socket threads hand to the main thread, every fixed step.
         new SceneObject("ThreadManager", controllers).AddComponent<ThreadManager>();
