@@ -1,5 +1,6 @@
 using Baraholka.App.Auction;
 using Baraholka.App.Auction.Insight;
+using Baraholka.App.Barter;
 using Baraholka.App.Browse;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
@@ -100,6 +101,12 @@ public sealed class AppScene
     /// The profiles page: lookup, rating and statistics.
     public ProfilesView Profiles { get; private set; } = null!;
 
+    /// The «Бартер» page.
+    public BarterView Barter { get; private set; } = null!;
+
+    /// The medians the barter page prices offers with.
+    public BarterMedians BarterMedians { get; } = new();
+
     /// Opens the chat page from elsewhere and goes back.
     public ServiceWindowController ServiceWindow { get; private set; } = null!;
 
@@ -188,6 +195,8 @@ public sealed class AppScene
             static (scene, page, settings) => scene.BuildAuctionAndLists(page, settings)),
         new(new(BrowseScreens.GuidePageKey, "Справочник", Icons.Guide, 10, "Здесь будет справочник предметов по категориям."), null),
         new(new(BrowseScreens.EditAuctionPageKey, "Скрытые", Icons.EditAuction, 30, "Здесь будет список предметов, скрытых с аукциона.") { DeveloperOnly = true }, null),
+        new(new(BarterScreen.PageKey, "Бартер", BarterIcon.Draw, 15, "Здесь будут бартерные предложения поселений по сегодняшним ценам."),
+            static (scene, page, settings) => scene.BuildBarter(page)),
         new(new(ChatScreen.PageKey, "Чат", Icons.Chat, 50, "Здесь будут чат и привязка игрового аккаунта."),
             static (scene, page, settings) => scene.BuildAccountAndChat(page, settings)),
         new(new(ProfilesScreen.PageKey, "Профили", Icons.Profiles, 40, "Здесь можно будет найти профиль игрока."),
@@ -220,6 +229,25 @@ public sealed class AppScene
         UserController = KeyWindow.User;
         Loader = MainWindowScreen.BuildLoader(canvas);
         Widgets.FocusRing(canvas);
+    }
+
+    /// The barter page; each insight load of the auction page gives it that item's median.
+    private void BuildBarter(SceneObject page)
+    {
+        var manager = Auction.Manager;
+        manager.OnInsightChanged += () =>
+        {
+            if (manager.Insight is { } insight)
+                BarterMedians.SetFromSales(insight.ItemId, insight.Sales.Select(s => ((long)s.price, (long)s.amount, s.time)), insight.LoadedAt);
+        };
+        Barter = BarterScreen.Build(page, new BarterScreen.Dependencies(ItemManager, BarterMedians)
+        {
+            Open = item =>
+            {
+                MainWindow.ShowPage(BrowseScreens.GuidePageKey);
+                CustomEvents.SelectItem(item, TypeSelectCategory.Guide);
+            },
+        });
     }
 
     /// The auction page: the item list on top, the picked item's lots below. The item lists of
