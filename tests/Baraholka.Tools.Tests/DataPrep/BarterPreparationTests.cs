@@ -1,5 +1,6 @@
 using Baraholka.Catalogue.Pack;
 using Baraholka.Catalogue.Records;
+using Baraholka.DataGen;
 using Baraholka.Engine.Platform;
 
 namespace Baraholka.Tools.Tests.DataPrep;
@@ -44,5 +45,20 @@ public sealed class BarterPreparationTests : IDisposable
         Assert.Empty(BarterPreparation.Prepare(_folder, pack, log).Offers);
         Assert.True(log.Contains("cannot be read"), string.Join("\n", log.Lines));
         Assert.Empty(BarterPreparation.Read(BarterPreparation.BesidePack(pack), log).Offers);
+    }
+
+    [Fact]
+    public void A_real_size_edition_carries_the_real_barter_counts_with_no_offer_left_out()
+    {
+        CatalogueGenerator.GenerateEdition(new GeneratorOptions(RealSize: true, Items: CatalogueGenerator.RealSizeItems), _folder);
+        var log = new MemoryLog();
+
+        var book = BarterPreparation.Read(Path.Combine(_folder, BarterPreparation.SourceName), log);
+
+        Assert.True(log.Contains(", 0 left out."), string.Join("\n", log.Lines));
+        Assert.Equal((14, 1485, 2366, 120), (book.Settlements.Length, book.Offers.Select(o => o.Recipe).Distinct().Count(), book.Offers.Length, book.Offers.Count(o => o.Currency == BarterCurrency.Sleeves)));
+        Assert.Contains(book.Offers, o => o.Item == "zz0gone");
+        Assert.Contains(book.Offers, o => o.Cost == 0);
+        Assert.Contains(book.Offers, o => o.Required.Any(p => p.Item == "zz0quest"));
     }
 }
