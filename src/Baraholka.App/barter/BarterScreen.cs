@@ -15,8 +15,9 @@ public static class BarterScreen
     public const string TextMargin = "Маржа";
     public const string TextSettlement = "Поселение";
 
-    public const int LinesPerPage = 12;
-    private const float LineHeight = 56;
+    public const int LinesPerPage = 10;
+    private const float LineHeight = 60;
+    private const float NameHeight = 24;
     private const float AgeHeight = 24;
     private const float ProfitWidth = 120;
 
@@ -74,9 +75,11 @@ public static class BarterScreen
             var face = line.AddComponent<Image>(i => { i.Color = r % 2 == 0 ? Theme.Surface : Theme.SurfaceRaised; i.CornerRadius = Theme.RadiusCell; });
             Widgets.Clickable(line, face, () => view.OpenRow(index), Theme.RowButton);
             var name = Widgets.Label(line, "TextName", "", Theme.FontEmphasis, Theme.TextPrimary, TextAnchor.MiddleLeft);
-            name.Transform.Stretch(Theme.SpaceS, 2, ProfitWidth + Theme.SpaceS, LineHeight / 2);
+            name.Transform.Stretch(Theme.SpaceS, 2, ProfitWidth + Theme.SpaceS, LineHeight - 2 - NameHeight);
+            // The detail may take two lines under the name; it wraps within the line's height.
             var detail = Widgets.Label(line, "TextDetail", "", Theme.FontCaption, Theme.TextSecondary, TextAnchor.MiddleLeft);
-            detail.Transform.Stretch(Theme.SpaceS, (LineHeight / 2) - 2, ProfitWidth + Theme.SpaceS, 2);
+            detail.Wrap = true;
+            detail.Transform.Stretch(Theme.SpaceS, NameHeight + 2, Theme.SpaceS + (ProfitWidth / 2), 2);
             var profit = Widgets.Label(line, "TextProfit", "", Theme.FontEmphasis, Theme.TextPrimary, TextAnchor.MiddleRight);
             profit.Transform.Stretch(0, 2, Theme.SpaceS, LineHeight / 2);
             profit.Transform.AnchorMin = new Vector2(1, 0);
