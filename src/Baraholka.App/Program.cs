@@ -55,11 +55,16 @@ internal static class Program
             return ListRemoteDatabase(options, listFolder, listLog);
         }
 
-        // A link the operating system started a second instance with goes to the running one,
-        // which is waiting for it; this one then has nothing to do.
-        if (!string.IsNullOrEmpty(options.Link) && OpenDataFolder(options) is { } linkFolder && InstanceLinkChannel.TryHandOver(linkFolder, options.Link))
+        // One instance per data folder: two would both write its settings and favourites. A second
+        // start hands its link (the operating system starts one with the OAuth redirect), or
+        // nothing, to the running one, which comes to the front; this one then has nothing to do.
+        if (OpenDataFolder(options) is not { } dataFolder)
+            return ExitBadSettings;
+        if (InstanceLinkChannel.TryHandOver(dataFolder, options.Link, options.InstanceLink))
         {
-            Console.Out.WriteLine("The link was handed to the running Baraholka.");
+            Console.Out.WriteLine(string.IsNullOrEmpty(options.Link)
+                ? "Baraholka already runs on this data folder; its window was brought to the front."
+                : "The link was handed to the running Baraholka.");
             return 0;
         }
 
@@ -71,8 +76,6 @@ internal static class Program
             return ExitNoDisplay;
         }
 
-        if (OpenDataFolder(options) is not { } dataFolder)
-            return ExitBadSettings;
         using var log = new SerilogLog(dataFolder);
         log.Info("Baraholka {Version} starting; data folder {Folder:l}", options.CurrentVersion, dataFolder);
         return Run(options, until, dataFolder, log, sinceLaunch);
@@ -221,6 +224,13 @@ internal static class Program
         return local.RemoteConfigAddress;
     }
 
+    /// The shell's balloons on Windows, the desktop's notification service over D-Bus elsewhere.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The caller disposes of what it gets.")]
+    private static IDesktopNotifications OpenNotifications(SerilogLog log, SynchronizationContext mainThread) =>
+        OperatingSystem.IsWindows()
+            ? ShellNotifications.Start(log, mainThread, Path.Combine(AppContext.BaseDirectory, "assets", "icon", "baraholka.ico"))
+            : DesktopNotifications.ForSession(log, mainThread);
+
     private static int RunWindow(AppOptions options, GameState? until, string dataFolder, SerilogLog log, Stopwatch sinceLaunch, Task<LocalServices>? starting, StartupTrace trace, FavouritesAlertSettings alertSettings)
     {
         using var host = RaylibHost.Open(
@@ -230,6 +240,8 @@ internal static class Program
                 Height = options.WindowHeight,
                 TextureCacheBytes = options.TextureCacheMegabytes * 1024L * 1024L,
                 FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
+                HangulFontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "NanumGothic.ttf"),
+                IconPath = Path.Combine(AppContext.BaseDirectory, "assets", "icon", "baraholka.png"),
             },
             log);
         host.Fonts.Prepare(InterfaceTextSizes.At(Canvas.ComputeScale(new Vector2(options.WindowWidth, options.WindowHeight), Theme.ReferenceResolution, CanvasScaleMode.Smaller)));
@@ -245,9 +257,10 @@ internal static class Program
             dataFolder,
             log);
         var loop = new GameLoop(new SystemClock(), log, host.Services);
-        using var notifications = DesktopNotifications.ForSession(log, loop.SynchronizationContext);
+        var notifications = OpenNotifications(log, loop.SynchronizationContext);
+        using var notificationsLifetime = notifications as IDisposable;
         using var links = new LoopbackLinkSource(log, options.Link);
-        using var linkChannel = InstanceLinkChannel.Listen(dataFolder, links.HandOver, log);
+        using var linkChannel = InstanceLinkChannel.Listen(dataFolder, links.HandOver, log, () => loop.SynchronizationContext.Post(_ => loop.FocusWindow(), null), options.InstanceLink);
         var scene = AppScene.Build(loop, new AppSceneSettings
         {
             RemoteConfig = remoteConfig,
@@ -268,6 +281,7 @@ internal static class Program
             Reconnect = new ReconnectSettings { FirstDelay = options.ReconnectFirstDelay, MaxDelay = options.ReconnectMaxDelay },
             GameApi = gameApi,
             Region = options.Region,
+            Language = options.Language,
             DataFolder = dataFolder,
             InsightMaxPages = options.InsightMaxPages,
             MaxReplyBytes = options.MaxReplyBytes,

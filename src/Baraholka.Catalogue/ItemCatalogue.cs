@@ -89,7 +89,7 @@ public sealed class ItemCatalogue(AuctionCategory auctionCategory, LanguageManag
         if (!_dictionaryItemsCategory.ContainsKey(category))
         {
             _dictionaryItemsCategory.Add(category, []);
-            if (categoryLine?.value?.lines?.ru is { Length: > 0 } displayName)
+            if (categoryLine?.value?.lines is { ru.Length: > 0 } displayName)
                 languageManager.AddKeyTranslate(category, displayName);
         }
 

@@ -24,24 +24,38 @@ public sealed class RaylibFonts : IDisposable
     private readonly Dictionary<int, Task<Rasterised>> _preparing = new();
     private readonly TextCodepoints _codepoints = new();
     private readonly GlyphTable _glyphs = GlyphTable.Font;
+    private readonly string? _hangulPath;
+    // The Hangul letters texts have held so far, the glyph of each in the Hangul atlases, and
+    // per size the atlas with the version of the letter set it was made from.
+    private readonly SortedSet<int> _hangulSeen = [];
+    private readonly Dictionary<int, int> _hangulIndex = new();
+    private readonly Dictionary<int, (Font Font, int Version)> _hangulBySize = new();
+    private int[] _hangulCodepoints = [];
+    private int _hangulVersion;
     private bool _disposed;
 
     /// Opens the TrueType file now, so a missing or unreadable font is reported at start-up rather
     /// than on the first text drawn. The file is not held in memory: each atlas maps it while its
     /// glyphs are rasterised.
-    public RaylibFonts(string ttfPath)
+    /// <paramref name="hangulPath"/>: the font Hangul is drawn with, opened only when a text
+    /// first holds a Hangul letter; null, or a file that is not there, draws question marks.
+    public RaylibFonts(string ttfPath, string? hangulPath = null)
     {
         ArgumentNullException.ThrowIfNull(ttfPath);
         if (!File.Exists(ttfPath))
             throw new FileNotFoundException($"Font file not found: {ttfPath}", ttfPath);
         File.OpenHandle(ttfPath).Dispose();
         Path = ttfPath;
+        _hangulPath = hangulPath is not null && File.Exists(hangulPath) ? hangulPath : null;
     }
 
     public string Path { get; }
 
-    /// How many atlases exist; one per distinct rounded size used so far.
+    /// How many atlases of the main font exist; one per distinct rounded size used so far.
     public int AtlasCount => _bySize.Count;
+
+    /// How many Hangul atlases exist: none until a text holding Hangul was measured or drawn.
+    public int HangulAtlasCount => _hangulBySize.Count;
 
     internal static int AtlasSize(float fontSize) =>
         Math.Clamp((int)MathF.Round(float.IsFinite(fontSize) ? fontSize : MinSize), MinSize, MaxSize);
@@ -80,13 +94,14 @@ public sealed class RaylibFonts : IDisposable
     {
         if (text.IsEmpty || !(fontSize > 0))
             return 0;
-        var font = Get(fontSize);
+        var main = Get(fontSize);
         var codepoints = _codepoints.Convert(text);
-        var scale = fontSize / font.BaseSize;
+        var hangul = HangulFont(codepoints, AtlasSize(fontSize));
+        var scale = fontSize / main.BaseSize;
         var width = 0f;
         foreach (var codepoint in codepoints)
         {
-            var index = _glyphs.GlyphFor(codepoint);
+            var (font, index) = GlyphOf(codepoint, main, hangul);
             var advance = font.Glyphs[index].AdvanceX;
             width += advance != 0 ? advance : font.Recs[index].Width + font.Glyphs[index].OffsetX;
         }
@@ -100,14 +115,15 @@ public sealed class RaylibFonts : IDisposable
     {
         if (text.IsEmpty || !(fontSize > 0))
             return;
-        var font = Get(fontSize);
+        var main = Get(fontSize);
         var codepoints = _codepoints.Convert(text);
-        var scale = fontSize / font.BaseSize;
-        var padding = font.GlyphPadding;
+        var hangul = HangulFont(codepoints, AtlasSize(fontSize));
+        var scale = fontSize / main.BaseSize;
+        var padding = main.GlyphPadding;
         var x = position.X;
         foreach (var codepoint in codepoints)
         {
-            var index = _glyphs.GlyphFor(codepoint);
+            var (font, index) = GlyphOf(codepoint, main, hangul);
             var glyph = font.Glyphs[index];
             var rec = font.Recs[index];
             if (codepoint != ' ' && codepoint != '\t')
@@ -125,6 +141,49 @@ public sealed class RaylibFonts : IDisposable
         }
     }
 
+    /// The atlas and glyph a codepoint is drawn from: a Hangul letter from the Hangul atlas when
+    /// there is one, anything else from the main atlas (its question mark when it lacks it).
+    private (Font Font, int Index) GlyphOf(int codepoint, Font main, Font? hangul) =>
+        hangul is { } h && _hangulIndex.TryGetValue(codepoint, out var index) ? (h, index) : (main, _glyphs.GlyphFor(codepoint));
+
+    /// The Hangul atlas of a size for a text, made again when the text brings letters none
+    /// before held; null when the text holds no Hangul or there is no Hangul font.
+    private Font? HangulFont(ReadOnlySpan<int> codepoints, int size)
+    {
+        if (_hangulPath is null)
+            return null;
+        var any = false;
+        var added = false;
+        foreach (var codepoint in codepoints)
+        {
+            if (!FontCodepoints.IsHangul(codepoint))
+                continue;
+            any = true;
+            added |= _hangulSeen.Add(codepoint);
+        }
+
+        if (!any)
+            return null;
+        if (added)
+        {
+            _hangulVersion++;
+            _hangulCodepoints = [.. _hangulSeen];
+            _hangulIndex.Clear();
+            for (var i = 0; i < _hangulCodepoints.Length; i++)
+                _hangulIndex[_hangulCodepoints[i]] = i;
+        }
+
+        if (_hangulBySize.TryGetValue(size, out var made) && made.Version == _hangulVersion)
+            return made.Font;
+        if (!Rl.IsWindowReady())
+            throw new InvalidOperationException("Font atlases are GPU textures: open the window before drawing or measuring text.");
+        var font = Upload(Rasterise(_hangulPath, size, _hangulCodepoints), size, _hangulCodepoints.Length, _hangulPath);
+        if (made.Font.Texture.Id != 0)
+            Rl.UnloadFont(made.Font);
+        _hangulBySize[size] = (font, _hangulVersion);
+        return font;
+    }
+
     private unsafe Font Load(int size)
     {
         // Without a GL context raylib would crash the process on the texture upload.
@@ -132,11 +191,15 @@ public sealed class RaylibFonts : IDisposable
             throw new InvalidOperationException("Font atlases are GPU textures: open the window before drawing or measuring text.");
         // A prepared atlas not finished yet is waited for: it is no later than rasterising again.
         var raster = _preparing.Remove(size, out var pending) ? pending.GetAwaiter().GetResult() : Rasterise(size);
-        var codepoints = FontCodepoints.All;
+        return Upload(raster, size, FontCodepoints.All.Length, Path);
+    }
+
+    private static unsafe Font Upload(Rasterised raster, int size, int glyphCount, string path)
+    {
         var font = new Font
         {
             BaseSize = size,
-            GlyphCount = codepoints.Length,
+            GlyphCount = glyphCount,
             GlyphPadding = GlyphPadding,
             Glyphs = raster.Glyphs,
             Recs = raster.Recs,
@@ -146,10 +209,10 @@ public sealed class RaylibFonts : IDisposable
 
         // The glyph table assumes glyph i is codepoint i of the list; an atlas short of glyphs would
         // index past its end.
-        if (font.GlyphCount != codepoints.Length || font.Texture.Id == 0)
+        if (font.GlyphCount != glyphCount || font.Texture.Id == 0)
         {
             Rl.UnloadFont(font);
-            throw new InvalidOperationException($"Font '{Path}' could not be rasterised at {size} px.");
+            throw new InvalidOperationException($"Font '{path}' could not be rasterised at {size} px.");
         }
 
         // Text is drawn at fractional sizes and positions once the canvas scales: bilinear keeps
@@ -168,26 +231,26 @@ public sealed class RaylibFonts : IDisposable
     /// a megabyte would stay on the managed heap for the whole run to serve the odd size asked for
     /// later; mapped, its pages are the system's file cache, shared by the atlases rasterised at
     /// once, and leave the process when the last mapping closes.
-    /// The level raylib's own log runs at outside the atlas builder; the host sets it.
     internal static TraceLogLevel TraceLevel { get; set; } = TraceLogLevel.Warning;
 
     private static readonly object _quietGate = new();
     private static int _quiet;
 
-    private unsafe Rasterised Rasterise(int size)
+    private Rasterised Rasterise(int size) => Rasterise(Path, size, FontCodepoints.All);
+
+    private static unsafe Rasterised Rasterise(string path, int size, int[] codepoints)
     {
-        var codepoints = FontCodepoints.All;
-        using var file = File.OpenHandle(Path);
+        using var file = File.OpenHandle(path);
         var length = RandomAccess.GetLength(file);
         if (length is 0 or > int.MaxValue)
-            throw new InvalidOperationException($"Font '{Path}' could not be rasterised at {size} px.");
+            throw new InvalidOperationException($"Font '{path}' could not be rasterised at {size} px.");
         using var map = MemoryMappedFile.CreateFromFile(file, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: true);
         using var view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
         byte* mapped = null;
         view.SafeMemoryMappedViewHandle.AcquirePointer(ref mapped);
         try
         {
-            return Rasterise(mapped + view.PointerOffset, (int)length, size, codepoints);
+            return Rasterise(mapped + view.PointerOffset, (int)length, size, codepoints, path);
         }
         finally
         {
@@ -195,7 +258,7 @@ public sealed class RaylibFonts : IDisposable
         }
     }
 
-    private unsafe Rasterised Rasterise(byte* data, int length, int size, int[] codepoints)
+    private static unsafe Rasterised Rasterise(byte* data, int length, int size, int[] codepoints, string path)
     {
         // Rasterising warns about every glyph taller than the size asked for (accented capitals,
         // the rouble sign): a dozen lines per size about glyphs that draw fine. Sizes are
@@ -212,7 +275,7 @@ public sealed class RaylibFonts : IDisposable
             {
                 var glyphs = Rl.LoadFontData(data, length, size, points, codepoints.Length, FontType.Default);
                 if (glyphs == null)
-                    throw new InvalidOperationException($"Font '{Path}' could not be rasterised at {size} px.");
+                    throw new InvalidOperationException($"Font '{path}' could not be rasterised at {size} px.");
                 Rectangle* recs = null;
                 var atlas = Rl.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
                 // Each glyph's own bitmap is in the atlas now; drawing needs only the atlas and the
@@ -250,6 +313,13 @@ public sealed class RaylibFonts : IDisposable
         }
 
         _bySize.Clear();
+        if (Rl.IsWindowReady())
+        {
+            foreach (var (font, _) in _hangulBySize.Values)
+                Rl.UnloadFont(font);
+        }
+
+        _hangulBySize.Clear();
 
         // Prepared atlases never asked for are CPU memory only.
         foreach (var pending in _preparing.Values)

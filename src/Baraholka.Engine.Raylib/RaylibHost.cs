@@ -74,7 +74,7 @@ public sealed class RaylibHost : IWindowFocus, IDisposable
         if (DisplayProbe.FindProblem() is { } problem)
             throw new DisplayUnavailableException(problem);
         // The font file is read first so a broken install fails before a window flashes up.
-        var fonts = new RaylibFonts(options.FontPath);
+        var fonts = new RaylibFonts(options.FontPath, options.HangulFontPath);
 
         var traceLevel = options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning;
         Rl.SetTraceLogLevel(traceLevel);
@@ -90,12 +90,36 @@ public sealed class RaylibHost : IWindowFocus, IDisposable
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(0);
         Rl.SetWindowMinSize(320, 480);
+        SetIcon(options.IconPath, log);
 
         return new RaylibHost(log, fonts, options.TextureCacheBytes, traceLevel)
         {
             _open = true,
             _frameSeconds = options.TargetFps > 0 ? 1.0 / options.TargetFps : 0,
         };
+    }
+
+    private static void SetIcon(string? path, ILog? log)
+    {
+        if (string.IsNullOrEmpty(path))
+            return;
+        if (!File.Exists(path))
+        {
+            log?.Warning("Window icon {Path:l} is missing; the window keeps the system's icon", path);
+            return;
+        }
+
+        var image = Rl.LoadImage(path);
+        if (!Rl.IsImageValid(image))
+        {
+            log?.Warning("Window icon {Path:l} could not be read; the window keeps the system's icon", path);
+            return;
+        }
+
+        // The window library takes 8-bit RGBA pixels alone.
+        Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Rl.SetWindowIcon(image);
+        Rl.UnloadImage(image);
     }
 
     /// Tells a loop made with <see cref="Services"/> (or another backend, for scripted input) the

@@ -35,6 +35,13 @@ internal sealed partial class ClientConnection
                     await HandleFrameAsync(frame).ConfigureAwait(false);
                 }
 
+                if (_ending)
+                {
+                    // Nothing more is handled: what the peer still sends is read only so that the
+                    // close finds nothing unread (see DrainBeforeCloseAsync), and dropped.
+                    buffer = buffer.Slice(buffer.End);
+                }
+
                 TrackUnfinished(buffer.Length, tookFrame);
                 reader.AdvanceTo(buffer.Start, buffer.End);
                 if (result.IsCompleted || result.IsCanceled)

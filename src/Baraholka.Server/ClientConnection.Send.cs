@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Net.Security;
+using System.Net.Sockets;
 using System.Threading.Channels;
 using Baraholka.Logging;
 using Baraholka.Protocol;
@@ -14,6 +16,12 @@ internal sealed partial class ClientConnection
     /// Queued messages are gathered into writes of up to this many bytes: a broadcast and the
     /// count push that follows it leave in one system call instead of two.
     private const int WriteBatchBytes = 4096;
+
+    /// How long a closing connection waits, after its last message and its end of sending, for the
+    /// peer to close its side. Closing a socket with bytes still unread makes the system reset the
+    /// connection, and a reset throws away whatever the peer has not read yet, the last answer
+    /// with it; once the peer has closed (or this time is up) nothing is left to reset for.
+    private static readonly TimeSpan _drainLimit = TimeSpan.FromSeconds(1);
 
     private readonly Channel<OutgoingFrame> _sendQueue;
     private readonly TaskCompletionSource _sendDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -125,6 +133,7 @@ internal sealed partial class ClientConnection
     private async Task SendLoopAsync()
     {
         var reader = _sendQueue.Reader;
+        var allSent = false;
         try
         {
             while (await reader.WaitToReadAsync().ConfigureAwait(false))
@@ -148,6 +157,8 @@ internal sealed partial class ClientConnection
                     }
                 }
             }
+
+            allSent = true;
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException or InvalidOperationException)
         {
@@ -160,8 +171,41 @@ internal sealed partial class ClientConnection
                 Release(left);
             }
 
+            if (allSent)
+            {
+                await DrainBeforeCloseAsync().ConfigureAwait(false);
+            }
+
             _sendDone.TrySetResult();
             Close(null);
+        }
+    }
+
+    /// The queue was emptied on purpose (a close after an answer, or the server's stop): ends the
+    /// sending side, so the peer reads everything and then the end, and lets the receive loop read
+    /// and drop what the peer still sends until the peer closes, the connection is closed from
+    /// elsewhere, or <see cref="_drainLimit"/> has passed.
+    private async Task DrainBeforeCloseAsync()
+    {
+        if (IsClosed)
+        {
+            return;
+        }
+
+        _ending = true;
+        try
+        {
+            if (_stream is SslStream tls)
+            {
+                await tls.ShutdownAsync().ConfigureAwait(false);
+            }
+
+            _socket.Shutdown(SocketShutdown.Send);
+            await Task.Delay(_drainLimit, _closing.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException or InvalidOperationException)
+        {
+            // The peer closed (the receive loop then closes the connection) or had already gone.
         }
     }
 

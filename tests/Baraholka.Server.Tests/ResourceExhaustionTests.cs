@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using Baraholka.Protocol;
+using Baraholka.Tests;
 
 namespace Baraholka.Server.Tests;
 
@@ -8,7 +9,7 @@ public sealed class ResourceExhaustionTests
 {
     private const long MiB = 1024 * 1024;
 
-    [Fact]
+    [UnixFact]
     public async Task Past_its_descriptor_limit_the_server_refuses_the_excess_cleanly_and_stays_up()
     {
         // All 400 come from 127.0.0.1 without a login: the per-address bound is lifted, so that the
@@ -44,7 +45,7 @@ public sealed class ResourceExhaustionTests
         Assert.True(log.Count < served + 30, $"{log.Count} log lines for {served} logins");
     }
 
-    [Fact]
+    [UnixFact]
     public async Task Memory_held_by_unfinished_messages_comes_back_after_their_connections_close()
     {
         await using var server = await ServerChild.StartAsync(null, "--Server:MaxBufferedBytes", (128 * MiB).ToString(System.Globalization.CultureInfo.InvariantCulture));

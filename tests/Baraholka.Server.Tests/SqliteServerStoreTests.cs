@@ -1,10 +1,11 @@
+using Baraholka.Tests;
 using Microsoft.Data.Sqlite;
 
 namespace Baraholka.Server.Tests;
 
 public sealed class SqliteServerStoreTests
 {
-    [Fact]
+    [UnixFact]
     public async Task Database_files_are_owner_only_in_a_folder_others_may_read_and_an_old_readable_one_is_tightened()
     {
         const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;

@@ -116,7 +116,18 @@ public sealed class TlsListenerTests : IDisposable
         await server.UntilAsync(s => s.ConnectionCount == 0);
     }
 
-    public static TheoryData<string, string, string> UnusableFiles => new()
+    public static TheoryData<string, string, string> UnusableFiles => OperatingSystem.IsWindows() ? PortableUnusableFiles : WithUnixOnlyFiles(PortableUnusableFiles);
+
+    /// FIFOs and the zero device exist on Unix alone.
+    private static TheoryData<string, string, string> WithUnixOnlyFiles(TheoryData<string, string, string> rows)
+    {
+        rows.Add("a FIFO as the certificate", "fifo", "key");
+        rows.Add("a FIFO as the key", "cert", "fifo");
+        rows.Add("the zero device as the certificate", "/dev/zero", "key");
+        return rows;
+    }
+
+    private static TheoryData<string, string, string> PortableUnusableFiles => new()
     {
         // what is wrong, certificate file, key file ("cert" and "key" are the good ones, "other-key" another certificate's)
         { "no such certificate file", "missing.crt", "key" },
@@ -125,9 +136,6 @@ public sealed class TlsListenerTests : IDisposable
         { "no key beside the certificate", "cert", "" },
         { "the key of another certificate", "cert", "other-key" },
         { "a key without a certificate", "", "key" },
-        { "a FIFO as the certificate", "fifo", "key" },
-        { "a FIFO as the key", "cert", "fifo" },
-        { "the zero device as the certificate", "/dev/zero", "key" },
         { "a key of more than a mebibyte", "cert", "huge.key" },
     };
 

@@ -86,7 +86,7 @@ public sealed class CatalogueGenerator
         ("Редкая находка в северных районах.", "A rare find in the northern districts."),
     ];
 
-    private static readonly string[] ExtraLanguages = ["es", "fr", "de", "pl", "uk", "pt", "tr", "ko", "zh", "ja", "it", "cs", "nl", "sv", "fi", "hu", "ro", "el", "bg", "vi", "th", "ar"];
+    private static readonly string[] ExtraLanguages = ["de", "pl", "uk", "pt", "tr", "zh", "ja", "it", "cs", "nl", "sv", "fi", "hu", "ro", "el", "bg", "vi", "th", "ar"];
 
     private readonly GeneratorOptions _options;
     private Random _random;
@@ -732,17 +732,25 @@ public sealed class CatalogueGenerator
     }
 
     /// A "name" member (or another <paramref name="member"/>) as the listing and the statistics
-    /// catalogue carry it: Russian and English only.
+    /// catalogue carry it: Russian, English and the made-up other three.
     internal static void WriteTwoLanguageName(Utf8JsonWriter j, string key, string ru, string en, string member = "name")
     {
         j.WriteStartObject(member);
         j.WriteString("type", "translation");
         j.WriteString("key", key);
         j.WriteStartObject("lines");
+        WriteLines(j, ru, en);
+        j.WriteEndObject();
+        j.WriteEndObject();
+    }
+
+    /// A text's lines in the five languages every text of the game's database carries.
+    internal static void WriteLines(Utf8JsonWriter j, string ru, string en)
+    {
         j.WriteString("ru", ru);
         j.WriteString("en", en);
-        j.WriteEndObject();
-        j.WriteEndObject();
+        foreach (var code in MadeUpLanguages.Codes)
+            j.WriteString(code, MadeUpLanguages.For(code, en));
     }
 
     // ---- pieces of documents ----
@@ -787,11 +795,10 @@ public sealed class CatalogueGenerator
         }
 
         j.WriteStartObject("lines");
-        j.WriteString("ru", ru);
-        j.WriteString("en", en);
+        WriteLines(j, ru, en);
         if (_options.RealSize)
         {
-            // The game's files carry every language it ships; the app reads only two.
+            // The game's files carry every language it ships; the app reads only five.
             foreach (var language in ExtraLanguages)
                 j.WriteString(language, en + " (" + language + ")");
         }
@@ -874,8 +881,7 @@ public sealed class CatalogueGenerator
         var j = _json;
         j.WriteStartObject("formatted");
         j.WriteStartObject("value");
-        j.WriteString("ru", ru);
-        j.WriteString("en", en);
+        WriteLines(j, ru, en);
         j.WriteEndObject();
         if (nameColor is not null)
             j.WriteString("nameColor", nameColor);

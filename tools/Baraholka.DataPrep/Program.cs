@@ -56,6 +56,13 @@ public static class Program
             log.Info("{Glyphs:l}", MissingGlyphs.Describe(missing));
         else
             log.Warning("{Glyphs:l}", MissingGlyphs.Describe(missing));
+        foreach (var (language, texts, lacking) in MissingGlyphs.ByLanguage(sourceFolder))
+        {
+            if (lacking.Count == 0)
+                log.Info("{Glyphs:l}", MissingGlyphs.DescribeLanguage(language, texts, lacking));
+            else
+                log.Warning("{Glyphs:l}", MissingGlyphs.DescribeLanguage(language, texts, lacking));
+        }
 
         // Load the pack as start-up will, so a pack that does not load never ships.
         var pack = ItemPackReader.Read(packFile);

@@ -299,7 +299,7 @@ public sealed class HistoryChart : Component, IHistoryChart
         else
             BarsForItem(history, item);
 
-        var name = item.name?.lines?.ru ?? "";
+        var name = _parts.Language.Shown(item.name?.lines) ?? "";
         var colour = artefact ? _parts.Language.GetColorArtefacts(_currentQlt) : _parts.Language.GetColor(item.color);
         SetNameTittle(name, _parts.Language.GetColor(item.color));
         var points = _lines.PointsOf(artefact ? _currentQlt : 0);
@@ -374,7 +374,7 @@ public sealed class HistoryChart : Component, IHistoryChart
     {
         _parts.Bars.ClearData();
         _parts.Bars.Title.Text = "Продано на аукционе: " + HistoryFormats.Number(history.total) + " " + ShowHistory.TextAllTime;
-        if (item.GetKeyValue(Item.RankLineKey)?.value?.lines?.ru is { } rank)
+        if (_parts.Language.Shown(item.GetKeyValue(Item.RankLineKey)?.value?.lines) is { } rank)
             _parts.Bars.GetSeries(0).Name = rank;
         _parts.Bars.ClearThemeColors();
         _parts.Bars.AddThemeColor(_parts.Language.GetColor(item.color));

@@ -75,7 +75,7 @@ public sealed class LootCell : Component
         var language = _parts.Items!.Language;
         _parts.Icon.Picture = item.Icon;
         _parts.Amount.Value = string.Format(CultureInfo.InvariantCulture, "x{0}", loot.amount);
-        var name = item.name?.lines?.ru ?? string.Empty;
+        var name = language.Shown(item.name?.lines) ?? string.Empty;
         _parts.Name.Color = language.GetColor(item.color);
         // The bid shown is the lot's current price, the number the «Ставка» sort orders by: with
         // the start price there, a list sorted by bid read as shuffled. The start price stays
@@ -93,6 +93,21 @@ public sealed class LootCell : Component
     {
         if (_parts is null)
             throw new InvalidOperationException($"{nameof(LootCell)} woke without its parts; its builder calls Init first.");
+        if (_parts.Items is { } items)
+            items.OnShownLanguageChanged += ItemManagerOnOnShownLanguageChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_parts?.Items is { } items)
+            items.OnShownLanguageChanged -= ItemManagerOnOnShownLanguageChanged;
+    }
+
+    // The lot's item in another language: its name is shown again.
+    private void ItemManagerOnOnShownLanguageChanged()
+    {
+        if (Loot is { } loot)
+            SetLoot(loot);
     }
 
     protected override void Update() => Refresh();

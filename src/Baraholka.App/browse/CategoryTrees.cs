@@ -40,9 +40,15 @@ public sealed class CategoryTrees : Component
         if (_deps is null)
             throw new InvalidOperationException($"{nameof(CategoryTrees)} woke without its dependencies; its builder calls Init first.");
         _deps.Items.OnCatalogueReplaced += ItemManagerOnOnCatalogueReplaced;
+        // The buttons carry the categories' names, so another language builds them again too.
+        _deps.Items.OnShownLanguageChanged += ItemManagerOnOnCatalogueReplaced;
     }
 
-    protected override void OnDestroy() => _deps.Items.OnCatalogueReplaced -= ItemManagerOnOnCatalogueReplaced;
+    protected override void OnDestroy()
+    {
+        _deps.Items.OnCatalogueReplaced -= ItemManagerOnOnCatalogueReplaced;
+        _deps.Items.OnShownLanguageChanged -= ItemManagerOnOnCatalogueReplaced;
+    }
 
     /// Another edition came in with a region switch: every list is built again from it, since
     /// its categories and items are not the ones the old buttons and grids were made of.

@@ -67,12 +67,12 @@ public sealed class CellItem : Component
     /// Whether the check box is ticked: the item is shown to users.
     public bool IsChecked => _parts.CheckSelect.ActiveSelf;
 
-    /// The name as shown: the Russian name, empty without one, a longer one cut to 30
-    /// characters ending in «…».
-    public static string ShownName(Item item)
+    /// The name as shown: in <paramref name="language"/>'s shown language (Russian without
+    /// one), empty without any, a longer one cut to 30 characters ending in «…».
+    public static string ShownName(Item item, LanguageManager? language = null)
     {
         ArgumentNullException.ThrowIfNull(item);
-        return ShownText.Cut(item.name?.lines?.ru ?? "", NameLength);
+        return ShownText.Cut((language is null ? item.name?.lines?.ru : language.Shown(item.name?.lines)) ?? "", NameLength);
     }
 
     public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
@@ -93,7 +93,7 @@ public sealed class CellItem : Component
         // The background takes the rank colour's hue faintly so the name stays readable on it.
         _parts.Background.Color = color with { A = 48 };
         _parts.Name.Color = color;
-        _parts.Name.Value = ShownName(item);
+        _parts.Name.Value = ShownName(item, _parts.Language);
         _parts.BoxSelect.SetActive(category == TypeSelectCategory.EditAuction);
     }
 

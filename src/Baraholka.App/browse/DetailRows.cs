@@ -52,9 +52,9 @@ internal static class DetailRows
                 case ElementText text:
                     var slot = "text/" + (text.title?.key ?? b.ToString(CultureInfo.InvariantCulture));
                     if (text.title?.lines is { } titleLines)
-                        rows.Add(new DetailRow { Kind = DetailRowKind.Title, Slot = slot + "/title", Key = Multiline(titleLines.ru) });
+                        rows.Add(new DetailRow { Kind = DetailRowKind.Title, Slot = slot + "/title", Key = Multiline(language.Shown(titleLines)) });
                     if (text.text?.lines is { } textLines)
-                        rows.Add(new DetailRow { Kind = DetailRowKind.Text, Slot = slot + "/text", Key = Multiline(textLines.ru) });
+                        rows.Add(new DetailRow { Kind = DetailRowKind.Text, Slot = slot + "/text", Key = Multiline(language.Shown(textLines)) });
                     rows.Add(Line());
                     break;
             }
@@ -75,19 +75,19 @@ internal static class DetailRows
             switch (element)
             {
                 case ElementKeyValue keyValue:
-                    row = Value(SlotOf(section, keyValue.key, occurrences), Russian(keyValue.key), Russian(keyValue.value));
+                    row = Value(SlotOf(section, keyValue.key, occurrences), Shown(keyValue.key, language), Shown(keyValue.value, language));
                     if (keyValue.key?.key == Item.RankLineKey)
                         row.ValueColor = language.GetColor(item.color);
                     break;
                 case ElementNumeric numeric:
-                    row = Numeric(SlotOf(section, numeric.name, occurrences), numeric.name, numeric.formatted, () => numeric.value.ToString("0.00", CultureInfo.InvariantCulture), log);
+                    row = Numeric(SlotOf(section, numeric.name, occurrences), numeric.name, numeric.formatted, language, () => numeric.value.ToString("0.00", CultureInfo.InvariantCulture), log);
                     break;
                 case ElementRange range:
                     // Ranges keep their own colours whatever the list.
-                    shown.Add(Numeric(SlotOf(section, range.name, occurrences), range.name, range.formatted, () => string.Format(CultureInfo.InvariantCulture, "[{0}: {1}]", range.min, range.max), log));
+                    shown.Add(Numeric(SlotOf(section, range.name, occurrences), range.name, range.formatted, language, () => string.Format(CultureInfo.InvariantCulture, "[{0}: {1}]", range.min, range.max), log));
                     break;
                 case ElementText text:
-                    var note = new DetailRow { Kind = DetailRowKind.Text, Slot = SlotOf(section, text.text, occurrences), Key = Multiline(Russian(text.text)) };
+                    var note = new DetailRow { Kind = DetailRowKind.Text, Slot = SlotOf(section, text.text, occurrences), Key = Multiline(Shown(text.text, language)) };
                     // A feature note is yellow even where the list's title has no text of its own.
                     if (list.title?.key == FeatureKey)
                         (note.KeyColor, note.ValueColor) = (Yellow, Yellow);
@@ -95,8 +95,8 @@ internal static class DetailRows
                         note.KeyColor = Color.White;
                     shown.Add(note);
                     break;
-                case ElementItem named when Russian(named.name) is { Length: > 0 } itemName:
-                    AddItemLine(shown, SlotOf(section, named.name, occurrences), itemName, findItem(named));
+                case ElementItem named when Shown(named.name, language) is { Length: > 0 } itemName:
+                    AddItemLine(shown, SlotOf(section, named.name, occurrences), itemName, findItem(named), language);
                     break;
             }
 
@@ -113,7 +113,7 @@ internal static class DetailRows
         if (shown.Count == 0)
             return;
         if (list.title?.lines is { } titleLines)
-            rows.Add(new DetailRow { Kind = DetailRowKind.Title, Slot = section + "/title", Key = Multiline(titleLines.ru) });
+            rows.Add(new DetailRow { Kind = DetailRowKind.Title, Slot = section + "/title", Key = Multiline(language.Shown(titleLines)) });
         rows.AddRange(shown);
         rows.Add(Line());
     }
@@ -121,7 +121,7 @@ internal static class DetailRows
     /// One candidate: the row links to it. Several (a name key that items share, and no id to
     /// tell which): the name, then a short list of the candidates told apart by their category
     /// and rank, each a link. None: the name alone (a material that is no catalogue item).
-    private static void AddItemLine(List<DetailRow> shown, string slot, string itemName, IReadOnlyList<Item> candidates)
+    private static void AddItemLine(List<DetailRow> shown, string slot, string itemName, IReadOnlyList<Item> candidates, LanguageManager language)
     {
         if (candidates.Count <= 1)
         {
@@ -133,12 +133,12 @@ internal static class DetailRows
         for (var c = 0; c < candidates.Count && c < MaxCandidates; c++)
         {
             var candidate = candidates[c];
-            var told = string.Join(" · ", new[] { Russian(candidate.GetKeyValue(Item.CategoryLineKey)?.value), Russian(candidate.GetKeyValue(Item.RankLineKey)?.value) }.Where(t => t.Length > 0));
+            var told = string.Join(" · ", new[] { Shown(candidate.GetKeyValue(Item.CategoryLineKey)?.value, language), Shown(candidate.GetKeyValue(Item.RankLineKey)?.value, language) }.Where(t => t.Length > 0));
             shown.Add(new DetailRow
             {
                 Kind = DetailRowKind.Item,
                 Slot = string.Create(CultureInfo.InvariantCulture, $"{slot}/candidate{c}"),
-                Key = "— " + (candidate.name?.lines?.ru is { Length: > 0 } own ? own : itemName) + (told.Length > 0 ? " (" + told + ")" : ""),
+                Key = "— " + (language.Shown(candidate.name?.lines) is { Length: > 0 } own ? own : itemName) + (told.Length > 0 ? " (" + told + ")" : ""),
                 Link = candidate,
             });
         }
@@ -149,11 +149,11 @@ internal static class DetailRows
     /// More candidates than this would bury the block; the list names the first ones.
     public const int MaxCandidates = 5;
 
-    private static DetailRow Numeric(string slot, Name? name, Formatted? formatted, Func<string> plain, ILog? log)
+    private static DetailRow Numeric(string slot, Name? name, Formatted? formatted, LanguageManager language, Func<string> plain, ILog? log)
     {
         if (formatted?.value is not { } formattedValue)
-            return Value(slot, Russian(name), plain());
-        var row = Value(slot, Russian(name), formattedValue.ru ?? "");
+            return Value(slot, Shown(name, language), plain());
+        var row = Value(slot, Shown(name, language), language.Shown(formattedValue) ?? "");
         row.KeyColor = ParseColor(formatted.nameColor, log);
         row.ValueColor = ParseColor(formatted.valueColor, log);
         return row;
@@ -185,5 +185,6 @@ internal static class DetailRows
     /// The game's database writes many line breaks in descriptions as the two characters "\n".
     private static string Multiline(string? text) => (text ?? "").Replace("\\n", "\n", StringComparison.Ordinal);
 
-    private static string Russian(Name? name) => name?.lines?.ru ?? (name?.lines is null ? name?.text ?? "" : "");
+    private static string Shown(Name? name, LanguageManager language) =>
+        language.Shown(name?.lines) ?? (name?.lines is null ? name?.text ?? "" : "");
 }

@@ -80,9 +80,24 @@ public sealed class InventoryManager : Component
         if (_deps is null)
             throw new InvalidOperationException($"{nameof(InventoryManager)} woke without its dependencies; its builder calls Init first.");
         _deps.Items.OnCatalogueReplaced += ItemManagerOnOnCatalogueReplaced;
+        _deps.Items.OnShownLanguageChanged += ItemManagerOnOnShownLanguageChanged;
     }
 
-    protected override void OnDestroy() => _deps.Items.OnCatalogueReplaced -= ItemManagerOnOnCatalogueReplaced;
+    protected override void OnDestroy()
+    {
+        _deps.Items.OnCatalogueReplaced -= ItemManagerOnOnCatalogueReplaced;
+        _deps.Items.OnShownLanguageChanged -= ItemManagerOnOnShownLanguageChanged;
+    }
+
+    /// The same items in another language: each grid shows its names again, and what is picked stays.
+    private void ItemManagerOnOnShownLanguageChanged()
+    {
+        foreach (var list in Enum.GetValues<TypeSelectCategory>())
+        {
+            Fill(list);
+            ShowCurrentItem(_currentItems[Index(list)], list);
+        }
+    }
 
     /// A region switch brought another edition: each grid shows its category as that edition
     /// has it (none of the old items stay on screen), and no item is picked any more.
@@ -251,10 +266,13 @@ public sealed class InventoryManager : Component
         return items;
     }
 
-    private static bool Matches(Item item, string search) =>
+    // A name is found by its Russian and English lines, as before, and by the one shown, so a
+    // reader finds what the grid shows them.
+    private bool Matches(Item item, string search) =>
         search.Length == 0
         || ShownText.Contains(item.name?.lines?.ru, search)
-        || ShownText.Contains(item.name?.lines?.en, search);
+        || ShownText.Contains(item.name?.lines?.en, search)
+        || ShownText.Contains(_deps.Language.Shown(item.name?.lines), search);
 
     private void CustomEventsOnOnSelectItem(Item item, TypeSelectCategory category) => ShowCurrentItem(item, category);
 
@@ -269,7 +287,7 @@ public sealed class InventoryManager : Component
             label.SceneObject.SetActive(item is not null);
             if (item is not null)
             {
-                label.Value = item.name?.lines?.ru ?? "";
+                label.Value = _deps.Language.Shown(item.name?.lines) ?? "";
                 label.Color = _deps.Language.GetColor(item.color);
             }
         }

@@ -86,6 +86,8 @@ public static class ItemDetailsScreen
             ItemAtLevel = deps.ItemAtLevel,
             Barter = () => deps.ItemManager.Barter,
             ItemById = deps.ItemManager.GetItem,
+            Items = deps.ItemManager,
+            IsOpen = () => sliding.IsOpen,
         }));
         return new ItemDetails(sliding, panel, category, name, icon, content);
     }

@@ -1,3 +1,4 @@
+using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
 using Baraholka.App.UI;
 using Baraholka.Engine.Rendering;
@@ -62,6 +63,12 @@ public sealed class PanelItemData : Component
 
         /// The catalogue item of an id, for the barter rows' links.
         public Func<string, Item?> ItemById { get; init; } = static _ => null;
+
+        /// Tells of another shown language; null: the texts stay as shown.
+        public ItemManager? Items { get; init; }
+
+        /// Whether the panel's window is open.
+        public Func<bool> IsOpen { get; init; } = static () => false;
     }
 
     private readonly List<ItemKeyValue> _pool = [];
@@ -90,20 +97,42 @@ public sealed class PanelItemData : Component
             throw new InvalidOperationException($"{nameof(PanelItemData)} woke without its parts; its builder calls Init first.");
         if (_parts.LevelSelector is { } selector)
             selector.OnSelectLevel += LevelSelectorOnOnSelectLevel;
+        if (_parts.Items is { } items)
+            items.OnShownLanguageChanged += ItemManagerOnOnShownLanguageChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_parts?.Items is { } items)
+            items.OnShownLanguageChanged -= ItemManagerOnOnShownLanguageChanged;
+    }
+
+    /// The open panel shows its item again, at the level shown, in the new language.
+    private void ItemManagerOnOnShownLanguageChanged()
+    {
+        if (_baseItem is not { } item || !_parts.IsOpen())
+            return;
+        var level = CurrentLevel;
+        Show(item, open: false);
+        if (level != 0)
+            ShowLevel(level);
     }
 
     protected override void OnEnable() => CustomEvents.OnSelectDataItem += SelectItem;
 
     protected override void OnDisable() => CustomEvents.OnSelectDataItem -= SelectItem;
 
-    public void SelectItem(Item item)
+    public void SelectItem(Item item) => Show(item, open: true);
+
+    private void Show(Item item, bool open)
     {
         ArgumentNullException.ThrowIfNull(item);
         Clear();
-        _parts.OpenWindow();
+        if (open)
+            _parts.OpenWindow();
         if (item.GetKeyValue(Item.CategoryLineKey)?.value is { } category)
-            _parts.Category.Value = category.lines?.ru ?? (category.lines is null ? category.text ?? "" : "");
-        _parts.Name.Value = item.name?.lines?.ru ?? "";
+            _parts.Category.Value = _parts.Language.Shown(category.lines) ?? (category.lines is null ? category.text ?? "" : "");
+        _parts.Name.Value = _parts.Language.Shown(item.name?.lines) ?? "";
         _parts.Name.Color = _parts.Language.GetColor(item.color);
         _parts.Icon.Picture = item.Icon;
 

@@ -35,6 +35,9 @@ public sealed class ItemManager : Component
 
         /// Reads an edition's barter offers, off the main thread, beside its pack.
         public Func<string, BarterIndex>? ReadBarter { get; init; }
+
+        /// The reader's language, which item texts are shown in; null: Russian for the whole run.
+        public LanguageSetting? ShownLanguage { get; init; }
     }
 
     private Dependencies _dependencies = new();
@@ -54,6 +57,10 @@ public sealed class ItemManager : Component
     /// Raised on the main thread once another edition's catalogue has taken the place of the one
     /// before (a region switch); views built from the old one build again.
     public event Action? OnCatalogueReplaced;
+
+    /// Raised on the main thread after the reader picked another language: the same items, so
+    /// views keep what is picked and show its texts again.
+    public event Action? OnShownLanguageChanged;
 
     /// The edition now loaded, or being loaded after a switch.
     public string? Edition { get; private set; }
@@ -81,13 +88,26 @@ public sealed class ItemManager : Component
         Edition = _dependencies.Region?.Edition;
         if (_dependencies.Region is { } region)
             region.OnChanged += RegionOnOnChanged;
+        if (_dependencies.ShownLanguage is { } shown)
+        {
+            Language.ShownLanguage = shown.Current;
+            shown.OnChanged += ShownLanguageOnOnChanged;
+        }
     }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(_instance, this) && _dependencies.Region is { } region)
             region.OnChanged -= RegionOnOnChanged;
+        if (ReferenceEquals(_instance, this) && _dependencies.ShownLanguage is { } shown)
+            shown.OnChanged -= ShownLanguageOnOnChanged;
         OneInstance.Release(ref _instance, this);
+    }
+
+    private void ShownLanguageOnOnChanged(string before)
+    {
+        Language.ShownLanguage = _dependencies.ShownLanguage!.Current;
+        OnShownLanguageChanged?.Invoke();
     }
 
     private void RegionOnOnChanged(string before)

@@ -305,7 +305,7 @@ public sealed partial class FavouritesController
         {
             if (!favourite.Show || _deps.Items?.GetItem(favourite.ItemId) is not { } item)
                 continue;
-            entries.Add(new FavouritesCycleEntry(key, favourite, item.name?.lines?.ru ?? favourite.ItemId, AdditionalValues.IsArtefact(item)));
+            entries.Add(new FavouritesCycleEntry(key, favourite, _deps.Items.Language.Shown(item.name?.lines) ?? favourite.ItemId, AdditionalValues.IsArtefact(item)));
         }
 
         return entries;

@@ -138,7 +138,10 @@ public sealed partial class FavouritesController : Component
         if (_deps.Region is { } region)
             region.OnChanged += RegionOnOnChanged;
         if (_deps.Items is { } items)
+        {
             items.OnCatalogueReplaced += ItemManagerOnOnCatalogueReplaced;
+            items.OnShownLanguageChanged += ItemManagerOnOnCatalogueReplaced;
+        }
     }
 
     /// The cells show the catalogue's names and icons; a region's edition that arrives after its
@@ -187,7 +190,10 @@ public sealed partial class FavouritesController : Component
         if (_deps?.Region is { } region)
             region.OnChanged -= RegionOnOnChanged;
         if (_deps?.Items is { } items)
+        {
             items.OnCatalogueReplaced -= ItemManagerOnOnCatalogueReplaced;
+            items.OnShownLanguageChanged -= ItemManagerOnOnCatalogueReplaced;
+        }
         DisposeWatcher();
         OneInstance.Release(ref _instance, this);
     }

@@ -69,7 +69,7 @@ public sealed class FavouritesItemCell : Component
             return;
         _currentItem = item;
         _parts.Icon.Picture = catalogueItem.Icon;
-        var name = catalogueItem.name?.lines?.ru ?? string.Empty;
+        var name = _parts.Items!.Language.Shown(catalogueItem.name?.lines) ?? string.Empty;
         ShowEye(item.Show);
         _parts.Name.Value = ShownText.Cut(name, NameLength);
         _parts.Cost.Value = FormatRange(item.CostMin, item.CostMax);

@@ -143,7 +143,7 @@ public sealed class WindowSelectItemFavourites : Component, IEscapeClosable
         _parts.Quality.Value = 0;
         _currentItem = item;
         _parts.Icon.Picture = item.Icon;
-        _parts.Name.Value = item.name?.lines?.ru ?? string.Empty;
+        _parts.Name.Value = (_parts.Items is { } shown ? shown.Language.Shown(item.name?.lines) : item.name?.lines?.ru) ?? string.Empty;
         if (_parts.Items is { } items)
             _parts.Name.Color = items.Language.GetColor(item.color);
         var artefact = AdditionalValues.IsArtefact(item);

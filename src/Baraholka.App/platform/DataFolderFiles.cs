@@ -7,7 +7,8 @@ namespace Baraholka.App.Platform;
 /// Files of the data folder that hold secrets (the settings and the configuration cache, which
 /// carries the API secret, the analytics key and the guest key). Only the user may read them: the
 /// folder is made owner-only when the app creates it, and every file is written through a temp
-/// file that is owner-only from the moment it exists, so there is never a readable moment.
+/// file that is owner-only from the moment it exists, so there is never a readable moment. On
+/// Windows, owner-only is an access list naming the user alone instead of a Unix mode.
 internal static class DataFolderFiles
 {
     public const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -28,10 +29,10 @@ internal static class DataFolderFiles
     {
         if (Directory.Exists(folder))
             return;
-        if (HasUnixModes)
-            Directory.CreateDirectory(folder, FolderMode);
+        if (OperatingSystem.IsWindows())
+            OwnerOnlyAcl.CreateFolder(folder);
         else
-            Directory.CreateDirectory(folder);
+            Directory.CreateDirectory(folder, FolderMode);
     }
 
     /// Replaces <paramref name="target"/> with what <paramref name="write"/> puts in a new temp
@@ -61,6 +62,8 @@ internal static class DataFolderFiles
     /// A new owner-only file; fails if the path exists, so no other file's mode is taken over.
     public static FileStream CreatePrivate(string path)
     {
+        if (OperatingSystem.IsWindows())
+            return OwnerOnlyAcl.CreateFile(path);
         var options = new FileStreamOptions { Mode = System.IO.FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (HasUnixModes)
             options.UnixCreateMode = FileMode;

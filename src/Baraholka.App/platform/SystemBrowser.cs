@@ -40,7 +40,8 @@ public sealed class SystemBrowser : IBrowser
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            _log.Error(e, "Browser: could not open {Address:l}", shown);
+            // A machine without an opener is an everyday case, not a fault of ours: one line.
+            _log.Error("Browser: could not open {Address:l}: {Reason:l}", shown, e.Message);
             return false;
         }
 

@@ -254,6 +254,7 @@ public static class ProfilesScreen
         {
             Resources = dependencies.Resources,
             Prefix = new StatsPrefix(dependencies.Culture),
+            Language = language,
         }));
     }
 

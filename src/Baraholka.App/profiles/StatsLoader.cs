@@ -26,6 +26,9 @@ public sealed class StatsLoader : Component
         public IResources? Resources { get; init; }
 
         public StatsPrefix Prefix { get; init; } = new();
+
+        /// The names' shown language; null: Russian.
+        public Func<LanguageManager>? Language { get; init; }
     }
 
     private Parts _parts = null!;            // set once, by Init, before Awake
@@ -121,7 +124,7 @@ public sealed class StatsLoader : Component
                 continue;
             // A statistic outside the catalogue lands here only under a tab named like it; its
             // key is the only label there is.
-            var label = known?.name?.lines?.ru ?? entry.id;
+            var label = (_parts.Language is { } language ? language().Shown(known?.name?.lines) : known?.name?.lines?.ru) ?? entry.id;
             var cell = _parts.CellTemplate.Instantiate(_parts.StatsContent);
             cell.Init(label, _parts.Prefix.GetStatsValue(entry) + _parts.Prefix.GetPrefix(entry.id));
             _cells.Add(cell);

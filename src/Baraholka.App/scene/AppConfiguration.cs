@@ -21,6 +21,7 @@ public static class AppConfiguration
         ["--catalogue"] = nameof(AppOptions.Catalogue),
         ["--game-api"] = nameof(AppOptions.GameApi),
         ["--region"] = nameof(AppOptions.Region),
+        ["--language"] = nameof(AppOptions.Language),
         ["--link"] = nameof(AppOptions.Link),
         ["--server-tls"] = nameof(AppOptions.ServerTls),
         ["--server-tls-ca"] = nameof(AppOptions.ServerTlsCa),
@@ -65,12 +66,23 @@ public static class AppConfiguration
     public static Uri? ResolveGameApi(AppOptions options, Uri? localGameApi) =>
         !string.IsNullOrEmpty(options.GameApi) ? new Uri(options.GameApi) : localGameApi;
 
-    /// The data folder: the setting, else $XDG_DATA_HOME/baraholka, else ~/.local/share/baraholka.
-    public static string ResolveDataFolder(AppOptions options, Func<string, string?>? getEnvironment = null)
+    /// The data folder: the setting, else on Windows %APPDATA%\Baraholka, else
+    /// $XDG_DATA_HOME/baraholka, else ~/.local/share/baraholka.
+    public static string ResolveDataFolder(AppOptions options, Func<string, string?>? getEnvironment = null, bool? windows = null, Func<Environment.SpecialFolder, string>? getFolder = null)
     {
         if (!string.IsNullOrWhiteSpace(options.DataFolder))
         {
             return Path.GetFullPath(options.DataFolder);
+        }
+
+        if (windows ?? OperatingSystem.IsWindows())
+        {
+            var appData = (getFolder ?? Environment.GetFolderPath)(Environment.SpecialFolder.ApplicationData);
+            // A profile without a roaming folder (a service account) keeps the data beside the app's
+            // temp files rather than in the working directory.
+            if (string.IsNullOrWhiteSpace(appData))
+                appData = Path.GetTempPath();
+            return Path.Combine(appData, "Baraholka");
         }
 
         getEnvironment ??= Environment.GetEnvironmentVariable;
@@ -134,6 +146,11 @@ public static class AppConfiguration
         if (!string.IsNullOrWhiteSpace(options.Region) && Baraholka.Protocol.GameRegion.Normalize(options.Region.Trim()) is null)
         {
             throw new FormatException($"--region must name one of {string.Join(", ", Baraholka.Protocol.GameRegion.All)}, not \"{options.Region}\"");
+        }
+
+        if (!string.IsNullOrWhiteSpace(options.Language) && LanguageSetting.Normalize(options.Language) is null)
+        {
+            throw new FormatException($"--language must name one of {LanguageSetting.Known}, not \"{options.Language}\"");
         }
 
         if (!string.IsNullOrEmpty(options.Catalogue) && !File.Exists(options.Catalogue))

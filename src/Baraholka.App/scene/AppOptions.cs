@@ -1,4 +1,5 @@
 using Baraholka.App.Core;
+using Baraholka.App.Platform;
 
 namespace Baraholka.App.Scene;
 
@@ -7,8 +8,13 @@ namespace Baraholka.App.Scene;
 public sealed class AppOptions
 {
     /// Where settings, the configuration cache, logs and the local server's store live; empty
-    /// means $XDG_DATA_HOME/baraholka or ~/.local/share/baraholka.
+    /// means %APPDATA%\Baraholka on Windows, $XDG_DATA_HOME/baraholka or ~/.local/share/baraholka
+    /// elsewhere.
     public string DataFolder { get; set; } = string.Empty;
+
+    /// How a second start reaches the running instance: Auto (a named pipe on Windows, a Unix
+    /// socket in the data folder elsewhere), Socket or Pipe.
+    public InstanceLinkKind InstanceLink { get; set; } = InstanceLinkKind.Auto;
 
     /// The remote-configuration service; empty means local mode (sandbox and companion server
     /// started in-process).
@@ -73,6 +79,10 @@ public sealed class AppOptions
     /// The game region the run starts in (RU, EU, NA, SEA); empty: the one last chosen on the
     /// settings page, else RU.
     public string Region { get; set; } = string.Empty;
+
+    /// The language the run starts in (ru, en, es, fr, ko); empty: the one last chosen on the
+    /// settings page, else ru.
+    public string Language { get; set; } = string.Empty;
 
     /// The game publisher's authorization page (its origin and "/oauth/authorize"); empty in
     /// local mode means the sandbox's page.

@@ -45,6 +45,9 @@ public sealed class AppScene
     /// The game region: its market, catalogue edition, favourites and server lists.
     public RegionSetting Region { get; private set; } = null!;
 
+    /// The reader's language: item texts and the interface.
+    public LanguageSetting Language { get; private set; } = null!;
+
     public ConnectLocalServer LocalServer { get; private set; } = null!;
 
     public UserController UserController { get; private set; } = null!;
@@ -156,12 +159,18 @@ public sealed class AppScene
         RemoteConfig = new SceneObject("RemoteConfig", controllers)
             .AddComponent<RemoteConfigManager>(c => c.Init(new RemoteConfigManager.Dependencies(settings.RemoteConfig)));
         Region = new RegionSetting(settings.Region, settings.Store, log);
+        Language = new LanguageSetting(settings.Language, settings.Store, log);
+        log.Info("Language {Language:l}, interface {Interface:l}", Language.Current, Language.Interface);
+        var loop = root.Loop;
+        ShowInterfaceIn(loop, Language);
+        Language.OnChanged += _ => ShowInterfaceIn(loop, Language);
         log.Info("Region {Region:l}: the catalogue's {Edition:l} edition", Region.Current, Region.Edition);
         var catalogueFolder = CatalogueFolder(settings);
         ItemManager = new SceneObject("ItemManager", controllers)
             .AddComponent<ItemManager>(c => c.Init(CatalogueFiles.Read(catalogueFolder, settings.CataloguePack, log, Region.Edition) with
             {
                 Region = Region,
+                ShownLanguage = Language,
                 ReadEdition = edition => ItemPackReader.Read(CatalogueFiles.PackPath(catalogueFolder, settings.CataloguePack, edition)),
                 ReadBarter = edition => CatalogueFiles.ReadBarter(CatalogueFiles.PackPath(catalogueFolder, settings.CataloguePack, edition), log),
             }));
@@ -215,6 +224,10 @@ public sealed class AppScene
 
     /// Every screen, in drawing order: the main window at the bottom, then the splash and error
     /// panel over it, the key windows, and the loading overlay above all.
+    /// The interface is written in Russian; every other language reads it in English.
+    private static void ShowInterfaceIn(GameLoop loop, LanguageSetting language) =>
+        loop.SetTranslator(language.Interface == Baraholka.Catalogue.Records.Lines.Russian ? null : InterfaceTranslator.Shipped);
+
     private void BuildScreens(SceneObject root, AppSceneSettings settings)
     {
         var canvas = new SceneObject("Canvas", root);
@@ -320,7 +333,7 @@ public sealed class AppScene
             UrlVK = settings.UrlVK,
             UrlDiscord = settings.UrlDiscord,
         }));
-        Settings = SettingsScreen.Build(page, Links, Region);
+        Settings = SettingsScreen.Build(page, Links, Region, Language);
         // The switches exist only now; the settings controller joins its object among the
         // controllers, still asleep, so it wakes there with them.
         GameSettings = _gameSettings.AddComponent<GameSettings>(c => c.Init(new GameSettings.Dependencies(Settings.Music, Settings.Sound)

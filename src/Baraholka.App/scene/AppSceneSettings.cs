@@ -61,6 +61,9 @@ public sealed record AppSceneSettings
     /// The game region a run starts in; null or empty: the one last chosen, else RU.
     public string? Region { get; init; }
 
+    /// The language a run starts in; null or empty: the one last chosen, else Russian.
+    public string? Language { get; init; }
+
     /// The culture of the profiles' figures (decimal separators); null: the device's.
     public IFormatProvider? ProfilesCulture { get; init; }
 

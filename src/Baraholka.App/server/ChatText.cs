@@ -27,6 +27,8 @@ public sealed class ChatText : Component
     {
         if (_text is null)
             throw new InvalidOperationException($"{nameof(ChatText)} woke without its parts; its builder calls Init first.");
+        // Users' words, shown as they wrote them in every interface language.
+        _text.Translatable = false;
     }
 
     public void SetText(string text) => _text.Value = text;

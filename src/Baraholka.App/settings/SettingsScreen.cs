@@ -8,7 +8,7 @@ using Baraholka.Protocol;
 namespace Baraholka.App.Settings;
 
 /// Builds the settings page: the music and interface-sound switches, each a whole clickable row,
-/// the three outside link buttons, and the choice of the game region.
+/// the three outside link buttons, and the choices of the game region and the language.
 public static class SettingsScreen
 {
     /// The key of the main window's settings page.
@@ -18,6 +18,7 @@ public static class SettingsScreen
     public const string SoundLabel = "Звуки интерфейса";
     public const string LinksTitle = "Ссылки";
     public const string RegionTitle = "Регион игры";
+    public const string LanguageTitle = "Язык";
 
     private const float RowHeight = 56;
     private const float SwitchWidth = 52;
@@ -25,7 +26,8 @@ public static class SettingsScreen
     private const float KnobSize = 24;
 
     /// <paramref name="region"/>: the setting the region buttons switch; null: no region choice.
-    public static SettingsView Build(SceneObject page, OpenWebUrl links, RegionSetting? region = null)
+    /// <paramref name="language"/>: the setting the language buttons switch; null: no language choice.
+    public static SettingsView Build(SceneObject page, OpenWebUrl links, RegionSetting? region = null, LanguageSetting? language = null)
     {
         ArgumentNullException.ThrowIfNull(page);
         ArgumentNullException.ThrowIfNull(links);
@@ -46,25 +48,47 @@ public static class SettingsScreen
         };
         var regionTop = linksTop + 24 + (3 * (Theme.ButtonHeight + Theme.SpaceS)) + Theme.SpaceXl;
         var regionButtons = region is null ? [] : RegionButtons(body, region, regionTop);
-        return new SettingsView(music, sound, musicRow, soundRow, buttons) { RegionButtons = regionButtons };
+        var languageTop = regionTop + (region is null ? 0 : 24 + Theme.ButtonHeight + Theme.SpaceXl);
+        var languageButtons = language is null ? [] : LanguageButtons(body, language, languageTop);
+        return new SettingsView(music, sound, musicRow, soundRow, buttons) { RegionButtons = regionButtons, LanguageButtons = languageButtons };
     }
 
     /// One button per region in a row under its title; the region's name is what the game calls it.
     private static IReadOnlyList<SceneObject> RegionButtons(SceneObject body, RegionSetting region, float top)
     {
-        SectionTitle(body, "TitleRegion", RegionTitle, top);
-        var row = new SceneObject("RowRegion", body);
+        var (row, objects, parts) = ChoiceButtons(body, "Region", RegionTitle, GameRegion.All, name => region.Set(name), top);
+        row.AddComponent<ChoiceRow>(c => c.Init(new ChoiceRow.Parts(() => region.Current, h => region.OnChanged += h, h => region.OnChanged -= h, parts)));
+        return objects;
+    }
+
+    /// One button per language, each named by its code, so the page draws no letters of a
+    /// language nobody picked.
+    private static IReadOnlyList<SceneObject> LanguageButtons(SceneObject body, LanguageSetting language, float top)
+    {
+        var codes = LanguageSetting.All;
+        var (row, objects, parts) = ChoiceButtons(body, "Language", LanguageTitle, [.. codes.Select(c => c.ToUpperInvariant())], label => language.Set(label.ToLowerInvariant()), top);
+        var byCode = parts.Select((p, i) => (codes[i], p.Face, p.Label)).ToList();
+        row.AddComponent<ChoiceRow>(c => c.Init(new ChoiceRow.Parts(() => language.Current, h => language.OnChanged += h, h => language.OnChanged -= h, byCode)));
+        return objects;
+    }
+
+    /// A row of equal buttons under a title, one per option, each calling <paramref name="pick"/>
+    /// with its caption.
+    private static (SceneObject Row, List<SceneObject> Buttons, List<(string Caption, Image Face, Text Label)> Parts) ChoiceButtons(
+        SceneObject body, string name, string title, IReadOnlyList<string> options, Action<string> pick, float top)
+    {
+        SectionTitle(body, "Title" + name, title, top);
+        var row = new SceneObject("Row" + name, body);
         Widgets.Row(row, 0, top + 24 + (Theme.ButtonHeight / 2), Theme.ButtonHeight, Theme.SpaceL);
-        var regions = GameRegion.All;
         var objects = new List<SceneObject>();
         var parts = new List<(string, Image, Text)>();
-        for (var i = 0; i < regions.Count; i++)
+        for (var i = 0; i < options.Count; i++)
         {
-            var name = regions[i];
-            var button = new SceneObject("ButtonRegion" + name, row);
+            var caption = options[i];
+            var button = new SceneObject("Button" + name + caption, row);
             var transform = button.Transform;
-            transform.AnchorMin = new Vector2((float)i / regions.Count, 0);
-            transform.AnchorMax = new Vector2((float)(i + 1) / regions.Count, 1);
+            transform.AnchorMin = new Vector2((float)i / options.Count, 0);
+            transform.AnchorMax = new Vector2((float)(i + 1) / options.Count, 1);
             transform.Pivot = new Vector2(0.5f, 0.5f);
             transform.SizeDelta = new Vector2(-Theme.SpaceS, 0);
             transform.AnchoredPosition = Vector2.Zero;
@@ -73,15 +97,14 @@ public static class SettingsScreen
                 image.Color = Theme.SecondaryButton.Face;
                 image.CornerRadius = Theme.RadiusCell;
             });
-            Widgets.Clickable(button, face, () => region.Set(name), Theme.SecondaryButton);
-            var label = Widgets.Label(button, "Label", name, Theme.FontEmphasis, Theme.SecondaryButton.Label);
+            Widgets.Clickable(button, face, () => pick(caption), Theme.SecondaryButton);
+            var label = Widgets.Label(button, "Label", caption, Theme.FontEmphasis, Theme.SecondaryButton.Label);
             label.Transform.Stretch();
             objects.Add(button);
-            parts.Add((name, face, label));
+            parts.Add((caption, face, label));
         }
 
-        row.AddComponent<RegionChoice>(c => c.Init(new RegionChoice.Parts(region, parts)));
-        return objects;
+        return (row, objects, parts);
     }
 
     private static void SectionTitle(SceneObject body, string name, string caption, float y)

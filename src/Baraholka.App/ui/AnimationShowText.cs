@@ -72,20 +72,27 @@ public sealed class AnimationShowText : Component
 
     private Text TakeText() => _text ??= GetComponent<Text>() ?? throw new InvalidOperationException($"{Name}: typed text needs a Text on its object.");
 
-    private IEnumerator Type(string target)
+    private IEnumerator Type(string source)
     {
         var text = TakeText();
         _shown.Clear();
         text.Value = string.Empty;
-        if (target.Length == 0)
+        if (source.Length == 0)
             yield break;
+        // The words are typed in the interface's language: a half-typed Russian text matches no
+        // entry of the translator, so it is translated whole first.
+        var target = text.Translatable && Loop.Translator is { } translator ? translator.Translate(source) : source;
+        var whole = true;
         for (var i = 0; i < target.Length; i++)
         {
             if (target[i] == '<')
             {
                 var close = target.IndexOf('>', i);
                 if (close < 0)
+                {
+                    whole = false;
                     break; // an unclosed tag: the rest is not shown
+                }
                 _shown.Append(target, i, close - i + 1);
                 i = close + 1;
             }
@@ -96,6 +103,9 @@ public sealed class AnimationShowText : Component
             yield return _delay;
         }
 
+        // The whole text stands in its own words again, so a later language switch re-words it.
+        if (whole)
+            text.Value = source;
         var complete = _complete;
         complete?.Invoke();
         OnCompleteAnimation?.Invoke();

@@ -222,8 +222,9 @@ public sealed partial class Chart : Graphic, IPointerEnterHandler, IPointerExitH
         if (ShowsTitle)
         {
             var size = TitleSize;
-            var width = measurer.MeasureWidth(Title.Text, size);
-            renderer.DrawText(Title.Text, new Vector2(rect.Center.X - (width / 2), rect.Y + (Theme.SpaceS * scale)), size, Title.Color);
+            var title = Shown(Title.Text);
+            var width = measurer.MeasureWidth(title, size);
+            renderer.DrawText(title, new Vector2(rect.Center.X - (width / 2), rect.Y + (Theme.SpaceS * scale)), size, Title.Color);
         }
 
         if (_kind == ChartKind.Line)
@@ -471,8 +472,9 @@ public sealed partial class Chart : Graphic, IPointerEnterHandler, IPointerExitH
         {
             var pad = Theme.SpaceS * Scale;
             var rect = Transform.WorldRect;
-            var width = measurer.MeasureWidth(XAxisTitle, caption);
-            renderer.DrawText(XAxisTitle, new Vector2(rect.Right - pad - width, rect.Y + pad), caption, Theme.TextDisabled);
+            var axisTitle = Shown(XAxisTitle);
+            var width = measurer.MeasureWidth(axisTitle, caption);
+            renderer.DrawText(axisTitle, new Vector2(rect.Right - pad - width, rect.Y + pad), caption, Theme.TextDisabled);
         }
     }
 
@@ -481,8 +483,13 @@ public sealed partial class Chart : Graphic, IPointerEnterHandler, IPointerExitH
     private float LabelLeft(float x, float width, RectF within) =>
         Math.Clamp(x - (width / 2), within.X - _yLabelWidth, MathF.Max(within.X - _yLabelWidth, within.Right + (Theme.SpaceS * Scale) - width));
 
+    /// The chart draws its words itself rather than through texts, so it asks the loop's
+    /// translator as a text would: the titles, labels and tooltip follow the interface language.
+    private string Shown(string text) => Loop.Translator?.Translate(text) ?? text;
+
     private void DrawCentred(IRenderer renderer, ITextMeasurer measurer, string text, float x, float y, float size, RectF within)
     {
+        text = Shown(text);
         var width = measurer.MeasureWidth(text, size);
         renderer.DrawText(text, new Vector2(LabelLeft(x, width, within), y), size, Theme.TextSecondary);
     }
@@ -506,7 +513,7 @@ public sealed partial class Chart : Graphic, IPointerEnterHandler, IPointerExitH
         var color = _series[shown.Series].LineColor;
         renderer.FillCircle(at, PointRadius * scale, color);
         var size = MathF.Max(Theme.FontBody * scale, Theme.MinTextPixels);
-        var rows = text.Split('\n');
+        var rows = Shown(text).Split('\n');
         var lineHeight = measurer.LineHeight(size);
         var width = rows.Max(r => measurer.MeasureWidth(r, size));
         var pad = Theme.SpaceS * scale;
@@ -555,7 +562,8 @@ public sealed partial class Chart : Graphic, IPointerEnterHandler, IPointerExitH
         renderer.DrawLine(new Vector2(plot.X, plot.Bottom), new Vector2(plot.Right, plot.Bottom), 1, Theme.Outline);
         for (var i = 0; i < bars.Count; i++)
         {
-            var (value, color, label) = bars[i];
+            var (value, color, bar) = bars[i];
+            var label = Shown(bar);
             var centre = plot.X + (slot * (i + 0.5f));
             var height = (float)(Math.Max(0, value) / max * room);
             renderer.FillRect(new RectF(centre - (barWidth / 2), plot.Bottom - height, barWidth, height), color);

@@ -128,6 +128,8 @@ internal static class Widgets
         shown.Wrap = false;
         var hint = Label(input, "Placeholder", placeholder, Theme.FontBody, Theme.TextDisabled, TextAnchor.MiddleLeft);
         hint.Transform.Stretch();
+        // Text longer than the field (a pasted address) stays inside it.
+        input.AddComponent<Mask>();
         return input.AddComponent<InputField>(f =>
         {
             f.TextComponent = shown;

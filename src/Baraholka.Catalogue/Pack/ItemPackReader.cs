@@ -337,7 +337,7 @@ public static partial class ItemPackReader
             Flag() ? new ItemDataName { type = String(), key = String(), lines = Lines() } : null;
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        private Lines? Lines() => Flag() ? new Lines { ru = String(), en = String() } : null;
+        private Lines? Lines() => Flag() ? new Lines { ru = String(), en = String(), es = String(), fr = String(), ko = String() } : null;
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private Name? Name() =>

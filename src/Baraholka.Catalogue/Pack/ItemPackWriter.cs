@@ -266,6 +266,9 @@ public static class ItemPackWriter
                 return;
             String(lines.ru);
             String(lines.en);
+            String(lines.es);
+            String(lines.fr);
+            String(lines.ko);
         }
 
         private void Name(Name? name)

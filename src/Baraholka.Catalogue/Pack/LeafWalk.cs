@@ -44,6 +44,9 @@ internal abstract class LeafWalk
             return;
         lines.ru = String(lines.ru);
         lines.en = String(lines.en);
+        lines.es = String(lines.es);
+        lines.fr = String(lines.fr);
+        lines.ko = String(lines.ko);
     }
 
     private void Name(Name? name)

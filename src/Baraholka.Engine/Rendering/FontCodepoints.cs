@@ -29,10 +29,17 @@ public static class FontCodepoints
     /// marks, and the signs above.
     public static readonly int[] All = Build();
 
-    /// Whether text with this character draws it (rather than a question mark). Line breaks and
-    /// tabs are layout, not glyphs, so they count as covered.
+    /// Whether text with this character draws it (rather than a question mark), from the main
+    /// font's atlases or the Hangul font's. Line breaks and tabs are layout, not glyphs, so they
+    /// count as covered.
     public static bool Covers(int codepoint) =>
-        codepoint is '\n' or '\r' or '\t' || Array.BinarySearch(All, codepoint) >= 0;
+        codepoint is '\n' or '\r' or '\t' || Array.BinarySearch(All, codepoint) >= 0 || IsHangul(codepoint);
+
+    /// The letters the Hangul font draws: the jamo, the compatibility jamo and every modern
+    /// syllable. Eleven thousand syllables would make an atlas of megabytes per size, so its
+    /// atlases hold only the letters texts have shown so far.
+    public static bool IsHangul(int codepoint) =>
+        codepoint is (>= 0x1100 and <= 0x11FF) or (>= 0x3130 and <= 0x318F) or (>= 0xAC00 and <= 0xD7A3);
 
     private static int[] Build()
     {

@@ -83,6 +83,34 @@ public sealed partial class GameLoop : IApplication
 
     public ITextMeasurer TextMeasurer { get; }
 
+    /// Translates the interface's texts as they are shown; null shows them as set.
+    public UI.ITextTranslator? Translator { get; private set; }
+
+    /// Counts translator changes, so a text knows its shown words are from an older one.
+    public int TranslatorVersion { get; private set; }
+
+    /// Puts <paramref name="translator"/> in place (null: texts as set) and has every text of
+    /// the scene, shown or not, laid out again in its words, so a language switch needs no
+    /// rebuilt screen.
+    public void SetTranslator(UI.ITextTranslator? translator)
+    {
+        Translator = translator;
+        TranslatorVersion++;
+        Retranslate(Root);
+
+        static void Retranslate(SceneObject node)
+        {
+            foreach (var component in node._components)
+            {
+                if (component is UI.Text text)
+                    text.TranslatorChanged();
+            }
+
+            foreach (var child in node.Children)
+                Retranslate(child);
+        }
+    }
+
     public ITextureFactory? Textures { get; }
 
     public IClipboard Clipboard { get; }

@@ -9,7 +9,7 @@ namespace Baraholka.Engine.Scene;
 public sealed class SceneObject
 {
     private readonly List<SceneObject> _children = new();
-    private readonly List<Component> _components = new();
+    internal readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private int _suspended;

@@ -294,6 +294,7 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
         if (TextComponent is not null)
         {
             TextComponent.RichText = false;
+            TextComponent.Translatable = false;
             TextComponent.Value = MaskCharacter is { } mask ? new string(mask, _value.Length) : _value;
         }
 

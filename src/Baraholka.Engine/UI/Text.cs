@@ -13,8 +13,13 @@ public sealed class Text : Graphic, ILayoutElement
 {
     private readonly TextLayout _layout = new();
     private string _value = string.Empty;
+    // What is shown for _value: the translator's words for it, found once per value and translator.
+    private string _shown = string.Empty;
+    private int _shownVersion = -1;
+    private string? _shownFor;
     private float _fontSize = 14;
     private bool _richText = true;
+    private bool _translatable = true;
     private bool _wrap = true;
     private TextAnchor _alignment = TextAnchor.UpperLeft;
 
@@ -74,6 +79,46 @@ public sealed class Text : Graphic, ILayoutElement
             _richText = value;
             InvalidateLayout();
         }
+    }
+
+    /// Goes through the loop's translator when shown. Off for what a user typed or a server
+    /// sent: their words are shown as they are, whatever language the interface is in.
+    public bool Translatable
+    {
+        get => _translatable;
+        set
+        {
+            if (_translatable == value)
+                return;
+            _translatable = value;
+            InvalidateLayout();
+        }
+    }
+
+    /// The string as shown: <see cref="Value"/> in the reader's language when the loop has a
+    /// translator and the text is <see cref="Translatable"/>, else as it is.
+    public string ShownValue
+    {
+        get
+        {
+            if (!_translatable || _value.Length == 0 || _owner is null || _owner.Loop.Translator is not { } translator)
+                return _value;
+            if (!ReferenceEquals(_shownFor, _value) || _shownVersion != _owner.Loop.TranslatorVersion)
+            {
+                _shown = translator.Translate(_value);
+                _shownFor = _value;
+                _shownVersion = _owner.Loop.TranslatorVersion;
+            }
+
+            return _shown;
+        }
+    }
+
+    /// The loop's translator changed: measure and lay out the words again.
+    internal void TranslatorChanged()
+    {
+        _shownFor = null;
+        InvalidateLayout();
     }
 
     /// The characters that are shown (markup removed).
@@ -164,7 +209,7 @@ public sealed class Text : Graphic, ILayoutElement
 
     float ILayoutElement.MinWidth => 0;
 
-    public float PreferredWidth => _layout.PreferredWidth(_value, _richText, _fontSize, Loop.TextMeasurer);
+    public float PreferredWidth => _layout.PreferredWidth(ShownValue, _richText, _fontSize, Loop.TextMeasurer);
 
     float ILayoutElement.FlexibleWidth => -1;
 
@@ -183,5 +228,5 @@ public sealed class Text : Graphic, ILayoutElement
     float ILayoutElement.FlexibleHeight => -1;
 
     private void EnsureLayout() =>
-        _layout.Ensure(_value, _richText, _fontSize, Transform.Size.X, _wrap, (int)_alignment % 3, Loop.TextMeasurer);
+        _layout.Ensure(ShownValue, _richText, _fontSize, Transform.Size.X, _wrap, (int)_alignment % 3, Loop.TextMeasurer);
 }

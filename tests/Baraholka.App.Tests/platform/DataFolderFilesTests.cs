@@ -1,6 +1,7 @@
 using Baraholka.App.Core.RemoteConfig;
 using Baraholka.App.Platform;
 using Baraholka.Engine.Platform;
+using Baraholka.Tests;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Baraholka.App.Tests.Platform;
@@ -19,7 +20,7 @@ public sealed class DataFolderFilesTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    [Fact]
+    [UnixFact]
     public void Settings_and_cache_are_written_owner_only_from_their_first_byte_in_a_folder_made_owner_only()
     {
         DataFolderFiles.CreateFolder(Folder);
@@ -46,7 +47,7 @@ public sealed class DataFolderFilesTests : IDisposable
         Assert.Equal(DataFolderFiles.FileMode, File.GetUnixFileMode(cache.FilePath));
     }
 
-    [Fact]
+    [UnixFact]
     public void Folder_the_user_made_keeps_its_mode_and_files_an_older_build_left_readable_are_made_owner_only_at_open()
     {
         Directory.CreateDirectory(Folder, DataFolderFiles.FolderMode | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
@@ -96,7 +97,7 @@ public sealed class DataFolderFilesTests : IDisposable
         Assert.Equal(removed, _log.Contains($"Removed {path}, left by a save that did not finish"));
     }
 
-    [Fact]
+    [UnixFact]
     public void Settings_and_cache_that_link_to_a_readable_file_elsewhere_leave_its_mode_as_it_was()
     {
         DataFolderFiles.CreateFolder(Folder);
@@ -113,7 +114,7 @@ public sealed class DataFolderFilesTests : IDisposable
         Assert.Equal("[]", store.GetString("QX_Favourites"));
     }
 
-    [Theory]
+    [UnixTheory]
     [InlineData("store", "fifo")]
     [InlineData("store", "zero")]
     [InlineData("store", "huge")]

@@ -72,7 +72,8 @@ public sealed class FileKeyValueStoreTests : IDisposable
         var copy = Assert.Single(Directory.GetFiles(_folder, "*.bad-*"));
         Assert.Equal(FilePath + ".bad-20261223T213000Z", copy);
         Assert.Equal(original, File.ReadAllText(copy));
-        Assert.Equal(DataFolderFiles.FileMode, File.GetUnixFileMode(copy));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(DataFolderFiles.FileMode, File.GetUnixFileMode(copy));
         var warnings = _log.Lines.Where(line => line.Contains("where a", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, warnings.Count);
         Assert.Contains(warnings, line => line.Contains("\"QV_MusicState\" holds a text where a switch is read", StringComparison.Ordinal) && line.Contains(copy, StringComparison.Ordinal));

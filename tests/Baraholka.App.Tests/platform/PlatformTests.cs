@@ -72,7 +72,8 @@ public sealed class PlatformTests : IDisposable
         // Every value reads bare, as the message did when it was built as a string.
         var file = Assert.Single(Directory.GetFiles(Path.Combine(_folder, "logs")));
         // The log names accounts and paths: its owner only reads it, whatever the umask gave.
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         Assert.Contains("[WRN] Link braces {0} and {Name} stay as written came 2 times on Monday from http://127.0.0.1:1/", File.ReadAllText(file));
     }
 

@@ -106,9 +106,28 @@ public sealed class AppConfigurationTests : IDisposable
         var options = new AppOptions { DataFolder = setting };
         var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
 
-        var folder = AppConfiguration.ResolveDataFolder(options, name => environment.GetValueOrDefault(name));
+        var folder = AppConfiguration.ResolveDataFolder(options, name => environment.GetValueOrDefault(name), windows: false);
 
-        Assert.Equal(setting.Length > 0 ? Path.GetFullPath(expected) : expected, folder);
+        // Compared with forward slashes: on Windows the folder name is joined with a backslash.
+        Assert.Equal(setting.Length > 0 ? Path.GetFullPath(expected) : expected, setting.Length > 0 ? folder : folder.Replace('\\', '/'));
+    }
+
+    /// Windows keeps the data in the roaming application data folder, whatever XDG says.
+    [Theory]
+    [InlineData("data", "C:/Users/u/AppData/Roaming", "data")]
+    [InlineData("", "C:/Users/u/AppData/Roaming", "C:/Users/u/AppData/Roaming/Baraholka")]
+    [InlineData("", "", "TEMP/Baraholka")]
+    public void Data_folder_on_windows_is_the_setting_else_under_appdata(string setting, string appData, string expected)
+    {
+        var options = new AppOptions { DataFolder = setting };
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = "/xdg", ["HOME"] = "/home/u" };
+
+        var folder = AppConfiguration.ResolveDataFolder(options, name => environment.GetValueOrDefault(name), windows: true, getFolder: _ => appData);
+
+        if (setting.Length > 0)
+            Assert.Equal(Path.GetFullPath(expected), folder);
+        else
+            Assert.Equal(expected.Replace("TEMP", Path.GetTempPath().TrimEnd('/', '\\'), StringComparison.Ordinal), folder.Replace('\\', '/'));
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

@@ -8,6 +8,7 @@ using Baraholka.App.Scene;
 using Baraholka.App.Settings;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.App.UI;
+using Baraholka.Catalogue.Records;
 using Baraholka.Catalogue.Tests.Records;
 using Baraholka.Engine.Hosting;
 using Baraholka.Engine.Loop;
@@ -15,6 +16,7 @@ using Baraholka.Engine.Platform;
 using Baraholka.Engine.Raylib;
 using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
+using Baraholka.Engine.UI;
 using Xunit.Abstractions;
 using Rl = Raylib_cs.Raylib;
 
@@ -90,6 +92,7 @@ public sealed class AppWindowTests
                 window.Run((int)(0.6 / FrameSeconds));
                 Assert.True(scene.Browse.Details.IsOpen, "clicking a guide cell did not open the details window");
                 AssertDetails(window.Shoot(Path.Combine(shots, "details.png"), _output), scene, cell);
+                ShowLanguages(window, scene, loop, host.Fonts, cell.CurrentItem!, shots);
 
                 input.AddKey(Engine.Input.Key.Escape);
                 window.Run((int)(0.6 / FrameSeconds));
@@ -130,6 +133,34 @@ public sealed class AppWindowTests
         }
 
         Assert.False(Rl.IsWindowReady());
+    }
+
+    /// The guide under an item's open details in Russian, English and Korean, switched in the
+    /// running app: item texts in the language, the interface in English for both others, every
+    /// character drawn from an atlas (no question marks), and the Hangul atlas made only once
+    /// Korean is shown.
+    private void ShowLanguages(Window window, AppScene scene, GameLoop loop, RaylibFonts fonts, Item item, string shots)
+    {
+        Assert.Equal(0, fonts.HangulAtlasCount);
+        foreach (var language in new[] { "ru", "en", "ko" })
+        {
+            scene.Language.Set(language);
+            window.Run(20);
+            Assert.True(scene.Browse.Details.IsOpen, $"the details closed on the switch to {language}");
+            var shot = window.Shoot(Path.Combine(shots, $"lang-{language}.png"), _output);
+            var name = scene.Browse.Details.Name;
+            Assert.Equal(item.name!.lines!.In(language), name.VisibleText);
+            shot.AssertInkOf(name.Transform.WorldRect, scene.ItemManager.Language.GetColor(item.color), Theme.Surface, 20, $"the item's name in {language}");
+            var screen = new RectF(0, 0, loop.ScreenSize.X, loop.ScreenSize.Y);
+            var shown = loop.FindActive<Text>().Where(t => t.VisibleText.Length > 0 && t.Transform.WorldRect.Overlaps(screen)).Select(t => t.VisibleText).ToList();
+            Assert.All(shown, t => Assert.True(t.EnumerateRunes().All(r => FontCodepoints.Covers(r.Value)), $"\"{t}\" has a character no atlas draws"));
+            if (language != "ru")
+                Assert.DoesNotContain(shown, t => t.Any(c => c is >= 'А' and <= 'я'));
+            Assert.Equal(language == "ko", fonts.HangulAtlasCount > 0);
+        }
+
+        scene.Language.Set("ru");
+        window.Run(20);
     }
 
     /// The settings page's EU button switches the running app to the global edition: the button

@@ -135,6 +135,7 @@ internal sealed class DisplayWindow : IDisposable
                 Height = height,
                 Title = title,
                 FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
+                HangulFontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "NanumGothic.ttf"),
             },
             log);
 

@@ -3,6 +3,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Reflection;
 using System.Text;
+using Baraholka.Tests;
 using static Baraholka.Catalogue.Tests.Records.ItemJson;
 
 namespace Baraholka.Catalogue.Tests.Pack;
@@ -221,7 +222,7 @@ public sealed class ItemPackTests : IDisposable
             BinaryPrimitives.WriteInt64LittleEndian(pack.AsSpan(offset), value);
     }
 
-    [Theory]
+    [UnixTheory]
     [InlineData("fifo")]
     [InlineData("directory")]
     [InlineData("device")]

@@ -3,12 +3,13 @@ using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Baraholka.Protocol;
 using Baraholka.Sandbox.Common;
+using Baraholka.Tests;
 
 namespace Baraholka.Sandbox.Tests.StandAlone;
 
 public sealed class StandAloneSandboxTests
 {
-    [Fact]
+    [UnixFact]
     public async Task Sandbox_alone_announces_a_companion_server_of_its_own_that_takes_the_announced_guest_key()
     {
         await using var sandbox = StandAloneSandbox.Start();
@@ -37,7 +38,7 @@ public sealed class StandAloneSandboxTests
         Assert.DoesNotContain(sandbox.OutputLines.Concat(sandbox.ErrorLines), line => line.Contains(key, StringComparison.Ordinal));
     }
 
-    [Fact]
+    [UnixFact]
     public async Task Sandbox_given_a_server_announces_that_one_and_starts_none()
     {
         await using var sandbox = StandAloneSandbox.Start("--server-ip", "127.0.0.2", "--server-port", "7777", "--key-guest", "named-guest-key");
@@ -54,7 +55,7 @@ public sealed class StandAloneSandboxTests
         Assert.DoesNotContain(sandbox.ErrorLines, line => line.Contains("Companion server", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [UnixFact]
     public async Task Sandbox_given_several_servers_hands_them_out_in_turn()
     {
         await using var sandbox = StandAloneSandbox.Start("--server", "127.0.0.2:7001", "--server", "[::1]:7002", "--key-guest", "named-guest-key");
@@ -91,7 +92,7 @@ public sealed class StandAloneSandboxTests
         Assert.Contains(sandbox.ErrorLines, line => line.StartsWith("usage:", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [UnixFact]
     public async Task Sandbox_alone_gives_each_item_named_by_market_lots_its_count()
     {
         await using var sandbox = StandAloneSandbox.Start("--client-id", "alone-id", "--client-secret", "alone-secret", "--market-lots", "hth44=2000", "--market-lots", "hx2un=3");

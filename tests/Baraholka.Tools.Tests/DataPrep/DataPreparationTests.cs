@@ -69,6 +69,19 @@ public sealed class DataPreparationTests : IDisposable
     }
 
     [Fact]
+    public void Glyph_report_has_a_line_per_language_with_its_texts_and_what_it_lacks()
+    {
+        // Hangul draws from its own font; a Chinese character in the Korean line does not.
+        Put("weapon/pistol", "p1", """{"id":"p1","category":"weapon/pistol","name":{"key":"n","lines":{"ru":"Пистолет","en":"Pistol","es":"Pistola","fr":"Pistolet","ko":"권총 一"}},"infoBlocks":[{"type":"list","elements":[{"type":"key-value","key":{"type":"translation","key":"k","lines":{"ru":"Вес","en":"Weight","ko":"무게"}},"value":{"type":"text","text":"1"}}]}]}""");
+        var log = new MemoryLog();
+
+        Baraholka.DataPrep.Program.Run(_folder, Path.Combine(_folder, "out", "catalogue.pack"), log);
+
+        foreach (var line in new[] { "ru: 2 texts, characters the fonts lack: none", "en: 2 texts, characters the fonts lack: none", "es: 1 texts, characters the fonts lack: none", "fr: 1 texts, characters the fonts lack: none", "ko: 2 texts, characters the fonts lack: U+4E00 in 1 documents" })
+            Assert.True(log.Contains(line), line + " not in:\n" + string.Join("\n", log.Lines));
+    }
+
+    [Fact]
     public void A_catalogue_whose_characters_all_draw_says_none_are_missing()
     {
         Put("weapon/pistol", "p1", """{"id":"p1","category":"weapon/pistol","name":{"key":"n","lines":{"ru":"Пистолет «Гроза»\nВторая строка — №5, ±2°"}},"infoBlocks":[]}""");

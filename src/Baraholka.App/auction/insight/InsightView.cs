@@ -301,7 +301,7 @@ public sealed class InsightView : Component
         var line = _parts.Chart.Line;
         int? quality = artefact ? _parts.Chart.CurrentQlt : null;
         var colour = artefact ? _parts.Language.GetColorArtefacts(_parts.Chart.CurrentQlt) : _parts.Language.GetColor(item.color);
-        var name = item.name?.lines?.ru ?? "";
+        var name = _parts.Language.Shown(item.name?.lines) ?? "";
         line.ClearData();
         // The single sales recede so that the daily median and its band read over them.
         line.GetSeries(0).LineColor = colour with { A = 130 };

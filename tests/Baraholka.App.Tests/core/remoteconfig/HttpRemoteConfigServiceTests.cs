@@ -31,8 +31,11 @@ public sealed class HttpRemoteConfigServiceTests
             JsonNode.Parse(File.ReadAllText(service.CacheFilePath))!.ToJsonString());
         Assert.Equal([service.CacheFilePath], Directory.GetFiles(rig.DataFolder));
         // The cache holds the secret and both keys: the user's alone, in a folder that is too.
-        Assert.Equal(DataFolderFiles.FileMode, File.GetUnixFileMode(service.CacheFilePath));
-        Assert.Equal(DataFolderFiles.FolderMode, File.GetUnixFileMode(rig.DataFolder));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(DataFolderFiles.FileMode, File.GetUnixFileMode(service.CacheFilePath));
+            Assert.Equal(DataFolderFiles.FolderMode, File.GetUnixFileMode(rig.DataFolder));
+        }
     }
 
     [Theory]
