@@ -1,4 +1,6 @@
+using Baraholka.Logging;
 using Baraholka.Market;
+using Baraholka.Protocol;
 
 namespace Baraholka.App.Barter;
 
@@ -55,5 +57,41 @@ public sealed class BarterMedians
     {
         UpdatedAt = at;
         OnChanged?.Invoke();
+    }
+
+    /// The server's answer to a median request (message 7). Taken whole when the server keeps the
+    /// market's sales; an answer that cannot be read, or an entry out of range, is a warning line
+    /// and changes nothing of what was known. Returns whether the answer was taken.
+    public bool TakeAnswer(string json, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        var answer = ProtocolJson.Parse<MedianAnswer>(json);
+        // A list sent as null reads as null whatever the type says.
+        if (answer?.Medians is null)
+        {
+            log.Warning("Barter: the server's medians cannot be read; prices stay as they were");
+            return false;
+        }
+
+        if (!answer.Available)
+        {
+            log.Info("Barter: the server keeps no market sales; offers are priced with the app's own loads");
+            return false;
+        }
+
+        var medians = new Dictionary<string, ItemMedian>(StringComparer.Ordinal);
+        foreach (var entry in answer.Medians!)
+        {
+            if (entry is null || string.IsNullOrEmpty(entry.Item) || entry.Median < 0 || entry.Sales < 1)
+            {
+                log.Warning("Barter: the server's medians hold an entry out of range; prices stay as they were");
+                return false;
+            }
+
+            medians[entry.Item] = new ItemMedian(entry.Median, entry.Sales);
+        }
+
+        SetAll(medians, DateTimeOffset.FromUnixTimeMilliseconds(Math.Clamp(answer.AtMs, 0, DateTimeOffset.MaxValue.ToUnixTimeMilliseconds())).UtcDateTime);
+        return true;
     }
 }

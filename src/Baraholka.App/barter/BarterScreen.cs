@@ -25,7 +25,7 @@ public static class BarterScreen
     {
         public Action<Item> Open { get; init; } = static _ => { };
 
-        public Action? Refresh { get; init; }
+        public Func<IReadOnlyCollection<string>, bool>? AskMedians { get; init; }
     }
 
     public static BarterView Build(SceneObject page, Dependencies dependencies)
@@ -107,7 +107,7 @@ public static class BarterScreen
         view = root.AddComponent<BarterView>(v => v.Init(new BarterView.Parts(dependencies.Items, dependencies.Medians, rows, settlement, level, pageText, empty, sortButtons)
         {
             Open = dependencies.Open,
-            Refresh = dependencies.Refresh,
+            AskMedians = dependencies.AskMedians,
         }));
         age.Source = view;
         return view;

@@ -32,8 +32,9 @@ public sealed class BarterView : Component, IDataAgeSource
         /// Opens an offer's item in the guide.
         public Action<Item> Open { get; init; } = static _ => { };
 
-        /// Asks for fresh medians; none when the app has no source to ask.
-        public Action? Refresh { get; init; }
+        /// Asks the companion server for the medians of these items; false when it cannot be
+        /// asked (no link), and the page keeps the app's own loads.
+        public Func<IReadOnlyCollection<string>, bool>? AskMedians { get; init; }
     }
 
     private Parts _parts = null!;
@@ -61,14 +62,42 @@ public sealed class BarterView : Component, IDataAgeSource
 
     public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
 
-    public void Refresh() => _parts.Refresh?.Invoke();
+    /// While the page is shown the server is asked again this often, so prices follow the market.
+    public static readonly TimeSpan AskEvery = TimeSpan.FromMinutes(5);
+
+    private float _sinceAsked;
+
+    /// Asks the server for the medians of every item the edition's offers name.
+    public void Refresh()
+    {
+        _sinceAsked = 0;
+        if (_parts.AskMedians is not { } ask || _loadedFrom is not { } barter)
+            return;
+        var items = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var offer in barter.Book.Offers)
+        {
+            items.Add(offer.Item);
+            foreach (var part in offer.Required)
+                items.Add(part.Item);
+        }
+
+        if (items.Count > 0 && items.Count <= Baraholka.Protocol.MedianRequest.MaxItems)
+            ask(items);
+    }
+
+    protected override void Update()
+    {
+        _sinceAsked += Time.DeltaTime;
+        if (_sinceAsked >= AskEvery.TotalSeconds)
+            Refresh();
+    }
 
     protected override void Awake()
     {
         if (_parts is null)
             throw new InvalidOperationException($"{nameof(BarterView)} woke without its parts; its builder calls Init first.");
         _parts.Medians.OnChanged += OnPricesChanged;
-        _parts.Items.OnCatalogueReplaced += Reload;
+        _parts.Items.OnCatalogueReplaced += OnCatalogueReplaced;
     }
 
     protected override void OnDestroy()
@@ -76,7 +105,7 @@ public sealed class BarterView : Component, IDataAgeSource
         if (_parts is null)
             return;
         _parts.Medians.OnChanged -= OnPricesChanged;
-        _parts.Items.OnCatalogueReplaced -= Reload;
+        _parts.Items.OnCatalogueReplaced -= OnCatalogueReplaced;
     }
 
     // The page sleeps until first shown: the offers of the edition then loaded are read here.
@@ -84,6 +113,7 @@ public sealed class BarterView : Component, IDataAgeSource
     {
         if (!ReferenceEquals(_loadedFrom, _parts.Items.Barter))
             Reload();
+        Refresh();
     }
 
     /// Reads the offers of the edition loaded now.
@@ -96,6 +126,14 @@ public sealed class BarterView : Component, IDataAgeSource
         Table.SetFilter(Table.Settlement, null);
         _page = 0;
         Show();
+    }
+
+    // Another edition: its offers, and their medians asked for while the page is shown.
+    private void OnCatalogueReplaced()
+    {
+        Reload();
+        if (SceneObject.ActiveInHierarchy)
+            Refresh();
     }
 
     private void OnPricesChanged()

@@ -14,6 +14,7 @@ using Baraholka.App.UI;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 using Baraholka.Logging;
+using Baraholka.Protocol;
 
 namespace Baraholka.App.Scene;
 
@@ -244,7 +245,8 @@ public sealed class AppScene
         Widgets.FocusRing(canvas);
     }
 
-    /// The barter page; each insight load of the auction page gives it that item's median.
+    /// The barter page; each insight load of the auction page gives it that item's median, and
+    /// the companion server's answer to its median request gives it every one at once.
     private void BuildBarter(SceneObject page)
     {
         var manager = Auction.Manager;
@@ -253,14 +255,26 @@ public sealed class AppScene
             if (manager.Insight is { } insight)
                 BarterMedians.SetFromSales(insight.ItemId, insight.Sales.Select(s => ((long)s.price, (long)s.amount, s.time)), insight.LoadedAt);
         };
+        var log = page.Loop.Log;
         Barter = BarterScreen.Build(page, new BarterScreen.Dependencies(ItemManager, BarterMedians)
         {
+            // The server's market store prices every offer at once, when it keeps one.
+            AskMedians = items =>
+            {
+                if (LocalServer.Client is null)
+                    return false;
+                using var packet = new Packet((int)ClientPacketId.GetMedians);
+                packet.Write(ProtocolJson.Serialize(new MedianRequest { Items = [.. items] }));
+                LocalServer.Send(packet);
+                return true;
+            },
             Open = item =>
             {
                 MainWindow.ShowPage(BrowseScreens.GuidePageKey);
                 CustomEvents.SelectItem(item, TypeSelectCategory.Guide);
             },
         });
+        LocalServer.Register(ServerPacketId.Medians, packet => BarterMedians.TakeAnswer(packet.ReadString(), log), Barter);
     }
 
     /// The auction page: the item list on top, the picked item's lots below. The item lists of

@@ -3,6 +3,7 @@ using Baraholka.App.Barter;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Tests.TestApp;
 using Baraholka.Engine.Hosting;
+using Baraholka.Engine.Platform;
 using Baraholka.Engine.Scene;
 using Baraholka.Market;
 using static Baraholka.Catalogue.Tests.Records.ItemJson;
@@ -43,6 +44,7 @@ public sealed class BarterViewTests : IDisposable
     private readonly BarterMedians _medians = new();
     private readonly List<Item> _opened = [];
     private readonly SceneObject _canvas;
+    private readonly ItemManager _manager;
 
     public BarterViewTests()
     {
@@ -50,7 +52,7 @@ public sealed class BarterViewTests : IDisposable
         ItemManager manager;
         using (canvas.SuspendActivation())
         {
-            manager = new SceneObject("Items", canvas).AddComponent<ItemManager>(m => m.Init(new ItemManager.Dependencies
+            manager = _manager = new SceneObject("Items", canvas).AddComponent<ItemManager>(m => m.Init(new ItemManager.Dependencies
             {
                 Barter = new BarterIndex(BarterReader.Read(Encoding.UTF8.GetBytes(Book), new List<string>())),
             }));
@@ -130,5 +132,52 @@ public sealed class BarterViewTests : IDisposable
         Assert.Empty(_opened);
         _host.Click(_view.Rows[0].Root.Transform.WorldRect.Center);
         Assert.Equal("gun", Assert.Single(_opened).id);
+    }
+
+    [Theory]
+    [InlineData("""{"available":true,"atMs":1800000000000,"medians":[{"item":"nut","median":300,"sales":2},{"item":"gun","median":2000,"sales":8}]}""", true, "")]
+    [InlineData("""{"available":false,"atMs":1800000000000,"medians":[]}""", false, "own loads")]
+    [InlineData("""{"available":true,"atMs":1800000000000,"medians":[{"item":"nut","median":-1,"sales":2}]}""", false, "out of range")]
+    [InlineData("""{"available":true,"atMs":1800000000000,"medians":[{"item":"","median":5,"sales":2}]}""", false, "out of range")]
+    [InlineData("""{"available":true,"atMs":1800000000000,"medians":[{"item":"nut","median":5,"sales":0}]}""", false, "out of range")]
+    [InlineData("""{"available":true,"medians":null}""", false, "cannot be read")]
+    [InlineData("[", false, "cannot be read")]
+    public void The_servers_medians_replace_the_prices_whole_or_change_nothing(string json, bool taken, string line)
+    {
+        var log = new MemoryLog();
+
+        Assert.Equal(taken, _medians.TakeAnswer(json, log));
+
+        var nut = _view.Table.Lines[3];
+        if (taken)
+        {
+            Assert.Equal((800L, 1200L), (nut.Figures.Cost, nut.Figures.Profit));
+            // Bolt and wire were not in the answer: the server's market is the whole market.
+            Assert.Null(_view.Table.Lines[0].Figures.Cost);
+            Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(1_800_000_000_000).UtcDateTime, _view.UpdatedAt);
+        }
+        else
+        {
+            Assert.Null(nut.Figures.Cost);
+            Assert.Equal(1800L, _view.Table.Lines[0].Figures.Cost);
+            Assert.Contains(log.Lines, l => l.Contains(line, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void Showing_the_page_asks_for_the_medians_of_every_item_the_offers_name()
+    {
+        var asked = new List<IReadOnlyCollection<string>>();
+        var page = new SceneObject("Page2", _canvas);
+        page.SetActive(false);
+        var view = BarterScreen.Build(page, new BarterScreen.Dependencies(_manager, new BarterMedians()) { AskMedians = i => { asked.Add(i); return true; } });
+        Assert.Empty(asked);
+
+        page.SetActive(true);
+        _host.Step();
+
+        Assert.Equal(["bolt", "gone", "gun", "nut", "wire"], Assert.Single(asked).Order(StringComparer.Ordinal));
+        view.Refresh();
+        Assert.Equal(2, asked.Count);
     }
 }
