@@ -141,6 +141,7 @@ public static class InterfaceTexts
         ("Нет продаж для выгрузки", "No sales to export"),
         ("Папка данных не задана", "No data folder is set"),
         ("Не удалось сохранить файл", "Could not save the file"),
+        ("Не удалось открыть папку: {0}", "Could not open the folder: {0}"),
         ("Сохранено: {0}", "Saved: {0}"),
         ("Все продажи · продаж: {0}", "All sales · sales: {0}"),
         ("{0} · продаж: {1}", "{0} · sales: {1}"),
@@ -183,6 +184,7 @@ public static class InterfaceTexts
         ("Отмена", "Cancel"),
         ("Введите целое число от 0 до 2 147 483 647", "Enter a whole number from 0 to 2 147 483 647"),
         ("От {0} RUB до {1} RUB", "From {0} RUB to {1} RUB"),
+        ("Нет в каталоге · От {0} RUB до {1} RUB", "Not in the catalogue · From {0} RUB to {1} RUB"),
         ("Обновление через: {0} сек.", "Next update in: {0} s"),
         ("Новые лоты в избранном", "New lots in favourites"),
         ("Новый лот за {0} RUB", "New lot for {0} RUB"),
@@ -228,5 +230,6 @@ public static class InterfaceTexts
         ("ВКонтакте", "VKontakte"),
         ("Регион игры", "Game region"),
         ("Язык", "Language"),
+        ("Нет звукового устройства", "No sound device"),
     ];
 }

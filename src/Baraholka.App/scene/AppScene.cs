@@ -11,6 +11,7 @@ using Baraholka.App.Server;
 using Baraholka.App.Settings;
 using Baraholka.App.Sound;
 using Baraholka.App.UI;
+using Baraholka.Engine.Audio;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 using Baraholka.Logging;
@@ -300,7 +301,7 @@ public sealed class AppScene
             InsightMaxPages = Math.Max(1, settings.InsightMaxPages),
             Region = Region,
         }, ItemManager.Language);
-        Insight = InsightScreen.Build(Auction, History, ItemManager.Language, settings.Store, settings.DataFolder);
+        Insight = InsightScreen.Build(Auction, History, ItemManager.Language, settings.Store, settings.DataFolder, settings.Folders);
     }
 
     /// The chat page, and the account login window the chat's account button opens.
@@ -355,6 +356,9 @@ public sealed class AppScene
             Store = settings.Store,
             Mixer = Sound.Settings,
             MusicAsset = Sound.Find(SoundAssetType.Music, SoundLibrary.MusicAsset),
+            // The window host falls back to the silent device only when no sound device opens.
+            NoDevice = page.Loop.Audio is SilentAudio,
+            NoDeviceNote = Settings.NoDeviceNote,
         }));
     }
 
