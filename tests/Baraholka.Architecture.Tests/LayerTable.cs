@@ -24,11 +24,12 @@ public static class LayerTable
             ["auction"] = AppBase,
             ["browse"] = [.. AppBase, "server"],
             ["favourites"] = [.. AppBase, "auction"],
+            ["barter"] = [.. AppBase, "auction"],
             ["profiles"] = [.. AppBase, "server"],
             ["settings"] = [.. AppBase, "sound"],
             // composition: the scene, and the entry point above it
-            ["scene"] = [.. AppBase, "sound", "server", "auction", "browse", "favourites", "profiles", "settings"],
-            [FolderGraph.Root] = [.. AppBase, "sound", "server", "auction", "browse", "favourites", "profiles", "settings", "scene"],
+            ["scene"] = [.. AppBase, "sound", "server", "auction", "browse", "favourites", "profiles", "settings", "barter"],
+            [FolderGraph.Root] = [.. AppBase, "sound", "server", "auction", "browse", "favourites", "profiles", "settings", "barter", "scene"],
         },
         ["Baraholka.Catalogue"] = new(StringComparer.Ordinal)
         {

@@ -31,6 +31,7 @@ public static class Program
     {
         var prepared = CataloguePreparation.Prepare(sourceFolder, log);
         ItemPackWriter.Write(packFile, prepared.Entries, prepared.Listing);
+        BarterPreparation.Prepare(sourceFolder, packFile, log);
         log.Info(
             "Read {Documents} item documents, {Levels} level documents and {Icons} icons from {Source:l}: " +
             "packed {Packed} items, left out {LeftOut} " +

@@ -25,9 +25,23 @@ public static class InterfaceTexts
         ("Здесь пока пусто", "Nothing here yet"),
         ("Закрыть", "Close"),
 
+        // The barter page.
+        ("Используется в бартере", "Used in barter"),
+        ("Рукава", "Sleeves"),
+        ("Прибыль", "Profit"),
+        ("Маржа", "Margin"),
+        ("Поселение", "Settlement"),
+        ("рукава", "sleeves"),
+        ("стоимость ", "cost "),
+        ("Все поселения", "All settlements"),
+        ("Любой уровень", "Any level"),
+        ("В этой редакции нет бартерных предложений.", "This edition has no barter offers."),
+
         // The pages' tabs and the sentences they show while empty.
         ("Избранное", "Favourites"),
         ("Здесь будут избранные предметы и их лоты.", "Your favourite items and their lots will be here."),
+        ("Бартер", "Barter"),
+        ("Здесь будут бартерные предложения поселений по сегодняшним ценам.", "The settlements' barter offers at today's prices will be here."),
         ("Аукцион", "Auction"),
         ("Здесь будут лоты аукциона по выбранному предмету.", "The auction lots of the chosen item will be here."),
         ("Справочник", "Guide"),

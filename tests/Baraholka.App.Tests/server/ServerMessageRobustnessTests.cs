@@ -17,6 +17,7 @@ public sealed class ServerMessageRobustnessTests
         (ServerPacketId.CompleteLogin, """{"login":"stalker","status":1,"accountType":1}""", false),
         (ServerPacketId.CountUsers, """{"online":12}""", false),
         (ServerPacketId.ProfileData, """{"nickName":"Fighter","status":"Новичок","countRating":2,"rating":9,"colorStatus":"#FFFFFF"}""", true),
+        (ServerPacketId.Medians, """{"available":true,"atMs":1700000000000,"medians":[{"item":"a","median":250,"sales":3}]}""", false),
     ];
 
     [Fact]
