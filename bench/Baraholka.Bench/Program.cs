@@ -20,6 +20,7 @@ internal static class Program
         (Auction.LotsBench.Command, "loading and showing an item's lots against the sandbox"),
         ("browse", "picking categories and searching the item grid, headless"),
         (History.HistoryChartBench.Command, "building the price history chart"),
+        (Barter.BarterBench.Command, "sorting and filtering the barter page over a real-size barter file, headless"),
         ("scroll", "frame times of scrolled grids and lot lists in a real window (needs a display)"),
         ("build", "picking a 20,000-item category in a real window (needs a display)"),
         ("fill", "first and later fills of a 1,360-item category in a real window (needs a display)"),
@@ -54,6 +55,8 @@ internal static class Program
                 return Auction.LotsBench.Run(rest);
             case "browse":
                 return Browse.BrowseBench.Run(rest);
+            case Barter.BarterBench.Command:
+                return Barter.BarterBench.Run(rest);
             case History.HistoryChartBench.Command:
                 return History.HistoryChartBench.Run(rest);
             case "scroll" or "build" or "fill":

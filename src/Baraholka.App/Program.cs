@@ -261,11 +261,13 @@ internal static class Program
         using var notificationsLifetime = notifications as IDisposable;
         using var links = new LoopbackLinkSource(log, options.Link);
         using var linkChannel = InstanceLinkChannel.Listen(dataFolder, links.HandOver, log, () => loop.SynchronizationContext.Post(_ => loop.FocusWindow(), null), options.InstanceLink);
+        var browser = new SystemBrowser(log);
         var scene = AppScene.Build(loop, new AppSceneSettings
         {
             RemoteConfig = remoteConfig,
             Store = new FileKeyValueStore(dataFolder, log),
-            Browser = new SystemBrowser(log),
+            Browser = browser,
+            Folders = browser,
             Links = links,
             OAuthAuthorize = options.OAuthAuthorize,
             AccountLinkTimeout = options.AccountLinkTimeout,

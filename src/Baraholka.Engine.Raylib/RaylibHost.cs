@@ -312,5 +312,6 @@ public sealed class RaylibHost : IWindowFocus, IDisposable
         _audio?.Dispose();
         Fonts.Dispose();
         Rl.CloseWindow();
+        Input.Dispose();
     }
 }

@@ -9,7 +9,7 @@ namespace Baraholka.Engine.Raylib;
 
 /// Collects the window's mouse and keyboard after each event poll and hands them to the loop once
 /// per frame.
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IDisposable
 {
     /// The engine keys and the physical keys that produce them.
     internal static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
@@ -46,6 +46,20 @@ public sealed class RaylibInput : IInputSource
     private readonly InputState _collected = new();
     private readonly bool[] _pressed = new bool[3];
     private readonly bool[] _released = new bool[3];
+
+    // Every button edge the X server sent, beside the window's own state (null: none to read).
+    // Per button: the edges it sent and those handed on, so an edge pair raylib lost within
+    // one poll is handed on as a click of that frame, and one it saw is never handed twice.
+    private readonly X11ButtonEdges? _edges;
+    private readonly int[] _edgePresses = new int[3];
+    private readonly int[] _edgeReleases = new int[3];
+    private readonly int[] _handedPresses = new int[3];
+    private readonly int[] _handedReleases = new int[3];
+
+    public RaylibInput(bool readButtonEdges = true) => _edges = readButtonEdges ? X11ButtonEdges.TryOpen() : null;
+
+    /// Whether the server's button edges are read beside the window's state.
+    public bool ReadsButtonEdges => _edges is not null;
     private System.Numerics.Vector2 _handedPosition = new(float.NaN, float.NaN);
 
     /// Whether input arrived since the last <see cref="Poll"/>.
@@ -64,6 +78,8 @@ public sealed class RaylibInput : IInputSource
             return _collected.MousePosition != _handedPosition;
         }
     }
+
+    public void Dispose() => _edges?.Dispose();
 
     /// Hands over everything collected since the previous poll.
     public void Poll(InputState state)
@@ -97,12 +113,29 @@ public sealed class RaylibInput : IInputSource
     public void Collect()
     {
         _collected.MousePosition = Rl.GetMousePosition();
+        if (_edges is not null)
+        {
+            _edges.Drain(_edgePresses, _edgeReleases);
+            // The server's edges are the whole screen's: only those while the pointer is over
+            // the window are ours.
+            if (!Rl.IsCursorOnScreen())
+            {
+                Array.Copy(_handedPresses, _edgePresses, 3);
+                Array.Copy(_handedReleases, _edgeReleases, 3);
+            }
+        }
+
         foreach (var (engine, raylib) in Buttons)
         {
             var i = (int)engine;
-            _pressed[i] |= Rl.IsMouseButtonPressed(raylib);
-            _released[i] |= Rl.IsMouseButtonReleased(raylib);
-            _collected.SetButton(engine, Rl.IsMouseButtonDown(raylib), false, false);
+            var pressed = Rl.IsMouseButtonPressed(raylib);
+            var released = Rl.IsMouseButtonReleased(raylib);
+            var down = Rl.IsMouseButtonDown(raylib);
+            if (_edges is not null)
+                (pressed, released) = WithLostEdges(i, pressed, released, down);
+            _pressed[i] |= pressed;
+            _released[i] |= released;
+            _collected.SetButton(engine, down, false, false);
         }
 
         // Raylib, like the engine, counts a wheel turned away from the user as positive.
@@ -124,6 +157,28 @@ public sealed class RaylibInput : IInputSource
             if (Rl.IsKeyPressed(raylib) || Rl.IsKeyPressedRepeat(raylib))
                 AddKey(_collected, raylib);
         }
+    }
+
+    /// The window's edges of button <paramref name="i"/> in this poll, with a press and release
+    /// the server sent and the window lost added when it saw neither and the button is up.
+    private (bool Pressed, bool Released) WithLostEdges(int i, bool pressed, bool released, bool down)
+    {
+        if (pressed)
+            _handedPresses[i]++;
+        if (released)
+        {
+            _handedReleases[i]++;
+            // In step again at each release the window saw: an edge of ours read a poll late
+            // must not come back as a click of its own.
+            _edgePresses[i] = _handedPresses[i];
+            _edgeReleases[i] = _handedReleases[i];
+        }
+
+        if (pressed || released || down || _edgePresses[i] <= _handedPresses[i] || _edgeReleases[i] <= _handedReleases[i])
+            return (pressed, released);
+        _handedPresses[i]++;
+        _handedReleases[i]++;
+        return (true, true);
     }
 
     private static void AddKey(InputState state, KeyboardKey raylib)

@@ -36,4 +36,7 @@ public enum ClientPacketId
     /// string resume ticket from an earlier account answer: binds that account again on a new
     /// connection (answered with message 3; a guest record when the ticket names nothing)
     ResumeAccount = 10,
+
+    /// string: JSON <see cref="MedianRequest"/> (answered with message 7)
+    GetMedians = 11,
 }

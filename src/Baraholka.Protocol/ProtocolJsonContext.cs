@@ -19,6 +19,8 @@ namespace Baraholka.Protocol;
 [JsonSerializable(typeof(RequestEditHideItem))]
 [JsonSerializable(typeof(DealSubscription))]
 [JsonSerializable(typeof(DealsUpdate))]
+[JsonSerializable(typeof(MedianRequest))]
+[JsonSerializable(typeof(MedianAnswer))]
 public sealed partial class ProtocolJsonContext : JsonSerializerContext
 {
 }

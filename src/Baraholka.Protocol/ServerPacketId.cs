@@ -23,4 +23,7 @@ public enum ServerPacketId
 
     /// string: JSON <see cref="DealsUpdate"/>
     Deals = 6,
+
+    /// string: JSON <see cref="MedianAnswer"/>
+    Medians = 7,
 }

@@ -68,6 +68,9 @@ internal sealed partial class ClientConnection
             c._server.Market.OnSubscribe(c, p.ReadString());
             return default;
         }),
+        // Guests may ask too: the market's medians are the same for everyone.
+        [ClientPacketId.GetMedians] = new(NeedsLogin: true, static (ClientConnection c, ref MessageReader p) =>
+            new ValueTask(c.HandleGetMediansAsync(p.ReadString()))),
     }.ToFrozenDictionary();
 
     /// Serves one message on behalf of a connection: it reads its fields from the payload before it

@@ -54,6 +54,10 @@ internal sealed class MarketService : IAsyncDisposable
     /// Whether this node may walk the market (it has the game API and the items to watch).
     public bool IsWalking => !string.IsNullOrEmpty(_options.GameApi);
 
+    /// Whether the store holds the market's sales: this node walks the market, or shares the
+    /// database of the node that does.
+    public bool KeepsSales => IsWalking || _shared is not null;
+
     /// Whether this node walks the market now.
     public bool Walks => _walker is not null;
 

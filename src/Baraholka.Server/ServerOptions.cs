@@ -83,8 +83,11 @@ public sealed class ServerOptions
     /// connection that logs in no longer counts.
     public int MaxUnauthenticatedPerAddress { get; set; } = 16;
 
-    /// Messages waiting to be sent to one connection; a reader that falls further behind is disconnected.
-    public int MaxSendQueueMessages { get; set; } = 256;
+    /// Messages waiting to be sent to one connection; a reader that falls further behind is
+    /// disconnected. A chat of 200 speakers writes some 180 lines a second, so this is about five
+    /// seconds of slack for a reader on a slow link; the lines are encoded once for everyone, so
+    /// a queued message holds a few dozen bytes of its own.
+    public int MaxSendQueueMessages { get; set; } = 1024;
 
     /// Bytes waiting to be sent to one connection; a reader that falls further behind is disconnected.
     public int MaxSendQueueBytes { get; set; } = 4 * 1024 * 1024;

@@ -140,6 +140,7 @@ public sealed class WindowTests
             if (ScriptedInputAllowed(out var why))
             {
                 AssertScriptedInputArrives(host, loop);
+                AssertATapWithinOnePollIsAClick(host, loop);
                 AssertFocusWindowTakesTheFocusBack(host, loop);
             }
             else
@@ -213,6 +214,38 @@ public sealed class WindowTests
         Assert.Equal("Жa", recorder.Typed.ToString());
         // xdotool gave the window the keyboard focus; the host passes that on to the loop.
         Assert.True(loop.IsFocused, "the loop was not told the window has the focus");
+    }
+
+    /// xdotool presses and releases with no pause while no frame runs, so both edges wait for
+    /// one event poll, where the window's button state alone shows nothing happened; the
+    /// server's edges read beside it make them one click of the next frame.
+    private static void AssertATapWithinOnePollIsAClick(RaylibHost host, GameLoop loop)
+    {
+        Assert.True(host.Input.ReadsButtonEdges, "the X server's button edges are not read");
+        var recorder = new SceneObject("TapRecorder", loop.Root).AddComponent<InputRecorder>();
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true };
+        foreach (var argument in new[] { "search", "--sync", "--name", $"^{Title}$", "mousemove", "--window", "%1", "200", "220", "mousedown", "1", "mouseup", "1" })
+            start.ArgumentList.Add(argument);
+        using (var xdotool = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start"))
+        {
+            Assert.True(xdotool.WaitForExit(TimeSpan.FromSeconds(20)), "xdotool did not finish");
+            Assert.True(xdotool.ExitCode == 0, $"xdotool failed: {xdotool.StandardError.ReadToEnd()}");
+        }
+
+        // Let the server deliver both edges to both connections before the one poll reads them.
+        Thread.Sleep(200);
+        var clock = (ManualClock)loop.Clock;
+        for (var i = 0; i < 5; i++)
+        {
+            clock.Advance(1 / 60.0);
+            host.RunFrame(loop);
+        }
+
+        Assert.Equal(new Vector2(200, 220), recorder.PressedAt);
+        Assert.True(recorder.Released, "no release");
+        Assert.Equal(1, recorder.Taps);
+        Assert.Equal(0, recorder.HeldFrames);
+        loop.Destroy(recorder.SceneObject);
     }
 
     /// Adds a Russian group to the display's keyboard map for the time of the scripted input,
@@ -382,8 +415,13 @@ public sealed class WindowTests
 
         public System.Text.StringBuilder Typed { get; } = new();
 
+        /// Frames whose input held both edges of the left button.
+        public int Taps { get; private set; }
+
         protected override void Update()
         {
+            if (Input.WasPressed(MouseButton.Left) && Input.WasReleased(MouseButton.Left))
+                Taps++;
             if (Input.WasPressed(MouseButton.Left))
                 PressedAt = Input.MousePosition;
             if (Input.IsDown(MouseButton.Left))

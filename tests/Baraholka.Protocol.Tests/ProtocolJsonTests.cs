@@ -87,4 +87,31 @@ public sealed class DealRecordTests
     {
         Assert.Null(ProtocolJson.Parse<DealSubscription>(json));
     }
+
+    [Fact]
+    public void A_median_answer_keeps_its_member_names_through_a_round_trip()
+    {
+        var answer = new MedianAnswer { Available = true, AtMs = 1_700_000_000_000, Medians = [new ItemMedianEntry { Item = "a1", Median = 250, Sales = 3 }] };
+        var json = ProtocolJson.Serialize(answer);
+
+        Assert.Equal("""{"available":true,"atMs":1700000000000,"medians":[{"item":"a1","median":250,"sales":3}]}""", json);
+        var back = ProtocolJson.Parse<MedianAnswer>(json)!;
+        Assert.Equal((answer.Available, answer.AtMs), (back.Available, back.AtMs));
+        Assert.Equal(answer.Medians, back.Medians);
+    }
+
+    [Theory]
+    [InlineData("""{"items":["a","b"]}""", null)]
+    [InlineData("""{"items":[""]}""", "empty")]
+    [InlineData("""{"items":["aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa"]}""", "longer")]
+    public void A_median_request_names_its_problem(string json, string? problem)
+    {
+        var request = ProtocolJson.Parse<MedianRequest>(json);
+        Assert.NotNull(request);
+        if (problem is null)
+            Assert.Null(request.Problem());
+        else
+            Assert.Contains(problem, request.Problem(), StringComparison.Ordinal);
+        Assert.Null(ProtocolJson.Parse<MedianRequest>("""{"items":null}"""));
+    }
 }

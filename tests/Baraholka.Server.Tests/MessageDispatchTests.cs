@@ -65,6 +65,7 @@ public sealed class MessageDispatchTests
     [InlineData(ClientPacketId.GetProfileData)]
     [InlineData(ClientPacketId.SendRatingProfile)]
     [InlineData(ClientPacketId.SubscribeDeals)]
+    [InlineData(ClientPacketId.GetMedians)]
     public async Task Requests_before_a_login_get_no_answer_and_change_nothing(ClientPacketId id)
     {
         await using var server = await TestServer.StartAsync();

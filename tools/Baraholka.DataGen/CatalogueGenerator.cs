@@ -179,7 +179,7 @@ public sealed class CatalogueGenerator
         WriteListing(folder);
         WriteStats(folder);
         // Last, from a stream of their own, so the files before them are as they were without them.
-        RecipeFiles.Write(folder, _regularItems, new Random(unchecked(_options.Seed + (IsGlobal ? 2 : 1))), IsGlobal);
+        RecipeFiles.Write(folder, _regularItems, new Random(unchecked(_options.Seed + (IsGlobal ? 2 : 1))), IsGlobal, _options.RealSize);
     }
 
     private void WriteRegular(string folder, CategoryPlan plan, string rank, int serial)

@@ -28,12 +28,41 @@ internal static class RecipeFiles
         ("hideout.lab", "Лаборатория", "Laboratory"),
     ];
 
-    public static void Write(string folder, IReadOnlyList<(string Id, string Category)> items, Random random, bool global)
+    /// The real files' barter: settlements, recipes, offers and offers paid in sleeves.
+    public const int RealSettlements = 14;
+    public const int RealRecipes = 1485;
+    public const int RealOffers = 2366;
+    public const int RealSleevesOffers = 120;
+
+    private static readonly (string Key, string Ru, string En)[] MoreSettlements =
+    [
+        ("settlement.swamp", "Болота", "Swamps"),
+        ("settlement.agroprom", "Агропром", "Agroprom"),
+        ("settlement.dark_valley", "Тёмная долина", "Dark Valley"),
+        ("settlement.garbage", "Свалка", "Garbage"),
+        ("settlement.bar", "Бар", "Bar"),
+        ("settlement.army", "Армейские склады", "Army Warehouses"),
+        ("settlement.radar", "Радар", "Radar"),
+        ("settlement.pripyat", "Припять", "Pripyat"),
+        ("settlement.zaton", "Затон", "Zaton"),
+        ("settlement.jupiter", "Юпитер", "Jupiter"),
+        ("settlement.limansk", "Лиманск", "Limansk"),
+    ];
+
+    /// <paramref name="realSize"/> writes a barter file of the real files' counts (in place of
+    /// the small one), to measure the barter view at the size players see.
+    public static void Write(string folder, IReadOnlyList<(string Id, string Category)> items, Random random, bool global, bool realSize = false)
     {
         if (items.Count < 12)
             return;
         var ids = items.Select(i => i.Id).ToArray();
-        WriteFile(folder, "barter_recipes.json", j => Barter(j, ids, random, global));
+        WriteFile(folder, "barter_recipes.json", j =>
+        {
+            if (realSize)
+                RealSizeBarter(j, ids, random, global);
+            else
+                Barter(j, ids, random, global);
+        });
         WriteFile(folder, "hideout_recipes.json", j => Hideout(j, ids, random));
         WriteFile(folder, "achievements.json", j => Achievements(j, ids, random, global));
     }
@@ -97,6 +126,64 @@ internal static class RecipeFiles
 
         j.WriteEndArray();
     }
+
+    /// Spreads the real counts evenly: recipes over settlements, second offers over recipes and
+    /// sleeves over offers, each by the same rounding steps so the totals come out exact. The
+    /// awkward cases stand in every settlement as in the small file.
+    private static void RealSizeBarter(Utf8JsonWriter j, string[] ids, Random random, bool global)
+    {
+        var settlements = Settlements.Concat(MoreSettlements).ToArray();
+        j.WriteStartArray();
+        var recipe = 0;
+        var offer = 0;
+        for (var s = 0; s < RealSettlements; s++)
+        {
+            var (key, ru, en) = settlements[s];
+            j.WriteStartObject();
+            CatalogueGenerator.WriteTwoLanguageName(j, key, ru, en, "settlementTitle");
+            j.WriteStartArray("recipes");
+            var count = Step(s, RealRecipes, RealSettlements);
+            for (var r = 0; r < count; r++, recipe++)
+            {
+                j.WriteStartObject();
+                j.WriteNumber("settlementRequiredLevel", 1 + (r * 5 / count));
+                j.WriteString("item", r == 5 ? MissingItemId : ids[random.Next(ids.Length)]);
+                j.WriteStartArray("offers");
+                var offers = 1 + Step(recipe, RealOffers - RealRecipes, RealRecipes);
+                for (var o = 0; o < offers; o++, offer++)
+                {
+                    var sleeves = Step(offer, RealSleevesOffers, RealOffers) == 1;
+                    j.WriteStartObject();
+                    j.WriteString("currency", sleeves ? "sleeves" : "money");
+                    j.WriteNumber("cost", r == 3 ? 0 : sleeves ? random.Next(5, 60) : random.Next(2, 400) * (global ? 1200 : 1000));
+                    j.WriteStartArray("requiredItems");
+                    var required = r is 3 or 4 ? 2 : random.Next(0, 4);
+                    for (var q = 0; q < required; q++)
+                    {
+                        j.WriteStartObject();
+                        j.WriteString("item", r == 4 && q == 0 ? UntradedItemId : ids[random.Next(ids.Length)]);
+                        j.WriteNumber("amount", random.Next(1, 6));
+                        j.WriteEndObject();
+                    }
+
+                    j.WriteEndArray();
+                    j.WriteEndObject();
+                }
+
+                j.WriteEndArray();
+                j.WriteEndObject();
+            }
+
+            j.WriteEndArray();
+            j.WriteEndObject();
+        }
+
+        j.WriteEndArray();
+    }
+
+    /// How many of <paramref name="total"/> fall to part <paramref name="at"/> of
+    /// <paramref name="parts"/> when they are spread as evenly as whole numbers allow.
+    private static int Step(int at, int total, int parts) => (int)(((long)(at + 1) * total / parts) - ((long)at * total / parts));
 
     private static void Hideout(Utf8JsonWriter j, string[] ids, Random random)
     {

@@ -31,6 +31,7 @@ public static class Program
     {
         var prepared = CataloguePreparation.Prepare(sourceFolder, log);
         ItemPackWriter.Write(packFile, prepared.Entries, prepared.Listing);
+        BarterPreparation.Prepare(sourceFolder, packFile, log);
         log.Info(
             "Read {Documents} item documents, {Levels} level documents and {Icons} icons from {Source:l}: " +
             "packed {Packed} items, left out {LeftOut} " +
@@ -50,17 +51,14 @@ public static class Program
             prepared.Listing.Length,
             packFile);
         log.Info("{Summary:l}", prepared.Summary());
-        var missing = MissingGlyphs.Find(sourceFolder);
-        if (missing.Count == 0)
-            log.Info("{Glyphs:l}", MissingGlyphs.Describe(missing));
-        else
-            log.Warning("{Glyphs:l}", MissingGlyphs.Describe(missing));
-        foreach (var (language, texts, lacking) in MissingGlyphs.ByLanguage(sourceFolder))
+        var languages = MissingGlyphs.Find(sourceFolder);
+        var lines = MissingGlyphs.Describe(languages);
+        for (var i = 0; i < languages.Count; i++)
         {
-            if (lacking.Count == 0)
-                log.Info("{Glyphs:l}", MissingGlyphs.DescribeLanguage(language, texts, lacking));
+            if (languages[i].Characters.Count == 0)
+                log.Info("{Glyphs:l}", lines[i]);
             else
-                log.Warning("{Glyphs:l}", MissingGlyphs.DescribeLanguage(language, texts, lacking));
+                log.Warning("{Glyphs:l}", lines[i]);
         }
 
         // Load the pack as start-up will, so a pack that does not load never ships.

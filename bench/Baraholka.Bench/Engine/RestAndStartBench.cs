@@ -109,10 +109,12 @@ internal static class RestAndStartBench
         var cpu = new List<double>();
         var redraws = new List<double>();
         var resident = new List<double>();
+        var betweenCycles = new List<double>();
         for (var run = 0; run < runs; run++)
         {
             var data = Directory.CreateTempSubdirectory("baraholka-bench-").FullName;
             var drawn = -1L;
+            var ticks = new List<RestTick>();
             using var opened = new ManualResetEventSlim();
             using var process = Process.Start(new ProcessStartInfo(app, ["--data", data, "--RestPage", page, "--RestItems", items]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
             process.OutputDataReceived += (_, e) =>
@@ -121,8 +123,12 @@ internal static class RestAndStartBench
                     return;
                 if (line.StartsWith("rest: page ", StringComparison.Ordinal))
                     opened.Set();
-                else if (line.StartsWith("rest: drawn ", StringComparison.Ordinal))
-                    Interlocked.Exchange(ref drawn, long.Parse(line["rest: drawn ".Length..], CultureInfo.InvariantCulture));
+                else if (RestTick.TryParse(line) is { } tick)
+                {
+                    Interlocked.Exchange(ref drawn, tick.Drawn);
+                    lock (ticks)
+                        ticks.Add(tick);
+                }
             };
             process.ErrorDataReceived += (_, _) => { };
             process.BeginOutputReadLine();
@@ -146,10 +152,20 @@ internal static class RestAndStartBench
                 var wall = clock.Elapsed.TotalSeconds;
                 var drawnAfter = Interlocked.Read(ref drawn);
                 var (rss, _) = Memory(process.Id);
+                string between = "";
+                lock (ticks)
+                {
+                    if (RestTick.BetweenCycles(ticks, drawnBefore, drawnAfter) is { } quiet)
+                    {
+                        betweenCycles.Add(quiet);
+                        between = string.Create(CultureInfo.InvariantCulture, $" ({quiet:0.00} between watcher cycles)");
+                    }
+                }
+
                 cpu.Add(100 * used / wall);
                 redraws.Add((drawnAfter - drawnBefore) / wall);
                 resident.Add(rss / 1024.0);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run {run + 1}: {100 * used / wall:0.00} % of one core, {(drawnAfter - drawnBefore) / wall:0.00} redraws/s, {rss / 1024.0:0.0} MiB resident, load average {LoadAverage()}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run {run + 1}: {100 * used / wall:0.00} % of one core, {(drawnAfter - drawnBefore) / wall:0.00} redraws/s{between}, {rss / 1024.0:0.0} MiB resident, load average {LoadAverage()}"));
             }
             finally
             {
@@ -161,6 +177,8 @@ internal static class RestAndStartBench
 
         Console.WriteLine($"CPU % of a core: {Spread(cpu, "0.00")}");
         Console.WriteLine($"redraws/s: {Spread(redraws, "0.00")}");
+        if (betweenCycles.Count > 0)
+            Console.WriteLine($"redraws/s between watcher cycles: {Spread(betweenCycles, "0.00")}");
         Console.WriteLine($"resident MiB: {Spread(resident, "0.0")}");
         return 0;
     }

@@ -96,10 +96,10 @@ internal static class ChatListeners
         }
     }
 
-    private static double Percentile(double[] sorted, double p) =>
+    internal static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
-    private static async Task ReadExactlyAsync(Socket socket, Memory<byte> target, CancellationToken ct)
+    internal static async Task ReadExactlyAsync(Socket socket, Memory<byte> target, CancellationToken ct)
     {
         while (!target.IsEmpty)
         {

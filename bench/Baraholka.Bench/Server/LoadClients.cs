@@ -77,6 +77,11 @@ internal static class LoadClients
             ChatListeners.Run(sockets, lines, timeout);
         }
 
+        if (arguments.Text("deals", "") is { Length: > 0 } subscription)
+        {
+            DealListeners.Run(sockets, subscription, TimeSpan.FromSeconds(arguments.Int("deal-seconds", 120)), Math.Max(1, arguments.Int("deal-timed-every", 1)));
+        }
+
         // Hold the idle connections while the server side is measured; end on any line or EOF.
         Console.In.ReadLine();
         foreach (var socket in sockets)

@@ -17,6 +17,7 @@ internal static class LoadDriver
     /// "load nodes ..." the same across two nodes on one PostgreSQL database (see <see cref="NodesDriver"/>).
     /// "load soak ..." restarts the server under reconnecting clients (see <see cref="SoakDriver"/>).
     /// "load tls ..." compares plain and TLS listeners (see <see cref="TlsLoadDriver"/>).
+    /// "load deals ..." times deal delivery on two nodes (see <see cref="DealsDriver"/>).
     public static int Run(string[] args) => args.FirstOrDefault() switch
     {
         "help" or "--help" or "-h" => Usage(),
@@ -26,6 +27,7 @@ internal static class LoadDriver
         NodesDriver.Command => NodesDriver.Run(args[1..]),
         SoakDriver.Command => SoakDriver.Run(args[1..]),
         MarketDriver.Command => MarketDriver.Run(args[1..]),
+        DealsDriver.Command => DealsDriver.Run(args[1..]),
         _ => RunAsync(args).GetAwaiter().GetResult(),
     };
 
@@ -38,6 +40,7 @@ internal static class LoadDriver
         Console.WriteLine($"  {NodesDriver.Command}      two server nodes on one PostgreSQL database: --connection-string \"...\" --connections N");
         Console.WriteLine($"  {SoakDriver.Command}       restarts the server under reconnecting clients: --connections N --speakers N --minutes N --restarts N --processes P");
         Console.WriteLine($"  {TlsLoadDriver.Command}        plain and TLS listeners side by side: --connections N");
+        Console.WriteLine($"  {DealsDriver.Command}      deal delivery on two nodes (a private PostgreSQL): --catalogue FOLDER --connections N --seconds S --budget N");
         return 0;
     }
 

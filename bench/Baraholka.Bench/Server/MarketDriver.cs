@@ -94,7 +94,7 @@ internal static class MarketDriver
         }
     }
 
-    private static List<string> ReadLines(string path)
+    internal static List<string> ReadLines(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         using var reader = new StreamReader(stream);

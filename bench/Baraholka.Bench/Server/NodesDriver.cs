@@ -60,6 +60,8 @@ internal static class NodesDriver
             "--oauth-token-url", new Uri(sandbox.BaseAddress, "oauth/token").AbsoluteUri,
             "--oauth-client-id", clientId, "--oauth-client-secret", clientSecret,
             "--Server:MaxConnections", (count + 100).ToString(CultureInfo.InvariantCulture),
+            // Every client comes from 127.0.0.1, 64 logging in at once.
+            "--Server:MaxUnauthenticatedPerAddress", (count + 100).ToString(CultureInfo.InvariantCulture),
             "--Server:LoginDeadline", TimeSpan.FromSeconds(timeoutSeconds).ToString("c", CultureInfo.InvariantCulture),
             // One speaker says every line; the lines' own gap paces it.
             "--Server:ChatLineInterval", "00:00:00",
@@ -155,7 +157,7 @@ internal static class NodesDriver
         return ServerProcess.DefaultServerPath;
     }
 
-    private static async Task<string?> ReadUntilAsync(Process clients, string label, string prefix, CancellationToken ct)
+    internal static async Task<string?> ReadUntilAsync(Process clients, string label, string prefix, CancellationToken ct)
     {
         string? line;
         while ((line = await clients.StandardOutput.ReadLineAsync(ct)) is not null)

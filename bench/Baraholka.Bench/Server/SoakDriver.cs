@@ -179,26 +179,37 @@ internal static class SoakDriver
         }
     }
 
-    /// The last lines the server broadcast before it went (as the first client heard them, in
-    /// the server's order) must be in its store or its journal, which the next start stores:
-    /// anything else is a line the server took and lost.
+    /// The lines the server broadcast before it went must be in its store or in its journal,
+    /// which the next start stores. The first client's hearing gives the server's order; the
+    /// store keeps only the latest 100, so the check starts at the first line that client heard
+    /// which the store still holds, and every line it heard after that, up to the kill, must be
+    /// there. A client more than 100 lines behind at the kill cannot tell, and is said to be.
     private static void ReportKept(SoakFigures.Merged figures, List<StoreSnapshot> snapshots)
     {
         foreach (var snapshot in snapshots)
         {
-            var due = figures.Witnessed.Where(w => w.Stamp < snapshot.Taken).TakeLast(100).Select(w => w.Text).ToList();
-            var missing = due.Where(text => !snapshot.Texts.Contains(text)).ToList();
-            Console.WriteLine($"store and journal at {snapshot.What}: of the last {due.Count} lines broadcast before it, {missing.Count} missing" +
+            var heard = figures.Witnessed.Where(w => w.Stamp < snapshot.Taken).Select(w => w.Text).ToList();
+            var from = heard.FindIndex(snapshot.Stored.Contains);
+            if (from < 0)
+            {
+                Console.WriteLine($"store and journal at {snapshot.What}: the first client was too far behind to check ({heard.Count} lines heard)");
+                continue;
+            }
+
+            var due = heard.Skip(from).ToList();
+            var missing = due.Where(text => !snapshot.Stored.Contains(text) && !snapshot.Journaled.Contains(text)).ToList();
+            Console.WriteLine($"store and journal at {snapshot.What}: of the {due.Count} lines heard since the oldest the store keeps, {missing.Count} missing" +
                 (missing.Count > 0 ? " (e.g. " + string.Join(", ", missing.Take(3)) + ")" : ""));
         }
     }
 
     /// The chat lines in the server's SQLite file while no server runs on it.
-    private sealed record StoreSnapshot(string What, long Taken, HashSet<string> Texts)
+    private sealed record StoreSnapshot(string What, long Taken, HashSet<string> Stored, HashSet<string> Journaled)
     {
         public static StoreSnapshot Read(string folder, long taken, string what)
         {
             var texts = new HashSet<string>(StringComparer.Ordinal);
+            var journaled = new HashSet<string>(StringComparer.Ordinal);
             var builder = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
             {
                 DataSource = Path.Combine(folder, "baraholka-server.db"),
@@ -228,7 +239,7 @@ internal static class SoakDriver
                         {
                             if (property.Name.Equals("text", StringComparison.OrdinalIgnoreCase) && property.Value.GetString() is { } text)
                             {
-                                texts.Add(text);
+                                journaled.Add(text);
                             }
                         }
                     }
@@ -239,7 +250,7 @@ internal static class SoakDriver
                 }
             }
 
-            return new StoreSnapshot(what, taken, texts);
+            return new StoreSnapshot(what, taken, texts, journaled);
         }
     }
 

@@ -84,6 +84,8 @@ public static class ItemDetailsScreen
             FindItem = new ItemNameIndex(deps.ItemManager).Find,
             Levels = deps.Levels,
             ItemAtLevel = deps.ItemAtLevel,
+            Barter = () => deps.ItemManager.Barter,
+            ItemById = deps.ItemManager.GetItem,
             Items = deps.ItemManager,
             IsOpen = () => sliding.IsOpen,
         }));

@@ -58,6 +58,12 @@ public sealed class PanelItemData : Component
 
         public Func<Item, int, Item?> ItemAtLevel { get; init; } = static (_, _) => null;
 
+        /// The edition's barter offers, asked anew for each item so an edition switch shows.
+        public Func<BarterIndex> Barter { get; init; } = static () => BarterIndex.Empty;
+
+        /// The catalogue item of an id, for the barter rows' links.
+        public Func<string, Item?> ItemById { get; init; } = static _ => null;
+
         /// Tells of another shown language; null: the texts stay as shown.
         public ItemManager? Items { get; init; }
 
@@ -211,7 +217,12 @@ public sealed class PanelItemData : Component
         }
     }
 
-    private List<DetailRow> RowsOf(Item item, ILog? log) => DetailRows.Build(item, _parts.Language, _parts.FindItem, log);
+    private List<DetailRow> RowsOf(Item item, ILog? log)
+    {
+        var rows = DetailRows.Build(item, _parts.Language, _parts.FindItem, log);
+        BarterRows.Add(rows, item.id, _parts.Barter(), _parts.ItemById);
+        return rows;
+    }
 
     private void Clear()
     {

@@ -12,6 +12,11 @@ internal static class CatalogueFiles
     public static string PackPath(string folder, string? packOverride, string edition) =>
         string.IsNullOrEmpty(packOverride) ? Path.Combine(folder, edition + ".pack") : packOverride;
 
+    /// The barter offers packed beside <paramref name="pack"/>; none, with a line, when the file
+    /// is missing or broken.
+    public static BarterIndex ReadBarter(string pack, ILog log) =>
+        new(BarterPreparation.Read(BarterPreparation.BesidePack(pack), log));
+
     public static ItemManager.Dependencies Read(string folder, string? packOverride, ILog log, string edition = RegionSetting.RuEdition)
     {
         var read = new ItemManager.Dependencies();
@@ -19,7 +24,7 @@ internal static class CatalogueFiles
         if (File.Exists(pack))
         {
             var loaded = ItemManager.ReadPack(pack, log);
-            read = read with { Presets = loaded.Presets, Listing = loaded.Listing };
+            read = read with { Presets = loaded.Presets, Listing = loaded.Listing, Barter = ReadBarter(pack, log) };
         }
         else
         {

@@ -30,6 +30,12 @@ public sealed class ItemManager : Component
         /// region switches. Null: a switch keeps the catalogue loaded.
         public Func<string, ItemPack>? ReadEdition { get; init; }
 
+        /// The barter offers of the loaded edition.
+        public BarterIndex Barter { get; init; } = BarterIndex.Empty;
+
+        /// Reads an edition's barter offers, off the main thread, beside its pack.
+        public Func<string, BarterIndex>? ReadBarter { get; init; }
+
         /// The reader's language, which item texts are shown in; null: Russian for the whole run.
         public LanguageSetting? ShownLanguage { get; init; }
     }
@@ -68,6 +74,9 @@ public sealed class ItemManager : Component
 
     /// The names and colours of the catalogue's keys.
     public LanguageManager Language => _dependencies.Language;
+
+    /// The barter offers of the loaded edition; replaced with the catalogue.
+    public BarterIndex Barter => _dependencies.Barter;
 
     /// Set once, by the builder, before the manager wakes.
     public void Init(Dependencies dependencies) => _dependencies = dependencies ?? throw new ArgumentNullException(nameof(dependencies));
@@ -117,9 +126,10 @@ public sealed class ItemManager : Component
         var generation = ++_replaceGeneration;
         Edition = edition;
         var read = _dependencies.ReadEdition!;
+        var readBarter = _dependencies.ReadBarter;
         var (categories, language, log) = (_dependencies.Categories, _dependencies.Language, Log);
         log.Info("Catalogue: loading the {Edition:l} edition", edition);
-        (ItemPack Pack, ItemCatalogue Catalogue) loaded;
+        (ItemPack Pack, ItemCatalogue Catalogue, BarterIndex? Barter) loaded;
         try
         {
             loaded = await Task.Run(() =>
@@ -131,7 +141,7 @@ public sealed class ItemManager : Component
                 {
                 }
 
-                return (pack, catalogue);
+                return (pack, catalogue, readBarter?.Invoke(edition));
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
@@ -142,7 +152,7 @@ public sealed class ItemManager : Component
 
         if (generation != _replaceGeneration || IsDestroyed)
             return;
-        _dependencies = _dependencies with { Presets = loaded.Pack.Presets, Listing = loaded.Pack.Listing };
+        _dependencies = _dependencies with { Presets = loaded.Pack.Presets, Listing = loaded.Pack.Listing, Barter = loaded.Barter ?? BarterIndex.Empty };
         _catalogue = loaded.Catalogue;
         log.Info("Catalogue: the {Edition:l} edition is loaded ({Count} items)", edition, loaded.Catalogue.Count);
         OnCatalogueReplaced?.Invoke();

@@ -25,9 +25,23 @@ public static class InterfaceTexts
         ("Здесь пока пусто", "Nothing here yet"),
         ("Закрыть", "Close"),
 
+        // The barter page.
+        ("Используется в бартере", "Used in barter"),
+        ("Рукава", "Sleeves"),
+        ("Прибыль", "Profit"),
+        ("Маржа", "Margin"),
+        ("Поселение", "Settlement"),
+        ("рукава", "sleeves"),
+        ("стоимость ", "cost "),
+        ("Все поселения", "All settlements"),
+        ("Любой уровень", "Any level"),
+        ("В этой редакции нет бартерных предложений.", "This edition has no barter offers."),
+
         // The pages' tabs and the sentences they show while empty.
         ("Избранное", "Favourites"),
         ("Здесь будут избранные предметы и их лоты.", "Your favourite items and their lots will be here."),
+        ("Бартер", "Barter"),
+        ("Здесь будут бартерные предложения поселений по сегодняшним ценам.", "The settlements' barter offers at today's prices will be here."),
         ("Аукцион", "Auction"),
         ("Здесь будут лоты аукциона по выбранному предмету.", "The auction lots of the chosen item will be here."),
         ("Справочник", "Guide"),
@@ -129,6 +143,7 @@ public static class InterfaceTexts
         ("Нет продаж для выгрузки", "No sales to export"),
         ("Папка данных не задана", "No data folder is set"),
         ("Не удалось сохранить файл", "Could not save the file"),
+        ("Не удалось открыть папку: {0}", "Could not open the folder: {0}"),
         ("Сохранено: {0}", "Saved: {0}"),
         ("Все продажи · продаж: {0}", "All sales · sales: {0}"),
         ("{0} · продаж: {1}", "{0} · sales: {1}"),
@@ -171,6 +186,7 @@ public static class InterfaceTexts
         ("Отмена", "Cancel"),
         ("Введите целое число от 0 до 2 147 483 647", "Enter a whole number from 0 to 2 147 483 647"),
         ("От {0} RUB до {1} RUB", "From {0} RUB to {1} RUB"),
+        ("Нет в каталоге · От {0} RUB до {1} RUB", "Not in the catalogue · From {0} RUB to {1} RUB"),
         ("Обновление через: {0} сек.", "Next update in: {0} s"),
         ("Новые лоты в избранном", "New lots in favourites"),
         ("Новый лот за {0} RUB", "New lot for {0} RUB"),
@@ -234,5 +250,6 @@ public static class InterfaceTexts
         ("ВКонтакте", "VKontakte"),
         ("Регион игры", "Game region"),
         ("Язык", "Language"),
+        ("Нет звукового устройства", "No sound device"),
     ];
 }

@@ -22,6 +22,10 @@ public sealed partial class FavouritesController : Component
 {
     public const string StoreKey = "QX_Favourites";
 
+    /// Whether the watcher's switch was on when the app last left the foreground; off when never
+    /// stored, so a first run sends nothing until the user turns it on.
+    public const string WatcherStateKey = "QV_WatcherState";
+
     /// Where a stored list that cannot be read is kept, so the next save does not lose it.
     public const string UnreadableKey = "QX_Favourites.unreadable";
 
@@ -206,6 +210,10 @@ public sealed partial class FavouritesController : Component
             return;
         }
 
+        // The switch is the user's, not the region's: read once, at the first load, so a region
+        // switch later in the run keeps where the user has put it since.
+        if (!_loaded)
+            _deps.Toggle.SetState(store.GetBool(WatcherStateKey, false));
         _loaded = true;
         var storeKey = CurrentStoreKey;
         if (!store.HasKey(storeKey))
@@ -237,6 +245,7 @@ public sealed partial class FavouritesController : Component
         if (!_loaded || _deps.Store is not { } store)
             return;
         store.SetString(CurrentStoreKey, FavouritesJson.Write(_favouritesData));
+        store.SetBool(WatcherStateKey, WatcherOn);
         store.Save();
     }
 

@@ -3,6 +3,7 @@ using Baraholka.App.Auction;
 using Baraholka.App.Catalogue;
 using Baraholka.App.UI;
 using Baraholka.Catalogue;
+using Baraholka.Catalogue.Records;
 using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
@@ -14,7 +15,7 @@ namespace Baraholka.App.Favourites;
 /// checks the entry. Clicks and delete requests go to the controller, which owns the list.
 public sealed class FavouritesItemCell : Component
 {
-    /// Names longer than this are cut, without an ellipsis, so every row keeps one line.
+    /// Names longer than this are cut, ending in «…», so every row keeps one line.
     public const int NameLength = 11;
 
     public const float Height = 56;
@@ -33,7 +34,13 @@ public sealed class FavouritesItemCell : Component
 
     private Parts _parts = null!;
 
+    /// The mark of an entry whose item is not in the catalogue.
+    public const string TextUnknown = "Нет в каталоге";
+
     private static readonly NumberFormatInfo _nfi = MakeNumberFormat();
+
+    /// A picture without data: the icon draws its placeholder.
+    private static readonly Picture _missingIcon = new(string.Empty, ReadOnlyMemory<byte>.Empty);
 
     private FavouritesItem? _currentItem;
     private int _index;
@@ -66,7 +73,11 @@ public sealed class FavouritesItemCell : Component
         _index = index;
         var catalogueItem = _parts.Items?.GetItem(item.ItemId);
         if (catalogueItem is null)
+        {
+            ShowUnknown(item);
             return;
+        }
+
         _currentItem = item;
         _parts.Icon.Picture = catalogueItem.Icon;
         var name = _parts.Items!.Language.Shown(catalogueItem.name?.lines) ?? string.Empty;
@@ -77,6 +88,19 @@ public sealed class FavouritesItemCell : Component
         _parts.Name.Color = AdditionalValues.IsArtefact(catalogueItem)
             ? language.GetColorArtefacts(item.Quality)
             : language.GetColor(catalogueItem.color);
+    }
+
+    /// An entry whose item the catalogue lacks (an edition that dropped it, a hand-edited list)
+    /// still shows what the user stored, its id and range, greyed and marked, with the missing
+    /// icon's placeholder, so the row reads as one to delete rather than as a blank slot.
+    private void ShowUnknown(FavouritesItem item)
+    {
+        _currentItem = null;
+        _parts.Icon.Picture = _missingIcon;
+        _parts.Name.Value = ShownText.Cut(item.ItemId, NameLength);
+        _parts.Name.Color = _parts.Unwatched;
+        _parts.Cost.Value = TextUnknown + " · " + FormatRange(item.CostMin, item.CostMax);
+        ShowEye(false);
     }
 
     /// "От 1,000 RUB до 0 RUB": both bounds grouped by ",", a missing upper bound shown as 0.

@@ -322,7 +322,8 @@ public static class FavouritesScreen
         var field = new SceneObject(name + "Field", card);
         Line(field, Theme.SpaceL, top + 22, Theme.SpaceL, 40);
         // No character limit: a cut-off paste would be read as another number without a word.
-        return Widgets.TextInput(field, name, placeholder);
+        // Digits only: a price is whole roubles, and group separators pasted along are dropped.
+        return Widgets.TextInput(field, name, placeholder, f => f.CharacterFilter = char.IsAsciiDigit);
     }
 
     private static CustomToggle Switch(SceneObject bar)

@@ -23,6 +23,8 @@ internal sealed class FavouritesToggleStart : Component
     {
         if (_parts is null)
             throw new InvalidOperationException($"{nameof(FavouritesToggleStart)} woke without its parts; its builder calls Init first.");
-        _parts.Toggle.SetState(_parts.On);
+        // A position restored before the page first showed is the user's: it stays.
+        if (!_parts.Toggle.StateGiven)
+            _parts.Toggle.SetState(_parts.On);
     }
 }

@@ -4,9 +4,10 @@ using Baraholka.Logging;
 
 namespace Baraholka.App.Platform;
 
-/// Opens web addresses in the system's default browser. The address goes to the opener as one
-/// argument, never through a shell, and only http and https addresses are opened.
-public sealed class SystemBrowser : IBrowser
+/// Opens web addresses in the system's default browser, and folders in its file manager, through
+/// the platform's opener. The address or folder goes to the opener as one argument, never
+/// through a shell; only http and https addresses and existing folders are opened.
+public sealed class SystemBrowser : IBrowser, IFolderOpener
 {
     private readonly ILog _log;
 
@@ -32,23 +33,41 @@ public sealed class SystemBrowser : IBrowser
         }
 
         // Only the part before the query goes to the log: queries may carry codes and tokens.
-        var shown = uri.GetLeftPart(UriPartial.Path);
+        return await RunOpenerAsync(CreateStartInfo(uri.AbsoluteUri, _opener), "Browser", uri.GetLeftPart(UriPartial.Path)).ConfigureAwait(false);
+    }
+
+    public async Task<bool> OpenFolderAsync(string folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        if (!Path.IsPathFullyQualified(folder) || !Directory.Exists(folder))
+        {
+            _log.Warning("Folder: refused {Folder:l}, which is not an existing folder", folder);
+            return false;
+        }
+
+        return await RunOpenerAsync(CreateStartInfo(folder, _opener), "Folder", folder).ConfigureAwait(false);
+    }
+
+    /// Starts the opener and reads its outcome; <paramref name="shown"/> is what the log may
+    /// name of the target.
+    private async Task<bool> RunOpenerAsync(ProcessStartInfo info, string what, string shown)
+    {
         Process? process;
         try
         {
-            process = Process.Start(CreateStartInfo(uri.AbsoluteUri, _opener));
+            process = Process.Start(info);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             // A machine without an opener is an everyday case, not a fault of ours: one line.
-            _log.Error("Browser: could not open {Address:l}: {Reason:l}", shown, e.Message);
+            _log.Error("{What:l}: could not open {Address:l}: {Reason:l}", what, shown, e.Message);
             return false;
         }
 
         if (process is null)
         {
             // The shell handed the address to a program already running.
-            _log.Info("Browser: opened {Address:l}", shown);
+            _log.Info("{What:l}: opened {Address:l}", what, shown);
             return true;
         }
 
@@ -63,26 +82,29 @@ public sealed class SystemBrowser : IBrowser
             }
             catch (OperationCanceledException)
             {
-                _log.Info("Browser: opened {Address:l}", shown);
+                _log.Info("{What:l}: opened {Address:l}", what, shown);
                 return true;
             }
 
             if (process.ExitCode != 0)
             {
-                _log.Error("Browser: could not open {Address:l}: the opener ended with exit code {ExitCode}", shown, process.ExitCode);
+                _log.Error("{What:l}: could not open {Address:l}: the opener ended with exit code {ExitCode}", what, shown, process.ExitCode);
                 return false;
             }
         }
 
-        _log.Info("Browser: opened {Address:l}", shown);
+        _log.Info("{What:l}: opened {Address:l}", what, shown);
         return true;
     }
 
+    /// How an address or a folder is handed to the opener.
     internal static ProcessStartInfo CreateStartInfo(string url, string? opener = null)
     {
         if (opener is null && OperatingSystem.IsWindows())
         {
-            // The shell's file association opens the default browser; no command interpreter runs.
+            // The shell's file association opens the default browser (or Explorer, for a folder;
+            // explorer.exe run directly ends with exit code 1 even when it showed the folder);
+            // no command interpreter runs.
             return new ProcessStartInfo(url) { UseShellExecute = true };
         }
 

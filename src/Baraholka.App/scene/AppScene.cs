@@ -1,5 +1,6 @@
 using Baraholka.App.Auction;
 using Baraholka.App.Auction.Insight;
+using Baraholka.App.Barter;
 using Baraholka.App.Browse;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
@@ -11,9 +12,11 @@ using Baraholka.App.Server;
 using Baraholka.App.Settings;
 using Baraholka.App.Sound;
 using Baraholka.App.UI;
+using Baraholka.Engine.Audio;
 using Baraholka.Engine.Scene;
 using Baraholka.Engine.UI;
 using Baraholka.Logging;
+using Baraholka.Protocol;
 
 namespace Baraholka.App.Scene;
 
@@ -104,6 +107,12 @@ public sealed class AppScene
     /// The profiles page: lookup, rating and statistics.
     public ProfilesView Profiles { get; private set; } = null!;
 
+    /// The «Бартер» page.
+    public BarterView Barter { get; private set; } = null!;
+
+    /// The medians the barter page prices offers with.
+    public BarterMedians BarterMedians { get; } = new();
+
     /// Opens the chat page from elsewhere and goes back.
     public ServiceWindowController ServiceWindow { get; private set; } = null!;
 
@@ -169,6 +178,7 @@ public sealed class AppScene
                 Region = Region,
                 ShownLanguage = Language,
                 ReadEdition = edition => ItemPackReader.Read(CatalogueFiles.PackPath(catalogueFolder, settings.CataloguePack, edition)),
+                ReadBarter = edition => CatalogueFiles.ReadBarter(CatalogueFiles.PackPath(catalogueFolder, settings.CataloguePack, edition), log),
             }));
         // Runs the server messages that socket threads hand to the main thread, every fixed step.
         new SceneObject("ThreadManager", controllers).AddComponent<ThreadManager>();
@@ -200,6 +210,8 @@ public sealed class AppScene
             static (scene, page, settings) => scene.BuildAuctionAndLists(page, settings)),
         new(new(BrowseScreens.GuidePageKey, "Справочник", Icons.Guide, 10, "Здесь будет справочник предметов по категориям."), null),
         new(new(BrowseScreens.EditAuctionPageKey, "Скрытые", Icons.EditAuction, 30, "Здесь будет список предметов, скрытых с аукциона.") { DeveloperOnly = true }, null),
+        new(new(BarterScreen.PageKey, "Бартер", BarterIcon.Draw, 15, "Здесь будут бартерные предложения поселений по сегодняшним ценам."),
+            static (scene, page, settings) => scene.BuildBarter(page)),
         new(new(ChatScreen.PageKey, "Чат", Icons.Chat, 50, "Здесь будут чат и привязка игрового аккаунта."),
             static (scene, page, settings) => scene.BuildAccountAndChat(page, settings)),
         new(new(ProfilesScreen.PageKey, "Профили", Icons.Profiles, 40, "Здесь можно будет найти профиль игрока."),
@@ -240,6 +252,38 @@ public sealed class AppScene
         Widgets.FocusRing(canvas);
     }
 
+    /// The barter page; each insight load of the auction page gives it that item's median, and
+    /// the companion server's answer to its median request gives it every one at once.
+    private void BuildBarter(SceneObject page)
+    {
+        var manager = Auction.Manager;
+        manager.OnInsightChanged += () =>
+        {
+            if (manager.Insight is { } insight)
+                BarterMedians.SetFromSales(insight.ItemId, insight.Sales.Select(s => ((long)s.price, (long)s.amount, s.time)), insight.LoadedAt);
+        };
+        var log = page.Loop.Log;
+        Barter = BarterScreen.Build(page, new BarterScreen.Dependencies(ItemManager, BarterMedians)
+        {
+            // The server's market store prices every offer at once, when it keeps one.
+            AskMedians = items =>
+            {
+                if (LocalServer.Client is null)
+                    return false;
+                using var packet = new Packet((int)ClientPacketId.GetMedians);
+                packet.Write(ProtocolJson.Serialize(new MedianRequest { Items = [.. items] }));
+                LocalServer.Send(packet);
+                return true;
+            },
+            Open = item =>
+            {
+                MainWindow.ShowPage(BrowseScreens.GuidePageKey);
+                CustomEvents.SelectItem(item, TypeSelectCategory.Guide);
+            },
+        });
+        LocalServer.Register(ServerPacketId.Medians, packet => BarterMedians.TakeAnswer(packet.ReadString(), log), Barter);
+    }
+
     /// The auction page: the item list on top, the picked item's lots below. The item lists of
     /// the guide, the favourites picker and the hidden-items editor are built with it.
     private void BuildAuctionAndLists(SceneObject page, AppSceneSettings settings)
@@ -263,7 +307,7 @@ public sealed class AppScene
             InsightMaxPages = Math.Max(1, settings.InsightMaxPages),
             Region = Region,
         }, ItemManager.Language);
-        Insight = InsightScreen.Build(Auction, History, ItemManager.Language, settings.Store, settings.DataFolder);
+        Insight = InsightScreen.Build(Auction, History, ItemManager.Language, settings.Store, settings.DataFolder, settings.Folders);
     }
 
     /// The chat page, and the account login window the chat's account button opens.
@@ -340,6 +384,9 @@ public sealed class AppScene
             Store = settings.Store,
             Mixer = Sound.Settings,
             MusicAsset = Sound.Find(SoundAssetType.Music, SoundLibrary.MusicAsset),
+            // The window host falls back to the silent device only when no sound device opens.
+            NoDevice = page.Loop.Audio is SilentAudio,
+            NoDeviceNote = Settings.NoDeviceNote,
         }));
     }
 

@@ -18,6 +18,9 @@ public sealed record AppSceneSettings
 
     public required IBrowser Browser { get; init; }
 
+    /// Shows a folder in the file manager (an export's); null: paths are shown as text only.
+    public IFolderOpener? Folders { get; init; }
+
     /// Links handed to the app (the authorization page's redirect, a second instance's link);
     /// null: a loopback listener of the scene's own.
     public ILinkSource? Links { get; init; }

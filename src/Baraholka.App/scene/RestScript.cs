@@ -119,7 +119,13 @@ internal sealed class RestScript : IDisposable
         // first seconds, before the measurement, close it again.
         if (Interlocked.Increment(ref _ticks) <= WindowsClosedForSeconds)
             _loop.SynchronizationContext.Post(_ => CloseWindows(), null);
-        _output(string.Create(CultureInfo.InvariantCulture, $"rest: drawn {_loop.FramesDrawn}"));
+        // On the favourites page the watcher's state goes with the count, so the bench can tell the
+        // seconds between its cycles (the countdown alone) from those a cycle ran or ended in.
+        // Read off the main thread: a word each, for a figure, not for the app's own use.
+        if (_page == Favourites)
+            _output(string.Create(CultureInfo.InvariantCulture, $"rest: drawn {_loop.FramesDrawn}, watcher loads {_scene.Favourites.LoadsEnded}, loading {(_scene.Favourites.IsLoading ? 1 : 0)}"));
+        else
+            _output(string.Create(CultureInfo.InvariantCulture, $"rest: drawn {_loop.FramesDrawn}"));
     }
 
     private void CloseWindows()

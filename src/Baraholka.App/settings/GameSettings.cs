@@ -24,6 +24,12 @@ public sealed class GameSettings : Component
         public SoundManagerSettings? Mixer { get; init; }
 
         public SoundAsset? MusicAsset { get; init; }
+
+        /// True when the machine has no sound device: the switches show off whatever is stored.
+        public bool NoDevice { get; init; }
+
+        /// Shown while <see cref="NoDevice"/>: says why both switches are off.
+        public SceneObject? NoDeviceNote { get; init; }
     }
 
     // Set once, by Init, before Awake.
@@ -32,6 +38,8 @@ public sealed class GameSettings : Component
     private SoundManagerSettings? _soundManagerSettings;
     private SoundAsset? _soundAsset;
     private IKeyValueStore? _store;
+    private bool _noDevice;
+    private SceneObject? _noDeviceNote;
 
     private bool _stateMusic;
     private bool _stateSound;
@@ -74,6 +82,8 @@ public sealed class GameSettings : Component
         _store = dependencies.Store;
         _soundManagerSettings = dependencies.Mixer;
         _soundAsset = dependencies.MusicAsset;
+        _noDevice = dependencies.NoDevice;
+        _noDeviceNote = dependencies.NoDeviceNote;
     }
 
     /// Restores both switches (on when never stored), shows them and starts the music, which
@@ -85,8 +95,11 @@ public sealed class GameSettings : Component
         StateMusic = _store?.GetBool(MusicKey, true) ?? true;
         StateSound = _store?.GetBool(SoundKey, true) ?? true;
         _loaded = _store is not null;
-        _toggleMusic?.SetState(_stateMusic);
-        _toggleSound?.SetState(_stateSound);
+        // Without a device nothing plays whatever the switches say: showing them on would claim
+        // a sound the user cannot hear. The stored choice stays as it was, for a run with one.
+        _toggleMusic?.SetState(_stateMusic && !_noDevice);
+        _toggleSound?.SetState(_stateSound && !_noDevice);
+        _noDeviceNote?.SetActive(_noDevice);
         _soundAsset?.Play();
     }
 
@@ -102,9 +115,21 @@ public sealed class GameSettings : Component
         _store.Save();
     }
 
-    public void ToggleMusicOnOnUpdateState(bool state) => StateMusic = state;
+    public void ToggleMusicOnOnUpdateState(bool state)
+    {
+        if (_noDevice)
+            _toggleMusic?.SetState(false);
+        else
+            StateMusic = state;
+    }
 
-    public void ToggleSoundOnOnUpdateState(bool state) => StateSound = state;
+    public void ToggleSoundOnOnUpdateState(bool state)
+    {
+        if (_noDevice)
+            _toggleSound?.SetState(false);
+        else
+            StateSound = state;
+    }
 
     protected override void Awake()
     {

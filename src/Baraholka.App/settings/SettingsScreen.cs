@@ -18,6 +18,7 @@ public static class SettingsScreen
     public const string SoundLabel = "Звуки интерфейса";
     public const string LinksTitle = "Ссылки";
     public const string RegionTitle = "Регион игры";
+    public const string NoDeviceNote = "Нет звукового устройства";
     public const string LanguageTitle = "Язык";
 
     private const float RowHeight = 56;
@@ -35,6 +36,10 @@ public static class SettingsScreen
         body.Transform.Stretch();
 
         SectionTitle(body, "TitleSound", "Звук", Theme.SpaceXl);
+        // Beside the title, hidden until the settings find there is no sound device.
+        var noDevice = Widgets.Label(body, "NoSoundDevice", NoDeviceNote, Theme.FontCaption, Theme.TextSecondary, TextAnchor.MiddleRight);
+        Widgets.Row(noDevice.SceneObject, 0, Theme.SpaceXl, 28, Theme.SpaceL);
+        noDevice.SceneObject.SetActive(false);
         var (musicRow, music) = SwitchRow(body, "RowMusic", MusicLabel, Theme.SpaceXl + 24 + (RowHeight / 2));
         var (soundRow, sound) = SwitchRow(body, "RowSound", SoundLabel, Theme.SpaceXl + 24 + RowHeight + Theme.SpaceS + (RowHeight / 2));
 
@@ -50,7 +55,7 @@ public static class SettingsScreen
         var regionButtons = region is null ? [] : RegionButtons(body, region, regionTop);
         var languageTop = regionTop + (region is null ? 0 : 24 + Theme.ButtonHeight + Theme.SpaceXl);
         var languageButtons = language is null ? [] : LanguageButtons(body, language, languageTop);
-        return new SettingsView(music, sound, musicRow, soundRow, buttons) { RegionButtons = regionButtons, LanguageButtons = languageButtons };
+        return new SettingsView(music, sound, musicRow, soundRow, buttons) { RegionButtons = regionButtons, LanguageButtons = languageButtons, NoDeviceNote = noDevice.SceneObject };
     }
 
     /// One button per region in a row under its title; the region's name is what the game calls it.

@@ -10,6 +10,9 @@ public sealed record SettingsView(CustomToggle Music, CustomToggle Sound, SceneO
     /// One per region, RU first; empty when the page was built without the region choice.
     public IReadOnlyList<SceneObject> RegionButtons { get; init; } = [];
 
+    /// The line beside the sound title saying there is no sound device; hidden while there is one.
+    public required SceneObject NoDeviceNote { get; init; }
+
     /// The language buttons, in the order of the languages; empty when the page has no language choice.
     public IReadOnlyList<SceneObject> LanguageButtons { get; init; } = [];
 }

@@ -50,8 +50,18 @@ public sealed class CustomToggle : Component
     /// Set once, by the builder, before the switch wakes.
     public void Init(Parts parts) => _parts = parts ?? throw new ArgumentNullException(nameof(parts));
 
-    /// Shows <paramref name="state"/> at once, without animation or event.
+    /// True once <see cref="SetState"/> ran: the switch then wakes showing that state, not on.
+    public bool StateGiven { get; private set; }
+
+    /// Shows <paramref name="state"/> at once, without animation or event. Called before the
+    /// switch wakes (a stored choice restored while its page is hidden), the state is kept.
     public void SetState(bool state)
+    {
+        StateGiven = true;
+        Show(state);
+    }
+
+    private void Show(bool state)
     {
         _currentState = state;
         var knob = _parts.Knob;
@@ -65,7 +75,8 @@ public sealed class CustomToggle : Component
     {
         if (_parts is null)
             throw new InvalidOperationException($"{nameof(CustomToggle)} woke without its parts; its builder calls Init first.");
-        SetState(true);
+        if (!StateGiven)
+            Show(true);
     }
 
     private void Animate(bool on)

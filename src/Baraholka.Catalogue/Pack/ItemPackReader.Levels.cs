@@ -38,7 +38,7 @@ public static partial class ItemPackReader
     /// Where the records and the levels lie in the body; hands each item with levels the
     /// means to build them later.
     private sealed class LevelSection(
-        byte[] body, StringSection strings, int recordTableStart, int recordsStart, int recordsLength, int levelsStart, int levelTableLength, int levelsLength)
+        byte[] body, StringSection strings, int recordTableStart, int recordsStart, int recordsLength, ReadOnlyMemory<byte> levels, int levelTableLength)
     {
         public StringSection Strings { get; } = strings;
 
@@ -47,13 +47,13 @@ public static partial class ItemPackReader
         {
             if (levelTableLength == 0)
                 return null;
-            var table = Body.AsSpan(levelsStart, levelTableLength);
+            var table = levels.Span[..levelTableLength];
             var start = BinaryPrimitives.ReadInt32LittleEndian(table[(item * 4)..]);
             var end = BinaryPrimitives.ReadInt32LittleEndian(table[((item + 1) * 4)..]);
-            var dataLength = levelsLength - levelTableLength;
+            var dataLength = levels.Length - levelTableLength;
             if (start == end || start < 0 || end < start || end > dataLength)
                 return null;
-            return new PackedLevels(this, item, levelsStart + levelTableLength + start, end - start);
+            return new PackedLevels(this, item, levelTableLength + start, end - start);
         }
 
         private byte[] Body { get; } = body;
@@ -70,7 +70,8 @@ public static partial class ItemPackReader
             return decoder.RecordItem();
         }
 
-        public ReadOnlySpan<byte> Span(int start, int length) => Body.AsSpan(start, length);
+        /// Bytes of the level section.
+        public ReadOnlySpan<byte> Span(int start, int length) => levels.Span.Slice(start, length);
     }
 
     /// One item's levels in the pack: numbers read on first look, each level built on first use.

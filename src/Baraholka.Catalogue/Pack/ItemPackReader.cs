@@ -31,7 +31,10 @@ public static partial class ItemPackReader
             throw new InvalidDataException($"{path}: too short to be a catalogue pack.");
         var layout = Layout.Parse(header, fileLength, path);
 
-        var body = GC.AllocateUninitializedArray<byte>(checked((int)layout.BodyLength));
+        // Only the strings, the records and the listing are read: every item is built from them
+        // at start-up. The icons and the levels, most of a real catalogue's bytes, are mapped and
+        // paged in as an icon is drawn or a level built, so memory follows what was looked at.
+        var body = GC.AllocateUninitializedArray<byte>(checked((int)layout.DecodedLength));
         var read = 0;
         while (read < body.Length)
         {
@@ -41,11 +44,12 @@ public static partial class ItemPackReader
             read += count;
         }
 
-        var budget = layout.BodyLength + ObjectsPerRecordByte * layout.RecordsLength + 4 * layout.StringsLength + (4 << 20);
+        var mapped = MappedPackSection.Map(file, ItemPackFormat.HeaderSize + layout.DecodedLength, layout.IconsLength + layout.LevelsLength);
+        var budget = layout.DecodedLength + ObjectsPerRecordByte * layout.RecordsLength + 4 * layout.StringsLength + (4 << 20);
         var quiet = TryStartQuietRegion(budget);
         try
         {
-            var pack = Decode(body, layout, path);
+            var pack = Decode(body, mapped, layout, path);
             pack.KeepDocumentsIn(path, layout.TextsStart, layout.TextsLength);
             return pack;
         }
@@ -100,26 +104,25 @@ public static partial class ItemPackReader
         }
     }
 
-    private static ItemPack Decode(byte[] body, Layout layout, string path)
+    private static ItemPack Decode(byte[] body, ReadOnlyMemory<byte> mapped, Layout layout, string path)
     {
         var strings = DecodeStrings(body, layout, path);
         var stringSection = new StringSection(body, layout, strings);
         var recordsStart = (int)layout.StringsLength;
         var listingStart = recordsStart + (int)layout.RecordsLength;
         var iconsStart = listingStart + (int)layout.ListingLength;
-        var icons = new ReadOnlyMemory<byte>(body, iconsStart, (int)layout.IconsLength);
+        var icons = mapped[..(int)layout.IconsLength];
 
         var tableLength = (int)layout.ItemTableLength;
         var records = new ReadOnlyMemory<byte>(body, recordsStart + tableLength, (int)layout.RecordsLength - tableLength);
         var table = new ReadOnlyMemory<byte>(body, recordsStart, tableLength);
 
-        var levelsStart = iconsStart + (int)layout.IconsLength;
         var levelTableLength = (layout.ItemCount + 1L) * 4;
         if (layout.LevelsLength != 0 && levelTableLength > layout.LevelsLength)
             throw new InvalidDataException($"{path}: the level table does not fit its section.");
         var levels = new LevelSection(
             body, stringSection, recordsStart, recordsStart + (int)tableLength, (int)(layout.RecordsLength - tableLength),
-            levelsStart, layout.LevelsLength == 0 ? 0 : (int)levelTableLength, (int)layout.LevelsLength);
+            mapped[(int)layout.IconsLength..], layout.LevelsLength == 0 ? 0 : (int)levelTableLength);
 
         var presets = new ItemPreset[layout.ItemCount];
         DecodeItems(table.Span, records.Span, icons, strings, levels, presets);
@@ -210,6 +213,9 @@ public static partial class ItemPackReader
         long StringsLength, long RecordsLength, long ListingLength, long IconsLength, long LevelsLength, long TextsLength)
     {
         public long BodyLength => StringsLength + RecordsLength + ListingLength + IconsLength + LevelsLength;
+
+        /// The front of the body, decoded at once: strings, records and listing.
+        public long DecodedLength => StringsLength + RecordsLength + ListingLength;
 
         /// Where the documents' text begins in the file.
         public long TextsStart => ItemPackFormat.HeaderSize + BodyLength;

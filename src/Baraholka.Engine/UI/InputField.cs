@@ -47,6 +47,10 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
     /// Shows each character as this one (for keys and passwords); null shows the text itself.
     public char? MaskCharacter { get; set; }
 
+    /// When set, typed and pasted characters it refuses are dropped, so the field only ever
+    /// holds what it is for; text set by code is taken as it is.
+    public Func<char, bool>? CharacterFilter { get; set; }
+
     public Color CaretColor
     {
         get => _caretColor;
@@ -248,9 +252,13 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
         var clean = new StringBuilder(text.Length);
         foreach (var c in text)
         {
-            if (!char.IsControl(c))
+            if (!char.IsControl(c) && (CharacterFilter is null || CharacterFilter(c)))
                 clean.Append(c);
         }
+
+        // Nothing the field takes: the selection stays, as if no key was pressed.
+        if (clean.Length == 0 && text.Length > 0)
+            return;
 
         var room = CharacterLimit > 0 ? CharacterLimit - (_value.Length - (SelectionEnd - SelectionStart)) : int.MaxValue;
         if (room <= 0 && clean.Length > 0)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Baraholka.Engine.Rendering;
 using Baraholka.Engine.Scene;
 
 namespace Baraholka.Engine.UI;
@@ -68,6 +69,47 @@ public sealed class ScrollRect : Component, IScrollHandler, IBeginDragHandler, I
             SetOffset(0, Math.Clamp(value, 0f, 1f) * MathF.Max(0, Range(0)));
             _velocity.X = 0;
         }
+    }
+
+    /// True when <paramref name="node"/> is part of the scrolled content.
+    public bool Holds(SceneObject node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        if (Content is null)
+            return false;
+        for (var at = node; at is not null; at = at.Parent)
+        {
+            if (at == Content.SceneObject)
+                return true;
+        }
+
+        return false;
+    }
+
+    /// The viewport's rectangle on screen.
+    public RectF ViewRect => View.WorldRect;
+
+    /// Scrolls the least that brings <paramref name="worldRect"/> (a part of the content, on
+    /// screen) inside the viewport; a part taller or wider than the viewport shows its start.
+    public void Reveal(RectF worldRect)
+    {
+        if (Content is null)
+            return;
+        var view = View.WorldRect;
+        var scale = ViewportScale();
+        if (Vertical)
+            SetOffset(1, Offset(1) + (Shift(worldRect.Y, worldRect.Bottom, view.Y, view.Bottom) / scale));
+        if (Horizontal)
+            SetOffset(0, Offset(0) + (Shift(worldRect.X, worldRect.Right, view.X, view.Right) / scale));
+        _velocity = Vector2.Zero;
+    }
+
+    // How far the content moves up (or left) for start..end to lie within viewStart..viewEnd.
+    private static float Shift(float start, float end, float viewStart, float viewEnd)
+    {
+        if (start < viewStart || end - start > viewEnd - viewStart)
+            return start - viewStart;
+        return end > viewEnd ? end - viewEnd : 0;
     }
 
     protected internal override void OnEnable() => EventSystem.Of(Loop);

@@ -20,9 +20,15 @@ public static class GitListingEndpoints
 
     public static IEndpointRouteBuilder MapGitListingEndpoints(this IEndpointRouteBuilder routes, GitRepository repository, ILogger logger)
     {
-        if (repository.Root is null || !Directory.Exists(repository.Root))
+        // Said at the first request, not at start: most runs (the published app's local mode
+        // among them) never ask for the listing, and a start-up warning about it misleads.
+        var missingLogged = 0;
+        void NoteMissingFolder()
         {
-            logger.LogWarning("Git listing: no item database folder found; every path answers 404");
+            if ((repository.Root is null || !Directory.Exists(repository.Root)) && Interlocked.Exchange(ref missingLogged, 1) == 0)
+            {
+                logger.LogWarning("Git listing: no item database folder found; every path answers 404");
+            }
         }
 
         IResult Contents(HttpRequest request, string owner, string repo, string? path)
@@ -40,6 +46,7 @@ public static class GitListingEndpoints
 
             if (repository.Find(path ?? "") is not { } node)
             {
+                NoteMissingFolder();
                 return NotFound(request, "Not Found");
             }
 
@@ -77,6 +84,7 @@ public static class GitListingEndpoints
         {
             if (!IsRepository(repository, owner, repo) || branch != repository.Branch || repository.Find(path ?? "") is not { IsFolder: false } file)
             {
+                NoteMissingFolder();
                 return Results.Text("404: Not Found", "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
             }
 

@@ -34,7 +34,8 @@ internal sealed class BrowseRig : IDisposable
         Func<Item, IReadOnlyList<int>>? levels = null,
         Func<Item, int, Item?>? itemAtLevel = null,
         int width = 540,
-        int height = 960)
+        int height = 960,
+        BarterIndex? barter = null)
     {
         Host = new HeadlessHost(width, height, textures: Textures);
         var canvas = Host.CreateCanvas().SceneObject;
@@ -46,6 +47,7 @@ internal sealed class BrowseRig : IDisposable
             {
                 Language = LanguageManager.Parse(Language),
                 Categories = AuctionCategory.Parse(categories),
+                Barter = barter ?? BarterIndex.Empty,
             }));
             // Never connected: edits from the lists change the local list and send nothing.
             Server = controllers.AddComponent<ConnectLocalServer>(c => c.Init(new ConnectLocalServer.Dependencies(RemoteConfig: null) { HideItems = Hidden }));

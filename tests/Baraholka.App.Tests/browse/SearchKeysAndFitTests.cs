@@ -166,9 +166,7 @@ public sealed class SearchKeysAndFitTests
     [Fact]
     public void The_splitter_moves_the_line_between_tree_and_grid_and_a_long_tree_shows_a_scroll_bar()
     {
-        var keys = string.Join(",", Enumerable.Range(0, 30).Select(i => $"\"k{i}\""));
-        // A tree shows only categories that hold items: one item in each of thirty.
-        using var rig = new BrowseRig(Enumerable.Range(0, 30).Select(i => Document($"x-{i}", $"k{i}")), categories: $$"""{ "_categoryList": [{{keys}}] }""");
+        using var rig = LongTree();
         const TypeSelectCategory list = TypeSelectCategory.Guide;
         rig.Show(list);
         var layout = rig.Lists[list].Tree.Parent!.Parent!.GetComponent<BrowseLayout>()!;
@@ -186,6 +184,61 @@ public sealed class SearchKeysAndFitTests
 
         rig.Host.Drag(grip.WorldRect.Center, grip.WorldRect.Center + new Vector2(0, 2000));
         Assert.Equal(BrowseLayout.MaxShare, layout.Share);
+    }
+
+    /// Tab walks the tree's rows past the bottom of its view: each row reached scrolls into view
+    /// and its ring stays inside the view; scrolled away by the wheel, the row shows no ring.
+    [Fact]
+    public void Tab_scrolls_a_tree_row_into_view_and_its_ring_stays_inside_the_tree()
+    {
+        using var rig = LongTree();
+        const TypeSelectCategory list = TypeSelectCategory.Guide;
+        rig.Show(list);
+        var view = rig.Lists[list].Tree.Parent!.Transform.WorldRect;
+        var rows = rig.Buttons(list);
+        Assert.True(rows[^1].Transform.WorldRect.Y > view.Bottom, "the last row starts in view");
+        var events = Engine.UI.EventSystem.Of(rig.Host.Loop);
+
+        var reached = new HashSet<ButtonDropBox>();
+        for (var i = 0; i < 100 && !reached.Contains(rows[^1]); i++)
+        {
+            rig.Host.Press(Key.Tab);
+            rig.Host.Step();
+            if (events.Focused is not Engine.Scene.Component focused || rows.FirstOrDefault(r => Holds(r.SceneObject, focused.SceneObject)) is not { } row)
+                continue;
+            reached.Add(row);
+            var shown = focused.Transform.WorldRect;
+            Assert.InRange(shown.Y, view.Y - 0.5f, view.Bottom);
+            Assert.InRange(shown.Bottom, view.Y, view.Bottom + 0.5f);
+            var ring = rig.Ring.Ringed!.Value;
+            Assert.True(ring.Y >= view.Y - 0.01f && ring.Bottom <= view.Bottom + 0.01f && ring.X >= view.X - 0.01f && ring.Right <= view.Right + 0.01f, $"ring {ring} outside the tree {view}");
+        }
+
+        Assert.Equal(rows.Count, reached.Count);
+        rig.Host.MoveMouse(view.Center.X, view.Center.Y);
+        for (var i = 0; i < 40; i++)
+            rig.Host.Wheel(5);
+        rig.Host.Step();
+        Assert.Null(rig.Ring.Ringed);
+    }
+
+    /// A tree longer than its view: thirty top categories, each holding one item (a tree shows
+    /// only categories that hold items).
+    private static BrowseRig LongTree()
+    {
+        var keys = string.Join(",", Enumerable.Range(0, 30).Select(i => $"\"k{i}\""));
+        return new BrowseRig(Enumerable.Range(0, 30).Select(i => Document($"x-{i}", $"k{i}")), categories: $$"""{ "_categoryList": [{{keys}}] }""");
+    }
+
+    private static bool Holds(Engine.Scene.SceneObject outer, Engine.Scene.SceneObject node)
+    {
+        for (var at = node; at is not null; at = at.Parent)
+        {
+            if (at == outer)
+                return true;
+        }
+
+        return false;
     }
 
     private static Engine.Rendering.RectF Ring(CellItem cell)

@@ -89,13 +89,17 @@ public sealed class FavouritesListTests
     }
 
     [Fact]
-    public void A_cell_of_an_item_outside_the_catalogue_ignores_clicks_but_can_be_deleted()
+    public void A_cell_of_an_item_outside_the_catalogue_shows_its_id_and_range_marked_ignores_clicks_but_can_be_deleted()
     {
         using var rig = new FavouritesRig();
-        rig.Controller.AddItem(AuctionRig.Uncatalogued, 0, 0, 0);
+        rig.Controller.AddItem(AuctionRig.Uncatalogued, 0, 1500, 0);
         rig.Host.Step();
         var cell = Assert.Single(rig.Controller.Cells);
         Assert.Null(cell.CurrentItem);
+        Assert.Equal(AuctionRig.Uncatalogued, cell.NameText.Value);
+        Assert.Equal("Нет в каталоге · От 1,500 RUB до 0 RUB", cell.CostText.Value);
+        Assert.Equal(Theme.TextDisabled, cell.NameText.Color);
+        Assert.True(cell.SceneObject.GetComponentInChildren<ItemIcon>()!.ShowsPlaceholder);
 
         rig.Host.Click(cell.SceneObject);
         rig.Host.Click(cell.SceneObject.Children.First(c => c.Name == "ButtonShow"));
@@ -186,11 +190,34 @@ public sealed class FavouritesListTests
         Assert.Equal((costMin, costMax), (entry.CostMin, entry.CostMax));
     }
 
+    /// Typed or pasted, a price field keeps its digits alone; a selection is not replaced by a
+    /// key the field does not take.
     [Theory]
-    [InlineData("-5", "")]
+    [InlineData("12к", "12")]
+    [InlineData("-5", "5")]
+    [InlineData("1 500 000 RUB", "1500000")]
+    [InlineData("abc", "7")]
+    public void The_price_fields_take_digits_only(string typed, string held)
+    {
+        using var rig = new FavouritesRig();
+        CustomEvents.SelectItem(rig.Item(Gun), TypeSelectCategory.Favourites);
+        rig.Host.StepSeconds(0.5f);
+        var min = rig.View.EditorParts.CostMin;
+        TypeInto(rig, min.SceneObject, "7");
+        rig.Host.Press(Baraholka.Engine.Input.Key.A, ctrl: true);
+        rig.Host.Type(typed);
+        rig.Host.Step();
+        Assert.Equal(held, min.Value);
+
+        rig.Host.Loop.Clipboard.SetText(typed);
+        TypeInto(rig, rig.View.EditorParts.CostMax.SceneObject, string.Empty);
+        rig.Host.Press(Baraholka.Engine.Input.Key.V, ctrl: true);
+        Assert.Equal(held == "7" ? string.Empty : held, rig.View.EditorParts.CostMax.Value);
+    }
+
+    [Theory]
     [InlineData("", "2147483648")]
-    [InlineData("12к", "")]
-    [InlineData("", "1,5")]
+    [InlineData("99999999999999", "")]
     public void A_price_that_does_not_read_keeps_the_window_open_with_a_hint_and_changes_nothing(string min, string max)
     {
         using var rig = new FavouritesRig();

@@ -59,8 +59,30 @@ public sealed class StoredListTests
         rig.Controller.LoadData();
         rig.Controller.SaveData();
 
-        Assert.Equal([FavouritesController.StoreKey], rig.Store.Writes);
+        Assert.Equal([FavouritesController.StoreKey, FavouritesController.WatcherStateKey], rig.Store.Writes);
         Assert.Equal("{\"Items\":{}}", rig.Store.GetString(FavouritesController.StoreKey));
+    }
+
+    /// Off on a first run; afterwards where the user left it, and a region switch's reload in
+    /// the same run does not put it back to the stored position.
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_watcher_switch_is_restored_at_the_first_load_and_saved(bool? stored, bool restored)
+    {
+        using var rig = new FavouritesRig();
+        if (stored is { } value)
+            rig.Store.SetBool(FavouritesController.WatcherStateKey, value);
+
+        rig.Controller.LoadData();
+        Assert.Equal(restored, rig.Controller.WatcherOn);
+
+        rig.Host.Click(rig.View.Toggle.SceneObject);
+        rig.Controller.LoadData();
+        Assert.Equal(!restored, rig.Controller.WatcherOn);
+        rig.Controller.SaveData();
+        Assert.Equal(!restored, rig.Store.GetBool(FavouritesController.WatcherStateKey, restored));
     }
 
     [Theory]
@@ -80,7 +102,7 @@ public sealed class StoredListTests
         rig.Controller.SaveData();
 
         Assert.Equal(stored, rig.Store.GetString(FavouritesController.UnreadableKey));
-        Assert.Equal([FavouritesController.UnreadableKey, FavouritesController.StoreKey], rig.Store.Writes);
+        Assert.Equal([FavouritesController.UnreadableKey, FavouritesController.StoreKey, FavouritesController.WatcherStateKey], rig.Store.Writes);
         Assert.True(FavouritesJson.TryRead(rig.Store.GetString(FavouritesController.StoreKey), out var saved, out _));
         Assert.Equal([AuctionRig.Dead], saved.Items.Values.Select(i => i.ItemId));
         var warning = Assert.Single(rig.Log.Lines, l => l.StartsWith("WRN", StringComparison.Ordinal));

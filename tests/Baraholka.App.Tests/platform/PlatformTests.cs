@@ -42,6 +42,22 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Theory]
+    [InlineData("false", true, false)]
+    [InlineData("true", true, true)]
+    [InlineData("true", false, false)]
+    public async Task A_folder_opens_only_when_it_exists_and_as_the_opener_said(string opener, bool exists, bool opened)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var log = new MemoryLog();
+        var folder = exists ? _folder : Path.Combine(_folder, "missing");
+
+        Assert.Equal(opened, await new SystemBrowser(log, opener).OpenFolderAsync(folder));
+        Assert.Equal(opened, log.Lines.Any(l => l.Contains("Folder: opened", StringComparison.Ordinal)));
+        Assert.Equal([folder], SystemBrowser.CreateStartInfo(folder, opener).ArgumentList);
+    }
+
+    [Theory]
     [InlineData("ru/listing", true)]
     [InlineData("ru/items/pistol", true)]
     [InlineData("../outside", false)]

@@ -145,16 +145,16 @@ public sealed class StartupSequenceTests
         app.Store.Writes.Clear();
 
         app.Loop.SetPaused(true);
-        Assert.Equal(["QX_Favourites", "QV_MusicState", "QV_SoundState"], app.Store.Writes);
+        Assert.Equal(["QX_Favourites", "QV_WatcherState", "QV_MusicState", "QV_SoundState"], app.Store.Writes);
         app.Loop.SetPaused(false);
-        Assert.Equal(3, app.Store.Writes.Count);
+        Assert.Equal(4, app.Store.Writes.Count);
 
         app.Loop.SetFocused(false);
         app.Loop.SetFocused(true);
-        Assert.Equal(["QX_Favourites", "QV_MusicState", "QV_SoundState", "QX_Favourites", "QV_MusicState", "QV_SoundState"], app.Store.Writes);
+        Assert.Equal(["QX_Favourites", "QV_WatcherState", "QV_MusicState", "QV_SoundState", "QX_Favourites", "QV_WatcherState", "QV_MusicState", "QV_SoundState"], app.Store.Writes);
 
         app.Scene.GameManager.Enabled = false;
-        Assert.Equal(9, app.Store.Writes.Count);
+        Assert.Equal(12, app.Store.Writes.Count);
     }
 
     [Fact]
@@ -181,6 +181,29 @@ public sealed class StartupSequenceTests
         using var app = StartedApp();
 
         Assert.DoesNotContain(app.Log.Lines, line => line.Contains("secret-value-9c2f") || line.Contains("guest-key-77e1") || line.Contains("analytics-key"));
+    }
+
+    /// Restored at start while their pages are still hidden: the watcher and music switches
+    /// the user left on and off show so when their pages first open.
+    [Fact]
+    public void Switches_restored_at_start_keep_their_positions_when_their_pages_first_show()
+    {
+        var store = new RecordingStore();
+        store.SetBool(Baraholka.App.Favourites.FavouritesController.WatcherStateKey, true);
+        store.SetBool(Baraholka.App.Settings.GameSettings.MusicKey, false);
+        using var app = TestApp.TestApp.Create(globalSettings: Developer, store: store);
+        app.RunUntil(() => app.Scene.RemoteConfig.Version == 5, "the configuration");
+        app.Scene.GameManager.LocalServerOnOnRequestLogin(TypeRequestLogin.Complete);
+        app.RunUntilSettled();
+
+        app.Scene.MainWindow.ShowPage(Baraholka.App.Favourites.FavouritesScreen.PageKey);
+        app.RunFrames(3);
+        app.Scene.MainWindow.ShowPage(Baraholka.App.Settings.SettingsScreen.PageKey);
+        app.RunFrames(3);
+
+        Assert.True(app.Scene.Favourites.WatcherOn);
+        Assert.False(app.Scene.Settings.Music.CurrentState);
+        Assert.True(app.Scene.Settings.Sound.CurrentState);
     }
 
     private static TestApp.TestApp StartedApp()

@@ -23,22 +23,32 @@ public sealed class GameSettingsTests
     {
         var folder = Path.Combine(AppContext.BaseDirectory, "assets", "sound");
         _manager = SoundManager.Initialize(_host.Loop, SoundLibrary.Load(_host.Audio, folder, new MixerSettings(-8, 0, -4), _host.Log));
+        (_view, _settings) = BuildPage(noDevice: false);
+        _host.Step();
+    }
+
+    private (SettingsView View, GameSettings Settings) BuildPage(bool noDevice, bool hidden = false)
+    {
         var canvas = _host.CreateCanvas().SceneObject;
         var page = new SceneObject("Page", canvas);
         page.Transform.Stretch();
         using (page.SuspendActivation())
         {
+            // A page not shown yet: its switches wake only when it first shows.
+            if (hidden)
+                page.SetActive(false);
             var links = page.AddComponent<OpenWebUrl>(l => l.Init(new OpenWebUrl.Dependencies(_host.Browser) { UrlVK = "https://example.invalid/vk" }));
-            _view = SettingsScreen.Build(page, links);
-            _settings = new SceneObject("GameSettings", page).AddComponent<GameSettings>(s => s.Init(new GameSettings.Dependencies(_view.Music, _view.Sound)
+            var view = SettingsScreen.Build(page, links);
+            var settings = new SceneObject("GameSettings", page).AddComponent<GameSettings>(s => s.Init(new GameSettings.Dependencies(view.Music, view.Sound)
             {
                 Store = _store,
                 Mixer = _manager.Settings,
                 MusicAsset = _manager.Find(SoundAssetType.Music, SoundLibrary.MusicAsset),
+                NoDevice = noDevice,
+                NoDeviceNote = view.NoDeviceNote,
             }));
+            return (view, settings);
         }
-
-        _host.Step();
     }
 
     private AudioMixer Mixer => _host.Audio.Mixer;
@@ -127,6 +137,37 @@ public sealed class GameSettingsTests
 
         Assert.All(_host.Audio.Plays.Where(p => p.Clip == "ui_click").Skip(1), p => Assert.Equal(-80f, p.GroupLevel));
         Assert.Equal(0f, Level("VolumeEffects"));
+    }
+
+    /// Both stored on: without a device the page shows both off with the note, a click does not
+    /// turn them on, and the next save keeps the stored choice for a run with a device.
+    [Fact]
+    public void Without_a_sound_device_the_switches_show_off_with_a_note_and_the_stored_choice_is_kept()
+    {
+        _store.SetBool(GameSettings.MusicKey, true);
+        _store.SetBool(GameSettings.SoundKey, false);
+        var (view, settings) = BuildPage(noDevice: true, hidden: true);
+        _host.Step();
+        Assert.False(view.NoDeviceNote.ActiveSelf);
+
+        // Loaded while the page is hidden, as at start-up; the switches wake when it shows.
+        settings.LoadData();
+        view.MusicRow.Parent!.Parent!.SetActive(true);
+        _host.Step();
+        Assert.False(view.Music.CurrentState);
+        Assert.False(view.Sound.CurrentState);
+        _host.Click(view.MusicRow);
+        _host.Click(view.SoundRow);
+        _host.StepSeconds(1);
+        settings.SaveData();
+
+        Assert.False(view.Music.CurrentState);
+        Assert.False(view.Sound.CurrentState);
+        Assert.True(view.NoDeviceNote.ActiveInHierarchy);
+        Assert.True(_host.Shows(SettingsScreen.NoDeviceNote));
+        Assert.True(_store.GetBool(GameSettings.MusicKey, false));
+        Assert.False(_store.GetBool(GameSettings.SoundKey, true));
+        Assert.False(_view.NoDeviceNote.ActiveSelf);
     }
 
     [Fact]

@@ -58,6 +58,34 @@ public sealed class ItemPackTests : IDisposable
         Assert.Null(pack.ReadDocument(Documents.Length));
     }
 
+    [Fact]
+    public void Icons_are_read_from_the_file_as_drawn_not_copied_at_load_and_outlive_a_replaced_file()
+    {
+        const int iconBytes = 2 << 20;
+        var entries = Enumerable.Range(0, 3).Select(i =>
+        {
+            var png = new byte[iconBytes];
+            Array.Fill(png, (byte)(i + 1));
+            var document = "{\"id\":\"big" + i + "\"}";
+            return new ItemPackEntry(Read(document), Encoding.UTF8.GetBytes(document), $"items/{i}.json", new Picture("icon" + i, png));
+        }).ToList();
+        var path = Path.Combine(_folder, "big.pack");
+        ItemPackWriter.Write(path, entries, []);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var pack = ItemPackReader.Read(path);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(allocated, 0, iconBytes);
+        // The data preparation writes a new pack beside the old and renames it over; the shown
+        // catalogue keeps reading the icons it was loaded with.
+        var other = Path.Combine(_folder, "other.pack");
+        ItemPackWriter.Write(other, [entries[0]], []);
+        File.Move(other, path, overwrite: true);
+        Assert.Equal([1, 2, 3], pack.Presets.Select(p => (int)p.Icon!.Png.Span[iconBytes - 1]));
+        Assert.All(pack.Presets, p => Assert.Equal(iconBytes, p.Icon!.Png.Length));
+    }
+
     /// Levels of the first document: two with other numbers and texts only, one whose tree has
     /// another shape (an extra block), one with the strings only levels use.
     private static readonly (int Number, string Document)[] Levels =

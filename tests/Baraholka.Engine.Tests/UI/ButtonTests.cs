@@ -87,6 +87,23 @@ public sealed class ButtonTests
         Assert.Equal(button.DisabledColor, button.TargetGraphic!.Tint);
     }
 
+    /// A touchpad tap: both edges reach the loop in one frame, and the button clicks once.
+    [Fact]
+    public void A_press_and_release_within_one_frame_is_one_click()
+    {
+        var button = MakeButton("Ok", _canvas.SceneObject, new Vector2(0, 0), new Vector2(100, 100));
+        var clicks = 0;
+        button.OnClick += () => clicks++;
+        _host.MoveMouse(50, 50);
+
+        _host.Input.PressButton();
+        _host.Input.ReleaseButton();
+        _host.Step();
+        _host.Step();
+
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void Hover_and_press_tint_the_graphic_and_leave_its_colour_alone()
     {

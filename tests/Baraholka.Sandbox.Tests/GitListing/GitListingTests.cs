@@ -129,6 +129,24 @@ public sealed class GitListingTests : IDisposable
         Assert.Contains(logged, line.Message, StringComparison.Ordinal);
     }
 
+    /// A start that never asks for the listing says nothing of it; the first request that finds
+    /// no folder says it once.
+    [Fact]
+    public async Task A_missing_folder_is_logged_once_at_the_first_request_not_at_start()
+    {
+        var logs = new LogLines();
+        await using var sandbox = await SandboxHost.StartAsync(new SandboxOptions { GitListingRoot = Path.Combine(_outside, "missing"), ConfigureLogging = logs.Attach });
+        using var client = new SandboxClient(sandbox);
+        Assert.DoesNotContain(logs.Warnings, l => l.Message.Contains("Git listing", StringComparison.Ordinal));
+
+        using var first = await client.Http.GetAsync(Contents + "ru/items");
+        using var second = await client.Http.GetAsync(Raw + "ru/items/armor/a1.json");
+
+        Assert.Equal(404, (int)first.StatusCode);
+        Assert.Equal(404, (int)second.StatusCode);
+        Assert.Contains("no item database folder", Assert.Single(logs.Warnings, l => l.Message.Contains("Git listing", StringComparison.Ordinal)).Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task Listing_leaves_links_out_and_links_that_stay_inside_lead_where_they_point()
     {

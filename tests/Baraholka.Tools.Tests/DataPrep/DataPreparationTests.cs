@@ -2,6 +2,7 @@ using Baraholka.Catalogue;
 using Baraholka.Catalogue.Pack;
 using Baraholka.Catalogue.Records;
 using Baraholka.DataGen;
+using Baraholka.DataPrep;
 using Baraholka.Engine.Platform;
 
 namespace Baraholka.Tools.Tests.DataPrep;
@@ -53,19 +54,25 @@ public sealed class DataPreparationTests : IDisposable
         Assert.All(pack.Presets, p => Assert.Equal(0x89, p.Icon!.Png.Span[0]));
     }
 
+    /// One line per packed language, counted per Unicode block; lines of a language the pack
+    /// drops ("de"), and strings outside any lines, are not looked at.
     [Fact]
-    public void Characters_the_fonts_cannot_draw_are_reported_with_their_documents()
+    public void Characters_the_fonts_cannot_draw_are_reported_per_packed_language_by_block()
     {
-        // «Škorpion» and the rouble sign are drawn; the musical note and the emoji (also in a
-        // level document, written as an escape) are not.
-        Put("weapon/pistol", "p1", """{"id":"p1","category":"weapon/pistol","name":{"key":"n","lines":{"ru":"Vz.68 Škorpion ₽ ♪"}},"infoBlocks":[]}""");
-        Put("weapon/pistol", "p2", """{"id":"p2","category":"weapon/pistol","name":{"key":"n2","lines":{"ru":"♪ \ud83d\ude00"}},"infoBlocks":[]}""");
+        // «Škorpion» and the rouble sign are drawn; the musical notes, the Chinese characters and the emoji
+        // (also in a level document, written as an escape) are not.
+        Put("weapon/pistol", "p1", """{"id":"p1","category":"weapon/pistol","name":{"key":"n ♫","lines":{"ru":"Vz.68 Škorpion ₽ ♪","de":"불"}},"infoBlocks":[]}""");
+        Put("weapon/pistol", "p2", """{"id":"p2","category":"weapon/pistol","name":{"key":"n2","lines":{"ru":"♪ ♫ \ud83d\ude00","en":"Pistol 一二"}},"infoBlocks":[]}""");
         PutLevel("weapon/pistol", "p2", "1", """{"id":"p2","category":"weapon/pistol","name":{"key":"n2","lines":{"ru":"\ud83d\ude00"}},"infoBlocks":[]}""");
         var log = new MemoryLog();
 
         Baraholka.DataPrep.Program.Run(_folder, Path.Combine(_folder, "out", "catalogue.pack"), log);
 
-        Assert.True(log.Contains("characters the fonts lack: U+266A in 2 documents, U+1F600 in 2 documents"), string.Join("\n", log.Lines));
+        var glyphs = log.Lines.Where(l => l.Contains("characters the fonts lack", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, glyphs.Count);
+        Assert.Contains(glyphs, l => l.EndsWith("ru: 3 texts, 3 characters the fonts lack, in 3 documents: Miscellaneous Symbols 2, Plane 1 1", StringComparison.Ordinal));
+        Assert.Contains(glyphs, l => l.EndsWith("en: 1 texts, 2 characters the fonts lack, in 1 documents: Cjk Unified Ideographs 2", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("U+", StringComparison.Ordinal) || l.Contains("de:", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -77,7 +84,7 @@ public sealed class DataPreparationTests : IDisposable
 
         Baraholka.DataPrep.Program.Run(_folder, Path.Combine(_folder, "out", "catalogue.pack"), log);
 
-        foreach (var line in new[] { "ru: 2 texts, characters the fonts lack: none", "en: 2 texts, characters the fonts lack: none", "es: 1 texts, characters the fonts lack: none", "fr: 1 texts, characters the fonts lack: none", "ko: 2 texts, characters the fonts lack: U+4E00 in 1 documents" })
+        foreach (var line in new[] { "ru: 2 texts, characters the fonts lack: none", "en: 2 texts, characters the fonts lack: none", "es: 1 texts, characters the fonts lack: none", "fr: 1 texts, characters the fonts lack: none", "ko: 2 texts, 1 characters the fonts lack, in 1 documents: Cjk Unified Ideographs 1" })
             Assert.True(log.Contains(line), line + " not in:\n" + string.Join("\n", log.Lines));
     }
 
@@ -89,7 +96,7 @@ public sealed class DataPreparationTests : IDisposable
 
         Baraholka.DataPrep.Program.Run(_folder, Path.Combine(_folder, "out", "catalogue.pack"), log);
 
-        Assert.True(log.Contains("characters the fonts lack: none"), string.Join("\n", log.Lines));
+        Assert.Equal(["ru: 1 texts, characters the fonts lack: none"], log.Lines.Where(l => l.Contains("characters the fonts lack", StringComparison.Ordinal)).Select(l => l["INF ".Length..]));
     }
 
     private void PutLevel(string category, string folderId, string fileName, string document)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Baraholka.App.Platform;
 using Baraholka.App.UI;
 using Baraholka.Catalogue;
 using Baraholka.Engine.Platform;
@@ -31,7 +32,7 @@ public static class InsightScreen
     private static readonly float[] _columns = [Theme.SpaceL, 80, 166, 326];
     private const float LastColumnWidth = 170;
 
-    public static InsightViews Build(AuctionView auction, HistoryViews history, LanguageManager language, IKeyValueStore? store, string? dataFolder)
+    public static InsightViews Build(AuctionView auction, HistoryViews history, LanguageManager language, IKeyValueStore? store, string? dataFolder, IFolderOpener? folders = null)
     {
         ArgumentNullException.ThrowIfNull(auction);
         ArgumentNullException.ThrowIfNull(history);
@@ -59,6 +60,9 @@ public static class InsightScreen
         exportText.Transform.Place(Vector2.Zero, new Vector2(Theme.SpaceS, 172), new Vector2(width, 18));
         exportText.Wrap = false;
         LegibleText.Apply(exportText);
+        // The path of a written file opens its folder; any other line of it ignores the click.
+        exportText.RaycastTarget = true;
+        Widgets.Clickable(exportText.SceneObject, exportText, () => view.OpenExportFolder());
 
         var tabsRow = new SceneObject("RangeTabs", summary);
         tabsRow.Transform.Place(Vector2.Zero, new Vector2(Theme.SpaceS, 196), new Vector2((4 * TabWidth) + (3 * Theme.SpaceXs), TabHeight));
@@ -112,6 +116,7 @@ public static class InsightScreen
             Blocks = blocks,
             Store = store,
             DataFolder = dataFolder,
+            Folders = folders,
         });
         summary.AddComponent(view);
         return new InsightViews(view, summaryTabs, chartTabs, export, historyAge, chartAge, blocks);

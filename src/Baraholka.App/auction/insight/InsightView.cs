@@ -1,4 +1,5 @@
 using System.Globalization;
+using Baraholka.App.Platform;
 using Baraholka.App.UI;
 using Baraholka.Catalogue;
 using Baraholka.Catalogue.Records;
@@ -28,6 +29,7 @@ public sealed class InsightView : Component
     public const string TextNoFolder = "Папка данных не задана";
     public const string TextSaveFailed = "Не удалось сохранить файл";
     public const string TextSaved = "Сохранено: ";
+    public const string TextOpenFailed = "Не удалось открыть папку: ";
     public const string TextLoadedFrom = "загружены продажи с ";
     public const string Dash = "—";
     public const string TextPerLot = "лот";
@@ -69,6 +71,9 @@ public sealed class InsightView : Component
 
         /// Where exports are written; null: an export says no folder is set.
         public string? DataFolder { get; init; }
+
+        /// Shows the folder of a written file when its path is clicked; null: the path is text only.
+        public IFolderOpener? Folders { get; init; }
     }
 
     private Parts _parts = null!;
@@ -90,6 +95,9 @@ public sealed class InsightView : Component
 
     /// The path of the last file written, or null.
     public string? ExportedPath { get; private set; }
+
+    // The folder of the file whose path the export line shows now; null while it shows anything else.
+    private string? _shownFolder;
 
     /// The heading over the figures: the range, and whether sales are loading or failed.
     public Text HeadingText => _parts.Heading;
@@ -154,28 +162,57 @@ public sealed class InsightView : Component
         var sales = item is null ? [] : SalesShown(item);
         if (item?.id is not { } id || sales.Count == 0)
         {
-            _textExport.Value = TextNoSales;
+            ShowExport(TextNoSales);
             return;
         }
 
         if (string.IsNullOrEmpty(_parts.DataFolder))
         {
             Log.Warning("Price history export: no data folder is set");
-            _textExport.Value = TextNoFolder;
+            ShowExport(TextNoFolder);
             return;
         }
 
         try
         {
             ExportedPath = SalesCsv.Save(_parts.DataFolder, id, item.name?.lines?.ru ?? id, sales, Time.UtcNow);
-            _textExport.Value = TextSaved + ExportedPath;
+            ShowExport(TextSaved + ExportedPath);
+            _shownFolder = Path.GetDirectoryName(ExportedPath);
             Log.Info("Price history export: {Count} sales of {Id:l} written to {Path:l}", sales.Count, id, ExportedPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Price history export of {Id:l} failed: {Reason:l}", id, e.Message);
-            _textExport.Value = TextSaveFailed;
+            ShowExport(TextSaveFailed);
         }
+    }
+
+    /// A click on the export line: the folder of the file it names opens in the file manager;
+    /// a line that names no file does nothing.
+    public async void OpenExportFolder()
+    {
+        if (_shownFolder is not { } folder || _parts.Folders is not { } folders)
+            return;
+        bool opened;
+        try
+        {
+            opened = await folders.OpenFolderAsync(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error("Price history export: the folder could not be opened: {Reason:l}", e.Message);
+            opened = false;
+        }
+
+        // The path stays on screen to be copied by hand; a newer export's line is left alone.
+        if (!opened && string.Equals(_shownFolder, folder, StringComparison.Ordinal) && !IsDestroyed)
+            _textExport.Value = TextOpenFailed + folder;
+    }
+
+    private void ShowExport(string text)
+    {
+        _textExport.Value = text;
+        _shownFolder = null;
     }
 
     private static TimeSpan? Cover(InsightRange range) =>
@@ -221,7 +258,7 @@ public sealed class InsightView : Component
         if (!ReferenceEquals(_seenHistory, _parts.Chart.CurrentHistory))
         {
             _seenHistory = _parts.Chart.CurrentHistory;
-            _textExport.Value = string.Empty;
+            ShowExport(string.Empty);
             _parts.Manager.LoadInsight(Cover(_range), force: true);
         }
 

@@ -108,6 +108,7 @@ public sealed class EventSystem : IFrameSystem
                 case Key.Tab:
                     MoveFocus(loop, input.Shift ? -1 : 1);
                     FocusVisible = Focused is not null;
+                    Reveal(Focused);
                     break;
                 case Key.Enter when Focused is ISubmitHandler submit:
                     Call(loop, submit, static h => h.OnSubmit());
@@ -156,12 +157,45 @@ public sealed class EventSystem : IFrameSystem
         SetFocus(candidates[next]);
     }
 
+    /// A control inside a scroll view counts when the view is on screen, wherever the control is
+    /// scrolled: Tab brings it into the view (<see cref="Reveal"/>).
     private static bool OnScreen(IFocusable focusable, RectF screen)
     {
         if (focusable is not Component component)
             return true;
         var rect = component.Transform.WorldRect;
-        return rect.Width > 0 && rect.Height > 0 && rect.Overlaps(screen);
+        if (rect.Width <= 0 || rect.Height <= 0)
+            return false;
+        var area = OuterScroll(component.SceneObject) is { } scroll ? scroll.ViewRect : rect;
+        return area.Overlaps(screen);
+    }
+
+    /// The outermost live scroll view whose content holds <paramref name="node"/>, or null.
+    private static ScrollRect? OuterScroll(SceneObject node)
+    {
+        ScrollRect? outer = null;
+        for (var at = node.Parent; at is not null; at = at.Parent)
+        {
+            if (at.GetComponent<ScrollRect>() is { IsActiveAndEnabled: true } scroll && scroll.Holds(node))
+                outer = scroll;
+        }
+
+        return outer;
+    }
+
+    /// Scrolls every scroll view around the focused control, innermost first, until the
+    /// control is in view: a Tab to a row scrolled away shows the row it reached.
+    public static void Reveal(IFocusable? focusable)
+    {
+        if (focusable is not Component component)
+            return;
+        for (var at = component.SceneObject.Parent; at is not null; at = at.Parent)
+        {
+            if (at.GetComponent<ScrollRect>() is not { IsActiveAndEnabled: true } scroll || !scroll.Holds(component.SceneObject))
+                continue;
+            // Read again at each level: the inner view's scroll moved the control.
+            scroll.Reveal(focusable is IFocusBounds bounds ? bounds.FocusBounds : component.Transform.WorldRect);
+        }
     }
 
     private void Fill(InputState input, Vector2 position, Vector2 delta, SceneObject? hit)

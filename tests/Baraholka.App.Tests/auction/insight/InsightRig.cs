@@ -16,13 +16,15 @@ internal sealed class InsightRig : IDisposable
         var language = LanguageManager.Parse(BrowseRig.Language);
         Auction = new AuctionRig(rateLimit: rateLimit, history: language);
         History = Auction.History!;
-        Insight = InsightScreen.Build(Auction.View, History, language, Store, Folder.FullName);
+        Insight = InsightScreen.Build(Auction.View, History, language, Store, Folder.FullName, Folders);
         Auction.Host.Step();
     }
 
     public AuctionRig Auction { get; }
 
     public RecordingStore Store { get; } = new();
+
+    public RecordingFolders Folders { get; } = new();
 
     public DirectoryInfo Folder { get; } = Directory.CreateTempSubdirectory("baraholka-insight-");
 
@@ -42,5 +44,20 @@ internal sealed class InsightRig : IDisposable
     {
         Auction.Dispose();
         Folder.Delete(recursive: true);
+    }
+}
+
+/// A file manager that only remembers the folders it was asked to show; with <see cref="Fails"/>
+/// set it answers as a machine without one does.
+internal sealed class RecordingFolders : Baraholka.App.Platform.IFolderOpener
+{
+    public List<string> Opened { get; } = [];
+
+    public bool Fails { get; set; }
+
+    public Task<bool> OpenFolderAsync(string folder)
+    {
+        Opened.Add(folder);
+        return Task.FromResult(!Fails);
     }
 }

@@ -160,6 +160,33 @@ public sealed class InsightViewTests : IDisposable
         Assert.Equal(InsightView.TextSaved + path, _insight.View.ExportText.Value);
     }
 
+    /// The path's line opens the file's folder; before an export, or when no file was written,
+    /// the line ignores clicks; a file manager that fails leaves the folder named to copy.
+    [Fact]
+    public void Clicking_the_exported_path_opens_its_folder()
+    {
+        var folders = _insightRig.Folders;
+        _rig.Pick("gun-3");
+        OpenHistory();
+        var line = _insight.View.ExportText.SceneObject;
+        _rig.Click(line);
+        Assert.Empty(folders.Opened);
+
+        _rig.Click(_insight.ExportButton);
+        _rig.Click(line);
+        _rig.UntilIdle();
+
+        var folder = Path.Combine(_folder.FullName, SalesCsv.Folder);
+        Assert.Equal([folder], folders.Opened);
+        Assert.Equal(folder, Path.GetDirectoryName(_insight.View.ExportedPath));
+        Assert.StartsWith(InsightView.TextSaved, _insight.View.ExportText.Value, StringComparison.Ordinal);
+
+        folders.Fails = true;
+        _rig.Click(line);
+        _rig.UntilIdle();
+        Assert.Equal(InsightView.TextOpenFailed + folder, _insight.View.ExportText.Value);
+    }
+
     [Fact]
     public void Export_writes_the_chosen_range_and_quality_as_the_chart_shows_them()
     {
