@@ -100,7 +100,7 @@ internal static class Program
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The started services go to the caller, which stops them.")]
     private static LocalServices StartLocalServices(AppOptions options, string dataFolder, SerilogLog log) =>
-        LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger, adminKeys: options.LocalAdminKeys, cataloguePack: options.Catalogue).GetAwaiter().GetResult();
+        LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger, adminKeys: options.LocalAdminKeys, cataloguePack: options.Catalogue, market: new LocalMarket { Budget = options.DealsBudget }).GetAwaiter().GetResult();
 
     /// Lists the folders of the published item database and prints a summary; no window opens.
     private static int ListRemoteDatabase(AppOptions options, string dataFolder, SerilogLog log)
@@ -142,7 +142,7 @@ internal static class Program
         if (string.IsNullOrEmpty(options.RemoteConfig))
             starting = Task.Run(async () =>
             {
-                var local = await LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger, adminKeys: options.LocalAdminKeys, cataloguePack: options.Catalogue).ConfigureAwait(false);
+                var local = await LocalServices.StartAsync(options.CurrentVersion, dataFolder, log.Logger, adminKeys: options.LocalAdminKeys, cataloguePack: options.Catalogue, market: new LocalMarket { Budget = options.DealsBudget }).ConfigureAwait(false);
                 trace.Mark("companion server and sandbox up");
                 _ = Task.Run(() => local.WarmUpAsync());
                 return local;

@@ -26,6 +26,7 @@ internal sealed class MarketService : IAsyncDisposable
     private readonly IReadOnlyList<WatchedItem> _items;
     private readonly GameApiClient? _api;
     private Task? _running;
+    private int _walkStarted;
     private Task? _reading;
     private MarketWalker? _walker;
     private volatile bool _reloadAll;
@@ -77,8 +78,10 @@ internal sealed class MarketService : IAsyncDisposable
 
         var service = new MarketService(options, store, items, log);
         var token = service._stopping.Token;
-        if (service.IsWalking)
-            service._running = service._shared is null ? service.WalkAsync(token) : service.LeaseLoopAsync(token);
+        // A node of its own may wait for its first subscriber (the app's in-process server: a user
+        // who never looks at deals costs no walk); nodes on a shared store walk for each other.
+        if (service.IsWalking && !(options.MarketWalkOnFirstSubscriber && service._shared is null))
+            service.StartWalk();
         if (service._shared is not null)
             service._reading = service.ReadLoopAsync(token);
         return service;
@@ -98,6 +101,16 @@ internal sealed class MarketService : IAsyncDisposable
         }
 
         Book.Subscribe(connection, subscription!);
+        if (IsWalking && _options.MarketWalkOnFirstSubscriber && _shared is null)
+            StartWalk();
+    }
+
+    private void StartWalk()
+    {
+        if (Interlocked.Exchange(ref _walkStarted, 1) != 0)
+            return;
+        var token = _stopping.Token;
+        Volatile.Write(ref _running, _shared is null ? WalkAsync(token) : LeaseLoopAsync(token));
     }
 
     /// Another node told that an item's deals changed (or null: read them all again).
@@ -115,7 +128,7 @@ internal sealed class MarketService : IAsyncDisposable
         await _stopping.CancelAsync().ConfigureAwait(false);
         _changedItems.Writer.TryComplete();
         await _tick.DisposeAsync().ConfigureAwait(false);
-        foreach (var task in new[] { _running, _reading })
+        foreach (var task in new[] { Volatile.Read(ref _running), _reading })
         {
             if (task is not null)
             {

@@ -194,6 +194,10 @@ public sealed class ServerOptions
     /// minute, and waits longer when the API says so.
     public int MarketBudget { get; set; } = 600;
 
+    /// On a node of its own, walk only once the first subscription came (local mode's in-process
+    /// server, so an app whose user never looks at deals sends the game API nothing for them).
+    public bool MarketWalkOnFirstSubscriber { get; set; }
+
     /// Most history pages (of 100 sales) read for one item on one visit.
     public int MarketHistoryPages { get; set; } = 20;
 

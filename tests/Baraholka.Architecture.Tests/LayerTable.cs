@@ -26,10 +26,11 @@ public static class LayerTable
             ["favourites"] = [.. AppBase, "auction"],
             ["barter"] = [.. AppBase, "auction"],
             ["profiles"] = [.. AppBase, "server"],
+            ["deals"] = [.. AppBase, "server", "auction"],
             ["settings"] = [.. AppBase, "sound"],
             // composition: the scene, and the entry point above it
-            ["scene"] = [.. AppBase, "sound", "server", "auction", "browse", "favourites", "profiles", "settings", "barter"],
-            [FolderGraph.Root] = [.. AppBase, "sound", "server", "auction", "browse", "favourites", "profiles", "settings", "barter", "scene"],
+            ["scene"] = [.. AppBase, "sound", "server", "auction", "browse", "favourites", "profiles", "settings", "barter", "deals"],
+            [FolderGraph.Root] = [.. AppBase, "sound", "server", "auction", "browse", "favourites", "profiles", "settings", "barter", "deals", "scene"],
         },
         ["Baraholka.Catalogue"] = new(StringComparer.Ordinal)
         {

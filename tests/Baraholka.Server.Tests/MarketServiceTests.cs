@@ -44,6 +44,26 @@ public sealed class MarketServiceTests
     }
 
     [Fact]
+    public async Task A_node_told_to_wait_for_its_first_subscriber_walks_only_once_one_came()
+    {
+        await using var market = await MarketSandbox.StartAsync();
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            market.Configure(o, budget: 6000);
+            o.MarketWalkOnFirstSubscriber = true;
+            o.Clock = TimeProvider.System;
+        });
+        await Task.Delay(1000);
+        // No walker, and the sandbox has no client that asked it anything.
+        Assert.Null(server.Server.Market.Walker);
+        await Assert.ThrowsAsync<InvalidOperationException>(market.RequestsPerMinuteAsync);
+
+        await using var watcher = await DealWatcher.SubscribeAsync(server.Server.EndPoint, """{"maxPercent":80,"minSales":0,"categories":[],"qualities":[]}""");
+        await UntilAsync(() => server.Server.Market.Walker is { Sweeps: >= 1 }, server);
+        Assert.NotEmpty(await market.RequestsPerMinuteAsync());
+    }
+
+    [Fact]
     public async Task A_restart_goes_on_from_the_sales_it_kept_and_keeps_each_sale_once()
     {
         await using var market = await MarketSandbox.StartAsync();

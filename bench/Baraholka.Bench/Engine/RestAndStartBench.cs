@@ -27,12 +27,12 @@ internal static class RestAndStartBench
         var runs = int.Parse(Arg("--runs", "5"), CultureInfo.InvariantCulture);
         var page = Arg("--page", "");
         var restSeconds = double.Parse(Arg("--rest", page.Length > 0 ? "30" : "10"), CultureInfo.InvariantCulture);
-        if (page.Length > 0 && File.Exists(app) && page is "auction" or "favourites" or "profiles" or "chat")
+        if (page.Length > 0 && File.Exists(app) && page is "auction" or "favourites" or "profiles" or "chat" or "deals")
             return RunPage(app, page, Arg("--items", ""), runs, restSeconds);
         if (!File.Exists(app) || !File.Exists(bare))
         {
             Console.Error.WriteLine("usage: rest --app PUBLISHED_APP --bare PUBLISHED_BARE_WINDOW [--runs N] [--rest SECONDS]");
-            Console.Error.WriteLine("       rest --app PUBLISHED_APP --page auction|favourites|profiles|chat [--items ID,ID] [--runs N] [--rest SECONDS]");
+            Console.Error.WriteLine("       rest --app PUBLISHED_APP --page auction|favourites|profiles|chat|deals [--items ID,ID] [--runs N] [--rest SECONDS]");
             return 2;
         }
 
@@ -135,7 +135,8 @@ internal static class RestAndStartBench
             process.BeginErrorReadLine();
             try
             {
-                if (!opened.Wait(TimeSpan.FromSeconds(30)))
+                // The deals page opens once the market service has found its 200 deals.
+                if (!opened.Wait(TimeSpan.FromSeconds(page == "deals" ? 600 : 30)))
                 {
                     Console.Error.WriteLine("the app never opened the page");
                     return 1;

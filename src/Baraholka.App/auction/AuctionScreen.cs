@@ -110,27 +110,7 @@ public static class AuctionScreen
         // The page strip: a row of numbered buttons that scrolls sideways when it is long.
         var strip = new SceneObject("PageStrip", root);
         Bottom(strip, Theme.SpaceXs, StripHeight);
-        strip.AddComponent<Image>(i => i.Color = Theme.Surface with { A = 0 });
-        strip.AddComponent<Mask>();
-        var stripContent = new SceneObject("Content", strip);
-        stripContent.Transform.AnchorMin = Vector2.Zero;
-        stripContent.Transform.AnchorMax = new Vector2(0, 1);
-        stripContent.Transform.Pivot = Vector2.Zero;
-        stripContent.Transform.SizeDelta = Vector2.Zero;
-        stripContent.AddComponent<HorizontalLayoutGroup>(g =>
-        {
-            g.ChildControlWidth = true;
-            g.ChildControlHeight = true;
-            g.ChildForceExpandWidth = false;
-            g.Spacing = Theme.SpaceXs;
-        });
-        stripContent.AddComponent<ContentSizeFitter>(f => f.HorizontalFit = FitMode.PreferredSize);
-        strip.AddComponent<ScrollRect>(s =>
-        {
-            s.Content = stripContent.Transform;
-            s.Vertical = false;
-            s.Horizontal = true;
-        });
+        var stripContent = ScrollViews.Horizontal(strip, Theme.SpaceXs);
         var steps = strip.AddComponent<StepController>(s => s.Init(new StepController.Parts(stripContent, new Template<ButtonTabStep>("ButtonStep", button =>
         {
             button.AddComponent<LayoutElement>(e => e.PreferredWidth = PageButtonWidth);
@@ -201,7 +181,8 @@ public static class AuctionScreen
         return cell.AddComponent<LootCell>(c => c.Init(new LootCell.Parts(icon, time, name, current, buy, amount) { Items = items }));
     });
 
-    private static Text Line(SceneObject cell, string name, float size, Color color, float left, float top, float right)
+    /// One line of a list row, placed by anchors: <paramref name="left"/> and <paramref name="right"/> are its insets, <paramref name="top"/> its offset from the row's top.
+    internal static Text Line(SceneObject cell, string name, float size, Color color, float left, float top, float right)
     {
         var text = LegibleText.Apply(Widgets.Label(cell, name, string.Empty, size, color, TextAnchor.MiddleLeft));
         text.Wrap = false;

@@ -50,6 +50,8 @@ public static class InterfaceTexts
         ("Здесь будет список предметов, скрытых с аукциона.", "The list of items hidden from the auction will be here."),
         ("Чат", "Chat"),
         ("Здесь будут чат и привязка игрового аккаунта.", "The chat and the game account link will be here."),
+        ("Сделки", "Deals"),
+        ("Здесь будут лоты намного дешевле обычного.", "Lots far below their usual price will be here."),
         ("Профили", "Profiles"),
         ("Здесь можно будет найти профиль игрока.", "You will be able to find a player's profile here."),
         ("Настройки", "Settings"),
@@ -220,6 +222,24 @@ public static class InterfaceTexts
         ("{0} кг", "{0} kg"),
         ("{0} руб.", "{0} RUB"),
         ("{0} ч.", "{0} h"),
+
+        // The deals page.
+        ("Нет связи с сервером: сделки появятся, когда она вернётся", "No link to the server: the deals will show once it is back"),
+        ("Сейчас нет сделок под этот фильтр", "No deals fit this filter now"),
+        ("Сервер не прислал сделки; повтор при следующем изменении фильтра или подключении", "The server sent no deals; they are asked for again on the next filter change or connection"),
+        ("Порог, %", "Threshold, %"),
+        ("Мин. продаж", "Min. sales"),
+        ("По скидке", "By discount"),
+        ("По времени", "By time"),
+        ("Оповещать", "Alerts"),
+        ("Новая сделка", "New deal"),
+        ("Новые сделки: {0}", "New deals: {0}"),
+        ("и ещё {0}", "and {0} more"),
+        ("{0}: {1} RUB/шт. {2}", "{0}: {1} RUB/pc. {2}"),
+        ("медиана {0} с назад", "median {0} s ago"),
+        ("медиана {0} мин назад", "median {0} min ago"),
+        ("медиана {0} ч назад", "median {0} h ago"),
+        ("за шт.: {0}   медиана: {1}", "per piece: {0}   median: {1}"),
 
         // The settings page.
         ("Звук", "Sound"),

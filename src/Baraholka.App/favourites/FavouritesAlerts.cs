@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Baraholka.App.Auction;
+using Baraholka.App.UI;
 using Baraholka.Engine.Loop;
 
 namespace Baraholka.App.Favourites;
@@ -12,7 +13,7 @@ namespace Baraholka.App.Favourites;
 /// cool-down; lots that appear during it are not marked as announced, so those still up when it
 /// ends come in the next alert. Memory stays bounded: a remembered lot is forgotten once it has
 /// ended, and past the cap the lots ending soonest go first.
-public sealed class FavouritesAlerts
+public sealed class FavouritesAlerts : IUnseenCount
 {
     // A lot whose reply carries no end time is remembered this long; the game's lots run for at
     // most two days.

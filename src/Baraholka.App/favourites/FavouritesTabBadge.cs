@@ -6,7 +6,7 @@ using Baraholka.Engine.UI;
 
 namespace Baraholka.App.Favourites;
 
-/// The count of unseen alerts on the favourites tab: an accent pill at the icon's upper right,
+/// The count of unseen alerts on a tab (the favourites', the deals'): an accent pill at the icon's upper right,
 /// shown only while there are any.
 public sealed class FavouritesTabBadge : Component
 {
@@ -15,12 +15,12 @@ public sealed class FavouritesTabBadge : Component
 
     /// What <see cref="Attach"/> hands over before the badge wakes: the alerts it counts, the pill
     /// and the text in it.
-    public sealed record Parts(FavouritesAlerts Alerts, SceneObject Badge, Text Count);
+    public sealed record Parts(IUnseenCount Alerts, SceneObject Badge, Text Count);
 
     private Parts _parts = null!;
 
     /// Puts the badge on the tab object <paramref name="tab"/>, fed by <paramref name="alerts"/>.
-    public static FavouritesTabBadge Attach(SceneObject tab, FavouritesAlerts alerts)
+    public static FavouritesTabBadge Attach(SceneObject tab, IUnseenCount alerts)
     {
         ArgumentNullException.ThrowIfNull(tab);
         ArgumentNullException.ThrowIfNull(alerts);

@@ -96,6 +96,10 @@ public sealed class AppOptions
     /// time range.
     public int InsightMaxPages { get; set; } = Baraholka.App.Auction.AuctionManager.InsightMaxPages;
 
+    /// Game API requests a minute the in-process server's market service may send in local mode;
+    /// it shares the sandbox's limit with the app's own views.
+    public int DealsBudget { get; set; } = LocalMarket.DefaultBudget;
+
     /// Longest HTTP reply read (auction, history, profiles, configuration, database listing), in
     /// bytes; a longer one fails its load.
     public int MaxReplyBytes { get; set; } = Baraholka.App.Platform.HttpReplies.DefaultMaxBytes;

@@ -4,6 +4,7 @@ using Baraholka.App.Barter;
 using Baraholka.App.Browse;
 using Baraholka.App.Catalogue;
 using Baraholka.App.Core;
+using Baraholka.App.Deals;
 using Baraholka.App.Favourites;
 using Baraholka.App.Platform;
 using Baraholka.App.Profiles;
@@ -118,6 +119,9 @@ public sealed class AppScene
     /// The outside link buttons' operations, for the settings view's buttons.
     public OpenWebUrl Links { get; private set; } = null!;
 
+    /// The deals page: the server's deals under the filter, and their alerts.
+    public DealsView Deals { get; private set; } = null!;
+
     /// The settings page: the music and sound switches and the link buttons.
     public SettingsView Settings { get; private set; } = null!;
 
@@ -212,6 +216,8 @@ public sealed class AppScene
             static (scene, page, settings) => scene.BuildAccountAndChat(page, settings)),
         new(new(ProfilesScreen.PageKey, "Профили", Icons.Profiles, 40, "Здесь можно будет найти профиль игрока."),
             static (scene, page, settings) => scene.BuildProfiles(page, settings)),
+        new(new(DealsScreen.PageKey, "Сделки", Icons.Auction, 45, "Здесь будут лоты намного дешевле обычного."),
+            static (scene, page, settings) => scene.Deals = scene.BuildDeals(page, settings)),
         new(new(SettingsScreen.PageKey, "Настройки", Icons.Settings, 60, "Здесь будут настройки музыки и звука."),
             static (scene, page, settings) => scene.BuildSettings(page, settings)),
     ];
@@ -337,6 +343,28 @@ public sealed class AppScene
             MaxReplyBytes = settings.MaxReplyBytes,
             Culture = settings.ProfilesCulture,
         });
+    }
+
+    /// The deals page, its controller among the controllers; a click on a deal opens the item's
+    /// lots on the auction page, and the count of unseen deals stands on its tab.
+    private DealsView BuildDeals(SceneObject page, AppSceneSettings settings)
+    {
+        var view = DealsScreen.Build(page, _controllers, new DealsScreen.Dependencies
+        {
+            Items = ItemManager,
+            LocalServer = LocalServer,
+            Store = settings.Store,
+            Notifications = settings.Notifications ?? NoDesktopNotifications.Instance,
+            OpenLots = item =>
+            {
+                MainWindow.ShowPage(AuctionScreen.PageKey);
+                CustomEvents.SelectItem(item, TypeSelectCategory.Auction);
+            },
+        });
+        var tab = MainWindow.Tab(DealsScreen.PageKey);
+        FavouritesTabBadge.Attach(tab.SceneObject, view.Alerts);
+        view.Alerts.OnShowDeals += tab.Click;
+        return view;
     }
 
     /// The settings page: the music and sound switches and the outside link buttons.

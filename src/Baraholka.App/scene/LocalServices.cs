@@ -38,8 +38,11 @@ public sealed class LocalServices : IAsyncDisposable
     /// <param name="adminKeys">Keys that log in as administrator on the local server (a developer
     /// build types one in its key window to edit the hidden-items list).</param>
     /// <param name="cataloguePack">The pack the app loads; null or empty: the shipped one.</param>
-    public static async Task<LocalServices> StartAsync(int appVersion, string dataFolder, Serilog.ILogger serverLog, CancellationToken cancellationToken = default, IReadOnlyList<string>? adminKeys = null, string? cataloguePack = null)
+    /// <param name="market">The server's market service: its budget of game API requests and,
+    /// for tests, the items it watches; null: the defaults.</param>
+    public static async Task<LocalServices> StartAsync(int appVersion, string dataFolder, Serilog.ILogger serverLog, CancellationToken cancellationToken = default, IReadOnlyList<string>? adminKeys = null, string? cataloguePack = null, LocalMarket? market = null)
     {
+        market ??= new LocalMarket();
         var guestKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         var pack = string.IsNullOrEmpty(cataloguePack) ? Path.Combine(AppContext.BaseDirectory, "catalogue", "ru.pack") : Path.GetFullPath(cataloguePack);
         // The global regions' market trades the global edition, as the app loads it for them;
@@ -58,7 +61,12 @@ public sealed class LocalServices : IAsyncDisposable
             Secret = clientSecret,
             ClientId = clientId,
             ClientSecret = clientSecret,
-            GameApi = new GameApiOptions { Catalogue = () => MarketItems(pack), GlobalCatalogue = () => MarketItems(globalPack) },
+            GameApi = new GameApiOptions
+            {
+                Catalogue = () => MarketItems(pack),
+                GlobalCatalogue = () => MarketItems(globalPack),
+                BargainRate = market.BargainRate ?? GameApiOptions.DefaultBargainRate,
+            },
             // The sandbox's warnings go to the app's own sinks, the log file beside the app's lines,
             // not to a console a desktop user never sees; local mode runs no console logger of
             // its own (a thread and its queue for the whole run).
@@ -69,6 +77,8 @@ public sealed class LocalServices : IAsyncDisposable
         var sandbox = await SandboxHost.StartAsync(sandboxOptions, cancellationToken).ConfigureAwait(false);
         try
         {
+            var serverFolder = Path.Combine(dataFolder, "server");
+            var listing = WriteMarketListing(serverFolder, pack, market.Items);
             var server = await CompanionServer.StartAsync(
                 new ServerOptions
                 {
@@ -76,10 +86,21 @@ public sealed class LocalServices : IAsyncDisposable
                     Port = 0,
                     GuestKey = guestKey,
                     AdminKeys = [.. adminKeys ?? []],
-                    DataFolder = Path.Combine(dataFolder, "server"),
+                    DataFolder = serverFolder,
                     OAuthTokenUrl = new Uri(sandbox.BaseAddress, "oauth/token").AbsoluteUri,
                     OAuthClientId = clientId,
                     OAuthClientSecret = clientSecret,
+                    // The market service walks the sandbox's market with the app's own client
+                    // pair, so its budget is what it leaves of the sandbox's limit for the app's
+                    // views.
+                    GameApi = market.Budget > 0 ? sandbox.BaseAddress.AbsoluteUri : string.Empty,
+                    GameApiClientId = clientId,
+                    GameApiClientSecret = clientSecret,
+                    MarketCatalogue = listing,
+                    MarketBudget = Math.Max(1, market.Budget),
+                    // The walk and its share of the sandbox's limit wait for the deals page (or
+                    // its alerts) to subscribe.
+                    MarketWalkOnFirstSubscriber = true,
                 },
                 new SerilogAdapter(serverLog),
                 cancellationToken).ConfigureAwait(false);
@@ -127,6 +148,28 @@ public sealed class LocalServices : IAsyncDisposable
         return items;
     }
 
+    /// The market service reads the items it watches from a listing in the item database's
+    /// format; local mode has the pack instead, so the listing is written from the pack's items
+    /// (only <paramref name="only"/> when given) into the server's folder at each start.
+    private static string WriteMarketListing(string serverFolder, string pack, IReadOnlyCollection<string>? only)
+    {
+        Directory.CreateDirectory(serverFolder);
+        var path = Path.Combine(serverFolder, "market-listing.json");
+        var entries = new System.Text.Json.Nodes.JsonArray();
+        foreach (var item in MarketItems(pack))
+        {
+            if (only is not null && !only.Contains(item.Id))
+                continue;
+            var category = string.IsNullOrEmpty(item.Category) ? "other" : item.Category;
+            entries.Add((System.Text.Json.Nodes.JsonNode)new System.Text.Json.Nodes.JsonObject { ["data"] = "items/" + category + "/" + item.Id + ".json" });
+        }
+
+        var temporary = path + ".tmp";
+        File.WriteAllText(temporary, entries.ToJsonString());
+        File.Move(temporary, path, overwrite: true);
+        return path;
+    }
+
     /// Sends the sandbox one throwaway request while the window opens and the scene is built, so
     /// the first work of both sides of HTTP (the server's pipeline, the client's handler code) is
     /// done off the path start-up waits on. Failures are of no consequence: the real requests
@@ -157,4 +200,19 @@ public sealed class LocalServices : IAsyncDisposable
             await Server.DisposeAsync().ConfigureAwait(false);
         }
     }
+}
+
+/// The in-process server's market service in local mode: <see cref="Budget"/> game API requests a
+/// minute (300 leaves the app's own views room within the sandbox's 1,200; 0 or less turns the
+/// service off, and the deals page then stays empty), the items it watches
+/// (null: the whole catalogue) and the sandbox's share of bargain lots (null: its default).
+public sealed record LocalMarket
+{
+    public const int DefaultBudget = 300;
+
+    public int Budget { get; init; } = DefaultBudget;
+
+    public IReadOnlyCollection<string>? Items { get; init; }
+
+    public double? BargainRate { get; init; }
 }

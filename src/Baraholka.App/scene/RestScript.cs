@@ -1,6 +1,7 @@
 using System.Globalization;
 using Baraholka.App.Auction;
 using Baraholka.App.Core;
+using Baraholka.App.Deals;
 using Baraholka.App.Favourites;
 using Baraholka.App.Profiles;
 using Baraholka.App.Server;
@@ -19,6 +20,10 @@ internal sealed class RestScript : IDisposable
     public const string Favourites = "favourites";
     public const string Profiles = "profiles";
     public const string Chat = "chat";
+    public const string Deals = "deals";
+
+    /// The deals the deals page holds before its rest is measured.
+    public const int DealsShown = 200;
 
     private readonly GameLoop _loop;
     private readonly AppScene _scene;
@@ -29,6 +34,7 @@ internal sealed class RestScript : IDisposable
 
     private Timer? _timer;
     private int _ticks;
+    private bool _announced;
 
     private RestScript(GameLoop loop, AppScene scene, string page, string[] items, Action<string> output)
     {
@@ -40,7 +46,7 @@ internal sealed class RestScript : IDisposable
     }
 
     /// The page names the switch takes.
-    public static IReadOnlyList<string> Pages { get; } = [Auction, Favourites, Profiles, Chat];
+    public static IReadOnlyList<string> Pages { get; } = [Auction, Favourites, Profiles, Chat, Deals];
 
     /// Null when <paramref name="page"/> is empty; otherwise the script, started on Game.
     public static RestScript? Attach(GameLoop loop, AppScene scene, string page, string items, Action<string> output)
@@ -81,18 +87,34 @@ internal sealed class RestScript : IDisposable
             case Profiles:
                 _scene.MainWindow.ShowPage(ProfilesScreen.PageKey);
                 break;
+            case Deals:
+                // Every lot at or under its median, so the list fills to its 200 soon; the page
+                // counts as open once it holds them.
+                _scene.MainWindow.ShowPage(DealsScreen.PageKey);
+                _scene.Deals.Controller.SetFilter(new Baraholka.Protocol.DealSubscription { MaxPercent = 100, MinSales = 0 });
+                break;
             default:
                 _scene.MainWindow.ShowPage(ChatScreen.PageKey);
                 break;
         }
 
         CloseWindows();
-        _output("rest: page " + _page + " open");
+        AnnounceWhenFilled();
         _timer = new Timer(_ => Tick(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+    }
+
+    private void AnnounceWhenFilled()
+    {
+        if (_announced || (_page == Deals && _scene.Deals.Controller.Deals.Count < DealsShown))
+            return;
+        _announced = true;
+        _output("rest: page " + _page + " open");
     }
 
     private void Tick()
     {
+        if (!_announced)
+            _loop.SynchronizationContext.Post(_ => AnnounceWhenFilled(), null);
         // The greeting of the guest login opens once the server answers, over the page; the
         // first seconds, before the measurement, close it again.
         if (Interlocked.Increment(ref _ticks) <= WindowsClosedForSeconds)

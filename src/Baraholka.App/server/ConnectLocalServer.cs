@@ -70,6 +70,9 @@ public sealed partial class ConnectLocalServer : Component
     /// The key of the last login sent, for logging in again on a new connection; never logged.
     internal string LoginKey => _loginKey;
 
+    /// True from a completed login until the connection ends.
+    public bool IsLoggedIn => _loggedIn;
+
     /// The current connection; null before the first <see cref="ConnectToServer"/>.
     public ClientTCP? Client => _client;
 
@@ -216,6 +219,16 @@ public sealed partial class ConnectLocalServer : Component
         ArgumentNullException.ThrowIfNull(ticket);
         using var packet = new Packet((int)ClientPacketId.ResumeAccount);
         packet.Write(ticket);
+        Send(packet);
+    }
+
+    /// Asks for the deals that fit <paramref name="filter"/> (message 9), replacing the
+    /// connection's subscription before; the server answers with the whole list (message 6).
+    public void SubscribeDeals(DealSubscription filter)
+    {
+        ArgumentNullException.ThrowIfNull(filter);
+        using var packet = new Packet((int)ClientPacketId.SubscribeDeals);
+        packet.Write(ProtocolJson.Serialize(filter));
         Send(packet);
     }
 

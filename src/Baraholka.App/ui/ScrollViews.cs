@@ -20,4 +20,32 @@ internal static class ScrollViews
         var scroll = view.AddComponent<ScrollRect>(s => s.Content = content.Transform);
         return (scroll, content);
     }
+
+    /// Makes <paramref name="strip"/> a clipping row that scrolls sideways over a content object
+    /// laid out left to right, as wide as its children want (a page strip, a row of chips).
+    public static SceneObject Horizontal(SceneObject strip, float spacing)
+    {
+        strip.AddComponent<Image>(i => i.Color = Theme.Surface with { A = 0 });
+        strip.AddComponent<Mask>();
+        var content = new SceneObject("Content", strip);
+        content.Transform.AnchorMin = Vector2.Zero;
+        content.Transform.AnchorMax = new Vector2(0, 1);
+        content.Transform.Pivot = Vector2.Zero;
+        content.Transform.SizeDelta = Vector2.Zero;
+        content.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandWidth = false;
+            g.Spacing = spacing;
+        });
+        content.AddComponent<ContentSizeFitter>(f => f.HorizontalFit = FitMode.PreferredSize);
+        strip.AddComponent<ScrollRect>(s =>
+        {
+            s.Content = content.Transform;
+            s.Vertical = false;
+            s.Horizontal = true;
+        });
+        return content;
+    }
 }

@@ -26,7 +26,7 @@ internal sealed class PeerWindow : IDisposable
 
     /// <paramref name="id"/> and <paramref name="secret"/> are the client pair the configuration
     /// announces; <paramref name="gameApi"/> the game web API, if the test has one.
-    public PeerWindow(string title, MemoryLog log, LoopbackPeer peer, string id = "client-id", string secret = "secret-value-9c2f", Uri? gameApi = null)
+    public PeerWindow(string title, MemoryLog log, LoopbackPeer peer, string id = "client-id", string secret = "secret-value-9c2f", Uri? gameApi = null, int width = 540, int height = 960)
     {
         _log = log;
         _peer = peer;
@@ -43,7 +43,7 @@ internal sealed class PeerWindow : IDisposable
                 ["Port"] = peer.Port,
             }),
         };
-        Host = DisplayWindow.OpenHost(title, log);
+        Host = DisplayWindow.OpenHost(title, log, width, height);
         Loop = new GameLoop(Clock, log, Host.Services with { Input = new ScriptedInput() });
         Loop.ExceptionHandler = (exception, where) => Errors.Add($"{where}: {exception}");
         Host.Attach(Loop);

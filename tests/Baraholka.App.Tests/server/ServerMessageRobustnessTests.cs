@@ -16,6 +16,7 @@ public sealed class ServerMessageRobustnessTests
         (ServerPacketId.ListItemHideAuction, """{"Items":["art-1","gun-2","art-1"]}""", false),
         (ServerPacketId.CompleteLogin, """{"login":"stalker","status":1,"accountType":1}""", false),
         (ServerPacketId.CountUsers, """{"online":12}""", false),
+        (ServerPacketId.Deals, """{"full":true,"added":[{"itemId":"art-1","lotId":7,"quality":2,"amount":3,"buyoutPrice":900,"pricePerPiece":300,"medianPerPiece":1000,"percent":30,"sales7d":12,"endTime":"2030-01-01T00:00:00Z","seenAt":"2026-01-01T00:00:00Z"}],"removed":[{"itemId":"gun-2","lotId":1}]}""", false),
         (ServerPacketId.ProfileData, """{"nickName":"Fighter","status":"Новичок","countRating":2,"rating":9,"colorStatus":"#FFFFFF"}""", true),
         (ServerPacketId.Medians, """{"available":true,"atMs":1700000000000,"medians":[{"item":"a","median":250,"sales":3}]}""", false),
     ];
