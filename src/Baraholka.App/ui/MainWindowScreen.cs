@@ -96,6 +96,7 @@ public static class MainWindowScreen
             buttons.Add(Tab(row, i, pages[i]));
 
         var system = bar.AddComponent<TabSystem>(s => s.Init(new TabSystem.Parts(buttons, start)));
+        bar.AddComponent<TabCaptionFit>(f => f.Init(buttons));
         return (system, buttons);
     }
 

@@ -58,9 +58,23 @@ public sealed class TabButton : Component
             .OnComplete(() => transform.ScaleTo(Vector3.One, duration).SetEase(ease));
     }
 
-    public void Select() => Paint(_parts.IconSelected, _parts.CaptionSelected);
+    /// Whether this is the page shown; the tab bar's caption fit reads it.
+    public bool IsSelected { get; private set; }
 
-    public void UnSelect() => Paint(_parts.IconUnselected, _parts.CaptionUnselected);
+    /// The caption under the icon.
+    public Text Caption => _parts.Caption;
+
+    public void Select()
+    {
+        IsSelected = true;
+        Paint(_parts.IconSelected, _parts.CaptionSelected);
+    }
+
+    public void UnSelect()
+    {
+        IsSelected = false;
+        Paint(_parts.IconUnselected, _parts.CaptionUnselected);
+    }
 
     protected override void Awake()
     {

@@ -1,5 +1,6 @@
 using Baraholka.App.UI;
 using Baraholka.Engine.Hosting;
+using Baraholka.Engine.Platform;
 using Baraholka.Engine.UI;
 
 namespace Baraholka.App.Tests.UI;
@@ -26,6 +27,23 @@ public sealed class MainWindowPagesTests
         Assert.Equal(1, main.CurrentPage);
         Assert.Equal([main.Tab("First").SceneObject], main.DeveloperTabs);
         Assert.Throws<ArgumentOutOfRangeException>(() => main.PageNumber("Nowhere"));
+    }
+
+    [Theory]
+    [InlineData(540, 960, 8)]
+    [InlineData(400, 700, 1)]
+    public void Tab_captions_that_do_not_fit_at_their_legible_size_leave_only_the_shown_page_s(int width, int height, int captions)
+    {
+        var host = new HeadlessHost(width, height, new MemoryLog());
+        var canvas = host.CreateCanvas().SceneObject;
+        string[] names = ["Аукцион", "Справочник", "Бартер", "Избранное", "Профили", "Сделки", "Чат", "Настройки"];
+        var main = MainWindowScreen.Build(canvas, [.. names.Select((n, i) => new MainPage("P" + i, n, Icons.Guide, i, ""))], firstPage: "P0", startPage: "P1");
+        main.Tab("P1").Click();
+        host.Step(3);
+
+        var shown = main.TabBar.Buttons.Where(b => b.Caption.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Equal(captions, shown.Count);
+        Assert.Contains(main.Tab("P1"), shown);
     }
 
     [Fact]
