@@ -210,12 +210,7 @@ public static class DealsScreen
         var face = column.AddComponent<Image>(i => { i.Color = Theme.Surface; i.CornerRadius = Theme.RadiusCell; });
         var holder = new SceneObject("Switch", column);
         holder.Transform.Place(new Vector2(0, 0.5f), new Vector2(Theme.SpaceXs, 0), new Vector2(SwitchWidth, SwitchHeight));
-        var track = holder.AddComponent<Image>(i => { i.CornerRadius = SwitchHeight / 2; i.RaycastTarget = false; });
-        var knobObject = new SceneObject("Knob", holder);
-        knobObject.Transform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(KnobSize, KnobSize));
-        var knob = knobObject.AddComponent<Image>(i => { i.CornerRadius = KnobSize / 2; i.RaycastTarget = false; });
-        var travel = ((SwitchWidth - KnobSize) / 2) - 3;
-        var toggle = holder.AddComponent<CustomToggle>(t => t.Init(new CustomToggle.Parts(knob, track, new Vector3(travel, 0, 0), new Vector3(-travel, 0, 0))));
+        var toggle = Widgets.Switch(holder, SwitchWidth, SwitchHeight, KnobSize);
         var label = LegibleText.Apply(Widgets.Label(column, "Label", TextAlerts, Theme.FontCaption, Theme.TextPrimary, TextAnchor.MiddleLeft));
         label.Transform.Stretch(SwitchWidth + Theme.SpaceS, 0, 0, 0);
         Widgets.Clickable(column, face, toggle.Click, Theme.RowButton);

@@ -132,20 +132,7 @@ public static class SettingsScreen
 
         var holder = new SceneObject("Switch", row);
         holder.Transform.Place(new Vector2(1, 0.5f), new Vector2(-Theme.SpaceL, 0), new Vector2(SwitchWidth, SwitchHeight));
-        var track = holder.AddComponent<Image>(image =>
-        {
-            image.CornerRadius = SwitchHeight / 2;
-            image.RaycastTarget = false;
-        });
-        var knobObject = new SceneObject("Knob", holder);
-        knobObject.Transform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(KnobSize, KnobSize));
-        var knob = knobObject.AddComponent<Image>(image =>
-        {
-            image.CornerRadius = KnobSize / 2;
-            image.RaycastTarget = false;
-        });
-        var travel = (SwitchWidth - KnobSize) / 2 - 3;
-        var toggle = holder.AddComponent<CustomToggle>(t => t.Init(new CustomToggle.Parts(knob, track, new Vector3(travel, 0, 0), new Vector3(-travel, 0, 0))));
+        var toggle = Widgets.Switch(holder, SwitchWidth, SwitchHeight, KnobSize);
         // The whole row flips the switch: a small knob alone is a hard target. The click sound
         // comes after the flip, so turning interface sounds off is itself silent.
         Widgets.Clickable(row, face, toggle.Click, Theme.RowButton);

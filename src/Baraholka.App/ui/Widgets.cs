@@ -112,6 +112,19 @@ internal static class Widgets
     /// A text input in the theme's look on <paramref name="field"/> (already placed): a dark well
     /// with an outline, and the typed text and its placeholder inset on it. <paramref name="configure"/>
     /// sets what differs (a character limit, a mask).
+    /// A sliding switch drawn on <paramref name="holder"/> (already placed at its size): the track,
+    /// a round knob that travels to either end, and the toggle that moves it.
+    public static CustomToggle Switch(SceneObject holder, float width, float height, float knobSize)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        var track = holder.AddComponent<Image>(i => { i.CornerRadius = height / 2; i.RaycastTarget = false; });
+        var knobObject = new SceneObject("Knob", holder);
+        knobObject.Transform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(knobSize, knobSize));
+        var knob = knobObject.AddComponent<Image>(i => { i.CornerRadius = knobSize / 2; i.RaycastTarget = false; });
+        var travel = ((width - knobSize) / 2) - 3;
+        return holder.AddComponent<CustomToggle>(t => t.Init(new CustomToggle.Parts(knob, track, new Vector3(travel, 0, 0), new Vector3(-travel, 0, 0))));
+    }
+
     public static InputField TextInput(SceneObject field, string name, string placeholder, Action<InputField>? configure = null)
     {
         ArgumentNullException.ThrowIfNull(field);
