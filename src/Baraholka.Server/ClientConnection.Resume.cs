@@ -34,13 +34,12 @@ internal sealed partial class ClientConnection
     /// A client whose link came back binds its account again with the ticket it was given. A
     /// ticket that names nothing is answered with a guest record, so the client knows to ask the
     /// user to link again instead of waiting; the ticket itself is never logged.
+    /// Not counted against the account connects: those guard the publisher's token endpoint,
+    /// which a resume never reaches, and after a restart every linked user behind one address
+    /// (a balancer without the PROXY header, a shared NAT) resumes at once. A ticket is 256
+    /// random bits, so the per-second request limit is bound enough on guessing.
     private async Task HandleResumeAccountAsync(string ticket)
     {
-        if (!TakeAccountConnect())
-        {
-            return;
-        }
-
         BoundAccount? account;
         try
         {

@@ -44,6 +44,24 @@ public sealed class AccountResumeTests
         }
     }
 
+    [Fact]
+    public async Task Resumes_from_one_address_are_not_held_to_the_account_connects_of_a_minute()
+    {
+        await using var rig = await AccountRig.StartAsync(o => o.AccountConnectsPerMinute = 1);
+        string ticket;
+        await using (var first = await rig.Server.LoggedInAsync(TestServer.GuestKey))
+        {
+            ticket = (await AccountRig.ConnectAccountAsync(first, await rig.CodeAsync("Alex"))).Resume!;
+        }
+
+        // The one connect of the minute is spent; a crowd behind this address still comes back.
+        for (var i = 0; i < 3; i++)
+        {
+            await using var again = await rig.Server.LoggedInAsync(TestServer.GuestKey);
+            Assert.Equal("Alex", (await ResumeAsync(again, ticket)).Login);
+        }
+    }
+
     [Theory]
     [InlineData("made-up-ticket-0123456789abcdef0123456789abcdef")]
     [InlineData("")]
