@@ -9,6 +9,10 @@ public sealed class TabCaptionFit : Component
 {
     private IReadOnlyList<TabButton> _tabs = [];
 
+    // What the fit was last measured at: a tab's width, the captions' size and the
+    // language's version; measuring again is needed only when one of them moves.
+    private (float Width, float Size, int Language) _measuredAt = (float.NaN, float.NaN, -1);
+
     /// Set once, by the tab bar's builder, before the bar wakes.
     public void Init(IReadOnlyList<TabButton> tabs) => _tabs = tabs ?? throw new ArgumentNullException(nameof(tabs));
 
@@ -17,24 +21,27 @@ public sealed class TabCaptionFit : Component
 
     protected override void Update()
     {
-        var fit = true;
-        foreach (var tab in _tabs)
+        if (_tabs.Count == 0)
+            return;
+        var at = (_tabs[0].Transform.WorldRect.Width, _tabs[0].Caption.FontSize, Loop.TranslatorVersion);
+        if (at != _measuredAt)
         {
-            var caption = tab.Caption;
-            var width = Loop.TextMeasurer.MeasureWidth(caption.ShownValue.AsSpan(), caption.FontSize) * caption.Transform.WorldScale.X;
-            if (width > tab.Transform.WorldRect.Width)
-            {
-                fit = false;
-                break;
-            }
+            _measuredAt = at;
+            AllFit = _tabs.All(Fits);
         }
 
-        AllFit = fit;
         foreach (var tab in _tabs)
         {
-            var shown = fit || tab.IsSelected;
+            var shown = AllFit || tab.IsSelected;
             if (tab.Caption.SceneObject.ActiveSelf != shown)
                 tab.Caption.SceneObject.SetActive(shown);
         }
+    }
+
+    private bool Fits(TabButton tab)
+    {
+        var caption = tab.Caption;
+        var width = Loop.TextMeasurer.MeasureWidth(caption.ShownValue.AsSpan(), caption.FontSize) * caption.Transform.WorldScale.X;
+        return width <= tab.Transform.WorldRect.Width;
     }
 }
